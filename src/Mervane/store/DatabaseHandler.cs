@@ -149,8 +149,11 @@ public sealed class DatabaseHandler : IDisposable
         for (int start = 0; start < all.Length; start += batch)
         {
             var chunk = new List<string?>(all.Skip(start).Take(batch));
+
+            // The list must be reached through a member (as a captured variable is) to become SQL "in (?, ...)".
+            Expression<Func<List<string?>>> list = () => chunk;
             Expression<Func<T, bool>> predicate = Expression.Lambda<Func<T, bool>>(
-                Expression.Call(Expression.Constant(chunk), typeof(List<string?>).GetMethod(nameof(List<string?>.Contains))!, column.Body),
+                Expression.Call(list.Body, typeof(List<string?>).GetMethod(nameof(List<string?>.Contains))!, column.Body),
                 column.Parameters);
             result.AddRange(GetWhere(predicate));
         }
