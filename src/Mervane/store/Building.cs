@@ -24,9 +24,14 @@ public sealed class Building : IFCObject
     {
         base.InitFromJson(json);
         storeys = ParseToDatabaseObjectArray<Storey>(json["storeys"]);
+        LinkProperties(GetProperties(json["propertiesId"]));
+    }
+
+    /// <summary>Writes a link row to each listed property that this building is not linked to yet (once per id).</summary>
+    public void LinkProperties(IEnumerable<string> propertyIds)
+    {
         string? owner = id;
-        PropertyLinks.LinkOnce<BuildingToProperty>(
-            GetProperties(json["propertiesId"]), l => l.buildingId == owner, l => l.propertyId, p => new BuildingToProperty(owner, p));
+        PropertyLinks.LinkOnce(propertyIds, nameof(BuildingToProperty.buildingId), owner, p => new BuildingToProperty(owner, p));
     }
 
     public override void save(bool fromServer)

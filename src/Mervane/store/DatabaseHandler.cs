@@ -22,6 +22,7 @@ namespace Mervane.Store;
 public sealed class DatabaseHandler : IDisposable
 {
     private static readonly Lock InstanceGate = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, TableMapping> Mappings = new();
     private static DatabaseHandler? _instance;
 
     private readonly Lock _gate = new();
@@ -134,6 +135,36 @@ public sealed class DatabaseHandler : IDisposable
         lock (_gate)
         {
             return _connection.Table<T>().Where(predicate).FirstOrDefault();
+        }
+    }
+
+    /// <summary>
+    /// The rows whose <paramref name="column"/> (a property name of T, checked against its mapping) equals
+    /// <paramref name="value"/>, a null value testing for NULL: the answer of <see cref="GetWhere{T}"/> with that
+    /// predicate, without translating an expression per call.
+    /// </summary>
+    public List<T> GetWhereEqual<T>(string column, string? value)
+        where T : DatabaseObject, new()
+    {
+        string sql = "select * from \"" + TableOf<T>() + "\" where " + Condition<T>(column, value);
+        lock (_gate)
+        {
+            return value is null ? _connection.Query<T>(sql) : _connection.Query<T>(sql, value);
+        }
+    }
+
+    /// <summary>
+    /// The <paramref name="selectColumn"/> texts of the rows whose <paramref name="whereColumn"/> equals
+    /// <paramref name="value"/> (null tests for NULL); both are property names of T, checked against its mapping.
+    /// Used where a large tree asks one small question per record.
+    /// </summary>
+    public List<string?> SelectWhereEqual<T>(string selectColumn, string whereColumn, string? value)
+        where T : DatabaseObject, new()
+    {
+        string sql = "select \"" + ColumnOf<T>(selectColumn) + "\" from \"" + TableOf<T>() + "\" where " + Condition<T>(whereColumn, value);
+        lock (_gate)
+        {
+            return value is null ? _connection.QueryScalars<string?>(sql) : _connection.QueryScalars<string?>(sql, value);
         }
     }
 
@@ -269,6 +300,17 @@ public sealed class DatabaseHandler : IDisposable
             return _connection.GetTableInfo(table).Select(c => c.Name).ToList();
         }
     }
+
+    private static string TableOf<T>() => MappingOf<T>().TableName;
+
+    private static string ColumnOf<T>(string property) =>
+        MappingOf<T>().FindColumnWithPropertyName(property)?.Name
+        ?? throw new ArgumentException("No column " + property + " in " + typeof(T).Name, nameof(property));
+
+    private static string Condition<T>(string property, string? value) =>
+        "\"" + ColumnOf<T>(property) + "\"" + (value is null ? " is null" : " = ?");
+
+    private static TableMapping MappingOf<T>() => Mappings.GetOrAdd(typeof(T), static t => new TableMapping(t));
 
     private void RollbackQuietly()
     {

@@ -46,6 +46,16 @@ public abstract class DatabaseObject : Data
         createdAt = TimeStampUtils.CurrentDate(TimeStampUtils.formatForServer);
     }
 
+    /// <summary>A new record created now under an id made by the caller (the link rows make their own form).</summary>
+    protected DatabaseObject(string id)
+    {
+#pragma warning disable CA2214
+        Initialize();
+#pragma warning restore CA2214
+        this.id = id;
+        createdAt = TimeStampUtils.CurrentDate(TimeStampUtils.formatForServer);
+    }
+
     /// <summary>A new local record that takes the given dates (a null createdAt keeps "now").</summary>
     protected DatabaseObject(string? createdAt, string? updatedAt, string? deletedAt)
         : this()

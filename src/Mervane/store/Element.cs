@@ -133,9 +133,14 @@ public sealed class Element : IFCObject
     {
         base.InitFromJson(json);
         elements = ParseToDatabaseObjectArray<Element>(json["elements"]);
+        LinkProperties(GetProperties(json["propertiesId"]));
+    }
+
+    /// <summary>Writes a link row to each listed property that this element is not linked to yet (once per id).</summary>
+    public void LinkProperties(IEnumerable<string> propertyIds)
+    {
         string? owner = id;
-        PropertyLinks.LinkOnce<ElementToProperty>(
-            GetProperties(json["propertiesId"]), l => l.elementId == owner, l => l.propertyId, p => new ElementToProperty(owner, p));
+        PropertyLinks.LinkOnce(propertyIds, nameof(ElementToProperty.elementId), owner, p => new ElementToProperty(owner, p));
     }
 
     public override void save(bool fromServer)

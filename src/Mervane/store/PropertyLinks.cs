@@ -18,17 +18,13 @@ internal static class PropertyLinks
     /// Writes one link row per listed property id that the owner does not have yet: the owner's stored links
     /// are read once, and each new row joins that set, so an id listed twice is linked once.
     /// </summary>
-    public static void LinkOnce<TLink>(
-        IEnumerable<string> propertyIds,
-        Expression<Func<TLink, bool>> linksOfOwner,
-        Func<TLink, string?> propertyOf,
-        Func<string, TLink> makeLink)
+    public static void LinkOnce<TLink>(IEnumerable<string> propertyIds, string ownerColumn, string? ownerId, Func<string, TLink> makeLink)
         where TLink : DatabaseObject, new()
     {
         HashSet<string?>? linked = null;
         foreach (string propertyId in propertyIds)
         {
-            linked ??= DatabaseHandler.Instance.GetWhere(linksOfOwner).Select(propertyOf).ToHashSet();
+            linked ??= DatabaseHandler.Instance.SelectWhereEqual<TLink>("propertyId", ownerColumn, ownerId).ToHashSet();
             if (linked.Add(propertyId))
             {
                 makeLink(propertyId).save(false);
@@ -64,8 +60,8 @@ public sealed class SiteToProperty : DatabaseObject
     }
 
     public SiteToProperty(string? siteId, string? propertyId)
+        : base(NextId())
     {
-        id = NextId();
         this.siteId = siteId;
         this.propertyId = propertyId;
     }
@@ -92,8 +88,8 @@ public sealed class BuildingToProperty : DatabaseObject
     }
 
     public BuildingToProperty(string? buildingId, string? propertyId)
+        : base(NextId())
     {
-        id = NextId();
         this.buildingId = buildingId;
         this.propertyId = propertyId;
     }
@@ -120,8 +116,8 @@ public sealed class StoreyToProperty : DatabaseObject
     }
 
     public StoreyToProperty(string? storeyId, string? propertyId)
+        : base(NextId())
     {
-        id = NextId();
         this.storeyId = storeyId;
         this.propertyId = propertyId;
     }
@@ -148,8 +144,8 @@ public sealed class ElementToProperty : DatabaseObject
     }
 
     public ElementToProperty(string? elementId, string? propertyId)
+        : base(NextId())
     {
-        id = NextId();
         this.elementId = elementId;
         this.propertyId = propertyId;
     }

@@ -25,9 +25,14 @@ public sealed class Site : IFCObject
     {
         base.InitFromJson(json);
         buildings = ParseToDatabaseObjectArray<Building>(json["buildings"]);
+        LinkProperties(GetProperties(json["propertiesId"]));
+    }
+
+    /// <summary>Writes a link row to each listed property that this site is not linked to yet (once per id).</summary>
+    public void LinkProperties(IEnumerable<string> propertyIds)
+    {
         string? owner = id;
-        PropertyLinks.LinkOnce<SiteToProperty>(
-            GetProperties(json["propertiesId"]), l => l.siteId == owner, l => l.propertyId, p => new SiteToProperty(owner, p));
+        PropertyLinks.LinkOnce(propertyIds, nameof(SiteToProperty.siteId), owner, p => new SiteToProperty(owner, p));
     }
 
     /// <summary>This row, its properties, then each building's save.</summary>

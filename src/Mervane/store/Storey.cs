@@ -52,9 +52,14 @@ public sealed class Storey : IFCObject
     {
         base.InitFromJson(json);
         elements = ParseToDatabaseObjectArray<Element>(json["elements"]);
+        LinkProperties(GetProperties(json["propertiesId"]));
+    }
+
+    /// <summary>Writes a link row to each listed property that this storey is not linked to yet (once per id).</summary>
+    public void LinkProperties(IEnumerable<string> propertyIds)
+    {
         string? owner = id;
-        PropertyLinks.LinkOnce<StoreyToProperty>(
-            GetProperties(json["propertiesId"]), l => l.storeyId == owner, l => l.propertyId, p => new StoreyToProperty(owner, p));
+        PropertyLinks.LinkOnce(propertyIds, nameof(StoreyToProperty.storeyId), owner, p => new StoreyToProperty(owner, p));
     }
 
     public override void save(bool fromServer)

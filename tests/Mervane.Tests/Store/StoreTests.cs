@@ -151,6 +151,11 @@ public sealed class StoreTests : StoreTest
         Assert.Null(Store.GetOne<Element>(e => e.id == "zz"));
         Assert.Empty(Store.GetWhere<Element>(e => e.storeyId == "zz"));
 
+        Assert.Equal(["a", "d"], Ids(Store.GetWhereEqual<Element>(nameof(Element.parentId), null)));
+        Assert.Equal(["c"], Ids(Store.GetWhereEqual<Element>(nameof(Element.parentId), "a")));
+        Assert.Equal(["IfcWall", "IfcWall"], Store.SelectWhereEqual<Element>(nameof(Element.keyXml), nameof(Element.storeyId), "s1").Where(k => k == "IfcWall"));
+        Assert.Throws<ArgumentException>(() => Store.GetWhereEqual<Element>("id\" or 1=1 --", "x"));
+
         // A quote in a value stays a value.
         Assert.Empty(Store.GetWhere<Element>(e => e.id == "a' or '1'='1"));
 
