@@ -225,10 +225,11 @@ internal sealed class PlatformStore : IDisposable
         }
     }
 
+    /// <summary>The lots of a site in the order they were made.</summary>
     public List<LotRow> Lots(string projectId)
     {
         lock (_gate)
-            return _db.Table<LotRow>().Where(l => l.ProjectId == projectId).OrderBy(l => l.CreatedAt).ThenBy(l => l.Id).ToList();
+            return _db.Query<LotRow>("SELECT * FROM Lot WHERE ProjectId = ? ORDER BY rowid", projectId);
     }
 
     public LotRow? Lot(string projectId, string lotId)
