@@ -67,27 +67,26 @@ internal sealed class PlatformDataset
             var dot = name.LastIndexOf('.');
             var stem = dot < 0 ? name : name[..dot];
             var extension = dot < 0 ? "" : name[(dot + 1)..].ToLowerInvariant();
-            switch (folder)
+            if (folder == "icons")
             {
-                case "filterTypes" when extension == "json" && PlatformIds.IsPlainId(stem):
-                    _filterTypes[stem] = bytes;
-                    break;
-                case "filters" when extension == "json" && PlatformIds.IsPlainId(stem):
-                    _filterTrees[stem] = bytes;
-                    break;
-                case "files" when ModelExtensions.Contains(extension) && PlatformIds.IsPlainId(stem):
-                    _files[stem + "." + extension] = bytes;
-                    break;
-                case "lots" when extension == "json" && PlatformIds.IsPlainId(stem):
-                    _lots[stem] = bytes;
-                    break;
-                case "prices" when extension == "txt" && PlatformIds.IsPlainId(stem):
-                    _prices[stem] = bytes;
-                    break;
-                case "icons":
-                    _icons[name] = bytes;
-                    break;
+                _icons[name] = bytes;
+                continue;
             }
+
+            // answers keyed by a record id: the file name is that id and the answer's extension
+            if (!PlatformIds.IsPlainId(stem))
+                continue;
+            var (target, key) = (folder, extension) switch
+            {
+                ("filterTypes", "json") => (_filterTypes, stem),
+                ("filters", "json") => (_filterTrees, stem),
+                ("lots", "json") => (_lots, stem),
+                ("prices", "txt") => (_prices, stem),
+                ("files", _) when ModelExtensions.Contains(extension) => (_files, stem + "." + extension),
+                _ => (null, ""),
+            };
+            if (target is not null)
+                target[key] = bytes;
         }
 
         foreach (var (filterId, tree) in _filterTrees)
