@@ -1,5 +1,6 @@
 using Mervane.Engine;
 using Mervane.Host;
+using Mervane.Scene;
 
 namespace Mervane.Desktop;
 
@@ -13,7 +14,7 @@ internal static class DesktopScene
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(options);
 
-        // The application's scene composition (managers, panels and their bindings) is built here.
+        AppScene.Build(new AppSceneSettings());
 
         host.AddPass(new VersionTextPass(host));
     }
