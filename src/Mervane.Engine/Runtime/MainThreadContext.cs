@@ -1,0 +1,80 @@
+using System.Collections.Concurrent;
+
+namespace Mervane.Engine;
+
+/// <summary>
+/// The main thread's synchronisation context: continuations posted from any thread wait in a queue
+/// that the frame loop drains once per frame, so an <c>await</c> in a component resumes on the main thread.
+/// </summary>
+public sealed class MainThreadContext : SynchronizationContext
+{
+    private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
+    private readonly int _mainThreadId;
+
+    public MainThreadContext() => _mainThreadId = Environment.CurrentManagedThreadId;
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+
+    public int Pending => _queue.Count;
+
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        ArgumentNullException.ThrowIfNull(d);
+        _queue.Enqueue((d, state));
+    }
+
+    public override void Send(SendOrPostCallback d, object? state)
+    {
+        ArgumentNullException.ThrowIfNull(d);
+        if (IsMainThread)
+        {
+            d(state);
+            return;
+        }
+
+        using var done = new ManualResetEventSlim();
+        Exception? error = null;
+        Post(_ =>
+        {
+            try
+            {
+                d(state);
+            }
+#pragma warning disable CA1031 // handed back to the sending thread
+            catch (Exception e)
+#pragma warning restore CA1031
+            {
+                error = e;
+            }
+            finally
+            {
+                done.Set();
+            }
+        }, null);
+        done.Wait();
+        if (error is not null)
+        {
+            throw new InvalidOperationException("A call sent to the main thread failed.", error);
+        }
+    }
+
+    public override SynchronizationContext CreateCopy() => this;
+
+    /// <summary>Runs what is queued now; what those continuations post runs too, up to a bound per frame.</summary>
+    public void Pump(int maxItems = 100_000)
+    {
+        for (int i = 0; i < maxItems && _queue.TryDequeue(out var item); i++)
+        {
+            try
+            {
+                item.Callback(item.State);
+            }
+#pragma warning disable CA1031 // an unobserved continuation failure must not stop the frame
+            catch (Exception e)
+#pragma warning restore CA1031
+            {
+                Log.Exception(e);
+            }
+        }
+    }
+}
