@@ -1,11 +1,10 @@
-using System.Numerics;
 using Mervane.Engine;
 
 namespace Mervane.Frame;
 
 /// <summary>
 /// Hexadecimal colour texts: read from "RRGGBB" or "RRGGBBAA" with optional leading "#",
-/// written as eight upper-case digits "RRGGBBAA". A colour is (r, g, b, a) in X, Y, Z, W, nominally 0–1.
+/// written as eight upper-case digits "RRGGBBAA".
 /// </summary>
 public static class ColorExtensions
 {
@@ -24,7 +23,7 @@ public static class ColorExtensions
     /// Reads a colour text. Fewer than six digits after the leading "#" raise an index error;
     /// the alpha digits are read only when exactly eight remain.
     /// </summary>
-    public static Vector4 HexToColor(string text)
+    public static Color HexToColor(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
         if (text.Length > 0 && text[0] == '#')
@@ -41,17 +40,17 @@ public static class ColorExtensions
         float g = (float)((16.0 * HexToInt(text[2]) + HexToInt(text[3])) / 255.0);
         float b = (float)((16.0 * HexToInt(text[4]) + HexToInt(text[5])) / 255.0);
         float a = text.Length == 8 ? (float)((16.0 * HexToInt(text[6]) + HexToInt(text[7])) / 255.0) : 1f;
-        return new Vector4(r, g, b, a);
+        return new Color(r, g, b, a);
     }
 
     /// <summary>Same as <see cref="HexToColor"/>.</summary>
-    public static Vector4 ToColor(this string text) => HexToColor(text);
+    public static Color ToColor(this string text) => HexToColor(text);
 
     /// <summary>Writes "RRGGBBAA"; each channel is scaled by 255 and truncated toward zero.</summary>
-    public static string ColorToHex(Vector4 color)
+    public static string ColorToHex(Color color)
     {
         Span<char> digits = stackalloc char[8];
-        float[] channels = [color.X, color.Y, color.Z, color.W];
+        float[] channels = [color.r, color.g, color.b, color.a];
         for (int i = 0; i < 4; i++)
         {
             int v = (int)(channels[i] * 255f);
@@ -63,7 +62,7 @@ public static class ColorExtensions
     }
 
     /// <summary>Same as <see cref="ColorToHex"/>.</summary>
-    public static string ToHex(this Vector4 color) => ColorToHex(color);
+    public static string ToHex(this Color color) => ColorToHex(color);
 
     /// <summary>The digit for |n|; a value past 15 is logged and written "0".</summary>
     public static char IntToHex(int n)
@@ -80,5 +79,5 @@ public static class ColorExtensions
     }
 
     /// <summary>The same red, green and blue with the given alpha.</summary>
-    public static Vector4 ForceAlpha(this Vector4 color, float alphaValue) => color with { W = alphaValue };
+    public static Color ForceAlpha(this Color color, float alphaValue) => color with { a = alphaValue };
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Mervane.Engine;
 using Mervane.Frame;
 using Mervane.Tests.Store;
@@ -70,19 +69,19 @@ public sealed class FrameHelpersTests
     [InlineData("zz0000", 0f, 0f, 0f, 1f)]
     public void Colour_texts_read_with_or_without_hash(string text, float r, float g, float b, float a)
     {
-        Assert.Equal(new Vector4(r, g, b, a), ColorExtensions.HexToColor(text));
+        Assert.Equal(new Color(r, g, b, a), ColorExtensions.HexToColor(text));
     }
 
     [Fact]
     public void Colours_write_eight_truncated_digits()
     {
-        Assert.Equal("FF7F00FF", new Vector4(1f, 0.5f, 0f, 1f).ToHex());
-        Assert.Equal("FE0000FF", ColorExtensions.ColorToHex(new Vector4(0.999f, 0f, 0f, 1f)));
+        Assert.Equal("FF7F00FF", new Color(1f, 0.5f, 0f, 1f).ToHex());
+        Assert.Equal("FE0000FF", ColorExtensions.ColorToHex(new Color(0.999f, 0f, 0f, 1f)));
         Assert.Equal("FF000080", ColorExtensions.ColorToHex("#FF000080".ToColor()));
         Assert.Throws<ArgumentOutOfRangeException>(() => ColorExtensions.HexToColor("#FFF"));
 
         using var log = new LogCapture();
-        Assert.Equal("0EFF00FF", ColorExtensions.ColorToHex(new Vector4(2f, 1f, 0f, 1f)));
+        Assert.Equal("0EFF00FF", ColorExtensions.ColorToHex(new Color(2f, 1f, 0f, 1f)));
         Assert.True(log.Has(LogLevel.Error, "Value out of range for array alpha : 31"));
     }
 
