@@ -125,7 +125,17 @@ public sealed partial class ServerManager
 
         List<string?> verifiers = DatabaseHandler.Instance.GetWhereEqual<User>(nameof(User.email), login)
             .Select(u => u.encryptedPassword).ToList();
-        string verifier = await Task.Run(() => VerifierFor(password, verifiers));
+        string verifier;
+        pendingRequests++;
+        try
+        {
+            verifier = await Task.Run(() => VerifierFor(password, verifiers));
+        }
+        finally
+        {
+            pendingRequests--;
+        }
+
         if (IsDestroyed)
         {
             return;

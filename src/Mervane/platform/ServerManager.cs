@@ -37,7 +37,7 @@ public sealed partial class ServerManager : Singleton<ServerManager>
     /// <summary>How long one request may take before it counts as unanswered.</summary>
     public TimeSpan requestTimeout { get; set; } = TimeSpan.FromSeconds(100);
 
-    /// <summary>Requests in flight (for progress and tests).</summary>
+    /// <summary>Requests in flight, sign-ins deriving their password verifier included (for progress and tests).</summary>
     public int pendingRequests { get; private set; }
 
     /// <summary>The private data folder.</summary>
