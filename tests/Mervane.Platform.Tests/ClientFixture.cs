@@ -124,6 +124,7 @@ public sealed class Device : IDisposable
         Reachable = reachable;
         NetworkReachability.Override(() => Reachable ? Reachability.ReachableViaLocalAreaNetwork : Reachability.NotReachable);
         Port = FreePort();
+        Api = "http://127.0.0.1:" + Port + "/";
         Log.MessageReceived += OnLog;
         if (startPlatform)
         {
@@ -135,8 +136,8 @@ public sealed class Device : IDisposable
 
     public int Port { get; }
 
-    /// <summary>The base address the client is configured with, whether or not the platform runs.</summary>
-    public string Api => "http://127.0.0.1:" + Port + "/";
+    /// <summary>The base address the client is configured with, whether or not the platform runs (the platform's by default).</summary>
+    public string Api { get; set; }
 
     public bool Reachable { get; set; }
 
@@ -162,7 +163,7 @@ public sealed class Device : IDisposable
     {
         Platform = Task.Run(() => WebPlatformApp.StartAsync(new WebPlatformOptions
         {
-            Url = Api.TrimEnd('/'),
+            Url = "http://127.0.0.1:" + Port,
             DataDirectory = Path.Combine(Root, "platform"),
             PasswordIterations = 1000,
             TestFaults = true,
@@ -287,7 +288,7 @@ public sealed class Device : IDisposable
     public string TestRoute(HttpMethod method, string route, string? json = null)
     {
         using var http = new HttpClient();
-        using var request = new HttpRequestMessage(method, new Uri(Api + route));
+        using var request = new HttpRequestMessage(method, new Uri("http://127.0.0.1:" + Port + "/" + route));
         if (json is not null)
         {
             request.Content = new StringContent(json, System.Text.Encoding.UTF8, "application/json");
