@@ -68,7 +68,7 @@ public abstract class Behaviour : Component
         if (!started && enabledHooked && !IsDestroyed)
         {
             started = true;
-            Guard(Start);
+            Guard(Hook.Start);
         }
     }
 
@@ -77,7 +77,7 @@ public abstract class Behaviour : Component
         EnsureStarted();
         if (enabledHooked)
         {
-            Guard(Update);
+            Guard(Hook.Update);
         }
     }
 
@@ -86,7 +86,7 @@ public abstract class Behaviour : Component
         EnsureStarted();
         if (enabledHooked)
         {
-            Guard(FixedUpdate);
+            Guard(Hook.FixedUpdate);
         }
     }
 
@@ -95,23 +95,23 @@ public abstract class Behaviour : Component
         EnsureStarted();
         if (enabledHooked)
         {
-            Guard(LateUpdate);
+            Guard(Hook.LateUpdate);
         }
     }
 
-    internal void CallAwake() => Guard(Awake);
+    internal void CallAwake() => Guard(Hook.Awake);
 
-    internal void CallOnEnable() => Guard(OnEnable);
-
-
+    internal void CallOnEnable() => Guard(Hook.OnEnable);
 
 
 
-    internal void CallOnDisable() => Guard(OnDisable);
 
-    internal void CallOnDestroy() => Guard(OnDestroy);
 
-    internal void CallOnApplicationQuit() => Guard(OnApplicationQuit);
+    internal void CallOnDisable() => Guard(Hook.OnDisable);
+
+    internal void CallOnDestroy() => Guard(Hook.OnDestroy);
+
+    internal void CallOnApplicationQuit() => Guard(Hook.OnApplicationQuit);
 
     /// <summary>Starts a routine owned by this behaviour; it stops when the behaviour's object is deactivated or destroyed.</summary>
     public Coroutine StartCoroutine(IEnumerator routine)
@@ -136,11 +136,36 @@ public abstract class Behaviour : Component
         base.Teardown();
     }
 
-    private void Guard(Action hook)
+    private enum Hook
+    {
+        Awake,
+        OnEnable,
+        Start,
+        Update,
+        FixedUpdate,
+        LateUpdate,
+        OnDisable,
+        OnDestroy,
+        OnApplicationQuit,
+    }
+
+    // One switch instead of a delegate per call: the frame hooks run for every behaviour every frame.
+    private void Guard(Hook hook)
     {
         try
         {
-            hook();
+            switch (hook)
+            {
+                case Hook.Awake: Awake(); break;
+                case Hook.OnEnable: OnEnable(); break;
+                case Hook.Start: Start(); break;
+                case Hook.Update: Update(); break;
+                case Hook.FixedUpdate: FixedUpdate(); break;
+                case Hook.LateUpdate: LateUpdate(); break;
+                case Hook.OnDisable: OnDisable(); break;
+                case Hook.OnDestroy: OnDestroy(); break;
+                case Hook.OnApplicationQuit: OnApplicationQuit(); break;
+            }
         }
 #pragma warning disable CA1031 // one faulty component must not stop the frame
         catch (Exception e)

@@ -16,6 +16,7 @@ public sealed class World : IDisposable
     private readonly BehaviourList _late = new();
     private readonly List<Behaviour> _pendingStart = new();
     private readonly List<EngineObject> _destroyQueue = new();
+    private readonly List<(int Frame, TaskCompletionSource Source)> _frameWaiters = new();
     private readonly double _startedAt;
     private SynchronizationContext? _previousContext;
     private bool _disposed;
@@ -117,6 +118,7 @@ public sealed class World : IDisposable
 
             _update.ForEach(static b => b.RunUpdate());
             Coroutines.Resume(CoroutineScheduler.Phase.Update);
+            ReleaseFrameWaiters();
             Context.Pump();
             _late.ForEach(static b => b.RunLateUpdate());
             Render?.Invoke(this);
@@ -127,6 +129,30 @@ public sealed class World : IDisposable
         finally
         {
             SynchronizationContext.SetSynchronizationContext(outer);
+        }
+    }
+
+    /// <summary>A task that completes during the next frame, before its awaited continuations run (main thread only).</summary>
+    public Task NextFrame()
+    {
+        var source = new TaskCompletionSource();
+        _frameWaiters.Add((TimeState.frameCount + 1, source));
+        return source.Task;
+    }
+
+    private void ReleaseFrameWaiters()
+    {
+        if (_frameWaiters.Count == 0)
+        {
+            return;
+        }
+
+        int frame = TimeState.frameCount;
+        var due = _frameWaiters.FindAll(w => w.Frame <= frame);
+        _frameWaiters.RemoveAll(w => w.Frame <= frame);
+        foreach (var waiter in due)
+        {
+            waiter.Source.TrySetResult();
         }
     }
 

@@ -1,0 +1,37 @@
+using System.Reflection;
+
+namespace Mervane.Frame;
+
+/// <summary>Forgets the process-wide state of a run (managers' caches and quitting flags, the dispatcher, static events).</summary>
+internal static class RunReset
+{
+    public static void ResetAll()
+    {
+        foreach (Type type in typeof(RunReset).Assembly.GetTypes())
+        {
+            Type? closed = SingletonBaseOf(type);
+            closed?.GetMethod("ResetForNewRun", BindingFlags.Static | BindingFlags.NonPublic)!.Invoke(null, null);
+        }
+
+        Dispatcher.ResetForNewRun();
+        StateManager.ResetEventForNewRun();
+    }
+
+    private static Type? SingletonBaseOf(Type type)
+    {
+        if (type.IsAbstract || type.IsGenericTypeDefinition)
+        {
+            return null;
+        }
+
+        for (Type? t = type.BaseType; t is not null; t = t.BaseType)
+        {
+            if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Singleton<>))
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+}

@@ -1,0 +1,60 @@
+using Mervane.AR;
+using Mervane.Engine;
+using Mervane.Frame;
+using Mervane.Projects;
+using Mervane.Viewer;
+
+namespace Mervane.Scene;
+
+/// <summary>What the scene is set up with before it is built.</summary>
+public sealed class AppSceneSettings
+{
+    /// <summary>No-server mode: no sign-in, no project panels; the model placed in the scene is used.</summary>
+    public bool unplugged { get; set; }
+
+    /// <summary>The application state type applied at start-up.</summary>
+    public StateReflection.StateType stateTypeOnStartup { get; set; } = StateReflection.StateType.ViewerState;
+}
+
+/// <summary>
+/// The application's scene: which managers exist, how they are set and how they are bound.
+/// Each subsystem adds its part here.
+/// </summary>
+public static class AppScene
+{
+    /// <summary>Builds the scene into the current world and answers its root objects by role.</summary>
+    public static AppSceneObjects Build(AppSceneSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+
+        // Everything is built inactive, then woken together, as a loaded scene would be.
+        var managers = new SceneObject("Managers", null, active: false);
+
+        AddManager<EventManager>(managers);
+
+        SceneObject stateManagerObject = new("StateManager", managers.transform);
+        var machineObject = new SceneObject("ApplicationStateMachine", stateManagerObject.transform);
+        new SceneObject(nameof(Viewer_SM), machineObject.transform).AddComponent<Viewer_SM>();
+        new SceneObject(nameof(MR_SM), machineObject.transform).AddComponent<MR_SM>();
+        GenericStateMachine machine = machineObject.AddComponent<GenericStateMachine>();
+        StateManager stateManager = stateManagerObject.AddComponent<StateManager>();
+        stateManager.stateMachine = machine;
+        stateManager.stateTypeOnStartup = settings.stateTypeOnStartup;
+
+        ProjectManager projectManager = AddManager<ProjectManager>(managers);
+        projectManager.unplugged = settings.unplugged;
+        AddManager<Model>(managers);
+        AddManager<SelectionManager>(managers);
+        AddManager<ARManager>(managers);
+        AddManager<MarkerlessManager>(managers);
+
+        managers.SetActive(true);
+        return new AppSceneObjects(managers, stateManager, projectManager);
+    }
+
+    private static T AddManager<T>(SceneObject parent) where T : Component, new() =>
+        new SceneObject(typeof(T).Name, parent.transform).AddComponent<T>();
+}
+
+/// <summary>The objects the scene was built with.</summary>
+public sealed record AppSceneObjects(SceneObject Managers, StateManager StateManager, ProjectManager ProjectManager);

@@ -1,0 +1,30 @@
+using Mervane.AR;
+using Mervane.Frame;
+using Mervane.Projects;
+using Mervane.Scene;
+using Mervane.Viewer;
+
+namespace Mervane.Tests.Frame;
+
+public sealed class AppSceneTests
+{
+    [Fact]
+    public void Built_scene_reaches_its_managers_and_enters_the_viewer_state_after_start_up()
+    {
+        using var app = new AppWorld().CaptureLogs();
+        AppSceneObjects scene = AppScene.Build(new AppSceneSettings { unplugged = true });
+
+        Assert.NotNull(EventManager.Instance);
+        Assert.NotNull(Model.Instance);
+        Assert.NotNull(SelectionManager.Instance);
+        Assert.NotNull(ARManager.Instance);
+        Assert.True(ProjectManager.Instance!.unplugged);
+        Assert.NotNull(Dispatcher.instance);
+        Assert.Equal(SelectionManager.SelectionModes.Selection, SelectionManager.Instance!.currentSelectionMode);
+
+        app.World.Frames(40, 1.0 / 60);
+        Assert.Equal(StateReflection.StateType.ViewerState, scene.StateManager.currentStateType);
+        Assert.IsType<Viewer_SM>(scene.StateManager.stateMachine!.currentState);
+        Assert.DoesNotContain(app.Logs, l => l.Level >= Mervane.Engine.LogLevel.Error);
+    }
+}

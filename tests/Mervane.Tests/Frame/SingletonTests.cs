@@ -1,0 +1,61 @@
+using Mervane.Engine;
+using Mervane.Frame;
+using Mervane.Projects;
+
+namespace Mervane.Tests.Frame;
+
+public sealed class SingletonTests
+{
+    [Fact]
+    public void Instance_is_searched_once_then_cached_and_searched_again_after_destroy()
+    {
+        using var app = new AppWorld();
+        Model placed = app.Place<Model>();
+        int before = Singleton<Model>.SearchCount;
+        Assert.Same(placed, Model.Instance);
+        Assert.Same(placed, Model.Instance);
+        Assert.Equal(before + 1, Singleton<Model>.SearchCount);
+
+        EngineObject.DestroyImmediate(placed.sceneObject);
+        Assert.Null(Model.Instance);
+        Assert.Null(Model.Instance); // a missing manager is looked up at every access
+        Assert.Equal(before + 3, Singleton<Model>.SearchCount);
+
+        Model again = app.Place<Model>();
+        Assert.Same(again, Model.Instance);
+    }
+
+    [Fact]
+    public void After_quit_every_access_answers_none_with_the_warning()
+    {
+        using var app = new AppWorld().CaptureLogs();
+        app.Place<Model>();
+        app.World.Quit();
+        Assert.Null(Model.Instance);
+        LogEntry warning = Assert.Single(app.Logs, l => l.Level == LogLevel.Warning);
+        Assert.Equal("[Singleton] Instance 'Mervane.Projects.Model' already destroyed on application quit. Won't create again - returning null.", warning.Message);
+    }
+
+    [Fact]
+    public void Two_instances_log_the_error_and_one_is_answered_consistently()
+    {
+        using var app = new AppWorld().CaptureLogs();
+        Model first = app.Place<Model>("first");
+        app.Place<Model>("second");
+        Assert.Same(first, Model.Instance);
+        Assert.Contains(app.Logs, l => l.Level == LogLevel.Error
+            && l.Message == "[Singleton] Something went really wrong  - there should never be more than 1 singleton! Reopening the scene might fix it.");
+        Assert.Same(first, Model.Instance);
+    }
+
+    [Fact]
+    public void Inactive_manager_is_not_found()
+    {
+        using var app = new AppWorld();
+        var holder = new SceneObject("m", null, active: false);
+        holder.AddComponent<Model>();
+        Assert.Null(Model.Instance);
+        holder.SetActive(true);
+        Assert.NotNull(Model.Instance);
+    }
+}
