@@ -73,11 +73,18 @@ public abstract class Renderer : Component, IRegistered
         }
     }
 
-    /// <summary>The renderer's own copy of its first material (made on first read); setting puts a material in slot 0.</summary>
+    /// <summary>
+    /// The renderer's own copy of its first material (made on first read). A material set here
+    /// becomes the renderer's own: it is read back as it is, without another copy.
+    /// </summary>
     public Material? material
     {
         get => _materials.Length == 0 ? null : Own(0);
-        set => sharedMaterial = value;
+        set
+        {
+            sharedMaterial = value;
+            _owned[0] = true;
+        }
     }
 
     /// <summary>The renderer's own copies of all its materials.</summary>
