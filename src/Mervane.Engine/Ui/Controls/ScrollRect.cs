@@ -84,7 +84,8 @@ public sealed class ScrollRect : UiBehaviour, IInitializePotentialDragHandler, I
         }
 
         _dragging = true;
-        _pointerStartLocal = view.WorldToLocal(eventData.position);
+        // from the press, so that the content follows the finger from where it went down
+        _pointerStartLocal = view.WorldToLocal(eventData.pressPosition);
         _contentStart = content.anchoredPosition;
     }
 

@@ -106,7 +106,7 @@ public static class UiFactory
         Button b = o.AddComponent<Button>();
         b.targetGraphic = bg;
         b.colors = ButtonColors();
-        o.rectTransform!.sizeDelta = new Vector2(160, UiTheme.controlHeight);
+        o.rectTransform.sizeDelta = new Vector2(160, UiTheme.controlHeight);
         Text label = Label(o.transform, caption, UiTheme.fontSize, style is ButtonStyle.Primary or ButtonStyle.Danger ? UiTheme.onPrimary : UiTheme.primary, TextAnchor.MiddleCenter, FontStyle.Bold);
         label.rectTransform.Stretch(12, 4, 12, 4);
         label.horizontalOverflow = HorizontalWrapMode.Overflow;
@@ -128,7 +128,7 @@ public static class UiFactory
     public static Toggle Toggle(Transform parent, string caption, bool isOn = false, string name = "Toggle")
     {
         SceneObject o = UiObject.Create(name, parent, false);
-        o.rectTransform!.sizeDelta = new Vector2(220, 40);
+        o.rectTransform.sizeDelta = new Vector2(220, 40);
         ColorRect hit = o.AddComponent<ColorRect>();
         hit.color = Color.clear;
         Toggle t = o.AddComponent<Toggle>();
@@ -166,7 +166,7 @@ public static class UiFactory
     public static InputField InputField(Transform parent, string placeholder = "", InputField.LineType lineType = Ui.InputField.LineType.SingleLine, InputField.ContentType contentType = Ui.InputField.ContentType.Standard, string name = "InputField")
     {
         SceneObject o = UiObject.Create(name, parent, false);
-        o.rectTransform!.sizeDelta = new Vector2(320, lineType == Ui.InputField.LineType.SingleLine ? UiTheme.controlHeight : 120);
+        o.rectTransform.sizeDelta = new Vector2(320, lineType == Ui.InputField.LineType.SingleLine ? UiTheme.controlHeight : 120);
         Image bg = o.AddComponent<Image>();
         bg.sprite = UiSprites.RoundedRect(8);
         bg.type = ImageType.Sliced;
@@ -185,7 +185,7 @@ public static class UiFactory
         SceneObject area = UiObject.Create("Text Area", o.transform);
         area.AddComponent<RectMask2D>();
         bool single = lineType == Ui.InputField.LineType.SingleLine;
-        area.rectTransform!.Stretch(14, single ? 6 : 10, 14, single ? 6 : 10);
+        area.rectTransform.Stretch(14, single ? 6 : 10, 14, single ? 6 : 10);
 
         Text ph = Label(area.transform, placeholder, UiTheme.fontSize, UiTheme.textMuted, single ? TextAnchor.MiddleLeft : TextAnchor.UpperLeft, FontStyle.Italic, "Placeholder");
         ph.rectTransform.Stretch();
@@ -214,7 +214,7 @@ public static class UiFactory
     public static Dropdown Dropdown(Transform parent, IEnumerable<string>? options = null, string name = "Dropdown")
     {
         SceneObject o = UiObject.Create(name, parent, false);
-        o.rectTransform!.sizeDelta = new Vector2(280, UiTheme.controlHeight);
+        o.rectTransform.sizeDelta = new Vector2(280, UiTheme.controlHeight);
         Image bg = o.AddComponent<Image>();
         bg.sprite = UiSprites.RoundedRect(8);
         bg.type = ImageType.Sliced;
@@ -262,7 +262,7 @@ public static class UiFactory
     {
         ArgumentNullException.ThrowIfNull(d);
         SceneObject list = UiObject.Create(global::Mervane.Engine.Ui.Dropdown.ListName, d.transform, false);
-        list.rectTransform!.Stretch();
+        list.rectTransform.Stretch();
         Canvas sub = list.AddComponent<Canvas>();
         sub.overrideSorting = true;
         sub.sortingOrder = 30000;
@@ -291,7 +291,7 @@ public static class UiFactory
         bg.sprite = UiSprites.RoundedRect(10);
         bg.type = ImageType.Sliced;
         bg.color = UiTheme.surface;
-        RectTransform cardRect = card.rectTransform!;
+        RectTransform cardRect = card.rectTransform;
         if (up)
         {
             cardRect.SetLayout(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(0, 4 + height));
@@ -304,9 +304,9 @@ public static class UiFactory
         ScrollRect scroll = card.AddComponent<ScrollRect>();
         SceneObject viewport = UiObject.Create("Viewport", card.transform);
         viewport.AddComponent<RectMask2D>();
-        viewport.rectTransform!.Stretch(0, padding, 0, padding);
+        viewport.rectTransform.Stretch(0, padding, 0, padding);
         SceneObject content = UiObject.Create("Content", viewport.transform);
-        RectTransform contentRect = content.rectTransform!;
+        RectTransform contentRect = content.rectTransform;
         contentRect.SetLayout(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero);
         VerticalLayoutGroup vlg = content.AddComponent<VerticalLayoutGroup>();
         vlg.childForceExpandHeight = false;
@@ -352,7 +352,7 @@ public static class UiFactory
     public static Slider Slider(Transform parent, float min = 0, float max = 1, float value = 0, string name = "Slider")
     {
         SceneObject o = UiObject.Create(name, parent, false);
-        o.rectTransform!.sizeDelta = new Vector2(280, 40);
+        o.rectTransform.sizeDelta = new Vector2(280, 40);
         ColorRect hit = o.AddComponent<ColorRect>();
         hit.color = Color.clear;
         Slider s = o.AddComponent<Slider>();
@@ -361,12 +361,12 @@ public static class UiFactory
         track.rectTransform.SetLayout(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(12, -3), new Vector2(-12, 3));
         track.raycastTarget = false;
         SceneObject fillArea = UiObject.Create("Fill Area", o.transform);
-        fillArea.rectTransform!.SetLayout(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(12, -3), new Vector2(-12, 3));
+        fillArea.rectTransform.SetLayout(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(12, -3), new Vector2(-12, 3));
         Image fill = Panel(fillArea.transform, UiTheme.primary, 3, "Fill");
         fill.raycastTarget = false;
         fill.rectTransform.Stretch();
         SceneObject handleArea = UiObject.Create("Handle Slide Area", o.transform);
-        handleArea.rectTransform!.Stretch(12, 0, 12, 0);
+        handleArea.rectTransform.Stretch(12, 0, 12, 0);
         Image handle = UiObject.Create<Image>("Handle", handleArea.transform);
         handle.sprite = UiSprites.Circle();
         handle.color = UiTheme.primary;
@@ -392,9 +392,9 @@ public static class UiFactory
         ScrollRect scroll = o.AddComponent<ScrollRect>();
         SceneObject viewport = UiObject.Create("Viewport", o.transform);
         viewport.AddComponent<RectMask2D>();
-        viewport.rectTransform!.Stretch();
+        viewport.rectTransform.Stretch();
         SceneObject c = UiObject.Create("Content", viewport.transform);
-        content = c.rectTransform!;
+        content = c.rectTransform;
         content.SetLayout(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero);
         VerticalLayoutGroup vlg = c.AddComponent<VerticalLayoutGroup>();
         vlg.childForceExpandHeight = false;

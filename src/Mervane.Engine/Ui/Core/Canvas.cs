@@ -213,7 +213,7 @@ public sealed class Canvas : Behaviour
         {
             DrawEntry e = _entries[i];
             Graphic g = e.graphic;
-            if (!e.blocksRaycasts || !g.raycastTarget || !g.isActiveAndEnabled)
+            if (!g.raycastTarget || !g.isActiveAndEnabled || !CanvasGroup.BlocksRaycasts(g.transform))
             {
                 continue;
             }
@@ -369,6 +369,29 @@ public sealed class CanvasGroup : Behaviour
     public bool blocksRaycasts { get; set; } = true;
 
     public bool ignoreParentGroups { get; set; }
+
+    /// <summary>Whether every group above a transform lets its graphics catch the pointer.</summary>
+    public static bool BlocksRaycasts(Transform? t)
+    {
+        for (; t is not null; t = t.parent)
+        {
+            CanvasGroup? g = t.sceneObject.GetComponent<CanvasGroup>();
+            if (g is not null && g.isActiveAndEnabled)
+            {
+                if (!g.blocksRaycasts)
+                {
+                    return false;
+                }
+
+                if (g.ignoreParentGroups)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return true;
+    }
 
     /// <summary>Whether every group above a transform allows interaction.</summary>
     public static bool AllowsInteraction(Transform? t)

@@ -31,8 +31,9 @@ public static class UiObject
 
     extension(SceneObject o)
     {
-        /// <summary>The object's rectangle transform, or none when it has a plain transform.</summary>
-        public RectTransform? rectTransform => o.transform as RectTransform;
+        /// <summary>The object's rectangle transform (an exception when it has a plain transform).</summary>
+        public RectTransform rectTransform => o.transform as RectTransform
+            ?? throw new InvalidOperationException(o.name + " is not an interface object.");
     }
 
     extension(Component c)
