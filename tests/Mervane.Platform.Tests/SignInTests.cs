@@ -28,7 +28,7 @@ public sealed class SignInTests
         User user = device.Server.userLogged!;
         Assert.Equal(Admin, user.email);
         Assert.Equal("1", user.role);
-        Assert.False(device.Server.userLoggedFromDB);
+        Assert.False(device.Server.userLogged!.fromDB);
         Assert.NotEmpty(device.Server.token);
         Assert.Equal(1, device.Raised(EventManager.LOGIN));
         Assert.Equal(1, device.Raised(EventManager.USER_LOGGED));
@@ -39,12 +39,11 @@ public sealed class SignInTests
         // what the next run needs: the login, the password in the protected storage, the user and its id
         MervaneConfiguration row = DatabaseHandler.Instance.GetAll<MervaneConfiguration>().Single();
         Assert.Equal(Admin, row.login);
-        Assert.True(string.IsNullOrEmpty(row.password));
         Assert.Equal(user.id, row.userLoggedId);
         Assert.StartsWith("pbkdf2-sha256$100000$", row.encryptedPassword, StringComparison.Ordinal);
         User stored = DatabaseHandler.Instance.GetOne<User>(u => u.id == row.userLoggedId)!;
         Assert.Equal(row.encryptedPassword, stored.encryptedPassword);
-        Assert.Equal(Password, StoredPassword.Get());
+        Assert.Equal(Password, device.Row.password);
         string firstToken = device.Server.token;
 
         device.Restart();
@@ -73,7 +72,7 @@ public sealed class SignInTests
         device.Restart();
         device.World.Frames(2);
         Assert.Equal(id, device.Server.userLogged!.id);
-        Assert.True(device.Server.userLoggedFromDB);
+        Assert.True(device.Server.userLogged!.fromDB);
         Assert.Empty(device.Server.token);
         Assert.True(ProjectManager.Instance!.isProjectsPanelShown);
         Assert.False(device.Panel.isShown);
@@ -81,13 +80,13 @@ public sealed class SignInTests
         // no network for a while: the client keeps checking and sends nothing
         device.World.Frames(200);
         Assert.True(ServerConfig.Instance!.doesNotHaveInternet);
-        Assert.True(device.Server.userLoggedFromDB);
+        Assert.True(device.Server.userLogged!.fromDB);
 
         device.StartPlatform();
         device.Reachable = true;
         device.RunUntil(() => device.Logged("Internet is back, try to log in"), "the network check");
         device.Settle();
-        Assert.False(device.Server.userLoggedFromDB);
+        Assert.False(device.Server.userLogged!.fromDB);
         Assert.NotEmpty(device.Server.token);
         Assert.Equal(id, device.Server.userLogged!.id);
         Assert.False(ServerConfig.Instance!.doesNotHaveInternet);
@@ -123,7 +122,7 @@ public sealed class SignInTests
         Assert.True(device.Popup.Showing(PopupType.OK, "Mauvais login ou mot de passe. Merci de réessayer"));
         Assert.True(device.Panel.isShown);
         Assert.Null(device.Server.userLogged);
-        Assert.Equal("", StoredPassword.Get());
+        Assert.Equal("", device.Row.password);
         Assert.Equal(Admin, device.Row.login);
         Assert.Equal(0, device.Raised(EventManager.LOGIN));
     }
@@ -151,7 +150,7 @@ public sealed class SignInTests
         device.RunUntil(() => succeeded || failure is not null, "the offline sign-in");
 
         Assert.Equal(accepted, succeeded);
-        Assert.Equal(accepted, device.Server.userLogged is not null && device.Server.userLoggedFromDB);
+        Assert.Equal(accepted, device.Server.userLogged is { fromDB: true });
         Assert.Equal(accepted ? logins + 1 : logins, device.Raised(EventManager.LOGIN));
         if (!accepted)
         {
@@ -172,7 +171,7 @@ public sealed class SignInTests
         // the device has a network but nothing answers: the offline match decides
         device.Restart();
         device.Settle();
-        Assert.True(device.Server.userLoggedFromDB);
+        Assert.True(device.Server.userLogged!.fromDB);
         Assert.True(ServerConfig.Instance!.doesNotHaveInternet);
         Assert.Contains((PopupType.OK, ServerManager.ServerNotAnsweringText), device.Popup.History);
 
@@ -293,7 +292,7 @@ public sealed class SignInTests
         Assert.Equal("", row.login);
         Assert.Equal("", row.encryptedPassword);
         Assert.Equal(id, row.userLoggedId);
-        Assert.Equal("", StoredPassword.Get());
+        Assert.Equal("", device.Row.password);
 
         // nothing left to sign in with offline: the next offline start asks for a connection
         device.Reachable = false;

@@ -109,7 +109,6 @@ public sealed class ServerConfig : Singleton<ServerConfig>
     public static void ClearUserLoggedFromDatabase()
     {
         MervaneConfiguration? row = DatasHandler.Instance?.mervaneConfiguration;
-        StoredPassword.Set(string.Empty);
         if (row is null)
         {
             return;

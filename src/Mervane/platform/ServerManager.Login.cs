@@ -38,14 +38,11 @@ public sealed partial class ServerManager
     /// <summary>The sign-in panel, set in the scene.</summary>
     public ILoginPanel? loginPanel { get; set; }
 
-    /// <summary>The signed-in user, none when signed out.</summary>
+    /// <summary>The signed-in user, none when signed out; <see cref="User.fromDB"/> tells an offline sign-in.</summary>
     public User? userLogged => _userLogged;
 
-    /// <summary>True when <see cref="userLogged"/> was signed in offline from the stored row.</summary>
-    public bool userLoggedFromDB { get; private set; }
-
     /// <summary>Signed in online: platform operations can go ahead without a new sign-in.</summary>
-    public bool isSignedInOnline => _userLogged is not null && !userLoggedFromDB;
+    public bool isSignedInOnline => _userLogged is { fromDB: false };
 
     private static MervaneConfiguration? Row => DatasHandler.Instance?.mervaneConfiguration;
 
@@ -67,7 +64,7 @@ public sealed partial class ServerManager
 
         if (HasInternet())
         {
-            if (string.IsNullOrEmpty(row.login) || string.IsNullOrEmpty(StoredPassword.Get()))
+            if (string.IsNullOrEmpty(row.login) || string.IsNullOrEmpty(row.password))
             {
                 Log.Info("No previous log informations, Displaying UI");
                 DisplayLogin(true);
@@ -104,7 +101,7 @@ public sealed partial class ServerManager
     public void AutoLogin(Action? callback, Action<WebError>? errorCallback)
     {
         MervaneConfiguration? row = Row;
-        LogIn(row?.login ?? string.Empty, StoredPassword.Get(), callback, errorCallback);
+        LogIn(row?.login ?? string.Empty, row?.password ?? string.Empty, callback, errorCallback);
     }
 
     /// <summary>
@@ -202,8 +199,11 @@ public sealed partial class ServerManager
             if (webError.responseCode == 403)
             {
                 Popups.Show(PlatformTexts.Localized(WrongCredentialsText), PopupType.OK);
-                StoredPassword.Set(string.Empty);
-                row?.save(false);
+                if (row is not null)
+                {
+                    row.password = string.Empty;
+                    row.save(false);
+                }
             }
             else
             {
@@ -239,11 +239,10 @@ public sealed partial class ServerManager
         if (row is not null)
         {
             row.login = login ?? string.Empty;
-            row.password = string.Empty;
+            row.password = password ?? string.Empty;
             row.save(false);
         }
 
-        StoredPassword.Set(password);
         Popups.Wait(PlatformTexts.Localized(ConnectingText));
         AutoLogin(LoginCallback, LoginErrorCallback);
     }
@@ -372,8 +371,12 @@ public sealed partial class ServerManager
 
     private void SetUser(User? user, bool fromDB)
     {
+        if (user is not null)
+        {
+            user.fromDB = fromDB;
+        }
+
         _userLogged = user;
-        userLoggedFromDB = user is not null && fromDB;
     }
 
     // The stored verifier that the password opens, when one does and is strong enough, else a new one.

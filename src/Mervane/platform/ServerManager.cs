@@ -214,6 +214,7 @@ public sealed partial class ServerManager : Singleton<ServerManager>
 
     protected override void Awake()
     {
+        SignedInUser.Provider = static () => Instance?.userLogged;
         _ = persistentDataPath;
         logWebRequests = false;
     }

@@ -33,7 +33,7 @@ public sealed class DatasHandler : Singleton<DatasHandler>
     protected override void Awake()
     {
         DatabaseHandler.Init();
-        _configuration = LoadConfiguration();
+        _configuration = MervaneConfiguration.LoadOrRepair();
         ClearCollections();
     }
 
@@ -144,57 +144,5 @@ public sealed class DatasHandler : Singleton<DatasHandler>
         CultureInfo culture = sortCulture;
         StringComparer order = StringComparer.Create(culture, false);
         return rows.OrderBy(r => (name(r) ?? string.Empty).ToLower(culture), order).ToList();
-    }
-
-    private static MervaneConfiguration LoadConfiguration()
-    {
-        List<MervaneConfiguration> rows = DatabaseHandler.Instance.GetAll<MervaneConfiguration>();
-        if (rows.Count == 1)
-        {
-            return rows[0];
-        }
-
-        if (rows.Count == 0)
-        {
-            return SaveNew();
-        }
-
-        MervaneConfiguration? kept = null;
-        foreach (MervaneConfiguration row in rows)
-        {
-            if (string.IsNullOrEmpty(row.id))
-            {
-                continue;
-            }
-
-            if (kept is null)
-            {
-                kept = row;
-            }
-            else
-            {
-                row.delete();
-            }
-        }
-
-        if (kept is not null)
-        {
-            return kept;
-        }
-
-        Log.Error("No MervaneConfiguration (null)");
-        foreach (MervaneConfiguration row in rows)
-        {
-            DatabaseHandler.Instance.DeleteWhere<MervaneConfiguration>(c => c.id == row.id);
-        }
-
-        return SaveNew();
-    }
-
-    private static MervaneConfiguration SaveNew()
-    {
-        var row = new MervaneConfiguration();
-        row.save(false);
-        return row;
     }
 }
