@@ -1,5 +1,7 @@
 using Mervane.Engine;
+using Mervane.Engine.Ui;
 using Mervane.Host;
+using Mervane.Platform;
 using Mervane.Scene;
 
 namespace Mervane.Desktop;
@@ -14,7 +16,9 @@ internal static class DesktopScene
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(options);
 
-        AppScene.Build(new AppSceneSettings());
+        // the sign-in panel lives on the interface canvas; the scene's platform client shows and hides it
+        UILogin login = UILogin.Build(UiFactory.CreateCanvas().transform);
+        AppScene.Build(new AppSceneSettings { loginPanel = login });
 
         host.AddPass(new VersionTextPass(host));
     }

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using Mervane.Devices;
 using Mervane.Engine;
+using Mervane.Engine.Ui;
 using Mervane.Frame;
 using Mervane.Platform;
 using Mervane.Scene;
@@ -116,10 +117,9 @@ public sealed class Device : IDisposable
     {
         Root = Path.Combine(Path.GetTempPath(), "mervane-platform-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(Root, "data"));
-        Directory.CreateDirectory(Path.Combine(Root, "assets"));
         DatabaseHandler.ForceDispose();
         AppPaths.PrivateDataOverride = Path.Combine(Root, "data");
-        AppPaths.AssetOverride = Path.Combine(Root, "assets");
+        AppPaths.AssetOverride = Path.Combine(AppContext.BaseDirectory, "assets");
         PasswordVerifier.Iterations = PasswordVerifier.MinimumIterations;
         Reachable = reachable;
         NetworkReachability.Override(() => Reachable ? Reachability.ReachableViaLocalAreaNetwork : Reachability.NotReachable);
@@ -148,6 +148,18 @@ public sealed class Device : IDisposable
     public FakeLoginPanel Panel { get; private set; } = new();
 
     public AppSceneObjects? Scene { get; private set; }
+
+    /// <summary>The real sign-in panel, when the run was started with its interface.</summary>
+    public UILogin? Login { get; private set; }
+
+    /// <summary>Runs one frame with these keys held and these characters typed, then one frame with nothing held.</summary>
+    public void Keys(string typed, params KeyCode[] keys)
+    {
+        World.Input.Feed(new InputFrame { keysHeld = new HashSet<KeyCode>(keys), typed = typed });
+        World.Frame(1.0 / 60.0);
+        World.Input.Feed(new InputFrame());
+        World.Frame(1.0 / 60.0);
+    }
 
     public World World => _world ?? throw new InvalidOperationException("No run started");
 
@@ -182,13 +194,21 @@ public sealed class Device : IDisposable
     public FaultRule Fault(FaultRule rule) => Platform!.Faults.Add(rule);
 
     /// <summary>Starts a run: the scene is built and woken; the start-up sign-in runs at the first frame.</summary>
-    public Device Run()
+    public Device Run(bool withInterface = false)
     {
         RunReset.ResetAll();
         Popup = new RecordingPopup();
         Panel = new FakeLoginPanel();
         Popups.Service = Popup;
         _world = new World(new ManualClock());
+        ILoginPanel panel = Panel;
+        if (withInterface)
+        {
+            _world.Application.screenWidth = 1280;
+            _world.Application.screenHeight = 800;
+            Login = UILogin.Build(UiFactory.CreateCanvas().transform);
+            panel = Login;
+        }
         Scene = AppScene.Build(new AppSceneSettings
         {
             serverConfigs = [new ServerConfig.PlatformConfig
@@ -197,7 +217,7 @@ public sealed class Device : IDisposable
                 allConfig = [new ServerConfig.Config { serverMode = ServerConfig.ServerMode.Production, api = "https://api.mervane.example/" }],
             }],
             apiAddress = Api,
-            loginPanel = Panel,
+            loginPanel = panel,
         });
         foreach (string name in new[] { EventManager.LOGIN, EventManager.USER_LOGGED, EventManager.CONSTRUCTION_SITE })
         {
