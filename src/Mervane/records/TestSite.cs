@@ -3,6 +3,7 @@ using System.Numerics;
 using Mervane.Store;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
+using SQLite;
 
 namespace Mervane.Records;
 
@@ -43,9 +44,14 @@ public sealed class TestSite : Localisation3d
     /// <summary>"INFORMATIONS ESSAIS LABORATOIRE " + number.</summary>
     public string? comment { get; set; }
 
-    /// <summary>The site's results; empty until read from JSON ("tests") or loaded by <see cref="fetchSubDatas"/>.</summary>
-    [JsonIgnore]
-    public TestResult[] results = [];
+    /// <summary>
+    /// The site's results; empty until read from JSON ("tests") or loaded by <see cref="fetchSubDatas"/>. Not a
+    /// column; compared by array identity, so a copy sharing the array is equal until the array is replaced.
+    /// </summary>
+    [Ignore, JsonIgnore]
+#pragma warning disable CA1819 // the edit panel replaces the whole array at every change
+    public TestResult[] results { get; set; } = [];
+#pragma warning restore CA1819
 
     public void GenerateComment() => comment = CommentPrefix + index.ToString(CultureInfo.InvariantCulture);
 
