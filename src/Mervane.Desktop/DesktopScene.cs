@@ -1,6 +1,7 @@
 using Mervane.Engine;
 using Mervane.Engine.Ui;
 using Mervane.Host;
+using Mervane.Host.Scene3D;
 using Mervane.Platform;
 using Mervane.Scene;
 
@@ -20,6 +21,7 @@ internal static class DesktopScene
         UILogin login = UILogin.Build(UiFactory.CreateCanvas().transform);
         AppScene.Build(new AppSceneSettings { loginPanel = login });
 
+        host.AddPass(new SceneRenderPass());
         host.AddPass(new VersionTextPass(host));
     }
 }
