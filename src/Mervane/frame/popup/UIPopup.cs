@@ -77,6 +77,9 @@ public sealed partial class UIPopup : Behaviour
 
     public Text? button1Text { get; set; }
 
+    /// <summary>The row holding both buttons, hidden with them (WAIT).</summary>
+    public SceneObject? buttonRow { get; set; }
+
     public Text? button2Text { get; set; }
 
     public SceneObject? progressRect { get; set; }
@@ -174,6 +177,7 @@ public sealed partial class UIPopup : Behaviour
             }
         }
 
+        buttonRow?.SetActive(typeInformation != TypeInformation.WAIT);
         button1?.sceneObject.SetActive(typeInformation != TypeInformation.WAIT);
         button2?.sceneObject.SetActive(typeInformation is TypeInformation.CHOICE or TypeInformation.TEXT_INPUT);
         if (inputField is not null)

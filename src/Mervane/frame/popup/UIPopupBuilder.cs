@@ -134,6 +134,7 @@ public static class UIPopupBuilder
         popup.inputField = input;
         popup.button1 = button1;
         popup.button2 = button2;
+        popup.buttonRow = buttons;
         popup.button1Text = button1.sceneObject.transform.Find("Text")?.sceneObject.GetComponent<Text>();
         popup.button2Text = button2.sceneObject.transform.Find("Text")?.sceneObject.GetComponent<Text>();
         popup.progressRect = progress;
