@@ -1,53 +1,8 @@
+using Mervane.Engine;
+
 namespace Mervane.Frame;
 
-/// <summary>The languages a device can report, by their English names.</summary>
-public enum SystemLanguage
-{
-    Afrikaans,
-    Arabic,
-    Basque,
-    Belarusian,
-    Bulgarian,
-    Catalan,
-    Chinese,
-    Czech,
-    Danish,
-    Dutch,
-    English,
-    Estonian,
-    Faroese,
-    Finnish,
-    French,
-    German,
-    Greek,
-    Hebrew,
-    Hungarian,
-    Icelandic,
-    Indonesian,
-    Italian,
-    Japanese,
-    Korean,
-    Latvian,
-    Lithuanian,
-    Norwegian,
-    Polish,
-    Portuguese,
-    Romanian,
-    Russian,
-    SerboCroatian,
-    Slovak,
-    Slovenian,
-    Spanish,
-    Swedish,
-    Thai,
-    Turkish,
-    Ukrainian,
-    Vietnamese,
-    ChineseSimplified,
-    ChineseTraditional,
-    Unknown,
-}
-
+/// <summary>Reading the languages a device can report by their English names.</summary>
 public static class SystemLanguages
 {
     /// <summary>Reads a language by its English name ("French"); false for anything else.</summary>
