@@ -2,7 +2,6 @@ using Mervane.Engine;
 
 namespace Mervane.Frame;
 
-/// <summary>Reading the languages a device can report by their English names.</summary>
 public static class SystemLanguages
 {
     /// <summary>Reads a language by its English name ("French"); false for anything else.</summary>
