@@ -62,8 +62,37 @@ public sealed class GestureRecognizer : Behaviour
     /// <summary>The pointers of the last step.</summary>
     public IReadOnlyList<GesturePointer> pointers => _frame.pointers;
 
-    /// <summary>The first recogniser of the current world, or none.</summary>
-    public static GestureRecognizer? Current => World.HasCurrent ? World.Current.FindObjectOfType<GestureRecognizer>() : null;
+    private static GestureRecognizer? _current;
+
+    /// <summary>The enabled recogniser of the current world, or none.</summary>
+    public static GestureRecognizer? Current
+    {
+        get
+        {
+            if (!World.HasCurrent)
+            {
+                return null;
+            }
+
+            if (_current is { IsDestroyed: false, isActiveAndEnabled: true } c && c.sceneObject.world == World.Current)
+            {
+                return c;
+            }
+
+            _current = World.Current.FindObjectOfType<GestureRecognizer>();
+            return _current;
+        }
+    }
+
+    protected override void OnEnable() => _current = this;
+
+    protected override void OnDisable()
+    {
+        if (_current == this)
+        {
+            _current = null;
+        }
+    }
 
     protected override void Update()
     {
