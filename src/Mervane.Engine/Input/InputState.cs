@@ -42,6 +42,9 @@ public sealed class InputFrame
 
     public HashSet<KeyCode> keysHeld = new();
 
+    /// <summary>Key presses of the frame in order, including the repeats the system sends while a key is held.</summary>
+    public List<KeyCode> keysPressed = new();
+
     /// <summary>Text typed during the frame.</summary>
     public string typed = string.Empty;
 
@@ -71,6 +74,9 @@ public sealed class InputState
     public Vector2 mouseScrollDelta { get; private set; }
 
     public string inputString { get; private set; } = string.Empty;
+
+    /// <summary>Key presses of this frame in order, repeats of a held key included (for text editing).</summary>
+    public IReadOnlyList<KeyCode> keyPresses { get; private set; } = Array.Empty<KeyCode>();
 
     public IReadOnlyList<Touch> touches { get; private set; } = Array.Empty<Touch>();
 
@@ -112,6 +118,7 @@ public sealed class InputState
             mousePositionDelta = Vector2.Zero;
             mouseScrollDelta = Vector2.Zero;
             inputString = string.Empty;
+            keyPresses = Array.Empty<KeyCode>();
             return;
         }
 
@@ -128,6 +135,7 @@ public sealed class InputState
         _keys.UnionWith(f.keysHeld);
         mouseScrollDelta = f.scrollDelta;
         inputString = f.typed;
+        keyPresses = f.keysPressed.ToArray();
         touches = f.touches.ToArray();
         mousePresent = f.mousePresent;
     }

@@ -1,0 +1,293 @@
+using System.Runtime.InteropServices;
+using Mervane.Engine;
+using Raylib_cs;
+using EngineColor = Mervane.Engine.Color;
+using RayColor = Raylib_cs.Color;
+
+namespace Mervane.Host;
+
+/// <summary>
+/// The program's window: opens it, runs the world's frame loop at the scene's frame rate, feeds
+/// the mouse and keyboard into the world's input before each frame, draws the frame through the
+/// render passes in order and, on close, quits the world, tears it down and closes the window.
+/// Everything here runs on the main thread.
+/// </summary>
+public sealed class HostWindow : IScreenCapturer
+{
+    /// <summary>Passes below this order draw the scene; from it on they draw the interface.</summary>
+    public const int UiOrder = 100;
+
+    /// <summary>The background until a camera says otherwise.</summary>
+    public static readonly EngineColor DefaultClearColor = new Color32(49, 77, 121, 255);
+
+    private const float BaseDpi = 96f;
+
+    private readonly World _world;
+    private readonly HostOptions _options;
+    private readonly List<IRenderPass> _passes = new();
+    private int _appliedFrameRate = int.MinValue;
+    private bool _open;
+    private bool _drawing;
+    private bool _capturing;
+    private ScreenPixels? _finalFrame;
+
+    public HostWindow(World world, HostOptions? options = null)
+    {
+        _world = world ?? throw new ArgumentNullException(nameof(world));
+        _options = options ?? new HostOptions();
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(_options.Width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(_options.Height);
+        ArgumentOutOfRangeException.ThrowIfNegative(_options.MaxFrames);
+    }
+
+    /// <summary>What the frame is cleared to before the passes draw.</summary>
+    public EngineColor ClearColor { get; set; } = DefaultClearColor;
+
+    /// <summary>The passes in drawing order.</summary>
+    public IReadOnlyList<IRenderPass> Passes => _passes;
+
+    /// <summary>Frames run since the window opened.</summary>
+    public int FrameCount { get; private set; }
+
+    /// <summary>Adds a pass after every pass of the same or a lower order.</summary>
+    public void AddPass(IRenderPass pass)
+    {
+        ArgumentNullException.ThrowIfNull(pass);
+        int index = _passes.FindIndex(p => p.Order > pass.Order);
+        _passes.Insert(index < 0 ? _passes.Count : index, pass);
+    }
+
+    public bool RemovePass(IRenderPass pass) => _passes.Remove(pass);
+
+    /// <summary>
+    /// Opens the window and runs frames until the window is closed, a quit is requested or the
+    /// frame limit is reached; then saves the screenshot when one was asked for, quits and
+    /// disposes the world and closes the window.
+    /// </summary>
+    /// <exception cref="HostWindowException">The window could not be opened.</exception>
+    public void Run()
+    {
+        Open();
+        try
+        {
+            _world.Render = DrawFrame;
+            while (true)
+            {
+                PrepareFrame();
+                _world.Frame();
+                FrameCount++;
+                if (Raylib.WindowShouldClose() || _world.Application.quitRequested || LimitReached(FrameCount))
+                {
+                    break;
+                }
+            }
+
+            if (_options.ScreenshotPath is { } path)
+            {
+                // the last drawn frame when it was known to be the last, else the scene drawn once more
+                PngFile.Save(_finalFrame ?? CaptureScreen(true), path);
+            }
+        }
+        finally
+        {
+            Shutdown();
+        }
+    }
+
+    /// <summary>
+    /// Draws the passes now into an off-screen image of the window's size and returns its pixels:
+    /// the scene only, or the scene with the interface and what is drawn over it.
+    /// Call from the frame's logic or between frames, not from a render pass.
+    /// </summary>
+    public ScreenPixels CaptureScreen(bool includeUi)
+    {
+        if (!_open)
+        {
+            throw new InvalidOperationException("The window is not open.");
+        }
+
+        if (_drawing || _capturing)
+        {
+            throw new InvalidOperationException("The screen cannot be captured while a frame is being drawn.");
+        }
+
+        int width = Math.Max(1, Raylib.GetRenderWidth());
+        int height = Math.Max(1, Raylib.GetRenderHeight());
+        RenderTexture2D target = Raylib.LoadRenderTexture(width, height);
+        _capturing = true;
+        try
+        {
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(ToRaylib(ClearColor));
+            DrawPasses(includeUi ? int.MaxValue : UiOrder);
+            Raylib.EndTextureMode();
+
+            Image image = Raylib.LoadImageFromTexture(target.Texture);
+            try
+            {
+                // textures hold their rows bottom-up
+                Raylib.ImageFlipVertical(ref image);
+                return ToPixels(image);
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            _capturing = false;
+            Raylib.UnloadRenderTexture(target);
+        }
+    }
+
+    ScreenPixels IScreenCapturer.Capture(bool includeUi) => CaptureScreen(includeUi);
+
+    private bool LimitReached(int frames) => _options.MaxFrames > 0 && frames >= _options.MaxFrames;
+
+    private void Open()
+    {
+        if (DisplayProbe.WhyNoDisplay() is { } reason)
+        {
+            throw new HostWindowException(reason);
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        ConfigFlags flags = ConfigFlags.ResizableWindow;
+        if (_options.Multisampling)
+        {
+            // a hint only: the window still opens where the display has no multisampled format
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new HostWindowException("OpenGL 3.3 n'est pas disponible / OpenGL 3.3 is not available");
+        }
+
+        _open = true;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        ScreenCapture.Capturer = this;
+    }
+
+    private void PrepareFrame()
+    {
+        ApplicationState app = _world.Application;
+        if (app.targetFrameRate != _appliedFrameRate)
+        {
+            _appliedFrameRate = app.targetFrameRate;
+            Raylib.SetTargetFPS(Math.Max(0, _appliedFrameRate));
+        }
+
+        int width = Raylib.GetRenderWidth();
+        int height = Raylib.GetRenderHeight();
+        if (width > 0 && height > 0)
+        {
+            // a minimised window reports nothing: keep the last size
+            app.screenWidth = width;
+            app.screenHeight = height;
+        }
+
+        app.screenDpi = BaseDpi * Math.Max(0.1f, Raylib.GetWindowScaleDPI().X);
+        _world.Input.Feed(RaylibInput.Read(app.screenWidth, app.screenHeight));
+    }
+
+    private void DrawFrame(World world)
+    {
+        _drawing = true;
+        try
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(ToRaylib(ClearColor));
+            DrawPasses(int.MaxValue);
+            if (_options.ScreenshotPath is not null && (LimitReached(FrameCount + 1) || world.Application.quitRequested))
+            {
+                Rlgl.DrawRenderBatchActive();
+                Image image = Raylib.LoadImageFromScreen();
+                try
+                {
+                    _finalFrame = ToPixels(image);
+                }
+                finally
+                {
+                    Raylib.UnloadImage(image);
+                }
+            }
+        }
+        finally
+        {
+            Raylib.EndDrawing();
+            _drawing = false;
+        }
+    }
+
+    private void DrawPasses(int belowOrder)
+    {
+        foreach (IRenderPass pass in _passes.ToArray())
+        {
+            if (pass.Order >= belowOrder)
+            {
+                break;
+            }
+
+            try
+            {
+                pass.Draw(_world);
+            }
+#pragma warning disable CA1031 // one failing pass must not take the window down
+            catch (Exception e)
+#pragma warning restore CA1031
+            {
+                Log.Exception(e, pass);
+            }
+        }
+    }
+
+    private void Shutdown()
+    {
+        _world.Render = null;
+        try
+        {
+            _world.Quit();
+            _world.Dispose();
+        }
+        finally
+        {
+            if (ReferenceEquals(ScreenCapture.Capturer, this))
+            {
+                ScreenCapture.Capturer = null;
+            }
+
+            if (_open)
+            {
+                _open = false;
+                Raylib.CloseWindow();
+            }
+        }
+    }
+
+    private static unsafe ScreenPixels ToPixels(Image image)
+    {
+        if (image.Format != PixelFormat.UncompressedR8G8B8A8)
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        }
+
+        var rgba = new byte[image.Width * image.Height * 4];
+        Marshal.Copy((IntPtr)image.Data, rgba, 0, rgba.Length);
+        for (int i = 3; i < rgba.Length; i += 4)
+        {
+            rgba[i] = 255; // the screen is opaque whatever blending left in the alpha channel
+        }
+
+        return new ScreenPixels(image.Width, image.Height, rgba);
+    }
+
+    internal static RayColor ToRaylib(EngineColor c)
+    {
+        Color32 b = c.ToColor32();
+        return new RayColor(b.r, b.g, b.b, b.a);
+    }
+}

@@ -1,0 +1,264 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Mervane.WebPlatform.Dataset;
+
+/// <summary>One test account of a dataset; the clear password is only held until it is hashed.</summary>
+internal sealed record DatasetAccount(
+    string Id,
+    string Email,
+    string Password,
+    string FirstName,
+    string LastName,
+    string Role,
+    bool Verified,
+    IReadOnlyList<string>? ProjectIds);
+
+/// <summary>Where a filter hangs: its construction site and its view.</summary>
+internal sealed record FilterPlace(string ProjectId, string ViewId);
+
+/// <summary>A construction site of the dataset with the ids of its views and their filters.</summary>
+internal sealed class DatasetSite(string id, JsonNode json)
+{
+    public string Id { get; } = id;
+    public JsonNode Json { get; } = json;
+    public Dictionary<string, HashSet<string>> FiltersByView { get; } = new(StringComparer.Ordinal);
+}
+
+/// <summary>
+/// A dataset held in memory: raw platform answers keyed as the dataset folder names them
+/// ("projects.json", "filters/&lt;id&gt;.json", "files/&lt;id&gt;.glb"...), plus the indexes the
+/// routes need to check ids and find element properties.
+/// </summary>
+internal sealed class PlatformDataset
+{
+    private static readonly string[] ModelExtensions = ["glb", "gltf", "obj", "mtl"];
+
+    private readonly Dictionary<string, byte[]> _filterTypes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, byte[]> _filterTrees = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, byte[]> _files = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, byte[]> _lots = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, byte[]> _prices = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, byte[]> _icons = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, FilterPlace> _filterPlaces = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (string FilterId, string Properties)> _elements = new(StringComparer.Ordinal);
+    private readonly List<DatasetSite> _sites = [];
+
+    /// <summary>Reads a dataset from its entries (relative path with '/' separators, bytes).</summary>
+    public PlatformDataset(string description, IReadOnlyList<DatasetAccount> accounts, IReadOnlyDictionary<string, byte[]> entries)
+    {
+        Description = description;
+        Accounts = accounts;
+        if (!entries.TryGetValue("projects.json", out var projects))
+            throw new InvalidDataException("Le jeu de données n'a pas de projects.json.");
+        ProjectsJson = projects;
+        ReadSites(projects);
+
+        foreach (var (path, bytes) in entries)
+        {
+            var slash = path.IndexOf('/', StringComparison.Ordinal);
+            if (slash < 0)
+                continue;
+            var folder = path[..slash];
+            var name = path[(slash + 1)..];
+            if (!PlatformIds.IsPlainFileName(name))
+                continue;
+            var dot = name.LastIndexOf('.');
+            var stem = dot < 0 ? name : name[..dot];
+            var extension = dot < 0 ? "" : name[(dot + 1)..].ToLowerInvariant();
+            if (folder == "icons")
+            {
+                _icons[name] = bytes;
+                continue;
+            }
+
+            // answers keyed by a record id: the file name is that id and the answer's extension
+            if (!PlatformIds.IsPlainId(stem))
+                continue;
+            var (target, key) = (folder, extension) switch
+            {
+                ("filterTypes", "json") => (_filterTypes, stem),
+                ("filters", "json") => (_filterTrees, stem),
+                ("lots", "json") => (_lots, stem),
+                ("prices", "txt") => (_prices, stem),
+                ("files", _) when ModelExtensions.Contains(extension) => (_files, stem + "." + extension),
+                _ => (null, ""),
+            };
+            if (target is not null)
+                target[key] = bytes;
+        }
+
+        foreach (var (filterId, tree) in _filterTrees)
+            IndexElements(filterId, tree);
+    }
+
+    /// <summary>Where the dataset comes from, for the start banner.</summary>
+    public string Description { get; }
+
+    public IReadOnlyList<DatasetAccount> Accounts { get; }
+
+    /// <summary>The exact answer body of the construction-site list.</summary>
+    public byte[] ProjectsJson { get; }
+
+    public IReadOnlyList<DatasetSite> Sites => _sites;
+
+    public DatasetSite? Site(string projectId) => _sites.Find(s => s.Id == projectId);
+
+    public FilterPlace? PlaceOf(string filterId) => _filterPlaces.GetValueOrDefault(filterId);
+
+    public byte[]? FilterTypes(string projectId) => _filterTypes.GetValueOrDefault(projectId);
+
+    public byte[]? FilterTree(string filterId) => _filterTrees.GetValueOrDefault(filterId);
+
+    /// <summary>The model or material file of a filter; <paramref name="extension"/> is glb, gltf, obj or mtl.</summary>
+    public byte[]? File(string filterId, string extension) => _files.GetValueOrDefault(filterId + "." + extension);
+
+    public byte[]? InitialLots(string projectId) => _lots.GetValueOrDefault(projectId);
+
+    public byte[]? Prices(string projectId) => _prices.GetValueOrDefault(projectId);
+
+    public byte[]? Icon(string fileName) => _icons.GetValueOrDefault(fileName);
+
+    /// <summary>The element's filter and the JSON text of its properties array.</summary>
+    public (string FilterId, string Properties)? Element(string elementId) =>
+        _elements.TryGetValue(elementId, out var element) ? element : null;
+
+    public static bool IsModelExtension(string? extension) => extension is not null && ModelExtensions.Contains(extension);
+
+    /// <summary>Reads a dataset folder in the platform-dataset layout.</summary>
+    public static PlatformDataset FromFolder(string directory)
+    {
+        var root = Path.GetFullPath(directory);
+        if (!Directory.Exists(root))
+            throw new DirectoryNotFoundException($"Dossier de jeu de données introuvable : {root}");
+
+        var entries = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        var projects = Path.Combine(root, "projects.json");
+        if (System.IO.File.Exists(projects))
+            entries["projects.json"] = System.IO.File.ReadAllBytes(projects);
+        foreach (var folder in new[] { "filterTypes", "filters", "files", "lots", "prices", "icons" })
+        {
+            var path = Path.Combine(root, folder);
+            if (!Directory.Exists(path))
+                continue;
+            foreach (var file in Directory.EnumerateFiles(path))
+                entries[folder + "/" + Path.GetFileName(file)] = System.IO.File.ReadAllBytes(file);
+        }
+
+        var accountsPath = Path.Combine(root, "accounts.json");
+        if (!System.IO.File.Exists(accountsPath))
+            throw new InvalidDataException($"Le jeu de données {root} n'a pas de accounts.json : personne ne pourrait se connecter.");
+        var accounts = ReadAccounts(System.IO.File.ReadAllBytes(accountsPath));
+        return new PlatformDataset(root, accounts, entries);
+    }
+
+    /// <summary>Reads accounts.json: an array of accounts with their test passwords.</summary>
+    public static IReadOnlyList<DatasetAccount> ReadAccounts(byte[] json)
+    {
+        var accounts = new List<DatasetAccount>();
+        if (JsonNode.Parse(json) is not JsonArray array)
+            throw new InvalidDataException("accounts.json doit être un tableau de comptes.");
+        foreach (var item in array)
+        {
+            if (item is not JsonObject account)
+                throw new InvalidDataException("accounts.json : chaque compte doit être un objet.");
+            var email = Text(account, "email");
+            var password = Text(account, "password");
+            if (string.IsNullOrWhiteSpace(email) || string.IsNullOrEmpty(password))
+                throw new InvalidDataException("accounts.json : chaque compte doit avoir un e-mail et un mot de passe.");
+            var id = Text(account, "id");
+            if (string.IsNullOrEmpty(id))
+                id = PlatformIds.NameUuid("account:" + email.Trim().ToLowerInvariant());
+            else if (!PlatformIds.IsPlainId(id))
+                throw new InvalidDataException($"accounts.json : id de compte invalide « {id} ».");
+            List<string>? projectIds = null;
+            if (account["projectIds"] is JsonArray ids)
+                projectIds = ids.Select(n => n?.GetValue<string>() ?? "").Where(s => s.Length > 0).ToList();
+            var verified = account["verified"] is not JsonValue v || v.GetValueKind() != JsonValueKind.False;
+            accounts.Add(new DatasetAccount(id, email.Trim(), password, Text(account, "firstName") ?? "", Text(account, "lastName") ?? "",
+                Text(account, "role") ?? "2", verified, projectIds));
+        }
+
+        return accounts;
+    }
+
+    private void ReadSites(byte[] projects)
+    {
+        JsonNode? root;
+        try
+        {
+            root = JsonNode.Parse(projects);
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException("projects.json n'est pas du JSON valide : " + e.Message, e);
+        }
+
+        if (root is not JsonArray array)
+            throw new InvalidDataException("projects.json doit être un tableau de chantiers.");
+        foreach (var item in array)
+        {
+            if (item is not JsonObject project || Text(project, "id") is not { } projectId || !PlatformIds.IsPlainId(projectId))
+                throw new InvalidDataException("projects.json : chaque chantier doit être un objet avec un id fait de lettres, chiffres et '-'.");
+            var site = new DatasetSite(projectId, project);
+            foreach (var viewNode in project["views"] as JsonArray ?? [])
+            {
+                if (viewNode is not JsonObject view || Text(view, "id") is not { } viewId || !PlatformIds.IsPlainId(viewId))
+                    throw new InvalidDataException($"projects.json : une vue du chantier {projectId} n'a pas d'id valide.");
+                var filters = new HashSet<string>(StringComparer.Ordinal);
+                foreach (var filterNode in view["filters"] as JsonArray ?? [])
+                {
+                    if (filterNode is not JsonObject filter || Text(filter, "id") is not { } filterId || !PlatformIds.IsPlainId(filterId))
+                        throw new InvalidDataException($"projects.json : un filtre de la vue {viewId} n'a pas d'id valide.");
+                    filters.Add(filterId);
+                    _filterPlaces[filterId] = new FilterPlace(projectId, viewId);
+                }
+
+                site.FiltersByView[viewId] = filters;
+            }
+
+            _sites.Add(site);
+        }
+    }
+
+    private void IndexElements(string filterId, byte[] tree)
+    {
+        JsonNode? root;
+        try
+        {
+            root = JsonNode.Parse(tree);
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"filters/{filterId}.json n'est pas du JSON valide : " + e.Message, e);
+        }
+
+        foreach (var site in Children(root, "sites"))
+        foreach (var building in Children(site, "buildings"))
+        foreach (var storey in Children(building, "storeys"))
+        foreach (var element in Children(storey, "elements"))
+            IndexElement(filterId, element);
+    }
+
+    private void IndexElement(string filterId, JsonNode element)
+    {
+        if (Text(element, "id") is { } id)
+        {
+            var properties = element["properties"] is JsonArray array ? array.ToJsonString() : "[]";
+            _elements[id] = (filterId, properties);
+        }
+
+        foreach (var part in Children(element, "elements"))
+            IndexElement(filterId, part);
+    }
+
+    private static IEnumerable<JsonNode> Children(JsonNode? node, string member) =>
+        (node?[member] as JsonArray ?? []).OfType<JsonNode>();
+
+    private static string? Text(JsonNode node, string member) =>
+        node[member] is JsonValue value && value.GetValueKind() == JsonValueKind.String ? value.GetValue<string>() : null;
+
+    /// <summary>Entries of a dataset built in memory, as UTF-8 JSON text.</summary>
+    public static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text);
+}

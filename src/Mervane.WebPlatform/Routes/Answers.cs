@@ -1,0 +1,72 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Mervane.WebPlatform.Routes;
+
+/// <summary>The platform's answers: JSON bodies, raw bytes and French error texts.</summary>
+internal static class Answers
+{
+    public const string JsonType = "application/json; charset=utf-8";
+
+    /// <summary>JSON as the platform writes it: accents kept as they are.</summary>
+    public static readonly JsonSerializerOptions Json = new()
+    {
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    public static IResult Error(int status, string message) => Results.Text(message, "text/plain; charset=utf-8", statusCode: status);
+
+    public static IResult NotFound(string what) => Error(StatusCodes.Status404NotFound, what);
+
+    public static IResult BadRequest(string message) => Error(StatusCodes.Status400BadRequest, message);
+
+    public static IResult JsonBytes(byte[] bytes) => Results.Bytes(bytes, JsonType);
+
+    public static IResult JsonNode(JsonNode node) => Results.Text(node.ToJsonString(Json), JsonType);
+
+    public static IResult JsonText(string json) => Results.Text(json, JsonType);
+
+    /// <summary>
+    /// The form of a request; an error answer instead when the body is not a form (400),
+    /// cannot be read (400) or is larger than the platform accepts (413).
+    /// </summary>
+    public static async Task<(IFormCollection? Form, IResult? Error)> ReadForm(HttpRequest request, long maxBytes)
+    {
+        if (request.ContentLength > maxBytes)
+            return (null, TooLarge(maxBytes));
+        if (!request.HasFormContentType)
+            return (null, BadRequest("Formulaire attendu."));
+        try
+        {
+            return (await request.ReadFormAsync(request.HttpContext.RequestAborted), null);
+        }
+        catch (BadHttpRequestException e)
+        {
+            return (null, e.StatusCode == StatusCodes.Status413PayloadTooLarge ? TooLarge(maxBytes) : BadRequest("Formulaire illisible."));
+        }
+        catch (InvalidDataException e) when (e.Message.Contains("limit", StringComparison.OrdinalIgnoreCase))
+        {
+            return (null, TooLarge(maxBytes));
+        }
+        catch (InvalidDataException)
+        {
+            return (null, BadRequest("Formulaire illisible."));
+        }
+        catch (IOException)
+        {
+            return (null, BadRequest("Formulaire illisible."));
+        }
+    }
+
+    public static IResult TooLarge(long maxBytes) =>
+        Error(StatusCodes.Status413PayloadTooLarge, $"Envoi trop volumineux : au plus {maxBytes / (1024 * 1024)} Mo.");
+
+    /// <summary>A single, non-empty text field of a form, trimmed; none when missing or repeated.</summary>
+    public static string? Field(IFormCollection form, string name)
+    {
+        if (!form.TryGetValue(name, out var values) || values.Count != 1)
+            return null;
+        return values[0]?.Trim() is { Length: > 0 } text ? text : null;
+    }
+}

@@ -1,0 +1,399 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Mervane.WebPlatform.Dataset;
+using SQLite;
+
+namespace Mervane.WebPlatform.Storage;
+
+/// <summary>
+/// The platform's own SQLite database: accounts with their password hashes, sign-in tokens
+/// (stored as hashes), lots, received pictures and reports, password-reset requests.
+/// One connection, every use under one lock.
+/// </summary>
+internal sealed class PlatformStore : IDisposable
+{
+    private readonly SQLiteConnection _db;
+    private readonly Lock _gate = new();
+    private readonly int _iterations;
+
+    public PlatformStore(string databasePath, int passwordIterations)
+    {
+        _iterations = passwordIterations;
+        _db = new SQLiteConnection(databasePath, SQLiteOpenFlags.ReadWrite | SQLiteOpenFlags.Create | SQLiteOpenFlags.FullMutex);
+        _db.CreateTable<AccountRow>();
+        _db.CreateTable<TokenRow>();
+        _db.CreateTable<LotRow>();
+        _db.CreateTable<SeededSiteRow>();
+        _db.CreateTable<PictureRow>();
+        _db.CreateTable<ReportRow>();
+        _db.CreateTable<PasswordResetRow>();
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+            _db.Dispose();
+    }
+
+    // ---- accounts ----
+
+    /// <summary>
+    /// Makes the dataset's accounts the dataset accounts of the database: each is written with a
+    /// fresh hash of its password; dataset accounts of an earlier dataset are removed. Accounts
+    /// created through sign-up stay, unless a dataset account now holds their e-mail.
+    /// </summary>
+    public void LoadDatasetAccounts(IReadOnlyList<DatasetAccount> accounts)
+    {
+        var rows = accounts.Select(a =>
+        {
+            var (hash, salt) = PasswordHash.Create(a.Password, _iterations);
+            return new AccountRow
+            {
+                Id = a.Id,
+                Email = NormaliseEmail(a.Email),
+                FirstName = a.FirstName,
+                LastName = a.LastName,
+                Role = a.Role,
+                Verified = a.Verified,
+                PasswordHash = hash,
+                PasswordSalt = salt,
+                Iterations = _iterations,
+                FromDataset = true,
+                ProjectIds = a.ProjectIds is null ? null : JsonSerializer.Serialize(a.ProjectIds),
+                CreatedAt = PlatformIds.Date(new DateTime(2024, 1, 1, 0, 0, 0, DateTimeKind.Utc)),
+            };
+        }).ToList();
+        lock (_gate)
+        {
+            _db.RunInTransaction(() =>
+            {
+                _db.Execute("DELETE FROM Account WHERE FromDataset = 1");
+                foreach (var row in rows)
+                {
+                    _db.Execute("DELETE FROM Account WHERE Email = ? AND Id <> ?", row.Email, row.Id);
+                    _db.InsertOrReplace(row);
+                }
+
+                _db.Execute("DELETE FROM Token WHERE AccountId NOT IN (SELECT Id FROM Account)");
+            });
+        }
+    }
+
+    /// <summary>The account with this e-mail and password, or none.</summary>
+    public AccountRow? CheckCredentials(string email, string password)
+    {
+        var account = FindAccount(email);
+        if (account is null)
+        {
+            // same work as for a known e-mail, so that timing does not tell which e-mails exist
+            PasswordHash.Create(password, _iterations);
+            return null;
+        }
+
+        return PasswordHash.Verify(password, account.PasswordHash, account.PasswordSalt, account.Iterations) ? account : null;
+    }
+
+    public AccountRow? FindAccount(string email)
+    {
+        var normalised = NormaliseEmail(email);
+        lock (_gate)
+            return _db.Table<AccountRow>().FirstOrDefault(a => a.Email == normalised);
+    }
+
+    public AccountRow? AccountById(string id)
+    {
+        lock (_gate)
+            return _db.Find<AccountRow>(id);
+    }
+
+    /// <summary>Creates a plain, not yet verified account; none when the e-mail is taken.</summary>
+    public AccountRow? Register(string email, string password, string firstName, string lastName)
+    {
+        var (hash, salt) = PasswordHash.Create(password, _iterations);
+        var row = new AccountRow
+        {
+            Id = PlatformIds.NewId(),
+            Email = NormaliseEmail(email),
+            FirstName = firstName,
+            LastName = lastName,
+            Role = "2",
+            Verified = false,
+            PasswordHash = hash,
+            PasswordSalt = salt,
+            Iterations = _iterations,
+            FromDataset = false,
+            ProjectIds = "[]",
+            CreatedAt = PlatformIds.Now(),
+        };
+        lock (_gate)
+        {
+            if (_db.Table<AccountRow>().Any(a => a.Email == row.Email))
+                return null;
+            _db.Insert(row);
+        }
+
+        return row;
+    }
+
+    public bool SetVerified(string email, bool verified)
+    {
+        var normalised = NormaliseEmail(email);
+        lock (_gate)
+            return _db.Execute("UPDATE Account SET Verified = ? WHERE Email = ?", verified, normalised) > 0;
+    }
+
+    public static string NormaliseEmail(string email) => email.Trim().ToLowerInvariant();
+
+    // ---- tokens ----
+
+    /// <summary>Issues a new random token for the account; only its hash is stored.</summary>
+    public string IssueToken(string accountId, TimeSpan lifetime)
+    {
+        var token = Base64Url(RandomNumberGenerator.GetBytes(32));
+        var now = DateTime.UtcNow;
+        lock (_gate)
+        {
+            _db.Execute("DELETE FROM Token WHERE ExpiresAtTicks < ?", now.Ticks);
+            _db.Insert(new TokenRow { Hash = TokenHash(token), AccountId = accountId, ExpiresAtTicks = (now + lifetime).Ticks });
+        }
+
+        return token;
+    }
+
+    /// <summary>The account a live token was issued to, or none.</summary>
+    public AccountRow? AccountOfToken(string token)
+    {
+        if (string.IsNullOrEmpty(token) || token.Length > 200)
+            return null;
+        var hash = TokenHash(token);
+        lock (_gate)
+        {
+            var row = _db.Find<TokenRow>(hash);
+            if (row is null || row.ExpiresAtTicks < DateTime.UtcNow.Ticks)
+                return null;
+            return _db.Find<AccountRow>(row.AccountId);
+        }
+    }
+
+    public void RevokeAllTokens()
+    {
+        lock (_gate)
+            _db.DeleteAll<TokenRow>();
+    }
+
+    private static string TokenHash(string token) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+
+    private static string Base64Url(byte[] bytes) =>
+        Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
+    // ---- lots ----
+
+    /// <summary>Writes each site's initial lots once: later changes made through the routes are kept across runs.</summary>
+    public void SeedLots(PlatformDataset dataset)
+    {
+        lock (_gate)
+        {
+            _db.RunInTransaction(() =>
+            {
+                foreach (var site in dataset.Sites)
+                {
+                    if (_db.Find<SeededSiteRow>(site.Id) is not null)
+                        continue;
+                    if (dataset.InitialLots(site.Id) is { } json && JsonNode.Parse(json) is JsonArray lots)
+                    {
+                        foreach (var lot in lots.OfType<JsonObject>())
+                        {
+                            var id = lot["id"]?.GetValue<string>();
+                            if (!PlatformIds.IsPlainId(id))
+                                continue;
+                            _db.InsertOrReplace(new LotRow
+                            {
+                                Id = id!,
+                                ProjectId = site.Id,
+                                Name = lot["name"]?.GetValue<string>() ?? "",
+                                CreatedAt = lot["createdAt"]?.GetValue<string>() ?? PlatformIds.Now(),
+                                UpdatedAt = lot["updatedAt"]?.GetValue<string>() ?? PlatformIds.Now(),
+                            });
+                        }
+                    }
+
+                    _db.Insert(new SeededSiteRow { ProjectId = site.Id });
+                }
+            });
+        }
+    }
+
+    /// <summary>The lots of a site in the order they were made.</summary>
+    public List<LotRow> Lots(string projectId)
+    {
+        lock (_gate)
+            return _db.Query<LotRow>("SELECT * FROM Lot WHERE ProjectId = ? ORDER BY rowid", projectId);
+    }
+
+    public LotRow? Lot(string projectId, string lotId)
+    {
+        lock (_gate)
+            return _db.Table<LotRow>().FirstOrDefault(l => l.Id == lotId && l.ProjectId == projectId);
+    }
+
+    public LotRow CreateLot(string projectId, string name)
+    {
+        var now = PlatformIds.Now();
+        var row = new LotRow { Id = PlatformIds.NewId(), ProjectId = projectId, Name = name, CreatedAt = now, UpdatedAt = now };
+        lock (_gate)
+            _db.Insert(row);
+        return row;
+    }
+
+    public void UpdateLot(LotRow row)
+    {
+        row.UpdatedAt = PlatformIds.Now();
+        lock (_gate)
+            _db.Update(row);
+    }
+
+    public bool DeleteLot(string projectId, string lotId)
+    {
+        lock (_gate)
+            return _db.Execute("DELETE FROM Lot WHERE Id = ? AND ProjectId = ?", lotId, projectId) > 0;
+    }
+
+    // ---- pictures, reports, reset requests ----
+
+    public void AddPicture(PictureRow row)
+    {
+        lock (_gate)
+            _db.Insert(row);
+    }
+
+    public List<PictureRow> Pictures()
+    {
+        lock (_gate)
+            return _db.Table<PictureRow>().OrderBy(p => p.Sequence).ToList();
+    }
+
+    public void AddReport(ReportRow row)
+    {
+        lock (_gate)
+            _db.Insert(row);
+    }
+
+    public List<ReportRow> Reports()
+    {
+        lock (_gate)
+            return _db.Table<ReportRow>().OrderBy(r => r.Sequence).ToList();
+    }
+
+    public void AddPasswordReset(string email, bool known)
+    {
+        lock (_gate)
+            _db.Insert(new PasswordResetRow { Email = email, KnownAccount = known, At = PlatformIds.Now() });
+    }
+
+    public List<PasswordResetRow> PasswordResets()
+    {
+        lock (_gate)
+            return _db.Table<PasswordResetRow>().OrderBy(r => r.Sequence).ToList();
+    }
+}
+
+[Table("Account")]
+internal sealed class AccountRow
+{
+    [PrimaryKey] public string Id { get; set; } = "";
+    [Indexed(Unique = true)] public string Email { get; set; } = "";
+    public string FirstName { get; set; } = "";
+    public string LastName { get; set; } = "";
+    public string Role { get; set; } = "2";
+    public bool Verified { get; set; }
+    public string PasswordHash { get; set; } = "";
+    public string PasswordSalt { get; set; } = "";
+    public int Iterations { get; set; }
+    public bool FromDataset { get; set; }
+
+    /// <summary>JSON array of the construction sites the account sees; none: every site of the dataset.</summary>
+    public string? ProjectIds { get; set; }
+
+    public string CreatedAt { get; set; } = "";
+
+    public bool Sees(string projectId) =>
+        ProjectIds is null || (JsonSerializer.Deserialize<List<string>>(ProjectIds) ?? []).Contains(projectId);
+
+    public bool SeesEverySite => ProjectIds is null;
+}
+
+[Table("Token")]
+internal sealed class TokenRow
+{
+    [PrimaryKey] public string Hash { get; set; } = "";
+    [Indexed] public string AccountId { get; set; } = "";
+    public long ExpiresAtTicks { get; set; }
+}
+
+[Table("Lot")]
+internal sealed class LotRow
+{
+    [PrimaryKey] public string Id { get; set; } = "";
+    [Indexed] public string ProjectId { get; set; } = "";
+    public string Name { get; set; } = "";
+    public string CreatedAt { get; set; } = "";
+    public string UpdatedAt { get; set; } = "";
+}
+
+[Table("SeededSite")]
+internal sealed class SeededSiteRow
+{
+    [PrimaryKey] public string ProjectId { get; set; } = "";
+}
+
+[Table("Picture")]
+internal sealed class PictureRow
+{
+    [PrimaryKey, AutoIncrement] public long Sequence { get; set; }
+    [Indexed(Unique = true)] public string StoredName { get; set; } = "";
+    public string ReceivedName { get; set; } = "";
+
+    /// <summary>The route's kind: "annotations/pictures", "avancements/reports/pictures"...</summary>
+    public string Kind { get; set; } = "";
+
+    public string ProjectId { get; set; } = "";
+    public string ViewId { get; set; } = "";
+    public string AccountId { get; set; } = "";
+    public long Size { get; set; }
+    public string CreatedAt { get; set; } = "";
+}
+
+[Table("Report")]
+internal sealed class ReportRow
+{
+    [PrimaryKey, AutoIncrement] public long Sequence { get; set; }
+    [Indexed(Unique = true)] public string Id { get; set; } = "";
+
+    /// <summary>"annotations", "avancements", "reservations", "readings" or "testSites".</summary>
+    public string Kind { get; set; } = "";
+
+    public string ProjectId { get; set; } = "";
+    public string ViewId { get; set; } = "";
+    public string AccountId { get; set; } = "";
+    public string Name { get; set; } = "";
+    public string Contributor { get; set; } = "";
+    public string PictureFileName { get; set; } = "";
+    public string ModelPictureFileName { get; set; } = "";
+    public string ReportTypeId { get; set; } = "";
+
+    /// <summary>The records as the JSON array text the client sent.</summary>
+    public string Records { get; set; } = "[]";
+
+    public string CreatedAt { get; set; } = "";
+}
+
+[Table("PasswordReset")]
+internal sealed class PasswordResetRow
+{
+    [PrimaryKey, AutoIncrement] public long Sequence { get; set; }
+    public string Email { get; set; } = "";
+    public bool KnownAccount { get; set; }
+    public string At { get; set; } = "";
+}

@@ -1,0 +1,338 @@
+using System.Linq.Expressions;
+using SQLite;
+
+namespace Mervane.Store;
+
+/// <summary>
+/// The single store object: typed predicate queries, insert-or-replace, delete by id and transactions over
+/// one SQLite connection shared by the main thread and the workers.
+/// <para>
+/// Every use of the connection is serialised by one lock. A single statement holds it for its own duration;
+/// <see cref="RunInTransaction"/> holds it from its savepoint to its release, so no other thread's statement
+/// can run inside (and be rolled back with) another thread's transaction. The lock is re-entrant: a
+/// transaction started inside a transaction on the same thread joins it. Work inside a transaction must
+/// not wait for another thread that uses the store (the main thread included).
+/// </para>
+/// <para>
+/// Predicates are LINQ expressions over the record's columns (==, != with texts, booleans or null, &amp;&amp;,
+/// ||, and <c>list.Contains(x.column)</c> for SQL in with a <see cref="List{T}"/>); they become parameterised
+/// SQL. Rows come back in no defined order.
+/// </para>
+/// </summary>
+public sealed class DatabaseHandler : IDisposable
+{
+    private static readonly Lock InstanceGate = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, TableMapping> Mappings = new();
+    private static DatabaseHandler? _instance;
+
+    private readonly Lock _gate = new();
+    private readonly SQLiteConnection _connection;
+    private int _depth;
+    private bool _doomed;
+    private bool _disposed;
+
+    private DatabaseHandler()
+    {
+        _connection = DatabaseCreation.Init();
+    }
+
+    /// <summary>The single store object, made on first use.</summary>
+    public static DatabaseHandler Instance
+    {
+        get
+        {
+            DatabaseHandler? instance = Volatile.Read(ref _instance);
+            if (instance is not null)
+            {
+                return instance;
+            }
+
+            Init();
+            return Volatile.Read(ref _instance)!;
+        }
+    }
+
+    /// <summary>Makes the single object when there is none, opening the file and creating the tables.</summary>
+    public static void Init()
+    {
+        lock (InstanceGate)
+        {
+            if (_instance is not null)
+            {
+                return;
+            }
+
+            var handler = new DatabaseHandler();
+            try
+            {
+                handler.CreateTables();
+            }
+            catch
+            {
+                handler._connection.Dispose();
+                throw;
+            }
+
+            Volatile.Write(ref _instance, handler);
+        }
+    }
+
+    /// <summary>Closes the store if it is open; a later use opens it again.</summary>
+    public static void ForceDispose()
+    {
+        lock (InstanceGate)
+        {
+            _instance?.Dispose();
+        }
+    }
+
+    /// <summary>Closes the connection and forgets the single object.</summary>
+    public void Dispose()
+    {
+        lock (InstanceGate)
+        {
+            lock (_gate)
+            {
+                if (!_disposed)
+                {
+                    _disposed = true;
+                    _connection.Dispose();
+                }
+            }
+
+            if (ReferenceEquals(_instance, this))
+            {
+                Volatile.Write(ref _instance, null);
+            }
+        }
+    }
+
+    /// <summary>Full path of the open database file.</summary>
+    public string DatabasePath => _connection.DatabasePath;
+
+    public List<T> GetAll<T>()
+        where T : DatabaseObject, new()
+    {
+        lock (_gate)
+        {
+            return _connection.Table<T>().ToList();
+        }
+    }
+
+    public List<T> GetWhere<T>(Expression<Func<T, bool>> predicate)
+        where T : DatabaseObject, new()
+    {
+        lock (_gate)
+        {
+            return _connection.Table<T>().Where(predicate).ToList();
+        }
+    }
+
+    /// <summary>The first row GetWhere would give, or null.</summary>
+    public T? GetOne<T>(Expression<Func<T, bool>> predicate)
+        where T : DatabaseObject, new()
+    {
+        lock (_gate)
+        {
+            return _connection.Table<T>().Where(predicate).FirstOrDefault();
+        }
+    }
+
+    /// <summary>
+    /// The rows whose <paramref name="column"/> (a property name of T, checked against its mapping) equals
+    /// <paramref name="value"/>, a null value testing for NULL: the answer of <see cref="GetWhere{T}"/> with that
+    /// predicate, without translating an expression per call.
+    /// </summary>
+    public List<T> GetWhereEqual<T>(string column, string? value)
+        where T : DatabaseObject, new()
+    {
+        string sql = "select * from \"" + TableOf<T>() + "\" where " + Condition<T>(column, value);
+        lock (_gate)
+        {
+            return value is null ? _connection.Query<T>(sql) : _connection.Query<T>(sql, value);
+        }
+    }
+
+    /// <summary>
+    /// The <paramref name="selectColumn"/> texts of the rows whose <paramref name="whereColumn"/> equals
+    /// <paramref name="value"/> (null tests for NULL); both are property names of T, checked against its mapping.
+    /// Used where a large tree asks one small question per record.
+    /// </summary>
+    public List<string?> SelectWhereEqual<T>(string selectColumn, string whereColumn, string? value)
+        where T : DatabaseObject, new()
+    {
+        string sql = "select \"" + ColumnOf<T>(selectColumn) + "\" from \"" + TableOf<T>() + "\" where " + Condition<T>(whereColumn, value);
+        lock (_gate)
+        {
+            return value is null ? _connection.QueryScalars<string?>(sql) : _connection.QueryScalars<string?>(sql, value);
+        }
+    }
+
+    /// <summary>The rows whose <paramref name="column"/> is one of <paramref name="values"/>, in batches below SQLite's parameter limit.</summary>
+    public List<T> GetWhereIn<T>(Expression<Func<T, string?>> column, IEnumerable<string?> values)
+        where T : DatabaseObject, new()
+    {
+        ArgumentNullException.ThrowIfNull(column);
+        ArgumentNullException.ThrowIfNull(values);
+        const int batch = 500;
+        var result = new List<T>();
+        string?[] all = values.Distinct().ToArray();
+        for (int start = 0; start < all.Length; start += batch)
+        {
+            var chunk = new List<string?>(all.Skip(start).Take(batch));
+
+            // The list must be reached through a member (as a captured variable is) to become SQL "in (?, ...)".
+            Expression<Func<List<string?>>> list = () => chunk;
+            Expression<Func<T, bool>> predicate = Expression.Lambda<Func<T, bool>>(
+                Expression.Call(list.Body, typeof(List<string?>).GetMethod(nameof(List<string?>.Contains))!, column.Body),
+                column.Parameters);
+            result.AddRange(GetWhere(predicate));
+        }
+
+        return result;
+    }
+
+    /// <summary>Insert-or-replace of the record's row, all columns, by primary key; the number of rows changed.</summary>
+    public int InsertOrUpdate(DatabaseObject record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        lock (_gate)
+        {
+            return _connection.InsertOrReplace(record, record.GetType());
+        }
+    }
+
+    /// <summary>Deletes the row of the record's table whose id is the record's id.</summary>
+    public int Delete(DatabaseObject record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        lock (_gate)
+        {
+            TableMapping map = _connection.GetMapping(record.GetType());
+            return _connection.Execute("delete from \"" + map.TableName + "\" where \"id\" = ?", record.id);
+        }
+    }
+
+    /// <summary>Deletes every row of T's table that matches the predicate; the number of rows deleted.</summary>
+    public int DeleteWhere<T>(Expression<Func<T, bool>> predicate)
+        where T : DatabaseObject, new()
+    {
+        lock (_gate)
+        {
+            return _connection.Table<T>().Delete(predicate);
+        }
+    }
+
+    /// <summary>
+    /// Runs the action inside one transaction. A call made inside another on the same thread joins it as a
+    /// savepoint. When the action fails, the whole transaction (the enclosing ones included) is rolled back
+    /// and the failure goes to the caller; an enclosing action that catches that failure and goes on still
+    /// ends in a rollback, reported by an <see cref="InvalidOperationException"/>.
+    /// </summary>
+    public void RunInTransaction(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            int level = ++_depth;
+            if (level == 1)
+            {
+                _doomed = false;
+            }
+
+            string savepoint = "\"mervane_" + level.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\"";
+            try
+            {
+                _connection.Execute("savepoint " + savepoint);
+                try
+                {
+                    action();
+                }
+                catch
+                {
+                    _doomed = true;
+                    throw;
+                }
+
+                if (_doomed)
+                {
+                    if (level == 1)
+                    {
+                        throw new InvalidOperationException("The transaction was rolled back after a failure inside it.");
+                    }
+                }
+                else
+                {
+                    _connection.Execute("release " + savepoint);
+                }
+            }
+            catch
+            {
+                if (level == 1)
+                {
+                    RollbackQuietly();
+                }
+
+                throw;
+            }
+            finally
+            {
+                _depth--;
+            }
+        }
+    }
+
+    /// <summary>Names of the tables in the open file.</summary>
+    public List<string> TableNames()
+    {
+        lock (_gate)
+        {
+            return _connection.QueryScalars<string>("select name from sqlite_master where type = 'table' and name not like 'sqlite_%'");
+        }
+    }
+
+    /// <summary>Names of the columns of one table in the open file.</summary>
+    public List<string> ColumnNames(string table)
+    {
+        lock (_gate)
+        {
+            return _connection.GetTableInfo(table).Select(c => c.Name).ToList();
+        }
+    }
+
+    private static string TableOf<T>() => MappingOf<T>().TableName;
+
+    private static string ColumnOf<T>(string property) =>
+        MappingOf<T>().FindColumnWithPropertyName(property)?.Name
+        ?? throw new ArgumentException("No column " + property + " in " + typeof(T).Name, nameof(property));
+
+    private static string Condition<T>(string property, string? value) =>
+        "\"" + ColumnOf<T>(property) + "\"" + (value is null ? " is null" : " = ?");
+
+    private static TableMapping MappingOf<T>() => Mappings.GetOrAdd(typeof(T), static t => new TableMapping(t));
+
+    private void RollbackQuietly()
+    {
+        try
+        {
+            _connection.Execute("rollback");
+        }
+        catch (SQLiteException exception)
+        {
+            // Nothing left to roll back when SQLite already ended the transaction on its own.
+            Engine.Log.Warning("Rollback failed: " + exception.Message);
+        }
+    }
+
+    private void CreateTables()
+    {
+        lock (_gate)
+        {
+            foreach (Type table in DatabaseTables.All)
+            {
+                _connection.CreateTable(table);
+            }
+        }
+    }
+}

@@ -1,0 +1,38 @@
+#!/usr/bin/env bash
+# Builds everything with warnings as errors and runs every test; the window tests run on a
+# virtual X display (Xvfb) started here and stopped at the end.
+set -euo pipefail
+cd "$(dirname "$0")"
+
+packages=()
+mapfile -t packages < tools/window-packages.txt
+if ! command -v Xvfb >/dev/null 2>&1; then
+    packages+=(xvfb)
+fi
+tools/ensure-packages.sh "${packages[@]}"
+
+display_file="$(mktemp)"
+xvfb_pid=""
+stop_xvfb() {
+    if [ -n "$xvfb_pid" ]; then
+        kill "$xvfb_pid" 2>/dev/null || true
+        wait "$xvfb_pid" 2>/dev/null || true
+    fi
+    rm -f "$display_file"
+}
+trap stop_xvfb EXIT
+
+# Xvfb picks a free display and writes its number once it accepts clients
+Xvfb -displayfd 3 -screen 0 1280x800x24 +extension GLX -nolisten tcp 3>"$display_file" >/dev/null 2>&1 &
+xvfb_pid=$!
+for _ in $(seq 100); do
+    if [ -s "$display_file" ]; then break; fi
+    if ! kill -0 "$xvfb_pid" 2>/dev/null; then echo "Xvfb did not start" >&2; exit 1; fi
+    sleep 0.1
+done
+if [ ! -s "$display_file" ]; then echo "Xvfb gave no display" >&2; exit 1; fi
+export DISPLAY=":$(head -n 1 "$display_file")"
+echo "Xvfb on $DISPLAY"
+
+dotnet build Mervane.slnx -p:TreatWarningsAsErrors=true
+dotnet test Mervane.slnx --no-build

@@ -1,0 +1,65 @@
+using System.Diagnostics;
+
+namespace Mervane.Desktop.Tests;
+
+/// <summary>Runs the built desktop program as its own process.</summary>
+internal static class DesktopProgram
+{
+    public sealed record Result(int ExitCode, string Output);
+
+    /// <summary>The program's own build output, of the same configuration as these tests.</summary>
+    public static string DllPath
+    {
+        get
+        {
+            var baseDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+            string framework = baseDir.Name;
+            string configuration = baseDir.Parent!.Name;
+            DirectoryInfo? root = baseDir;
+            while (root is not null && !File.Exists(Path.Combine(root.FullName, "Mervane.slnx")))
+            {
+                root = root.Parent;
+            }
+
+            Assert.True(root is not null, "The repository root (Mervane.slnx) was not found above " + baseDir.FullName);
+            string dll = Path.Combine(root!.FullName, "src", "Mervane.Desktop", "bin", configuration, framework, "Mervane.Desktop.dll");
+            Assert.True(File.Exists(dll), "The desktop program is not built: " + dll);
+            return dll;
+        }
+    }
+
+    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(DllPath);
+        foreach (string a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        if (environment is not null)
+        {
+            foreach ((string key, string? value) in environment)
+            {
+                start.Environment[key] = value;
+            }
+        }
+
+        using Process process = Process.Start(start)!;
+        Task<string> stdout = process.StandardOutput.ReadToEndAsync();
+        Task<string> stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            process.Kill(true);
+            Assert.Fail("The desktop program did not quit within two minutes.");
+        }
+
+        process.WaitForExit();
+        return new Result(process.ExitCode, stdout.Result + stderr.Result);
+    }
+}

@@ -1,0 +1,156 @@
+using System.Net;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Mervane.WebPlatform.Routes;
+
+namespace Mervane.WebPlatform.Tests;
+
+public class UploadTests
+{
+    private static readonly byte[] Png = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 1, 2, 3, 4, 5];
+
+    private static async Task<(TestPlatform Platform, string Token, string ViewRoute)> Start(string email = "admin@demo.test", Action<WebPlatformOptions>? configure = null)
+    {
+        var platform = await TestPlatform.StartAsync(configure);
+        var token = await platform.LoginAsync(email);
+        var (projectId, view) = await DemoSiteTests.FirstView(platform, token);
+        return (platform, token, $"projects/{projectId}/views/{view["id"]}/");
+    }
+
+    private static string UploadedFolder(TestPlatform platform) => Path.Combine(platform.DataDirectory, "uploads");
+
+    [Theory]
+    [InlineData("annotations/pictures")]
+    [InlineData("reservations/pictures")]
+    [InlineData("annotations/reports/pictures")]
+    [InlineData("avancements/reports/pictures")]
+    [InlineData("reservations/reports/pictures")]
+    public async Task Picture_upload_answers_a_json_string_holding_the_new_name(string kind)
+    {
+        var (platform, token, view) = await Start();
+        await using var _ = platform;
+        using var response = await platform.SendAsync(HttpMethod.Post, view + kind, token, TestPlatform.Picture("locale_1700000000.png", Png));
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+
+        // the body is a JSON string; its text is an object whose "pictures" maps the sent name to the platform's
+        var body = await response.Content.ReadAsByteArrayAsync();
+        var inner = JsonSerializer.Deserialize<string>(body)!;
+        var pictures = (JsonObject)JsonNode.Parse(inner)!["pictures"]!;
+        var (sent, stored) = Assert.Single(pictures);
+        Assert.Equal("locale_1700000000.png", sent);
+        var storedName = stored!.GetValue<string>();
+        Assert.NotEqual(sent, storedName);
+        Assert.EndsWith(".png", storedName, StringComparison.Ordinal);
+
+        Assert.Equal(Png, await File.ReadAllBytesAsync(Path.Combine(UploadedFolder(platform), storedName)));
+        Assert.Single(Directory.GetFiles(UploadedFolder(platform)));
+    }
+
+    [Theory]
+    [InlineData("../escape.png")]
+    [InlineData("..\\escape.png")]
+    [InlineData("sub/picture.png")]
+    [InlineData("C:picture.png")]
+    [InlineData("..")]
+    [InlineData("picture.exe")]
+    public async Task Path_like_or_non_picture_names_are_refused(string fileName)
+    {
+        var (platform, token, view) = await Start();
+        await using var _ = platform;
+        using var response = await platform.SendAsync(HttpMethod.Post, view + "annotations/pictures", token, TestPlatform.Picture(fileName, Png));
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Empty(Directory.GetFiles(UploadedFolder(platform)));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(UploadedFolder(platform))!, "*.png"));
+    }
+
+    [Fact]
+    public async Task Malformed_or_oversized_uploads_are_refused_and_store_nothing()
+    {
+        var (platform, token, view) = await Start(configure: o => o.MaxUploadBytes = 4096);
+        await using var _ = platform;
+        var route = view + "annotations/pictures";
+
+        var twoFiles = TestPlatform.Picture("a.png", Png);
+        twoFiles.Add(new ByteArrayContent(Png), "b.png", "b.png");
+        var cases = new (string What, HttpContent Content, HttpStatusCode Status)[]
+        {
+            ("two files", twoFiles, HttpStatusCode.BadRequest),
+            ("no file", new MultipartFormDataContent { { new StringContent("x"), "field" } }, HttpStatusCode.BadRequest),
+            ("empty file", TestPlatform.Picture("a.png", []), HttpStatusCode.BadRequest),
+            ("not multipart", TestPlatform.Form(("a.png", "x")), HttpStatusCode.BadRequest),
+            ("too large", TestPlatform.Picture("big.png", new byte[10_000]), HttpStatusCode.RequestEntityTooLarge),
+        };
+        foreach (var (what, content, status) in cases)
+        {
+            using var response = await platform.SendAsync(HttpMethod.Post, route, token, content);
+            Assert.True(status == response.StatusCode, $"{what}: {(int)response.StatusCode}");
+        }
+
+        Assert.Empty(Directory.GetFiles(UploadedFolder(platform)));
+        using var unknownView = await platform.SendAsync(HttpMethod.Post, "projects/x/views/y/annotations/pictures", token, TestPlatform.Picture("a.png", Png));
+        Assert.Equal(HttpStatusCode.NotFound, unknownView.StatusCode);
+    }
+
+    [Fact]
+    public async Task Not_verified_account_is_refused_pictures_and_reports()
+    {
+        var (platform, token, view) = await Start("user@demo.test");
+        await using var _ = platform;
+        using (var picture = await platform.SendAsync(HttpMethod.Post, view + "annotations/pictures", token, TestPlatform.Picture("locale_1.png", Png)))
+        {
+            Assert.Equal(HttpStatusCode.PaymentRequired, picture.StatusCode);
+            Assert.Equal("USER MUST BE VERIFIED BY MVN", await picture.Content.ReadAsStringAsync());
+        }
+
+        using (var report = await platform.PostFormAsync(view + "readings/reports", token, ("readings", "[]"), ("name", "R"), ("contributor", "L M")))
+        {
+            Assert.Equal(HttpStatusCode.PaymentRequired, report.StatusCode);
+            Assert.Equal(UploadRoutes.NotVerifiedBody, await report.Content.ReadAsStringAsync());
+        }
+
+        Assert.Empty(Directory.GetFiles(UploadedFolder(platform)));
+        Assert.Empty(platform.Platform.State.Store.Reports());
+    }
+
+    [Theory]
+    [InlineData("annotations")]
+    [InlineData("avancements")]
+    [InlineData("reservations")]
+    [InlineData("readings")]
+    [InlineData("testSites")]
+    public async Task Reports_of_every_kind_are_stored_with_their_fields(string kind)
+    {
+        var (platform, token, view) = await Start();
+        await using var _ = platform;
+        const string records = """[{"id":"local_abc","elementId":"e1","pinCoorX":1.5,"comment":"Fissure","verified":null}]""";
+        using var response = await platform.PostFormAsync(view + kind + "/reports", token,
+            (kind, records), ("contributor", "Camille Durand"), ("name", "Visite du 3 mars"),
+            ("pictureFileName", "top.png"), ("modelPictureFileName", ""), ("reportTypeId", ""));
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+
+        var report = Assert.Single(platform.Platform.State.Store.Reports());
+        Assert.Equal(kind, report.Kind);
+        Assert.Equal("Visite du 3 mars", report.Name);
+        Assert.Equal("Camille Durand", report.Contributor);
+        Assert.Equal("top.png", report.PictureFileName);
+        Assert.Equal(records, report.Records);
+        Assert.Equal(view, $"projects/{report.ProjectId}/views/{report.ViewId}/");
+    }
+
+    [Theory]
+    [InlineData("annotations", "name", "R")]
+    [InlineData("annotations", "annotations", "{\"not\":\"an array\"}")]
+    [InlineData("annotations", "annotations", "[broken")]
+    [InlineData("testSites", "annotations", "[]")]
+    public async Task Report_forms_without_their_records_array_or_name_are_refused(string kind, string field, string value)
+    {
+        var (platform, token, view) = await Start();
+        await using var _ = platform;
+        var fields = new List<(string, string)> { (field, value), ("contributor", "C D") };
+        if (field != "name")
+            fields.Add(("name", "R"));
+        using var response = await platform.PostFormAsync(view + kind + "/reports", token, [.. fields]);
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Empty(platform.Platform.State.Store.Reports());
+    }
+}
