@@ -22,7 +22,14 @@ public abstract class Component : EngineObject
         set => sceneObject.tag = value;
     }
 
-    internal void Attach(SceneObject owner) => _sceneObject = owner;
+    internal void Attach(SceneObject owner)
+    {
+        _sceneObject = owner;
+        OnAttached();
+    }
+
+    /// <summary>Called once the component belongs to its object (scene registries hook in here).</summary>
+    internal virtual void OnAttached() { }
 
     public T? GetComponent<T>() where T : class => sceneObject.GetComponent<T>();
 

@@ -11,6 +11,9 @@ public class Transform : Component
 {
     private static long _changeCounter;
 
+    /// <summary>Moves whenever any transform changes (query trees test it before refitting).</summary>
+    internal static long ChangeStamp => Interlocked.Read(ref _changeCounter);
+
     private readonly List<Transform> _children = new();
     private Transform? _parent;
     private Vector3 _localPosition;

@@ -36,21 +36,38 @@ public static class TimeStampUtils
     /// </summary>
     public static DateTime StringToDateTime(string? text, string? format = null)
     {
+        if (TryStringToDateTime(text, out DateTime result, format))
+        {
+            return result;
+        }
+
+        Log.Warning("Using current timestamp for date " + text);
+        return DateTime.Now;
+    }
+
+    /// <summary>Parses like <see cref="StringToDateTime"/> but answers false, without a log, when nothing matches.</summary>
+    public static bool TryStringToDateTime(string? text, out DateTime result, string? format = null)
+    {
         string[] candidates = format is null ? formats : [format];
         if (text is not null)
         {
             foreach (string pattern in candidates)
             {
-                if (DateTime.TryParseExact(text, pattern, French, DateTimeStyles.None, out DateTime result))
+                if (DateTime.TryParseExact(text, pattern, French, DateTimeStyles.None, out result))
                 {
                     // An offset in the text gives a local date; anything else keeps the clock reading as written.
-                    return result.Kind == DateTimeKind.Utc ? result.ToLocalTime() : result;
+                    if (result.Kind == DateTimeKind.Utc)
+                    {
+                        result = result.ToLocalTime();
+                    }
+
+                    return true;
                 }
             }
         }
 
-        Log.Warning("Using current timestamp for date " + text);
-        return DateTime.Now;
+        result = default;
+        return false;
     }
 
     /// <summary>Same as <see cref="StringToDateTime"/>.</summary>

@@ -11,6 +11,15 @@ public sealed class NotStoredAttribute : Attribute
 }
 
 /// <summary>
+/// Marks a value that must never leave its holder: it is not compared, not copied by the value walks and not
+/// written to the log form of a record.
+/// </summary>
+[AttributeUsage(AttributeTargets.Property)]
+public sealed class SecretAttribute : Attribute
+{
+}
+
+/// <summary>
 /// Root of every record. Two records are equal when every public property (stored fields and computed
 /// values) is equal; texts, numbers and booleans compare by value, records by this same rule, arrays and
 /// lists by identity. Child arrays held as public fields are not part of the comparison.
@@ -92,7 +101,7 @@ public abstract class Data
     /// <summary>The public instance properties of a record class, in declaration order, bases last.</summary>
     internal static PropertyInfo[] WalkOf(Type type) => Walks.GetOrAdd(type, static t => t
         .GetProperties(BindingFlags.Public | BindingFlags.Instance)
-        .Where(p => p.CanRead && p.GetIndexParameters().Length == 0 && p.GetMethod!.IsPublic)
+        .Where(p => p.CanRead && p.GetIndexParameters().Length == 0 && p.GetMethod!.IsPublic && !p.IsDefined(typeof(SecretAttribute), true))
         .ToArray());
 
     /// <summary>Reads one value of the walk; a computed value whose getter fails reads as null.</summary>
