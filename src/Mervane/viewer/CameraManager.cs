@@ -169,19 +169,22 @@ public static class CameraUtils
         camera.depthTextureMode = DepthTextureMode.None;
     }
 
-    /// <summary>Renders the camera into the target at the end of the frame and answers a new image of it.</summary>
+    /// <summary>
+    /// Renders the camera into the target at the end of the frame and answers a new image of it.
+    /// The camera takes the target only for that render, so several renders asked of one camera in
+    /// the same frame each get their own picture.
+    /// </summary>
     public static async Task<Texture2D> TakeScreenshot2d(Camera camera, RenderTexture target)
     {
         ArgumentNullException.ThrowIfNull(camera);
         ArgumentNullException.ThrowIfNull(target);
+        await EndOfFrame();
         RenderTexture? cameraTarget = camera.targetTexture;
-        camera.targetTexture = target;
         RenderTexture? active = RenderTexture.active;
         try
         {
-            await EndOfFrame();
-            active = RenderTexture.active;
-            RenderTexture.active = camera.targetTexture;
+            camera.targetTexture = target;
+            RenderTexture.active = target;
             camera.Render();
             var image = new Texture2D(target.width, target.height, TextureFormat.RGBA32, false);
             image.ReadPixels(new Rect(0, 0, target.width, target.height), 0, 0);
