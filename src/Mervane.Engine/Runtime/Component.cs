@@ -31,6 +31,8 @@ public abstract class Component : EngineObject
     /// <summary>Called once the component belongs to its object (scene registries hook in here).</summary>
     internal virtual void OnAttached() { }
 
+    internal bool IsAttached => _sceneObject is not null;
+
     public T? GetComponent<T>() where T : class => sceneObject.GetComponent<T>();
 
     public bool TryGetComponent<T>([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? component) where T : class

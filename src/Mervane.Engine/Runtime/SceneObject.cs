@@ -16,11 +16,23 @@ public sealed class SceneObject : EngineObject
     internal readonly World world;
 
     public SceneObject(string name = "New Object", Transform? parent = null, bool active = true)
+        : this(name, parent, active, new Transform())
     {
+    }
+
+    /// <summary>Makes an object whose transform is the given one (a layout-aware subclass of <see cref="Transform"/>).</summary>
+    public SceneObject(string name, Transform? parent, bool active, Transform ownTransform)
+    {
+        ArgumentNullException.ThrowIfNull(ownTransform);
+        if (ownTransform.IsAttached)
+        {
+            throw new ArgumentException("The transform already belongs to an object.", nameof(ownTransform));
+        }
+
         _name = name ?? string.Empty;
         world = World.Current;
         _activeSelf = active;
-        transform = new Transform();
+        transform = ownTransform;
         transform.Attach(this);
         _components.Add(transform);
         world.AddRoot(this);
