@@ -18,6 +18,7 @@ internal static class DesktopScene
         AppScene.Build(new AppSceneSettings());
 
         host.AddPass(new SceneRenderPass());
+        host.AddPass(new ViewGizmoPass());
         host.AddPass(new VersionTextPass(host));
     }
 }
