@@ -22,6 +22,7 @@ internal static class DesktopScene
         AppScene.Build(new AppSceneSettings { loginPanel = login });
 
         host.AddPass(new SceneRenderPass());
+        host.AddPass(new ViewGizmoPass());
         host.AddPass(new VersionTextPass(host));
     }
 }

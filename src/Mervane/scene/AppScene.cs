@@ -35,7 +35,7 @@ public sealed class AppSceneSettings
 /// The application's scene: which managers exist, how they are set and how they are bound.
 /// Each subsystem adds its part here.
 /// </summary>
-public static class AppScene
+public static partial class AppScene
 {
     /// <summary>Builds the scene into the current world and answers its root objects by role.</summary>
     public static AppSceneObjects Build(AppSceneSettings settings)
@@ -74,8 +74,12 @@ public static class AppScene
         AddManager<ARManager>(managers);
         AddManager<MarkerlessManager>(managers);
 
+        AddManager<CameraManager>(managers);
+        SceneObject viewerRoot = BuildViewer(out ViewerSceneObjects viewer);
+
         managers.SetActive(true);
-        return new AppSceneObjects(managers, stateManager, projectManager, serverManager);
+        viewerRoot.SetActive(true);
+        return new AppSceneObjects(managers, stateManager, projectManager, serverManager) { Viewer = viewer };
     }
 
     private static T AddManager<T>(SceneObject parent) where T : Component, new() =>
@@ -83,4 +87,8 @@ public static class AppScene
 }
 
 /// <summary>The objects the scene was built with.</summary>
-public sealed record AppSceneObjects(SceneObject Managers, StateManager StateManager, ProjectManager ProjectManager, ServerManager ServerManager);
+public sealed record AppSceneObjects(SceneObject Managers, StateManager StateManager, ProjectManager ProjectManager, ServerManager ServerManager)
+{
+    /// <summary>The main camera, the orbit rig, the gestures and the orientation gizmo.</summary>
+    public ViewerSceneObjects? Viewer { get; init; }
+}
