@@ -23,6 +23,7 @@ internal static class DesktopScene
 
         host.AddPass(new SceneRenderPass());
         host.AddPass(new ViewGizmoPass());
+        host.AddPass(new Mervane.Host.Ui.UiCanvasPass());
         host.AddPass(new VersionTextPass(host));
     }
 }

@@ -113,7 +113,7 @@ public static partial class AppScene
         gizmo.onClick.AddListener(gizmoListener.OnGizmoComponentClicked);
 
         // presses on the gizmo are the gizmo's; the interface canvas adds its own test to this one
-        recognizer.isPointerOverUi = gizmo.Contains;
+        recognizer.isPointerOverUi = p => gizmo.Contains(p) || Mervane.Engine.Ui.EventSystem.IsPointerOverUi(p);
 
         objects = new ViewerSceneObjects(camera, viewerState, fitter, rig, zoom, pan, recognizer, tap, gizmo, gizmoListener);
         return root;

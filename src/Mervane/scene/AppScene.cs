@@ -47,6 +47,7 @@ public static partial class AppScene
 
         AddManager<EventManager>(managers);
         AddManager<DatasHandler>(managers);
+        BuildInterface(managers);
         ServerConfig serverConfig = AddManager<ServerConfig>(managers);
         serverConfig.allConfig = settings.serverConfigs
             ?? ServerConfig.ReadSettings(Path.Combine(AppPaths.AssetPath, ServerConfig.SettingsFileName))
