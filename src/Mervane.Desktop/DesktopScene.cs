@@ -19,7 +19,7 @@ internal static class DesktopScene
 
         // the sign-in panel lives on the interface canvas; the scene's platform client shows and hides it
         UILogin login = UILogin.Build(UiFactory.CreateCanvas().transform);
-        AppScene.Build(new AppSceneSettings { loginPanel = login });
+        AppScene.Build(new AppSceneSettings { loginPanel = login, withInterface = true });
 
         host.AddPass(new SceneRenderPass());
         host.AddPass(new ViewGizmoPass());

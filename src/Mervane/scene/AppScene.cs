@@ -27,6 +27,12 @@ public sealed class AppSceneSettings
     /// <summary>Replaces the selected base address (a platform on this machine); none reads the environment.</summary>
     public string? apiAddress { get; set; }
 
+    /// <summary>
+    /// Builds the localisation manager and the modal popup and routes the platform client's
+    /// messages to it (the program does; headless tests bring their own popup).
+    /// </summary>
+    public bool withInterface { get; set; }
+
     /// <summary>The sign-in panel; none until the interface provides one.</summary>
     public ILoginPanel? loginPanel { get; set; }
 }
@@ -47,7 +53,10 @@ public static partial class AppScene
 
         AddManager<EventManager>(managers);
         AddManager<DatasHandler>(managers);
-        BuildInterface(managers);
+        if (settings.withInterface)
+        {
+            BuildInterface(managers);
+        }
         ServerConfig serverConfig = AddManager<ServerConfig>(managers);
         serverConfig.allConfig = settings.serverConfigs
             ?? ServerConfig.ReadSettings(Path.Combine(AppPaths.AssetPath, ServerConfig.SettingsFileName))
