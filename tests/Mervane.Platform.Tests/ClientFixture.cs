@@ -193,8 +193,11 @@ public sealed class Device : IDisposable
 
     public FaultRule Fault(FaultRule rule) => Platform!.Faults.Add(rule);
 
-    /// <summary>Starts a run: the scene is built and woken; the start-up sign-in runs at the first frame.</summary>
-    public Device Run(bool withInterface = false)
+    /// <summary>
+    /// Starts a run: the scene is built and woken; the start-up sign-in runs at the first frame.
+    /// With <paramref name="withLocalization"/> the scene also has its localisation manager (the popup stays recorded).
+    /// </summary>
+    public Device Run(bool withInterface = false, bool withLocalization = false)
     {
         RunReset.ResetAll();
         Popup = new RecordingPopup();
@@ -218,7 +221,9 @@ public sealed class Device : IDisposable
             }],
             apiAddress = Api,
             loginPanel = panel,
+            withInterface = withLocalization,
         });
+        Popups.Service = Popup;
         foreach (string name in new[] { EventManager.LOGIN, EventManager.USER_LOGGED, EventManager.CONSTRUCTION_SITE })
         {
             _events[name] = 0;
