@@ -1,3 +1,4 @@
+using System.Numerics;
 using Mervane.Engine;
 using Mervane.Engine.Ui;
 using Mervane.Host;
@@ -19,6 +20,10 @@ internal static class DesktopScene
 
         // the sign-in panel lives on the interface canvas; the scene's platform client shows and hides it
         UILogin login = UILogin.Build(UiFactory.CreateCanvas().transform);
+
+        // the choice between the production and the pre-production platform, in the page's corner
+        RectTransform instance = UIInstance.Build(login.transform).rectTransform;
+        instance.SetLayout(Vector2.UnitX, Vector2.UnitX, Vector2.UnitX, new Vector2(-24 - instance.sizeDelta.X, 24), new Vector2(-24, 24 + instance.sizeDelta.Y));
         AppScene.Build(new AppSceneSettings { loginPanel = login, withInterface = true });
 
         host.AddPass(new SceneRenderPass());
