@@ -1,6 +1,7 @@
 using System.Globalization;
 using Mervane.Engine;
 using Mervane.Frame;
+using Mervane.Store;
 
 namespace Mervane.Projects;
 
@@ -15,6 +16,21 @@ public sealed class ProjectManager : Singleton<ProjectManager>
 
     /// <summary>No-server mode: no sign-in and no project panels; the model placed in the scene is used.</summary>
     public bool unplugged { get; set; }
+
+    /// <summary>The construction site chosen by the user.</summary>
+    public Project? selectedProject { get; set; }
+
+    /// <summary>The view now shown (or being loaded); none when no view is selected.</summary>
+    public View? selectedView { get; set; }
+
+    /// <summary>Filter roots of the loaded view, in load order.</summary>
+    public List<FilterHandler> allFilterHandler { get; set; } = new();
+
+    /// <summary>The classification table of element anchoring classes.</summary>
+    public IfcUtils.IfcDatas[] allIfcDatas { get; set; } = IfcUtils.DefaultTable();
+
+    /// <summary>Raised once a view is shown.</summary>
+    public event Action? onViewSelected;
 
     protected override void Awake()
     {
@@ -33,6 +49,16 @@ public sealed class ProjectManager : Singleton<ProjectManager>
     {
         StateManager.onCurrentStateTypechanged -= OnStateTypeChanged;
         base.OnDestroy();
+    }
+
+    /// <summary>Announces that the selected view is shown.</summary>
+    public void RaiseViewSelected() => onViewSelected?.Invoke();
+
+    /// <summary>Id of the signed-in user as the device's configuration row holds it; none when nobody is signed in.</summary>
+    internal static string? CurrentUserLoggedId()
+    {
+        string? id = DatabaseHandler.Instance.GetAll<MervaneConfiguration>().FirstOrDefault(c => !string.IsNullOrEmpty(c.id))?.userLoggedId;
+        return string.IsNullOrEmpty(id) ? null : id;
     }
 
     private void OnStateTypeChanged(StateReflection.StateType type) =>
