@@ -1,5 +1,6 @@
 using Mervane.Engine;
 using Mervane.Host;
+using Mervane.Host.Scene3D;
 using Mervane.Scene;
 
 namespace Mervane.Desktop;
@@ -16,6 +17,7 @@ internal static class DesktopScene
 
         AppScene.Build(new AppSceneSettings());
 
+        host.AddPass(new SceneRenderPass());
         host.AddPass(new VersionTextPass(host));
     }
 }
