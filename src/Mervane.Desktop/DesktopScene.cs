@@ -1,6 +1,8 @@
 using Mervane.Engine;
+using Mervane.Engine.Ui;
 using Mervane.Host;
 using Mervane.Host.Scene3D;
+using Mervane.Platform;
 using Mervane.Scene;
 
 namespace Mervane.Desktop;
@@ -15,7 +17,9 @@ internal static class DesktopScene
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(options);
 
-        AppScene.Build(new AppSceneSettings());
+        // the sign-in panel lives on the interface canvas; the scene's platform client shows and hides it
+        UILogin login = UILogin.Build(UiFactory.CreateCanvas().transform);
+        AppScene.Build(new AppSceneSettings { loginPanel = login });
 
         host.AddPass(new SceneRenderPass());
         host.AddPass(new VersionTextPass(host));

@@ -2,8 +2,10 @@ using System.Numerics;
 using Mervane.AR;
 using Mervane.Engine;
 using Mervane.Frame;
+using Mervane.Platform;
 using Mervane.Projects;
 using Mervane.Records;
+using Mervane.Store;
 using Mervane.Viewer;
 
 namespace Mervane.Scene;
@@ -16,6 +18,19 @@ public sealed class AppSceneSettings
 
     /// <summary>The application state type applied at start-up.</summary>
     public StateReflection.StateType stateTypeOnStartup { get; set; } = StateReflection.StateType.ViewerState;
+
+    /// <summary>The table of base addresses; none reads the asset folder's settings file.</summary>
+    public List<ServerConfig.PlatformConfig>? serverConfigs { get; set; }
+
+    public ServerConfig.Platform platform { get; set; }
+
+    public ServerConfig.ServerMode serverMode { get; set; } = ServerConfig.ServerMode.Production;
+
+    /// <summary>Replaces the selected base address (a platform on this machine); none reads the environment.</summary>
+    public string? apiAddress { get; set; }
+
+    /// <summary>The sign-in panel; none until the interface provides one.</summary>
+    public ILoginPanel? loginPanel { get; set; }
 }
 
 /// <summary>
@@ -33,6 +48,17 @@ public static class AppScene
         var managers = new SceneObject("Managers", null, active: false);
 
         AddManager<EventManager>(managers);
+        AddManager<DatasHandler>(managers);
+        ServerConfig serverConfig = AddManager<ServerConfig>(managers);
+        serverConfig.allConfig = settings.serverConfigs
+            ?? ServerConfig.ReadSettings(Path.Combine(AppPaths.AssetPath, ServerConfig.SettingsFileName))
+            ?? new List<ServerConfig.PlatformConfig>();
+        serverConfig.platform = settings.platform;
+        serverConfig.serverMode = settings.serverMode;
+        serverConfig.apiOverride = settings.apiAddress;
+        AddManager<JSONParser>(managers);
+        ServerManager serverManager = AddManager<ServerManager>(managers);
+        serverManager.loginPanel = settings.loginPanel;
 
         SceneObject stateManagerObject = new("StateManager", managers.transform);
         var machineObject = new SceneObject("ApplicationStateMachine", stateManagerObject.transform);
@@ -58,7 +84,7 @@ public static class AppScene
 
         managers.SetActive(true);
         model.sceneObject.SetActive(true);
-        return new AppSceneObjects(managers, stateManager, projectManager, model);
+        return new AppSceneObjects(managers, stateManager, projectManager, serverManager, model);
     }
 
     /// <summary>The model root with its offset holder and the container of the loaded view's objects.</summary>
@@ -104,4 +130,4 @@ public static class AppScene
 }
 
 /// <summary>The objects the scene was built with.</summary>
-public sealed record AppSceneObjects(SceneObject Managers, StateManager StateManager, ProjectManager ProjectManager, Model Model);
+public sealed record AppSceneObjects(SceneObject Managers, StateManager StateManager, ProjectManager ProjectManager, ServerManager ServerManager, Model Model);
