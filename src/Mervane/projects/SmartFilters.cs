@@ -139,7 +139,7 @@ public sealed class SmartFilterDatas
 /// </summary>
 public sealed class SmartFilterManager : Singleton<SmartFilterManager>
 {
-    /// <summary>Name of the built-in mapping in the asset folder.</summary>
+    /// <summary>Name of the built-in mapping (a file of the asset sources, built into the application).</summary>
     public const string MappingFileName = "smart-filters.json";
 
     private List<SmartFilterDatas> _allSmartFilterDatas = new();
@@ -150,19 +150,18 @@ public sealed class SmartFilterManager : Singleton<SmartFilterManager>
     /// <summary>The parsed definitions, wildcard ones last; not changed after creation.</summary>
     public IReadOnlyList<SmartFilterDatas> allSmartFilterDatas => _allSmartFilterDatas;
 
-    /// <summary>The built-in mapping text of the asset folder; none, with an error, when the file cannot be read.</summary>
+    /// <summary>The built-in mapping text, carried inside the application; none, with an error, when it is missing.</summary>
     public static string? ReadBuiltInMapping()
     {
-        string path = Path.Combine(AppPaths.AssetPath, MappingFileName);
-        try
+        using Stream? stream = typeof(SmartFilterManager).Assembly.GetManifestResourceStream(MappingFileName);
+        if (stream is null)
         {
-            return File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("Can't read the smart filter mapping " + path + " : " + e.Message);
+            Log.Error("Can't find the built-in smart filter mapping " + MappingFileName);
             return null;
         }
+
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
     }
 
     protected override void Awake()

@@ -104,7 +104,7 @@ public sealed class ClassificationTests : StoreTest
     public void The_built_in_mapping_reads_without_warnings_with_named_coloured_definitions()
     {
         using var logs = new LogCapture();
-        string text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", SmartFilterManager.MappingFileName));
+        string? text = SmartFilterManager.ReadBuiltInMapping();
 
         List<SmartFilterDatas> all = SmartFilterDatas.ParseMapping(text);
 
