@@ -22,6 +22,8 @@ internal static class DesktopScene
         AppScene.Build(new AppSceneSettings { loginPanel = login });
 
         host.AddPass(new SceneRenderPass());
+        host.AddPass(new ViewGizmoPass());
+        host.AddPass(new Mervane.Host.Ui.UiCanvasPass());
         host.AddPass(new VersionTextPass(host));
     }
 }

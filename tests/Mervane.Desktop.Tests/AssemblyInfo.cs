@@ -1,2 +1,2 @@
-// The tests that open a window in this process share the process-wide world: one at a time.
+// Raylib keeps one window per process: the tests that open one in this process run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

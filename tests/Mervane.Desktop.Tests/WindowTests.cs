@@ -37,12 +37,14 @@ public sealed class WindowTests : IDisposable
         Assert.Equal((1280, 800), (image.Width, image.Height));
         Color32 background = HostWindow.DefaultClearColor.ToColor32();
 
-        // the version text sits in the bottom-left corner; everything else is background
+        // the version text sits in the bottom-left corner, the view gizmo in the top-right one; everything else is background
         int cornerWidth = 200;
         int cornerTop = image.Height - 60;
+        int gizmoLeft = image.Width - 150, gizmoBottom = 150;
         int outsideCorner = 0;
         int outsideBackground = 0;
         int cornerText = 0;
+        int gizmo = 0;
         for (int y = 0; y < image.Height; y++)
         {
             for (int x = 0; x < image.Width; x++)
@@ -52,6 +54,10 @@ public sealed class WindowTests : IDisposable
                 if (x < cornerWidth && y >= cornerTop)
                 {
                     cornerText += isBackground ? 0 : 1;
+                }
+                else if (x >= gizmoLeft && y < gizmoBottom)
+                {
+                    gizmo += isBackground ? 0 : 1;
                 }
                 else
                 {
@@ -63,6 +69,7 @@ public sealed class WindowTests : IDisposable
 
         Assert.True(outsideBackground == outsideCorner, $"{outsideCorner - outsideBackground} pixels outside the version corner are not the clear colour");
         Assert.True(cornerText > 50, $"only {cornerText} pixels of text in the version corner");
+        Assert.True(gizmo > 5000, $"only {gizmo} pixels of the view gizmo in the top-right corner");
     }
 
     [Fact]

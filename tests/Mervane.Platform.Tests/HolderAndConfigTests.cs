@@ -5,7 +5,6 @@ using Mervane.Platform;
 using Mervane.Projects;
 using Mervane.Records;
 using Mervane.Store;
-using SystemLanguage = Mervane.Frame.SystemLanguage;
 
 namespace Mervane.Platform.Tests;
 

@@ -37,7 +37,7 @@ public sealed class AppSceneSettings
 /// The application's scene: which managers exist, how they are set and how they are bound.
 /// Each subsystem adds its part here.
 /// </summary>
-public static class AppScene
+public static partial class AppScene
 {
     /// <summary>Builds the scene into the current world and answers its root objects by role.</summary>
     public static AppSceneObjects Build(AppSceneSettings settings)
@@ -49,6 +49,7 @@ public static class AppScene
 
         AddManager<EventManager>(managers);
         AddManager<DatasHandler>(managers);
+        BuildInterface(managers);
         ServerConfig serverConfig = AddManager<ServerConfig>(managers);
         serverConfig.allConfig = settings.serverConfigs
             ?? ServerConfig.ReadSettings(Path.Combine(AppPaths.AssetPath, ServerConfig.SettingsFileName))
@@ -82,9 +83,13 @@ public static class AppScene
         AddManager<ARManager>(managers);
         AddManager<MarkerlessManager>(managers);
 
+        AddManager<CameraManager>(managers);
+        SceneObject viewerRoot = BuildViewer(out ViewerSceneObjects viewer);
+
         managers.SetActive(true);
+        viewerRoot.SetActive(true);
         model.sceneObject.SetActive(true);
-        return new AppSceneObjects(managers, stateManager, projectManager, serverManager, model);
+        return new AppSceneObjects(managers, stateManager, projectManager, serverManager, model) { Viewer = viewer };
     }
 
     /// <summary>The model root with its offset holder and the container of the loaded view's objects.</summary>
@@ -130,4 +135,8 @@ public static class AppScene
 }
 
 /// <summary>The objects the scene was built with.</summary>
-public sealed record AppSceneObjects(SceneObject Managers, StateManager StateManager, ProjectManager ProjectManager, ServerManager ServerManager, Model Model);
+public sealed record AppSceneObjects(SceneObject Managers, StateManager StateManager, ProjectManager ProjectManager, ServerManager ServerManager, Model Model)
+{
+    /// <summary>The main camera, the orbit rig, the gestures and the orientation gizmo.</summary>
+    public ViewerSceneObjects? Viewer { get; init; }
+}

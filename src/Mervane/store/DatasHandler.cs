@@ -4,7 +4,6 @@ using Mervane.Frame;
 using Mervane.Platform;
 using Mervane.Projects;
 using Mervane.Records;
-using SystemLanguage = Mervane.Frame.SystemLanguage;
 
 namespace Mervane.Store;
 

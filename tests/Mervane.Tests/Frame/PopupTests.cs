@@ -3,7 +3,6 @@ using Mervane.Devices;
 using Mervane.Engine;
 using Mervane.Engine.Ui;
 using Mervane.Frame;
-using SystemLanguage = Mervane.Frame.SystemLanguage;
 
 namespace Mervane.Tests.Frame;
 
