@@ -15,6 +15,7 @@ internal static class RunReset
 
         Dispatcher.ResetForNewRun();
         StateManager.ResetEventForNewRun();
+        SubPanel.ResetForNewRun();
     }
 
     private static Type? SingletonBaseOf(Type type)
