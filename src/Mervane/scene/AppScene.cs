@@ -23,7 +23,10 @@ public sealed class AppSceneSettings
 public static class AppScene
 {
     /// <summary>Builds the scene into the current world and answers its root objects by role.</summary>
-    public static AppSceneObjects Build(AppSceneSettings settings)
+    public static AppSceneObjects Build(AppSceneSettings settings) => BuildManagers(settings);
+
+    /// <summary>Builds the managers alone, without the interface.</summary>
+    public static AppSceneObjects BuildManagers(AppSceneSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
 
