@@ -16,6 +16,7 @@ internal static class RunReset
         Dispatcher.ResetForNewRun();
         StateManager.ResetEventForNewRun();
         SubPanel.ResetForNewRun();
+        UITutorialManager.ResetEventForNewRun();
     }
 
     private static Type? SingletonBaseOf(Type type)
