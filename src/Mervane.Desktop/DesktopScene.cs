@@ -14,8 +14,12 @@ internal static class DesktopScene
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(options);
 
-        AppScene.Build(new AppSceneSettings());
+        AppSceneObjects scene = AppScene.Build(new AppSceneSettings());
+        if (options.Scenario is { } name && scene.Shell is { } shell)
+        {
+            new SceneObject("Scenario").AddComponent<ShellScenario>().Setup(name, shell);
+        }
 
-        host.AddPass(new VersionTextPass(host));
+        host.AddPass(new UiCanvasPass());
     }
 }

@@ -23,7 +23,11 @@ public sealed class AppSceneSettings
 public static class AppScene
 {
     /// <summary>Builds the scene into the current world and answers its root objects by role.</summary>
-    public static AppSceneObjects Build(AppSceneSettings settings) => BuildManagers(settings);
+    public static AppSceneObjects Build(AppSceneSettings settings)
+    {
+        AppSceneObjects scene = BuildManagers(settings);
+        return scene with { Shell = ShellScene.Build(settings.unplugged) };
+    }
 
     /// <summary>Builds the managers alone, without the interface.</summary>
     public static AppSceneObjects BuildManagers(AppSceneSettings settings)
@@ -60,4 +64,8 @@ public static class AppScene
 }
 
 /// <summary>The objects the scene was built with.</summary>
-public sealed record AppSceneObjects(SceneObject Managers, StateManager StateManager, ProjectManager ProjectManager);
+public sealed record AppSceneObjects(SceneObject Managers, StateManager StateManager, ProjectManager ProjectManager)
+{
+    /// <summary>The interface, when it was built.</summary>
+    public ShellObjects? Shell { get; init; }
+}
