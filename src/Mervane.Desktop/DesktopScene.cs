@@ -1,5 +1,9 @@
 using Mervane.Engine;
+using Mervane.Engine.Ui;
 using Mervane.Host;
+using Mervane.Host.Scene3D;
+using Mervane.Host.Ui;
+using Mervane.Platform;
 using Mervane.Scene;
 
 namespace Mervane.Desktop;
@@ -14,12 +18,15 @@ internal static class DesktopScene
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(options);
 
-        AppSceneObjects scene = AppScene.Build(new AppSceneSettings());
+        // the sign-in panel lives on the interface canvas; the scene's platform client shows and hides it
+        UILogin login = UILogin.Build(UiFactory.CreateCanvas("LoginCanvas", null, 10).transform);
+        AppSceneObjects scene = AppScene.Build(new AppSceneSettings { loginPanel = login });
         if (options.Scenario is { } name && scene.Shell is { } shell)
         {
             new SceneObject("Scenario").AddComponent<ShellScenario>().Setup(name, shell);
         }
 
+        host.AddPass(new SceneRenderPass());
         host.AddPass(new UiCanvasPass());
     }
 }

@@ -38,7 +38,7 @@ public abstract class Renderer : Component, IRegistered
     public bool receiveShadows { get; set; } = true;
 
     /// <summary>Set by the drawer: whether the renderer was inside a camera's view in the last frame.</summary>
-    public bool isVisible { get; internal set; }
+    public bool isVisible { get; set; }
 
     /// <summary>The world axis-aligned box of what is drawn.</summary>
     public abstract Bounds bounds { get; }
@@ -138,6 +138,19 @@ public abstract class Renderer : Component, IRegistered
 
     /// <summary>The slots as they stand, without making copies (for drawers).</summary>
     public ReadOnlySpan<Material?> MaterialSlots => _materials;
+
+    /// <summary>Every renderer of a world, enabled or not, in no particular order (for drawers).</summary>
+    public static void GetAll(World world, List<Renderer> into)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        RegistryList<Renderer> all = SceneRegistry.Of(world).Renderers;
+        for (int i = 0; i < all.Count; i++)
+        {
+            into.Add(all[i]);
+        }
+    }
 
     internal override void OnAttached() => SceneRegistry.Of(sceneObject.world).Renderers.Add(this);
 

@@ -323,7 +323,8 @@ public sealed class Texture2D : Texture
         return stream.ToArray();
     }
 
-    internal static byte[] FlipRows(byte[] source, int width, int height)
+    /// <summary>The rows of an RGBA block in the other order (top-down to bottom-up and back).</summary>
+    public static byte[] FlipRows(byte[] source, int width, int height)
     {
         var result = new byte[width * height * 4];
         int stride = width * 4;

@@ -1,37 +1,36 @@
-using System.Runtime.CompilerServices;
+using System.Numerics;
 using Mervane.Engine;
 using Mervane.Engine.Ui;
 using Raylib_cs;
-using Image = Raylib_cs.Image;
-using Texture2D = Raylib_cs.Texture2D;
 
-namespace Mervane.Host;
+namespace Mervane.Host.Ui;
 
 /// <summary>
-/// Draws the world's interface canvases over the scene: each canvas's triangles with their
-/// texture and clip rectangle, textures uploaded once and again whenever their pixels change.
+/// Draws the interface canvases over the scene: each screen-space canvas's triangles in its
+/// order, with the textures they use (uploaded when they change), clipped by the canvas's masks.
 /// </summary>
 public sealed class UiCanvasPass : IRenderPass, IDisposable
 {
-    private sealed class Uploaded
-    {
-        public Texture2D texture;
-        public int version;
-    }
+    private const int UnusedFramesBeforeRelease = 600;
 
+    private readonly Dictionary<ITextureSource, Entry> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly UiDrawList _list = new();
-    private readonly ConditionalWeakTable<ITextureSource, Uploaded> _textures = new();
-    private readonly List<Texture2D> _all = new();
+    private int _frame;
 
     public int Order => HostWindow.UiOrder;
 
     public void Draw(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        int screenHeight = Raylib.GetRenderHeight();
+        _frame++;
+        int renderWidth = Math.Max(1, Raylib.GetRenderWidth());
+        int renderHeight = Math.Max(1, Raylib.GetRenderHeight());
+        float sx = (float)Raylib.GetScreenWidth() / renderWidth;
+        float sy = (float)Raylib.GetScreenHeight() / renderHeight;
+
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
         try
         {
             foreach (Canvas canvas in Canvas.ActiveCanvases())
@@ -43,131 +42,159 @@ public sealed class UiCanvasPass : IRenderPass, IDisposable
 
                 _list.Clear();
                 canvas.BuildDrawList(_list);
-                DrawList(screenHeight);
+                DrawList(renderHeight, sx, sy);
             }
         }
         finally
         {
             Rlgl.DrawRenderBatchActive();
-            Raylib.EndScissorMode();
             Rlgl.EnableBackfaceCulling();
         }
+
+        ReleaseUnused();
     }
 
     public void Dispose()
     {
-        foreach (Texture2D t in _all)
+        foreach (Entry e in _textures.Values)
         {
-            Raylib.UnloadTexture(t);
+            Raylib.UnloadTexture(e.texture);
         }
 
-        _all.Clear();
         _textures.Clear();
     }
 
-    private void DrawList(int screenHeight)
+    private void DrawList(int renderHeight, float sx, float sy)
     {
-        Rect? clip = null;
-        bool clipping = false;
+        Rect? activeClip = null;
+        bool scissor = false;
         foreach (UiDrawBatch batch in _list.batches)
         {
-            if (batch.clip != clip || (batch.clip is null && clipping))
+            if (batch.clip != activeClip)
             {
                 Rlgl.DrawRenderBatchActive();
-                if (batch.clip is Rect r)
-                {
-                    int x = (int)MathF.Floor(r.xMin);
-                    int top = (int)MathF.Floor(screenHeight - r.yMax);
-                    Raylib.BeginScissorMode(x, top, Math.Max(0, (int)MathF.Ceiling(r.xMax) - x), Math.Max(0, (int)MathF.Ceiling(screenHeight - r.yMin) - top));
-                    clipping = true;
-                }
-                else
+                if (scissor)
                 {
                     Raylib.EndScissorMode();
-                    clipping = false;
+                    scissor = false;
                 }
 
-                clip = batch.clip;
+                if (batch.clip is Rect c)
+                {
+                    int x0 = (int)MathF.Floor(c.xMin * sx), x1 = (int)MathF.Ceiling(c.xMax * sx);
+                    int y0 = (int)MathF.Floor((renderHeight - c.yMax) * sy), y1 = (int)MathF.Ceiling((renderHeight - c.yMin) * sy);
+                    Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+                    scissor = true;
+                }
+
+                activeClip = batch.clip;
             }
 
-            uint textureId = batch.texture is null ? Rlgl.GetTextureIdDefault() : TextureOf(batch.texture).Id;
-            DrawTriangles(batch, textureId, screenHeight);
-        }
-
-        if (clipping)
-        {
+            uint textureId = batch.texture is null ? Rlgl.GetTextureIdDefault() : TextureFor(batch.texture);
+            // each run starts a fresh batch: changing the texture inside one pads it for quads,
+            // which leaves stray triangles; a new drawing mode also resets the texture, so it is set after Begin
             Rlgl.DrawRenderBatchActive();
-            Raylib.EndScissorMode();
-        }
-    }
-
-    private void DrawTriangles(UiDrawBatch batch, uint textureId, int screenHeight)
-    {
-        const int chunk = 3 * 1024;
-        for (int start = 0; start < batch.indexCount; start += chunk)
-        {
-            int count = Math.Min(chunk, batch.indexCount - start);
-            Rlgl.CheckRenderBatchLimit(count);
-            // a change of mode starts a draw with the default texture: the texture goes after it
-            Rlgl.SetTexture(textureId);
             Rlgl.Begin(DrawMode.Triangles);
             Rlgl.SetTexture(textureId);
-            for (int i = 0; i < count; i++)
+            for (int i = 0; i < batch.indexCount; i += 3)
             {
-                UiDrawVertex v = _list.vertices[_list.indices[batch.indexStart + start + i]];
-                Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
-                Rlgl.TexCoord2f(v.uv.X, v.uv.Y);
-                Rlgl.Vertex2f(v.position.X, screenHeight - v.position.Y);
+                Rlgl.CheckRenderBatchLimit(3);
+                for (int k = 0; k < 3; k++)
+                {
+                    UiDrawVertex v = _list.vertices[_list.indices[batch.indexStart + i + k]];
+                    Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
+                    Rlgl.TexCoord2f(v.uv.X, v.uv.Y);
+                    Rlgl.Vertex2f(v.position.X * sx, (renderHeight - v.position.Y) * sy);
+                }
             }
 
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
+
+        Rlgl.DrawRenderBatchActive();
+        if (scissor)
+        {
+            Raylib.EndScissorMode();
+        }
     }
 
-    private unsafe Texture2D TextureOf(ITextureSource source)
+    private unsafe uint TextureFor(ITextureSource source)
     {
-        Uploaded entry = _textures.GetValue(source, static _ => new Uploaded { version = int.MinValue });
-        if (entry.version == source.version && entry.texture.Id != 0)
+        _textures.TryGetValue(source, out Entry entry);
+        int w = source.width, h = source.height;
+        if (entry.texture.Id != 0 && entry.version == source.version && entry.width == w && entry.height == h)
         {
-            return entry.texture;
+            entry.lastUsed = _frame;
+            _textures[source] = entry;
+            return entry.texture.Id;
         }
 
         ReadOnlySpan<byte> pixels = source.GetPixels();
-        if (entry.texture.Id != 0 && entry.texture.Width == source.width && entry.texture.Height == source.height)
+        if (pixels.Length < w * h * 4)
         {
-            fixed (byte* p = pixels)
+            return Rlgl.GetTextureIdDefault();
+        }
+
+        fixed (byte* p = pixels)
+        {
+            if (entry.texture.Id != 0 && entry.width == w && entry.height == h)
             {
                 Raylib.UpdateTexture(entry.texture, p);
             }
-        }
-        else
-        {
-            if (entry.texture.Id != 0)
+            else
             {
-                _all.Remove(entry.texture);
-                Raylib.UnloadTexture(entry.texture);
-            }
+                if (entry.texture.Id != 0)
+                {
+                    Raylib.UnloadTexture(entry.texture);
+                }
 
-            fixed (byte* p = pixels)
-            {
-                var image = new Image
+                var image = new Raylib_cs.Image
                 {
                     Data = p,
-                    Width = Math.Max(1, source.width),
-                    Height = Math.Max(1, source.height),
+                    Width = w,
+                    Height = h,
                     Mipmaps = 1,
                     Format = PixelFormat.UncompressedR8G8B8A8,
                 };
                 entry.texture = Raylib.LoadTextureFromImage(image);
+                Raylib.SetTextureFilter(entry.texture, source.smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+                Raylib.SetTextureWrap(entry.texture, TextureWrap.Clamp);
             }
-
-            Raylib.SetTextureFilter(entry.texture, source.smooth ? TextureFilter.Bilinear : TextureFilter.Point);
-            Raylib.SetTextureWrap(entry.texture, TextureWrap.Clamp);
-            _all.Add(entry.texture);
         }
 
+        entry.width = w;
+        entry.height = h;
         entry.version = source.version;
-        return entry.texture;
+        entry.lastUsed = _frame;
+        _textures[source] = entry;
+        return entry.texture.Id;
+    }
+
+    private void ReleaseUnused()
+    {
+        if (_frame % 120 != 0)
+        {
+            return;
+        }
+
+        foreach (ITextureSource source in _textures.Keys.ToArray())
+        {
+            Entry e = _textures[source];
+            if (_frame - e.lastUsed > UnusedFramesBeforeRelease)
+            {
+                Raylib.UnloadTexture(e.texture);
+                _textures.Remove(source);
+            }
+        }
+    }
+
+    private struct Entry
+    {
+        public Raylib_cs.Texture2D texture;
+        public int version;
+        public int width;
+        public int height;
+        public int lastUsed;
     }
 }

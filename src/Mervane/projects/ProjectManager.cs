@@ -1,6 +1,8 @@
 using System.Globalization;
 using Mervane.Engine;
 using Mervane.Frame;
+using Mervane.Platform;
+using Mervane.Store;
 
 namespace Mervane.Projects;
 
@@ -15,6 +17,54 @@ public sealed class ProjectManager : Singleton<ProjectManager>
 
     /// <summary>No-server mode: no sign-in and no project panels; the model placed in the scene is used.</summary>
     public bool unplugged { get; set; }
+
+    /// <summary>The construction site chosen in the project panel; none while none is selected.</summary>
+    public Project? selectedProject { get; set; }
+
+    /// <summary>True while the projects panel is meant to be shown.</summary>
+    public bool isProjectsPanelShown { get; private set; }
+
+    /// <summary>Raised with the new value when the projects panel is shown or hidden.</summary>
+    public event Action<bool>? OnProjectsPanelShown;
+
+    /// <summary>After a sign-in or an offline start: rebuilds the lists from the store and shows the projects panel.</summary>
+    public void GetProjects()
+    {
+        DatasHandler.Instance?.RefreshDatas();
+        ShowProjectsPanel(true);
+    }
+
+    /// <summary>
+    /// Shows or hides the projects panel. Hiding is refused unless the no-server mode is on, a
+    /// construction site with an id is selected, or the sign-in panel is shown.
+    /// </summary>
+    public void ShowProjectsPanel(bool show)
+    {
+        if (!show && !unplugged && string.IsNullOrEmpty(selectedProject?.id) && ServerManager.Instance?.loginPanel?.isShown != true)
+        {
+            return;
+        }
+
+        isProjectsPanelShown = show;
+        OnProjectsPanelShown?.Invoke(show);
+    }
+
+    /// <summary>Unloads the current view: the selected construction site is forgotten and the model hidden.</summary>
+    public Task UnLoad()
+    {
+        selectedProject = null;
+        Model? model = Model.Instance;
+        if (model is null)
+        {
+            Log.Error("No model found !");
+        }
+        else
+        {
+            model.Show(false);
+        }
+
+        return Task.CompletedTask;
+    }
 
     protected override void Awake()
     {

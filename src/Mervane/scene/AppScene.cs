@@ -1,7 +1,9 @@
 using Mervane.AR;
 using Mervane.Engine;
 using Mervane.Frame;
+using Mervane.Platform;
 using Mervane.Projects;
+using Mervane.Store;
 using Mervane.Viewer;
 
 namespace Mervane.Scene;
@@ -14,6 +16,19 @@ public sealed class AppSceneSettings
 
     /// <summary>The application state type applied at start-up.</summary>
     public StateReflection.StateType stateTypeOnStartup { get; set; } = StateReflection.StateType.ViewerState;
+
+    /// <summary>The table of base addresses; none reads the asset folder's settings file.</summary>
+    public List<ServerConfig.PlatformConfig>? serverConfigs { get; set; }
+
+    public ServerConfig.Platform platform { get; set; }
+
+    public ServerConfig.ServerMode serverMode { get; set; } = ServerConfig.ServerMode.Production;
+
+    /// <summary>Replaces the selected base address (a platform on this machine); none reads the environment.</summary>
+    public string? apiAddress { get; set; }
+
+    /// <summary>The sign-in panel; none until the interface provides one.</summary>
+    public ILoginPanel? loginPanel { get; set; }
 }
 
 /// <summary>
@@ -22,7 +37,7 @@ public sealed class AppSceneSettings
 /// </summary>
 public static class AppScene
 {
-    /// <summary>Builds the scene into the current world and answers its root objects by role.</summary>
+    /// <summary>Builds the scene, managers and interface, into the current world and answers its root objects by role.</summary>
     public static AppSceneObjects Build(AppSceneSettings settings)
     {
         AppSceneObjects scene = BuildManagers(settings);
@@ -38,6 +53,17 @@ public static class AppScene
         var managers = new SceneObject("Managers", null, active: false);
 
         AddManager<EventManager>(managers);
+        AddManager<DatasHandler>(managers);
+        ServerConfig serverConfig = AddManager<ServerConfig>(managers);
+        serverConfig.allConfig = settings.serverConfigs
+            ?? ServerConfig.ReadSettings(Path.Combine(AppPaths.AssetPath, ServerConfig.SettingsFileName))
+            ?? new List<ServerConfig.PlatformConfig>();
+        serverConfig.platform = settings.platform;
+        serverConfig.serverMode = settings.serverMode;
+        serverConfig.apiOverride = settings.apiAddress;
+        AddManager<JSONParser>(managers);
+        ServerManager serverManager = AddManager<ServerManager>(managers);
+        serverManager.loginPanel = settings.loginPanel;
 
         SceneObject stateManagerObject = new("StateManager", managers.transform);
         var machineObject = new SceneObject("ApplicationStateMachine", stateManagerObject.transform);
@@ -56,7 +82,7 @@ public static class AppScene
         AddManager<MarkerlessManager>(managers);
 
         managers.SetActive(true);
-        return new AppSceneObjects(managers, stateManager, projectManager);
+        return new AppSceneObjects(managers, stateManager, projectManager, serverManager);
     }
 
     private static T AddManager<T>(SceneObject parent) where T : Component, new() =>
@@ -64,7 +90,7 @@ public static class AppScene
 }
 
 /// <summary>The objects the scene was built with.</summary>
-public sealed record AppSceneObjects(SceneObject Managers, StateManager StateManager, ProjectManager ProjectManager)
+public sealed record AppSceneObjects(SceneObject Managers, StateManager StateManager, ProjectManager ProjectManager, ServerManager ServerManager)
 {
     /// <summary>The interface, when it was built.</summary>
     public ShellObjects? Shell { get; init; }

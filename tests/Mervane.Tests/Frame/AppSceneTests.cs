@@ -2,15 +2,18 @@ using Mervane.AR;
 using Mervane.Frame;
 using Mervane.Projects;
 using Mervane.Scene;
+using Mervane.Tests.Store;
 using Mervane.Viewer;
 
 namespace Mervane.Tests.Frame;
 
-public sealed class AppSceneTests
+// the scene opens the store: each test gets its own data folder
+public sealed class AppSceneTests : StoreTest
 {
     [Fact]
     public void Built_scene_reaches_its_managers_and_enters_the_viewer_state_after_start_up()
     {
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "assets", "ServerConfig.json"), Path.Combine(Root, "assets", "ServerConfig.json"));
         using var app = new AppWorld().CaptureLogs();
         AppSceneObjects scene = AppScene.Build(new AppSceneSettings { unplugged = true });
 

@@ -1,7 +1,7 @@
 using Mervane.Engine;
 using Mervane.Engine.Ui;
 using Mervane.Frame;
-using Sprite = Mervane.Engine.Ui.Sprite;
+using Sprite = Mervane.Engine.Ui.UiSprite;
 
 namespace Mervane.Tests.Shell;
 

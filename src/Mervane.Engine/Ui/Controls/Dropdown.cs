@@ -16,7 +16,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
 
     public sealed class OptionData
     {
-        public OptionData(string text = "", Sprite? image = null)
+        public OptionData(string text = "", UiSprite? image = null)
         {
             this.text = text ?? string.Empty;
             this.image = image;
@@ -24,7 +24,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
 
         public string text { get; set; }
 
-        public Sprite? image { get; set; }
+        public UiSprite? image { get; set; }
     }
 
     public List<OptionData> options { get; } = new();

@@ -46,10 +46,6 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
         Password = 7,
     }
 
-    private const float RepeatDelay = 0.45f;
-    private const float RepeatInterval = 0.035f;
-
-    private readonly Dictionary<KeyCode, float> _heldSince = new();
     private string _text = string.Empty;
     private LineType _lineType;
     private Text? _textComponent;
@@ -188,7 +184,6 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
         }
 
         isFocused = true;
-        _heldSince.Clear();
         _blinkStart = Time.unscaledTime;
         if (EventSystem.current is { } es && !ReferenceEquals(es.currentSelectedGameObject, sceneObject))
         {
@@ -662,37 +657,23 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
         return nl < 0 ? _text.Length : nl;
     }
 
-    private bool Pressed(InputState input, KeyCode key)
+    /// <summary>A key went down this frame, or the host repeats it while held.</summary>
+    private static bool Pressed(InputState input, KeyCode key)
     {
         if (input.GetKeyDown(key))
         {
-            _heldSince[key] = Time.unscaledTime;
             return true;
         }
 
-        if (!input.GetKey(key))
+        foreach (KeyCode k in input.keyPresses)
         {
-            _heldSince.Remove(key);
-            return false;
+            if (k == key)
+            {
+                return true;
+            }
         }
 
-        if (!_heldSince.TryGetValue(key, out float since))
-        {
-            _heldSince[key] = Time.unscaledTime;
-            return false;
-        }
-
-        float held = Time.unscaledTime - since;
-        if (held < RepeatDelay)
-        {
-            return false;
-        }
-
-        // one step per repeat interval that elapsed this frame
-        float before = held - Time.unscaledDeltaTime;
-        int stepsNow = (int)MathF.Floor((held - RepeatDelay) / RepeatInterval);
-        int stepsBefore = before < RepeatDelay ? -1 : (int)MathF.Floor((before - RepeatDelay) / RepeatInterval);
-        return stepsNow > stepsBefore;
+        return false;
     }
 
     private int IndexAt(Vector2 screen)

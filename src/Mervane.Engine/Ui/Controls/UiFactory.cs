@@ -78,6 +78,22 @@ public static class UiFactory
         return image;
     }
 
+    /// <summary>A soft shadow placed just before a card among its siblings, matching its placement grown by the blur.</summary>
+    public static Image ShadowBehind(RectTransform target, float radius, float blur, float alpha = 0.28f)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        Image image = UiObject.Create<Image>("Shadow", target.parent);
+        image.sprite = UiSprites.Shadow(radius, blur);
+        image.type = ImageType.Sliced;
+        image.color = new Color(0, 0, 0, alpha);
+        image.raycastTarget = false;
+        image.sceneObject.AddComponent<LayoutElement>().ignoreLayout = true;
+        RectTransform rt = image.rectTransform;
+        rt.SetLayout(target.anchorMin, target.anchorMax, target.pivot, target.offsetMin - new Vector2(blur, blur + 3), target.offsetMax + new Vector2(blur, blur - 3));
+        image.transform.SetSiblingIndex(target.GetSiblingIndex());
+        return image;
+    }
+
     public static Text Label(Transform parent, string text, float size = -1, Color? color = null, TextAnchor alignment = TextAnchor.MiddleLeft, FontStyle style = FontStyle.Normal, string name = "Text")
     {
         Text label = UiObject.Create<Text>(name, parent);
@@ -286,7 +302,6 @@ public static class UiFactory
         float height = (Math.Min(Math.Max(count, 1), d.maxVisibleItems) * d.itemHeight) + (2 * padding);
         bool up = d.OpensUpward(height);
         SceneObject card = UiObject.Create("Panel", list.transform, false);
-        Shadow(card.transform, 10, 12, 0.22f);
         Image bg = card.AddComponent<Image>();
         bg.sprite = UiSprites.RoundedRect(10);
         bg.type = ImageType.Sliced;
@@ -301,6 +316,7 @@ public static class UiFactory
             cardRect.SetLayout(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 1), new Vector2(0, -4 - height), new Vector2(0, -4));
         }
 
+        ShadowBehind(cardRect, 10, 12, 0.22f);
         ScrollRect scroll = card.AddComponent<ScrollRect>();
         SceneObject viewport = UiObject.Create("Viewport", card.transform);
         viewport.AddComponent<RectMask2D>();

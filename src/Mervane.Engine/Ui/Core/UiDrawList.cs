@@ -29,9 +29,22 @@ public sealed class UiDrawList
         mesh.CloseRun();
         int baseVertex = vertices.Count;
         bool plainTint = tint == Color.white && alpha >= 1f;
-        foreach (UiVertex v in mesh.vertices)
+        bool snap = mesh.snapQuadsToPixels && MathF.Abs(toScreen.M12) < 1e-4f && MathF.Abs(toScreen.M21) < 1e-4f;
+        Vector2 shift = Vector2.Zero;
+        for (int n = 0; n < mesh.vertices.Count; n++)
         {
+            UiVertex v = mesh.vertices[n];
             Vector3 p = Vector3.Transform(new Vector3(v.position, 0), toScreen);
+            if (snap)
+            {
+                if (n % 4 == 0)
+                {
+                    shift = new Vector2(MathF.Round(p.X) - p.X, MathF.Round(p.Y) - p.Y);
+                }
+
+                p += new Vector3(shift, 0);
+            }
+
             Color32 c = v.color;
             if (!plainTint)
             {

@@ -31,7 +31,7 @@ public enum Origin360
 /// </summary>
 public sealed class Image : Graphic, ILayoutElement
 {
-    private Sprite? _sprite;
+    private UiSprite? _sprite;
     private ImageType _type;
     private FillMethod _fillMethod = FillMethod.Radial360;
     private float _fillAmount = 1f;
@@ -40,7 +40,7 @@ public sealed class Image : Graphic, ILayoutElement
     private bool _preserveAspect;
     private float _pixelsPerUnitMultiplier = 1f;
 
-    public Sprite? sprite
+    public UiSprite? sprite
     {
         get => _sprite;
         set
@@ -199,7 +199,7 @@ public sealed class Image : Graphic, ILayoutElement
 
     private void AddSliced(UiMesh mesh, Rect r, Vector2 uvMin, Vector2 uvMax, Color32 c)
     {
-        Sprite s = _sprite!;
+        UiSprite s = _sprite!;
         Vector4 b = BorderUnits();
 
         // shrink the border when the rectangle is smaller than both borders together
@@ -379,6 +379,9 @@ public sealed class RawImage : Graphic
     }
 
     public override ITextureSource? mainTexture => _texture;
+
+    /// <summary>Shows a scene image (a photo, a camera's target image).</summary>
+    public void SetTexture(Texture? image) => texture = image is null ? null : TextureImageSource.Of(image);
 
     protected override void OnPopulateMesh(UiMesh mesh, float canvasScale)
     {

@@ -91,9 +91,9 @@ public sealed class PixelTexture : ITextureSource
 /// A region of a texture to draw as an image, with a border (left, bottom, right, top, in
 /// pixels) that stays unstretched when the image is drawn sliced.
 /// </summary>
-public sealed class Sprite
+public sealed class UiSprite
 {
-    public Sprite(ITextureSource texture, Rect? rect = null, System.Numerics.Vector4 border = default, float pixelsPerUnit = 100f, string name = "")
+    public UiSprite(ITextureSource texture, Rect? rect = null, System.Numerics.Vector4 border = default, float pixelsPerUnit = 100f, string name = "")
     {
         this.texture = texture ?? throw new ArgumentNullException(nameof(texture));
         this.rect = rect ?? new Rect(0, 0, texture.width, texture.height);
@@ -117,5 +117,70 @@ public sealed class Sprite
     /// <summary>Size in interface units (100 pixels a unit-hundred by default: a pixel a unit).</summary>
     public System.Numerics.Vector2 size => new(rect.width * 100f / pixelsPerUnit, rect.height * 100f / pixelsPerUnit);
 
-    public static Sprite Create(ITextureSource texture) => new(texture);
+    public static UiSprite Create(ITextureSource texture) => new(texture);
+
+    /// <summary>The interface form of a scene sprite (same image region; no border).</summary>
+    public static UiSprite? FromSprite(Sprite? sprite, System.Numerics.Vector4 border = default)
+    {
+        if (sprite is null)
+        {
+            return null;
+        }
+
+        ITextureSource source = TextureImageSource.Of(sprite.texture);
+        Rect r = sprite.rect;
+        return new UiSprite(source, new Rect(r.x, sprite.texture.height - (r.y + r.height), r.width, r.height), border, sprite.pixelsPerUnit, sprite.name);
+    }
+
+    public static implicit operator UiSprite?(Sprite? sprite) => FromSprite(sprite);
+}
+
+/// <summary>A scene image seen as interface pixels (rows turned top first), refreshed when the image changes.</summary>
+public sealed class TextureImageSource : ITextureSource
+{
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture, TextureImageSource> Sources = new();
+    private readonly Texture _texture;
+    private byte[] _rows = Array.Empty<byte>();
+    private int _copiedAt = -1;
+
+    private TextureImageSource(Texture texture) => _texture = texture;
+
+    public static TextureImageSource Of(Texture texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        return Sources.GetValue(texture, static t => new TextureImageSource(t));
+    }
+
+    public Texture texture => _texture;
+
+    public int width => _texture.width;
+
+    public int height => _texture.height;
+
+    public int version => _texture.updateCount + 1;
+
+    public bool smooth => _texture.filterMode != FilterMode.Point;
+
+    public ReadOnlySpan<byte> GetPixels()
+    {
+        int v = version;
+        if (v != _copiedAt)
+        {
+            ReadOnlySpan<byte> src = _texture.GetRawRgba();
+            int stride = width * 4;
+            if (_rows.Length != src.Length)
+            {
+                _rows = new byte[src.Length];
+            }
+
+            for (int y = 0; y < height; y++)
+            {
+                src.Slice(y * stride, stride).CopyTo(_rows.AsSpan((height - 1 - y) * stride, stride));
+            }
+
+            _copiedAt = v;
+        }
+
+        return _rows;
+    }
 }

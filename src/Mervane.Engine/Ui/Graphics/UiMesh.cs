@@ -17,6 +17,9 @@ public sealed class UiMesh
 
     public List<UiBatch> batches { get; } = new();
 
+    /// <summary>Vertices come in quads (glyphs) that the drawing snaps to whole pixels, for crisp text.</summary>
+    public bool snapQuadsToPixels { get; set; }
+
     private ITextureSource? _current;
     private int _runStart;
     private bool _open;
@@ -26,6 +29,7 @@ public sealed class UiMesh
         vertices.Clear();
         indices.Clear();
         batches.Clear();
+        snapQuadsToPixels = false;
         _open = false;
     }
 

@@ -11,10 +11,10 @@ namespace Mervane.Engine.Ui;
 public static class UiSprites
 {
     private const int Density = 4;
-    private static readonly ConcurrentDictionary<string, Sprite> Cache = new();
+    private static readonly ConcurrentDictionary<string, UiSprite> Cache = new();
 
     /// <summary>A rectangle with round corners of the given radius (interface units), for sliced images.</summary>
-    public static Sprite RoundedRect(float radius) => Cache.GetOrAdd("rr" + radius, _ =>
+    public static UiSprite RoundedRect(float radius) => Cache.GetOrAdd("rr" + radius, _ =>
     {
         int r = Math.Max(1, (int)MathF.Round(radius * Density));
         int size = (2 * r) + 4;
@@ -22,11 +22,11 @@ public static class UiSprites
         float c = size / 2f;
         float half = (size / 2f) - 1f;
         Fill(tex, (x, y) => Coverage(RoundedBoxDistance(x - c, y - c, half, half, r)));
-        return new Sprite(tex, null, new Vector4(r + 2, r + 2, r + 2, r + 2), 100f * Density, "RoundedRect" + radius);
+        return new UiSprite(tex, null, new Vector4(r + 2, r + 2, r + 2, r + 2), 100f * Density, "RoundedRect" + radius);
     });
 
     /// <summary>A rounded rectangle outline (sliced).</summary>
-    public static Sprite RoundedOutline(float radius, float width) => Cache.GetOrAdd("ro" + radius + "_" + width, _ =>
+    public static UiSprite RoundedOutline(float radius, float width) => Cache.GetOrAdd("ro" + radius + "_" + width, _ =>
     {
         int r = Math.Max(1, (int)MathF.Round(radius * Density));
         float w = width * Density;
@@ -39,11 +39,11 @@ public static class UiSprites
             float d = RoundedBoxDistance(x - c, y - c, half, half, r);
             return Coverage(d) * (1f - Coverage(d + w));
         });
-        return new Sprite(tex, null, new Vector4(r + 2, r + 2, r + 2, r + 2), 100f * Density, "RoundedOutline" + radius);
+        return new UiSprite(tex, null, new Vector4(r + 2, r + 2, r + 2, r + 2), 100f * Density, "RoundedOutline" + radius);
     });
 
     /// <summary>A soft shadow around a rounded rectangle (sliced); the blur reaches <paramref name="blur"/> units outside.</summary>
-    public static Sprite Shadow(float radius, float blur) => Cache.GetOrAdd("sh" + radius + "_" + blur, _ =>
+    public static UiSprite Shadow(float radius, float blur) => Cache.GetOrAdd("sh" + radius + "_" + blur, _ =>
     {
         int r = Math.Max(1, (int)MathF.Round(radius * Density));
         int b = Math.Max(1, (int)MathF.Round(blur * Density));
@@ -58,21 +58,21 @@ public static class UiSprites
             return t * t * (3f - (2f * t));
         });
         int border = r + b + 2;
-        return new Sprite(tex, null, new Vector4(border, border, border, border), 100f * Density, "Shadow");
+        return new UiSprite(tex, null, new Vector4(border, border, border, border), 100f * Density, "Shadow");
     });
 
     /// <summary>A filled disc.</summary>
-    public static Sprite Circle() => Cache.GetOrAdd("circle", _ =>
+    public static UiSprite Circle() => Cache.GetOrAdd("circle", _ =>
     {
         const int Size = 128;
         var tex = new PixelTexture(Size, Size);
         float c = Size / 2f;
         Fill(tex, (x, y) => Coverage(MathF.Sqrt(((x - c) * (x - c)) + ((y - c) * (y - c))) - (c - 1)));
-        return new Sprite(tex, null, default, 100f * Size / 32f, "Circle");
+        return new UiSprite(tex, null, default, 100f * Size / 32f, "Circle");
     });
 
     /// <summary>A ring whose width is the given fraction of the radius.</summary>
-    public static Sprite Ring(float widthFraction) => Cache.GetOrAdd("ring" + widthFraction, _ =>
+    public static UiSprite Ring(float widthFraction) => Cache.GetOrAdd("ring" + widthFraction, _ =>
     {
         const int Size = 256;
         var tex = new PixelTexture(Size, Size);
@@ -83,7 +83,7 @@ public static class UiSprites
             float d = MathF.Sqrt(((x - c) * (x - c)) + ((y - c) * (y - c)));
             return Coverage(d - outer) * (1f - Coverage(d - inner));
         });
-        return new Sprite(tex, null, default, 100f * Size / 64f, "Ring");
+        return new UiSprite(tex, null, default, 100f * Size / 64f, "Ring");
     });
 
     private static float RoundedBoxDistance(float px, float py, float hx, float hy, float r)

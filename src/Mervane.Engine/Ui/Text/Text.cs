@@ -213,6 +213,7 @@ public sealed class Text : Graphic, ILayoutElement
     protected override void OnPopulateMesh(UiMesh mesh, float canvasScale)
     {
         TextLayout layout = textLayout;
+        mesh.snapQuadsToPixels = true;
         float scale = canvasScale <= 0 ? 1f : canvasScale;
         Vector2 offset = _contentOffset;
         foreach (LaidGlyph g in layout.glyphs)

@@ -1,6 +1,6 @@
 using Mervane.Engine;
 using Mervane.Engine.Ui;
-using Sprite = Mervane.Engine.Ui.Sprite;
+using Sprite = Mervane.Engine.Ui.UiSprite;
 
 namespace Mervane.Frame;
 

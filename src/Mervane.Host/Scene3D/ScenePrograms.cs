@@ -1,0 +1,188 @@
+using Silk.NET.OpenGL;
+
+namespace Mervane.Host.Scene3D;
+
+/// <summary>One linked GLSL program with the uniform locations the scene pass sets.</summary>
+internal sealed class SceneProgram : IDisposable
+{
+    private readonly GL _gl;
+
+    public SceneProgram(GL gl, string vertex, string fragment)
+    {
+        _gl = gl;
+        uint vs = Compile(ShaderType.VertexShader, vertex);
+        uint fs = Compile(ShaderType.FragmentShader, fragment);
+        Handle = gl.CreateProgram();
+        gl.AttachShader(Handle, vs);
+        gl.AttachShader(Handle, fs);
+        gl.BindAttribLocation(Handle, 0, "aPosition");
+        gl.BindAttribLocation(Handle, 1, "aNormal");
+        gl.BindAttribLocation(Handle, 2, "aUv");
+        gl.BindAttribLocation(Handle, 3, "aColor");
+        gl.LinkProgram(Handle);
+        gl.GetProgram(Handle, ProgramPropertyARB.LinkStatus, out int linked);
+        gl.DeleteShader(vs);
+        gl.DeleteShader(fs);
+        if (linked == 0)
+        {
+            throw new InvalidOperationException("Scene program link failed: " + gl.GetProgramInfoLog(Handle));
+        }
+
+        Mvp = gl.GetUniformLocation(Handle, "uMvp");
+        Model = gl.GetUniformLocation(Handle, "uModel");
+        NormalMatrix = gl.GetUniformLocation(Handle, "uNormalMatrix");
+        Color = gl.GetUniformLocation(Handle, "uColor");
+        MainTex = gl.GetUniformLocation(Handle, "uMainTex");
+        HasTexture = gl.GetUniformLocation(Handle, "uHasTexture");
+        TexST = gl.GetUniformLocation(Handle, "uTexST");
+        AlphaTest = gl.GetUniformLocation(Handle, "uAlphaTest");
+        Cutoff = gl.GetUniformLocation(Handle, "uCutoff");
+        Premultiply = gl.GetUniformLocation(Handle, "uPremultiply");
+        LightDir = gl.GetUniformLocation(Handle, "uLightDir");
+        LightColor = gl.GetUniformLocation(Handle, "uLightColor");
+        Ambient = gl.GetUniformLocation(Handle, "uAmbient");
+        UseVertexColor = gl.GetUniformLocation(Handle, "uUseVertexColor");
+        Emission = gl.GetUniformLocation(Handle, "uEmission");
+        Glossiness = gl.GetUniformLocation(Handle, "uGlossiness");
+        ViewPos = gl.GetUniformLocation(Handle, "uViewPos");
+    }
+
+    public uint Handle { get; }
+
+    public int Mvp { get; }
+
+    public int Model { get; }
+
+    public int NormalMatrix { get; }
+
+    public int Color { get; }
+
+    public int MainTex { get; }
+
+    public int HasTexture { get; }
+
+    public int TexST { get; }
+
+    public int AlphaTest { get; }
+
+    public int Cutoff { get; }
+
+    public int Premultiply { get; }
+
+    public int LightDir { get; }
+
+    public int LightColor { get; }
+
+    public int Ambient { get; }
+
+    public int UseVertexColor { get; }
+
+    public int Emission { get; }
+
+    public int Glossiness { get; }
+
+    public int ViewPos { get; }
+
+    public void Dispose() => _gl.DeleteProgram(Handle);
+
+    private uint Compile(ShaderType type, string source)
+    {
+        uint shader = _gl.CreateShader(type);
+        _gl.ShaderSource(shader, source);
+        _gl.CompileShader(shader);
+        _gl.GetShader(shader, ShaderParameterName.CompileStatus, out int ok);
+        if (ok == 0)
+        {
+            string log = _gl.GetShaderInfoLog(shader);
+            _gl.DeleteShader(shader);
+            throw new InvalidOperationException(type + " compile failed: " + log);
+        }
+
+        return shader;
+    }
+}
+
+/// <summary>The GLSL 330 sources of the scene: the lit default and the flat-colour program (also for lines and wireframes).</summary>
+internal static class SceneShaders
+{
+    public const string Vertex = """
+        #version 330 core
+        in vec3 aPosition;
+        in vec3 aNormal;
+        in vec2 aUv;
+        in vec4 aColor;
+        uniform mat4 uMvp;
+        uniform mat4 uModel;
+        uniform mat3 uNormalMatrix;
+        uniform vec4 uTexST;
+        out vec3 vNormal;
+        out vec3 vWorld;
+        out vec2 vUv;
+        out vec4 vColor;
+        void main()
+        {
+            gl_Position = uMvp * vec4(aPosition, 1.0);
+            vWorld = (uModel * vec4(aPosition, 1.0)).xyz;
+            vNormal = uNormalMatrix * aNormal;
+            vUv = aUv * uTexST.xy + uTexST.zw;
+            vColor = aColor;
+        }
+        """;
+
+    public const string Lit = """
+        #version 330 core
+        in vec3 vNormal;
+        in vec3 vWorld;
+        in vec2 vUv;
+        in vec4 vColor;
+        uniform vec4 uColor;
+        uniform sampler2D uMainTex;
+        uniform int uHasTexture;
+        uniform int uAlphaTest;
+        uniform float uCutoff;
+        uniform int uPremultiply;
+        uniform vec3 uLightDir;
+        uniform vec3 uLightColor;
+        uniform vec3 uAmbient;
+        uniform vec3 uEmission;
+        uniform float uGlossiness;
+        uniform vec3 uViewPos;
+        out vec4 fragColor;
+        void main()
+        {
+            vec4 albedo = uColor;
+            if (uHasTexture != 0) albedo *= texture(uMainTex, vUv);
+            if (uAlphaTest != 0 && albedo.a < uCutoff) discard;
+            vec3 n = normalize(vNormal);
+            if (!gl_FrontFacing) n = -n;
+            vec3 toLight = -uLightDir;
+            float diffuse = max(dot(n, toLight), 0.0);
+            vec3 toEye = normalize(uViewPos - vWorld);
+            vec3 halfway = normalize(toLight + toEye);
+            float specular = pow(max(dot(n, halfway), 0.0), 8.0 + 120.0 * uGlossiness) * uGlossiness * 0.25;
+            vec3 rgb = albedo.rgb * (uAmbient + uLightColor * diffuse) + uLightColor * specular * diffuse + uEmission;
+            if (uPremultiply != 0) rgb *= albedo.a;
+            fragColor = vec4(rgb, albedo.a);
+        }
+        """;
+
+    public const string Unlit = """
+        #version 330 core
+        in vec3 vNormal;
+        in vec3 vWorld;
+        in vec2 vUv;
+        in vec4 vColor;
+        uniform vec4 uColor;
+        uniform sampler2D uMainTex;
+        uniform int uHasTexture;
+        uniform int uUseVertexColor;
+        out vec4 fragColor;
+        void main()
+        {
+            vec4 c = uColor;
+            if (uHasTexture != 0) c *= texture(uMainTex, vUv);
+            if (uUseVertexColor != 0) c *= vColor;
+            fragColor = c;
+        }
+        """;
+}

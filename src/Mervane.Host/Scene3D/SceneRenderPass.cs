@@ -1,0 +1,640 @@
+using System.Numerics;
+using Mervane.Engine;
+using Raylib_cs;
+using Silk.NET.OpenGL;
+using Camera = Mervane.Engine.Camera;
+using EngineColor = Mervane.Engine.Color;
+using Mesh = Mervane.Engine.Mesh;
+using Material = Mervane.Engine.Material;
+using Shader = Mervane.Engine.Shader;
+using Texture = Mervane.Engine.Texture;
+
+namespace Mervane.Host.Scene3D;
+
+/// <summary>
+/// Draws the 3D scene: every enabled camera in increasing depth, into the window (its pixel
+/// rectangle) or into its target texture (read back into the texture's pixels in the same frame).
+/// Renderers are culled by their world bounds against each camera's view volume and by its
+/// culling mask, and drawn by render queue: opaque ones first, those from queue 2501 on back to
+/// front. Materials of the lit shader honour "_SrcBlend", "_DstBlend", "_ZWrite", "_Cull", the
+/// alpha-test and premultiply keywords; unlit, line and wireframe shaders draw flat colour.
+/// Meshes go to the GPU once (again only when they change) with 32-bit indices.
+/// </summary>
+public sealed unsafe class SceneRenderPass : IRenderPass, IDisposable
+{
+    private const int TransparentFrom = 2501;
+
+    // clip z from 0..w (the engine's projections) to −w..w (OpenGL's)
+    private static readonly Matrix4x4 ZToGl = new(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 2, 0, 0, 0, -1, 1);
+
+    private readonly List<Renderer> _renderers = new();
+    private readonly List<SceneItem> _items = new();
+    private readonly Dictionary<(int w, int h), (uint fbo, uint color, uint depth)> _targets = new();
+    private readonly Dictionary<LineRenderer, Mesh> _lineMeshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Material _lineMaterial = new(Shader.Find("Hidden/Lines")!);
+    private GL? _gl;
+    private GpuResources? _gpu;
+    private SceneProgram? _lit;
+    private SceneProgram? _unlit;
+    private uint _gizmoVao;
+    private uint _gizmoVbo;
+    private World? _world;
+
+    public SceneRenderPass() => Camera.RenderHandler = RenderNow;
+
+    public int Order => 0;
+
+    /// <summary>Meshes currently held on the GPU.</summary>
+    public int UploadedMeshes => _gpu?.MeshCount ?? 0;
+
+    /// <summary>Draw calls of the last camera drawn.</summary>
+    public int LastDrawCalls { get; private set; }
+
+    public void Draw(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        _world = world;
+        Rlgl.DrawRenderBatchActive();
+        GL gl = Init();
+        (int fbo, int[] viewport) = SaveTarget(gl);
+        try
+        {
+            foreach (Camera cam in Camera.allCameras)
+            {
+                if (cam.targetTexture is not null)
+                {
+                    RenderToTexture(gl, cam);
+                    gl.BindFramebuffer(FramebufferTarget.Framebuffer, (uint)fbo);
+                }
+                else
+                {
+                    RenderToView(gl, cam, viewport);
+                }
+            }
+
+            DrawGizmos(gl, viewport);
+        }
+        finally
+        {
+            RestoreForRaylib(gl, fbo, viewport);
+            _gpu!.Frame++;
+            if (_gpu.Frame % 120 == 0)
+            {
+                _gpu.Sweep();
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (ReferenceEquals(Camera.RenderHandler, (Action<Camera>)RenderNow))
+        {
+            Camera.RenderHandler = null;
+        }
+
+        if (_gl is null)
+        {
+            return;
+        }
+
+        _gpu?.Dispose();
+        _lit?.Dispose();
+        _unlit?.Dispose();
+        foreach ((uint fbo, uint color, uint depth) in _targets.Values)
+        {
+            _gl.DeleteFramebuffer(fbo);
+            _gl.DeleteTexture(color);
+            _gl.DeleteRenderbuffer(depth);
+        }
+
+        _targets.Clear();
+        _gl.DeleteVertexArray(_gizmoVao);
+        _gl.DeleteBuffer(_gizmoVbo);
+        _gl = null;
+    }
+
+    /// <summary>A camera's render on demand (<see cref="Camera.Render"/>): into its target texture now.</summary>
+    private void RenderNow(Camera cam)
+    {
+        if (cam.targetTexture is null || !Raylib.IsWindowReady())
+        {
+            return;
+        }
+
+        _world ??= World.Current;
+        Rlgl.DrawRenderBatchActive();
+        GL gl = Init();
+        (int fbo, int[] viewport) = SaveTarget(gl);
+        try
+        {
+            RenderToTexture(gl, cam);
+        }
+        finally
+        {
+            RestoreForRaylib(gl, fbo, viewport);
+        }
+    }
+
+    private GL Init()
+    {
+        if (_gl is not null)
+        {
+            return _gl;
+        }
+
+        GL gl = GlContext.Api;
+        _lit = new SceneProgram(gl, SceneShaders.Vertex, SceneShaders.Lit);
+        _unlit = new SceneProgram(gl, SceneShaders.Vertex, SceneShaders.Unlit);
+        _gpu = new GpuResources(gl);
+        _gizmoVao = gl.GenVertexArray();
+        _gizmoVbo = gl.GenBuffer();
+        _gl = gl;
+        return gl;
+    }
+
+    private static (int fbo, int[] viewport) SaveTarget(GL gl)
+    {
+        gl.GetInteger(GetPName.DrawFramebufferBinding, out int fbo);
+        int[] viewport = new int[4];
+        fixed (int* v = viewport)
+        {
+            gl.GetInteger(GetPName.Viewport, v);
+        }
+
+        return (fbo, viewport);
+    }
+
+    /// <summary>Leaves the state raylib assumes between its own draws.</summary>
+    private static void RestoreForRaylib(GL gl, int fbo, int[] viewport)
+    {
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, (uint)fbo);
+        gl.Viewport(viewport[0], viewport[1], (uint)viewport[2], (uint)viewport[3]);
+        gl.Disable(EnableCap.ScissorTest);
+        gl.Disable(EnableCap.DepthTest);
+        gl.DepthMask(true);
+        gl.Enable(EnableCap.Blend);
+        gl.BlendEquation(BlendEquationModeEXT.FuncAdd);
+        gl.BlendFunc(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha);
+        gl.Enable(EnableCap.CullFace);
+        gl.CullFace(TriangleFace.Back);
+        gl.FrontFace(FrontFaceDirection.Ccw);
+        gl.PolygonMode(TriangleFace.FrontAndBack, PolygonMode.Fill);
+        gl.UseProgram(0);
+        gl.BindVertexArray(0);
+        gl.ActiveTexture(TextureUnit.Texture0);
+        gl.BindTexture(TextureTarget.Texture2D, 0);
+    }
+
+    private void RenderToView(GL gl, Camera cam, int[] viewport)
+    {
+        Rect r = cam.rect;
+        int x = viewport[0] + (int)MathF.Round(r.x * viewport[2]);
+        int y = viewport[1] + (int)MathF.Round(r.y * viewport[3]);
+        int w = Math.Max(1, (int)MathF.Round(r.width * viewport[2]));
+        int h = Math.Max(1, (int)MathF.Round(r.height * viewport[3]));
+        DrawCamera(gl, cam, x, y, w, h);
+    }
+
+    private void RenderToTexture(GL gl, Camera cam)
+    {
+        RenderTexture rt = cam.targetTexture!;
+        if (rt.IsDestroyed)
+        {
+            return;
+        }
+
+        (uint fbo, _, _) = Target(gl, rt.width, rt.height);
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, fbo);
+        Rect r = cam.rect;
+        DrawCamera(gl, cam, (int)(r.x * rt.width), (int)(r.y * rt.height), Math.Max(1, (int)(r.width * rt.width)), Math.Max(1, (int)(r.height * rt.height)));
+
+        // rows come back bottom-up, as the engine's images hold them
+        var pixels = new byte[rt.width * rt.height * 4];
+        gl.PixelStore(PixelStoreParameter.PackAlignment, 1);
+        fixed (byte* p = pixels)
+        {
+            gl.ReadPixels(0, 0, (uint)rt.width, (uint)rt.height, Silk.NET.OpenGL.PixelFormat.Rgba, PixelType.UnsignedByte, p);
+        }
+
+        rt.SetRenderedPixels(pixels);
+    }
+
+    private (uint fbo, uint color, uint depth) Target(GL gl, int width, int height)
+    {
+        if (_targets.TryGetValue((width, height), out (uint, uint, uint) existing))
+        {
+            return existing;
+        }
+
+        uint fbo = gl.GenFramebuffer();
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, fbo);
+        uint color = gl.GenTexture();
+        gl.BindTexture(TextureTarget.Texture2D, color);
+        gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.Rgba8, (uint)width, (uint)height, 0, Silk.NET.OpenGL.PixelFormat.Rgba, PixelType.UnsignedByte, null);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMinFilter, (int)GLEnum.Linear);
+        gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, color, 0);
+        uint depth = gl.GenRenderbuffer();
+        gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, depth);
+        gl.RenderbufferStorage(RenderbufferTarget.Renderbuffer, InternalFormat.DepthComponent24, (uint)width, (uint)height);
+        gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.DepthAttachment, RenderbufferTarget.Renderbuffer, depth);
+        GLEnum status = gl.CheckFramebufferStatus(FramebufferTarget.Framebuffer);
+        gl.BindTexture(TextureTarget.Texture2D, 0);
+        if (status != GLEnum.FramebufferComplete)
+        {
+            throw new InvalidOperationException("Off-screen target " + width + "x" + height + " is not complete: " + status);
+        }
+
+        _targets[(width, height)] = (fbo, color, depth);
+        return (fbo, color, depth);
+    }
+
+    private void DrawCamera(GL gl, Camera cam, int x, int y, int w, int h)
+    {
+        gl.Viewport(x, y, (uint)w, (uint)h);
+        gl.Enable(EnableCap.ScissorTest);
+        gl.Scissor(x, y, (uint)w, (uint)h);
+        gl.DepthMask(true);
+        EngineColor bg = cam.backgroundColor;
+        switch (cam.clearFlags)
+        {
+            case CameraClearFlags.Skybox:
+            case CameraClearFlags.SolidColor:
+                gl.ClearColor(bg.r, bg.g, bg.b, cam.clearFlags == CameraClearFlags.Skybox ? 1f : bg.a);
+                gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit);
+                break;
+            case CameraClearFlags.Depth:
+                gl.Clear(ClearBufferMask.DepthBufferBit);
+                break;
+        }
+
+        Matrix4x4 view = cam.worldToCameraMatrix;
+        Matrix4x4 projection = cam.projectionMatrix;
+        if (!cam.hasCustomProjection)
+        {
+            // the view's own shape, whatever the window's is
+            cam.aspect = w / (float)h;
+            projection = cam.projectionMatrix;
+            cam.ResetAspect();
+        }
+
+        Matrix4x4 viewProjection = view * projection;
+        Plane3D[] planes = GeometryUtility.CalculateFrustumPlanes(viewProjection);
+        Matrix4x4 toClip = viewProjection * ZToGl;
+        Vector3 eye = cam.transform.position;
+        Vector3 forward = cam.transform.forward;
+
+        CollectItems(cam, planes, eye, forward);
+        (Vector3 lightDir, Vector3 lightColor) = MainLight();
+        EngineColor ambient = RenderSettings.ambientLight;
+
+        gl.Enable(EnableCap.DepthTest);
+        gl.DepthFunc(DepthFunction.Lequal);
+        int calls = 0;
+        foreach (SceneItem item in _items)
+        {
+            calls += DrawItem(gl, item, toClip, eye, lightDir, lightColor, new Vector3(ambient.r, ambient.g, ambient.b));
+        }
+
+        LastDrawCalls = calls;
+        gl.Disable(EnableCap.ScissorTest);
+    }
+
+    private void CollectItems(Camera cam, Plane3D[] planes, Vector3 eye, Vector3 forward)
+    {
+        _items.Clear();
+        Renderer.GetAll(_world!, _renderers);
+        int mask = cam.cullingMask;
+        foreach (Renderer r in _renderers)
+        {
+            if (!r.isActiveAndEnabled || ((1 << r.sceneObject.layer) & mask) == 0)
+            {
+                r.isVisible = false;
+                continue;
+            }
+
+            Mesh? mesh;
+            Matrix4x4 model;
+            ReadOnlySpan<Material?> slots = r.MaterialSlots;
+            Material? fallback = null;
+            switch (r)
+            {
+                case MeshRenderer mr:
+                    mesh = mr.mesh;
+                    model = r.transform.localToWorldMatrix;
+                    break;
+                case SkinnedMeshRenderer sr:
+                    mesh = sr.sharedMesh;
+                    model = r.transform.localToWorldMatrix;
+                    break;
+                case LineRenderer lr:
+                    mesh = LineMesh(lr);
+                    model = Matrix4x4.Identity;
+                    fallback = _lineMaterial;
+                    break;
+                default:
+                    continue;
+            }
+
+            if (mesh is null || mesh.vertexCount == 0)
+            {
+                continue;
+            }
+
+            Bounds bounds = r is LineRenderer ? r.bounds : mesh.bounds.Transformed(model);
+            bool visible = GeometryUtility.TestPlanesAABB(planes, bounds);
+            r.isVisible = visible;
+            if (!visible)
+            {
+                continue;
+            }
+
+            float distance = Vector3.Dot(bounds.center - eye, forward);
+            for (int s = 0; s < mesh.subMeshCount; s++)
+            {
+                Material? m = s < slots.Length ? slots[s] : null;
+                m ??= slots.Length == 0 || s >= slots.Length ? fallback : null;
+                if (m is null || m.IsDestroyed)
+                {
+                    continue;
+                }
+
+                _items.Add(new SceneItem(r, mesh, s, m, m.renderQueue, distance, model));
+            }
+        }
+
+        _items.Sort(static (a, b) =>
+        {
+            int q = a.Queue.CompareTo(b.Queue);
+            if (q != 0)
+            {
+                return q;
+            }
+
+            int order = a.Renderer.sortingOrder.CompareTo(b.Renderer.sortingOrder);
+            if (order != 0)
+            {
+                return order;
+            }
+
+            // transparent: far to near; opaque: near to far (fewer hidden pixels shaded)
+            return a.Queue >= TransparentFrom ? b.Distance.CompareTo(a.Distance) : a.Distance.CompareTo(b.Distance);
+        });
+    }
+
+    private int DrawItem(GL gl, SceneItem item, Matrix4x4 toClip, Vector3 eye, Vector3 lightDir, Vector3 lightColor, Vector3 ambient)
+    {
+        Material m = item.Material;
+        ShaderKind kind = m.shader.kind;
+        GpuMesh gpu = _gpu!.Mesh(item.Mesh);
+        if (item.SubMesh >= gpu.Parts.Length)
+        {
+            return 0;
+        }
+
+        (int offset, int count, MeshTopology topology) = gpu.Parts[item.SubMesh];
+        if (count == 0)
+        {
+            return 0;
+        }
+
+        SceneProgram program = kind == ShaderKind.Lit ? _lit! : _unlit!;
+        gl.UseProgram(program.Handle);
+
+        Matrix4x4 model = item.Model;
+        Matrix4x4 mvp = model * toClip;
+        gl.UniformMatrix4(program.Mvp, 1, false, (float*)&mvp);
+        gl.UniformMatrix4(program.Model, 1, false, (float*)&model);
+        Matrix4x4 normal = Matrix4x4.Invert(model, out Matrix4x4 inv) ? Matrix4x4.Transpose(inv) : Matrix4x4.Identity;
+        float* n3 = stackalloc float[9] { normal.M11, normal.M12, normal.M13, normal.M21, normal.M22, normal.M23, normal.M31, normal.M32, normal.M33 };
+        gl.UniformMatrix3(program.NormalMatrix, 1, false, n3);
+
+        EngineColor color = m.HasProperty("_Color") ? m.GetColor("_Color") : EngineColor.white;
+        Texture? texture = m.HasProperty("_MainTex") ? m.GetTexture("_MainTex") : null;
+        MaterialPropertyBlock? block = item.Renderer.PropertyOverrides;
+        if (block is not null)
+        {
+            if (block.HasProperty("_Color"))
+            {
+                color = block.GetColor("_Color");
+            }
+
+            texture = block.GetTexture("_MainTex") ?? texture;
+        }
+
+        gl.Uniform4(program.Color, color.r, color.g, color.b, color.a);
+        Vector2 scale = m.GetTextureScale("_MainTex"), offsetST = m.GetTextureOffset("_MainTex");
+        gl.Uniform4(program.TexST, scale.X, scale.Y, offsetST.X, offsetST.Y);
+        gl.ActiveTexture(TextureUnit.Texture0);
+        gl.BindTexture(TextureTarget.Texture2D, _gpu.Texture(texture));
+        gl.Uniform1(program.MainTex, 0);
+        gl.Uniform1(program.HasTexture, texture is null ? 0 : 1);
+        if (kind == ShaderKind.Lit)
+        {
+            gl.Uniform1(program.AlphaTest, m.IsKeywordEnabled("_ALPHATEST_ON") ? 1 : 0);
+            gl.Uniform1(program.Cutoff, m.GetFloat("_Cutoff"));
+            gl.Uniform1(program.Premultiply, m.IsKeywordEnabled("_ALPHAPREMULTIPLY_ON") ? 1 : 0);
+            gl.Uniform3(program.LightDir, lightDir.X, lightDir.Y, lightDir.Z);
+            gl.Uniform3(program.LightColor, lightColor.X, lightColor.Y, lightColor.Z);
+            gl.Uniform3(program.Ambient, ambient.X, ambient.Y, ambient.Z);
+            EngineColor emission = m.HasProperty("_EmissionColor") && m.IsKeywordEnabled("_EMISSION") ? m.GetColor("_EmissionColor") : EngineColor.black;
+            gl.Uniform3(program.Emission, emission.r, emission.g, emission.b);
+            gl.Uniform1(program.Glossiness, Math.Clamp(m.GetFloat("_Glossiness"), 0f, 1f));
+            gl.Uniform3(program.ViewPos, eye.X, eye.Y, eye.Z);
+        }
+        else
+        {
+            gl.Uniform1(program.UseVertexColor, kind == ShaderKind.Lines || item.Renderer is LineRenderer ? 1 : 0);
+        }
+
+        ApplyRenderState(gl, m, kind, model.GetDeterminant() < 0f);
+        gl.BindVertexArray(gpu.Vao);
+        GLEnum primitive = (GLEnum)GpuResources.ToGl(topology);
+        gl.DrawElements((Silk.NET.OpenGL.PrimitiveType)primitive, (uint)count, DrawElementsType.UnsignedInt, (void*)(offset * sizeof(uint)));
+        if (kind == ShaderKind.Wireframe)
+        {
+            gl.PolygonMode(TriangleFace.FrontAndBack, PolygonMode.Fill);
+        }
+
+        return 1;
+    }
+
+    private static void ApplyRenderState(GL gl, Material m, ShaderKind kind, bool mirrored)
+    {
+        int src = m.HasProperty("_SrcBlend") ? m.GetInt("_SrcBlend") : 1;
+        int dst = m.HasProperty("_DstBlend") ? m.GetInt("_DstBlend") : 0;
+        if (src == 1 && dst == 0)
+        {
+            gl.Disable(EnableCap.Blend);
+        }
+        else
+        {
+            gl.Enable(EnableCap.Blend);
+            gl.BlendEquation(BlendEquationModeEXT.FuncAdd);
+            gl.BlendFunc(ToGl(src), ToGl(dst));
+        }
+
+        gl.DepthMask(!m.HasProperty("_ZWrite") || m.GetFloat("_ZWrite") != 0f);
+        int cull = kind is ShaderKind.Lines or ShaderKind.Wireframe ? 0 : m.HasProperty("_Cull") ? m.GetInt("_Cull") : 2;
+        if (cull == 0)
+        {
+            gl.Disable(EnableCap.CullFace);
+        }
+        else
+        {
+            gl.Enable(EnableCap.CullFace);
+            gl.CullFace(cull == 1 ? TriangleFace.Front : TriangleFace.Back);
+        }
+
+        // faces run clockwise seen from the front; a mirroring matrix turns that around
+        gl.FrontFace(mirrored ? FrontFaceDirection.Ccw : FrontFaceDirection.CW);
+        gl.PolygonMode(TriangleFace.FrontAndBack, kind == ShaderKind.Wireframe ? PolygonMode.Line : PolygonMode.Fill);
+    }
+
+    private static BlendingFactor ToGl(int factor) => factor switch
+    {
+        0 => BlendingFactor.Zero,
+        1 => BlendingFactor.One,
+        2 => BlendingFactor.DstColor,
+        3 => BlendingFactor.SrcColor,
+        4 => BlendingFactor.OneMinusDstColor,
+        5 => BlendingFactor.SrcAlpha,
+        6 => BlendingFactor.OneMinusSrcColor,
+        7 => BlendingFactor.DstAlpha,
+        8 => BlendingFactor.OneMinusDstAlpha,
+        9 => BlendingFactor.SrcAlphaSaturate,
+        10 => BlendingFactor.OneMinusSrcAlpha,
+        _ => BlendingFactor.One,
+    };
+
+    /// <summary>The first enabled directional light, else a soft light from above.</summary>
+    private static (Vector3 direction, Vector3 color) MainLight()
+    {
+        foreach (Light light in Light.GetLights())
+        {
+            if (light.type == LightType.Directional)
+            {
+                EngineColor c = light.color * light.intensity;
+                return (Vector3.Normalize(light.transform.forward), new Vector3(c.r, c.g, c.b));
+            }
+        }
+
+        return (Vector3.Normalize(new Vector3(-0.3f, -1f, 0.5f)), new Vector3(0.75f));
+    }
+
+    /// <summary>A line renderer's points as a world-space line mesh with its colour ramp in the vertex colours.</summary>
+    private Mesh LineMesh(LineRenderer lr)
+    {
+        if (!_lineMeshes.TryGetValue(lr, out Mesh? mesh))
+        {
+            mesh = new Mesh();
+            _lineMeshes[lr] = mesh;
+        }
+
+        Vector3[] points = lr.GetWorldPositions();
+        int n = points.Length;
+        var colors = new Color32[n];
+        for (int i = 0; i < n; i++)
+        {
+            colors[i] = EngineColor.Lerp(lr.startColor, lr.endColor, n <= 1 ? 0 : i / (float)(n - 1)).ToColor32();
+        }
+
+        var indices = new List<int>();
+        for (int i = 0; i + 1 < n; i++)
+        {
+            indices.Add(i);
+            indices.Add(i + 1);
+        }
+
+        if (lr.loop && n > 2)
+        {
+            indices.Add(n - 1);
+            indices.Add(0);
+        }
+
+        Vector3[] old = mesh.vertices;
+        if (!old.AsSpan().SequenceEqual(points) || mesh.colors32.Length != n || !mesh.colors32.AsSpan().SequenceEqual(colors))
+        {
+            mesh.Clear();
+            mesh.vertices = points;
+            mesh.colors32 = colors;
+            mesh.SetIndices(indices, MeshTopology.Lines, 0);
+        }
+
+        return mesh;
+    }
+
+    /// <summary>Debug drawings (when turned on) seen through the main camera.</summary>
+    private void DrawGizmos(GL gl, int[] viewport)
+    {
+        GizmoCommand[] commands = Gizmos.TakeCommands();
+        Camera? cam = Camera.main;
+        if (commands.Length == 0 || cam is null || cam.targetTexture is not null)
+        {
+            return;
+        }
+
+        var vertices = new List<GpuVertex>();
+        foreach (GizmoCommand c in commands)
+        {
+            Color32 color = c.color.ToColor32();
+            if (c.shape == GizmoShape.Line)
+            {
+                vertices.Add(new GpuVertex { Position = c.a, Color = color });
+                vertices.Add(new GpuVertex { Position = c.b, Color = color });
+                continue;
+            }
+
+            // three great circles (filled spheres are drawn the same way, small enough to read as dots)
+            const int Segments = 16;
+            for (int axis = 0; axis < 3; axis++)
+            {
+                for (int s = 0; s < Segments; s++)
+                {
+                    vertices.Add(new GpuVertex { Position = c.a + (Circle(axis, s / (float)Segments) * c.radius), Color = color });
+                    vertices.Add(new GpuVertex { Position = c.a + (Circle(axis, (s + 1) / (float)Segments) * c.radius), Color = color });
+                }
+            }
+        }
+
+        gl.Viewport(viewport[0], viewport[1], (uint)viewport[2], (uint)viewport[3]);
+        gl.BindVertexArray(_gizmoVao);
+        gl.BindBuffer(BufferTargetARB.ArrayBuffer, _gizmoVbo);
+        GpuVertex[] data = vertices.ToArray();
+        fixed (GpuVertex* v = data)
+        {
+            gl.BufferData(BufferTargetARB.ArrayBuffer, (nuint)(data.Length * sizeof(GpuVertex)), v, BufferUsageARB.StreamDraw);
+        }
+
+        uint stride = (uint)sizeof(GpuVertex);
+        gl.EnableVertexAttribArray(0);
+        gl.VertexAttribPointer(0, 3, VertexAttribPointerType.Float, false, stride, (void*)0);
+        gl.EnableVertexAttribArray(3);
+        gl.VertexAttribPointer(3, 4, VertexAttribPointerType.UnsignedByte, true, stride, (void*)32);
+        gl.UseProgram(_unlit!.Handle);
+        Matrix4x4 mvp = cam.worldToCameraMatrix * cam.projectionMatrix * ZToGl;
+        Matrix4x4 identity = Matrix4x4.Identity;
+        gl.UniformMatrix4(_unlit.Mvp, 1, false, (float*)&mvp);
+        gl.UniformMatrix4(_unlit.Model, 1, false, (float*)&identity);
+        gl.Uniform4(_unlit.Color, 1f, 1f, 1f, 1f);
+        gl.Uniform4(_unlit.TexST, 1f, 1f, 0f, 0f);
+        gl.Uniform1(_unlit.HasTexture, 0);
+        gl.Uniform1(_unlit.UseVertexColor, 1);
+        gl.Disable(EnableCap.DepthTest);
+        gl.Disable(EnableCap.Blend);
+        gl.DrawArrays(Silk.NET.OpenGL.PrimitiveType.Lines, 0, (uint)data.Length);
+    }
+
+    private static Vector3 Circle(int axis, float t)
+    {
+        float a = t * MathF.Tau;
+        (float s, float c) = MathF.SinCos(a);
+        return axis switch
+        {
+            0 => new Vector3(c, s, 0),
+            1 => new Vector3(c, 0, s),
+            _ => new Vector3(0, c, s),
+        };
+    }
+
+    private readonly record struct SceneItem(Renderer Renderer, Mesh Mesh, int SubMesh, Material Material, int Queue, float Distance, Matrix4x4 Model);
+}

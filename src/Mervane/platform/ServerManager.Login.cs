@@ -1,0 +1,463 @@
+using Mervane.Devices;
+using Mervane.Engine;
+using Mervane.Frame;
+using Mervane.Projects;
+using Mervane.Store;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+
+namespace Mervane.Platform;
+
+/// <summary>What the sign-in needs of the sign-in panel.</summary>
+public interface ILoginPanel
+{
+    bool isShown { get; }
+
+    void Show(bool show);
+
+    /// <summary>Refills the fields from the stored login and password.</summary>
+    void ReloadInput();
+}
+
+// Sign-in (online, offline, at start-up and after the network comes back), account creation,
+// password reset and sign-out.
+public sealed partial class ServerManager
+{
+    public const string ConnectingText = "Connexion";
+    public const string FirstConnectionText = "Vous devez avoir une connexion internet la première fois que vous voulez vous connectez depuis cet appareil !";
+    public const string AccountNotReloadedText = "Le compte n'a pas pu être rechargé, merci de vous reconnecter à internet puis de vous reconnecter à votre compte.";
+    public const string WaitingForInternetText = "Attente de connexion à internet";
+    public const string FirstConnectionWithAccountText = "Vous devez avoir une connexion internet la première fois que vous vous connectez avec ce compte depuis cet appareil !";
+    public const string WrongCredentialsText = "Mauvais login ou mot de passe. Merci de réessayer";
+    public const string UnknownErrorText = "Une erreur inconnue s'est produite.\\nMerci de réessayer de vous connecter plus tard ou de contacter l'équipe de Mervane";
+    public const string NeedsInternetText = "Cette fonctionnalité nécessite internet. Merci de connecter cet appareil et de réessayer";
+    public const string LogoutQuestion = "Etes-vous sûr de vouloir vous déconnecter ?";
+
+    private User? _userLogged;
+
+    /// <summary>The sign-in panel, set in the scene.</summary>
+    public ILoginPanel? loginPanel { get; set; }
+
+    /// <summary>The signed-in user, none when signed out; <see cref="User.fromDB"/> tells an offline sign-in.</summary>
+    public User? userLogged => _userLogged;
+
+    /// <summary>Signed in online: platform operations can go ahead without a new sign-in.</summary>
+    public bool isSignedInOnline => _userLogged is { fromDB: false };
+
+    private static MervaneConfiguration? Row => DatasHandler.Instance?.mervaneConfiguration;
+
+    /// <summary>The start-up sign-in.</summary>
+    public void StartUp()
+    {
+        if (ProjectManager.Instance is { unplugged: true } projects)
+        {
+            projects.ShowProjectsPanel(false);
+            return;
+        }
+
+        MervaneConfiguration? row = Row;
+        if (row is null)
+        {
+            Log.Error("No configuration row: the sign-in can't start");
+            return;
+        }
+
+        if (HasInternet())
+        {
+            if (string.IsNullOrEmpty(row.login) || string.IsNullOrEmpty(row.password))
+            {
+                Log.Info("No previous log informations, Displaying UI");
+                DisplayLogin(true);
+                return;
+            }
+
+            Popups.Wait(PlatformTexts.Localized(ConnectingText));
+            AutoLogin(LoginCallback, LoginErrorCallback);
+            return;
+        }
+
+        if (string.IsNullOrEmpty(row.login) || string.IsNullOrEmpty(row.encryptedPassword) || string.IsNullOrEmpty(row.userLoggedId))
+        {
+            Popups.Show(PlatformTexts.Localized(FirstConnectionText), PopupType.OK, _ => WaitForConnectionBlocking());
+            return;
+        }
+
+        string id = row.userLoggedId;
+        User? stored = DatabaseHandler.Instance.GetOne<User>(u => u.id == id);
+        if (stored is not null)
+        {
+            SetUser(stored, fromDB: true);
+            ProjectManager.Instance?.GetProjects();
+            WaitForConnection();
+            return;
+        }
+
+        Log.Error("Can't retrieve user with id : " + id);
+        SetUser(null, false);
+        Popups.Show(PlatformTexts.Localized(AccountNotReloadedText), PopupType.OK, _ => WaitForConnectionBlocking());
+    }
+
+    /// <summary>Signs in with the stored login and password.</summary>
+    public void AutoLogin(Action? callback, Action<WebError>? errorCallback)
+    {
+        MervaneConfiguration? row = Row;
+        LogIn(row?.login ?? string.Empty, row?.password ?? string.Empty, callback, errorCallback);
+    }
+
+    /// <summary>
+    /// Signs in: online through the route "login", offline against the account stored on the device.
+    /// The row first takes the password's verifier: the stored user's when the password matches it, a
+    /// new one otherwise (deriving it runs on a worker).
+    /// </summary>
+    public async void LogIn(string login, string password, Action? callback, Action<WebError>? errorCallback)
+    {
+        login ??= string.Empty;
+        password ??= string.Empty;
+        MervaneConfiguration? row = Row;
+        if (row is null)
+        {
+            errorCallback?.Invoke(new WebError(EventManager.LOGIN, "Local", "No configuration row"));
+            return;
+        }
+
+        List<string?> verifiers = DatabaseHandler.Instance.GetWhereEqual<User>(nameof(User.email), login)
+            .Select(u => u.encryptedPassword).ToList();
+        string verifier;
+        pendingRequests++;
+        try
+        {
+            verifier = await Task.Run(() => VerifierFor(password, verifiers));
+        }
+        finally
+        {
+            pendingRequests--;
+        }
+
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        row.encryptedPassword = verifier;
+        row.save(false);
+
+        if (HasInternet())
+        {
+            var fields = new Dictionary<string, string> { ["email"] = login, ["password"] = password };
+            PostBody(
+                EventManager.LOGIN,
+                WebForm.EncodeUrl(fields),
+                FormContentType,
+                fields.GetType().Name,
+                (request, initial) => HandleLoginAnswer(request.text, request.url, request.responseCode, initial, errorCallback),
+                callback,
+                errorCallback);
+            return;
+        }
+
+        Log.Info("Login user from DB");
+        User? match = DatabaseHandler.Instance.GetWhereEqual<User>(nameof(User.email), login)
+            .FirstOrDefault(u => u.email == login && PasswordVerifier.SameVerifier(u.encryptedPassword, row.encryptedPassword));
+        if (match is not null)
+        {
+            SetUser(match, fromDB: true);
+            EventManager.TriggerEvent(EventManager.LOGIN);
+            callback?.Invoke();
+            return;
+        }
+
+        Log.Error("Can't retrieve a user locally saved with this information " + login);
+        errorCallback?.Invoke(new WebError(EventManager.LOGIN, "Local", "Can't retrieve user from DB with this login and password"));
+    }
+
+    /// <summary>The success continuation of "login": the token is held, the user saved and "login" raised.</summary>
+    public void HandleLoginDatas(string results, Action? callback) =>
+        HandleLoginAnswer(results, ServerConfig.API + EventManager.LOGIN, 200, callback, null);
+
+    /// <summary>After a sign-in: saves the row, announces the user, hides the panel and shows the construction sites.</summary>
+    public void LoginCallback()
+    {
+        if (_userLogged is null)
+        {
+            return;
+        }
+
+        ServerConfig.SaveUserLoggedInDatabase();
+        EventManager.TriggerEvent(EventManager.USER_LOGGED);
+        Popups.Hide();
+        DisplayLogin(false);
+        ProjectManager.Instance?.GetProjects();
+    }
+
+    /// <summary>A failed sign-in: a message and the panel, or the offline sign-in when the platform did not answer.</summary>
+    public void LoginErrorCallback(WebError webError)
+    {
+        Popups.Hide();
+        MervaneConfiguration? row = Row;
+        if (webError.responseCode != 0)
+        {
+            if (webError.responseCode == 403)
+            {
+                Popups.Show(PlatformTexts.Localized(WrongCredentialsText), PopupType.OK);
+                if (row is not null)
+                {
+                    row.password = string.Empty;
+                    row.save(false);
+                }
+            }
+            else
+            {
+                Popups.Show(PlatformTexts.Localized(UnknownErrorText), PopupType.OK);
+            }
+
+            DisplayLogin(true);
+            return;
+        }
+
+        string? id = row?.userLoggedId;
+        User? stored = string.IsNullOrEmpty(id) ? null : DatabaseHandler.Instance.GetOne<User>(u => u.id == id);
+        if (stored is not null && row is not null && stored.email == row.login
+            && PasswordVerifier.SameVerifier(stored.encryptedPassword, row.encryptedPassword))
+        {
+            SetUser(stored, fromDB: true);
+            LoginCallback();
+            return;
+        }
+
+        Popups.Wait(PlatformTexts.Localized(FirstConnectionWithAccountText));
+        WaitInternet(() =>
+        {
+            Popups.Hide();
+            DisplayLogin(true);
+        });
+    }
+
+    /// <summary>From the sign-in panel: stores the login and password, then signs in.</summary>
+    public void LogInFromUI(string login, string password)
+    {
+        MervaneConfiguration? row = Row;
+        if (row is not null)
+        {
+            row.login = login ?? string.Empty;
+            row.password = password ?? string.Empty;
+            row.save(false);
+        }
+
+        Popups.Wait(PlatformTexts.Localized(ConnectingText));
+        AutoLogin(LoginCallback, LoginErrorCallback);
+    }
+
+    /// <summary>
+    /// Sets the offline flag and checks the device's network at once and then once per second (real
+    /// time); as soon as there is one, clears the flag and calls <paramref name="callback"/>.
+    /// </summary>
+    public async void WaitInternet(Action? callback)
+    {
+        if (ServerConfig.Instance is { } config)
+        {
+            config.doesNotHaveInternet = true;
+        }
+
+        World world = World.Current;
+        while (!NetworkReachability.IsReachable)
+        {
+            double until = world.RealTime + 1.0;
+            while (world.RealTime < until)
+            {
+                await world.NextFrame();
+                if (IsDestroyed)
+                {
+                    return;
+                }
+            }
+        }
+
+        if (ServerConfig.Instance is { } after)
+        {
+            after.doesNotHaveInternet = false;
+        }
+
+        callback?.Invoke();
+    }
+
+    /// <summary>After an offline start: signs in again once the network is back; the user works offline meanwhile.</summary>
+    public void WaitForConnection() => WaitInternet(() =>
+    {
+        Log.Info("Internet is back, try to log in");
+        StartUp();
+    });
+
+    /// <summary>Waits for the network behind a WAIT popup, then shows the sign-in panel.</summary>
+    public void WaitForConnectionBlocking()
+    {
+        Popups.Wait(PlatformTexts.Localized(WaitingForInternetText));
+        WaitInternet(() =>
+        {
+            Popups.Hide();
+            DisplayLogin(true);
+        });
+    }
+
+    public void DisplayLogin(bool display)
+    {
+        if (loginPanel is null)
+        {
+            Log.Error("LoginPanel is null", this);
+            return;
+        }
+
+        loginPanel.Show(display);
+        loginPanel.ReloadInput();
+    }
+
+    /// <summary>Creates an account; <paramref name="callback"/> runs once the platform accepted it.</summary>
+    public void SignIn(string firstName, string lastName, string email, string password, Action? callback, byte[]? pictureBytes, Action<WebError>? errorCallback)
+    {
+        if (!HasInternet())
+        {
+            Popups.Show(PlatformTexts.Localized(NeedsInternetText), PopupType.OK);
+            errorCallback?.Invoke(new WebError(true));
+            return;
+        }
+
+        var form = new WebForm();
+        form.AddField("firstName", firstName);
+        form.AddField("lastName", lastName);
+        form.AddField("email", email);
+        form.AddField("password", password);
+        if (pictureBytes is { Length: > 0 })
+        {
+            form.AddBinaryData("profilepicture", pictureBytes, "profilepicture", "png");
+        }
+
+        POST(EventManager.USERS, form, (_, _) => callback?.Invoke(), null, errorCallback);
+    }
+
+    /// <summary>Asks the platform to send a password-reset e-mail.</summary>
+    public void ForgotPassword(string email, Action? callback, Action<WebError>? errorCallback)
+    {
+        if (!HasInternet())
+        {
+            errorCallback?.Invoke(new WebError(false));
+            return;
+        }
+
+        POST(EventManager.FORGOT_PASSWORD, new Dictionary<string, string> { ["email"] = email ?? string.Empty }, (_, _) => callback?.Invoke(), null, errorCallback);
+    }
+
+    /// <summary>Asks for confirmation, then signs out.</summary>
+    public void Logout()
+    {
+        Popups.Show(LogoutQuestion, PopupType.CHOICE, choice =>
+        {
+            Popups.Hide();
+            if (choice == PopupChoice.Yes)
+            {
+                ForceLogout();
+            }
+        });
+    }
+
+    /// <summary>Signs out at once: the user, the token and the stored credentials go; the id of the last user stays.</summary>
+    public void ForceLogout()
+    {
+        SetUser(null, false);
+        token = string.Empty;
+        ServerConfig.ClearUserLoggedFromDatabase();
+        DisplayLogin(true);
+        ProjectManager.Instance?.ShowProjectsPanel(false);
+        _ = ProjectManager.Instance?.UnLoad();
+    }
+
+    private void SetUser(User? user, bool fromDB)
+    {
+        if (user is not null)
+        {
+            user.fromDB = fromDB;
+        }
+
+        _userLogged = user;
+    }
+
+    // The stored verifier that the password opens, when one does and is strong enough, else a new one.
+    private static string VerifierFor(string password, List<string?> storedVerifiers)
+    {
+        foreach (string? stored in storedVerifiers)
+        {
+            if (!PasswordVerifier.NeedsUpgrade(stored) && PasswordVerifier.Verify(password, stored))
+            {
+                return stored!;
+            }
+        }
+
+        return PasswordVerifier.Create(password);
+    }
+
+    private void HandleLoginAnswer(string results, string url, long status, Action? callback, Action<WebError>? errorCallback)
+    {
+        // an answer without a user is a refused sign-in: the error continuation replaces the WAIT popup
+        var refused = new WebError(url, "POST", status, string.Empty);
+        if (string.IsNullOrWhiteSpace(results))
+        {
+            Log.Error("Empty sign-in answer");
+            errorCallback?.Invoke(refused);
+            return;
+        }
+
+        JToken tree;
+        try
+        {
+            tree = JSONParser.DeserializeObject<JToken>(results)!;
+        }
+        catch (JsonException)
+        {
+            Log.Error("Unreadable sign-in answer");
+            errorCallback?.Invoke(refused);
+            return;
+        }
+
+        if (tree is not JObject answer || answer["user"] is not JObject user)
+        {
+            Log.Error("User not found ! ");
+            errorCallback?.Invoke(refused);
+            return;
+        }
+
+        if (user["profile"] is JObject profile)
+        {
+            foreach (string name in new[] { "firstName", "lastName" })
+            {
+                if (user[name] is null && profile[name] is { } value)
+                {
+                    user[name] = value.DeepClone();
+                }
+            }
+        }
+
+        User signedIn;
+        try
+        {
+            signedIn = DatabaseObject.ParseToDatabaseObject<User>(user);
+        }
+        catch (JsonException)
+        {
+            Log.Error("User not found ! ");
+            errorCallback?.Invoke(refused);
+            return;
+        }
+
+        MervaneConfiguration? row = Row;
+        token = answer["token"]?.Type == JTokenType.String ? (string)answer["token"]! : string.Empty;
+        SetUser(signedIn, fromDB: false);
+        signedIn.encryptedPassword = row?.encryptedPassword;
+        signedIn.save(false);
+        if (row is not null)
+        {
+            row.userLoggedId = signedIn.id;
+            row.save(false);
+        }
+
+        EventManager.TriggerEvent(EventManager.LOGIN);
+        callback?.Invoke();
+    }
+}

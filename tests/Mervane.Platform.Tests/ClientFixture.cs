@@ -1,0 +1,330 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using Mervane.Devices;
+using Mervane.Engine;
+using Mervane.Engine.Ui;
+using Mervane.Frame;
+using Mervane.Platform;
+using Mervane.Scene;
+using Mervane.Store;
+using Mervane.WebPlatform;
+using Mervane.WebPlatform.Faults;
+
+namespace Mervane.Platform.Tests;
+
+/// <summary>A recorded popup: what was shown last, with its callbacks, and every message in order.</summary>
+public sealed class RecordingPopup : IPopupService
+{
+    public List<(PopupType Type, string Message)> History { get; } = new();
+
+    public bool Shown { get; private set; }
+
+    public PopupType Type { get; private set; }
+
+    public string Message { get; private set; } = "";
+
+    public string InputValue { get; private set; } = "";
+
+    public Action<PopupChoice>? Choice { get; private set; }
+
+    public Action<string?>? Input { get; private set; }
+
+    public void Show(string message, PopupType type, Action<PopupChoice>? choice, string text1 = "", string text2 = "", bool handleHyperlink = true)
+    {
+        Choice = choice;
+        Input = null;
+        Record(message, type);
+    }
+
+    public void ShowMessage(string message, PopupType type, bool keepCallbacks, bool handleHyperlink)
+    {
+        if (!keepCallbacks)
+        {
+            Choice = null;
+            Input = null;
+        }
+
+        Record(message, type);
+    }
+
+    public void ShowTextInput(string message, Action<string?> input, string text1, string text2, string textInputValue, bool multiLine)
+    {
+        Choice = null;
+        Input = input;
+        InputValue = textInputValue;
+        Record(message, PopupType.TEXT_INPUT);
+    }
+
+    public void LoadingCircular(string message, bool indeterminate) => Record(message, PopupType.WAIT);
+
+    public void SetChoiceCallback(Action<PopupChoice>? choice) => Choice = choice;
+
+    public void Display(bool display) => Shown = display;
+
+    /// <summary>A button press as the popup reports it: the choice callback, else the input callback, else it closes.</summary>
+    public void Click(PopupChoice choice)
+    {
+        if (Choice is not null)
+        {
+            Choice(choice);
+        }
+        else if (Input is not null)
+        {
+            Input(choice == PopupChoice.Yes ? InputValue : null);
+        }
+        else
+        {
+            Display(false);
+        }
+    }
+
+    public bool Showing(PopupType type, string message) => Shown && Type == type && Message == message;
+
+    private void Record(string message, PopupType type)
+    {
+        Message = message;
+        Type = type;
+        Shown = true;
+        History.Add((type, message));
+    }
+}
+
+/// <summary>A sign-in panel stand-in that only remembers whether it is shown.</summary>
+public sealed class FakeLoginPanel : ILoginPanel
+{
+    public bool isShown { get; private set; }
+
+    public int Reloads { get; private set; }
+
+    public void Show(bool show) => isShown = show;
+
+    public void ReloadInput() => Reloads++;
+}
+
+/// <summary>
+/// One device: a private data folder with the store and the credential storage, the application's
+/// managers in a world on a manual clock, a recorded popup, and the stand-in platform on loopback.
+/// A restart keeps the data folder and builds the scene again, as a new run of the program would.
+/// </summary>
+public sealed class Device : IDisposable
+{
+    private readonly ConcurrentQueue<LogEntry> _logs = new();
+    private readonly Dictionary<string, int> _events = new();
+    private World? _world;
+
+    public Device(bool startPlatform = true, bool reachable = true)
+    {
+        Root = Path.Combine(Path.GetTempPath(), "mervane-platform-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(Root, "data"));
+        DatabaseHandler.ForceDispose();
+        AppPaths.PrivateDataOverride = Path.Combine(Root, "data");
+        AppPaths.AssetOverride = Path.Combine(AppContext.BaseDirectory, "assets");
+        PasswordVerifier.Iterations = PasswordVerifier.MinimumIterations;
+        Reachable = reachable;
+        NetworkReachability.Override(() => Reachable ? Reachability.ReachableViaLocalAreaNetwork : Reachability.NotReachable);
+        Port = FreePort();
+        Api = "http://127.0.0.1:" + Port + "/";
+        Log.MessageReceived += OnLog;
+        if (startPlatform)
+        {
+            StartPlatform();
+        }
+    }
+
+    public string Root { get; }
+
+    public int Port { get; }
+
+    /// <summary>The base address the client is configured with, whether or not the platform runs (the platform's by default).</summary>
+    public string Api { get; set; }
+
+    public bool Reachable { get; set; }
+
+    public RunningPlatform? Platform { get; private set; }
+
+    public RecordingPopup Popup { get; private set; } = new();
+
+    public FakeLoginPanel Panel { get; private set; } = new();
+
+    public AppSceneObjects? Scene { get; private set; }
+
+    /// <summary>The real sign-in panel, when the run was started with its interface.</summary>
+    public UILogin? Login { get; private set; }
+
+    /// <summary>Runs one frame with these keys held and these characters typed, then one frame with nothing held.</summary>
+    public void Keys(string typed, params KeyCode[] keys)
+    {
+        World.Input.Feed(new InputFrame { keysHeld = new HashSet<KeyCode>(keys), typed = typed });
+        World.Frame(1.0 / 60.0);
+        World.Input.Feed(new InputFrame());
+        World.Frame(1.0 / 60.0);
+    }
+
+    public World World => _world ?? throw new InvalidOperationException("No run started");
+
+    public ServerManager Server => ServerManager.Instance!;
+
+    public MervaneConfiguration Row => DatasHandler.Instance!.mervaneConfiguration;
+
+    public IReadOnlyCollection<LogEntry> Logs => _logs;
+
+    public string DataPath => Path.Combine(Root, "data");
+
+    public void StartPlatform()
+    {
+        Platform = Task.Run(() => WebPlatformApp.StartAsync(new WebPlatformOptions
+        {
+            Url = "http://127.0.0.1:" + Port,
+            DataDirectory = Path.Combine(Root, "platform"),
+            PasswordIterations = 1000,
+            TestFaults = true,
+        })).GetAwaiter().GetResult();
+    }
+
+    public void StopPlatform()
+    {
+        if (Platform is not null)
+        {
+            Task.Run(async () => await Platform.DisposeAsync()).GetAwaiter().GetResult();
+            Platform = null;
+        }
+    }
+
+    public FaultRule Fault(FaultRule rule) => Platform!.Faults.Add(rule);
+
+    /// <summary>Starts a run: the scene is built and woken; the start-up sign-in runs at the first frame.</summary>
+    public Device Run(bool withInterface = false)
+    {
+        RunReset.ResetAll();
+        Popup = new RecordingPopup();
+        Panel = new FakeLoginPanel();
+        Popups.Service = Popup;
+        _world = new World(new ManualClock());
+        ILoginPanel panel = Panel;
+        if (withInterface)
+        {
+            _world.Application.screenWidth = 1280;
+            _world.Application.screenHeight = 800;
+            Login = UILogin.Build(UiFactory.CreateCanvas().transform);
+            panel = Login;
+        }
+        Scene = AppScene.Build(new AppSceneSettings
+        {
+            serverConfigs = [new ServerConfig.PlatformConfig
+            {
+                platform = ServerConfig.Platform.Edition0,
+                allConfig = [new ServerConfig.Config { serverMode = ServerConfig.ServerMode.Production, api = "https://api.mervane.example/" }],
+            }],
+            apiAddress = Api,
+            loginPanel = panel,
+        });
+        foreach (string name in new[] { EventManager.LOGIN, EventManager.USER_LOGGED, EventManager.CONSTRUCTION_SITE })
+        {
+            _events[name] = 0;
+            EventManager.StartListening(name, () => _events[name]++);
+        }
+
+        return this;
+    }
+
+    /// <summary>Quits the run as the program does at exit and tears its scene down.</summary>
+    public void Quit()
+    {
+        if (_world is null)
+        {
+            return;
+        }
+
+        _world.Quit();
+        _world.Dispose();
+        _world = null;
+        RunReset.ResetAll();
+        Popups.Service = null;
+    }
+
+    public Device Restart()
+    {
+        Quit();
+        return Run();
+    }
+
+    public int Raised(string name) => _events.TryGetValue(name, out int count) ? count : 0;
+
+    /// <summary>Runs frames of 1/60 s until the condition holds; fails after <paramref name="seconds"/> of real time.</summary>
+    public void RunUntil(Func<bool> condition, string what, double seconds = 30)
+    {
+        DateTime end = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > end)
+            {
+                throw new Xunit.Sdk.XunitException("Timed out waiting for " + what + "; popup: " + Popup.Type + " \"" + Popup.Message + "\"");
+            }
+
+            World.Frame(1.0 / 60.0);
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Runs frames until no request is in flight (and one more frame for what they started).</summary>
+    public void Settle(double seconds = 30)
+    {
+        World.Frame(1.0 / 60.0);
+        RunUntil(() => Server.pendingRequests == 0 && World.Context.Pending == 0, "requests to finish", seconds);
+        World.Frames(3);
+    }
+
+    /// <summary>Signs in through the panel's operation and waits for the sign-in to end.</summary>
+    public void SignInFromPanel(string email, string password)
+    {
+        Server.LogInFromUI(email, password);
+        Settle();
+    }
+
+    public bool Logged(string message) => _logs.Any(l => l.Message == message);
+
+    public string AllLogText() => string.Join("\n", _logs.Select(l => l.Message + "\n" + l.StackTrace));
+
+    public void Dispose()
+    {
+        Quit();
+        Log.MessageReceived -= OnLog;
+        StopPlatform();
+        DatabaseHandler.ForceDispose();
+        NetworkReachability.Override(null);
+        AppPaths.PrivateDataOverride = null;
+        AppPaths.AssetOverride = null;
+        try
+        {
+            Directory.Delete(Root, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    /// <summary>Sends a request to the platform's test routes (outside the client under test).</summary>
+    public string TestRoute(HttpMethod method, string route, string? json = null)
+    {
+        using var http = new HttpClient();
+        using var request = new HttpRequestMessage(method, new Uri("http://127.0.0.1:" + Port + "/" + route));
+        if (json is not null)
+        {
+            request.Content = new StringContent(json, System.Text.Encoding.UTF8, "application/json");
+        }
+
+        using HttpResponseMessage response = Task.Run(() => http.SendAsync(request)).GetAwaiter().GetResult();
+        response.EnsureSuccessStatusCode();
+        return Task.Run(() => response.Content.ReadAsStringAsync()).GetAwaiter().GetResult();
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    private void OnLog(LogEntry entry) => _logs.Enqueue(entry);
+}
