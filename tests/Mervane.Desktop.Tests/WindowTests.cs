@@ -17,7 +17,7 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
-    public void Window_shows_the_clear_colour_and_the_version_text_and_quits_cleanly_after_the_frames()
+    public void Window_shows_the_interface_over_the_clear_colour_and_quits_cleanly_after_the_frames()
     {
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         Assert.False(string.IsNullOrEmpty(display), "DISPLAY is not set: run the tests through ./test.sh, which starts Xvfb.");
@@ -36,33 +36,25 @@ public sealed class WindowTests : IDisposable
 
         Assert.Equal((1280, 800), (image.Width, image.Height));
         Color32 background = HostWindow.DefaultClearColor.ToColor32();
-
-        // the version text sits in the bottom-left corner; everything else is background
-        int cornerWidth = 200;
-        int cornerTop = image.Height - 60;
-        int outsideCorner = 0;
-        int outsideBackground = 0;
-        int cornerText = 0;
+        int interfacePixels = 0;
+        int versionText = 0;
         for (int y = 0; y < image.Height; y++)
         {
             for (int x = 0; x < image.Width; x++)
             {
                 int i = ((y * image.Width) + x) * 4;
                 bool isBackground = Near(image.Data[i], background.r) && Near(image.Data[i + 1], background.g) && Near(image.Data[i + 2], background.b);
-                if (x < cornerWidth && y >= cornerTop)
+                interfacePixels += isBackground ? 0 : 1;
+                if (x >= image.Width - 200 && y >= image.Height - 30 && !isBackground)
                 {
-                    cornerText += isBackground ? 0 : 1;
-                }
-                else
-                {
-                    outsideCorner++;
-                    outsideBackground += isBackground ? 1 : 0;
+                    versionText++;
                 }
             }
         }
 
-        Assert.True(outsideBackground == outsideCorner, $"{outsideCorner - outsideBackground} pixels outside the version corner are not the clear colour");
-        Assert.True(cornerText > 50, $"only {cornerText} pixels of text in the version corner");
+        // the interface (with the sign-in panel, nobody being signed in) covers the window; the version label sits in the bottom-right corner
+        Assert.True(interfacePixels > 100_000, $"only {interfacePixels} pixels of interface");
+        Assert.True(versionText > 50, $"only {versionText} pixels of text in the version corner");
     }
 
     [Fact]

@@ -396,7 +396,7 @@ public static class ShellScene
     private static NotificationManager NotificationAreas(Transform root, SceneObject managers)
     {
         SceneObject header = UiObject.Create("HeaderNotifications", root);
-        Place(header.rectTransform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-80, -70), new Vector2(620, 56));
+        Place(header.rectTransform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-80, -86), new Vector2(620, 56));
 
         SceneObject dim = UiObject.Create("BlockingView", root);
         dim.rectTransform.Stretch();
@@ -483,7 +483,7 @@ public static class ShellScene
         Button next = Arrow(card.transform, "›", new Vector2(1, 1), new Vector2(-20, -20));
         next.onClick.AddListener(picker.OnMonthInc);
         picker.CurrentMonth = Label(card.transform, string.Empty, 22, Color.white, TextAnchor.MiddleRight, FontStyle.Bold, "Month");
-        picker.CurrentMonth.rectTransform.SetLayout(new Vector2(0, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(70, -64), new Vector2(6, -20));
+        picker.CurrentMonth.rectTransform.SetLayout(new Vector2(0, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(70, -64), new Vector2(-4, -20));
         picker.CurrentYear = Label(card.transform, string.Empty, 22, Muted, TextAnchor.MiddleLeft, FontStyle.Normal, "Year");
         picker.CurrentYear.rectTransform.SetLayout(new Vector2(0.5f, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(6, -64), new Vector2(-70, -20));
 
@@ -498,14 +498,11 @@ public static class ShellScene
 
         SceneObject grid = UiObject.Create("Days", card.transform);
         grid.rectTransform.SetLayout(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(20, -376), new Vector2(-20, -104));
-        GridLayoutGroup cells = grid.AddComponent<GridLayoutGroup>();
-        cells.cellSize = new Vector2(54, 44);
-        cells.spacing = new Vector2(0, 1.6f);
-        cells.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
-        cells.constraintCount = 7;
+        // cells keep their place in the grid whether shown or not: each is placed by its index
         for (int k = 0; k < 42; k++)
         {
             SceneObject cell = UiObject.Create("Day " + k, grid.transform);
+            Place(cell.rectTransform, new Vector2(0, 1), new Vector2(0, 1), new Vector2((k % 7) * 54.3f, -(k / 7) * 45.5f), new Vector2(52, 43));
             Image bg = cell.AddComponent<Image>();
             bg.sprite = UiSprites.RoundedRect(10);
             bg.type = ImageType.Sliced;
