@@ -27,6 +27,7 @@ internal static class DesktopScene
         }
 
         host.AddPass(new SceneRenderPass());
+        host.AddPass(new ViewGizmoPass());
         host.AddPass(new UiCanvasPass());
     }
 }

@@ -37,6 +37,16 @@ public sealed class ARManager : Singleton<ARManager>
         }
     }
 
+    /// <summary>True while the AR session runs.</summary>
+    public bool isStarted { get; set; }
+
+    /// <summary>Stops the AR session.</summary>
+    public void StopAR()
+    {
+        isStarted = false;
+        state = State.Off;
+    }
+
     public static void SetLock(bool locked)
     {
         isLock = locked;

@@ -38,6 +38,35 @@ public sealed class Model : Singleton<Model>
         }
     }
 
+    /// <summary>Root object of the filters of the loaded view.</summary>
+    public SceneObject? filters { get; set; }
+
+    /// <summary>World box of every renderer under <see cref="filters"/>, from the last <see cref="RefreshGlobalBounds"/>.</summary>
+    public Bounds globalBounds { get; private set; }
+
+    /// <summary>The model back at the origin, unrotated.</summary>
+    public void Reset()
+    {
+        transform.localPosition = System.Numerics.Vector3.Zero;
+        transform.localRotation = System.Numerics.Quaternion.Identity;
+    }
+
+    public void RefreshGlobalBounds() =>
+        globalBounds = filters.IsAlive() ? BoundsUtils.GetGlobalBounds(filters) : new Bounds(System.Numerics.Vector3.Zero, System.Numerics.Vector3.Zero);
+
+    /// <summary>Makes the registered state of type T the current one (reverting the old one and applying it, also when it is current already).</summary>
+    public void SetState<T>() where T : AbstractState
+    {
+        T? state = this.GetStateOfType<T>();
+        if (state is null)
+        {
+            Log.Error("Can't find state " + typeof(T).Name + " in model " + name);
+            return;
+        }
+
+        currentState = state;
+    }
+
     public void RegisterState(AbstractState state)
     {
         if (!states.Contains(state))
@@ -51,5 +80,23 @@ public sealed class Model : Singleton<Model>
     {
         isShow = show;
         OnShow?.Invoke(show);
+    }
+}
+
+public static class ModelExtensions
+{
+    /// <summary>The first registered state of exactly type T, or none.</summary>
+    public static T? GetStateOfType<T>(this Model model) where T : AbstractState
+    {
+        ArgumentNullException.ThrowIfNull(model);
+        foreach (AbstractState state in model.states)
+        {
+            if (state.GetType() == typeof(T))
+            {
+                return (T)state;
+            }
+        }
+
+        return null;
     }
 }

@@ -35,7 +35,7 @@ public sealed class AppSceneSettings
 /// The application's scene: which managers exist, how they are set and how they are bound.
 /// Each subsystem adds its part here.
 /// </summary>
-public static class AppScene
+public static partial class AppScene
 {
     /// <summary>Builds the scene, managers and interface, into the current world and answers its root objects by role.</summary>
     public static AppSceneObjects Build(AppSceneSettings settings)
@@ -54,6 +54,7 @@ public static class AppScene
 
         AddManager<EventManager>(managers);
         AddManager<DatasHandler>(managers);
+        BuildInterface(managers);
         ServerConfig serverConfig = AddManager<ServerConfig>(managers);
         serverConfig.allConfig = settings.serverConfigs
             ?? ServerConfig.ReadSettings(Path.Combine(AppPaths.AssetPath, ServerConfig.SettingsFileName))
@@ -81,8 +82,12 @@ public static class AppScene
         AddManager<ARManager>(managers);
         AddManager<MarkerlessManager>(managers);
 
+        AddManager<CameraManager>(managers);
+        SceneObject viewerRoot = BuildViewer(out ViewerSceneObjects viewer);
+
         managers.SetActive(true);
-        return new AppSceneObjects(managers, stateManager, projectManager, serverManager);
+        viewerRoot.SetActive(true);
+        return new AppSceneObjects(managers, stateManager, projectManager, serverManager) { Viewer = viewer };
     }
 
     private static T AddManager<T>(SceneObject parent) where T : Component, new() =>
@@ -94,4 +99,7 @@ public sealed record AppSceneObjects(SceneObject Managers, StateManager StateMan
 {
     /// <summary>The interface, when it was built.</summary>
     public ShellObjects? Shell { get; init; }
+
+    /// <summary>The main camera, the orbit rig, the gestures and the orientation gizmo.</summary>
+    public ViewerSceneObjects? Viewer { get; init; }
 }
