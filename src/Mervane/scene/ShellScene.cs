@@ -294,7 +294,7 @@ public static class ShellScene
     private static (UIModules Modules, ButtonDate ReportDate) Modules(Transform parent)
     {
         SceneObject panel = UiObject.Create("Modules", parent);
-        panel.rectTransform.SetLayout(new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), new Vector2(-320, 100), new Vector2(-14, -70));
+        panel.rectTransform.SetLayout(new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), new Vector2(-320, 100), new Vector2(-14, -124));
         UiFactory.Shadow(panel.transform, 14, 14, 0.35f);
         Image bg = UiFactory.Panel(panel.transform, Card, 14, "Background");
         bg.rectTransform.Stretch();

@@ -91,12 +91,12 @@ public sealed class ReactorTests
         using var shell = new ShellFixture();
         var o = new SceneObject("Handler", null, false);
         var h = o.AddComponent<GenericStateHandler>();
-        h.states = [StateType.ViewerState];
+        h.states = [StateType.ARState];
         h.checkModelIsShow = true;
         var seen = new List<bool>();
         h.globalEvents.AddListener(seen.Add);
         o.SetActive(true);
-        shell.States.currentStateType = StateType.ViewerState;
+        shell.States.currentStateType = StateType.ARState;
         Assert.Equal([false, false], seen);
 
         Model.Instance!.Show(true);
@@ -130,7 +130,7 @@ public sealed class ReactorTests
         Assert.Equal([false, true], seen);
 
         h.statesType = [StateType.MRState];
-        shell.States.currentStateType = StateType.ViewerState;
+        shell.States.currentStateType = StateType.CornerSelection;
         Assert.Equal([false, true, false], seen);
     }
 
