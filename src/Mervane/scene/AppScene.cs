@@ -45,8 +45,15 @@ public sealed class AppSceneSettings
 /// </summary>
 public static partial class AppScene
 {
-    /// <summary>Builds the scene into the current world and answers its root objects by role.</summary>
+    /// <summary>Builds the scene, managers and interface, into the current world and answers its root objects by role.</summary>
     public static AppSceneObjects Build(AppSceneSettings settings)
+    {
+        AppSceneObjects scene = BuildManagers(settings);
+        return scene with { Shell = ShellScene.Build(settings.unplugged) };
+    }
+
+    /// <summary>Builds the managers alone, without the interface.</summary>
+    public static AppSceneObjects BuildManagers(AppSceneSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
 
@@ -146,6 +153,9 @@ public static partial class AppScene
 /// <summary>The objects the scene was built with.</summary>
 public sealed record AppSceneObjects(SceneObject Managers, StateManager StateManager, ProjectManager ProjectManager, ServerManager ServerManager, Model Model)
 {
+    /// <summary>The interface, when it was built.</summary>
+    public ShellObjects? Shell { get; init; }
+
     /// <summary>The main camera, the orbit rig, the gestures and the orientation gizmo.</summary>
     public ViewerSceneObjects? Viewer { get; init; }
 }

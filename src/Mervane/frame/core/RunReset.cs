@@ -20,6 +20,8 @@ internal static class RunReset
         Viewer.ColorMode.ResetEventForNewRun();
         Viewer.CutterManager.ResetEventForNewRun();
         Records.Localisation3dHandler.ResetForNewRun();
+        SubPanel.ResetForNewRun();
+        UITutorialManager.ResetEventForNewRun();
     }
 
     private static Type? SingletonBaseOf(Type type)
