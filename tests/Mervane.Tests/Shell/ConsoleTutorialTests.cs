@@ -129,8 +129,8 @@ public sealed class ConsoleTutorialTests
     {
         using var t = new Tours();
         t.Shell.States.currentStateType = type;
+        ARManager.SetLock(locked); // the model reacts to the lock, so the lock comes first
         Model.Instance!.Show(modelShown);
-        ARManager.SetLock(locked);
         t.Seen.Clear();
         try
         {

@@ -95,6 +95,7 @@ public sealed class ReactorTests
         h.checkModelIsShow = true;
         var seen = new List<bool>();
         h.globalEvents.AddListener(seen.Add);
+        Model.Instance!.Show(false); // the model shows itself once it has started
         o.SetActive(true);
         shell.States.currentStateType = StateType.ARState;
         Assert.Equal([false, false], seen);
@@ -118,6 +119,7 @@ public sealed class ReactorTests
         h.checkModelIsShow = true;
         var seen = new List<bool>();
         h.globalEvents.AddListener(seen.Add);
+        Model.Instance!.Show(false); // the model shows itself once it has started
         o.SetActive(true);
         seen.Clear();
 
