@@ -3,6 +3,7 @@ using Mervane.Engine;
 using Mervane.Engine.Ui;
 using Mervane.Host;
 using Mervane.Host.Scene3D;
+using Mervane.Host.Ui;
 using Mervane.Platform;
 using Mervane.Scene;
 
@@ -19,16 +20,19 @@ internal static class DesktopScene
         ArgumentNullException.ThrowIfNull(options);
 
         // the sign-in panel lives on the interface canvas; the scene's platform client shows and hides it
-        UILogin login = UILogin.Build(UiFactory.CreateCanvas().transform);
+        UILogin login = UILogin.Build(UiFactory.CreateCanvas("LoginCanvas", null, 10).transform);
 
         // the choice between the production and the pre-production platform, in the page's corner
         RectTransform instance = UIInstance.Build(login.transform).rectTransform;
         instance.SetLayout(Vector2.UnitX, Vector2.UnitX, Vector2.UnitX, new Vector2(-24 - instance.sizeDelta.X, 24), new Vector2(-24, 24 + instance.sizeDelta.Y));
-        AppScene.Build(new AppSceneSettings { loginPanel = login, withInterface = true });
+        AppSceneObjects scene = AppScene.Build(new AppSceneSettings { loginPanel = login, withInterface = true });
+        if (options.Scenario is { } name && scene.Shell is { } shell)
+        {
+            new SceneObject("Scenario").AddComponent<ShellScenario>().Setup(name, shell);
+        }
 
         host.AddPass(new SceneRenderPass());
         host.AddPass(new ViewGizmoPass());
-        host.AddPass(new Mervane.Host.Ui.UiCanvasPass());
-        host.AddPass(new VersionTextPass(host));
+        host.AddPass(new UiCanvasPass());
     }
 }
