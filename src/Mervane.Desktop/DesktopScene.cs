@@ -1,7 +1,6 @@
 using System.Numerics;
 using Mervane.Engine;
 using Mervane.Engine.Ui;
-using Mervane.Frame;
 using Mervane.Host;
 using Mervane.Host.Scene3D;
 using Mervane.Host.Ui;
@@ -23,12 +22,9 @@ internal static class DesktopScene
         // the sign-in panel lives on the interface canvas; the scene's platform client shows and hides it
         UILogin login = UILogin.Build(UiFactory.CreateCanvas("LoginCanvas", null, 10).transform);
 
-        // the page's corners: the choice between the production and the pre-production platform, and the version
+        // the choice between the production and the pre-production platform, in the corner across from the version
         RectTransform instance = UIInstance.Build(login.transform).rectTransform;
         instance.SetLayout(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(24, 16), new Vector2(24, 16) + instance.sizeDelta);
-        Text version = UiFactory.Label(login.transform, string.Empty, 13, UiTheme.textMuted, TextAnchor.LowerRight, FontStyle.Normal, "Version");
-        version.rectTransform.SetLayout(Vector2.UnitX, Vector2.UnitX, Vector2.UnitX, new Vector2(-336, 8), new Vector2(-16, 28));
-        version.sceneObject.AddComponent<UIVersion>().uiVersion = version;
         AppSceneObjects scene = AppScene.Build(new AppSceneSettings { loginPanel = login, withInterface = true });
         if (options.Scenario is { } name && scene.Shell is { } shell)
         {

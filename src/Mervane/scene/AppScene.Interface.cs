@@ -27,7 +27,6 @@ public static partial class AppScene
         UIPopupBuilder.Create();
         Popups.Service = new UIPopupService();
         PlatformTexts.Lookup = key => LocalizationManager.Instance?.GetLocalizedValue(key) ?? key;
-        UIVersion.serverMode = () => (ServerConfig.Instance?.serverMode ?? ServerConfig.ServerMode.Production).ToString();
     }
 
     private sealed class StoredLanguage : IStoredLanguageSource
