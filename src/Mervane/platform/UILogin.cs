@@ -1,7 +1,7 @@
 using System.Numerics;
 using Mervane.Engine;
 using Mervane.Engine.Ui;
-using Sprite = Mervane.Engine.Ui.Sprite;
+using Sprite = Mervane.Engine.Sprite;
 
 namespace Mervane.Platform;
 
