@@ -216,6 +216,11 @@ public sealed partial class ServerManager : Singleton<ServerManager>
     {
         SignedInUser.Provider = static () => Instance?.userLogged;
         _ = persistentDataPath;
+        if (syncButton is null)
+        {
+            Log.Error("Can't show project syncronisation without indicator", this);
+        }
+
         logWebRequests = false;
     }
 
