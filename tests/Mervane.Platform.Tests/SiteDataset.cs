@@ -164,6 +164,9 @@ public static class SiteDataset
         device.World.Frames(2);
         device.SignInFromPanel(email, Password);
         Assert.True(device.Server.isSignedInOnline);
+
+        // the sign-in refreshes the lists from the store and raises "projects" once that is done
+        device.RunUntil(() => device.Raised(EventManager.CONSTRUCTION_SITE) > 0, "the list refresh after the sign-in");
         if (sync)
         {
             device.RunUntilRaised(() => device.Server.GetProjectsDatas(null), EventManager.CONSTRUCTION_SITE);
