@@ -30,6 +30,7 @@ public static class SiteDataset
     public const string TypeId = "type-structure";
     public const string Uploaded = "2024-06-03T08:00:00.000Z";
     public const string Date = "2024-06-01T08:00:00.000Z";
+    public const string PriceSummaryJson = "{\"projectId\":\"site-one\",\"totalCost\":125000.5}";
 
     /// <summary>Size of the GLB layer's file, large enough to arrive in several reads.</summary>
     public const int GlbSize = 3 * 1024 * 1024 + 17;
@@ -44,7 +45,7 @@ public static class SiteDataset
     public static string Write(string folder)
     {
         Directory.CreateDirectory(folder);
-        foreach (string sub in new[] { "filterTypes", "filters", "files", "lots" })
+        foreach (string sub in new[] { "filterTypes", "filters", "files", "lots", "prices" })
         {
             Directory.CreateDirectory(Path.Combine(folder, sub));
         }
@@ -65,6 +66,7 @@ public static class SiteDataset
             },
         }.ToJsonString());
         File.WriteAllText(Path.Combine(folder, "filterTypes", P2 + ".json"), "[]");
+        File.WriteAllText(Path.Combine(folder, "prices", P1 + ".txt"), PriceSummaryJson);
         File.WriteAllText(Path.Combine(folder, "lots", P1 + ".json"), new JsonArray
         {
             new JsonObject { ["id"] = "lot-gros-oeuvre", ["createdAt"] = Date, ["updatedAt"] = Date, ["deletedAt"] = null, ["projectId"] = P1, ["name"] = "Gros œuvre" },
