@@ -35,4 +35,27 @@ export DISPLAY=":$(head -n 1 "$display_file")"
 echo "Xvfb on $DISPLAY"
 
 dotnet build Mervane.slnx -p:TreatWarningsAsErrors=true
-dotnet test Mervane.slnx --no-build
+
+# Everything but the window tests runs together.
+dotnet test Mervane.slnx --no-build --filter "FullyQualifiedName!~Mervane.Desktop.Tests"
+
+# raylib holds one window per process and does not reliably open a second one after closing
+# the first: each window test runs in a process of its own.
+desktop_tests=tests/Mervane.Desktop.Tests
+mapfile -t window_tests < <(dotnet test "$desktop_tests" --no-build --list-tests 2>/dev/null \
+    | sed -n 's/^    \(Mervane\.Desktop\.Tests\.[A-Za-z0-9_.]*\).*/\1/p' | sort -u)
+if [ "${#window_tests[@]}" -eq 0 ]; then
+    echo "No window test found" >&2
+    exit 1
+fi
+failed=0
+for name in "${window_tests[@]}"; do
+    if ! dotnet test "$desktop_tests" --no-build --filter "FullyQualifiedName=$name" --logger "console;verbosity=minimal" >/tmp/mervane-window-test.log 2>&1; then
+        cat /tmp/mervane-window-test.log
+        echo "FAILED: $name" >&2
+        failed=1
+    else
+        echo "passed: $name"
+    fi
+done
+exit "$failed"

@@ -46,6 +46,9 @@ public sealed class HostWindow : IScreenCapturer
     /// <summary>The passes in drawing order.</summary>
     public IReadOnlyList<IRenderPass> Passes => _passes;
 
+    /// <summary>Replaces the devices' input before each frame when set (scripted runs of the real window).</summary>
+    public Func<InputFrame, InputFrame>? InputFilter { get; set; }
+
     /// <summary>Frames run since the window opened.</summary>
     public int FrameCount { get; private set; }
 
@@ -191,7 +194,8 @@ public sealed class HostWindow : IScreenCapturer
         }
 
         app.screenDpi = BaseDpi * Math.Max(0.1f, Raylib.GetWindowScaleDPI().X);
-        _world.Input.Feed(RaylibInput.Read(app.screenWidth, app.screenHeight));
+        InputFrame input = RaylibInput.Read(app.screenWidth, app.screenHeight);
+        _world.Input.Feed(InputFilter?.Invoke(input) ?? input);
     }
 
     private void DrawFrame(World world)

@@ -115,6 +115,23 @@ public sealed class UiWindowRun
             return;
         }
 
+        // a window reopened in the same process now and then fails to get its context: try again
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                Run();
+                return;
+            }
+            catch (HostWindowException) when (attempt < 3)
+            {
+                Thread.Sleep(300);
+            }
+        }
+    }
+
+    private void Run()
+    {
         RunWindow(46, (frame, host) =>
         {
             UIPopup popup = UIPopup.Instance!;
@@ -168,7 +185,7 @@ public sealed class UiWindowRun
     /// <summary>Runs a world in a window for some frames; the step is called at the start of every frame.</summary>
     private static void RunWindow(int frames, Action<int, HostWindow> step)
     {
-                var world = new World();
+        var world = new World();
         var host = new HostWindow(world, new HostOptions { Width = 1280, Height = 800, MaxFrames = frames, Multisampling = false });
         using var pass = new UiCanvasPass();
         host.AddPass(pass);
@@ -177,7 +194,16 @@ public sealed class UiWindowRun
         UIPopupBuilder.Create();
         var driver = new SceneObject("Driver").AddComponent<Driver>();
         driver.step = frame => step(frame, host);
-        host.Run();
+        try
+        {
+            host.Run();
+        }
+        catch (HostWindowException)
+        {
+            // the window never opened: the scene goes with this world
+            world.Dispose();
+            throw;
+        }
     }
 
     /// <summary>A tablet screen behind the popup: a title bar, a side list and a content area.</summary>

@@ -17,7 +17,7 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
-    public void Window_shows_the_clear_colour_and_the_version_text_and_quits_cleanly_after_the_frames()
+    public void First_start_shows_the_sign_in_panel_with_the_version_text_and_quits_cleanly_after_the_frames()
     {
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         Assert.False(string.IsNullOrEmpty(display), "DISPLAY is not set: run the tests through ./test.sh, which starts Xvfb.");
@@ -35,35 +35,51 @@ public sealed class WindowTests : IDisposable
         }
 
         Assert.Equal((1280, 800), (image.Width, image.Height));
-        Color32 background = HostWindow.DefaultClearColor.ToColor32();
-
-        // the version text sits in the bottom-left corner; everything else is background
-        int cornerWidth = 200;
-        int cornerTop = image.Height - 60;
-        int outsideCorner = 0;
-        int outsideBackground = 0;
-        int cornerText = 0;
-        for (int y = 0; y < image.Height; y++)
+        Color32 Pixel(int x, int y)
         {
-            for (int x = 0; x < image.Width; x++)
+            int i = ((y * image.Width) + x) * 4; // rows top first
+            return new Color32(image.Data[i], image.Data[i + 1], image.Data[i + 2], 255);
+        }
+
+        // nobody is signed in on a new device: the sign-in card stands in the middle of the page
+        Color32 page = Pixel(100, 400);
+        Assert.True(IsNear(page, UiThemeColours.Background), "page background is " + page);
+        Assert.True(IsNear(Pixel(430, 250), UiThemeColours.Surface), "no white card in the middle: " + Pixel(430, 250));
+        // the button is the theme's primary blue, shaded by its colour block
+        Color32 button = Pixel(462, 420);
+        Assert.True(Math.Abs(button.r - UiThemeColours.Primary.r) < 12 && Math.Abs(button.g - UiThemeColours.Primary.g) < 12 && Math.Abs(button.b - UiThemeColours.Primary.b) < 12, "no sign-in button: " + button);
+
+        // the version label in the bottom-right corner and the view gizmo in the top-right one
+        int cornerText = 0;
+        for (int y = image.Height - 30; y < image.Height; y++)
+        {
+            for (int x = image.Width - 200; x < image.Width; x++)
             {
-                int i = ((y * image.Width) + x) * 4;
-                bool isBackground = Near(image.Data[i], background.r) && Near(image.Data[i + 1], background.g) && Near(image.Data[i + 2], background.b);
-                if (x < cornerWidth && y >= cornerTop)
-                {
-                    cornerText += isBackground ? 0 : 1;
-                }
-                else
-                {
-                    outsideCorner++;
-                    outsideBackground += isBackground ? 1 : 0;
-                }
+                cornerText += IsNear(Pixel(x, y), page) ? 0 : 1;
             }
         }
 
-        Assert.True(outsideBackground == outsideCorner, $"{outsideCorner - outsideBackground} pixels outside the version corner are not the clear colour");
+        int gizmo = 0;
+        for (int y = 0; y < 150; y++)
+        {
+            for (int x = image.Width - 150; x < image.Width; x++)
+            {
+                gizmo += IsNear(Pixel(x, y), page) ? 0 : 1;
+            }
+        }
+
         Assert.True(cornerText > 50, $"only {cornerText} pixels of text in the version corner");
+        Assert.True(gizmo > 5000, $"only {gizmo} pixels of the view gizmo in the top-right corner");
     }
+
+    private static class UiThemeColours
+    {
+        public static readonly Color32 Background = Mervane.Engine.Ui.UiTheme.background.ToColor32();
+        public static readonly Color32 Surface = Mervane.Engine.Ui.UiTheme.surface.ToColor32();
+        public static readonly Color32 Primary = Mervane.Engine.Ui.UiTheme.primary.ToColor32();
+    }
+
+    private static bool IsNear(Color32 a, Color32 b) => Near(a.r, b.r) && Near(a.g, b.g) && Near(a.b, b.b);
 
     [Fact]
     public void Without_a_display_the_program_fails_with_a_message()

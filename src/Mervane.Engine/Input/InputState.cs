@@ -12,6 +12,9 @@ public enum KeyCode
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+
+    /// <summary>Mouse buttons as keys (left, right, middle), so a key setting can name a button.</summary>
+    Mouse0 = 323, Mouse1 = 324, Mouse2 = 325,
 }
 
 public enum TouchPhase
@@ -94,11 +97,13 @@ public sealed class InputState
 
     public bool GetMouseButtonUp(int button) => button is >= 0 and < 3 && !_buttons[button] && _buttonsBefore[button];
 
-    public bool GetKey(KeyCode key) => _keys.Contains(key);
+    public bool GetKey(KeyCode key) => MouseButtonOf(key) is int b ? GetMouseButton(b) : _keys.Contains(key);
 
-    public bool GetKeyDown(KeyCode key) => _keys.Contains(key) && !_keysBefore.Contains(key);
+    public bool GetKeyDown(KeyCode key) => MouseButtonOf(key) is int b ? GetMouseButtonDown(b) : _keys.Contains(key) && !_keysBefore.Contains(key);
 
-    public bool GetKeyUp(KeyCode key) => !_keys.Contains(key) && _keysBefore.Contains(key);
+    public bool GetKeyUp(KeyCode key) => MouseButtonOf(key) is int b ? GetMouseButtonUp(b) : !_keys.Contains(key) && _keysBefore.Contains(key);
+
+    private static int? MouseButtonOf(KeyCode key) => key is >= KeyCode.Mouse0 and <= KeyCode.Mouse2 ? key - KeyCode.Mouse0 : null;
 
     public Touch GetTouch(int index) => touches[index];
 

@@ -56,9 +56,13 @@ public sealed class UiCanvasPass : IRenderPass, IDisposable
 
     public void Dispose()
     {
-        foreach (Entry e in _textures.Values)
+        // once the window has closed its context took the textures with it
+        if (Raylib.IsWindowReady())
         {
-            Raylib.UnloadTexture(e.texture);
+            foreach (Entry e in _textures.Values)
+            {
+                Raylib.UnloadTexture(e.texture);
+            }
         }
 
         _textures.Clear();

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Mervane.Engine;
 using Mervane.Engine.Ui;
-using Sprite = Mervane.Engine.Sprite;
 
 namespace Mervane.Platform;
 
@@ -29,7 +28,7 @@ public sealed class UILogin : Behaviour, ILoginPanel
 
     public InputField? password { get; set; }
 
-    public Sprite? defaultPictureImage { get; set; }
+    public UiSprite? defaultPictureImage { get; set; }
 
     public SceneObject? signInContainer { get; set; }
 
@@ -156,7 +155,7 @@ public sealed class UILogin : Behaviour, ILoginPanel
     {
     }
 
-    public void ImagePicked(Sprite? picture, string? path)
+    public void ImagePicked(UiSprite? picture, string? path)
     {
     }
 

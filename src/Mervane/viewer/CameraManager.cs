@@ -1,14 +1,31 @@
+using System.Collections;
+using System.Numerics;
 using Mervane.Engine;
 using Mervane.Frame;
 
 namespace Mervane.Viewer;
 
-/// <summary>The single camera manager: gives the main 3D camera to whoever follows it.</summary>
-public class CameraManager : Singleton<CameraManager>
+/// <summary>
+/// Hands out the main 3D camera, the UI camera and the main camera's post-processing volume, and
+/// shortens the main camera's far clipping distance while the application is in the mixed-reality state.
+/// </summary>
+public sealed class CameraManager : Singleton<CameraManager>
 {
     private Camera? _mainCamera;
 
-    /// <summary>The main 3D camera, cached once found; looked up as the scene's main camera while none is cached.</summary>
+    /// <summary>Far clipping distance outside the mixed-reality state, shared by every instance.</summary>
+    public static float defaultFarClippingPlanes { get; set; }
+
+    /// <summary>Camera of the UI canvas.</summary>
+    public Camera? uiCamera { get; set; }
+
+    /// <summary>The main camera's post-processing volume.</summary>
+    public Behaviour? postProcessVolume { get; set; }
+
+    /// <summary>Far clipping distance in the mixed-reality state.</summary>
+    public float mrFarClippingPlanes { get; set; } = 25f;
+
+    /// <summary>The main 3D camera: the one set, else the engine's main camera, then kept.</summary>
     public Camera? mainCamera
     {
         get
@@ -20,5 +37,220 @@ public class CameraManager : Singleton<CameraManager>
 
             return _mainCamera;
         }
+        set => _mainCamera = value;
     }
+
+    protected override void Awake()
+    {
+        Camera? cam = mainCamera;
+        if (cam is not null)
+        {
+            defaultFarClippingPlanes = cam.farClipPlane;
+        }
+
+        StateManager.onCurrentStateTypechanged += OnNewState;
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        StateManager.onCurrentStateTypechanged -= OnNewState;
+    }
+
+    private void OnNewState(StateReflection.StateType stateType)
+    {
+        if (stateType == StateReflection.StateType.MRState)
+        {
+            Camera? cam = mainCamera;
+            if (cam is not null)
+            {
+                defaultFarClippingPlanes = cam.farClipPlane;
+                cam.farClipPlane = mrFarClippingPlanes;
+            }
+
+            return;
+        }
+
+        if (isActiveAndEnabled)
+        {
+            StartCoroutine(RestoreFarClip());
+        }
+    }
+
+    private IEnumerator RestoreFarClip()
+    {
+        yield return Utils.WaitOneFrame();
+        Camera? cam = mainCamera;
+        if (cam is not null)
+        {
+            cam.farClipPlane = defaultFarClippingPlanes;
+        }
+    }
+}
+
+/// <summary>Camera helpers: bring a box into view, box visibility, off-screen renders.</summary>
+public static class CameraUtils
+{
+    /// <summary>Longest walk of <see cref="BringIntoView(Bounds, Camera, Transform)"/>, in one-unit steps.</summary>
+    public const int MaxBringIntoViewSteps = 100_000;
+
+    /// <summary>Pixels per unit of the sprites made from renders.</summary>
+    public const float SpritePixelsPerUnit = 100f;
+
+    /// <summary>The position behind the pivot from which every renderer under the object is in view.</summary>
+    public static Vector3 BringIntoView(SceneObject target, Camera camera, Transform pivot)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        return BringIntoView(BoundsUtils.GetGlobalBounds(target), camera, pivot);
+    }
+
+    /// <summary>
+    /// The world position, on the line behind the pivot, from which every corner of the box is in
+    /// view: the camera is put one unit behind the pivot and walked back one unit at a time. The
+    /// camera's rotation is not touched and it goes back where it was. A box that is not finite, or
+    /// that the walk cannot bring into view, ends it with a warning.
+    /// </summary>
+    public static Vector3 BringIntoView(Bounds bounds, Camera camera, Transform pivot)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        ArgumentNullException.ThrowIfNull(pivot);
+        Transform cam = camera.transform;
+        Vector3 before = cam.position;
+        cam.position = pivot.position;
+        cam.localPosition += new Vector3(0, 0, -1);
+        Vector3 step = MathEx.SafeNormalize(cam.position - pivot.position);
+        Vector3 result = cam.position;
+        if (!IsFinite(bounds.center) || !IsFinite(bounds.extents))
+        {
+            Log.Warning("Can't bring bounds into view: they are not finite (" + bounds + ")");
+        }
+        else
+        {
+            int steps = 0;
+            while (!IsBoundsVisible(bounds, camera))
+            {
+                if (steps++ >= MaxBringIntoViewSteps || step == Vector3.Zero)
+                {
+                    Log.Warning("Bounds still not in view after " + (steps - 1) + " steps; the camera may not face the pivot (" + bounds + ")");
+                    break;
+                }
+
+                cam.position += step;
+            }
+
+            result = cam.position;
+        }
+
+        cam.position = before;
+        return result;
+    }
+
+    /// <summary>True when all eight corners are in front of the camera and inside [0, 1) of its view (the far clip is not tested).</summary>
+    public static bool IsBoundsVisible(Bounds bounds, Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        Vector3 min = bounds.min, max = bounds.max;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+            Vector3 v = camera.WorldToViewportPoint(corner);
+            if (v.Z < 0 || v.X < 0 || v.X >= 1 || v.Y < 0 || v.Y >= 1)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    public static void ResetDepthTextureMode(Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        camera.depthTextureMode = DepthTextureMode.None;
+    }
+
+    /// <summary>
+    /// Renders the camera into the target at the end of the frame and answers a new image of it.
+    /// The camera takes the target only for that render, so several renders asked of one camera in
+    /// the same frame each get their own picture.
+    /// </summary>
+    public static async Task<Texture2D> TakeScreenshot2d(Camera camera, RenderTexture target)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        ArgumentNullException.ThrowIfNull(target);
+        await EndOfFrame();
+        RenderTexture? cameraTarget = camera.targetTexture;
+        RenderTexture? active = RenderTexture.active;
+        try
+        {
+            camera.targetTexture = target;
+            RenderTexture.active = target;
+            camera.Render();
+            var image = new Texture2D(target.width, target.height, TextureFormat.RGBA32, false);
+            image.ReadPixels(new Rect(0, 0, target.width, target.height), 0, 0);
+            image.Apply();
+            return image;
+        }
+        finally
+        {
+            RenderTexture.active = active;
+            camera.targetTexture = cameraTarget;
+        }
+    }
+
+    /// <summary>Renders into a temporary target of that size (depth bits given), then gives the target back.</summary>
+    public static async Task<Texture2D> TakeScreenshot2d(Camera camera, int width, int height, int depth)
+    {
+        RenderTexture target = RenderTexture.GetTemporary(width, height, depth);
+        try
+        {
+            return await TakeScreenshot2d(camera, target);
+        }
+        finally
+        {
+            RenderTexture.ReleaseTemporary(target);
+            EngineObject.DestroyImmediate(target);
+        }
+    }
+
+    public static Task<Texture2D> TakeScreenshot2d(Camera camera, int depth)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        return TakeScreenshot2d(camera, camera.pixelWidth, camera.pixelHeight, depth);
+    }
+
+    /// <summary>A sprite of a render; its image is released at the end of the frame, so read it in the continuation.</summary>
+    public static async Task<Sprite> TakeScreenshot(Camera camera, RenderTexture target) => ToReleasedSprite(await TakeScreenshot2d(camera, target));
+
+    public static async Task<Sprite> TakeScreenshot(Camera camera, int width, int height, int depth) =>
+        ToReleasedSprite(await TakeScreenshot2d(camera, width, height, depth));
+
+    public static Task<Sprite> TakeScreenshot(Camera camera, int depth)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        return TakeScreenshot(camera, camera.pixelWidth, camera.pixelHeight, depth);
+    }
+
+    private static Sprite ToReleasedSprite(Texture2D image)
+    {
+        Sprite sprite = image.ToSprite(SpritePixelsPerUnit);
+        EngineObject.Destroy(image);
+        return sprite;
+    }
+
+    /// <summary>Completes after the current frame has been drawn; the awaiting code resumes in that same frame.</summary>
+    private static Task EndOfFrame()
+    {
+        var done = new TaskCompletionSource();
+        World.Current.Coroutines.Start(null, WaitEndOfFrame(done));
+        return done.Task;
+    }
+
+    private static IEnumerator WaitEndOfFrame(TaskCompletionSource done)
+    {
+        yield return WaitForEndOfFrame.Instance;
+        done.TrySetResult();
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

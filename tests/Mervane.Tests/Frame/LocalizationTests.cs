@@ -36,7 +36,7 @@ public sealed class LocalizationTests : IDisposable
 
     private sealed class Stored(string? language) : IStoredLanguageSource
     {
-        public string? GetLanguage() => language;
+        public SystemLanguage? GetLanguage() => language is null ? null : Enum.Parse<SystemLanguage>(language);
     }
 
     private LocalizationManager Manager(string device = "German")

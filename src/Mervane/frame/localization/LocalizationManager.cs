@@ -6,8 +6,8 @@ namespace Mervane.Frame;
 /// <summary>Where the language saved for the signed-in user comes from (the data holder).</summary>
 public interface IStoredLanguageSource
 {
-    /// <summary>The saved language's English name, or none.</summary>
-    string? GetLanguage();
+    /// <summary>The saved language, or none (an unreadable one counts as none).</summary>
+    SystemLanguage? GetLanguage();
 }
 
 /// <summary>
@@ -129,18 +129,10 @@ public sealed class LocalizationManager : Behaviour
     protected override void Awake()
     {
         localizationConfiguration = LocalizationConfiguration.Instance;
-        string? stored = storedLanguageSource?.GetLanguage();
-        if (!string.IsNullOrEmpty(stored))
+        SystemLanguage? stored = storedLanguageSource?.GetLanguage();
+        if (stored is SystemLanguage storedLanguage)
         {
-            if (SystemLanguages.TryParse(stored, out SystemLanguage storedLanguage))
-            {
-                ChangeCurrentLanguage(storedLanguage);
-            }
-            else
-            {
-                Log.Error("This language is not handled");
-            }
-
+            ChangeCurrentLanguage(storedLanguage);
             return;
         }
 

@@ -1,0 +1,209 @@
+using System.Numerics;
+using Mervane.AR;
+using Mervane.Engine;
+using Mervane.Frame;
+using Mervane.Projects;
+
+namespace Mervane.Viewer;
+
+/// <summary>
+/// The plain 3D viewer's model state: while applied, the main camera hangs under the orbit rig's
+/// pivot and the model is shown; otherwise the camera stands at the world origin, the rig is
+/// inactive and the model hidden. Its own node is the camera's home pose.
+/// </summary>
+public sealed class ViewerState : AbstractState
+{
+    /// <summary>The main camera; taken from the camera manager on the first <see cref="Init"/> when not set.</summary>
+    public Camera? cam { get; set; }
+
+    /// <summary>Root of the viewer rig; active only while the state is applied.</summary>
+    public SceneObject? holder { get; set; }
+
+    /// <summary>Node the camera hangs under while applied; the centre the camera is fitted around.</summary>
+    public SceneObject? pivot { get; set; }
+
+    public FreeLookCam? freeLookCam { get; set; }
+
+    public ZoomBehaviour? zoomBehaviour { get; set; }
+
+    /// <summary>Yaw applied by a reset (degrees).</summary>
+    public float horizontalAngle { get; set; }
+
+    /// <summary>Tilt applied by a reset (degrees).</summary>
+    public float verticalAngle { get; set; }
+
+    protected override void Awake()
+    {
+        holder?.SetActive(false);
+        base.Awake();
+        foreach (Camera c in sceneObject.GetComponents<Camera>())
+        {
+            c.enabled = false;
+        }
+    }
+
+    public override void Apply()
+    {
+        base.Apply();
+        Init();
+    }
+
+    public override void Revert()
+    {
+        DeInit();
+        base.Revert();
+    }
+
+    public override void OnNewState(StateReflection.StateType stateType)
+    {
+        Model? m = model;
+        if (m is null)
+        {
+            return;
+        }
+
+        if (stateType == StateReflection.StateType.ViewerState)
+        {
+            m.SetState<ViewerState>();
+        }
+        else if (m.currentState == this)
+        {
+            m.currentState = null;
+        }
+    }
+
+    public void Init()
+    {
+        ARManager? ar = ARManager.Instance;
+        if (ar is not null && ar.isStarted)
+        {
+            ar.StopAR();
+        }
+
+        Model? m = model;
+        m?.Reset();
+        holder?.SetActive(true);
+        cam ??= CameraManager.Instance?.mainCamera;
+        if (cam is not null && pivot is not null)
+        {
+            cam.transform.SetParent(pivot.transform, true);
+        }
+
+        ResetPosition(false);
+        if (m is not null)
+        {
+            m.RefreshGlobalBounds();
+            m.Show(true);
+        }
+    }
+
+    public void DeInit()
+    {
+        if (cam.IsAlive())
+        {
+            Transform t = cam.transform;
+            t.SetParent(null, true);
+            t.localPosition = Vector3.Zero;
+            t.localEulerAngles = Vector3.Zero;
+        }
+
+        holder?.SetActive(false);
+        model?.Show(false);
+    }
+
+    /// <summary>Resets the rig to the reset angles; with <paramref name="onlyRotation"/> only yaw and tilt change.</summary>
+    public void ResetPosition(bool onlyRotation)
+    {
+        if (!onlyRotation)
+        {
+            ZeroLocalPose(holder?.transform);
+            ZeroLocalPose(pivot?.transform);
+        }
+
+        freeLookCam?.Init(horizontalAngle, verticalAngle);
+        if (onlyRotation)
+        {
+            if (freeLookCam is not null)
+            {
+                freeLookCam.transform.localEulerAngles = new Vector3(0, horizontalAngle, 0);
+                if (freeLookCam.m_Pivot is not null)
+                {
+                    freeLookCam.m_Pivot.localEulerAngles = new Vector3(verticalAngle, 0, 0);
+                }
+            }
+
+            return;
+        }
+
+        if (cam.IsAlive() && pivot is not null)
+        {
+            Transform t = cam.transform;
+            t.SetParent(pivot.transform, true);
+            t.localPosition = transform.localPosition;
+            t.localRotation = transform.localRotation;
+            float d = Vector3.Distance(transform.localPosition, pivot.transform.position);
+            zoomBehaviour?.Init(d, zoomBehaviour.zoomSpeed);
+        }
+    }
+
+    private static void ZeroLocalPose(Transform? t)
+    {
+        if (t is not null)
+        {
+            t.localPosition = Vector3.Zero;
+            t.localEulerAngles = Vector3.Zero;
+        }
+    }
+}
+
+/// <summary>Fits the viewer's camera distance to the loaded model after each view load.</summary>
+public sealed class ViewerBehaviour : Singleton<ViewerBehaviour>
+{
+    public ViewerState? viewerState { get; set; }
+
+    /// <summary>Factor applied to the fitted camera position.</summary>
+    public float positionScale { get; set; } = 1f;
+
+    /// <summary>Divisor of the zoom-speed rule.</summary>
+    public float xDist { get; set; } = 100f;
+
+    /// <summary>Factor of the zoom-speed rule.</summary>
+    public float ySpeed { get; set; } = 30f;
+
+    protected override void Awake()
+    {
+        // found now, while its object is active: the viewer rig it sits in is inactive outside the viewer
+        InitInstance();
+    }
+
+    /// <summary>Places the home node where the whole model is in view and sets the zoom to that distance.</summary>
+    public void Init()
+    {
+        ViewerState? state = viewerState;
+        if (state is null || state.pivot is null)
+        {
+            Log.Warning("Viewer not fitted: no viewer state or pivot");
+            return;
+        }
+
+        state.ResetPosition(false);
+        Model? m = Model.Instance;
+        Camera? cam = CameraManager.Instance?.mainCamera;
+        if (cam is null)
+        {
+            Log.Warning("Viewer not fitted: no main camera");
+            return;
+        }
+
+        Vector3 p = m?.filters is { } filters && filters.IsAlive()
+            ? CameraUtils.BringIntoView(filters, cam, state.pivot.transform)
+            : CameraUtils.BringIntoView(new Bounds(Vector3.Zero, Vector3.Zero), cam, state.pivot.transform);
+        transform.position = p * positionScale;
+        float d = transform.position.Length();
+        state.zoomBehaviour?.Init(d, d * ySpeed / xDist);
+        if (m is not null && m.currentState == state)
+        {
+            state.Apply();
+        }
+    }
+}

@@ -1,0 +1,163 @@
+using System.Numerics;
+using Mervane.Engine;
+using Mervane.Host;
+using Mervane.Host.Scene3D;
+using Mervane.Projects;
+using Mervane.Scene;
+
+namespace Mervane.Desktop.Tests;
+
+/// <summary>The application's scene in the real window, driven by scripted mouse input.</summary>
+public sealed class ViewerWindowTests
+{
+    private sealed class Script : Behaviour
+    {
+        private int _frame;
+
+        public Action<int>? OnFrame { get; set; }
+
+        protected override void Update() => OnFrame?.Invoke(++_frame);
+    }
+
+    private static SceneObject StandInBuilding()
+    {
+        var filters = new SceneObject("filters");
+        void Box(string name, Vector3 at, Vector3 size, Color color)
+        {
+            SceneObject o = Primitives.CreatePrimitive(PrimitiveType.Cube, name);
+            o.transform.SetParent(filters.transform, false);
+            o.transform.localPosition = at;
+            o.transform.localScale = size;
+            o.GetComponent<MeshRenderer>()!.sharedMaterial!.color = color;
+        }
+
+        Box("slab", new Vector3(0, -0.25f, 0), new Vector3(24, 0.5f, 14), new Color(0.7f, 0.7f, 0.7f, 1));
+        Box("wall-north", new Vector3(0, 3, 7), new Vector3(24, 6, 0.4f), new Color(0.9f, 0.55f, 0.3f, 1));
+        Box("wall-west", new Vector3(-12, 3, 0), new Vector3(0.4f, 6, 14), new Color(0.3f, 0.6f, 0.9f, 1));
+        Box("core", new Vector3(4, 5, 0), new Vector3(4, 10, 4), new Color(0.9f, 0.85f, 0.2f, 1));
+        return filters;
+    }
+
+    private static double Difference(ScreenPixels a, ScreenPixels b)
+    {
+        int changed = 0;
+        for (int y = 0; y < a.height; y++)
+        {
+            for (int x = 0; x < a.width; x++)
+            {
+                Color32 p = a.GetPixel(x, y), q = b.GetPixel(x, y);
+                if (Math.Abs(p.r - q.r) + Math.Abs(p.g - q.g) + Math.Abs(p.b - q.b) > 30)
+                {
+                    changed++;
+                }
+            }
+        }
+
+        return changed / (double)(a.width * a.height);
+    }
+
+    [Fact]
+    public void Dragging_orbits_the_wheel_zooms_and_the_gizmo_top_face_looks_down_on_the_model()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: run the tests through ./test.sh, which starts Xvfb.");
+        var world = new World();
+        AppSceneObjects scene = AppScene.Build(new AppSceneSettings { unplugged = true });
+        ViewerSceneObjects v = scene.Viewer!;
+        var sun = new SceneObject("sun").AddComponent<Light>();
+        sun.transform.rotation = MathEx.Euler(50, 30, 0);
+
+        var host = new HostWindow(world, new HostOptions { Width = 640, Height = 400, MaxFrames = 400, Multisampling = false, Title = "viewer window test" });
+        using var pass = new SceneRenderPass();
+        host.AddPass(pass);
+        host.AddPass(new ViewGizmoPass());
+
+        var input = new InputFrame { mousePosition = new Vector2(320, 200) };
+        host.InputFilter = _ => new InputFrame
+        {
+            mousePosition = input.mousePosition,
+            mouseButtons = (bool[])input.mouseButtons.Clone(),
+            scrollDelta = input.scrollDelta,
+        };
+
+        var shots = new Dictionary<string, ScreenPixels>();
+        float tiltAfterGizmo = float.NaN;
+        Vector2 topFace = default;
+        int start = -1;
+        new SceneObject("script").AddComponent<Script>().OnFrame = frame =>
+        {
+            if (start < 0)
+            {
+                if (Model.Instance!.currentState == v.ViewerState)
+                {
+                    Model.Instance.filters = StandInBuilding();
+                    v.Fitter.Init();
+                    start = frame;
+                }
+
+                return;
+            }
+
+            int f = frame - start;
+            input.scrollDelta = Vector2.Zero;
+            switch (f)
+            {
+                case 5: shots["fitted"] = ScreenCapture.Capture(true); input.mouseButtons[0] = true; break;
+                case > 5 and <= 17: input.mousePosition += new Vector2(8, 0); break; // drag 96 px to the right
+                case 18: input.mouseButtons[0] = false; break;
+                case 21: shots["orbited"] = ScreenCapture.Capture(true); break;
+                case 22 or 23 or 24: input.scrollDelta = new Vector2(0, 1); break;
+                case 27:
+                    shots["zoomed"] = ScreenCapture.Capture(true);
+                    topFace = FindPart(v.Gizmo, GizmoPart.Top);
+                    input.mousePosition = topFace;
+                    input.mouseButtons[0] = true;
+                    break;
+                case 28: input.mouseButtons[0] = false; break;
+                case 70:
+                    shots["top"] = ScreenCapture.Capture(true);
+                    tiltAfterGizmo = MathEx.Wrap180(v.Rig.m_Pivot!.localEulerAngles.X);
+                    world.Application.RequestQuit();
+                    break;
+            }
+        };
+
+        host.Run();
+
+        Assert.Equal(4, shots.Count);
+        if (Environment.GetEnvironmentVariable("MERVANE_SHOT_DIR") is { } dir)
+        {
+            Directory.CreateDirectory(dir);
+            foreach ((string name, ScreenPixels shot) in shots)
+            {
+                PngFile.Save(shot, Path.Combine(dir, "viewer-" + name + ".png"));
+            }
+        }
+
+        Assert.NotEqual(default, topFace);
+        Assert.Equal(75f, tiltAfterGizmo, 1);
+        Assert.True(Difference(shots["fitted"], shots["orbited"]) > 0.02, "orbiting changed the picture");
+        Assert.True(Difference(shots["orbited"], shots["zoomed"]) > 0.02, "zooming changed the picture");
+        Assert.True(Difference(shots["zoomed"], shots["top"]) > 0.02, "the top view changed the picture");
+    }
+
+    /// <summary>The middle of the part on the gizmo (its points' average; a face is convex), or zero when not shown.</summary>
+    private static Vector2 FindPart(ViewOrientationGizmo gizmo, GizmoPart part)
+    {
+        Rect r = gizmo.screenRect;
+        Vector2 sum = Vector2.Zero;
+        int n = 0;
+        for (float y = r.y; y < r.y + r.height; y += 2)
+        {
+            for (float x = r.x; x < r.x + r.width; x += 2)
+            {
+                if (gizmo.Pick(new Vector2(x, y)) == part)
+                {
+                    sum += new Vector2(x, y);
+                    n++;
+                }
+            }
+        }
+
+        return n == 0 ? default : sum / n;
+    }
+}

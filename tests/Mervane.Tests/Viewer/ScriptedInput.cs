@@ -1,0 +1,75 @@
+using System.Numerics;
+using Mervane.Engine;
+
+namespace Mervane.Tests.Viewer;
+
+/// <summary>Feeds mouse, keys and wheel to the world frame by frame.</summary>
+public sealed class ScriptedInput(World world)
+{
+    private readonly InputFrame _state = new();
+
+    public Vector2 mouse => _state.mousePosition;
+
+    public void Step(double seconds = 1.0 / 60.0)
+    {
+        world.Input.Feed(new InputFrame
+        {
+            mousePosition = _state.mousePosition,
+            mouseButtons = (bool[])_state.mouseButtons.Clone(),
+            scrollDelta = _state.scrollDelta,
+            keysHeld = new HashSet<KeyCode>(_state.keysHeld),
+        });
+        world.Frame(seconds);
+        _state.scrollDelta = Vector2.Zero;
+    }
+
+    public void Press(int button, Vector2 at)
+    {
+        _state.mousePosition = at;
+        _state.mouseButtons[button] = true;
+        Step();
+    }
+
+    public void MoveTo(Vector2 at)
+    {
+        _state.mousePosition = at;
+        Step();
+    }
+
+    public void MoveBy(Vector2 by) => MoveTo(_state.mousePosition + by);
+
+    public void Release(int button)
+    {
+        _state.mouseButtons[button] = false;
+        Step();
+    }
+
+    /// <summary>Presses, moves in the given steps, releases.</summary>
+    public void Drag(int button, Vector2 from, params Vector2[] moves)
+    {
+        Press(button, from);
+        foreach (Vector2 m in moves)
+        {
+            MoveBy(m);
+        }
+
+        Release(button);
+    }
+
+    public void Click(Vector2 at)
+    {
+        Press(0, at);
+        Release(0);
+    }
+
+    public void Wheel(float steps, Vector2 at)
+    {
+        _state.mousePosition = at;
+        _state.scrollDelta = new Vector2(0, steps);
+        Step();
+    }
+
+    public void Hold(KeyCode key) => _state.keysHeld.Add(key);
+
+    public void Lift(KeyCode key) => _state.keysHeld.Remove(key);
+}
