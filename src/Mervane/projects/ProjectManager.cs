@@ -18,6 +18,12 @@ public sealed class ProjectManager : Singleton<ProjectManager>
     /// <summary>No-server mode: no sign-in and no project panels; the model placed in the scene is used.</summary>
     public bool unplugged { get; set; }
 
+    /// <summary>Key of the progress line of a view download ("Téléchargement des filtres 2 / 5").</summary>
+    public string _downloadingFiltersMessage { get; set; } = "Téléchargement des filtres";
+
+    /// <summary>The preferred kind of model file to download.</summary>
+    public Filter.FileType fileType { get; set; } = Filter.FileType.GLB;
+
     /// <summary>The construction site chosen in the project panel; none while none is selected.</summary>
     public Project? selectedProject { get; set; }
 
