@@ -7,7 +7,7 @@ using Mervane.Store;
 namespace Mervane.Projects;
 
 /// <summary>The construction-site and view pipeline; at creation it sets the frame settings of the run.</summary>
-public sealed class ProjectManager : Singleton<ProjectManager>
+public partial class ProjectManager : Singleton<ProjectManager>
 {
     /// <summary>Frames per second outside the mixed-reality state.</summary>
     public int defaultFrameRate { get; set; } = 60;
@@ -17,6 +17,21 @@ public sealed class ProjectManager : Singleton<ProjectManager>
 
     /// <summary>No-server mode: no sign-in and no project panels; the model placed in the scene is used.</summary>
     public bool unplugged { get; set; }
+
+    /// <summary>Key of the progress line of a view download ("Téléchargement des filtres 2 / 5").</summary>
+    public string _downloadingFiltersMessage { get; set; } = "Téléchargement des filtres";
+
+    /// <summary>The preferred kind of model file to download.</summary>
+    public Filter.FileType fileType { get; set; } = Filter.FileType.GLB;
+
+    /// <summary>Turn given to a loaded filter object whose file kind has no entry in <see cref="allFileTypeConfig"/> (degrees).</summary>
+    public System.Numerics.Vector3 rotationOffset { get; set; } = new(90, 180, 0);
+
+    /// <summary>Turns per kind of model file; the first entry of a kind wins.</summary>
+    public List<FileTypeConfig> allFileTypeConfig { get; set; } = new();
+
+    /// <summary>What went wrong with the model files of the last view load (shown to the user at its end).</summary>
+    public List<string> lastLoadProblems { get; } = new();
 
     /// <summary>The construction site chosen in the project panel; none while none is selected.</summary>
     public Project? selectedProject { get; set; }
@@ -66,6 +81,20 @@ public sealed class ProjectManager : Singleton<ProjectManager>
         return Task.CompletedTask;
     }
 
+    /// <summary>The turn of a filter object whose local model file is of the given kind.</summary>
+    public System.Numerics.Vector3 RotationOffsetFor(Filter.FileType kind)
+    {
+        foreach (FileTypeConfig config in allFileTypeConfig)
+        {
+            if (config.fileType == kind)
+            {
+                return config.rotationOffset;
+            }
+        }
+
+        return rotationOffset;
+    }
+
     protected override void Awake()
     {
         ApplicationState app = World.Current.Application;
@@ -87,4 +116,13 @@ public sealed class ProjectManager : Singleton<ProjectManager>
 
     private void OnStateTypeChanged(StateReflection.StateType type) =>
         World.Current.Application.targetFrameRate = type == StateReflection.StateType.MRState ? mrFrameRate : defaultFrameRate;
+
+    /// <summary>The turn given to filter objects loaded from one kind of model file.</summary>
+    public sealed class FileTypeConfig
+    {
+        public Filter.FileType fileType { get; set; }
+
+        /// <summary>Euler angles in degrees.</summary>
+        public System.Numerics.Vector3 rotationOffset { get; set; }
+    }
 }
