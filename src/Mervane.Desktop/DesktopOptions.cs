@@ -5,12 +5,13 @@ namespace Mervane.Desktop;
 /// <summary>The program's command line.</summary>
 internal sealed class DesktopOptions
 {
-    public const string Usage =
+    public static readonly string Usage =
         "Usage: Mervane.Desktop [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--width W] [--height H]\n" +
         "  --data-dir DIR     private data folder (else MERVANE_DATA_DIR, else the XDG data home)\n" +
         "  --frames N         quit cleanly after N frames\n" +
         "  --screenshot FILE  save a PNG of the window just before quitting\n" +
-        "  --width/--height   window size in pixels (1280 x 800)";
+        "  --width/--height   window size in pixels (1280 x 800)\n" +
+        "  --scenario NAME    after start-up, puts the interface in a state: " + ShellScenario.Names;
 
     public string? DataDir { get; private set; }
 
@@ -23,6 +24,8 @@ internal sealed class DesktopOptions
     public int Height { get; private set; } = 800;
 
     public bool Help { get; private set; }
+
+    public string? Scenario { get; private set; }
 
     /// <exception cref="FormatException">An option is unknown, lacks its value or has a wrong one.</exception>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -47,6 +50,14 @@ internal sealed class DesktopOptions
                     break;
                 case "--height":
                     options.Height = Number(args, ref i, 1);
+                    break;
+                case "--scenario":
+                    options.Scenario = Value(args, ref i);
+                    if (!ShellScenario.IsKnown(options.Scenario))
+                    {
+                        throw new FormatException("Scénario inconnu / unknown scenario: " + options.Scenario);
+                    }
+
                     break;
                 case "-h":
                 case "--help":

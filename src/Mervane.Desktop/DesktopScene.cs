@@ -2,6 +2,7 @@ using Mervane.Engine;
 using Mervane.Engine.Ui;
 using Mervane.Host;
 using Mervane.Host.Scene3D;
+using Mervane.Host.Ui;
 using Mervane.Platform;
 using Mervane.Scene;
 
@@ -18,12 +19,15 @@ internal static class DesktopScene
         ArgumentNullException.ThrowIfNull(options);
 
         // the sign-in panel lives on the interface canvas; the scene's platform client shows and hides it
-        UILogin login = UILogin.Build(UiFactory.CreateCanvas().transform);
-        AppScene.Build(new AppSceneSettings { loginPanel = login, withInterface = true });
+        UILogin login = UILogin.Build(UiFactory.CreateCanvas("LoginCanvas", null, 10).transform);
+        AppSceneObjects scene = AppScene.Build(new AppSceneSettings { loginPanel = login, withInterface = true });
+        if (options.Scenario is { } name && scene.Shell is { } shell)
+        {
+            new SceneObject("Scenario").AddComponent<ShellScenario>().Setup(name, shell);
+        }
 
         host.AddPass(new SceneRenderPass());
         host.AddPass(new ViewGizmoPass());
-        host.AddPass(new Mervane.Host.Ui.UiCanvasPass());
-        host.AddPass(new VersionTextPass(host));
+        host.AddPass(new UiCanvasPass());
     }
 }

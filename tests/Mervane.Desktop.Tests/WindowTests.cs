@@ -49,11 +49,11 @@ public sealed class WindowTests : IDisposable
         Color32 button = Pixel(462, 420);
         Assert.True(Math.Abs(button.r - UiThemeColours.Primary.r) < 12 && Math.Abs(button.g - UiThemeColours.Primary.g) < 12 && Math.Abs(button.b - UiThemeColours.Primary.b) < 12, "no sign-in button: " + button);
 
-        // the version text in the bottom-left corner and the view gizmo in the top-right one
+        // the version label in the bottom-right corner and the view gizmo in the top-right one
         int cornerText = 0;
-        for (int y = image.Height - 60; y < image.Height; y++)
+        for (int y = image.Height - 30; y < image.Height; y++)
         {
-            for (int x = 0; x < 200; x++)
+            for (int x = image.Width - 200; x < image.Width; x++)
             {
                 cornerText += IsNear(Pixel(x, y), page) ? 0 : 1;
             }

@@ -45,6 +45,10 @@ internal sealed class SceneProgram : IDisposable
         Emission = gl.GetUniformLocation(Handle, "uEmission");
         Glossiness = gl.GetUniformLocation(Handle, "uGlossiness");
         ViewPos = gl.GetUniformLocation(Handle, "uViewPos");
+        PlaneCount = gl.GetUniformLocation(Handle, "uPlaneCount");
+        PlaneNormals = gl.GetUniformLocation(Handle, "uPlaneNormals");
+        PlanePositions = gl.GetUniformLocation(Handle, "uPlanePositions");
+        Inflate = gl.GetUniformLocation(Handle, "uInflate");
     }
 
     public uint Handle { get; }
@@ -83,6 +87,16 @@ internal sealed class SceneProgram : IDisposable
 
     public int ViewPos { get; }
 
+    /// <summary>Section cut: number of planes used (0: no cut), their inward normals and positions in world space.</summary>
+    public int PlaneCount { get; }
+
+    public int PlaneNormals { get; }
+
+    public int PlanePositions { get; }
+
+    /// <summary>Tolerance volume: how far each vertex is pushed along its normal, per object axis.</summary>
+    public int Inflate { get; }
+
     public void Dispose() => _gl.DeleteProgram(Handle);
 
     private uint Compile(ShaderType type, string source)
@@ -115,14 +129,16 @@ internal static class SceneShaders
         uniform mat4 uModel;
         uniform mat3 uNormalMatrix;
         uniform vec4 uTexST;
+        uniform vec3 uInflate;
         out vec3 vNormal;
         out vec3 vWorld;
         out vec2 vUv;
         out vec4 vColor;
         void main()
         {
-            gl_Position = uMvp * vec4(aPosition, 1.0);
-            vWorld = (uModel * vec4(aPosition, 1.0)).xyz;
+            vec3 position = aPosition + normalize(aNormal + vec3(1e-6)) * uInflate;
+            gl_Position = uMvp * vec4(position, 1.0);
+            vWorld = (uModel * vec4(position, 1.0)).xyz;
             vNormal = uNormalMatrix * aNormal;
             vUv = aUv * uTexST.xy + uTexST.zw;
             vColor = aColor;
@@ -147,9 +163,19 @@ internal static class SceneShaders
         uniform vec3 uEmission;
         uniform float uGlossiness;
         uniform vec3 uViewPos;
+        uniform int uPlaneCount;
+        uniform vec4 uPlaneNormals[6];
+        uniform vec4 uPlanePositions[6];
         out vec4 fragColor;
         void main()
         {
+            // section cut: keep only what lies on the inner side of every plane
+            for (int i = 0; i < 6; i++)
+            {
+                if (i >= uPlaneCount) break;
+                if (dot(vWorld - uPlanePositions[i].xyz, uPlaneNormals[i].xyz) < 0.0) discard;
+            }
+
             vec4 albedo = uColor;
             if (uHasTexture != 0) albedo *= texture(uMainTex, vUv);
             if (uAlphaTest != 0 && albedo.a < uCutoff) discard;

@@ -440,6 +440,7 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IDisposable
             gl.Uniform3(program.Emission, emission.r, emission.g, emission.b);
             gl.Uniform1(program.Glossiness, Math.Clamp(m.GetFloat("_Glossiness"), 0f, 1f));
             gl.Uniform3(program.ViewPos, eye.X, eye.Y, eye.Z);
+            ApplyModelShaderInputs(gl, program, m);
         }
         else
         {
@@ -449,6 +450,17 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IDisposable
         ApplyRenderState(gl, m, kind, model.GetDeterminant() < 0f);
         gl.BindVertexArray(gpu.Vao);
         GLEnum primitive = (GLEnum)GpuResources.ToGl(topology);
+        bool depthPrepass = kind == ShaderKind.Lit && m.HasProperty("_DepthPrepass") && m.GetFloat("_DepthPrepass") != 0f;
+        if (depthPrepass)
+        {
+            // transparency mask: the nearest surface of the object takes the depth, then only it is blended
+            gl.ColorMask(false, false, false, false);
+            gl.DepthMask(true);
+            gl.DrawElements((Silk.NET.OpenGL.PrimitiveType)primitive, (uint)count, DrawElementsType.UnsignedInt, (void*)(offset * sizeof(uint)));
+            gl.ColorMask(true, true, true, true);
+            gl.DepthMask(false);
+        }
+
         gl.DrawElements((Silk.NET.OpenGL.PrimitiveType)primitive, (uint)count, DrawElementsType.UnsignedInt, (void*)(offset * sizeof(uint)));
         if (kind == ShaderKind.Wireframe)
         {
@@ -456,6 +468,50 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IDisposable
         }
 
         return 1;
+    }
+
+    /// <summary>
+    /// Inputs of the model's display shaders on the lit program: the section planes of the cut
+    /// shader ("_RealArraySize", "_Normals", "_Positions") and the tolerance volume ("_Scale" along
+    /// the normals, drawn in "_OutlineColor"). Other materials get no cut and no inflation.
+    /// </summary>
+    private static void ApplyModelShaderInputs(GL gl, SceneProgram program, Material m)
+    {
+        int planes = m.HasProperty("_RealArraySize") ? Math.Clamp((int)m.GetFloat("_RealArraySize"), 0, 6) : 0;
+        Vector4[] normals = m.GetVectorArray("_Normals");
+        Vector4[] positions = m.GetVectorArray("_Positions");
+        planes = Math.Min(planes, Math.Min(normals.Length, positions.Length));
+        gl.Uniform1(program.PlaneCount, planes);
+        if (planes > 0)
+        {
+            float* n = stackalloc float[planes * 4];
+            float* p = stackalloc float[planes * 4];
+            for (int i = 0; i < planes; i++)
+            {
+                n[(4 * i) + 0] = normals[i].X;
+                n[(4 * i) + 1] = normals[i].Y;
+                n[(4 * i) + 2] = normals[i].Z;
+                n[(4 * i) + 3] = 0f;
+                p[(4 * i) + 0] = positions[i].X;
+                p[(4 * i) + 1] = positions[i].Y;
+                p[(4 * i) + 2] = positions[i].Z;
+                p[(4 * i) + 3] = 0f;
+            }
+
+            gl.Uniform4(program.PlaneNormals, (uint)planes, n);
+            gl.Uniform4(program.PlanePositions, (uint)planes, p);
+        }
+
+        Vector3 inflate = Vector3.Zero;
+        if (m.HasProperty("_Scale") && m.HasProperty("_OutlineColor"))
+        {
+            Vector4 v = m.GetVector("_Scale");
+            inflate = v == Vector4.Zero ? new Vector3(m.GetFloat("_Scale")) : new Vector3(v.X, v.Y, v.Z);
+            EngineColor outline = m.GetColor("_OutlineColor");
+            gl.Uniform4(program.Color, outline.r, outline.g, outline.b, outline.a);
+        }
+
+        gl.Uniform3(program.Inflate, inflate.X, inflate.Y, inflate.Z);
     }
 
     private static void ApplyRenderState(GL gl, Material m, ShaderKind kind, bool mirrored)

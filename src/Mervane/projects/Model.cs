@@ -1,26 +1,100 @@
+using System.Numerics;
+using Mervane.AR;
 using Mervane.Engine;
 using Mervane.Frame;
+using Mervane.Records;
+using Mervane.Viewer;
 
 namespace Mervane.Projects;
 
-/// <summary>The loaded model of the current view, with its registry of display states.</summary>
-public sealed class Model : Singleton<Model>
+/// <summary>
+/// The loaded model of the current view, on the root of its scene tree: the handler arrays, the
+/// renderer and collider lists every tool reads, the world boxes, the wall and ground elements, the
+/// shown state, the AR anchor and the registry of display states. The arrays of handlers are
+/// replaced whole, never edited, so a worker that took one keeps a consistent snapshot.
+/// </summary>
+public sealed partial class Model : Singleton<Model>
 {
+    /// <summary>Raised with the new value each time <see cref="isShow"/> changes.</summary>
+    public sealed class ShowEvent : SceneEvent<bool>
+    {
+    }
+
+    public delegate void RefreshEvent();
+
     private AbstractState? _currentState;
     private AbstractState? _previousState;
+    private ARAnchor? _arAnchor;
+    private bool _subscribed;
+
+    public ShowEvent OnShow { get; } = new();
+
+    /// <summary>Called last by <see cref="Refresh"/> when set.</summary>
+    public RefreshEvent? OnRefresh { get; set; }
+
+    /// <summary>The model's offset holder, under the root.</summary>
+    public SceneObject? content { get; set; }
+
+    /// <summary>Container of the loaded view's objects, under <see cref="content"/>.</summary>
+    public SceneObject? filters { get; set; }
+
+    /// <summary>The object of the view now loaded.</summary>
+    public SceneObject? modelObject { get; set; }
+
+    /// <summary>Layer mask (one bit) given to every object under <see cref="filters"/>.</summary>
+    public int layerToApply { get; set; } = 1;
 
     /// <summary>Display states in registration order.</summary>
     public List<AbstractState> states { get; } = new();
 
-    /// <summary>True while the model of the current view is shown.</summary>
-    public bool isShow { get; private set; }
+    /// <summary>Whether <see cref="InitModel"/> gives every mesh renderer a collider.</summary>
+    public bool shouldInitColliders { get; set; } = true;
 
-    /// <summary>Raised with the new value whenever the model is shown or hidden.</summary>
-    public event Action<bool>? OnShow;
+    public Bounds initialGlobalBounds { get; private set; }
+
+    public Bounds globalBounds { get; private set; }
+
+    /// <summary>The anchor the model hangs on in AR; none when there is none (a removed anchor reads as none).</summary>
+    public ARAnchor? arAnchor => _arAnchor.IsAlive() ? _arAnchor : null;
 
     public AbstractState? previousState => _previousState;
 
-    /// <summary>The applied display state; setting one reverts the old one, then applies the new one.</summary>
+    /// <summary>Raised by <see cref="Refresh"/> once the components are collected again.</summary>
+    public SceneEvent RefreshCustomization { get; } = new();
+
+    public FilterHandler[]? allFilterHandler { get; private set; }
+
+    public StoreyHandler[]? allStoreyHandler { get; private set; }
+
+    public ElementHandler[]? allElementHandler { get; private set; }
+
+    public List<Renderer> allRenderer { get; private set; } = new();
+
+    /// <summary>Renderers of the record pins, left out of every material change.</summary>
+    public List<Renderer> allLocalisation3dRenderer { get; private set; } = new();
+
+    public List<MeshRenderer> allMeshRenderer { get; private set; } = new();
+
+    public List<Collider> allCollider { get; private set; } = new();
+
+    public List<MeshCollider> allMeshCollider { get; private set; } = new();
+
+    public static ElementHandler[]? allWalls { get; private set; }
+
+    public static ElementHandler[]? allGrounds { get; private set; }
+
+    public static List<Renderer>? allWallsRenderer => allWalls?.SelectMany(h => h.allRenderer).ToList();
+
+    public static List<Renderer>? allGroundsRenderer => allGrounds?.SelectMany(h => h.allRenderer).ToList();
+
+    public static SceneObject[]? allWallsObjects => allWalls?.Select(h => h.sceneObject).ToArray();
+
+    public static SceneObject[]? allGroundsObjects => allGrounds?.Select(h => h.sceneObject).ToArray();
+
+    /// <summary>True while the model of the current view is shown.</summary>
+    public bool isShow { get; private set; }
+
+    /// <summary>The applied display state; setting one reverts the old one (when it differs), then applies the new one.</summary>
     public AbstractState? currentState
     {
         get => _currentState;
@@ -38,33 +112,325 @@ public sealed class Model : Singleton<Model>
         }
     }
 
-    /// <summary>Root object of the filters of the loaded view.</summary>
-    public SceneObject? filters { get; set; }
-
-    /// <summary>World box of every renderer under <see cref="filters"/>, from the last <see cref="RefreshGlobalBounds"/>.</summary>
-    public Bounds globalBounds { get; private set; }
-
-    /// <summary>The model back at the origin, unrotated.</summary>
-    public void Reset()
+    protected override void Start()
     {
-        transform.localPosition = System.Numerics.Vector3.Zero;
-        transform.localRotation = System.Numerics.Quaternion.Identity;
+        ARManager.onLock += OnLock;
+        TransparencyManager.onStateChange += OnTransparencyStateChange;
+        TransparencyManager.onTransparencyChange += OnTransparencyChange;
+        _subscribed = true;
+        InitModel();
     }
 
-    public void RefreshGlobalBounds() =>
-        globalBounds = filters.IsAlive() ? BoundsUtils.GetGlobalBounds(filters) : new Bounds(System.Numerics.Vector3.Zero, System.Numerics.Vector3.Zero);
-
-    /// <summary>Makes the registered state of type T the current one (reverting the old one and applying it, also when it is current already).</summary>
-    public void SetState<T>() where T : AbstractState
+    protected override void HandleDestroyed()
     {
-        T? state = this.GetStateOfType<T>();
-        if (state is null)
+        base.HandleDestroyed();
+        if (_subscribed)
         {
-            Log.Error("Can't find state " + typeof(T).Name + " in model " + name);
+            ARManager.onLock -= OnLock;
+            TransparencyManager.onStateChange -= OnTransparencyStateChange;
+            TransparencyManager.onTransparencyChange -= OnTransparencyChange;
+            _subscribed = false;
+        }
+    }
+
+    /// <summary>Rebuilds the arrays, lists, colliders, layers, walls and grounds and boxes after a view load.</summary>
+    public void InitModel()
+    {
+        if (Instance is null)
+        {
+            Log.Error("Can't init singleton !");
+        }
+
+        foreach (Material material in allMaterialsByColor.Values)
+        {
+            EngineObject.DestroyImmediate(material);
+        }
+
+        allMaterialsByColor = new Dictionary<string, Material>(StringComparer.Ordinal);
+
+        FilterHandler[] filterRoots = ProjectManager.Instance?.allFilterHandler.ToArray() ?? [];
+        StoreyHandler[] storeys = filterRoots
+            .SelectMany(f => f.allSiteHandler ?? [])
+            .SelectMany(s => s.allBuildingHandler ?? [])
+            .SelectMany(b => b.allStoreyHandler ?? [])
+            .ToArray();
+        allFilterHandler = filterRoots;
+        allStoreyHandler = storeys;
+        allElementHandler = storeys.SelectMany(s => s.allElementHandler ?? []).ToArray();
+
+        GetComponents();
+        Show(true, true, false);
+        if (shouldInitColliders)
+        {
+            allCollider = InitColliders();
+            allMeshCollider = allCollider.OfType<MeshCollider>().ToList();
+        }
+
+        if (filters is not null)
+        {
+            GOHelper.SetLayerMask(filters, layerToApply, true);
+        }
+
+        FindElements();
+        initialGlobalBounds = BoundsUtils.GetGlobalBounds(allRenderer);
+    }
+
+    /// <summary>Collects the renderers again (elements first, then each filter's other renderers), the pins' renderers, the boxes and the initial slots.</summary>
+    public void GetComponents()
+    {
+        var renderers = new List<Renderer>();
+        if (ProjectManager.Instance?.unplugged == true)
+        {
+            renderers = GetAll<Renderer>();
+        }
+        else
+        {
+            FilterHandler[] roots = allFilterHandler ?? [];
+            foreach (FilterHandler root in roots)
+            {
+                foreach (ElementHandler element in root.allElementHandler)
+                {
+                    renderers.AddRange(element.allRenderer);
+                }
+            }
+
+            foreach (FilterHandler root in roots)
+            {
+                renderers.AddRange(root.allOtherRenderer);
+            }
+        }
+
+        allRenderer = renderers;
+        allLocalisation3dRenderer = Localisation3dHandler.allLocalisation3dHandler
+            .Where(h => h.IsAlive())
+            .SelectMany(h => h.GetComponentsInChildren<Renderer>(false))
+            .ToList();
+        allMeshRenderer = allRenderer.OfType<MeshRenderer>().ToList();
+        RefreshGlobalBounds();
+        initialDatas = allRenderer.Select(r => new RendererDatas(r)).ToList();
+    }
+
+    /// <summary>The collider of each mesh renderer's object, a new mesh collider where there is none.</summary>
+    public List<Collider> InitColliders()
+    {
+        var result = new List<Collider>(allMeshRenderer.Count);
+        foreach (MeshRenderer renderer in allMeshRenderer)
+        {
+            Collider? collider = renderer.GetComponent<Collider>();
+            if (collider is null)
+            {
+                MeshCollider added = renderer.sceneObject.AddComponent<MeshCollider>();
+                added.sharedMesh = renderer.mesh;
+                collider = added;
+            }
+
+            result.Add(collider);
+        }
+
+        return result;
+    }
+
+    /// <summary>The box of the chosen storey group's renderers, or of every model renderer.</summary>
+    public void RefreshGlobalBounds()
+    {
+        StoreyCornerDatas? group = MarkerlessManager.Instance?.currentStoreyCornerDatas;
+        globalBounds = group is null
+            ? BoundsUtils.GetGlobalBounds(allRenderer)
+            : BoundsUtils.GetGlobalBounds(GroupElements(group).SelectMany(e => e.sceneObject.GetComponentsInChildren<Renderer>(true)).ToList());
+    }
+
+    /// <summary>The Wall and Ground element handlers, in model order; none when no view is selected.</summary>
+    public void FindElements()
+    {
+        if (ProjectManager.Instance?.selectedView is null)
+        {
+            allWalls = null;
+            allGrounds = null;
             return;
         }
 
-        currentState = state;
+        ElementHandler[] elements = allElementHandler ?? [];
+        allWalls = elements.Where(e => e.ifcType == IfcUtils.IfcType.Wall).ToArray();
+        allGrounds = elements.Where(e => e.ifcType == IfcUtils.IfcType.Ground).ToArray();
+    }
+
+    public void Show() => Show(true, true, false);
+
+    public void Hide() => Show(false, true, false);
+
+    public void Show(bool value) => Show(value, true, false);
+
+    /// <summary>Shows or hides the model; nothing happens when it is already so.</summary>
+    public void Show(bool value, bool updateComponents, bool forceUpdateAllComponents)
+    {
+        if (value == isShow)
+        {
+            return;
+        }
+
+        isShow = value;
+        if (updateComponents)
+        {
+            UpdateComponents(value, forceUpdateAllComponents);
+        }
+
+        OnShow.Invoke(value);
+    }
+
+    /// <summary>
+    /// Enables or disables the model's renderers and colliders (the objects stay active). With a
+    /// storey group chosen, showing enables only the group's and the pins' layer, unless forced.
+    /// </summary>
+    public void UpdateComponents(bool value, bool forceUpdateAllComponents)
+    {
+        allRenderer.RemoveAll(r => !r.IsAlive());
+        allCollider.RemoveAll(c => !c.IsAlive());
+        StoreyCornerDatas? group = MarkerlessManager.Instance?.currentStoreyCornerDatas;
+        if (group is not null && value && !forceUpdateAllComponents)
+        {
+            var groupRenderers = new HashSet<Renderer>(GroupElements(group).SelectMany(e => e.allRenderer));
+            var groupColliders = new HashSet<Collider>(GroupElements(group).SelectMany(e => e.allCollider));
+            int pinLayer = AnnotationManager.Instance?.annotationLayer ?? -1;
+            foreach (Renderer r in allRenderer)
+            {
+                r.enabled = r.sceneObject.layer == pinLayer || groupRenderers.Contains(r);
+            }
+
+            foreach (Collider c in allCollider)
+            {
+                c.enabled = c.sceneObject.layer == pinLayer || groupColliders.Contains(c);
+            }
+
+            return;
+        }
+
+        foreach (Renderer r in allRenderer)
+        {
+            r.enabled = value;
+        }
+
+        foreach (Collider c in allCollider)
+        {
+            c.enabled = value;
+        }
+    }
+
+    /// <summary>Sets every filter root object active or inactive.</summary>
+    public void ShowAllFilter(bool value)
+    {
+        foreach (FilterHandler root in allFilterHandler ?? [])
+        {
+            if (root.IsAlive())
+            {
+                root.sceneObject.SetActive(value);
+            }
+        }
+    }
+
+    public void SetAllColliderState(bool enableCollider)
+    {
+        foreach (Collider c in allCollider)
+        {
+            if (c.IsAlive())
+            {
+                c.enabled = enableCollider;
+            }
+        }
+    }
+
+    /// <summary>Raises <see cref="content"/> by the depth of the lowest point of the model's box.</summary>
+    public void SetOriginOnGround()
+    {
+        if (content is not null)
+        {
+            content.transform.localPosition = new Vector3(0, MathF.Abs(globalBounds.min.Y), 0);
+        }
+    }
+
+    /// <summary>Rebuild after records, pins or customizations changed the scene.</summary>
+    public void Refresh()
+    {
+        ResetMaterials();
+        foreach (FilterHandler root in allFilterHandler ?? [])
+        {
+            if (root.IsAlive())
+            {
+                root.UpdateComponents();
+            }
+        }
+
+        GetComponents();
+        UpdateComponents(isShow, false);
+        RefreshCustomization.Invoke();
+        SetMaterials();
+        OnRefresh?.Invoke();
+    }
+
+    /// <summary>Unloads the view's objects and lists; the shown state, boxes, anchor, shared materials and states stay.</summary>
+    public void Clear()
+    {
+        if (filters is not null)
+        {
+            for (int i = filters.transform.childCount - 1; i >= 0; i--)
+            {
+                EngineObject.DestroyImmediate(filters.transform.GetChild(i).sceneObject);
+            }
+        }
+
+        allFilterHandler = null;
+        allStoreyHandler = null;
+        allElementHandler = null;
+        allRenderer = new List<Renderer>();
+        allLocalisation3dRenderer = new List<Renderer>();
+        allMeshRenderer = new List<MeshRenderer>();
+        allCollider = new List<Collider>();
+        allMeshCollider = new List<MeshCollider>();
+        initialDatas = new List<RendererDatas>();
+        allWalls = null;
+        allGrounds = null;
+        _filterStates = null;
+        _groundStates = null;
+    }
+
+    /// <summary>Detaches the root (world pose kept) and puts it and <see cref="content"/> back to the neutral pose.</summary>
+    public void Reset()
+    {
+        transform.SetParent(null, true);
+        transform.SetPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+        transform.localScale = Vector3.One;
+        if (content is not null)
+        {
+            content.transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+            content.transform.localScale = Vector3.One;
+        }
+    }
+
+    /// <summary>Hangs the model root under another object (world pose kept unless reset), then shows or hides it.</summary>
+    public void SetTargetParent(SceneObject? parent, bool active, bool resetTransform)
+    {
+        transform.SetParent(parent?.transform, true);
+        if (parent is not null && resetTransform)
+        {
+            transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+        }
+
+        Show(active);
+    }
+
+    public ARAnchor? CreateARAnchor()
+    {
+        DestroyAnchors();
+        _arAnchor = ARManager.Instance?.AttachAnchor();
+        return arAnchor;
+    }
+
+    public void DestroyAnchors()
+    {
+        if (_arAnchor is not null)
+        {
+            ARManager.Instance?.RemoveAnchor(_arAnchor);
+            _arAnchor = null;
+        }
     }
 
     public void RegisterState(AbstractState state)
@@ -75,28 +441,41 @@ public sealed class Model : Singleton<Model>
         }
     }
 
-    /// <summary>Shows or hides the model and announces it.</summary>
-    public void Show(bool show)
+    public void SetState<T>() where T : AbstractState => currentState = this.GetStateOfType<T>();
+
+    /// <summary>Every component of type T under <see cref="filters"/>, inactive objects included.</summary>
+    public List<T> GetAll<T>() where T : class => filters?.GetComponentsInChildren<T>(true) ?? new List<T>();
+
+    private void OnLock(bool state)
     {
-        isShow = show;
-        OnShow?.Invoke(show);
+        if (!state)
+        {
+            Reset();
+            DestroyAnchors();
+            Show(false, true, false);
+        }
+    }
+
+    private void OnTransparencyStateChange(bool active) => SetMaterials();
+
+    private void OnTransparencyChange(float level) => UpdateMaterials();
+
+    private static IEnumerable<ElementHandler> GroupElements(StoreyCornerDatas group) =>
+        group.walls.Concat(group.grounds).Where(e => e.IsAlive());
+
+    internal static void ResetStaticsForNewRun()
+    {
+        allWalls = null;
+        allGrounds = null;
     }
 }
 
 public static class ModelExtensions
 {
-    /// <summary>The first registered state of exactly type T, or none.</summary>
+    /// <summary>The first registered state, in registration order, that is a T (a subclass counts).</summary>
     public static T? GetStateOfType<T>(this Model model) where T : AbstractState
     {
         ArgumentNullException.ThrowIfNull(model);
-        foreach (AbstractState state in model.states)
-        {
-            if (state.GetType() == typeof(T))
-            {
-                return (T)state;
-            }
-        }
-
-        return null;
+        return model.states.OfType<T>().FirstOrDefault();
     }
 }

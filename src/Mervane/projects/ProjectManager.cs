@@ -95,6 +95,18 @@ public partial class ProjectManager : Singleton<ProjectManager>
         return rotationOffset;
     }
 
+    /// <summary>The view now shown (or being loaded); none when no view is selected.</summary>
+    public View? selectedView { get; set; }
+
+    /// <summary>Filter roots of the loaded view, in load order.</summary>
+    public List<FilterHandler> allFilterHandler { get; set; } = new();
+
+    /// <summary>The classification table of element anchoring classes.</summary>
+    public IfcUtils.IfcDatas[] allIfcDatas { get; set; } = IfcUtils.DefaultTable();
+
+    /// <summary>Raised once a view is shown.</summary>
+    public event Action? onViewSelected;
+
     protected override void Awake()
     {
         ApplicationState app = World.Current.Application;
@@ -112,6 +124,16 @@ public partial class ProjectManager : Singleton<ProjectManager>
     {
         StateManager.onCurrentStateTypechanged -= OnStateTypeChanged;
         base.OnDestroy();
+    }
+
+    /// <summary>Announces that the selected view is shown.</summary>
+    public void RaiseViewSelected() => onViewSelected?.Invoke();
+
+    /// <summary>Id of the signed-in user in the data holder's configuration row; none when nobody is signed in.</summary>
+    internal static string? CurrentUserLoggedId()
+    {
+        string? id = DatasHandler.Instance?.mervaneConfiguration.userLoggedId;
+        return string.IsNullOrEmpty(id) ? null : id;
     }
 
     private void OnStateTypeChanged(StateReflection.StateType type) =>

@@ -1,8 +1,10 @@
+using System.Numerics;
 using Mervane.AR;
 using Mervane.Engine;
 using Mervane.Frame;
 using Mervane.Platform;
 using Mervane.Projects;
+using Mervane.Records;
 using Mervane.Store;
 using Mervane.Viewer;
 
@@ -43,8 +45,15 @@ public sealed class AppSceneSettings
 /// </summary>
 public static partial class AppScene
 {
-    /// <summary>Builds the scene into the current world and answers its root objects by role.</summary>
+    /// <summary>Builds the scene, managers and interface, into the current world and answers its root objects by role.</summary>
     public static AppSceneObjects Build(AppSceneSettings settings)
+    {
+        AppSceneObjects scene = BuildManagers(settings);
+        return scene with { Shell = ShellScene.Build(settings.unplugged) };
+    }
+
+    /// <summary>Builds the managers alone, without the interface.</summary>
+    public static AppSceneObjects BuildManagers(AppSceneSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
 
@@ -79,7 +88,13 @@ public static partial class AppScene
 
         ProjectManager projectManager = AddManager<ProjectManager>(managers);
         projectManager.unplugged = settings.unplugged;
-        AddManager<Model>(managers);
+        Model model = BuildModelRoot();
+        SmartFilterManager smartFilters = new SceneObject(nameof(SmartFilterManager), managers.transform).AddComponent<SmartFilterManager>();
+        smartFilters.mapping = SmartFilterManager.ReadBuiltInMapping();
+        AddManager<TransparencyManager>(managers);
+        AddManager<ColorMode>(managers);
+        BuildCutter(managers);
+        AddManager<AnnotationManager>(managers);
         AddManager<SelectionManager>(managers);
         AddManager<ARManager>(managers);
         AddManager<MarkerlessManager>(managers);
@@ -89,16 +104,58 @@ public static partial class AppScene
 
         managers.SetActive(true);
         viewerRoot.SetActive(true);
-        return new AppSceneObjects(managers, stateManager, projectManager, serverManager) { Viewer = viewer };
+        model.sceneObject.SetActive(true);
+        return new AppSceneObjects(managers, stateManager, projectManager, serverManager, model) { Viewer = viewer };
     }
+
+    /// <summary>The model root with its offset holder and the container of the loaded view's objects.</summary>
+    private static Model BuildModelRoot()
+    {
+        // a root of its own, woken with the managers: the model is moved and re-parented as a whole
+        var root = new SceneObject(nameof(Model), null, active: false);
+        var content = new SceneObject("Content", root.transform);
+        var filters = new SceneObject("Filters", content.transform);
+        Model model = root.AddComponent<Model>();
+        model.content = content;
+        model.filters = filters;
+        model.layerToApply = 1 << ModelLayer;
+        model.shouldInitColliders = true;
+        return model;
+    }
+
+    /// <summary>The section cut with its six planes, each turned so that its forward axis points out of the box.</summary>
+    private static void BuildCutter(SceneObject managers)
+    {
+        var planes = new SceneObject("CuttingPlanes", managers.transform);
+        SceneObject Plane(string name, Vector3 outward)
+        {
+            var plane = new SceneObject(name, planes.transform);
+            plane.transform.localRotation = MathEx.LookRotation(outward, MathF.Abs(outward.Y) > 0.5f ? Vector3.UnitZ : Vector3.UnitY);
+            return plane;
+        }
+
+        CutterManager cutter = new SceneObject(nameof(CutterManager), managers.transform).AddComponent<CutterManager>();
+        cutter.leftPlane = Plane("Left", -Vector3.UnitX);
+        cutter.rightPlane = Plane("Right", Vector3.UnitX);
+        cutter.topPlane = Plane("Top", Vector3.UnitY);
+        cutter.bottomPlane = Plane("Bottom", -Vector3.UnitY);
+        cutter.frontPlane = Plane("Front", -Vector3.UnitZ);
+        cutter.backPlane = Plane("Back", Vector3.UnitZ);
+    }
+
+    /// <summary>Layer of every object of the loaded model.</summary>
+    public const int ModelLayer = 6;
 
     private static T AddManager<T>(SceneObject parent) where T : Component, new() =>
         new SceneObject(typeof(T).Name, parent.transform).AddComponent<T>();
 }
 
 /// <summary>The objects the scene was built with.</summary>
-public sealed record AppSceneObjects(SceneObject Managers, StateManager StateManager, ProjectManager ProjectManager, ServerManager ServerManager)
+public sealed record AppSceneObjects(SceneObject Managers, StateManager StateManager, ProjectManager ProjectManager, ServerManager ServerManager, Model Model)
 {
+    /// <summary>The interface, when it was built.</summary>
+    public ShellObjects? Shell { get; init; }
+
     /// <summary>The main camera, the orbit rig, the gestures and the orientation gizmo.</summary>
     public ViewerSceneObjects? Viewer { get; init; }
 }

@@ -206,6 +206,7 @@ public sealed class ViewerRigTests : IDisposable
         building.transform.SetParent(filters.transform, false);
         building.transform.localScale = new Vector3(30, 12, 20);
         Model.Instance!.filters = filters;
+        Model.Instance.InitModel(); // the model collects what it shows, as after a load
         _f.V.ViewerState.verticalAngle = 0f; // the fit walks back along the pivot's axis, untilted
 
         _f.V.Fitter.Init();

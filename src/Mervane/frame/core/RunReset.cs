@@ -15,6 +15,13 @@ internal static class RunReset
 
         Dispatcher.ResetForNewRun();
         StateManager.ResetEventForNewRun();
+        Projects.Model.ResetStaticsForNewRun();
+        Viewer.TransparencyManager.ResetForNewRun();
+        Viewer.ColorMode.ResetEventForNewRun();
+        Viewer.CutterManager.ResetEventForNewRun();
+        Records.Localisation3dHandler.ResetForNewRun();
+        SubPanel.ResetForNewRun();
+        UITutorialManager.ResetEventForNewRun();
     }
 
     private static Type? SingletonBaseOf(Type type)

@@ -1,0 +1,421 @@
+using System.Numerics;
+using Mervane.Engine;
+using Mervane.Engine.Ui;
+using Mervane.Projects;
+using Mervane.Viewer;
+
+namespace Mervane.Frame;
+
+/// <summary>Holder of the interface's root, of the application interface panel, of the shared date picker and of the start-visibility list.</summary>
+public sealed class UIManager : Singleton<UIManager>
+{
+    /// <summary>An object of the root with whether it is shown at start.</summary>
+    public readonly struct UIElement : IEquatable<UIElement>
+    {
+        /// <summary>The object's own active flag when it exists, else <paramref name="activeAtStart"/>.</summary>
+        public UIElement(SceneObject? sceneObject, bool activeAtStart)
+        {
+            this.sceneObject = sceneObject;
+            this.activeAtStart = sceneObject.IsAlive() ? sceneObject.activeSelf : activeAtStart;
+        }
+
+        public UIElement(UIElement other)
+            : this(other.sceneObject, other.activeAtStart)
+        {
+        }
+
+        public SceneObject? sceneObject { get; }
+
+        public bool activeAtStart { get; }
+
+        private UIElement(bool flag, SceneObject o)
+        {
+            sceneObject = o;
+            activeAtStart = flag;
+        }
+
+        /// <summary>The same object with a given flag, whatever the object's own flag.</summary>
+        internal static UIElement Keeping(SceneObject o, bool flag) => new(flag, o);
+
+        public bool Equals(UIElement other) => ReferenceEquals(sceneObject, other.sceneObject) && activeAtStart == other.activeAtStart;
+
+        public override bool Equals(object? obj) => obj is UIElement e && Equals(e);
+
+        public override int GetHashCode() => HashCode.Combine(sceneObject?.InstanceId ?? 0, activeAtStart);
+
+        public static bool operator ==(UIElement left, UIElement right) => left.Equals(right);
+
+        public static bool operator !=(UIElement left, UIElement right) => !left.Equals(right);
+    }
+
+    public DatePicker? datePicker;
+    public SceneObject? UIParent;
+    public RectTransform? appInterface;
+    public List<UIElement> uiElements = new();
+
+    protected override void Awake()
+    {
+        foreach (UIElement e in uiElements)
+        {
+            if (e.sceneObject.IsAlive())
+            {
+                e.sceneObject.SetActive(e.activeAtStart);
+            }
+        }
+    }
+
+    /// <summary>Rebuilds the list from the root's direct children: known children keep their flag, new ones take their current one.</summary>
+    public void mergeHierarchy()
+    {
+        if (!UIParent.IsAlive())
+        {
+            uiElements.Clear();
+            return;
+        }
+
+        var merged = new List<UIElement>();
+        Transform root = UIParent.transform;
+        for (int i = 0; i < root.childCount; i++)
+        {
+            SceneObject child = root.GetChild(i).sceneObject;
+            int known = uiElements.FindIndex(e => ReferenceEquals(e.sceneObject, child));
+            merged.Add(known >= 0 ? UIElement.Keeping(child, uiElements[known].activeAtStart) : new UIElement(child, child.activeSelf));
+        }
+
+        uiElements = merged;
+    }
+
+    /// <summary>Every child of the root is listed with its current flag.</summary>
+    public void SetCurrentHierarchy()
+    {
+        uiElements.Clear();
+        mergeHierarchy();
+    }
+
+    public void SetAppInterfaceVisibility(bool visible) => appInterface?.sceneObject.SetActive(visible);
+}
+
+/// <summary>The modules panel.</summary>
+public sealed class UIModules : Singleton<UIModules>
+{
+    public void SetActive(bool active) => sceneObject.SetActive(active);
+}
+
+/// <summary>The tool bar; in the no-server mode it hides or disables the tools that need the platform.</summary>
+public sealed class ToolsManager : Singleton<ToolsManager>
+{
+    public bool disableButtonsInsteadOfHide;
+    public List<SceneObject> toolsToHideIfUnplugged = new();
+
+    public void SetActive(bool active) => sceneObject.SetActive(active);
+
+    protected override void Start()
+    {
+        if (!(ProjectManager.Instance?.unplugged ?? false))
+        {
+            return;
+        }
+
+        foreach (SceneObject tool in toolsToHideIfUnplugged)
+        {
+            if (!tool.IsAlive())
+            {
+                continue;
+            }
+
+            if (disableButtonsInsteadOfHide)
+            {
+                foreach (DualStateGraphicButton b in tool.GetComponentsInChildren<DualStateGraphicButton>(true))
+                {
+                    b.SetInteractable(false);
+                    b.SetActive(false, true);
+                    if (b.button is { } button)
+                    {
+                        button.enabled = false;
+                    }
+                }
+            }
+            else
+            {
+                tool.AddComponent<ShowOnUnplugged>().invert = true;
+            }
+        }
+    }
+}
+
+/// <summary>The side menu's expandable option buttons and their colours.</summary>
+public sealed class OptionsManager : Singleton<OptionsManager>
+{
+    public static float openedWidth = 220.0f;
+    public static float closedWidth = 50.0f;
+    public static int subButtonsHeight = 80;
+    public static int backgroundClosedHeight = -5;
+
+    public SceneObject? optionsContainer;
+    public Color openedColor = ColorExtensions.HexToColor("#5A5A5A");
+    public Color closedColor = ColorExtensions.HexToColor("#434343");
+    public Color openedIconColor = ColorExtensions.HexToColor("#FFFFFF");
+    public Color closedIconColor = ColorExtensions.HexToColor("#808080");
+    public List<OptionButton> options = new();
+
+    public void InitOptionButtons(bool setOpenSize)
+    {
+        if (optionsContainer.IsAlive())
+        {
+            options = optionsContainer.GetComponentsInChildren<OptionButton>(true);
+        }
+
+        foreach (OptionButton option in options)
+        {
+            option.InitOptionButton(setOpenSize);
+        }
+    }
+
+    protected override void Start()
+    {
+        if (ProjectManager.Instance?.unplugged ?? false)
+        {
+            optionsContainer?.SetActive(false);
+            return;
+        }
+
+        InitOptionButtons(false);
+    }
+}
+
+/// <summary>One expandable button of the side menu: a background button that opens a row of sub-buttons.</summary>
+public sealed class OptionButton : UiBehaviour
+{
+    public sealed class ButtonEvent : SceneEvent<bool>
+    {
+    }
+
+    public RectTransform? optionButtonRect;
+    public Button? backgroundButton;
+    public RectTransform? backgroundImageRect;
+    public RectTransform? buttonSize;
+    public Image? backgroundImage;
+    public Text? backgroundText;
+    public Graphic? iconImage;
+    public SceneObject? content;
+    public bool isOpen { get; private set; }
+    public ButtonEvent onNewState = new();
+    public SelectionManager.SelectionModes modeToListen;
+    public ContentSizeFitter? contentSizeFitter;
+    private SelectionManager? _listenedSelection;
+
+    public void InitOptionButton(bool setOpenSize)
+    {
+        optionButtonRect = transform as RectTransform;
+        contentSizeFitter = GetComponentInParent<ContentSizeFitter>(true);
+        buttonSize = content?.transform as RectTransform;
+        if (backgroundButton is null || content is null || iconImage is null || contentSizeFitter is null)
+        {
+            Log.Error("This script is not correctly initialised", this);
+            return;
+        }
+
+        backgroundImage = backgroundButton.GetComponent<Image>();
+        backgroundImageRect = backgroundImage?.rectTransform;
+        backgroundText = backgroundButton.GetComponentInChildren<Text>(true);
+        backgroundButton.onClick.RemoveListener(ToggleOpen);
+        backgroundButton.onClick.AddListener(ToggleOpen);
+        if (setOpenSize)
+        {
+            optionButtonRect?.SetSizeWithCurrentAnchors(Axis.Horizontal, openedWidthValue);
+            SetBottom(backgroundImageRect, -OptionsManager.subButtonsHeight);
+            SetBottom(buttonSize, -OptionsManager.subButtonsHeight);
+            buttonSize?.SetSizeWithCurrentAnchors(Axis.Vertical, OptionsManager.subButtonsHeight);
+            Relayout();
+        }
+
+        UpdateColors();
+    }
+
+    public void ToggleOpenForced(bool? forcedState = null, bool? silentEvents = null)
+    {
+        isOpen = forcedState ?? !isOpen;
+        optionButtonRect?.SetSizeWithCurrentAnchors(Axis.Horizontal, isOpen ? openedWidthValue : OptionsManager.closedWidth);
+        SetBottom(backgroundImageRect, isOpen ? -OptionsManager.subButtonsHeight : OptionsManager.backgroundClosedHeight);
+        Relayout();
+        backgroundText?.sceneObject.SetActive(isOpen);
+        UpdateColors();
+        if (silentEvents != true)
+        {
+            onNewState?.Invoke(isOpen);
+        }
+
+        content?.SetActive(isOpen);
+    }
+
+    public void ToggleOpen() => ToggleOpenForced(null, false);
+
+    public void UpdateButton() =>
+        ToggleOpenForced(SelectionManager.Instance?.currentSelectionMode == modeToListen, true);
+
+    public void OnCurrentStateTypechanged(StateReflection.StateType type) => ToggleOpenForced(false, false);
+
+    public void UpdateColors()
+    {
+        OptionsManager? colors = OptionsManager.Instance;
+        if (colors is null)
+        {
+            return;
+        }
+
+        if (backgroundImage is not null)
+        {
+            backgroundImage.color = isOpen ? colors.openedColor : colors.closedColor;
+        }
+
+        Color icon = isOpen ? colors.openedIconColor : colors.closedIconColor;
+        if (backgroundText is not null)
+        {
+            backgroundText.color = icon;
+        }
+
+        if (iconImage is not null)
+        {
+            iconImage.color = icon;
+        }
+    }
+
+    protected override void Start()
+    {
+        InitOptionButton(false);
+        ToggleOpenForced(false, false);
+        if (SelectionManager.Instance is { } selection)
+        {
+            _listenedSelection = selection;
+            selection.OnNewSelectionMode -= UpdateButton;
+            selection.OnNewSelectionMode += UpdateButton;
+        }
+
+        StateManager.onCurrentStateTypechanged -= OnCurrentStateTypechanged;
+        StateManager.onCurrentStateTypechanged += OnCurrentStateTypechanged;
+    }
+
+    protected override void OnDisable()
+    {
+        if (Application.isQuitting)
+        {
+            return;
+        }
+
+        ToggleOpenForced(false, false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_listenedSelection.IsAlive())
+        {
+            _listenedSelection.OnNewSelectionMode -= UpdateButton;
+        }
+
+        StateManager.onCurrentStateTypechanged -= OnCurrentStateTypechanged;
+    }
+
+    private static float openedWidthValue => OptionsManager.openedWidth;
+
+    private static void SetBottom(RectTransform? rt, float bottom)
+    {
+        if (rt is not null)
+        {
+            rt.offsetMin = new Vector2(rt.offsetMin.X, bottom);
+        }
+    }
+
+    private void Relayout()
+    {
+        if (contentSizeFitter is not null)
+        {
+            contentSizeFitter.enabled = false;
+            contentSizeFitter.enabled = true;
+        }
+    }
+}
+
+/// <summary>Keeps one main panel shown at a time.</summary>
+public sealed class Panel : Singleton<Panel>
+{
+    public SceneObject? _currentPanel;
+
+    public SceneObject? currentPanel
+    {
+        get => _currentPanel;
+        set
+        {
+            if (ReferenceEquals(value, _currentPanel) && value.IsAlive() && value.activeSelf)
+            {
+                return;
+            }
+
+            if (_currentPanel.IsAlive())
+            {
+                _currentPanel.SetActive(false);
+            }
+
+            if (value.IsAlive())
+            {
+                value.SetActive(true);
+            }
+
+            _currentPanel = value;
+        }
+    }
+}
+
+/// <summary>A tab of a tab group: its click shows its own sub-panel and hides the others.</summary>
+public sealed class SubPanel : Behaviour
+{
+    public static List<SceneObject?> SubPanels = new();
+    public static List<SceneObject?> Buttons = new();
+    public static bool firstStart = true;
+
+    public SceneObject? AttachedSubPanel;
+    public bool ActiveAtStart;
+
+    public void Click()
+    {
+        for (int i = 0; i < SubPanels.Count; i++)
+        {
+            SceneObject? panel = SubPanels[i];
+            SceneObject? button = Buttons[i];
+            if (panel.IsAlive() && button.IsAlive())
+            {
+                panel.SetActive(ReferenceEquals(button, sceneObject));
+            }
+        }
+    }
+
+    protected override void Awake()
+    {
+        Buttons.Add(sceneObject);
+        SubPanels.Add(AttachedSubPanel);
+    }
+
+    protected override void Start()
+    {
+        if (firstStart && ActiveAtStart)
+        {
+            for (int i = 0; i < SubPanels.Count; i++)
+            {
+                SceneObject? panel = SubPanels[i];
+                if (panel.IsAlive())
+                {
+                    panel.SetActive(ReferenceEquals(panel, AttachedSubPanel));
+                }
+            }
+
+            firstStart = false;
+        }
+    }
+
+    /// <summary>Forgets the tabs of an earlier run.</summary>
+    internal static void ResetForNewRun()
+    {
+        SubPanels = new List<SceneObject?>();
+        Buttons = new List<SceneObject?>();
+        firstStart = true;
+    }
+}

@@ -1,0 +1,162 @@
+using System.Diagnostics;
+using Mervane.Engine;
+using StbImageSharp;
+
+namespace Mervane.Desktop.Tests;
+
+/// <summary>The stand-in web platform on 127.0.0.1 for the time of the shell's window tests.</summary>
+public sealed class StandInPlatform : IDisposable
+{
+    private readonly Process _process;
+
+    public StandInPlatform()
+    {
+        DataFolder = Path.Combine(Path.GetTempPath(), "mervane-shell-" + Guid.NewGuid().ToString("N"));
+        string dll = DesktopProgram.DllPath.Replace("Mervane.Desktop", "Mervane.WebPlatform", StringComparison.Ordinal);
+        Assert.True(File.Exists(dll), "The stand-in platform is not built: " + dll);
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in new[] { dll, "--urls", "http://127.0.0.1:0", "--data-dir", Path.Combine(DataFolder, "platform"), "--demo-password", Password })
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        _process = Process.Start(start)!;
+        _process.ErrorDataReceived += static (_, _) => { };
+        _process.BeginErrorReadLine();
+        var watch = Stopwatch.StartNew();
+        while (Address is null && watch.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            string? line = _process.StandardOutput.ReadLine();
+            if (line is null)
+            {
+                break;
+            }
+
+            const string prefix = "Mervane web platform listening on ";
+            if (line.StartsWith(prefix, StringComparison.Ordinal))
+            {
+                Address = line[prefix.Length..].Trim();
+            }
+        }
+
+        Assert.True(Address is not null, "The stand-in platform did not start.");
+        Assert.StartsWith("http://127.0.0.1:", Address, StringComparison.Ordinal);
+        _process.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+    }
+
+    public const string Login = "admin@demo.test";
+    public const string Password = "shell-window-tests";
+
+    public string DataFolder { get; }
+
+    public string? Address { get; }
+
+    /// <summary>Runs the program signed in, with the scenario's steps after the sign-in, and answers its screenshot.</summary>
+    public ImageResult RunShell(string name, string scenario)
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: run the tests through ./test.sh, which starts Xvfb.");
+        string shot = Path.Combine(UiWindowTests.ShotFolder, name + ".png");
+        DesktopProgram.Result run = DesktopProgram.Run(
+            ["--frames", "240", "--scenario", scenario, "--screenshot", shot, "--data-dir", Path.Combine(DataFolder, name)],
+            new Dictionary<string, string?>
+            {
+                ["MERVANE_API_URL"] = Address,
+                ["MERVANE_DEMO_LOGIN"] = Login,
+                ["MERVANE_DEMO_PASSWORD"] = Password,
+            });
+        Assert.True(run.ExitCode == 0, "exit code " + run.ExitCode + ":\n" + run.Output);
+        Assert.DoesNotContain("[Error]", run.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("[Exception]", run.Output, StringComparison.Ordinal);
+        using FileStream file = File.OpenRead(shot);
+        return ImageResult.FromStream(file, ColorComponents.RedGreenBlueAlpha);
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill(true);
+            _process.WaitForExit();
+        }
+
+        _process.Dispose();
+        if (Directory.Exists(DataFolder))
+        {
+            Directory.Delete(DataFolder, true);
+        }
+    }
+}
+
+/// <summary>The application's interface in the real window after a real sign-in against the stand-in platform.</summary>
+public sealed class ShellWindowTests(StandInPlatform platform) : IClassFixture<StandInPlatform>
+{
+    private static readonly Color32 Accent = new(0x2F, 0x80, 0xED);
+
+    private static Color32 Pixel(ImageResult image, int x, int y)
+    {
+        int i = ((y * image.Width) + x) * 4;
+        return new Color32(image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+    }
+
+    private static bool Near(Color32 a, Color32 b, int tolerance = 12) =>
+        Math.Abs(a.r - b.r) <= tolerance && Math.Abs(a.g - b.g) <= tolerance && Math.Abs(a.b - b.b) <= tolerance;
+
+    private static int Count(ImageResult image, int x0, int y0, int x1, int y1, Func<Color32, bool> test)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                n += test(Pixel(image, x, y)) ? 1 : 0;
+            }
+        }
+
+        return n;
+    }
+
+    private static float Luminance(Color32 c) => ((0.2126f * c.r) + (0.7152f * c.g) + (0.0722f * c.b)) / 255f;
+
+    [Fact]
+    public void After_sign_in_the_window_shows_the_shell_with_the_viewer_tool_selected()
+    {
+        ImageResult shot = platform.RunShell("shell-signed-in", "sign-in");
+
+        Assert.Equal((1280, 800), (shot.Width, shot.Height));
+        // the top bar, the side menu's buttons and the modules panel are drawn, the sign-in panel is gone
+        Assert.True(Luminance(Pixel(shot, 700, 20)) < 0.15f, "no top bar");
+        Assert.True(Count(shot, 14, 72, 64, 367, c => Luminance(c) > 0.4f) > 500, "the side menu's option buttons are missing");
+        Assert.True(Count(shot, 960, 70, 1266, 700, c => Luminance(c) > 0.8f) > 300, "no text in the modules panel");
+        Assert.Equal(HostColour(), Pixel(shot, 500, 400));
+        // "Vue 3D" is the current state type: its tool is drawn in the accent colour
+        Assert.True(Count(shot, 60, 720, 160, 776, c => Near(c, Accent)) > 2000, "the viewer tool is not marked");
+    }
+
+    [Fact]
+    public void A_header_notification_shows_as_a_banner_under_the_top_bar()
+    {
+        ImageResult shot = platform.RunShell("shell-notification", "sign-in,notification");
+
+        int banner = Count(shot, 260, 62, 860, 110, c => Luminance(c) < 0.15f);
+        int text = Count(shot, 260, 62, 860, 110, c => Luminance(c) > 0.9f);
+        Assert.True(banner > 20000, $"no banner ({banner} dark pixels)");
+        Assert.True(text > 400, $"no title in the banner ({text} light pixels)");
+        Assert.True(Count(shot, 250, 62, 270, 110, c => Near(c, Accent)) > 40, "no accent strip");
+        Assert.True(Luminance(Pixel(shot, 560, 300)) > 0.15f, "the banner must not dim the shell");
+    }
+
+    [Fact]
+    public void The_date_picker_opens_over_a_dimmed_shell_with_the_selected_day_marked()
+    {
+        ImageResult shot = platform.RunShell("shell-date-picker", "sign-in,date-picker");
+
+        Assert.True(Luminance(Pixel(shot, 200, 400)) < Luminance(HostColour()) * 0.7f, "the shell behind the picker is not dimmed");
+        int card = Count(shot, 440, 160, 840, 640, c => c.r is > 0x18 and < 0x40 && Math.Abs(c.r - c.b) < 12);
+        Assert.True(card > 60000, $"no calendar card ({card} pixels)");
+        int selected = Count(shot, 440, 250, 840, 520, c => Near(c, Accent));
+        Assert.InRange(selected, 1200, 2600);
+        Assert.True(Count(shot, 440, 220, 840, 520, c => Luminance(c) > 0.9f) > 400, "no day numbers");
+    }
+
+    private static Color32 HostColour() => Mervane.Host.HostWindow.DefaultClearColor.ToColor32();
+}
