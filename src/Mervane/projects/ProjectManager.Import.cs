@@ -73,7 +73,7 @@ public partial class ProjectManager
             foreach (string warning in model.warnings)
             {
                 Log.Error(warning);
-                lastLoadProblems.Add(warning);
+                lastLoadProblems.Add((filter.name ?? filter.id ?? string.Empty) + " : " + warning);
             }
 
             return sceneObject.IsAlive() ? ModelImporter.Build(model, transform) : null;

@@ -42,7 +42,7 @@ public partial class ProjectManager
             return;
         }
 
-        bool isAdmin = ServerManager.Instance?.userLogged?.isAdmin() ?? false;
+        bool isAdmin = SignedInUser.IsAdmin;
         if (view.downloadState == View.DownloadState.Empty || (view.downloadState == View.DownloadState.NotVerified && !isAdmin))
         {
             UIPopup.Instance?.Show(Localized(_viewNotVerifiedMessage), UIPopup.TypeInformation.OK);
@@ -98,7 +98,7 @@ public partial class ProjectManager
             view.fetchSubDatas(false, false, null);
             MergeCompanyNames(view.annotations);
         });
-        view.CheckDownloaded(ServerManager.Instance?.userLogged?.isAdmin() ?? false);
+        view.CheckDownloaded(SignedInUser.IsAdmin);
         UpdateViewsLines();
 
         // a view still incomplete is downloaded once more, then left with the client's report of the failed filters
