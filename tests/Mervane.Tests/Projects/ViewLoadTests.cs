@@ -188,4 +188,129 @@ public sealed class ViewLoadTests : StoreTest
             Assert.True(UIPopup.Instance.isShown);
         }
     }
+
+    [Fact]
+    public void An_incomplete_view_is_downloaded_then_shown_without_a_second_tap()
+    {
+        (AppWorld app, ProjectManager projects, Project project) = Scene();
+        using (app)
+        {
+            View view = project.views.Single();
+            view.CheckDownloaded(true);
+            Assert.Equal(View.DownloadState.Online, view.downloadState);
+            var asked = new List<string?>();
+            projects.downloadViewDatas = (p, v) =>
+            {
+                asked.Add(v.id);
+                CopyModel(v.filters.Single(), "glb");
+                EventManager.TriggerEvent(EventManager.PROJECTS);
+            };
+
+            projects.SelectView(view);
+            RunUntil(app, () => projects.viewLoad is { IsCompleted: true });
+
+            Assert.Single(asked);
+            Assert.Equal(34, Model.Instance!.allElementHandler!.Length);
+            Assert.Equal(["viewCreated", "viewSelected", "onViewSelected"], _events);
+
+            // the same view again only closes the panels
+            projects.SelectView(view);
+            app.World.Frames(5);
+            Assert.Equal(3, _events.Count);
+            Assert.Single(asked);
+        }
+    }
+
+    [Fact]
+    public void A_download_that_leaves_files_missing_is_tried_once_more_then_left_as_it_is()
+    {
+        (AppWorld app, ProjectManager projects, Project project) = Scene();
+        using (app)
+        {
+            View view = project.views.Single();
+            view.CheckDownloaded(true);
+            int asked = 0;
+            projects.downloadViewDatas = (_, _) =>
+            {
+                asked++;
+                EventManager.TriggerEvent(EventManager.PROJECTS);
+            };
+
+            projects.SelectView(view);
+            app.World.Frames(30);
+            Assert.Equal(2, asked);
+            Assert.Null(projects.viewLoad);
+            Assert.Empty(_events);
+
+            // a new tap of the user starts over
+            projects.SelectView(view);
+            app.World.Frames(30);
+            Assert.Equal(4, asked);
+        }
+    }
+
+    [Theory]
+    [InlineData("error event")]
+    [InlineData("no answer")]
+    public void A_failed_or_silent_download_ends_with_the_error_popup(string how)
+    {
+        (AppWorld app, ProjectManager projects, Project project) = Scene();
+        using (app)
+        {
+            View view = project.views.Single();
+            view.CheckDownloaded(true);
+            projects.downloadTimeout = TimeSpan.FromSeconds(1);
+            projects.downloadViewDatas = (_, _) =>
+            {
+                if (how == "error event")
+                {
+                    EventManager.TriggerEvent(EventManager.PROJECTS_ERROR);
+                }
+            };
+
+            projects.SelectView(view);
+            app.World.Frames(90);
+
+            Assert.Null(projects.downloadingView);
+            Assert.Equal(ProjectManager._downloadFiltersErrorMessage, UIPopup.Instance!.currentMessage);
+            Assert.Equal(UIPopup.TypeInformation.OK, UIPopup.Instance.currentTypeInformation);
+
+            // the listeners are gone: a late end event does nothing
+            EventManager.TriggerEvent(EventManager.PROJECTS);
+            app.World.Frames(5);
+            Assert.Empty(_events);
+        }
+    }
+
+    [Theory]
+    [InlineData(true, 2, true)]
+    [InlineData(false, 2, false)]
+    [InlineData(true, 3, false)]
+    public void Empty_and_unverified_views_are_refused_and_administrators_pass_unverified_ones(bool admin, int verificationStep, bool refusedAsEmpty)
+    {
+        (AppWorld app, ProjectManager projects, Project project) = Scene(admin);
+        using (app)
+        {
+            View view = project.views.Single();
+            view.verificationStep = verificationStep;
+            if (refusedAsEmpty)
+            {
+                view.filters.Single().fileName = "";
+            }
+
+            view.CheckDownloaded(admin);
+            int asked = 0;
+            projects.downloadViewDatas = (_, _) => asked++;
+            projects.SelectView(view);
+            app.World.Frames(5);
+
+            bool refused = refusedAsEmpty || !admin;
+            Assert.Equal(refused ? 0 : 1, asked);
+            Assert.Equal(ProjectId, projects.selectedProject?.id);
+            if (refused)
+            {
+                Assert.Equal(ProjectManager._viewNotVerifiedMessage, UIPopup.Instance!.currentMessage);
+            }
+        }
+    }
 }
