@@ -225,6 +225,12 @@ public sealed class UILogin : Behaviour, ILoginPanel
         signIn.SetActive(false);
         panel.signInContainer = signIn;
 
+        // the program's version stays readable on the sign-in page, in the corner where the shell shows it
+        Text version = UiFactory.Label(root.transform, string.Empty, 13, UiTheme.textMuted, TextAnchor.LowerRight, FontStyle.Normal, "Version");
+        version.raycastTarget = false;
+        version.rectTransform.SetLayout(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-336, 8), new Vector2(-16, 28));
+        version.sceneObject.AddComponent<Mervane.Frame.UIVersion>().uiVersion = version;
+
         foreach (InputField field in Present(panel.email, panel.password))
         {
             field.onSubmit.AddListener(_ => panel.Connect());

@@ -73,6 +73,7 @@ public static partial class AppScene
         serverConfig.platform = settings.platform;
         serverConfig.serverMode = settings.serverMode;
         serverConfig.apiOverride = settings.apiAddress;
+        UIVersion.serverMode = static () => ServerConfig.Instance?.serverMode.ToString() ?? UIVersion.Production;
         AddManager<JSONParser>(managers);
         ServerManager serverManager = AddManager<ServerManager>(managers);
         serverManager.loginPanel = settings.loginPanel;
