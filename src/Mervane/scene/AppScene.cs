@@ -94,6 +94,7 @@ public static partial class AppScene
 
         ProjectManager projectManager = AddManager<ProjectManager>(managers);
         projectManager.unplugged = settings.unplugged;
+        ConfigureProjects(projectManager);
         Model model = BuildModelRoot();
         SmartFilterManager smartFilters = new SceneObject(nameof(SmartFilterManager), managers.transform).AddComponent<SmartFilterManager>();
         smartFilters.mapping = SmartFilterManager.ReadBuiltInMapping();
