@@ -62,12 +62,6 @@ public partial class ProjectManager : Singleton<ProjectManager>
     /// <summary>Template of the shared transparent materials of the loaded models.</summary>
     public Material? transparencyMaterial { get; set; }
 
-    /// <summary>Key of the progress line of a view download ("Téléchargement des filtres 2 / 5").</summary>
-    public string _downloadingFiltersMessage { get; set; } = "Téléchargement des filtres";
-
-    /// <summary>The preferred kind of model file to download.</summary>
-    public Filter.FileType fileType { get; set; } = Filter.FileType.GLB;
-
     /// <summary>Turn given to a loaded filter object whose file kind has no entry in <see cref="allFileTypeConfig"/> (degrees).</summary>
     public Vector3 rotationOffset { get; set; } = new(90, 180, 0);
 
