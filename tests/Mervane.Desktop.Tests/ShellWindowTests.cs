@@ -118,7 +118,7 @@ public sealed class ShellWindowTests(StandInPlatform platform) : IClassFixture<S
     private static float Luminance(Color32 c) => ((0.2126f * c.r) + (0.7152f * c.g) + (0.0722f * c.b)) / 255f;
 
     [Fact]
-    public void After_sign_in_the_window_shows_the_shell_with_the_viewer_tool_selected()
+    public void After_sign_in_the_window_shows_the_shell_and_the_construction_sites_with_the_viewer_tool_selected()
     {
         ImageResult shot = platform.RunShell("shell-signed-in", "sign-in");
 
@@ -127,7 +127,11 @@ public sealed class ShellWindowTests(StandInPlatform platform) : IClassFixture<S
         Assert.True(Luminance(Pixel(shot, 700, 20)) < 0.15f, "no top bar");
         Assert.True(Count(shot, 14, 72, 64, 367, c => Luminance(c) > 0.4f) > 500, "the side menu's option buttons are missing");
         Assert.True(Count(shot, 960, 70, 1266, 700, c => Luminance(c) > 0.8f) > 300, "no text in the modules panel");
-        Assert.Equal(HostColour(), Pixel(shot, 500, 400));
+        Assert.Equal(HostColour(), Pixel(shot, 200, 600));
+        // the construction-site list: a light card with the demo site's row on the first (even) row colour
+        Assert.Equal(new Color32(255, 255, 255), Pixel(shot, 630, 500));
+        Assert.True(Count(shot, 330, 190, 930, 256, c => Near(c, new Color32(232, 232, 232), 3)) > 20000, "no construction-site row");
+        Assert.True(Count(shot, 330, 190, 930, 256, c => Luminance(c) < 0.3f) > 300, "no text in the construction-site row");
         // "Vue 3D" is the current state type: its tool is drawn in the accent colour
         Assert.True(Count(shot, 60, 720, 160, 776, c => Near(c, Accent)) > 2000, "the viewer tool is not marked");
     }

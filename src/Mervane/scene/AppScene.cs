@@ -54,6 +54,8 @@ public static partial class AppScene
         SyncButton sync = SyncButton.Build(shell.canvas.transform);
         sync.sceneObject.SetActive(false);
         scene.ServerManager.syncButton = sync;
+        BuildProjectPanels(scene.ProjectManager, shell, sync);
+        BindProjectTools(scene.ProjectManager, shell, sync);
         return scene with { Shell = shell };
     }
 
