@@ -158,6 +158,16 @@ public sealed partial class ServerManager : Singleton<ServerManager>
     }
 
     /// <summary>
+    /// Sends a public request (no token, no sign-in again, no offline switch) and answers it finished;
+    /// the caller reads its error and status.
+    /// </summary>
+    internal Task SendPublic(WebRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        return request.SendAsync(Client, requestTimeout, _lifetime.Token);
+    }
+
+    /// <summary>
     /// The failure handling: no answer switches the client offline with its popup; a 401 signs in
     /// again and runs <paramref name="onLoginCallback"/> (the re-send) once; anything else reaches the
     /// error continuation.
