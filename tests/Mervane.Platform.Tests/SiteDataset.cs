@@ -167,8 +167,10 @@ public static class SiteDataset
         device.SignInFromPanel(email, Password);
         Assert.True(device.Server.isSignedInOnline);
 
-        // the sign-in refreshes the lists from the store and raises "projects" once that is done
-        device.RunUntil(() => device.Raised(EventManager.CONSTRUCTION_SITE) > 0, "the list refresh after the sign-in");
+        // the sign-in refreshes the lists from the store and raises "projects" once that is done,
+        // and the list shown at sign-in fetches the sites, whose merge raises it again: the test starts after both
+        device.RunUntil(() => device.Raised(EventManager.CONSTRUCTION_SITE) > 1, "the list refresh and the fetch after the sign-in");
+        device.Settle();
         if (sync)
         {
             device.RunUntilRaised(() => device.Server.GetProjectsDatas(null), EventManager.CONSTRUCTION_SITE);

@@ -84,6 +84,7 @@ public sealed class SyncTests
     public void Offline_the_sync_only_calls_its_error_continuation()
     {
         using Device device = SignedIn(sync: false);
+        int stored = DatabaseHandler.Instance.GetAll<Project>().Count;
         device.Reachable = false;
         ServerManager.WebError? failure = null;
         int projects = device.Raised(EventManager.CONSTRUCTION_SITE);
@@ -94,7 +95,7 @@ public sealed class SyncTests
         Assert.Equal(0, failure!.Value.responseCode);
         Assert.Equal("", failure.Value.url);
         Assert.Equal(projects, device.Raised(EventManager.CONSTRUCTION_SITE));
-        Assert.Empty(DatabaseHandler.Instance.GetAll<Project>());
+        Assert.Equal(stored, DatabaseHandler.Instance.GetAll<Project>().Count);
     }
 
     [Fact]
