@@ -189,6 +189,8 @@ public sealed class SignInWindowTests : IDisposable
                         fields["user"] = server.userLogged!.email ?? string.Empty;
                         fields["last user"] = DatasHandler.Instance!.mervaneConfiguration.userLoggedId ?? string.Empty;
                         shots["signed in"] = ScreenCapture.Capture(true);
+                        fields["card shown"] = panel.logInContainer!.activeInHierarchy.ToString();
+                        fields["sites shown"] = (Mervane.Projects.ProjectManager.Instance?.projectPanel?.activeInHierarchy ?? false).ToString();
                         Next("done");
                         world.Application.RequestQuit();
                         break;
@@ -229,7 +231,8 @@ public sealed class SignInWindowTests : IDisposable
             Assert.True(Luminance(Pixel(shots[name], 100, 400)) < Luminance(UiTheme.background.ToColor32()) - 0.2f, "the " + name + " popup does not dim the page");
         }
 
-        Assert.False(IsNear(Pixel(shots["signed in"], (int)cardRect.xMin + 12, (int)cardRect.center.Y), UiTheme.surface), "the sign-in card is still shown");
+        // the construction-site list, a white card as well, now takes the middle of the window
+        Assert.Equal((false.ToString(), true.ToString()), (fields["card shown"], fields["sites shown"]));
 
         // every popup text came from the localisation table
         string log = logged.ToString();
