@@ -1,3 +1,4 @@
+using System.Numerics;
 using Mervane.Engine;
 using Mervane.Engine.Ui;
 using Mervane.Host;
@@ -20,6 +21,10 @@ internal static class DesktopScene
 
         // the sign-in panel lives on the interface canvas; the scene's platform client shows and hides it
         UILogin login = UILogin.Build(UiFactory.CreateCanvas("LoginCanvas", null, 10).transform);
+
+        // the choice between the production and the pre-production platform, in the corner across from the version
+        RectTransform instance = UIInstance.Build(login.transform).rectTransform;
+        instance.SetLayout(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(24, 16), new Vector2(24, 16) + instance.sizeDelta);
         AppSceneObjects scene = AppScene.Build(new AppSceneSettings { loginPanel = login, withInterface = true });
         if (options.Scenario is { } name && scene.Shell is { } shell)
         {

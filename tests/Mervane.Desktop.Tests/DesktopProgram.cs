@@ -8,24 +8,24 @@ internal static class DesktopProgram
     public sealed record Result(int ExitCode, string Output);
 
     /// <summary>The program's own build output, of the same configuration as these tests.</summary>
-    public static string DllPath
-    {
-        get
-        {
-            var baseDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-            string framework = baseDir.Name;
-            string configuration = baseDir.Parent!.Name;
-            DirectoryInfo? root = baseDir;
-            while (root is not null && !File.Exists(Path.Combine(root.FullName, "Mervane.slnx")))
-            {
-                root = root.Parent;
-            }
+    public static string DllPath => SiblingDll("Mervane.Desktop");
 
-            Assert.True(root is not null, "The repository root (Mervane.slnx) was not found above " + baseDir.FullName);
-            string dll = Path.Combine(root!.FullName, "src", "Mervane.Desktop", "bin", configuration, framework, "Mervane.Desktop.dll");
-            Assert.True(File.Exists(dll), "The desktop program is not built: " + dll);
-            return dll;
+    /// <summary>The build output of the program <paramref name="project"/> of this repository (under src/).</summary>
+    public static string SiblingDll(string project)
+    {
+        var baseDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        string framework = baseDir.Name;
+        string configuration = baseDir.Parent!.Name;
+        DirectoryInfo? root = baseDir;
+        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Mervane.slnx")))
+        {
+            root = root.Parent;
         }
+
+        Assert.True(root is not null, "The repository root (Mervane.slnx) was not found above " + baseDir.FullName);
+        string dll = Path.Combine(root!.FullName, "src", project, "bin", configuration, framework, project + ".dll");
+        Assert.True(File.Exists(dll), "The program is not built: " + dll);
+        return dll;
     }
 
     public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null)

@@ -56,7 +56,31 @@ public sealed class RecordingPopup : IPopupService
         Record(message, PopupType.TEXT_INPUT);
     }
 
-    public void LoadingCircular(string message, bool indeterminate) => Record(message, PopupType.WAIT);
+    public void LoadingCircular(string message, bool indeterminate)
+    {
+        Linear = false;
+        Record(message, PopupType.WAIT);
+    }
+
+    /// <summary>Whether the linear progress bar is shown, and where it stands.</summary>
+    public bool Linear { get; private set; }
+
+    public List<float> Progress { get; } = new();
+
+    string IPopupService.message => Message;
+
+    /// <summary>Every text the message took in place, in order.</summary>
+    public List<string> MessageChanges { get; } = new();
+
+    public void SetMessage(string message)
+    {
+        Message = message;
+        MessageChanges.Add(message);
+    }
+
+    public void SetProgressType(bool linear, bool indeterminate) => Linear = linear;
+
+    public void SetProgress(float progress, bool animated) => Progress.Add(progress);
 
     public void SetChoiceCallback(Action<PopupChoice>? choice) => Choice = choice;
 
@@ -113,8 +137,9 @@ public sealed class Device : IDisposable
     private readonly Dictionary<string, int> _events = new();
     private World? _world;
 
-    public Device(bool startPlatform = true, bool reachable = true)
+    public Device(bool startPlatform = true, bool reachable = true, string? dataset = null)
     {
+        Dataset = dataset;
         Root = Path.Combine(Path.GetTempPath(), "mervane-platform-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(Root, "data"));
         DatabaseHandler.ForceDispose();
@@ -133,6 +158,9 @@ public sealed class Device : IDisposable
     }
 
     public string Root { get; }
+
+    /// <summary>The dataset folder the platform serves; none serves the built-in demo.</summary>
+    public string? Dataset { get; }
 
     public int Port { get; }
 
@@ -177,6 +205,7 @@ public sealed class Device : IDisposable
         {
             Url = "http://127.0.0.1:" + Port,
             DataDirectory = Path.Combine(Root, "platform"),
+            DatasetDirectory = Dataset,
             PasswordIterations = 1000,
             TestFaults = true,
         })).GetAwaiter().GetResult();
@@ -193,8 +222,11 @@ public sealed class Device : IDisposable
 
     public FaultRule Fault(FaultRule rule) => Platform!.Faults.Add(rule);
 
-    /// <summary>Starts a run: the scene is built and woken; the start-up sign-in runs at the first frame.</summary>
-    public Device Run(bool withInterface = false)
+    /// <summary>
+    /// Starts a run: the scene is built and woken; the start-up sign-in runs at the first frame.
+    /// With <paramref name="withLocalization"/> the scene also has its localisation manager (the popup stays recorded).
+    /// </summary>
+    public Device Run(bool withInterface = false, bool withLocalization = false)
     {
         RunReset.ResetAll();
         Popup = new RecordingPopup();
@@ -218,8 +250,10 @@ public sealed class Device : IDisposable
             }],
             apiAddress = Api,
             loginPanel = panel,
+            withInterface = withLocalization,
         });
-        foreach (string name in new[] { EventManager.LOGIN, EventManager.USER_LOGGED, EventManager.CONSTRUCTION_SITE })
+        Popups.Service = Popup;
+        foreach (string name in new[] { EventManager.LOGIN, EventManager.USER_LOGGED, EventManager.CONSTRUCTION_SITE, EventManager.FILTER_TYPES, EventManager.PROJECTS, EventManager.PROJECTS_ERROR, EventManager.LOCALISATION_GROUPS })
         {
             _events[name] = 0;
             EventManager.StartListening(name, () => _events[name]++);
@@ -250,6 +284,18 @@ public sealed class Device : IDisposable
     }
 
     public int Raised(string name) => _events.TryGetValue(name, out int count) ? count : 0;
+
+    /// <summary>Runs <paramref name="action"/>, then frames until one of the events was raised once more; answers which.</summary>
+    public string RunUntilRaised(Action action, params string[] names)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        int[] before = names.Select(Raised).ToArray();
+        action();
+        string? raised = null;
+        RunUntil(() => (raised = names.Where((n, i) => Raised(n) > before[i]).FirstOrDefault()) is not null, "one of " + string.Join(", ", names));
+        Settle();
+        return raised!;
+    }
 
     /// <summary>Runs frames of 1/60 s until the condition holds; fails after <paramref name="seconds"/> of real time.</summary>
     public void RunUntil(Func<bool> condition, string what, double seconds = 30)
@@ -295,12 +341,18 @@ public sealed class Device : IDisposable
         NetworkReachability.Override(null);
         AppPaths.PrivateDataOverride = null;
         AppPaths.AssetOverride = null;
-        try
+        foreach (string? folder in new[] { Root, Dataset })
         {
-            Directory.Delete(Root, true);
-        }
-        catch (IOException)
-        {
+            try
+            {
+                if (folder is not null)
+                {
+                    Directory.Delete(folder, true);
+                }
+            }
+            catch (IOException)
+            {
+            }
         }
     }
 

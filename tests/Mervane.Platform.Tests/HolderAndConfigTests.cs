@@ -207,6 +207,70 @@ public sealed class HolderAndConfigTests
     }
 
     [Fact]
+    public void Language_change_is_saved_once_someone_signed_in_and_chosen_again_at_the_next_start()
+    {
+        using var device = new Device();
+        device.Run(withLocalization: true);
+        device.World.Frames(2);
+        LocalizationManager.Instance!.ChangeCurrentLanguage(SystemLanguage.English);
+        Assert.True(string.IsNullOrEmpty(DatabaseHandler.Instance.GetAll<MervaneConfiguration>().Single().language));
+
+        device.SignInFromPanel("admin@demo.test", "demo-password");
+        LocalizationManager.Instance.ChangeCurrentLanguage(SystemLanguage.English);
+        Assert.Equal("English", DatabaseHandler.Instance.GetAll<MervaneConfiguration>().Single().language);
+
+        // the next start reads it back: the interface and the platform messages are in English
+        device.Quit();
+        device.Run(withLocalization: true);
+        Assert.Equal(SystemLanguage.English, LocalizationManager.Instance!.currentLanguage);
+        Assert.Equal("Sign in", PlatformTexts.Localized(ServerManager.ConnectingText));
+
+        // sign-out keeps the last user's id, so a change is still remembered
+        device.Settle();
+        device.Server.ForceLogout();
+        LocalizationManager.Instance.ChangeCurrentLanguage(SystemLanguage.French);
+        Assert.Equal("French", DatabaseHandler.Instance.GetAll<MervaneConfiguration>().Single().language);
+        Assert.Equal("Connexion", PlatformTexts.Localized(ServerManager.ConnectingText));
+    }
+
+    [Fact]
+    public void Instance_toggle_moves_between_production_and_pre_production_and_signs_out()
+    {
+        using var device = new Device();
+        device.Run(withInterface: true);
+        ServerConfig config = ServerConfig.Instance!;
+        string pre = "http://127.0.0.1:" + device.Port + "/pre/";
+        config.apiOverride = null;
+        config.allConfig[0].allConfig.Add(new ServerConfig.Config { serverMode = ServerConfig.ServerMode.PreProduction, api = pre });
+        config.allConfig[0].allConfig[0].api = device.Api;
+        config.UpdateConfig();
+        device.SignInFromPanel("admin@demo.test", "demo-password");
+
+        // when it starts the toggle shows the mode without switching anything
+        UIInstance instance = UIInstance.Build(device.Login!.transform.parent!);
+        Assert.False(instance.uiToggle!.isOn);
+        device.World.Frames(2);
+        Assert.True(instance.uiToggle.isOn);
+        Assert.NotNull(device.Server.userLogged);
+
+        instance.uiToggle.isOn = false;
+        Assert.Equal((ServerConfig.ServerMode.PreProduction, pre), (config.serverMode, ServerConfig.API));
+        Assert.Null(device.Server.userLogged);
+        Assert.Empty(device.Server.token);
+        Assert.True(device.Login.isShown);
+        Assert.Equal("", device.Row.login);
+
+        instance.uiToggle.isOn = true;
+        Assert.Equal((ServerConfig.ServerMode.Production, device.Api), (config.serverMode, ServerConfig.API));
+
+        // an edition without a pre-production entry is left without a base address
+        config.allConfig[0].allConfig.RemoveAt(1);
+        instance.uiToggle.isOn = false;
+        Assert.Equal("", ServerConfig.API);
+        Assert.True(device.Logged("Can't find configuration for PreProduction"));
+    }
+
+    [Fact]
     public void Quitting_closes_the_store()
     {
         using var device = new Device(startPlatform: false);

@@ -39,6 +39,24 @@ public interface IPopupService
     void SetChoiceCallback(Action<PopupChoice>? choice);
 
     void Display(bool display);
+
+    /// <summary>The message text shown now.</summary>
+    string message => string.Empty;
+
+    /// <summary>Replaces the message text, keeping the popup's kind and callbacks.</summary>
+    void SetMessage(string message)
+    {
+    }
+
+    /// <summary>Switches the progress indicator between the circular and the linear one.</summary>
+    void SetProgressType(bool linear, bool indeterminate)
+    {
+    }
+
+    /// <summary>Moves the progress indicator (0 to 1).</summary>
+    void SetProgress(float progress, bool animated)
+    {
+    }
 }
 
 /// <summary>The popup the platform client shows its messages in; none until the interface sets one.</summary>

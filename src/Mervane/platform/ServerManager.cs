@@ -219,7 +219,16 @@ public sealed partial class ServerManager : Singleton<ServerManager>
         logWebRequests = false;
     }
 
-    protected override void Start() => StartUp();
+    protected override void Start()
+    {
+        // checked once the whole scene is built and bound: the interface is built after the managers
+        if (syncButton is null)
+        {
+            Log.Error("Can't show project syncronisation without indicator", this);
+        }
+
+        StartUp();
+    }
 
     protected override void OnDestroy()
     {

@@ -43,4 +43,19 @@ public sealed class UIPopupService : IPopupService
     }
 
     public void Display(bool display) => Popup?.Display(display);
+
+    public string message => Popup?.message?.text ?? string.Empty;
+
+    public void SetMessage(string message)
+    {
+        if (Popup?.message is { } label)
+        {
+            label.text = message;
+        }
+    }
+
+    public void SetProgressType(bool linear, bool indeterminate) =>
+        Popup?.SetProgressType(linear ? UIPopup.ProgressType.Linear : UIPopup.ProgressType.Circular, indeterminate);
+
+    public void SetProgress(float progress, bool animated) => Popup?.SetProgress(progress, animated);
 }

@@ -15,8 +15,10 @@ public sealed class WebRequest
     public const string ConnectionRefusedText = "Cannot connect to destination host";
 
     private readonly Dictionary<string, string> _requestHeaders = new(StringComparer.OrdinalIgnoreCase);
-    private readonly Dictionary<string, string> _responseHeaders = new(StringComparer.OrdinalIgnoreCase);
+    // replaced whole once the answer's headers are in, so the main thread can read them while the body arrives
+    private volatile Dictionary<string, string> _responseHeaders = new(StringComparer.OrdinalIgnoreCase);
     private string? _text;
+    private long _received;
 
     public WebRequest(string url, string method, byte[]? body = null, string? contentType = null, bool keepAnswerBody = true)
     {
@@ -59,6 +61,21 @@ public sealed class WebRequest
     /// <summary>The answer body as UTF-8 text, the empty text when there is none.</summary>
     public string text => _text ??= data is null ? string.Empty : Encoding.UTF8.GetString(data);
 
+    /// <summary>
+    /// When set, a 200 answer's body is streamed to this file instead of being held in memory (other answers
+    /// stay in memory, for their error text). The file is deleted again when the body does not arrive whole.
+    /// </summary>
+    public string? downloadPath { get; set; }
+
+    /// <summary>Whether the answer body went to <see cref="downloadPath"/> whole.</summary>
+    public bool isDownloadedToFile { get; private set; }
+
+    /// <summary>Set when the answer could not be written to <see cref="downloadPath"/> (a local failure, not the network's).</summary>
+    public string? fileError { get; private set; }
+
+    /// <summary>Answer bytes received so far (read once per frame while a download runs).</summary>
+    public long downloadedBytes => Interlocked.Read(ref _received);
+
     public void SetRequestHeader(string name, string value) => _requestHeaders[name] = value;
 
     public string? GetRequestHeader(string name) => _requestHeaders.TryGetValue(name, out string? value) ? value : null;
@@ -75,11 +92,21 @@ public sealed class WebRequest
             using HttpRequestMessage message = BuildMessage();
             using HttpResponseMessage response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, timer.Token).ConfigureAwait(false);
             responseCode = (long)response.StatusCode;
-            CopyHeaders(response.Headers);
-            CopyHeaders(response.Content.Headers);
+            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            CopyHeaders(response.Headers, headers);
+            CopyHeaders(response.Content.Headers, headers);
+            _responseHeaders = headers;
             long? length = response.Content.Headers.ContentLength;
-            byte[] bytes = await ReadBody(response.Content, length, timer.Token).ConfigureAwait(false);
-            data = keepAnswerBody ? bytes : null;
+            if (downloadPath is not null && responseCode == 200)
+            {
+                await ReadBodyToFile(response.Content, length, downloadPath, timer.Token).ConfigureAwait(false);
+                isDownloadedToFile = true;
+            }
+            else
+            {
+                byte[] bytes = await ReadBody(response.Content, length, timer.Token).ConfigureAwait(false);
+                data = keepAnswerBody ? bytes : null;
+            }
         }
         catch (HttpRequestException e)
         {
@@ -93,6 +120,10 @@ public sealed class WebRequest
         {
             Fail("Request timeout");
         }
+        catch (UnauthorizedAccessException e)
+        {
+            Fail(e.Message);
+        }
         finally
         {
             downloadProgress = 1;
@@ -105,6 +136,25 @@ public sealed class WebRequest
         error = message;
         responseCode = 0;
         data = null;
+        isDownloadedToFile = false;
+        if (downloadPath is not null)
+        {
+            DeleteQuietly(downloadPath);
+        }
+    }
+
+    private static void DeleteQuietly(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
     }
 
     private HttpRequestMessage BuildMessage()
@@ -140,6 +190,7 @@ public sealed class WebRequest
         while ((read = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
         {
             buffer.Write(chunk, 0, read);
+            Interlocked.Exchange(ref _received, buffer.Length);
             if (length is > 0)
             {
                 downloadProgress = (float)Math.Min(1.0, buffer.Length / (double)length.Value);
@@ -154,11 +205,61 @@ public sealed class WebRequest
         return buffer.ToArray();
     }
 
-    private void CopyHeaders(HttpHeaders headers)
+    // Streams the body to the file in fixed-size chunks: memory does not grow with the file.
+    private async Task ReadBodyToFile(HttpContent content, long? length, string path, CancellationToken token)
+    {
+        using Stream stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        long total = 0;
+        FileStream file = Local(() => new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.Asynchronous));
+        await using (file.ConfigureAwait(false))
+        {
+            byte[] chunk = new byte[256 * 1024];
+            int read;
+            while ((read = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+            {
+                try
+                {
+                    await file.WriteAsync(chunk.AsMemory(0, read), token).ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    fileError = e.Message;
+                    throw;
+                }
+
+                total += read;
+                Interlocked.Exchange(ref _received, total);
+                if (length is > 0)
+                {
+                    downloadProgress = (float)Math.Min(1.0, total / (double)length.Value);
+                }
+            }
+        }
+
+        if (length is { } expected && total != expected)
+        {
+            throw new IOException("The answer ended after " + total + " of " + expected + " bytes");
+        }
+    }
+
+    private T Local<T>(Func<T> open)
+    {
+        try
+        {
+            return open();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            fileError = e.Message;
+            throw;
+        }
+    }
+
+    private static void CopyHeaders(HttpHeaders headers, Dictionary<string, string> into)
     {
         foreach (KeyValuePair<string, IEnumerable<string>> header in headers)
         {
-            _responseHeaders[header.Key] = string.Join(", ", header.Value);
+            into[header.Key] = string.Join(", ", header.Value);
         }
     }
 

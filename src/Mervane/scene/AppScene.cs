@@ -49,7 +49,12 @@ public static partial class AppScene
     public static AppSceneObjects Build(AppSceneSettings settings)
     {
         AppSceneObjects scene = BuildManagers(settings);
-        return scene with { Shell = ShellScene.Build(settings.unplugged) };
+        ShellObjects shell = ShellScene.Build(settings.unplugged);
+        // placed and shown by the projects panel; hidden until then, so it takes no touch meant for the viewer
+        SyncButton sync = SyncButton.Build(shell.canvas.transform);
+        sync.sceneObject.SetActive(false);
+        scene.ServerManager.syncButton = sync;
+        return scene with { Shell = shell };
     }
 
     /// <summary>Builds the managers alone, without the interface.</summary>
@@ -89,6 +94,7 @@ public static partial class AppScene
 
         ProjectManager projectManager = AddManager<ProjectManager>(managers);
         projectManager.unplugged = settings.unplugged;
+        ConfigureProjects(projectManager);
         Model model = BuildModelRoot();
         SmartFilterManager smartFilters = new SceneObject(nameof(SmartFilterManager), managers.transform).AddComponent<SmartFilterManager>();
         smartFilters.mapping = SmartFilterManager.ReadBuiltInMapping();

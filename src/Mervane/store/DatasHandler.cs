@@ -100,6 +100,9 @@ public sealed class DatasHandler : Singleton<DatasHandler>
         Volatile.Write(ref _localisationGroups, SortByName(rows, g => g.name));
     }
 
+    /// <summary>Rebuilds the lot list of the selected construction site from the store (after a view was shown, and by the lot panel).</summary>
+    public void RefreshLocalisationGroupDatas() => UpdateLocalisationGroupsCollection(false);
+
     /// <summary>The stored interface language, or none.</summary>
     public SystemLanguage? GetLanguage()
     {

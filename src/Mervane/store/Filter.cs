@@ -161,9 +161,10 @@ public sealed class Filter : IFCObject
         _ => null,
     };
 
-    /// <summary>The platform route of one of the filter's files, relative to the base address.</summary>
+    /// <summary>The platform route of one of the filter's files, relative to the base address (ids escaped as path segments).</summary>
     public string SeverFilePath(string? projectId, string? viewId, string ext) =>
-        "projects/" + projectId + "/views/" + viewId + "/filters/" + id + "/file?ext=" + ext;
+        "projects/" + Uri.EscapeDataString(projectId ?? string.Empty) + "/views/" + Uri.EscapeDataString(viewId ?? string.Empty)
+        + "/filters/" + Uri.EscapeDataString(id ?? string.Empty) + "/file?ext=" + ext;
 
     public string OBJUrl(string? projectId, string? viewId) => SeverFilePath(projectId, viewId, "obj");
 

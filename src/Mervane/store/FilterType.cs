@@ -45,14 +45,14 @@ public sealed class FilterType : DatabaseObject
     [JsonIgnore]
     public List<FilterTypeOverload> filterTypeOverloads = [];
 
-    /// <summary>The specification, read once from <see cref="specification"/> (a number outside 0 to 5 is Default).</summary>
+    /// <summary>The kind of layer, read once from <see cref="specification"/> (a number outside 0 to 5 is Default).</summary>
     [Ignore, JsonIgnore, NotStored]
     public FilterTypeSpecification filterTypeSpecification => _specification ??= SpecificationOf(specification);
 
     /// <summary>The filter types of a JSON array text.</summary>
     public static FilterType[] InitFilterTypes(string json) => ParseToDatabaseObjectArray<FilterType>(json);
 
-    /// <summary>Reads the optional "overlaod" object, then fixes the specification.</summary>
+    /// <summary>Reads the optional "overlaod" object, then fixes the kind of layer.</summary>
     public override void InitFromJson(JToken json)
     {
         ArgumentNullException.ThrowIfNull(json);

@@ -1,0 +1,218 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json.Nodes;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using Mervane.Devices;
+using Mervane.Engine;
+using Mervane.Frame;
+using Mervane.Platform;
+using Mervane.Projects;
+using Mervane.Scene;
+using Mervane.Store;
+using Mervane.WebPlatform;
+
+namespace Mervane.Bench;
+
+/// <summary>
+/// Downloading a view whose two model files total <see cref="TotalMegabytes"/> MB from the stand-in platform on
+/// loopback, through the client's whole view download (filter types, record trees, model files streamed to
+/// temporary names and moved into place, popup progress once per frame), against a plain HttpClient download of
+/// the same files from the same server in the same run, streamed to disk as well. The allocation column shows
+/// whether memory grows with the file size.
+/// </summary>
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
+[MemoryDiagnoser]
+public class ViewDownloadBenchmark
+{
+    private const string Email = "bench@chantier.test";
+    private const string Password = "Bench-2024!";
+    private const string ProjectId = "bench-site";
+    private const string ViewId = "bench-view";
+    private static readonly string[] FilterIds = ["bench-layer-1", "bench-layer-2"];
+
+    private string _folder = string.Empty;
+    private RunningPlatform? _platform;
+    private World? _world;
+    private Project _project = null!;
+    private View _view = null!;
+    private string _api = string.Empty;
+    private readonly HttpClient _plain = new() { Timeout = Timeout.InfiniteTimeSpan };
+    private int _ends;
+
+    [Params(40, 200)]
+    public int TotalMegabytes { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _folder = Path.Combine(Path.GetTempPath(), "mervane-bench-download-" + Guid.NewGuid().ToString("N"));
+        string dataset = WriteDataset(Path.Combine(_folder, "dataset"), TotalMegabytes * 1024L * 1024L / FilterIds.Length);
+        int port = FreePort();
+        _api = "http://127.0.0.1:" + port + "/";
+        _platform = Task.Run(() => WebPlatformApp.StartAsync(new WebPlatformOptions
+        {
+            Url = "http://127.0.0.1:" + port,
+            DataDirectory = Path.Combine(_folder, "platform"),
+            DatasetDirectory = dataset,
+            PasswordIterations = 1000,
+        })).GetAwaiter().GetResult();
+
+        Directory.CreateDirectory(Path.Combine(_folder, "data"));
+        AppPaths.PrivateDataOverride = Path.Combine(_folder, "data");
+        AppPaths.AssetOverride = Path.Combine(_folder, "no-assets");
+        PasswordVerifier.Iterations = PasswordVerifier.MinimumIterations;
+        NetworkReachability.Override(() => Reachability.ReachableViaLocalAreaNetwork);
+        _world = new World(new ManualClock());
+        AppScene.Build(new AppSceneSettings
+        {
+            serverConfigs = [new ServerConfig.PlatformConfig
+            {
+                platform = ServerConfig.Platform.Edition0,
+                allConfig = [new ServerConfig.Config { serverMode = ServerConfig.ServerMode.Production, api = "https://api.mervane.example/" }],
+            }],
+            apiAddress = _api,
+        });
+        EventManager.StartListening(EventManager.PROJECTS, () => _ends++);
+        EventManager.StartListening(EventManager.PROJECTS_ERROR, () => throw new InvalidOperationException("The view download failed"));
+        _world.Frames(2);
+
+        ServerManager server = ServerManager.Instance!;
+        bool signedIn = false;
+        server.LogIn(Email, Password, () => signedIn = true, e => throw new InvalidOperationException("Sign-in refused: " + e.responseCode));
+        Pump(() => signedIn);
+        int projects = 0;
+        EventManager.StartListening(EventManager.CONSTRUCTION_SITE, () => projects++);
+        server.GetProjectsDatas(null);
+        Pump(() => projects > 0 && DatabaseHandler.Instance.GetOne<View>(v => v.id == ViewId) is not null);
+        Pump(() => DatasHandler.Instance!.constructionSitesCollection.Count > 0);
+        _project = DatabaseHandler.Instance.GetOne<Project>(p => p.id == ProjectId)!;
+        _project.fetchSubDatas(false, false, null);
+        _view = _project.views.Single();
+        ProjectManager.Instance!.selectedProject = _project;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _world?.Quit();
+        _world?.Dispose();
+        DatabaseHandler.ForceDispose();
+        if (_platform is not null)
+        {
+            Task.Run(async () => await _platform.DisposeAsync()).GetAwaiter().GetResult();
+        }
+
+        _plain.Dispose();
+        Directory.Delete(_folder, true);
+    }
+
+    [IterationSetup]
+    public void RemoveLocalFiles()
+    {
+        foreach (string file in Directory.GetFiles(Path.Combine(_folder, "data"), "bench-layer-*"))
+        {
+            File.Delete(file);
+        }
+
+        foreach (string file in Directory.GetFiles(Path.Combine(_folder, "plain")))
+        {
+            File.Delete(file);
+        }
+    }
+
+    /// <summary>The client's view download, from the request of the filter types to "views".</summary>
+    [Benchmark]
+    public void ClientViewDownload()
+    {
+        int before = _ends;
+        ServerManager.Instance!.GetFullViewDatas(_project, _view);
+        Pump(() => _ends > before);
+        if (FilterIds.Any(id => _view.filters.Single(f => f.id == id).fileType != Filter.FileType.GLB))
+        {
+            throw new InvalidOperationException("A model file is missing after the download");
+        }
+    }
+
+    /// <summary>The same model files, one plain HttpClient GET each, streamed to disk.</summary>
+    [Benchmark(Baseline = true)]
+    public void PlainHttpClient() => Task.Run(async () =>
+    {
+        string token = ServerManager.Instance!.token;
+        foreach (string id in FilterIds)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, _api + "projects/" + ProjectId + "/views/" + ViewId + "/filters/" + id + "/file?ext=glb");
+            request.Headers.TryAddWithoutValidation("Authorization", token);
+            using HttpResponseMessage response = await _plain.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+            response.EnsureSuccessStatusCode();
+            await using Stream body = await response.Content.ReadAsStreamAsync();
+            await using var file = new FileStream(Path.Combine(_folder, "plain", id + ".glb"), FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.Asynchronous);
+            await body.CopyToAsync(file, 256 * 1024);
+        }
+    }).GetAwaiter().GetResult();
+
+    // The frame loop of the application: one frame, then a short sleep, until the condition holds.
+    private void Pump(Func<bool> condition)
+    {
+        DateTime end = DateTime.UtcNow.AddMinutes(5);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > end)
+            {
+                throw new TimeoutException("The client did not finish in time");
+            }
+
+            _world!.Frame(1.0 / 60.0);
+            Thread.Sleep(1);
+        }
+    }
+
+    private string WriteDataset(string folder, long bytesPerFile)
+    {
+        foreach (string sub in new[] { "filterTypes", "filters", "files" })
+        {
+            Directory.CreateDirectory(Path.Combine(folder, sub));
+        }
+
+        Directory.CreateDirectory(Path.Combine(_folder, "plain"));
+        const string date = "2024-06-03T08:00:00.000Z";
+        File.WriteAllText(Path.Combine(folder, "accounts.json"), new JsonArray
+        {
+            new JsonObject { ["id"] = "bench-user", ["email"] = Email, ["password"] = Password, ["firstName"] = "Banc", ["lastName"] = "Essai", ["role"] = "1", ["verified"] = true },
+        }.ToJsonString());
+        var filters = new JsonArray();
+        var random = new Random(11);
+        byte[] chunk = new byte[1024 * 1024];
+        foreach (string id in FilterIds)
+        {
+            JsonObject filter = new()
+            {
+                ["id"] = id, ["createdAt"] = date, ["updatedAt"] = date, ["name"] = id, ["parentId"] = "", ["viewId"] = ViewId, ["filterTypeId"] = "bench-type",
+                ["fileName"] = id + ".ifc", ["ifcUploadedAt"] = date, ["show"] = true, ["order"] = filters.Count,
+            };
+            filters.Add(filter.DeepClone());
+            File.WriteAllText(Path.Combine(folder, "filters", id + ".json"), filter.ToJsonString());
+            using var file = File.Create(Path.Combine(folder, "files", id + ".glb"));
+            for (long written = 0; written < bytesPerFile; written += chunk.Length)
+            {
+                random.NextBytes(chunk);
+                file.Write(chunk, 0, (int)Math.Min(chunk.Length, bytesPerFile - written));
+            }
+        }
+
+        var view = new JsonObject { ["id"] = ViewId, ["createdAt"] = date, ["updatedAt"] = date, ["projectId"] = ProjectId, ["name"] = "Vue", ["verificationStep"] = 3, ["filters"] = filters };
+        File.WriteAllText(Path.Combine(folder, "projects.json"), new JsonArray
+        {
+            new JsonObject { ["id"] = ProjectId, ["createdAt"] = date, ["updatedAt"] = date, ["ownerId"] = "bench-user", ["name"] = "Banc d'essai", ["views"] = new JsonArray(view) },
+        }.ToJsonString());
+        File.WriteAllText(Path.Combine(folder, "filterTypes", ProjectId + ".json"), "[{\"id\": \"bench-type\", \"name\": \"Structure\", \"specification\": 5}]");
+        return folder;
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}

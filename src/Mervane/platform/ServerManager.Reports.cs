@@ -1,0 +1,630 @@
+using System.Globalization;
+using Mervane.Engine;
+using Mervane.Frame;
+using Mervane.Records;
+using Mervane.Store;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+
+namespace Mervane.Platform;
+
+// Report upload: for each kind, the record pictures one per request (each renamed to the platform's name), then
+// the report pictures, then the report form with the records as a JSON array.
+public sealed partial class ServerManager
+{
+    public const string NotVerifiedBody = "USER MUST BE VERIFIED BY MVN";
+    public const string NotVerifiedText = "Votre compte n'est pas validé par Mervane. Cette fonctionnalité n'est pas disponible";
+    public const string PicturesProgressText = "<i>{nbSent} images sur {nbToSend}</i>";
+    public const string ReportGenerationText = "Génération du rapport";
+    public const string AnnotationReportPictureFailedText = "Il y a eu une erreur lors de l'envoie de l'image du rapport d'annotations sur le serveur. Merci de ressayer plus tard";
+    public const string AvancementReportPictureFailedText = "Il y a eu une erreur lors de l'envoie de l'image du rapport d'avancements sur le serveur. Merci de ressayer plus tard";
+    public const string ReservationReportPictureFailedText = "Il y a eu une erreur lors de l'envoie de l'image du rapport de réservations sur le serveur. Merci de ressayer plus tard";
+    public const string AnnotationsFailedText = "Il y a eu une erreur lors de l'envoie des annotations sur le serveur. Merci de ressayer plus tard";
+    public const string AvancementsFailedText = "Il y a eu une erreur lors de l'envoie des avancements sur le serveur. Merci de ressayer plus tard";
+    public const string ReservationsFailedText = "Il y a eu une erreur lors de l'envoie des réservations sur le serveur. Merci de ressayer plus tard";
+
+    /// <summary>The popup text when an annotation or reservation upload started.</summary>
+    public string currentPopUpMessage { get; private set; } = string.Empty;
+
+    public Action? currentlySendingAnnotationCaller { get; private set; }
+
+    public AnnotationReport? currentlySendingAnnotationReport { get; private set; }
+
+    public Action? currentlySendingAvancementCaller { get; private set; }
+
+    public AvancementReport? currentlySendingAvancementReport { get; private set; }
+
+    public Action? currentlySendingReservationCaller { get; private set; }
+
+    public ReservationReport? currentlySendingReservationReport { get; private set; }
+
+    /// <summary>
+    /// Raised with the form key of the kind ("annotations", "avancements", "reservations", "readings",
+    /// "testSites") once a report was accepted, before the caller's continuation: the record managers reload
+    /// their pins from it.
+    /// </summary>
+    public event Action<string>? onReportUploaded;
+
+    // ---------------------------------------------------------------- annotations
+
+    public void SendAnnotations(string projectId, string subProjectId, string annotationReportName, string? pictureFileName, string? modelPictureFileName, Annotation[] annotations, Action? caller, Action<WebError>? errorCallback)
+    {
+        ArgumentNullException.ThrowIfNull(annotations);
+        currentlySendingAnnotationReport = null;
+        if (!ReadyToSend(errorCallback, () => SendAnnotations(projectId, subProjectId, annotationReportName, pictureFileName, modelPictureFileName, annotations, caller, errorCallback)))
+        {
+            return;
+        }
+
+        (List<Annotation> kept, List<Annotation> toSend) = Keep(annotations, "annotation");
+        currentlySendingAnnotationCaller = caller;
+        currentlySendingAnnotationReport = new AnnotationReport
+        {
+            annotations = kept.ToArray(),
+            name = annotationReportName,
+            contributor = Contributor(),
+            pictureFileName = pictureFileName,
+            modelPictureFileName = modelPictureFileName,
+        };
+        currentPopUpMessage = Popups.Service?.message ?? string.Empty;
+        OnAnnotationPictureUploaded(projectId, subProjectId, toSend, null, null, errorCallback);
+    }
+
+    /// <summary>Handles the answer of the record picture before (none at the first run), then sends the next one.</summary>
+    public void OnAnnotationPictureUploaded(string projectId, string subProjectId, List<Annotation> annotationPicturesToSend, Annotation? sendingAnnotation, WebRequest? request, Action<WebError>? errorCallback)
+    {
+        AnnotationReport? report = currentlySendingAnnotationReport;
+        if (report is null)
+        {
+            return;
+        }
+
+        RecordPictureStep(
+            projectId, subProjectId, annotationPicturesToSend, sendingAnnotation, request, errorCallback,
+            () => report.annotations, a => report.annotations = a, EventManager.ANNOTATIONS_PICTURES,
+            "Skipping an annotation that failed to be send", "OnAnnotationPicturesUploaded", false, true,
+            (next, answer) => OnAnnotationPictureUploaded(projectId, subProjectId, annotationPicturesToSend, next, answer, errorCallback),
+            () => OnAnnotationPicturesUploaded(projectId, subProjectId, errorCallback));
+    }
+
+    /// <summary>After the record pictures: the top-view picture.</summary>
+    public void OnAnnotationPicturesUploaded(string projectId, string subProjectId, Action<WebError>? errorCallback)
+    {
+        AnnotationReport? report = currentlySendingAnnotationReport;
+        if (report is null || !OnlineOrEnd(errorCallback))
+        {
+            return;
+        }
+
+        UploadReportPicture(projectId, subProjectId, EventManager.ANNOTATIONS_REPORTS_PICTURES, report, report.pictureFileName, answer => OnAnnotationReportPictureUploaded(projectId, subProjectId, answer, errorCallback));
+    }
+
+    /// <summary>The top view's answer, then the perspective picture.</summary>
+    public void OnAnnotationReportPictureUploaded(string projectId, string subProjectId, WebRequest? request, Action<WebError>? errorCallback)
+    {
+        AnnotationReport? report = currentlySendingAnnotationReport;
+        if (report is null)
+        {
+            return;
+        }
+
+        Verbose("OnAnnotationReportPictureUploaded", request);
+        if (!ReportPictureAnswer(report, request, report.pictureFileName, n => report.pictureFileName = n, null, AnnotationReportPictureFailedText)
+            || !OnlineOrEnd(errorCallback))
+        {
+            return;
+        }
+
+        UploadReportPicture(projectId, subProjectId, EventManager.ANNOTATIONS_REPORTS_PICTURES, report, report.modelPictureFileName, answer => OnAnnotationReportModelPictureUploaded(projectId, subProjectId, answer, errorCallback));
+    }
+
+    /// <summary>The perspective's answer, then the report.</summary>
+    public void OnAnnotationReportModelPictureUploaded(string projectId, string subProjectId, WebRequest? request, Action<WebError>? errorCallback)
+    {
+        AnnotationReport? report = currentlySendingAnnotationReport;
+        if (report is null)
+        {
+            return;
+        }
+
+        Verbose("OnAnnotationReportModelPictureUploaded", request);
+        if (!ReportPictureAnswer(report, request, report.modelPictureFileName, n => report.modelPictureFileName = n, null, AnnotationReportPictureFailedText))
+        {
+            return;
+        }
+
+        if (report.annotations.Length == 0)
+        {
+            EndEmpty("annotations", AnnotationsFailedText);
+            return;
+        }
+
+        Popups.Service?.SetMessage(currentPopUpMessage + "\n\n<i>" + PlatformTexts.Localized(ReportGenerationText) + "</i>");
+        foreach (Annotation annotation in report.annotations)
+        {
+            annotation.FormatDateForServer();
+        }
+
+        PostReport(projectId, subProjectId, "annotations", JsonConvert.SerializeObject(report.annotations), report.name, report.pictureFileName, report.modelPictureFileName, true,
+            OnAnnotationUploaded, currentlySendingAnnotationCaller, errorCallback);
+    }
+
+    public void OnAnnotationUploaded(string response, Action? callback) => ReportAccepted("annotations", "OnAnnotationUploaded", response, callback);
+
+    // ---------------------------------------------------------------- avancements
+
+    public void SendAvancements(string projectId, string subProjectId, string avancementReportName, string? avancementReportPictureFileName, Avancement[] avancements, Action? caller, Action<WebError>? errorCallback)
+    {
+        ArgumentNullException.ThrowIfNull(avancements);
+        currentlySendingAvancementReport = null;
+        if (!ReadyToSend(errorCallback, () => SendAvancements(projectId, subProjectId, avancementReportName, avancementReportPictureFileName, avancements, caller, errorCallback)))
+        {
+            return;
+        }
+
+        currentlySendingAvancementCaller = caller;
+        var report = new AvancementReport
+        {
+            avancements = avancements.ToArray(),
+            name = avancementReportName,
+            contributor = Contributor(),
+            pictureFileName = avancementReportPictureFileName,
+        };
+        currentlySendingAvancementReport = report;
+        UploadReportPicture(projectId, subProjectId, EventManager.AVANCEMENTS_REPORTS_PICTURES, report, report.pictureFileName, answer => OnAvancementReportPictureUploaded(projectId, subProjectId, answer, errorCallback));
+    }
+
+    /// <summary>The top view's answer, then the report of the avancements whose element is stored.</summary>
+    public void OnAvancementReportPictureUploaded(string projectId, string subProjectId, WebRequest? request, Action<WebError>? errorCallback)
+    {
+        AvancementReport? report = currentlySendingAvancementReport;
+        if (report is null)
+        {
+            return;
+        }
+
+        Verbose("OnAvancementReportPictureUploaded", request);
+        if (!ReportPictureAnswer(report, request, report.pictureFileName, n => report.pictureFileName = n, string.Empty, AvancementReportPictureFailedText))
+        {
+            return;
+        }
+
+        if (report.avancements.Length == 0)
+        {
+            EndEmpty("avancements", AvancementsFailedText);
+            return;
+        }
+
+        (List<Avancement> kept, _) = Keep(report.avancements, "avancement");
+        foreach (Avancement avancement in kept)
+        {
+            avancement.FormatDateForServer();
+        }
+
+        report.avancements = kept.ToArray();
+        PostReport(projectId, subProjectId, "avancements", JsonConvert.SerializeObject(report.avancements), report.name, report.pictureFileName, null, false,
+            OnAvancementUploaded, currentlySendingAvancementCaller, errorCallback);
+    }
+
+    public void OnAvancementUploaded(string response, Action? callback) => ReportAccepted("avancements", "OnAvancementUploaded", response, callback);
+
+    // ---------------------------------------------------------------- reservations
+
+    public void SendReservations(string projectId, string subProjectId, string reservationReportName, string? reservationReportPictureFileName, Reservation[] reservations, Action? caller, Action<WebError>? errorCallback)
+    {
+        ArgumentNullException.ThrowIfNull(reservations);
+        currentlySendingReservationReport = null;
+        if (!ReadyToSend(errorCallback, () => SendReservations(projectId, subProjectId, reservationReportName, reservationReportPictureFileName, reservations, caller, errorCallback)))
+        {
+            return;
+        }
+
+        (List<Reservation> kept, List<Reservation> toSend) = Keep(reservations, "reservation");
+        currentlySendingReservationCaller = caller;
+        currentlySendingReservationReport = new ReservationReport
+        {
+            reservations = kept.ToArray(),
+            name = reservationReportName,
+            contributor = Contributor(),
+            pictureFileName = reservationReportPictureFileName,
+        };
+        currentPopUpMessage = Popups.Service?.message ?? string.Empty;
+        OnReservationPictureUploaded(projectId, subProjectId, toSend, null, null, errorCallback);
+    }
+
+    public void OnReservationPictureUploaded(string projectId, string subProjectId, List<Reservation> reservationPicturesToSend, Reservation? sendingReservation, WebRequest? request, Action<WebError>? errorCallback)
+    {
+        ReservationReport? report = currentlySendingReservationReport;
+        if (report is null)
+        {
+            return;
+        }
+
+        RecordPictureStep(
+            projectId, subProjectId, reservationPicturesToSend, sendingReservation, request, errorCallback,
+            () => report.reservations, r => report.reservations = r, EventManager.RESERVATIONS_PICTURES,
+            "Skipping a reservation that failed to be send", "OnReservationPicturesUploaded", true, true,
+            (next, answer) => OnReservationPictureUploaded(projectId, subProjectId, reservationPicturesToSend, next, answer, errorCallback),
+            () => OnReservationPicturesUploaded(projectId, subProjectId, errorCallback));
+    }
+
+    public void OnReservationPicturesUploaded(string projectId, string subProjectId, Action<WebError>? errorCallback)
+    {
+        ReservationReport? report = currentlySendingReservationReport;
+        if (report is null || !OnlineOrEnd(errorCallback))
+        {
+            return;
+        }
+
+        UploadReportPicture(projectId, subProjectId, EventManager.RESERVATIONS_REPORTS_PICTURES, report, report.pictureFileName, answer => OnReservationReportPictureUploaded(projectId, subProjectId, answer, errorCallback));
+    }
+
+    public void OnReservationReportPictureUploaded(string projectId, string subProjectId, WebRequest? request, Action<WebError>? errorCallback)
+    {
+        ReservationReport? report = currentlySendingReservationReport;
+        if (report is null)
+        {
+            return;
+        }
+
+        Verbose("OnReservationPicturesUploaded", request);
+
+        // a failed local rename keeps the name the report had
+        if (!ReportPictureAnswer(report, request, report.pictureFileName, n => report.pictureFileName = n, report.pictureFileName, ReservationReportPictureFailedText))
+        {
+            return;
+        }
+
+        if (report.reservations.Length == 0)
+        {
+            EndEmpty("reservations", ReservationsFailedText);
+            return;
+        }
+
+        PostReport(projectId, subProjectId, "reservations", JsonConvert.SerializeObject(report.reservations), report.name, report.pictureFileName, null, false,
+            OnReservationUploaded, currentlySendingReservationCaller, errorCallback);
+    }
+
+    public void OnReservationUploaded(string response, Action? callback) => ReportAccepted("reservations", "OnReservationUploaded", response, callback);
+
+    // ---------------------------------------------------------------- compteurs and test sites
+
+    public void SendCompteurs(string projectId, string subProjectId, string compteurReportName, string? compteurReportPictureFileName, Compteur[] compteurs, Action? caller, Action<WebError>? errorCallback)
+    {
+        ArgumentNullException.ThrowIfNull(compteurs);
+        if (!ReadyToSend(errorCallback, () => SendCompteurs(projectId, subProjectId, compteurReportName, compteurReportPictureFileName, compteurs, caller, errorCallback)))
+        {
+            return;
+        }
+
+        PostReport(projectId, subProjectId, "readings", JsonConvert.SerializeObject(compteurs), compteurReportName, compteurReportPictureFileName, null, false, OnCompteurUploaded, caller, errorCallback);
+    }
+
+    public void OnCompteurUploaded(string response, Action? callback) => ReportAccepted("readings", "OnCompteurUploaded", response, callback);
+
+    /// <summary>The test sites go with "" as the id of every site and result and as every result's site id, in the posted JSON only.</summary>
+    public void SendTestSites(string projectId, string subProjectId, string testSiteReportName, string? testSiteReportPictureFileName, TestSite[] testSites, Action? caller, Action<WebError>? errorCallback)
+    {
+        ArgumentNullException.ThrowIfNull(testSites);
+        if (!ReadyToSend(errorCallback, () => SendTestSites(projectId, subProjectId, testSiteReportName, testSiteReportPictureFileName, testSites, caller, errorCallback)))
+        {
+            return;
+        }
+
+        var array = new JArray();
+        foreach (TestSite site in testSites)
+        {
+            JObject json = JObject.FromObject(site);
+            json["id"] = string.Empty;
+            var results = new JArray();
+            foreach (TestResult result in site.results)
+            {
+                JObject resultJson = JObject.FromObject(result);
+                resultJson["id"] = string.Empty;
+                resultJson["testSiteId"] = string.Empty;
+                results.Add(resultJson);
+            }
+
+            json["results"] = results;
+            array.Add(json);
+        }
+
+        PostReport(projectId, subProjectId, "testSites", array.ToString(Formatting.None), testSiteReportName, testSiteReportPictureFileName, null, false, OnTestSitesUploaded, caller, errorCallback);
+    }
+
+    public void OnTestSitesUploaded(string response, Action? callback) => ReportAccepted("testSites", "OnTestSiteUploaded", response, callback);
+
+    // ---------------------------------------------------------------- shared steps
+
+    // Offline: the offline popup and the empty error. Not signed in online: the sign-in first, then the send
+    // again; a failed sign-in reaches the send's error continuation.
+    private bool ReadyToSend(Action<WebError>? errorCallback, Action again)
+    {
+        if (!OnlineOrEnd(errorCallback))
+        {
+            return false;
+        }
+
+        if (!isSignedInOnline)
+        {
+            AutoLogin(again, error => errorCallback?.Invoke(error));
+            return false;
+        }
+
+        return true;
+    }
+
+    private static bool OnlineOrEnd(Action<WebError>? errorCallback)
+    {
+        if (HasInternet())
+        {
+            return true;
+        }
+
+        Popups.Show(PlatformTexts.Localized(InternetRequiredText), PopupType.OK);
+        errorCallback?.Invoke(new WebError(false));
+        return false;
+    }
+
+    // The records whose element is stored, and among them those with a local picture to upload (a record
+    // without picture name has nothing to upload but stays in the report).
+    private static (List<T> Kept, List<T> ToSend) Keep<T>(IEnumerable<T> records, string kind)
+        where T : Localisation3d
+    {
+        var kept = new List<T>();
+        var toSend = new List<T>();
+        foreach (T record in records)
+        {
+            if (record.GetElement() is null)
+            {
+                Log.Error("Element null, can't send " + kind);
+                continue;
+            }
+
+            kept.Add(record);
+            if (record is Localisation3dWithPicture withPicture && withPicture.IsLocal() && !string.IsNullOrEmpty(withPicture.pictureFileName))
+            {
+                toSend.Add(record);
+            }
+        }
+
+        return (kept, toSend);
+    }
+
+    private void RecordPictureStep<T>(
+        string projectId, string subProjectId, List<T> toSend, T? sending, WebRequest? request, Action<WebError>? errorCallback,
+        Func<T[]> records, Action<T[]> setRecords, string route, string skipping, string verboseName, bool formatRenamed, bool countProgress,
+        Action<T, WebRequest> sendNext, Action done)
+        where T : Localisation3dWithPicture
+    {
+        if (request is not null)
+        {
+            Verbose(verboseName, request);
+            if (HasAnswer(request))
+            {
+                Dictionary<string, string>? pictures = request.responseCode == 200 ? PicturesOf(request) : null;
+                if (pictures is null)
+                {
+                    if (IsNotValidated(request))
+                    {
+                        EndNotValidated();
+                        return;
+                    }
+
+                    // refused, or answered in a form that does not read: the record is left out
+                    if (sending is not null)
+                    {
+                        setRecords(records().Where(r => r.id != sending.id).ToArray());
+                    }
+
+                    Log.Error(skipping);
+                }
+                else
+                {
+                    foreach ((string sent, string given) in pictures)
+                    {
+                        T? record = records().FirstOrDefault(r => r.pictureFileName == sent);
+                        if (record is null)
+                        {
+                            continue;
+                        }
+
+                        bool renamed = record.SetNewPictureFileName(given);
+                        record.save(false);
+                        if (renamed && formatRenamed)
+                        {
+                            record.FormatDateForServer();
+                        }
+                    }
+                }
+            }
+        }
+
+        if (toSend.Count > 0)
+        {
+            T next = toSend[0];
+            toSend.RemoveAt(0);
+            if (countProgress)
+            {
+                int count = records().Length;
+                string progress = PlatformTexts.Localized(PicturesProgressText)
+                    .Replace("{nbSent}", (count - toSend.Count).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
+                    .Replace("{nbToSend}", count.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+                Popups.Service?.SetMessage(currentPopUpMessage + "\n\n" + progress);
+            }
+
+            UploadPicture(PictureRoute(projectId, subProjectId, route), next.pictureFileName!, next.GetPictureDatas(), answer => sendNext(next, answer));
+            return;
+        }
+
+        Popups.Service?.SetMessage(currentPopUpMessage);
+        done();
+    }
+
+    // Uploads a report picture when it has a name; otherwise the next step runs at once without answer.
+    private void UploadReportPicture(string projectId, string subProjectId, string route, Report report, string? fileName, Action<WebRequest?> next)
+    {
+        if (string.IsNullOrEmpty(fileName))
+        {
+            next(null);
+            return;
+        }
+
+        UploadPicture(PictureRoute(projectId, subProjectId, route), fileName, report.GetPictureDatas(fileName), answer => next(answer));
+    }
+
+    // The answer of a report picture. False when the upload ended here (not validated, refused, or an answer
+    // that does not read). A picture named in the answer takes the platform's name locally; when that rename
+    // fails the report's name becomes <paramref name="nameOnFailedRename"/>.
+    private bool ReportPictureAnswer(Report report, WebRequest? request, string? fileName, Action<string?> setName, string? nameOnFailedRename, string failureText)
+    {
+        if (request is null || !HasAnswer(request))
+        {
+            return true;
+        }
+
+        Dictionary<string, string>? pictures = request.responseCode == 200 ? PicturesOf(request) : null;
+        if (pictures is null)
+        {
+            if (IsNotValidated(request))
+            {
+                EndNotValidated();
+            }
+            else
+            {
+                Popups.Show(PlatformTexts.Localized(failureText), PopupType.OK);
+            }
+
+            return false;
+        }
+
+        if (string.IsNullOrEmpty(fileName))
+        {
+            return true;
+        }
+
+        if (pictures.TryGetValue(fileName, out string? given))
+        {
+            setName(report.RenameFile(fileName, given) ? given : nameOnFailedRename);
+            report.save(false);
+        }
+        else
+        {
+            Log.Error("There was an error pushing this report picture " + report);
+        }
+
+        return true;
+    }
+
+    private void PostReport(string projectId, string subProjectId, string key, string recordsJson, string? name, string? pictureFileName, string? modelPictureFileName, bool withModelPicture,
+        Action<string, Action?> onUploaded, Action? caller, Action<WebError>? errorCallback)
+    {
+        var form = new Dictionary<string, string>
+        {
+            [key] = recordsJson,
+            ["contributor"] = Contributor(),
+            ["name"] = name ?? string.Empty,
+            ["pictureFileName"] = pictureFileName ?? string.Empty,
+        };
+        if (withModelPicture)
+        {
+            form["modelPictureFileName"] = modelPictureFileName ?? string.Empty;
+        }
+
+        form["reportTypeId"] = string.Empty;
+        POST(ViewRoute(projectId, subProjectId) + key + "/reports", form, onUploaded, caller, errorCallback);
+    }
+
+    private void ReportAccepted(string key, string verboseName, string response, Action? callback)
+    {
+        if (logWebRequests)
+        {
+            Log.Info(verboseName + " Finished! Text received: " + response);
+        }
+
+        onReportUploaded?.Invoke(key);
+        callback?.Invoke();
+    }
+
+    private static void EndEmpty(string kind, string text)
+    {
+        Log.Error("All " + kind + " that needed to be pushed failed pushing their pictures");
+        Popups.Show(PlatformTexts.Localized(text), PopupType.OK);
+    }
+
+    private static void EndNotValidated()
+    {
+        Log.Error("This user is not verified by MVN, report is not accessible");
+        Popups.Show(PlatformTexts.Localized(NotVerifiedText), PopupType.OK);
+    }
+
+    private static bool HasAnswer(WebRequest request) => request.responseCode != 0;
+
+    private static bool IsNotValidated(WebRequest request) =>
+        request.responseCode == 402 || (request.responseCode != 200 && request.text == NotVerifiedBody);
+
+    // The "pictures" object of an accepted upload: the body is a JSON string whose text is an object. None when
+    // the answer does not have that form.
+    private static Dictionary<string, string>? PicturesOf(WebRequest request)
+    {
+        try
+        {
+            string? inner = JSONParser.Deserialize<string>(request.data ?? []);
+            if (inner is null || JSONParser.DeserializeObject<JToken>(inner) is not JObject answer || answer["pictures"] is not JObject pictures)
+            {
+                return null;
+            }
+
+            var map = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (JProperty member in pictures.Properties())
+            {
+                if (member.Value.Type != JTokenType.String)
+                {
+                    return null;
+                }
+
+                map[member.Name] = (string)member.Value!;
+            }
+
+            return map;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    private async void UploadPicture(string route, string fileName, byte[] bytes, Action<WebRequest> onDone)
+    {
+        var form = new WebForm();
+        form.AddBinaryData(fileName, bytes, fileName, "image/png");
+        (byte[] body, string contentType) = form.Encode();
+        var request = new WebRequest(ServerConfig.API + route, "POST", body, contentType);
+        Authorize(request);
+        if (logWebRequests)
+        {
+            Log.Info("POST on " + request.url + " values " + nameof(WebForm));
+        }
+
+        await Track(request.SendAsync(Client, requestTimeout, _lifetime.Token));
+        if (!IsDestroyed)
+        {
+            onDone(request);
+        }
+    }
+
+    private void Verbose(string name, WebRequest? request)
+    {
+        if (logWebRequests && request is not null)
+        {
+            Log.Info(name + " Finished! Text received: " + request.text);
+        }
+    }
+
+    private string Contributor() => userLogged?.firstName + " " + userLogged?.lastName;
+
+    private static string ViewRoute(string projectId, string viewId) =>
+        EventManager.PROJECTS_V2 + "/" + Segment(projectId) + "/views/" + Segment(viewId) + "/";
+
+    private static string PictureRoute(string projectId, string viewId, string route) => ViewRoute(projectId, viewId) + route;
+}

@@ -1,0 +1,498 @@
+using System.Globalization;
+using Mervane.Engine;
+using Mervane.Frame;
+using Mervane.Projects;
+using Mervane.Store;
+
+namespace Mervane.Platform;
+
+// View download: filter types, then one filter after the other its record tree and its model file.
+// Every download ends with exactly one of the bus events "views" and "views_error".
+public sealed partial class ServerManager
+{
+    public const string ModelInformationText = "Récupération des informations du modèle";
+    public const string FetchingDataText = "Récupération des données";
+    public const string SavingDataText = "Sauvegarde des données";
+    public const string DownloadingFilterText = "Téléchargement du filtre";
+    public const string SavingFilterText = "Sauvegarde du filtre";
+    public const string FilterFailedText = "Une erreur est survenu lors du téléchargement du filtre {filterName}\\nMerci de contacter l'équipe Mervane";
+    public const string OneFilterFailedText = "{nbFilterWithError} filtre n'a pas pu être téléchargé";
+    public const string FiltersFailedText = "{nbFilterWithError} filtres n'ont pas pu être téléchargés";
+
+    /// <summary>Suffix of a model or material file while it downloads; it takes its name only once complete.</summary>
+    public const string PartialFileSuffix = ".part";
+
+    private ViewDownload? _download;
+
+    /// <summary>Ids of the filters to fetch, in fetch order.</summary>
+    public List<string> filtersIds { get; private set; } = new();
+
+    /// <summary>Their names, in the same order.</summary>
+    public List<string> filtersNames { get; private set; } = new();
+
+    /// <summary>Filters of the download in progress whose records or model file could not be fetched.</summary>
+    public int nbFilterWithError { get; private set; }
+
+    /// <summary>The progress line of the filter being fetched.</summary>
+    public string currentlyDownloadingFilterMessage { get; private set; } = string.Empty;
+
+    /// <summary>How long one model or material file may take to arrive.</summary>
+    public TimeSpan fileRequestTimeout { get; set; } = TimeSpan.FromMinutes(30);
+
+    /// <summary>Downloads what the view still lacks; "views" or "views_error" tells the outcome.</summary>
+    public void GetFullViewDatas(Project project, View view)
+    {
+        ArgumentNullException.ThrowIfNull(project);
+        ArgumentNullException.ThrowIfNull(view);
+        _download = new ViewDownload();
+        if (!HasInternet())
+        {
+            EndDownload(EventManager.PROJECTS_ERROR);
+            return;
+        }
+
+        if (!isSignedInOnline)
+        {
+            ViewDownload waiting = _download;
+            AutoLogin(() => GetFullViewDatas(project, view), _ =>
+            {
+                if (_download == waiting)
+                {
+                    EndDownload(EventManager.PROJECTS_ERROR);
+                }
+            });
+            return;
+        }
+
+        LoadConstructionSiteDatas(project.id ?? string.Empty, () => OnConstructionSitesDatasLoaded(project, view));
+    }
+
+    /// <summary>Fetches the construction site's filter types; <paramref name="callback"/> runs once they are merged.</summary>
+    public void LoadConstructionSiteDatas(string constructionSiteId, Action callback)
+    {
+        Popups.Service?.LoadingCircular(PlatformTexts.Localized(ModelInformationText), true);
+        GET(
+            EventManager.CONSTRUCTION_SITES_V2 + "/" + Segment(constructionSiteId) + "/filterTypes",
+            (body, _) => HandleConstructionSiteDatas(body, callback),
+            null,
+            _ => EndDownload(EventManager.PROJECTS_ERROR));
+    }
+
+    /// <summary>Merges the filter types on a worker in one transaction, refreshes the list, runs the callback, raises "filterTypes".</summary>
+    public async void HandleConstructionSiteDatas(string constructionSiteDatas, Action callback)
+    {
+        ViewDownload? download = _download;
+        if (download is { ended: true })
+        {
+            return;
+        }
+
+        try
+        {
+            if (!string.IsNullOrEmpty(constructionSiteDatas))
+            {
+                string? projectId = ProjectManager.Instance?.selectedProject?.id;
+                string? userId = DatasHandler.Instance?.mervaneConfiguration.userLoggedId;
+                await MultithreadUtils.RunAsync(() => DatabaseHandler.Instance.RunInTransaction(() => MergeFilterTypes(constructionSiteDatas, projectId, userId)));
+            }
+
+            if (DatasHandler.Instance is { } holder)
+            {
+                await holder.UpdateProjectsCollection(false);
+            }
+
+            callback?.Invoke();
+        }
+#pragma warning disable CA1031 // any failure of the chain ends the download with its error event
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            Log.Error(e.Message + "\n" + e.StackTrace, this);
+            EndDownload(EventManager.PROJECTS_ERROR);
+            return;
+        }
+
+        EventManager.TriggerEvent(EventManager.FILTER_TYPES);
+    }
+
+    /// <summary>Lists the shown filters whose model file is missing, then starts the filter chain.</summary>
+    public async void OnConstructionSitesDatasLoaded(Project project, View view)
+    {
+        ArgumentNullException.ThrowIfNull(project);
+        ArgumentNullException.ThrowIfNull(view);
+        var ids = new List<string>();
+        var names = new List<string>();
+        filtersIds = ids;
+        filtersNames = names;
+        nbFilterWithError = 0;
+        Filter[] top = view.filters;
+        await MultithreadUtils.RunAsync(() =>
+        {
+            foreach (Filter filter in top)
+            {
+                if (!filter.show)
+                {
+                    continue;
+                }
+
+                Add(filter);
+                foreach (Filter sub in filter.subFilters)
+                {
+                    if (sub.show)
+                    {
+                        Add(sub);
+                    }
+                }
+            }
+        });
+
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        LoadNextFilter(project.id ?? string.Empty, view.id ?? string.Empty, 0);
+
+        void Add(Filter filter)
+        {
+            if (filter.ShouldDownload3DModel())
+            {
+                ids.Add(filter.id ?? string.Empty);
+                names.Add(filter.name ?? string.Empty);
+            }
+        }
+    }
+
+    /// <summary>One step of the filter chain: the record tree of filter <paramref name="filterIndex"/>, then its model file.</summary>
+    public void LoadNextFilter(string projectId, string viewId, int filterIndex)
+    {
+        if (_download is { ended: true })
+        {
+            return;
+        }
+
+        if (!HasInternet())
+        {
+            EndDownload(EventManager.PROJECTS_ERROR);
+            return;
+        }
+
+        if (filterIndex >= filtersIds.Count)
+        {
+            AllFiltersLoaded();
+            return;
+        }
+
+        if (logWebRequests)
+        {
+            Log.Warning("LoadingFilter " + filterIndex);
+        }
+
+        string line = ProjectManager.Instance?._downloadingFiltersMessage ?? "Téléchargement des filtres";
+        currentlyDownloadingFilterMessage = PlatformTexts.Localized(line) + " " + (filterIndex + 1).ToString(CultureInfo.InvariantCulture)
+            + " / " + filtersIds.Count.ToString(CultureInfo.InvariantCulture) + "\n" + filtersNames[filterIndex];
+        Popups.Service?.LoadingCircular(StepText(FetchingDataText), true);
+        string name = filtersNames[filterIndex];
+        GET(
+            EventManager.PROJECTS_V2 + "/" + Segment(projectId) + "/views/" + Segment(viewId) + "/filters/" + Segment(filtersIds[filterIndex]) + "?depth=5&properties=true&types=true",
+            async (body, _) => await HandleFilterDatas(projectId, viewId, body, () => LoadNextFilter(projectId, viewId, filterIndex + 1)),
+            null,
+            error =>
+            {
+                if (error.responseCode != 0 && error.responseText != WebRequest.ConnectionRefusedText)
+                {
+                    Popups.Show(PlatformTexts.Localized(FilterFailedText).Replace("{filterName}", name, StringComparison.Ordinal), PopupType.OK);
+                }
+
+                EndDownload(EventManager.PROJECTS_ERROR);
+            });
+    }
+
+    /// <summary>Saves one filter's record tree on a worker in one transaction, fetches its model file, then runs <paramref name="callback"/>.</summary>
+    public async Task HandleFilterDatas(string projectId, string viewId, string filterDatas, Action callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        if (_download is { ended: true })
+        {
+            return;
+        }
+
+        try
+        {
+            if (!string.IsNullOrEmpty(filterDatas))
+            {
+                Popups.Service?.LoadingCircular(StepText(SavingDataText), true);
+                Filter? filter = null;
+                MultithreadUtils.TaskState state = await MultithreadUtils.RunAsync(() => DatabaseHandler.Instance.RunInTransaction(() =>
+                {
+                    Filter read = DatabaseObject.ParseToDatabaseObject<Filter>(filterDatas);
+                    read.save(true);
+                    filter = read;
+                }));
+                if (IsDestroyed)
+                {
+                    return;
+                }
+
+                if (state != MultithreadUtils.TaskState.Success || filter is null)
+                {
+                    nbFilterWithError++;
+                    Log.Error("The records of a filter could not be saved: " + state, this);
+                }
+                else
+                {
+                    await DownloadFilter(projectId, viewId, filter, ProjectManager.Instance?.fileType ?? Filter.FileType.GLB);
+                }
+            }
+
+            if (_download is { ended: true } || IsDestroyed)
+            {
+                return;
+            }
+
+            callback();
+        }
+#pragma warning disable CA1031 // a write error, a full disk...: logged, and the download ends with its error event
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            Log.Error(e.Message + "\n" + e.StackTrace, this);
+            EndDownload(EventManager.PROJECTS_ERROR);
+        }
+    }
+
+    /// <summary>
+    /// Fetches the filter's model file (GLB or glTF with one OBJ retry, the material file with an OBJ). Each
+    /// file is written under a temporary name and takes its own only once complete. A file that cannot be
+    /// written throws (the caller ends the download).
+    /// </summary>
+    public async Task DownloadFilter(string projectId, string viewId, Filter filter, Filter.FileType fileType)
+    {
+        ArgumentNullException.ThrowIfNull(filter);
+        if (filter.FilePath(fileType) is null)
+        {
+            nbFilterWithError++;
+            return;
+        }
+
+        Popups.Service?.SetMessage(StepText(DownloadingFilterText));
+        Popups.Service?.SetProgressType(true, false);
+        WebRequest request = await DownloadFile(projectId, viewId, filter, fileType);
+        ThrowOnLocalFailure(request);
+        if (!IsFileAnswer(request) && fileType is Filter.FileType.GLB or Filter.FileType.GLTF)
+        {
+            Log.Error(request.responseCode.ToString(CultureInfo.InvariantCulture) + " " + request.error, this);
+            fileType = Filter.FileType.OBJ;
+            request = await DownloadFile(projectId, viewId, filter, fileType);
+            ThrowOnLocalFailure(request);
+        }
+
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        if (!IsFileAnswer(request))
+        {
+            HandleWWWError(request, null, null);
+            nbFilterWithError++;
+            return;
+        }
+
+        Popups.Service?.SetMessage(StepText(SavingFilterText));
+        string path = filter.FilePath(fileType)!;
+        if (logWebRequests)
+        {
+            Log.Info("Saving file at " + path);
+        }
+
+        MoveIntoPlace(request.downloadPath!, path);
+        if (fileType != Filter.FileType.OBJ)
+        {
+            return;
+        }
+
+        string mtlPath = filter.MTLFilePath()!;
+        var material = new WebRequest(ServerConfig.API + filter.MTLUrl(projectId, viewId), "GET") { downloadPath = mtlPath + PartialFileSuffix };
+        Authorize(material);
+        await Track(material.SendAsync(Client, fileRequestTimeout, _lifetime.Token));
+        ThrowOnLocalFailure(material);
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        if (!IsFileAnswer(material))
+        {
+            HandleWWWError(material, null, null);
+            return;
+        }
+
+        Log.Info("Saving file at " + mtlPath);
+        MoveIntoPlace(material.downloadPath!, mtlPath);
+    }
+
+    /// <summary>
+    /// Sends the model-file request, streaming the body to the file's temporary name, and shows the
+    /// received and total sizes once per frame while it runs. Status checks are the caller's.
+    /// </summary>
+    public async Task<WebRequest> DownloadFile(string projectId, string viewId, Filter filter, Filter.FileType fileType)
+    {
+        ArgumentNullException.ThrowIfNull(filter);
+        string address = ServerConfig.API + filter.FileURL(projectId, viewId, fileType);
+        var request = new WebRequest(address, "GET") { downloadPath = filter.FilePath(fileType) + PartialFileSuffix };
+        Authorize(request);
+        if (logWebRequests)
+        {
+            Log.Info("Downloading view 3D file at " + address);
+        }
+
+        IPopupService? popup = Popups.Service;
+        string initialText = popup?.message ?? string.Empty;
+        int fileSize = 0;
+        World world = World.Current;
+        Task sending = Track(request.SendAsync(Client, fileRequestTimeout, _lifetime.Token));
+        while (!request.isDone)
+        {
+            if (fileSize != 0)
+            {
+                int received = (int)(request.downloadProgress * fileSize);
+                popup?.SetMessage(initialText + "\n\n" + FileSizeConverter.Format(received, 1) + " / " + FileSizeConverter.Format(fileSize, 1));
+            }
+            else if (request.GetResponseHeader("Content-Length") is { Length: > 0 } length)
+            {
+                _ = int.TryParse(length, NumberStyles.Integer, CultureInfo.InvariantCulture, out fileSize);
+            }
+
+            popup?.SetProgress(request.downloadProgress, true);
+            await world.NextFrame();
+            if (IsDestroyed)
+            {
+                break;
+            }
+        }
+
+        await sending;
+        return request;
+    }
+
+    /// <summary>End of the chain: the failed-filters popup when some failed, the list refreshed, then "views".</summary>
+    public async void AllFiltersLoaded()
+    {
+        if (nbFilterWithError > 0)
+        {
+            string key = nbFilterWithError == 1 ? OneFilterFailedText : FiltersFailedText;
+            Popups.Show(PlatformTexts.Localized(key).Replace("{nbFilterWithError}", nbFilterWithError.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal), PopupType.OK);
+        }
+
+        try
+        {
+            if (DatasHandler.Instance is { } holder)
+            {
+                await holder.UpdateProjectsCollection(false);
+            }
+        }
+#pragma warning disable CA1031 // the download ends with its error event rather than without any
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            Log.Error(e.Message, this);
+            EndDownload(EventManager.PROJECTS_ERROR);
+            return;
+        }
+
+        EndDownload(EventManager.PROJECTS);
+    }
+
+    // Merge of one answer of filter types, inside the caller's transaction. Stored types the answer does not
+    // list stay.
+    private static void MergeFilterTypes(string body, string? projectId, string? userId)
+    {
+        foreach (FilterType type in FilterType.InitFilterTypes(body))
+        {
+            bool hasProjectOverload = type.filterTypeOverloads.Any(o => !string.IsNullOrEmpty(o.projectId) && o.projectId == projectId);
+            string? typeId = type.id;
+            foreach (FilterTypeOverload overload in DatabaseHandler.Instance.GetWhere<FilterTypeOverload>(o => o.filterTypeId == typeId && o.projectId == projectId))
+            {
+                overload.delete();
+            }
+
+            if (!hasProjectOverload)
+            {
+                foreach (FilterTypeOverload overload in DatabaseHandler.Instance.GetWhere<FilterTypeOverload>(o => o.filterTypeId == typeId && o.userId == userId))
+                {
+                    overload.delete();
+                }
+            }
+
+            type.save(false);
+        }
+    }
+
+    private string StepText(string step) => currentlyDownloadingFilterMessage + "\n\n<i>" + PlatformTexts.Localized(step) + "</i>";
+
+    // Only a whole 200 answer streamed to its temporary file counts as a file.
+    private static bool IsFileAnswer(WebRequest request) =>
+        request.error is null && request.responseCode == 200 && request.isDownloadedToFile;
+
+    private static void ThrowOnLocalFailure(WebRequest request)
+    {
+        if (request.fileError is not null)
+        {
+            throw new IOException("Can't write " + request.downloadPath + ": " + request.fileError);
+        }
+    }
+
+    private static void MoveIntoPlace(string partial, string path)
+    {
+        try
+        {
+            File.Move(partial, path, true);
+        }
+        catch
+        {
+            if (File.Exists(partial))
+            {
+                File.Delete(partial);
+            }
+
+            throw;
+        }
+    }
+
+    private async Task Track(Task sending)
+    {
+        pendingRequests++;
+        try
+        {
+            await sending;
+        }
+        finally
+        {
+            pendingRequests--;
+        }
+    }
+
+    private void EndDownload(string eventName)
+    {
+        if (_download is { ended: true })
+        {
+            return;
+        }
+
+        if (_download is not null)
+        {
+            _download.ended = true;
+        }
+
+        EventManager.TriggerEvent(eventName);
+    }
+
+    /// <summary>An id put into a route, escaped as one path segment.</summary>
+    internal static string Segment(string? id) => Uri.EscapeDataString(id ?? string.Empty);
+
+    private sealed class ViewDownload
+    {
+        public bool ended;
+    }
+}

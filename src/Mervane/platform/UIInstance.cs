@@ -1,0 +1,45 @@
+using System.Numerics;
+using Mervane.Engine;
+using Mervane.Engine.Ui;
+
+namespace Mervane.Platform;
+
+/// <summary>
+/// The toggle that moves the application between the production platform (on) and the
+/// pre-production one (off). A change selects the other base address and signs the user out: the
+/// account must sign in again on the other platform.
+/// </summary>
+public sealed class UIInstance : Behaviour
+{
+    public const string CaptionKey = "Serveur de production";
+
+    /// <summary>The toggle shown; its change event is bound to <see cref="SetProd"/>.</summary>
+    public Toggle? uiToggle { get; set; }
+
+    public void SetProd(bool value)
+    {
+        ServerConfig? config = ServerConfig.Instance;
+        if (config is null)
+        {
+            return;
+        }
+
+        config.serverMode = value ? ServerConfig.ServerMode.Production : ServerConfig.ServerMode.PreProduction;
+        config.UpdateConfig();
+        ServerManager.Instance?.ForceLogout();
+    }
+
+    /// <summary>Builds the toggle with its caption under <paramref name="parent"/>, bound to <see cref="SetProd"/>.</summary>
+    public static UIInstance Build(Transform parent)
+    {
+        Toggle toggle = UiFactory.Toggle(parent, PlatformTexts.Localized(CaptionKey), false, "InstanceToggle");
+        toggle.rectTransform.sizeDelta = new Vector2(260, 40);
+        UIInstance instance = toggle.sceneObject.AddComponent<UIInstance>();
+        instance.uiToggle = toggle;
+        toggle.onValueChanged.AddListener(instance.SetProd);
+        return instance;
+    }
+
+    protected override void Start() =>
+        uiToggle?.SetIsOnWithoutNotify(ServerConfig.Instance?.serverMode == ServerConfig.ServerMode.Production);
+}

@@ -1,0 +1,86 @@
+using Mervane.Engine;
+using Mervane.Frame;
+using Mervane.Store;
+
+namespace Mervane.Projects;
+
+/// <summary>
+/// Passes an import's progress to the main thread with at most one update pending: a value that
+/// arrives while one is queued is dropped, so the popup moves at most once a frame.
+/// </summary>
+public sealed class ProgressGate
+{
+    private readonly Action<float> _apply;
+    private readonly Action<Action> _toMainThread;
+    private int _canSetProgress = 1;
+
+    /// <param name="apply">Runs on the main thread with the value.</param>
+    /// <param name="toMainThread">Queues an action for the main thread (the dispatcher unless a test gives its own).</param>
+    public ProgressGate(Action<float> apply, Action<Action>? toMainThread = null)
+    {
+        _apply = apply;
+        _toMainThread = toMainThread ?? MultithreadUtils.ToMainThread;
+    }
+
+    public bool canSetProgress => Volatile.Read(ref _canSetProgress) == 1;
+
+    /// <summary>Any thread.</summary>
+    public void Report(float progress)
+    {
+        if (Interlocked.Exchange(ref _canSetProgress, 0) == 0)
+        {
+            return;
+        }
+
+        float tmpProgress = progress;
+        _toMainThread(() =>
+        {
+            Volatile.Write(ref _canSetProgress, 1);
+            _apply(tmpProgress);
+        });
+    }
+}
+
+public partial class ProjectManager
+{
+    private static Action<float>? _onProgress;
+
+    /// <summary>The progress receiver of the import under way (one import at a time).</summary>
+    public static Action<float>? onProgress => Volatile.Read(ref _onProgress);
+
+    /// <summary>The importer's progress callback (importer's thread): forwards to the receiver of the import under way.</summary>
+    public static void OnProgress(float progress) => Volatile.Read(ref _onProgress)?.Invoke(progress);
+
+    /// <summary>
+    /// Imports the filter's local model file (GLB, else glTF, else OBJ) under this manager's object:
+    /// read and converted on a worker, its objects made on the main thread. Fails with
+    /// <see cref="ModelImportException"/> when there is no file or it cannot be read.
+    /// </summary>
+    public async Task<SceneObject?> LoadOBJFile(Filter filter, Action<float>? progress)
+    {
+        ArgumentNullException.ThrowIfNull(filter);
+        Volatile.Write(ref _onProgress, progress);
+        try
+        {
+            Filter.FileType kind = filter.fileType;
+            string? path = kind == Filter.FileType.UNDEFINED ? null : filter.FilePath(kind);
+            if (path is null)
+            {
+                throw new ModelImportException("No local model file for filter " + filter.id);
+            }
+
+            ImportedModel model = await Task.Run(() => ModelImporter.Read(path, OnProgress)).ConfigureAwait(true);
+            foreach (string warning in model.warnings)
+            {
+                Log.Error(warning);
+                lastLoadProblems.Add((filter.name ?? filter.id ?? string.Empty) + " : " + warning);
+            }
+
+            return sceneObject.IsAlive() ? ModelImporter.Build(model, transform) : null;
+        }
+        finally
+        {
+            Volatile.Write(ref _onProgress, null);
+        }
+    }
+}

@@ -1,0 +1,219 @@
+using System.Numerics;
+using Mervane.Engine;
+using Mervane.Frame;
+using Mervane.Projects;
+using Mervane.Tests.Frame;
+
+namespace Mervane.Tests.Projects;
+
+public sealed class ModelImportTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "mervane-import-" + Guid.NewGuid().ToString("N"));
+
+    public ModelImportTests() => Directory.CreateDirectory(_folder);
+
+    public void Dispose()
+    {
+        Directory.Delete(_folder, true);
+    }
+
+    private string Write(string name, byte[] bytes)
+    {
+        string path = Path.Combine(_folder, name);
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    /// <summary>Builds the model under a filter object turned by the default offset, as the view load does.</summary>
+    private static SceneObject Place(ImportedModel model)
+    {
+        var filterObject = new SceneObject("filter");
+        filterObject.transform.localEulerAngles = new ProjectManager().rotationOffset;
+        ModelImporter.Build(model, filterObject.transform);
+        return filterObject;
+    }
+
+    private static Bounds WorldBounds(SceneObject root, string name) =>
+        root.SelfAndDescendants().First(o => o.name == name).GetComponent<MeshRenderer>()!.bounds;
+
+    [Fact]
+    public void A_Z_up_file_stands_upright_unmirrored_with_outward_faces_after_the_default_turn()
+    {
+        using var app = new AppWorld();
+        ImportedModel model = ModelImporter.Read(Write("house.glb", ModelFiles.OrientationHouse()));
+        SceneObject placed = Place(model);
+
+        Bounds house = WorldBounds(placed, "house");
+        Bounds roof = WorldBounds(placed, "roof");
+        Bounds marker = WorldBounds(placed, "marker_ne");
+
+        // the roof is above the house, 3 m up, and the house keeps its size
+        Assert.Equal(3f, roof.min.Y - house.min.Y, 3);
+        Assert.Equal(new Vector3(10, 3, 6), house.size, new Vector3Comparer(1e-3f));
+
+        // the file's east (x) and north (y) in the scene: the north-east marker, 4.5 m east, 2.5 m
+        // north and 3 m above the house's centre, ends at -X and -Z; seen from above, north turns
+        // clockwise to east as on a map, so nothing is mirrored
+        Assert.Equal(new Vector3(-4.5f, 3f, -2.5f), marker.center - house.center, new Vector3Comparer(1e-3f));
+
+        // every triangle's corners run so that its face normal agrees with the file's normal
+        foreach (MeshFilter filter in placed.GetComponentsInChildren<MeshFilter>())
+        {
+            Mesh mesh = filter.sharedMesh!;
+            ReadOnlySpan<Vector3> v = mesh.VertexSpan;
+            ReadOnlySpan<Vector3> n = mesh.NormalSpan;
+            for (int s = 0; s < mesh.subMeshCount; s++)
+            {
+                ReadOnlySpan<int> ix = mesh.IndexSpan(s);
+                for (int i = 0; i < ix.Length; i += 3)
+                {
+                    Vector3 face = Vector3.Normalize(Vector3.Cross(v[ix[i + 1]] - v[ix[i]], v[ix[i + 2]] - v[ix[i]]));
+                    Assert.True(Vector3.Dot(face, n[ix[i]]) > 0.99f, filter.name + " triangle " + (i / 3));
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public void The_three_kinds_of_one_platform_file_give_the_same_nodes_places_and_colours()
+    {
+        using var app = new AppWorld();
+        string files = Path.Combine(ModelFiles.OpenHouseFolder, "files");
+        string baseName = ModelFiles.OpenHouseFilterId + "__1717401600";
+
+        // stored as the device stores them: the OBJ's library line names a file that is not there
+        foreach (string ext in new[] { "glb", "gltf", "obj", "mtl" })
+        {
+            File.Copy(Path.Combine(files, ModelFiles.OpenHouseFilterId + "." + ext), Path.Combine(_folder, baseName + "." + ext));
+        }
+
+        var results = new Dictionary<string, Dictionary<string, (Bounds Bounds, Color Color)>>();
+        foreach (string ext in new[] { "glb", "gltf", "obj" })
+        {
+            ImportedModel model = ModelImporter.Read(Path.Combine(_folder, baseName + "." + ext));
+            Assert.Empty(model.warnings);
+            SceneObject placed = Place(model);
+            results[ext] = placed.GetComponentsInChildren<MeshRenderer>()
+                .ToDictionary(r => r.name, r => (r.bounds, r.sharedMaterials[0]!.color));
+        }
+
+        // element nodes are named exactly as in the file (IFC ids with "$" and "_")
+        Assert.Equal(34, results["glb"].Count);
+        Assert.Contains("38MvAlC2H7RhTum1r0FJFg", results["glb"].Keys);
+        Assert.Contains(results["glb"].Keys, k => k.Contains('$', StringComparison.Ordinal));
+        foreach (string ext in new[] { "gltf", "obj" })
+        {
+            Assert.Equal(results["glb"].Keys.Order(), results[ext].Keys.Order());
+            foreach ((string name, (Bounds bounds, Color color)) in results["glb"])
+            {
+                Assert.Equal(bounds.center, results[ext][name].Bounds.center, new Vector3Comparer(1e-3f));
+                Assert.Equal(bounds.size, results[ext][name].Bounds.size, new Vector3Comparer(1e-3f));
+                Assert.Equal(color.ToHex(), results[ext][name].Color.ToHex());
+            }
+        }
+
+        // the house stands: its walls rise from 0 to 3 m (and the gables to 5.5 m) along the scene's up
+        Bounds south = results["glb"]["38MvAlC2H7RhTum1r0FJFg"].Bounds;
+        Assert.Equal(3f, south.size.Y, 2);
+    }
+
+    public static TheoryData<string, Func<byte[]>> BadFiles => new()
+    {
+        { "empty.glb", () => [] },
+        { "truncated.glb", () => ModelFiles.OrientationHouse()[..200] },
+        { "magic.glb", () => { byte[] b = ModelFiles.OrientationHouse(); b[0] = (byte)'x'; b[1] = (byte)'y'; return b; } },
+        { "text.obj", () => "this is not a model\n"u8.ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void A_bad_file_fails_with_a_reason_and_the_next_file_still_imports(string name, Func<byte[]> bytes)
+    {
+        string path = Write(name, bytes());
+        ModelImportException error = Assert.Throws<ModelImportException>(() => ModelImporter.Read(path));
+        Assert.False(string.IsNullOrWhiteSpace(error.Message));
+
+        ImportedModel next = ModelImporter.Read(Write("good.glb", ModelFiles.OrientationHouse()));
+        Assert.Equal(3, next.root.children.Count);
+    }
+
+    [Fact]
+    public void A_missing_file_fails()
+    {
+        Assert.Throws<ModelImportException>(() => ModelImporter.Read(Path.Combine(_folder, "none.glb")));
+        Assert.Throws<ModelImportException>(() => ModelImporter.Read(null));
+    }
+
+    [Fact]
+    public void An_obj_finds_its_material_file_under_its_own_name_and_warns_when_there_is_none()
+    {
+        using var app = new AppWorld();
+        string withMtl = Path.Combine(_folder, "f1__5.obj");
+        File.WriteAllText(withMtl, ModelFiles.SmallObj("f1.mtl"));
+        File.WriteAllText(Path.ChangeExtension(withMtl, ".mtl"), ModelFiles.SmallMtl);
+        ImportedModel found = ModelImporter.Read(withMtl);
+        Assert.Empty(found.warnings);
+        Assert.Equal("FF0000FF", ColorOfNode(found, "3xYz$Abc_09").ToHex());
+
+        string without = Path.Combine(_folder, "f2__5.obj");
+        File.WriteAllText(without, ModelFiles.SmallObj("f2.mtl"));
+        ImportedModel alone = ModelImporter.Read(without);
+        Assert.Single(alone.warnings);
+        Assert.Contains("f2.mtl", alone.warnings[0], StringComparison.Ordinal);
+        Assert.Equal(1, alone.triangleCount);
+    }
+
+    private static Color ColorOfNode(ImportedModel model, string name)
+    {
+        ImportedModel.Node node = Flatten(model.root).First(n => n.name == name);
+        return model.materials[node.subMeshMaterials[0]].color;
+    }
+
+    private static IEnumerable<ImportedModel.Node> Flatten(ImportedModel.Node node) => node.children.SelectMany(Flatten).Prepend(node);
+
+    [Fact]
+    public void A_node_placement_maps_like_its_points_do_through_the_mirror()
+    {
+        // the file's column-vector matrix: turn about an oblique axis, scale, then move
+        Matrix4x4 rowVector = Matrix4x4.CreateScale(2, 1, 0.5f)
+            * Matrix4x4.CreateFromAxisAngle(Vector3.Normalize(new Vector3(1, 2, 3)), 0.7f)
+            * Matrix4x4.CreateTranslation(1, 2, 3);
+        (Vector3 t, Quaternion r, Vector3 s) = ModelImporter.ToEngine(Matrix4x4.Transpose(rowVector));
+        Matrix4x4 engine = Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(r) * Matrix4x4.CreateTranslation(t);
+
+        static Vector3 Mirror(Vector3 p) => new(p.X, p.Y, -p.Z);
+        foreach (Vector3 p in new[] { Vector3.Zero, new Vector3(1, 0, 0), new Vector3(0.3f, -2, 5) })
+        {
+            Assert.Equal(Mirror(Vector3.Transform(p, rowVector)), Vector3.Transform(Mirror(p), engine), new Vector3Comparer(1e-4f));
+        }
+
+        Assert.Equal(new Vector3(1, 2, -3), t, new Vector3Comparer(1e-5f));
+    }
+
+    [Fact]
+    public void A_burst_of_progress_moves_the_popup_once_then_takes_the_next_value_after_that_update()
+    {
+        var queue = new Queue<Action>();
+        var applied = new List<float>();
+        var gate = new ProgressGate(applied.Add, queue.Enqueue);
+
+        Parallel.For(0, 100, i => gate.Report(i == 0 ? 0.01f : 0.5f));
+        Assert.Single(queue);
+        Assert.False(gate.canSetProgress);
+
+        queue.Dequeue()();
+        Assert.Single(applied);
+        gate.Report(0.7f);
+        gate.Report(0.8f);
+        queue.Dequeue()();
+        Assert.Equal(0.7f, applied[^1]);
+        Assert.Empty(queue);
+    }
+
+    private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 x, Vector3 y) => Vector3.Distance(x, y) <= tolerance;
+
+        public int GetHashCode(Vector3 obj) => 0;
+    }
+}
