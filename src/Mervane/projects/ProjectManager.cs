@@ -77,21 +77,6 @@ public partial class ProjectManager : Singleton<ProjectManager>
     /// <summary>The preferred kind of model file to download.</summary>
     public Filter.FileType fileType { get; set; } = Filter.FileType.GLB;
 
-    /// <summary>Normal colour of an alternate list row that is not selected.</summary>
-    public Color evenColor { get; set; } = new(232 / 255f, 232 / 255f, 232 / 255f, 1f);
-
-    /// <summary>Normal colour of another list row that is not selected.</summary>
-    public Color rowColor { get; set; } = new(0f, 0f, 0f, 0f);
-
-    /// <summary>Normal colour of the selected list row.</summary>
-    public Color selectedColor { get; set; } = new(0.784f, 0.784f, 0.784f, 0.5f);
-
-    /// <summary>Highlighted colour of every list row.</summary>
-    public Color highlightedColor { get; set; } = new(0.706f, 0.706f, 0.706f, 0.5f);
-
-    /// <summary>Pressed colour of every list row.</summary>
-    public Color pressedColor { get; set; } = new(0.82f, 0.82f, 0.82f, 0.5f);
-
     /// <summary>The construction site chosen in the project panel; none while none is selected.</summary>
     public Project? selectedProject { get; set; }
 

@@ -83,7 +83,7 @@ public sealed class ListRowTests
 
         line.SetSelected(true, false);
         line.SetSelected(false, true);
-        Assert.Equal(2, shell.App.Logs.Count(l => l.Level == LogLevel.Warning && l.Message == ScrollViewLine.MissingBackgroundWarning));
+        Assert.Equal(2, shell.App.Logs.Count(l => l.Level == LogLevel.Warning && l.Message == "A button component with a graphic target is required to see the selected line"));
         Assert.Equal(before, button.colors);
 
         button.Press();
