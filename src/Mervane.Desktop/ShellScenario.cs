@@ -25,6 +25,8 @@ internal sealed class ShellScenario : Behaviour
         ["date-picker"] = static shell => shell.reportDate.OpenCalendar(),
         ["tutorial"] = static shell => shell.tutorials.StartTutorialDependingOnState(),
         ["option"] = static shell => shell.options.options[1].ToggleOpen(),
+        ["language"] = static shell => shell.languages?.ToggleOverlay(true),
+        ["english"] = static shell => PickLanguage(shell, SystemLanguage.English),
     };
 
     private readonly Queue<string> _steps = new();
@@ -34,6 +36,21 @@ internal sealed class ShellScenario : Behaviour
     public static string Names => string.Join(", ", Scenarios.Keys) + " (several joined by commas)";
 
     public static bool IsKnown(string names) => names.Split(',').All(Scenarios.ContainsKey);
+
+    /// <summary>Clicks the row of a language in the open language list.</summary>
+    private static void PickLanguage(ShellObjects shell, SystemLanguage language)
+    {
+        Transform? rows = shell.languages?.languagesParent;
+        for (int i = 0; rows is not null && i < rows.childCount; i++)
+        {
+            SceneObject row = rows.GetChild(i).sceneObject;
+            if (!row.IsDestroyPending && row.GetComponent<UILanguageItem>()?.language == language)
+            {
+                row.GetComponent<Engine.Ui.Button>()?.Press();
+                return;
+            }
+        }
+    }
 
     public void Setup(string names, ShellObjects shell)
     {

@@ -162,5 +162,38 @@ public sealed class ShellWindowTests(StandInPlatform platform) : IClassFixture<S
         Assert.True(Count(shot, 440, 220, 840, 520, c => Luminance(c) > 0.9f) > 400, "no day numbers");
     }
 
+    /// <summary>Pixels of the list's row band (between y0 and y1) in the row's grey and in white.</summary>
+    private static (int Grey, int White) RowColours(ImageResult shot, int y0, int y1) =>
+        (Count(shot, 950, y0, 1005, y1, c => Near(c, new Color32(0x80, 0x80, 0x80), 6)),
+         Count(shot, 950, y0, 1005, y1, c => Near(c, new Color32(0xFF, 0xFF, 0xFF), 4)));
+
+    [Fact]
+    public void The_language_list_opens_under_the_top_bar_with_the_current_language_greyed()
+    {
+        ImageResult shot = platform.RunShell("shell-languages", "sign-in,language");
+
+        // the card hangs under the language button at the right of the top bar: French first, then English
+        (int frGrey, int frWhite) = RowColours(shot, 70, 110);
+        (int enGrey, int enWhite) = RowColours(shot, 118, 158);
+        Assert.True(frGrey > 800 && frWhite < 50, $"the current row (French) is not grey ({frGrey} grey, {frWhite} white)");
+        Assert.True(enWhite > 800 && enGrey < 50, $"the other row (English) is not white ({enGrey} grey, {enWhite} white)");
+        // flags: the French blue and the Union blue in their rows
+        Assert.True(Count(shot, 820, 70, 860, 110, c => Near(c, new Color32(0x00, 0x55, 0xA4), 20)) > 60, "no French flag");
+        Assert.True(Count(shot, 820, 118, 860, 158, c => Near(c, new Color32(0x01, 0x21, 0x69), 20)) > 60, "no English flag");
+        Assert.True(Count(shot, 868, 8, 1018, 48, c => Luminance(c) > 0.9f) > 100, "no current language in the top bar");
+    }
+
+    [Fact]
+    public void Picking_english_greys_its_row_and_shows_it_in_the_top_bar()
+    {
+        ImageResult shot = platform.RunShell("shell-languages-english", "sign-in,language,english,language");
+
+        (int frGrey, int frWhite) = RowColours(shot, 70, 110);
+        (int enGrey, int enWhite) = RowColours(shot, 118, 158);
+        Assert.True(frWhite > 800 && frGrey < 50, $"French is still greyed ({frGrey} grey, {frWhite} white)");
+        Assert.True(enGrey > 800 && enWhite < 50, $"English is not greyed ({enGrey} grey, {enWhite} white)");
+        Assert.True(Count(shot, 868, 8, 910, 48, c => Near(c, new Color32(0x01, 0x21, 0x69), 20)) > 60, "the top bar does not show the English flag");
+    }
+
     private static Color32 HostColour() => Mervane.Host.HostWindow.DefaultClearColor.ToColor32();
 }

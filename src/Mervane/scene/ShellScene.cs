@@ -19,6 +19,9 @@ public sealed class ShellObjects
     public required UITutorialManager tutorials { get; init; }
     public required ButtonDate reportDate { get; init; }
     public required SceneObject languageButtonSlot { get; init; }
+
+    /// <summary>The language list of the top bar; none without a localisation manager.</summary>
+    public UILanguageSelection? languages { get; init; }
 }
 
 /// <summary>
@@ -26,7 +29,7 @@ public sealed class ShellObjects
 /// modules panel with its tabs, the header and blocking notification areas, the shared date
 /// picker, the tutorial overlay, the console and the version label, all under one canvas.
 /// </summary>
-public static class ShellScene
+public static partial class ShellScene
 {
     public static readonly Color Bar = new Color32(0x1C, 0x1C, 0x1C, 0xF2);
     public static readonly Color Card = new Color32(0x26, 0x28, 0x2C, 0xF0);
@@ -67,6 +70,7 @@ public static class ShellScene
         ui.datePicker = picker;
         UITutorialManager tutorials = Tutorials(root, managers, topRight, options, tools, modules);
         Footer(root);
+        UILanguageSelection? languages = LanguageList(root, slot);
 
         ui.SetCurrentHierarchy();
         if (activate)
@@ -85,6 +89,7 @@ public static class ShellScene
             tutorials = tutorials,
             reportDate = reportDate,
             languageButtonSlot = slot,
+            languages = languages,
         };
     }
 

@@ -37,6 +37,7 @@ public class Selectable : UiBehaviour, IPointerEnterHandler, IPointerExitHandler
 {
     private bool _interactable = true;
     private SelectionState _shown = (SelectionState)(-1);
+    private ColorBlock _colors = ColorBlock.defaultColorBlock;
 
     public bool interactable
     {
@@ -58,7 +59,25 @@ public class Selectable : UiBehaviour, IPointerEnterHandler, IPointerExitHandler
 
     public Transition transition { get; set; } = Transition.ColorTint;
 
-    public ColorBlock colors { get; set; } = ColorBlock.defaultColorBlock;
+    /// <summary>The state colours; a new block is shown at once for the current state.</summary>
+    public ColorBlock colors
+    {
+        get => _colors;
+        set
+        {
+            if (_colors == value)
+            {
+                return;
+            }
+
+            _colors = value;
+            _shown = (SelectionState)(-1);
+            if (isActiveAndEnabled)
+            {
+                UpdateTransition(false);
+            }
+        }
+    }
 
     /// <summary>The graphic the state colours tint (the object's own graphic by default).</summary>
     public Graphic? targetGraphic { get; set; }
