@@ -16,16 +16,25 @@ internal static class DesktopProgram
         var baseDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         string framework = baseDir.Name;
         string configuration = baseDir.Parent!.Name;
-        DirectoryInfo? root = baseDir;
-        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Mervane.slnx")))
-        {
-            root = root.Parent;
-        }
-
-        Assert.True(root is not null, "The repository root (Mervane.slnx) was not found above " + baseDir.FullName);
-        string dll = Path.Combine(root!.FullName, "src", project, "bin", configuration, framework, project + ".dll");
+        string dll = Path.Combine(RepositoryRoot, "src", project, "bin", configuration, framework, project + ".dll");
         Assert.True(File.Exists(dll), "The program is not built: " + dll);
         return dll;
+    }
+
+    /// <summary>The folder of Mervane.slnx above these tests' build output.</summary>
+    public static string RepositoryRoot
+    {
+        get
+        {
+            DirectoryInfo? root = new(AppContext.BaseDirectory);
+            while (root is not null && !File.Exists(Path.Combine(root.FullName, "Mervane.slnx")))
+            {
+                root = root.Parent;
+            }
+
+            Assert.True(root is not null, "The repository root (Mervane.slnx) was not found above " + AppContext.BaseDirectory);
+            return root!.FullName;
+        }
     }
 
     public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null)

@@ -10,12 +10,18 @@ public sealed class StandInPlatform : IDisposable
     private readonly Process _process;
 
     public StandInPlatform()
+        : this(["--demo-password", Password])
+    {
+    }
+
+    /// <summary>Starts the platform with <paramref name="options"/> after its address and data folder (none: the demo as the run script serves it).</summary>
+    internal StandInPlatform(IEnumerable<string> options)
     {
         DataFolder = Path.Combine(Path.GetTempPath(), "mervane-shell-" + Guid.NewGuid().ToString("N"));
         string dll = DesktopProgram.DllPath.Replace("Mervane.Desktop", "Mervane.WebPlatform", StringComparison.Ordinal);
         Assert.True(File.Exists(dll), "The stand-in platform is not built: " + dll);
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in new[] { dll, "--urls", "http://127.0.0.1:0", "--data-dir", Path.Combine(DataFolder, "platform"), "--demo-password", Password })
+        foreach (string a in new[] { dll, "--urls", "http://127.0.0.1:0", "--data-dir", Path.Combine(DataFolder, "platform") }.Concat(options))
         {
             start.ArgumentList.Add(a);
         }
@@ -132,6 +138,8 @@ public sealed class ShellWindowTests(StandInPlatform platform) : IClassFixture<S
         Assert.Equal(new Color32(255, 255, 255), Pixel(shot, 630, 500));
         Assert.True(Count(shot, 330, 190, 930, 256, c => Near(c, new Color32(232, 232, 232), 3)) > 20000, "no construction-site row");
         Assert.True(Count(shot, 330, 190, 930, 256, c => Luminance(c) < 0.3f) > 300, "no text in the construction-site row");
+        // the language list stays closed until its button is clicked
+        Assert.True(Count(shot, 820, 70, 1010, 160, c => Luminance(c) > 0.95f) < 300, "the language list is open");
         // "Vue 3D" is the current state type: its tool is drawn in the accent colour
         Assert.True(Count(shot, 60, 720, 160, 776, c => Near(c, Accent)) > 2000, "the viewer tool is not marked");
     }

@@ -39,46 +39,6 @@ public sealed class SignInWindowTests : IDisposable
         }
     }
 
-    /// <summary>One frame of input per entry; between entries the pointer rests where it was.</summary>
-    private sealed class ScriptedInput
-    {
-        private readonly Queue<InputFrame> _frames = new();
-        private Vector2 _pointer = new(10, 10);
-
-        public bool Idle => _frames.Count == 0;
-
-        public InputFrame Next(InputFrame _) => _frames.Count > 0 ? _frames.Dequeue() : new InputFrame { mousePosition = _pointer };
-
-        public void Type(string text)
-        {
-            _frames.Enqueue(new InputFrame { mousePosition = _pointer, typed = text });
-            _frames.Enqueue(new InputFrame { mousePosition = _pointer });
-        }
-
-        public void Key(KeyCode key, params KeyCode[] held)
-        {
-            var down = new HashSet<KeyCode>(held) { key };
-            _frames.Enqueue(new InputFrame { mousePosition = _pointer, keysHeld = new HashSet<KeyCode>(held) });
-            _frames.Enqueue(new InputFrame { mousePosition = _pointer, keysHeld = down, keysPressed = [key] });
-            _frames.Enqueue(new InputFrame { mousePosition = _pointer });
-        }
-
-        public void Click(Rect target)
-        {
-            _pointer = target.center;
-            _frames.Enqueue(new InputFrame { mousePosition = _pointer });
-            _frames.Enqueue(new InputFrame { mousePosition = _pointer, mouseButtons = [true, false, false] });
-            _frames.Enqueue(new InputFrame { mousePosition = _pointer });
-        }
-    }
-
-    private sealed class Script : Behaviour
-    {
-        public Action? OnFrame { get; set; }
-
-        protected override void Update() => OnFrame?.Invoke();
-    }
-
     [Fact]
     public void Typing_the_demo_account_signs_in_after_a_refused_attempt_and_leaves_no_secret_in_the_log_or_the_data()
     {
@@ -118,7 +78,7 @@ public sealed class SignInWindowTests : IDisposable
 
             string step = "panel";
             int wait = 0;
-            new SceneObject("script").AddComponent<Script>().OnFrame = () =>
+            new SceneObject("script").AddComponent<FrameScript>().OnFrame = () =>
             {
                 UILogin? panel = ServerManager.Instance?.loginPanel as UILogin;
                 UIPopup? popup = UIPopup.Instance;

@@ -2,6 +2,7 @@ using Mervane.Engine;
 using Mervane.Frame;
 using Mervane.Projects;
 using Mervane.Store;
+using Mervane.Viewer;
 
 namespace Mervane.Platform.Tests;
 
@@ -56,6 +57,9 @@ public sealed class ViewLoadEndToEndTests
             StoreyHandler? storey = handler.sceneObject.transform.parent?.GetComponentInParent<StoreyHandler>(true);
             Assert.Equal(handler.element!.storeyId, storey?.storey?.id);
         }
+
+        // the viewer's camera is fitted to the building it loaded
+        Assert.True(CameraUtils.IsBoundsVisible(Model.Instance.globalBounds, Camera.main!), "the loaded building is not in the camera's view");
 
         SceneObject[] containers = Model.Instance.filters!.GetComponentsInChildren<Transform>(true)
             .Where(t => t.sceneObject.name == "Elements_container").Select(t => t.sceneObject).ToArray();

@@ -165,6 +165,7 @@ public partial class ProjectManager
 
         await world.NextFrame();
         model.InitModel();
+        Mervane.Viewer.ViewerBehaviour.Instance?.Init(); // the viewer's camera frames the new building
         await world.NextFrame();
         ShowViewsPanel(false);
         await ReleaseUnusedAssets();

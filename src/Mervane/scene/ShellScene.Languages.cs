@@ -56,6 +56,8 @@ public static partial class ShellScene
         selection.languagesParent = card.transform;
         selection.selectedLanguage = current;
         selection.overlay = overlay;
+        // the list opens on its button only: closed, its full-window overlay would otherwise take every click
+        overlay.SetActive(false);
         open.onClick.AddListener(selection.UIToggleOverlay);
         close.onClick.AddListener(() => selection.ToggleOverlay(false));
         return selection;

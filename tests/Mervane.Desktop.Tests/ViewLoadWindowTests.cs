@@ -1,0 +1,248 @@
+using Mervane.Engine;
+using Mervane.Engine.Ui;
+using Mervane.Frame;
+using Mervane.Host;
+using Mervane.Platform;
+using Mervane.Projects;
+using Mervane.Store;
+
+namespace Mervane.Desktop.Tests;
+
+/// <summary>
+/// The main road in the real window: sign in, pick the construction site, pick its view, watch it
+/// download and load, see the building. Input is scripted at the window's input stage.
+/// </summary>
+public sealed class ViewLoadWindowTests : IDisposable
+{
+    private readonly string _temp = Path.Combine(Path.GetTempPath(), "mervane-view-window-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        AppPaths.PrivateDataOverride = null;
+        DatabaseHandler.ForceDispose();
+        if (Directory.Exists(_temp))
+        {
+            Directory.Delete(_temp, true);
+        }
+    }
+
+    [Fact]
+    public void Signing_in_and_picking_the_demo_view_shows_the_building()
+    {
+        using var platform = new StandInPlatform([]);
+        Run(platform, "view-load-demo", "admin@demo.test", "demo-password", "Maquette complète");
+    }
+
+    [Fact]
+    public void The_open_house_dataset_loads_through_the_same_road_with_every_element_with_geometry_bound()
+    {
+        // the team's datasets sit in "shared/datasets" beside the repository or a folder above it
+        DirectoryInfo? folder = new(DesktopProgram.RepositoryRoot);
+        while (folder is not null && !Directory.Exists(Path.Combine(folder.FullName, "shared", "datasets", "open-house")))
+        {
+            folder = folder.Parent;
+        }
+
+        Assert.True(folder is not null, "the open-house dataset was not found in a shared/datasets folder above " + DesktopProgram.RepositoryRoot);
+        string dataset = Path.Combine(folder!.FullName, "shared", "datasets", "open-house");
+        using var platform = new StandInPlatform(["--dataset", dataset]);
+        Run(platform, "view-load-open-house", "admin@chantier.test", "Admin-2024!", "Maquette");
+    }
+
+    private void Run(StandInPlatform platform, string name, string email, string password, string viewName)
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: run the tests through ./test.sh, which starts Xvfb.");
+        AppPaths.PrivateDataOverride = Path.Combine(_temp, "data");
+        var errors = new List<string>();
+        void OnLog(LogEntry e)
+        {
+            if (e.Level >= LogLevel.Error)
+            {
+                lock (errors)
+                {
+                    errors.Add(e.Message);
+                }
+            }
+        }
+
+        var steps = new List<string>();
+        var shots = new Dictionary<string, ScreenPixels>();
+        var events = new List<string>();
+        View? picked = null;
+        string? selected = null;
+        bool viewsShown = true;
+        List<string> bindings = ["not checked"];
+        string? previousApi = Environment.GetEnvironmentVariable(ServerConfig.ApiUrlVariable);
+        Environment.SetEnvironmentVariable(ServerConfig.ApiUrlVariable, platform.Address);
+        Log.MessageReceived += OnLog;
+        try
+        {
+            var world = new World();
+            world.Application.version = VersionFile.ReadVersion(AppPaths.AssetPath);
+            var host = new HostWindow(world, new HostOptions { Width = 1280, Height = 800, MaxFrames = 3600, Multisampling = false, Title = "view load window test" });
+            DesktopScene.Build(world, host, DesktopOptions.Parse([]));
+            var input = new ScriptedInput();
+            host.InputFilter = input.Next;
+            EventManager.StartListening(EventManager.VIEW_CREATED, () => events.Add(EventManager.VIEW_CREATED));
+            EventManager.StartListening(EventManager.VIEW_SELECTED, () => events.Add(EventManager.VIEW_SELECTED));
+
+            string step = "panel";
+            int wait = 0;
+            new SceneObject("script").AddComponent<FrameScript>().OnFrame = () =>
+            {
+                UILogin? panel = ServerManager.Instance?.loginPanel as UILogin;
+                ProjectManager? projects = ProjectManager.Instance;
+                UIPopup? popup = UIPopup.Instance;
+                if (panel is null || projects is null || popup is null || !input.Idle || ++wait < 4)
+                {
+                    return;
+                }
+
+                void Next(string next)
+                {
+                    steps.Add(step);
+                    step = next;
+                    wait = 0;
+                }
+
+                switch (step)
+                {
+                    case "panel" when panel.isShown && panel.email!.isFocused:
+                        projects.onViewSelected += () => events.Add(nameof(projects.onViewSelected));
+                        input.Type(email);
+                        input.Key(KeyCode.Tab);
+                        input.Type(password);
+                        Next("connect");
+                        break;
+                    case "connect":
+                        input.Click(panel.logInContainer!.GetComponentsInChildren<Button>().Single(b => b.sceneObject.name == "Se connecter").rectTransform.GetWorldRect());
+                        Next("sites");
+                        break;
+                    case "sites" when projects.projectsLines.Count > 0 && projects.projectPanel!.activeInHierarchy && !popup.isShown:
+                        shots["sites"] = ScreenCapture.Capture(true);
+                        input.Click(projects.projectsLines[0].GetComponent<ProjectLine>()!.background!.rectTransform.GetWorldRect());
+                        Next("views");
+                        break;
+                    case "views" when projects.viewsPanel!.activeInHierarchy && projects.viewsLines.Count > 0 && !popup.isShown:
+                        shots["views"] = ScreenCapture.Capture(true);
+                        ViewLine row = projects.viewsLines.Select(r => r.GetComponent<ViewLine>()!).First(l => l.view!.name == viewName);
+                        picked = row.view;
+                        input.Click(row.background!.rectTransform.GetWorldRect());
+                        Next("downloading");
+                        break;
+                    case "downloading" when popup.isShown && popup.currentTypeInformation == UIPopup.TypeInformation.WAIT:
+                        shots["downloading"] = ScreenCapture.Capture(true);
+                        Next("loaded");
+                        break;
+                    case "downloading" when events.Contains(nameof(projects.onViewSelected)):
+                        Next("loaded"); // the download and the load were over before a frame could show them
+                        break;
+                    case "loaded" when events.Contains(nameof(projects.onViewSelected)) && !popup.isShown && wait > 10:
+                        shots["loaded"] = ScreenCapture.Capture(true);
+                        selected = projects.selectedView?.id;
+                        viewsShown = projects.viewsPanel!.activeInHierarchy;
+                        bindings = BindingProblems(picked!);
+                        Next("done");
+                        world.Application.RequestQuit();
+                        break;
+                }
+            };
+
+            host.Run();
+        }
+        finally
+        {
+            Log.MessageReceived -= OnLog;
+            Environment.SetEnvironmentVariable(ServerConfig.ApiUrlVariable, previousApi);
+        }
+
+        Directory.CreateDirectory(UiWindowTests.ShotFolder);
+        foreach ((string shotName, ScreenPixels shot) in shots)
+        {
+            PngFile.Save(shot, Path.Combine(UiWindowTests.ShotFolder, name + "-" + shotName + ".png"));
+        }
+
+        Assert.True(steps.Contains("loaded"), "the run stopped before the view was loaded; steps done: " + string.Join(", ", steps) + "\n" + string.Join("\n", errors));
+        Assert.Empty(errors);
+        Assert.Equal([EventManager.VIEW_CREATED, EventManager.VIEW_SELECTED, nameof(ProjectManager.onViewSelected)], events);
+        Assert.Equal(picked!.id, selected);
+        Assert.False(viewsShown);
+        Assert.Empty(bindings);
+        AssertBuildingDrawn(shots["views"], shots["loaded"]);
+    }
+
+    /// <summary>
+    /// What breaks the binding: each element record whose IFC id names a node with meshes is bound to
+    /// that node once, named by its id, under its storey; what is left with meshes names no record.
+    /// </summary>
+    private static List<string> BindingProblems(View view)
+    {
+        var problems = new List<string>();
+        string[] shown = view.filters.Where(f => f.show).Select(f => f.id!).ToArray();
+        List<Element> records = shown.SelectMany(id => DatabaseHandler.Instance.GetWhere<Element>(e => e.filterId == id)).ToList();
+        ElementHandler[] bound = Model.Instance?.allElementHandler ?? [];
+        HashSet<string?> boundIds = bound.Select(h => h.elementId).ToHashSet();
+        if (bound.Length == 0 || boundIds.Count != bound.Length)
+        {
+            problems.Add($"{bound.Length} element objects for {boundIds.Count} element ids");
+        }
+
+        foreach (ElementHandler handler in bound)
+        {
+            string? storey = handler.sceneObject.transform.parent?.GetComponentInParent<StoreyHandler>(true)?.storey?.id;
+            if (handler.elementId != handler.sceneObject.name || handler.GetComponentsInChildren<Renderer>(true).Count == 0 || handler.element!.storeyId != storey)
+            {
+                problems.Add("badly bound element " + handler.elementId);
+            }
+        }
+
+        HashSet<string> missed = records.Where(e => !boundIds.Contains(e.id)).Select(e => e.ifcId ?? string.Empty).ToHashSet();
+        foreach (MeshRenderer r in Model.Instance!.filters!.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            if (r.GetComponentInParent<ElementHandler>(true) is null
+                && (missed.Contains(r.sceneObject.name) || missed.Contains(r.sceneObject.transform.parent?.sceneObject.name ?? string.Empty)))
+            {
+                problems.Add("element with geometry left unbound: " + r.sceneObject.name);
+            }
+        }
+
+        return problems;
+    }
+
+    /// <summary>
+    /// The building stands in the middle of the 3D view: its pixels differ from the view's background
+    /// there, it is coloured, and its drawn extent is roughly centred on the window.
+    /// </summary>
+    private static void AssertBuildingDrawn(ScreenPixels before, ScreenPixels after)
+    {
+        Color32 background = HostWindow.DefaultClearColor.ToColor32();
+        int x0 = after.width / 4, x1 = after.width * 3 / 4, y0 = after.height / 4, y1 = after.height * 3 / 4;
+        int model = 0, coloured = 0, changed = 0;
+        int minX = int.MaxValue, maxX = int.MinValue, minY = int.MaxValue, maxY = int.MinValue;
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                Color32 c = after.GetPixel(x, y);
+                changed += Distance(c, before.GetPixel(x, y)) > 30 ? 1 : 0;
+                if (Distance(c, background) <= 30)
+                {
+                    continue;
+                }
+
+                model++;
+                coloured += Math.Max(c.r, Math.Max(c.g, c.b)) - Math.Min(c.r, Math.Min(c.g, c.b)) > 25 ? 1 : 0;
+                (minX, maxX, minY, maxY) = (Math.Min(minX, x), Math.Max(maxX, x), Math.Min(minY, y), Math.Max(maxY, y));
+            }
+        }
+
+        int area = (x1 - x0) * (y1 - y0);
+        Assert.True(model > area / 10, $"only {model} of {area} pixels in the middle of the view differ from the background");
+        Assert.True(changed > area / 10, $"the middle of the view hardly changed after the load ({changed} pixels)");
+        Assert.True(coloured > model / 5, $"the building is not coloured ({coloured} of {model} pixels)");
+        Assert.InRange((minX + maxX) / 2, after.width * 0.35, after.width * 0.65);
+        Assert.InRange((minY + maxY) / 2, after.height * 0.35, after.height * 0.65);
+    }
+
+    private static int Distance(Color32 a, Color32 b) => Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b);
+}
