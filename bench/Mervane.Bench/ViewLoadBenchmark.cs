@@ -1,0 +1,279 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text.Json.Nodes;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using Mervane.Engine;
+using Mervane.Frame;
+using Mervane.Projects;
+using Mervane.Scene;
+using Mervane.Store;
+using Mervane.WebPlatform.Demo;
+
+namespace Mervane.Bench;
+
+/// <summary>
+/// The view load of a downloaded view whose model file holds <see cref="Elements"/> elements of 40
+/// triangles each (2,000,000 triangles for 50,000), from the selection of the view to the first frame
+/// after "onViewSelected" (records read, file imported, meshes converted and uploaded, nodes bound to
+/// their element records, model set up), against the plain AssimpNetter import of the same file with
+/// the same post-processing in the same run. Each iteration also writes the peak of the process's
+/// working set over the iteration, above what it was before, next to the file's size.
+/// </summary>
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 3)]
+[MemoryDiagnoser]
+public class ViewLoadBenchmark
+{
+    private const string ProjectId = "bench-site";
+    private const string ViewId = "bench-view";
+    private const string FilterId = "bench-filter";
+    private const string StoreyId = "bench-storey";
+    private const string Date = "2024-06-03T08:00:00.000Z";
+
+    private string _folder = string.Empty;
+    private string _file = string.Empty;
+    private World? _world;
+    private ProjectManager _projects = null!;
+    private View _view = null!;
+    private PeakSampler? _sampler;
+
+    [Params(50_000)]
+    public int Elements { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _folder = Path.Combine(Path.GetTempPath(), "mervane-bench-view-load-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(_folder, "data"));
+        Directory.CreateDirectory(Path.Combine(_folder, "assets"));
+        AppPaths.PrivateDataOverride = Path.Combine(_folder, "data");
+        AppPaths.AssetOverride = Path.Combine(_folder, "assets");
+        _world = new World(new ManualClock());
+        AppScene.Build(new AppSceneSettings { unplugged = true });
+        _world.Frames(40);
+        var user = new User { id = "bench-user", role = "1" };
+        user.initUserRole();
+        SignedInUser.Provider = () => user;
+
+        DatabaseHandler.Instance.RunInTransaction(() =>
+        {
+            Project.InitProjects(ProjectsJson()).Single().save(true);
+            foreach (FilterType type in FilterType.InitFilterTypes(FilterTypesJson()))
+            {
+                type.save(true);
+            }
+
+            DatabaseObject.ParseToDatabaseObject<Filter>(FilterJson(Elements)).save(true);
+        });
+
+        Project project = DatabaseHandler.Instance.GetOne<Project>(p => p.id == ProjectId)!;
+        project.fetchSubDatas(false, false, null);
+        _projects = ProjectManager.Instance!;
+        _projects.selectedProject = project;
+        _view = project.views.Single();
+        _file = _view.filters.Single().FilePath(".glb")!;
+        File.WriteAllBytes(_file, Model(Elements));
+        _view.CheckDownloaded(true);
+        Console.WriteLine($"// model file: {new FileInfo(_file).Length / (1024.0 * 1024.0):F1} MB, {Elements} elements, {Elements * 40} triangles");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _world?.Quit();
+        _world?.Dispose();
+        DatabaseHandler.ForceDispose();
+        Directory.Delete(_folder, true);
+    }
+
+    [IterationSetup]
+    public void StartSampling()
+    {
+        if (_projects.selectedView is not null)
+        {
+            Task unload = _projects.UnLoad();
+            Pump(() => unload.IsCompleted);
+            _projects.selectedProject = DatabaseHandler.Instance.GetOne<Project>(p => p.id == ProjectId);
+            _projects.selectedProject!.fetchSubDatas(false, false, null);
+            _view = _projects.selectedProject.views.Single();
+        }
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        _sampler = new PeakSampler();
+    }
+
+    [IterationCleanup]
+    public void StopSampling()
+    {
+        long peak = _sampler!.Stop();
+        long size = new FileInfo(_file).Length;
+        Console.WriteLine($"// peak working set above the start: {peak / (1024.0 * 1024.0):F0} MB = {peak / (double)size:F2} x the file ({size / (1024.0 * 1024.0):F0} MB)");
+    }
+
+    /// <summary>The whole view load, up to the first frame the loaded view is in.</summary>
+    [Benchmark]
+    public void ViewLoad()
+    {
+        bool selected = false;
+        void OnSelected() => selected = true;
+        _projects.onViewSelected += OnSelected;
+        var watch = Stopwatch.StartNew();
+        _projects.SelectView(_view);
+        Pump(() => selected);
+        _world!.Frame(1.0 / 60.0); // the first frame with the building in it
+        Console.WriteLine($"// first frame after the load: {watch.Elapsed.TotalSeconds:F2} s");
+        _projects.onViewSelected -= OnSelected;
+        if (Mervane.Projects.Model.Instance!.allElementHandler!.Length != Elements)
+        {
+            throw new InvalidOperationException($"{Mervane.Projects.Model.Instance.allElementHandler!.Length} of {Elements} elements bound");
+        }
+    }
+
+    /// <summary>The file alone through AssimpNetter, with the post-processing the application asks for.</summary>
+    [Benchmark(Baseline = true)]
+    public int RawAssimpImport()
+    {
+        using var context = new Assimp.AssimpContext { Scale = 1f };
+        Assimp.Scene scene = context.ImportFile(_file, Assimp.PostProcessSteps.Triangulate | Assimp.PostProcessSteps.GenerateNormals | Assimp.PostProcessSteps.SortByPrimitiveType);
+        return scene.MeshCount;
+    }
+
+    // The frame loop of the application: one frame, then a short sleep, until the condition holds.
+    private void Pump(Func<bool> condition)
+    {
+        DateTime end = DateTime.UtcNow.AddMinutes(10);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > end)
+            {
+                throw new TimeoutException("The view load did not finish in time");
+            }
+
+            _world!.Frame(1.0 / 60.0);
+            Thread.Sleep(1);
+        }
+    }
+
+    private static string IfcId(int i) => "E" + i.ToString("D7", System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>A grid of elements, each three boxes and four triangles (40 triangles), in eight colours.</summary>
+    private static byte[] Model(int elements)
+    {
+        ModelColour[] colours = [.. new[] { "#9E9E9E", "#C0392B", "#2F80ED", "#27AE60", "#F2C94C", "#8E44AD", "#E67E22", "#16A085" }.Select(h => ModelColour.FromHex(h))];
+        int side = (int)Math.Ceiling(Math.Sqrt(elements));
+        var nodes = new List<ModelNode>(elements);
+        for (int i = 0; i < elements; i++)
+        {
+            var o = new Vector3(i % side * 2f, i / side * 2f, 0);
+            var part = new MeshPart(colours[i % colours.Length]);
+            part.Box(o, o + new Vector3(1, 1, 0.2f));
+            part.Box(o + new Vector3(0, 0, 0.2f), o + new Vector3(0.2f, 0.2f, 2));
+            part.Box(o + new Vector3(0.8f, 0.8f, 0.2f), o + new Vector3(1, 1, 2));
+            part.Quad(o + new Vector3(0, 0, 2), o + new Vector3(1, 0, 2), o + new Vector3(1, 1, 2), o + new Vector3(0, 1, 2));
+            part.Quad(o + new Vector3(0, 0, 2.1f), o + new Vector3(0, 1, 2.1f), o + new Vector3(1, 1, 2.1f), o + new Vector3(1, 0, 2.1f));
+            nodes.Add(new ModelNode(IfcId(i), [part]));
+        }
+
+        return GlbWriter.Write(FilterId, nodes);
+    }
+
+    private static string ProjectsJson() => new JsonArray
+    {
+        new JsonObject
+        {
+            ["id"] = ProjectId, ["createdAt"] = Date, ["updatedAt"] = Date, ["name"] = "Banc d'essai", ["state"] = "active", ["startDate"] = Date,
+            ["views"] = new JsonArray
+            {
+                new JsonObject
+                {
+                    ["id"] = ViewId, ["createdAt"] = Date, ["updatedAt"] = Date, ["projectId"] = ProjectId, ["name"] = "Maquette", ["verificationStep"] = 3,
+                    ["filters"] = new JsonArray { FilterHeader() },
+                    ["annotationReports"] = new JsonArray(),
+                },
+            },
+        },
+    }.ToJsonString();
+
+    private static string FilterTypesJson() => new JsonArray
+    {
+        new JsonObject { ["id"] = "bench-type", ["createdAt"] = Date, ["updatedAt"] = Date, ["projectId"] = ProjectId, ["name"] = "Architecture", ["color"] = "#E8B04B", ["specification"] = 4 },
+    }.ToJsonString();
+
+    private static JsonObject FilterHeader() => new()
+    {
+        ["id"] = FilterId, ["createdAt"] = Date, ["updatedAt"] = Date, ["ifcId"] = "bench-filter-ifc", ["name"] = "Banc", ["viewId"] = ViewId, ["filterTypeId"] = "bench-type",
+        ["fileName"] = "bench.ifc", ["ifcUploadedAt"] = Date, ["show"] = true, ["order"] = 0,
+    };
+
+    private static string FilterJson(int elements)
+    {
+        var list = new JsonArray();
+        for (int i = 0; i < elements; i++)
+        {
+            list.Add(new JsonObject
+            {
+                ["id"] = "el-" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), ["createdAt"] = Date, ["updatedAt"] = Date, ["ifcId"] = IfcId(i),
+                ["name"] = "Poteau " + i.ToString(System.Globalization.CultureInfo.InvariantCulture), ["storeyId"] = StoreyId, ["keyXml"] = "IfcColumn", ["filterId"] = FilterId,
+            });
+        }
+
+        JsonObject filter = FilterHeader();
+        filter["sites"] = new JsonArray
+        {
+            new JsonObject
+            {
+                ["id"] = "bench-site-record", ["createdAt"] = Date, ["updatedAt"] = Date, ["ifcId"] = "bench-site-ifc", ["name"] = "Site", ["filterId"] = FilterId,
+                ["buildings"] = new JsonArray
+                {
+                    new JsonObject
+                    {
+                        ["id"] = "bench-building", ["createdAt"] = Date, ["updatedAt"] = Date, ["ifcId"] = "bench-building-ifc", ["name"] = "Bâtiment", ["siteId"] = "bench-site-record",
+                        ["storeys"] = new JsonArray
+                        {
+                            new JsonObject
+                            {
+                                ["id"] = StoreyId, ["createdAt"] = Date, ["updatedAt"] = Date, ["ifcId"] = "bench-storey-ifc", ["name"] = "Niveau 1", ["buildingId"] = "bench-building",
+                                ["globalElevation"] = 0, ["elements"] = list,
+                            },
+                        },
+                    },
+                },
+            },
+        };
+        return filter.ToJsonString();
+    }
+
+    /// <summary>Polls the process's working set on a thread of its own and keeps its highest value.</summary>
+    private sealed class PeakSampler
+    {
+        private readonly long _start = Environment.WorkingSet;
+        private readonly Thread _thread;
+        private volatile bool _stop;
+        private long _peak;
+
+        public PeakSampler()
+        {
+            _peak = _start;
+            _thread = new Thread(() =>
+            {
+                using Process self = Process.GetCurrentProcess();
+                while (!_stop)
+                {
+                    self.Refresh();
+                    _peak = Math.Max(_peak, self.WorkingSet64);
+                    Thread.Sleep(5);
+                }
+            }) { IsBackground = true };
+            _thread.Start();
+        }
+
+        /// <summary>The peak above the working set at the start.</summary>
+        public long Stop()
+        {
+            _stop = true;
+            _thread.Join();
+            return _peak - _start;
+        }
+    }
+}
