@@ -15,6 +15,9 @@ public sealed class PopupTests : IDisposable
 
     public PopupTests()
     {
+        // the application's own table, whatever an earlier test left behind
+        AppPaths.AssetOverride = null;
+        LocalizationConfiguration.Instance = null;
         Log.MessageReceived += Record;
         Browser.OpenOverride = _opened.Add;
         _world.Application.screenWidth = 1280;
@@ -29,6 +32,7 @@ public sealed class PopupTests : IDisposable
     {
         Log.MessageReceived -= Record;
         Browser.OpenOverride = null;
+        LocalizationConfiguration.Instance = null;
         _world.Dispose();
     }
 
