@@ -17,10 +17,11 @@ namespace Mervane.Bench;
 /// triangles each (2,000,000 triangles for 50,000), from the selection of the view to the first frame
 /// after "onViewSelected" (records read, file imported, meshes converted and uploaded, nodes bound to
 /// their element records, model set up), against the plain AssimpNetter import of the same file with
-/// the same post-processing in the same run. Each iteration also writes the peak of the process's
-/// working set over the iteration, above what it was before, next to the file's size.
+/// the same post-processing in the same run. Each run is one cold iteration in a fresh process, so that
+/// the peak of the process's working set over it, above what it was before, written next to the file's
+/// size, is not hidden by memory a previous iteration left to the process.
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 3)]
+[SimpleJob(RunStrategy.ColdStart, launchCount: 3, warmupCount: 0, iterationCount: 1)]
 [MemoryDiagnoser]
 public class ViewLoadBenchmark
 {
