@@ -139,7 +139,7 @@ public sealed class ShellWindowTests(StandInPlatform platform) : IClassFixture<S
         Assert.True(Count(shot, 330, 190, 930, 256, c => Near(c, new Color32(232, 232, 232), 3)) > 20000, "no construction-site row");
         Assert.True(Count(shot, 330, 190, 930, 256, c => Luminance(c) < 0.3f) > 300, "no text in the construction-site row");
         // the language list stays closed until its button is clicked
-        Assert.True(Count(shot, 820, 70, 1010, 160, c => Luminance(c) > 0.95f) < 300, "the language list is open");
+        Assert.True(RowColours(shot, 70, 110).Grey < 50, "the language list is open");
         // "Vue 3D" is the current state type: its tool is drawn in the accent colour
         Assert.True(Count(shot, 60, 720, 160, 776, c => Near(c, Accent)) > 2000, "the viewer tool is not marked");
     }
