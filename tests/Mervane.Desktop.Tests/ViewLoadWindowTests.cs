@@ -36,15 +36,15 @@ public sealed class ViewLoadWindowTests : IDisposable
     [Fact]
     public void The_open_house_dataset_loads_through_the_same_road_with_every_element_with_geometry_bound()
     {
-        // the team's datasets sit in "shared/datasets" beside the repository or a folder above it
+        // the datasets are kept with the tests, in "tests/datasets"
         DirectoryInfo? folder = new(DesktopProgram.RepositoryRoot);
-        while (folder is not null && !Directory.Exists(Path.Combine(folder.FullName, "shared", "datasets", "open-house")))
+        while (folder is not null && !Directory.Exists(Path.Combine(folder.FullName, "tests", "datasets", "open-house")))
         {
             folder = folder.Parent;
         }
 
-        Assert.True(folder is not null, "the open-house dataset was not found in a shared/datasets folder above " + DesktopProgram.RepositoryRoot);
-        string dataset = Path.Combine(folder!.FullName, "shared", "datasets", "open-house");
+        Assert.True(folder is not null, "the open-house dataset was not found in a tests/datasets folder above " + DesktopProgram.RepositoryRoot);
+        string dataset = Path.Combine(folder!.FullName, "tests", "datasets", "open-house");
         using var platform = new StandInPlatform(["--dataset", dataset]);
         Run(platform, "view-load-open-house", "admin@chantier.test", "Admin-2024!", "Maquette");
     }

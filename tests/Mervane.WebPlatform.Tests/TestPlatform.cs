@@ -96,7 +96,7 @@ internal sealed class TestPlatform : IAsyncDisposable
     }
 }
 
-/// <summary>The shared datasets folder of the project, found beside the repository.</summary>
+/// <summary>The datasets kept with the tests, found above the test program.</summary>
 internal static class SharedDatasets
 {
     public static string OpenHouse => Find("open-house");
@@ -105,11 +105,11 @@ internal static class SharedDatasets
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
-            var candidate = Path.Combine(dir.FullName, "shared", "datasets", name);
+            var candidate = Path.Combine(dir.FullName, "tests", "datasets", name);
             if (Directory.Exists(candidate))
                 return candidate;
         }
 
-        throw new DirectoryNotFoundException($"shared/datasets/{name} not found above {AppContext.BaseDirectory}");
+        throw new DirectoryNotFoundException($"tests/datasets/{name} not found above {AppContext.BaseDirectory}");
     }
 }

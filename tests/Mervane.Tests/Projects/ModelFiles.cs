@@ -6,7 +6,7 @@ namespace Mervane.Tests.Projects;
 /// <summary>Model files for the import tests, written as the platform writes them (Z up, metres).</summary>
 public static class ModelFiles
 {
-    public static readonly string OpenHouseFolder = Path.Combine(FindShared(), "datasets", "open-house");
+    public static readonly string OpenHouseFolder = Path.Combine(FindTests(), "datasets", "open-house");
 
     public const string OpenHouseFilterId = "20db7e79-0f2e-5cde-bcd7-90e2bddbc992";
 
@@ -27,17 +27,18 @@ public static class ModelFiles
 
     public const string SmallMtl = "newmtl c_FF0000FF\nKd 1 0 0\nd 1\n";
 
-    private static string FindShared()
+    // the datasets are kept with the tests, in "tests/datasets" of the repository
+    private static string FindTests()
     {
         for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
         {
-            string candidate = Path.Combine(d.FullName, "shared");
+            string candidate = Path.Combine(d.FullName, "tests");
             if (Directory.Exists(Path.Combine(candidate, "datasets")))
             {
                 return candidate;
             }
         }
 
-        return "/work/shared";
+        throw new DirectoryNotFoundException("tests/datasets not found above " + AppContext.BaseDirectory);
     }
 }

@@ -11,14 +11,14 @@ internal static class RecordFixture
         {
             for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             {
-                string candidate = Path.Combine(dir.FullName, "shared", "datasets", "open-house");
+                string candidate = Path.Combine(dir.FullName, "tests", "datasets", "open-house");
                 if (Directory.Exists(candidate))
                 {
                     return candidate;
                 }
             }
 
-            throw new DirectoryNotFoundException("shared/datasets/open-house");
+            throw new DirectoryNotFoundException("tests/datasets/open-house");
         }
     }
 
