@@ -128,7 +128,8 @@ public static partial class ShellScene
         Place(brand.rectTransform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(140, 40));
         Image sep = UiFactory.Panel(bar.transform, new Color(1, 1, 1, 0.15f), 0, "Separator");
         Place(sep.rectTransform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(196, 0), new Vector2(1, 28));
-        Text view = Label(bar.transform, "Aucune vue chargée", 17, Muted, TextAnchor.MiddleLeft, FontStyle.Normal, "CurrentView");
+        Text view = Label(bar.transform, UICurrentView.NoView, 17, Muted, TextAnchor.MiddleLeft, FontStyle.Normal, "CurrentView");
+        view.sceneObject.AddComponent<UICurrentView>().label = view;
         Place(view.rectTransform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(214, 0), new Vector2(420, 40));
 
         // right side, from the edge: help (tutorial), end of tutorial, language
