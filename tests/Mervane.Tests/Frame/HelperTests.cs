@@ -95,6 +95,26 @@ public sealed class HelperTests
         Assert.False(ObjectComparer.Equals(new Plain { text = "x" }, new Plain(), false));
     }
 
+    public sealed class Row
+    {
+        public string? text { get; set; }
+
+        [Mervane.Store.NotStored]
+        public string? computed { get; set; }
+
+        [SQLite.Ignore]
+        public string? leftOut { get; set; }
+    }
+
+    [Fact]
+    public void Comparing_while_ignoring_skips_what_the_store_does_not_keep()
+    {
+        var a = new Row { text = "x", computed = "1", leftOut = "a" };
+        var b = new Row { text = "x", computed = "2", leftOut = "b" };
+        Assert.True(ObjectComparer.Equals(a, b, true));
+        Assert.False(ObjectComparer.Equals(a, b, false));
+    }
+
     [Fact]
     public void Align_root_with_itself_takes_the_target_pose()
     {

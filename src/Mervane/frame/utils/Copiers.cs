@@ -3,12 +3,6 @@ using Newtonsoft.Json;
 
 namespace Mervane.Frame;
 
-/// <summary>Marks a property that the store does not keep (skipped by comparisons that ignore it).</summary>
-[AttributeUsage(AttributeTargets.Property | AttributeTargets.Field)]
-public sealed class NotStoredAttribute : Attribute
-{
-}
-
 /// <summary>Marks a record class that may be deep-copied by <see cref="ObjectCopier"/>.</summary>
 [AttributeUsage(AttributeTargets.Class, Inherited = true)]
 public sealed class CopyableAttribute : Attribute
@@ -92,8 +86,9 @@ public static class ObjectComparer
         return kept;
     }
 
+    // the store's own markers: computed values and columns the store leaves out
     private static bool IsNotStored(PropertyInfo p) =>
-        p.IsDefined(typeof(NotStoredAttribute), true) || p.GetCustomAttributes(true).Any(a => a.GetType().Name == "IgnoreAttribute");
+        p.IsDefined(typeof(Store.NotStoredAttribute), true) || p.IsDefined(typeof(SQLite.IgnoreAttribute), true);
 }
 
 /// <summary>Deep copies of copyable records through a JSON round trip (never binary serialisation).</summary>

@@ -56,12 +56,7 @@ public static class Tags
 
 public static class ComponentExtensions
 {
-    public static T GetOrAddComponent<T>(this SceneObject o) where T : Component, new()
-    {
-        ArgumentNullException.ThrowIfNull(o);
-        return o.GetComponent<T>() ?? o.AddComponent<T>();
-    }
-
+    // a scene object has it itself (SceneObject.GetOrAddComponent); components reach their object's
     public static T GetOrAddComponent<T>(this Component c) where T : Component, new()
     {
         ArgumentNullException.ThrowIfNull(c);
