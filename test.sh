@@ -48,14 +48,16 @@ if [ "${#window_tests[@]}" -eq 0 ]; then
     echo "No window test found" >&2
     exit 1
 fi
+window_log="$(mktemp -t mervane-window-test.XXXXXX)"
 failed=0
 for name in "${window_tests[@]}"; do
-    if ! dotnet test "$desktop_tests" --no-build --filter "FullyQualifiedName=$name" --logger "console;verbosity=minimal" >/tmp/mervane-window-test.log 2>&1; then
-        cat /tmp/mervane-window-test.log
+    if ! dotnet test "$desktop_tests" --no-build --filter "FullyQualifiedName=$name" --logger "console;verbosity=minimal" >"$window_log" 2>&1; then
+        cat "$window_log"
         echo "FAILED: $name" >&2
         failed=1
     else
         echo "passed: $name"
     fi
 done
+rm -f "$window_log"
 exit "$failed"
