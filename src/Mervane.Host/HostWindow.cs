@@ -25,6 +25,7 @@ public sealed class HostWindow : IScreenCapturer
     private readonly World _world;
     private readonly HostOptions _options;
     private readonly List<IRenderPass> _passes = new();
+    private readonly RaylibInput _input = new();
     private int _appliedFrameRate = int.MinValue;
     private bool _open;
     private bool _drawing;
@@ -172,6 +173,7 @@ public sealed class HostWindow : IScreenCapturer
 
         _open = true;
         Raylib.SetExitKey(KeyboardKey.Null);
+        _input.Open();
         ScreenCapture.Capturer = this;
     }
 
@@ -194,7 +196,7 @@ public sealed class HostWindow : IScreenCapturer
         }
 
         app.screenDpi = BaseDpi * Math.Max(0.1f, Raylib.GetWindowScaleDPI().X);
-        InputFrame input = RaylibInput.Read(app.screenWidth, app.screenHeight);
+        InputFrame input = _input.Read(app.screenWidth, app.screenHeight);
         _world.Input.Feed(InputFilter?.Invoke(input) ?? input);
     }
 
@@ -264,6 +266,7 @@ public sealed class HostWindow : IScreenCapturer
                 ScreenCapture.Capturer = null;
             }
 
+            _input.Dispose();
             if (_open)
             {
                 _open = false;
