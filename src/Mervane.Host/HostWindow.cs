@@ -47,9 +47,6 @@ public sealed class HostWindow : IScreenCapturer
     /// <summary>The passes in drawing order.</summary>
     public IReadOnlyList<IRenderPass> Passes => _passes;
 
-    /// <summary>Replaces the devices' input before each frame when set (scripted runs of the real window).</summary>
-    public Func<InputFrame, InputFrame>? InputFilter { get; set; }
-
     /// <summary>Frames run since the window opened.</summary>
     public int FrameCount { get; private set; }
 
@@ -197,7 +194,7 @@ public sealed class HostWindow : IScreenCapturer
 
         app.screenDpi = BaseDpi * Math.Max(0.1f, Raylib.GetWindowScaleDPI().X);
         InputFrame input = _input.Read(app.screenWidth, app.screenHeight);
-        _world.Input.Feed(InputFilter?.Invoke(input) ?? input);
+        _world.Input.Feed(input);
     }
 
     private void DrawFrame(World world)
