@@ -179,16 +179,24 @@ public sealed class ZoomBehaviour : Behaviour
     }
 }
 
-/// <summary>Pan along the camera's screen axes, faster the further the camera is from the orbit centre.</summary>
+/// <summary>
+/// Pan along the camera's screen axes so that the scene follows the finger: the point under the
+/// pointer when a drag starts stays under it. A pixel is worth the scene width the camera sees
+/// at that point's depth (the model's surface under the pointer, else the orbit centre); without
+/// a camera to measure, the speed is linear in the camera distance.
+/// </summary>
 public sealed class TranslationBehaviour : Behaviour
 {
+    private int _lastPanFrame = int.MinValue;
+    private float _dragDepth;
+
     /// <summary>Node moved by a pan.</summary>
     public Transform? target { get; set; }
 
     /// <summary>Camera whose right and up axes orient a pan.</summary>
     public Transform? sourceCamera { get; set; }
 
-    /// <summary>Scene units per pixel; follows the camera distance while a zoom is known.</summary>
+    /// <summary>Scene units per pixel; follows the camera's view of the orbit centre (or its distance) every frame.</summary>
     public float translationSpeed { get; set; } = 0.02f;
 
     public float translationFromZoomSpeed { get; set; } = 2f;
@@ -211,9 +219,18 @@ public sealed class TranslationBehaviour : Behaviour
 
     protected override void Update() => RefreshSpeed();
 
-    /// <summary>Speed linear in the camera distance through (x1Dist, y1Speed) and (x2Dist, y2Speed).</summary>
+    /// <summary>
+    /// Scene units per pixel at the orbit centre as the camera sees it; without a camera, linear in
+    /// the camera distance through (x1Dist, y1Speed) and (x2Dist, y2Speed).
+    /// </summary>
     public void RefreshSpeed()
     {
+        if (ViewCamera() is { } camera)
+        {
+            translationSpeed = UnitsPerPixel(camera, OrbitDepth(camera));
+            return;
+        }
+
         if (zoomBehaviour is null)
         {
             return;
@@ -229,6 +246,19 @@ public sealed class TranslationBehaviour : Behaviour
         if (target is null || !float.IsFinite(delta.X) || !float.IsFinite(delta.Y))
         {
             return;
+        }
+
+        if (ViewCamera() is { } camera)
+        {
+            // the depth is taken where the drag starts and kept for the whole drag
+            if (Time.frameCount > _lastPanFrame + 1)
+            {
+                Vector2 start = World.Current.Input.mousePosition - delta;
+                _dragDepth = SurfaceDepth(camera, start) ?? OrbitDepth(camera);
+            }
+
+            _lastPanFrame = Time.frameCount;
+            translationSpeed = UnitsPerPixel(camera, _dragDepth);
         }
 
         if (sourceCamera is not null)
@@ -249,5 +279,41 @@ public sealed class TranslationBehaviour : Behaviour
         {
             target.position += vec * translationFromZoomSpeed;
         }
+    }
+
+    private Camera? ViewCamera() => sourceCamera?.sceneObject.GetComponent<Camera>();
+
+    /// <summary>Scene units one pixel spans at a depth in front of the camera.</summary>
+    private static float UnitsPerPixel(Camera camera, float depth)
+    {
+        float height = camera.pixelHeight;
+        if (camera.orthographic)
+        {
+            return 2f * camera.orthographicSize / height;
+        }
+
+        float d = MathF.Max(camera.nearClipPlane, depth);
+        return 2f * d * MathF.Tan(camera.fieldOfView * 0.5f * MathEx.Deg2Rad) / height;
+    }
+
+    /// <summary>Depth of the orbit centre: the camera hangs behind it, under it, in the viewer's rig.</summary>
+    private static float OrbitDepth(Camera camera)
+    {
+        Transform t = camera.transform;
+        Vector3 centre = t.parent?.position ?? Vector3.Zero;
+        return Vector3.Dot(centre - t.position, t.forward);
+    }
+
+    /// <summary>Depth of the model's surface under a screen point, or none.</summary>
+    private static float? SurfaceDepth(Camera camera, Vector2 screenPoint)
+    {
+        Ray ray = camera.ScreenPointToRay(screenPoint);
+        if (!Physics.Raycast(ray, out RaycastHit hit, camera.farClipPlane))
+        {
+            return null;
+        }
+
+        float depth = Vector3.Dot(hit.point - camera.transform.position, camera.transform.forward);
+        return depth > 0f ? depth : null;
     }
 }

@@ -121,19 +121,40 @@ public sealed class ViewerRigTests : IDisposable
         Assert.Equal(0f, _f.Angles().yaw, 3);
     }
 
-    [Fact]
-    public void Right_and_middle_drags_pan_at_the_speed_of_the_camera_distance()
+    [Theory]
+    [InlineData(1, false)] // right drag, nothing under the pointer: the orbit centre's depth
+    [InlineData(2, false)] // middle drag
+    [InlineData(1, true)] // right drag over the model: the depth of its surface under the pointer
+    [InlineData(2, true)]
+    public void Right_and_middle_drags_keep_the_point_under_the_pointer_under_it(int button, bool overModel)
     {
         _f.V.Zoom.Init(10f, 3f);
-        _f.Input.Step(); // the pan speed follows the distance: 1 + 0.29 x 10
-        Assert.Equal(3.9f, _f.V.Pan.translationSpeed, 4);
-        Vector3 right = _f.Cam.right;
+        _f.Input.Step();
+        Camera cam = _f.V.MainCamera;
+        Vector2 start = _f.ScreenCentre + new Vector2(-60, -40);
+        Vector3 grabbed;
+        if (overModel)
+        {
+            // a wall 4 units in front of the orbit centre, across the whole view
+            SceneObject wall = Primitives.CreatePrimitive(PrimitiveType.Cube, "wall");
+            wall.transform.position = _f.Cam.position + (_f.Cam.forward * 6f);
+            wall.transform.rotation = _f.Cam.rotation;
+            wall.transform.localScale = new Vector3(100, 100, 0.1f);
+            Assert.True(Physics.Raycast(cam.ScreenPointToRay(start), out RaycastHit hit));
+            grabbed = hit.point;
+        }
+        else
+        {
+            // the point at the orbit centre's depth, 10 units in front of the camera
+            Vector3 direction = cam.ScreenPointToRay(start).direction;
+            grabbed = _f.Cam.position + (direction * (10f / Vector3.Dot(direction, _f.Cam.forward)));
+        }
 
-        _f.Input.Drag(1, _f.ScreenCentre, new Vector2(10, 0));
-        Near(-39f * right, _f.Holder.position);
-
-        _f.Input.Drag(2, _f.ScreenCentre, new Vector2(0, 10));
-        Near((-39f * right) - (39f * _f.Cam.up), _f.Holder.position);
+        // 50 pixels right and 30 up, in a few moves as a hand makes them; the first moves of a
+        // right drag wait for the gesture's threshold and are then made up at once
+        _f.Input.Drag(button, start, new Vector2(2, 1), new Vector2(8, 5), new Vector2(20, 12), new Vector2(20, 12));
+        Vector3 onScreen = cam.WorldToScreenPoint(grabbed);
+        Assert.True(Vector2.Distance(start + new Vector2(50, 30), new Vector2(onScreen.X, onScreen.Y)) < 1f, $"the grabbed point is at {onScreen}, not under the pointer at {start + new Vector2(50, 30)}");
     }
 
     [Fact]
