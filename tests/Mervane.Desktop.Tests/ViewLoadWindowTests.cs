@@ -1,3 +1,4 @@
+using System.Numerics;
 using Mervane.Engine;
 using Mervane.Engine.Ui;
 using Mervane.Frame;
@@ -36,20 +37,31 @@ public sealed class ViewLoadWindowTests : IDisposable
     [Fact]
     public void The_open_house_dataset_loads_through_the_same_road_with_every_element_with_geometry_bound()
     {
-        // the datasets are kept with the tests, in "tests/datasets"
+        using var platform = new StandInPlatform(["--dataset", Dataset("open-house")]);
+        Run(platform, "view-load-open-house", "admin@chantier.test", "Admin-2024!", "Maquette");
+    }
+
+    [Fact]
+    public void The_two_storey_house_dataset_loads_framed_clear_of_the_bars_and_panels()
+    {
+        using var platform = new StandInPlatform(["--dataset", Dataset("two-storey-house")]);
+        Run(platform, "view-load-two-storey-house", "admin@chantier.test", "Admin-2024!", "Maquette", coloured: false); // white walls
+    }
+
+    /// <summary>A dataset kept with the tests, in "tests/datasets".</summary>
+    private static string Dataset(string name)
+    {
         DirectoryInfo? folder = new(DesktopProgram.RepositoryRoot);
-        while (folder is not null && !Directory.Exists(Path.Combine(folder.FullName, "tests", "datasets", "open-house")))
+        while (folder is not null && !Directory.Exists(Path.Combine(folder.FullName, "tests", "datasets", name)))
         {
             folder = folder.Parent;
         }
 
-        Assert.True(folder is not null, "the open-house dataset was not found in a tests/datasets folder above " + DesktopProgram.RepositoryRoot);
-        string dataset = Path.Combine(folder!.FullName, "tests", "datasets", "open-house");
-        using var platform = new StandInPlatform(["--dataset", dataset]);
-        Run(platform, "view-load-open-house", "admin@chantier.test", "Admin-2024!", "Maquette");
+        Assert.True(folder is not null, "the " + name + " dataset was not found in a tests/datasets folder above " + DesktopProgram.RepositoryRoot);
+        return Path.Combine(folder!.FullName, "tests", "datasets", name);
     }
 
-    private void Run(StandInPlatform platform, string name, string email, string password, string viewName)
+    private void Run(StandInPlatform platform, string name, string email, string password, string viewName, bool coloured = true)
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: run the tests through ./test.sh, which starts Xvfb.");
         AppPaths.PrivateDataOverride = Path.Combine(_temp, "data");
@@ -73,6 +85,7 @@ public sealed class ViewLoadWindowTests : IDisposable
         string? selected = null;
         bool viewsShown = true;
         List<string> bindings = ["not checked"];
+        List<string> framing = ["not checked"];
         string? previousApi = Environment.GetEnvironmentVariable(ServerConfig.ApiUrlVariable);
         Environment.SetEnvironmentVariable(ServerConfig.ApiUrlVariable, platform.Address);
         Log.MessageReceived += OnLog;
@@ -142,6 +155,7 @@ public sealed class ViewLoadWindowTests : IDisposable
                         selected = projects.selectedView?.id;
                         viewsShown = projects.viewsPanel!.activeInHierarchy;
                         bindings = BindingProblems(picked!);
+                        framing = FramingProblems();
                         Next("done");
                         world.Application.RequestQuit();
                         break;
@@ -169,7 +183,61 @@ public sealed class ViewLoadWindowTests : IDisposable
         Assert.Equal(picked!.id, selected);
         Assert.False(viewsShown);
         Assert.Empty(bindings);
-        AssertBuildingDrawn(shots["views"], shots["loaded"]);
+        Assert.True(framing.Count == 0, string.Join("\n", framing));
+        AssertBuildingDrawn(shots["views"], shots["loaded"], coloured);
+    }
+
+    /// <summary>
+    /// What breaks the framing of the loaded model: its whole box, seen by the main camera, must lie
+    /// inside the window and clear of every bar and panel shown over the 3D view (the side menu by
+    /// its buttons, as its container is as wide as an open button).
+    /// </summary>
+    private static List<string> FramingProblems()
+    {
+        Camera cam = Mervane.Viewer.CameraManager.Instance!.mainCamera!;
+        Bounds box = BoundsUtils.GetGlobalBounds(Model.Instance!.filters!);
+        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+        var problems = new List<string>();
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? box.min.X : box.max.X, (i & 2) == 0 ? box.min.Y : box.max.Y, (i & 4) == 0 ? box.min.Z : box.max.Z);
+            Vector3 p = cam.WorldToScreenPoint(corner);
+            if (p.Z <= 0)
+            {
+                problems.Add("a corner of the model is behind the camera: " + corner);
+            }
+
+            min = Vector2.Min(min, new Vector2(p.X, p.Y));
+            max = Vector2.Max(max, new Vector2(p.X, p.Y));
+        }
+
+        Rect model = Rect.MinMax(min, max);
+        if (model.xMin < 0 || model.yMin < 0 || model.xMax > Screen.width || model.yMax > Screen.height)
+        {
+            problems.Add($"the model's box {model} leaves the window");
+        }
+
+        var covers = new List<RectTransform>();
+        foreach (Transform child in UIManager.Instance!.appInterface!.transform.children)
+        {
+            if (child.sceneObject.activeInHierarchy && child is RectTransform rt)
+            {
+                covers.AddRange(child.sceneObject.name == "SideMenu" ? rt.children.OfType<RectTransform>().Where(c => c.sceneObject.activeInHierarchy) : [rt]);
+            }
+        }
+
+        Assert.Contains(covers, c => c.sceneObject.name == "TopBar");
+        Assert.Contains(covers, c => c.sceneObject.name == "ToolBar");
+        foreach (RectTransform cover in covers)
+        {
+            Rect r = cover.GetWorldRect();
+            if (r.Overlaps(model))
+            {
+                problems.Add($"the model's box {model} runs under {cover.sceneObject.name} {r}");
+            }
+        }
+
+        return problems;
     }
 
     /// <summary>
@@ -212,9 +280,9 @@ public sealed class ViewLoadWindowTests : IDisposable
 
     /// <summary>
     /// The building stands in the middle of the 3D view: its pixels differ from the view's background
-    /// there, it is coloured, and its drawn extent is roughly centred on the window.
+    /// there, it is coloured (when the building is), and its drawn extent is roughly centred on the window.
     /// </summary>
-    private static void AssertBuildingDrawn(ScreenPixels before, ScreenPixels after)
+    private static void AssertBuildingDrawn(ScreenPixels before, ScreenPixels after, bool colouredBuilding)
     {
         Color32 background = HostWindow.DefaultClearColor.ToColor32();
         int x0 = after.width / 4, x1 = after.width * 3 / 4, y0 = after.height / 4, y1 = after.height * 3 / 4;
@@ -240,7 +308,7 @@ public sealed class ViewLoadWindowTests : IDisposable
         int area = (x1 - x0) * (y1 - y0);
         Assert.True(model > area / 10, $"only {model} of {area} pixels in the middle of the view differ from the background");
         Assert.True(changed > area / 10, $"the middle of the view hardly changed after the load ({changed} pixels)");
-        Assert.True(coloured > model / 5, $"the building is not coloured ({coloured} of {model} pixels)");
+        Assert.True(!colouredBuilding || coloured > model / 5, $"the building is not coloured ({coloured} of {model} pixels)");
         Assert.InRange((minX + maxX) / 2, after.width * 0.35, after.width * 0.65);
         Assert.InRange((minY + maxY) / 2, after.height * 0.35, after.height * 0.65);
     }

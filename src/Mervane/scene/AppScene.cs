@@ -56,6 +56,11 @@ public static partial class AppScene
         scene.ServerManager.syncButton = sync;
         BuildProjectPanels(scene.ProjectManager, shell, sync);
         BindProjectTools(scene.ProjectManager, shell, sync);
+        if (scene.Viewer is { } viewer)
+        {
+            viewer.Fitter.freeScreenArea = () => FreeScreenArea(shell);
+        }
+
         return scene with { Shell = shell };
     }
 

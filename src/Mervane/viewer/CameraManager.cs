@@ -110,7 +110,13 @@ public static class CameraUtils
     /// camera's rotation is not touched and it goes back where it was. A box that is not finite, or
     /// that the walk cannot bring into view, ends it with a warning.
     /// </summary>
-    public static Vector3 BringIntoView(Bounds bounds, Camera camera, Transform pivot)
+    public static Vector3 BringIntoView(Bounds bounds, Camera camera, Transform pivot) => BringIntoView(bounds, camera, pivot, WholeView);
+
+    /// <summary>
+    /// As <see cref="BringIntoView(Bounds, Camera, Transform)"/>, with every corner inside a part of
+    /// the view (viewport coordinates): the part that the interface leaves free.
+    /// </summary>
+    public static Vector3 BringIntoView(Bounds bounds, Camera camera, Transform pivot, Rect viewportArea)
     {
         ArgumentNullException.ThrowIfNull(camera);
         ArgumentNullException.ThrowIfNull(pivot);
@@ -127,7 +133,7 @@ public static class CameraUtils
         else
         {
             int steps = 0;
-            while (!IsBoundsVisible(bounds, camera))
+            while (!IsBoundsVisible(bounds, camera, viewportArea))
             {
                 if (steps++ >= MaxBringIntoViewSteps || step == Vector3.Zero)
                 {
@@ -146,7 +152,10 @@ public static class CameraUtils
     }
 
     /// <summary>True when all eight corners are in front of the camera and inside [0, 1) of its view (the far clip is not tested).</summary>
-    public static bool IsBoundsVisible(Bounds bounds, Camera camera)
+    public static bool IsBoundsVisible(Bounds bounds, Camera camera) => IsBoundsVisible(bounds, camera, WholeView);
+
+    /// <summary>True when all eight corners are in front of the camera and inside a part of its view (viewport coordinates, the far edges excluded).</summary>
+    public static bool IsBoundsVisible(Bounds bounds, Camera camera, Rect viewportArea)
     {
         ArgumentNullException.ThrowIfNull(camera);
         Vector3 min = bounds.min, max = bounds.max;
@@ -154,7 +163,7 @@ public static class CameraUtils
         {
             var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
             Vector3 v = camera.WorldToViewportPoint(corner);
-            if (v.Z < 0 || v.X < 0 || v.X >= 1 || v.Y < 0 || v.Y >= 1)
+            if (v.Z < 0 || v.X < viewportArea.xMin || v.X >= viewportArea.xMax || v.Y < viewportArea.yMin || v.Y >= viewportArea.yMax)
             {
                 return false;
             }
@@ -162,6 +171,8 @@ public static class CameraUtils
 
         return true;
     }
+
+    private static readonly Rect WholeView = new(0, 0, 1, 1);
 
     public static void ResetDepthTextureMode(Camera camera)
     {

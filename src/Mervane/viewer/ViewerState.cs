@@ -170,6 +170,12 @@ public sealed class ViewerBehaviour : Singleton<ViewerBehaviour>
     /// <summary>Factor of the zoom-speed rule.</summary>
     public float ySpeed { get; set; } = 30f;
 
+    /// <summary>
+    /// The part of the screen (pixels, origin bottom-left) that the interface's bars and panels
+    /// leave free over the 3D view; the whole view when none is given or it is empty.
+    /// </summary>
+    public Func<Rect>? freeScreenArea { get; set; }
+
     protected override void Awake()
     {
         // found now, while its object is active: the viewer rig it sits in is inactive outside the viewer
@@ -187,6 +193,9 @@ public sealed class ViewerBehaviour : Singleton<ViewerBehaviour>
         }
 
         state.ResetPosition(false);
+
+        // the rig shows its reset angles from the next frame on: the model is framed as it will be seen
+        state.ResetPosition(true);
         Model? m = Model.Instance;
         Camera? cam = CameraManager.Instance?.mainCamera;
         if (cam is null)
@@ -195,9 +204,9 @@ public sealed class ViewerBehaviour : Singleton<ViewerBehaviour>
             return;
         }
 
-        Vector3 p = m?.filters is { } filters && filters.IsAlive()
-            ? CameraUtils.BringIntoView(filters, cam, state.pivot.transform)
-            : CameraUtils.BringIntoView(new Bounds(Vector3.Zero, Vector3.Zero), cam, state.pivot.transform);
+        // the whole model inside the part of the view that the interface leaves free
+        Bounds bounds = m?.filters is { } filters && filters.IsAlive() ? BoundsUtils.GetGlobalBounds(filters) : new Bounds(Vector3.Zero, Vector3.Zero);
+        Vector3 p = CameraUtils.BringIntoView(bounds, cam, state.pivot.transform, FreeViewportArea(cam));
         transform.position = p * positionScale;
         float d = transform.position.Length();
         state.zoomBehaviour?.Init(d, d * ySpeed / xDist);
@@ -205,5 +214,22 @@ public sealed class ViewerBehaviour : Singleton<ViewerBehaviour>
         {
             state.Apply();
         }
+    }
+
+    private Rect FreeViewportArea(Camera cam)
+    {
+        var whole = new Rect(0, 0, 1, 1);
+        if (freeScreenArea?.Invoke() is not { } free)
+        {
+            return whole;
+        }
+
+        Rect pixels = cam.pixelRect;
+        var min = Vector2.Max(Vector2.Zero, (free.min - pixels.min) / pixels.size);
+        var max = Vector2.Min(Vector2.One, (free.max - pixels.min) / pixels.size);
+        Rect area = Rect.MinMax(min, max);
+
+        // a window too small for its bars still shows the model, behind them
+        return area.width > 0.05f && area.height > 0.05f && float.IsFinite(area.width + area.height) ? area : whole;
     }
 }

@@ -229,6 +229,7 @@ public sealed class ViewerRigTests : IDisposable
         Model.Instance!.filters = filters;
         Model.Instance.InitModel(); // the model collects what it shows, as after a load
         _f.V.ViewerState.verticalAngle = 0f; // the fit walks back along the pivot's axis, untilted
+        _f.V.Fitter.freeScreenArea = null; // into the whole view
 
         _f.V.Fitter.Init();
         _f.Input.Step();
@@ -244,5 +245,34 @@ public sealed class ViewerRigTests : IDisposable
         // one unit closer the box no longer fits (the walk stops at the first whole step that frames it)
         _f.Cam.localPosition += new Vector3(0, 0, 1);
         Assert.False(CameraUtils.IsBoundsVisible(box, cam));
+    }
+
+    [Theory]
+    [InlineData(1280, 800)]
+    [InlineData(800, 1280)] // upright
+    [InlineData(1920, 600)] // wide
+    public void Fit_with_the_default_tilt_shows_the_whole_model_inside_the_free_part_of_the_screen(int width, int height)
+    {
+        _f.App.World.Application.screenWidth = width;
+        _f.App.World.Application.screenHeight = height;
+        var filters = new SceneObject("filters");
+        SceneObject building = Primitives.CreatePrimitive(PrimitiveType.Cube, "building");
+        building.transform.SetParent(filters.transform, false);
+        building.transform.localScale = new Vector3(30, 12, 20);
+        Model.Instance!.filters = filters;
+        Model.Instance.InitModel();
+
+        // bars along the top, the bottom and the left, a panel on the right
+        var free = Rect.MinMax(new Vector2(64, 86), new Vector2(width - 320, height - 56));
+        _f.V.Fitter.freeScreenArea = () => free;
+        _f.V.Fitter.Init();
+        _f.Input.Step();
+        _f.Input.Step();
+        Assert.Equal(20f, _f.Angles().tilt, 2);
+        Camera cam = _f.V.MainCamera;
+        var viewport = Rect.MinMax(free.min / new Vector2(width, height), free.max / new Vector2(width, height));
+        Bounds box = Model.Instance.globalBounds;
+        Assert.True(CameraUtils.IsBoundsVisible(box, cam, viewport), "the model's box runs under the bars or the panel");
+        Assert.False(CameraUtils.IsBoundsVisible(box, cam, Rect.MinMax(viewport.min + new Vector2(0.05f), viewport.max - new Vector2(0.05f))), "the model is framed from much further than needed");
     }
 }

@@ -1,0 +1,55 @@
+using Mervane.Engine;
+using Mervane.Engine.Ui;
+
+namespace Mervane.Scene;
+
+/// <summary>Where the interface leaves the 3D view free.</summary>
+public static partial class AppScene
+{
+    /// <summary>
+    /// The part of the screen between the shell's bars and panels while they are shown: right of
+    /// the side menu's buttons, left of the modules panel, above the tool bar, below the top bar.
+    /// The whole screen while the interface is hidden.
+    /// </summary>
+    public static Rect FreeScreenArea(ShellObjects shell)
+    {
+        ArgumentNullException.ThrowIfNull(shell);
+        var screen = new Rect(0, 0, Screen.width, Screen.height);
+        if (shell.uiManager.appInterface is not { } app || !app.sceneObject.activeInHierarchy)
+        {
+            return screen;
+        }
+
+        float left = screen.xMin, right = screen.xMax, bottom = screen.yMin, top = screen.yMax;
+        if (Shown(shell.languageButtonSlot.transform.parent as RectTransform) is { } topBar)
+        {
+            top = MathF.Min(top, topBar.yMin);
+        }
+
+        if (Shown(shell.tools.transform as RectTransform) is { } toolBar)
+        {
+            bottom = MathF.Max(bottom, toolBar.yMax);
+        }
+
+        if (Shown(shell.modules.transform as RectTransform) is { } modules)
+        {
+            right = MathF.Min(right, modules.xMin);
+        }
+
+        // the side menu's container is as wide as an open button; its buttons tell how wide it is now
+        if (shell.options.optionsContainer is { } menu && menu.activeInHierarchy)
+        {
+            foreach (Transform child in menu.transform.children)
+            {
+                if (Shown(child as RectTransform) is { } button)
+                {
+                    left = MathF.Max(left, button.xMax);
+                }
+            }
+        }
+
+        return right > left && top > bottom ? Rect.MinMax(new(left, bottom), new(right, top)) : screen;
+    }
+
+    private static Rect? Shown(RectTransform? rt) => rt is not null && rt.sceneObject.activeInHierarchy ? rt.GetWorldRect() : null;
+}
