@@ -99,6 +99,16 @@ public sealed class ViewerWindowTests
                     break;
                 case "fitted":
                     shots["fitted"] = ScreenCapture.Capture(true);
+                    input.Drag(new Vector2(320, 200), new Vector2(370, 200), 2, 10); // a middle drag 50 px to the right
+                    Next("panned by the middle button");
+                    break;
+                case "panned by the middle button":
+                    shots["panned-middle"] = ScreenCapture.Capture(true);
+                    input.Drag(new Vector2(370, 200), new Vector2(320, 200), 3, 10); // a right drag 50 px back
+                    Next("panned by the right button");
+                    break;
+                case "panned by the right button":
+                    shots["panned-right"] = ScreenCapture.Capture(true);
                     input.Drag(new Vector2(320, 200), new Vector2(416, 200), 1, 12); // 96 px to the right
                     Next("orbited");
                     break;
@@ -128,7 +138,7 @@ public sealed class ViewerWindowTests
 
         host.Run();
 
-        Assert.True(shots.Count == 4, "the run stopped at " + step + "\n" + string.Join("\n", input.Failures));
+        Assert.True(shots.Count == 6, "the run stopped at " + step + "\n" + string.Join("\n", input.Failures));
         if (Environment.GetEnvironmentVariable("MERVANE_SHOT_DIR") is { } dir)
         {
             Directory.CreateDirectory(dir);
@@ -138,11 +148,50 @@ public sealed class ViewerWindowTests
             }
         }
 
+        // the building follows the pointer: the picture moves by about the 50 pixels of each pan
+        Assert.InRange(HorizontalShift(shots["fitted"], shots["panned-middle"]), 45, 55);
+        Assert.InRange(HorizontalShift(shots["panned-middle"], shots["panned-right"]), -55, -45);
+
         Assert.NotEqual(default, topFace);
         Assert.Equal(75f, tiltAfterGizmo, 1);
         Assert.True(Difference(shots["fitted"], shots["orbited"]) > 0.02, "orbiting changed the picture");
         Assert.True(Difference(shots["orbited"], shots["zoomed"]) > 0.02, "zooming changed the picture");
         Assert.True(Difference(shots["zoomed"], shots["top"]) > 0.02, "the top view changed the picture");
+    }
+
+    /// <summary>
+    /// How far the picture moved sideways from one shot to the next (pixels, positive to the
+    /// right): the shift that best lays the second over the first, the gizmo's corner left out.
+    /// </summary>
+    private static int HorizontalShift(ScreenPixels before, ScreenPixels after)
+    {
+        int best = 0;
+        double bestCost = double.MaxValue;
+        for (int dx = -100; dx <= 100; dx++)
+        {
+            long cost = 0, count = 0;
+            for (int y = 0; y < before.height; y += 2)
+            {
+                for (int x = Math.Max(0, -dx); x < Math.Min(before.width, before.width - dx); x += 2)
+                {
+                    if (y < 150 && x + dx > before.width - 150)
+                    {
+                        continue;
+                    }
+
+                    Color32 p = before.GetPixel(x, y), q = after.GetPixel(x + dx, y);
+                    cost += Math.Abs(p.r - q.r) + Math.Abs(p.g - q.g) + Math.Abs(p.b - q.b);
+                    count++;
+                }
+            }
+
+            if (count > 0 && (double)cost / count < bestCost)
+            {
+                (best, bestCost) = (dx, (double)cost / count);
+            }
+        }
+
+        return best;
     }
 
     /// <summary>The middle of the part on the gizmo (its points' average; a face is convex), or zero when not shown.</summary>
