@@ -10,8 +10,11 @@ public sealed class ViewGizmoPass : IRenderPass
 {
     private ViewOrientationGizmo? _gizmo;
 
-    /// <summary>Over the scene, with the interface.</summary>
-    public int Order => HostWindow.UiOrder + 10;
+    /// <summary>
+    /// Over the scene, with the interface: added before the interface's pass, it lies under the
+    /// panels, popups and its own face labels.
+    /// </summary>
+    public int Order => HostWindow.UiOrder;
 
     public void Draw(World world)
     {

@@ -7,8 +7,9 @@ namespace Mervane.Host;
 /// Every press and release of the mouse buttons, in order, as the X server saw them: the window
 /// library only tells whether a button is down when the frame starts, so a press and its release
 /// between two frames (a touchpad tap, a remote desktop's click) would be lost. The X input
-/// extension's raw button events are read on a connection of our own, and a press counts when the
-/// pointer is over this program's window then; its release always counts.
+/// extension's raw button events are read on a connection of our own, with the pointer's moves
+/// over this program's window: a press counts when the pointer was over the window then, where it
+/// was then; its release always counts.
 /// Where the extension or the X libraries are missing, <see cref="TryOpen"/> answers null.
 /// </summary>
 internal sealed unsafe partial class XInputButtons : IDisposable
@@ -19,6 +20,10 @@ internal sealed unsafe partial class XInputButtons : IDisposable
     private const int XIAllMasterDevices = 1;
     private const int XIRawButtonPress = 15;
     private const int XIRawButtonRelease = 16;
+    private const int MotionNotify = 6;
+    private const int EnterNotify = 7;
+    private const int LeaveNotify = 8;
+    private const long EnterWindowMask = 1 << 4, LeaveWindowMask = 1 << 5, PointerMotionMask = 1 << 6;
 
     private readonly IntPtr _display;
     private readonly ulong _root;
@@ -26,6 +31,10 @@ internal sealed unsafe partial class XInputButtons : IDisposable
     private readonly int _pid = Environment.ProcessId;
     private readonly bool[] _down = new bool[3];
     private ulong _window;
+    private bool _tracking;
+    private bool _pointerKnown;
+    private bool _inside;
+    private int _pointerX, _pointerY;
 
     private XInputButtons(IntPtr display, ulong root, int opcode)
     {
@@ -88,8 +97,10 @@ internal sealed unsafe partial class XInputButtons : IDisposable
             bits[XIRawButtonRelease >> 3] |= (byte)(1 << (XIRawButtonRelease & 7));
             var mask = new XIEventMask { deviceid = XIAllMasterDevices, mask_len = 4, mask = bits };
             _ = XISelectEvents(display, root, &mask, 1);
+            var source = new XInputButtons(display, root, opcode);
+            source.FindWindow(root, 0);
             _ = XFlush(display);
-            return new XInputButtons(display, root, opcode);
+            return source;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -109,6 +120,20 @@ internal sealed unsafe partial class XInputButtons : IDisposable
         while (XPending(_display) > 0)
         {
             _ = XNextEvent(_display, &ev);
+            if (ev.type is MotionNotify or EnterNotify or LeaveNotify)
+            {
+                // the pointer's moves over the window, in order with the button events
+                XPointerEvent* move = (XPointerEvent*)&ev;
+                if (move->window == _window)
+                {
+                    (_pointerX, _pointerY) = (move->x, move->y);
+                    _inside = ev.type != LeaveNotify;
+                    _pointerKnown = true;
+                }
+
+                continue;
+            }
+
             XGenericEventCookie* cookie = (XGenericEventCookie*)&ev;
             if (cookie->type != GenericEvent || cookie->extension != _opcode || XGetEventData(_display, cookie) == 0)
             {
@@ -130,7 +155,7 @@ internal sealed unsafe partial class XInputButtons : IDisposable
                 }
 
                 bool down = cookie->evtype == XIRawButtonPress;
-                if (PointerInWindow(out int x, out int y) || (!down && _down[button]))
+                if (Pointer(down, out int x, out int y) || (!down && _down[button]))
                 {
                     if (_down[button] != down)
                     {
@@ -148,6 +173,80 @@ internal sealed unsafe partial class XInputButtons : IDisposable
 
     public void Dispose() => _ = XCloseDisplay(_display);
 
+    /// <summary>
+    /// Whether the pointer was over the window when the button changed, and where. For a press,
+    /// the last move over the window read before it (the pointer may have moved on since); for a
+    /// release, where it is now, as the window library holds the pointer's moves while a button is
+    /// down and none reach this connection. Where it is now until a move was seen.
+    /// </summary>
+    private bool Pointer(bool press, out int x, out int y)
+    {
+        if (press && _tracking && _pointerKnown)
+        {
+            (x, y) = (_pointerX, _pointerY);
+            return _inside;
+        }
+
+        if (!press && _window != 0 && XQueryPointer(_display, _window, out _, out _, out _, out _, out x, out y, out _) != 0)
+        {
+            _ = XGetGeometry(_display, _window, out _, out _, out _, out uint width, out uint height, out _, out _);
+            (_pointerX, _pointerY) = (x, y);
+            _inside = x >= 0 && y >= 0 && x < width && y < height;
+            return _inside;
+        }
+
+        return PointerInWindow(out x, out y);
+    }
+
+    /// <summary>Looks for this program's window under a window (the root, a window manager's frame) and follows the pointer's moves over it.</summary>
+    private bool FindWindow(ulong parent, int depth)
+    {
+        if (XQueryTree(_display, parent, out _, out _, out ulong* children, out uint count) == 0)
+        {
+            return false;
+        }
+
+        try
+        {
+            for (uint i = 0; i < count; i++)
+            {
+                if (IsOurs(children[i]))
+                {
+                    Track(children[i]);
+                    return true;
+                }
+            }
+
+            for (uint i = 0; depth < 2 && i < count; i++)
+            {
+                if (FindWindow(children[i], depth + 1))
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+        finally
+        {
+            if (children != null)
+            {
+                _ = XFree((IntPtr)children);
+            }
+        }
+    }
+
+    private void Track(ulong window)
+    {
+        _window = window;
+        if (!_tracking)
+        {
+            // motion and crossing events may be asked for by any number of clients, unlike presses
+            _ = XSelectInput(_display, window, PointerMotionMask | EnterWindowMask | LeaveWindowMask);
+            _tracking = true;
+        }
+    }
+
     /// <summary>Whether the pointer is over this program's window now, and where in it.</summary>
     private bool PointerInWindow(out int x, out int y)
     {
@@ -163,7 +262,7 @@ internal sealed unsafe partial class XInputButtons : IDisposable
         {
             if (window == _window || IsOurs(window))
             {
-                _window = window;
+                Track(window);
                 return XQueryPointer(_display, window, out _, out _, out _, out _, out x, out y, out _) != 0;
             }
 
@@ -219,6 +318,22 @@ internal sealed unsafe partial class XInputButtons : IDisposable
     {
         [FieldOffset(0)]
         public int type;
+    }
+
+    /// <summary>The fields that motion and crossing events share, up to the position.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XPointerEvent
+    {
+        public int type;
+        public ulong serial;
+        public int send_event;
+        public IntPtr display;
+        public ulong window;
+        public ulong root;
+        public ulong subwindow;
+        public ulong time;
+        public int x;
+        public int y;
     }
 
     [StructLayout(LayoutKind.Sequential)]
@@ -279,6 +394,15 @@ internal sealed unsafe partial class XInputButtons : IDisposable
 
     [LibraryImport(X11)]
     private static partial int XQueryPointer(IntPtr display, ulong window, out ulong root, out ulong child, out int rootX, out int rootY, out int winX, out int winY, out uint mask);
+
+    [LibraryImport(X11)]
+    private static partial int XGetGeometry(IntPtr display, ulong drawable, out ulong root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);
+
+    [LibraryImport(X11)]
+    private static partial int XSelectInput(IntPtr display, ulong window, long mask);
+
+    [LibraryImport(X11)]
+    private static partial int XQueryTree(IntPtr display, ulong window, out ulong root, out ulong parent, out ulong* children, out uint count);
 
     [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr XInternAtom(IntPtr display, string name, int onlyIfExists);

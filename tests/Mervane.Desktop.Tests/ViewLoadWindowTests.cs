@@ -86,6 +86,7 @@ public sealed class ViewLoadWindowTests : IDisposable
         bool viewsShown = true;
         List<string> bindings = ["not checked"];
         List<string> framing = ["not checked"];
+        bool gizmoOnSignIn = true;
         string? previousApi = Environment.GetEnvironmentVariable(ServerConfig.ApiUrlVariable);
         Environment.SetEnvironmentVariable(ServerConfig.ApiUrlVariable, platform.Address);
         Log.MessageReceived += OnLog;
@@ -121,6 +122,7 @@ public sealed class ViewLoadWindowTests : IDisposable
                 switch (step)
                 {
                     case "panel" when panel.isShown && panel.email!.isFocused:
+                        gizmoOnSignIn = world.FindObjectOfType<ViewOrientationGizmo>()!.isActiveAndEnabled;
                         projects.onViewSelected += () => events.Add(nameof(projects.onViewSelected));
                         input.Type(email);
                         input.Key("Tab");
@@ -156,6 +158,7 @@ public sealed class ViewLoadWindowTests : IDisposable
                         viewsShown = projects.viewsPanel!.activeInHierarchy;
                         bindings = BindingProblems(picked!);
                         framing = FramingProblems();
+                        framing.AddRange(GizmoProblems());
                         Next("done");
                         world.Application.RequestQuit();
                         break;
@@ -184,6 +187,7 @@ public sealed class ViewLoadWindowTests : IDisposable
         Assert.False(viewsShown);
         Assert.Empty(bindings);
         Assert.True(framing.Count == 0, string.Join("\n", framing));
+        Assert.False(gizmoOnSignIn, "the view gizmo shows over the sign-in page");
         AssertBuildingDrawn(shots["views"], shots["loaded"], coloured);
     }
 
@@ -217,6 +221,21 @@ public sealed class ViewLoadWindowTests : IDisposable
             problems.Add($"the model's box {model} leaves the window");
         }
 
+        foreach (RectTransform cover in Covers())
+        {
+            Rect r = cover.GetWorldRect();
+            if (r.Overlaps(model))
+            {
+                problems.Add($"the model's box {model} runs under {cover.sceneObject.name} {r}");
+            }
+        }
+
+        return problems;
+    }
+
+    /// <summary>The bars and panels shown over the 3D view (the side menu by its buttons, as its container is as wide as an open button).</summary>
+    private static List<RectTransform> Covers()
+    {
         var covers = new List<RectTransform>();
         foreach (Transform child in UIManager.Instance!.appInterface!.transform.children)
         {
@@ -228,13 +247,48 @@ public sealed class ViewLoadWindowTests : IDisposable
 
         Assert.Contains(covers, c => c.sceneObject.name == "TopBar");
         Assert.Contains(covers, c => c.sceneObject.name == "ToolBar");
-        foreach (RectTransform cover in covers)
+        return covers;
+    }
+
+    /// <summary>
+    /// What is wrong with the view gizmo over the 3D view: it must be shown, clear of every bar and
+    /// panel, with the names of the faces it shows written on them, opposite faces named apart.
+    /// </summary>
+    private static List<string> GizmoProblems()
+    {
+        var problems = new List<string>();
+        ViewOrientationGizmo gizmo = World.Current.FindObjectOfType<ViewOrientationGizmo>()!;
+        Rect cube = gizmo.screenRect;
+        if (!gizmo.isActiveAndEnabled)
         {
-            Rect r = cover.GetWorldRect();
-            if (r.Overlaps(model))
+            problems.Add("the gizmo is not shown over the 3D view");
+        }
+
+        foreach (RectTransform cover in Covers())
+        {
+            if (cover.GetWorldRect().Overlaps(cube))
             {
-                problems.Add($"the model's box {model} runs under {cover.sceneObject.name} {r}");
+                problems.Add($"the gizmo {cube} lies under {cover.sceneObject.name}");
             }
+        }
+
+        var names = new Dictionary<GizmoPart, string>();
+        foreach (Text label in UIManager.Instance!.UIParent!.GetComponentsInChildren<Text>().Where(t => t.sceneObject.name.StartsWith("Gizmo ", StringComparison.Ordinal)))
+        {
+            GizmoPart part = gizmo.Pick(label.rectTransform.GetWorldRect().center);
+            if (part is GizmoPart.None or GizmoPart.Center)
+            {
+                problems.Add($"the name \"{label.text}\" is not on a face");
+            }
+            else
+            {
+                names[part] = label.text;
+            }
+        }
+
+        if (names.Count < 2)
+        {
+            problems.Add("fewer than two faces named: " + string.Join(", ", names));
         }
 
         return problems;

@@ -75,6 +75,8 @@ public sealed class ViewerWindowTests
         var shots = new Dictionary<string, ScreenPixels>();
         float tiltAfterGizmo = float.NaN;
         Vector2 topFace = default;
+        Rect gizmoRect = default;
+        var grabbed = new List<Vector3>(); // the model's point under the pointer where each pan starts, then where it is seen after
         string step = "load";
         int wait = 0;
         new SceneObject("script").AddComponent<Script>().OnFrame = frame =>
@@ -99,16 +101,20 @@ public sealed class ViewerWindowTests
                     break;
                 case "fitted":
                     shots["fitted"] = ScreenCapture.Capture(true);
+                    grabbed.Add(Grab(v.MainCamera, new Vector2(320, 200)));
                     input.Drag(new Vector2(320, 200), new Vector2(370, 200), 2, 10); // a middle drag 50 px to the right
                     Next("panned by the middle button");
                     break;
                 case "panned by the middle button":
                     shots["panned-middle"] = ScreenCapture.Capture(true);
+                    grabbed.Add(Project(v.MainCamera, grabbed[^1]));
+                    grabbed.Add(Grab(v.MainCamera, new Vector2(370, 200)));
                     input.Drag(new Vector2(370, 200), new Vector2(320, 200), 3, 10); // a right drag 50 px back
                     Next("panned by the right button");
                     break;
                 case "panned by the right button":
                     shots["panned-right"] = ScreenCapture.Capture(true);
+                    grabbed.Add(Project(v.MainCamera, grabbed[^1]));
                     input.Drag(new Vector2(320, 200), new Vector2(416, 200), 1, 12); // 96 px to the right
                     Next("orbited");
                     break;
@@ -124,6 +130,7 @@ public sealed class ViewerWindowTests
                 case "zoomed":
                     shots["zoomed"] = ScreenCapture.Capture(true);
                     topFace = FindPart(v.Gizmo, GizmoPart.Top);
+                    gizmoRect = v.Gizmo.screenRect;
                     input.Click(topFace);
                     Next("top");
                     break;
@@ -148,9 +155,13 @@ public sealed class ViewerWindowTests
             }
         }
 
-        // the building follows the pointer: the picture moves by about the 50 pixels of each pan
-        Assert.InRange(HorizontalShift(shots["fitted"], shots["panned-middle"]), 45, 55);
-        Assert.InRange(HorizontalShift(shots["panned-middle"], shots["panned-right"]), -55, -45);
+        // the building follows the pointer: the point grabbed ends under the pointer, and the whole
+        // picture moves by about the 50 pixels of each pan (nearer parts more, further ones less)
+        Assert.Equal(4, grabbed.Count);
+        Assert.True(Vector2.Distance(new Vector2(370, 200), new Vector2(grabbed[1].X, grabbed[1].Y)) < 3, "after the middle drag the grabbed point is at " + grabbed[1]);
+        Assert.True(Vector2.Distance(new Vector2(320, 200), new Vector2(grabbed[3].X, grabbed[3].Y)) < 3, "after the right drag the grabbed point is at " + grabbed[3]);
+        Assert.InRange(HorizontalShift(shots["fitted"], shots["panned-middle"], gizmoRect), 40, 60);
+        Assert.InRange(HorizontalShift(shots["panned-middle"], shots["panned-right"], gizmoRect), -60, -40);
 
         Assert.NotEqual(default, topFace);
         Assert.Equal(75f, tiltAfterGizmo, 1);
@@ -159,12 +170,22 @@ public sealed class ViewerWindowTests
         Assert.True(Difference(shots["zoomed"], shots["top"]) > 0.02, "the top view changed the picture");
     }
 
+    /// <summary>The model's point under a screen point.</summary>
+    private static Vector3 Grab(Camera camera, Vector2 at)
+    {
+        Assert.True(Physics.Raycast(camera.ScreenPointToRay(at), out RaycastHit hit), "no model under " + at);
+        return hit.point;
+    }
+
+    private static Vector3 Project(Camera camera, Vector3 world) => camera.WorldToScreenPoint(world);
+
     /// <summary>
     /// How far the picture moved sideways from one shot to the next (pixels, positive to the
-    /// right): the shift that best lays the second over the first, the gizmo's corner left out.
+    /// right): the shift that best lays the second over the first, the gizmo left out.
     /// </summary>
-    private static int HorizontalShift(ScreenPixels before, ScreenPixels after)
+    private static int HorizontalShift(ScreenPixels before, ScreenPixels after, Rect gizmo)
     {
+        gizmo = Rect.MinMax(gizmo.min - new Vector2(4), gizmo.max + new Vector2(4));
         int best = 0;
         double bestCost = double.MaxValue;
         for (int dx = -100; dx <= 100; dx++)
@@ -174,7 +195,8 @@ public sealed class ViewerWindowTests
             {
                 for (int x = Math.Max(0, -dx); x < Math.Min(before.width, before.width - dx); x += 2)
                 {
-                    if (y < 150 && x + dx > before.width - 150)
+                    int row = before.height - 1 - y; // the interface's rows run from the bottom
+                    if (gizmo.Contains(new Vector2(x, row)) || gizmo.Contains(new Vector2(x + dx, row)))
                     {
                         continue;
                     }

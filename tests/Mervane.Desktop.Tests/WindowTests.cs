@@ -49,7 +49,7 @@ public sealed class WindowTests : IDisposable
         Color32 button = Pixel(462, 420);
         Assert.True(Math.Abs(button.r - UiThemeColours.Primary.r) < 12 && Math.Abs(button.g - UiThemeColours.Primary.g) < 12 && Math.Abs(button.b - UiThemeColours.Primary.b) < 12, "no sign-in button: " + button);
 
-        // the version label in the bottom-right corner and the view gizmo in the top-right one
+        // the version label in the bottom-right corner; the view gizmo is not shown over the sign-in page
         int cornerText = 0;
         for (int y = image.Height - 30; y < image.Height; y++)
         {
@@ -69,7 +69,7 @@ public sealed class WindowTests : IDisposable
         }
 
         Assert.True(cornerText > 50, $"only {cornerText} pixels of text in the version corner");
-        Assert.True(gizmo > 5000, $"only {gizmo} pixels of the view gizmo in the top-right corner");
+        Assert.True(gizmo == 0, $"{gizmo} pixels of something (the view gizmo?) in the top-right corner of the sign-in page");
     }
 
     private static class UiThemeColours

@@ -101,7 +101,7 @@ internal sealed partial class XdoTool : IDisposable
     private string[] MoveTo(Vector2 at)
     {
         int x = (int)MathF.Round(at.X);
-        int y = WindowHeight - 1 - (int)MathF.Round(at.Y);
+        int y = WindowHeight - (int)MathF.Round(at.Y); // as the window reads it back: rows from the top
         return ["mousemove", "--window", Window(), x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture)];
     }
 

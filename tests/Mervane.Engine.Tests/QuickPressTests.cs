@@ -51,7 +51,7 @@ public sealed class QuickPressTests
     }
 
     [Fact]
-    public void A_press_that_waits_for_the_next_frame_happens_where_the_pointer_was_then()
+    public void A_press_that_waits_for_the_next_frame_happens_where_the_pointer_was_then_and_a_move_shows_before_its_release()
     {
         using var world = new World(new ManualClock());
         var press = new Vector2(100, 100);
@@ -61,11 +61,16 @@ public sealed class QuickPressTests
             mousePosition = release,
             buttonEvents = { new MouseButtonEvent(1, true, press), new MouseButtonEvent(1, false, release) },
         });
-        world.Frame(1.0 / 60.0);
-        Assert.Equal((press, true), (world.Input.mousePosition, world.Input.GetMouseButtonDown(1)));
-        world.Input.Feed(new InputFrame { mousePosition = release });
-        world.Frame(1.0 / 60.0);
-        Assert.Equal((release, true), (world.Input.mousePosition, world.Input.GetMouseButtonUp(1)));
+        var seen = new List<(Vector2, bool, bool)>();
+        for (int i = 0; i < 3; i++)
+        {
+            world.Frame(1.0 / 60.0);
+            seen.Add((world.Input.mousePosition, world.Input.GetMouseButton(1), world.Input.GetMouseButtonUp(1)));
+            world.Input.Feed(new InputFrame { mousePosition = release });
+        }
+
+        // pressed where it was pressed, dragged to where it was let go, let go there
+        Assert.Equal([(press, true, false), (release, true, false), (release, false, true)], seen);
     }
 
     [Fact]

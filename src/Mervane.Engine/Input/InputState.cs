@@ -72,7 +72,8 @@ public sealed class InputFrame
 /// keys, typed text and touches. Screen coordinates are pixels with the origin at the bottom-left.
 /// A button pressed and released between two frames is not lost: each frame changes a button at
 /// most once, so the press shows in one frame (down, then held) and the release in the next (up),
-/// and every reader (clicks, taps, drags) sees the pair as a short press. A key pressed and let go
+/// and every reader (clicks, taps, drags) sees the pair as a short press; a move just before a
+/// release shows before it. A key pressed and let go
 /// within a frame counts as held for that frame and let go in the next.
 /// </summary>
 public sealed class InputState
@@ -209,6 +210,13 @@ public sealed class InputState
             if (changed[e.button])
             {
                 break; // the second change of this button shows in the next frame
+            }
+
+            if (!e.down && last is null && e.position != mousePosition)
+            {
+                // the pointer moved before the release: the move shows with the button still
+                // held, so a drag gets its last step, and the release in the next frame
+                return e.position;
             }
 
             _buttonEvents.Dequeue();

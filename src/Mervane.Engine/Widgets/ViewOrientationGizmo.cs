@@ -50,6 +50,9 @@ public sealed class ViewOrientationGizmo : Behaviour
 
     public ScreenCorner corner { get; set; } = ScreenCorner.TopRight;
 
+    /// <summary>The part of the screen whose corner the gizmo sits in (pixels, origin bottom-left); the whole screen when none.</summary>
+    public Func<Rect>? area { get; set; }
+
     /// <summary>Radius of the centre button, as a fraction of half the gizmo's size.</summary>
     public float centreRadius { get; set; } = 0.28f;
 
@@ -64,9 +67,9 @@ public sealed class ViewOrientationGizmo : Behaviour
     {
         get
         {
-            int w = Screen.width, h = Screen.height;
-            float x = corner is ScreenCorner.BottomLeft or ScreenCorner.TopLeft ? margin.X : w - margin.X - size;
-            float y = corner is ScreenCorner.BottomLeft or ScreenCorner.BottomRight ? margin.Y : h - margin.Y - size;
+            Rect a = area?.Invoke() ?? new Rect(0, 0, Screen.width, Screen.height);
+            float x = corner is ScreenCorner.BottomLeft or ScreenCorner.TopLeft ? a.xMin + margin.X : a.xMax - margin.X - size;
+            float y = corner is ScreenCorner.BottomLeft or ScreenCorner.BottomRight ? a.yMin + margin.Y : a.yMax - margin.Y - size;
             return new Rect(x, y, size, size);
         }
     }

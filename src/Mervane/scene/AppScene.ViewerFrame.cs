@@ -1,11 +1,35 @@
 using Mervane.Engine;
 using Mervane.Engine.Ui;
+using Mervane.Projects;
+using Mervane.Viewer;
 
 namespace Mervane.Scene;
 
 /// <summary>Where the interface leaves the 3D view free.</summary>
 public static partial class AppScene
 {
+    /// <summary>
+    /// The viewer within the shell: a load frames the model in the part the bars and panels leave
+    /// free, and the view gizmo sits in that part's top corner, below the top bar, shown only
+    /// over the 3D view, with its faces named.
+    /// </summary>
+    private static void FrameViewer(ViewerSceneObjects viewer, ShellObjects shell, Model model)
+    {
+        viewer.Fitter.freeScreenArea = () => FreeScreenArea(shell);
+        viewer.Gizmo.area = () => FreeScreenArea(shell);
+        ViewGizmoFrame frame = viewer.Gizmo.sceneObject.AddComponent<ViewGizmoFrame>();
+        frame.gizmo = viewer.Gizmo;
+        // the 3D view is what shows where the gizmo sits: the viewer applied, the interface's bars
+        // shown and nothing of the interface there (the sign-in page, a popup's dimming)
+        frame.viewShown = () => model.currentState == viewer.ViewerState
+            && shell.uiManager.appInterface is { } app && app.sceneObject.activeInHierarchy
+            && !EventSystem.IsPointerOverUi(viewer.Gizmo.screenCenter);
+        SceneObject labels = UiObject.Create("GizmoLabels", shell.canvas.transform);
+        labels.rectTransform.Stretch();
+        labels.transform.SetSiblingIndex(0);
+        frame.BuildLabels(labels.transform);
+    }
+
     /// <summary>
     /// The part of the screen between the shell's bars and panels while they are shown: right of
     /// the side menu's buttons, left of the modules panel, above the tool bar, below the top bar.

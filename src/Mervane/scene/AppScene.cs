@@ -58,7 +58,7 @@ public static partial class AppScene
         BindProjectTools(scene.ProjectManager, shell, sync);
         if (scene.Viewer is { } viewer)
         {
-            viewer.Fitter.freeScreenArea = () => FreeScreenArea(shell);
+            FrameViewer(viewer, shell, scene.Model);
         }
 
         return scene with { Shell = shell };
