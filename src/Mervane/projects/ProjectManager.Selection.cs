@@ -224,7 +224,7 @@ public partial class ProjectManager
     /// <summary>The view is shown, also when the same view is chosen again: the lots of its construction site are reloaded.</summary>
     protected virtual void EndViewSelection()
     {
-        DatasHandler.Instance?.UpdateLocalisationGroupsCollection(true);
+        DatasHandler.Instance?.RefreshLocalisationGroupDatas();
         FinishShowModel(true);
     }
 
