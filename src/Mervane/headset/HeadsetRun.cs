@@ -8,5 +8,7 @@ internal static class HeadsetRun
         ClientBehaviour.ResetForNewRun();
         HololensManager.ResetEventForNewRun();
         MyNetworkDiscovery.ResetForNewRun();
+        UIHololensLinker.ResetHooksForNewRun();
+        ServerElement.ResetForNewRun();
     }
 }

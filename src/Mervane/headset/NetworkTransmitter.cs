@@ -26,6 +26,8 @@ public sealed class NetworkTransmitter : Behaviour
     private readonly Dictionary<int, TransmissionData> _clientTransmissionData = new();
     private long _pendingBytes;
     private double _lastExpiryCheck = double.NegativeInfinity;
+    private double _lastRefusalLog = double.NegativeInfinity;
+    private int _silentRefusals;
 
     public delegate void DataHandler(int transmissionId, byte[] datas);
 
@@ -121,13 +123,13 @@ public sealed class NetworkTransmitter : Behaviour
 
         if (expectedSize <= 0 || expectedSize > maxTransferSize)
         {
-            Log.Warning(LOG_PREFIX + "Transfer " + transmissionId + " refused: announced size " + expectedSize + " is outside 1.." + maxTransferSize + " bytes");
+            Refuse("Transfer " + transmissionId + " refused: announced size " + expectedSize + " is outside 1.." + maxTransferSize + " bytes");
             return;
         }
 
         if (_clientTransmissionData.Count >= maxConcurrentTransfers)
         {
-            Log.Warning(LOG_PREFIX + "Transfer " + transmissionId + " refused: " + _clientTransmissionData.Count + " transfers are already being received");
+            Refuse("Transfer " + transmissionId + " refused: " + _clientTransmissionData.Count + " transfers are already being received");
             return;
         }
 
@@ -147,7 +149,7 @@ public sealed class NetworkTransmitter : Behaviour
         byte[] data = transfer.data;
         if (recBuffer.Count > data.Length - transfer.curDataIndex)
         {
-            Log.Warning(LOG_PREFIX + "Fragment of " + recBuffer.Count + " bytes refused: transfer " + transmissionId + " has " + (data.Length - transfer.curDataIndex) + " bytes left");
+            Refuse("Fragment of " + recBuffer.Count + " bytes refused: transfer " + transmissionId + " has " + (data.Length - transfer.curDataIndex) + " bytes left");
             return;
         }
 
@@ -219,6 +221,22 @@ public sealed class NetworkTransmitter : Behaviour
         {
             _pendingBytes -= transfer.data.Length;
         }
+    }
+
+    /// <summary>Logs a refusal; a burst of them writes one line a second with the count of the others.</summary>
+    private void Refuse(string message)
+    {
+        double now = Now();
+        if (now - _lastRefusalLog < 1)
+        {
+            _silentRefusals++;
+            return;
+        }
+
+        _lastRefusalLog = now;
+        string others = _silentRefusals > 0 ? " (" + _silentRefusals + " more refused)" : string.Empty;
+        _silentRefusals = 0;
+        Log.Warning(LOG_PREFIX + message + others);
     }
 
     private static double Now() => World.HasCurrent ? World.Current.RealTime : 0;
