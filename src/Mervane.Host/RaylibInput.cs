@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Mervane.Engine;
 using Raylib_cs;
 
@@ -8,7 +7,7 @@ namespace Mervane.Host;
 /// <summary>
 /// Reads the mouse and the keyboard from the window into the engine's input frame. Keys and
 /// characters come from the window library's queues, so a key pressed and let go between two
-/// frames still counts; mouse buttons come from the X input extension's events where it is there,
+/// frames still counts, in its place among the characters typed; mouse buttons come from the X input extension's events where it is there,
 /// else from the library's state at the start of the frame (a click shorter than a frame is then
 /// lost, which is logged once).
 /// </summary>
@@ -18,6 +17,8 @@ internal sealed class RaylibInput : IDisposable
     private static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
 
     private readonly List<(int Button, bool Down, int X, int Y)> _buttonEvents = new();
+    private readonly List<int> _pressed = new();
+    private readonly List<string> _typed = new();
     private XInputButtons? _buttons;
     private bool _opened;
 
@@ -95,40 +96,57 @@ internal sealed class RaylibInput : IDisposable
         }
 
         // first presses in the order typed, then the repeats of held editing keys
+        _pressed.Clear();
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
-            if (KeyOf.TryGetValue((KeyboardKey)k, out KeyCode key))
-            {
-                frame.keysPressed.Add(key);
-            }
+            _pressed.Add(k);
         }
 
-        foreach ((KeyCode key, KeyboardKey source) in KeyMap.Pairs)
-        {
-            if (IsEditingKey(key) && Raylib.IsKeyPressedRepeat(source) && !frame.keysPressed.Contains(key))
-            {
-                frame.keysPressed.Add(key);
-            }
-        }
-
-        frame.typed = ReadTyped();
-        return frame;
-    }
-
-    private static bool IsEditingKey(KeyCode key) => Array.IndexOf(KeyMap.EditingKeys, key) >= 0;
-
-    private static string ReadTyped()
-    {
-        StringBuilder? text = null;
+        _typed.Clear();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             // only real characters: no surrogate halves, nothing past the last code point
             if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF))
             {
-                (text ??= new StringBuilder()).Append(char.ConvertFromUtf32(c));
+                _typed.Add(char.ConvertFromUtf32(c));
             }
         }
 
-        return text?.ToString() ?? string.Empty;
+        // the library queues keys and characters apart; each character key typed gave one
+        // character, so where the counts agree the keys fall between the characters in order
+        bool aligned = _pressed.Count(IsCharacterKey) == _typed.Count;
+        frame.keyTextOffsets = aligned ? new List<int>() : null;
+        int typedBefore = 0, offset = 0;
+        foreach (int k in _pressed)
+        {
+            if (KeyOf.TryGetValue((KeyboardKey)k, out KeyCode key))
+            {
+                frame.keysPressed.Add(key);
+                frame.keyTextOffsets?.Add(offset);
+            }
+
+            if (aligned && IsCharacterKey(k))
+            {
+                offset += _typed[typedBefore++].Length;
+            }
+        }
+
+        frame.typed = string.Concat(_typed);
+        foreach ((KeyCode key, KeyboardKey source) in KeyMap.Pairs)
+        {
+            if (IsEditingKey(key) && Raylib.IsKeyPressedRepeat(source) && !frame.keysPressed.Contains(key))
+            {
+                frame.keysPressed.Add(key);
+                frame.keyTextOffsets?.Add(frame.typed.Length);
+            }
+        }
+
+        return frame;
     }
+
+    /// <summary>Keys that type a character (the window library numbers them by their character on an American keyboard).</summary>
+    private static bool IsCharacterKey(int key) => key is 32 or 39 or (>= 44 and <= 57) or 59 or 61 or (>= 65 and <= 93) or 96 or 161 or 162
+        or (>= 320 and <= 334) or 336;
+
+    private static bool IsEditingKey(KeyCode key) => Array.IndexOf(KeyMap.EditingKeys, key) >= 0;
 }

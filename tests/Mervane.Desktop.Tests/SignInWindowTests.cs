@@ -74,7 +74,7 @@ public sealed class SignInWindowTests : IDisposable
             world.Application.version = VersionFile.ReadVersion(AppPaths.AssetPath);
             var host = new HostWindow(world, new HostOptions { Width = 1280, Height = 800, MaxFrames = 3600, Multisampling = false, Title = "sign-in window test" });
             DesktopScene.Build(world, host, DesktopOptions.Parse([]));
-            using var input = new XdoTool(800);
+            using var input = new XdoTool(800, () => host.FrameCount);
 
             string step = "panel";
             int wait = 0;

@@ -96,7 +96,7 @@ public sealed class ViewLoadWindowTests : IDisposable
             world.Application.version = VersionFile.ReadVersion(AppPaths.AssetPath);
             var host = new HostWindow(world, new HostOptions { Width = 1280, Height = 800, MaxFrames = 3600, Multisampling = false, Title = "view load window test" });
             DesktopScene.Build(world, host, DesktopOptions.Parse([]));
-            using var input = new XdoTool(800);
+            using var input = new XdoTool(800, () => host.FrameCount);
             EventManager.StartListening(EventManager.VIEW_CREATED, () => events.Add(EventManager.VIEW_CREATED));
             EventManager.StartListening(EventManager.VIEW_SELECTED, () => events.Add(EventManager.VIEW_SELECTED));
 

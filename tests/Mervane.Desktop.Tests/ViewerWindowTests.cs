@@ -71,7 +71,7 @@ public sealed class ViewerWindowTests
         host.AddPass(pass);
         host.AddPass(new ViewGizmoPass());
 
-        using var input = new XdoTool(400);
+        using var input = new XdoTool(400, () => host.FrameCount);
         var shots = new Dictionary<string, ScreenPixels>();
         float tiltAfterGizmo = float.NaN;
         Vector2 topFace = default;

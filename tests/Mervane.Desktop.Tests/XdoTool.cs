@@ -23,9 +23,16 @@ internal sealed partial class XdoTool : IDisposable
     private readonly List<string> _failures = new();
     private int _pending;
     private string? _window;
+    private readonly Func<int>? _framesDrawn;
 
-    public XdoTool(int windowHeight)
+    /// <param name="windowHeight">The window's height in pixels.</param>
+    /// <param name="framesDrawn">
+    /// The window's count of frames: each command then waits for two frames after the one before
+    /// it, as a hand pauses between fields, so that what it sends starts in a frame of its own.
+    /// </param>
+    public XdoTool(int windowHeight, Func<int>? framesDrawn = null)
     {
+        _framesDrawn = framesDrawn;
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: run the tests through ./test.sh, which starts Xvfb.");
         WindowHeight = windowHeight;
         _worker = Task.Run(Work);
@@ -139,6 +146,15 @@ internal sealed partial class XdoTool : IDisposable
             if (_commands.TryDequeue(out string[]? args))
             {
                 (int code, string output) = Run(args);
+                if (_framesDrawn is not null)
+                {
+                    int after = _framesDrawn() + 2;
+                    for (int waited = 0; _framesDrawn() < after && waited < 10_000 && !_stop.IsCancellationRequested; waited += 5)
+                    {
+                        await Task.Delay(5).ConfigureAwait(false);
+                    }
+                }
+
                 if (code != 0)
                 {
                     lock (_failures)

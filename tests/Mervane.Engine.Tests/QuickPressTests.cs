@@ -126,4 +126,51 @@ public sealed class QuickPressTests
         ui.Type("acier");
         Assert.Equal("acier", field.text);
     }
+
+    [Fact]
+    public void Text_and_the_keys_typed_between_it_keep_their_order_across_frames()
+    {
+        using var world = new World(new ManualClock());
+        var seen = new List<string>();
+        void Frame(InputFrame? f = null)
+        {
+            if (f is not null)
+            {
+                world.Input.Feed(f);
+            }
+
+            world.Frame(1.0 / 60.0);
+            seen.Add(world.Input.inputString + "|" + string.Join(",", world.Input.keyPresses));
+        }
+
+        // "ab", Tab, "cd", Shift, "e" all between two frames: the Tab alone, between the texts
+        Frame(new InputFrame { typed = "abcde", keysPressed = [KeyCode.Tab, KeyCode.LeftShift, KeyCode.E], keyTextOffsets = [2, 4, 4] });
+        Frame();
+        Frame();
+        Frame();
+        Assert.Equal(["ab|", "|Tab", "cde|LeftShift,E", "|"], seen);
+
+        // without the places of the keys, the text comes first as before
+        seen.Clear();
+        Frame(new InputFrame { typed = "ab", keysPressed = [KeyCode.Tab] });
+        Frame(new InputFrame());
+        Assert.Equal(["ab|Tab", "|"], seen);
+    }
+
+    [Fact]
+    public void Each_backspace_typed_within_one_frame_deletes_one_character()
+    {
+        using var ui = new UiScene();
+        InputField field = UiFactory.InputField(ui.Root, "field");
+        field.rectTransform.anchoredPosition = Vector2.Zero;
+        ui.Frame();
+        ui.Click(UiScene.Center(field));
+        ui.World.Input.Feed(new InputFrame { typed = "béton", keysPressed = [KeyCode.Backspace, KeyCode.Backspace], keyTextOffsets = [5, 5] });
+        for (int i = 0; i < 4; i++)
+        {
+            ui.World.Frame(1.0 / 60.0);
+        }
+
+        Assert.Equal("bét", field.text);
+    }
 }

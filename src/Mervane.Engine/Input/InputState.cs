@@ -61,6 +61,13 @@ public sealed class InputFrame
     /// <summary>Text typed during the frame.</summary>
     public string typed = string.Empty;
 
+    /// <summary>
+    /// Where each key press of <see cref="keysPressed"/> fell in <see cref="typed"/>: how many of
+    /// its characters were typed before it. None when the host cannot tell; the text then counts
+    /// as typed before the keys.
+    /// </summary>
+    public List<int>? keyTextOffsets;
+
     /// <summary>Touches, when the platform gives them.</summary>
     public List<Touch> touches = new();
 
@@ -74,7 +81,9 @@ public sealed class InputFrame
 /// most once, so the press shows in one frame (down, then held) and the release in the next (up),
 /// and every reader (clicks, taps, drags) sees the pair as a short press; a move just before a
 /// release shows before it. A key pressed and let go
-/// within a frame counts as held for that frame and let go in the next.
+/// within a frame counts as held for that frame and let go in the next. Text and the keys that
+/// edit it or move the focus (Tab, Enter, arrows...) keep their order: each such key reaches
+/// readers in a frame of its own, after the text typed before it and before the text after it.
 /// </summary>
 public sealed class InputState
 {
@@ -82,6 +91,10 @@ public sealed class InputState
     private readonly bool[] _buttonsBefore = new bool[3];
     private readonly bool[] _heldAfterEvents = new bool[3];
     private readonly Queue<MouseButtonEvent> _buttonEvents = new();
+    private readonly Queue<(string? Text, KeyCode Key)> _typing = new();
+    private readonly List<KeyCode> _keysOfFrame = new();
+    private readonly System.Text.StringBuilder _textOfFrame = new();
+    private int _unorderedItems;
     private readonly HashSet<KeyCode> _keys = new();
     private readonly HashSet<KeyCode> _keysBefore = new();
     private InputFrame _next = new();
@@ -139,6 +152,11 @@ public sealed class InputState
             mouseScrollDelta = Vector2.Zero;
             inputString = string.Empty;
             keyPresses = Array.Empty<KeyCode>();
+            if (_typing.Count > 0)
+            {
+                DeliverTyping();
+            }
+
             if (_buttonEvents.Count > 0)
             {
                 Vector2 at = ApplyButtonEvents(mousePosition, _buttonEvents.Count);
@@ -171,7 +189,94 @@ public sealed class InputState
 
         _keys.Clear();
         _keys.UnionWith(f.keysHeld);
-        foreach (KeyCode k in f.keysPressed)
+        QueueTyping(f);
+        DeliverTyping();
+
+        mouseScrollDelta = f.scrollDelta;
+        touches = f.touches.ToArray();
+        mousePresent = f.mousePresent;
+    }
+
+    /// <summary>Whether a key edits text or moves the focus, so that text typed around it must stay on its side.</summary>
+    private static bool OrdersText(KeyCode key) => key is KeyCode.Backspace or KeyCode.Tab or KeyCode.Enter or KeyCode.Escape
+        or KeyCode.Delete or KeyCode.Home or KeyCode.End or KeyCode.PageUp or KeyCode.PageDown
+        or KeyCode.LeftArrow or KeyCode.RightArrow or KeyCode.UpArrow or KeyCode.DownArrow;
+
+    private void QueueTyping(InputFrame f)
+    {
+        string text = f.typed ?? string.Empty;
+        List<int>? at = f.keyTextOffsets;
+        bool ordered = at is not null && at.Count == f.keysPressed.Count;
+        for (int i = 1; ordered && i < at!.Count; i++)
+        {
+            ordered = at[i] >= at[i - 1];
+        }
+
+        ordered = ordered && (at!.Count == 0 || (at[0] >= 0 && at[^1] <= text.Length));
+        if (!ordered && _typing.Count == 0)
+        {
+            // order unknown: the frame's text and keys together, as typed within one frame
+            _typing.Enqueue((text, KeyCode.None));
+            foreach (KeyCode k in f.keysPressed)
+            {
+                _typing.Enqueue((null, k));
+            }
+
+            _unorderedItems = _typing.Count;
+            return;
+        }
+
+        int done = 0;
+        for (int i = 0; i < f.keysPressed.Count; i++)
+        {
+            int before = ordered ? at![i] : 0;
+            if (before > done)
+            {
+                _typing.Enqueue((text[done..before], KeyCode.None));
+                done = before;
+            }
+
+            _typing.Enqueue((null, f.keysPressed[i]));
+        }
+
+        if (done < text.Length)
+        {
+            _typing.Enqueue((text[done..], KeyCode.None));
+        }
+    }
+
+    /// <summary>
+    /// Hands this frame the typing queued so far, up to a key that orders text: such a key comes
+    /// in a frame of its own when text or another such key is around it, so what follows it
+    /// waits for the next frame.
+    /// </summary>
+    private void DeliverTyping()
+    {
+        _keysOfFrame.Clear();
+        _textOfFrame.Clear();
+        while (_typing.TryPeek(out (string? Text, KeyCode Key) item))
+        {
+            if (_unorderedItems > 0)
+            {
+                _unorderedItems--;
+                Take(_typing.Dequeue());
+                continue;
+            }
+
+            if (item.Text is null && OrdersText(item.Key) && (_textOfFrame.Length > 0 || _keysOfFrame.Exists(OrdersText)))
+            {
+                break; // the text or the key before it first: each such key counts once a frame
+            }
+
+            if (item.Text is not null && _keysOfFrame.Exists(OrdersText))
+            {
+                break; // the text after it next
+            }
+
+            Take(_typing.Dequeue());
+        }
+
+        foreach (KeyCode k in _keysOfFrame)
         {
             // pressed and let go within the frame: held for this frame, let go in the next
             if (!_keysBefore.Contains(k))
@@ -180,11 +285,20 @@ public sealed class InputState
             }
         }
 
-        mouseScrollDelta = f.scrollDelta;
-        inputString = f.typed;
-        keyPresses = f.keysPressed.ToArray();
-        touches = f.touches.ToArray();
-        mousePresent = f.mousePresent;
+        inputString = _textOfFrame.ToString();
+        keyPresses = _keysOfFrame.ToArray();
+    }
+
+    private void Take((string? Text, KeyCode Key) item)
+    {
+        if (item.Text is null)
+        {
+            _keysOfFrame.Add(item.Key);
+        }
+        else
+        {
+            _textOfFrame.Append(item.Text);
+        }
     }
 
     /// <summary>
