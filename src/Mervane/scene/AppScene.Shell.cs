@@ -34,11 +34,11 @@ public static partial class AppScene
         signOutCaption.rectTransform.Stretch(34, 0, 8, 0);
         Text signOutIcon = Icons.Create(signOut.transform, Icons.Logout, 20, Color.white);
         PlaceLeft(signOutIcon.rectTransform, 8, new Vector2(24, 24));
-        PlaceRight(signOut.rectTransform, -420, new Vector2(168, 40));
+        PlaceRight(signOut.rectTransform, -420, new Vector2(196, 40));
         signOut.onClick.AddListener(server.Logout);
 
         Image badge = UiFactory.Panel(topBar, new Color32(0xC6, 0x28, 0x28), 8, "OfflineBadge");
-        PlaceRight(badge.rectTransform, -598, new Vector2(130, 34));
+        PlaceRight(badge.rectTransform, -628, new Vector2(130, 34));
         badge.raycastTarget = false;
         Text badgeIcon = Icons.Create(badge.transform, Icons.Offline, 18, Color.white);
         PlaceLeft(badgeIcon.rectTransform, 8, new Vector2(22, 22));

@@ -144,6 +144,7 @@ public static partial class ShellScene
         help.onClick.AddListener(() => help.GetComponent<UITutorialStartButton>()!.StartTutorial());
         Button end = BarButton(bar.transform, "Terminer le tutoriel", "EndTutorial", new Vector2(-64, 0), 190);
         end.GetComponent<Image>()!.color = Accent;
+        end.GetComponentInChildren<Text>(true)!.fontSize = 15;
         UITutorialEndButton endButton = end.sceneObject.AddComponent<UITutorialEndButton>();
         end.onClick.AddListener(endButton.StopTutorial);
         SceneObject slot = UiObject.Create("LanguageSlot", bar.transform);
