@@ -259,4 +259,65 @@ public sealed class ShellLanguageTourWindowTests : IDisposable
         Assert.Equal(["last button", "escape", "end button"], ends);
         Assert.Empty(errors);
     }
+
+    [Fact]
+    public void With_a_view_shown_the_site_list_opens_beside_the_building_and_closes_by_a_touch_beside_it_and_by_the_viewer_tool()
+    {
+        ScreenPixels? open = null;
+        int shown = 0;
+        var closedBy = new List<string>();
+        bool buildingClear = false;
+        bool viewKept = false;
+        (List<string> errors, _, IReadOnlyList<string> failures, List<string> steps) = Run((input, step) =>
+        {
+            ProjectManager projects = ProjectManager.Instance!;
+            UIPopup popup = UIPopup.Instance!;
+            Button Tool(string name) => World.Current.FindObjectsOfType<Button>().First(x => x.sceneObject.name == name);
+            switch (step)
+            {
+                case "start":
+                    projects.onViewSelected += () => shown++;
+                    input.Click(Screen(projects.projectsLines[0].GetComponent<ProjectLine>()!.background!));
+                    return "views";
+                case "views" when projects.viewsPanel!.activeInHierarchy && projects.viewsLines.Count > 0:
+                    input.Click(Screen(projects.viewsLines.Select(r => r.GetComponent<ViewLine>()!).First(l => l.view!.name == "Maquette complète").background!));
+                    return "loading";
+                case "loading" when shown > 0 && !popup.isShown && !projects.arePanelsShown:
+                    input.Click(Screen(Tool("Projets")));
+                    return "open";
+                case "open" when projects.arePanelsShown:
+                    open = ScreenCapture.Capture(true);
+                    Rect card = projects.projectPanel!.rectTransform.GetWorldRect();
+                    System.Numerics.Vector3 centre = Camera.main!.WorldToScreenPoint(Model.Instance!.globalBounds.center);
+                    buildingClear = centre.X > card.xMax;
+                    input.Click(new System.Numerics.Vector2(card.xMax + 60, card.center.Y));
+                    return "beside";
+                case "beside" when !projects.arePanelsShown:
+                    closedBy.Add("touch beside");
+                    input.Click(Screen(Tool("Projets")));
+                    return "again";
+                case "again" when projects.arePanelsShown:
+                    input.Click(Screen(Tool("Vue 3D")));
+                    return "viewer";
+                case "viewer" when !projects.arePanelsShown:
+                    closedBy.Add("viewer tool");
+                    viewKept = projects.selectedView is not null && Model.Instance!.isShow;
+                    return "quit";
+            }
+
+            return null;
+        });
+
+        if (open is not null)
+        {
+            Directory.CreateDirectory(UiWindowTests.ShotFolder);
+            PngFile.Save(open, Path.Combine(UiWindowTests.ShotFolder, "shell-sites-beside-building.png"));
+        }
+
+        Assert.True(steps.Contains("viewer"), "stopped early; steps: " + string.Join(", ", steps) + "\n" + string.Join("\n", failures.Concat(errors)));
+        Assert.True(buildingClear, "the site list covers the middle of the building");
+        Assert.Equal(["touch beside", "viewer tool"], closedBy);
+        Assert.True(viewKept, "closing the list lost the view shown");
+        Assert.Empty(errors);
+    }
 }

@@ -133,6 +133,8 @@ public static partial class AppScene
         line.title = RowText(row.transform, "Title", 19, UiTheme.text, TextAnchor.MiddleLeft, FontStyle.Bold, new Vector2(18, 30), new Vector2(-220, -6));
         line.nbSubProjects = RowText(row.transform, "Views", 15, UiTheme.textMuted, TextAnchor.MiddleLeft, FontStyle.Normal, new Vector2(18, 6), new Vector2(-220, -38));
         line.modificationDate = RowText(row.transform, "Date", 15, UiTheme.textMuted, TextAnchor.MiddleRight, FontStyle.Normal, new Vector2(380, 6), new Vector2(-18, -6));
+        // against the right edge at a fixed width, whatever the width of the list
+        line.modificationDate.rectTransform.SetLayout(new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), new Vector2(-200, 6), new Vector2(-18, -6));
         background.onClick.AddListener(line.OnClick);
         row.SetActive(true);
         return row;

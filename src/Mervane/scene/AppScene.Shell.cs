@@ -100,6 +100,7 @@ public static partial class AppScene
         beside.SetActive(false);
         UIPanelsWatch watch = beside.transform.parent!.sceneObject.AddComponent<UIPanelsWatch>();
         watch.catcher = beside;
+        watch.panels = [projects.projectPanel!.rectTransform, projects.viewsPanel!.rectTransform];
 
         foreach (SceneObject? panel in new[] { projects.projectPanel, projects.viewsPanel })
         {
@@ -150,17 +151,45 @@ internal sealed class UIAccountState : Behaviour
     }
 }
 
-/// <summary>Keeps the touch catcher beside the site and view lists exactly while one of them is open.</summary>
+/// <summary>
+/// Keeps the touch catcher beside the site and view lists exactly while one of them is open, and
+/// places the lists: in the middle while no view is shown, docked at the left edge between the bars
+/// while one is, so that the building stays in sight.
+/// </summary>
 internal sealed class UIPanelsWatch : Behaviour
 {
     public SceneObject? catcher;
+    public RectTransform[] panels = [];
+    private bool? _docked;
 
     protected override void LateUpdate()
     {
-        bool open = ProjectManager.Instance?.arePanelsShown ?? false;
+        ProjectManager? projects = ProjectManager.Instance;
+        bool open = projects?.arePanelsShown ?? false;
         if (catcher is not null && catcher.activeSelf != open)
         {
             catcher.SetActive(open);
+        }
+
+        bool docked = projects?.selectedView is not null;
+        if (_docked == docked)
+        {
+            return;
+        }
+
+        _docked = docked;
+        foreach (RectTransform rt in panels)
+        {
+            if (docked)
+            {
+                rt.SetLayout(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(14, 100), new Vector2(574, -72));
+            }
+            else
+            {
+                rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0.5f, 0.5f);
+                rt.sizeDelta = new Vector2(620, 540);
+                rt.anchoredPosition = new Vector2(-10, 10);
+            }
         }
     }
 }
