@@ -22,8 +22,8 @@ public sealed partial class ServerManager
     /// <summary>Suffix of a model or material file while it downloads; it takes its name only once complete.</summary>
     public const string PartialFileSuffix = ".part";
 
-    /// <summary>Where the record tree of the filter being fetched is written before it is saved (one download at a time).</summary>
-    internal static string FilterTreePath => FileSystem.ToPersistentDataPath("filter-tree.json" + PartialFileSuffix);
+    /// <summary>A file of its own for the record tree of one request, written before the tree is saved.</summary>
+    internal static string NewFilterTreePath() => FileSystem.ToPersistentDataPath("filter-tree-" + Guid.NewGuid().ToString("N") + ".json" + PartialFileSuffix);
 
     private ViewDownload? _download;
 
@@ -204,7 +204,7 @@ public sealed partial class ServerManager
         }
 
         // the tree can weigh hundreds of megabytes: it goes to a file, and is read from there as it is saved
-        var request = new WebRequest(address, "GET") { downloadPath = FilterTreePath };
+        var request = new WebRequest(address, "GET") { downloadPath = NewFilterTreePath() };
         Send(
             request,
             async (answer, _) => await HandleFilterDatas(projectId, viewId, answer, () => LoadNextFilter(projectId, viewId, filterIndex + 1)),
@@ -228,15 +228,22 @@ public sealed partial class ServerManager
     internal async Task HandleFilterDatas(string projectId, string viewId, WebRequest answer, Action callback)
     {
         ArgumentNullException.ThrowIfNull(answer);
+        string? path = answer.isDownloadedToFile ? answer.downloadPath : null;
         try
         {
-            if (answer.isDownloadedToFile)
+            if (path is not null)
             {
-                string path = answer.downloadPath!;
-                await HandleFilterTree(projectId, viewId, new FileInfo(path).Length == 0, () =>
+                await HandleFilterTree(projectId, viewId, answer.downloadedBytes == 0, () =>
                 {
-                    using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
-                    return FilterTreeReader.Save(file);
+                    try
+                    {
+                        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
+                        return FilterTreeReader.Save(file);
+                    }
+                    finally
+                    {
+                        DeleteQuietly(path);
+                    }
                 }, callback);
             }
             else
@@ -247,7 +254,7 @@ public sealed partial class ServerManager
         }
         finally
         {
-            if (answer.downloadPath is { } path)
+            if (path is not null)
             {
                 DeleteQuietly(path);
             }
