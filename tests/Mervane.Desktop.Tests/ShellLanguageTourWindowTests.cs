@@ -76,6 +76,11 @@ public sealed class ShellLanguageTourWindowTests : IDisposable
                     case "panel" when panel.isShown && panel.email!.isFocused:
                         input.Type("admin@demo.test");
                         input.Key("Tab");
+                        next = "password";
+                        break;
+                    case "password" when panel.password!.isFocused:
+                        // typed once the Tab has moved the focus: a key and the characters after it may
+                        // otherwise reach the window in one frame, where their order is not kept
                         input.Type("demo-password");
                         next = "connect";
                         break;
@@ -86,7 +91,7 @@ public sealed class ShellLanguageTourWindowTests : IDisposable
                     case "signed-in" when projects.projectsLines.Count > 0 && projects.projectPanel!.activeInHierarchy && UIPopup.Instance is { isShown: false }:
                         next = "start";
                         break;
-                    case "panel" or "connect" or "signed-in":
+                    case "panel" or "password" or "connect" or "signed-in":
                         break;
                     default:
                         next = step(input, current);
