@@ -43,7 +43,20 @@ internal static class GltfModelReader
     {
         ModelRoot root = Load(path, fileLength);
         progress?.Invoke(ReadShare);
-        return new Builder(root, fileLength, progress).Build(path);
+        try
+        {
+            return new Builder(root, fileLength, progress).Build(path);
+        }
+        catch (ModelImportException)
+        {
+            throw;
+        }
+#pragma warning disable CA1031 // a reference that points nowhere, met while walking the file, is a failure of this file
+        catch (Exception e) when (e is not OutOfMemoryException)
+#pragma warning restore CA1031
+        {
+            throw new ModelImportException("The file's content could not be used (" + e.GetType().Name + ": " + e.Message + "): " + path, ModelImportException.DamagedMessage, e);
+        }
     }
 
     /// <summary>Checks a GLB's header and chunk lengths against the file's size, then lets SharpGLTF read it.</summary>
