@@ -20,34 +20,32 @@ public sealed class QuickPressTests
     public void A_press_and_release_inside_one_frame_show_as_down_then_up_in_order()
     {
         using var world = new World(new ManualClock());
-        InputState input = world.Input;
+        static string Button(InputState i) => $"{(i.GetMouseButtonDown(0) ? "down" : "")}{(i.GetMouseButton(0) ? " held" : "")}{(i.GetMouseButtonUp(0) ? "up" : "")}".Trim();
+        var at = new Vector2(40, 50);
+        Assert.Equal(["down held", "up", ""], Frames(world, Button, Pair(at), new InputFrame { mousePosition = at }, new InputFrame { mousePosition = at }));
+
+        // two clicks inside one frame (a double tap), then frames with nothing new fed
+        InputFrame twice = Pair(at);
+        twice.buttonEvents.AddRange(Pair(at).buttonEvents);
+        Assert.Equal(["down held", "up", "down held", "up", ""], Frames(world, Button, twice, null, null, null, null));
+    }
+
+    /// <summary>Feeds each frame in turn (none: nothing new that frame), runs it and answers what the input showed.</summary>
+    private static List<string> Frames(World world, Func<InputState, string> shown, params InputFrame?[] frames)
+    {
         var seen = new List<string>();
-        void Frame(InputFrame? f = null)
+        foreach (InputFrame? f in frames)
         {
             if (f is not null)
             {
-                input.Feed(f);
+                world.Input.Feed(f);
             }
 
             world.Frame(1.0 / 60.0);
-            seen.Add($"{(input.GetMouseButtonDown(0) ? "down" : "")}{(input.GetMouseButton(0) ? " held" : "")}{(input.GetMouseButtonUp(0) ? "up" : "")}".Trim());
+            seen.Add(shown(world.Input));
         }
 
-        Frame(Pair(new Vector2(40, 50)));
-        Frame(new InputFrame { mousePosition = new Vector2(40, 50) });
-        Frame(new InputFrame { mousePosition = new Vector2(40, 50) });
-        Assert.Equal(["down held", "up", ""], seen);
-
-        // two clicks inside one frame (a double tap), then frames with nothing new fed
-        seen.Clear();
-        InputFrame twice = Pair(new Vector2(40, 50));
-        twice.buttonEvents.AddRange(Pair(new Vector2(40, 50)).buttonEvents);
-        Frame(twice);
-        Frame();
-        Frame();
-        Frame();
-        Frame();
-        Assert.Equal(["down held", "up", "down held", "up", ""], seen);
+        return seen;
     }
 
     [Fact]
@@ -107,7 +105,7 @@ public sealed class QuickPressTests
     }
 
     [Fact]
-    public void A_key_pressed_and_let_go_inside_one_frame_is_a_key_down_and_a_chord_keeps_its_modifier()
+    public void A_key_pressed_and_let_go_inside_one_frame_is_a_key_down_a_chord_keeps_its_modifier_and_each_backspace_counts()
     {
         using var ui = new UiScene();
         InputField field = UiFactory.InputField(ui.Root, "field");
@@ -125,52 +123,28 @@ public sealed class QuickPressTests
         Assert.True(ui.World.Input.GetKeyUp(KeyCode.A));
         ui.Type("acier");
         Assert.Equal("acier", field.text);
+
+        // "s" and two Backspaces between two frames: each Backspace deletes one character
+        ui.World.Input.Feed(new InputFrame { typed = "s", keysPressed = [KeyCode.Backspace, KeyCode.Backspace], keyTextOffsets = [1, 1] });
+        for (int i = 0; i < 4; i++)
+        {
+            ui.World.Frame(1.0 / 60.0);
+        }
+
+        Assert.Equal("acie", field.text);
     }
 
     [Fact]
     public void Text_and_the_keys_typed_between_it_keep_their_order_across_frames()
     {
         using var world = new World(new ManualClock());
-        var seen = new List<string>();
-        void Frame(InputFrame? f = null)
-        {
-            if (f is not null)
-            {
-                world.Input.Feed(f);
-            }
-
-            world.Frame(1.0 / 60.0);
-            seen.Add(world.Input.inputString + "|" + string.Join(",", world.Input.keyPresses));
-        }
+        static string Typing(InputState i) => i.inputString + "|" + string.Join(",", i.keyPresses);
 
         // "ab", Tab, "cd", Shift, "e" all between two frames: the Tab alone, between the texts
-        Frame(new InputFrame { typed = "abcde", keysPressed = [KeyCode.Tab, KeyCode.LeftShift, KeyCode.E], keyTextOffsets = [2, 4, 4] });
-        Frame();
-        Frame();
-        Frame();
-        Assert.Equal(["ab|", "|Tab", "cde|LeftShift,E", "|"], seen);
+        var fast = new InputFrame { typed = "abcde", keysPressed = [KeyCode.Tab, KeyCode.LeftShift, KeyCode.E], keyTextOffsets = [2, 4, 4] };
+        Assert.Equal(["ab|", "|Tab", "cde|LeftShift,E", "|"], Frames(world, Typing, fast, null, null, null));
 
-        // without the places of the keys, the text comes first as before
-        seen.Clear();
-        Frame(new InputFrame { typed = "ab", keysPressed = [KeyCode.Tab] });
-        Frame(new InputFrame());
-        Assert.Equal(["ab|Tab", "|"], seen);
-    }
-
-    [Fact]
-    public void Each_backspace_typed_within_one_frame_deletes_one_character()
-    {
-        using var ui = new UiScene();
-        InputField field = UiFactory.InputField(ui.Root, "field");
-        field.rectTransform.anchoredPosition = Vector2.Zero;
-        ui.Frame();
-        ui.Click(UiScene.Center(field));
-        ui.World.Input.Feed(new InputFrame { typed = "béton", keysPressed = [KeyCode.Backspace, KeyCode.Backspace], keyTextOffsets = [5, 5] });
-        for (int i = 0; i < 4; i++)
-        {
-            ui.World.Frame(1.0 / 60.0);
-        }
-
-        Assert.Equal("bét", field.text);
+        // without the places of the keys, text and keys come together as typed within one frame
+        Assert.Equal(["ab|Tab", "|"], Frames(world, Typing, new InputFrame { typed = "ab", keysPressed = [KeyCode.Tab] }, new InputFrame()));
     }
 }
