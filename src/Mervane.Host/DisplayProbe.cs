@@ -8,9 +8,15 @@ namespace Mervane.Host;
 /// </summary>
 internal static partial class DisplayProbe
 {
-    /// <summary>Null when a window can be tried; otherwise why not.</summary>
-    public static string? WhyNoDisplay()
+    /// <summary>
+    /// Null when a window can be tried; otherwise why not. The probe's connection to the display
+    /// is left open in <paramref name="held"/> (zero when none) for the caller to close with
+    /// <see cref="Release"/> once the window is open: a connection opened right after another was
+    /// closed is at times refused by the X server.
+    /// </summary>
+    public static string? WhyNoDisplay(out IntPtr held)
     {
+        held = IntPtr.Zero;
         if (!OperatingSystem.IsLinux())
         {
             return null;
@@ -37,13 +43,22 @@ internal static partial class DisplayProbe
             return "l'affichage " + display + " ne peut pas être ouvert / the display " + display + " cannot be opened";
         }
 
-        try
-        {
-            return HasGlx(handle) ? null : "l'affichage " + display + " n'a pas OpenGL (GLX) / the display " + display + " has no OpenGL (GLX) support";
-        }
-        finally
+        if (!HasGlx(handle))
         {
             _ = XCloseDisplay(handle);
+            return "l'affichage " + display + " n'a pas OpenGL (GLX) / the display " + display + " has no OpenGL (GLX) support";
+        }
+
+        held = handle;
+        return null;
+    }
+
+    /// <summary>Closes a connection that <see cref="WhyNoDisplay"/> left open.</summary>
+    public static void Release(IntPtr held)
+    {
+        if (held != IntPtr.Zero)
+        {
+            _ = XCloseDisplay(held);
         }
     }
 

@@ -148,29 +148,38 @@ public sealed class HostWindow : IScreenCapturer
 
     private void Open()
     {
-        if (DisplayProbe.WhyNoDisplay() is { } reason)
+        if (DisplayProbe.WhyNoDisplay(out IntPtr probe) is { } reason)
         {
             throw new HostWindowException(reason);
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        ConfigFlags flags = ConfigFlags.ResizableWindow;
-        if (_options.Multisampling)
+        try
         {
-            // a hint only: the window still opens where the display has no multisampled format
-            flags |= ConfigFlags.Msaa4xHint;
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            ConfigFlags flags = ConfigFlags.ResizableWindow;
+            if (_options.Multisampling)
+            {
+                // a hint only: the window still opens where the display has no multisampled format
+                flags |= ConfigFlags.Msaa4xHint;
+            }
+
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+            if (!Raylib.IsWindowReady())
+            {
+                throw new HostWindowException("OpenGL 3.3 n'est pas disponible / OpenGL 3.3 is not available");
+            }
+
+            _open = true;
+            Raylib.SetExitKey(KeyboardKey.Null);
+            _input.Open();
+        }
+        finally
+        {
+            // held until the window and the input have their own connections
+            DisplayProbe.Release(probe);
         }
 
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
-        if (!Raylib.IsWindowReady())
-        {
-            throw new HostWindowException("OpenGL 3.3 n'est pas disponible / OpenGL 3.3 is not available");
-        }
-
-        _open = true;
-        Raylib.SetExitKey(KeyboardKey.Null);
-        _input.Open();
         ScreenCapture.Capturer = this;
     }
 

@@ -168,7 +168,23 @@ internal sealed partial class XdoTool : IDisposable
         }
     }
 
+    /// <summary>
+    /// Runs xdotool once, again after a pause when it could not connect: the X server at times
+    /// refuses a connection opened right after another one was closed.
+    /// </summary>
     private static (int Code, string Output) Run(string[] args)
+    {
+        (int Code, string Output) result = RunOnce(args);
+        for (int attempt = 0; attempt < 5 && result.Code != 0 && result.Output.Contains("open display", StringComparison.OrdinalIgnoreCase); attempt++)
+        {
+            Thread.Sleep(50);
+            result = RunOnce(args);
+        }
+
+        return result;
+    }
+
+    private static (int Code, string Output) RunOnce(string[] args)
     {
         var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (string a in args)
@@ -255,6 +271,12 @@ internal sealed partial class XdoTool : IDisposable
         private static void Edit(Change change)
         {
             IntPtr display = XOpenDisplay(IntPtr.Zero);
+            for (int attempt = 0; attempt < 5 && display == IntPtr.Zero; attempt++)
+            {
+                Thread.Sleep(50); // refused at times right after another connection closed
+                display = XOpenDisplay(IntPtr.Zero);
+            }
+
             Assert.True(display != IntPtr.Zero, "the display cannot be opened");
             try
             {
