@@ -74,20 +74,36 @@ internal readonly struct ColliderEntry
         Collider.isActiveAndEnabled && ((1 << Collider.sceneObject.layer) & layerMask) != 0 && (Physics.queriesHitTriggers || !Collider.isTrigger);
 
     /// <summary>The nearest hit within maxDistance of a ray with a unit direction; rays starting inside a box or a sphere miss it.</summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, bool backFaces, out RaycastHit hit)
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, bool backFaces, out RaycastHit hit) =>
+        Raycast(origin, direction, maxDistance, backFaces, null, out hit);
+
+    /// <summary>
+    /// The same under a clip volume: on a clipped layer only hits at kept points count, meshes are
+    /// met from both sides (cut geometry is drawn from both), and a mesh hit cut away lets the ray
+    /// go on to the next kept triangle of the same mesh.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, bool backFaces, ClipVolume? clip, out RaycastHit hit)
     {
         hit = default;
-        switch (Collider)
+        if (clip is not null && !clip.Applies(Collider.sceneObject.layer))
         {
-            case MeshCollider:
-                return Bvh is not null && RaycastMesh(origin, direction, maxDistance, backFaces, ref hit);
-            case BoxCollider:
-                return RaycastBox(origin, direction, maxDistance, ref hit);
-            case SphereCollider:
-                return RaycastSphere(origin, direction, maxDistance, ref hit);
-            default:
-                return false;
+            clip = null;
         }
+
+        bool found = Collider switch
+        {
+            MeshCollider => Bvh is not null && RaycastMesh(origin, direction, maxDistance, clip is null ? backFaces : true, clip?.ToLocal(LocalToWorld), ref hit),
+            BoxCollider => RaycastBox(origin, direction, maxDistance, ref hit),
+            SphereCollider => RaycastSphere(origin, direction, maxDistance, ref hit),
+            _ => false,
+        };
+        if (found && clip is not null && !clip.Keeps(hit.point))
+        {
+            hit = default;
+            return false;
+        }
+
+        return found;
     }
 
     public bool OverlapsSphere(Vector3 center, float radius)
@@ -158,11 +174,11 @@ internal readonly struct ColliderEntry
         }
     }
 
-    private bool RaycastMesh(Vector3 origin, Vector3 direction, float maxDistance, bool backFaces, ref RaycastHit hit)
+    private bool RaycastMesh(Vector3 origin, Vector3 direction, float maxDistance, bool backFaces, LocalClip? clip, ref RaycastHit hit)
     {
         Vector3 lo = Vector3.Transform(origin, WorldToLocal);
         Vector3 ld = Vector3.TransformNormal(direction, WorldToLocal);
-        if (!Bvh!.Raycast(lo, ld, maxDistance, backFaces, out float t, out int triangle, out float u, out float v))
+        if (!Bvh!.Raycast(lo, ld, maxDistance, backFaces, clip, out float t, out int triangle, out float u, out float v))
         {
             return false;
         }
@@ -348,10 +364,18 @@ internal sealed class PhysicsScene
     private long _builtStamp = -1;
     private int _dirty = 1;
     private int _refits;
+    private ClipVolume? _clip;
 
     public PhysicsScene(SceneRegistry registry) => _registry = registry;
 
     public void MarkDirty() => Interlocked.Exchange(ref _dirty, 1);
+
+    /// <summary>What drawing cuts away, which queries pass through; none when nothing is cut.</summary>
+    public ClipVolume? Clip
+    {
+        get => Volatile.Read(ref _clip);
+        set => Volatile.Write(ref _clip, value);
+    }
 
     /// <summary>The current snapshot, brought up to date first.</summary>
     public Snapshot Sync()
@@ -476,7 +500,10 @@ internal sealed class PhysicsScene
             return new Snapshot(copy, nodes, _order);
         }
 
-        public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool backFaces, out RaycastHit best)
+        public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool backFaces, out RaycastHit best) =>
+            Raycast(origin, direction, maxDistance, layerMask, backFaces, null, out best);
+
+        public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool backFaces, ClipVolume? clip, out RaycastHit best)
         {
             best = default;
             if (_entries.Length == 0 || direction == Vector3.Zero)
@@ -504,7 +531,7 @@ internal sealed class PhysicsScene
                     for (int k = node.LeftOrFirst, end = node.LeftOrFirst + node.Count; k < end; k++)
                     {
                         ref readonly ColliderEntry e = ref _entries[_order[k]];
-                        if (e.Usable(layerMask) && e.Raycast(origin, direction, bestT, backFaces, out RaycastHit hit) && (!found || hit.distance < bestT))
+                        if (e.Usable(layerMask) && e.Raycast(origin, direction, bestT, backFaces, clip, out RaycastHit hit) && (!found || hit.distance < bestT))
                         {
                             best = hit;
                             bestT = hit.distance;
@@ -547,7 +574,7 @@ internal sealed class PhysicsScene
         }
 
         /// <summary>The nearest hit of each collider met along the ray, nearest first.</summary>
-        public List<RaycastHit> RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool backFaces)
+        public List<RaycastHit> RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool backFaces, ClipVolume? clip = null)
         {
             var hits = new List<RaycastHit>();
             if (_entries.Length == 0 || direction == Vector3.Zero)
@@ -573,7 +600,7 @@ internal sealed class PhysicsScene
                     for (int k = node.LeftOrFirst, end = node.LeftOrFirst + node.Count; k < end; k++)
                     {
                         ref readonly ColliderEntry e = ref _entries[_order[k]];
-                        if (e.Usable(layerMask) && e.Raycast(origin, direction, limit, backFaces, out RaycastHit hit))
+                        if (e.Usable(layerMask) && e.Raycast(origin, direction, limit, backFaces, clip, out RaycastHit hit))
                         {
                             hits.Add(hit);
                         }
