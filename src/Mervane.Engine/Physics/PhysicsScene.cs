@@ -93,7 +93,8 @@ internal readonly struct ColliderEntry
         bool found = Collider switch
         {
             MeshCollider => Bvh is not null && RaycastMesh(origin, direction, maxDistance, clip is null ? backFaces : true, clip?.ToLocal(LocalToWorld), ref hit),
-            BoxCollider => RaycastBox(origin, direction, maxDistance, ref hit),
+            BoxCollider when clip is null => RaycastBox(origin, direction, maxDistance, ref hit),
+            BoxCollider => RaycastBoxClipped(origin, direction, maxDistance, clip, ref hit),
             SphereCollider => RaycastSphere(origin, direction, maxDistance, ref hit),
             _ => false,
         };
@@ -197,6 +198,79 @@ internal readonly struct ColliderEntry
             barycentricCoordinate = new Vector3(1f - u - v, u, v),
         };
         return true;
+    }
+
+    /// <summary>A box under a clip: its entry point when kept, else its exit point (its far face seen from inside) when kept.</summary>
+    private bool RaycastBoxClipped(Vector3 origin, Vector3 direction, float maxDistance, ClipVolume clip, ref RaycastHit hit)
+    {
+        Vector3 lo = Vector3.Transform(origin, WorldToLocal);
+        Vector3 ld = Vector3.TransformNormal(direction, WorldToLocal);
+        Vector3 min = ShapeCenter - (ShapeSize * 0.5f), max = ShapeCenter + (ShapeSize * 0.5f);
+        float enter = float.NegativeInfinity, exit = float.PositiveInfinity;
+        int enterAxis = -1, exitAxis = -1;
+        float enterSign = 0, exitSign = 0;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float o = lo[axis], d = ld[axis];
+            if (d == 0f)
+            {
+                if (o < min[axis] || o > max[axis])
+                {
+                    return false;
+                }
+
+                continue;
+            }
+
+            float t1 = (min[axis] - o) / d, t2 = (max[axis] - o) / d;
+            float s = -1f;
+            if (t1 > t2)
+            {
+                (t1, t2) = (t2, t1);
+                s = 1f;
+            }
+
+            if (t1 > enter)
+            {
+                enter = t1;
+                enterAxis = axis;
+                enterSign = s;
+            }
+
+            if (t2 < exit)
+            {
+                exit = t2;
+                exitAxis = axis;
+                exitSign = -s;
+            }
+        }
+
+        if (enter > exit)
+        {
+            return false;
+        }
+
+        foreach ((float t, int axis, float sign) in new[] { (enter, enterAxis, enterSign), (exit, exitAxis, exitSign) })
+        {
+            if (axis < 0 || t < 0f || t > maxDistance || !clip.Keeps(origin + (direction * t)))
+            {
+                continue;
+            }
+
+            Vector3 ln = Vector3.Zero;
+            ln[axis] = sign;
+            hit = new RaycastHit
+            {
+                collider = Collider,
+                distance = t,
+                point = origin + (direction * t),
+                normal = MathEx.SafeNormalize(Vector3.TransformNormal(ln, Matrix4x4.Transpose(WorldToLocal))),
+                triangleIndex = -1,
+            };
+            return true;
+        }
+
+        return false;
     }
 
     private bool RaycastBox(Vector3 origin, Vector3 direction, float maxDistance, ref RaycastHit hit)

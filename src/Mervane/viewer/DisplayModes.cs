@@ -430,6 +430,15 @@ public sealed class TolerenceManager : Singleton<TolerenceManager>
             }
 
             originalShaders.Clear();
+
+            // copies made from a material while it held the tolerance shader still hold it: the look is rebuilt from the restored ones
+            bool left = _allTolerenceElements.Any(e => e.meshFilterRenderer.renderer.IsAlive()
+                && e.meshFilterRenderer.renderer.sharedMaterials.Any(m => m is not null && m.IsAlive() && ReferenceEquals(m.shader, scaleShader)));
+            if (left)
+            {
+                Model.Instance?.SetMaterials();
+            }
+
             StateEvent?.Invoke(false);
             return;
         }
