@@ -112,6 +112,8 @@ public static partial class AppScene
             }
         });
 
+        EventManager.StartListening(EventManager.VIEW_CREATED, OnViewCreatedForDisplay);
+
         // where a press starts: on a shown plane it belongs to the plane's own gestures
         viewer.Recognizer.pickObject = position =>
         {

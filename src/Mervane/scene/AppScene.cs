@@ -56,6 +56,7 @@ public static partial class AppScene
         scene.ServerManager.syncButton = sync;
         BuildProjectPanels(scene.ProjectManager, shell, sync);
         BindProjectTools(scene.ProjectManager, shell, sync);
+        BindDisplayTools(shell, scene.ProjectManager);
         return scene with { Shell = shell };
     }
 

@@ -291,8 +291,9 @@ public static partial class ShellScene
         sepSize.preferredWidth = 1;
         DualStateGraphicButtonWithBackground sync = ToolButton(bar.transform, "Synchroniser");
         DualStateGraphicButtonWithBackground projects = ToolButton(bar.transform, "Projets");
-        DualStateGraphicButtonWithBackground cut = ToolButton(bar.transform, "Coupes");
-        cut.button!.onClick.AddListener(cut.InvertState);
+        // their tools are bound by the scene (section cut, display modes)
+        ToolButton(bar.transform, "Coupes");
+        ToolButton(bar.transform, "Affichage");
         tools.toolsToHideIfUnplugged = [sync.sceneObject, projects.sceneObject];
         return tools;
     }
