@@ -64,24 +64,27 @@ public static partial class AppScene
         return filterButton;
     }
 
-    private static SceneObject Popover(Transform parent, string name, float height)
+    /// <summary>A panel above the tool bar; its rows go in the returned content, laid out top down.</summary>
+    private static (SceneObject panel, Transform content) Popover(Transform parent, string name, float height)
     {
         SceneObject o = UiObject.Create(name, parent);
         RectTransform rt = o.rectTransform;
         rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0);
         rt.pivot = new Vector2(0.5f, 0);
-        rt.sizeDelta = new Vector2(380, height);
-        rt.anchoredPosition = new Vector2(230, 100);
+        rt.sizeDelta = new Vector2(400, height);
+        rt.anchoredPosition = new Vector2(120, 100);
         UiFactory.Shadow(o.transform, 14, 14, 0.35f);
         UiFactory.Panel(o.transform, PanelColor, 14, "Background").rectTransform.Stretch();
-        VerticalLayoutGroup layout = o.AddComponent<VerticalLayoutGroup>();
+        SceneObject content = UiObject.Create("Content", o.transform);
+        content.rectTransform.Stretch();
+        VerticalLayoutGroup layout = content.AddComponent<VerticalLayoutGroup>();
         layout.padding = new Padding(16, 16, 14, 14);
         layout.spacing = 10;
         layout.childControlWidth = true;
         layout.childControlHeight = true;
         layout.childForceExpandWidth = true;
         layout.childForceExpandHeight = false;
-        return o;
+        return (o, content.transform);
     }
 
     private static Text Caption(Transform parent, string text, float size = 15, string name = "Caption")
@@ -106,6 +109,7 @@ public static partial class AppScene
         b.colors = UiFactory.ButtonColors();
         Text text = UiFactory.Label(o.transform, caption, 15, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold);
         text.raycastTarget = false;
+        text.horizontalOverflow = HorizontalWrapMode.Overflow;
         text.rectTransform.Stretch(8, 2, 8, 2);
         text.sceneObject.AddComponent<LocalizedText>();
         var dual = o.AddComponent<DualStateGraphicButtonWithBackground>();
@@ -136,9 +140,9 @@ public static partial class AppScene
     /// <summary>The section panel: move the planes, put them back.</summary>
     private static SceneObject CutPanel(Transform parent)
     {
-        SceneObject panel = Popover(parent, CutPanelName, 130);
-        Caption(panel.transform, "Plans de coupe");
-        SceneObject row = Row(panel.transform, "Planes");
+        (SceneObject panel, Transform content) = Popover(parent, CutPanelName, 120);
+        Caption(content, "Plans de coupe");
+        SceneObject row = Row(content, "Planes");
         DualStateGraphicButtonWithBackground move = PanelToggle(row.transform, "Déplacer les plans", "MovePlanes");
         PlanesButton planes = move.sceneObject.AddComponent<PlanesButton>();
         move.button!.onClick.AddListener(move.InvertState);
@@ -161,16 +165,16 @@ public static partial class AppScene
     /// <summary>The display panel: transparency level, colours by lot or by type, tolerances, show all.</summary>
     private static SceneObject DisplayPanel(Transform parent)
     {
-        SceneObject panel = Popover(parent, DisplayPanelName, 268);
-        Caption(panel.transform, "Transparence");
-        Slider slider = UiFactory.Slider(panel.transform, 0, 1, 1, "TransparencySlider");
+        (SceneObject panel, Transform content) = Popover(parent, DisplayPanelName, 256);
+        Caption(content, "Transparence");
+        Slider slider = UiFactory.Slider(content, 0, 1, 1, "TransparencySlider");
         slider.sceneObject.AddComponent<LayoutElement>().preferredHeight = 36;
         UITransparencyButton transparency = slider.sceneObject.AddComponent<UITransparencyButton>();
         transparency.slider = slider;
         slider.onValueChanged.AddListener(_ => transparency.SetTransparency());
 
-        Caption(panel.transform, "Couleurs");
-        SceneObject colours = Row(panel.transform, "Colours");
+        Caption(content, "Couleurs");
+        SceneObject colours = Row(content, "Colours");
         DualStateGraphicButtonWithBackground byLot = PanelToggle(colours.transform, "Par lot", "ColourByFilter");
         DualStateGraphicButtonWithBackground byType = PanelToggle(colours.transform, "Par type", "ColourBySmartFilter");
         void Colour(ColorMode.Mode mode)
@@ -198,7 +202,7 @@ public static partial class AppScene
             }
         };
 
-        SceneObject more = Row(panel.transform, "More");
+        SceneObject more = Row(content, "More");
         DualStateGraphicButtonWithBackground tolerance = PanelToggle(more.transform, "Tolérances", "Tolerances");
         tolerance.button!.onClick.AddListener(tolerance.InvertState);
         tolerance.onNewState.AddListener(state => TolerenceManager.Instance?.ShowTolerence(state));
