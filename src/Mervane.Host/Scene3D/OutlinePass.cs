@@ -5,6 +5,7 @@ using ShaderType = Silk.NET.OpenGL.ShaderType;
 using Silk.NET.OpenGL;
 using Camera = Mervane.Engine.Camera;
 using EngineColor = Mervane.Engine.Color;
+using Material = Mervane.Engine.Material;
 using Mesh = Mervane.Engine.Mesh;
 
 namespace Mervane.Host.Scene3D;
@@ -234,7 +235,6 @@ public sealed unsafe class OutlinePass : IRenderPass, IDisposable
         gl.ActiveTexture(TextureUnit.Texture0);
         gl.BindTexture(TextureTarget.Texture2D, gpu.White);
         gl.Uniform1(program.MainTex, 0);
-        gl.Uniform3(program.Inflate, 0f, 0f, 0f);
         foreach ((Renderer renderer, Mesh mesh, EngineColor color) in items)
         {
             GpuMesh part = gpu.Mesh(mesh);
@@ -242,12 +242,25 @@ public sealed unsafe class OutlinePass : IRenderPass, IDisposable
             Matrix4x4 mvp = model * toClip;
             gl.UniformMatrix4(program.Mvp, 1, false, (float*)&mvp);
             gl.UniformMatrix4(program.Model, 1, false, (float*)&model);
-            gl.Uniform4(program.Color, color.r, color.g, color.b, 1f);
             gl.BindVertexArray(part.Vao);
-            foreach ((int offset, int count, MeshTopology topology) in part.Parts)
+            ReadOnlySpan<Material?> slots = renderer.MaterialSlots;
+            for (int s = 0; s < part.Parts.Length; s++)
             {
+                (int offset, int count, MeshTopology topology) = part.Parts[s];
                 if (count > 0 && topology == MeshTopology.Triangles)
                 {
+                    // the section planes of the slot's material, so the cut part has no outline
+                    if (s < slots.Length && slots[s] is { IsDestroyed: false } material)
+                    {
+                        SceneRenderPass.ApplyModelShaderInputs(gl, program, material);
+                    }
+                    else
+                    {
+                        gl.Uniform1(program.PlaneCount, 0);
+                    }
+
+                    gl.Uniform3(program.Inflate, 0f, 0f, 0f);
+                    gl.Uniform4(program.Color, color.r, color.g, color.b, 1f);
                     gl.DrawElements(Silk.NET.OpenGL.PrimitiveType.Triangles, (uint)count, DrawElementsType.UnsignedInt, (void*)(offset * sizeof(uint)));
                 }
             }

@@ -451,6 +451,7 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IDisposable
         else
         {
             gl.Uniform1(program.UseVertexColor, kind == ShaderKind.Lines || item.Renderer is LineRenderer ? 1 : 0);
+            gl.Uniform1(program.PlaneCount, 0);
         }
 
         ApplyRenderState(gl, m, kind, model.GetDeterminant() < 0f);
@@ -481,7 +482,7 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IDisposable
     /// shader ("_RealArraySize", "_Normals", "_Positions") and the tolerance volume ("_Scale" along
     /// the normals, drawn in "_OutlineColor"). Other materials get no cut and no inflation.
     /// </summary>
-    private static void ApplyModelShaderInputs(GL gl, SceneProgram program, Material m)
+    internal static void ApplyModelShaderInputs(GL gl, SceneProgram program, Material m)
     {
         int planes = m.HasProperty("_RealArraySize") ? Math.Clamp((int)m.GetFloat("_RealArraySize"), 0, 6) : 0;
         Vector4[] normals = m.GetVectorArray("_Normals");

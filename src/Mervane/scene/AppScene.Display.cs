@@ -91,10 +91,19 @@ public static partial class AppScene
     {
         Text t = UiFactory.Label(parent, text, size, new Color32(0xA0, 0xA6, 0xB0), TextAnchor.MiddleLeft, FontStyle.Normal, name);
         t.raycastTarget = false;
-        t.sceneObject.AddComponent<LocalizedText>();
+        Localize(t);
         LayoutElement le = t.sceneObject.AddComponent<LayoutElement>();
         le.preferredHeight = 22;
         return t;
+    }
+
+    /// <summary>The label follows the language when the scene has its localisation (the program does; headless scenes may not).</summary>
+    private static void Localize(Text label)
+    {
+        if (World.Current.FindObjectOfType<LocalizationManager>() is not null)
+        {
+            label.sceneObject.AddComponent<LocalizedText>();
+        }
     }
 
     /// <summary>A two-state button of the panels, with its localised caption.</summary>
@@ -111,7 +120,7 @@ public static partial class AppScene
         text.raycastTarget = false;
         text.horizontalOverflow = HorizontalWrapMode.Overflow;
         text.rectTransform.Stretch(8, 2, 8, 2);
-        text.sceneObject.AddComponent<LocalizedText>();
+        Localize(text);
         var dual = o.AddComponent<DualStateGraphicButtonWithBackground>();
         dual.background = bg;
         dual.text = text;
