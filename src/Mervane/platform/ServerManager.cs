@@ -193,6 +193,7 @@ public sealed partial class ServerManager : Singleton<ServerManager>
             if (ServerConfig.Instance is { } config)
             {
                 config.doesNotHaveInternet = true;
+                WatchPlatform();
             }
 
             Popups.Service?.ShowMessage(PlatformTexts.Localized(ServerNotAnsweringText), PopupType.OK, true, true);
@@ -220,7 +221,7 @@ public sealed partial class ServerManager : Singleton<ServerManager>
     }
 
     /// <summary>The popup text when the platform does not answer (the key writes its line breaks as \n).</summary>
-    public const string ServerNotAnsweringText = "Le serveur ne répond pas\\n\\nPassage de l'application en mode hors ligne jusqu'au prochain démarrage";
+    public const string ServerNotAnsweringText = "Le serveur ne répond pas\\n\\nPassage de l'application en mode hors ligne jusqu'à ce que la plateforme réponde à nouveau";
 
     protected override void Awake()
     {
@@ -310,6 +311,14 @@ public sealed partial class ServerManager : Singleton<ServerManager>
             Log.Info(request.method + " on " + request.url + "\nResponse code " + request.responseCode + " : " + (isLogin ? string.Empty : request.text));
         }
 
+        if (request.fileError is not null)
+        {
+            // the answer came but could not be written here (a full or read-only disk): not the platform's failure
+            Log.Error("Can't write " + request.downloadPath + ": " + request.fileError, this);
+            errorCallback?.Invoke(new WebError(request.url, request.method, request.fileError));
+            return;
+        }
+
         if (request.error is not null || !isSuccessStatusCode(request.responseCode))
         {
             Action? resend = resent ? null : () => Resend(request, onComplete, initialcallback, errorCallback);
@@ -325,7 +334,10 @@ public sealed partial class ServerManager : Singleton<ServerManager>
         string method = first.method is "POST" or "PUT" or "DELETE" ? first.method : "GET";
         byte[]? body = method is "POST" or "PUT" ? first.body : null;
         string? contentType = first.GetRequestHeader("Content-Type");
-        var request = new WebRequest(first.url, method, body, string.IsNullOrEmpty(contentType) ? null : contentType, first.keepAnswerBody);
+        var request = new WebRequest(first.url, method, body, string.IsNullOrEmpty(contentType) ? null : contentType, first.keepAnswerBody)
+        {
+            downloadPath = first.downloadPath,
+        };
         request.SetRequestHeader("Authorization", token);
         _ = WaitForRequest(request, onComplete, initialcallback, errorCallback, resent: true);
     }
