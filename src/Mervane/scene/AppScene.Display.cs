@@ -97,15 +97,6 @@ public static partial class AppScene
         return t;
     }
 
-    /// <summary>The label follows the language when the scene has its localisation (the program does; headless scenes may not).</summary>
-    private static void Localize(Text label)
-    {
-        if (World.Current.FindObjectOfType<LocalizationManager>() is not null)
-        {
-            label.sceneObject.AddComponent<LocalizedText>();
-        }
-    }
-
     /// <summary>A two-state button of the panels, with its localised caption.</summary>
     private static DualStateGraphicButtonWithBackground PanelToggle(Transform parent, string caption, string name)
     {
