@@ -203,71 +203,18 @@ internal readonly struct ColliderEntry
     /// <summary>A box under a clip: its entry point when kept, else its exit point (its far face seen from inside) when kept.</summary>
     private bool RaycastBoxClipped(Vector3 origin, Vector3 direction, float maxDistance, ClipVolume clip, ref RaycastHit hit)
     {
-        Vector3 lo = Vector3.Transform(origin, WorldToLocal);
-        Vector3 ld = Vector3.TransformNormal(direction, WorldToLocal);
-        Vector3 min = ShapeCenter - (ShapeSize * 0.5f), max = ShapeCenter + (ShapeSize * 0.5f);
-        float enter = float.NegativeInfinity, exit = float.PositiveInfinity;
-        int enterAxis = -1, exitAxis = -1;
-        float enterSign = 0, exitSign = 0;
-        for (int axis = 0; axis < 3; axis++)
-        {
-            float o = lo[axis], d = ld[axis];
-            if (d == 0f)
-            {
-                if (o < min[axis] || o > max[axis])
-                {
-                    return false;
-                }
-
-                continue;
-            }
-
-            float t1 = (min[axis] - o) / d, t2 = (max[axis] - o) / d;
-            float s = -1f;
-            if (t1 > t2)
-            {
-                (t1, t2) = (t2, t1);
-                s = 1f;
-            }
-
-            if (t1 > enter)
-            {
-                enter = t1;
-                enterAxis = axis;
-                enterSign = s;
-            }
-
-            if (t2 < exit)
-            {
-                exit = t2;
-                exitAxis = axis;
-                exitSign = -s;
-            }
-        }
-
-        if (enter > exit)
+        if (!BoxSlabs(origin, direction, out (float t, int axis, float sign) enter, out (float t, int axis, float sign) exit))
         {
             return false;
         }
 
-        foreach ((float t, int axis, float sign) in new[] { (enter, enterAxis, enterSign), (exit, exitAxis, exitSign) })
+        foreach ((float t, int axis, float sign) in new[] { enter, exit })
         {
-            if (axis < 0 || t < 0f || t > maxDistance || !clip.Keeps(origin + (direction * t)))
+            if (axis >= 0 && t >= 0f && t <= maxDistance && clip.Keeps(origin + (direction * t)))
             {
-                continue;
+                hit = BoxHit(origin, direction, t, axis, sign);
+                return true;
             }
-
-            Vector3 ln = Vector3.Zero;
-            ln[axis] = sign;
-            hit = new RaycastHit
-            {
-                collider = Collider,
-                distance = t,
-                point = origin + (direction * t),
-                normal = MathEx.SafeNormalize(Vector3.TransformNormal(ln, Matrix4x4.Transpose(WorldToLocal))),
-                triangleIndex = -1,
-            };
-            return true;
         }
 
         return false;
@@ -276,16 +223,29 @@ internal readonly struct ColliderEntry
     private bool RaycastBox(Vector3 origin, Vector3 direction, float maxDistance, ref RaycastHit hit)
     {
         Vector3 lo = Vector3.Transform(origin, WorldToLocal);
-        Vector3 ld = Vector3.TransformNormal(direction, WorldToLocal);
         Vector3 min = ShapeCenter - (ShapeSize * 0.5f), max = ShapeCenter + (ShapeSize * 0.5f);
         if (lo.X >= min.X && lo.X <= max.X && lo.Y >= min.Y && lo.Y <= max.Y && lo.Z >= min.Z && lo.Z <= max.Z)
         {
             return false;
         }
 
-        float enter = float.NegativeInfinity, exit = float.PositiveInfinity;
-        int axisHit = -1;
-        float sign = 0;
+        if (!BoxSlabs(origin, direction, out (float t, int axis, float sign) enter, out _) || enter.axis < 0 || enter.t < 0f || enter.t > maxDistance)
+        {
+            return false;
+        }
+
+        hit = BoxHit(origin, direction, enter.t, enter.axis, enter.sign);
+        return true;
+    }
+
+    /// <summary>Where a ray enters and leaves the box (distance, local axis, sign of the face's normal); false when it misses.</summary>
+    private bool BoxSlabs(Vector3 origin, Vector3 direction, out (float t, int axis, float sign) enter, out (float t, int axis, float sign) exit)
+    {
+        Vector3 lo = Vector3.Transform(origin, WorldToLocal);
+        Vector3 ld = Vector3.TransformNormal(direction, WorldToLocal);
+        Vector3 min = ShapeCenter - (ShapeSize * 0.5f), max = ShapeCenter + (ShapeSize * 0.5f);
+        enter = (float.NegativeInfinity, -1, 0f);
+        exit = (float.PositiveInfinity, -1, 0f);
         for (int axis = 0; axis < 3; axis++)
         {
             float o = lo[axis], d = ld[axis];
@@ -307,32 +267,32 @@ internal readonly struct ColliderEntry
                 s = 1f;
             }
 
-            if (t1 > enter)
+            if (t1 > enter.t)
             {
-                enter = t1;
-                axisHit = axis;
-                sign = s;
+                enter = (t1, axis, s);
             }
 
-            exit = MathF.Min(exit, t2);
+            if (t2 < exit.t)
+            {
+                exit = (t2, axis, -s);
+            }
         }
 
-        if (axisHit < 0 || enter > exit || enter < 0f || enter > maxDistance)
-        {
-            return false;
-        }
+        return enter.t <= exit.t;
+    }
 
+    private RaycastHit BoxHit(Vector3 origin, Vector3 direction, float t, int axis, float sign)
+    {
         Vector3 ln = Vector3.Zero;
-        ln[axisHit] = sign;
-        hit = new RaycastHit
+        ln[axis] = sign;
+        return new RaycastHit
         {
             collider = Collider,
-            distance = enter,
-            point = origin + (direction * enter),
+            distance = t,
+            point = origin + (direction * t),
             normal = MathEx.SafeNormalize(Vector3.TransformNormal(ln, Matrix4x4.Transpose(WorldToLocal))),
             triangleIndex = -1,
         };
-        return true;
     }
 
     private bool RaycastSphere(Vector3 origin, Vector3 direction, float maxDistance, ref RaycastHit hit)

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Mervane.Engine;
 using Raylib_cs;
-using ShaderType = Silk.NET.OpenGL.ShaderType;
 using Silk.NET.OpenGL;
 using Camera = Mervane.Engine.Camera;
 using EngineColor = Mervane.Engine.Color;
@@ -67,7 +66,7 @@ public sealed unsafe class OutlinePass : IRenderPass, IDisposable
 
     private readonly SceneRenderPass _scene;
     private GL? _gl;
-    private uint _composite;
+    private SceneProgram? _composite;
     private int _maskLocation;
     private int _texelLocation;
     private int _widthLocation;
@@ -144,7 +143,7 @@ public sealed unsafe class OutlinePass : IRenderPass, IDisposable
             gl.Disable(EnableCap.CullFace);
             gl.Enable(EnableCap.Blend);
             gl.BlendFunc(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha);
-            gl.UseProgram(_composite);
+            gl.UseProgram(_composite!.Handle);
             gl.ActiveTexture(TextureUnit.Texture0);
             gl.BindTexture(TextureTarget.Texture2D, _maskTexture);
             gl.Uniform1(_maskLocation, 0);
@@ -168,7 +167,7 @@ public sealed unsafe class OutlinePass : IRenderPass, IDisposable
         }
 
         ReleaseTarget(_gl);
-        _gl.DeleteProgram(_composite);
+        _composite?.Dispose();
         _gl.DeleteVertexArray(_emptyVao);
         _gl = null;
     }
@@ -181,23 +180,10 @@ public sealed unsafe class OutlinePass : IRenderPass, IDisposable
         }
 
         GL gl = _scene.Init();
-        uint vs = Compile(gl, ShaderType.VertexShader, CompositeVertex);
-        uint fs = Compile(gl, ShaderType.FragmentShader, CompositeFragment);
-        _composite = gl.CreateProgram();
-        gl.AttachShader(_composite, vs);
-        gl.AttachShader(_composite, fs);
-        gl.LinkProgram(_composite);
-        gl.GetProgram(_composite, ProgramPropertyARB.LinkStatus, out int linked);
-        gl.DeleteShader(vs);
-        gl.DeleteShader(fs);
-        if (linked == 0)
-        {
-            throw new InvalidOperationException("Outline program link failed: " + gl.GetProgramInfoLog(_composite));
-        }
-
-        _maskLocation = gl.GetUniformLocation(_composite, "uMask");
-        _texelLocation = gl.GetUniformLocation(_composite, "uTexel");
-        _widthLocation = gl.GetUniformLocation(_composite, "uWidth");
+        _composite = new SceneProgram(gl, CompositeVertex, CompositeFragment);
+        _maskLocation = gl.GetUniformLocation(_composite.Handle, "uMask");
+        _texelLocation = gl.GetUniformLocation(_composite.Handle, "uTexel");
+        _widthLocation = gl.GetUniformLocation(_composite.Handle, "uWidth");
         _emptyVao = gl.GenVertexArray();
         _gl = gl;
         return gl;
@@ -311,21 +297,5 @@ public sealed unsafe class OutlinePass : IRenderPass, IDisposable
         gl.DeleteTexture(_maskTexture);
         gl.DeleteRenderbuffer(_depth);
         _fbo = 0;
-    }
-
-    private static uint Compile(GL gl, ShaderType type, string source)
-    {
-        uint shader = gl.CreateShader(type);
-        gl.ShaderSource(shader, source);
-        gl.CompileShader(shader);
-        gl.GetShader(shader, ShaderParameterName.CompileStatus, out int ok);
-        if (ok == 0)
-        {
-            string log = gl.GetShaderInfoLog(shader);
-            gl.DeleteShader(shader);
-            throw new InvalidOperationException(type + " compile failed: " + log);
-        }
-
-        return shader;
     }
 }

@@ -16,17 +16,6 @@ public static partial class AppScene
     public const string DisplayPanelName = "DisplayPanel";
     public const string FilterListName = "FilterList";
 
-    private static readonly Color PanelColor = new Color32(0x1C, 0x1C, 0x1C, 0xF2);
-    private static readonly Color ToolAccent = new Color32(0x2F, 0x80, 0xED);
-
-    private static readonly ButtonVariable ToggleTheme = new()
-    {
-        activeBackgroundColor = ToolAccent,
-        inactiveBackgroundColor = new Color(1, 1, 1, 0.08f),
-        disabledBackgroundColor = new Color(1, 1, 1, 0.03f),
-        inactiveTextColor = new Color(1, 1, 1, 0.8f),
-        inactiveImageColor = new Color(1, 1, 1, 0.8f),
-    };
 
     /// <summary>Binds the tool bar's cut and display buttons to their panels and tools, and fills the filter list at each view.</summary>
     private static void BindDisplayTools(ShellObjects shell, ProjectManager projects)
@@ -74,7 +63,7 @@ public static partial class AppScene
         rt.sizeDelta = new Vector2(400, height);
         rt.anchoredPosition = new Vector2(120, 100);
         UiFactory.Shadow(o.transform, 14, 14, 0.35f);
-        UiFactory.Panel(o.transform, PanelColor, 14, "Background").rectTransform.Stretch();
+        UiFactory.Panel(o.transform, ShellScene.Bar, 14, "Background").rectTransform.Stretch();
         SceneObject content = UiObject.Create("Content", o.transform);
         content.rectTransform.Stretch();
         VerticalLayoutGroup layout = content.AddComponent<VerticalLayoutGroup>();
@@ -89,7 +78,7 @@ public static partial class AppScene
 
     private static Text Caption(Transform parent, string text, float size = 15, string name = "Caption")
     {
-        Text t = UiFactory.Label(parent, text, size, new Color32(0xA0, 0xA6, 0xB0), TextAnchor.MiddleLeft, FontStyle.Normal, name);
+        Text t = UiFactory.Label(parent, text, size, ShellScene.Muted, TextAnchor.MiddleLeft, FontStyle.Normal, name);
         t.raycastTarget = false;
         Localize(t);
         LayoutElement le = t.sceneObject.AddComponent<LayoutElement>();
@@ -97,29 +86,14 @@ public static partial class AppScene
         return t;
     }
 
-    /// <summary>A two-state button of the panels, with its localised caption.</summary>
+    /// <summary>A two-state button of the panels in the tool bar's look, with its localised caption.</summary>
     private static DualStateGraphicButtonWithBackground PanelToggle(Transform parent, string caption, string name)
     {
-        SceneObject o = UiObject.Create(name, parent, false);
-        Image bg = o.AddComponent<Image>();
-        bg.sprite = UiSprites.RoundedRect(10);
-        bg.type = ImageType.Sliced;
-        Button b = o.AddComponent<Button>();
-        b.targetGraphic = bg;
-        b.colors = UiFactory.ButtonColors();
-        Text text = UiFactory.Label(o.transform, caption, 15, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold);
-        text.raycastTarget = false;
-        text.horizontalOverflow = HorizontalWrapMode.Overflow;
-        text.rectTransform.Stretch(8, 2, 8, 2);
-        Localize(text);
-        var dual = o.AddComponent<DualStateGraphicButtonWithBackground>();
-        dual.background = bg;
-        dual.text = text;
-        dual.buttonVariable = ToggleTheme;
-        LayoutElement le = o.AddComponent<LayoutElement>();
+        DualStateGraphicButtonWithBackground dual = ShellScene.ToolButton(parent, caption, 15, name);
+        Localize(dual.text!);
+        LayoutElement le = dual.GetComponent<LayoutElement>()!;
         le.preferredHeight = 42;
         le.preferredWidth = 150;
-        o.SetActive(true);
         dual.SetActive(false, true);
         return dual;
     }
@@ -344,7 +318,7 @@ public sealed class FilterList : Behaviour
         dual.text = text;
         dual.buttonVariable = new ButtonVariable
         {
-            activeBackgroundColor = new Color32(0x2F, 0x80, 0xED),
+            activeBackgroundColor = ShellScene.Accent,
             inactiveBackgroundColor = new Color(1, 1, 1, 0.2f),
             inactiveTextColor = new Color(1, 1, 1, 0.45f),
         };

@@ -233,7 +233,7 @@ public static partial class ShellScene
         });
     }
 
-    private static DualStateGraphicButtonWithBackground ToolButton(Transform parent, string caption, float size = 16, string? name = null)
+    internal static DualStateGraphicButtonWithBackground ToolButton(Transform parent, string caption, float size = 16, string? name = null)
     {
         SceneObject o = UiObject.Create(name ?? caption, parent, false);
         Image bg = o.AddComponent<Image>();
