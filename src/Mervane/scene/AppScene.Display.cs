@@ -80,7 +80,7 @@ public static partial class AppScene
     {
         Text t = UiFactory.Label(parent, text, size, ShellScene.Muted, TextAnchor.MiddleLeft, FontStyle.Normal, name);
         t.raycastTarget = false;
-        Localize(t);
+        Localize.Fixed(t);
         LayoutElement le = t.sceneObject.AddComponent<LayoutElement>();
         le.preferredHeight = 22;
         return t;
@@ -90,7 +90,7 @@ public static partial class AppScene
     private static DualStateGraphicButtonWithBackground PanelToggle(Transform parent, string caption, string name)
     {
         DualStateGraphicButtonWithBackground dual = ShellScene.ToolButton(parent, caption, 15, name);
-        Localize(dual.text!);
+        Localize.Fixed(dual.text!);
         LayoutElement le = dual.GetComponent<LayoutElement>()!;
         le.preferredHeight = 42;
         le.preferredWidth = 150;
