@@ -438,7 +438,7 @@ public sealed class CutterButton : Behaviour
     protected override void OnDisable()
     {
         CutterManager.onNewCuttingState -= OnNewCuttingState;
-        if (_filterButton is not null && _filterButton.isActive)
+        if (_filterButton is not null && _filterButton.isActive && !(World.HasCurrent && World.Current.Application.isQuitting))
         {
             _filterButton.ChangeMode(false);
         }

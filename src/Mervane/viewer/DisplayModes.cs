@@ -477,6 +477,8 @@ public sealed class TolerenceManager : Singleton<TolerenceManager>
 public sealed class UIShowAll : Singleton<UIShowAll>
 {
     private bool _subscribed;
+    private ARManager? _ar;
+    private ProjectManager? _projects;
 
     /// <summary>The visible part of the button.</summary>
     public SceneObject? content { get; set; }
@@ -496,14 +498,16 @@ public sealed class UIShowAll : Singleton<UIShowAll>
 
         StateManager.onCurrentStateTypechanged += OnStateTypeChanged;
         ARManager.onLock += OnLock;
-        if (ARManager.Instance is { } ar)
+        _ar = ARManager.Instance;
+        if (_ar is not null)
         {
-            ar.onNewState += OnArState;
+            _ar.onNewState += OnArState;
         }
 
-        if (ProjectManager.Instance is { } projects)
+        _projects = ProjectManager.Instance;
+        if (_projects is not null)
         {
-            projects.onViewSelected += OnViewSelected;
+            _projects.onViewSelected += OnViewSelected;
         }
 
         _subscribed = true;
@@ -516,14 +520,14 @@ public sealed class UIShowAll : Singleton<UIShowAll>
         {
             StateManager.onCurrentStateTypechanged -= OnStateTypeChanged;
             ARManager.onLock -= OnLock;
-            if (ARManager.Instance is { } ar)
+            if (_ar is not null)
             {
-                ar.onNewState -= OnArState;
+                _ar.onNewState -= OnArState;
             }
 
-            if (ProjectManager.Instance is { } projects)
+            if (_projects is not null)
             {
-                projects.onViewSelected -= OnViewSelected;
+                _projects.onViewSelected -= OnViewSelected;
             }
         }
 

@@ -85,7 +85,8 @@ public static class OutlineUtils
     public static void RefreshCamera()
     {
         AllOutlines.RemoveAll(o => !o.IsAlive());
-        Camera? cam = CameraManager.Instance?.mainCamera ?? Camera.main;
+        // the engine's main camera is the camera manager's one; asking the manager during the quit would only warn
+        Camera? cam = Camera.main;
         if (cam is null)
         {
             return;

@@ -205,7 +205,11 @@ public abstract class ISelection : Behaviour
             _currentHandler = null;
         }
 
-        Unselect();
+        // at the quit nothing is left to unselect for
+        if (!(World.HasCurrent && World.Current.Application.isQuitting))
+        {
+            Unselect();
+        }
     }
 
     protected void Log(string text, object? context)
