@@ -19,6 +19,7 @@ internal sealed class PlatformState(WebPlatformOptions options, PlatformDataset 
     public PlatformStore Store { get; } = store;
     public FaultSwitches Faults { get; } = faults;
     public string UploadDirectory { get; } = uploadDirectory;
+    public SignInLimiter SignIns { get; } = new(options.SignInAttemptLimit, options.SignInLockout, options.Clock);
 }
 
 /// <summary>A started platform: its address, its state, and how to stop it.</summary>
