@@ -171,7 +171,7 @@ public sealed class ReportUploadTests
         int requests = counter.Hits;
 
         Assert.False(called);
-        Assert.Null(error);
+        Assert.True(error!.Value.isAlreadyHandled);
         Assert.True(device.Popup.Showing(PopupType.OK, ServerManager.NotVerifiedText));
         Assert.True(device.Logged("This user is not verified by MVN, report is not accessible"));
         Assert.Equal(1, requests);
@@ -218,7 +218,7 @@ public sealed class ReportUploadTests
         (bool called, ServerManager.WebError? error) = Send(device, (ok, fail) => device.Server.SendAvancements(P1, V1, "Avancement", Picture(device, AvancementReport.staticPictureFolder, "locale_av.png"), [], ok, fail));
 
         Assert.False(called);
-        Assert.Null(error);
+        Assert.Equal((status, true), (error!.Value.responseCode, error.Value.isAlreadyHandled));
         Assert.True(device.Popup.Showing(PopupType.OK, ServerManager.AvancementReportPictureFailedText));
         Assert.Empty(Reports(device));
     }
@@ -227,9 +227,10 @@ public sealed class ReportUploadTests
     public void Every_record_left_out_ends_with_the_empty_report_popup_after_the_report_pictures()
     {
         using Device device = Ready();
-        (bool called, _) = Send(device, (ok, fail) => device.Server.SendAnnotations(P1, V1, "Visite", Picture(device, AnnotationReport.staticPictureFolder, "locale_t.png"), null, [Annotation("element-missing", null)], ok, fail));
+        (bool called, ServerManager.WebError? error) = Send(device, (ok, fail) => device.Server.SendAnnotations(P1, V1, "Visite", Picture(device, AnnotationReport.staticPictureFolder, "locale_t.png"), null, [Annotation("element-missing", null)], ok, fail));
 
         Assert.False(called);
+        Assert.True(error!.Value.isAlreadyHandled);
         Assert.True(device.Popup.Showing(PopupType.OK, ServerManager.AnnotationsFailedText));
         Assert.True(device.Logged("All annotations that needed to be pushed failed pushing their pictures"));
         Assert.Equal(["annotations/reports/pictures"], Pictures(device).Select(p => (string)p!["kind"]!));
@@ -250,5 +251,106 @@ public sealed class ReportUploadTests
         Assert.False(called);
         Assert.Equal(0, error!.Value.responseCode);
         Assert.True(device.Popup.Showing(PopupType.OK, ServerManager.InternetRequiredText));
+    }
+
+    [Theory]
+    [InlineData("record picture")]
+    [InlineData("report picture")]
+    public void A_picture_upload_answered_401_signs_in_again_and_the_report_reaches_the_platform_whole(string which)
+    {
+        using Device device = Ready();
+        Annotation first = Annotation(Wall, Picture(device, "pictures", "locale_1.png"));
+        Annotation second = Annotation(Wall, Picture(device, "pictures", "locale_2.png"));
+        string top = Picture(device, AnnotationReport.staticPictureFolder, "locale_t.png");
+        string route = "projects/" + P1 + "/views/" + V1 + (which == "record picture" ? "/annotations/pictures" : "/annotations/reports/pictures");
+        device.Fault(new FaultRule { Method = "POST", Path = route, Status = 401, Body = "Jeton expiré", Times = 1 });
+        string token = device.Server.token;
+
+        (bool called, ServerManager.WebError? error) = Send(device, (ok, fail) => device.Server.SendAnnotations(P1, V1, "Visite", top, null, [first, second], ok, fail));
+
+        Assert.True(called, "the send failed: " + error?.responseCode + " " + device.Popup.Message);
+        Assert.NotEqual(token, device.Server.token);
+        JsonObject report = Assert.Single(Reports(device))!.AsObject();
+        Assert.Equal([first.id, second.id], report["records"]!.AsArray().Select(r => (string)r!["id"]!));
+        Assert.Equal(["annotations/pictures", "annotations/pictures", "annotations/reports/pictures"], Pictures(device).Select(p => (string)p!["kind"]!));
+        Assert.False(first.IsLocal() || second.IsLocal());
+        Assert.False(device.Logged("Skipping an annotation that failed to be send"));
+    }
+
+    [Fact]
+    public void After_an_expired_token_an_avancement_report_with_its_picture_is_accepted()
+    {
+        using Device device = Ready();
+        device.TestRoute(HttpMethod.Post, "_test/tokens/expire");
+
+        (bool called, _) = Send(device, (ok, fail) => device.Server.SendAvancements(P1, V1, "Avancement", Picture(device, AvancementReport.staticPictureFolder, "locale_av.png"),
+            [new Avancement(Wall, V1, null, Vector3.Zero, Vector3.Zero, true, "", null, null, null, null)], ok, fail));
+
+        Assert.True(called);
+        Assert.Equal("avancements", (string)Assert.Single(Reports(device))!["kind"]!);
+        Assert.Equal(["avancements/reports/pictures"], Pictures(device).Select(p => (string)p!["kind"]!));
+    }
+
+    [Theory]
+    [InlineData("dropped")]
+    [InlineData("cut")]
+    public void A_picture_upload_without_answer_fails_the_send_and_a_second_send_completes_it_with_nothing_sent_twice(string how)
+    {
+        using Device device = Ready();
+        Annotation first = Annotation(Wall, Picture(device, "pictures", "locale_1.png"));
+        Annotation second = Annotation(Wall, Picture(device, "pictures", "locale_2.png"));
+        string top = Picture(device, AnnotationReport.staticPictureFolder, "locale_t.png");
+        string route = "projects/" + P1 + "/views/" + V1 + "/annotations/pictures";
+        device.Fault(new FaultRule { Method = "POST", Path = route, DelayMs = 1, Times = 1 });
+        device.Fault(how == "dropped"
+            ? new FaultRule { Method = "POST", Path = route, DropConnection = true, Times = 1 }
+            : new FaultRule { Method = "POST", Path = route, CutAfterBytes = 5, Times = 1 });
+
+        (bool called, ServerManager.WebError? error) = Send(device, (ok, fail) => device.Server.SendAnnotations(P1, V1, "Visite", top, null, [first, second], ok, fail));
+
+        Assert.False(called);
+        Assert.Equal(0, error!.Value.responseCode);
+        Assert.Contains((PopupType.OK, ServerManager.ServerNotAnsweringText), device.Popup.History);
+        Assert.Empty(Reports(device));
+        Assert.False(first.IsLocal());
+        Assert.Equal("locale_2.png", second.pictureFileName);
+        Assert.True(File.Exists(Path.Combine(device.DataPath, "pictures", "locale_2.png")));
+
+        // once the platform answers again, the same send completes the report
+        ServerConfig.Instance!.doesNotHaveInternet = false;
+        (called, error) = Send(device, (ok, fail) => device.Server.SendAnnotations(P1, V1, "Visite", top, null, [first, second], ok, fail));
+        Assert.True(called, "the second send failed: " + error?.responseCode);
+        JsonObject report = Assert.Single(Reports(device))!.AsObject();
+        Assert.Equal([first.id, second.id], report["records"]!.AsArray().Select(r => (string)r!["id"]!));
+        Assert.Equal(["annotations/pictures", "annotations/pictures", "annotations/reports/pictures"], Pictures(device).Select(p => (string)p!["kind"]!));
+        Assert.False(second.IsLocal());
+    }
+
+    [Fact]
+    public void A_report_whose_answer_was_cut_after_it_was_stored_is_stored_once_when_sent_again()
+    {
+        using Device device = Ready();
+        Annotation annotation = Annotation(Wall, Picture(device, "pictures", "locale_1.png"));
+        string top = Picture(device, AnnotationReport.staticPictureFolder, "locale_t.png");
+        device.Fault(new FaultRule { Method = "POST", Path = "projects/" + P1 + "/views/" + V1 + "/annotations/reports", CutAfterBytes = 3, Times = 1 });
+
+        (bool called, ServerManager.WebError? error) = Send(device, (ok, fail) => device.Server.SendAnnotations(P1, V1, "Visite", top, null, [annotation], ok, fail));
+        Assert.False(called);
+        Assert.Equal(0, error!.Value.responseCode);
+        Assert.Single(Reports(device));
+
+        ServerConfig.Instance!.doesNotHaveInternet = false;
+        (called, _) = Send(device, (ok, fail) => device.Server.SendAnnotations(P1, V1, "Visite", top, null, [annotation], ok, fail));
+        Assert.True(called);
+        JsonObject report = Assert.Single(Reports(device))!.AsObject();
+        Assert.Equal([annotation.id], report["records"]!.AsArray().Select(r => (string)r!["id"]!));
+        JsonArray pictures = Pictures(device);
+        Assert.Equal(["annotations/pictures", "annotations/reports/pictures"], pictures.Select(p => (string)p!["kind"]!));
+        Assert.Equal((string)pictures[1]!["storedName"]!, (string)report["pictureFileName"]!);
+
+        // a new report (another name) is a report of its own
+        (called, _) = Send(device, (ok, fail) => device.Server.SendAnnotations(P1, V1, "Visite bis", null, null, [annotation], ok, fail));
+        Assert.True(called);
+        Assert.Equal(2, Reports(device).Count);
     }
 }

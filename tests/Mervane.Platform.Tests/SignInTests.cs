@@ -215,10 +215,10 @@ public sealed class SignInTests
         ServerManager.WebError waiting = Attempt(Password)!.Value;
         Assert.Equal((429L, "5"), (waiting.responseCode, waiting.responseText));
         Assert.Null(device.Server.userLogged);
-        device.World.Frames(5 * 60);
+        device.World.Frames(5 * 60 + 1);
         Assert.Equal(0, Attempt("wrong-again")!.Value.responseCode);
         Assert.Equal("10", Attempt(Password)!.Value.responseText);
-        device.World.Frames(10 * 60);
+        device.World.Frames(10 * 60 + 1);
         Assert.Null(Attempt(Password));
         Assert.True(device.Server.userLogged is { fromDB: true });
 

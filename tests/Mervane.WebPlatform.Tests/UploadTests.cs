@@ -137,6 +137,46 @@ public class UploadTests
         Assert.Equal(view, $"projects/{report.ProjectId}/views/{report.ViewId}/");
     }
 
+    [Fact]
+    public async Task An_upload_sent_again_under_its_id_is_stored_once_and_answered_as_the_first()
+    {
+        var (platform, token, view) = await Start();
+        await using var _ = platform;
+        async Task<string> Send(string route, HttpContent content, string? key)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(platform.Base + route)) { Content = content };
+            request.Headers.TryAddWithoutValidation("Authorization", token);
+            if (key is not null)
+                request.Headers.TryAddWithoutValidation(UploadRoutes.UploadKeyHeader, key);
+            using var response = await platform.Http.SendAsync(request);
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+            return await response.Content.ReadAsStringAsync();
+        }
+
+        HttpContent Report(string name) => TestPlatform.Form(("annotations", "[]"), ("name", name));
+        var first = await Send(view + "annotations/reports", Report("Visite"), "report-1");
+        Assert.Equal(first, await Send(view + "annotations/reports", Report("Visite"), "report-1"));
+        await Send(view + "annotations/reports", Report("Visite"), "report-2");
+        await Send(view + "annotations/reports", Report("Visite"), null);
+        await Send(view + "annotations/reports", Report("Visite"), null);
+        Assert.Equal(4, platform.Platform.State.Store.Reports().Count);
+
+        var picture = await Send(view + "annotations/pictures", TestPlatform.Picture("locale_1.png", Png), "picture-1");
+        Assert.Equal(picture, await Send(view + "annotations/pictures", TestPlatform.Picture("locale_1.png", Png), "picture-1"));
+        Assert.Single(platform.Platform.State.Store.Pictures());
+        Assert.Single(Directory.GetFiles(UploadedFolder(platform)));
+
+        // the id is the account's own: another account's upload under the same id is stored for it
+        platform.Platform.State.Store.SetVerified("user@demo.test", true);
+        var other = await platform.LoginAsync("user@demo.test");
+        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(platform.Base + view + "annotations/reports")) { Content = Report("Visite") };
+        request.Headers.TryAddWithoutValidation("Authorization", other);
+        request.Headers.TryAddWithoutValidation(UploadRoutes.UploadKeyHeader, "report-1");
+        using var response = await platform.Http.SendAsync(request);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(5, platform.Platform.State.Store.Reports().Count);
+    }
+
     [Theory]
     [InlineData("annotations", "name", "R")]
     [InlineData("annotations", "annotations", "{\"not\":\"an array\"}")]

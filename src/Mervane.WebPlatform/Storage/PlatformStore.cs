@@ -262,22 +262,47 @@ internal sealed class PlatformStore : IDisposable
 
     // ---- pictures, reports, reset requests ----
 
-    public void AddPicture(PictureRow row)
+    /// <summary>
+    /// Stores the picture unless the account already sent one under the same upload key; answers the row
+    /// kept (the earlier one when there was one).
+    /// </summary>
+    public PictureRow AddPictureOnce(PictureRow row)
     {
         lock (_gate)
+        {
+            if (FindPicture(row.AccountId, row.UploadKey) is { } earlier)
+                return earlier;
             _db.Insert(row);
+            return row;
+        }
+    }
+
+    /// <summary>The picture the account sent under this upload key, or none (never for an empty key).</summary>
+    public PictureRow? FindPicture(string accountId, string? uploadKey)
+    {
+        if (string.IsNullOrEmpty(uploadKey))
+            return null;
+        lock (_gate)
+            return _db.Table<PictureRow>().FirstOrDefault(p => p.AccountId == accountId && p.UploadKey == uploadKey);
+    }
+
+    /// <summary>Stores the report unless the account already sent one under the same upload key; answers the row kept.</summary>
+    public ReportRow AddReportOnce(ReportRow row)
+    {
+        lock (_gate)
+        {
+            if (!string.IsNullOrEmpty(row.UploadKey)
+                && _db.Table<ReportRow>().FirstOrDefault(r => r.AccountId == row.AccountId && r.UploadKey == row.UploadKey) is { } earlier)
+                return earlier;
+            _db.Insert(row);
+            return row;
+        }
     }
 
     public List<PictureRow> Pictures()
     {
         lock (_gate)
             return _db.Table<PictureRow>().OrderBy(p => p.Sequence).ToList();
-    }
-
-    public void AddReport(ReportRow row)
-    {
-        lock (_gate)
-            _db.Insert(row);
     }
 
     public List<ReportRow> Reports()
@@ -363,6 +388,9 @@ internal sealed class PictureRow
     public string AccountId { get; set; } = "";
     public long Size { get; set; }
     public string CreatedAt { get; set; } = "";
+
+    /// <summary>The client-made key of the upload ("Idempotency-Key"), empty when none was sent.</summary>
+    [Indexed] public string UploadKey { get; set; } = "";
 }
 
 [Table("Report")]
@@ -387,6 +415,9 @@ internal sealed class ReportRow
     public string Records { get; set; } = "[]";
 
     public string CreatedAt { get; set; } = "";
+
+    /// <summary>The client-made id of the report ("Idempotency-Key"), empty when none was sent.</summary>
+    [Indexed] public string UploadKey { get; set; } = "";
 }
 
 [Table("PasswordReset")]

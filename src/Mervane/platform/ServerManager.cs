@@ -247,7 +247,8 @@ public sealed partial class ServerManager : Singleton<ServerManager>
         base.OnDestroy();
     }
 
-    private void PostBody(string route, byte[] body, string contentType, string bodyKind, Action<WebRequest, Action?>? onComplete, Action? initialcallback, Action<WebError>? errorCallback)
+    private void PostBody(string route, byte[] body, string contentType, string bodyKind, Action<WebRequest, Action?>? onComplete, Action? initialcallback, Action<WebError>? errorCallback,
+        IReadOnlyDictionary<string, string>? headers = null)
     {
         string address = ServerConfig.API + route;
         if (!HasInternet())
@@ -257,6 +258,11 @@ public sealed partial class ServerManager : Singleton<ServerManager>
         }
 
         var request = new WebRequest(address, "POST", body, contentType);
+        foreach ((string name, string value) in headers ?? new Dictionary<string, string>())
+        {
+            request.SetRequestHeader(name, value);
+        }
+
         if (route != EventManager.LOGIN)
         {
             Authorize(request);
@@ -326,6 +332,16 @@ public sealed partial class ServerManager : Singleton<ServerManager>
         byte[]? body = method is "POST" or "PUT" ? first.body : null;
         string? contentType = first.GetRequestHeader("Content-Type");
         var request = new WebRequest(first.url, method, body, string.IsNullOrEmpty(contentType) ? null : contentType, first.keepAnswerBody);
+
+        // the request's own headers go again (an upload's id among them), with the new token
+        foreach ((string name, string value) in first.requestHeaders)
+        {
+            if (!name.Equals("Content-Type", StringComparison.OrdinalIgnoreCase))
+            {
+                request.SetRequestHeader(name, value);
+            }
+        }
+
         request.SetRequestHeader("Authorization", token);
         _ = WaitForRequest(request, onComplete, initialcallback, errorCallback, resent: true);
     }
