@@ -503,8 +503,9 @@ public sealed partial class ServerManager
 
     private static double Now() => World.Current.RealTime;
 
+    // Whole seconds, rounded up; a thousandth of a second of clock noise does not add one.
     private static string WaitSeconds(double seconds) =>
-        Math.Ceiling(seconds).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Math.Max(1, Math.Ceiling(seconds - 0.001)).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     // The stored verifier that the password opens, when one does and is strong enough, else a new one.
     private static string VerifierFor(string password, List<string?> storedVerifiers)
