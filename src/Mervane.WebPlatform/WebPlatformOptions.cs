@@ -47,6 +47,9 @@ public sealed class WebPlatformOptions
     /// <summary>Writes the start banner and request errors to the console.</summary>
     public bool Verbose { get; set; }
 
+    /// <summary>Where answers of status 500 and above are written; none writes them to the console when <see cref="Verbose"/>.</summary>
+    public TextWriter? ErrorLog { get; set; }
+
     public static string DefaultDataDirectory() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Mervane.WebPlatform");
 

@@ -92,6 +92,11 @@ internal static class UploadRoutes
             return Answers.BadRequest("Image vide.");
         if (file.Length > state.Options.MaxUploadBytes)
             return Answers.TooLarge(state.Options.MaxUploadBytes);
+        var bytes = new byte[file.Length];
+        await using (var input = file.OpenReadStream())
+            await input.ReadExactlyAsync(bytes, context.RequestAborted);
+        if (!PictureContent.IsPicture(bytes, extension))
+            return Answers.BadRequest("Le fichier n'est pas une image " + (extension == ".png" ? "PNG" : "JPEG") + " lisible.");
 
         var key = UploadKey(context.Request);
         if (state.Store.FindPicture(account.Id, key) is { } earlier)
@@ -103,8 +108,8 @@ internal static class UploadRoutes
         var partial = path + ".part";
         try
         {
-            await using (var output = File.Create(partial))
-                await file.CopyToAsync(output, context.RequestAborted);
+            await using (var output = new FileStream(partial, OwnerOnly.NewFile))
+                await output.WriteAsync(bytes, context.RequestAborted);
             File.Move(partial, path);
         }
         catch
@@ -148,7 +153,7 @@ internal static class UploadRoutes
         var records = recordValues[0] ?? "";
         try
         {
-            using var document = JsonDocument.Parse(records);
+            using var document = JsonDocument.Parse(records, Answers.StrictJson);
             if (document.RootElement.ValueKind != JsonValueKind.Array)
                 return Answers.BadRequest($"Le champ {kind} doit être un tableau JSON.");
         }

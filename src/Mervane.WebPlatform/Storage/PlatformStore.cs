@@ -18,10 +18,10 @@ internal sealed class PlatformStore : IDisposable
     private readonly Lock _gate = new();
     private readonly int _iterations;
 
-    public PlatformStore(string databasePath, int passwordIterations)
+    private PlatformStore(SQLiteConnection db, int passwordIterations)
     {
         _iterations = passwordIterations;
-        _db = new SQLiteConnection(databasePath, SQLiteOpenFlags.ReadWrite | SQLiteOpenFlags.Create | SQLiteOpenFlags.FullMutex);
+        _db = db;
         _db.CreateTable<AccountRow>();
         _db.CreateTable<TokenRow>();
         _db.CreateTable<LotRow>();
@@ -30,6 +30,38 @@ internal sealed class PlatformStore : IDisposable
         _db.CreateTable<ReportRow>();
         _db.CreateTable<PasswordResetRow>();
     }
+
+    /// <summary>
+    /// Opens the database (made, owner-only, when missing) after checking it; a file that is not a database or
+    /// fails its check is refused with an <see cref="InvalidDataException"/> saying what to do, and left as it is.
+    /// </summary>
+    public static PlatformStore Open(string databasePath, int passwordIterations)
+    {
+        OwnerOnly.File(databasePath);
+        SQLiteConnection? db = null;
+        try
+        {
+            db = new SQLiteConnection(databasePath, SQLiteOpenFlags.ReadWrite | SQLiteOpenFlags.Create | SQLiteOpenFlags.FullMutex);
+            var check = db.ExecuteScalar<string>("PRAGMA quick_check");
+            if (check != "ok")
+                throw Damaged(databasePath, check, null);
+            var store = new PlatformStore(db, passwordIterations);
+            db = null;
+            return store;
+        }
+        catch (SQLiteException e)
+        {
+            throw Damaged(databasePath, e.Message, e);
+        }
+        finally
+        {
+            db?.Dispose();
+        }
+    }
+
+    private static InvalidDataException Damaged(string path, string what, Exception? inner) => new(
+        $"La base de la plateforme {path} est illisible ou endommagée ({what}). " +
+        "Mettez ce fichier de côté (ou supprimez-le) pour repartir d'une base neuve, ou choisissez un autre dossier avec --data-dir.", inner);
 
     public void Dispose()
     {
