@@ -32,6 +32,11 @@ public sealed partial class ServerManager
     public const string UnknownErrorText = "Une erreur inconnue s'est produite.\\nMerci de réessayer de vous connecter plus tard ou de contacter l'équipe de Mervane";
     public const string NeedsInternetText = "Cette fonctionnalité nécessite internet. Merci de connecter cet appareil et de réessayer";
     public const string LogoutQuestion = "Etes-vous sûr de vouloir vous déconnecter ?";
+    public const string SignInNotSavedText = "La connexion n'a pas pu être enregistrée sur l'appareil ({detail}). Vérifiez que le disque n'est pas plein et que le dossier de données est accessible en écriture.";
+
+    /// <summary>Status of the local failure of a sign-in whose outcome could not be written on the device.</summary>
+    public const long SignInNotSavedStatus = 507;
+
     public const string TooManyAttemptsText = "Trop de tentatives de connexion. Merci de patienter {seconds} secondes avant de réessayer.";
 
     /// <summary>Refused passwords in a row that are retried at once; each one after them waits longer.</summary>
@@ -209,7 +214,11 @@ public sealed partial class ServerManager
             .FirstOrDefault(u => u.email == login && PasswordVerifier.SameVerifier(u.encryptedPassword, verifier));
         if (match is not null)
         {
-            Accepted(attempt, match);
+            if (!TryAccept(attempt, match, errorCallback))
+            {
+                return;
+            }
+
             SetUser(match, fromDB: true);
             EventManager.TriggerEvent(EventManager.LOGIN);
             callback?.Invoke();
@@ -265,7 +274,11 @@ public sealed partial class ServerManager
         MervaneConfiguration? row = Row;
         if (webError.responseCode != 0)
         {
-            if (webError.responseCode == 429)
+            if (webError.responseCode == SignInNotSavedStatus && webError.method == "Local")
+            {
+                Popups.Show(PlatformTexts.Localized(SignInNotSavedText).Replace("{detail}", webError.responseText, StringComparison.Ordinal), PopupType.OK);
+            }
+            else if (webError.responseCode == 429)
             {
                 Popups.Show(PlatformTexts.Localized(TooManyAttemptsText).Replace("{seconds}", webError.responseText, StringComparison.Ordinal), PopupType.OK);
             }
@@ -290,7 +303,11 @@ public sealed partial class ServerManager
         {
             if (PasswordVerifier.SameVerifier(stored.encryptedPassword, attempt.verifier))
             {
-                Accepted(attempt, stored);
+                if (!TryAccept(attempt, stored, LoginErrorCallback))
+                {
+                    return;
+                }
+
                 SetUser(stored, fromDB: true);
                 LoginCallback();
                 return;
@@ -475,6 +492,27 @@ public sealed partial class ServerManager
         row.save(false);
     }
 
+    private bool TryAccept(SignInAttempt attempt, User user, Action<WebError>? errorCallback)
+    {
+        try
+        {
+            Accepted(attempt, user);
+            return true;
+        }
+        catch (Exception e) when (StorageFaults.IsStorageFailure(e))
+        {
+            NotSaved(e, errorCallback);
+            return false;
+        }
+    }
+
+    // The device refused to write the sign-in: the user is told, and nobody is signed in.
+    private static void NotSaved(Exception e, Action<WebError>? errorCallback)
+    {
+        Log.Error("The sign-in could not be saved on the device: " + e.Message);
+        errorCallback?.Invoke(new WebError(EventManager.LOGIN, "Local", SignInNotSavedStatus, e.Message));
+    }
+
     // A refused password: it leaves the credential storage when it came from there, and after a few refusals
     // in a row the next attempt waits (5 s, then twice as long each time, at most a minute).
     private void Refused(SignInAttempt attempt)
@@ -483,8 +521,15 @@ public sealed partial class ServerManager
         MervaneConfiguration? row = Row;
         if (row is not null && row.login == attempt.login && !string.IsNullOrEmpty(attempt.password) && row.password == attempt.password)
         {
-            row.password = string.Empty;
-            row.save(false);
+            try
+            {
+                row.password = string.Empty;
+                row.save(false);
+            }
+            catch (Exception e) when (StorageFaults.IsStorageFailure(e))
+            {
+                Log.Error("The refused password could not be removed from the device: " + e.Message);
+            }
         }
 
         _refusedSignIns++;
@@ -575,23 +620,32 @@ public sealed partial class ServerManager
         }
 
         MervaneConfiguration? row = Row;
-        token = answer["token"]?.Type == JTokenType.String ? (string)answer["token"]! : string.Empty;
-        SetUser(signedIn, fromDB: false);
-        if (attempt is not null)
+        try
         {
-            Accepted(attempt, signedIn);
+            if (attempt is not null)
+            {
+                Accepted(attempt, signedIn);
+            }
+            else
+            {
+                signedIn.encryptedPassword = row?.encryptedPassword;
+            }
+
+            signedIn.save(false);
+            if (row is not null)
+            {
+                row.userLoggedId = signedIn.id;
+                row.save(false);
+            }
         }
-        else
+        catch (Exception e) when (StorageFaults.IsStorageFailure(e))
         {
-            signedIn.encryptedPassword = row?.encryptedPassword;
+            NotSaved(e, errorCallback);
+            return;
         }
 
-        signedIn.save(false);
-        if (row is not null)
-        {
-            row.userLoggedId = signedIn.id;
-            row.save(false);
-        }
+        token = answer["token"]?.Type == JTokenType.String ? (string)answer["token"]! : string.Empty;
+        SetUser(signedIn, fromDB: false);
 
         EventManager.TriggerEvent(EventManager.LOGIN);
         callback?.Invoke();

@@ -237,6 +237,13 @@ public sealed partial class ServerManager : Singleton<ServerManager>
             Log.Error("Can't show project syncronisation without indicator", this);
         }
 
+        // a store that failed its check is dealt with first (set aside for a new one, or the program quits)
+        if (DatasHandler.Instance is { } holder)
+        {
+            holder.WhenStoreReady(StartUp);
+            return;
+        }
+
         StartUp();
     }
 
