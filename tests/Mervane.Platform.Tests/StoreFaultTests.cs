@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Mervane.Engine;
 using Mervane.Platform;
+using Mervane.Frame;
+using Mervane.Projects;
 using Mervane.Store;
 
 namespace Mervane.Platform.Tests;
@@ -158,5 +160,84 @@ public sealed class StoreFaultTests
         device.SignInFromPanel(Admin, Password);
         Assert.Equal(AppPaths.OwnerOnlyFolderMode, File.GetUnixFileMode(device.DataPath));
         Assert.Equal(AppPaths.OwnerOnlyFileMode, File.GetUnixFileMode(Path.Combine(device.DataPath, DatabaseCreation.databaseName)));
+    }
+}
+
+/// <summary>A small disk of its own (a tmpfs) mounted over a folder for the time of a test; needs root, as the tests run.</summary>
+public sealed class SmallDisk : IDisposable
+{
+    private readonly string _path;
+
+    public SmallDisk(string path, int kilobytes)
+    {
+        _path = path;
+        Directory.CreateDirectory(path);
+        Run("mount", "-t", "tmpfs", "-o", "size=" + kilobytes + "k,mode=0700", "tmpfs", path);
+    }
+
+    /// <summary>Fills the disk, leaving about <paramref name="kilobytes"/> free.</summary>
+    public void FillLeaving(int kilobytes)
+    {
+        var drive = new DriveInfo(_path);
+        long size = drive.AvailableFreeSpace - kilobytes * 1024L;
+        using var filler = new FileStream(Path.Combine(_path, "filler.bin"), FileMode.Create);
+        filler.Write(new byte[Math.Max(0, size)]);
+    }
+
+    public void Dispose()
+    {
+        DatabaseHandler.ForceDispose();
+        Run("umount", "-l", _path);
+    }
+
+    private static void Run(string command, params string[] args)
+    {
+        using Process process = Process.Start(new ProcessStartInfo(command, args) { RedirectStandardError = true })!;
+        process.WaitForExit();
+        Assert.True(process.ExitCode == 0, command + " " + string.Join(' ', args) + ": " + process.StandardError.ReadToEnd());
+    }
+}
+
+public sealed class FullDiskTests
+{
+    [Theory]
+    [InlineData("model file")]
+    [InlineData("records")]
+    public void A_download_on_a_full_disk_says_the_disk_is_full_and_leaves_no_popup_waiting(string what)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "mervane-dataset-" + Guid.NewGuid().ToString("N"));
+        using var device = new Device(dataset: SiteDataset.Write(folder));
+        using var disk = new SmallDisk(device.DataPath, 2048);
+        device.Run(withLocalization: true);
+        device.World.Frames(2);
+        device.SignInFromPanel(SiteDataset.Admin, SiteDataset.Password);
+        device.RunUntil(() => device.Raised(EventManager.CONSTRUCTION_SITE) > 1, "the list refresh and the fetch after the sign-in");
+        device.Settle();
+        device.RunUntilRaised(() => device.Server.GetProjectsDatas(null), EventManager.CONSTRUCTION_SITE);
+        disk.FillLeaving(what == "records" ? 8 : 600);
+
+        (Project project, View view) = SiteDataset.Stored(SiteDataset.P1, SiteDataset.V1);
+        ProjectManager.Instance!.selectedProject = project;
+        if (what == "records")
+        {
+            // the trees do not fit in the store: the filters are counted as failed, and the count says why
+            Assert.Equal(EventManager.PROJECTS, device.RunUntilRaised(() => device.Server.GetFullViewDatas(project, view), EventManager.PROJECTS, EventManager.PROJECTS_ERROR));
+            Assert.True(device.Popup.Showing(PopupType.OK, "3 filtres n'ont pas pu être téléchargés\n\n" + ServerManager.DiskFullText),
+                device.Popup.Message + " free " + new DriveInfo(device.DataPath).AvailableFreeSpace + "\n" + string.Join("\n", device.Logs.Where(l => l.Level >= LogLevel.Error).Select(l => l.Message[..Math.Min(200, l.Message.Length)])));
+        }
+        else
+        {
+            // the model file does not fit: the download ends in error, and the view's loading tells the user why
+            Assert.Equal(EventManager.PROJECTS_ERROR, device.RunUntilRaised(() => ProjectManager.Instance.SelectView(view), EventManager.PROJECTS, EventManager.PROJECTS_ERROR));
+            UIPopup popup = UIPopup.Instance!;
+            Assert.True(popup.isShown);
+            Assert.Equal(UIPopup.TypeInformation.OK, popup.currentTypeInformation);
+            Assert.EndsWith("\n\n" + ServerManager.DiskFullText, popup.currentMessage, StringComparison.Ordinal);
+        }
+
+        Assert.True(device.Server.downloadHitFullDisk);
+
+        // no partly written model file is left to pass for a downloaded one
+        Assert.Empty(Directory.GetFiles(device.DataPath, "*" + ServerManager.PartialFileSuffix));
     }
 }

@@ -48,6 +48,19 @@ public static class StorageFaults
         return false;
     }
 
+    /// <summary>Space under which the disk holding <paramref name="folder"/> counts as full: less than one mebibyte free.</summary>
+    public static bool DiskIsFull(string folder)
+    {
+        try
+        {
+            return new DriveInfo(folder).AvailableFreeSpace < 1024 * 1024;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>What a failure of the store means for the user; <see cref="StoreProblem.None"/> when it is not a storage failure.</summary>
     public static StoreProblem Classify(Exception e)
     {
