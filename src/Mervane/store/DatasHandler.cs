@@ -35,7 +35,7 @@ public sealed class DatasHandler : Singleton<DatasHandler>
     public const string StoreDiskFullText = "Le disque de l'appareil est plein : l'application ne peut plus enregistrer ses données. Libérez de la place, puis relancez l'application.";
     public const string StoreSetAsideFailedText = "La base de données n'a pas pu être mise de côté ({detail}). Vérifiez les droits du dossier {folder}, puis relancez l'application.";
     public const string StoreSetAsideText = "La base de données endommagée a été conservée sous le nom « {file} » dans le dossier de données.";
-    public const string NewStoreCaption = "Repartir d'une base neuve";
+    public const string NewStoreCaption = "Base neuve";
     public const string QuitCaption = "Quitter";
 
     private readonly List<Action> _whenStoreReady = new();
