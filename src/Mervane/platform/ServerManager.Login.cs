@@ -146,10 +146,21 @@ public sealed partial class ServerManager
     {
         login ??= string.Empty;
         password ??= string.Empty;
+
+        // a failure of this call is never matched against an earlier attempt
+        _attempt = null;
         MervaneConfiguration? row = Row;
         if (row is null)
         {
             errorCallback?.Invoke(new WebError(EventManager.LOGIN, "Local", "No configuration row"));
+            return;
+        }
+
+        // nothing to sign in with (after a sign-out, for instance), or more than an account can hold: nothing is sent
+        if (SignInInputProblem(login, password) is not null)
+        {
+            Log.Warning("No usable login or password: the sign-in is not sent");
+            errorCallback?.Invoke(new WebError(EventManager.LOGIN, "Local", "No usable login or password"));
             return;
         }
 
@@ -330,6 +341,11 @@ public sealed partial class ServerManager
     /// <summary>From the sign-in panel: signs in with the typed login and password, saved once accepted.</summary>
     public void LogInFromUI(string login, string password)
     {
+        if (RefusedFromPanel(login, password))
+        {
+            return;
+        }
+
         Popups.Wait(PlatformTexts.Localized(ConnectingText));
         LogIn(login ?? string.Empty, password ?? string.Empty, LoginCallback, LoginErrorCallback);
     }
@@ -445,11 +461,10 @@ public sealed partial class ServerManager
         });
     }
 
-    /// <summary>Signs out at once: the user, the token and the stored credentials go; the id of the last user stays.</summary>
+    /// <summary>Signs out at once: the user and the stored credentials go; the id of the last user stays, and so does the token in memory, unused until the next sign-in replaces it.</summary>
     public void ForceLogout()
     {
         SetUser(null, false);
-        token = string.Empty;
         _attempt = null;
         _refusedLogin = null;
         ServerConfig.ClearUserLoggedFromDatabase();

@@ -37,6 +37,9 @@ public sealed class AppSceneSettings
 
     /// <summary>The sign-in panel; none until the interface provides one.</summary>
     public ILoginPanel? loginPanel { get; set; }
+
+    /// <summary>The headset link's addresses and ports; none reads the environment.</summary>
+    public Headset.HeadsetSettings? headset { get; set; }
 }
 
 /// <summary>
@@ -56,7 +59,7 @@ public static partial class AppScene
         scene.ServerManager.syncButton = sync;
         BuildProjectPanels(scene.ProjectManager, shell, sync);
         BindProjectTools(scene.ProjectManager, shell, sync);
-        return scene with { Shell = shell };
+        return scene with { Shell = shell, Headset = BuildHeadsetInterface(scene.Headset!, shell.canvas.transform) };
     }
 
     /// <summary>Builds the managers alone, without the interface.</summary>
@@ -107,6 +110,7 @@ public static partial class AppScene
         AddManager<SelectionManager>(managers);
         AddManager<ARManager>(managers);
         AddManager<MarkerlessManager>(managers);
+        HeadsetSceneObjects headset = BuildHeadsetManagers(managers, settings.headset);
 
         AddManager<CameraManager>(managers);
         SceneObject viewerRoot = BuildViewer(out ViewerSceneObjects viewer);
@@ -114,7 +118,7 @@ public static partial class AppScene
         managers.SetActive(true);
         viewerRoot.SetActive(true);
         model.sceneObject.SetActive(true);
-        return new AppSceneObjects(managers, stateManager, projectManager, serverManager, model) { Viewer = viewer };
+        return new AppSceneObjects(managers, stateManager, projectManager, serverManager, model) { Viewer = viewer, Headset = headset };
     }
 
     /// <summary>The model root with its offset holder and the container of the loaded view's objects.</summary>
@@ -167,4 +171,7 @@ public sealed record AppSceneObjects(SceneObject Managers, StateManager StateMan
 
     /// <summary>The main camera, the orbit rig, the gestures and the orientation gizmo.</summary>
     public ViewerSceneObjects? Viewer { get; init; }
+
+    /// <summary>The headset link.</summary>
+    public HeadsetSceneObjects? Headset { get; init; }
 }

@@ -22,6 +22,7 @@ internal static class RunReset
         Records.Localisation3dHandler.ResetForNewRun();
         SubPanel.ResetForNewRun();
         UITutorialManager.ResetEventForNewRun();
+        Headset.HeadsetRun.ResetForNewRun();
     }
 
     private static Type? SingletonBaseOf(Type type)
