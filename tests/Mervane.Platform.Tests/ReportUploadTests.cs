@@ -31,6 +31,11 @@ public sealed class ReportUploadTests
     private static Annotation Annotation(string? element, string? picture) =>
         new(element, V1, null, Vector3.One, Vector3.Zero, "", "2024-06-10T00:00:00.000Z", "Fissure", picture, "Maçonnerie", false, null, null, null);
 
+    // Two annotations with local pictures and a top-view picture, on disk.
+    private static (Annotation First, Annotation Second, string Top) TwoLocalPicturesAndTopView(Device device) =>
+        (Annotation(Wall, Picture(device, "pictures", "locale_1.png")), Annotation(Wall, Picture(device, "pictures", "locale_2.png")),
+            Picture(device, AnnotationReport.staticPictureFolder, "locale_t.png"));
+
     private static JsonArray Reports(Device device) => JsonNode.Parse(device.TestRoute(HttpMethod.Get, "_test/reports"))!.AsArray();
 
     private static JsonArray Pictures(Device device) => JsonNode.Parse(device.TestRoute(HttpMethod.Get, "_test/pictures"))!.AsArray();
@@ -260,9 +265,7 @@ public sealed class ReportUploadTests
     public void A_picture_upload_answered_401_signs_in_again_and_the_report_reaches_the_platform_whole(string which)
     {
         using Device device = Ready();
-        Annotation first = Annotation(Wall, Picture(device, "pictures", "locale_1.png"));
-        Annotation second = Annotation(Wall, Picture(device, "pictures", "locale_2.png"));
-        string top = Picture(device, AnnotationReport.staticPictureFolder, "locale_t.png");
+        (Annotation first, Annotation second, string top) = TwoLocalPicturesAndTopView(device);
         string route = "projects/" + P1 + "/views/" + V1 + (which == "record picture" ? "/annotations/pictures" : "/annotations/reports/pictures");
         device.Fault(new FaultRule { Method = "POST", Path = route, Status = 401, Body = "Jeton expiré", Times = 1 });
         string token = device.Server.token;
@@ -298,9 +301,7 @@ public sealed class ReportUploadTests
     public void A_picture_upload_without_answer_fails_the_send_and_a_second_send_completes_it_with_nothing_sent_twice(string how)
     {
         using Device device = Ready();
-        Annotation first = Annotation(Wall, Picture(device, "pictures", "locale_1.png"));
-        Annotation second = Annotation(Wall, Picture(device, "pictures", "locale_2.png"));
-        string top = Picture(device, AnnotationReport.staticPictureFolder, "locale_t.png");
+        (Annotation first, Annotation second, string top) = TwoLocalPicturesAndTopView(device);
         string route = "projects/" + P1 + "/views/" + V1 + "/annotations/pictures";
         device.Fault(new FaultRule { Method = "POST", Path = route, DelayMs = 1, Times = 1 });
         device.Fault(how == "dropped"

@@ -159,17 +159,7 @@ internal sealed class PlatformDataset
     /// </summary>
     public static IReadOnlyList<DatasetAccount> ReadAccounts(byte[] json)
     {
-        JsonNode? root;
-        try
-        {
-            root = JsonNode.Parse(json, null, Routes.Answers.StrictJson);
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException("accounts.json n'est pas du JSON valide (ou répète un membre) : " + e.Message, e);
-        }
-
-        if (root is not JsonArray array)
+        if (Parse(json, "accounts.json") is not JsonArray array)
             throw new InvalidDataException("accounts.json doit être un tableau de comptes.");
         var accounts = new List<DatasetAccount>();
         for (var index = 0; index < array.Count; index++)
@@ -224,17 +214,7 @@ internal sealed class PlatformDataset
 
     private void ReadSites(byte[] projects)
     {
-        JsonNode? root;
-        try
-        {
-            root = JsonNode.Parse(projects, null, Routes.Answers.StrictJson);
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException("projects.json n'est pas du JSON valide : " + e.Message, e);
-        }
-
-        if (root is not JsonArray array)
+        if (Parse(projects, "projects.json") is not JsonArray array)
             throw new InvalidDataException("projects.json doit être un tableau de chantiers.");
         foreach (var item in array)
         {
@@ -263,15 +243,7 @@ internal sealed class PlatformDataset
 
     private void IndexElements(string filterId, byte[] tree)
     {
-        JsonNode? root;
-        try
-        {
-            root = JsonNode.Parse(tree, null, Routes.Answers.StrictJson);
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"filters/{filterId}.json n'est pas du JSON valide : " + e.Message, e);
-        }
+        JsonNode? root = Parse(tree, $"filters/{filterId}.json");
 
         foreach (var site in Children(root, "sites"))
         foreach (var building in Children(site, "buildings"))
@@ -290,6 +262,19 @@ internal sealed class PlatformDataset
 
         foreach (var part in Children(element, "elements"))
             IndexElement(filterId, part);
+    }
+
+    // A dataset file's JSON; one that does not read, or names a member twice, is refused with the file's name.
+    private static JsonNode? Parse(byte[] json, string file)
+    {
+        try
+        {
+            return JsonNode.Parse(json, null, Routes.Answers.StrictJson);
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException(file + " n'est pas du JSON valide (ou répète un membre) : " + e.Message, e);
+        }
     }
 
     private static IEnumerable<JsonNode> Children(JsonNode? node, string member) =>
