@@ -57,7 +57,8 @@ public class InputTests
         var (platform, token, view, lots) = await Start(o => o.MaxUploadBytes = 256 * 1024);
         await using var _ = platform;
         var lotId = (await platform.GetJsonAsync(lots, token)).AsArray()[0]!["id"]!.GetValue<string>();
-        var big = new string('x', 600 * 1024);
+        // a little over each limit: the client has sent it all before the platform answers and closes
+        var big = new string('x', route == "picture" ? 0 : 80 * 1024);
         HttpResponseMessage response;
         switch (route)
         {
@@ -70,7 +71,7 @@ public class InputTests
                 response = await platform.SendAsync(HttpMethod.Put, $"{lots}/{lotId}", token, Chunked(Encoding.UTF8.GetBytes("{\"name\":\"" + big + "\"}"), "application/json"));
                 break;
             default:
-                using (var multipart = TestPlatform.Picture("locale_1.png", [.. Png, .. new byte[600 * 1024]]))
+                using (var multipart = TestPlatform.Picture("locale_1.png", [.. Png, .. new byte[300 * 1024]]))
                 {
                     var bytes = await multipart.ReadAsByteArrayAsync();
                     response = await platform.SendAsync(HttpMethod.Post, view + "annotations/pictures", token, Chunked(bytes, multipart.Headers.ContentType!.ToString()));
