@@ -203,6 +203,7 @@ public sealed class FullDiskTests
     [Theory]
     [InlineData("model file")]
     [InlineData("records")]
+    [InlineData("everything")]
     public void A_download_on_a_full_disk_says_the_disk_is_full_and_leaves_no_popup_waiting(string what)
     {
         string folder = Path.Combine(Path.GetTempPath(), "mervane-dataset-" + Guid.NewGuid().ToString("N"));
@@ -214,7 +215,7 @@ public sealed class FullDiskTests
         device.RunUntil(() => device.Raised(EventManager.CONSTRUCTION_SITE) > 1, "the list refresh and the fetch after the sign-in");
         device.Settle();
         device.RunUntilRaised(() => device.Server.GetProjectsDatas(null), EventManager.CONSTRUCTION_SITE);
-        disk.FillLeaving(what == "records" ? 8 : 600);
+        disk.FillLeaving(what switch { "records" => 8, "everything" => 0, _ => 600 });
 
         (Project project, View view) = SiteDataset.Stored(SiteDataset.P1, SiteDataset.V1);
         ProjectManager.Instance!.selectedProject = project;
@@ -227,7 +228,7 @@ public sealed class FullDiskTests
         }
         else
         {
-            // the model file does not fit: the download ends in error, and the view's loading tells the user why
+            // the model file (or anything at all) does not fit: the download ends in error, and the view's loading tells the user why
             Assert.Equal(EventManager.PROJECTS_ERROR, device.RunUntilRaised(() => ProjectManager.Instance.SelectView(view), EventManager.PROJECTS, EventManager.PROJECTS_ERROR));
             UIPopup popup = UIPopup.Instance!;
             Assert.True(popup.isShown);
