@@ -355,4 +355,22 @@ public sealed class ReportUploadTests
         Assert.True(called);
         Assert.Equal(2, Reports(device).Count);
     }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_store_that_refuses_the_writes_of_an_upload_ends_the_send_in_its_error_continuation()
+    {
+        using Device device = Ready();
+        (Annotation first, Annotation second, string top) = TwoLocalPicturesAndTopView(device);
+        (bool called, ServerManager.WebError? error) = (false, null);
+        using (new ReadOnlyFolder(device.DataPath))
+        {
+            (called, error) = Send(device, (ok, fail) => device.Server.SendAnnotations(P1, V1, "Visite", top, null, [first, second], ok, fail));
+        }
+
+        Assert.False(called);
+        Assert.NotNull(error);
+        Assert.Contains(device.Logs, l => l.Message.StartsWith("The answer of a picture upload could not be saved: ", StringComparison.Ordinal));
+        Assert.Empty(Reports(device));
+    }
 }

@@ -692,7 +692,16 @@ public sealed partial class ServerManager
             return;
         }
 
-        onDone(request);
+        try
+        {
+            onDone(request);
+        }
+        catch (Exception e) when (StorageFaults.IsStorageFailure(e))
+        {
+            // the answer could not be written here (a full or read-only disk): the send fails, nothing is lost
+            Log.Error("The answer of a picture upload could not be saved: " + e.Message);
+            errorCallback?.Invoke(new WebError(request.url, request.method, e.Message));
+        }
     }
 
     // The same upload with the current token.
