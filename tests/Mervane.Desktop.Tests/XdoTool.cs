@@ -27,8 +27,9 @@ internal sealed partial class XdoTool : IDisposable
 
     /// <param name="windowHeight">The window's height in pixels.</param>
     /// <param name="framesDrawn">
-    /// The window's count of frames: each command then waits for two frames after the one before
-    /// it, as a hand pauses between fields, so that what it sends starts in a frame of its own.
+    /// The window's count of frames: each command then waits for three frames (and 60 ms) after
+    /// the one before it, as a hand pauses between fields, so that what it sends starts in a frame
+    /// of its own.
     /// </param>
     public XdoTool(int windowHeight, Func<int>? framesDrawn = null)
     {
@@ -148,8 +149,9 @@ internal sealed partial class XdoTool : IDisposable
                 (int code, string output) = Run(args);
                 if (_framesDrawn is not null)
                 {
-                    int after = _framesDrawn() + 2;
-                    for (int waited = 0; _framesDrawn() < after && waited < 10_000 && !_stop.IsCancellationRequested; waited += 5)
+                    // three frames and 60 ms at least: on a loaded machine the events reach the window late
+                    int after = _framesDrawn() + 3;
+                    for (int waited = 0; (_framesDrawn() < after || waited < 60) && waited < 10_000 && !_stop.IsCancellationRequested; waited += 5)
                     {
                         await Task.Delay(5).ConfigureAwait(false);
                     }
