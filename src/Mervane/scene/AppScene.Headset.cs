@@ -50,10 +50,14 @@ public static partial class AppScene
     /// <summary>The link button (top right, under the top bar) and the link panel with its headset list, on the interface's canvas.</summary>
     private static HeadsetSceneObjects BuildHeadsetInterface(HeadsetSceneObjects headset, Transform canvas)
     {
-        Button link = UiFactory.Button(canvas, HeadsetTitleText, ButtonStyle.Primary, "HololensButton");
-        link.GetComponentInChildren<Text>(true)!.Localize();
-        RectTransform linkRect = link.rectTransform;
-        linkRect.SetLayout(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-136, -116), new Vector2(-16, -68));
+        // in the top bar, left of the language button, in the bar's own style
+        Button link = UiFactory.Button(canvas, HeadsetTitleText, ButtonStyle.Secondary, "HololensButton");
+        link.GetComponent<Image>()!.color = new Color(1, 1, 1, 0.1f);
+        Text linkLabel = link.GetComponentInChildren<Text>(true)!;
+        linkLabel.color = Color.white;
+        linkLabel.fontSize = 16;
+        linkLabel.Localize();
+        link.rectTransform.SetLayout(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-540, -48), new Vector2(-424, -8));
         UIHololensButton button = link.sceneObject.AddComponent<UIHololensButton>();
 
         // the panel: a card in the middle of the screen
