@@ -34,7 +34,8 @@ public class HeadsetLinkBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _world = new World(new ManualClock());
+        // real time: the tablet's time-outs count seconds, not frames
+        _world = new World();
         _network = new SceneObject("Network").AddComponent<MyNetworkManager>();
         _network.maxConcurrentTransfers = Transfers;
         _headset = new HeadsetServer(new HeadsetServerOptions { serverPort = 0 }) { log = _ => { } };
@@ -140,7 +141,7 @@ public class HeadsetLinkBenchmarks
 
             _headset!.Frame();
             frame.Restart();
-            _world!.Frame(1.0 / 60);
+            _world!.Frame();
             frameTime?.Invoke(frame.Elapsed.TotalMilliseconds);
         }
     }

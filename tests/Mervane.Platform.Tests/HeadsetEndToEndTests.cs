@@ -33,9 +33,12 @@ public sealed class HeadsetEndToEndTests
         View view = projects.selectedView!;
 
         // the first view shown turned the link on; the headset broadcasts to it
-        using var headset = new HeadsetServer(new HeadsetServerOptions { discoveryPort = link.Discovery.localPort, serverPort = 0, broadcastInterval = 100 }) { log = _ => { } };
+        using var headset = new HeadsetServer(new HeadsetServerOptions { discoveryPort = link.Discovery.localPort, serverPort = 0, broadcastInterval = 50 }) { log = _ => { } };
         headset.Start();
         link.Network.networkPort = headset.port;
+
+        // the device's clock moves 1/60 s a frame, faster than the network: no transfer is dropped for slowness here
+        link.Network.transferTimeOut = 3600;
         void Pump(Func<bool> until, string what) => device.RunUntil(() =>
         {
             headset.Frame();

@@ -48,7 +48,7 @@ public static partial class AppScene
     }
 
     /// <summary>The link button (top right, under the top bar) and the link panel with its headset list, on the interface's canvas.</summary>
-    private static HeadsetSceneObjects BuildHeadsetInterface(HeadsetSceneObjects headset, Transform canvas)
+    internal static HeadsetSceneObjects BuildHeadsetInterface(HeadsetSceneObjects headset, Transform canvas)
     {
         // in the top bar, left of the language button, in the bar's own style
         Button link = UiFactory.Button(canvas, HeadsetTitleText, ButtonStyle.Secondary, "HololensButton");
