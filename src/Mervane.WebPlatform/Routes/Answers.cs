@@ -23,6 +23,10 @@ internal static class Answers
 
     public static IResult JsonBytes(byte[] bytes) => Results.Bytes(bytes, JsonType);
 
+    /// <summary>A dataset answer as it is stored: its bytes, or its file streamed from disk.</summary>
+    public static IResult Body(Dataset.DatasetBody body, string contentType, string? fileName = null) =>
+        body.Bytes is { } bytes ? Results.Bytes(bytes, contentType, fileName) : Results.File(body.Path!, contentType, fileName);
+
     public static IResult JsonNode(JsonNode node) => Results.Text(node.ToJsonString(Json), JsonType);
 
     public static IResult JsonText(string json) => Results.Text(json, JsonType);

@@ -311,6 +311,14 @@ public sealed partial class ServerManager : Singleton<ServerManager>
             Log.Info(request.method + " on " + request.url + "\nResponse code " + request.responseCode + " : " + (isLogin ? string.Empty : request.text));
         }
 
+        if (request.fileError is not null)
+        {
+            // the answer came but could not be written here (a full or read-only disk): not the platform's failure
+            Log.Error("Can't write " + request.downloadPath + ": " + request.fileError, this);
+            errorCallback?.Invoke(new WebError(request.url, request.method, request.fileError));
+            return;
+        }
+
         if (request.error is not null || !isSuccessStatusCode(request.responseCode))
         {
             Action? resend = resent ? null : () => Resend(request, onComplete, initialcallback, errorCallback);
@@ -326,7 +334,10 @@ public sealed partial class ServerManager : Singleton<ServerManager>
         string method = first.method is "POST" or "PUT" or "DELETE" ? first.method : "GET";
         byte[]? body = method is "POST" or "PUT" ? first.body : null;
         string? contentType = first.GetRequestHeader("Content-Type");
-        var request = new WebRequest(first.url, method, body, string.IsNullOrEmpty(contentType) ? null : contentType, first.keepAnswerBody);
+        var request = new WebRequest(first.url, method, body, string.IsNullOrEmpty(contentType) ? null : contentType, first.keepAnswerBody)
+        {
+            downloadPath = first.downloadPath,
+        };
         request.SetRequestHeader("Authorization", token);
         _ = WaitForRequest(request, onComplete, initialcallback, errorCallback, resent: true);
     }
