@@ -15,9 +15,9 @@ public sealed class AppSceneTests : StoreTest
     {
         File.Copy(Path.Combine(AppContext.BaseDirectory, "assets", "ServerConfig.json"), Path.Combine(Root, "assets", "ServerConfig.json"));
 
-        // the shell draws its icons with the asset folder's icon font
-        Directory.CreateDirectory(Path.Combine(Root, "assets", "fonts"));
-        File.Copy(Path.Combine(AppContext.BaseDirectory, "assets", "fonts", Icons.FontFile), Path.Combine(Root, "assets", "fonts", Icons.FontFile));
+        // the side menu draws its pictograms from the icon font
+        string fonts = Directory.CreateDirectory(Path.Combine(Root, "assets", "fonts")).FullName;
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "assets", "fonts", Icons.FontFile), Path.Combine(fonts, Icons.FontFile));
         using var app = new AppWorld().CaptureLogs();
         AppSceneObjects scene = AppScene.Build(new AppSceneSettings { unplugged = true });
 
