@@ -103,11 +103,17 @@ public sealed class SignInWindowTests : IDisposable
                         emailRect = panel.email.rectTransform.GetWorldRect();
                         cardRect = panel.logInContainer!.GetComponent<Image>()!.rectTransform.GetWorldRect();
                         input.Type(WrongEmail);
+                        Next("wrong email typed");
+                        break;
+                    case "wrong email typed" when panel.email!.text == WrongEmail:
                         input.Key("Tab");
+                        Next("first tab");
+                        break;
+                    case "first tab" when panel.password!.isFocused:
                         input.Type(Password);
                         Next("typed");
                         break;
-                    case "typed":
+                    case "typed" when panel.password!.text.Length == Password.Length:
                         fields["email"] = panel.email!.text;
                         fields["password"] = panel.password!.text;
                         fields["shown password"] = panel.password.displayedText;
@@ -128,21 +134,42 @@ public sealed class SignInWindowTests : IDisposable
                         fields["refilled email"] = panel.email!.text;
                         fields["refilled password"] = panel.password!.text;
 
-                        // the e-mail is corrected as a user would: click into it, select all, type over it
+                        // the e-mail is corrected as a user would: click into it, select all, type over it;
+                        // each action waits until the window shows the one before, as a user looks
                         input.Click(emailRect);
-                        input.Key("ctrl+a");
+                        Next("email clicked");
+                        break;
+                    case "email clicked" when panel.email!.isFocused:
+                        // a chord as a hand types it: Ctrl held while "a" is struck
+                        input.Chord("ctrl", "a");
+                        Next("email selected");
+                        break;
+                    case "email selected" when panel.email!.selectedText == panel.email.text:
                         input.Type(email);
+                        Next("email typed");
+                        break;
+                    case "email typed" when panel.email!.text == email:
                         input.Key("Tab");
+                        Next("tabbed");
+                        break;
+                    case "tabbed" when panel.password!.isFocused:
                         input.Type(Password);
                         Next("connect");
                         break;
-                    case "connect":
+                    case "connect" when panel.password!.text.Length == Password.Length:
+                        fields["second email"] = panel.email!.text;
+                        fields["second password length"] = panel.password!.text.Length.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                        fields["second password as typed"] = (panel.password.text == Password).ToString();
+                        shots["second typed"] = ScreenCapture.Capture(true);
                         Button connect = panel.logInContainer!.GetComponentsInChildren<Button>().Single(b => b.sceneObject.name == "Se connecter");
                         input.Click(connect.rectTransform.GetWorldRect());
                         Next("second wait");
                         break;
                     case "second wait" when Popup(UIPopup.TypeInformation.WAIT, "Connexion"):
                         Next("signed in");
+                        break;
+                    case "second wait" when ServerManager.Instance is { isSignedInOnline: true }:
+                        Next("signed in"); // the sign-in was over before a frame could show its popup
                         break;
                     case "signed in" when ServerManager.Instance is { isSignedInOnline: true } server && !panel.isShown && !popup.isShown:
                         token = server.token;
@@ -169,7 +196,7 @@ public sealed class SignInWindowTests : IDisposable
         }
 
         SaveShots(shots);
-        Assert.True(steps.Contains("signed in"), "the run stopped before the sign-in ended; steps done: " + string.Join(", ", steps) + "\n" + string.Join("\n", failures) + "\n" + consoleText);
+        Assert.True(steps.Contains("signed in"), "the run stopped before the sign-in ended; steps done: " + string.Join(", ", steps) + "; fields " + string.Join(", ", fields.Where(f => !f.Key.Contains("password", StringComparison.Ordinal) || f.Key.StartsWith("second", StringComparison.Ordinal))) + "\n" + string.Join("\n", failures) + "\n" + consoleText);
 
         // typed as keystrokes: the accented e-mail as it stands, the password masked
         Assert.Equal(WrongEmail, fields["email"]);

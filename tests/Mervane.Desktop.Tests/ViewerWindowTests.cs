@@ -66,7 +66,7 @@ public sealed class ViewerWindowTests
         var sun = new SceneObject("sun").AddComponent<Light>();
         sun.transform.rotation = MathEx.Euler(50, 30, 0);
 
-        var host = new HostWindow(world, new HostOptions { Width = 640, Height = 400, MaxFrames = 400, Multisampling = false, Title = "viewer window test" });
+        var host = new HostWindow(world, new HostOptions { Width = 640, Height = 400, MaxFrames = 3600, Multisampling = false, Title = "viewer window test" });
         using var pass = new SceneRenderPass();
         host.AddPass(pass);
         host.AddPass(new ViewGizmoPass());

@@ -72,6 +72,14 @@ internal sealed partial class XdoTool : IDisposable
     /// <summary>Presses and lets go of keys or chords ("Tab", "Return", "ctrl+a").</summary>
     public void Key(params string[] keys) => Send(["key", "--delay", "12", .. keys]);
 
+    /// <summary>A chord as a hand types it: the modifier held while the key is struck, without a hold.</summary>
+    public void Chord(string modifier, string key)
+    {
+        Send("keydown", modifier);
+        Send("key", key);
+        Send("keyup", modifier);
+    }
+
     /// <summary>Moves the pointer to a point of the window and clicks a button there (1 left, 2 middle, 3 right).</summary>
     public void Click(Vector2 at, int button = 1) => Send([.. MoveTo(at), "click", button.ToString(CultureInfo.InvariantCulture)]);
 
