@@ -59,8 +59,10 @@ public class TreeAtScaleBenchmark
             .Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
             .Select(t => int.Parse(t, CultureInfo.InvariantCulture)).ToArray();
 
-    private static string FixtureFolder(int buildings) =>
-        Path.Combine(Path.GetTempPath(), "mervane-bench-fixtures", "office-" + buildings.ToString(CultureInfo.InvariantCulture) + "-v1");
+    // a folder of its own: the other benchmarks clear theirs
+    private static string FixtureRoot => Path.Combine(Path.GetTempPath(), "mervane-bench-office-site");
+
+    private static string FixtureFolder(int buildings) => Path.Combine(FixtureRoot, buildings.ToString(CultureInfo.InvariantCulture) + "-buildings-v1");
 
     private static string TreeFile(string dataset) => Path.Combine(dataset, "filters", LargeSite.FilterId + ".json");
 
@@ -112,10 +114,9 @@ public class TreeAtScaleBenchmark
     /// <summary>Deletes the fixtures of every size (they take gigabytes).</summary>
     public static void DeleteFixtures()
     {
-        string root = Path.Combine(Path.GetTempPath(), "mervane-bench-fixtures");
-        foreach (string folder in Directory.Exists(root) ? Directory.GetDirectories(root, "office-*") : [])
+        if (Directory.Exists(FixtureRoot))
         {
-            Directory.Delete(folder, true);
+            Directory.Delete(FixtureRoot, true);
         }
     }
 
