@@ -43,13 +43,15 @@ public sealed class WebPlatformOptions
 
     /// <summary>
     /// Reads the command line: --urls URL, --dataset DIR, --data-dir DIR, --test-faults,
-    /// --demo-password TEXT, --token-lifetime SECONDS, --max-upload-mb N.
+    /// --demo-password TEXT, --token-lifetime SECONDS, --max-upload-mb N. A dataset without
+    /// --data-dir keeps its data in a folder of its own (<see cref="DatasetDataDirectory"/>).
     /// The demo password may also come from <see cref="DemoPasswordVariable"/>; the command line wins.
     /// </summary>
     public static WebPlatformOptions Parse(IReadOnlyList<string> args, Func<string, string?>? environment = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
         var options = new WebPlatformOptions { Verbose = true };
+        var dataDirectoryGiven = false;
         var fromEnvironment = environment(DemoPasswordVariable);
         if (!string.IsNullOrEmpty(fromEnvironment))
             options.DemoPassword = fromEnvironment;
@@ -75,6 +77,7 @@ public sealed class WebPlatformOptions
                     break;
                 case "--data-dir":
                     options.DataDirectory = Value();
+                    dataDirectoryGiven = true;
                     break;
                 case "--test-faults":
                     options.TestFaults = true;
@@ -93,9 +96,22 @@ public sealed class WebPlatformOptions
             }
         }
 
+        // a dataset gets a folder of its own: its accounts and records never meet another dataset's or the demo's
+        if (!dataDirectoryGiven && !string.IsNullOrEmpty(options.DatasetDirectory))
+            options.DataDirectory = DatasetDataDirectory(options.DatasetDirectory);
+
         if (string.IsNullOrEmpty(options.DemoPassword))
             throw new ArgumentException("Le mot de passe des comptes de démonstration ne peut pas être vide.");
         return options;
+    }
+
+    /// <summary>The data folder of a dataset started without --data-dir: named by the dataset folder and a digest of its full path.</summary>
+    public static string DatasetDataDirectory(string datasetDirectory)
+    {
+        var full = Path.GetFullPath(datasetDirectory).TrimEnd(Path.DirectorySeparatorChar);
+        var digest = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(full)))[..12];
+        var name = Path.GetFileName(full);
+        return Path.Combine(DefaultDataDirectory(), "datasets", (string.IsNullOrEmpty(name) ? "dataset" : name) + "-" + digest);
     }
 
     private static long PositiveNumber(string option, string text)
