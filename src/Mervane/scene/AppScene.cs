@@ -56,6 +56,7 @@ public static partial class AppScene
         scene.ServerManager.syncButton = sync;
         BuildProjectPanels(scene.ProjectManager, shell, sync);
         BindProjectTools(scene.ProjectManager, shell, sync);
+        BuildARInterface(shell.canvas.transform);
         return scene with { Shell = shell };
     }
 
@@ -110,11 +111,14 @@ public static partial class AppScene
 
         AddManager<CameraManager>(managers);
         SceneObject viewerRoot = BuildViewer(out ViewerSceneObjects viewer);
+        ARSceneObjects ar = BuildAR(managers, viewer.MainCamera);
 
         managers.SetActive(true);
         viewerRoot.SetActive(true);
         model.sceneObject.SetActive(true);
-        return new AppSceneObjects(managers, stateManager, projectManager, serverManager, model) { Viewer = viewer };
+        ar.Site.sceneObject.SetActive(true);
+        ar.Origin.sceneObject.SetActive(true);
+        return new AppSceneObjects(managers, stateManager, projectManager, serverManager, model) { Viewer = viewer, AR = ar };
     }
 
     /// <summary>The model root with its offset holder and the container of the loaded view's objects.</summary>
@@ -167,4 +171,7 @@ public sealed record AppSceneObjects(SceneObject Managers, StateManager StateMan
 
     /// <summary>The main camera, the orbit rig, the gestures and the orientation gizmo.</summary>
     public ViewerSceneObjects? Viewer { get; init; }
+
+    /// <summary>The AR session, its origin, the site and the tablet.</summary>
+    public ARSceneObjects? AR { get; init; }
 }
