@@ -31,6 +31,9 @@ public sealed class ARPlaneManager : Behaviour
 
     public const float PatchRadius = 0.6f;
 
+    /// <summary>Farthest a plane widens in one look, in metres.</summary>
+    public const float GrowthStep = 0.5f;
+
     /// <summary>Points of one surface seen in one look closer than this belong to one stretch of it.</summary>
     public const float ViewGap = 2f;
 
@@ -227,12 +230,18 @@ public sealed class ARPlaneManager : Behaviour
             return target;
         }
 
-        foreach (Vector2 point in cluster)
+        // the plane widens by one step per look: the new point nearest to it, if it is near enough
+        Tracked grown = target;
+        Vector2? next = cluster
+            .Where(point => !grown.points.Any(p => Vector2.DistanceSquared(p.point, point) < PointSpacing * PointSpacing))
+            .Select(point => (point, distance: grown.hull.Count >= 3 ? Polygon2D.Distance(grown.hull, point) : grown.points.Min(p => Vector2.Distance(p.point, point))))
+            .Where(c => c.distance <= GrowthStep)
+            .OrderBy(c => c.distance)
+            .Select(c => (Vector2?)c.point)
+            .FirstOrDefault();
+        if (next is { } added)
         {
-            if (!target.points.Any(p => Vector2.DistanceSquared(p.point, point) < PointSpacing * PointSpacing))
-            {
-                target.points.Add((point, now));
-            }
+            target.points.Add((added, now));
         }
 
         return target;

@@ -86,9 +86,12 @@ public sealed class SimulatedDevice : Behaviour
     /// <summary>Whether a scripted walk runs.</summary>
     public bool isFollowingPath => _path is not null;
 
-    /// <summary>Puts the device at a pose now.</summary>
+    /// <summary>Puts the device at a pose now (a scripted walk under way stops).</summary>
     public void SetPose(DevicePose value)
     {
+        // a jump, not a turn: the rotation rate starts again from here; a scripted walk stops
+        _hasPrevious = false;
+        _path = null;
         pose = value;
         ApplyCamera();
     }

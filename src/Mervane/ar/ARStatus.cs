@@ -69,7 +69,8 @@ public sealed class ARStatusListener : Singleton<ARStatusListener>
         NotificationManager.Instance?.HideCurrentErrorNotification();
     }
 
-    private static string Localize(string key) => LocalizationManager.Instance?.GetLocalizedValue(key) ?? key;
+    private static string Localize(string key) =>
+        World.HasCurrent && World.Current.FindObjectOfType<LocalizationManager>(true) is { } table ? table.GetLocalizedValue(key) : key;
 }
 
 /// <summary>

@@ -197,13 +197,14 @@ public sealed class ModelTests : StoreTest
         ar.StartAR();
         app.World.Frames(150);
         ARPlane floor = Assert.Single(rig.Planes.trackables);
-        ARRaycastHit hit = ar.Raycast(new Ray(new Vector3(3, 2, 4), -Vector3.UnitY), true)!.Value;
+        Vector3 onFloor = floor.center;
+        ARRaycastHit hit = ar.Raycast(new Ray(onFloor + new Vector3(0, 2, 0), -Vector3.UnitY), true)!.Value;
         ar.SetAutomaticHitTest(hit);
 
         ARAnchor anchor = s.model.CreateARAnchor()!;
         Assert.Equal(floor.trackableId, anchor.planeId);
         s.model.SetTargetParent(anchor.sceneObject, true, true);
-        Assert.True(Vector3.Distance(new Vector3(3, 0, 4), s.model.transform.position) < 1e-4f);
+        Assert.True(Vector3.Distance(onFloor, s.model.transform.position) < 1e-4f);
         s.model.content!.transform.localPosition = new Vector3(0, 2, 0);
 
         app.World.Frames(1); // the lock may be taken from the frame after the ground was found
