@@ -33,6 +33,9 @@ public sealed class SimulatedDevice : Behaviour
     /// <summary>Walking speed in metres per second.</summary>
     public const float WalkSpeed = 1.4f;
 
+    /// <summary>Metres of one tap of a walking key.</summary>
+    public const float TapStride = 0.15f;
+
     /// <summary>Degrees turned per pixel of right-drag.</summary>
     public const float LookSpeed = 0.2f;
 
@@ -275,71 +278,47 @@ public sealed class SimulatedDevice : Behaviour
 
         Quaternion heading = MathEx.Euler(0, yaw, 0);
         Vector3 forward = Vector3.Transform(Vector3.UnitZ, heading), right = Vector3.Transform(Vector3.UnitX, heading);
-        Vector3 move = Vector3.Zero;
-        if (input.GetKey(KeyCode.W))
-        {
-            move += forward;
-        }
 
-        if (input.GetKey(KeyCode.S))
-        {
-            move -= forward;
-        }
+        // a held key walks; a key tapped without holding takes one short stride
+        float Amount(KeyCode key, float perSecond, float perTap) =>
+            input.GetKey(key) ? perSecond * dt : input.keyPresses.Count(k => k == key) * perTap;
 
-        if (input.GetKey(KeyCode.D))
-        {
-            move += right;
-        }
+        bool Pressed(KeyCode key) => input.GetKeyDown(key) || input.keyPresses.Contains(key);
 
-        if (input.GetKey(KeyCode.A))
-        {
-            move -= right;
-        }
-
-        Vector3 position = p.position;
-        if (move != Vector3.Zero)
-        {
-            position += Vector3.Normalize(move) * WalkSpeed * dt;
-        }
+        Vector3 move = (forward * (Amount(KeyCode.W, WalkSpeed, TapStride) - Amount(KeyCode.S, WalkSpeed, TapStride)))
+            + (right * (Amount(KeyCode.D, WalkSpeed, TapStride) - Amount(KeyCode.A, WalkSpeed, TapStride)));
+        Vector3 position = p.position + move;
 
         float ground = site?.GroundHeightAt(position) ?? 0f;
         float height = position.Y - ground;
-        if (input.GetKeyDown(KeyCode.C))
+        if (Pressed(KeyCode.C))
         {
             _crouching = !_crouching;
             height = _crouching ? CrouchingHeight : StandingHeight;
         }
 
-        if (input.GetKey(KeyCode.E))
-        {
-            height += dt;
-        }
-
-        if (input.GetKey(KeyCode.Q))
-        {
-            height -= dt;
-        }
+        height += Amount(KeyCode.E, 1f, TapStride) - Amount(KeyCode.Q, 1f, TapStride);
 
         position.Y = ground + Math.Clamp(height, 0.2f, 3f);
         pose = new DevicePose(position, MathEx.Wrap360(yaw), pitch, p.roll);
 
-        if (input.GetKeyDown(KeyCode.F5))
+        if (Pressed(KeyCode.F5))
         {
             ARSession? session = ARSession.current;
             session?.ForceTrackingState(session.forcedTrackingState is null ? TrackingState.Limited : null);
         }
 
-        if (input.GetKeyDown(KeyCode.F6))
+        if (Pressed(KeyCode.F6))
         {
             LoseTracking();
         }
 
-        if (input.GetKeyDown(KeyCode.F7))
+        if (Pressed(KeyCode.F7))
         {
             Shake();
         }
 
-        if (input.GetKeyDown(KeyCode.F8))
+        if (Pressed(KeyCode.F8))
         {
             magneticInterference = !magneticInterference;
         }
