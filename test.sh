@@ -9,6 +9,10 @@ mapfile -t packages < tools/window-packages.txt
 if ! command -v Xvfb >/dev/null 2>&1; then
     packages+=(xvfb)
 fi
+# the window tests click and type with real X events
+if ! command -v xdotool >/dev/null 2>&1; then
+    packages+=(xdotool)
+fi
 tools/ensure-packages.sh "${packages[@]}"
 
 display_file="$(mktemp)"

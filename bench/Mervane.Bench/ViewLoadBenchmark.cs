@@ -15,14 +15,15 @@ namespace Mervane.Bench;
 /// <summary>
 /// The view load of a downloaded view whose model file holds <see cref="Elements"/> elements of 40
 /// triangles each (2,000,000 triangles for 50,000), from the selection of the view to the first frame
-/// after "onViewSelected" (records read, file imported, meshes converted and uploaded, nodes bound to
-/// their element records, model set up), against the plain AssimpNetter import of the same file with
-/// the same post-processing in the same run. Each run is one cold iteration in a fresh process, so that
-/// the peak of the process's working set over it, above what it was before, written next to the file's
-/// size, is not hidden by memory a previous iteration left to the process.
+/// after "onViewSelected" (records read, file imported, meshes converted, nodes bound to their element
+/// records, model set up); the program's import of the same file alone; and the plain AssimpNetter
+/// import of it with the post-processing the program used to ask for, the baseline, all in the same
+/// run. Each process runs one cold iteration of one case: the store and the model file are made once
+/// by the host process (<see cref="PrepareFixture"/>) and only copied here, so the kernel's peak
+/// resident set of the process (VmHWM) is what the case itself took, on top of the runtime.
 /// </summary>
 [SimpleJob(RunStrategy.ColdStart, launchCount: 3, warmupCount: 0, iterationCount: 1)]
-[MemoryDiagnoser]
+[Config(typeof(FreshProcess.Config))]
 public class ViewLoadBenchmark
 {
     private const string ProjectId = "bench-site";
@@ -36,17 +37,70 @@ public class ViewLoadBenchmark
     private World? _world;
     private ProjectManager _projects = null!;
     private View _view = null!;
-    private PeakSampler? _sampler;
+    private string _case = string.Empty;
+    private long _allocatedAtStart;
+    private int _iterations;
 
     [Params(50_000)]
     public int Elements { get; set; }
 
+    /// <summary>Where the host keeps the store and model file of a size, made once.</summary>
+    private static string FixtureFolder(int elements) =>
+        Path.Combine(Path.GetTempPath(), "mervane-bench-fixtures", "view-load-" + elements.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-v1");
+
+    /// <summary>
+    /// Makes the store (site, view, filter and its element records) and the model file of a size,
+    /// unless a previous run left them (host process, before the benchmark processes start).
+    /// </summary>
+    public static void PrepareFixture(int elements)
+    {
+        string folder = FixtureFolder(elements);
+        if (File.Exists(Path.Combine(folder, "complete")))
+        {
+            return;
+        }
+
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, true);
+        }
+
+        Directory.CreateDirectory(Path.Combine(folder, "data"));
+        Directory.CreateDirectory(Path.Combine(folder, "assets"));
+        AppPaths.PrivateDataOverride = Path.Combine(folder, "data");
+        AppPaths.AssetOverride = Path.Combine(folder, "assets");
+        DatabaseHandler.Instance.RunInTransaction(() =>
+        {
+            Project.InitProjects(ProjectsJson()).Single().save(true);
+            foreach (FilterType type in FilterType.InitFilterTypes(FilterTypesJson()))
+            {
+                type.save(true);
+            }
+
+            DatabaseObject.ParseToDatabaseObject<Filter>(FilterJson(elements)).save(true);
+        });
+
+        Project project = DatabaseHandler.Instance.GetOne<Project>(p => p.id == ProjectId)!;
+        project.fetchSubDatas(false, false, null);
+        string file = project.views.Single().filters.Single().FilePath(".glb")!;
+        File.WriteAllBytes(file, Model(elements));
+        DatabaseHandler.ForceDispose();
+        AppPaths.PrivateDataOverride = null;
+        AppPaths.AssetOverride = null;
+        File.WriteAllText(Path.Combine(folder, "complete"), string.Empty);
+    }
+
     [GlobalSetup]
     public void Setup()
     {
+        string fixture = FixtureFolder(Elements);
+        if (!File.Exists(Path.Combine(fixture, "complete")))
+        {
+            throw new InvalidOperationException("The fixture of " + Elements + " elements is missing: run the benchmarks through the bench program, which makes it");
+        }
+
         _folder = Path.Combine(Path.GetTempPath(), "mervane-bench-view-load-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(_folder, "data"));
-        Directory.CreateDirectory(Path.Combine(_folder, "assets"));
+        CopyFolder(fixture, _folder);
         AppPaths.PrivateDataOverride = Path.Combine(_folder, "data");
         AppPaths.AssetOverride = Path.Combine(_folder, "assets");
         _world = new World(new ManualClock());
@@ -56,24 +110,12 @@ public class ViewLoadBenchmark
         user.initUserRole();
         SignedInUser.Provider = () => user;
 
-        DatabaseHandler.Instance.RunInTransaction(() =>
-        {
-            Project.InitProjects(ProjectsJson()).Single().save(true);
-            foreach (FilterType type in FilterType.InitFilterTypes(FilterTypesJson()))
-            {
-                type.save(true);
-            }
-
-            DatabaseObject.ParseToDatabaseObject<Filter>(FilterJson(Elements)).save(true);
-        });
-
         Project project = DatabaseHandler.Instance.GetOne<Project>(p => p.id == ProjectId)!;
         project.fetchSubDatas(false, false, null);
         _projects = ProjectManager.Instance!;
         _projects.selectedProject = project;
         _view = project.views.Single();
         _file = _view.filters.Single().FilePath(".glb")!;
-        File.WriteAllBytes(_file, Model(Elements));
         _view.CheckDownloaded(true);
         Console.WriteLine($"// model file: {new FileInfo(_file).Length / (1024.0 * 1024.0):F1} MB, {Elements} elements, {Elements * 40} triangles");
     }
@@ -88,34 +130,31 @@ public class ViewLoadBenchmark
     }
 
     [IterationSetup]
-    public void StartSampling()
+    public void StartIteration()
     {
-        if (_projects.selectedView is not null)
-        {
-            Task unload = _projects.UnLoad();
-            Pump(() => unload.IsCompleted);
-            _projects.selectedProject = DatabaseHandler.Instance.GetOne<Project>(p => p.id == ProjectId);
-            _projects.selectedProject!.fetchSubDatas(false, false, null);
-            _view = _projects.selectedProject.views.Single();
-        }
-
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        _sampler = new PeakSampler();
+        _allocatedAtStart = GC.GetTotalAllocatedBytes(true);
     }
 
     [IterationCleanup]
-    public void StopSampling()
+    public void EndIteration()
     {
-        long peak = _sampler!.Stop();
+        long allocated = GC.GetTotalAllocatedBytes(true) - _allocatedAtStart;
+        long peak = FreshProcess.PeakResidentBytes();
         long size = new FileInfo(_file).Length;
-        Console.WriteLine($"// peak working set above the start: {peak / (1024.0 * 1024.0):F0} MB = {peak / (double)size:F2} x the file ({size / (1024.0 * 1024.0):F0} MB)");
+        Console.WriteLine($"// {_case}: peak RSS (VmHWM) of the process {peak / (1024.0 * 1024.0):F0} MB = {peak / (double)size:F2} x the file ({size / (1024.0 * 1024.0):F0} MB); {allocated / (1024.0 * 1024.0):F0} MB managed allocated");
+        if (_iterations++ == 0)
+        {
+            FreshProcess.Record(FreshProcess.KeyOf(_case, Elements.ToString(System.Globalization.CultureInfo.InvariantCulture)), peak, allocated, size);
+        }
     }
 
     /// <summary>The whole view load, up to the first frame the loaded view is in.</summary>
     [Benchmark]
     public void ViewLoad()
     {
+        _case = nameof(ViewLoad);
         bool selected = false;
         void OnSelected() => selected = true;
         _projects.onViewSelected += OnSelected;
@@ -131,13 +170,42 @@ public class ViewLoadBenchmark
         }
     }
 
-    /// <summary>The file alone through AssimpNetter, with the post-processing the application asks for.</summary>
+    /// <summary>The program's import of the file alone: read into meshes ready to become scene objects.</summary>
+    [Benchmark]
+    public int ModelImport()
+    {
+        _case = nameof(ModelImport);
+        ImportedModel model = ModelImporter.Read(_file);
+        if (model.nodeCount != Elements + 1)
+        {
+            throw new InvalidOperationException($"{model.nodeCount} nodes read for {Elements} elements");
+        }
+
+        return model.triangleCount;
+    }
+
+    /// <summary>The file alone through AssimpNetter, with the post-processing the program used to ask for.</summary>
     [Benchmark(Baseline = true)]
     public int RawAssimpImport()
     {
+        _case = nameof(RawAssimpImport);
         using var context = new Assimp.AssimpContext { Scale = 1f };
         Assimp.Scene scene = context.ImportFile(_file, Assimp.PostProcessSteps.Triangulate | Assimp.PostProcessSteps.GenerateNormals | Assimp.PostProcessSteps.SortByPrimitiveType);
         return scene.MeshCount;
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (string dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+        {
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        }
+
+        Directory.CreateDirectory(to);
+        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+        }
     }
 
     // The frame loop of the application: one frame, then a short sleep, until the condition holds.
@@ -243,38 +311,5 @@ public class ViewLoadBenchmark
             },
         };
         return filter.ToJsonString();
-    }
-
-    /// <summary>Polls the process's working set on a thread of its own and keeps its highest value.</summary>
-    private sealed class PeakSampler
-    {
-        private readonly long _start = Environment.WorkingSet;
-        private readonly Thread _thread;
-        private volatile bool _stop;
-        private long _peak;
-
-        public PeakSampler()
-        {
-            _peak = _start;
-            _thread = new Thread(() =>
-            {
-                using Process self = Process.GetCurrentProcess();
-                while (!_stop)
-                {
-                    self.Refresh();
-                    _peak = Math.Max(_peak, self.WorkingSet64);
-                    Thread.Sleep(5);
-                }
-            }) { IsBackground = true };
-            _thread.Start();
-        }
-
-        /// <summary>The peak above the working set at the start.</summary>
-        public long Stop()
-        {
-            _stop = true;
-            _thread.Join();
-            return _peak - _start;
-        }
     }
 }

@@ -25,6 +25,7 @@ public sealed class HostWindow : IScreenCapturer
     private readonly World _world;
     private readonly HostOptions _options;
     private readonly List<IRenderPass> _passes = new();
+    private readonly RaylibInput _input = new();
     private int _appliedFrameRate = int.MinValue;
     private bool _open;
     private bool _drawing;
@@ -45,9 +46,6 @@ public sealed class HostWindow : IScreenCapturer
 
     /// <summary>The passes in drawing order.</summary>
     public IReadOnlyList<IRenderPass> Passes => _passes;
-
-    /// <summary>Replaces the devices' input before each frame when set (scripted runs of the real window).</summary>
-    public Func<InputFrame, InputFrame>? InputFilter { get; set; }
 
     /// <summary>Frames run since the window opened.</summary>
     public int FrameCount { get; private set; }
@@ -172,6 +170,7 @@ public sealed class HostWindow : IScreenCapturer
 
         _open = true;
         Raylib.SetExitKey(KeyboardKey.Null);
+        _input.Open();
         ScreenCapture.Capturer = this;
     }
 
@@ -194,8 +193,8 @@ public sealed class HostWindow : IScreenCapturer
         }
 
         app.screenDpi = BaseDpi * Math.Max(0.1f, Raylib.GetWindowScaleDPI().X);
-        InputFrame input = RaylibInput.Read(app.screenWidth, app.screenHeight);
-        _world.Input.Feed(InputFilter?.Invoke(input) ?? input);
+        InputFrame input = _input.Read(app.screenWidth, app.screenHeight);
+        _world.Input.Feed(input);
     }
 
     private void DrawFrame(World world)
@@ -264,6 +263,7 @@ public sealed class HostWindow : IScreenCapturer
                 ScreenCapture.Capturer = null;
             }
 
+            _input.Dispose();
             if (_open)
             {
                 _open = false;

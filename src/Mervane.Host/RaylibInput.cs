@@ -5,24 +5,84 @@ using Raylib_cs;
 
 namespace Mervane.Host;
 
-/// <summary>Reads the mouse and the keyboard from the window into the engine's input frame.</summary>
-internal static class RaylibInput
+/// <summary>
+/// Reads the mouse and the keyboard from the window into the engine's input frame. Keys and
+/// characters come from the window library's queues, so a key pressed and let go between two
+/// frames still counts; mouse buttons come from the X input extension's events where it is there,
+/// else from the library's state at the start of the frame (a click shorter than a frame is then
+/// lost, which is logged once).
+/// </summary>
+internal sealed class RaylibInput : IDisposable
 {
-    /// <summary>The devices' state now; the mouse stands in for one finger.</summary>
-    public static InputFrame Read(int renderWidth, int renderHeight)
+    private static readonly Dictionary<KeyboardKey, KeyCode> KeyOf = KeyMap.Pairs.ToDictionary(p => p.Source, p => p.Key);
+    private static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
+
+    private readonly List<(int Button, bool Down, int X, int Y)> _buttonEvents = new();
+    private XInputButtons? _buttons;
+    private bool _opened;
+
+    /// <summary>Whether mouse buttons come from the X input extension's events.</summary>
+    public bool HasButtonEvents => _buttons is not null;
+
+    /// <summary>Opens the button source; call once the window is open.</summary>
+    public void Open()
+    {
+        if (_opened)
+        {
+            return;
+        }
+
+        _opened = true;
+        _buttons = XInputButtons.TryOpen(out string? whyNot);
+        if (_buttons is null)
+        {
+            Log.Warning("Mouse buttons are read once a frame (" + whyNot + "): a click shorter than a frame may be lost");
+        }
+    }
+
+    public void Dispose()
+    {
+        _buttons?.Dispose();
+        _buttons = null;
+    }
+
+    /// <summary>The devices' state now and what they did since the last frame; the mouse stands in for one finger.</summary>
+    public InputFrame Read(int renderWidth, int renderHeight)
     {
         var frame = new InputFrame();
 
         // window coordinates (top-left origin, window units) -> screen pixels with the origin bottom-left
-        Vector2 mouse = Raylib.GetMousePosition();
         int windowWidth = Math.Max(1, Raylib.GetScreenWidth());
         int windowHeight = Math.Max(1, Raylib.GetScreenHeight());
         float sx = (float)renderWidth / windowWidth;
         float sy = (float)renderHeight / windowHeight;
-        frame.mousePosition = new Vector2(mouse.X * sx, renderHeight - (mouse.Y * sy));
-        frame.mouseButtons[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
-        frame.mouseButtons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
-        frame.mouseButtons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
+        Vector2 ToScreen(Vector2 window) => new(window.X * sx, renderHeight - (window.Y * sy));
+
+        frame.mousePosition = ToScreen(Raylib.GetMousePosition());
+        if (_buttons is not null)
+        {
+            _buttonEvents.Clear();
+            _buttons.Read(_buttonEvents);
+            foreach ((int button, bool down, int x, int y) in _buttonEvents)
+            {
+                Vector2 at = ToScreen(new Vector2(x, y));
+                frame.buttonEvents.Add(new MouseButtonEvent(button, down, at));
+                frame.mousePosition = at; // the server's pointer may be ahead of the library's
+            }
+
+            for (int i = 0; i < 3; i++)
+            {
+                frame.mouseButtons[i] = _buttons.Down[i];
+            }
+        }
+        else
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                frame.mouseButtons[i] = Raylib.IsMouseButtonDown(Buttons[i]);
+            }
+        }
+
         frame.scrollDelta = Raylib.GetMouseWheelMoveV();
         frame.mousePresent = true;
 
@@ -32,8 +92,20 @@ internal static class RaylibInput
             {
                 frame.keysHeld.Add(key);
             }
+        }
 
-            if (Raylib.IsKeyPressed(source) || (IsEditingKey(key) && Raylib.IsKeyPressedRepeat(source)))
+        // first presses in the order typed, then the repeats of held editing keys
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if (KeyOf.TryGetValue((KeyboardKey)k, out KeyCode key))
+            {
+                frame.keysPressed.Add(key);
+            }
+        }
+
+        foreach ((KeyCode key, KeyboardKey source) in KeyMap.Pairs)
+        {
+            if (IsEditingKey(key) && Raylib.IsKeyPressedRepeat(source) && !frame.keysPressed.Contains(key))
             {
                 frame.keysPressed.Add(key);
             }

@@ -12,11 +12,11 @@ namespace Mervane.Desktop.Tests;
 
 /// <summary>
 /// The program's scene in the real window, pointed at the stand-in web platform started as the run
-/// script starts it; the keyboard and the mouse are scripted at the window's input stage.
+/// script starts it; typed and clicked with real X events, without holds.
 /// </summary>
 public sealed class SignInWindowTests : IDisposable
 {
-    // typed through the window's input: French letters in the e-mail of the refused attempt and in the password
+    // typed as keystrokes: French letters in the e-mail of the refused attempt and in the password
     private const string Password = "Béton-armé çà 42";
     private const string WrongEmail = "frédérique.lefèvre@chantier.fr";
 
@@ -60,6 +60,7 @@ public sealed class SignInWindowTests : IDisposable
         var fields = new Dictionary<string, string>();
         Rect emailRect = default, cardRect = default;
         string token = string.Empty;
+        IReadOnlyList<string> failures = [];
         TextWriter console = Console.Error;
         var consoleText = new StringWriter();
         string? previousApi = Environment.GetEnvironmentVariable(ServerConfig.ApiUrlVariable);
@@ -73,8 +74,7 @@ public sealed class SignInWindowTests : IDisposable
             world.Application.version = VersionFile.ReadVersion(AppPaths.AssetPath);
             var host = new HostWindow(world, new HostOptions { Width = 1280, Height = 800, MaxFrames = 3600, Multisampling = false, Title = "sign-in window test" });
             DesktopScene.Build(world, host, DesktopOptions.Parse([]));
-            var input = new ScriptedInput();
-            host.InputFilter = input.Next;
+            using var input = new XdoTool(800);
 
             string step = "panel";
             int wait = 0;
@@ -103,7 +103,7 @@ public sealed class SignInWindowTests : IDisposable
                         emailRect = panel.email.rectTransform.GetWorldRect();
                         cardRect = panel.logInContainer!.GetComponent<Image>()!.rectTransform.GetWorldRect();
                         input.Type(WrongEmail);
-                        input.Key(KeyCode.Tab);
+                        input.Key("Tab");
                         input.Type(Password);
                         Next("typed");
                         break;
@@ -112,7 +112,7 @@ public sealed class SignInWindowTests : IDisposable
                         fields["password"] = panel.password!.text;
                         fields["shown password"] = panel.password.displayedText;
                         shots["typed"] = ScreenCapture.Capture(true);
-                        input.Key(KeyCode.Enter);
+                        input.Key("Return");
                         Next("first wait");
                         break;
                     case "first wait" when Popup(UIPopup.TypeInformation.WAIT, "Connexion"):
@@ -130,9 +130,9 @@ public sealed class SignInWindowTests : IDisposable
 
                         // the e-mail is corrected as a user would: click into it, select all, type over it
                         input.Click(emailRect);
-                        input.Key(KeyCode.A, KeyCode.LeftControl);
+                        input.Key("ctrl+a");
                         input.Type(email);
-                        input.Key(KeyCode.Tab);
+                        input.Key("Tab");
                         input.Type(Password);
                         Next("connect");
                         break;
@@ -158,6 +158,7 @@ public sealed class SignInWindowTests : IDisposable
             };
 
             host.Run();
+            failures = input.Failures;
         }
         finally
         {
@@ -168,9 +169,9 @@ public sealed class SignInWindowTests : IDisposable
         }
 
         SaveShots(shots);
-        Assert.True(steps.Contains("signed in"), "the run stopped before the sign-in ended; steps done: " + string.Join(", ", steps) + "\n" + consoleText);
+        Assert.True(steps.Contains("signed in"), "the run stopped before the sign-in ended; steps done: " + string.Join(", ", steps) + "\n" + string.Join("\n", failures) + "\n" + consoleText);
 
-        // typed through the window's input: the accented e-mail as it stands, the password masked
+        // typed as keystrokes: the accented e-mail as it stands, the password masked
         Assert.Equal(WrongEmail, fields["email"]);
         Assert.Equal(Password, fields["password"]);
         Assert.Equal(new string('•', Password.Length), fields["shown password"]);

@@ -10,7 +10,7 @@ namespace Mervane.Desktop.Tests;
 
 /// <summary>
 /// The main road in the real window: sign in, pick the construction site, pick its view, watch it
-/// download and load, see the building. Input is scripted at the window's input stage.
+/// download and load, see the building. Typed and clicked with real X events, without holds.
 /// </summary>
 public sealed class ViewLoadWindowTests : IDisposable
 {
@@ -65,6 +65,7 @@ public sealed class ViewLoadWindowTests : IDisposable
             }
         }
 
+        IReadOnlyList<string> failures = [];
         var steps = new List<string>();
         var shots = new Dictionary<string, ScreenPixels>();
         var events = new List<string>();
@@ -81,8 +82,7 @@ public sealed class ViewLoadWindowTests : IDisposable
             world.Application.version = VersionFile.ReadVersion(AppPaths.AssetPath);
             var host = new HostWindow(world, new HostOptions { Width = 1280, Height = 800, MaxFrames = 3600, Multisampling = false, Title = "view load window test" });
             DesktopScene.Build(world, host, DesktopOptions.Parse([]));
-            var input = new ScriptedInput();
-            host.InputFilter = input.Next;
+            using var input = new XdoTool(800);
             EventManager.StartListening(EventManager.VIEW_CREATED, () => events.Add(EventManager.VIEW_CREATED));
             EventManager.StartListening(EventManager.VIEW_SELECTED, () => events.Add(EventManager.VIEW_SELECTED));
 
@@ -110,7 +110,7 @@ public sealed class ViewLoadWindowTests : IDisposable
                     case "panel" when panel.isShown && panel.email!.isFocused:
                         projects.onViewSelected += () => events.Add(nameof(projects.onViewSelected));
                         input.Type(email);
-                        input.Key(KeyCode.Tab);
+                        input.Key("Tab");
                         input.Type(password);
                         Next("connect");
                         break;
@@ -149,6 +149,7 @@ public sealed class ViewLoadWindowTests : IDisposable
             };
 
             host.Run();
+            failures = input.Failures;
         }
         finally
         {
@@ -162,7 +163,7 @@ public sealed class ViewLoadWindowTests : IDisposable
             PngFile.Save(shot, Path.Combine(UiWindowTests.ShotFolder, name + "-" + shotName + ".png"));
         }
 
-        Assert.True(steps.Contains("loaded"), "the run stopped before the view was loaded; steps done: " + string.Join(", ", steps) + "\n" + string.Join("\n", errors));
+        Assert.True(steps.Contains("loaded"), "the run stopped before the view was loaded; steps done: " + string.Join(", ", steps) + "\n" + string.Join("\n", failures.Concat(errors)));
         Assert.Empty(errors);
         Assert.Equal([EventManager.VIEW_CREATED, EventManager.VIEW_SELECTED, nameof(ProjectManager.onViewSelected)], events);
         Assert.Equal(picked!.id, selected);

@@ -7,7 +7,7 @@ using Mervane.Scene;
 
 namespace Mervane.Desktop.Tests;
 
-/// <summary>The application's scene in the real window, driven by scripted mouse input.</summary>
+/// <summary>The application's scene in the real window, driven by real X events.</summary>
 public sealed class ViewerWindowTests
 {
     private sealed class Script : Behaviour
@@ -71,51 +71,56 @@ public sealed class ViewerWindowTests
         host.AddPass(pass);
         host.AddPass(new ViewGizmoPass());
 
-        var input = new InputFrame { mousePosition = new Vector2(320, 200) };
-        host.InputFilter = _ => new InputFrame
-        {
-            mousePosition = input.mousePosition,
-            mouseButtons = (bool[])input.mouseButtons.Clone(),
-            scrollDelta = input.scrollDelta,
-        };
-
+        using var input = new XdoTool(400);
         var shots = new Dictionary<string, ScreenPixels>();
         float tiltAfterGizmo = float.NaN;
         Vector2 topFace = default;
-        int start = -1;
+        string step = "load";
+        int wait = 0;
         new SceneObject("script").AddComponent<Script>().OnFrame = frame =>
         {
-            if (start < 0)
+            if (!input.Idle || ++wait < 5)
             {
-                if (Model.Instance!.currentState == v.ViewerState)
-                {
-                    Model.Instance.filters = StandInBuilding();
-                    v.Fitter.Init();
-                    start = frame;
-                }
-
-                return;
+                return; // the events reach the window first, and each picture gets a few frames to settle
             }
 
-            int f = frame - start;
-            input.scrollDelta = Vector2.Zero;
-            switch (f)
+            void Next(string next)
             {
-                case 5: shots["fitted"] = ScreenCapture.Capture(true); input.mouseButtons[0] = true; break;
-                case > 5 and <= 17: input.mousePosition += new Vector2(8, 0); break; // drag 96 px to the right
-                case 18: input.mouseButtons[0] = false; break;
-                case 21: shots["orbited"] = ScreenCapture.Capture(true); break;
-                case 22 or 23 or 24: input.scrollDelta = new Vector2(0, 1); break;
-                case 27:
+                step = next;
+                wait = 0;
+            }
+
+            switch (step)
+            {
+                case "load" when Model.Instance!.currentState == v.ViewerState:
+                    Model.Instance.filters = StandInBuilding();
+                    v.Fitter.Init();
+                    Next("fitted");
+                    break;
+                case "fitted":
+                    shots["fitted"] = ScreenCapture.Capture(true);
+                    input.Drag(new Vector2(320, 200), new Vector2(416, 200), 1, 12); // 96 px to the right
+                    Next("orbited");
+                    break;
+                case "orbited":
+                    shots["orbited"] = ScreenCapture.Capture(true);
+                    for (int i = 0; i < 3; i++)
+                    {
+                        input.Click(new Vector2(320, 200), 4); // the wheel, one step away from the user
+                    }
+
+                    Next("zoomed");
+                    break;
+                case "zoomed":
                     shots["zoomed"] = ScreenCapture.Capture(true);
                     topFace = FindPart(v.Gizmo, GizmoPart.Top);
-                    input.mousePosition = topFace;
-                    input.mouseButtons[0] = true;
+                    input.Click(topFace);
+                    Next("top");
                     break;
-                case 28: input.mouseButtons[0] = false; break;
-                case 70:
+                case "top" when wait > 40:
                     shots["top"] = ScreenCapture.Capture(true);
                     tiltAfterGizmo = MathEx.Wrap180(v.Rig.m_Pivot!.localEulerAngles.X);
+                    Next("done");
                     world.Application.RequestQuit();
                     break;
             }
@@ -123,7 +128,7 @@ public sealed class ViewerWindowTests
 
         host.Run();
 
-        Assert.Equal(4, shots.Count);
+        Assert.True(shots.Count == 4, "the run stopped at " + step + "\n" + string.Join("\n", input.Failures));
         if (Environment.GetEnvironmentVariable("MERVANE_SHOT_DIR") is { } dir)
         {
             Directory.CreateDirectory(dir);

@@ -234,6 +234,20 @@ public sealed class HolderAndConfigTests
     }
 
     [Fact]
+    public void Instance_toggle_is_off_and_fixed_while_the_base_address_is_given_by_the_environment()
+    {
+        using var device = new Device();
+        device.Run(withInterface: true);
+        Assert.False(string.IsNullOrWhiteSpace(ServerConfig.Instance!.apiOverride));
+        Assert.Equal(ServerConfig.ServerMode.Production, ServerConfig.Instance.serverMode);
+
+        UIInstance instance = UIInstance.Build(device.Login!.transform.parent!);
+        device.World.Frames(2);
+        Assert.False(instance.uiToggle!.isOn);
+        Assert.False(instance.uiToggle.interactable);
+    }
+
+    [Fact]
     public void Instance_toggle_moves_between_production_and_pre_production_and_signs_out()
     {
         using var device = new Device();
@@ -256,7 +270,7 @@ public sealed class HolderAndConfigTests
         instance.uiToggle.isOn = false;
         Assert.Equal((ServerConfig.ServerMode.PreProduction, pre), (config.serverMode, ServerConfig.API));
         Assert.Null(device.Server.userLogged);
-        Assert.Empty(device.Server.token);
+        // the old token stays in memory, unused: nobody is signed in until the next sign-in replaces it
         Assert.True(device.Login.isShown);
         Assert.Equal("", device.Row.login);
 

@@ -269,7 +269,7 @@ public sealed class SignInTests
     }
 
     [Fact]
-    public void Sign_out_shows_the_panel_and_forgets_credentials_and_token_but_keeps_the_last_user_id()
+    public void Sign_out_shows_the_panel_and_forgets_credentials_but_keeps_the_last_user_id_and_the_token()
     {
         using var device = new Device();
         device.Run();
@@ -282,10 +282,12 @@ public sealed class SignInTests
         Assert.NotNull(device.Server.userLogged);
         Assert.False(device.Popup.Shown);
 
+        string token = device.Server.token;
         device.Server.Logout();
         device.Popup.Click(PopupChoice.Yes);
         Assert.Null(device.Server.userLogged);
-        Assert.Empty(device.Server.token);
+        // the token stays in memory until the next online sign-in replaces it
+        Assert.Equal(token, device.Server.token);
         Assert.True(device.Panel.isShown);
         Assert.False(ProjectManager.Instance!.isProjectsPanelShown);
         MervaneConfiguration row = DatabaseHandler.Instance.GetAll<MervaneConfiguration>().Single();
@@ -351,5 +353,40 @@ public sealed class SignInTests
         Assert.Equal(1, device.Platform!.Faults.Rules.Single(r => r.Id == refusal.Id).Hits);
         Assert.True(device.Popup.Showing(PopupType.OK, ServerManager.UnknownErrorText));
         Assert.True(device.Panel.isShown);
+    }
+
+    [Theory]
+    [InlineData("", Password, ServerManager.EmptyCredentialsText)]
+    [InlineData("   ", Password, ServerManager.EmptyCredentialsText)]
+    [InlineData(Admin, "", ServerManager.EmptyCredentialsText)]
+    [InlineData(null, null, ServerManager.EmptyCredentialsText)]
+    [InlineData("long", Password, ServerManager.CredentialsTooLongText)]
+    [InlineData(Admin, "long", ServerManager.CredentialsTooLongText)]
+    public void Empty_or_oversized_sign_in_inputs_are_refused_on_the_device_and_sent_nowhere(string? email, string? password, string message)
+    {
+        using var device = new Device();
+        device.Run();
+        device.World.Frames(2);
+        email = email == "long" ? new string('a', ServerManager.MaxEmailLength) + "@demo.test" : email;
+        password = password == "long" ? new string('p', ServerManager.MaxPasswordLength + 1) : password;
+        FaultRule watch = device.Fault(new FaultRule { Method = "POST", Path = "login", Status = 500 });
+
+        device.Server.LogInFromUI(email!, password!);
+        device.Settle();
+
+        Assert.True(device.Popup.Showing(PopupType.OK, message), device.Popup.Message);
+        Assert.Single(device.Popup.History);
+        Assert.Equal(0, device.Platform!.Faults.Rules.Single(r => r.Id == watch.Id).Hits);
+        Assert.True(device.Panel.isShown);
+        Assert.Null(device.Server.userLogged);
+        Assert.True(string.IsNullOrEmpty(device.Row.login));
+        Assert.Equal(0, device.Raised(EventManager.LOGIN));
+
+        // an automatic sign-in with nothing stored (after a sign-out) sends nothing either, and says so to its caller
+        ServerManager.WebError? failure = null;
+        device.Server.AutoLogin(null, e => failure = e);
+        device.RunUntil(() => failure is not null, "the refused automatic sign-in");
+        Assert.Equal("Local", failure!.Value.method);
+        Assert.Equal(0, device.Platform!.Faults.Rules.Single(r => r.Id == watch.Id).Hits);
     }
 }

@@ -29,20 +29,33 @@ public enum TouchPhase
 /// <summary>One finger on the screen (position in pixels, origin bottom-left).</summary>
 public readonly record struct Touch(int fingerId, Vector2 position, Vector2 deltaPosition, TouchPhase phase);
 
+/// <summary>A mouse button going down or up (0 left, 1 right, 2 middle), where the pointer was then.</summary>
+public readonly record struct MouseButtonEvent(int button, bool down, Vector2 position);
+
 /// <summary>What the host read from the devices for one frame.</summary>
 public sealed class InputFrame
 {
     /// <summary>Pointer position in screen pixels, origin at the bottom-left, y up.</summary>
     public Vector2 mousePosition;
 
-    /// <summary>Buttons held: 0 left, 1 right, 2 middle.</summary>
+    /// <summary>Buttons held at the end of the frame: 0 left, 1 right, 2 middle.</summary>
     public bool[] mouseButtons = new bool[3];
+
+    /// <summary>
+    /// The buttons' presses and releases since the last frame, in order, when the devices report
+    /// them: a press and its release may both fall inside one frame. <see cref="mouseButtons"/>
+    /// is then the state after the last of them.
+    /// </summary>
+    public List<MouseButtonEvent> buttonEvents = new();
 
     public Vector2 scrollDelta;
 
     public HashSet<KeyCode> keysHeld = new();
 
-    /// <summary>Key presses of the frame in order, including the repeats the system sends while a key is held.</summary>
+    /// <summary>
+    /// Key presses of the frame in order, including the repeats the system sends while a key is
+    /// held. A key pressed and let go within the frame is here and not in <see cref="keysHeld"/>.
+    /// </summary>
     public List<KeyCode> keysPressed = new();
 
     /// <summary>Text typed during the frame.</summary>
@@ -57,11 +70,17 @@ public sealed class InputFrame
 /// <summary>
 /// Input of the current frame, fed as data by the host (or by tests): pointer, buttons, wheel,
 /// keys, typed text and touches. Screen coordinates are pixels with the origin at the bottom-left.
+/// A button pressed and released between two frames is not lost: each frame changes a button at
+/// most once, so the press shows in one frame (down, then held) and the release in the next (up),
+/// and every reader (clicks, taps, drags) sees the pair as a short press. A key pressed and let go
+/// within a frame counts as held for that frame and let go in the next.
 /// </summary>
 public sealed class InputState
 {
     private readonly bool[] _buttons = new bool[3];
     private readonly bool[] _buttonsBefore = new bool[3];
+    private readonly bool[] _heldAfterEvents = new bool[3];
+    private readonly Queue<MouseButtonEvent> _buttonEvents = new();
     private readonly HashSet<KeyCode> _keys = new();
     private readonly HashSet<KeyCode> _keysBefore = new();
     private InputFrame _next = new();
@@ -114,29 +133,104 @@ public sealed class InputState
         _keysBefore.UnionWith(_keys);
         if (!_hasNext)
         {
-            // nothing new: held state carries on, one-frame values clear
+            // nothing new: held state carries on, one-frame values clear, presses still queued go on
             mousePositionDelta = Vector2.Zero;
             mouseScrollDelta = Vector2.Zero;
             inputString = string.Empty;
             keyPresses = Array.Empty<KeyCode>();
+            if (_buttonEvents.Count > 0)
+            {
+                Vector2 at = ApplyButtonEvents(mousePosition, _buttonEvents.Count);
+                mousePositionDelta = at - mousePosition;
+                mousePosition = at;
+            }
+
             return;
         }
 
         InputFrame f = _next;
         _hasNext = false;
-        mousePositionDelta = f.mousePosition - mousePosition;
-        mousePosition = f.mousePosition;
         for (int i = 0; i < 3; i++)
         {
-            _buttons[i] = i < f.mouseButtons.Length && f.mouseButtons[i];
+            _heldAfterEvents[i] = i < f.mouseButtons.Length && f.mouseButtons[i];
         }
+
+        int carried = _buttonEvents.Count;
+        foreach (MouseButtonEvent e in f.buttonEvents)
+        {
+            if (e.button is >= 0 and < 3)
+            {
+                _buttonEvents.Enqueue(e);
+            }
+        }
+
+        Vector2 position = ApplyButtonEvents(f.mousePosition, carried);
+        mousePositionDelta = position - mousePosition;
+        mousePosition = position;
 
         _keys.Clear();
         _keys.UnionWith(f.keysHeld);
+        foreach (KeyCode k in f.keysPressed)
+        {
+            // pressed and let go within the frame: held for this frame, let go in the next
+            if (!_keysBefore.Contains(k))
+            {
+                _keys.Add(k);
+            }
+        }
+
         mouseScrollDelta = f.scrollDelta;
         inputString = f.typed;
         keyPresses = f.keysPressed.ToArray();
         touches = f.touches.ToArray();
         mousePresent = f.mousePresent;
+    }
+
+    /// <summary>
+    /// Applies the queued presses and releases in order, at most one change per button this frame,
+    /// and answers where the pointer stands for the frame: where the last applied change happened
+    /// when later ones wait or when it had waited from an earlier frame (the first
+    /// <paramref name="carried"/> of the queue), else <paramref name="framePosition"/>. With
+    /// nothing left queued the buttons follow the devices' held state.
+    /// </summary>
+    private Vector2 ApplyButtonEvents(Vector2 framePosition, int carried)
+    {
+        Span<bool> changed = stackalloc bool[3];
+        Vector2? last = null;
+        bool lastCarried = false;
+        for (int index = 0; _buttonEvents.TryPeek(out MouseButtonEvent e); index++)
+        {
+            if (_buttons[e.button] == e.down)
+            {
+                _buttonEvents.Dequeue(); // already in that state: nothing to show
+                continue;
+            }
+
+            if (changed[e.button])
+            {
+                break; // the second change of this button shows in the next frame
+            }
+
+            _buttonEvents.Dequeue();
+            _buttons[e.button] = e.down;
+            changed[e.button] = true;
+            last = e.position;
+            lastCarried = index < carried;
+        }
+
+        if (_buttonEvents.Count > 0)
+        {
+            return last ?? framePosition;
+        }
+
+        for (int i = 0; i < 3; i++)
+        {
+            if (!changed[i])
+            {
+                _buttons[i] = _heldAfterEvents[i];
+            }
+        }
+
+        return lastCarried ? last!.Value : framePosition;
     }
 }

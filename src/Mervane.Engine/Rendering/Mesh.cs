@@ -292,6 +292,55 @@ public sealed class Mesh : EngineObject
         Changed();
     }
 
+    /// <summary>
+    /// Takes over arrays made for this mesh without copying them (a model reader fills them once):
+    /// the positions, optional normals, first texture coordinates and colours (each null or one value
+    /// per position), and one triangle list per sub-mesh. The caller gives the arrays up and never
+    /// writes to them again. Bounds are recomputed.
+    /// </summary>
+    public void TakeArrays(Vector3[] vertices, Vector3[]? normals, Vector2[]? uv, Color32[]? colors, IReadOnlyList<int[]> triangles)
+    {
+        ArgumentNullException.ThrowIfNull(vertices);
+        ArgumentNullException.ThrowIfNull(triangles);
+        int n = vertices.Length;
+        if ((normals is not null && normals.Length != n) || (uv is not null && uv.Length != n) || (colors is not null && colors.Length != n))
+        {
+            throw new ArgumentException($"A mesh attribute needs one value per vertex ({n}).");
+        }
+
+        foreach (int[] list in triangles)
+        {
+            if (list.Length % 3 != 0)
+            {
+                throw new ArgumentException("Triangle indices come in threes.");
+            }
+
+            foreach (int i in list)
+            {
+                if ((uint)i >= (uint)n)
+                {
+                    throw new ArgumentException($"Index {i} is out of the vertex range 0..{n - 1}.");
+                }
+            }
+        }
+
+        _vertices = vertices;
+        _normals = normals is { Length: > 0 } ? normals : null;
+        _tangents = null;
+        Array.Clear(_uv);
+        _uv[0] = uv is { Length: > 0 } ? uv : null;
+        _colors = colors is { Length: > 0 } ? colors : null;
+        _boneWeights = null;
+        _subMeshes.Clear();
+        foreach (int[] list in triangles)
+        {
+            _subMeshes.Add(new SubMesh(list, MeshTopology.Triangles));
+        }
+
+        RecalculateBounds();
+        Changed();
+    }
+
     /// <summary>Removes every vertex attribute and sub-mesh.</summary>
     public void Clear()
     {

@@ -120,6 +120,14 @@ public sealed partial class ServerManager
             return;
         }
 
+        // nothing to sign in with (after a sign-out, for instance), or more than an account can hold: nothing is sent
+        if (SignInInputProblem(login, password) is not null)
+        {
+            Log.Warning("No usable login or password: the sign-in is not sent");
+            errorCallback?.Invoke(new WebError(EventManager.LOGIN, "Local", "No usable login or password"));
+            return;
+        }
+
         List<string?> verifiers = DatabaseHandler.Instance.GetWhereEqual<User>(nameof(User.email), login)
             .Select(u => u.encryptedPassword).ToList();
         string verifier;
@@ -235,6 +243,11 @@ public sealed partial class ServerManager
     /// <summary>From the sign-in panel: stores the login and password, then signs in.</summary>
     public void LogInFromUI(string login, string password)
     {
+        if (RefusedFromPanel(login, password))
+        {
+            return;
+        }
+
         MervaneConfiguration? row = Row;
         if (row is not null)
         {
@@ -358,11 +371,10 @@ public sealed partial class ServerManager
         });
     }
 
-    /// <summary>Signs out at once: the user, the token and the stored credentials go; the id of the last user stays.</summary>
+    /// <summary>Signs out at once: the user and the stored credentials go; the id of the last user stays, and so does the token in memory, unused until the next sign-in replaces it.</summary>
     public void ForceLogout()
     {
         SetUser(null, false);
-        token = string.Empty;
         ServerConfig.ClearUserLoggedFromDatabase();
         DisplayLogin(true);
         ProjectManager.Instance?.ShowProjectsPanel(false);

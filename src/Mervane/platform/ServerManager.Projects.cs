@@ -15,7 +15,8 @@ public sealed partial class ServerManager
 
     /// <summary>
     /// Fetches the signed-in user's construction sites and merges them into the store, then raises
-    /// "projects". <paramref name="errorCallback"/> is called only when the device is offline at the call.
+    /// "projects". <paramref name="errorCallback"/> is called when the device is offline at the call and
+    /// when the online sign-in that a user signed in from the store needs first fails.
     /// </summary>
     public void GetProjectsDatas(Action<WebError>? errorCallback)
     {
@@ -27,7 +28,7 @@ public sealed partial class ServerManager
 
         if (!isSignedInOnline)
         {
-            AutoLogin(() => GetProjectsDatas(errorCallback), null);
+            AutoLogin(() => GetProjectsDatas(errorCallback), errorCallback);
             return;
         }
 
@@ -43,7 +44,7 @@ public sealed partial class ServerManager
     /// <summary>The fetch failed: the button stops and the failure popup replaces any other.</summary>
     public void HandleProjectsDatasFailed(WebError error)
     {
-        syncButton?.Animate(false);
+        syncButton?.Finish(false);
         Popups.Show(PlatformTexts.Localized(ProjectsFailedText), PopupType.OK);
     }
 
@@ -80,7 +81,7 @@ public sealed partial class ServerManager
             return;
         }
 
-        syncButton?.Animate(false);
+        syncButton?.Finish(!failed);
         if (!failed)
         {
             callback?.Invoke();

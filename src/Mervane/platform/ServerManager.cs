@@ -193,6 +193,7 @@ public sealed partial class ServerManager : Singleton<ServerManager>
             if (ServerConfig.Instance is { } config)
             {
                 config.doesNotHaveInternet = true;
+                WatchPlatform();
             }
 
             Popups.Service?.ShowMessage(PlatformTexts.Localized(ServerNotAnsweringText), PopupType.OK, true, true);
@@ -220,7 +221,7 @@ public sealed partial class ServerManager : Singleton<ServerManager>
     }
 
     /// <summary>The popup text when the platform does not answer (the key writes its line breaks as \n).</summary>
-    public const string ServerNotAnsweringText = "Le serveur ne répond pas\\n\\nPassage de l'application en mode hors ligne jusqu'au prochain démarrage";
+    public const string ServerNotAnsweringText = "Le serveur ne répond pas\\n\\nPassage de l'application en mode hors ligne jusqu'à ce que la plateforme réponde à nouveau";
 
     protected override void Awake()
     {

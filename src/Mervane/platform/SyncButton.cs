@@ -43,14 +43,70 @@ public sealed class SyncButton : Behaviour
         }
     }
 
-    /// <summary>The click: fetches the construction sites.</summary>
+    /// <summary>The header notification of a sync started by the user that ended well.</summary>
+    public const string SyncDoneText = "Synchronisation terminée";
+
+    /// <summary>The header notification of a sync started by the user that failed.</summary>
+    public const string SyncFailedText = "Échec de la synchronisation";
+
+    /// <summary>Why it failed when the platform could not be reached.</summary>
+    public const string SyncOfflineText = "La plateforme ne répond pas : l'application continue hors ligne.";
+
+    /// <summary>The picture shown while no fetch runs (the spinning indicator replaces it).</summary>
+    public Graphic? idleIcon { get; set; }
+
+    /// <summary>A sync started by the user (this button or another control) is under way.</summary>
+    public bool isRunning { get; private set; }
+
+    /// <summary>Raised when a sync started by the user begins (true) and when it ends (false).</summary>
+    public SceneEvent<bool> onRunningChanged { get; } = new();
+
+    /// <summary>
+    /// The click: an offline client first tries the platform again, then the construction sites are
+    /// fetched; the indicator spins from the click on and the end is told by a header notification.
+    /// </summary>
     public void ForceSync()
     {
         Init();
-        ServerManager.Instance?.GetProjectsDatas(null);
+        if (isRunning || ServerManager.Instance is not { } server)
+        {
+            return;
+        }
+
+        isRunning = true;
+        onRunningChanged.Invoke(true);
+        Animate(true);
+        server.ResumeOnline();
+        server.GetProjectsDatas(_ => Finish(false));
     }
 
-    /// <summary>Spins while <paramref name="state"/> is true; the button is clickable only when it is false.</summary>
+    /// <summary>The end of a fetch: the indicator stops; a sync started by the user tells how it ended.</summary>
+    public void Finish(bool succeeded)
+    {
+        Animate(false);
+        if (!isRunning)
+        {
+            return;
+        }
+
+        isRunning = false;
+        onRunningChanged.Invoke(false);
+        if (NotificationManager.Instance is not { } notifications)
+        {
+            return;
+        }
+
+        if (succeeded)
+        {
+            notifications.ShowMessage(new Notification(Notification.NotificationType.Header, PlatformTexts.Localized(SyncDoneText), secondsToShow: 3));
+            return;
+        }
+
+        string why = ServerManager.HasInternet() ? string.Empty : PlatformTexts.Localized(SyncOfflineText);
+        notifications.ShowError(new Notification(Notification.NotificationType.Header, PlatformTexts.Localized(SyncFailedText), description: why));
+    }
+
+    /// <summary>Spins while <paramref name="state"/> is true, the idle picture shown otherwise; the button is clickable only when it is false.</summary>
     public void Animate(bool state)
     {
         if (indicator is null)
@@ -59,6 +115,8 @@ public sealed class SyncButton : Behaviour
         }
 
         Init();
+        indicator.sceneObject.SetActive(state);
+        idleIcon?.sceneObject.SetActive(!state);
         indicator.m_Indeterminate = state;
         indicator.SetProgress(progress, state);
         if (state)
@@ -93,6 +151,11 @@ public sealed class SyncButton : Behaviour
         indicator.circle = circle;
         indicator.circleRect = circle.rectTransform;
         indicator.SetProgress(0.75f, false);
-        return button.sceneObject.AddComponent<SyncButton>();
+        Text idle = Icons.Create(button.transform, Icons.Sync, size * 0.55f, UiTheme.primary, "SyncIcon");
+        idle.rectTransform.Stretch();
+        indicatorObject.SetActive(false);
+        SyncButton sync = button.sceneObject.AddComponent<SyncButton>();
+        sync.idleIcon = idle;
+        return sync;
     }
 }

@@ -40,6 +40,19 @@ public sealed class UIInstance : Behaviour
         return instance;
     }
 
-    protected override void Start() =>
-        uiToggle?.SetIsOnWithoutNotify(ServerConfig.Instance?.serverMode == ServerConfig.ServerMode.Production);
+    /// <summary>
+    /// Shows the mode in use. A base address given by the environment or the settings (a platform on
+    /// this machine) is neither production nor pre-production: the toggle then shows off and cannot be
+    /// switched, since a change would sign the user out for nothing.
+    /// </summary>
+    protected override void Start()
+    {
+        ServerConfig? config = ServerConfig.Instance;
+        bool overridden = !string.IsNullOrWhiteSpace(config?.apiOverride);
+        uiToggle?.SetIsOnWithoutNotify(!overridden && config?.serverMode == ServerConfig.ServerMode.Production);
+        if (uiToggle is not null)
+        {
+            uiToggle.interactable = !overridden;
+        }
+    }
 }

@@ -6,9 +6,17 @@ using EngineMesh = Mervane.Engine.Mesh;
 
 namespace Mervane.Projects;
 
-/// <summary>A model file that could not be read; the message says why, in English, for the log.</summary>
+/// <summary>
+/// A model file that could not be read: the message says why, in English, for the log;
+/// <see cref="userMessage"/> is the localisation key of what the user is told.
+/// </summary>
 public sealed class ModelImportException : Exception
 {
+    public const string MissingMessage = "Fichier de maquette absent de l'appareil";
+    public const string EmptyMessage = "Fichier de maquette vide";
+    public const string DamagedMessage = "Fichier de maquette illisible ou endommagé";
+    public const string TooDeepMessage = "Maquette trop imbriquée pour être affichée";
+
     public ModelImportException()
     {
     }
@@ -22,6 +30,21 @@ public sealed class ModelImportException : Exception
         : base(message, inner)
     {
     }
+
+    public ModelImportException(string message, string userMessage)
+        : base(message)
+    {
+        this.userMessage = userMessage;
+    }
+
+    public ModelImportException(string message, string userMessage, Exception? inner)
+        : base(message, inner)
+    {
+        this.userMessage = userMessage;
+    }
+
+    /// <summary>Localisation key of the reason shown to the user.</summary>
+    public string userMessage { get; } = DamagedMessage;
 }
 
 /// <summary>
@@ -64,18 +87,29 @@ public sealed class ImportedModel
     /// <summary>Problems that did not stop the import (a material file not found, for instance).</summary>
     public List<string> warnings { get; } = new();
 
+    /// <summary>Names of the nodes left out because their placement or vertices were not finite numbers.</summary>
+    public List<string> skippedNodes { get; } = new();
+
     public int nodeCount { get; internal set; }
 
     public int triangleCount { get; internal set; }
 }
 
 /// <summary>
-/// Reads GLB, glTF and OBJ (with its MTL) through Assimp: no animations, scale 1, every node with
-/// its own meshes, node placements as in the file. Assimp's right-handed data is brought into the
-/// engine's left-handed frame once here by mirroring z (winding turned so faces keep facing out).
+/// Reads GLB and glTF through SharpGLTF (<see cref="GltfModelReader"/>) and OBJ (with its MTL)
+/// through Assimp: no animations, scale 1, every node with its own meshes, node placements as in
+/// the file. The files' right-handed data is brought into the engine's left-handed frame once here
+/// by mirroring z (winding turned so faces keep facing out). A file that failed is remembered: it is
+/// not read again while it stays as it was, and fails again at once with the same reason.
 /// </summary>
 public static class ModelImporter
 {
+    /// <summary>Deepest nesting of nodes read; a deeper file fails (the platform's files nest a few levels).</summary>
+    public const int MaxNodeDepth = 1000;
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, (long Length, DateTime Written, ModelImportException Error)> Failed =
+        new(StringComparer.Ordinal);
+
     /// <summary>Share of the progress given to Assimp's own reading; the rest goes to the conversion.</summary>
     private const float ReadShare = 0.6f;
 
@@ -92,15 +126,48 @@ public static class ModelImporter
     {
         if (string.IsNullOrEmpty(path) || !File.Exists(path))
         {
-            throw new ModelImportException("Model file not found: " + (path ?? "(none)"));
+            throw new ModelImportException("Model file not found: " + (path ?? "(none)"), ModelImportException.MissingMessage);
         }
 
-        if (new FileInfo(path).Length == 0)
+        var info = new FileInfo(path);
+        string key = info.FullName;
+        if (Failed.TryGetValue(key, out var before) && before.Length == info.Length && before.Written == info.LastWriteTimeUtc)
         {
-            throw new ModelImportException("Model file is empty: " + path);
+            throw new ModelImportException("Not opened again, it failed before: " + before.Error.Message, before.Error.userMessage, before.Error);
+        }
+
+        try
+        {
+            return ReadFile(info, progress);
+        }
+        catch (ModelImportException e)
+        {
+            Failed[key] = (info.Length, info.LastWriteTimeUtc, e);
+            throw;
+        }
+    }
+
+    private static ImportedModel ReadFile(FileInfo info, Action<float>? progress)
+    {
+        string path = info.FullName;
+        if (info.Length == 0)
+        {
+            throw new ModelImportException("Model file is empty: " + path, ModelImportException.EmptyMessage);
         }
 
         progress?.Invoke(0f);
+        string extension = Path.GetExtension(path);
+        if (string.Equals(extension, ".glb", StringComparison.OrdinalIgnoreCase) || string.Equals(extension, ".gltf", StringComparison.OrdinalIgnoreCase))
+        {
+            return GltfModelReader.Read(path, info.Length, progress);
+        }
+
+        return ReadWithAssimp(path, progress);
+    }
+
+    /// <summary>OBJ files (and whatever else is not glTF) through Assimp.</summary>
+    private static ImportedModel ReadWithAssimp(string path, Action<float>? progress)
+    {
         var warnings = new List<string>();
         if (string.Equals(Path.GetExtension(path), ".obj", StringComparison.OrdinalIgnoreCase))
         {
@@ -119,17 +186,17 @@ public static class ModelImporter
         }
         catch (Assimp.AssimpException e)
         {
-            throw new ModelImportException(e.Message, e);
+            throw new ModelImportException(e.Message, ModelImportException.DamagedMessage, e);
         }
 
         if (scene is null || scene.RootNode is null)
         {
-            throw new ModelImportException("The importer gave no scene for " + path);
+            throw new ModelImportException("The importer gave no scene for " + path, ModelImportException.DamagedMessage);
         }
 
         if (!scene.HasMeshes)
         {
-            throw new ModelImportException("No geometry in " + path);
+            throw new ModelImportException("No geometry in " + path, ModelImportException.DamagedMessage);
         }
 
         progress?.Invoke(ReadShare);
@@ -143,7 +210,9 @@ public static class ModelImporter
             (Vector3 t, Quaternion r, Vector3 s) = ToEngine(source.Transform);
             (EngineMesh? mesh, int[] slots, int tris) = MeshOf(scene, source);
             triangles += tris;
-            var node = new ImportedModel.Node
+            doneMeshes += source.MeshCount;
+            progress?.Invoke(ReadShare + ((1f - ReadShare) * Math.Min(1f, doneMeshes / (float)totalMeshes)));
+            return new ImportedModel.Node
             {
                 name = source.Name ?? string.Empty,
                 localPosition = t,
@@ -152,17 +221,33 @@ public static class ModelImporter
                 mesh = mesh,
                 subMeshMaterials = slots,
             };
-            doneMeshes += source.MeshCount;
-            progress?.Invoke(ReadShare + ((1f - ReadShare) * Math.Min(1f, doneMeshes / (float)totalMeshes)));
-            foreach (Assimp.Node child in source.Children)
-            {
-                node.children.Add(Convert(child));
-            }
-
-            return node;
         }
 
+        // depth-first without recursion, children in order, the depth bounded as for glTF
         var model = new ImportedModel { root = Convert(scene.RootNode) };
+        var stack = new Stack<(Assimp.Node Source, ImportedModel.Node Made, int Depth)>();
+        stack.Push((scene.RootNode, model.root, 1));
+        while (stack.Count > 0)
+        {
+            (Assimp.Node source, ImportedModel.Node made, int depth) = stack.Pop();
+            if (source.ChildCount > 0 && depth >= MaxNodeDepth)
+            {
+                throw new ModelImportException("Nodes nested more than " + MaxNodeDepth + " levels deep: " + path, ModelImportException.TooDeepMessage);
+            }
+
+            var children = new ImportedModel.Node[source.ChildCount];
+            for (int i = 0; i < children.Length; i++)
+            {
+                children[i] = Convert(source.Children[i]);
+            }
+
+            made.children.AddRange(children);
+            for (int i = children.Length - 1; i >= 0; i--)
+            {
+                stack.Push((source.Children[i], children[i], depth + 1));
+            }
+        }
+
         foreach (Assimp.Material m in scene.Materials)
         {
             model.materials.Add(new ImportedModel.MaterialData { name = m.Name ?? string.Empty, color = ColorOf(m) });
@@ -191,9 +276,16 @@ public static class ModelImporter
         }
 
         var fallback = new Material(standard) { name = "default" };
-        SceneObject Make(ImportedModel.Node node, Transform? under)
+
+        // depth-first without recursion: a node's object is made before its children's, in order
+        var stack = new Stack<(ImportedModel.Node Node, Transform? Under)>();
+        stack.Push((model.root, parent));
+        SceneObject? top = null;
+        while (stack.Count > 0)
         {
+            (ImportedModel.Node node, Transform? under) = stack.Pop();
             var o = new SceneObject(node.name, under);
+            top ??= o;
             o.transform.localPosition = node.localPosition;
             o.transform.localRotation = node.localRotation;
             o.transform.localScale = node.localScale;
@@ -210,15 +302,13 @@ public static class ModelImporter
                 o.AddComponent<MeshRenderer>().sharedMaterials = slots;
             }
 
-            foreach (ImportedModel.Node child in node.children)
+            for (int i = node.children.Count - 1; i >= 0; i--)
             {
-                Make(child, o.transform);
+                stack.Push((node.children[i], o.transform));
             }
-
-            return o;
         }
 
-        return Make(model.root, parent);
+        return top!;
     }
 
     /// <summary>The material file an OBJ names that is found neither under that name nor under the OBJ's own base name.</summary>
@@ -251,9 +341,13 @@ public static class ModelImporter
     }
 
     /// <summary>A node placement of the file (Assimp's column-vector matrix) in the engine's frame.</summary>
-    internal static (Vector3 Position, Quaternion Rotation, Vector3 Scale) ToEngine(Matrix4x4 assimpMatrix)
+    internal static (Vector3 Position, Quaternion Rotation, Vector3 Scale) ToEngine(Matrix4x4 assimpMatrix) =>
+        ToEngineRowVector(Matrix4x4.Transpose(assimpMatrix));
+
+    /// <summary>A node placement of the file as a row-vector matrix (glTF's, as SharpGLTF gives it) in the engine's frame.</summary>
+    internal static (Vector3 Position, Quaternion Rotation, Vector3 Scale) ToEngineRowVector(Matrix4x4 rowVector)
     {
-        Matrix4x4 m = MirrorZ * Matrix4x4.Transpose(assimpMatrix) * MirrorZ;
+        Matrix4x4 m = MirrorZ * rowVector * MirrorZ;
         if (Matrix4x4.Decompose(m, out Vector3 scale, out Quaternion rotation, out Vector3 translation))
         {
             return (translation, Quaternion.Normalize(rotation), scale);

@@ -43,6 +43,9 @@ public sealed class ProgressGate
 
 public partial class ProjectManager
 {
+    /// <summary>What the user is told of the nodes of a model file left out for coordinates that are not numbers.</summary>
+    public const string InvalidNodesMessage = "{nbNodes} objet(s) aux coordonnées invalides non affiché(s)";
+
     private static Action<float>? _onProgress;
 
     /// <summary>The progress receiver of the import under way (one import at a time).</summary>
@@ -66,7 +69,7 @@ public partial class ProjectManager
             string? path = kind == Filter.FileType.UNDEFINED ? null : filter.FilePath(kind);
             if (path is null)
             {
-                throw new ModelImportException("No local model file for filter " + filter.id);
+                throw new ModelImportException("No local model file for filter " + filter.id, ModelImportException.MissingMessage);
             }
 
             ImportedModel model = await Task.Run(() => ModelImporter.Read(path, OnProgress)).ConfigureAwait(true);
@@ -74,6 +77,14 @@ public partial class ProjectManager
             {
                 Log.Error(warning);
                 lastLoadProblems.Add((filter.name ?? filter.id ?? string.Empty) + " : " + warning);
+            }
+
+            if (model.skippedNodes.Count > 0)
+            {
+                Log.Warning(model.skippedNodes.Count + " nodes of filter " + filter.name + " left out, their placement or vertices are not finite numbers: "
+                    + string.Join(", ", model.skippedNodes.Take(10)) + (model.skippedNodes.Count > 10 ? ", ..." : string.Empty));
+                lastLoadProblems.Add((filter.name ?? filter.id ?? string.Empty) + " : "
+                    + Localized(InvalidNodesMessage).Replace("{nbNodes}", model.skippedNodes.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
             }
 
             return sceneObject.IsAlive() ? ModelImporter.Build(model, transform) : null;

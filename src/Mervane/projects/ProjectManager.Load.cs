@@ -224,7 +224,7 @@ public partial class ProjectManager
         catch (ModelImportException e)
         {
             Log.Error("Error loading filter " + filter.name + " " + e.Message);
-            lastLoadProblems.Add((filter.name ?? filter.id ?? string.Empty) + " : " + e.Message);
+            lastLoadProblems.Add((filter.name ?? filter.id ?? string.Empty) + " : " + Localized(e.userMessage));
             return;
         }
 

@@ -71,14 +71,8 @@ public partial class ProjectManager
             return;
         }
 
-        if (ServerManager.Instance is { userLogged: not null, isSignedInOnline: false })
-        {
-            // signed in from the store: the client only tries to sign in again and never ends the download
-            downloadViewDatas(project, view);
-            ErrorDownloadingView();
-            return;
-        }
-
+        // signed in from the store too: the client signs in online first and ends the download with one
+        // of its two events either way, so the selection waits for it like any other download
         WaitForDownloadEnd();
         downloadViewDatas(project, view);
     }
@@ -224,7 +218,7 @@ public partial class ProjectManager
     /// <summary>The view is shown, also when the same view is chosen again: the lots of its construction site are reloaded.</summary>
     protected virtual void EndViewSelection()
     {
-        DatasHandler.Instance?.UpdateLocalisationGroupsCollection(true);
+        DatasHandler.Instance?.RefreshLocalisationGroupDatas();
         FinishShowModel(true);
     }
 

@@ -126,15 +126,6 @@ public static partial class AppScene
         _ = shown;
     }
 
-    /// <summary>The label follows the language when the scene has a localisation table.</summary>
-    private static void Localize(Text label)
-    {
-        if (World.Current.FindObjectOfType<LocalizationManager>(true) is not null)
-        {
-            label.sceneObject.AddComponent<LocalizedText>();
-        }
-    }
-
     /// <summary>The as-built building of the loaded model at its true pose (bare terrain without a model).</summary>
     internal static void PlaceAsBuilt(SimulatedSite site, Model? model)
     {

@@ -37,6 +37,9 @@ public sealed class AppSceneSettings
 
     /// <summary>The sign-in panel; none until the interface provides one.</summary>
     public ILoginPanel? loginPanel { get; set; }
+
+    /// <summary>The headset link's addresses and ports; none reads the environment.</summary>
+    public Headset.HeadsetSettings? headset { get; set; }
 }
 
 /// <summary>
@@ -57,7 +60,7 @@ public static partial class AppScene
         BuildProjectPanels(scene.ProjectManager, shell, sync);
         BindProjectTools(scene.ProjectManager, shell, sync);
         BuildARInterface(shell.canvas.transform);
-        return scene with { Shell = shell };
+        return scene with { Shell = shell, Headset = BuildHeadsetInterface(scene.Headset!, shell.canvas.transform) };
     }
 
     /// <summary>Builds the managers alone, without the interface.</summary>
@@ -108,6 +111,7 @@ public static partial class AppScene
         AddManager<SelectionManager>(managers);
         AddManager<ARManager>(managers);
         AddManager<MarkerlessManager>(managers);
+        HeadsetSceneObjects headset = BuildHeadsetManagers(managers, settings.headset);
 
         AddManager<CameraManager>(managers);
         SceneObject viewerRoot = BuildViewer(out ViewerSceneObjects viewer);
@@ -118,7 +122,7 @@ public static partial class AppScene
         model.sceneObject.SetActive(true);
         ar.Site.sceneObject.SetActive(true);
         ar.Origin.sceneObject.SetActive(true);
-        return new AppSceneObjects(managers, stateManager, projectManager, serverManager, model) { Viewer = viewer, AR = ar };
+        return new AppSceneObjects(managers, stateManager, projectManager, serverManager, model) { Viewer = viewer, Headset = headset, AR = ar };
     }
 
     /// <summary>The model root with its offset holder and the container of the loaded view's objects.</summary>
@@ -174,4 +178,7 @@ public sealed record AppSceneObjects(SceneObject Managers, StateManager StateMan
 
     /// <summary>The AR session, its origin, the site and the tablet.</summary>
     public ARSceneObjects? AR { get; init; }
+
+    /// <summary>The headset link.</summary>
+    public HeadsetSceneObjects? Headset { get; init; }
 }

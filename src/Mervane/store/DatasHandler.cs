@@ -100,8 +100,19 @@ public sealed class DatasHandler : Singleton<DatasHandler>
         Volatile.Write(ref _localisationGroups, SortByName(rows, g => g.name));
     }
 
-    /// <summary>Rebuilds the lot list of the selected construction site from the store (after a view was shown, and by the lot panel).</summary>
-    public void RefreshLocalisationGroupDatas() => UpdateLocalisationGroupsCollection(false);
+    /// <summary>
+    /// Rebuilds the lot list of the selected construction site from the store, then asks the platform
+    /// for that site's lots (after a view was shown, and by the lot panel); their merge rebuilds the
+    /// list again and raises "reportableGroups".
+    /// </summary>
+    public void RefreshLocalisationGroupDatas()
+    {
+        UpdateLocalisationGroupsCollection(false);
+        if (ProjectManager.Instance?.selectedProject is { } project && ServerManager.Instance is { } server)
+        {
+            server.GetLocalisationGroups(project, null, null);
+        }
+    }
 
     /// <summary>The stored interface language, or none.</summary>
     public SystemLanguage? GetLanguage()

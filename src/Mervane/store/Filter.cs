@@ -28,6 +28,7 @@ public sealed class Filter : IFCObject
     }
 
     private FilterType? _filterType;
+    private string? _filterTypeLookedUpId;
 
     /// <summary>Id of the parent filter; empty for a top filter of its view.</summary>
     public string? parentId { get; set; }
@@ -88,7 +89,7 @@ public sealed class Filter : IFCObject
         }
     }
 
-    /// <summary>The filter's type, read from the store when none with this id is cached (none, with an error log, when missing).</summary>
+    /// <summary>The filter's type, read from the store once per type id (none, with one error log, when missing).</summary>
     [Ignore, JsonIgnore, NotStored]
     public FilterType? filterType
     {
@@ -100,13 +101,15 @@ public sealed class Filter : IFCObject
                 return null;
             }
 
-            if (_filterType is not null && _filterType.id == filterTypeId)
+            // the answer for this id is kept, also when the store has no such type: it is looked up (and logged) once
+            if (_filterTypeLookedUpId == filterTypeId)
             {
                 return _filterType;
             }
 
             string? typeId = filterTypeId;
             _filterType = DatabaseHandler.Instance.GetOne<FilterType>(t => t.id == typeId);
+            _filterTypeLookedUpId = typeId;
             if (_filterType is null)
             {
                 Log.Error("Can't retrieve this filter type " + filterTypeId);

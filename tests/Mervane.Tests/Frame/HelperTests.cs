@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mervane.Engine;
+using Mervane.Engine.Ui;
 using Mervane.Frame;
 
 namespace Mervane.Tests.Frame;
@@ -177,5 +178,96 @@ public sealed class HelperTests
         a.transform.localScale = new Vector3(2, 2, 2);
         twin.transform.SetGlobalScale(Vector3.One);
         Assert.Equal(new Vector3(0.5f, 0.5f, 0.5f), twin.transform.localScale);
+    }
+
+    private static SceneObject Cube(string name, Vector3 centre, Transform? parent = null, bool active = true)
+    {
+        var o = new SceneObject(name, parent, active);
+        o.AddComponent<MeshFilter>().sharedMesh = Primitives.Cube();
+        o.AddComponent<MeshRenderer>();
+        o.AddComponent<BoxCollider>();
+        o.transform.position = centre;
+        return o;
+    }
+
+    [Fact]
+    public void Global_bounds_take_active_renderers_only_and_are_empty_at_the_origin_without_any()
+    {
+        using var app = new AppWorld();
+        var root = new SceneObject("root");
+        root.transform.position = new Vector3(50, 50, 50);
+        SceneObject a = Cube("a", new Vector3(0, 0, 0), root.transform);
+        SceneObject b = Cube("b", new Vector3(4, 0, 0), root.transform);
+        SceneObject hidden = Cube("hidden", new Vector3(-20, 0, 0), root.transform, active: false);
+        Cube("child", new Vector3(0, 10, 0), a.transform);
+
+        Bounds all = GOHelper.GetGlobalBounds(root);
+        Assert.Equal(new Vector3(-0.5f, -0.5f, -0.5f), all.min);
+        Assert.Equal(new Vector3(4.5f, 10.5f, 0.5f), all.max);
+
+        // the list form grows the first box in list order, inactive ones included as given
+        Bounds listed = GOHelper.GetGlobalBounds(new List<Renderer> { b.GetComponent<Renderer>()!, hidden.GetComponent<Renderer>()! });
+        Assert.Equal(new Vector3(-20.5f, -0.5f, -0.5f), listed.min);
+        Assert.Equal(new Vector3(4.5f, 0.5f, 0.5f), listed.max);
+
+        // the array form reads the objects' own renderers, not their children's; objects without one are skipped
+        Bounds own = GOHelper.GetGlobalBounds(new[] { a, root });
+        Assert.Equal(new Vector3(0.5f, 0.5f, 0.5f), own.max);
+
+        Bounds none = new Bounds(Vector3.Zero, Vector3.Zero);
+        Assert.Equal(none, GOHelper.GetGlobalBounds(new SceneObject("empty")));
+        Assert.Equal(none, GOHelper.GetGlobalBounds(new List<Renderer>()));
+        Assert.Equal(none, GOHelper.GetGlobalBounds(new[] { root }));
+
+        // hiding switches every renderer and collider under the object, inactive ones included
+        root.transform.HideORShowChildrens(false);
+        Assert.All(root.GetComponentsInChildren<Renderer>(true), r => Assert.False(r.enabled));
+        Assert.All(root.GetComponentsInChildren<Collider>(true), c => Assert.False(c.enabled));
+        root.transform.HideORShowChildrens(true);
+        Assert.All(root.GetComponentsInChildren<Renderer>(true), r => Assert.True(r.enabled));
+        Assert.All(root.GetComponentsInChildren<Collider>(true), c => Assert.True(c.enabled));
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 5f, true)]
+    [InlineData(0f, 0f, -5f, false)]    // behind the camera
+    [InlineData(8f, 0f, 5f, false)]     // on the right border: strict
+    [InlineData(-7.9f, 4.9f, 5f, true)]
+    [InlineData(0f, -5f, 5f, false)]    // on the bottom border: strict
+    public void An_object_is_visible_from_a_camera_strictly_inside_its_viewport(float x, float y, float z, bool visible)
+    {
+        using var app = new AppWorld();
+        Camera cam = new SceneObject("camera").AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.orthographicSize = 5f;
+        var o = new SceneObject("o");
+        o.transform.position = new Vector3(x, y, z);
+        Assert.Equal(visible, o.isVisibleFrom(cam));
+    }
+
+    [Theory]
+    [InlineData(640f, 400f, 4, true, true, true)]
+    [InlineData(1280f, 400f, 2, true, false, false)]   // half off the right edge: the centre is on the edge, which is out
+    [InlineData(1300f, 400f, 2, true, false, false)]
+    [InlineData(0f, 0f, 1, true, false, true)]          // the bottom-left corner sits in the lower left quarter
+    [InlineData(2000f, 400f, 0, false, false, false)]
+    public void A_rectangle_counts_the_corners_it_has_on_the_screen(float x, float y, int corners, bool visible, bool fully, bool centre)
+    {
+        using var app = new AppWorld();
+        app.World.Application.screenWidth = 1280;
+        app.World.Application.screenHeight = 800;
+        Canvas canvas = UiFactory.CreateCanvas();
+        RectTransform rect = UiObject.Create("Card", canvas.transform).rectTransform;
+        rect.anchorMin = rect.anchorMax = Vector2.Zero;
+        rect.pivot = new Vector2(0.5f, 0.5f);
+        rect.sizeDelta = new Vector2(100, 100);
+        rect.anchoredPosition = new Vector2(x, y);
+        app.World.Frames(1);
+
+        Assert.Equal(corners, rect.CountCornersVisibleFrom(null));
+        Assert.Equal(visible, rect.IsVisibleFrom(null, false));
+        Assert.Equal(fully, rect.IsFullyVisibleFrom(null));
+        Assert.Equal(centre, rect.MiddleVisibleFrom(null));
+        Assert.Equal(centre, rect.IsVisibleFrom(null, true));
     }
 }

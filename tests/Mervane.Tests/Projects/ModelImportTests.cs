@@ -137,6 +137,84 @@ public sealed class ModelImportTests : IDisposable
         Assert.Equal(3, next.root.children.Count);
     }
 
+    [Theory]
+    [InlineData(990, true)]
+    [InlineData(10_000, false)]
+    public void Nodes_nest_up_to_the_bound_and_a_deeper_file_fails_with_its_reason(int depth, bool reads)
+    {
+        string path = Write("nested.glb", ModelFiles.NestedHouse(depth));
+        if (reads)
+        {
+            ImportedModel model = ModelImporter.Read(path);
+            ImportedModel.Node node = model.root.children[3];
+            int levels = 1;
+            for (; node.children.Count > 0; levels++)
+            {
+                node = Assert.Single(node.children);
+            }
+
+            Assert.Equal(depth, levels);
+            Assert.Equal("level_" + (depth - 1), node.name);
+            Assert.NotNull(node.mesh);
+
+            using var app = new AppWorld();
+            SceneObject built = ModelImporter.Build(model, null);
+            Assert.Equal(depth + 4, built.SelfAndDescendants().Count());
+            return;
+        }
+
+        ModelImportException error = Assert.Throws<ModelImportException>(() => ModelImporter.Read(path));
+        Assert.Contains("1000 levels deep", error.Message, StringComparison.Ordinal);
+        Assert.Equal(ModelImportException.TooDeepMessage, error.userMessage);
+        Assert.Equal(3, ModelImporter.Read(Write("good.glb", ModelFiles.OrientationHouse())).root.children.Count);
+    }
+
+    [Fact]
+    public void A_chunk_length_beyond_the_file_fails_before_anything_of_that_size_is_allocated()
+    {
+        string path = Write("chunk.glb", ModelFiles.HouseWithChunkBeyondTheFile());
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ModelImportException error = Assert.Throws<ModelImportException>(() => ModelImporter.Read(path));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Contains("beyond the end of the file", error.Message, StringComparison.Ordinal);
+        Assert.True(allocated < 4 << 20, allocated + " bytes allocated");
+    }
+
+    [Fact]
+    public void A_node_with_a_vertex_that_is_not_a_number_is_left_out_and_named_and_the_others_are_read()
+    {
+        using var app = new AppWorld();
+        ImportedModel model = ModelImporter.Read(Write("nan.glb", ModelFiles.HouseWithNaNRoof()));
+
+        Assert.Equal(["roof"], model.skippedNodes);
+        Assert.Equal(["house", "roof", "marker_ne"], model.root.children.Select(n => n.name));
+        Assert.Null(model.root.children[1].mesh);
+        Assert.NotNull(model.root.children[0].mesh);
+        Assert.NotNull(model.root.children[2].mesh);
+
+        SceneObject placed = Place(model);
+        Bounds all = BoundsUtils.GetGlobalBounds(placed);
+        Assert.True(float.IsFinite(all.center.X) && float.IsFinite(all.size.Y), "bounds " + all.center + " " + all.size);
+        Assert.Equal(new Vector3(10, 3, 6), WorldBounds(placed, "house").size, new Vector3Comparer(1e-3f));
+    }
+
+    [Fact]
+    public void A_file_that_failed_fails_again_without_being_read_until_it_is_replaced()
+    {
+        string path = Write("later.glb", ModelFiles.OrientationHouse()[..300]);
+        ModelImportException first = Assert.Throws<ModelImportException>(() => ModelImporter.Read(path));
+
+        ModelImportException again = Assert.Throws<ModelImportException>(() => ModelImporter.Read(path));
+        Assert.StartsWith("Not opened again, it failed before: ", again.Message, StringComparison.Ordinal);
+        Assert.EndsWith(first.Message, again.Message, StringComparison.Ordinal);
+        Assert.Equal(first.userMessage, again.userMessage);
+
+        // a new download of the file is read
+        File.WriteAllBytes(path, ModelFiles.OrientationHouse());
+        Assert.Equal(3, ModelImporter.Read(path).root.children.Count);
+    }
+
     [Fact]
     public void A_missing_file_fails()
     {

@@ -168,6 +168,65 @@ public sealed class ViewLoadTests : StoreTest
         }
     }
 
+    public static TheoryData<string, Func<byte[]>, string, bool> HostileModels => new()
+    {
+        { "nested 10,000 deep", () => ModelFiles.NestedHouse(10_000), ModelImportException.TooDeepMessage, false },
+        { "chunk beyond the file", ModelFiles.HouseWithChunkBeyondTheFile, ModelImportException.DamagedMessage, false },
+        { "NaN roof", ModelFiles.HouseWithNaNRoof, ProjectManager.InvalidNodesMessage.Replace("{nbNodes}", "1", StringComparison.Ordinal), true },
+        { "0 bytes", () => [], ModelImportException.EmptyMessage, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileModels))]
+    public void A_hostile_model_file_ends_in_its_reason_at_every_opening_and_the_rest_of_the_view_is_shown(string what, Func<byte[]> bytes, string reason, bool partlyShown)
+    {
+        (AppWorld app, ProjectManager projects, Project project) = Scene();
+        using (app)
+        {
+            View view = project.views.Single();
+            CopyModel(view.filters.Single(), "glb");
+            var bad = new Filter { id = "bad-layer", viewId = view.id, parentId = "", name = "Couche abîmée", fileName = "bad.ifc", ifcUploadedAt = "2024-06-03T08:00:00.000Z", show = true, order = -1 };
+            bad.save(false);
+            File.WriteAllBytes(bad.FilePath(".glb")!, bytes());
+            view.fetchSubDatas(false, false, null);
+            view.CheckDownloaded(true);
+
+            for (int opening = 1; opening <= 2; opening++)
+            {
+                if (opening == 2)
+                {
+                    Task unload = projects.UnLoad();
+                    RunUntil(app, () => unload.IsCompleted);
+                    projects.selectedProject = project;
+                    _events.Clear();
+                }
+
+                projects.SelectView(view);
+                RunUntil(app, () => projects.viewLoad is { IsCompleted: true } && projects.selectedView is not null);
+
+                // the good layer is bound and the whole view is centred; the bad one is named with its reason
+                Assert.Equal(34, Model.Instance!.allElementHandler!.Length);
+                Bounds bounds = BoundsUtils.GetGlobalBounds(Model.Instance.modelObject!);
+                Assert.True(bounds.center.Length() < 1e-3f, what + ": centre " + bounds.center);
+                SceneObject viewObject = Model.Instance.modelObject!;
+                Assert.Equal(partlyShown, viewObject.transform.children.Any(t => t.sceneObject.name == "bad-layer"));
+                UIPopup popup = UIPopup.Instance!;
+                Assert.True(popup.isShown, what);
+                Assert.Equal(UIPopup.TypeInformation.OK, popup.currentTypeInformation);
+                Assert.Contains("Couche abîmée : " + reason, popup.currentMessage, StringComparison.Ordinal);
+                Assert.Equal(["viewCreated", "viewSelected", "onViewSelected"], _events);
+            }
+
+            // a file that failed is not read at the second opening, and says so in the log
+            Assert.Equal(!partlyShown, app.Logs.Any(l => l.Level == LogLevel.Error && l.Message.Contains("Not opened again, it failed before", StringComparison.Ordinal)));
+
+            // and the program goes on: the message is closed with its button
+            UIPopup.Instance!.OnClickButton(UIPopup.Choix.Yes);
+            app.World.Frames(10);
+            Assert.False(UIPopup.Instance.isShown);
+        }
+    }
+
     [Fact]
     public void A_faulted_record_read_loads_nothing_hides_the_wait_and_tells_the_user()
     {

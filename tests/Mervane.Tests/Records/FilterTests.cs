@@ -149,9 +149,16 @@ public sealed class FilterTests : StoreTest
         SaveTree("f", "e");
 
         Assert.Null(filter.filterType);
+        Assert.Null(filter.filterType);
         filter.delete();
         Assert.Empty(Store.GetAll<Element>());
-        Assert.True(log.Has(LogLevel.Error, "Can't retrieve this filter type unknown"));
+        // the missing type is looked up and reported once, not on every read (the delete reads it too)
+        Assert.Single(log.Entries, e => e.Message == "Can't retrieve this filter type unknown");
+
+        // another id is a new look-up
+        new FilterType { id = "known", name = "Structure" }.save(false);
+        filter.filterTypeId = "known";
+        Assert.Equal("Structure", filter.filterType?.name);
     }
 
     private static void SaveTree(string filterId, string elementId)

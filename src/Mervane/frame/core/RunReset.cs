@@ -30,6 +30,7 @@ internal static class RunReset
         Devices.DeviceSensors.ResetForNewRun();
         Devices.ApplicationLifecycle.ResetForNewRun();
         Devices.PhotoPicker.ResetForNewRun();
+        Headset.HeadsetRun.ResetForNewRun();
     }
 
     private static Type? SingletonBaseOf(Type type)

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Mervane.Engine;
+using Mervane.Engine.Ui;
 
 namespace Mervane.Frame;
 
@@ -68,6 +70,47 @@ public static class GOHelper
         return (mask & (1 << o.layer)) != 0;
     }
 
+    /// <summary>The world box around the renderers under the object that sit on active objects; an empty box at the origin when there is none.</summary>
+    public static Bounds GetGlobalBounds(SceneObject o)
+    {
+        ArgumentNullException.ThrowIfNull(o);
+        return GetGlobalBounds(o.GetComponentsInChildren<Renderer>(true).Where(r => r.sceneObject.activeInHierarchy).ToList());
+    }
+
+    /// <summary>The box of the first renderer grown to contain each following one; an empty box at the origin for none.</summary>
+    public static Bounds GetGlobalBounds(IReadOnlyList<Renderer> renderers)
+    {
+        ArgumentNullException.ThrowIfNull(renderers);
+        if (renderers.Count == 0)
+        {
+            return new Bounds(Vector3.Zero, Vector3.Zero);
+        }
+
+        Bounds box = renderers[0].bounds;
+        for (int i = 1; i < renderers.Count; i++)
+        {
+            box.Encapsulate(renderers[i].bounds);
+        }
+
+        return box;
+    }
+
+    /// <summary>The same over the renderers on the objects themselves (not their children); objects without one are skipped.</summary>
+    public static Bounds GetGlobalBounds(SceneObject[] objects)
+    {
+        ArgumentNullException.ThrowIfNull(objects);
+        var renderers = new List<Renderer>();
+        foreach (SceneObject o in objects)
+        {
+            if (o.GetComponent<Renderer>() is { } renderer)
+            {
+                renderers.Add(renderer);
+            }
+        }
+
+        return GetGlobalBounds(renderers);
+    }
+
     internal static int LayerOfMask(int mask) =>
         Math.Clamp((int)Math.Round(Math.Log2((uint)mask), MidpointRounding.ToEven), 0, 31);
 }
@@ -111,6 +154,30 @@ public static class SceneObjectExtensions
         }
 
         return list.ToArray();
+    }
+
+    /// <summary>Enables or disables every renderer and every collider under the component's object.</summary>
+    public static void HideORShowChildrens(this Component component, bool show)
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        foreach (Renderer r in component.sceneObject.GetComponentsInChildren<Renderer>(true))
+        {
+            r.enabled = show;
+        }
+
+        foreach (Collider c in component.sceneObject.GetComponentsInChildren<Collider>(true))
+        {
+            c.enabled = show;
+        }
+    }
+
+    /// <summary>Whether the object's position lies strictly inside the camera's viewport and in front of it.</summary>
+    public static bool isVisibleFrom(this SceneObject o, Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(o);
+        ArgumentNullException.ThrowIfNull(camera);
+        Vector3 p = camera.WorldToViewportPoint(o.transform.position);
+        return p.X > 0 && p.X < 1 && p.Y > 0 && p.Y < 1 && p.Z > 0;
     }
 
     /// <summary>The names from the root down to the object joined by " / ".</summary>
@@ -165,5 +232,43 @@ public static class TransformExtensions
             world.X == 0 ? 1 : scale.X / world.X,
             world.Y == 0 ? 1 : scale.Y / world.Y,
             world.Z == 0 ? 1 : scale.Z / world.Z);
+    }
+}
+
+/// <summary>
+/// Whether a UI rectangle is on screen: its world corners (or centre) projected by a camera lie on the
+/// screen rectangle, 0 &lt;= x &lt; width and 0 &lt;= y &lt; height. Without a camera (an overlay canvas)
+/// world coordinates are already screen pixels.
+/// </summary>
+public static class TransformExtension
+{
+    /// <summary>How many of the rectangle's four world corners lie on the screen.</summary>
+    public static int CountCornersVisibleFrom(this RectTransform rect, Camera? camera)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        var corners = new Vector3[4];
+        rect.GetWorldCorners(corners);
+        return corners.Count(c => OnScreen(c, camera));
+    }
+
+    /// <summary>Whether the rectangle's centre, taken in world space, lies on the screen.</summary>
+    public static bool MiddleVisibleFrom(this RectTransform rect, Camera? camera)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        var corners = new Vector3[4];
+        rect.GetWorldCorners(corners);
+        return OnScreen((corners[0] + corners[2]) * 0.5f, camera);
+    }
+
+    public static bool IsFullyVisibleFrom(this RectTransform rect, Camera? camera) => CountCornersVisibleFrom(rect, camera) == 4;
+
+    /// <summary>With <paramref name="onlyCenter"/> the centre test, otherwise at least one corner on the screen.</summary>
+    public static bool IsVisibleFrom(this RectTransform rect, Camera? camera, bool onlyCenter) =>
+        onlyCenter ? MiddleVisibleFrom(rect, camera) : CountCornersVisibleFrom(rect, camera) > 0;
+
+    private static bool OnScreen(Vector3 world, Camera? camera)
+    {
+        Vector3 p = camera is null ? world : camera.WorldToScreenPoint(world);
+        return p.X >= 0 && p.X < Screen.width && p.Y >= 0 && p.Y < Screen.height;
     }
 }
