@@ -68,7 +68,7 @@ public sealed class HostWindow : IScreenCapturer
     /// <exception cref="HostWindowException">The window could not be opened.</exception>
     public void Run()
     {
-        Open();
+        OpenWindow();
         try
         {
             _world.Render = DrawFrame;
@@ -146,7 +146,29 @@ public sealed class HostWindow : IScreenCapturer
 
     private bool LimitReached(int frames) => _options.MaxFrames > 0 && frames >= _options.MaxFrames;
 
-    private void Open()
+    /// <summary>Opens the window for a caller that runs the frames itself (a benchmark): <see cref="Step"/>, then <see cref="Close"/>.</summary>
+    /// <exception cref="HostWindowException">The window could not be opened.</exception>
+    public void Open()
+    {
+        OpenWindow();
+        _world.Render = DrawFrame;
+    }
+
+    /// <summary>Runs frames in the window opened by <see cref="Open"/>, input and drawing included.</summary>
+    public void Step(int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            PrepareFrame();
+            _world.Frame();
+            FrameCount++;
+        }
+    }
+
+    /// <summary>Quits and disposes the world and closes the window opened by <see cref="Open"/>.</summary>
+    public void Close() => Shutdown();
+
+    private void OpenWindow()
     {
         if (DisplayProbe.WhyNoDisplay() is { } reason)
         {

@@ -36,6 +36,9 @@ public sealed class SimulatedDevice : Behaviour
     /// <summary>Metres of one tap of a walking key.</summary>
     public const float TapStride = 0.15f;
 
+    /// <summary>Seconds a key is held before the system starts repeating it.</summary>
+    public const double KeyRepeatDelay = 0.4;
+
     /// <summary>Degrees turned per pixel of right-drag.</summary>
     public const float LookSpeed = 0.2f;
 
@@ -52,6 +55,9 @@ public sealed class SimulatedDevice : Behaviour
     private double _resumeAt = double.NaN;
     private bool _spike;
     private Random _noise = new(11);
+    private readonly Dictionary<KeyCode, double> _heldSince = new();
+
+    private static readonly KeyCode[] WalkKeys = [KeyCode.W, KeyCode.A, KeyCode.S, KeyCode.D, KeyCode.Q, KeyCode.E];
 
     public SimulatedSite? site { get; set; }
 
@@ -269,7 +275,8 @@ public sealed class SimulatedDevice : Behaviour
         float dt = Time.unscaledDeltaTime;
         DevicePose p = pose;
         float yaw = p.yaw, pitch = p.pitch;
-        if (input.GetMouseButton(1))
+        // the look follows a drag; the jump of the pointer to where the button went down is not one
+        if (input.GetMouseButton(1) && !input.GetMouseButtonDown(1))
         {
             Vector2 d = input.mousePositionDelta;
             yaw += d.X * LookSpeed;
@@ -279,9 +286,14 @@ public sealed class SimulatedDevice : Behaviour
         Quaternion heading = MathEx.Euler(0, yaw, 0);
         Vector3 forward = Vector3.Transform(Vector3.UnitZ, heading), right = Vector3.Transform(Vector3.UnitX, heading);
 
-        // a held key walks; a key tapped without holding takes one short stride
-        float Amount(KeyCode key, float perSecond, float perTap) =>
-            input.GetKey(key) ? perSecond * dt : input.keyPresses.Count(k => k == key) * perTap;
+        // each tap of a key takes one short stride and a held key walks; the system's repeats of a held key add nothing
+        double now = World.Current.RealTime;
+        float Amount(KeyCode key, float perSecond, float perTap)
+        {
+            bool repeating = _heldSince.TryGetValue(key, out double since) && now - since > KeyRepeatDelay;
+            float taps = repeating ? 0 : input.keyPresses.Count(k => k == key) * perTap;
+            return taps + (input.GetKey(key) ? perSecond * dt : 0);
+        }
 
         bool Pressed(KeyCode key) => input.GetKeyDown(key) || input.keyPresses.Contains(key);
 
@@ -301,6 +313,17 @@ public sealed class SimulatedDevice : Behaviour
 
         position.Y = ground + Math.Clamp(height, 0.2f, 3f);
         pose = new DevicePose(position, MathEx.Wrap360(yaw), pitch, p.roll);
+        foreach (KeyCode key in WalkKeys)
+        {
+            if (!input.GetKey(key))
+            {
+                _heldSince.Remove(key);
+            }
+            else
+            {
+                _heldSince.TryAdd(key, now);
+            }
+        }
 
         if (Pressed(KeyCode.F5))
         {

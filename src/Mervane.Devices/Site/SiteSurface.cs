@@ -68,14 +68,14 @@ public sealed class SiteSurface
 
     public Vector3 ToWorld(Vector2 planePoint) => pose.position + Vector3.Transform(new Vector3(planePoint.X, 0, planePoint.Y), pose.rotation);
 
-    /// <summary>Where a ray meets the surface (front or back), within its polygon, closer than the range.</summary>
+    /// <summary>Where a ray from in front of the surface meets it, within its polygon, closer than the range (a slab's top is not seen from below).</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, float range, out Vector3 point, out float distance)
     {
         point = default;
         distance = 0;
         Vector3 n = normal;
         float denominator = Vector3.Dot(direction, n);
-        if (MathF.Abs(denominator) < 1e-6f)
+        if (denominator > -1e-6f)
         {
             return false;
         }

@@ -130,7 +130,7 @@ public static partial class AppScene
     internal static void PlaceAsBuilt(SimulatedSite site, Model? model)
     {
         var meshes = new List<SiteMesh>();
-        float minY = float.PositiveInfinity;
+        Bounds? extent = null;
         if (model is not null)
         {
             Matrix4x4 toModel = model.transform.worldToLocalMatrix;
@@ -143,7 +143,16 @@ public static partial class AppScene
 
                 Matrix4x4 m = r.transform.localToWorldMatrix * toModel;
                 meshes.Add(new SiteMesh(mesh, m));
-                minY = MathF.Min(minY, mesh.bounds.Transformed(m).min.Y);
+                Bounds b = mesh.bounds.Transformed(m);
+                if (extent is { } e)
+                {
+                    e.Encapsulate(b);
+                    extent = e;
+                }
+                else
+                {
+                    extent = b;
+                }
             }
         }
 
@@ -152,10 +161,23 @@ public static partial class AppScene
             return; // this model is already standing there
         }
 
-        (Vector3 position, float heading) = SimulatedSite.SeededTruthPose(SiteSeed);
-        if (float.IsFinite(minY))
+        // the tablet starts outside, facing the building: its near side a few metres ahead, whatever its heading
+        (Vector3 seeded, float heading) = SimulatedSite.SeededTruthPose(SiteSeed);
+        Vector3 position = seeded;
+        if (extent is { } box)
         {
-            position.Y -= minY; // the building stands on the ground
+            Quaternion turn = MathEx.Euler(0, heading, 0);
+            float minX = float.PositiveInfinity, maxX = float.NegativeInfinity, minZ = float.PositiveInfinity;
+            foreach (Vector3 corner in new[] { new Vector3(box.min.X, 0, box.min.Z), new Vector3(box.max.X, 0, box.min.Z), new Vector3(box.min.X, 0, box.max.Z), new Vector3(box.max.X, 0, box.max.Z) })
+            {
+                Vector3 c = Vector3.Transform(corner, turn);
+                minX = MathF.Min(minX, c.X);
+                maxX = MathF.Max(maxX, c.X);
+                minZ = MathF.Min(minZ, c.Z);
+            }
+
+            float near = seeded.Z - 2f;
+            position = new Vector3((seeded.X / 2f) - ((minX + maxX) / 2f), -box.min.Y, near - minZ);
         }
 
         site.SetBuilding(meshes, position, heading);
