@@ -12,9 +12,12 @@ dotnet build src/Mervane.WebPlatform -c Release
 
 # The stand-in web platform runs on 127.0.0.1 for the time of the session, with its demo
 # construction site (or the dataset in MERVANE_DATASET), and the program is pointed at it.
-platform_data="${MERVANE_PLATFORM_DATA:-${XDG_DATA_HOME:-$HOME/.local/share}/Mervane.WebPlatform}"
 platform_log="$(mktemp -t mervane-platform.XXXXXX)"
-platform_args=(--urls "http://127.0.0.1:${MERVANE_PLATFORM_PORT:-0}" --data-dir "$platform_data")
+platform_args=(--urls "http://127.0.0.1:${MERVANE_PLATFORM_PORT:-0}")
+# without MERVANE_PLATFORM_DATA the platform picks its folder: the demo's, or one per dataset
+if [ -n "${MERVANE_PLATFORM_DATA:-}" ]; then
+  platform_args+=(--data-dir "$MERVANE_PLATFORM_DATA")
+fi
 if [ -n "${MERVANE_DATASET:-}" ]; then
   platform_args+=(--dataset "$MERVANE_DATASET")
 fi

@@ -16,6 +16,14 @@ internal static class Program
             ViewLoadBenchmark.PrepareFixture(50_000);
         }
 
+        if (!line.Contains("--filter", StringComparison.Ordinal) || line.Contains("TreeAtScale", StringComparison.Ordinal) || line.Contains("'*'", StringComparison.Ordinal) || args.Contains("*"))
+        {
+            foreach (int buildings in TreeAtScaleBenchmark.SizesAsked())
+            {
+                TreeAtScaleBenchmark.PrepareFixture(buildings);
+            }
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

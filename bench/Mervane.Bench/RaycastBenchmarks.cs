@@ -12,6 +12,7 @@ namespace Mervane.Bench;
 /// throughput uses every core; the tree build covers the 10,000 mesh trees and the scene tree.
 /// </summary>
 [SimpleJob(RunStrategy.Throughput, launchCount: 1, warmupCount: 2, iterationCount: 8)]
+[MemoryDiagnoser]
 public class RaycastBenchmarks
 {
     private const int Elements = 10_000;

@@ -32,24 +32,38 @@ public sealed class WebPlatformOptions
     /// <summary>Largest accepted upload body (pictures, report forms).</summary>
     public long MaxUploadBytes { get; set; } = 20L * 1024 * 1024;
 
+    /// <summary>Refused passwords in a row after which an e-mail is answered 429 for <see cref="SignInLockout"/>.</summary>
+    public int SignInAttemptLimit { get; set; } = 5;
+
+    /// <summary>How long an e-mail that reached <see cref="SignInAttemptLimit"/> is refused, from its last refusal.</summary>
+    public TimeSpan SignInLockout { get; set; } = TimeSpan.FromMinutes(5);
+
+    /// <summary>The clock of sign-in lockouts (tests move their own).</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
     /// <summary>PBKDF2 iterations of the stored password hashes.</summary>
     public int PasswordIterations { get; set; } = 100_000;
 
     /// <summary>Writes the start banner and request errors to the console.</summary>
     public bool Verbose { get; set; }
 
+    /// <summary>Where answers of status 500 and above are written; none writes them to the console when <see cref="Verbose"/>.</summary>
+    public TextWriter? ErrorLog { get; set; }
+
     public static string DefaultDataDirectory() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Mervane.WebPlatform");
 
     /// <summary>
     /// Reads the command line: --urls URL, --dataset DIR, --data-dir DIR, --test-faults,
-    /// --demo-password TEXT, --token-lifetime SECONDS, --max-upload-mb N.
+    /// --demo-password TEXT, --token-lifetime SECONDS, --max-upload-mb N. A dataset without
+    /// --data-dir keeps its data in a folder of its own (<see cref="DatasetDataDirectory"/>).
     /// The demo password may also come from <see cref="DemoPasswordVariable"/>; the command line wins.
     /// </summary>
     public static WebPlatformOptions Parse(IReadOnlyList<string> args, Func<string, string?>? environment = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
         var options = new WebPlatformOptions { Verbose = true };
+        var dataDirectoryGiven = false;
         var fromEnvironment = environment(DemoPasswordVariable);
         if (!string.IsNullOrEmpty(fromEnvironment))
             options.DemoPassword = fromEnvironment;
@@ -75,6 +89,7 @@ public sealed class WebPlatformOptions
                     break;
                 case "--data-dir":
                     options.DataDirectory = Value();
+                    dataDirectoryGiven = true;
                     break;
                 case "--test-faults":
                     options.TestFaults = true;
@@ -93,9 +108,22 @@ public sealed class WebPlatformOptions
             }
         }
 
+        // a dataset gets a folder of its own: its accounts and records never meet another dataset's or the demo's
+        if (!dataDirectoryGiven && !string.IsNullOrEmpty(options.DatasetDirectory))
+            options.DataDirectory = DatasetDataDirectory(options.DatasetDirectory);
+
         if (string.IsNullOrEmpty(options.DemoPassword))
             throw new ArgumentException("Le mot de passe des comptes de démonstration ne peut pas être vide.");
         return options;
+    }
+
+    /// <summary>The data folder of a dataset started without --data-dir: named by the dataset folder and a digest of its full path.</summary>
+    public static string DatasetDataDirectory(string datasetDirectory)
+    {
+        var full = Path.GetFullPath(datasetDirectory).TrimEnd(Path.DirectorySeparatorChar);
+        var digest = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(full)))[..12];
+        var name = Path.GetFileName(full);
+        return Path.Combine(DefaultDataDirectory(), "datasets", (string.IsNullOrEmpty(name) ? "dataset" : name) + "-" + digest);
     }
 
     private static long PositiveNumber(string option, string text)

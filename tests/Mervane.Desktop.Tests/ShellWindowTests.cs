@@ -130,7 +130,7 @@ public sealed class ShellWindowTests(StandInPlatform platform) : IClassFixture<S
 
         Assert.Equal((1280, 800), (shot.Width, shot.Height));
         // the top bar, the side menu's buttons and the modules panel are drawn, the sign-in panel is gone
-        Assert.True(Luminance(Pixel(shot, 700, 20)) < 0.15f, "no top bar");
+        Assert.True(Luminance(Pixel(shot, 640, 20)) < 0.15f, "no top bar");
         Assert.True(Count(shot, 14, 72, 64, 367, c => Luminance(c) > 0.4f) > 500, "the side menu's option buttons are missing");
         Assert.True(Count(shot, 960, 70, 1266, 700, c => Luminance(c) > 0.8f) > 300, "no text in the modules panel");
         Assert.Equal(HostColour(), Pixel(shot, 200, 600));

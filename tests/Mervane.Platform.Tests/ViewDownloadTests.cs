@@ -108,6 +108,51 @@ public sealed class ViewDownloadTests
         Assert.Equal(View.DownloadState.PartiallyDownloaded, stored.downloadState);
     }
 
+    [Fact]
+    public void A_tree_cut_in_a_property_array_leaves_the_previous_tree_and_ends_with_the_failed_filters_popup()
+    {
+        using Device device = SignedIn();
+        Assert.Equal(EventManager.PROJECTS, Download(device));
+        string[] before = TreeRows(Glb);
+        Assert.NotEmpty(before);
+
+        // the layer's model file is gone, so the next download fetches its tree again: a longer one, cut
+        // inside the second element's property array
+        File.Delete(LocalFile(device.DataPath, Glb, ".glb"));
+        JsonObject tree = Tree(Glb, V1, Uploaded);
+        foreach (JsonNode? element in tree["sites"]![0]!["buildings"]![0]!["storeys"]![0]!["elements"]!.AsArray())
+        {
+            element!["name"] = "renommé";
+            element["properties"]!.AsArray().Add(new JsonObject { ["id"] = element["id"] + "-p2", ["name"] = "Hauteur", ["value"] = "3" });
+            element["propertiesId"] = new JsonArray(element["id"] + "-p", element["id"] + "-p2");
+        }
+
+        string text = tree.ToJsonString();
+        int secondArray = text.IndexOf("\"properties\":[", text.IndexOf("\"properties\":[", StringComparison.Ordinal) + 1, StringComparison.Ordinal);
+        string cut = text[..text.IndexOf("},{", secondArray, StringComparison.Ordinal)];
+        device.Fault(new FaultRule { Method = "GET", Path = "projects/" + P1 + "/views/" + V1 + "/filters/" + Glb + "?depth=5&properties=true&types=true", Body = cut, ContentType = "application/json" });
+
+        Assert.Equal(EventManager.PROJECTS, Download(device));
+
+        Assert.Equal(before, TreeRows(Glb));
+        Assert.True(device.Popup.Showing(PopupType.OK, "1 filtre n'a pas pu être téléchargé"));
+        Assert.False(File.Exists(LocalFile(device.DataPath, Glb, ".glb")));
+        Assert.DoesNotContain(Directory.GetFiles(device.DataPath), f => f.EndsWith(ServerManager.PartialFileSuffix, StringComparison.Ordinal));
+        Assert.Equal(2, Ends(device));
+    }
+
+    // The layer's stored tree: its site, elements, their properties and property links, as rows.
+    private static string[] TreeRows(string filterId)
+    {
+        DatabaseHandler store = DatabaseHandler.Instance;
+        string[] elements = store.GetWhere<Element>(e => e.filterId == filterId).Select(e => e.id!).ToArray();
+        return store.GetWhere<Site>(s => s.filterId == filterId).Select(s => s.ToJSON())
+            .Concat(store.GetWhere<Element>(e => e.filterId == filterId).Select(e => e.ToJSON()))
+            .Concat(store.GetAll<Property>().Where(p => elements.Any(e => p.id!.StartsWith(e, StringComparison.Ordinal))).Select(p => p.ToJSON()))
+            .Concat(store.GetAll<ElementToProperty>().Where(l => elements.Contains(l.elementId)).Select(l => l.elementId + " " + l.propertyId))
+            .Order(StringComparer.Ordinal).ToArray();
+    }
+
     public static TheoryData<string, int?, string?, bool, string, string?> BadAnswers => new()
     {
         // route, status, body, drop, end event, OK popup

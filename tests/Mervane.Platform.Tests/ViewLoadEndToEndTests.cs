@@ -64,5 +64,10 @@ public sealed class ViewLoadEndToEndTests
         SceneObject[] containers = Model.Instance.filters!.GetComponentsInChildren<Transform>(true)
             .Where(t => t.sceneObject.name == "Elements_container").Select(t => t.sceneObject).ToArray();
         Assert.All(containers, c => Assert.Empty(c.GetComponentsInChildren<Renderer>(true)));
+
+        // quitting with the building shown makes no look-ups of managers already gone
+        int logged = device.Logs.Count;
+        device.Quit();
+        Assert.DoesNotContain(device.Logs.Skip(logged), l => l.Message.Contains("already destroyed on application quit", StringComparison.Ordinal));
     }
 }

@@ -87,6 +87,50 @@ public class DatasetTests
         }
     }
 
+    [Fact]
+    public async Task Element_properties_are_read_from_the_tree_on_disk_for_elements_and_their_parts()
+    {
+        var folder = MiniDataset();
+        try
+        {
+            // a tree larger than the index's reading window, with a token larger than it too
+            var padding = new string('x', 3 << 20);
+            File.WriteAllText(Path.Combine(folder, "filters", "filter-a.json"), $$"""
+                {"id": "filter-a", "note": "{{padding}}", "sites": [{"id": "s", "buildings": [{"id": "b", "storeys": [{"id": "st",
+                  "elements": [
+                    {"id": "element-a", "properties": [
+                        {"id": "p1", "name": "Repère ] \"A\"", "value": "\u00e9t\u00e9 [1]", "tag": "Pset"} ],
+                     "elements": [{"properties": [{"id": "p2", "name": "Partie"}], "id": "part-a", "elements": []}]},
+                    {"id": "element-b", "properties": null},
+                    {"id": "element-c"}
+                  ]}]}]}]}
+                """);
+            await using var platform = await TestPlatform.StartAsync(o => o.DatasetDirectory = folder);
+            var token = await platform.LoginAsync("chef@site.test", "pw-chef");
+            var tree = JsonNode.Parse(File.ReadAllText(Path.Combine(folder, "filters", "filter-a.json")))!;
+            var elements = tree["sites"]![0]!["buildings"]![0]!["storeys"]![0]!["elements"]!.AsArray();
+
+            foreach (var (id, expected) in new[]
+            {
+                ("element-a", elements[0]!["properties"]!.ToJsonString()),
+                ("part-a", elements[0]!["elements"]![0]!["properties"]!.ToJsonString()),
+                ("element-b", "[]"),
+                ("element-c", "[]"),
+            })
+            {
+                var properties = await platform.GetJsonAsync($"/v2/elements/{id}/properties", token);
+                Assert.Equal(expected, properties.ToJsonString());
+            }
+
+            using var unknown = await platform.GetAsync("/v2/elements/note/properties", token);
+            Assert.Equal(HttpStatusCode.NotFound, unknown.StatusCode);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("projects.json", "{\"not\": \"an array\"}")]
     [InlineData("projects.json", "[{\"id\": \"../escape\"}]")]

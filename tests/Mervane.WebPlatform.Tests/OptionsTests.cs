@@ -18,6 +18,24 @@ public class OptionsTests
     }
 
     [Fact]
+    public void A_dataset_without_a_data_folder_gets_a_folder_of_its_own_and_the_demo_keeps_the_default()
+    {
+        var demo = WebPlatformOptions.Parse([], _ => null).DataDirectory;
+        var house = WebPlatformOptions.Parse(["--dataset", "/sets/open-house"], _ => null).DataDirectory;
+        var again = WebPlatformOptions.Parse(["--dataset", "/sets/open-house/"], _ => null).DataDirectory;
+        var other = WebPlatformOptions.Parse(["--dataset", "/sets/two-storey-house"], _ => null).DataDirectory;
+        var sameName = WebPlatformOptions.Parse(["--dataset", "/elsewhere/open-house"], _ => null).DataDirectory;
+
+        Assert.Equal(WebPlatformOptions.DefaultDataDirectory(), demo);
+        Assert.Equal(house, again);
+        Assert.Equal(4, new[] { demo, house, other, sameName }.Distinct().Count());
+        Assert.StartsWith(Path.Combine(demo, "datasets", "open-house-"), house, StringComparison.Ordinal);
+
+        // a data folder given on the command line wins, in either order
+        Assert.Equal("/data", WebPlatformOptions.Parse(["--data-dir", "/data", "--dataset", "/sets/open-house"], _ => null).DataDirectory);
+    }
+
+    [Fact]
     public void Demo_password_comes_from_the_environment_unless_the_command_line_gives_one()
     {
         Assert.Equal(WebPlatformOptions.DefaultDemoPassword, WebPlatformOptions.Parse([], _ => null).DemoPassword);

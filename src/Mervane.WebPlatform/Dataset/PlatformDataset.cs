@@ -27,26 +27,67 @@ internal sealed class DatasetSite(string id, JsonNode json)
 }
 
 /// <summary>
-/// A dataset held in memory: raw platform answers keyed as the dataset folder names them
-/// ("projects.json", "filters/&lt;id&gt;.json", "files/&lt;id&gt;.glb"...), plus the indexes the
-/// routes need to check ids and find element properties.
+/// An answer body of the dataset: bytes held in memory, or a file read when the answer is sent (filter trees
+/// and model files can weigh hundreds of megabytes: a dataset folder serves them from disk).
+/// </summary>
+internal sealed class DatasetBody
+{
+    private DatasetBody(byte[]? bytes, string? path)
+    {
+        Bytes = bytes;
+        Path = path;
+    }
+
+    public byte[]? Bytes { get; }
+
+    public string? Path { get; }
+
+    public static DatasetBody Of(byte[] bytes) => new(bytes, null);
+
+    public static DatasetBody OfFile(string path) => new(null, path);
+
+    public Stream Open() => Bytes is not null
+        ? new MemoryStream(Bytes, false)
+        : new FileStream(Path!, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
+
+    /// <summary>The bytes from <paramref name="start"/> to <paramref name="end"/> (excluded).</summary>
+    public byte[] Slice(long start, long end)
+    {
+        if (Bytes is not null)
+            return Bytes.AsSpan((int)start, (int)(end - start)).ToArray();
+        using var file = new FileStream(Path!, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.RandomAccess);
+        var slice = new byte[end - start];
+        file.Seek(start, SeekOrigin.Begin);
+        file.ReadExactly(slice);
+        return slice;
+    }
+}
+
+/// <summary>
+/// A dataset: raw platform answers keyed as the dataset folder names them ("projects.json",
+/// "filters/&lt;id&gt;.json", "files/&lt;id&gt;.glb"...), plus the indexes the routes need to check ids
+/// and find element properties. Filter trees and model files of a folder stay on disk.
 /// </summary>
 internal sealed class PlatformDataset
 {
     private static readonly string[] ModelExtensions = ["glb", "gltf", "obj", "mtl"];
 
     private readonly Dictionary<string, byte[]> _filterTypes = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, byte[]> _filterTrees = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, byte[]> _files = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, DatasetBody> _filterTrees = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, DatasetBody> _files = new(StringComparer.Ordinal);
     private readonly Dictionary<string, byte[]> _lots = new(StringComparer.Ordinal);
     private readonly Dictionary<string, byte[]> _prices = new(StringComparer.Ordinal);
     private readonly Dictionary<string, byte[]> _icons = new(StringComparer.Ordinal);
     private readonly Dictionary<string, FilterPlace> _filterPlaces = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, (string FilterId, string Properties)> _elements = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (string FilterId, long Start, long End)> _elements = new(StringComparer.Ordinal);
     private readonly List<DatasetSite> _sites = [];
 
-    /// <summary>Reads a dataset from its entries (relative path with '/' separators, bytes).</summary>
-    public PlatformDataset(string description, IReadOnlyList<DatasetAccount> accounts, IReadOnlyDictionary<string, byte[]> entries)
+    /// <summary>
+    /// Reads a dataset from its entries (relative path with '/' separators, bytes), and from entries kept on
+    /// disk (relative path, file path) for the filter trees and model files.
+    /// </summary>
+    public PlatformDataset(string description, IReadOnlyList<DatasetAccount> accounts, IReadOnlyDictionary<string, byte[]> entries,
+        IReadOnlyDictionary<string, string>? fileEntries = null)
     {
         Description = description;
         Accounts = accounts;
@@ -56,41 +97,54 @@ internal sealed class PlatformDataset
         ReadSites(projects);
 
         foreach (var (path, bytes) in entries)
-        {
-            var slash = path.IndexOf('/', StringComparison.Ordinal);
-            if (slash < 0)
-                continue;
-            var folder = path[..slash];
-            var name = path[(slash + 1)..];
-            if (!PlatformIds.IsPlainFileName(name))
-                continue;
-            var dot = name.LastIndexOf('.');
-            var stem = dot < 0 ? name : name[..dot];
-            var extension = dot < 0 ? "" : name[(dot + 1)..].ToLowerInvariant();
-            if (folder == "icons")
-            {
-                _icons[name] = bytes;
-                continue;
-            }
-
-            // answers keyed by a record id: the file name is that id and the answer's extension
-            if (!PlatformIds.IsPlainId(stem))
-                continue;
-            var (target, key) = (folder, extension) switch
-            {
-                ("filterTypes", "json") => (_filterTypes, stem),
-                ("filters", "json") => (_filterTrees, stem),
-                ("lots", "json") => (_lots, stem),
-                ("prices", "txt") => (_prices, stem),
-                ("files", _) when ModelExtensions.Contains(extension) => (_files, stem + "." + extension),
-                _ => (null, ""),
-            };
-            if (target is not null)
-                target[key] = bytes;
-        }
+            Add(path, DatasetBody.Of(bytes));
+        foreach (var (path, file) in fileEntries ?? new Dictionary<string, string>())
+            Add(path, DatasetBody.OfFile(file));
 
         foreach (var (filterId, tree) in _filterTrees)
             IndexElements(filterId, tree);
+    }
+
+    private void Add(string path, DatasetBody body)
+    {
+        var slash = path.IndexOf('/', StringComparison.Ordinal);
+        if (slash < 0)
+            return;
+        var folder = path[..slash];
+        var name = path[(slash + 1)..];
+        if (!PlatformIds.IsPlainFileName(name))
+            return;
+        var dot = name.LastIndexOf('.');
+        var stem = dot < 0 ? name : name[..dot];
+        var extension = dot < 0 ? "" : name[(dot + 1)..].ToLowerInvariant();
+        if (folder == "icons")
+        {
+            if (body.Bytes is not null)
+                _icons[name] = body.Bytes;
+            return;
+        }
+
+        // answers keyed by a record id: the file name is that id and the answer's extension
+        if (!PlatformIds.IsPlainId(stem))
+            return;
+        switch (folder, extension)
+        {
+            case ("filters", "json"):
+                _filterTrees[stem] = body;
+                break;
+            case ("files", _) when ModelExtensions.Contains(extension):
+                _files[stem + "." + extension] = body;
+                break;
+            case ("filterTypes", "json") when body.Bytes is not null:
+                _filterTypes[stem] = body.Bytes;
+                break;
+            case ("lots", "json") when body.Bytes is not null:
+                _lots[stem] = body.Bytes;
+                break;
+            case ("prices", "txt") when body.Bytes is not null:
+                _prices[stem] = body.Bytes;
+                break;
+        }
     }
 
     /// <summary>Where the dataset comes from, for the start banner.</summary>
@@ -109,10 +163,10 @@ internal sealed class PlatformDataset
 
     public byte[]? FilterTypes(string projectId) => _filterTypes.GetValueOrDefault(projectId);
 
-    public byte[]? FilterTree(string filterId) => _filterTrees.GetValueOrDefault(filterId);
+    public DatasetBody? FilterTree(string filterId) => _filterTrees.GetValueOrDefault(filterId);
 
     /// <summary>The model or material file of a filter; <paramref name="extension"/> is glb, gltf, obj or mtl.</summary>
-    public byte[]? File(string filterId, string extension) => _files.GetValueOrDefault(filterId + "." + extension);
+    public DatasetBody? File(string filterId, string extension) => _files.GetValueOrDefault(filterId + "." + extension);
 
     public byte[]? InitialLots(string projectId) => _lots.GetValueOrDefault(projectId);
 
@@ -120,9 +174,16 @@ internal sealed class PlatformDataset
 
     public byte[]? Icon(string fileName) => _icons.GetValueOrDefault(fileName);
 
-    /// <summary>The element's filter and the JSON text of its properties array.</summary>
-    public (string FilterId, string Properties)? Element(string elementId) =>
-        _elements.TryGetValue(elementId, out var element) ? element : null;
+    /// <summary>The element's filter and the JSON text of its properties array (read from its tree when asked).</summary>
+    public (string FilterId, string Properties)? Element(string elementId)
+    {
+        if (!_elements.TryGetValue(elementId, out var element))
+            return null;
+        var properties = element.End > element.Start
+            ? Encoding.UTF8.GetString(_filterTrees[element.FilterId].Slice(element.Start, element.End))
+            : "[]";
+        return (element.FilterId, properties);
+    }
 
     public static bool IsModelExtension(string? extension) => extension is not null && ModelExtensions.Contains(extension);
 
@@ -134,6 +195,7 @@ internal sealed class PlatformDataset
             throw new DirectoryNotFoundException($"Dossier de jeu de données introuvable : {root}");
 
         var entries = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        var onDisk = new Dictionary<string, string>(StringComparer.Ordinal);
         var projects = Path.Combine(root, "projects.json");
         if (System.IO.File.Exists(projects))
             entries["projects.json"] = System.IO.File.ReadAllBytes(projects);
@@ -143,59 +205,84 @@ internal sealed class PlatformDataset
             if (!Directory.Exists(path))
                 continue;
             foreach (var file in Directory.EnumerateFiles(path))
-                entries[folder + "/" + Path.GetFileName(file)] = System.IO.File.ReadAllBytes(file);
+            {
+                // trees and model files are served from disk, as they are sent: never held whole
+                if (folder is "filters" or "files")
+                    onDisk[folder + "/" + Path.GetFileName(file)] = file;
+                else
+                    entries[folder + "/" + Path.GetFileName(file)] = System.IO.File.ReadAllBytes(file);
+            }
         }
 
         var accountsPath = Path.Combine(root, "accounts.json");
         if (!System.IO.File.Exists(accountsPath))
             throw new InvalidDataException($"Le jeu de données {root} n'a pas de accounts.json : personne ne pourrait se connecter.");
         var accounts = ReadAccounts(System.IO.File.ReadAllBytes(accountsPath));
-        return new PlatformDataset(root, accounts, entries);
+        return new PlatformDataset(root, accounts, entries, onDisk);
     }
 
-    /// <summary>Reads accounts.json: an array of accounts with their test passwords.</summary>
+    /// <summary>
+    /// Reads accounts.json: an array of accounts with their test passwords. A member of the wrong type (a number
+    /// where a text is expected...) or named twice is refused with the account and member it concerns.
+    /// </summary>
     public static IReadOnlyList<DatasetAccount> ReadAccounts(byte[] json)
     {
-        var accounts = new List<DatasetAccount>();
-        if (JsonNode.Parse(json) is not JsonArray array)
+        if (Parse(json, "accounts.json") is not JsonArray array)
             throw new InvalidDataException("accounts.json doit être un tableau de comptes.");
-        foreach (var item in array)
+        var accounts = new List<DatasetAccount>();
+        for (var index = 0; index < array.Count; index++)
         {
-            if (item is not JsonObject account)
-                throw new InvalidDataException("accounts.json : chaque compte doit être un objet.");
-            var email = Text(account, "email");
-            var password = Text(account, "password");
+            if (array[index] is not JsonObject account)
+                throw new InvalidDataException($"accounts.json : le compte n°{index + 1} doit être un objet.");
+            string? Member(string name) => AccountText(account, name, index);
+            var email = Member("email");
+            var password = Member("password");
             if (string.IsNullOrWhiteSpace(email) || string.IsNullOrEmpty(password))
-                throw new InvalidDataException("accounts.json : chaque compte doit avoir un e-mail et un mot de passe.");
-            var id = Text(account, "id");
+                throw new InvalidDataException($"accounts.json : le compte n°{index + 1} doit avoir un e-mail et un mot de passe.");
+            var id = Member("id");
             if (string.IsNullOrEmpty(id))
                 id = PlatformIds.NameUuid("account:" + email.Trim().ToLowerInvariant());
             else if (!PlatformIds.IsPlainId(id))
                 throw new InvalidDataException($"accounts.json : id de compte invalide « {id} ».");
             List<string>? projectIds = null;
-            if (account["projectIds"] is JsonArray ids)
-                projectIds = ids.Select(n => n?.GetValue<string>() ?? "").Where(s => s.Length > 0).ToList();
-            var verified = account["verified"] is not JsonValue v || v.GetValueKind() != JsonValueKind.False;
-            accounts.Add(new DatasetAccount(id, email.Trim(), password, Text(account, "firstName") ?? "", Text(account, "lastName") ?? "",
-                Text(account, "role") ?? "2", verified, projectIds));
+            switch (account["projectIds"])
+            {
+                case null:
+                    break;
+                case JsonArray ids when ids.All(n => n is JsonValue v && v.GetValueKind() == JsonValueKind.String):
+                    projectIds = ids.Select(n => n!.GetValue<string>()).Where(t => t.Length > 0).ToList();
+                    break;
+                default:
+                    throw WrongType(index, "projectIds", "un tableau de textes");
+            }
+
+            var verified = account["verified"] switch
+            {
+                null => true,
+                JsonValue v when v.GetValueKind() is JsonValueKind.True or JsonValueKind.False => v.GetValue<bool>(),
+                _ => throw WrongType(index, "verified", "true ou false"),
+            };
+            accounts.Add(new DatasetAccount(id, email.Trim(), password, Member("firstName") ?? "", Member("lastName") ?? "",
+                Member("role") ?? "2", verified, projectIds));
         }
 
         return accounts;
     }
 
+    // A text member of an account: none when absent or null, refused when of another type.
+    private static string? AccountText(JsonObject account, string name, int index) => account[name] switch
+    {
+        null => null,
+        JsonValue value when value.GetValueKind() == JsonValueKind.String => value.GetValue<string>(),
+        _ => throw WrongType(index, name, "un texte"),
+    };
+
+    private static InvalidDataException WrongType(int index, string member, string expected) =>
+        new($"accounts.json : le champ « {member} » du compte n°{index + 1} doit être {expected}.");
+
     private void ReadSites(byte[] projects)
     {
-        JsonNode? root;
-        try
-        {
-            root = JsonNode.Parse(projects);
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException("projects.json n'est pas du JSON valide : " + e.Message, e);
-        }
-
-        if (root is not JsonArray array)
+        if (Parse(projects, "projects.json") is not JsonArray array)
             throw new InvalidDataException("projects.json doit être un tableau de chantiers.");
         foreach (var item in array)
         {
@@ -222,39 +309,34 @@ internal sealed class PlatformDataset
         }
     }
 
-    private void IndexElements(string filterId, byte[] tree)
+    // Where each element's properties array lies in its tree, found in one forward pass over the tree (never
+    // held whole): the elements under sites, buildings, storeys and elements, as the tree nests them.
+    private void IndexElements(string filterId, DatasetBody tree)
     {
-        JsonNode? root;
         try
         {
-            root = JsonNode.Parse(tree);
+            using var stream = tree.Open();
+            foreach (var (id, start, end) in TreeIndex.Elements(stream))
+                _elements[id] = (filterId, start, end);
         }
         catch (JsonException e)
         {
             throw new InvalidDataException($"filters/{filterId}.json n'est pas du JSON valide : " + e.Message, e);
         }
-
-        foreach (var site in Children(root, "sites"))
-        foreach (var building in Children(site, "buildings"))
-        foreach (var storey in Children(building, "storeys"))
-        foreach (var element in Children(storey, "elements"))
-            IndexElement(filterId, element);
     }
 
-    private void IndexElement(string filterId, JsonNode element)
+    // A dataset file's JSON; one that does not read, or names a member twice, is refused with the file's name.
+    private static JsonNode? Parse(byte[] json, string file)
     {
-        if (Text(element, "id") is { } id)
+        try
         {
-            var properties = element["properties"] is JsonArray array ? array.ToJsonString() : "[]";
-            _elements[id] = (filterId, properties);
+            return JsonNode.Parse(json, null, Routes.Answers.StrictJson);
         }
-
-        foreach (var part in Children(element, "elements"))
-            IndexElement(filterId, part);
+        catch (JsonException e)
+        {
+            throw new InvalidDataException(file + " n'est pas du JSON valide (ou répète un membre) : " + e.Message, e);
+        }
     }
-
-    private static IEnumerable<JsonNode> Children(JsonNode? node, string member) =>
-        (node?[member] as JsonArray ?? []).OfType<JsonNode>();
 
     private static string? Text(JsonNode node, string member) =>
         node[member] is JsonValue value && value.GetValueKind() == JsonValueKind.String ? value.GetValue<string>() : null;

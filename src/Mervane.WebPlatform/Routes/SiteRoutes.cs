@@ -22,7 +22,7 @@ internal static class SiteRoutes
             !Access.Filter(context.Account(), dataset, projectId, viewId, filterId)
                 ? Answers.NotFound("Filtre inconnu.")
                 : dataset.FilterTree(filterId) is { } tree
-                    ? Answers.JsonBytes(tree)
+                    ? Answers.Body(tree, Answers.JsonType)
                     : Answers.NotFound("Ce filtre n'a pas d'arborescence."));
 
         app.MapGet("/projects/{projectId}/views/{viewId}/filters/{filterId}/file",
@@ -32,8 +32,8 @@ internal static class SiteRoutes
                     return Answers.BadRequest("Paramètre ext attendu : glb, gltf, obj ou mtl.");
                 if (!Access.Filter(context.Account(), dataset, projectId, viewId, filterId))
                     return Answers.NotFound("Filtre inconnu.");
-                return dataset.File(filterId, ext!) is { } bytes
-                    ? Results.Bytes(bytes, ContentType(ext!), $"{filterId}.{ext}")
+                return dataset.File(filterId, ext!) is { } file
+                    ? Answers.Body(file, ContentType(ext!), $"{filterId}.{ext}")
                     : Answers.NotFound($"Ce filtre n'a pas de fichier {ext}.");
             });
 

@@ -69,8 +69,7 @@ public sealed class ARStatusListener : Singleton<ARStatusListener>
         NotificationManager.Instance?.HideCurrentErrorNotification();
     }
 
-    private static string Localize(string key) =>
-        World.HasCurrent && World.Current.FindObjectOfType<LocalizationManager>(true) is { } table ? table.GetLocalizedValue(key) : key;
+    private static string Localize(string key) => LocalizationManager.IfPresent?.GetLocalizedValue(key) ?? key;
 }
 
 /// <summary>

@@ -111,5 +111,28 @@ public static class TimeStampUtils
     public static long CurrentTimeStamp() => DateToTimeStamp(DateTime.UtcNow);
 
     /// <summary>The current time written with the pattern: UTC for the server pattern, local time otherwise.</summary>
-    public static string CurrentDate(string format) => DateToString(DateTime.UtcNow, format);
+    public static string CurrentDate(string format)
+    {
+        DateTime now = DateTime.UtcNow;
+        if (format != formatForServer)
+        {
+            return DateToString(now, format);
+        }
+
+        // records made by the thousand (link rows of a tree) share the text of one millisecond
+        long millisecond = now.Ticks / TimeSpan.TicksPerMillisecond;
+        if (_serverDate is null || millisecond != _serverDateMillisecond)
+        {
+            _serverDate = DateToString(now, format);
+            _serverDateMillisecond = millisecond;
+        }
+
+        return _serverDate;
+    }
+
+    [ThreadStatic]
+    private static string? _serverDate;
+
+    [ThreadStatic]
+    private static long _serverDateMillisecond;
 }

@@ -22,6 +22,9 @@ public sealed partial class ServerManager
     /// <summary>Suffix of a model or material file while it downloads; it takes its name only once complete.</summary>
     public const string PartialFileSuffix = ".part";
 
+    /// <summary>A file of its own for the record tree of one request, written before the tree is saved.</summary>
+    internal static string NewFilterTreePath() => FileSystem.ToPersistentDataPath("filter-tree-" + Guid.NewGuid().ToString("N") + ".json" + PartialFileSuffix);
+
     private ViewDownload? _download;
 
     /// <summary>Ids of the filters to fetch, in fetch order.</summary>
@@ -32,6 +35,12 @@ public sealed partial class ServerManager
 
     /// <summary>Filters of the download in progress whose records or model file could not be fetched.</summary>
     public int nbFilterWithError { get; private set; }
+
+    /// <summary>Said after a download that failed to write because the device's disk is full.</summary>
+    public const string DiskFullText = "Le disque de l'appareil est plein : libérez de la place, puis recommencez le téléchargement.";
+
+    /// <summary>Whether the last download could not write for want of space on the device's disk.</summary>
+    public bool downloadHitFullDisk { get; private set; }
 
     /// <summary>The progress line of the filter being fetched.</summary>
     public string currentlyDownloadingFilterMessage { get; private set; } = string.Empty;
@@ -125,6 +134,7 @@ public sealed partial class ServerManager
         filtersIds = ids;
         filtersNames = names;
         nbFilterWithError = 0;
+        downloadHitFullDisk = false;
         Filter[] top = view.filters;
         await MultithreadUtils.RunAsync(() =>
         {
@@ -193,9 +203,18 @@ public sealed partial class ServerManager
             + " / " + filtersIds.Count.ToString(CultureInfo.InvariantCulture) + "\n" + filtersNames[filterIndex];
         Popups.Service?.LoadingCircular(StepText(FetchingDataText), true);
         string name = filtersNames[filterIndex];
-        GET(
-            EventManager.PROJECTS_V2 + "/" + Segment(projectId) + "/views/" + Segment(viewId) + "/filters/" + Segment(filtersIds[filterIndex]) + "?depth=5&properties=true&types=true",
-            async (body, _) => await HandleFilterDatas(projectId, viewId, body, () => LoadNextFilter(projectId, viewId, filterIndex + 1)),
+        string address = ServerConfig.API + EventManager.PROJECTS_V2 + "/" + Segment(projectId) + "/views/" + Segment(viewId) + "/filters/"
+            + Segment(filtersIds[filterIndex]) + "?depth=5&properties=true&types=true";
+        if (logWebRequests)
+        {
+            Log.Info("GET on " + address);
+        }
+
+        // the tree can weigh hundreds of megabytes: it goes to a file, and is read from there as it is saved
+        var request = new WebRequest(address, "GET") { downloadPath = NewFilterTreePath() };
+        Send(
+            request,
+            async (answer, _) => await HandleFilterDatas(projectId, viewId, answer, () => LoadNextFilter(projectId, viewId, filterIndex + 1)),
             null,
             error =>
             {
@@ -204,12 +223,55 @@ public sealed partial class ServerManager
                     Popups.Show(PlatformTexts.Localized(FilterFailedText).Replace("{filterName}", name, StringComparison.Ordinal), PopupType.OK);
                 }
 
+                // a tree that could not be written here for want of room
+                downloadHitFullDisk |= error.responseCode == 0 && StorageFaults.DiskIsFull(AppPaths.PrivateDataPath);
                 EndDownload(EventManager.PROJECTS_ERROR);
             });
     }
 
     /// <summary>Saves one filter's record tree on a worker in one transaction, fetches its model file, then runs <paramref name="callback"/>.</summary>
-    public async Task HandleFilterDatas(string projectId, string viewId, string filterDatas, Action callback)
+    public Task HandleFilterDatas(string projectId, string viewId, string filterDatas, Action callback) =>
+        HandleFilterTree(projectId, viewId, string.IsNullOrEmpty(filterDatas), () => FilterTreeReader.Save(new StringReader(filterDatas)), callback);
+
+    /// <summary>The same with the tree's answer: its file when it went to one (deleted once read), else its body.</summary>
+    internal async Task HandleFilterDatas(string projectId, string viewId, WebRequest answer, Action callback)
+    {
+        ArgumentNullException.ThrowIfNull(answer);
+        string? path = answer.isDownloadedToFile ? answer.downloadPath : null;
+        try
+        {
+            if (path is not null)
+            {
+                await HandleFilterTree(projectId, viewId, answer.downloadedBytes == 0, () =>
+                {
+                    try
+                    {
+                        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
+                        return FilterTreeReader.Save(file);
+                    }
+                    finally
+                    {
+                        DeleteQuietly(path);
+                    }
+                }, callback);
+            }
+            else
+            {
+                byte[] body = answer.data ?? [];
+                await HandleFilterTree(projectId, viewId, body.Length == 0, () => FilterTreeReader.Save(new MemoryStream(body, false)), callback);
+            }
+        }
+        finally
+        {
+            if (path is not null)
+            {
+                DeleteQuietly(path);
+            }
+        }
+    }
+
+    // The record step of one filter: the tree saved on a worker (one transaction), then the model file.
+    private async Task HandleFilterTree(string projectId, string viewId, bool empty, Func<Filter> save, Action callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
         if (_download is { ended: true })
@@ -219,16 +281,11 @@ public sealed partial class ServerManager
 
         try
         {
-            if (!string.IsNullOrEmpty(filterDatas))
+            if (!empty)
             {
                 Popups.Service?.LoadingCircular(StepText(SavingDataText), true);
                 Filter? filter = null;
-                MultithreadUtils.TaskState state = await MultithreadUtils.RunAsync(() => DatabaseHandler.Instance.RunInTransaction(() =>
-                {
-                    Filter read = DatabaseObject.ParseToDatabaseObject<Filter>(filterDatas);
-                    read.save(true);
-                    filter = read;
-                }));
+                MultithreadUtils.TaskState state = await MultithreadUtils.RunAsync(() => filter = save());
                 if (IsDestroyed)
                 {
                     return;
@@ -257,6 +314,7 @@ public sealed partial class ServerManager
 #pragma warning restore CA1031
         {
             Log.Error(e.Message + "\n" + e.StackTrace, this);
+            downloadHitFullDisk |= StorageFaults.IsDiskFull(e) || StorageFaults.DiskIsFull(AppPaths.PrivateDataPath);
             EndDownload(EventManager.PROJECTS_ERROR);
         }
     }
@@ -382,7 +440,11 @@ public sealed partial class ServerManager
         if (nbFilterWithError > 0)
         {
             string key = nbFilterWithError == 1 ? OneFilterFailedText : FiltersFailedText;
-            Popups.Show(PlatformTexts.Localized(key).Replace("{nbFilterWithError}", nbFilterWithError.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal), PopupType.OK);
+            string text = PlatformTexts.Localized(key).Replace("{nbFilterWithError}", nbFilterWithError.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+
+            // the filters that did not save for want of room: the user is told what to do
+            downloadHitFullDisk |= StorageFaults.DiskIsFull(AppPaths.PrivateDataPath);
+            Popups.Show(downloadHitFullDisk ? text + "\n\n" + PlatformTexts.Localized(DiskFullText) : text, PopupType.OK);
         }
 
         try
@@ -440,6 +502,18 @@ public sealed partial class ServerManager
         if (request.fileError is not null)
         {
             throw new IOException("Can't write " + request.downloadPath + ": " + request.fileError);
+        }
+    }
+
+    private static void DeleteQuietly(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Can't delete " + path + ": " + e.Message);
         }
     }
 

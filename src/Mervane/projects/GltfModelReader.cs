@@ -43,7 +43,20 @@ internal static class GltfModelReader
     {
         ModelRoot root = Load(path, fileLength);
         progress?.Invoke(ReadShare);
-        return new Builder(root, fileLength, progress).Build(path);
+        try
+        {
+            return new Builder(root, fileLength, progress).Build(path);
+        }
+        catch (ModelImportException)
+        {
+            throw;
+        }
+#pragma warning disable CA1031 // a reference that points nowhere, met while walking the file, is a failure of this file
+        catch (Exception e) when (e is not OutOfMemoryException)
+#pragma warning restore CA1031
+        {
+            throw new ModelImportException("The file's content could not be used (" + e.GetType().Name + ": " + e.Message + "): " + path, ModelImportException.DamagedMessage, e);
+        }
     }
 
     /// <summary>Checks a GLB's header and chunk lengths against the file's size, then lets SharpGLTF read it.</summary>
@@ -155,17 +168,24 @@ internal static class GltfModelReader
 
         public Accessor? Colors { get; } = colors;
 
+        /// <summary>Where the primitive's vertices start in the node's arrays.</summary>
         public int Start { get; set; }
 
-        public int Count { get; set; }
-
-        public int[]? Remap { get; set; }
-
-        /// <summary>Every vertex kept, in the file's order: the arrays can be copied whole.</summary>
-        public bool InOrder { get; set; }
+        /// <summary>The accessor element of each vertex kept, in the order they are kept.</summary>
+        public int[]? Sources { get; set; }
     }
 
-    private sealed record Part(MeshPrimitive Primitive, Block Block, int[] Corners, int TriangleCount);
+    /// <summary>A triangle primitive: its corners as read, then as indices into the node's vertex arrays.</summary>
+    private sealed class Part(MeshPrimitive primitive, Block block, int[] corners, int triangleCount)
+    {
+        public MeshPrimitive Primitive { get; } = primitive;
+
+        public Block Block { get; } = block;
+
+        public int[] Corners { get; set; } = corners;
+
+        public int TriangleCount { get; } = triangleCount;
+    }
 
     /// <summary>One file's nodes and meshes turned into an <see cref="ImportedModel"/>.</summary>
     private sealed class Builder(ModelRoot root, long fileLength, Action<float>? progress)
@@ -260,7 +280,7 @@ internal static class GltfModelReader
             return result;
         }
 
-        private static string NameOf(GltfNode node) => node.Name ?? "nodes_" + node.LogicalIndex.ToString(CultureInfo.InvariantCulture);
+        private static string NameOf(GltfNode node) => node.Name ?? "nodes[" + node.LogicalIndex.ToString(CultureInfo.InvariantCulture) + "]";
 
         /// <summary>The node in the engine's frame, or none when its placement is not made of finite numbers.</summary>
         private ImportedModel.Node? Convert(GltfNode source)
@@ -352,28 +372,44 @@ internal static class GltfModelReader
                 return (null, []);
             }
 
-            // each primitive keeps the vertices its triangles use, in the order they are first used
+            // each primitive keeps the vertices its triangles use, in the order they are first used; one
+            // without normals gets a vertex per corner, with its face's normal, so that its faces look flat
             int count = 0;
             foreach (Part part in parts)
             {
                 Block block = part.Block;
                 block.Start = count;
-                block.Remap = new int[block.Positions.Count];
-                Array.Fill(block.Remap, -1);
-                int kept = 0;
-                bool inOrder = true;
-                foreach (int i in part.Corners)
+                int[] corners = Faces(part);
+                part.Corners = corners;
+                if (block.Normals is null)
                 {
-                    if (block.Remap[i] < 0)
+                    block.Sources = (int[])corners.Clone();
+                    for (int k = 0; k < corners.Length; k++)
                     {
-                        inOrder &= i == kept;
-                        block.Remap[i] = kept++;
+                        corners[k] = k;
                     }
                 }
+                else
+                {
+                    int[] remap = new int[block.Positions.Count];
+                    Array.Fill(remap, -1);
+                    var sources = new List<int>(Math.Min(remap.Length, corners.Length));
+                    for (int k = 0; k < corners.Length; k++)
+                    {
+                        int i = corners[k];
+                        if (remap[i] < 0)
+                        {
+                            remap[i] = sources.Count;
+                            sources.Add(i);
+                        }
 
-                block.Count = kept;
-                block.InOrder = inOrder && kept == block.Remap.Length;
-                count += kept;
+                        corners[k] = remap[i];
+                    }
+
+                    block.Sources = sources.ToArray();
+                }
+
+                count += block.Sources.Length;
             }
 
             var vertices = new Vector3[count];
@@ -382,8 +418,9 @@ internal static class GltfModelReader
             Color32[]? colorArray = blocks.Any(b => b.Colors is not null) ? new Color32[count] : null;
             foreach (Block block in blocks)
             {
-                Span<Vector3> v = vertices.AsSpan(block.Start, block.Count);
-                ReadVector3(block.Positions, block.Remap!, block.InOrder, v);
+                int[] sources = block.Sources!;
+                Span<Vector3> v = vertices.AsSpan(block.Start, sources.Length);
+                ReadVector3(block.Positions, sources, v);
                 if (!AllFinite(MemoryMarshal.Cast<Vector3, float>(v)))
                 {
                     _skipped.Add(name);
@@ -393,33 +430,28 @@ internal static class GltfModelReader
                 Mirror(v);
                 if (block.Normals is not null)
                 {
-                    Span<Vector3> n = normalArray.AsSpan(block.Start, block.Count);
-                    ReadVector3(block.Normals, block.Remap!, block.InOrder, n);
+                    Span<Vector3> n = normalArray.AsSpan(block.Start, sources.Length);
+                    ReadVector3(block.Normals, sources, n);
                     Mirror(n);
                 }
 
                 if (block.Uv is not null)
                 {
                     IList<Vector2> uv = block.Uv.AsVector2Array();
-                    for (int i = 0; i < block.Remap!.Length; i++)
+                    for (int j = 0; j < sources.Length; j++)
                     {
-                        if (block.Remap[i] >= 0)
-                        {
-                            uvArray![block.Start + block.Remap[i]] = new Vector2(uv[i].X, 1f - uv[i].Y);
-                        }
+                        Vector2 t = uv[sources[j]];
+                        uvArray![block.Start + j] = new Vector2(t.X, 1f - t.Y);
                     }
                 }
 
                 if (colorArray is not null)
                 {
                     IList<Vector4>? colors = block.Colors?.AsColorArray(1f);
-                    for (int i = 0; i < block.Remap!.Length; i++)
+                    for (int j = 0; j < sources.Length; j++)
                     {
-                        if (block.Remap[i] >= 0)
-                        {
-                            Vector4 c = colors is null ? Vector4.One : Vector4.Clamp(colors[i], Vector4.Zero, Vector4.One);
-                            colorArray[block.Start + block.Remap[i]] = new Color32((byte)(c.X * 255f), (byte)(c.Y * 255f), (byte)(c.Z * 255f), (byte)(c.W * 255f));
-                        }
+                        Vector4 c = colors is null ? Vector4.One : Vector4.Clamp(colors[sources[j]], Vector4.Zero, Vector4.One);
+                        colorArray[block.Start + j] = new Color32((byte)(c.X * 255f), (byte)(c.Y * 255f), (byte)(c.Z * 255f), (byte)(c.W * 255f));
                     }
                 }
             }
@@ -430,10 +462,23 @@ internal static class GltfModelReader
             for (int p = 0; p < parts.Count; p++)
             {
                 Part part = parts[p];
-                int[] list = Triangles(part);
+                int[] list = part.Corners;
+                int offset = part.Block.Start;
+                for (int k = 0; k < list.Length; k += 3)
+                {
+                    // mirrored, so the corners run the other way round
+                    (list[k], list[k + 1], list[k + 2]) = (offset + list[k], offset + list[k + 2], offset + list[k + 1]);
+                }
+
                 if (part.Block.Normals is null)
                 {
-                    FaceNormals(vertices, normalArray, list);
+                    for (int k = 0; k < list.Length; k += 3)
+                    {
+                        Vector3 face = Vector3.Cross(vertices[list[k + 1]] - vertices[list[k]], vertices[list[k + 2]] - vertices[list[k]]);
+                        float length = face.Length();
+                        face = length > 0 ? face / length : Vector3.Zero;
+                        normalArray[list[k]] = normalArray[list[k + 1]] = normalArray[list[k + 2]] = face;
+                    }
                 }
 
                 triangleLists[p] = list;
@@ -445,6 +490,33 @@ internal static class GltfModelReader
             var mesh = new EngineMesh { name = name, indexFormat = count > ushort.MaxValue ? IndexFormat.UInt32 : IndexFormat.UInt16 };
             mesh.TakeArrays(vertices, normalArray, uvArray, colorArray, triangleLists);
             return (mesh, slots);
+        }
+
+        /// <summary>
+        /// The corners of the primitive's triangles, three a triangle, as indices into its vertex accessors:
+        /// a strip or a fan is spread into its triangles, a plain list is its own (the array is reused).
+        /// </summary>
+        private static int[] Faces(Part part)
+        {
+            int[] raw = part.Corners;
+            PrimitiveType mode = part.Primitive.DrawPrimitiveType;
+            if (mode == PrimitiveType.TRIANGLES && raw.Length == part.TriangleCount * 3)
+            {
+                return raw;
+            }
+
+            var faces = new int[part.TriangleCount * 3];
+            for (int t = 0; t < part.TriangleCount; t++)
+            {
+                (faces[3 * t], faces[(3 * t) + 1], faces[(3 * t) + 2]) = mode switch
+                {
+                    PrimitiveType.TRIANGLE_STRIP => (t & 1) == 0 ? (raw[t], raw[t + 1], raw[t + 2]) : (raw[t + 1], raw[t], raw[t + 2]),
+                    PrimitiveType.TRIANGLE_FAN => (raw[0], raw[t + 1], raw[t + 2]),
+                    _ => (raw[3 * t], raw[(3 * t) + 1], raw[(3 * t) + 2]),
+                };
+            }
+
+            return faces;
         }
 
         /// <summary>The primitive's corners as indices into its vertex accessors, each checked to be one of its vertices.</summary>
@@ -473,60 +545,6 @@ internal static class GltfModelReader
             }
 
             return raw;
-        }
-
-        /// <summary>The part's triangles as indices into the node's vertex arrays, corners turned for the mirror.</summary>
-        private static int[] Triangles(Part part)
-        {
-            int[] raw = part.Corners;
-            int[] remap = part.Block.Remap!;
-            int offset = part.Block.Start;
-            var list = new int[part.TriangleCount * 3];
-            for (int t = 0; t < part.TriangleCount; t++)
-            {
-                int a, b, c;
-                switch (part.Primitive.DrawPrimitiveType)
-                {
-                    case PrimitiveType.TRIANGLE_STRIP:
-                        (a, b, c) = (t & 1) == 0 ? (raw[t], raw[t + 1], raw[t + 2]) : (raw[t + 1], raw[t], raw[t + 2]);
-                        break;
-                    case PrimitiveType.TRIANGLE_FAN:
-                        (a, b, c) = (raw[0], raw[t + 1], raw[t + 2]);
-                        break;
-                    default:
-                        (a, b, c) = (raw[3 * t], raw[(3 * t) + 1], raw[(3 * t) + 2]);
-                        break;
-                }
-
-                // mirrored, so the corners run the other way round
-                list[3 * t] = offset + remap[a];
-                list[(3 * t) + 1] = offset + remap[c];
-                list[(3 * t) + 2] = offset + remap[b];
-            }
-
-            return list;
-        }
-
-        /// <summary>Normals for a primitive that has none: the area-weighted normals of the faces around each vertex.</summary>
-        private static void FaceNormals(Vector3[] vertices, Vector3[] normals, int[] triangles)
-        {
-            for (int i = 0; i < triangles.Length; i += 3)
-            {
-                int a = triangles[i], b = triangles[i + 1], c = triangles[i + 2];
-                Vector3 face = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
-                normals[a] += face;
-                normals[b] += face;
-                normals[c] += face;
-            }
-
-            foreach (int i in triangles)
-            {
-                float length = normals[i].Length();
-                if (length > 0 && !float.IsNaN(length) && length != 1f)
-                {
-                    normals[i] /= length;
-                }
-            }
         }
 
         /// <summary>An accessor's elements must lie inside the bytes its buffer view really holds.</summary>
@@ -589,38 +607,45 @@ internal static class GltfModelReader
             }
         }
 
-        /// <summary>The accessor's elements kept by <paramref name="remap"/> (-1: left out), each to its new place.</summary>
-        private static void ReadVector3(Accessor accessor, int[] remap, bool inOrder, Span<Vector3> into)
+        /// <summary>The accessor's elements named by <paramref name="sources"/>, in that order.</summary>
+        private static void ReadVector3(Accessor accessor, int[] sources, Span<Vector3> into)
         {
             if (accessor.Encoding == EncodingType.FLOAT && !accessor.IsSparse && accessor.TryGetBufferView(out BufferView view))
             {
                 ReadOnlySpan<byte> bytes = view.Content.AsSpan(accessor.ByteOffset);
                 int stride = view.ByteStride > 0 ? view.ByteStride : 12;
-                if (stride == 12 && inOrder)
+                if (stride == 12 && sources.Length == accessor.Count && InOrder(sources))
                 {
                     MemoryMarshal.Cast<byte, Vector3>(bytes[..(into.Length * 12)]).CopyTo(into);
                     return;
                 }
 
-                for (int i = 0; i < remap.Length; i++)
+                for (int j = 0; j < sources.Length; j++)
                 {
-                    if (remap[i] >= 0)
-                    {
-                        into[remap[i]] = MemoryMarshal.Read<Vector3>(bytes.Slice(i * stride, 12));
-                    }
+                    into[j] = MemoryMarshal.Read<Vector3>(bytes.Slice(sources[j] * stride, 12));
                 }
 
                 return;
             }
 
             IList<Vector3> values = accessor.AsVector3Array();
-            for (int i = 0; i < remap.Length; i++)
+            for (int j = 0; j < sources.Length; j++)
             {
-                if (remap[i] >= 0)
+                into[j] = values[sources[j]];
+            }
+        }
+
+        private static bool InOrder(int[] sources)
+        {
+            for (int j = 0; j < sources.Length; j++)
+            {
+                if (sources[j] != j)
                 {
-                    into[remap[i]] = values[i];
+                    return false;
                 }
             }
+
+            return true;
         }
 
         private static void ReadIndices(Accessor accessor, int[] into)

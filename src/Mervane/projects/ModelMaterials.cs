@@ -66,6 +66,12 @@ public sealed partial class Model
     /// <summary>Rebuilds every slot from its initial material with colour, transparency and section cut, shared by colour and shader.</summary>
     public void SetMaterials()
     {
+        // the scene is being torn down: nothing will be drawn again, and the managers are gone
+        if (Application.isQuitting)
+        {
+            return;
+        }
+
         SetMaterials(StandardSlot);
         CutterManager? cutter = CutterManager.Instance;
         if (cutter is not null && cutter.isCutting)

@@ -90,6 +90,35 @@ public partial class ProjectManager
         }
     }
 
+    /// <summary>Whether the construction-site list or the view list is open.</summary>
+    public bool arePanelsShown => (projectPanel?.activeSelf ?? false) || (viewsPanel?.activeSelf ?? false);
+
+    /// <summary>
+    /// The user closes the construction-site and view lists (close button, Escape, a touch beside them,
+    /// the viewer tool): both go, whatever is loaded; the selected construction site goes back to the
+    /// one of the view shown, or to none when no view is shown.
+    /// </summary>
+    public void DismissPanels()
+    {
+        if (selectedView is { } shown)
+        {
+            if (selectedProject?.id != shown.projectId
+                && DatasHandler.Instance?.constructionSitesCollection.Find(p => p.id == shown.projectId) is { } owner)
+            {
+                selectedProject = owner;
+            }
+        }
+        else if (downloadingView is null)
+        {
+            selectedProject = null;
+        }
+
+        isProjectsPanelShown = false;
+        projectPanel?.SetActive(false);
+        viewsPanel?.SetActive(false);
+        OnProjectsPanelShown?.Invoke(false);
+    }
+
     /// <summary>Same as a click on the construction site's row: it is selected and its views are listed.</summary>
     public void SelectProject(Project project)
     {

@@ -172,6 +172,21 @@ public partial class ProjectManager : Singleton<ProjectManager>
         app.sleepTimeout = -1;
         Dispatcher.Initialize();
         StateManager.onCurrentStateTypechanged += OnNewState;
+        LocalizationManager.IfPresent?.OnLanguageModified.AddListenerSafely(RewriteRows);
+    }
+
+    // the rows' texts in the new language: the rows shown are built again from what they show
+    private void RewriteRows()
+    {
+        if (projectsLines.Count > 0)
+        {
+            UpdateProjectsLines(false);
+        }
+
+        if (viewsLines.Count > 0 && selectedProject is { views.Length: > 0 })
+        {
+            UpdateViewsLines();
+        }
     }
 
     protected override void OnDestroy()

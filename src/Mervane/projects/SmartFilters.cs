@@ -183,7 +183,7 @@ public sealed class SmartFilterManager : Singleton<SmartFilterManager>
 
     protected override void OnDestroy()
     {
-        ProjectManager? projects = ProjectManager.Instance;
+        ProjectManager? projects = Application.isQuitting ? null : ProjectManager.Instance;
         if (projects is not null)
         {
             projects.onViewSelected -= OnViewSelected;

@@ -111,14 +111,14 @@ public static partial class AppScene
         Text text = UiFactory.Label(hint.transform, LostGroundText, 20, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold);
         text.raycastTarget = false;
         text.rectTransform.Stretch();
-        Localize(text);
+        Localize.Fixed(text);
         hint.sceneObject.SetActive(false);
         ar.lostGround = hint.sceneObject;
 
         Text keys = UiFactory.Label(canvas, SiteKeysText, 13, new Color(1, 1, 1, 0.85f), TextAnchor.MiddleCenter, FontStyle.Normal, "SiteKeys");
         keys.raycastTarget = false;
         keys.rectTransform.SetLayout(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 92), new Vector2(0, 112));
-        Localize(keys);
+        Localize.Fixed(keys);
         ARStateHandler shown = keys.sceneObject.AddComponent<ARStateHandler>();
         shown.states = [ARManager.State.Off];
         shown.containState = false;

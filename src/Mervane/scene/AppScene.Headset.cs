@@ -51,7 +51,7 @@ public static partial class AppScene
     private static HeadsetSceneObjects BuildHeadsetInterface(HeadsetSceneObjects headset, Transform canvas)
     {
         Button link = UiFactory.Button(canvas, HeadsetTitleText, ButtonStyle.Primary, "HololensButton");
-        link.GetComponentInChildren<Text>(true)!.Localize();
+        Localize.Fixed(link.GetComponentInChildren<Text>(true)!);
         RectTransform linkRect = link.rectTransform;
         linkRect.SetLayout(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-136, -116), new Vector2(-16, -68));
         UIHololensButton button = link.sceneObject.AddComponent<UIHololensButton>();
@@ -64,23 +64,23 @@ public static partial class AppScene
         card.rectTransform.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-230, -220), new Vector2(230, 220));
         Transform c = card.transform;
         Text title = Place(UiFactory.Label(c, HeadsetTitleText, UiTheme.titleSize, UiTheme.text, TextAnchor.MiddleLeft, FontStyle.Bold, "Title"), 24, -20, 48);
-        title.Localize();
+        Localize.Fixed(title);
         Text addressCaption = Place(UiFactory.Label(c, HeadsetAddressText, 16, UiTheme.textMuted, TextAnchor.MiddleLeft, FontStyle.Normal, "AddressCaption"), 24, -72, 28);
-        addressCaption.Localize();
+        Localize.Fixed(addressCaption);
         Text ip = Place(UiFactory.Label(c, string.Empty, 18, UiTheme.text, TextAnchor.MiddleRight, FontStyle.Bold, "IpText"), 24, -72, 28);
 
         // the list of headsets with its join button, shown while no headset is joined
         SceneObject list = UiObject.Create("ServerPanel", c, false);
         list.rectTransform.SetLayout(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(24, 84), new Vector2(-24, -112));
         Text listCaption = Place(UiFactory.Label(list.transform, HeadsetListText, 16, UiTheme.textMuted, TextAnchor.MiddleLeft, FontStyle.Normal, "ListCaption"), 0, 0, 28);
-        listCaption.Localize();
+        Localize.Fixed(listCaption);
         Image frame = UiFactory.Panel(list.transform, UiTheme.background, 10, "ListFrame");
         frame.rectTransform.SetLayout(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(0, 64), new Vector2(0, -34));
         ScrollRect scroll = UiFactory.ScrollView(frame.transform, out RectTransform content, 4, "Servers");
         scroll.rectTransform.Stretch(6, 6, 6, 6);
         _ = content;
         Button join = UiFactory.Button(list.transform, HeadsetJoinText, ButtonStyle.Primary, "JoinButton");
-        join.GetComponentInChildren<Text>(true)!.Localize();
+        Localize.Fixed(join.GetComponentInChildren<Text>(true)!);
         join.rectTransform.SetLayout(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(0, UiTheme.controlHeight));
         join.interactable = false;
         ServerPanel servers = list.AddComponent<ServerPanel>();
@@ -89,7 +89,7 @@ public static partial class AppScene
         join.onClick.AddListener(servers.JoinCurrentSelectedServer);
 
         Button close = UiFactory.Button(c, HeadsetCloseText, ButtonStyle.Secondary, "CloseButton");
-        close.GetComponentInChildren<Text>(true)!.Localize();
+        Localize.Fixed(close.GetComponentInChildren<Text>(true)!);
         close.rectTransform.SetLayout(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(24, 20), new Vector2(-24, 20 + UiTheme.controlHeight));
 
         UIHololensLinker linker = panel.AddComponent<UIHololensLinker>();
@@ -100,15 +100,6 @@ public static partial class AppScene
         link.onClick.AddListener(button.OnClick);
         list.SetActive(true);
         return headset with { Button = button, Linker = linker };
-    }
-
-    /// <summary>Has the label follow the language, when the scene has its localisation table.</summary>
-    private static void Localize(this Text label)
-    {
-        if (World.Current.FindObjectOfType<LocalizationManager>(true) is not null)
-        {
-            label.sceneObject.AddComponent<LocalizedText>();
-        }
     }
 
     /// <summary>A full-width label at a distance from the top of its parent.</summary>

@@ -26,7 +26,7 @@ public static partial class AppScene
 
         UIPopupBuilder.Create();
         Popups.Service = new UIPopupService();
-        PlatformTexts.Lookup = key => LocalizationManager.Instance?.GetLocalizedValue(key) ?? key;
+        PlatformTexts.Lookup = key => LocalizationManager.IfPresent?.GetLocalizedValue(key) ?? key;
     }
 
     private sealed class StoredLanguage : IStoredLanguageSource

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mervane.Engine;
 using Mervane.Engine.Ui;
+using Mervane.Frame;
 using Mervane.Platform;
 using Mervane.Projects;
 using Color = Mervane.Engine.Color;
@@ -35,7 +36,7 @@ public static partial class AppScene
         projects.OnProjectsPanelShown += shown => sync.sceneObject.SetActive(shown);
 
         (SceneObject viewsPanel, RectTransform viewRows, RectTransform viewsHeader) = PanelCard(parent, "ViewsPanel", "Vues");
-        Button back = UiFactory.Button(viewsHeader, "Chantiers", ButtonStyle.Secondary, "BackToProjects");
+        Button back = Localize.Fixed(UiFactory.Button(viewsHeader, "Chantiers", ButtonStyle.Secondary, "BackToProjects"));
         back.GetComponentInChildren<Text>(true)!.fontSize = 16;
         PlaceRight(back.rectTransform, -12, new Vector2(130, 40));
         back.onClick.AddListener(() =>
@@ -54,7 +55,7 @@ public static partial class AppScene
         viewsPanel.SetActive(false);
     }
 
-    /// <summary>The tool bar's "Synchroniser" fetches the construction sites again; "Projets" opens their list.</summary>
+    /// <summary>The tool bar's "Synchroniser" fetches the construction sites again ("Projets" is bound with the shell).</summary>
     private static void BindProjectTools(ProjectManager projects, ShellObjects shell, SyncButton sync)
     {
         foreach (SceneObject tool in shell.tools.toolsToHideIfUnplugged)
@@ -64,13 +65,6 @@ public static partial class AppScene
             {
                 case "Synchroniser":
                     button?.onClick.AddListener(sync.ForceSync);
-                    break;
-                case "Projets":
-                    button?.onClick.AddListener(() =>
-                    {
-                        projects.ShowProjectsPanel(true);
-                        projects.ShowViewsPanel(false);
-                    });
                     break;
             }
         }
@@ -90,7 +84,7 @@ public static partial class AppScene
 
         SceneObject header = UiObject.Create("Header", card.transform);
         header.rectTransform.SetLayout(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -64), Vector2.Zero);
-        Text caption = UiFactory.Label(header.transform, title, UiTheme.titleSize, UiTheme.text, TextAnchor.MiddleLeft, FontStyle.Bold, "Title");
+        Text caption = Localize.Fixed(UiFactory.Label(header.transform, title, UiTheme.titleSize, UiTheme.text, TextAnchor.MiddleLeft, FontStyle.Bold, "Title"));
         caption.rectTransform.Stretch(20, 0, 160, 0);
         caption.raycastTarget = false;
         Image line = UiFactory.Panel(card.transform, UiTheme.border, 0, "Separator");
@@ -139,6 +133,8 @@ public static partial class AppScene
         line.title = RowText(row.transform, "Title", 19, UiTheme.text, TextAnchor.MiddleLeft, FontStyle.Bold, new Vector2(18, 30), new Vector2(-220, -6));
         line.nbSubProjects = RowText(row.transform, "Views", 15, UiTheme.textMuted, TextAnchor.MiddleLeft, FontStyle.Normal, new Vector2(18, 6), new Vector2(-220, -38));
         line.modificationDate = RowText(row.transform, "Date", 15, UiTheme.textMuted, TextAnchor.MiddleRight, FontStyle.Normal, new Vector2(380, 6), new Vector2(-18, -6));
+        // against the right edge at a fixed width, whatever the width of the list
+        line.modificationDate.rectTransform.SetLayout(new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), new Vector2(-200, 6), new Vector2(-18, -6));
         background.onClick.AddListener(line.OnClick);
         row.SetActive(true);
         return row;
@@ -174,7 +170,7 @@ public static partial class AppScene
 
     private static Button RowButton(Transform parent, string caption, string name, float right, ButtonStyle style)
     {
-        Button b = UiFactory.Button(parent, caption, style, name);
+        Button b = Localize.Fixed(UiFactory.Button(parent, caption, style, name));
         b.GetComponentInChildren<Text>(true)!.fontSize = 15;
         PlaceRight(b.rectTransform, right, new Vector2(108, 38));
         return b;

@@ -59,6 +59,7 @@ public static partial class AppScene
         scene.ServerManager.syncButton = sync;
         BuildProjectPanels(scene.ProjectManager, shell, sync);
         BindProjectTools(scene.ProjectManager, shell, sync);
+        BindShell(scene.ProjectManager, scene.ServerManager, shell, sync);
         BuildARInterface(shell.canvas.transform);
         return scene with { Shell = shell, Headset = BuildHeadsetInterface(scene.Headset!, shell.canvas.transform) };
     }

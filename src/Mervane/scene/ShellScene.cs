@@ -61,7 +61,7 @@ public static partial class ShellScene
         ui.appInterface = app.rectTransform;
         managers.AddComponent<Panel>();
 
-        (SceneObject slot, RectTransform topRight) = TopBar(app.transform);
+        (SceneObject slot, RectTransform topRight, Button endTutorial) = TopBar(app.transform);
         OptionsManager options = SideMenu(app.transform, managers);
         ToolsManager tools = ToolBar(app.transform, unplugged);
         (UIModules modules, ButtonDate reportDate) = Modules(app.transform);
@@ -69,6 +69,11 @@ public static partial class ShellScene
         DatePicker picker = BuildDatePicker(root);
         ui.datePicker = picker;
         UITutorialManager tutorials = Tutorials(root, managers, topRight, options, tools, modules);
+
+        // the end of a tour stays at hand above the tour's dimmed overlay, in the top bar's place
+        SceneObject tutorialControls = UiObject.Create("TutorialControls", root);
+        tutorialControls.rectTransform.SetLayout(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -56), Vector2.Zero);
+        endTutorial.transform.SetParent(tutorialControls.transform, false);
         Footer(root);
         UILanguageSelection? languages = LanguageList(root, slot);
 
@@ -109,28 +114,29 @@ public static partial class ShellScene
         rt.anchoredPosition = position;
     }
 
-    private static Text Label(Transform parent, string text, float size, Color color, TextAnchor anchor = TextAnchor.MiddleLeft, FontStyle style = FontStyle.Normal, string name = "Text")
+    /// <summary>A label that takes no touch; a fixed text goes through the localisation table unless <paramref name="fixedText"/> is false.</summary>
+    private static Text Label(Transform parent, string text, float size, Color color, TextAnchor anchor = TextAnchor.MiddleLeft, FontStyle style = FontStyle.Normal, string name = "Text", bool fixedText = true)
     {
         Text t = UiFactory.Label(parent, text, size, color, anchor, style, name);
         t.raycastTarget = false;
-        return t;
+        return fixedText ? Localize.Fixed(t) : t;
     }
 
-    private static (SceneObject LanguageSlot, RectTransform TutorialButton) TopBar(Transform parent)
+    private static (SceneObject LanguageSlot, RectTransform TutorialButton, Button EndTutorial) TopBar(Transform parent)
     {
         Image bar = UiFactory.Panel(parent, Bar, 0, "TopBar");
         bar.rectTransform.SetLayout(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -56), Vector2.Zero);
 
         Image logo = UiFactory.Panel(bar.transform, Accent, 8, "Logo");
         Place(logo.rectTransform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(34, 34));
-        Label(logo.transform, "M", 20, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold).rectTransform.Stretch();
-        Text brand = Label(bar.transform, "Mervane", 22, Color.white, TextAnchor.MiddleLeft, FontStyle.Bold, "Brand");
+        Label(logo.transform, "M", 20, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold, fixedText: false).rectTransform.Stretch();
+        Text brand = Label(bar.transform, "Mervane", 22, Color.white, TextAnchor.MiddleLeft, FontStyle.Bold, "Brand", fixedText: false);
         Place(brand.rectTransform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(140, 40));
         Image sep = UiFactory.Panel(bar.transform, new Color(1, 1, 1, 0.15f), 0, "Separator");
         Place(sep.rectTransform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(196, 0), new Vector2(1, 28));
-        Text view = Label(bar.transform, UICurrentView.NoView, 17, Muted, TextAnchor.MiddleLeft, FontStyle.Normal, "CurrentView");
+        Text view = Label(bar.transform, UICurrentView.NoView, 17, Muted, TextAnchor.MiddleLeft, FontStyle.Normal, "CurrentView", fixedText: false);
         view.sceneObject.AddComponent<UICurrentView>().label = view;
-        Place(view.rectTransform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(214, 0), new Vector2(420, 40));
+        Place(view.rectTransform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(214, 0), new Vector2(340, 40));
 
         // right side, from the edge: help (tutorial), end of tutorial, language
         Button help = BarButton(bar.transform, "?", "Tutorial", new Vector2(-16, 0), 40);
@@ -138,16 +144,17 @@ public static partial class ShellScene
         help.onClick.AddListener(() => help.GetComponent<UITutorialStartButton>()!.StartTutorial());
         Button end = BarButton(bar.transform, "Terminer le tutoriel", "EndTutorial", new Vector2(-64, 0), 190);
         end.GetComponent<Image>()!.color = Accent;
+        end.GetComponentInChildren<Text>(true)!.fontSize = 15;
         UITutorialEndButton endButton = end.sceneObject.AddComponent<UITutorialEndButton>();
         end.onClick.AddListener(endButton.StopTutorial);
         SceneObject slot = UiObject.Create("LanguageSlot", bar.transform);
         Place(slot.rectTransform, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-262, 0), new Vector2(150, 40));
-        return (slot, help.rectTransform);
+        return (slot, help.rectTransform, end);
     }
 
     private static Button BarButton(Transform parent, string caption, string name, Vector2 position, float width)
     {
-        Button b = UiFactory.Button(parent, caption, ButtonStyle.Secondary, name);
+        Button b = Localize.Fixed(UiFactory.Button(parent, caption, ButtonStyle.Secondary, name));
         b.GetComponent<Image>()!.color = new Color(1, 1, 1, 0.1f);
         b.GetComponentInChildren<Text>(true)!.color = Color.white;
         b.GetComponentInChildren<Text>(true)!.fontSize = 16;
@@ -171,38 +178,38 @@ public static partial class ShellScene
 
         OptionsManager options = managers.AddComponent<OptionsManager>();
         options.optionsContainer = menu;
-        Option(menu.transform, "S", "Sélection", SelectionManager.SelectionModes.Selection, ["Élément", "Propriétés"]);
-        Option(menu.transform, "A", "Annotations", SelectionManager.SelectionModes.Annotation, ["Créer", "Liste", "Envoyer"]);
-        Option(menu.transform, "V", "Avancements", SelectionManager.SelectionModes.Avancement, ["Créer", "Liste", "Envoyer"]);
-        Option(menu.transform, "R", "Réservations", SelectionManager.SelectionModes.Reservation, ["Créer", "Liste", "Envoyer"]);
-        Option(menu.transform, "C", "Compteurs", SelectionManager.SelectionModes.Compteur, ["Créer", "Liste"]);
+        Option(menu.transform, Icons.Selection, "Sélection", SelectionManager.SelectionModes.Selection, ["Élément", "Propriétés"]);
+        Option(menu.transform, Icons.Annotation, "Annotations", SelectionManager.SelectionModes.Annotation, ["Créer", "Liste", "Envoyer"]);
+        Option(menu.transform, Icons.Avancement, "Avancements", SelectionManager.SelectionModes.Avancement, ["Créer", "Liste", "Envoyer"]);
+        Option(menu.transform, Icons.Reservation, "Réservations", SelectionManager.SelectionModes.Reservation, ["Créer", "Liste", "Envoyer"]);
+        Option(menu.transform, Icons.Compteur, "Compteurs", SelectionManager.SelectionModes.Compteur, ["Créer", "Liste"]);
         return options;
     }
 
-    private static void Option(Transform menu, string letter, string caption, SelectionManager.SelectionModes mode, string[] subButtons)
+    private static void Option(Transform menu, int icon, string caption, SelectionManager.SelectionModes mode, string[] subButtons)
     {
-        SceneObject o = UiObject.Create("Option " + caption, menu);
+        // the menu's layout places the holder; the button keeps its own height inside it, and its open
+        // background and sub-buttons hang below it in the room the holder makes for them
+        SceneObject holder = UiObject.Create("Option " + caption, menu);
+        LayoutElement height = holder.AddComponent<LayoutElement>();
+        height.preferredHeight = 50;
+        SceneObject o = UiObject.Create("OptionButton", holder.transform);
         RectTransform rt = o.rectTransform;
         rt.anchorMin = rt.anchorMax = new Vector2(0, 1);
         rt.pivot = new Vector2(0, 1);
         rt.sizeDelta = new Vector2(OptionsManager.closedWidth, 50);
-        LayoutElement height = o.AddComponent<LayoutElement>();
-        height.preferredHeight = 50;
 
         Button background = UiFactory.Button(o.transform, string.Empty, ButtonStyle.Secondary, "Background");
         background.rectTransform.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(0, OptionsManager.backgroundClosedHeight), Vector2.Zero);
         Text text = background.GetComponentInChildren<Text>(true)!;
         text.text = caption;
+        Localize.Fixed(text);
         text.alignment = TextAnchor.MiddleLeft;
         text.fontSize = 17;
         text.rectTransform.SetLayout(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(52, -50), Vector2.Zero);
 
-        Image badge = UiObject.Create<Image>("Icon", o.transform);
-        badge.sprite = UiSprites.Circle();
-        badge.raycastTarget = false;
+        Text badge = Icons.Create(o.transform, icon, 26, Color.white);
         Place(badge.rectTransform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(9, -9), new Vector2(32, 32));
-        Text initial = Label(badge.transform, letter, 16, new Color32(0x1C, 0x1C, 0x1C), TextAnchor.MiddleCenter, FontStyle.Bold);
-        initial.rectTransform.Stretch();
 
         SceneObject content = UiObject.Create("SubButtons", o.transform);
         content.rectTransform.SetLayout(Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 1), new Vector2(0, -OptionsManager.subButtonsHeight), Vector2.Zero);
@@ -378,7 +385,7 @@ public static partial class ShellScene
         value.color = Color.white;
         value.alignment = TextAnchor.MiddleLeft;
         value.fontStyle = FontStyle.Normal;
-        Text icon = Label(field.transform, "▾", 16, Muted, TextAnchor.MiddleRight, FontStyle.Normal, "Arrow");
+        Text icon = Label(field.transform, "▾", 16, Muted, TextAnchor.MiddleRight, FontStyle.Normal, "Arrow", fixedText: false);
         icon.rectTransform.Stretch(0, 0, 14, 0);
         ButtonDate date = field.sceneObject.AddComponent<ButtonDate>();
         date.text = value;
@@ -391,9 +398,12 @@ public static partial class ShellScene
         CustomMultiSelectionDropdown multi = lots.sceneObject.AddComponent<CustomMultiSelectionDropdown>();
         multi.selectedLabel = lots.captionText;
         multi.keepOpenAfterSelection = true;
-        multi.InitWithOptions([new("Gros œuvre"), new("Électricité"), new("Plomberie"), new("Menuiseries")], new List<int>());
+        string[] lotNames = ["Gros œuvre", "Électricité", "Plomberie", "Menuiseries"];
+        List<Dropdown.OptionData> LotOptions() => lotNames.Select(n => new Dropdown.OptionData(Localize.Text(n))).ToList();
+        multi.InitWithOptions(LotOptions(), new List<int>());
+        LocalizationManager.IfPresent?.OnLanguageModified.AddListener(() => multi.InitWithOptions(LotOptions(), multi.selectedOptions));
 
-        Button send = UiFactory.Button(page, "Préparer le rapport", ButtonStyle.Primary, "PrepareReport");
+        Button send = Localize.Fixed(UiFactory.Button(page, "Préparer le rapport", ButtonStyle.Primary, "PrepareReport"));
         send.GetComponent<Image>()!.color = Accent;
         send.rectTransform.SetLayout(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(0, 48));
         return date;
@@ -497,7 +507,7 @@ public static partial class ShellScene
         weekdays.rectTransform.SetLayout(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(20, -100), new Vector2(-20, -74));
         HorizontalLayoutGroup days = weekdays.AddComponent<HorizontalLayoutGroup>();
         days.childControlWidth = days.childControlHeight = days.childForceExpandWidth = days.childForceExpandHeight = true;
-        foreach (string d in new[] { "L", "M", "M", "J", "V", "S", "D" })
+        foreach (string d in new[] { "Lu", "Ma", "Me", "Je", "Ve", "Sa", "Di" })
         {
             Label(weekdays.transform, d, 14, Muted, TextAnchor.MiddleCenter, FontStyle.Bold, "Weekday");
         }
@@ -543,7 +553,7 @@ public static partial class ShellScene
 
     private static Button FooterButton(Transform parent, string caption, ButtonStyle style, Vector2 anchor, Vector2 pivot, Vector2 position)
     {
-        Button b = UiFactory.Button(parent, caption, style, caption);
+        Button b = Localize.Fixed(UiFactory.Button(parent, caption, style, caption));
         if (style == ButtonStyle.Flat)
         {
             b.GetComponentInChildren<Text>(true)!.color = new Color32(0x8A, 0xB6, 0xF5);
@@ -608,7 +618,7 @@ public static partial class ShellScene
         Place(next.rectTransform, new Vector2(1, 0), new Vector2(1, 0), new Vector2(-18, 14), new Vector2(130, 42));
         overlay.nextButton = next;
         overlay.nextCaption = next.GetComponentInChildren<Text>(true);
-        next.onClick.AddListener(overlay.Next);
+        // the overlay binds its own button: one click, one step
         return overlay;
     }
 
@@ -616,7 +626,7 @@ public static partial class ShellScene
     {
         SceneObject settings = UiObject.Create("NativeSettings", root);
         settings.AddComponent<NativeSettings>();
-        Text version = Label(root, string.Empty, 13, new Color(1, 1, 1, 0.6f), TextAnchor.LowerRight, FontStyle.Normal, "Version");
+        Text version = Label(root, string.Empty, 13, new Color(1, 1, 1, 0.6f), TextAnchor.LowerRight, FontStyle.Normal, "Version", fixedText: false);
         Place(version.rectTransform, new Vector2(1, 0), new Vector2(1, 0), new Vector2(-16, 8), new Vector2(320, 20));
         version.sceneObject.AddComponent<UIVersion>().uiVersion = version;
 

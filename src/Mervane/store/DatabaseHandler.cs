@@ -23,11 +23,15 @@ public sealed class DatabaseHandler : IDisposable
 {
     private static readonly Lock InstanceGate = new();
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, TableMapping> Mappings = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type Table, string Select, string Where, bool IsNull), string> SelectTexts = new();
     private static DatabaseHandler? _instance;
 
     private readonly Lock _gate = new();
     private readonly SQLiteConnection _connection;
+    private readonly Dictionary<Type, RowStatement?> _rowStatements = [];
+    private readonly Dictionary<string, SQLitePCL.sqlite3_stmt> _textQueries = new(StringComparer.Ordinal);
     private int _depth;
+    private long _unhashed = long.MinValue;
     private bool _doomed;
     private bool _disposed;
 
@@ -77,6 +81,48 @@ public sealed class DatabaseHandler : IDisposable
         }
     }
 
+    /// <summary>
+    /// Opens the store when it is not open and checks it: SQLite's quick integrity check, then a write that is
+    /// rolled back (a read-only file or folder refuses it). A store that fails is closed again. Never throws
+    /// for a failure of the file.
+    /// </summary>
+    public static StoreState Check()
+    {
+        try
+        {
+            Init();
+            DatabaseHandler store = Instance;
+            lock (store._gate)
+            {
+                string result = store._connection.ExecuteScalar<string>("PRAGMA quick_check");
+                if (result != "ok")
+                {
+                    ForceDispose();
+                    return new StoreState(StoreProblem.Damaged, result);
+                }
+
+                store._connection.Execute("savepoint \"mervane_check\"");
+                try
+                {
+                    store._connection.Execute("create table \"mervane_check\" (x integer)");
+                }
+                finally
+                {
+                    store._connection.Execute("rollback to \"mervane_check\"");
+                    store._connection.Execute("release \"mervane_check\"");
+                }
+            }
+
+            return StoreState.Sound;
+        }
+        catch (Exception e) when (StorageFaults.IsStorageFailure(e))
+        {
+            ForceDispose();
+            Engine.Log.Error("The store can't be used: " + e.Message);
+            return new StoreState(StorageFaults.Classify(e), e.Message);
+        }
+    }
+
     /// <summary>Closes the store if it is open; a later use opens it again.</summary>
     public static void ForceDispose()
     {
@@ -96,6 +142,18 @@ public sealed class DatabaseHandler : IDisposable
                 if (!_disposed)
                 {
                     _disposed = true;
+                    foreach (RowStatement? statement in _rowStatements.Values)
+                    {
+                        statement?.Dispose();
+                    }
+
+                    foreach (SQLitePCL.sqlite3_stmt query in _textQueries.Values)
+                    {
+                        query.Dispose();
+                    }
+
+                    _rowStatements.Clear();
+                    _textQueries.Clear();
                     _connection.Dispose();
                 }
             }
@@ -161,10 +219,12 @@ public sealed class DatabaseHandler : IDisposable
     public List<string?> SelectWhereEqual<T>(string selectColumn, string whereColumn, string? value)
         where T : DatabaseObject, new()
     {
-        string sql = "select \"" + ColumnOf<T>(selectColumn) + "\" from \"" + TableOf<T>() + "\" where " + Condition<T>(whereColumn, value);
+        string sql = SelectTexts.GetOrAdd((typeof(T), selectColumn, whereColumn, value is null), static key =>
+            "select \"" + ColumnOf<T>(key.Select) + "\" from \"" + TableOf<T>() + "\" where " + Condition<T>(key.Where, key.IsNull ? null : string.Empty));
         lock (_gate)
         {
-            return value is null ? _connection.QueryScalars<string?>(sql) : _connection.QueryScalars<string?>(sql, value);
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            return QueryTexts(sql, value);
         }
     }
 
@@ -198,8 +258,34 @@ public sealed class DatabaseHandler : IDisposable
         ArgumentNullException.ThrowIfNull(record);
         lock (_gate)
         {
-            return _connection.InsertOrReplace(record, record.GetType());
+            RowStatement? statement = RowStatementOf(record.GetType());
+            return statement is null ? _connection.InsertOrReplace(record, record.GetType()) : statement.Write(record);
         }
+    }
+
+    /// <summary>
+    /// A hash of every column value of the record's row as <see cref="InsertOrUpdate"/> would write it: equal
+    /// hashes, equal rows. A class the store writes through sqlite-net gets a hash that matches no other.
+    /// </summary>
+    internal ulong ContentHash(DatabaseObject record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        lock (_gate)
+        {
+            return RowStatementOf(record.GetType())?.ContentHash(record) ?? (ulong)Interlocked.Increment(ref _unhashed);
+        }
+    }
+
+    private RowStatement? RowStatementOf(Type type)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (!_rowStatements.TryGetValue(type, out RowStatement? statement))
+        {
+            statement = RowStatement.TryCreate(_connection.Handle, _connection.GetMapping(type));
+            _rowStatements[type] = statement;
+        }
+
+        return statement;
     }
 
     /// <summary>Deletes the row of the record's table whose id is the record's id.</summary>
@@ -298,6 +384,50 @@ public sealed class DatabaseHandler : IDisposable
         lock (_gate)
         {
             return _connection.GetTableInfo(table).Select(c => c.Name).ToList();
+        }
+    }
+
+    // One statement per query text, prepared once: the link reads of a large tree ask it once per record.
+    private List<string?> QueryTexts(string sql, string? value)
+    {
+        if (!_textQueries.TryGetValue(sql, out SQLitePCL.sqlite3_stmt? statement))
+        {
+            int prepared = SQLitePCL.raw.sqlite3_prepare_v2(_connection.Handle, sql, out statement);
+            if (prepared != SQLitePCL.raw.SQLITE_OK)
+            {
+                throw SQLiteException.New((SQLite3.Result)prepared, SQLitePCL.raw.sqlite3_errmsg(_connection.Handle).utf8_to_string());
+            }
+
+            _textQueries[sql] = statement;
+        }
+
+        try
+        {
+            if (value is not null)
+            {
+                SQLitePCL.raw.sqlite3_bind_text(statement, 1, value);
+            }
+
+            var texts = new List<string?>();
+            int result;
+            while ((result = SQLitePCL.raw.sqlite3_step(statement)) == SQLitePCL.raw.SQLITE_ROW)
+            {
+                texts.Add(SQLitePCL.raw.sqlite3_column_type(statement, 0) == SQLitePCL.raw.SQLITE_NULL
+                    ? null
+                    : SQLitePCL.raw.sqlite3_column_text(statement, 0).utf8_to_string());
+            }
+
+            if (result != SQLitePCL.raw.SQLITE_DONE)
+            {
+                throw SQLiteException.New((SQLite3.Result)result, SQLitePCL.raw.sqlite3_errmsg(_connection.Handle).utf8_to_string());
+            }
+
+            return texts;
+        }
+        finally
+        {
+            SQLitePCL.raw.sqlite3_reset(statement);
+            SQLitePCL.raw.sqlite3_clear_bindings(statement);
         }
     }
 

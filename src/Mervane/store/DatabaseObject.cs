@@ -98,12 +98,17 @@ public abstract class DatabaseObject : Data
     public static string generateBaseIdString()
     {
         Span<char> chars = stackalloc char[30];
+        FillBaseId(chars);
+        return new string(chars);
+    }
+
+    /// <summary>Fills the span with characters drawn uniformly from the 64-character id alphabet.</summary>
+    internal static void FillBaseId(Span<char> chars)
+    {
         for (int i = 0; i < chars.Length; i++)
         {
             chars[i] = IdAlphabet[random.Next(64)];
         }
-
-        return new string(chars);
     }
 
     /// <summary>Called by the constructors before the id is made; sets a class's defaults.</summary>

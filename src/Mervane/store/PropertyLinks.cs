@@ -11,8 +11,13 @@ namespace Mervane.Store;
 internal static class PropertyLinks
 {
     /// <summary>30 random id characters followed by the current epoch seconds, without the local prefix.</summary>
-    public static string NextId() =>
-        DatabaseObject.generateBaseIdString() + TimeStampUtils.CurrentTimeStamp().ToString(CultureInfo.InvariantCulture);
+    public static string NextId()
+    {
+        Span<char> id = stackalloc char[64];
+        DatabaseObject.FillBaseId(id[..30]);
+        TimeStampUtils.CurrentTimeStamp().TryFormat(id[30..], out int digits, default, CultureInfo.InvariantCulture);
+        return new string(id[..(30 + digits)]);
+    }
 
     /// <summary>
     /// Writes one link row per listed property id that the owner does not have yet: the owner's stored links

@@ -199,6 +199,22 @@ public sealed class ModelImportTests : IDisposable
         Assert.Equal(new Vector3(10, 3, 6), WorldBounds(placed, "house").size, new Vector3Comparer(1e-3f));
     }
 
+    [Theory]
+    [InlineData("\"children\":[1,2,3]", "\"children\":[1,2,9]")]
+    [InlineData("\"children\":[1,2,3]", "\"children\":[1,2,1]")]
+    [InlineData("\"POSITION\":0", "\"POSITION\":9")]
+    public void A_reference_that_points_nowhere_or_twice_fails_with_a_reason(string from, string to)
+    {
+        byte[] glb = ModelFiles.OrientationHouse();
+        string json = System.Text.Encoding.UTF8.GetString(glb, 20, BitConverter.ToInt32(glb, 12));
+        Assert.Contains(from, json, StringComparison.Ordinal);
+        Assert.Equal(from.Length, to.Length); // the chunk keeps its length
+        byte[] edited = [.. glb[..20], .. System.Text.Encoding.UTF8.GetBytes(json.Replace(from, to, StringComparison.Ordinal)), .. glb[(20 + json.Length)..]];
+
+        ModelImportException error = Assert.Throws<ModelImportException>(() => ModelImporter.Read(Write("refs.glb", edited)));
+        Assert.Equal(ModelImportException.DamagedMessage, error.userMessage);
+    }
+
     [Fact]
     public void A_file_that_failed_fails_again_without_being_read_until_it_is_replaced()
     {

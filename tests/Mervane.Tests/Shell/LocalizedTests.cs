@@ -198,16 +198,17 @@ public sealed class LocalizedTests : IDisposable
     }
 
     [Fact]
-    public void Language_list_has_a_row_per_language_with_flag_and_english_name_and_the_current_row_grey()
+    public void Language_list_has_a_row_per_language_with_its_flag_and_its_own_name_and_the_current_row_grey()
     {
         LanguageList list = BuildList();
         List<UILanguageItem> rows = Rows(list);
 
-        Assert.Equal(["French", "English"], rows.Select(r => r.languageText!.text));
+        // each language named in itself, in either interface language; the flags keep the English names as keys
+        Assert.Equal(["Français", "English"], rows.Select(r => r.languageText!.text));
         Assert.Equal(["French", "English"], rows.Select(r => r.flagImage!.sprite!.name));
         Assert.Equal(UILanguageItem.CurrentColor, rows[0].background!.color);
         Assert.Equal(Color.white, rows[1].background!.color);
-        Assert.Equal("French", list.Current.languageText!.text);
+        Assert.Equal("Français", list.Current.languageText!.text);
         Assert.Equal(UILanguageItem.CurrentColor, list.Current.background!.color);
         Assert.False(list.Overlay.activeSelf);
 
@@ -240,7 +241,7 @@ public sealed class LocalizedTests : IDisposable
 
         _app.World.Frames(1);
         List<UILanguageItem> rebuilt = Rows(list);
-        Assert.Equal(2, rebuilt.Count);
+        Assert.Equal(["Français", "English"], rebuilt.Select(r => r.languageText!.text));
         Assert.True(rows.All(r => r.IsDestroyed));
         Assert.Equal(Color.white, rebuilt[0].background!.color);
         Assert.Equal(UILanguageItem.CurrentColor, rebuilt[1].background!.color);
@@ -253,7 +254,7 @@ public sealed class LocalizedTests : IDisposable
         _data.languages.Remove(SystemLanguage.English);
         LanguageList list = BuildList();
         UILanguageItem row = Assert.Single(Rows(list));
-        Assert.Equal("French", row.languageText!.text);
+        Assert.Equal("Français", row.languageText!.text);
         Assert.Equal(UILanguageItem.CurrentColor, row.background!.color);
     }
 }

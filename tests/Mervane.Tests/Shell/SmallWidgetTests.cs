@@ -3,6 +3,7 @@ using Mervane.Devices;
 using Mervane.Engine;
 using Mervane.Engine.Ui;
 using Mervane.Frame;
+using Mervane.Platform;
 using Mervane.Tests.Frame;
 
 namespace Mervane.Tests.Shell;
@@ -225,6 +226,35 @@ public sealed class SmallWidgetTests : IDisposable
         Assert.Equal("12%", bar.linearProgressText.text);
         Assert.Equal(0.125f, indicator.progress);
         Assert.Equal(0, indicator.animationState);
+    }
+
+    [Fact]
+    public void Sync_button_turns_its_indicator_while_a_fetch_runs_and_shows_its_icon_alone_after()
+    {
+        Canvas canvas = UiFactory.CreateCanvas();
+        SyncButton sync = SyncButton.Build(canvas.transform);
+        _app.World.Frames(1, Step);
+        CircularProgressIndicator indicator = sync.indicator!;
+        Assert.False(indicator.sceneObject.activeSelf);
+        Assert.True(sync.idleIcon!.sceneObject.activeSelf);
+
+        sync.Animate(true);
+        Assert.True(indicator.sceneObject.activeSelf);
+        Assert.False(sync.idleIcon.sceneObject.activeSelf);
+        Assert.False(sync.button!.interactable);
+        var angles = new List<float>();
+        for (int i = 0; i < 5; i++)
+        {
+            _app.World.Frames(6, Step);
+            angles.Add(indicator.circleRect!.localEulerAngles.Z);
+        }
+
+        Assert.Equal(angles.Count, angles.Distinct().Count());
+
+        sync.Animate(false);
+        Assert.False(indicator.sceneObject.activeSelf);
+        Assert.True(sync.idleIcon.sceneObject.activeSelf);
+        Assert.True(sync.button.interactable);
     }
 
     [Fact]

@@ -60,6 +60,12 @@ public sealed class EventManager : Singleton<EventManager>
 
     public static void StopListening(string eventName, Action listener)
     {
+        // at quit the bus goes with its listeners: nothing to remove, and no look-up to make
+        if (Application.isQuitting)
+        {
+            return;
+        }
+
         EventManager? bus = Instance;
         if (bus is not null && bus.eventDictionary.TryGetValue(eventName, out SceneEvent? e))
         {

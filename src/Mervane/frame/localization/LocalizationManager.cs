@@ -39,6 +39,20 @@ public sealed class LocalizationManager : Behaviour
         }
     }
 
+    /// <summary>The manager when the scene has one, found without reporting its absence (interface building asks it).</summary>
+    public static LocalizationManager? IfPresent
+    {
+        get
+        {
+            if (!_cached.IsAlive() && World.HasCurrent)
+            {
+                _cached = World.Current.FindObjectOfType<LocalizationManager>(includeInactive: true);
+            }
+
+            return _cached.IsAlive() ? _cached : null;
+        }
+    }
+
     public SystemLanguage currentLanguage { get; private set; } = SystemLanguage.French;
 
     public SceneEvent OnLanguageModified { get; } = new();

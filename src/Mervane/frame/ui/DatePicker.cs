@@ -303,11 +303,14 @@ public sealed class CustomMultiSelectionDropdown : Behaviour
         dropdown.AddOptions(entries);
     }
 
+    /// <summary>The count line again, in the current language.</summary>
+    public void RefreshLabel() => UpdateLabel();
+
     private void UpdateLabel()
     {
         if (selectedLabel is not null)
         {
-            selectedLabel.text = selectedOptions.Count.ToString(CultureInfo.InvariantCulture) + " " + selectedItemSuffix;
+            selectedLabel.text = selectedOptions.Count.ToString(CultureInfo.InvariantCulture) + " " + Localize.Text(selectedItemSuffix);
         }
     }
 

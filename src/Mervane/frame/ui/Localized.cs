@@ -143,7 +143,7 @@ public sealed class UILanguageItem : Behaviour
     public SystemLanguage? language;
     public bool detectClick = true;
 
-    /// <summary>Fills the row for a language: flag from the table's images under the English name, the name itself, the background colour.</summary>
+    /// <summary>Fills the row for a language: flag from the table's images under the English name, the language's own name, the background colour.</summary>
     public void SetLanguage(SystemLanguage value)
     {
         language = value;
@@ -151,7 +151,8 @@ public sealed class UILanguageItem : Behaviour
         flagImage?.GetComponent<LocalizedImage>()?.SetKey(englishName);
         if (languageText is not null)
         {
-            languageText.text = englishName;
+            // each language under its own name, whatever the interface's language: a reader finds their own
+            languageText.text = SystemLanguages.OwnName(value);
         }
 
         if (background is not null)
@@ -245,4 +246,50 @@ public sealed class UILanguageSelection : Behaviour
     }
 
     protected override void OnDestroy() => _registered?.OnLanguageModified.RemoveListener(UpdateLanguagesScroll);
+}
+
+/// <summary>Puts the interface's fixed texts through the localisation table.</summary>
+public static class Localize
+{
+    /// <summary>The label's current text becomes its key: it shows the key's translation and follows language changes.</summary>
+    public static Text Fixed(Text label)
+    {
+        ArgumentNullException.ThrowIfNull(label);
+        if (!string.IsNullOrEmpty(label.text) && label.GetComponent<LocalizedLabel>() is null && LocalizationManager.IfPresent is not null)
+        {
+            label.sceneObject.AddComponent<LocalizedText>();
+        }
+
+        return label;
+    }
+
+    /// <summary>The caption of a button (its first label) as a fixed text.</summary>
+    public static Button Fixed(Button button)
+    {
+        ArgumentNullException.ThrowIfNull(button);
+        if (button.GetComponentInChildren<Text>(true) is { } caption)
+        {
+            Fixed(caption);
+        }
+
+        return button;
+    }
+
+    /// <summary>Gives a translated label another key and shows its translation at once.</summary>
+    public static void SetKey(Text label, string key)
+    {
+        ArgumentNullException.ThrowIfNull(label);
+        label.text = Text(key);
+        if (label.GetComponent<LocalizedLabel>() is { } localized)
+        {
+            localized.key = key;
+        }
+        else if (LocalizationManager.IfPresent is not null)
+        {
+            label.sceneObject.AddComponent<LocalizedText>().key = key;
+        }
+    }
+
+    /// <summary>The key's text in the current language (the key itself without a table).</summary>
+    public static string Text(string key) => LocalizationManager.IfPresent is { } manager ? manager.GetLocalizedValue(key) : key;
 }

@@ -198,7 +198,7 @@ public sealed class TutorialOverlay : UiBehaviour
         onTourEnded.Invoke();
     }
 
-    protected override void Awake() => nextButton?.onClick.AddListener(Next);
+    protected override void Awake() => nextButton?.onClick.AddListenerSafely(Next);
 
     protected override void LateUpdate()
     {
@@ -214,7 +214,7 @@ public sealed class TutorialOverlay : UiBehaviour
         TutorialStep step = steps[currentStep];
         if (stepText is not null)
         {
-            stepText.text = step.text;
+            stepText.text = Localize.Text(step.text);
         }
 
         if (counterText is not null)
@@ -224,7 +224,7 @@ public sealed class TutorialOverlay : UiBehaviour
 
         if (nextCaption is not null)
         {
-            nextCaption.text = currentStep + 1 < steps.Count ? "Suivant" : "Terminer";
+            nextCaption.text = Localize.Text(currentStep + 1 < steps.Count ? "Suivant" : "Terminer");
         }
 
         PlaceHighlight();

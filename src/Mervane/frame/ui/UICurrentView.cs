@@ -22,10 +22,14 @@ public sealed class UICurrentView : Behaviour
         {
             _projects.onViewSelected += OnViewSelected;
         }
+
+        LocalizationManager.IfPresent?.OnLanguageModified.AddListenerSafely(Rewrite);
+        Rewrite();
     }
 
     protected override void OnDisable()
     {
+        LocalizationManager.IfPresent?.OnLanguageModified.RemoveListener(Rewrite);
         if (_projects.IsAlive())
         {
             _projects.onViewSelected -= OnViewSelected;
@@ -43,6 +47,9 @@ public sealed class UICurrentView : Behaviour
             Write(null, null);
         }
     }
+
+    // the line in the current language: only the no-view text is the interface's own
+    private void Rewrite() => Write(_shown is null ? null : _projects?.selectedProject, _shown);
 
     private void OnViewSelected()
     {
@@ -63,7 +70,7 @@ public sealed class UICurrentView : Behaviour
     {
         if (view is null)
         {
-            return NoView;
+            return Localize.Text(NoView);
         }
 
         string viewName = RichText.Escape(view.name ?? string.Empty);

@@ -1,0 +1,328 @@
+using Mervane.Engine;
+using Mervane.Engine.Ui;
+using Mervane.Frame;
+using Mervane.Host;
+using Mervane.Platform;
+using Mervane.Projects;
+using Mervane.Store;
+using Newtonsoft.Json.Linq;
+
+namespace Mervane.Desktop.Tests;
+
+/// <summary>
+/// The shell as a new user meets it after signing in: English picked from the language list, the
+/// guided tour step by step, the construction-site list closed. Clicked and typed with real X
+/// events, without holds.
+/// </summary>
+public sealed class ShellLanguageTourWindowTests : IDisposable
+{
+    private readonly string _temp = Path.Combine(Path.GetTempPath(), "mervane-shell-tour-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        AppPaths.PrivateDataOverride = null;
+        DatabaseHandler.ForceDispose();
+        if (Directory.Exists(_temp))
+        {
+            Directory.Delete(_temp, true);
+        }
+    }
+
+    /// <summary>
+    /// Signs in through the panel, then hands each frame to <paramref name="step"/> (with the input
+    /// and a way to move on) until it quits; answers the error logs and the failed commands.
+    /// </summary>
+    private (List<string> Errors, List<string> Warnings, IReadOnlyList<string> Failures, List<string> Steps) Run(Func<XdoTool, string, string?> step)
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: run the tests through ./test.sh, which starts Xvfb.");
+        using var platform = new StandInPlatform([]);
+        AppPaths.PrivateDataOverride = Path.Combine(_temp, "data");
+        var errors = new List<string>();
+        var warnings = new List<string>();
+        void OnLog(LogEntry e)
+        {
+            lock (errors)
+            {
+                (e.Level >= LogLevel.Error ? errors : e.Level == LogLevel.Warning ? warnings : null)?.Add(e.Message);
+            }
+        }
+
+        var steps = new List<string>();
+        IReadOnlyList<string> failures = [];
+        string? previousApi = Environment.GetEnvironmentVariable(ServerConfig.ApiUrlVariable);
+        Environment.SetEnvironmentVariable(ServerConfig.ApiUrlVariable, platform.Address);
+        Log.MessageReceived += OnLog;
+        try
+        {
+            var world = new World();
+            world.Application.version = VersionFile.ReadVersion(AppPaths.AssetPath);
+            var host = new HostWindow(world, new HostOptions { Width = 1280, Height = 800, MaxFrames = 3600, Multisampling = false, Title = "shell tour window test" });
+            DesktopScene.Build(world, host, DesktopOptions.Parse([]));
+            using var input = new XdoTool(800);
+            string current = "panel";
+            int wait = 0;
+            new SceneObject("script").AddComponent<FrameScript>().OnFrame = () =>
+            {
+                UILogin? panel = ServerManager.Instance?.loginPanel as UILogin;
+                ProjectManager? projects = ProjectManager.Instance;
+                if (panel is null || projects is null || !input.Idle || ++wait < 6)
+                {
+                    return;
+                }
+
+                string? next = null;
+                switch (current)
+                {
+                    case "panel" when panel.isShown && panel.email!.isFocused:
+                        input.Type("admin@demo.test");
+                        input.Key("Tab");
+                        next = "password";
+                        break;
+                    case "password" when panel.password!.isFocused:
+                        // typed once the Tab has moved the focus: a key and the characters after it may
+                        // otherwise reach the window in one frame, where their order is not kept
+                        input.Type("demo-password");
+                        next = "connect";
+                        break;
+                    case "connect":
+                        input.Click(panel.logInContainer!.GetComponentsInChildren<Button>().Single(b => b.sceneObject.name == "Se connecter").rectTransform.GetWorldRect());
+                        next = "signed-in";
+                        break;
+                    case "signed-in" when projects.projectsLines.Count > 0 && projects.projectPanel!.activeInHierarchy && UIPopup.Instance is { isShown: false }:
+                        next = "start";
+                        break;
+                    case "panel" or "password" or "connect" or "signed-in":
+                        break;
+                    default:
+                        next = step(input, current);
+                        break;
+                }
+
+                if (next is not null && next != current)
+                {
+                    steps.Add(current);
+                    current = next;
+                    wait = 0;
+                }
+
+                if (current == "quit")
+                {
+                    world.Application.RequestQuit();
+                }
+            };
+
+            host.Run();
+            failures = input.Failures;
+        }
+        finally
+        {
+            Log.MessageReceived -= OnLog;
+            Environment.SetEnvironmentVariable(ServerConfig.ApiUrlVariable, previousApi);
+        }
+
+        return (errors, warnings, failures, steps);
+    }
+
+    private static Rect Screen(Graphic g) => g.rectTransform.GetWorldRect();
+
+    private static Rect Screen(Button b) => b.rectTransform.GetWorldRect();
+
+    /// <summary>The table's French texts that read differently in English.</summary>
+    private static HashSet<string> FrenchOnlyTexts()
+    {
+        JObject table = JObject.Parse(File.ReadAllText(Path.Combine(AppPaths.AssetPath, "localization", "Localization.json")));
+        var french = new HashSet<string>(StringComparer.Ordinal);
+        foreach (JToken item in table["textItems"]!)
+        {
+            string? fr = item["values"]!.FirstOrDefault(v => (string?)v["language"] == "French")?["value"]?.ToString();
+            string? en = item["values"]!.FirstOrDefault(v => (string?)v["language"] == "English")?["value"]?.ToString();
+            if (!string.IsNullOrEmpty(fr) && fr != en)
+            {
+                french.Add(fr);
+            }
+        }
+
+        return french;
+    }
+
+    /// <summary>Every text drawn by the interface: labels that are on in the hierarchy and not empty.</summary>
+    private static List<string> ShownTexts() =>
+        World.Current.FindObjectsOfType<Text>()
+            .Where(t => t.isActiveAndEnabled && !string.IsNullOrWhiteSpace(t.text) && t.color.a > 0.01f)
+            .Select(t => t.text)
+            .ToList();
+
+    [Fact]
+    public void Picking_english_in_the_language_list_leaves_no_french_text_in_the_shell()
+    {
+        HashSet<string> french = FrenchOnlyTexts();
+        List<string> shownInEnglish = [];
+        string? rowName = null;
+        ScreenPixels? shot = null;
+        (List<string> errors, List<string> warnings, IReadOnlyList<string> failures, List<string> steps) = Run((input, step) =>
+        {
+            UILanguageSelection languages = World.Current.FindObjectOfType<UILanguageSelection>(true)!;
+            switch (step)
+            {
+                case "start":
+                    input.Click(Screen(languages.sceneObject.GetComponentInChildren<Button>()!));
+                    return "list";
+                case "list" when languages.overlay!.activeSelf:
+                    UILanguageItem english = languages.languagesParent!.GetComponentsInChildren<UILanguageItem>().Single(r => r.language == SystemLanguage.English);
+                    rowName = english.languageText!.text;
+                    input.Click(Screen(english.GetComponent<Button>()!));
+                    return "english";
+                case "english" when LocalizationManager.Instance!.currentLanguage == SystemLanguage.English && !languages.overlay!.activeSelf:
+                    return "settled";
+                case "settled":
+                    shownInEnglish = ShownTexts();
+                    shot = ScreenCapture.Capture(true);
+                    return "quit";
+            }
+
+            return null;
+        });
+
+        if (shot is not null)
+        {
+            Directory.CreateDirectory(UiWindowTests.ShotFolder);
+            PngFile.Save(shot, Path.Combine(UiWindowTests.ShotFolder, "shell-english.png"));
+        }
+
+        Assert.True(steps.Contains("settled"), "stopped before English was picked; steps: " + string.Join(", ", steps) + "\n" + string.Join("\n", failures.Concat(errors)));
+        Assert.Equal("English", rowName);
+        Assert.Empty(errors);
+        Assert.DoesNotContain(warnings, w => w.StartsWith("Missing key", StringComparison.Ordinal));
+        Assert.Contains("Construction sites", shownInEnglish);
+        Assert.Contains("3D view", shownInEnglish);
+        Assert.Contains("English", shownInEnglish);
+        Assert.Empty(shownInEnglish.Where(french.Contains).Distinct());
+    }
+
+    [Fact]
+    public void The_tour_shows_each_step_once_and_ends_by_its_last_button_by_escape_and_by_the_end_button()
+    {
+        var counters = new List<string>();
+        var ends = new List<string>();
+        ScreenPixels? shot = null;
+        (List<string> errors, _, IReadOnlyList<string> failures, List<string> steps) = Run((input, step) =>
+        {
+            UITutorialManager tours = UITutorialManager.Instance!;
+            TutorialOverlay? running = World.Current.FindObjectsOfType<TutorialOverlay>().FirstOrDefault(o => o.isRunning && o.isActiveAndEnabled);
+            Button help = World.Current.FindObjectsOfType<UITutorialStartButton>(true).Single().GetComponent<Button>()!;
+            Button end = World.Current.FindObjectsOfType<UITutorialEndButton>(true).Single().GetComponent<Button>()!;
+            ProjectManager projects = ProjectManager.Instance!;
+            switch (step)
+            {
+                case "start":
+                    // the construction-site list closes on Escape; the tour is started from the top bar
+                    input.Key("Escape");
+                    return "list-closed";
+                case "list-closed" when !projects.arePanelsShown:
+                    input.Click(Screen(help));
+                    return "touring";
+                case "touring" when running is not null:
+                    string counter = running.counterText!.text;
+                    if (counters.Count == 0 || counters[^1] != counter)
+                    {
+                        counters.Add(counter);
+                        shot ??= ScreenCapture.Capture(true);
+                        input.Click(Screen(running.nextButton!));
+                    }
+
+                    return null;
+                case "touring" when tours.currentState == UITutorialManager.State.None && counters.Count > 0:
+                    ends.Add("last button");
+                    input.Click(Screen(help));
+                    return "escape";
+                case "escape" when running is not null:
+                    input.Key("Escape");
+                    return "escaped";
+                case "escaped" when tours.currentState == UITutorialManager.State.None:
+                    ends.Add("escape");
+                    input.Click(Screen(help));
+                    return "end-button";
+                case "end-button" when running is not null && end.sceneObject.activeInHierarchy:
+                    input.Click(Screen(end));
+                    return "ended";
+                case "ended" when tours.currentState == UITutorialManager.State.None && !end.sceneObject.activeInHierarchy:
+                    ends.Add("end button");
+                    return "quit";
+            }
+
+            return null;
+        });
+
+        if (shot is not null)
+        {
+            Directory.CreateDirectory(UiWindowTests.ShotFolder);
+            PngFile.Save(shot, Path.Combine(UiWindowTests.ShotFolder, "shell-tour.png"));
+        }
+
+        Assert.True(steps.Contains("ended"), "stopped early; steps: " + string.Join(", ", steps) + "; counters: " + string.Join(", ", counters) + "\n" + string.Join("\n", failures.Concat(errors)));
+        Assert.Equal(["1 / 4", "2 / 4", "3 / 4", "4 / 4"], counters);
+        Assert.Equal(["last button", "escape", "end button"], ends);
+        Assert.Empty(errors);
+    }
+
+    [Fact]
+    public void With_a_view_shown_the_site_list_opens_beside_the_building_and_closes_by_a_touch_beside_it_and_by_the_viewer_tool()
+    {
+        ScreenPixels? open = null;
+        int shown = 0;
+        var closedBy = new List<string>();
+        bool buildingClear = false;
+        bool viewKept = false;
+        (List<string> errors, _, IReadOnlyList<string> failures, List<string> steps) = Run((input, step) =>
+        {
+            ProjectManager projects = ProjectManager.Instance!;
+            UIPopup popup = UIPopup.Instance!;
+            Button Tool(string name) => World.Current.FindObjectsOfType<Button>().First(x => x.sceneObject.name == name);
+            switch (step)
+            {
+                case "start":
+                    projects.onViewSelected += () => shown++;
+                    input.Click(Screen(projects.projectsLines[0].GetComponent<ProjectLine>()!.background!));
+                    return "views";
+                case "views" when projects.viewsPanel!.activeInHierarchy && projects.viewsLines.Count > 0:
+                    input.Click(Screen(projects.viewsLines.Select(r => r.GetComponent<ViewLine>()!).First(l => l.view!.name == "Maquette complète").background!));
+                    return "loading";
+                case "loading" when shown > 0 && !popup.isShown && !projects.arePanelsShown:
+                    input.Click(Screen(Tool("Projets")));
+                    return "open";
+                case "open" when projects.arePanelsShown:
+                    open = ScreenCapture.Capture(true);
+                    Rect card = projects.projectPanel!.rectTransform.GetWorldRect();
+                    System.Numerics.Vector3 centre = Camera.main!.WorldToScreenPoint(Model.Instance!.globalBounds.center);
+                    buildingClear = centre.X > card.xMax;
+                    input.Click(new System.Numerics.Vector2(card.xMax + 60, card.center.Y));
+                    return "beside";
+                case "beside" when !projects.arePanelsShown:
+                    closedBy.Add("touch beside");
+                    input.Click(Screen(Tool("Projets")));
+                    return "again";
+                case "again" when projects.arePanelsShown:
+                    input.Click(Screen(Tool("Vue 3D")));
+                    return "viewer";
+                case "viewer" when !projects.arePanelsShown:
+                    closedBy.Add("viewer tool");
+                    viewKept = projects.selectedView is not null && Model.Instance!.isShow;
+                    return "quit";
+            }
+
+            return null;
+        });
+
+        if (open is not null)
+        {
+            Directory.CreateDirectory(UiWindowTests.ShotFolder);
+            PngFile.Save(open, Path.Combine(UiWindowTests.ShotFolder, "shell-sites-beside-building.png"));
+        }
+
+        Assert.True(steps.Contains("viewer"), "stopped early; steps: " + string.Join(", ", steps) + "\n" + string.Join("\n", failures.Concat(errors)));
+        Assert.True(buildingClear, "the site list covers the middle of the building");
+        Assert.Equal(["touch beside", "viewer tool"], closedBy);
+        Assert.True(viewKept, "closing the list lost the view shown");
+        Assert.Empty(errors);
+    }
+}
