@@ -44,6 +44,7 @@ public class SimulatedSiteBenchmark
         _host.Open();
         _world.Application.targetFrameRate = -1;
         _host.Step(32); // start-up state
+        _world.Application.targetFrameRate = -1;
         Model model = Model.Instance!;
         model.filters = Building(model.content!.transform);
         model.GetComponents();
@@ -81,7 +82,12 @@ public class SimulatedSiteBenchmark
     }
 
     [Benchmark(Description = "one window frame")]
-    public void Frame() => _host!.Step(1);
+    public void Frame()
+    {
+        // as fast as it goes: the frame rate the scene asks for would pace the loop
+        _world!.Application.targetFrameRate = -1;
+        _host!.Step(1);
+    }
 
     [GlobalCleanup]
     public void Cleanup()
