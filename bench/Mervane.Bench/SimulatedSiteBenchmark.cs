@@ -41,9 +41,9 @@ public class SimulatedSiteBenchmark
         _pass = new SceneRenderPass();
         _host.AddPass(_pass);
         new SceneObject("sun").AddComponent<Light>().transform.rotation = MathEx.Euler(50, 30, 0);
-        _host.Open();
+        _host.OpenForSteps();
         _world.Application.targetFrameRate = -1;
-        _host.Step(32); // start-up state
+        Steps(32); // start-up state
         _world.Application.targetFrameRate = -1;
         Model model = Model.Instance!;
         model.filters = Building(model.content!.transform);
@@ -59,11 +59,20 @@ public class SimulatedSiteBenchmark
 
             _device.SetPose(new DevicePose(new Vector3(0, 1.5f, 0), 0, 30, 0));
             scene.StateManager.currentStateType = StateReflection.StateType.ARState;
-            _host.Step(120);
+            Steps(120);
         }
         else
         {
-            _host.Step(10);
+            Steps(10);
+        }
+    }
+
+    private void Steps(int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            _world!.Application.targetFrameRate = -1;
+            _host!.Step();
         }
     }
 
@@ -86,7 +95,7 @@ public class SimulatedSiteBenchmark
     {
         // as fast as it goes: the frame rate the scene asks for would pace the loop
         _world!.Application.targetFrameRate = -1;
-        _host!.Step(1);
+        _host!.Step();
     }
 
     [GlobalCleanup]

@@ -68,7 +68,7 @@ public sealed class HostWindow : IScreenCapturer
     /// <exception cref="HostWindowException">The window could not be opened.</exception>
     public void Run()
     {
-        OpenWindow();
+        Open();
         try
         {
             _world.Render = DrawFrame;
@@ -94,6 +94,25 @@ public sealed class HostWindow : IScreenCapturer
             Shutdown();
         }
     }
+
+    /// <summary>Opens the window for a caller that runs the frames itself with <see cref="Step"/> (benchmarks); <see cref="Close"/> ends it.</summary>
+    /// <exception cref="HostWindowException">The window could not be opened.</exception>
+    public void OpenForSteps()
+    {
+        Open();
+        _world.Render = DrawFrame;
+    }
+
+    /// <summary>One frame: input, the world's frame and the drawing of every pass.</summary>
+    public void Step()
+    {
+        PrepareFrame();
+        _world.Frame();
+        FrameCount++;
+    }
+
+    /// <summary>Quits and disposes the world and closes the window opened by <see cref="OpenForSteps"/>.</summary>
+    public void Close() => Shutdown();
 
     /// <summary>
     /// Draws the passes now into an off-screen image of the window's size and returns its pixels:
@@ -146,29 +165,7 @@ public sealed class HostWindow : IScreenCapturer
 
     private bool LimitReached(int frames) => _options.MaxFrames > 0 && frames >= _options.MaxFrames;
 
-    /// <summary>Opens the window for a caller that runs the frames itself (a benchmark): <see cref="Step"/>, then <see cref="Close"/>.</summary>
-    /// <exception cref="HostWindowException">The window could not be opened.</exception>
-    public void Open()
-    {
-        OpenWindow();
-        _world.Render = DrawFrame;
-    }
-
-    /// <summary>Runs frames in the window opened by <see cref="Open"/>, input and drawing included.</summary>
-    public void Step(int frames)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            PrepareFrame();
-            _world.Frame();
-            FrameCount++;
-        }
-    }
-
-    /// <summary>Quits and disposes the world and closes the window opened by <see cref="Open"/>.</summary>
-    public void Close() => Shutdown();
-
-    private void OpenWindow()
+    private void Open()
     {
         if (DisplayProbe.WhyNoDisplay() is { } reason)
         {
