@@ -11,6 +11,7 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        OwnerOnlyFiles.ForThisProcess();
         Log.WriteToConsole = true;
         DesktopOptions options;
         try

@@ -6,14 +6,35 @@ namespace Mervane.Devices;
 
 /// <summary>
 /// The device's protected storage for one secret per key (the credentials of automatic sign-in).
-/// Values are encrypted with AES-GCM under a random key kept in an owner-only file of the private
-/// data folder; the values themselves are never written in the clear nor logged.
+/// Values are encrypted with AES-GCM in the private data folder, under a random key kept apart from them: in
+/// the desktop's secret service when the session has an unlocked keyring, otherwise (the fallback) in an
+/// owner-only file of the data folder. The log says which. Values are never written in the clear nor logged.
 /// </summary>
 public static class CredentialStore
 {
+    /// <summary>Environment variable that turns the secret service off when "0" (the tests run the fallback).</summary>
+    public const string SecretServiceVariable = "MERVANE_SECRET_SERVICE";
+
     private const string FolderName = "credentials";
     private const string KeyFileName = "device.key";
     private static readonly object Gate = new();
+    private static (string Folder, byte[] Key, bool InSecretService)? _key;
+
+    /// <summary>Whether the key may be kept in the desktop's secret service (else always the owner-only file).</summary>
+    public static bool UseSecretService { get; set; } = Environment.GetEnvironmentVariable(SecretServiceVariable) != "0";
+
+    /// <summary>Whether the key in use is kept in the desktop's secret service (false: the owner-only file).</summary>
+    public static bool KeyInSecretService
+    {
+        get
+        {
+            lock (Gate)
+            {
+                _ = LoadOrCreateKey();
+                return _key!.Value.InSecretService;
+            }
+        }
+    }
 
     public static void Set(string key, string value)
     {
@@ -56,17 +77,25 @@ public static class CredentialStore
                 }
 
                 byte[] secret = LoadOrCreateKey();
-                byte[] plain = new byte[blob.Length - 28];
-                using (var aes = new AesGcm(secret, 16))
+                if (Decrypt(secret, blob, key) is { } plain)
                 {
-                    aes.Decrypt(blob.AsSpan(0, 12), blob.AsSpan(28), blob.AsSpan(12, 16), plain, Encoding.UTF8.GetBytes(key));
+                    return plain;
                 }
 
-                return Encoding.UTF8.GetString(plain);
-            }
-            catch (CryptographicException)
-            {
+                // written under the file's key while the secret service was not there: read once, then moved under the service's key
+                if (_key!.Value.InSecretService && ReadKeyFile() is { } fileKey && Decrypt(fileKey, blob, key) is { } moved)
+                {
+                    Set(key, moved);
+                    DeleteKeyFile();
+                    return moved;
+                }
+
                 Log.Warning("A stored credential could not be read and is ignored.");
+                return null;
+            }
+            catch (IOException e)
+            {
+                Log.Warning("A stored credential could not be read and is ignored: " + e.Message);
                 return null;
             }
         }
@@ -110,21 +139,91 @@ public static class CredentialStore
         return Path.Combine(Folder(), name + ".bin");
     }
 
+    private static string? Decrypt(byte[] secret, byte[] blob, string key)
+    {
+        byte[] plain = new byte[blob.Length - 28];
+        try
+        {
+            using var aes = new AesGcm(secret, 16);
+            aes.Decrypt(blob.AsSpan(0, 12), blob.AsSpan(28), blob.AsSpan(12, 16), plain, Encoding.UTF8.GetBytes(key));
+            return Encoding.UTF8.GetString(plain);
+        }
+        catch (CryptographicException)
+        {
+            return null;
+        }
+        finally
+        {
+            CryptographicOperations.ZeroMemory(plain);
+        }
+    }
+
+    // The key of this data folder, looked up once per run: from the secret service when it is there (a key file
+    // left by an earlier run moves into it), else from the owner-only file.
     private static byte[] LoadOrCreateKey()
     {
-        string path = Path.Combine(Folder(), KeyFileName);
-        if (File.Exists(path))
+        string folder = Folder();
+        if (_key is { } known && known.Folder == folder)
         {
-            byte[] existing = File.ReadAllBytes(path);
-            if (existing.Length == 32)
+            return known.Key;
+        }
+
+        byte[]? fileKey = ReadKeyFile();
+        if (UseSecretService)
+        {
+            var attributes = new Dictionary<string, string>
             {
-                return existing;
+                ["application"] = "Mervane",
+                ["purpose"] = "credential-key",
+                ["data-folder"] = Path.GetFullPath(folder),
+            };
+            byte[]? kept = SecretService.GetOrCreate(attributes, "Mervane : clé des identifiants enregistrés", () => fileKey ?? RandomNumberGenerator.GetBytes(32));
+            if (kept is { Length: 32 })
+            {
+                if (fileKey is not null && CryptographicOperations.FixedTimeEquals(kept, fileKey))
+                {
+                    DeleteKeyFile();
+                }
+
+                Log.Info("Credential key kept in the desktop's secret service");
+                _key = (folder, kept, true);
+                return kept;
             }
         }
 
-        byte[] fresh = RandomNumberGenerator.GetBytes(32);
-        WriteOwnerOnly(path, fresh);
-        return fresh;
+        byte[] key = fileKey ?? RandomNumberGenerator.GetBytes(32);
+        if (fileKey is null)
+        {
+            WriteOwnerOnly(Path.Combine(folder, KeyFileName), key);
+        }
+
+        Log.Info("Credential key kept in an owner-only file of the data folder (no secret service in use)");
+        _key = (folder, key, false);
+        return key;
+    }
+
+    private static byte[]? ReadKeyFile()
+    {
+        string path = Path.Combine(Folder(), KeyFileName);
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+
+        byte[] existing = File.ReadAllBytes(path);
+        return existing.Length == 32 ? existing : null;
+    }
+
+    private static void DeleteKeyFile()
+    {
+        try
+        {
+            File.Delete(Path.Combine(Folder(), KeyFileName));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("The credential key file could not be removed after its move into the secret service: " + e.Message);
+        }
     }
 
     private static void WriteOwnerOnly(string path, byte[] bytes)

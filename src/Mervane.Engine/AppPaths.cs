@@ -26,14 +26,66 @@ public static class AppPaths
         set => _assetOverride = string.IsNullOrWhiteSpace(value) ? null : Path.GetFullPath(value);
     }
 
-    /// <summary>The private, writable data folder; created when missing.</summary>
+    /// <summary>Access of the private folders: the owner's only (outside Windows).</summary>
+    public const UnixFileMode OwnerOnlyFolderMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
+    /// <summary>Access of the private files: read and written by the owner only (outside Windows).</summary>
+    public const UnixFileMode OwnerOnlyFileMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    private static string? _checkedDataPath;
+
+    /// <summary>The private, writable data folder; created when missing, and left to its owner only.</summary>
     public static string PrivateDataPath
     {
         get
         {
             string path = _privateDataOverride ?? FromEnvironment() ?? DefaultDataHome();
-            Directory.CreateDirectory(path);
+            if (path != Volatile.Read(ref _checkedDataPath) || !Directory.Exists(path))
+            {
+                OwnerOnlyFolder(path);
+                Volatile.Write(ref _checkedDataPath, path);
+            }
+
             return path;
+        }
+    }
+
+    /// <summary>Makes the folder when missing and leaves it, new or not, to its owner only.</summary>
+    public static void OwnerOnlyFolder(string path)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(path);
+            return;
+        }
+
+        Directory.CreateDirectory(path, OwnerOnlyFolderMode);
+        TrySetMode(path, OwnerOnlyFolderMode);
+    }
+
+    /// <summary>Leaves an existing file to its owner only (nothing when it is missing or on Windows).</summary>
+    public static void OwnerOnlyFile(string path)
+    {
+        if (!OperatingSystem.IsWindows() && File.Exists(path))
+        {
+            TrySetMode(path, OwnerOnlyFileMode);
+        }
+    }
+
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static void TrySetMode(string path, UnixFileMode mode)
+    {
+        try
+        {
+            if (File.GetUnixFileMode(path) != mode)
+            {
+                File.SetUnixFileMode(path, mode);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // a folder of another owner, or a read-only file system: it keeps its access, and its use tells
+            Log.Warning("Could not leave " + path + " to its owner only: " + e.Message);
         }
     }
 

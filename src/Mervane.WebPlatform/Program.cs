@@ -1,5 +1,6 @@
 using Mervane.WebPlatform;
 
+OwnerOnlyFiles.ForThisProcess();
 WebPlatformOptions options;
 try
 {

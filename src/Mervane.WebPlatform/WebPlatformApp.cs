@@ -19,6 +19,7 @@ internal sealed class PlatformState(WebPlatformOptions options, PlatformDataset 
     public PlatformStore Store { get; } = store;
     public FaultSwitches Faults { get; } = faults;
     public string UploadDirectory { get; } = uploadDirectory;
+    public SignInLimiter SignIns { get; } = new(options.SignInAttemptLimit, options.SignInLockout, options.Clock);
 }
 
 /// <summary>A started platform: its address, its state, and how to stop it.</summary>
@@ -75,10 +76,10 @@ public static class WebPlatformApp
             ? DemoSite.Build(options.DemoPassword)
             : PlatformDataset.FromFolder(options.DatasetDirectory);
 
-        Directory.CreateDirectory(options.DataDirectory);
+        OwnerOnly.Folder(options.DataDirectory);
         var uploads = Path.Combine(options.DataDirectory, "uploads");
-        Directory.CreateDirectory(uploads);
-        var store = new PlatformStore(Path.Combine(options.DataDirectory, "platform.db"), options.PasswordIterations);
+        OwnerOnly.Folder(uploads);
+        var store = PlatformStore.Open(Path.Combine(options.DataDirectory, "platform.db"), options.PasswordIterations);
         try
         {
             store.LoadDatasetAccounts(dataset.Accounts);
@@ -86,7 +87,16 @@ public static class WebPlatformApp
             var faults = new FaultSwitches();
             var state = new PlatformState(options, dataset, store, faults, uploads);
             var app = Build(state, endpoint);
-            await app.StartAsync().ConfigureAwait(false);
+            try
+            {
+                await app.StartAsync().ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException)
+            {
+                await app.DisposeAsync().ConfigureAwait(false);
+                throw new IOException($"La plateforme n'a pas pu écouter sur {options.Url} : {(e.InnerException ?? e).Message}", e);
+            }
+
             var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             var address = new Uri(bound.TrimEnd('/') + "/");
             return new RunningPlatform(app, state, address);
@@ -108,6 +118,10 @@ public static class WebPlatformApp
             address = IPAddress.Loopback;
         else if (!IPAddress.TryParse(host, out address!) || !IPAddress.IsLoopback(address))
             throw new ArgumentException($"La plateforme de remplacement n'écoute que sur la boucle locale (127.0.0.1), pas sur « {uri.Host} ».");
+
+        // an IPv4 address written in IPv6 form (::ffff:127.0.0.1) is listened to as the IPv4 address it is
+        if (address.IsIPv4MappedToIPv6)
+            address = address.MapToIPv4();
         return new IPEndPoint(address, uri.Port);
     }
 
@@ -144,6 +158,8 @@ public static class WebPlatformApp
         });
 
         var app = builder.Build();
+        var errors = state.Options.ErrorLog ?? (state.Options.Verbose ? Console.Error : null);
+        app.Use((context, next) => ServerErrors.Invoke(context, errors, () => next(context)));
         app.Use((context, next) => FaultMiddleware.Invoke(context, state.Faults, () => next(context)));
         app.Use((context, next) =>
         {

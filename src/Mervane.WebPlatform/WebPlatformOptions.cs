@@ -32,11 +32,23 @@ public sealed class WebPlatformOptions
     /// <summary>Largest accepted upload body (pictures, report forms).</summary>
     public long MaxUploadBytes { get; set; } = 20L * 1024 * 1024;
 
+    /// <summary>Refused passwords in a row after which an e-mail is answered 429 for <see cref="SignInLockout"/>.</summary>
+    public int SignInAttemptLimit { get; set; } = 5;
+
+    /// <summary>How long an e-mail that reached <see cref="SignInAttemptLimit"/> is refused, from its last refusal.</summary>
+    public TimeSpan SignInLockout { get; set; } = TimeSpan.FromMinutes(5);
+
+    /// <summary>The clock of sign-in lockouts (tests move their own).</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
     /// <summary>PBKDF2 iterations of the stored password hashes.</summary>
     public int PasswordIterations { get; set; } = 100_000;
 
     /// <summary>Writes the start banner and request errors to the console.</summary>
     public bool Verbose { get; set; }
+
+    /// <summary>Where answers of status 500 and above are written; none writes them to the console when <see cref="Verbose"/>.</summary>
+    public TextWriter? ErrorLog { get; set; }
 
     public static string DefaultDataDirectory() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Mervane.WebPlatform");

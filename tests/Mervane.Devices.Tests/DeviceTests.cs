@@ -37,6 +37,27 @@ public sealed class DeviceTests : IDisposable
     }
 
     [Fact]
+    public void The_tests_keep_the_credential_key_in_the_fallback_file_and_the_log_says_so()
+    {
+        var logged = new List<string>();
+        void OnLog(LogEntry e) => logged.Add(e.Message);
+        Log.MessageReceived += OnLog;
+        try
+        {
+            Assert.False(CredentialStore.UseSecretService);
+            CredentialStore.Set("password", "abc");
+            Assert.False(CredentialStore.KeyInSecretService);
+        }
+        finally
+        {
+            Log.MessageReceived -= OnLog;
+        }
+
+        Assert.True(File.Exists(Path.Combine(_folder, "credentials", "device.key")));
+        Assert.Contains("Credential key kept in an owner-only file of the data folder (no secret service in use)", logged);
+    }
+
+    [Fact]
     public void Tampered_credential_reads_as_absent()
     {
         CredentialStore.Set("password", "abc");

@@ -11,7 +11,8 @@ namespace Mervane.Platform.Tests;
 public sealed class ReportUploadTests
 {
     private const string Wall = "element-wall";
-    private static readonly byte[] Png = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 1, 2, 3];
+    // a 1 x 1 PNG
+    private static readonly byte[] Png = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0x00, 0x00, 0x00, 0x0D, 0x49, 0x48, 0x44, 0x52, 0x00, 0x00, 0x00, 0x01, 0x00, 0x00, 0x00, 0x01, 0x08, 0x02, 0x00, 0x00, 0x00, 0x90, 0x77, 0x53, 0xDE, 0x00, 0x00, 0x00, 0x0C, 0x49, 0x44, 0x41, 0x54, 0x78, 0x9C, 0x63, 0xF8, 0xCF, 0xC0, 0x00, 0x00, 0x03, 0x01, 0x01, 0x00, 0xC9, 0xFE, 0x92, 0xEF, 0x00, 0x00, 0x00, 0x00, 0x49, 0x45, 0x4E, 0x44, 0xAE, 0x42, 0x60, 0x82];
 
     private static Device Ready(string email = Admin)
     {
@@ -29,6 +30,11 @@ public sealed class ReportUploadTests
 
     private static Annotation Annotation(string? element, string? picture) =>
         new(element, V1, null, Vector3.One, Vector3.Zero, "", "2024-06-10T00:00:00.000Z", "Fissure", picture, "Maçonnerie", false, null, null, null);
+
+    // Two annotations with local pictures and a top-view picture, on disk.
+    private static (Annotation First, Annotation Second, string Top) TwoLocalPicturesAndTopView(Device device) =>
+        (Annotation(Wall, Picture(device, "pictures", "locale_1.png")), Annotation(Wall, Picture(device, "pictures", "locale_2.png")),
+            Picture(device, AnnotationReport.staticPictureFolder, "locale_t.png"));
 
     private static JsonArray Reports(Device device) => JsonNode.Parse(device.TestRoute(HttpMethod.Get, "_test/reports"))!.AsArray();
 
@@ -171,7 +177,7 @@ public sealed class ReportUploadTests
         int requests = counter.Hits;
 
         Assert.False(called);
-        Assert.Null(error);
+        Assert.True(error!.Value.isAlreadyHandled);
         Assert.True(device.Popup.Showing(PopupType.OK, ServerManager.NotVerifiedText));
         Assert.True(device.Logged("This user is not verified by MVN, report is not accessible"));
         Assert.Equal(1, requests);
@@ -218,7 +224,7 @@ public sealed class ReportUploadTests
         (bool called, ServerManager.WebError? error) = Send(device, (ok, fail) => device.Server.SendAvancements(P1, V1, "Avancement", Picture(device, AvancementReport.staticPictureFolder, "locale_av.png"), [], ok, fail));
 
         Assert.False(called);
-        Assert.Null(error);
+        Assert.Equal((status, true), (error!.Value.responseCode, error.Value.isAlreadyHandled));
         Assert.True(device.Popup.Showing(PopupType.OK, ServerManager.AvancementReportPictureFailedText));
         Assert.Empty(Reports(device));
     }
@@ -227,9 +233,10 @@ public sealed class ReportUploadTests
     public void Every_record_left_out_ends_with_the_empty_report_popup_after_the_report_pictures()
     {
         using Device device = Ready();
-        (bool called, _) = Send(device, (ok, fail) => device.Server.SendAnnotations(P1, V1, "Visite", Picture(device, AnnotationReport.staticPictureFolder, "locale_t.png"), null, [Annotation("element-missing", null)], ok, fail));
+        (bool called, ServerManager.WebError? error) = Send(device, (ok, fail) => device.Server.SendAnnotations(P1, V1, "Visite", Picture(device, AnnotationReport.staticPictureFolder, "locale_t.png"), null, [Annotation("element-missing", null)], ok, fail));
 
         Assert.False(called);
+        Assert.True(error!.Value.isAlreadyHandled);
         Assert.True(device.Popup.Showing(PopupType.OK, ServerManager.AnnotationsFailedText));
         Assert.True(device.Logged("All annotations that needed to be pushed failed pushing their pictures"));
         Assert.Equal(["annotations/reports/pictures"], Pictures(device).Select(p => (string)p!["kind"]!));
@@ -250,5 +257,120 @@ public sealed class ReportUploadTests
         Assert.False(called);
         Assert.Equal(0, error!.Value.responseCode);
         Assert.True(device.Popup.Showing(PopupType.OK, ServerManager.InternetRequiredText));
+    }
+
+    [Theory]
+    [InlineData("record picture")]
+    [InlineData("report picture")]
+    public void A_picture_upload_answered_401_signs_in_again_and_the_report_reaches_the_platform_whole(string which)
+    {
+        using Device device = Ready();
+        (Annotation first, Annotation second, string top) = TwoLocalPicturesAndTopView(device);
+        string route = "projects/" + P1 + "/views/" + V1 + (which == "record picture" ? "/annotations/pictures" : "/annotations/reports/pictures");
+        device.Fault(new FaultRule { Method = "POST", Path = route, Status = 401, Body = "Jeton expiré", Times = 1 });
+        string token = device.Server.token;
+
+        (bool called, ServerManager.WebError? error) = Send(device, (ok, fail) => device.Server.SendAnnotations(P1, V1, "Visite", top, null, [first, second], ok, fail));
+
+        Assert.True(called, "the send failed: " + error?.responseCode + " " + device.Popup.Message);
+        Assert.NotEqual(token, device.Server.token);
+        JsonObject report = Assert.Single(Reports(device))!.AsObject();
+        Assert.Equal([first.id, second.id], report["records"]!.AsArray().Select(r => (string)r!["id"]!));
+        Assert.Equal(["annotations/pictures", "annotations/pictures", "annotations/reports/pictures"], Pictures(device).Select(p => (string)p!["kind"]!));
+        Assert.False(first.IsLocal() || second.IsLocal());
+        Assert.False(device.Logged("Skipping an annotation that failed to be send"));
+    }
+
+    [Fact]
+    public void After_an_expired_token_an_avancement_report_with_its_picture_is_accepted()
+    {
+        using Device device = Ready();
+        device.TestRoute(HttpMethod.Post, "_test/tokens/expire");
+
+        (bool called, _) = Send(device, (ok, fail) => device.Server.SendAvancements(P1, V1, "Avancement", Picture(device, AvancementReport.staticPictureFolder, "locale_av.png"),
+            [new Avancement(Wall, V1, null, Vector3.Zero, Vector3.Zero, true, "", null, null, null, null)], ok, fail));
+
+        Assert.True(called);
+        Assert.Equal("avancements", (string)Assert.Single(Reports(device))!["kind"]!);
+        Assert.Equal(["avancements/reports/pictures"], Pictures(device).Select(p => (string)p!["kind"]!));
+    }
+
+    [Theory]
+    [InlineData("dropped")]
+    [InlineData("cut")]
+    public void A_picture_upload_without_answer_fails_the_send_and_a_second_send_completes_it_with_nothing_sent_twice(string how)
+    {
+        using Device device = Ready();
+        (Annotation first, Annotation second, string top) = TwoLocalPicturesAndTopView(device);
+        string route = "projects/" + P1 + "/views/" + V1 + "/annotations/pictures";
+        device.Fault(new FaultRule { Method = "POST", Path = route, DelayMs = 1, Times = 1 });
+        device.Fault(how == "dropped"
+            ? new FaultRule { Method = "POST", Path = route, DropConnection = true, Times = 1 }
+            : new FaultRule { Method = "POST", Path = route, CutAfterBytes = 5, Times = 1 });
+
+        (bool called, ServerManager.WebError? error) = Send(device, (ok, fail) => device.Server.SendAnnotations(P1, V1, "Visite", top, null, [first, second], ok, fail));
+
+        Assert.False(called);
+        Assert.Equal(0, error!.Value.responseCode);
+        Assert.Contains((PopupType.OK, ServerManager.ServerNotAnsweringText), device.Popup.History);
+        Assert.Empty(Reports(device));
+        Assert.False(first.IsLocal());
+        Assert.Equal("locale_2.png", second.pictureFileName);
+        Assert.True(File.Exists(Path.Combine(device.DataPath, "pictures", "locale_2.png")));
+
+        // once the platform answers again, the same send completes the report
+        ServerConfig.Instance!.doesNotHaveInternet = false;
+        (called, error) = Send(device, (ok, fail) => device.Server.SendAnnotations(P1, V1, "Visite", top, null, [first, second], ok, fail));
+        Assert.True(called, "the second send failed: " + error?.responseCode);
+        JsonObject report = Assert.Single(Reports(device))!.AsObject();
+        Assert.Equal([first.id, second.id], report["records"]!.AsArray().Select(r => (string)r!["id"]!));
+        Assert.Equal(["annotations/pictures", "annotations/pictures", "annotations/reports/pictures"], Pictures(device).Select(p => (string)p!["kind"]!));
+        Assert.False(second.IsLocal());
+    }
+
+    [Fact]
+    public void A_report_whose_answer_was_cut_after_it_was_stored_is_stored_once_when_sent_again()
+    {
+        using Device device = Ready();
+        Annotation annotation = Annotation(Wall, Picture(device, "pictures", "locale_1.png"));
+        string top = Picture(device, AnnotationReport.staticPictureFolder, "locale_t.png");
+        device.Fault(new FaultRule { Method = "POST", Path = "projects/" + P1 + "/views/" + V1 + "/annotations/reports", CutAfterBytes = 3, Times = 1 });
+
+        (bool called, ServerManager.WebError? error) = Send(device, (ok, fail) => device.Server.SendAnnotations(P1, V1, "Visite", top, null, [annotation], ok, fail));
+        Assert.False(called);
+        Assert.Equal(0, error!.Value.responseCode);
+        Assert.Single(Reports(device));
+
+        ServerConfig.Instance!.doesNotHaveInternet = false;
+        (called, _) = Send(device, (ok, fail) => device.Server.SendAnnotations(P1, V1, "Visite", top, null, [annotation], ok, fail));
+        Assert.True(called);
+        JsonObject report = Assert.Single(Reports(device))!.AsObject();
+        Assert.Equal([annotation.id], report["records"]!.AsArray().Select(r => (string)r!["id"]!));
+        JsonArray pictures = Pictures(device);
+        Assert.Equal(["annotations/pictures", "annotations/reports/pictures"], pictures.Select(p => (string)p!["kind"]!));
+        Assert.Equal((string)pictures[1]!["storedName"]!, (string)report["pictureFileName"]!);
+
+        // a new report (another name) is a report of its own
+        (called, _) = Send(device, (ok, fail) => device.Server.SendAnnotations(P1, V1, "Visite bis", null, null, [annotation], ok, fail));
+        Assert.True(called);
+        Assert.Equal(2, Reports(device).Count);
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_store_that_refuses_the_writes_of_an_upload_ends_the_send_in_its_error_continuation()
+    {
+        using Device device = Ready();
+        (Annotation first, Annotation second, string top) = TwoLocalPicturesAndTopView(device);
+        (bool called, ServerManager.WebError? error) = (false, null);
+        using (new ReadOnlyFolder(device.DataPath))
+        {
+            (called, error) = Send(device, (ok, fail) => device.Server.SendAnnotations(P1, V1, "Visite", top, null, [first, second], ok, fail));
+        }
+
+        Assert.False(called);
+        Assert.NotNull(error);
+        Assert.Contains(device.Logs, l => l.Message.StartsWith("The answer of a picture upload could not be saved: ", StringComparison.Ordinal));
+        Assert.Empty(Reports(device));
     }
 }

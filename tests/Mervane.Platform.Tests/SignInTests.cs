@@ -122,9 +122,135 @@ public sealed class SignInTests
         Assert.True(device.Popup.Showing(PopupType.OK, "Mauvais login ou mot de passe. Merci de réessayer"));
         Assert.True(device.Panel.isShown);
         Assert.Null(device.Server.userLogged);
-        Assert.Equal("", device.Row.password);
-        Assert.Equal(Admin, device.Row.login);
+        Assert.Equal(("", "", ""), (device.Row.login ?? "", device.Row.password, device.Row.encryptedPassword ?? ""));
+        Assert.Equal((Admin, ""), device.Server.PanelCredentials());
         Assert.Equal(0, device.Raised(EventManager.LOGIN));
+    }
+
+    [Theory]
+    [InlineData("refused")]
+    [InlineData("server error")]
+    [InlineData("no answer")]
+    [InlineData("offline")]
+    public void A_wrong_password_after_a_sign_out_is_never_saved_and_opens_nothing_at_the_next_offline_start(string failure)
+    {
+        using var device = new Device();
+        device.Run();
+        device.SignInFromPanel(Admin, Password);
+        device.Server.ForceLogout();
+        switch (failure)
+        {
+            case "server error":
+                device.Fault(new FaultRule { Method = "POST", Path = "login", Status = 500, Body = "panne" });
+                break;
+            case "no answer":
+                device.StopPlatform();
+                break;
+            case "offline":
+                device.Reachable = false;
+                break;
+        }
+
+        device.SignInFromPanel(Admin, "wrong-password");
+        Assert.Null(device.Server.userLogged);
+        Assert.Equal(("", "", ""), (device.Row.login, device.Row.password, device.Row.encryptedPassword));
+
+        device.StopPlatform();
+        device.Reachable = false;
+        device.Restart();
+        device.World.Frames(2);
+        Assert.Null(device.Server.userLogged);
+        Assert.True(device.Popup.Showing(PopupType.OK, ServerManager.FirstConnectionText));
+    }
+
+    [Fact]
+    public void An_offline_start_needs_the_stored_login_and_verifier_to_be_the_last_users()
+    {
+        using var device = new Device();
+        device.Run();
+        device.SignInFromPanel(Admin, Password);
+        string verifier = device.Row.encryptedPassword!;
+
+        // a verifier of another password under the user's login (a row written by hand, or by an older version)
+        device.Row.encryptedPassword = PasswordVerifier.Create("another-password");
+        device.Row.save(false);
+        device.StopPlatform();
+        device.Reachable = false;
+        device.Restart();
+        device.World.Frames(2);
+        Assert.Null(device.Server.userLogged);
+        Assert.True(device.Popup.Showing(PopupType.OK, ServerManager.FirstConnectionText));
+
+        device.Row.encryptedPassword = verifier;
+        device.Row.save(false);
+        device.Restart();
+        device.World.Frames(2);
+        Assert.True(device.Server.userLogged is { fromDB: true });
+    }
+
+    [Fact]
+    public void Repeated_wrong_passwords_wait_longer_each_time_offline_and_online()
+    {
+        using var device = new Device();
+        device.Run();
+        device.SignInFromPanel(Admin, Password);
+        device.Reachable = false;
+        device.Server.ForceLogout();
+
+        ServerManager.WebError? Attempt(string password)
+        {
+            bool done = false;
+            ServerManager.WebError? failure = null;
+            device.Server.LogIn(Admin, password, () => done = true, e => (done, failure) = (true, e));
+            device.RunUntil(() => done, "the sign-in attempt");
+            return failure;
+        }
+
+        for (int i = 0; i < ServerManager.FreeSignInAttempts; i++)
+        {
+            Assert.Equal(0, Attempt("wrong-" + i)!.Value.responseCode);
+        }
+
+        // the right password too waits for the end of the wait, and is not even checked meanwhile
+        ServerManager.WebError waiting = Attempt(Password)!.Value;
+        Assert.Equal((429L, "5"), (waiting.responseCode, waiting.responseText));
+        Assert.Null(device.Server.userLogged);
+        device.World.Frames(5 * 60 + 1);
+        Assert.Equal(0, Attempt("wrong-again")!.Value.responseCode);
+        Assert.Equal("10", Attempt(Password)!.Value.responseText);
+        device.World.Frames(10 * 60 + 1);
+        Assert.Null(Attempt(Password));
+        Assert.True(device.Server.userLogged is { fromDB: true });
+
+        // online: after the refusals, the attempt made during the wait does not reach the platform
+        device.Server.ForceLogout();
+        device.Reachable = true;
+        FaultRule logins = device.Fault(new FaultRule { Method = "POST", Path = "login", DelayMs = 1 });
+        for (int i = 0; i < ServerManager.FreeSignInAttempts; i++)
+        {
+            device.SignInFromPanel(Admin, "wrong-" + i);
+        }
+
+        device.SignInFromPanel(Admin, Password);
+        Assert.Equal(ServerManager.FreeSignInAttempts, logins.Hits);
+        Assert.True(device.Popup.Showing(PopupType.OK, "Trop de tentatives de connexion. Merci de patienter 5 secondes avant de réessayer."));
+        Assert.True(device.Panel.isShown);
+    }
+
+    [Fact]
+    public void The_platform_refusing_a_burst_with_429_is_told_and_waited_for()
+    {
+        using var device = new Device();
+        device.Run();
+        device.World.Frames(2);
+        device.Fault(new FaultRule { Method = "POST", Path = "login", Status = 429, Body = "Trop de tentatives.", Times = 1 });
+        device.SignInFromPanel(Admin, Password);
+        Assert.True(device.Popup.Showing(PopupType.OK, "Trop de tentatives de connexion. Merci de patienter 60 secondes avant de réessayer."));
+        Assert.Null(device.Server.userLogged);
+        Assert.Equal(60, device.Server.SignInWait(), 1);
+        device.World.Frames(61 * 60);
+        device.SignInFromPanel(Admin, Password);
+        Assert.True(device.Server.isSignedInOnline);
     }
 
     [Theory]

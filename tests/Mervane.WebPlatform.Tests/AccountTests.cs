@@ -45,6 +45,43 @@ public class AccountTests
     }
 
     [Fact]
+    public async Task A_burst_of_wrong_passwords_is_answered_429_until_the_lockout_is_over()
+    {
+        var clock = new ManualTime();
+        await using var platform = await TestPlatform.StartAsync(o => (o.SignInAttemptLimit, o.SignInLockout, o.Clock) = (3, TimeSpan.FromMinutes(5), clock));
+        async Task<(int Status, string? RetryAfter)> Attempt(string email, string password)
+        {
+            using var response = await platform.PostFormAsync("login", null, ("email", email), ("password", password));
+            return ((int)response.StatusCode, response.Headers.RetryAfter?.ToString());
+        }
+
+        for (var i = 0; i < 3; i++)
+            Assert.Equal(403, (await Attempt("admin@demo.test", "wrong-" + i)).Status);
+
+        // the right password is refused as well while the lockout runs, whatever the e-mail's case
+        Assert.Equal((429, "300"), await Attempt("ADMIN@demo.test", "demo-password"));
+        Assert.Equal(200, (await Attempt("user@demo.test", "demo-password")).Status);
+        clock.Advance(TimeSpan.FromMinutes(4));
+        Assert.Equal(429, (await Attempt("admin@demo.test", "demo-password")).Status);
+        clock.Advance(TimeSpan.FromMinutes(1));
+        Assert.Equal(200, (await Attempt("admin@demo.test", "demo-password")).Status);
+
+        // unknown e-mails are counted the same way, so the answer does not tell which exist
+        for (var i = 0; i < 3; i++)
+            Assert.Equal(403, (await Attempt("nobody@demo.test", "x")).Status);
+        Assert.Equal(429, (await Attempt("nobody@demo.test", "x")).Status);
+    }
+
+    private sealed class ManualTime : TimeProvider
+    {
+        private DateTimeOffset _now = new(2024, 6, 10, 8, 0, 0, TimeSpan.Zero);
+
+        public override DateTimeOffset GetUtcNow() => _now;
+
+        public void Advance(TimeSpan by) => _now += by;
+    }
+
+    [Fact]
     public async Task Demo_password_is_a_setting()
     {
         await using var platform = await TestPlatform.StartAsync(o => o.DemoPassword = "autre-secret");

@@ -7,7 +7,8 @@ namespace Mervane.WebPlatform.Tests;
 
 public class UploadTests
 {
-    private static readonly byte[] Png = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 1, 2, 3, 4, 5];
+    // a 1 x 1 PNG
+    private static readonly byte[] Png = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0x00, 0x00, 0x00, 0x0D, 0x49, 0x48, 0x44, 0x52, 0x00, 0x00, 0x00, 0x01, 0x00, 0x00, 0x00, 0x01, 0x08, 0x02, 0x00, 0x00, 0x00, 0x90, 0x77, 0x53, 0xDE, 0x00, 0x00, 0x00, 0x0C, 0x49, 0x44, 0x41, 0x54, 0x78, 0x9C, 0x63, 0xF8, 0xCF, 0xC0, 0x00, 0x00, 0x03, 0x01, 0x01, 0x00, 0xC9, 0xFE, 0x92, 0xEF, 0x00, 0x00, 0x00, 0x00, 0x49, 0x45, 0x4E, 0x44, 0xAE, 0x42, 0x60, 0x82];
 
     private static async Task<(TestPlatform Platform, string Token, string ViewRoute)> Start(string email = "admin@demo.test", Action<WebPlatformOptions>? configure = null)
     {
@@ -135,6 +136,46 @@ public class UploadTests
         Assert.Equal("top.png", report.PictureFileName);
         Assert.Equal(records, report.Records);
         Assert.Equal(view, $"projects/{report.ProjectId}/views/{report.ViewId}/");
+    }
+
+    [Fact]
+    public async Task An_upload_sent_again_under_its_id_is_stored_once_and_answered_as_the_first()
+    {
+        var (platform, token, view) = await Start();
+        await using var _ = platform;
+        async Task<string> Send(string route, HttpContent content, string? key)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(platform.Base + route)) { Content = content };
+            request.Headers.TryAddWithoutValidation("Authorization", token);
+            if (key is not null)
+                request.Headers.TryAddWithoutValidation(UploadRoutes.UploadKeyHeader, key);
+            using var response = await platform.Http.SendAsync(request);
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+            return await response.Content.ReadAsStringAsync();
+        }
+
+        HttpContent Report(string name) => TestPlatform.Form(("annotations", "[]"), ("name", name));
+        var first = await Send(view + "annotations/reports", Report("Visite"), "report-1");
+        Assert.Equal(first, await Send(view + "annotations/reports", Report("Visite"), "report-1"));
+        await Send(view + "annotations/reports", Report("Visite"), "report-2");
+        await Send(view + "annotations/reports", Report("Visite"), null);
+        await Send(view + "annotations/reports", Report("Visite"), null);
+        Assert.Equal(4, platform.Platform.State.Store.Reports().Count);
+
+        var picture = await Send(view + "annotations/pictures", TestPlatform.Picture("locale_1.png", Png), "picture-1");
+        Assert.Equal(picture, await Send(view + "annotations/pictures", TestPlatform.Picture("locale_1.png", Png), "picture-1"));
+        Assert.Single(platform.Platform.State.Store.Pictures());
+        Assert.Single(Directory.GetFiles(UploadedFolder(platform)));
+
+        // the id is the account's own: another account's upload under the same id is stored for it
+        platform.Platform.State.Store.SetVerified("user@demo.test", true);
+        var other = await platform.LoginAsync("user@demo.test");
+        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(platform.Base + view + "annotations/reports")) { Content = Report("Visite") };
+        request.Headers.TryAddWithoutValidation("Authorization", other);
+        request.Headers.TryAddWithoutValidation(UploadRoutes.UploadKeyHeader, "report-1");
+        using var response = await platform.Http.SendAsync(request);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(5, platform.Platform.State.Store.Reports().Count);
     }
 
     [Theory]

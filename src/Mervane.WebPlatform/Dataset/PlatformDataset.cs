@@ -221,49 +221,68 @@ internal sealed class PlatformDataset
         return new PlatformDataset(root, accounts, entries, onDisk);
     }
 
-    /// <summary>Reads accounts.json: an array of accounts with their test passwords.</summary>
+    /// <summary>
+    /// Reads accounts.json: an array of accounts with their test passwords. A member of the wrong type (a number
+    /// where a text is expected...) or named twice is refused with the account and member it concerns.
+    /// </summary>
     public static IReadOnlyList<DatasetAccount> ReadAccounts(byte[] json)
     {
-        var accounts = new List<DatasetAccount>();
-        if (JsonNode.Parse(json) is not JsonArray array)
+        if (Parse(json, "accounts.json") is not JsonArray array)
             throw new InvalidDataException("accounts.json doit être un tableau de comptes.");
-        foreach (var item in array)
+        var accounts = new List<DatasetAccount>();
+        for (var index = 0; index < array.Count; index++)
         {
-            if (item is not JsonObject account)
-                throw new InvalidDataException("accounts.json : chaque compte doit être un objet.");
-            var email = Text(account, "email");
-            var password = Text(account, "password");
+            if (array[index] is not JsonObject account)
+                throw new InvalidDataException($"accounts.json : le compte n°{index + 1} doit être un objet.");
+            string? Member(string name) => AccountText(account, name, index);
+            var email = Member("email");
+            var password = Member("password");
             if (string.IsNullOrWhiteSpace(email) || string.IsNullOrEmpty(password))
-                throw new InvalidDataException("accounts.json : chaque compte doit avoir un e-mail et un mot de passe.");
-            var id = Text(account, "id");
+                throw new InvalidDataException($"accounts.json : le compte n°{index + 1} doit avoir un e-mail et un mot de passe.");
+            var id = Member("id");
             if (string.IsNullOrEmpty(id))
                 id = PlatformIds.NameUuid("account:" + email.Trim().ToLowerInvariant());
             else if (!PlatformIds.IsPlainId(id))
                 throw new InvalidDataException($"accounts.json : id de compte invalide « {id} ».");
             List<string>? projectIds = null;
-            if (account["projectIds"] is JsonArray ids)
-                projectIds = ids.Select(n => n?.GetValue<string>() ?? "").Where(s => s.Length > 0).ToList();
-            var verified = account["verified"] is not JsonValue v || v.GetValueKind() != JsonValueKind.False;
-            accounts.Add(new DatasetAccount(id, email.Trim(), password, Text(account, "firstName") ?? "", Text(account, "lastName") ?? "",
-                Text(account, "role") ?? "2", verified, projectIds));
+            switch (account["projectIds"])
+            {
+                case null:
+                    break;
+                case JsonArray ids when ids.All(n => n is JsonValue v && v.GetValueKind() == JsonValueKind.String):
+                    projectIds = ids.Select(n => n!.GetValue<string>()).Where(t => t.Length > 0).ToList();
+                    break;
+                default:
+                    throw WrongType(index, "projectIds", "un tableau de textes");
+            }
+
+            var verified = account["verified"] switch
+            {
+                null => true,
+                JsonValue v when v.GetValueKind() is JsonValueKind.True or JsonValueKind.False => v.GetValue<bool>(),
+                _ => throw WrongType(index, "verified", "true ou false"),
+            };
+            accounts.Add(new DatasetAccount(id, email.Trim(), password, Member("firstName") ?? "", Member("lastName") ?? "",
+                Member("role") ?? "2", verified, projectIds));
         }
 
         return accounts;
     }
 
+    // A text member of an account: none when absent or null, refused when of another type.
+    private static string? AccountText(JsonObject account, string name, int index) => account[name] switch
+    {
+        null => null,
+        JsonValue value when value.GetValueKind() == JsonValueKind.String => value.GetValue<string>(),
+        _ => throw WrongType(index, name, "un texte"),
+    };
+
+    private static InvalidDataException WrongType(int index, string member, string expected) =>
+        new($"accounts.json : le champ « {member} » du compte n°{index + 1} doit être {expected}.");
+
     private void ReadSites(byte[] projects)
     {
-        JsonNode? root;
-        try
-        {
-            root = JsonNode.Parse(projects);
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException("projects.json n'est pas du JSON valide : " + e.Message, e);
-        }
-
-        if (root is not JsonArray array)
+        if (Parse(projects, "projects.json") is not JsonArray array)
             throw new InvalidDataException("projects.json doit être un tableau de chantiers.");
         foreach (var item in array)
         {
@@ -303,6 +322,19 @@ internal sealed class PlatformDataset
         catch (JsonException e)
         {
             throw new InvalidDataException($"filters/{filterId}.json n'est pas du JSON valide : " + e.Message, e);
+        }
+    }
+
+    // A dataset file's JSON; one that does not read, or names a member twice, is refused with the file's name.
+    private static JsonNode? Parse(byte[] json, string file)
+    {
+        try
+        {
+            return JsonNode.Parse(json, null, Routes.Answers.StrictJson);
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException(file + " n'est pas du JSON valide (ou répète un membre) : " + e.Message, e);
         }
     }
 

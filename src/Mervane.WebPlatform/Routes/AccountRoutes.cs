@@ -39,9 +39,22 @@ internal static class AccountRoutes
         if (email is null || string.IsNullOrEmpty(password))
             return Answers.BadRequest("Les champs email et password sont obligatoires.");
 
+        var key = PlatformStore.NormaliseEmail(email);
+        var wait = state.SignIns.Wait(key);
+        if (wait > TimeSpan.Zero)
+        {
+            request.HttpContext.Response.Headers.RetryAfter = Math.Ceiling(wait.TotalSeconds).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return Answers.Error(StatusCodes.Status429TooManyRequests, "Trop de tentatives de connexion : réessayez plus tard.");
+        }
+
         var account = state.Store.CheckCredentials(email, password);
         if (account is null)
+        {
+            state.SignIns.Refused(key);
             return Answers.Error(StatusCodes.Status403Forbidden, "Mauvais login ou mot de passe.");
+        }
+
+        state.SignIns.Accepted(key);
         var token = state.Store.IssueToken(account.Id, state.Options.TokenLifetime);
         return Answers.JsonNode(new JsonObject { ["token"] = token, ["user"] = UserJson(account) });
     }

@@ -1,4 +1,5 @@
 using System.Text.Encodings.Web;
+using Microsoft.AspNetCore.Http.Features;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -31,6 +32,20 @@ internal static class Answers
 
     public static IResult JsonText(string json) => Results.Text(json, JsonType);
 
+    /// <summary>JSON of request bodies: an object that names a member twice is refused.</summary>
+    public static readonly JsonDocumentOptions StrictJson = new() { AllowDuplicateProperties = false };
+
+    /// <summary>
+    /// Holds the request body to <paramref name="maxBytes"/> as it is read, whether its length was announced or
+    /// it comes chunked: reading past it fails with a 413 <see cref="BadHttpRequestException"/>.
+    /// </summary>
+    public static void LimitBody(HttpRequest request, long maxBytes)
+    {
+        var limit = request.HttpContext.Features.Get<IHttpMaxRequestBodySizeFeature>();
+        if (limit is { IsReadOnly: false } && (limit.MaxRequestBodySize is null || limit.MaxRequestBodySize > maxBytes))
+            limit.MaxRequestBodySize = maxBytes;
+    }
+
     /// <summary>
     /// The form of a request; an error answer instead when the body is not a form (400),
     /// cannot be read (400) or is larger than the platform accepts (413).
@@ -39,6 +54,7 @@ internal static class Answers
     {
         if (request.ContentLength > maxBytes)
             return (null, TooLarge(maxBytes));
+        LimitBody(request, maxBytes);
         if (!request.HasFormContentType)
             return (null, BadRequest("Formulaire attendu."));
         try
@@ -63,8 +79,45 @@ internal static class Answers
         }
     }
 
+    /// <summary>
+    /// The JSON object of a request body; an error answer instead when the body is not a JSON object or names a
+    /// member twice (400), or is larger than <paramref name="maxBytes"/> (413).
+    /// </summary>
+    public static async Task<(JsonObject? Body, IResult? Error)> ReadJsonObject(HttpRequest request, long maxBytes)
+    {
+        if (request.ContentLength > maxBytes)
+            return (null, TooLarge(maxBytes));
+        LimitBody(request, maxBytes);
+        try
+        {
+            var node = await System.Text.Json.Nodes.JsonNode.ParseAsync(request.Body, null, StrictJson, request.HttpContext.RequestAborted);
+            return node is JsonObject body ? (body, null) : (null, BadRequest("Objet JSON attendu."));
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return (null, TooLarge(maxBytes));
+        }
+        catch (Exception e) when (e is JsonException or BadHttpRequestException or IOException)
+        {
+            return (null, BadRequest("Objet JSON attendu, sans membre répété."));
+        }
+    }
+
     public static IResult TooLarge(long maxBytes) =>
-        Error(StatusCodes.Status413PayloadTooLarge, $"Envoi trop volumineux : au plus {maxBytes / (1024 * 1024)} Mo.");
+        Error(StatusCodes.Status413PayloadTooLarge, $"Envoi trop volumineux : au plus {Size(maxBytes)}.");
+
+    /// <summary>A size in the unit that fits: "512 octets", "64 Ko", "1,5 Mo".</summary>
+    public static string Size(long bytes)
+    {
+        var french = System.Globalization.CultureInfo.GetCultureInfo("fr-FR");
+        const long kilo = 1024, mega = 1024 * 1024;
+        return bytes switch
+        {
+            >= mega => (bytes / (double)mega).ToString("0.#", french) + " Mo",
+            >= kilo => (bytes / (double)kilo).ToString("0.#", french) + " Ko",
+            _ => bytes.ToString(french) + " octets",
+        };
+    }
 
     /// <summary>A single, non-empty text field of a form, trimmed; none when missing or repeated.</summary>
     public static string? Field(IFormCollection form, string name)

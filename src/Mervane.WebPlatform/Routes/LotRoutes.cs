@@ -44,21 +44,9 @@ internal static class LotRoutes
             var lot = state.Store.Lot(projectId, lotId);
             if (lot is null)
                 return Answers.NotFound("Lot inconnu.");
-            if (context.Request.ContentLength > 64 * 1024)
-                return Answers.TooLarge(64 * 1024);
-
-            JsonObject? body;
-            try
-            {
-                body = await JsonNode.ParseAsync(context.Request.Body, cancellationToken: context.RequestAborted) as JsonObject;
-            }
-            catch (JsonException)
-            {
-                body = null;
-            }
-
+            var (body, error) = await Answers.ReadJsonObject(context.Request, 64 * 1024);
             if (body is null)
-                return Answers.BadRequest("Objet JSON attendu.");
+                return error!;
             if (Member(body, "id") is { } id && id != lotId)
                 return Answers.BadRequest("L'id du corps ne correspond pas au lot de la route.");
             if (Member(body, "projectId") is { } bodyProject && bodyProject != projectId)

@@ -24,6 +24,36 @@ internal static class UploadRoutes
 
     private static readonly string[] PictureExtensions = [".png", ".jpg", ".jpeg"];
 
+    /// <summary>
+    /// Request header of a client-made upload id: a picture or report sent again under the same id (after an
+    /// answer that was lost) is stored once, and the answer is the one of the first.
+    /// </summary>
+    public const string UploadKeyHeader = "Idempotency-Key";
+
+    private const int MaxUploadKeyLength = 128;
+
+    // The upload id of the request; empty when none (or one that is not a short plain text) was sent.
+    private static string UploadKey(HttpRequest request)
+    {
+        var key = request.Headers[UploadKeyHeader].ToString().Trim();
+        return key.Length is > 0 and <= MaxUploadKeyLength && key.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or ':' or '.')
+            ? key
+            : "";
+    }
+
+    private static IResult PictureAnswer(string received, string stored)
+    {
+        // the answer is a JSON string whose text is the object {"pictures": {received: stored}}
+        var inner = JsonSerializer.Serialize(new Dictionary<string, Dictionary<string, string>>
+        {
+            ["pictures"] = new() { [received] = stored },
+        }, Answers.Json);
+        return Answers.JsonText(JsonSerializer.Serialize(inner, Answers.Json));
+    }
+
+    private static IResult ReportAnswer(ReportRow row) =>
+        Answers.JsonText(JsonSerializer.Serialize(new { id = row.Id, name = row.Name, createdAt = row.CreatedAt }, Answers.Json));
+
     public static void Map(WebApplication app, PlatformState state)
     {
         foreach (var kind in PictureKinds)
@@ -62,6 +92,15 @@ internal static class UploadRoutes
             return Answers.BadRequest("Image vide.");
         if (file.Length > state.Options.MaxUploadBytes)
             return Answers.TooLarge(state.Options.MaxUploadBytes);
+        var bytes = new byte[file.Length];
+        await using (var input = file.OpenReadStream())
+            await input.ReadExactlyAsync(bytes, context.RequestAborted);
+        if (!PictureContent.IsPicture(bytes, extension))
+            return Answers.BadRequest("Le fichier n'est pas une image " + (extension == ".png" ? "PNG" : "JPEG") + " lisible.");
+
+        var key = UploadKey(context.Request);
+        if (state.Store.FindPicture(account.Id, key) is { } earlier)
+            return PictureAnswer(received, earlier.StoredName);
 
         // the stored name is the platform's own, never a name or path from the client
         var stored = $"{kind.Split('/')[0]}_{Guid.NewGuid():N}{extension}";
@@ -69,8 +108,8 @@ internal static class UploadRoutes
         var partial = path + ".part";
         try
         {
-            await using (var output = File.Create(partial))
-                await file.CopyToAsync(output, context.RequestAborted);
+            await using (var output = new FileStream(partial, OwnerOnly.NewFile))
+                await output.WriteAsync(bytes, context.RequestAborted);
             File.Move(partial, path);
         }
         catch
@@ -79,7 +118,7 @@ internal static class UploadRoutes
             throw;
         }
 
-        state.Store.AddPicture(new PictureRow
+        var kept = state.Store.AddPictureOnce(new PictureRow
         {
             StoredName = stored,
             ReceivedName = received,
@@ -89,14 +128,11 @@ internal static class UploadRoutes
             AccountId = account.Id,
             Size = file.Length,
             CreatedAt = PlatformIds.Now(),
+            UploadKey = key,
         });
-
-        // the answer is a JSON string whose text is the object {"pictures": {received: stored}}
-        var inner = JsonSerializer.Serialize(new Dictionary<string, Dictionary<string, string>>
-        {
-            ["pictures"] = new() { [received] = stored },
-        }, Answers.Json);
-        return Answers.JsonText(JsonSerializer.Serialize(inner, Answers.Json));
+        if (kept.StoredName != stored)
+            File.Delete(path);
+        return PictureAnswer(received, kept.StoredName);
     }
 
     private static async Task<IResult> Report(HttpContext context, PlatformState state, string kind, string projectId, string viewId)
@@ -117,7 +153,7 @@ internal static class UploadRoutes
         var records = recordValues[0] ?? "";
         try
         {
-            using var document = JsonDocument.Parse(records);
+            using var document = JsonDocument.Parse(records, Answers.StrictJson);
             if (document.RootElement.ValueKind != JsonValueKind.Array)
                 return Answers.BadRequest($"Le champ {kind} doit être un tableau JSON.");
         }
@@ -144,8 +180,8 @@ internal static class UploadRoutes
             ReportTypeId = Optional("reportTypeId"),
             Records = records,
             CreatedAt = PlatformIds.Now(),
+            UploadKey = UploadKey(context.Request),
         };
-        state.Store.AddReport(row);
-        return Answers.JsonText(JsonSerializer.Serialize(new { id = row.Id, name = row.Name, createdAt = row.CreatedAt }, Answers.Json));
+        return ReportAnswer(state.Store.AddReportOnce(row));
     }
 }

@@ -18,10 +18,10 @@ internal sealed class PlatformStore : IDisposable
     private readonly Lock _gate = new();
     private readonly int _iterations;
 
-    public PlatformStore(string databasePath, int passwordIterations)
+    private PlatformStore(SQLiteConnection db, int passwordIterations)
     {
         _iterations = passwordIterations;
-        _db = new SQLiteConnection(databasePath, SQLiteOpenFlags.ReadWrite | SQLiteOpenFlags.Create | SQLiteOpenFlags.FullMutex);
+        _db = db;
         _db.CreateTable<AccountRow>();
         _db.CreateTable<TokenRow>();
         _db.CreateTable<LotRow>();
@@ -30,6 +30,38 @@ internal sealed class PlatformStore : IDisposable
         _db.CreateTable<ReportRow>();
         _db.CreateTable<PasswordResetRow>();
     }
+
+    /// <summary>
+    /// Opens the database (made, owner-only, when missing) after checking it; a file that is not a database or
+    /// fails its check is refused with an <see cref="InvalidDataException"/> saying what to do, and left as it is.
+    /// </summary>
+    public static PlatformStore Open(string databasePath, int passwordIterations)
+    {
+        OwnerOnly.File(databasePath);
+        SQLiteConnection? db = null;
+        try
+        {
+            db = new SQLiteConnection(databasePath, SQLiteOpenFlags.ReadWrite | SQLiteOpenFlags.Create | SQLiteOpenFlags.FullMutex);
+            var check = db.ExecuteScalar<string>("PRAGMA quick_check");
+            if (check != "ok")
+                throw Damaged(databasePath, check, null);
+            var store = new PlatformStore(db, passwordIterations);
+            db = null;
+            return store;
+        }
+        catch (SQLiteException e)
+        {
+            throw Damaged(databasePath, e.Message, e);
+        }
+        finally
+        {
+            db?.Dispose();
+        }
+    }
+
+    private static InvalidDataException Damaged(string path, string what, Exception? inner) => new(
+        $"La base de la plateforme {path} est illisible ou endommagée ({what}). " +
+        "Mettez ce fichier de côté (ou supprimez-le) pour repartir d'une base neuve, ou choisissez un autre dossier avec --data-dir.", inner);
 
     public void Dispose()
     {
@@ -262,22 +294,47 @@ internal sealed class PlatformStore : IDisposable
 
     // ---- pictures, reports, reset requests ----
 
-    public void AddPicture(PictureRow row)
+    /// <summary>
+    /// Stores the picture unless the account already sent one under the same upload key; answers the row
+    /// kept (the earlier one when there was one).
+    /// </summary>
+    public PictureRow AddPictureOnce(PictureRow row)
     {
         lock (_gate)
+        {
+            if (FindPicture(row.AccountId, row.UploadKey) is { } earlier)
+                return earlier;
             _db.Insert(row);
+            return row;
+        }
+    }
+
+    /// <summary>The picture the account sent under this upload key, or none (never for an empty key).</summary>
+    public PictureRow? FindPicture(string accountId, string? uploadKey)
+    {
+        if (string.IsNullOrEmpty(uploadKey))
+            return null;
+        lock (_gate)
+            return _db.Table<PictureRow>().FirstOrDefault(p => p.AccountId == accountId && p.UploadKey == uploadKey);
+    }
+
+    /// <summary>Stores the report unless the account already sent one under the same upload key; answers the row kept.</summary>
+    public ReportRow AddReportOnce(ReportRow row)
+    {
+        lock (_gate)
+        {
+            if (!string.IsNullOrEmpty(row.UploadKey)
+                && _db.Table<ReportRow>().FirstOrDefault(r => r.AccountId == row.AccountId && r.UploadKey == row.UploadKey) is { } earlier)
+                return earlier;
+            _db.Insert(row);
+            return row;
+        }
     }
 
     public List<PictureRow> Pictures()
     {
         lock (_gate)
             return _db.Table<PictureRow>().OrderBy(p => p.Sequence).ToList();
-    }
-
-    public void AddReport(ReportRow row)
-    {
-        lock (_gate)
-            _db.Insert(row);
     }
 
     public List<ReportRow> Reports()
@@ -363,6 +420,9 @@ internal sealed class PictureRow
     public string AccountId { get; set; } = "";
     public long Size { get; set; }
     public string CreatedAt { get; set; } = "";
+
+    /// <summary>The client-made key of the upload ("Idempotency-Key"), empty when none was sent.</summary>
+    [Indexed] public string UploadKey { get; set; } = "";
 }
 
 [Table("Report")]
@@ -387,6 +447,9 @@ internal sealed class ReportRow
     public string Records { get; set; } = "[]";
 
     public string CreatedAt { get; set; } = "";
+
+    /// <summary>The client-made id of the report ("Idempotency-Key"), empty when none was sent.</summary>
+    [Indexed] public string UploadKey { get; set; } = "";
 }
 
 [Table("PasswordReset")]

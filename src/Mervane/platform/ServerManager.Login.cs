@@ -32,8 +32,31 @@ public sealed partial class ServerManager
     public const string UnknownErrorText = "Une erreur inconnue s'est produite.\\nMerci de réessayer de vous connecter plus tard ou de contacter l'équipe de Mervane";
     public const string NeedsInternetText = "Cette fonctionnalité nécessite internet. Merci de connecter cet appareil et de réessayer";
     public const string LogoutQuestion = "Etes-vous sûr de vouloir vous déconnecter ?";
+    public const string SignInNotSavedText = "La connexion n'a pas pu être enregistrée sur l'appareil ({detail}). Vérifiez que le disque n'est pas plein et que le dossier de données est accessible en écriture.";
+
+    /// <summary>Status of the local failure of a sign-in whose outcome could not be written on the device.</summary>
+    public const long SignInNotSavedStatus = 507;
+
+    public const string TooManyAttemptsText = "Trop de tentatives de connexion. Merci de patienter {seconds} secondes avant de réessayer.";
+
+    /// <summary>Refused passwords in a row that are retried at once; each one after them waits longer.</summary>
+    public const int FreeSignInAttempts = 3;
+
+    /// <summary>Longest wait between two attempts, in seconds (also the wait after the platform's own refusal, 429).</summary>
+    public const double LongestSignInWait = 60;
 
     private User? _userLogged;
+
+    // The sign-in under way: its login, password and verifier reach the row and the credential storage only
+    // once the password was accepted (by the platform, or offline by the stored user's verifier).
+    private SignInAttempt? _attempt;
+
+    // The login of the last attempt that was refused, shown again in the panel (memory only).
+    private string? _refusedLogin;
+    private int _refusedSignIns;
+    private double _nextSignInAt;
+
+    private sealed record SignInAttempt(string login, string password, string verifier);
 
     /// <summary>The sign-in panel, set in the scene.</summary>
     public ILoginPanel? loginPanel { get; set; }
@@ -84,6 +107,14 @@ public sealed partial class ServerManager
 
         string id = row.userLoggedId;
         User? stored = DatabaseHandler.Instance.GetOne<User>(u => u.id == id);
+        if (stored is not null && !StoredSignInOpens(row, stored))
+        {
+            // a login or verifier that is not the stored user's opens nothing offline
+            Log.Warning("The stored sign-in is not the one of the last user: no offline start");
+            Popups.Show(PlatformTexts.Localized(FirstConnectionText), PopupType.OK, _ => WaitForConnectionBlocking());
+            return;
+        }
+
         if (stored is not null)
         {
             SetUser(stored, fromDB: true);
@@ -105,14 +136,19 @@ public sealed partial class ServerManager
     }
 
     /// <summary>
-    /// Signs in: online through the route "login", offline against the account stored on the device.
-    /// The row first takes the password's verifier: the stored user's when the password matches it, a
-    /// new one otherwise (deriving it runs on a worker).
+    /// Signs in: online through the route "login", offline against the account stored on the device. The
+    /// password's verifier is the stored user's when the password opens it, a new one otherwise (deriving it
+    /// runs on a worker); the login, password and verifier are saved only once the password was accepted.
+    /// After <see cref="FreeSignInAttempts"/> refused passwords in a row, an attempt made before its wait is
+    /// over is refused at once with the status 429.
     /// </summary>
     public async void LogIn(string login, string password, Action? callback, Action<WebError>? errorCallback)
     {
         login ??= string.Empty;
         password ??= string.Empty;
+
+        // a failure of this call is never matched against an earlier attempt
+        _attempt = null;
         MervaneConfiguration? row = Row;
         if (row is null)
         {
@@ -125,6 +161,13 @@ public sealed partial class ServerManager
         {
             Log.Warning("No usable login or password: the sign-in is not sent");
             errorCallback?.Invoke(new WebError(EventManager.LOGIN, "Local", "No usable login or password"));
+            return;
+        }
+
+        if (SignInWait() is > 0 and var wait)
+        {
+            Log.Warning("Sign-in attempt refused: too many refused passwords in a row");
+            errorCallback?.Invoke(new WebError(EventManager.LOGIN, "Local", 429, WaitSeconds(wait)));
             return;
         }
 
@@ -146,9 +189,8 @@ public sealed partial class ServerManager
             return;
         }
 
-        row.encryptedPassword = verifier;
-        row.save(false);
-
+        var attempt = new SignInAttempt(login, password, verifier);
+        _attempt = attempt;
         if (HasInternet())
         {
             var fields = new Dictionary<string, string> { ["email"] = login, ["password"] = password };
@@ -157,30 +199,69 @@ public sealed partial class ServerManager
                 WebForm.EncodeUrl(fields),
                 FormContentType,
                 fields.GetType().Name,
-                (request, initial) => HandleLoginAnswer(request.text, request.url, request.responseCode, initial, errorCallback),
+                (request, initial) => HandleLoginAnswer(request.text, request.url, request.responseCode, initial, errorCallback, attempt),
                 callback,
-                errorCallback);
+                error =>
+                {
+                    if (error.responseCode is 401 or 403)
+                    {
+                        Refused(attempt);
+                    }
+                    else if (error.responseCode == 429)
+                    {
+                        // the platform's own limit: the client waits as long before the next attempt
+                        _refusedLogin = attempt.login;
+                        _nextSignInAt = Math.Max(_nextSignInAt, Now() + LongestSignInWait);
+                        error = error with { responseText = WaitSeconds(LongestSignInWait) };
+                    }
+
+                    errorCallback?.Invoke(error);
+                });
             return;
         }
 
         Log.Info("Login user from DB");
         User? match = DatabaseHandler.Instance.GetWhereEqual<User>(nameof(User.email), login)
-            .FirstOrDefault(u => u.email == login && PasswordVerifier.SameVerifier(u.encryptedPassword, row.encryptedPassword));
+            .FirstOrDefault(u => u.email == login && PasswordVerifier.SameVerifier(u.encryptedPassword, verifier));
         if (match is not null)
         {
+            if (!TryAccept(attempt, match, errorCallback))
+            {
+                return;
+            }
+
             SetUser(match, fromDB: true);
             EventManager.TriggerEvent(EventManager.LOGIN);
             callback?.Invoke();
             return;
         }
 
+        Refused(attempt);
         Log.Error("Can't retrieve a user locally saved with this information " + login);
         errorCallback?.Invoke(new WebError(EventManager.LOGIN, "Local", "Can't retrieve user from DB with this login and password"));
     }
 
+    /// <summary>
+    /// What the sign-in panel shows: after a refused attempt its login with an empty password, otherwise the
+    /// stored login and password.
+    /// </summary>
+    public (string login, string password) PanelCredentials()
+    {
+        if (_refusedLogin is not null)
+        {
+            return (_refusedLogin, string.Empty);
+        }
+
+        MervaneConfiguration? row = Row;
+        return (row?.login ?? string.Empty, row?.password ?? string.Empty);
+    }
+
+    /// <summary>Seconds left before the next sign-in attempt is sent, 0 when it can go at once.</summary>
+    public double SignInWait() => Math.Max(0, _nextSignInAt - Now());
+
     /// <summary>The success continuation of "login": the token is held, the user saved and "login" raised.</summary>
     public void HandleLoginDatas(string results, Action? callback) =>
-        HandleLoginAnswer(results, ServerConfig.API + EventManager.LOGIN, 200, callback, null);
+        HandleLoginAnswer(results, ServerConfig.API + EventManager.LOGIN, 200, callback, null, _attempt);
 
     /// <summary>After a sign-in: saves the row, announces the user, hides the panel and shows the construction sites.</summary>
     public void LoginCallback()
@@ -204,14 +285,17 @@ public sealed partial class ServerManager
         MervaneConfiguration? row = Row;
         if (webError.responseCode != 0)
         {
-            if (webError.responseCode == 403)
+            if (webError.responseCode == SignInNotSavedStatus && webError.method == "Local")
+            {
+                Popups.Show(PlatformTexts.Localized(SignInNotSavedText).Replace("{detail}", webError.responseText, StringComparison.Ordinal), PopupType.OK);
+            }
+            else if (webError.responseCode == 429)
+            {
+                Popups.Show(PlatformTexts.Localized(TooManyAttemptsText).Replace("{seconds}", webError.responseText, StringComparison.Ordinal), PopupType.OK);
+            }
+            else if (webError.responseCode == 403)
             {
                 Popups.Show(PlatformTexts.Localized(WrongCredentialsText), PopupType.OK);
-                if (row is not null)
-                {
-                    row.password = string.Empty;
-                    row.save(false);
-                }
             }
             else
             {
@@ -222,14 +306,28 @@ public sealed partial class ServerManager
             return;
         }
 
+        // the platform did not answer: the last user signs in offline only with the password of the stored account
         string? id = row?.userLoggedId;
         User? stored = string.IsNullOrEmpty(id) ? null : DatabaseHandler.Instance.GetOne<User>(u => u.id == id);
-        if (stored is not null && row is not null && stored.email == row.login
-            && PasswordVerifier.SameVerifier(stored.encryptedPassword, row.encryptedPassword))
+        SignInAttempt? attempt = _attempt;
+        if (stored is not null && attempt is not null && stored.email == attempt.login)
         {
-            SetUser(stored, fromDB: true);
-            LoginCallback();
-            return;
+            if (PasswordVerifier.SameVerifier(stored.encryptedPassword, attempt.verifier))
+            {
+                if (!TryAccept(attempt, stored, LoginErrorCallback))
+                {
+                    return;
+                }
+
+                SetUser(stored, fromDB: true);
+                LoginCallback();
+                return;
+            }
+
+            if (webError.method != "Local")
+            {
+                Refused(attempt);
+            }
         }
 
         Popups.Wait(PlatformTexts.Localized(FirstConnectionWithAccountText));
@@ -240,7 +338,7 @@ public sealed partial class ServerManager
         });
     }
 
-    /// <summary>From the sign-in panel: stores the login and password, then signs in.</summary>
+    /// <summary>From the sign-in panel: signs in with the typed login and password, saved once accepted.</summary>
     public void LogInFromUI(string login, string password)
     {
         if (RefusedFromPanel(login, password))
@@ -248,16 +346,8 @@ public sealed partial class ServerManager
             return;
         }
 
-        MervaneConfiguration? row = Row;
-        if (row is not null)
-        {
-            row.login = login ?? string.Empty;
-            row.password = password ?? string.Empty;
-            row.save(false);
-        }
-
         Popups.Wait(PlatformTexts.Localized(ConnectingText));
-        AutoLogin(LoginCallback, LoginErrorCallback);
+        LogIn(login ?? string.Empty, password ?? string.Empty, LoginCallback, LoginErrorCallback);
     }
 
     /// <summary>
@@ -375,6 +465,8 @@ public sealed partial class ServerManager
     public void ForceLogout()
     {
         SetUser(null, false);
+        _attempt = null;
+        _refusedLogin = null;
         ServerConfig.ClearUserLoggedFromDatabase();
         DisplayLogin(true);
         ProjectManager.Instance?.ShowProjectsPanel(false);
@@ -391,6 +483,90 @@ public sealed partial class ServerManager
         _userLogged = user;
     }
 
+    // The password was accepted: its login, password and verifier become the stored sign-in, and the user
+    // keeps the verifier for the next offline sign-in.
+    private void Accepted(SignInAttempt attempt, User user)
+    {
+        _refusedSignIns = 0;
+        _nextSignInAt = 0;
+        _refusedLogin = null;
+        user.encryptedPassword = attempt.verifier;
+        MervaneConfiguration? row = Row;
+        if (row is null)
+        {
+            return;
+        }
+
+        row.login = attempt.login;
+        if (row.password != attempt.password)
+        {
+            row.password = attempt.password;
+        }
+
+        row.encryptedPassword = attempt.verifier;
+        row.save(false);
+    }
+
+    private bool TryAccept(SignInAttempt attempt, User user, Action<WebError>? errorCallback)
+    {
+        try
+        {
+            Accepted(attempt, user);
+            return true;
+        }
+        catch (Exception e) when (StorageFaults.IsStorageFailure(e))
+        {
+            NotSaved(e, errorCallback);
+            return false;
+        }
+    }
+
+    // The device refused to write the sign-in: the user is told, and nobody is signed in.
+    private static void NotSaved(Exception e, Action<WebError>? errorCallback)
+    {
+        Log.Error("The sign-in could not be saved on the device: " + e.Message);
+        errorCallback?.Invoke(new WebError(EventManager.LOGIN, "Local", SignInNotSavedStatus, e.Message));
+    }
+
+    // A refused password: it leaves the credential storage when it came from there, and after a few refusals
+    // in a row the next attempt waits (5 s, then twice as long each time, at most a minute).
+    private void Refused(SignInAttempt attempt)
+    {
+        _refusedLogin = attempt.login;
+        MervaneConfiguration? row = Row;
+        if (row is not null && row.login == attempt.login && !string.IsNullOrEmpty(attempt.password) && row.password == attempt.password)
+        {
+            try
+            {
+                row.password = string.Empty;
+                row.save(false);
+            }
+            catch (Exception e) when (StorageFaults.IsStorageFailure(e))
+            {
+                Log.Error("The refused password could not be removed from the device: " + e.Message);
+            }
+        }
+
+        _refusedSignIns++;
+        if (_refusedSignIns >= FreeSignInAttempts)
+        {
+            double wait = Math.Min(LongestSignInWait, 5 * Math.Pow(2, _refusedSignIns - FreeSignInAttempts));
+            _nextSignInAt = Now() + wait;
+        }
+    }
+
+    // True when the stored login and verifier are those of the stored user and a password is stored with them.
+    private static bool StoredSignInOpens(MervaneConfiguration row, User stored) =>
+        stored.email == row.login
+        && !string.IsNullOrEmpty(row.password)
+        && PasswordVerifier.SameVerifier(stored.encryptedPassword, row.encryptedPassword);
+
+    private static double Now() => World.Current.RealTime;
+
+    // Whole seconds, rounded up; a thousandth of a second of clock noise does not add one.
+    private static string WaitSeconds(double seconds) =>
+        Math.Max(1, Math.Ceiling(seconds - 0.001)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     // The stored verifier that the password opens, when one does and is strong enough, else a new one.
     private static string VerifierFor(string password, List<string?> storedVerifiers)
     {
@@ -405,7 +581,7 @@ public sealed partial class ServerManager
         return PasswordVerifier.Create(password);
     }
 
-    private void HandleLoginAnswer(string results, string url, long status, Action? callback, Action<WebError>? errorCallback)
+    private void HandleLoginAnswer(string results, string url, long status, Action? callback, Action<WebError>? errorCallback, SignInAttempt? attempt)
     {
         // an answer without a user is a refused sign-in: the error continuation replaces the WAIT popup
         var refused = new WebError(url, "POST", status, string.Empty);
@@ -459,15 +635,32 @@ public sealed partial class ServerManager
         }
 
         MervaneConfiguration? row = Row;
+        try
+        {
+            if (attempt is not null)
+            {
+                Accepted(attempt, signedIn);
+            }
+            else
+            {
+                signedIn.encryptedPassword = row?.encryptedPassword;
+            }
+
+            signedIn.save(false);
+            if (row is not null)
+            {
+                row.userLoggedId = signedIn.id;
+                row.save(false);
+            }
+        }
+        catch (Exception e) when (StorageFaults.IsStorageFailure(e))
+        {
+            NotSaved(e, errorCallback);
+            return;
+        }
+
         token = answer["token"]?.Type == JTokenType.String ? (string)answer["token"]! : string.Empty;
         SetUser(signedIn, fromDB: false);
-        signedIn.encryptedPassword = row?.encryptedPassword;
-        signedIn.save(false);
-        if (row is not null)
-        {
-            row.userLoggedId = signedIn.id;
-            row.save(false);
-        }
 
         EventManager.TriggerEvent(EventManager.LOGIN);
         callback?.Invoke();

@@ -23,6 +23,15 @@ public sealed partial class ServerManager
     public const string AvancementsFailedText = "Il y a eu une erreur lors de l'envoie des avancements sur le serveur. Merci de ressayer plus tard";
     public const string ReservationsFailedText = "Il y a eu une erreur lors de l'envoie des réservations sur le serveur. Merci de ressayer plus tard";
 
+    /// <summary>
+    /// Request header of a client-made upload id: the report's id (kept while the same report is sent again),
+    /// or a picture's digest. A platform that knows it stores an upload sent twice once; others ignore it.
+    /// </summary>
+    public const string UploadIdHeader = "Idempotency-Key";
+
+    // Per kind, the report whose last send did not end with its acceptance.
+    private readonly Dictionary<string, UnfinishedReport> _unfinishedReports = new(StringComparer.Ordinal);
+
     /// <summary>The popup text when an annotation or reservation upload started.</summary>
     public string currentPopUpMessage { get; private set; } = string.Empty;
 
@@ -56,6 +65,7 @@ public sealed partial class ServerManager
             return;
         }
 
+        Unfinished("annotations", projectId, subProjectId, annotationReportName, annotations);
         (List<Annotation> kept, List<Annotation> toSend) = Keep(annotations, "annotation");
         currentlySendingAnnotationCaller = caller;
         currentlySendingAnnotationReport = new AnnotationReport
@@ -96,7 +106,8 @@ public sealed partial class ServerManager
             return;
         }
 
-        UploadReportPicture(projectId, subProjectId, EventManager.ANNOTATIONS_REPORTS_PICTURES, report, report.pictureFileName, answer => OnAnnotationReportPictureUploaded(projectId, subProjectId, answer, errorCallback));
+        UploadReportPicture(projectId, subProjectId, EventManager.ANNOTATIONS_REPORTS_PICTURES, "annotations", report, report.pictureFileName, n => report.pictureFileName = n,
+            answer => OnAnnotationReportPictureUploaded(projectId, subProjectId, answer, errorCallback), errorCallback);
     }
 
     /// <summary>The top view's answer, then the perspective picture.</summary>
@@ -109,13 +120,14 @@ public sealed partial class ServerManager
         }
 
         Verbose("OnAnnotationReportPictureUploaded", request);
-        if (!ReportPictureAnswer(report, request, report.pictureFileName, n => report.pictureFileName = n, null, AnnotationReportPictureFailedText)
+        if (!ReportPictureAnswer("annotations", report, request, report.pictureFileName, n => report.pictureFileName = n, null, AnnotationReportPictureFailedText, errorCallback)
             || !OnlineOrEnd(errorCallback))
         {
             return;
         }
 
-        UploadReportPicture(projectId, subProjectId, EventManager.ANNOTATIONS_REPORTS_PICTURES, report, report.modelPictureFileName, answer => OnAnnotationReportModelPictureUploaded(projectId, subProjectId, answer, errorCallback));
+        UploadReportPicture(projectId, subProjectId, EventManager.ANNOTATIONS_REPORTS_PICTURES, "annotations", report, report.modelPictureFileName, n => report.modelPictureFileName = n,
+            answer => OnAnnotationReportModelPictureUploaded(projectId, subProjectId, answer, errorCallback), errorCallback);
     }
 
     /// <summary>The perspective's answer, then the report.</summary>
@@ -128,14 +140,14 @@ public sealed partial class ServerManager
         }
 
         Verbose("OnAnnotationReportModelPictureUploaded", request);
-        if (!ReportPictureAnswer(report, request, report.modelPictureFileName, n => report.modelPictureFileName = n, null, AnnotationReportPictureFailedText))
+        if (!ReportPictureAnswer("annotations", report, request, report.modelPictureFileName, n => report.modelPictureFileName = n, null, AnnotationReportPictureFailedText, errorCallback))
         {
             return;
         }
 
         if (report.annotations.Length == 0)
         {
-            EndEmpty("annotations", AnnotationsFailedText);
+            EndEmpty("annotations", AnnotationsFailedText, errorCallback);
             return;
         }
 
@@ -162,6 +174,7 @@ public sealed partial class ServerManager
             return;
         }
 
+        Unfinished("avancements", projectId, subProjectId, avancementReportName, avancements);
         currentlySendingAvancementCaller = caller;
         var report = new AvancementReport
         {
@@ -171,7 +184,8 @@ public sealed partial class ServerManager
             pictureFileName = avancementReportPictureFileName,
         };
         currentlySendingAvancementReport = report;
-        UploadReportPicture(projectId, subProjectId, EventManager.AVANCEMENTS_REPORTS_PICTURES, report, report.pictureFileName, answer => OnAvancementReportPictureUploaded(projectId, subProjectId, answer, errorCallback));
+        UploadReportPicture(projectId, subProjectId, EventManager.AVANCEMENTS_REPORTS_PICTURES, "avancements", report, report.pictureFileName, n => report.pictureFileName = n,
+            answer => OnAvancementReportPictureUploaded(projectId, subProjectId, answer, errorCallback), errorCallback);
     }
 
     /// <summary>The top view's answer, then the report of the avancements whose element is stored.</summary>
@@ -184,14 +198,14 @@ public sealed partial class ServerManager
         }
 
         Verbose("OnAvancementReportPictureUploaded", request);
-        if (!ReportPictureAnswer(report, request, report.pictureFileName, n => report.pictureFileName = n, string.Empty, AvancementReportPictureFailedText))
+        if (!ReportPictureAnswer("avancements", report, request, report.pictureFileName, n => report.pictureFileName = n, string.Empty, AvancementReportPictureFailedText, errorCallback))
         {
             return;
         }
 
         if (report.avancements.Length == 0)
         {
-            EndEmpty("avancements", AvancementsFailedText);
+            EndEmpty("avancements", AvancementsFailedText, errorCallback);
             return;
         }
 
@@ -219,6 +233,7 @@ public sealed partial class ServerManager
             return;
         }
 
+        Unfinished("reservations", projectId, subProjectId, reservationReportName, reservations);
         (List<Reservation> kept, List<Reservation> toSend) = Keep(reservations, "reservation");
         currentlySendingReservationCaller = caller;
         currentlySendingReservationReport = new ReservationReport
@@ -256,7 +271,8 @@ public sealed partial class ServerManager
             return;
         }
 
-        UploadReportPicture(projectId, subProjectId, EventManager.RESERVATIONS_REPORTS_PICTURES, report, report.pictureFileName, answer => OnReservationReportPictureUploaded(projectId, subProjectId, answer, errorCallback));
+        UploadReportPicture(projectId, subProjectId, EventManager.RESERVATIONS_REPORTS_PICTURES, "reservations", report, report.pictureFileName, n => report.pictureFileName = n,
+            answer => OnReservationReportPictureUploaded(projectId, subProjectId, answer, errorCallback), errorCallback);
     }
 
     public void OnReservationReportPictureUploaded(string projectId, string subProjectId, WebRequest? request, Action<WebError>? errorCallback)
@@ -270,14 +286,14 @@ public sealed partial class ServerManager
         Verbose("OnReservationPicturesUploaded", request);
 
         // a failed local rename keeps the name the report had
-        if (!ReportPictureAnswer(report, request, report.pictureFileName, n => report.pictureFileName = n, report.pictureFileName, ReservationReportPictureFailedText))
+        if (!ReportPictureAnswer("reservations", report, request, report.pictureFileName, n => report.pictureFileName = n, report.pictureFileName, ReservationReportPictureFailedText, errorCallback))
         {
             return;
         }
 
         if (report.reservations.Length == 0)
         {
-            EndEmpty("reservations", ReservationsFailedText);
+            EndEmpty("reservations", ReservationsFailedText, errorCallback);
             return;
         }
 
@@ -297,6 +313,7 @@ public sealed partial class ServerManager
             return;
         }
 
+        Unfinished("readings", projectId, subProjectId, compteurReportName, compteurs);
         PostReport(projectId, subProjectId, "readings", JsonConvert.SerializeObject(compteurs), compteurReportName, compteurReportPictureFileName, null, false, OnCompteurUploaded, caller, errorCallback);
     }
 
@@ -311,6 +328,7 @@ public sealed partial class ServerManager
             return;
         }
 
+        Unfinished("testSites", projectId, subProjectId, testSiteReportName, testSites);
         var array = new JArray();
         foreach (TestSite site in testSites)
         {
@@ -407,7 +425,7 @@ public sealed partial class ServerManager
                 {
                     if (IsNotValidated(request))
                     {
-                        EndNotValidated();
+                        EndNotValidated(request, errorCallback);
                         return;
                     }
 
@@ -453,7 +471,7 @@ public sealed partial class ServerManager
                 Popups.Service?.SetMessage(currentPopUpMessage + "\n\n" + progress);
             }
 
-            UploadPicture(PictureRoute(projectId, subProjectId, route), next.pictureFileName!, next.GetPictureDatas(), answer => sendNext(next, answer));
+            UploadPicture(PictureRoute(projectId, subProjectId, route), next.pictureFileName!, next.GetPictureDatas(), answer => sendNext(next, answer), errorCallback);
             return;
         }
 
@@ -461,8 +479,10 @@ public sealed partial class ServerManager
         done();
     }
 
-    // Uploads a report picture when it has a name; otherwise the next step runs at once without answer.
-    private void UploadReportPicture(string projectId, string subProjectId, string route, Report report, string? fileName, Action<WebRequest?> next)
+    // Uploads a report picture when it has a name; otherwise the next step runs at once without answer. A picture
+    // that an earlier send of the same report already gave the platform is not sent again: it takes its name.
+    private void UploadReportPicture(string projectId, string subProjectId, string route, string kind, Report report, string? fileName, Action<string?> setName,
+        Action<WebRequest?> next, Action<WebError>? errorCallback)
     {
         if (string.IsNullOrEmpty(fileName))
         {
@@ -470,13 +490,21 @@ public sealed partial class ServerManager
             return;
         }
 
-        UploadPicture(PictureRoute(projectId, subProjectId, route), fileName, report.GetPictureDatas(fileName), answer => next(answer));
+        if (_unfinishedReports.TryGetValue(kind, out UnfinishedReport? unfinished) && unfinished.uploadedPictures.TryGetValue(fileName, out string? given))
+        {
+            setName(given);
+            next(null);
+            return;
+        }
+
+        UploadPicture(PictureRoute(projectId, subProjectId, route), fileName, report.GetPictureDatas(fileName), answer => next(answer), errorCallback);
     }
 
     // The answer of a report picture. False when the upload ended here (not validated, refused, or an answer
     // that does not read). A picture named in the answer takes the platform's name locally; when that rename
     // fails the report's name becomes <paramref name="nameOnFailedRename"/>.
-    private bool ReportPictureAnswer(Report report, WebRequest? request, string? fileName, Action<string?> setName, string? nameOnFailedRename, string failureText)
+    private bool ReportPictureAnswer(string kind, Report report, WebRequest? request, string? fileName, Action<string?> setName, string? nameOnFailedRename, string failureText,
+        Action<WebError>? errorCallback)
     {
         if (request is null || !HasAnswer(request))
         {
@@ -488,11 +516,12 @@ public sealed partial class ServerManager
         {
             if (IsNotValidated(request))
             {
-                EndNotValidated();
+                EndNotValidated(request, errorCallback);
             }
             else
             {
                 Popups.Show(PlatformTexts.Localized(failureText), PopupType.OK);
+                errorCallback?.Invoke(new WebError(request) { isAlreadyHandled = true });
             }
 
             return false;
@@ -505,8 +534,13 @@ public sealed partial class ServerManager
 
         if (pictures.TryGetValue(fileName, out string? given))
         {
-            setName(report.RenameFile(fileName, given) ? given : nameOnFailedRename);
+            bool renamed = report.RenameFile(fileName, given);
+            setName(renamed ? given : nameOnFailedRename);
             report.save(false);
+            if (renamed && _unfinishedReports.TryGetValue(kind, out UnfinishedReport? unfinished))
+            {
+                unfinished.uploadedPictures[fileName] = given;
+            }
         }
         else
         {
@@ -532,7 +566,13 @@ public sealed partial class ServerManager
         }
 
         form["reportTypeId"] = string.Empty;
-        POST(ViewRoute(projectId, subProjectId) + key + "/reports", form, onUploaded, caller, errorCallback);
+        var headers = new Dictionary<string, string>();
+        if (_unfinishedReports.TryGetValue(key, out UnfinishedReport? unfinished))
+        {
+            headers[UploadIdHeader] = unfinished.id;
+        }
+
+        PostBody(ViewRoute(projectId, subProjectId) + key + "/reports", WebForm.EncodeUrl(form), FormContentType, form.GetType().Name, Text(onUploaded), caller, errorCallback, headers);
     }
 
     private void ReportAccepted(string key, string verboseName, string response, Action? callback)
@@ -542,20 +582,46 @@ public sealed partial class ServerManager
             Log.Info(verboseName + " Finished! Text received: " + response);
         }
 
+        _unfinishedReports.Remove(key);
         onReportUploaded?.Invoke(key);
         callback?.Invoke();
     }
 
-    private static void EndEmpty(string kind, string text)
+    // The endings with a popup of their own also reach the error continuation, marked as already shown.
+    private static void EndEmpty(string kind, string text, Action<WebError>? errorCallback)
     {
         Log.Error("All " + kind + " that needed to be pushed failed pushing their pictures");
         Popups.Show(PlatformTexts.Localized(text), PopupType.OK);
+        errorCallback?.Invoke(new WebError(true));
     }
 
-    private static void EndNotValidated()
+    private static void EndNotValidated(WebRequest request, Action<WebError>? errorCallback)
     {
         Log.Error("This user is not verified by MVN, report is not accessible");
         Popups.Show(PlatformTexts.Localized(NotVerifiedText), PopupType.OK);
+        errorCallback?.Invoke(new WebError(request) { isAlreadyHandled = true });
+    }
+
+    // The report of this kind that the send is about: the unfinished one when it is the same report (same place,
+    // name and records), else a new one with a new id.
+    private void Unfinished(string kind, string projectId, string viewId, string? name, IEnumerable<DatabaseObject> records)
+    {
+        string key = string.Join("\n", new[] { projectId, viewId, name ?? string.Empty }.Concat(records.Select(r => r.id ?? string.Empty)));
+        if (!_unfinishedReports.TryGetValue(kind, out UnfinishedReport? unfinished) || unfinished.key != key)
+        {
+            _unfinishedReports[kind] = new UnfinishedReport(key);
+        }
+    }
+
+    private sealed class UnfinishedReport(string key)
+    {
+        public string key { get; } = key;
+
+        /// <summary>The client-made id the platform knows the report by.</summary>
+        public string id { get; } = Guid.NewGuid().ToString("N");
+
+        /// <summary>Report pictures the platform accepted, by their local name: their platform name.</summary>
+        public Dictionary<string, string> uploadedPictures { get; } = new(StringComparer.Ordinal);
     }
 
     private static bool HasAnswer(WebRequest request) => request.responseCode != 0;
@@ -594,23 +660,70 @@ public sealed partial class ServerManager
         }
     }
 
-    private async void UploadPicture(string route, string fileName, byte[] bytes, Action<WebRequest> onDone)
+    // One picture in one multipart request. No answer and 401 take the failure handling of every request (the
+    // offline switch, or one new sign-in and one re-send); any other answer goes to the chain's next step.
+    private void UploadPicture(string route, string fileName, byte[] bytes, Action<WebRequest> onDone, Action<WebError>? errorCallback)
     {
         var form = new WebForm();
         form.AddBinaryData(fileName, bytes, fileName, "image/png");
         (byte[] body, string contentType) = form.Encode();
         var request = new WebRequest(ServerConfig.API + route, "POST", body, contentType);
+        request.SetRequestHeader(UploadIdHeader, PictureUploadId(route, fileName, bytes));
         Authorize(request);
         if (logWebRequests)
         {
             Log.Info("POST on " + request.url + " values " + nameof(WebForm));
         }
 
+        _ = SendPicture(request, onDone, errorCallback, resent: false);
+    }
+
+    private async Task SendPicture(WebRequest request, Action<WebRequest> onDone, Action<WebError>? errorCallback, bool resent)
+    {
         await Track(request.SendAsync(Client, requestTimeout, _lifetime.Token));
-        if (!IsDestroyed)
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        if (request.responseCode is 0 or 401 || request.error == WebRequest.ConnectionRefusedText)
+        {
+            HandleWWWError(request, resent ? null : () => _ = SendPicture(Again(request), onDone, errorCallback, resent: true), errorCallback);
+            return;
+        }
+
+        try
         {
             onDone(request);
         }
+        catch (Exception e) when (StorageFaults.IsStorageFailure(e))
+        {
+            // the answer could not be written here (a full or read-only disk): the send fails, nothing is lost
+            Log.Error("The answer of a picture upload could not be saved: " + e.Message);
+            errorCallback?.Invoke(new WebError(request.url, request.method, e.Message));
+        }
+    }
+
+    // The same upload with the current token.
+    private WebRequest Again(WebRequest first)
+    {
+        var request = new WebRequest(first.url, first.method, first.body, first.GetRequestHeader("Content-Type"));
+        foreach ((string name, string value) in first.requestHeaders)
+        {
+            request.SetRequestHeader(name, value);
+        }
+
+        Authorize(request);
+        return request;
+    }
+
+    // The same picture sent to the same route gets the same id, however often it is sent.
+    private static string PictureUploadId(string route, string fileName, byte[] bytes)
+    {
+        using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        hash.AppendData(System.Text.Encoding.UTF8.GetBytes(route + "\n" + fileName + "\n"));
+        hash.AppendData(bytes);
+        return "picture-" + Convert.ToHexStringLower(hash.GetHashAndReset());
     }
 
     private void Verbose(string name, WebRequest? request)

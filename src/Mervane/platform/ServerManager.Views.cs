@@ -36,6 +36,12 @@ public sealed partial class ServerManager
     /// <summary>Filters of the download in progress whose records or model file could not be fetched.</summary>
     public int nbFilterWithError { get; private set; }
 
+    /// <summary>Said after a download that failed to write because the device's disk is full.</summary>
+    public const string DiskFullText = "Le disque de l'appareil est plein : libérez de la place, puis recommencez le téléchargement.";
+
+    /// <summary>Whether the last download could not write for want of space on the device's disk.</summary>
+    public bool downloadHitFullDisk { get; private set; }
+
     /// <summary>The progress line of the filter being fetched.</summary>
     public string currentlyDownloadingFilterMessage { get; private set; } = string.Empty;
 
@@ -128,6 +134,7 @@ public sealed partial class ServerManager
         filtersIds = ids;
         filtersNames = names;
         nbFilterWithError = 0;
+        downloadHitFullDisk = false;
         Filter[] top = view.filters;
         await MultithreadUtils.RunAsync(() =>
         {
@@ -216,6 +223,8 @@ public sealed partial class ServerManager
                     Popups.Show(PlatformTexts.Localized(FilterFailedText).Replace("{filterName}", name, StringComparison.Ordinal), PopupType.OK);
                 }
 
+                // a tree that could not be written here for want of room
+                downloadHitFullDisk |= error.responseCode == 0 && StorageFaults.DiskIsFull(AppPaths.PrivateDataPath);
                 EndDownload(EventManager.PROJECTS_ERROR);
             });
     }
@@ -305,6 +314,7 @@ public sealed partial class ServerManager
 #pragma warning restore CA1031
         {
             Log.Error(e.Message + "\n" + e.StackTrace, this);
+            downloadHitFullDisk |= StorageFaults.IsDiskFull(e) || StorageFaults.DiskIsFull(AppPaths.PrivateDataPath);
             EndDownload(EventManager.PROJECTS_ERROR);
         }
     }
@@ -430,7 +440,11 @@ public sealed partial class ServerManager
         if (nbFilterWithError > 0)
         {
             string key = nbFilterWithError == 1 ? OneFilterFailedText : FiltersFailedText;
-            Popups.Show(PlatformTexts.Localized(key).Replace("{nbFilterWithError}", nbFilterWithError.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal), PopupType.OK);
+            string text = PlatformTexts.Localized(key).Replace("{nbFilterWithError}", nbFilterWithError.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+
+            // the filters that did not save for want of room: the user is told what to do
+            downloadHitFullDisk |= StorageFaults.DiskIsFull(AppPaths.PrivateDataPath);
+            Popups.Show(downloadHitFullDisk ? text + "\n\n" + PlatformTexts.Localized(DiskFullText) : text, PopupType.OK);
         }
 
         try

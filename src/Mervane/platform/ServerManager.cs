@@ -238,6 +238,13 @@ public sealed partial class ServerManager : Singleton<ServerManager>
             Log.Error("Can't show project syncronisation without indicator", this);
         }
 
+        // a store that failed its check is dealt with first (set aside for a new one, or the program quits)
+        if (DatasHandler.Instance is { } holder)
+        {
+            holder.WhenStoreReady(StartUp);
+            return;
+        }
+
         StartUp();
     }
 
@@ -248,7 +255,8 @@ public sealed partial class ServerManager : Singleton<ServerManager>
         base.OnDestroy();
     }
 
-    private void PostBody(string route, byte[] body, string contentType, string bodyKind, Action<WebRequest, Action?>? onComplete, Action? initialcallback, Action<WebError>? errorCallback)
+    private void PostBody(string route, byte[] body, string contentType, string bodyKind, Action<WebRequest, Action?>? onComplete, Action? initialcallback, Action<WebError>? errorCallback,
+        IReadOnlyDictionary<string, string>? headers = null)
     {
         string address = ServerConfig.API + route;
         if (!HasInternet())
@@ -258,6 +266,11 @@ public sealed partial class ServerManager : Singleton<ServerManager>
         }
 
         var request = new WebRequest(address, "POST", body, contentType);
+        foreach ((string name, string value) in headers ?? new Dictionary<string, string>())
+        {
+            request.SetRequestHeader(name, value);
+        }
+
         if (route != EventManager.LOGIN)
         {
             Authorize(request);
@@ -338,6 +351,16 @@ public sealed partial class ServerManager : Singleton<ServerManager>
         {
             downloadPath = first.downloadPath,
         };
+
+        // the request's own headers go again (an upload's id among them), with the new token
+        foreach ((string name, string value) in first.requestHeaders)
+        {
+            if (!name.Equals("Content-Type", StringComparison.OrdinalIgnoreCase))
+            {
+                request.SetRequestHeader(name, value);
+            }
+        }
+
         request.SetRequestHeader("Authorization", token);
         _ = WaitForRequest(request, onComplete, initialcallback, errorCallback, resent: true);
     }

@@ -60,14 +60,15 @@ public sealed class UILogin : Behaviour, ILoginPanel
 
     public void ReloadInput()
     {
+        (string login, string stored) = ServerManager.Instance?.PanelCredentials() ?? (string.Empty, string.Empty);
         if (email is not null)
         {
-            email.text = Store.DatasHandler.Instance?.mervaneConfiguration.login ?? string.Empty;
+            email.text = login;
         }
 
         if (password is not null)
         {
-            password.text = Store.DatasHandler.Instance?.mervaneConfiguration.password ?? string.Empty;
+            password.text = stored;
         }
 
         foreach (InputField? field in new[] { signInFirstName, signInLastName, signInEmail, signInPassword, signInConfirmPassword })

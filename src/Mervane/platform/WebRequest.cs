@@ -80,6 +80,9 @@ public sealed class WebRequest
 
     public string? GetRequestHeader(string name) => _requestHeaders.TryGetValue(name, out string? value) ? value : null;
 
+    /// <summary>The request headers set, by name.</summary>
+    public IReadOnlyDictionary<string, string> requestHeaders => _requestHeaders;
+
     public string? GetResponseHeader(string name) => _responseHeaders.TryGetValue(name, out string? value) ? value : null;
 
     /// <summary>Sends the request and records the outcome; never throws for a transport failure.</summary>

@@ -130,7 +130,13 @@ public partial class ProjectManager
     public void ErrorDownloadingView()
     {
         StopListeningDownload();
-        UIPopup.Instance?.Show(Localized(_downloadFiltersErrorMessage), UIPopup.TypeInformation.OK);
+        string message = Localized(_downloadFiltersErrorMessage);
+        if (ServerManager.Instance is { downloadHitFullDisk: true })
+        {
+            message += "\n\n" + Localized(ServerManager.DiskFullText);
+        }
+
+        UIPopup.Instance?.Show(message, UIPopup.TypeInformation.OK);
         downloadingView = null;
         UpdateViewsLines();
     }

@@ -37,6 +37,15 @@ public static class DatabaseCreation
             }
         }
 
+        // the database and the journals SQLite makes beside it (which take its access) are the owner's only
+        if (!File.Exists(path) && !OperatingSystem.IsWindows())
+        {
+            using (new FileStream(path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = AppPaths.OwnerOnlyFileMode }))
+            {
+            }
+        }
+
+        AppPaths.OwnerOnlyFile(path);
         var options = new SQLiteConnectionString(
             path,
             SQLiteOpenFlags.ReadWrite | SQLiteOpenFlags.Create | SQLiteOpenFlags.FullMutex,

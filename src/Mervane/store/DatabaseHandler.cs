@@ -81,6 +81,48 @@ public sealed class DatabaseHandler : IDisposable
         }
     }
 
+    /// <summary>
+    /// Opens the store when it is not open and checks it: SQLite's quick integrity check, then a write that is
+    /// rolled back (a read-only file or folder refuses it). A store that fails is closed again. Never throws
+    /// for a failure of the file.
+    /// </summary>
+    public static StoreState Check()
+    {
+        try
+        {
+            Init();
+            DatabaseHandler store = Instance;
+            lock (store._gate)
+            {
+                string result = store._connection.ExecuteScalar<string>("PRAGMA quick_check");
+                if (result != "ok")
+                {
+                    ForceDispose();
+                    return new StoreState(StoreProblem.Damaged, result);
+                }
+
+                store._connection.Execute("savepoint \"mervane_check\"");
+                try
+                {
+                    store._connection.Execute("create table \"mervane_check\" (x integer)");
+                }
+                finally
+                {
+                    store._connection.Execute("rollback to \"mervane_check\"");
+                    store._connection.Execute("release \"mervane_check\"");
+                }
+            }
+
+            return StoreState.Sound;
+        }
+        catch (Exception e) when (StorageFaults.IsStorageFailure(e))
+        {
+            ForceDispose();
+            Engine.Log.Error("The store can't be used: " + e.Message);
+            return new StoreState(StorageFaults.Classify(e), e.Message);
+        }
+    }
+
     /// <summary>Closes the store if it is open; a later use opens it again.</summary>
     public static void ForceDispose()
     {

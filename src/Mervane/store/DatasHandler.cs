@@ -30,11 +30,50 @@ public sealed class DatasHandler : Singleton<DatasHandler>
     /// <summary>The culture whose text order sorts the lists (the device's, not the main thread's invariant one).</summary>
     public static CultureInfo sortCulture { get; set; } = CultureInfo.InstalledUICulture;
 
+    public const string DamagedStoreText = "La base de données de l'appareil est endommagée et ne peut pas être lue ({detail}).\n\nVoulez-vous la mettre de côté et repartir d'une base neuve ? Le fichier endommagé est conservé dans le dossier de données ; ce qui n'avait pas été envoyé à la plateforme n'apparaîtra plus.";
+    public const string StoreNotWritableText = "L'application ne peut pas écrire dans sa base de données ({detail}). Vérifiez que le dossier {folder} est accessible en écriture.\n\nVoulez-vous mettre cette base de côté et repartir d'une base neuve ? Le fichier est conservé dans le dossier de données.";
+    public const string StoreDiskFullText = "Le disque de l'appareil est plein : l'application ne peut plus enregistrer ses données. Libérez de la place, puis relancez l'application.";
+    public const string StoreSetAsideFailedText = "La base de données n'a pas pu être mise de côté ({detail}). Vérifiez les droits du dossier {folder}, puis relancez l'application.";
+    public const string StoreSetAsideText = "La base de données endommagée a été conservée sous le nom « {file} » dans le dossier de données.";
+    public const string NewStoreCaption = "Base neuve";
+    public const string QuitCaption = "Quitter";
+
+    private readonly List<Action> _whenStoreReady = new();
+
+    /// <summary>What the check of the store at start found; sound once a new store replaced a damaged one.</summary>
+    public StoreState storeState { get; private set; } = StoreState.Sound;
+
+    /// <summary>Runs <paramref name="action"/> once the store is open and sound: at once, or after the user dealt with its problem.</summary>
+    public void WhenStoreReady(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (storeState.isSound)
+        {
+            action();
+        }
+        else
+        {
+            _whenStoreReady.Add(action);
+        }
+    }
+
     protected override void Awake()
     {
-        DatabaseHandler.Init();
-        _configuration = MervaneConfiguration.LoadOrRepair();
+        storeState = DatabaseHandler.Check();
+        if (storeState.isSound)
+        {
+            _configuration = MervaneConfiguration.LoadOrRepair();
+        }
+
         ClearCollections();
+    }
+
+    protected override void Start()
+    {
+        if (!storeState.isSound)
+        {
+            AskAboutStore();
+        }
     }
 
     protected override void OnApplicationQuit()
@@ -144,6 +183,71 @@ public sealed class DatasHandler : Singleton<DatasHandler>
 
         row.language = currentLanguage.ToString();
         row.save(false);
+    }
+
+    // The store failed its check: the user is told what is wrong and may set the file aside for a new store,
+    // or quit. The file is never deleted.
+    private void AskAboutStore()
+    {
+        string folder = AppPaths.PrivateDataPath;
+        if (storeState.problem == StoreProblem.DiskFull)
+        {
+            Popups.Show(PlatformTexts.Localized(StoreDiskFullText), PopupType.OK, _ => Quit());
+            return;
+        }
+
+        string text = PlatformTexts.Localized(storeState.problem == StoreProblem.Damaged ? DamagedStoreText : StoreNotWritableText)
+            .Replace("{detail}", storeState.detail, StringComparison.Ordinal)
+            .Replace("{folder}", folder, StringComparison.Ordinal);
+        Popups.Service?.Show(text, PopupType.CHOICE, choice =>
+        {
+            if (choice == PopupChoice.Yes)
+            {
+                StartNewStore(folder);
+            }
+            else
+            {
+                Quit();
+            }
+        }, PlatformTexts.Localized(NewStoreCaption), PlatformTexts.Localized(QuitCaption));
+    }
+
+    private void StartNewStore(string folder)
+    {
+        string kept;
+        try
+        {
+            kept = StorageFaults.SetAside(DatabaseCreation.DatabasePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("The store could not be set aside: " + e.Message);
+            Popups.Show(PlatformTexts.Localized(StoreSetAsideFailedText).Replace("{detail}", e.Message, StringComparison.Ordinal).Replace("{folder}", folder, StringComparison.Ordinal),
+                PopupType.OK, _ => Quit());
+            return;
+        }
+
+        storeState = DatabaseHandler.Check();
+        if (!storeState.isSound)
+        {
+            AskAboutStore();
+            return;
+        }
+
+        _configuration = MervaneConfiguration.LoadOrRepair();
+        Popups.Show(PlatformTexts.Localized(StoreSetAsideText).Replace("{file}", kept, StringComparison.Ordinal), PopupType.OK, _ =>
+        {
+            Popups.Hide();
+            List<Action> waiting = _whenStoreReady.ToList();
+            _whenStoreReady.Clear();
+            waiting.ForEach(a => a());
+        });
+    }
+
+    private static void Quit()
+    {
+        Popups.Hide();
+        Application.Quit();
     }
 
     public void ClearCollections()
