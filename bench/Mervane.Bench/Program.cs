@@ -8,12 +8,13 @@ internal static class Program
     {
         FreshProcess.Forget();
 
-        // the big model file and its store are made here, once, so that the benchmark processes
+        // the big model file and its store are made here, once a run, so that the benchmark processes
         // that load them only copy them and their peak memory is the load's own
         string line = string.Join(' ', args);
+        string? viewLoadFixture = null;
         if (!line.Contains("--filter", StringComparison.Ordinal) || line.Contains("ViewLoad", StringComparison.Ordinal) || line.Contains("'*'", StringComparison.Ordinal) || args.Contains("*"))
         {
-            ViewLoadBenchmark.PrepareFixture(50_000);
+            viewLoadFixture = ViewLoadBenchmark.PrepareFixture(50_000);
         }
 
         if (!line.Contains("--filter", StringComparison.Ordinal) || line.Contains("TreeAtScale", StringComparison.Ordinal) || line.Contains("'*'", StringComparison.Ordinal) || args.Contains("*"))
@@ -24,6 +25,16 @@ internal static class Program
             }
         }
 
-        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        try
+        {
+            BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        }
+        finally
+        {
+            if (viewLoadFixture is not null)
+            {
+                Directory.Delete(viewLoadFixture, true);
+            }
+        }
     }
 }

@@ -19,7 +19,7 @@ namespace Mervane.Bench;
 /// records, model set up); the program's import of the same file alone; and the plain AssimpNetter
 /// import of it with the post-processing the program used to ask for, the baseline, all in the same
 /// run. Each process runs one cold iteration of one case: the store and the model file are made once
-/// by the host process (<see cref="PrepareFixture"/>) and only copied here, so the kernel's peak
+/// per run by the host process (<see cref="PrepareFixture"/>) and only copied here, so the kernel's peak
 /// resident set of the process (VmHWM) is what the case itself took, on top of the runtime.
 /// </summary>
 [SimpleJob(RunStrategy.ColdStart, launchCount: 3, warmupCount: 0, iterationCount: 1)]
@@ -44,27 +44,17 @@ public class ViewLoadBenchmark
     [Params(50_000)]
     public int Elements { get; set; }
 
-    /// <summary>Where the host keeps the store and model file of a size, made once.</summary>
-    private static string FixtureFolder(int elements) =>
-        Path.Combine(Path.GetTempPath(), "mervane-bench-fixtures", "view-load-" + elements.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-v1");
+    /// <summary>The environment variable by which the host tells its benchmark processes where the fixture is.</summary>
+    public const string FixtureVariable = "MERVANE_BENCH_VIEW_LOAD_FIXTURE";
 
     /// <summary>
-    /// Makes the store (site, view, filter and its element records) and the model file of a size,
-    /// unless a previous run left them (host process, before the benchmark processes start).
+    /// Makes the store (site, view, filter and its element records) and the model file of a size in a
+    /// new folder (host process, before the benchmark processes start, which inherit its environment
+    /// and so find the folder); the host deletes it once the runs are over.
     /// </summary>
-    public static void PrepareFixture(int elements)
+    public static string PrepareFixture(int elements)
     {
-        string folder = FixtureFolder(elements);
-        if (File.Exists(Path.Combine(folder, "complete")))
-        {
-            return;
-        }
-
-        if (Directory.Exists(folder))
-        {
-            Directory.Delete(folder, true);
-        }
-
+        string folder = Path.Combine(Path.GetTempPath(), "mervane-bench-view-load-fixture-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(folder, "data"));
         Directory.CreateDirectory(Path.Combine(folder, "assets"));
         AppPaths.PrivateDataOverride = Path.Combine(folder, "data");
@@ -87,14 +77,15 @@ public class ViewLoadBenchmark
         DatabaseHandler.ForceDispose();
         AppPaths.PrivateDataOverride = null;
         AppPaths.AssetOverride = null;
-        File.WriteAllText(Path.Combine(folder, "complete"), string.Empty);
+        Environment.SetEnvironmentVariable(FixtureVariable, folder);
+        return folder;
     }
 
     [GlobalSetup]
     public void Setup()
     {
-        string fixture = FixtureFolder(Elements);
-        if (!File.Exists(Path.Combine(fixture, "complete")))
+        string? fixture = Environment.GetEnvironmentVariable(FixtureVariable);
+        if (fixture is null || !Directory.Exists(fixture))
         {
             throw new InvalidOperationException("The fixture of " + Elements + " elements is missing: run the benchmarks through the bench program, which makes it");
         }

@@ -31,7 +31,9 @@ internal static class DesktopScene
             new SceneObject("Scenario").AddComponent<ShellScenario>().Setup(name, shell);
         }
 
-        host.AddPass(new SceneRenderPass());
+        var scenePass = new SceneRenderPass();
+        host.AddPass(scenePass);
+        host.AddPass(new OutlinePass(scenePass));
         host.AddPass(new ViewGizmoPass());
         host.AddPass(new UiCanvasPass());
     }

@@ -95,6 +95,25 @@ public sealed class HostWindow : IScreenCapturer
         }
     }
 
+    /// <summary>Opens the window for a caller that runs the frames itself with <see cref="Step"/> (benchmarks); <see cref="Close"/> ends it.</summary>
+    /// <exception cref="HostWindowException">The window could not be opened.</exception>
+    public void OpenForSteps()
+    {
+        Open();
+        _world.Render = DrawFrame;
+    }
+
+    /// <summary>One frame: input, the world's frame and the drawing of every pass.</summary>
+    public void Step()
+    {
+        PrepareFrame();
+        _world.Frame();
+        FrameCount++;
+    }
+
+    /// <summary>Quits and disposes the world and closes the window opened by <see cref="OpenForSteps"/>.</summary>
+    public void Close() => Shutdown();
+
     /// <summary>
     /// Draws the passes now into an off-screen image of the window's size and returns its pixels:
     /// the scene only, or the scene with the interface and what is drawn over it.

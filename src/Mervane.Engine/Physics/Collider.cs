@@ -33,7 +33,7 @@ public abstract class Collider : Component, IRegistered
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance)
     {
         var entry = new ColliderEntry(this);
-        return entry.Raycast(ray.origin, ray.direction, maxDistance, Physics.queriesHitBackfaces, out hit);
+        return entry.Raycast(ray.origin, ray.direction, maxDistance, Physics.queriesHitBackfaces, World.HasCurrent ? Physics.clipVolume : null, out hit);
     }
 
     internal abstract Bounds ComputeWorldBounds(Matrix4x4 localToWorld);

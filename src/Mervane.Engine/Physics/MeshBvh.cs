@@ -97,7 +97,11 @@ internal sealed class MeshBvh
     /// Nearest triangle hit by a ray in mesh space (direction need not be unit: distances are in
     /// its units) with 0 ≤ t ≤ tMax. Back faces are hit only when asked.
     /// </summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, float tMax, bool backFaces, out float t, out int triangle, out float u, out float v)
+    public bool Raycast(Vector3 origin, Vector3 direction, float tMax, bool backFaces, out float t, out int triangle, out float u, out float v) =>
+        Raycast(origin, direction, tMax, backFaces, null, out t, out triangle, out u, out v);
+
+    /// <summary>The same, keeping only hits whose point the clip keeps (mesh space).</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float tMax, bool backFaces, LocalClip? clip, out float t, out int triangle, out float u, out float v)
     {
         t = tMax;
         triangle = -1;
@@ -124,7 +128,8 @@ internal sealed class MeshBvh
             {
                 for (int k = node.LeftOrFirst, end = node.LeftOrFirst + node.Count; k < end; k++)
                 {
-                    if (IntersectTriangle(origin, direction, k, backFaces, t, out float tt, out float uu, out float vv))
+                    if (IntersectTriangle(origin, direction, k, backFaces, t, out float tt, out float uu, out float vv)
+                        && (clip is not { } kept || kept.Keeps(origin + (direction * tt))))
                     {
                         t = tt;
                         u = uu;

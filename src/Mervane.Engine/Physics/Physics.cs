@@ -21,8 +21,18 @@ public static class Physics
 
     private static PhysicsScene.Snapshot Scene() => SceneRegistry.Current.Physics.Sync();
 
+    /// <summary>
+    /// The section cut of the current world as queries see it: on its layers, what it cuts away is
+    /// passed through, so every query meets the first surface that is drawn. None when nothing is cut.
+    /// </summary>
+    public static ClipVolume? clipVolume
+    {
+        get => SceneRegistry.Current.Physics.Clip;
+        set => SceneRegistry.Current.Physics.Clip = value;
+    }
+
     public static bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
-        Scene().Raycast(ray.origin, ray.direction, maxDistance, layerMask, queriesHitBackfaces, out hitInfo);
+        Scene().Raycast(ray.origin, ray.direction, maxDistance, layerMask, queriesHitBackfaces, clipVolume, out hitInfo);
 
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         Raycast(new Ray(origin, direction), out hitInfo, maxDistance, layerMask);
@@ -35,7 +45,7 @@ public static class Physics
 
     /// <summary>The nearest hit of every collider met along the ray, nearest first.</summary>
     public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
-        Scene().RaycastAll(ray.origin, ray.direction, maxDistance, layerMask, queriesHitBackfaces).ToArray();
+        Scene().RaycastAll(ray.origin, ray.direction, maxDistance, layerMask, queriesHitBackfaces, clipVolume).ToArray();
 
     public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         RaycastAll(new Ray(origin, direction), maxDistance, layerMask);
@@ -140,6 +150,7 @@ public struct RaycastCommand
 
         PhysicsScene.Snapshot scene = Physics.CurrentSnapshot();
         bool backFaces = Physics.queriesHitBackfaces;
+        ClipVolume? clip = Physics.clipVolume;
         int chunk = Math.Max(1, minCommandsPerJob);
         int jobs = (commands.Length + chunk - 1) / chunk;
         Task task = Task.Run(() => Parallel.For(0, jobs, job =>
@@ -151,11 +162,11 @@ public struct RaycastCommand
                 Vector3 dir = MathEx.SafeNormalize(c.direction);
                 if (c.maxHits <= 1)
                 {
-                    results[i * stride] = scene.Raycast(c.from, dir, c.distance, c.layerMask, backFaces, out RaycastHit hit) ? hit : default;
+                    results[i * stride] = scene.Raycast(c.from, dir, c.distance, c.layerMask, backFaces, clip, out RaycastHit hit) ? hit : default;
                 }
                 else
                 {
-                    List<RaycastHit> all = scene.RaycastAll(c.from, dir, c.distance, c.layerMask, backFaces);
+                    List<RaycastHit> all = scene.RaycastAll(c.from, dir, c.distance, c.layerMask, backFaces, clip);
                     for (int k = 0; k < c.maxHits; k++)
                     {
                         results[(i * stride) + k] = k < all.Count ? all[k] : default;

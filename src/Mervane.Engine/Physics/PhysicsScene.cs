@@ -74,20 +74,37 @@ internal readonly struct ColliderEntry
         Collider.isActiveAndEnabled && ((1 << Collider.sceneObject.layer) & layerMask) != 0 && (Physics.queriesHitTriggers || !Collider.isTrigger);
 
     /// <summary>The nearest hit within maxDistance of a ray with a unit direction; rays starting inside a box or a sphere miss it.</summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, bool backFaces, out RaycastHit hit)
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, bool backFaces, out RaycastHit hit) =>
+        Raycast(origin, direction, maxDistance, backFaces, null, out hit);
+
+    /// <summary>
+    /// The same under a clip volume: on a clipped layer only hits at kept points count, meshes are
+    /// met from both sides (cut geometry is drawn from both), and a mesh hit cut away lets the ray
+    /// go on to the next kept triangle of the same mesh.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, bool backFaces, ClipVolume? clip, out RaycastHit hit)
     {
         hit = default;
-        switch (Collider)
+        if (clip is not null && !clip.Applies(Collider.sceneObject.layer))
         {
-            case MeshCollider:
-                return Bvh is not null && RaycastMesh(origin, direction, maxDistance, backFaces, ref hit);
-            case BoxCollider:
-                return RaycastBox(origin, direction, maxDistance, ref hit);
-            case SphereCollider:
-                return RaycastSphere(origin, direction, maxDistance, ref hit);
-            default:
-                return false;
+            clip = null;
         }
+
+        bool found = Collider switch
+        {
+            MeshCollider => Bvh is not null && RaycastMesh(origin, direction, maxDistance, clip is null ? backFaces : true, clip?.ToLocal(LocalToWorld), ref hit),
+            BoxCollider when clip is null => RaycastBox(origin, direction, maxDistance, ref hit),
+            BoxCollider => RaycastBoxClipped(origin, direction, maxDistance, clip, ref hit),
+            SphereCollider => RaycastSphere(origin, direction, maxDistance, ref hit),
+            _ => false,
+        };
+        if (found && clip is not null && !clip.Keeps(hit.point))
+        {
+            hit = default;
+            return false;
+        }
+
+        return found;
     }
 
     public bool OverlapsSphere(Vector3 center, float radius)
@@ -158,11 +175,11 @@ internal readonly struct ColliderEntry
         }
     }
 
-    private bool RaycastMesh(Vector3 origin, Vector3 direction, float maxDistance, bool backFaces, ref RaycastHit hit)
+    private bool RaycastMesh(Vector3 origin, Vector3 direction, float maxDistance, bool backFaces, LocalClip? clip, ref RaycastHit hit)
     {
         Vector3 lo = Vector3.Transform(origin, WorldToLocal);
         Vector3 ld = Vector3.TransformNormal(direction, WorldToLocal);
-        if (!Bvh!.Raycast(lo, ld, maxDistance, backFaces, out float t, out int triangle, out float u, out float v))
+        if (!Bvh!.Raycast(lo, ld, maxDistance, backFaces, clip, out float t, out int triangle, out float u, out float v))
         {
             return false;
         }
@@ -183,19 +200,52 @@ internal readonly struct ColliderEntry
         return true;
     }
 
+    /// <summary>A box under a clip: its entry point when kept, else its exit point (its far face seen from inside) when kept.</summary>
+    private bool RaycastBoxClipped(Vector3 origin, Vector3 direction, float maxDistance, ClipVolume clip, ref RaycastHit hit)
+    {
+        if (!BoxSlabs(origin, direction, out (float t, int axis, float sign) enter, out (float t, int axis, float sign) exit))
+        {
+            return false;
+        }
+
+        foreach ((float t, int axis, float sign) in new[] { enter, exit })
+        {
+            if (axis >= 0 && t >= 0f && t <= maxDistance && clip.Keeps(origin + (direction * t)))
+            {
+                hit = BoxHit(origin, direction, t, axis, sign);
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private bool RaycastBox(Vector3 origin, Vector3 direction, float maxDistance, ref RaycastHit hit)
     {
         Vector3 lo = Vector3.Transform(origin, WorldToLocal);
-        Vector3 ld = Vector3.TransformNormal(direction, WorldToLocal);
         Vector3 min = ShapeCenter - (ShapeSize * 0.5f), max = ShapeCenter + (ShapeSize * 0.5f);
         if (lo.X >= min.X && lo.X <= max.X && lo.Y >= min.Y && lo.Y <= max.Y && lo.Z >= min.Z && lo.Z <= max.Z)
         {
             return false;
         }
 
-        float enter = float.NegativeInfinity, exit = float.PositiveInfinity;
-        int axisHit = -1;
-        float sign = 0;
+        if (!BoxSlabs(origin, direction, out (float t, int axis, float sign) enter, out _) || enter.axis < 0 || enter.t < 0f || enter.t > maxDistance)
+        {
+            return false;
+        }
+
+        hit = BoxHit(origin, direction, enter.t, enter.axis, enter.sign);
+        return true;
+    }
+
+    /// <summary>Where a ray enters and leaves the box (distance, local axis, sign of the face's normal); false when it misses.</summary>
+    private bool BoxSlabs(Vector3 origin, Vector3 direction, out (float t, int axis, float sign) enter, out (float t, int axis, float sign) exit)
+    {
+        Vector3 lo = Vector3.Transform(origin, WorldToLocal);
+        Vector3 ld = Vector3.TransformNormal(direction, WorldToLocal);
+        Vector3 min = ShapeCenter - (ShapeSize * 0.5f), max = ShapeCenter + (ShapeSize * 0.5f);
+        enter = (float.NegativeInfinity, -1, 0f);
+        exit = (float.PositiveInfinity, -1, 0f);
         for (int axis = 0; axis < 3; axis++)
         {
             float o = lo[axis], d = ld[axis];
@@ -217,32 +267,32 @@ internal readonly struct ColliderEntry
                 s = 1f;
             }
 
-            if (t1 > enter)
+            if (t1 > enter.t)
             {
-                enter = t1;
-                axisHit = axis;
-                sign = s;
+                enter = (t1, axis, s);
             }
 
-            exit = MathF.Min(exit, t2);
+            if (t2 < exit.t)
+            {
+                exit = (t2, axis, -s);
+            }
         }
 
-        if (axisHit < 0 || enter > exit || enter < 0f || enter > maxDistance)
-        {
-            return false;
-        }
+        return enter.t <= exit.t;
+    }
 
+    private RaycastHit BoxHit(Vector3 origin, Vector3 direction, float t, int axis, float sign)
+    {
         Vector3 ln = Vector3.Zero;
-        ln[axisHit] = sign;
-        hit = new RaycastHit
+        ln[axis] = sign;
+        return new RaycastHit
         {
             collider = Collider,
-            distance = enter,
-            point = origin + (direction * enter),
+            distance = t,
+            point = origin + (direction * t),
             normal = MathEx.SafeNormalize(Vector3.TransformNormal(ln, Matrix4x4.Transpose(WorldToLocal))),
             triangleIndex = -1,
         };
-        return true;
     }
 
     private bool RaycastSphere(Vector3 origin, Vector3 direction, float maxDistance, ref RaycastHit hit)
@@ -348,10 +398,18 @@ internal sealed class PhysicsScene
     private long _builtStamp = -1;
     private int _dirty = 1;
     private int _refits;
+    private ClipVolume? _clip;
 
     public PhysicsScene(SceneRegistry registry) => _registry = registry;
 
     public void MarkDirty() => Interlocked.Exchange(ref _dirty, 1);
+
+    /// <summary>What drawing cuts away, which queries pass through; none when nothing is cut.</summary>
+    public ClipVolume? Clip
+    {
+        get => Volatile.Read(ref _clip);
+        set => Volatile.Write(ref _clip, value);
+    }
 
     /// <summary>The current snapshot, brought up to date first.</summary>
     public Snapshot Sync()
@@ -476,7 +534,10 @@ internal sealed class PhysicsScene
             return new Snapshot(copy, nodes, _order);
         }
 
-        public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool backFaces, out RaycastHit best)
+        public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool backFaces, out RaycastHit best) =>
+            Raycast(origin, direction, maxDistance, layerMask, backFaces, null, out best);
+
+        public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool backFaces, ClipVolume? clip, out RaycastHit best)
         {
             best = default;
             if (_entries.Length == 0 || direction == Vector3.Zero)
@@ -504,7 +565,7 @@ internal sealed class PhysicsScene
                     for (int k = node.LeftOrFirst, end = node.LeftOrFirst + node.Count; k < end; k++)
                     {
                         ref readonly ColliderEntry e = ref _entries[_order[k]];
-                        if (e.Usable(layerMask) && e.Raycast(origin, direction, bestT, backFaces, out RaycastHit hit) && (!found || hit.distance < bestT))
+                        if (e.Usable(layerMask) && e.Raycast(origin, direction, bestT, backFaces, clip, out RaycastHit hit) && (!found || hit.distance < bestT))
                         {
                             best = hit;
                             bestT = hit.distance;
@@ -547,7 +608,7 @@ internal sealed class PhysicsScene
         }
 
         /// <summary>The nearest hit of each collider met along the ray, nearest first.</summary>
-        public List<RaycastHit> RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool backFaces)
+        public List<RaycastHit> RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool backFaces, ClipVolume? clip = null)
         {
             var hits = new List<RaycastHit>();
             if (_entries.Length == 0 || direction == Vector3.Zero)
@@ -573,7 +634,7 @@ internal sealed class PhysicsScene
                     for (int k = node.LeftOrFirst, end = node.LeftOrFirst + node.Count; k < end; k++)
                     {
                         ref readonly ColliderEntry e = ref _entries[_order[k]];
-                        if (e.Usable(layerMask) && e.Raycast(origin, direction, limit, backFaces, out RaycastHit hit))
+                        if (e.Usable(layerMask) && e.Raycast(origin, direction, limit, backFaces, clip, out RaycastHit hit))
                         {
                             hits.Add(hit);
                         }

@@ -106,6 +106,9 @@ public sealed class Camera : Behaviour, IRegistered
 
     public DepthTextureMode depthTextureMode { get; set; }
 
+    /// <summary>Whether the outline pass draws the outlines of the scene after this camera's render.</summary>
+    public bool outlinePass { get; set; }
+
     /// <summary>Part of the target used, in 0..1 of its width and height.</summary>
     public Rect rect { get; set; } = new(0, 0, 1, 1);
 

@@ -202,9 +202,19 @@ internal static class SceneShaders
         uniform sampler2D uMainTex;
         uniform int uHasTexture;
         uniform int uUseVertexColor;
+        uniform int uPlaneCount;
+        uniform vec4 uPlaneNormals[6];
+        uniform vec4 uPlanePositions[6];
         out vec4 fragColor;
         void main()
         {
+            // the outline mask keeps only what the section cut keeps of its object
+            for (int i = 0; i < 6; i++)
+            {
+                if (i >= uPlaneCount) break;
+                if (dot(vWorld - uPlanePositions[i].xyz, uPlaneNormals[i].xyz) < 0.0) discard;
+            }
+
             vec4 c = uColor;
             if (uHasTexture != 0) c *= texture(uMainTex, vUv);
             if (uUseVertexColor != 0) c *= vColor;

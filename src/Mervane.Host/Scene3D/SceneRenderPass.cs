@@ -25,7 +25,7 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IDisposable
     private const int TransparentFrom = 2501;
 
     // clip z from 0..w (the engine's projections) to −w..w (OpenGL's)
-    private static readonly Matrix4x4 ZToGl = new(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 2, 0, 0, 0, -1, 1);
+    internal static readonly Matrix4x4 ZToGl = new(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 2, 0, 0, 0, -1, 1);
 
     private readonly List<Renderer> _renderers = new();
     private readonly List<SceneItem> _items = new();
@@ -43,6 +43,12 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IDisposable
     public SceneRenderPass() => Camera.RenderHandler = RenderNow;
 
     public int Order => 0;
+
+    /// <summary>The uploaded meshes and images, shared with the passes drawn after this one.</summary>
+    internal GpuResources? Gpu => _gpu;
+
+    /// <summary>The flat-colour program, shared with the passes drawn after this one.</summary>
+    internal SceneProgram? UnlitProgram => _unlit;
 
     /// <summary>Meshes currently held on the GPU.</summary>
     public int UploadedMeshes => _gpu?.MeshCount ?? 0;
@@ -135,7 +141,7 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IDisposable
         }
     }
 
-    private GL Init()
+    internal GL Init()
     {
         if (_gl is not null)
         {
@@ -152,7 +158,7 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IDisposable
         return gl;
     }
 
-    private static (int fbo, int[] viewport) SaveTarget(GL gl)
+    internal static (int fbo, int[] viewport) SaveTarget(GL gl)
     {
         gl.GetInteger(GetPName.DrawFramebufferBinding, out int fbo);
         int[] viewport = new int[4];
@@ -165,7 +171,7 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IDisposable
     }
 
     /// <summary>Leaves the state raylib assumes between its own draws.</summary>
-    private static void RestoreForRaylib(GL gl, int fbo, int[] viewport)
+    internal static void RestoreForRaylib(GL gl, int fbo, int[] viewport)
     {
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, (uint)fbo);
         gl.Viewport(viewport[0], viewport[1], (uint)viewport[2], (uint)viewport[3]);
@@ -445,6 +451,7 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IDisposable
         else
         {
             gl.Uniform1(program.UseVertexColor, kind == ShaderKind.Lines || item.Renderer is LineRenderer ? 1 : 0);
+            gl.Uniform1(program.PlaneCount, 0);
         }
 
         ApplyRenderState(gl, m, kind, model.GetDeterminant() < 0f);
@@ -475,7 +482,7 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IDisposable
     /// shader ("_RealArraySize", "_Normals", "_Positions") and the tolerance volume ("_Scale" along
     /// the normals, drawn in "_OutlineColor"). Other materials get no cut and no inflation.
     /// </summary>
-    private static void ApplyModelShaderInputs(GL gl, SceneProgram program, Material m)
+    internal static void ApplyModelShaderInputs(GL gl, SceneProgram program, Material m)
     {
         int planes = m.HasProperty("_RealArraySize") ? Math.Clamp((int)m.GetFloat("_RealArraySize"), 0, 6) : 0;
         Vector4[] normals = m.GetVectorArray("_Normals");

@@ -145,6 +145,11 @@ public static class ModelImporter
             Failed[key] = (info.Length, info.LastWriteTimeUtc, e);
             throw;
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // the file could not be opened or read now: not held against it at the next opening
+            throw new ModelImportException("Model file could not be read: " + e.Message + ": " + path, ModelImportException.DamagedMessage, e);
+        }
     }
 
     private static ImportedModel ReadFile(FileInfo info, Action<float>? progress)

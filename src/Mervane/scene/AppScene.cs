@@ -61,6 +61,7 @@ public static partial class AppScene
         BuildProjectPanels(scene.ProjectManager, shell, sync);
         BindProjectTools(scene.ProjectManager, shell, sync);
         BindShell(scene.ProjectManager, scene.ServerManager, shell, sync);
+        BindDisplayTools(shell, scene.ProjectManager);
         return scene with { Shell = shell, Headset = BuildHeadsetInterface(scene.Headset!, shell.canvas.transform) };
     }
 
@@ -107,7 +108,7 @@ public static partial class AppScene
         smartFilters.mapping = SmartFilterManager.ReadBuiltInMapping();
         AddManager<TransparencyManager>(managers);
         AddManager<ColorMode>(managers);
-        BuildCutter(managers);
+        CutterManager cutter = BuildCutter(managers);
         AddManager<AnnotationManager>(managers);
         AddManager<SelectionManager>(managers);
         AddManager<ARManager>(managers);
@@ -116,6 +117,7 @@ public static partial class AppScene
 
         AddManager<CameraManager>(managers);
         SceneObject viewerRoot = BuildViewer(out ViewerSceneObjects viewer);
+        BuildSelection(managers, viewer, cutter);
 
         managers.SetActive(true);
         viewerRoot.SetActive(true);
@@ -139,7 +141,7 @@ public static partial class AppScene
     }
 
     /// <summary>The section cut with its six planes, each turned so that its forward axis points out of the box.</summary>
-    private static void BuildCutter(SceneObject managers)
+    private static CutterManager BuildCutter(SceneObject managers)
     {
         var planes = new SceneObject("CuttingPlanes", managers.transform);
         SceneObject Plane(string name, Vector3 outward)
@@ -156,6 +158,7 @@ public static partial class AppScene
         cutter.bottomPlane = Plane("Bottom", -Vector3.UnitY);
         cutter.frontPlane = Plane("Front", -Vector3.UnitZ);
         cutter.backPlane = Plane("Back", Vector3.UnitZ);
+        return cutter;
     }
 
     /// <summary>Layer of every object of the loaded model.</summary>

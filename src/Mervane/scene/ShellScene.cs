@@ -240,7 +240,7 @@ public static partial class ShellScene
         });
     }
 
-    private static DualStateGraphicButtonWithBackground ToolButton(Transform parent, string caption, float size = 16, string? name = null)
+    internal static DualStateGraphicButtonWithBackground ToolButton(Transform parent, string caption, float size = 16, string? name = null)
     {
         SceneObject o = UiObject.Create(name ?? caption, parent, false);
         Image bg = o.AddComponent<Image>();
@@ -267,7 +267,8 @@ public static partial class ShellScene
     {
         _ = unplugged;
         Image bar = UiFactory.Panel(parent, Bar, 16, "ToolBar");
-        Place(bar.rectTransform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-150, 18), new Vector2(760, 68));
+        // its buttons clear the side menu on the left and the modules panel on the right
+        Place(bar.rectTransform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-85, 18), new Vector2(760, 68));
         HorizontalLayoutGroup row = bar.sceneObject.AddComponent<HorizontalLayoutGroup>();
         row.padding = new Padding(10, 10, 10, 10);
         row.spacing = 8;
@@ -298,8 +299,9 @@ public static partial class ShellScene
         sepSize.preferredWidth = 1;
         DualStateGraphicButtonWithBackground sync = ToolButton(bar.transform, "Synchroniser");
         DualStateGraphicButtonWithBackground projects = ToolButton(bar.transform, "Projets");
-        DualStateGraphicButtonWithBackground cut = ToolButton(bar.transform, "Coupes");
-        cut.button!.onClick.AddListener(cut.InvertState);
+        // their tools are bound by the scene (section cut, display modes)
+        ToolButton(bar.transform, "Coupes");
+        ToolButton(bar.transform, "Affichage");
         tools.toolsToHideIfUnplugged = [sync.sceneObject, projects.sceneObject];
         return tools;
     }

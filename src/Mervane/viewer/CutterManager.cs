@@ -11,6 +11,34 @@ namespace Mervane.Viewer;
 /// </summary>
 public sealed class CutterManager : Singleton<CutterManager>
 {
+    private bool _isMovingPlanes;
+
+    /// <summary>Least distance a dragged plane keeps from its opposing plane (world units).</summary>
+    public float _minDistance { get; set; } = 1f;
+
+    /// <summary>The single instance's <see cref="_minDistance"/> (1 without an instance).</summary>
+    public static float minDistance => Instance?._minDistance ?? 1f;
+
+    /// <summary>Gap left between the model's box and each plane when the planes are centred.</summary>
+    public float cutterMargeOnCenter { get; set; } = 1f;
+
+    /// <summary>The section box: the axis-aligned box of every renderer under the planes' parent.</summary>
+    public BoundsDatas cuttingPlanesBoundsDatas { get; private set; } = new(new Bounds(Vector3.Zero, Vector3.Zero), false);
+
+    /// <summary>Default pose of each plane: local position, then local Euler angles.</summary>
+    public Dictionary<SceneObject, List<Vector3>> planesDefaultPosRot { get; } = new();
+
+    /// <summary>Plane-moving mode: every model collider is off, so only the planes can be picked.</summary>
+    public bool isMovingPlanes
+    {
+        get => _isMovingPlanes;
+        set
+        {
+            _isMovingPlanes = value;
+            ClippingBounds(value);
+        }
+    }
+
     public Material? opaqueCutMaterial { get; set; }
 
     public Material? transparencyCutMaterial { get; set; }
@@ -58,6 +86,175 @@ public sealed class CutterManager : Singleton<CutterManager>
         }
 
         cuttingPlanes.AddRange(planes!);
+        if (ProjectManager.Instance?.unplugged == true)
+        {
+            CenterPlanesOnModel();
+            SaveDefaultPoses();
+            CutterSelector.Instance?.DisableCutterMode();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (World.HasCurrent)
+        {
+            Physics.clipVolume = null;
+        }
+
+        base.OnDestroy();
+    }
+
+    /// <summary>After a view creation: the planes round the model, their poses as defaults.</summary>
+    public void StartCutterManager()
+    {
+        CenterPlanesOnModel();
+        SaveDefaultPoses();
+    }
+
+    /// <summary>When the view is cleared: cutting off and the planes back to their defaults.</summary>
+    public void ClearCutterManager()
+    {
+        StopCutting();
+        ResetCuttingPlanes();
+    }
+
+    /// <summary>Puts the planes' parent at the centre of the model's box and each plane a margin outside its side.</summary>
+    public void CenterPlanesOnModel()
+    {
+        List<Renderer> renderers = Model.Instance?.allMeshRenderer.Cast<Renderer>().ToList() ?? new List<Renderer>();
+        Bounds b = BoundsUtils.GetGlobalBounds(renderers);
+        if (leftPlane?.transform.parent is { } parent)
+        {
+            parent.position = b.center;
+        }
+
+        float m = cutterMargeOnCenter;
+        void Side(SceneObject? plane, int axis, float value)
+        {
+            if (plane is null)
+            {
+                return;
+            }
+
+            Vector3 p = plane.transform.position;
+            p[axis] = value;
+            plane.transform.position = p;
+        }
+
+        Side(leftPlane, 0, b.min.X - m);
+        Side(rightPlane, 0, b.max.X + m);
+        Side(bottomPlane, 1, b.min.Y - m);
+        Side(topPlane, 1, b.max.Y + m);
+        Side(frontPlane, 2, b.min.Z - m);
+        Side(backPlane, 2, b.max.Z + m);
+        foreach (SceneObject plane in cuttingPlanes)
+        {
+            plane.GetComponent<CutterUpdater>()?.DeterminePlaneSize();
+        }
+
+        cuttingPlanesBoundsDatas = CalculateCuttingPlanesBounds();
+    }
+
+    /// <summary>Remembers each plane's local pose as its default.</summary>
+    public void SaveDefaultPoses()
+    {
+        planesDefaultPosRot.Clear();
+        foreach (SceneObject plane in cuttingPlanes)
+        {
+            planesDefaultPosRot[plane] = [plane.transform.localPosition, plane.transform.localEulerAngles];
+        }
+    }
+
+    /// <summary>Gives every plane with a saved pose that pose back (the planes' own check updates the cut).</summary>
+    public void ResetCuttingPlanes()
+    {
+        foreach (SceneObject plane in cuttingPlanes)
+        {
+            if (planesDefaultPosRot.TryGetValue(plane, out List<Vector3>? pose) && pose.Count == 2)
+            {
+                plane.transform.localPosition = pose[0];
+                plane.transform.localEulerAngles = pose[1];
+            }
+        }
+    }
+
+    /// <summary>Whether the first renderer of the object is enabled and at least one corner of its box lies in the section box.</summary>
+    public bool IsPartiallyRendered(SceneObject target) => BoxTest(target, false);
+
+    /// <summary>Whether the first renderer of the object is enabled and every corner of its box lies in the section box.</summary>
+    public bool IsTotallyRendered(SceneObject target) => BoxTest(target, true);
+
+    /// <summary>
+    /// Model colliders: with cutting on and the planes still, on exactly when their renderer's box
+    /// has a corner in the section box; while the planes move, all off; without cutting, as the model is shown.
+    /// </summary>
+    public void ClippingBounds(bool state)
+    {
+        Model? model = Model.Instance;
+        if (model is null)
+        {
+            return;
+        }
+
+        if (!isCutting)
+        {
+            model.SetAllColliderState(model.isShow);
+            return;
+        }
+
+        if (state)
+        {
+            model.SetAllColliderState(false);
+            return;
+        }
+
+        cuttingPlanesBoundsDatas = CalculateCuttingPlanesBounds();
+        foreach (Renderer renderer in model.allRenderer)
+        {
+            if (!renderer.IsAlive() || renderer.GetComponent<Collider>() is not { } collider)
+            {
+                continue;
+            }
+
+            collider.enabled = renderer.GetBoundsDatas(false).IsContainedIn(cuttingPlanesBoundsDatas, false);
+        }
+    }
+
+    /// <summary>The box of every renderer under the planes' parent, inactive ones included; empty without a left plane.</summary>
+    public BoundsDatas CalculateCuttingPlanesBounds()
+    {
+        if (leftPlane is null)
+        {
+            Log.Error("Left plane is null");
+            return new BoundsDatas(new Bounds(Vector3.Zero, Vector3.Zero), false);
+        }
+
+        Transform root = leftPlane.transform.parent ?? leftPlane.transform;
+        List<Renderer> renderers = root.sceneObject.GetComponentsInChildren<Renderer>(true);
+        if (renderers.Count == 0)
+        {
+            return new BoundsDatas(new Bounds(Vector3.Zero, Vector3.Zero), false);
+        }
+
+        var box = new BoundsDatas(renderers[0].bounds, false);
+        for (int i = 1; i < renderers.Count; i++)
+        {
+            box.Encapsulate(new BoundsDatas(renderers[i].bounds, false));
+        }
+
+        return box;
+    }
+
+    private bool BoxTest(SceneObject target, bool all)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        Renderer? first = target.GetComponentInChildren<Renderer>(true);
+        if (first is null || !first.enabled)
+        {
+            return false;
+        }
+
+        return first.GetBoundsDatas(false).IsContainedIn(cuttingPlanesBoundsDatas, all);
     }
 
     protected override void OnApplicationQuit()
@@ -79,11 +276,31 @@ public sealed class CutterManager : Singleton<CutterManager>
         UpdateCutting();
     }
 
+    /// <summary>
+    /// Cutting off: colliders and the renderers the cut hid whole (uncuttable layers) follow the
+    /// model's shown state again, queries see the whole model, and the materials are rebuilt.
+    /// </summary>
     public void StopCutting()
     {
         SetCuttingState(false);
+        if (World.HasCurrent)
+        {
+            Physics.clipVolume = null;
+        }
+
         Model? model = Model.Instance;
-        model?.SetAllColliderState(model.isShow);
+        if (model is not null)
+        {
+            model.SetAllColliderState(model.isShow);
+            foreach (Renderer renderer in model.allRenderer)
+            {
+                if (renderer.IsAlive() && !OnLayers(renderer, ignoreLayers) && OnLayers(renderer, uncuttableLayers))
+                {
+                    renderer.enabled = model.isShow;
+                }
+            }
+        }
+
         SetCutterMode(false);
     }
 
@@ -121,6 +338,14 @@ public sealed class CutterManager : Singleton<CutterManager>
         }
 
         PassDatasToShader(positions, normals);
+        if (positions.Count == normals.Count && World.HasCurrent)
+        {
+            // what the section material discards, queries pass through
+            int cuttable = (Model.Instance?.layerToApply ?? 0) & ~ignoreLayers & ~uncuttableLayers;
+            Physics.clipVolume = new ClipVolume(cuttable, positions.Select(p => new Vector3(p.X, p.Y, p.Z)).ToList(), normals.Select(n => new Vector3(n.X, n.Y, n.Z)).ToList());
+        }
+
+        ClippingBounds(isMovingPlanes);
     }
 
     /// <summary>A new material for a slot while cutting: a section copy carrying the slot's colour, or a plain copy for renderers the cut leaves alone.</summary>

@@ -1,8 +1,24 @@
+using System.Numerics;
+using Mervane.Engine;
 using Mervane.Frame;
+using Mervane.Viewer.Selection;
 
 namespace Mervane.Viewer;
 
-/// <summary>Decides where a tap on the model goes.</summary>
+/// <summary>The 3D markers of one record kind, shown while its selection mode is current.</summary>
+public interface IRecordMarkers
+{
+    void DisplayLocalisations3d();
+
+    void HideLocalisations3d();
+}
+
+/// <summary>
+/// Owns the current selection mode: on each switch it hides the markers of the old mode's record
+/// kind, enables the new mode's tap handler (disabling the others, which drops their selection and
+/// runs their quit) and shows the markers of the new kind. Taps reach only the handler of the
+/// current mode. The subsystems that own a mode register its handler object and its markers.
+/// </summary>
 public sealed class SelectionManager : Singleton<SelectionManager>
 {
     public enum SelectionModes
@@ -19,14 +35,101 @@ public sealed class SelectionManager : Singleton<SelectionManager>
         Customization = 8,
     }
 
-    public SelectionModes currentSelectionMode { get; private set; } = SelectionModes.Selection;
+    /// <summary>One mode's handler object.</summary>
+    public sealed class SelectionElement
+    {
+        public SelectionElement(SceneObject sceneObject, SelectionModes mode)
+        {
+            this.sceneObject = sceneObject ?? throw new ArgumentNullException(nameof(sceneObject));
+            this.mode = mode;
+        }
 
-    /// <summary>Raised at the end of every mode change, also when the mode stays the same.</summary>
+        public SceneObject sceneObject { get; }
+
+        public SelectionModes mode { get; }
+    }
+
+    private static readonly SelectionModes[] HiddenOnLeave =
+        [SelectionModes.Annotation, SelectionModes.Avancement, SelectionModes.Reservation, SelectionModes.Compteur, SelectionModes.TestSite];
+
+    private static readonly SelectionModes[] ShownOnEnter =
+        [SelectionModes.Annotation, SelectionModes.Avancement, SelectionModes.Reservation, SelectionModes.Compteur, SelectionModes.TestSite, SelectionModes.Customization];
+
+    private readonly Dictionary<SelectionModes, IRecordMarkers> _markers = new();
+    private SelectionModes _currentSelectionMode = SelectionModes.Selection;
+
+    public List<SelectionElement> allSelectionElements { get; } = new();
+
+    public SelectionModes currentSelectionMode => _currentSelectionMode;
+
+    public int currentSelectionModeInt { get; private set; }
+
+    /// <summary>Raised at the end of every mode switch, also when the mode stays the same.</summary>
     public event Action? OnNewSelectionMode;
+
+    /// <summary>Adds a mode's handler object (its handler is enabled only while the mode is current).</summary>
+    public void RegisterHandler(SelectionModes mode, SceneObject handlerObject)
+    {
+        ArgumentNullException.ThrowIfNull(handlerObject);
+        allSelectionElements.Add(new SelectionElement(handlerObject, mode));
+    }
+
+    /// <summary>Sets the markers of a mode's record kind.</summary>
+    public void RegisterMarkers(SelectionModes mode, IRecordMarkers markers)
+    {
+        ArgumentNullException.ThrowIfNull(markers);
+        _markers[mode] = markers;
+    }
+
+    /// <summary>The int form (element menu, scene bindings): a value outside the modes is refused with an error line.</summary>
+    public void SetSelectionMode(int modeInt)
+    {
+        if (!Enum.IsDefined(typeof(SelectionModes), modeInt))
+        {
+            Log.Error("The value " + modeInt + " is not in SelectionModes enum", this);
+            return;
+        }
+
+        SetSelectionMode((SelectionModes)modeInt);
+        currentSelectionModeInt = modeInt;
+    }
 
     public void SetSelectionMode(SelectionModes mode)
     {
-        currentSelectionMode = mode;
+        if (HiddenOnLeave.Contains(_currentSelectionMode) && _markers.TryGetValue(_currentSelectionMode, out IRecordMarkers? old))
+        {
+            old.HideLocalisations3d();
+        }
+
+        _currentSelectionMode = mode;
+        currentSelectionModeInt = (int)mode;
+        HideAllSelectionElements();
+        ShowSelectionElement(mode);
+        if (ShownOnEnter.Contains(mode) && _markers.TryGetValue(mode, out IRecordMarkers? markers))
+        {
+            markers.DisplayLocalisations3d();
+        }
+
         OnNewSelectionMode?.Invoke();
+    }
+
+    /// <summary>A tap on the 3D view: to the handler of the current mode, if it has one.</summary>
+    public void OnTap(Vector2 screenPosition) => ISelection._current?.OnPointerClick(screenPosition);
+
+    private void HideAllSelectionElements()
+    {
+        foreach (SelectionElement e in allSelectionElements)
+        {
+            if (e.sceneObject.IsAlive())
+            {
+                e.sceneObject.SetActive(false);
+            }
+        }
+    }
+
+    private void ShowSelectionElement(SelectionModes mode)
+    {
+        SelectionElement? entry = allSelectionElements.FirstOrDefault(e => e.mode == mode && e.sceneObject.IsAlive());
+        entry?.sceneObject.SetActive(true);
     }
 }

@@ -14,6 +14,10 @@ public sealed class AppSceneTests : StoreTest
     public void Built_scene_reaches_its_managers_and_enters_the_viewer_state_after_start_up()
     {
         File.Copy(Path.Combine(AppContext.BaseDirectory, "assets", "ServerConfig.json"), Path.Combine(Root, "assets", "ServerConfig.json"));
+
+        // the side menu draws its pictograms from the icon font
+        string fonts = Directory.CreateDirectory(Path.Combine(Root, "assets", "fonts")).FullName;
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "assets", "fonts", Icons.FontFile), Path.Combine(fonts, Icons.FontFile));
         using var app = new AppWorld().CaptureLogs();
         AppSceneObjects scene = AppScene.Build(new AppSceneSettings { unplugged = true });
 

@@ -215,6 +215,36 @@ public sealed class ModelImportTests : IDisposable
         Assert.Equal(ModelImportException.DamagedMessage, error.userMessage);
     }
 
+    [Theory]
+    [InlineData("../outside.bin", false)]
+    [InlineData("beside.bin", true)]
+    public void A_gltf_takes_its_buffer_only_from_a_file_beside_it(string uri, bool reads)
+    {
+        // one triangle whose 36 bytes of positions are in the buffer file
+        byte[] positions = new byte[36];
+        BitConverter.TryWriteBytes(positions.AsSpan(12), 1f);
+        BitConverter.TryWriteBytes(positions.AsSpan(28), 1f);
+        string inner = Path.Combine(_folder, "inner");
+        Directory.CreateDirectory(inner);
+        File.WriteAllBytes(Path.Combine(_folder, "outside.bin"), positions);
+        File.WriteAllBytes(Path.Combine(inner, "beside.bin"), positions);
+        string json = "{\"asset\":{\"version\":\"2.0\"},\"scene\":0,\"scenes\":[{\"nodes\":[0]}],\"nodes\":[{\"name\":\"t\",\"mesh\":0}],"
+            + "\"meshes\":[{\"primitives\":[{\"attributes\":{\"POSITION\":0}}]}],"
+            + "\"accessors\":[{\"bufferView\":0,\"componentType\":5126,\"count\":3,\"type\":\"VEC3\"}],"
+            + "\"bufferViews\":[{\"buffer\":0,\"byteLength\":36}],\"buffers\":[{\"byteLength\":36,\"uri\":\"" + uri + "\"}]}";
+        string path = Path.Combine(inner, "model.gltf");
+        File.WriteAllText(path, json);
+
+        if (reads)
+        {
+            Assert.Equal(1, ModelImporter.Read(path).triangleCount);
+            return;
+        }
+
+        ModelImportException error = Assert.Throws<ModelImportException>(() => ModelImporter.Read(path));
+        Assert.Contains("outside the model's folder", error.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_file_that_failed_fails_again_without_being_read_until_it_is_replaced()
     {

@@ -19,6 +19,10 @@ internal static class RunReset
         Viewer.TransparencyManager.ResetForNewRun();
         Viewer.ColorMode.ResetEventForNewRun();
         Viewer.CutterManager.ResetEventForNewRun();
+        Viewer.OutlineUtils.ResetForNewRun();
+        Viewer.TolerenceManager.ResetEventForNewRun();
+        Viewer.UIShowAll.ResetEventForNewRun();
+        Viewer.Selection.ISelection.ResetForNewRun();
         Records.Localisation3dHandler.ResetForNewRun();
         SubPanel.ResetForNewRun();
         UITutorialManager.ResetEventForNewRun();
