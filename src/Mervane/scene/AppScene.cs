@@ -52,6 +52,7 @@ public static partial class AppScene
     public static AppSceneObjects Build(AppSceneSettings settings)
     {
         AppSceneObjects scene = BuildManagers(settings);
+        (settings.loginPanel as UILogin)?.FollowLanguage();
         ShellObjects shell = ShellScene.Build(settings.unplugged);
         // placed and shown by the projects panel; hidden until then, so it takes no touch meant for the viewer
         SyncButton sync = SyncButton.Build(shell.canvas.transform);
