@@ -412,6 +412,7 @@ public sealed partial class ServerManager
         IPopupService? popup = Popups.Service;
         string initialText = popup?.message ?? string.Empty;
         int fileSize = 0;
+        bool sizeShown = false;
         World world = World.Current;
         Task sending = Track(request.SendAsync(Client, fileRequestTimeout, _lifetime.Token));
         while (!request.isDone)
@@ -420,6 +421,7 @@ public sealed partial class ServerManager
             {
                 int received = (int)(request.downloadProgress * fileSize);
                 popup?.SetMessage(initialText + "\n\n" + FileSizeConverter.Format(received, 1) + " / " + FileSizeConverter.Format(fileSize, 1));
+                sizeShown = true;
             }
             else if (request.GetResponseHeader("Content-Length") is { Length: > 0 } length)
             {
@@ -435,6 +437,14 @@ public sealed partial class ServerManager
         }
 
         await sending;
+
+        // a file that came whole within a frame or two still shows its size once
+        if (!sizeShown && request.isDownloadedToFile && request.GetResponseHeader("Content-Length") is { Length: > 0 } total
+            && int.TryParse(total, NumberStyles.Integer, CultureInfo.InvariantCulture, out fileSize) && fileSize > 0)
+        {
+            popup?.SetMessage(initialText + "\n\n" + FileSizeConverter.Format((int)request.downloadedBytes, 1) + " / " + FileSizeConverter.Format(fileSize, 1));
+        }
+
         return request;
     }
 
