@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Mervane.Engine;
 using Mervane.Platform;
 using Mervane.Records;
 using Mervane.Store;
@@ -372,5 +373,27 @@ public sealed class ReportUploadTests
         Assert.NotNull(error);
         Assert.Contains(device.Logs, l => l.Message.StartsWith("The answer of a picture upload could not be saved: ", StringComparison.Ordinal));
         Assert.Empty(Reports(device));
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_report_cut_before_the_program_was_closed_is_stored_once_when_sent_after_the_restart()
+    {
+        using Device device = Ready();
+        Annotation annotation = Annotation(Wall, Picture(device, "pictures", "locale_1.png"));
+        string top = Picture(device, AnnotationReport.staticPictureFolder, "locale_t.png");
+        device.Fault(new FaultRule { Method = "POST", Path = "projects/" + P1 + "/views/" + V1 + "/annotations/reports", CutAfterBytes = 3, Times = 1 });
+        (bool called, _) = Send(device, (ok, fail) => device.Server.SendAnnotations(P1, V1, "Visite", top, null, [annotation], ok, fail));
+        Assert.False(called);
+        Assert.Single(Reports(device));
+        Assert.Equal(AppPaths.OwnerOnlyFileMode, File.GetUnixFileMode(Path.Combine(device.DataPath, ServerManager.UnfinishedReportsFileName)));
+
+        device.Restart();
+        device.RunUntil(() => device.Server.isSignedInOnline, "the sign-in of the new run");
+        device.Settle();
+        (called, _) = Send(device, (ok, fail) => device.Server.SendAnnotations(P1, V1, "Visite", top, null, [annotation], ok, fail));
+        Assert.True(called);
+        Assert.Single(Reports(device));
+        Assert.Equal(["annotations/pictures", "annotations/reports/pictures"], Pictures(device).Select(p => (string)p!["kind"]!));
     }
 }

@@ -49,6 +49,7 @@ for (int i = 0; i < args.Length; i++)
 }
 
 byte[] picture = picturePath is null ? SamplePicture.Png(160, 120) : File.ReadAllBytes(picturePath);
+(int width, int height) = SamplePicture.SizeOf(picture);
 using var server = new HeadsetServer(options);
 server.Start();
 Console.WriteLine("Listening on " + options.bindAddress + ":" + server.port + ", broadcasting to " + options.broadcastAddress + ":" + options.discoveryPort);
@@ -74,7 +75,7 @@ while (!quit.IsSet && clock.Elapsed.TotalSeconds < duration)
         int id = 1;
         foreach (ClientBehaviour.Localisation3dKind kind in kinds)
         {
-            server.Send(id++, picture, new TransferMetadata(0, 0, viewId, elementId, position, rotation, kind, first, second));
+            server.Send(id++, picture, new TransferMetadata(width, height, viewId, elementId, position, rotation, kind, first, second));
         }
     }
     else if (server.readyClients == 0)
@@ -120,5 +121,13 @@ public static class SamplePicture
         using var stream = new MemoryStream();
         new ImageWriter().WritePng(rgb, width, height, ColorComponents.RedGreenBlue, stream);
         return stream.ToArray();
+    }
+
+    /// <summary>The size a PNG or JPEG file gives itself; (0, 0) when it is not one.</summary>
+    public static (int Width, int Height) SizeOf(byte[] file)
+    {
+        using var stream = new MemoryStream(file, false);
+        StbImageSharp.ImageInfo? info = StbImageSharp.ImageInfo.FromStream(stream);
+        return info is { } i ? (i.Width, i.Height) : (0, 0);
     }
 }

@@ -114,6 +114,9 @@ public sealed class MyNetworkManager : Singleton<MyNetworkManager>
             ChannelsCount = 1,
             IPv6Enabled = ip.AddressFamily == AddressFamily.InterNetworkV6,
             DisconnectTimeout = 5000,
+
+            // a headset that has quit answers "unreachable": the join fails at once instead of after ten tries
+            DisconnectOnUnreachable = true,
         };
         if (!_client.Start())
         {

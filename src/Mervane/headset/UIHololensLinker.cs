@@ -133,8 +133,10 @@ public sealed class UIHololensLinker : Singleton<UIHololensLinker>
         {
             annotation.UpdatePicture(decoded.Value.Png, true);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // a full disk may leave part of the file
+            PictureFiles.Delete(Localisation3dWithPicture.staticPictureFolder, annotation.pictureFileName);
             Log.Error("The annotation's picture cannot be written: " + e.Message);
             OnAnnotationError();
             return;
@@ -209,8 +211,11 @@ public sealed class UIHololensLinker : Singleton<UIHololensLinker>
         {
             reservation.UpdatePicture(decoded.Value.Png, true);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // a full disk may leave part of the file
+            PictureFiles.Delete(Localisation3dWithPicture.staticPictureFolder, reservation.pictureFileName);
+            reservation.pictureFileName = previousPicture;
             Log.Error("The reservation's picture cannot be written: " + e.Message);
             OnReservationError();
             return;

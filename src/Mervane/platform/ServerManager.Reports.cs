@@ -29,8 +29,11 @@ public sealed partial class ServerManager
     /// </summary>
     public const string UploadIdHeader = "Idempotency-Key";
 
-    // Per kind, the report whose last send did not end with its acceptance.
-    private readonly Dictionary<string, UnfinishedReport> _unfinishedReports = new(StringComparer.Ordinal);
+    /// <summary>File of the data folder that keeps, per kind, the report whose send did not end (kept across runs).</summary>
+    public const string UnfinishedReportsFileName = "unfinished-reports.json";
+
+    // Per kind, the report whose last send did not end with its acceptance, with the data folder it was read from.
+    private (string Folder, Dictionary<string, UnfinishedReport> Reports)? _unfinished;
 
     /// <summary>The popup text when an annotation or reservation upload started.</summary>
     public string currentPopUpMessage { get; private set; } = string.Empty;
@@ -490,7 +493,7 @@ public sealed partial class ServerManager
             return;
         }
 
-        if (_unfinishedReports.TryGetValue(kind, out UnfinishedReport? unfinished) && unfinished.uploadedPictures.TryGetValue(fileName, out string? given))
+        if (UnfinishedReports.TryGetValue(kind, out UnfinishedReport? unfinished) && unfinished.uploadedPictures.TryGetValue(fileName, out string? given))
         {
             setName(given);
             next(null);
@@ -537,9 +540,10 @@ public sealed partial class ServerManager
             bool renamed = report.RenameFile(fileName, given);
             setName(renamed ? given : nameOnFailedRename);
             report.save(false);
-            if (renamed && _unfinishedReports.TryGetValue(kind, out UnfinishedReport? unfinished))
+            if (renamed && UnfinishedReports.TryGetValue(kind, out UnfinishedReport? unfinished))
             {
                 unfinished.uploadedPictures[fileName] = given;
+                SaveUnfinishedReports();
             }
         }
         else
@@ -567,7 +571,7 @@ public sealed partial class ServerManager
 
         form["reportTypeId"] = string.Empty;
         var headers = new Dictionary<string, string>();
-        if (_unfinishedReports.TryGetValue(key, out UnfinishedReport? unfinished))
+        if (UnfinishedReports.TryGetValue(key, out UnfinishedReport? unfinished))
         {
             headers[UploadIdHeader] = unfinished.id;
         }
@@ -582,7 +586,11 @@ public sealed partial class ServerManager
             Log.Info(verboseName + " Finished! Text received: " + response);
         }
 
-        _unfinishedReports.Remove(key);
+        if (UnfinishedReports.Remove(key))
+        {
+            SaveUnfinishedReports();
+        }
+
         onReportUploaded?.Invoke(key);
         callback?.Invoke();
     }
@@ -607,21 +615,73 @@ public sealed partial class ServerManager
     private void Unfinished(string kind, string projectId, string viewId, string? name, IEnumerable<DatabaseObject> records)
     {
         string key = string.Join("\n", new[] { projectId, viewId, name ?? string.Empty }.Concat(records.Select(r => r.id ?? string.Empty)));
-        if (!_unfinishedReports.TryGetValue(kind, out UnfinishedReport? unfinished) || unfinished.key != key)
+        if (!UnfinishedReports.TryGetValue(kind, out UnfinishedReport? unfinished) || unfinished.key != key)
         {
-            _unfinishedReports[kind] = new UnfinishedReport(key);
+            UnfinishedReports[kind] = new UnfinishedReport { key = key };
+            SaveUnfinishedReports();
         }
     }
 
-    private sealed class UnfinishedReport(string key)
+    // The unfinished reports of the data folder, read once per folder; an unreadable file counts as none.
+    private Dictionary<string, UnfinishedReport> UnfinishedReports
     {
-        public string key { get; } = key;
+        get
+        {
+            string folder = AppPaths.PrivateDataPath;
+            if (_unfinished is { } known && known.Folder == folder)
+            {
+                return known.Reports;
+            }
+
+            var reports = new Dictionary<string, UnfinishedReport>(StringComparer.Ordinal);
+            string path = Path.Combine(folder, UnfinishedReportsFileName);
+            try
+            {
+                if (File.Exists(path) && JsonConvert.DeserializeObject<Dictionary<string, UnfinishedReport>>(File.ReadAllText(path)) is { } read)
+                {
+                    foreach ((string kind, UnfinishedReport report) in read)
+                    {
+                        reports[kind] = report;
+                    }
+                }
+            }
+            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("The unfinished reports could not be read: " + e.Message);
+            }
+
+            _unfinished = (folder, reports);
+            return reports;
+        }
+    }
+
+    // Written whole under a temporary name, then moved into place; a failure only costs the ids of a later run.
+    private void SaveUnfinishedReports()
+    {
+        string path = Path.Combine(AppPaths.PrivateDataPath, UnfinishedReportsFileName);
+        try
+        {
+            string part = path + ".part";
+            File.WriteAllText(part, JsonConvert.SerializeObject(UnfinishedReports));
+            AppPaths.OwnerOnlyFile(part);
+            File.Move(part, path, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("The unfinished reports could not be saved: " + e.Message);
+        }
+    }
+
+    private sealed class UnfinishedReport
+    {
+        /// <summary>What makes it the same report: construction site, view, name and record ids.</summary>
+        public string key { get; set; } = string.Empty;
 
         /// <summary>The client-made id the platform knows the report by.</summary>
-        public string id { get; } = Guid.NewGuid().ToString("N");
+        public string id { get; set; } = Guid.NewGuid().ToString("N");
 
         /// <summary>Report pictures the platform accepted, by their local name: their platform name.</summary>
-        public Dictionary<string, string> uploadedPictures { get; } = new(StringComparer.Ordinal);
+        public Dictionary<string, string> uploadedPictures { get; set; } = new(StringComparer.Ordinal);
     }
 
     private static bool HasAnswer(WebRequest request) => request.responseCode != 0;

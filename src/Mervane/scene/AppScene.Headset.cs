@@ -47,13 +47,17 @@ public static partial class AppScene
         return new HeadsetSceneObjects(discovery, network, manager);
     }
 
-    /// <summary>The link button (top right, under the top bar) and the link panel with its headset list, on the interface's canvas.</summary>
-    private static HeadsetSceneObjects BuildHeadsetInterface(HeadsetSceneObjects headset, Transform canvas)
+    /// <summary>The link button (bottom right) and the link panel with its headset list, on the interface's canvas.</summary>
+    internal static HeadsetSceneObjects BuildHeadsetInterface(HeadsetSceneObjects headset, Transform canvas)
     {
-        Button link = UiFactory.Button(canvas, HeadsetTitleText, ButtonStyle.Primary, "HololensButton");
-        Localize.Fixed(link.GetComponentInChildren<Text>(true)!);
-        RectTransform linkRect = link.rectTransform;
-        linkRect.SetLayout(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-136, -116), new Vector2(-16, -68));
+        // bottom right, beside the tool bar and under the modules panel, in the tool bar's colours
+        Button link = UiFactory.Button(canvas, HeadsetTitleText, ButtonStyle.Secondary, "HololensButton");
+        link.GetComponent<Image>()!.color = ShellScene.Card;
+        Text linkLabel = link.GetComponentInChildren<Text>(true)!;
+        linkLabel.color = Color.white;
+        linkLabel.fontSize = 16;
+        Localize.Fixed(linkLabel);
+        link.rectTransform.SetLayout(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-166, 30), new Vector2(-16, 78));
         UIHololensButton button = link.sceneObject.AddComponent<UIHololensButton>();
 
         // the panel: a card in the middle of the screen

@@ -20,6 +20,9 @@ public sealed class LinkTests : IDisposable
         _discovery.listenAddress = "127.0.0.1";
         _discovery.broadcastPort = 0;
         _network = _app.Place<MyNetworkManager>();
+
+        // the tablet's clock moves 1/60 s a frame, faster than the network: no transfer is dropped for slowness here
+        _network.transferTimeOut = 3600;
         _app.World.Frame(1.0 / 60);
     }
 
@@ -42,7 +45,7 @@ public sealed class LinkTests : IDisposable
             discoveryPort = _discovery.localPort,
             serverPort = 0,
             broadcastKey = key,
-            broadcastInterval = 200,
+            broadcastInterval = 50,
         })
         { log = _ => { } };
         headset.Start();
