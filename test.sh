@@ -27,7 +27,9 @@ stop_xvfb() {
 trap stop_xvfb EXIT
 
 # Xvfb picks a free display and writes its number once it accepts clients
-Xvfb -displayfd 3 -screen 0 1280x800x24 +extension GLX -nolisten tcp 3>"$display_file" >/dev/null 2>&1 &
+# -noreset: the server would otherwise reset each time the last window closes, and a test starting
+# meanwhile could not open the display
+Xvfb -displayfd 3 -screen 0 1280x800x24 +extension GLX -nolisten tcp -noreset 3>"$display_file" >/dev/null 2>&1 &
 xvfb_pid=$!
 for _ in $(seq 100); do
     if [ -s "$display_file" ]; then break; fi

@@ -35,6 +35,8 @@ public sealed class ViewLoadEndToEndTests
         device.Settle();
 
         Assert.Equal([EventManager.VIEW_CREATED, EventManager.VIEW_SELECTED, nameof(projects.onViewSelected)], order);
+        // the end of the selection asked the platform for the site's lots, whose merge is announced
+        Assert.True(device.Raised(EventManager.LOCALISATION_GROUPS) > 0, "the lots were not asked for");
         Assert.False(projects.viewsPanel.activeSelf);
         Assert.Equal(row.view.id, projects.selectedView?.id);
         Assert.DoesNotContain(device.Logs, l => l.Level >= LogLevel.Error);

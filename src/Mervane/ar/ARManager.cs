@@ -1,20 +1,21 @@
+using System.Collections;
 using System.Numerics;
+using Mervane.Devices;
+using Mervane.Devices.AR;
 using Mervane.Engine;
 using Mervane.Frame;
+using Mervane.Projects;
+using Mervane.Viewer;
 
 namespace Mervane.AR;
 
-/// <summary>A point of the tracked space that the placed model hangs on.</summary>
-public sealed class ARAnchor : Behaviour
-{
-    /// <summary>The tracked plane the anchor is attached to.</summary>
-    public string? planeId { get; set; }
-}
-
-/// <summary>A hit of the screen-centre ray on a tracked plane.</summary>
-public readonly record struct ARPlaneHit(string planeId, Vector3 position, Quaternion rotation);
-
-/// <summary>The AR session's state and the lock of the placed model.</summary>
+/// <summary>
+/// Owns the device's AR tracking session: starts and stops it with the application state type,
+/// keeps the AR state (Off, Searching, Ready, Markerless), finds every physics step where the
+/// ray through the screen centre meets a detected plane and keeps the plane indicator there,
+/// answers ray casts on planes, makes and removes anchors, and holds the AR lock: the flag that
+/// tells everything else that the model is anchored on site.
+/// </summary>
 public sealed class ARManager : Singleton<ARManager>
 {
     public enum State
@@ -28,84 +29,675 @@ public sealed class ARManager : Singleton<ARManager>
         Markerless = 6,
     }
 
+    public delegate void BoolEvent(bool value);
+
+    public delegate void HitEvent(ARRaycastHit hit);
+
+    /// <summary>Raised with true after each start.</summary>
+    public sealed class OnStartedEvent : SceneEvent<bool>
+    {
+    }
+
+    private static bool _isLock;
+    private static bool _canLock;
+
     private State _state = State.Off;
+    private bool _excessiveMotionReached;
+    private ARRaycastHit? _automaticHitTestResult;
+    private float _fieldOfView = 60f;
+    private StateReflection.StateType _lastStateType = StateReflection.StateType.None;
+    private SceneObject? _planeIndicator;
+    private TrackingState _lowerTrackingState = TrackingState.None;
+    private bool _subscribed;
+    private ARRaycastManager? _raycastManager;
+    private ARAnchorManager? _referencePointManager;
+    private ARPlaneManager? _planeManager;
 
-    /// <summary>True while the placed model is locked onto its anchor on site.</summary>
-    public static bool isLock { get; private set; }
+    /// <summary>The AR session runs.</summary>
+    public static bool isStarted { get; private set; }
 
-    /// <summary>Raised with the new lock value.</summary>
-    public static event Action<bool>? onLock;
+    /// <summary>Ground planes are used (set when the manager is created).</summary>
+    public static bool canUseGroundPlane { get; private set; }
 
-    /// <summary>Raised with the new state after each change.</summary>
+    /// <summary>A plane was hit by the screen-centre test since the last reset.</summary>
+    public static bool groundPlaneFinded { get; private set; }
+
+    /// <summary>Raised when the started flag changes (in practice once per start, with true).</summary>
+    public static event BoolEvent? onStateChange;
+
+    /// <summary>Raised when the ground-plane flag changes.</summary>
+    public static event BoolEvent? onGroundPlane;
+
+    /// <summary>Raised when the lock changes.</summary>
+    public static event BoolEvent? onLock;
+
+    /// <summary>Raised when the may-lock flag changes.</summary>
+    public static event BoolEvent? onCanLock;
+
+    private static HitEvent? _onHit;
+
+    /// <summary>Never raised: nothing reports hits this way (its placement handler is kept attached).</summary>
+    public static event HitEvent? onHit
+    {
+        add => _onHit += value;
+        remove => _onHit -= value;
+    }
+
+    /// <summary>Handlers attached to <see cref="onHit"/> (each start leaves one).</summary>
+    internal static int onHitHandlerCount => _onHit?.GetInvocationList().Length ?? 0;
+
+    /// <summary>Raised with the new state whenever a requested state differs from the current one.</summary>
     public event Action<State>? onNewState;
 
-    public State state
+    /// <summary>The AR lock: the model is anchored on site. Writing true takes it only while it may be taken.</summary>
+    public static bool isLock
     {
-        get => _state;
+        get => _isLock;
         set
         {
-            _state = value;
-            onNewState?.Invoke(value);
+            bool v = value && _canLock;
+            if (v != _isLock)
+            {
+                _isLock = v;
+                onLock?.Invoke(v);
+            }
+
+            ARManager? manager = Instance;
+            if (manager is not null)
+            {
+                if (_isLock)
+                {
+                    manager._lowerTrackingState = trackingState;
+                }
+                else
+                {
+                    manager._excessiveMotionReached = false;
+                }
+            }
         }
     }
 
-    /// <summary>The latest automatic screen-centre hit on a plane, as the tracking reported it.</summary>
-    public ARPlaneHit? latestAutomaticHit { get; set; }
-
-    /// <summary>The planes the tracking currently follows.</summary>
-    public HashSet<string> trackedPlaneIds { get; } = new(StringComparer.Ordinal);
-
-    /// <summary>True while the AR session runs.</summary>
-    public bool isStarted { get; set; }
-
-    /// <summary>Stops the AR session.</summary>
-    public void StopAR()
+    /// <summary>Whether the lock may be taken now; false releases a held lock first.</summary>
+    public static bool canLock
     {
-        isStarted = false;
-        state = State.Off;
-    }
-
-    public static void SetLock(bool locked)
-    {
-        isLock = locked;
-        onLock?.Invoke(locked);
-    }
-
-    /// <summary>A new anchor on the plane of the latest automatic hit, at that hit's pose; none when that plane is gone.</summary>
-    public ARAnchor? AttachAnchor()
-    {
-        if (latestAutomaticHit is not { } hit)
+        get => _canLock;
+        set
         {
-            Log.Error("Can't attach an anchor: no plane was hit");
-            return null;
-        }
+            if (!value && _isLock)
+            {
+                isLock = false;
+            }
 
-        if (!trackedPlaneIds.Contains(hit.planeId))
-        {
-            Log.Error("Can't attach an anchor to the plane " + hit.planeId + " : it is no longer tracked");
-            return null;
-        }
+            if (value == _canLock)
+            {
+                return;
+            }
 
-        var anchorObject = new SceneObject("ARAnchor " + hit.planeId);
-        anchorObject.transform.SetPositionAndRotation(hit.position, hit.rotation);
-        ARAnchor anchor = anchorObject.AddComponent<ARAnchor>();
-        anchor.planeId = hit.planeId;
-        return anchor;
+            _canLock = value;
+            onCanLock?.Invoke(value);
+        }
     }
 
-    /// <summary>Stops tracking the anchor; its object goes too unless something still hangs on it.</summary>
-    public void RemoveAnchor(ARAnchor? anchor)
+    /// <summary>The tracking state of the running session; none when no session runs.</summary>
+    public static TrackingState trackingState =>
+        ARDetectionController.Instance?.xrSessionSubsystem?.trackingState ?? ARSession.subsystems.FirstOrDefault(s => s.running)?.trackingState ?? TrackingState.None;
+
+    // ---- settings ----
+
+    /// <summary>The touch-gesture listener of the AR state; active only in that state.</summary>
+    public SceneObject? gestureListener { get; set; }
+
+    /// <summary>The ground-lost hint.</summary>
+    public SceneObject? lostGround { get; set; }
+
+    /// <summary>The plane indicator (it carries a <see cref="PlaneIndicator"/>).</summary>
+    public Template? planeIndicatorTemplate { get; set; }
+
+    public ARSession? arSession { get; set; }
+
+    public ARSessionOrigin? arSessionOrigin { get; set; }
+
+    public TrackedPoseDriver? trackedPoseDriver { get; set; }
+
+    public bool canPlaceModel { get; set; } = true;
+
+    public bool canScaleModel { get; set; } = true;
+
+    public bool canMoveModel { get; set; } = true;
+
+    public bool canRotateModel { get; set; } = true;
+
+    public bool exactScale { get; set; }
+
+    public float scaleFactor { get; set; } = 100f;
+
+    public TrackableType trackableType { get; set; } = TrackableType.PlaneWithinPolygon;
+
+    /// <summary>Alignments a hit plane must have to count.</summary>
+    public List<PlaneAlignment> allRaycastablePlaneAlignement { get; set; } = new();
+
+    public OnStartedEvent onStarted { get; } = new();
+
+    // ---- read-outs ----
+
+    public State state => _state;
+
+    /// <summary>The lowest tracking state seen since the lock was last set.</summary>
+    public TrackingState lowerTrackingState => _lowerTrackingState;
+
+    /// <summary>A shake of the device while locked; writing takes effect only while locked, unlocking clears it.</summary>
+    public bool excessiveMotionReached
     {
-        if (!anchor.IsAlive())
+        get => _excessiveMotionReached;
+        set
+        {
+            if (_isLock)
+            {
+                _excessiveMotionReached = value;
+            }
+        }
+    }
+
+    /// <summary>The latest screen-centre hit.</summary>
+    public ARRaycastHit? automaticHitTestResult => _automaticHitTestResult;
+
+    public Model? model => Model.Instance;
+
+    public ARRaycastManager? raycastManager => _raycastManager.IsAlive() ? _raycastManager : _raycastManager = arSessionOrigin?.sceneObject.GetComponent<ARRaycastManager>();
+
+    public ARAnchorManager? referencePointManager => _referencePointManager.IsAlive() ? _referencePointManager : _referencePointManager = arSessionOrigin?.sceneObject.GetComponent<ARAnchorManager>();
+
+    public ARPlaneManager? planeManager => _planeManager.IsAlive() ? _planeManager : _planeManager = arSessionOrigin?.sceneObject.GetComponent<ARPlaneManager>();
+
+    /// <summary>The plane indicator, once the first hit made it.</summary>
+    public SceneObject? planeIndicator => _planeIndicator.IsAlive() ? _planeIndicator : null;
+
+    public bool canShowUILostGround => canUseGroundPlane && (canPlaceModel || canScaleModel || canMoveModel);
+
+    // ---- operations ----
+
+    public void StartAR()
+    {
+        if (isStarted)
         {
             return;
         }
 
-        SceneObject anchorObject = anchor.sceneObject;
-        EngineObject.DestroyImmediate(anchor);
-        if (anchorObject.transform.childCount == 0)
+        Log.Info("StartAR");
+        Initialise();
+        Camera? cam = CameraManager.Instance?.mainCamera;
+        if (cam is not null)
         {
-            EngineObject.DestroyImmediate(anchorObject);
+            _fieldOfView = cam.fieldOfView;
         }
+
+        Model? m = model;
+        m?.Reset();
+        m?.Show(false);
+        if (cam is not null && arSessionOrigin is not null)
+        {
+            cam.transform.SetParent(arSessionOrigin.transform, true);
+        }
+
+        onStateChange += OnStarted;
+        SwitchAR(true);
+    }
+
+    public void StopAR()
+    {
+        if (!isStarted)
+        {
+            return;
+        }
+
+        Log.Info("StopAR");
+        Initialise();
+        DetachHandlers();
+        SwitchAR(false);
+        if (_planeIndicator.IsAlive())
+        {
+            DestroyImmediate(_planeIndicator);
+        }
+
+        _planeIndicator = null;
+        Camera? cam = CameraManager.Instance?.mainCamera;
+        if (cam is not null)
+        {
+            cam.ResetProjectionMatrix();
+            cam.fieldOfView = _fieldOfView;
+        }
+    }
+
+    /// <summary>Sets the AR state; Searching with the ground already found ends in Ready.</summary>
+    public void SetState(State s)
+    {
+        while (true)
+        {
+            if (s == _state)
+            {
+                return;
+            }
+
+            _state = s;
+            if (s == State.Searching && (groundPlaneFinded || !canUseGroundPlane))
+            {
+                s = State.Ready;
+                continue;
+            }
+
+            lostGround?.SetActive(s == State.Searching && canShowUILostGround);
+            onNewState?.Invoke(_state);
+            return;
+        }
+    }
+
+    public void Lock(bool value) => isLock = value;
+
+    /// <summary>True applies the current state type again (nothing when it is unchanged); false switches the gesture listener off.</summary>
+    public void ActiveGestureListener(bool value)
+    {
+        if (value)
+        {
+            OnStateTypeChanged(StateManager.Instance?.currentStateType ?? StateReflection.StateType.None);
+        }
+        else
+        {
+            gestureListener?.SetActive(false);
+        }
+    }
+
+    /// <summary>The first acceptable plane hit through the centre of the main camera's view.</summary>
+    public ARRaycastHit? Raycast(bool useRaycastManager)
+    {
+        Camera? cam = CameraManager.Instance?.mainCamera;
+        return cam is null ? null : Raycast(cam.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0)), useRaycastManager);
+    }
+
+    /// <summary>The first hit, in distance order, whose plane is still tracked and has an allowed alignment.</summary>
+    public ARRaycastHit? Raycast(Ray ray, bool useRaycastManager)
+    {
+        if (!RaycastAll(ray, out List<ARRaycastHit> hits, trackableType, useRaycastManager))
+        {
+            return null;
+        }
+
+        ARPlaneManager? planes = ARDetectionController.Instance?.arPlaneManager ?? planeManager;
+        foreach (ARRaycastHit hit in hits)
+        {
+            ARPlane? plane = planes?.GetPlane(hit.trackableId);
+            if (plane is not null && allRaycastablePlaneAlignement.Contains(plane.alignment))
+            {
+                return hit;
+            }
+        }
+
+        return null;
+    }
+
+    public bool RaycastAll(Ray ray, out List<ARRaycastHit> hits, bool useRaycastManager) =>
+        RaycastAll(ray, out hits, trackableType, useRaycastManager);
+
+    /// <summary>
+    /// Hits of the AR ray-cast service, or of a physics ray cast on the planes' colliders (nearest
+    /// first, only planes of an allowed alignment) without it. True when there is any.
+    /// </summary>
+    public bool RaycastAll(Ray ray, out List<ARRaycastHit> hits, TrackableType types, bool useRaycastManager)
+    {
+        hits = new List<ARRaycastHit>();
+        if (useRaycastManager)
+        {
+            return raycastManager is not null && raycastManager.Raycast(ray, hits, types);
+        }
+
+        Transform? reference = arSessionOrigin?.transform;
+        RaycastHit[] physical = Physics.RaycastAll(ray, float.PositiveInfinity, Physics.DefaultRaycastLayers);
+        Array.Sort(physical, static (a, b) => a.distance.CompareTo(b.distance));
+        foreach (RaycastHit h in physical)
+        {
+            ARPlane? plane = h.collider?.sceneObject.GetComponent<ARPlane>();
+            if (plane is null || !allRaycastablePlaneAlignement.Contains(plane.alignment))
+            {
+                continue;
+            }
+
+            var pose = new Pose(h.point, MathEx.LookRotation(plane.transform.forward, h.normal));
+            Pose relative = reference is null
+                ? pose
+                : new Pose(reference.InverseTransformPoint(h.point), Quaternion.Inverse(reference.rotation) * pose.rotation);
+            hits.Add(new ARRaycastHit(plane.trackableId, pose, h.distance, types, relative, h.distance, reference));
+        }
+
+        return hits.Count > 0;
+    }
+
+    /// <summary>Stores the latest screen-centre hit; while started and not locked, the ground is found.</summary>
+    public void SetAutomaticHitTest(ARRaycastHit hit)
+    {
+        _automaticHitTestResult = hit;
+        if (isStarted && !_isLock)
+        {
+            GroundPlaneUpdate(true);
+        }
+    }
+
+    /// <summary>A free anchor at the latest screen-centre hit.</summary>
+    public ARAnchor? CreateAnchor() => CreateAnchor(_automaticHitTestResult?.pose ?? Pose.identity);
+
+    /// <summary>A free anchor at a pose.</summary>
+    public ARAnchor? CreateAnchor(Pose pose) => referencePointManager?.AddAnchor(pose);
+
+    /// <summary>An anchor on the plane of the latest screen-centre hit, at that hit's pose.</summary>
+    public ARAnchor? AttachAnchor()
+    {
+        ARRaycastHit hit = _automaticHitTestResult ?? default;
+        return AttachAnchor(hit.trackableId, hit.pose);
+    }
+
+    /// <summary>An anchor on a plane by its identifier; none (and an error) when the plane is not tracked.</summary>
+    public ARAnchor? AttachAnchor(TrackableId planeId, Pose pose)
+    {
+        ARPlane? plane = (ARDetectionController.Instance?.arPlaneManager ?? planeManager)?.GetPlane(planeId);
+        if (plane is null)
+        {
+            Log.Error("Can't find ARPlane with trackableId: " + planeId);
+            return null;
+        }
+
+        return AttachAnchor(plane, pose);
+    }
+
+    public ARAnchor? AttachAnchor(ARPlane plane, Pose pose) => referencePointManager?.AttachAnchor(plane, pose);
+
+    public void RemoveAnchor(SceneObject? anchorObject) => RemoveAnchor(anchorObject?.GetComponent<ARAnchor>());
+
+    public void RemoveAnchor(ARAnchor? anchor)
+    {
+        if (anchor.IsAlive())
+        {
+            referencePointManager?.RemoveAnchor(anchor);
+        }
+    }
+
+    /// <summary>Starts the session over when it tracks: planes off, the session reset, the ground lost.</summary>
+    public void ResetSession()
+    {
+        Log.Info("ResetSession -> ARSesstion state: " + ARSession.state);
+        if (ARSession.state != ARSessionState.SessionTracking)
+        {
+            return;
+        }
+
+        ARDetectionController.Instance?.SetPlaneDetection(false, true);
+        arSession?.Reset();
+        GroundPlaneUpdate(false);
+    }
+
+    public void RotateModel(float deltaRot)
+    {
+        if (!_isLock && canRotateModel && _state == State.Markerless && model is { } m)
+        {
+            m.transform.Rotate(new Vector3(0, -deltaRot, 0), true);
+        }
+    }
+
+    public void ScaleModel(float deltaScale)
+    {
+        if (!_isLock && canScaleModel && _state == State.Markerless && model is { } m)
+        {
+            float s = m.transform.localScale.X * deltaScale;
+            m.transform.localScale = new Vector3(s);
+        }
+    }
+
+    public void MoveModel(Vector2 delta) => _ = delta;
+
+    /// <summary>Forgets the process-wide flags and handlers (a new scene is built, or a test starts).</summary>
+    internal static void ResetStaticsForNewRun()
+    {
+        isStarted = false;
+        canUseGroundPlane = false;
+        groundPlaneFinded = false;
+        _isLock = false;
+        _canLock = false;
+        onStateChange = null;
+        onGroundPlane = null;
+        onLock = null;
+        onCanLock = null;
+        _onHit = null;
+    }
+
+    // ---- life ----
+
+    protected override void Awake()
+    {
+        if (Instance is null)
+        {
+            Log.Error("Can't init singleton !");
+        }
+
+        canUseGroundPlane = true;
+        _ = raycastManager;
+        _ = referencePointManager;
+        _ = planeManager;
+        StateManager.onCurrentStateTypechanged += OnStateTypeChanged;
+        ApplicationLifecycle.pauseChanged += OnApplicationPause;
+        _subscribed = true;
+        OnStateTypeChanged(StateManager.Instance?.currentStateType ?? StateReflection.StateType.None);
+    }
+
+    protected override void Update()
+    {
+        if (!canUseGroundPlane)
+        {
+            return;
+        }
+
+        canLock = _isLock || _state is State.Ready or State.MR or State.Markerless;
+        if (_isLock)
+        {
+            TrackingState now = trackingState;
+            if (now < _lowerTrackingState)
+            {
+                _lowerTrackingState = now;
+            }
+        }
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!isStarted || ARSession.state != ARSessionState.SessionTracking)
+        {
+            return;
+        }
+
+        if (Raycast(!World.Current.Application.isEditor) is not { } hit)
+        {
+            return;
+        }
+
+        SetAutomaticHitTest(hit);
+        if (!_planeIndicator.IsAlive())
+        {
+            _planeIndicator = planeIndicatorTemplate?.Instantiate(transform);
+        }
+
+        _planeIndicator?.transform.SetPositionAndRotation(hit.pose.position, hit.pose.rotation);
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        StopAR();
+        DetachHandlers();
+        if (_subscribed)
+        {
+            StateManager.onCurrentStateTypechanged -= OnStateTypeChanged;
+            ApplicationLifecycle.pauseChanged -= OnApplicationPause;
+            _subscribed = false;
+        }
+    }
+
+    private void OnApplicationPause(bool paused)
+    {
+        if (!paused)
+        {
+            ARStatusListener.ShowTrackingLostNotification();
+        }
+    }
+
+    private void OnStateTypeChanged(StateReflection.StateType type)
+    {
+        if (type == _lastStateType)
+        {
+            return;
+        }
+
+        _lastStateType = type;
+        if (_isLock)
+        {
+            isLock = false;
+        }
+
+        if (isActiveAndEnabled)
+        {
+            StartCoroutine(ReactOneFrameLater(type));
+        }
+    }
+
+    private IEnumerator ReactOneFrameLater(StateReflection.StateType type)
+    {
+        yield return Utils.WaitOneFrame();
+        if (type is not (StateReflection.StateType.ARState or StateReflection.StateType.MRState))
+        {
+            StopAR();
+            gestureListener?.SetActive(false);
+            yield break;
+        }
+
+        Model? m = model;
+        m?.Reset();
+        m?.Show(false);
+        if (type == StateReflection.StateType.ARState)
+        {
+            if (isStarted)
+            {
+                SetState(State.Searching);
+            }
+            else
+            {
+                StartAR();
+            }
+        }
+
+        gestureListener?.SetActive(type == StateReflection.StateType.ARState);
+    }
+
+    /// <summary>The lock off (with its event), then the flags cleared without events, then Off.</summary>
+    private void Initialise()
+    {
+        isLock = false;
+        isStarted = false;
+        groundPlaneFinded = false;
+        _canLock = false;
+        SetState(State.Off);
+    }
+
+    private void SwitchAR(bool v)
+    {
+        ResetSession();
+        ARDetectionController? detection = ARDetectionController.Instance;
+        detection?.SetPlaneDetection(v, true);
+        detection?.SetPointCloudDetection(v, true);
+        if (trackedPoseDriver is not null)
+        {
+            trackedPoseDriver.enabled = v;
+            if (v)
+            {
+                trackedPoseDriver.Apply();
+            }
+        }
+
+        arSession?.sceneObject.SetActive(v);
+        if (v != isStarted)
+        {
+            isStarted = v;
+            onStateChange?.Invoke(v);
+        }
+    }
+
+    private void OnStarted(bool started)
+    {
+        if (!started)
+        {
+            SetState(State.NormalMode);
+            onStarted.Invoke(false);
+            return;
+        }
+
+        SetState(State.Searching);
+        OnGroundPlane(groundPlaneFinded);
+        onHit += PlaceModel;
+        onGroundPlane += OnGroundPlane;
+        onStarted.Invoke(true);
+    }
+
+    private void OnGroundPlane(bool found)
+    {
+        if (found && _state == State.Searching)
+        {
+            SetState(State.Ready);
+        }
+        else if (!found && _state == State.Ready)
+        {
+            SetState(State.Searching);
+        }
+    }
+
+    private void DetachHandlers()
+    {
+        onHit -= PlaceModel;
+        onGroundPlane -= OnGroundPlane;
+        onStateChange -= OnStarted;
+        lostGround?.SetActive(false);
+    }
+
+    private static void GroundPlaneUpdate(bool value)
+    {
+        if (value == groundPlaneFinded)
+        {
+            return;
+        }
+
+        groundPlaneFinded = value;
+        onGroundPlane?.Invoke(value);
+    }
+
+    /// <summary>Puts the model on a hit (attached to the hit's handler list; nothing raises it).</summary>
+    private void PlaceModel(ARRaycastHit hit)
+    {
+        _ = hit;
+        if (_isLock || !canPlaceModel || _state is not (State.Markerless or State.Ready) || model is not { } m)
+        {
+            return;
+        }
+
+        m.Reset();
+        m.SetOriginOnGround();
+        m.transform.localScale /= exactScale ? 1f : scaleFactor;
+        PlaneIndicator? indicator = PlaneIndicator.Instance;
+        if (indicator is not null)
+        {
+            Quaternion target = indicator.cible.IsAlive() ? indicator.cible.transform.rotation : indicator.transform.rotation;
+            m.transform.rotation = target * MathEx.Euler(0, 180, 0);
+            m.transform.position = indicator.transform.position;
+        }
+
+        if (m.arAnchor is { } anchor)
+        {
+            m.transform.SetParent(anchor.transform, true);
+        }
+
+        m.Show(true);
+        SetState(State.Markerless);
     }
 }

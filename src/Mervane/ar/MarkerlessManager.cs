@@ -39,6 +39,15 @@ public sealed class MarkerlessManager : Singleton<MarkerlessManager>
     /// <summary>Raised whenever the chosen storey corner changes.</summary>
     public event Action<StoreyCornerDatas?>? onStoreyCornerChanged;
 
+    /// <summary>Restarts the markerless placement: the application goes to corner selection.</summary>
+    public void OpenCornerSelection()
+    {
+        if (StateManager.Instance is { } manager)
+        {
+            manager.currentStateType = StateReflection.StateType.CornerSelection;
+        }
+    }
+
     public StoreyCornerDatas? currentStoreyCornerDatas
     {
         get => _currentStoreyCornerDatas;

@@ -34,6 +34,11 @@ public sealed class UIInstance : Behaviour
     {
         Toggle toggle = UiFactory.Toggle(parent, PlatformTexts.Localized(CaptionKey), false, "InstanceToggle");
         toggle.rectTransform.sizeDelta = new Vector2(260, 40);
+        if (toggle.GetComponentInChildren<Text>(true) is { } caption)
+        {
+            caption.sceneObject.AddComponent<FixedTextKey>().key = CaptionKey;
+        }
+
         UIInstance instance = toggle.sceneObject.AddComponent<UIInstance>();
         instance.uiToggle = toggle;
         toggle.onValueChanged.AddListener(instance.SetProd);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mervane.Engine;
 using Mervane.Engine.Ui;
+using Mervane.Frame;
 
 namespace Mervane.Platform;
 
@@ -269,9 +270,29 @@ public sealed class UILogin : Behaviour, ILoginPanel
         return card.sceneObject;
     }
 
+    /// <summary>
+    /// A fixed text of the panel, named by its key: the panel is built before the scene's localisation
+    /// table, which <see cref="FollowLanguage"/> then gives to these labels.
+    /// </summary>
+    private static void FixedText(Text label, string key) => label.sceneObject.AddComponent<FixedTextKey>().key = key;
+
+    /// <summary>Once the scene has its localisation table: the panel's fixed texts show in the interface language and follow its changes.</summary>
+    public void FollowLanguage()
+    {
+        foreach (FixedTextKey fixedText in GetComponentsInChildren<FixedTextKey>(true))
+        {
+            if (fixedText.GetComponent<Text>() is { } label)
+            {
+                label.text = fixedText.key;
+                Localize.Fixed(label);
+            }
+        }
+    }
+
     private static void Title(Transform parent, string key, float y)
     {
         Text title = UiFactory.Label(parent, PlatformTexts.Localized(key), UiTheme.titleSize, null, TextAnchor.MiddleCenter, FontStyle.Bold, "Title");
+        FixedText(title, key);
         title.rectTransform.sizeDelta = new Vector2(380, 40);
         title.rectTransform.anchoredPosition = new Vector2(0, y);
     }
@@ -279,6 +300,11 @@ public sealed class UILogin : Behaviour, ILoginPanel
     private static InputField Field(Transform parent, string placeholderKey, float y, InputField.ContentType type)
     {
         InputField field = UiFactory.InputField(parent, PlatformTexts.Localized(placeholderKey), InputField.LineType.SingleLine, type, placeholderKey);
+        if (field.placeholder is Text placeholder)
+        {
+            FixedText(placeholder, placeholderKey);
+        }
+
         field.rectTransform.sizeDelta = new Vector2(380, UiTheme.controlHeight);
         field.rectTransform.anchoredPosition = new Vector2(0, y);
         return field;
@@ -287,8 +313,19 @@ public sealed class UILogin : Behaviour, ILoginPanel
     private static void ButtonAt(Transform parent, string captionKey, float y, ButtonStyle style, Action onClick)
     {
         Button button = UiFactory.Button(parent, PlatformTexts.Localized(captionKey), style, captionKey);
+        if (button.GetComponentInChildren<Text>(true) is { } caption)
+        {
+            FixedText(caption, captionKey);
+        }
+
         button.rectTransform.sizeDelta = new Vector2(380, UiTheme.controlHeight);
         button.rectTransform.anchoredPosition = new Vector2(0, y);
         button.onClick.AddListener(onClick);
     }
+}
+
+/// <summary>The key of a fixed text of the sign-in panel.</summary>
+internal sealed class FixedTextKey : Behaviour
+{
+    public string key = string.Empty;
 }

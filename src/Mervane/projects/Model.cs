@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mervane.AR;
+using Mervane.Devices.AR;
 using Mervane.Engine;
 using Mervane.Frame;
 using Mervane.Records;

@@ -133,9 +133,18 @@ internal sealed class UIAccountState : Behaviour
 {
     public SceneObject? offlineBadge;
     public SceneObject? signOutButton;
+    private double _nextCheck;
 
     protected override void Update()
     {
+        // the device's network is asked of the system: twice a second is enough for a badge
+        double now = World.Current.RealTime;
+        if (now < _nextCheck)
+        {
+            return;
+        }
+
+        _nextCheck = now + 0.5;
         ServerManager? server = ServerManager.Instance;
         bool offline = server is not null && server.isOffline;
         if (offlineBadge is not null && offlineBadge.activeSelf != offline)

@@ -52,6 +52,7 @@ public static partial class AppScene
     public static AppSceneObjects Build(AppSceneSettings settings)
     {
         AppSceneObjects scene = BuildManagers(settings);
+        (settings.loginPanel as UILogin)?.FollowLanguage();
         ShellObjects shell = ShellScene.Build(settings.unplugged);
         // placed and shown by the projects panel; hidden until then, so it takes no touch meant for the viewer
         SyncButton sync = SyncButton.Build(shell.canvas.transform);
@@ -61,6 +62,7 @@ public static partial class AppScene
         BindProjectTools(scene.ProjectManager, shell, sync);
         BindShell(scene.ProjectManager, scene.ServerManager, shell, sync);
         BindDisplayTools(shell, scene.ProjectManager);
+        BuildARInterface(shell.canvas.transform);
         return scene with { Shell = shell, Headset = BuildHeadsetInterface(scene.Headset!, shell.canvas.transform) };
     }
 
@@ -117,11 +119,14 @@ public static partial class AppScene
         AddManager<CameraManager>(managers);
         SceneObject viewerRoot = BuildViewer(out ViewerSceneObjects viewer);
         BuildSelection(managers, viewer, cutter);
+        ARSceneObjects ar = BuildAR(managers, viewer.MainCamera);
 
         managers.SetActive(true);
         viewerRoot.SetActive(true);
         model.sceneObject.SetActive(true);
-        return new AppSceneObjects(managers, stateManager, projectManager, serverManager, model) { Viewer = viewer, Headset = headset };
+        ar.Site.sceneObject.SetActive(true);
+        ar.Origin.sceneObject.SetActive(true);
+        return new AppSceneObjects(managers, stateManager, projectManager, serverManager, model) { Viewer = viewer, Headset = headset, AR = ar };
     }
 
     /// <summary>The model root with its offset holder and the container of the loaded view's objects.</summary>
@@ -175,6 +180,9 @@ public sealed record AppSceneObjects(SceneObject Managers, StateManager StateMan
 
     /// <summary>The main camera, the orbit rig, the gestures and the orientation gizmo.</summary>
     public ViewerSceneObjects? Viewer { get; init; }
+
+    /// <summary>The AR session, its origin, the site and the tablet.</summary>
+    public ARSceneObjects? AR { get; init; }
 
     /// <summary>The headset link.</summary>
     public HeadsetSceneObjects? Headset { get; init; }

@@ -75,7 +75,7 @@ public sealed class ViewerState : AbstractState
     public void Init()
     {
         ARManager? ar = ARManager.Instance;
-        if (ar is not null && ar.isStarted)
+        if (ar is not null && ARManager.isStarted)
         {
             ar.StopAR();
         }

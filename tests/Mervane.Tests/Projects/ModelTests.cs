@@ -3,7 +3,10 @@ using Mervane.AR;
 using Mervane.Engine;
 using Mervane.Frame;
 using Mervane.Projects;
+using Mervane.Devices.AR;
+using Mervane.Devices.Site;
 using Mervane.Records;
+using Mervane.Scene;
 using Mervane.Tests.Frame;
 using Mervane.Tests.Store;
 
@@ -186,19 +189,31 @@ public sealed class ModelTests : StoreTest
         using var app = new AppWorld();
         ModelScene s = ModelScene.Build(app.World);
         ARManager ar = ARManager.Instance!;
-        ar.trackedPlaneIds.Add("floor");
-        ar.latestAutomaticHit = new ARPlaneHit("floor", new Vector3(3, 0, 4), Quaternion.Identity);
+        var camera = new SceneObject("Camera").AddComponent<Camera>();
+        ARSceneObjects rig = AppScene.BuildAR(ar.sceneObject.transform.parent!.sceneObject, camera);
+        rig.Site.sceneObject.SetActive(true);
+        rig.Origin.sceneObject.SetActive(true);
+        rig.Device.SetPose(new DevicePose(new Vector3(3, 1.5f, 2), 0, 40, 0));
+        ar.StartAR();
+        app.World.Frames(150);
+        ARPlane floor = Assert.Single(rig.Planes.trackables);
+        Vector3 onFloor = floor.center;
+        ARRaycastHit hit = ar.Raycast(new Ray(onFloor + new Vector3(0, 2, 0), -Vector3.UnitY), true)!.Value;
+        ar.SetAutomaticHitTest(hit);
 
         ARAnchor anchor = s.model.CreateARAnchor()!;
+        Assert.Equal(floor.trackableId, anchor.planeId);
         s.model.SetTargetParent(anchor.sceneObject, true, true);
-        Assert.Equal(new Vector3(3, 0, 4), s.model.transform.position);
+        Assert.True(Vector3.Distance(onFloor, s.model.transform.position) < 1e-4f);
         s.model.content!.transform.localPosition = new Vector3(0, 2, 0);
 
-        ARManager.SetLock(true);
+        app.World.Frames(1); // the lock may be taken from the frame after the ground was found
+        ar.Lock(true);
+        Assert.True(ARManager.isLock);
         Assert.True(s.model.isShow);
         Assert.Same(anchor, s.model.arAnchor);
 
-        ARManager.SetLock(false);
+        ar.Lock(false);
         Assert.Null(s.model.transform.parent);
         Assert.Equal(Vector3.Zero, s.model.transform.position);
         Assert.Equal(Vector3.Zero, s.model.content.transform.localPosition);
@@ -206,11 +221,13 @@ public sealed class ModelTests : StoreTest
         Assert.True(anchor.IsDestroyed);
         Assert.False(s.model.isShow);
 
-        // the plane is gone: no anchor, an error, the model stays unanchored
-        ar.trackedPlaneIds.Clear();
+        // the session starts over: the plane is gone, no anchor, an error, the model stays unanchored
+        ar.ResetSession();
+        app.World.Frames(1);
+        Assert.Empty(rig.Planes.trackables);
         using var logs = new LogCapture();
         Assert.Null(s.model.CreateARAnchor());
-        Assert.Contains(logs.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("floor", StringComparison.Ordinal));
+        Assert.Contains(logs.Entries, e => e.Level == LogLevel.Error && e.Message.Contains(floor.trackableId.ToString(), StringComparison.Ordinal));
     }
 
     [Theory]

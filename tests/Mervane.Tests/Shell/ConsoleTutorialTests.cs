@@ -129,7 +129,8 @@ public sealed class ConsoleTutorialTests
     {
         using var t = new Tours();
         t.Shell.States.currentStateType = type;
-        ARManager.SetLock(locked); // the model reacts to the lock, so the lock comes first
+        ARManager.canLock = locked;
+        ARManager.isLock = locked; // the model reacts to the lock, so the lock comes first
         Model.Instance!.Show(modelShown);
         t.Seen.Clear();
         try
@@ -144,7 +145,7 @@ public sealed class ConsoleTutorialTests
         }
         finally
         {
-            ARManager.SetLock(false);
+            ARManager.canLock = false;
         }
     }
 

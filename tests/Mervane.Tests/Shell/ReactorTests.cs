@@ -126,7 +126,7 @@ public sealed class ReactorTests
         shell.States.currentStateType = StateType.ARState;
         Assert.Empty(seen);
 
-        ARManager.Instance!.state = ARManager.State.AR;
+        ARManager.Instance!.SetState(ARManager.State.AR);
         Assert.Equal([false], seen);
         Model.Instance!.Show(true);
         Assert.Equal([false, true], seen);

@@ -70,9 +70,10 @@ public sealed class ViewerRigTests : IDisposable
         Assert.False(state.holder.activeSelf);
         Assert.False(Model.Instance.isShow);
 
-        ARManager.Instance!.isStarted = true;
+        ARManager.Instance!.StartAR();
+        Assert.True(ARManager.isStarted);
         _f.Scene.StateManager.currentStateType = StateReflection.StateType.ViewerState;
-        Assert.False(ARManager.Instance.isStarted);
+        Assert.False(ARManager.isStarted);
         Assert.Same(state.pivot.transform, _f.Cam.parent);
     }
 

@@ -26,6 +26,14 @@ internal static class RunReset
         Records.Localisation3dHandler.ResetForNewRun();
         SubPanel.ResetForNewRun();
         UITutorialManager.ResetEventForNewRun();
+        AR.ARManager.ResetStaticsForNewRun();
+        AR.ARStatusListener.ResetStaticsForNewRun();
+        AR.ARShiftingManager.ResetStaticsForNewRun();
+        AR.MagnetoMeter.ResetForNewRun();
+        Devices.AR.ARSession.ResetForNewRun();
+        Devices.DeviceSensors.ResetForNewRun();
+        Devices.ApplicationLifecycle.ResetForNewRun();
+        Devices.PhotoPicker.ResetForNewRun();
         Headset.HeadsetRun.ResetForNewRun();
     }
 

@@ -1,0 +1,201 @@
+using Mervane.Engine;
+
+namespace Mervane.Devices;
+
+/// <summary>The answer to the camera permission.</summary>
+public enum CameraPermission
+{
+    Denied = 0,
+    Granted = 1,
+    ShouldAsk = 2,
+}
+
+/// <summary>
+/// The device's camera for record photos. The permission answer is a setting (to reach the
+/// refusal paths); asking turns ShouldAsk into <see cref="answerWhenAsked"/>. A picture is either
+/// a file of <see cref="pickFolder"/> when one is set (in turn, by name), or the camera image at
+/// the device's pose, written as a JPEG of at most the given long side in the private data
+/// folder. Cancelling, a refused permission or a failed write gives no path.
+/// </summary>
+public static class PhotoPicker
+{
+    /// <summary>Folder of the pictures taken, under the private data folder.</summary>
+    public const string CameraFolder = "camera";
+
+    private static int _picked;
+
+    public static CameraPermission permission { get; set; } = CameraPermission.Granted;
+
+    public static CameraPermission answerWhenAsked { get; set; } = CameraPermission.Granted;
+
+    /// <summary>A folder whose images are handed out instead of camera images (none: the camera).</summary>
+    public static string? pickFolder { get; set; }
+
+    /// <summary>When set, the next picture is cancelled by the user.</summary>
+    public static bool cancelNext { get; set; }
+
+    /// <summary>Renders the camera image at a size (set by the simulated device; none: no camera).</summary>
+    public static Func<int, int, Texture2D?>? cameraImage { get; set; }
+
+    public static CameraPermission CheckPermission() => permission;
+
+    /// <summary>Asks the user; the callback gets the answer, which stays.</summary>
+    public static void RequestPermission(Action<CameraPermission>? callback = null)
+    {
+        if (permission == CameraPermission.ShouldAsk)
+        {
+            permission = answerWhenAsked;
+        }
+
+        callback?.Invoke(permission);
+    }
+
+    /// <summary>Takes a picture; the callback gets its file's path, or none ("Null path" is logged).</summary>
+    public static void TakePicture(Action<string?> callback, int maxSize = 1280)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        string? path = null;
+        try
+        {
+            path = Take(maxSize);
+        }
+        catch (IOException e)
+        {
+            Log.Error("The picture could not be written: " + e.Message);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            Log.Error("The picture could not be written: " + e.Message);
+        }
+
+        if (string.IsNullOrEmpty(path))
+        {
+            Log.Info("Null path");
+            path = null;
+        }
+
+        callback(path);
+    }
+
+    /// <summary>An image file read into a texture that stays readable, scaled down to a long side of maxSize when that is positive; none when it cannot be read.</summary>
+    public static Texture2D? LoadImageAtPath(string path, int maxSize = -1, bool markNonReadable = false, bool generateMipmaps = true, bool linearColorSpace = false)
+    {
+        _ = markNonReadable;
+        _ = generateMipmaps;
+        _ = linearColorSpace;
+        if (string.IsNullOrEmpty(path) || !File.Exists(path))
+        {
+            return null;
+        }
+
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return null;
+        }
+
+        Texture2D? texture = Texture2D.FromImageBytes(data);
+        return texture is null || maxSize <= 0 ? texture : Fit(texture, maxSize);
+    }
+
+    /// <summary>The first settings again (tests).</summary>
+    public static void ResetForNewRun()
+    {
+        permission = CameraPermission.Granted;
+        answerWhenAsked = CameraPermission.Granted;
+        pickFolder = null;
+        cancelNext = false;
+        cameraImage = null;
+        _picked = 0;
+    }
+
+    private static string? Take(int maxSize)
+    {
+        if (cancelNext)
+        {
+            cancelNext = false;
+            return null;
+        }
+
+        if (permission != CameraPermission.Granted)
+        {
+            Log.Warning("Camera permission not granted");
+            return null;
+        }
+
+        if (pickFolder is { } folder)
+        {
+            string[] files = Directory.Exists(folder)
+                ? Directory.GetFiles(folder).Where(IsImage).OrderBy(f => f, StringComparer.Ordinal).ToArray()
+                : [];
+            return files.Length == 0 ? null : files[_picked++ % files.Length];
+        }
+
+        int longSide = Math.Clamp(maxSize, 16, 4096);
+        int shortSide = longSide * 3 / 4;
+        Texture2D? image = cameraImage?.Invoke(longSide, shortSide);
+        if (image is null)
+        {
+            return null;
+        }
+
+        string directory = Path.Combine(AppPaths.PrivateDataPath, CameraFolder);
+        Directory.CreateDirectory(directory);
+        string target = Path.Combine(directory, "photo_" + DateTime.UtcNow.ToString("yyyyMMdd_HHmmss", System.Globalization.CultureInfo.InvariantCulture) + "_" + Guid.NewGuid().ToString("N")[..8] + ".jpg");
+        string temporary = target + ".part";
+        try
+        {
+            File.WriteAllBytes(temporary, image.EncodeToJPG(90));
+            File.Move(temporary, target);
+        }
+        catch
+        {
+            // a full disk or a read-only folder leaves no half picture behind
+            File.Delete(temporary);
+            throw;
+        }
+
+        return target;
+    }
+
+    private static bool IsImage(string file)
+    {
+        string e = Path.GetExtension(file).ToLowerInvariant();
+        return e is ".jpg" or ".jpeg" or ".png";
+    }
+
+    private static Texture2D Fit(Texture2D texture, int maxSize)
+    {
+        int w = texture.width, h = texture.height;
+        if (Math.Max(w, h) <= maxSize)
+        {
+            return texture;
+        }
+
+        float scale = maxSize / (float)Math.Max(w, h);
+        int nw = Math.Max(1, (int)(w * scale)), nh = Math.Max(1, (int)(h * scale));
+        var result = new Texture2D(nw, nh);
+        ReadOnlySpan<byte> src = texture.GetRawRgba();
+        Span<byte> dst = result.GetRawTextureData();
+        for (int y = 0; y < nh; y++)
+        {
+            int sy = Math.Min(h - 1, (int)(y / scale));
+            for (int x = 0; x < nw; x++)
+            {
+                int sx = Math.Min(w - 1, (int)(x / scale));
+                src.Slice(((sy * w) + sx) * 4, 4).CopyTo(dst.Slice(((y * nw) + x) * 4, 4));
+            }
+        }
+
+        result.Apply();
+        return result;
+    }
+}

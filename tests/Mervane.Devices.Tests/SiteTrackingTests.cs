@@ -1,0 +1,359 @@
+using System.Numerics;
+using Mervane.Devices.AR;
+using Mervane.Devices.Site;
+using Mervane.Engine;
+
+namespace Mervane.Devices.Tests;
+
+/// <summary>A site with its ground, a tablet on it and a running tracking session, on a manual clock.</summary>
+public sealed class SiteRig : IDisposable
+{
+    public SiteRig(bool start = true)
+    {
+        ResetStatics();
+        World = new World(new ManualClock());
+        var root = new SceneObject("Site");
+        Site = root.AddComponent<SimulatedSite>();
+        Device = new SceneObject("Device", root.transform).AddComponent<SimulatedDevice>();
+        Device.site = Site;
+        var sessionObject = new SceneObject("Session", null, active: false);
+        Session = sessionObject.AddComponent<ARSession>();
+        var origin = new SceneObject("Origin");
+        Planes = origin.AddComponent<ARPlaneManager>();
+        Planes.site = Site;
+        Planes.device = Device;
+        Raycasts = origin.AddComponent<ARRaycastManager>();
+        Anchors = origin.AddComponent<ARAnchorManager>();
+        Planes.planesChanged += e => Changes.Add(e);
+        if (start)
+        {
+            sessionObject.SetActive(true);
+        }
+    }
+
+    public World World { get; }
+
+    public SimulatedSite Site { get; }
+
+    public SimulatedDevice Device { get; }
+
+    public ARSession Session { get; }
+
+    public ARPlaneManager Planes { get; }
+
+    public ARRaycastManager Raycasts { get; }
+
+    public ARAnchorManager Anchors { get; }
+
+    public List<ARPlanesChangedEventArgs> Changes { get; } = new();
+
+    /// <summary>Standing at a point, looking ahead and down.</summary>
+    public static DevicePose Looking(float x, float z, float yaw = 0, float pitch = 45) => new(new Vector3(x, SimulatedDevice.StandingHeight, z), yaw, pitch, 0);
+
+    public void Seconds(double seconds) => World.Frames((int)Math.Round(seconds * 60));
+
+    public void Dispose()
+    {
+        World.Dispose();
+        ResetStatics();
+    }
+
+    private static void ResetStatics()
+    {
+        ARSession.ResetForNewRun();
+        DeviceSensors.ResetForNewRun();
+        ApplicationLifecycle.ResetForNewRun();
+        PhotoPicker.ResetForNewRun();
+    }
+}
+
+public sealed class SiteTrackingTests
+{
+    [Fact]
+    public void The_session_tracks_after_its_warm_up_and_falls_back_when_forced_or_paused()
+    {
+        using var rig = new SiteRig(start: false);
+        rig.World.Frames(1);
+        Assert.Equal(ARSessionState.None, ARSession.state);
+        Assert.Equal(TrackingState.None, ARSession.trackingState);
+
+        rig.Session.sceneObject.SetActive(true);
+        Assert.Equal(ARSessionState.SessionInitializing, ARSession.state);
+        Assert.True(ARSession.subsystems[0].running);
+        rig.Seconds(0.9);
+        Assert.Equal(ARSessionState.SessionInitializing, ARSession.state);
+        rig.Seconds(0.2);
+        Assert.Equal(ARSessionState.SessionTracking, ARSession.state);
+        Assert.Equal(TrackingState.Tracking, ARSession.trackingState);
+
+        rig.Session.ForceTrackingState(TrackingState.Limited);
+        Assert.Equal(TrackingState.Limited, ARSession.trackingState);
+        rig.Session.ForceTrackingState(null);
+        Assert.Equal(TrackingState.Tracking, ARSession.trackingState);
+
+        // the tablet put away and taken back: lost, then found again after a new warm-up
+        rig.Device.LoseTracking();
+        Assert.Equal(TrackingState.None, ARSession.trackingState);
+        rig.Seconds(SimulatedDevice.LossSeconds + 0.1);
+        Assert.False(ApplicationLifecycle.isPaused);
+        Assert.Equal(ARSessionState.SessionInitializing, ARSession.state);
+        rig.Seconds(1.1);
+        Assert.Equal(TrackingState.Tracking, ARSession.trackingState);
+
+        rig.Session.sceneObject.SetActive(false);
+        Assert.Equal(ARSessionState.Ready, ARSession.state);
+        Assert.False(ARSession.subsystems[0].running);
+    }
+
+    [Fact]
+    public void Looking_at_the_ground_finds_one_plane_that_grows_and_looking_at_the_sky_finds_none()
+    {
+        using var rig = new SiteRig();
+        rig.Device.SetPose(new DevicePose(new Vector3(0, 1.5f, 0), 0, -30, 0));
+        rig.Seconds(3);
+        Assert.Empty(rig.Planes.trackables);
+
+        var areas = new List<float>();
+        int boundaryEvents = 0;
+        rig.Device.SetPath([new PathPoint(0, SiteRig.Looking(0, 0)), new PathPoint(4, SiteRig.Looking(0, 4))]);
+        for (int i = 0; i < 8; i++)
+        {
+            rig.Seconds(0.5);
+            ARPlane? plane = rig.Planes.trackables.SingleOrDefault();
+            if (plane is not null)
+            {
+                if (areas.Count == 0)
+                {
+                    plane.boundaryChanged += _ => boundaryEvents++;
+                }
+
+                areas.Add(plane.area);
+            }
+        }
+
+        ARPlane ground = Assert.Single(rig.Planes.trackables);
+        Assert.Equal(PlaneAlignment.HorizontalUp, ground.alignment);
+        Assert.Equal(0f, ground.center.Y, 3);
+        Assert.True(areas.Count >= 7, "the plane was found within the first second");
+        Assert.True(areas[0] < 2f, "a plane starts small: " + areas[0]);
+        Assert.True(areas[^1] > 6f, "a plane grows as the tablet walks: " + areas[^1]);
+        Assert.Equal(areas.OrderBy(a => a), areas);
+        Assert.True(boundaryEvents > 3);
+        Assert.Single(rig.Changes.SelectMany(c => c.added));
+        Assert.Contains(rig.Changes, c => c.updated.Contains(ground));
+    }
+
+    [Fact]
+    public void Two_planes_of_one_surface_merge_when_they_meet_and_the_subsumed_one_goes()
+    {
+        using var rig = new SiteRig();
+        rig.Device.SetPose(SiteRig.Looking(0, 0, 0, 60));
+        rig.Seconds(1.5);
+        rig.Device.SetPose(SiteRig.Looking(0, 10, 0, 60));
+        rig.Seconds(0.5);
+        Assert.Equal(2, rig.Planes.trackablesCount);
+        ARPlane[] two = rig.Planes.trackables.ToArray();
+
+        // walking from one to the other joins them
+        rig.Device.SetPath([new PathPoint(0, SiteRig.Looking(0, 10, 0, 60)), new PathPoint(8, SiteRig.Looking(0, 0, 0, 60))]);
+        rig.Seconds(10);
+        ARPlane kept = Assert.Single(rig.Planes.trackables);
+        ARPlane gone = two.Single(p => p != kept);
+        Assert.True(gone.IsDestroyed);
+        Assert.Same(kept, gone.subsumedBy);
+        Assert.Contains(rig.Changes, c => c.removed.Contains(gone));
+        Assert.Contains(rig.Changes, c => c.updated.Contains(gone));
+    }
+
+    [Fact]
+    public void A_session_reset_forgets_the_planes_and_disabled_detection_keeps_them_unchanged()
+    {
+        using var rig = new SiteRig();
+        rig.Device.SetPose(SiteRig.Looking(0, 0));
+        rig.Seconds(2);
+        ARPlane plane = Assert.Single(rig.Planes.trackables);
+        float area = plane.area;
+
+        rig.Planes.enabled = false;
+        rig.Device.SetPose(SiteRig.Looking(0, 3));
+        rig.Seconds(2);
+        Assert.Equal(area, plane.area);
+
+        rig.Session.Reset();
+        rig.World.Frames(1);
+        Assert.Empty(rig.Planes.trackables);
+        Assert.Contains(rig.Changes, c => c.removed.Contains(plane));
+    }
+
+    [Fact]
+    public void AR_ray_casts_hit_planes_within_their_polygon_or_anywhere_on_them_nearest_first()
+    {
+        using var rig = new SiteRig();
+        rig.Site.AddSurface(SiteSurface.Rectangle("slab", new Vector3(0, 1f, 3), 0, 2, 2));
+        rig.Device.SetPose(new DevicePose(new Vector3(0, 2.5f, 1.5f), 0, 70, 0));
+        rig.Seconds(3);
+        Assert.Equal(2, rig.Planes.trackablesCount);
+
+        var hits = new List<ARRaycastHit>();
+        var down = new Ray(new Vector3(0, 5, 3), -Vector3.UnitY);
+        Assert.True(rig.Raycasts.Raycast(down, hits, TrackableType.PlaneWithinPolygon));
+        Assert.Equal(4f, hits[0].distance, 3);
+        Assert.True(Vector3.Distance(new Vector3(0, 1, 3), hits[0].pose.position) < 1e-4f);
+        Assert.All(hits, h => Assert.Equal(TrackableType.PlaneWithinPolygon, h.hitType));
+        Assert.True(rig.Raycasts.Raycast(down, hits, TrackableType.PlaneWithinInfinity));
+        Assert.Equal([4f, 5f], hits.Select(h => MathF.Round(h.distance, 3)));
+
+        var far = new Ray(new Vector3(30, 5, 30), -Vector3.UnitY);
+        Assert.False(rig.Raycasts.Raycast(far, hits, TrackableType.PlaneWithinPolygon));
+        Assert.True(rig.Raycasts.Raycast(far, hits, TrackableType.PlaneWithinInfinity));
+        Assert.Equal(2, hits.Count);
+        Assert.All(hits, h => Assert.Equal(TrackableType.PlaneWithinInfinity, h.hitType));
+        Assert.False(rig.Raycasts.Raycast(new Ray(new Vector3(0, 5, 3), Vector3.UnitY), hits, TrackableType.Planes));
+    }
+
+    [Fact]
+    public void An_attached_anchor_follows_its_plane_and_a_free_one_stays()
+    {
+        using var rig = new SiteRig();
+        rig.Device.SetPose(SiteRig.Looking(0, 0));
+        rig.Seconds(2);
+        ARPlane plane = Assert.Single(rig.Planes.trackables);
+        var pose = new Pose(plane.center + new Vector3(0.2f, 0, 0.1f), Quaternion.Identity);
+        ARAnchor attached = rig.Anchors.AttachAnchor(plane, pose);
+        ARAnchor free = rig.Anchors.AddAnchor(pose);
+        Assert.Equal(plane.trackableId, attached.planeId);
+
+        // the plane grows: its centre moves, and the drift of tracking moves it too
+        rig.Planes.planeDrift = new Vector3(0.05f, 0, 0);
+        Vector3 offset = attached.transform.position - plane.center;
+        rig.Device.SetPose(SiteRig.Looking(0, 2));
+        rig.Seconds(1);
+        Assert.True(Vector3.Distance(plane.center + offset, attached.transform.position) < 1e-4f);
+        Assert.Equal(pose.position, free.transform.position);
+
+        Assert.True(rig.Anchors.RemoveAnchor(attached));
+        Assert.True(attached.IsDestroyed);
+        Assert.False(rig.Anchors.RemoveAnchor(null));
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, 0f)]
+    [InlineData(90f, 0f, 0f, 90f)]
+    [InlineData(200f, 30f, 0f, 200f)]
+    [InlineData(-45f, -20f, 10f, 315f)]
+    public void The_compass_heading_and_the_accelerometer_agree_with_the_pose(float yaw, float pitch, float roll, float heading)
+    {
+        using var rig = new SiteRig();
+        rig.Device.SetPose(new DevicePose(new Vector3(1, 1.5f, 2), yaw, pitch, roll));
+        rig.World.Frames(1);
+        Assert.Equal(heading, DeviceSensors.compass.trueHeading, 2);
+        Assert.Equal(MathEx.Wrap360(heading - rig.Device.declination), DeviceSensors.compass.magneticHeading, 2);
+        Assert.Equal(48f, DeviceSensors.compass.rawVector.Length(), 2);
+
+        // gravity seen from the tablet's own axes (x right, y top of the screen, z out of the screen)
+        Quaternion q = MathEx.Euler(pitch, yaw, roll);
+        Vector3 g = -Vector3.UnitY;
+        var expected = new Vector3(Vector3.Dot(g, Vector3.Transform(Vector3.UnitX, q)), Vector3.Dot(g, Vector3.Transform(Vector3.UnitY, q)), -Vector3.Dot(g, Vector3.Transform(Vector3.UnitZ, q)));
+        Assert.True(Vector3.Distance(expected, DeviceSensors.acceleration) < 1e-4f);
+
+        rig.Device.magneticInterference = true;
+        rig.World.Frames(1);
+        Assert.True(DeviceSensors.compass.rawVector.Length() > 60f);
+    }
+
+    [Fact]
+    public void Lying_flat_reads_minus_one_g_on_z_and_turning_gives_the_rotation_rate()
+    {
+        using var rig = new SiteRig();
+        rig.Device.SetPose(new DevicePose(new Vector3(0, 1, 0), 0, 90, 0));
+        rig.World.Frames(1);
+        Assert.True(Vector3.Distance(new Vector3(0, 0, -1), DeviceSensors.acceleration) < 1e-4f);
+
+        // a quarter turn in one second, about the vertical
+        rig.Device.SetPath([new PathPoint(0, SiteRig.Looking(0, 0, 0, 0)), new PathPoint(1, SiteRig.Looking(0, 0, 90, 0))]);
+        rig.Seconds(0.5);
+        Assert.Equal(MathF.PI / 2, DeviceSensors.gyro.rotationRateUnbiased.Length(), 2);
+        rig.Device.Shake();
+        rig.World.Frames(1);
+        Assert.True(DeviceSensors.gyro.rotationRateUnbiased.Length() > 3f);
+        rig.Seconds(1);
+        Assert.Equal(0f, DeviceSensors.gyro.rotationRateUnbiased.Length(), 3);
+    }
+
+    [Fact]
+    public void The_ground_can_be_raised_or_sloped_and_the_walk_follows_it()
+    {
+        using var rig = new SiteRig();
+        rig.Site.groundHeight = 2f;
+        Assert.Equal(2f, rig.Site.GroundHeightAt(new Vector3(5, 0, 5)), 4);
+        rig.Site.slopeDegrees = 5f;
+        Assert.Equal(PlaneAlignment.HorizontalUp, rig.Site.surfaces[0].alignment);
+        Assert.True(rig.Site.GroundHeightAt(new Vector3(0, 0, 10)) < 2f - 0.5f);
+        rig.Site.slopeDegrees = 20f;
+        Assert.Equal(PlaneAlignment.NotAxisAligned, rig.Site.surfaces[0].alignment);
+    }
+}
+
+public sealed class PhotoPickerTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("mervane-picker-").FullName;
+
+    public PhotoPickerTests() => AppPaths.PrivateDataOverride = Path.Combine(_folder, "data");
+
+    public void Dispose()
+    {
+        AppPaths.PrivateDataOverride = null;
+        PhotoPicker.ResetForNewRun();
+        Directory.Delete(_folder, true);
+    }
+
+    private static string? Take(int maxSize = 1280)
+    {
+        string? path = "unset";
+        PhotoPicker.TakePicture(p => path = p, maxSize);
+        return path;
+    }
+
+    [Fact]
+    public void The_camera_image_becomes_a_jpeg_of_at_most_the_long_side_and_a_refusal_or_cancel_gives_no_path()
+    {
+        using var rig = new SiteRig();
+        string? photo = Take(1280);
+        Assert.NotNull(photo);
+        Assert.StartsWith(Path.Combine(AppPaths.PrivateDataPath, PhotoPicker.CameraFolder), photo);
+        Texture2D image = PhotoPicker.LoadImageAtPath(photo!)!;
+        Assert.Equal((1280, 960), (image.width, image.height));
+        Assert.Equal((640, 480), (PhotoPicker.LoadImageAtPath(photo!, 640)!.width, PhotoPicker.LoadImageAtPath(photo!, 640)!.height));
+
+        PhotoPicker.cancelNext = true;
+        Assert.Null(Take());
+
+        PhotoPicker.permission = CameraPermission.ShouldAsk;
+        PhotoPicker.answerWhenAsked = CameraPermission.Denied;
+        Assert.Null(Take());
+        CameraPermission? answer = null;
+        PhotoPicker.RequestPermission(a => answer = a);
+        Assert.Equal(CameraPermission.Denied, answer);
+        Assert.Null(Take());
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(photo!)!));
+        Assert.Null(PhotoPicker.LoadImageAtPath(Path.Combine(_folder, "missing.jpg")));
+    }
+
+    [Fact]
+    public void A_configured_folder_hands_out_its_pictures_in_turn_and_an_unwritable_folder_leaves_nothing_behind()
+    {
+        using var rig = new SiteRig();
+        string pick = Directory.CreateDirectory(Path.Combine(_folder, "pick")).FullName;
+        File.WriteAllBytes(Path.Combine(pick, "b.png"), new Texture2D(4, 4).EncodeToPNG());
+        File.WriteAllBytes(Path.Combine(pick, "a.jpg"), new Texture2D(4, 4).EncodeToJPG());
+        File.WriteAllText(Path.Combine(pick, "notes.txt"), "not a picture");
+        PhotoPicker.pickFolder = pick;
+        Assert.Equal(["a.jpg", "b.png", "a.jpg"], new[] { Take(), Take(), Take() }.Select(p => Path.GetFileName(p!)));
+
+        PhotoPicker.pickFolder = null;
+        // a file where the pictures' folder should be: nothing can be written there, whoever runs this
+        File.WriteAllText(Path.Combine(AppPaths.PrivateDataPath, PhotoPicker.CameraFolder), "in the way");
+        Assert.Null(Take());
+        Assert.Empty(Directory.GetFiles(AppPaths.PrivateDataPath, "*.part", SearchOption.AllDirectories));
+    }
+}
