@@ -203,7 +203,7 @@ internal sealed class LargeSite(int buildings)
         {
             Property property = PropertyRecord(b, owner, p);
             json.WriteStartObject();
-            Record(json, property.id!, null, property.name!);
+            Record(json, property.id!, property.ifcId, property.name!);
             json.WriteString("value", property.value);
             json.WriteString("tag", property.tag);
             json.WriteEndObject();
@@ -269,7 +269,7 @@ internal sealed class LargeSite(int buildings)
 
     private static Property PropertyRecord(int b, int owner, int p) => new()
     {
-        id = PropertyId(b, owner, p), createdAt = Date, updatedAt = Date, name = OwnProperties[p].Name,
+        id = PropertyId(b, owner, p), createdAt = Date, updatedAt = Date, ifcId = Guid22(b, owner, p, 5), name = OwnProperties[p].Name,
         value = OwnProperties[p].Value(b, owner), tag = OwnProperties[p].Set,
     };
 

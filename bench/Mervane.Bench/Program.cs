@@ -6,6 +6,13 @@ internal static class Program
 {
     private static void Main(string[] args)
     {
+        // the office site's dataset and store take gigabytes under the temporary folder
+        if (args is ["--delete-office-site"])
+        {
+            TreeAtScaleBenchmark.DeleteFixtures();
+            return;
+        }
+
         FreshProcess.Forget();
 
         // the big model file and its store are made here, once a run, so that the benchmark processes

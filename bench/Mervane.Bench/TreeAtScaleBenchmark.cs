@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Mervane.Devices;
@@ -59,8 +57,10 @@ public class TreeAtScaleBenchmark
             .Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
             .Select(t => int.Parse(t, CultureInfo.InvariantCulture)).ToArray();
 
-    private static string FixtureFolder(int buildings) =>
-        Path.Combine(Path.GetTempPath(), "mervane-bench-fixtures", "office-" + buildings.ToString(CultureInfo.InvariantCulture) + "-v1");
+    // a folder of its own: the other benchmarks clear theirs
+    private static string FixtureRoot => Path.Combine(Path.GetTempPath(), "mervane-bench-office-site");
+
+    private static string FixtureFolder(int buildings) => Path.Combine(FixtureRoot, buildings.ToString(CultureInfo.InvariantCulture) + "-buildings-v1");
 
     private static string TreeFile(string dataset) => Path.Combine(dataset, "filters", LargeSite.FilterId + ".json");
 
@@ -112,10 +112,9 @@ public class TreeAtScaleBenchmark
     /// <summary>Deletes the fixtures of every size (they take gigabytes).</summary>
     public static void DeleteFixtures()
     {
-        string root = Path.Combine(Path.GetTempPath(), "mervane-bench-fixtures");
-        foreach (string folder in Directory.Exists(root) ? Directory.GetDirectories(root, "office-*") : [])
+        if (Directory.Exists(FixtureRoot))
         {
-            Directory.Delete(folder, true);
+            Directory.Delete(FixtureRoot, true);
         }
     }
 
@@ -298,7 +297,7 @@ public class TreeAtScaleBenchmark
 
     private void StartPlatform()
     {
-        int port = FreePort();
+        int port = BenchLoop.FreePort();
         _api = "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture) + "/";
         _platform = Task.Run(() => WebPlatformApp.StartAsync(new WebPlatformOptions
         {
@@ -326,21 +325,7 @@ public class TreeAtScaleBenchmark
         AppPaths.AssetOverride = Path.Combine(_folder, "assets");
     }
 
-    // The frame loop of the application: one frame, then a short sleep, until the condition holds.
-    private void Pump(Func<bool> condition)
-    {
-        DateTime end = DateTime.UtcNow.AddMinutes(20);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > end)
-            {
-                throw new TimeoutException("The client did not finish in time");
-            }
-
-            _world!.Frame(1.0 / 60.0);
-            Thread.Sleep(1);
-        }
-    }
+    private void Pump(Func<bool> condition) => BenchLoop.Pump(_world!, condition, TimeSpan.FromMinutes(20), "The client");
 
     private static void CopyFolder(string from, string to)
     {
@@ -349,12 +334,5 @@ public class TreeAtScaleBenchmark
         {
             File.Copy(file, Path.Combine(to, Path.GetFileName(file)), true);
         }
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 }

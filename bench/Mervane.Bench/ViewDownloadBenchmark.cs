@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Text.Json.Nodes;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
@@ -48,7 +46,7 @@ public class ViewDownloadBenchmark
     {
         _folder = Path.Combine(Path.GetTempPath(), "mervane-bench-download-" + Guid.NewGuid().ToString("N"));
         string dataset = WriteDataset(Path.Combine(_folder, "dataset"), TotalMegabytes * 1024L * 1024L / FilterIds.Length);
-        int port = FreePort();
+        int port = BenchLoop.FreePort();
         _api = "http://127.0.0.1:" + port + "/";
         _platform = Task.Run(() => WebPlatformApp.StartAsync(new WebPlatformOptions
         {
@@ -151,21 +149,7 @@ public class ViewDownloadBenchmark
         }
     }).GetAwaiter().GetResult();
 
-    // The frame loop of the application: one frame, then a short sleep, until the condition holds.
-    private void Pump(Func<bool> condition)
-    {
-        DateTime end = DateTime.UtcNow.AddMinutes(5);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > end)
-            {
-                throw new TimeoutException("The client did not finish in time");
-            }
-
-            _world!.Frame(1.0 / 60.0);
-            Thread.Sleep(1);
-        }
-    }
+    private void Pump(Func<bool> condition) => BenchLoop.Pump(_world!, condition, TimeSpan.FromMinutes(5), "The client");
 
     private string WriteDataset(string folder, long bytesPerFile)
     {
@@ -207,12 +191,5 @@ public class ViewDownloadBenchmark
         }.ToJsonString());
         File.WriteAllText(Path.Combine(folder, "filterTypes", ProjectId + ".json"), "[{\"id\": \"bench-type\", \"name\": \"Structure\", \"specification\": 5}]");
         return folder;
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 }

@@ -241,6 +241,25 @@ public sealed class ViewDownloadTests
     }
 
     [Fact]
+    public void A_tree_that_cannot_be_written_ends_the_download_with_its_error_event_and_a_stale_tree_file_goes()
+    {
+        using Device device = SignedIn();
+        string stale = Path.Combine(device.DataPath, "filter-tree-7.json" + ServerManager.PartialFileSuffix);
+        File.WriteAllText(stale, "{\"id\": ");
+
+        // a folder in the way of the first tree's file: writing fails as on a full or read-only disk
+        Directory.CreateDirectory(Path.Combine(device.DataPath, "filter-tree-1.json" + ServerManager.PartialFileSuffix));
+
+        Assert.Equal(EventManager.PROJECTS_ERROR, Download(device));
+        Assert.Equal(1, Ends(device));
+        Assert.False(File.Exists(stale));
+        Assert.False(ServerConfig.Instance!.doesNotHaveInternet);
+        Assert.Contains(device.Logs, l => l.Message.StartsWith("Can't write ", StringComparison.Ordinal));
+        Assert.DoesNotContain(device.Popup.History, h => h.Type == PopupType.OK);
+        Assert.Empty(DatabaseHandler.Instance.GetWhere<Element>(e => e.filterId == Glb));
+    }
+
+    [Fact]
     public void Offline_or_a_refused_sign_in_ends_the_download_with_its_error_event()
     {
         using Device device = SignedIn();

@@ -22,8 +22,11 @@ public sealed partial class ServerManager
     /// <summary>Suffix of a model or material file while it downloads; it takes its name only once complete.</summary>
     public const string PartialFileSuffix = ".part";
 
-    /// <summary>A file of its own for the record tree of one request, written before the tree is saved.</summary>
-    internal static string NewFilterTreePath() => FileSystem.ToPersistentDataPath("filter-tree-" + Guid.NewGuid().ToString("N") + ".json" + PartialFileSuffix);
+    /// <summary>The file the record tree of the download's filter <paramref name="filterIndex"/> is written to before it is saved.</summary>
+    internal static string FilterTreePath(int filterIndex) =>
+        FileSystem.ToPersistentDataPath(FilterTreeFilePrefix + (filterIndex + 1).ToString(CultureInfo.InvariantCulture) + ".json" + PartialFileSuffix);
+
+    private const string FilterTreeFilePrefix = "filter-tree-";
 
     private ViewDownload? _download;
 
@@ -54,6 +57,7 @@ public sealed partial class ServerManager
         ArgumentNullException.ThrowIfNull(project);
         ArgumentNullException.ThrowIfNull(view);
         _download = new ViewDownload();
+        DeleteStaleTrees();
         if (!HasInternet())
         {
             EndDownload(EventManager.PROJECTS_ERROR);
@@ -211,7 +215,7 @@ public sealed partial class ServerManager
         }
 
         // the tree can weigh hundreds of megabytes: it goes to a file, and is read from there as it is saved
-        var request = new WebRequest(address, "GET") { downloadPath = NewFilterTreePath() };
+        var request = new WebRequest(address, "GET") { downloadPath = FilterTreePath(filterIndex) };
         Send(
             request,
             async (answer, _) => await HandleFilterDatas(projectId, viewId, answer, () => LoadNextFilter(projectId, viewId, filterIndex + 1)),
@@ -408,6 +412,7 @@ public sealed partial class ServerManager
         IPopupService? popup = Popups.Service;
         string initialText = popup?.message ?? string.Empty;
         int fileSize = 0;
+        bool sizeShown = false;
         World world = World.Current;
         Task sending = Track(request.SendAsync(Client, fileRequestTimeout, _lifetime.Token));
         while (!request.isDone)
@@ -416,6 +421,7 @@ public sealed partial class ServerManager
             {
                 int received = (int)(request.downloadProgress * fileSize);
                 popup?.SetMessage(initialText + "\n\n" + FileSizeConverter.Format(received, 1) + " / " + FileSizeConverter.Format(fileSize, 1));
+                sizeShown = true;
             }
             else if (request.GetResponseHeader("Content-Length") is { Length: > 0 } length)
             {
@@ -431,6 +437,14 @@ public sealed partial class ServerManager
         }
 
         await sending;
+
+        // a file that came whole within a frame or two still shows its size once
+        if (!sizeShown && request.isDownloadedToFile && request.GetResponseHeader("Content-Length") is { Length: > 0 } total
+            && int.TryParse(total, NumberStyles.Integer, CultureInfo.InvariantCulture, out fileSize) && fileSize > 0)
+        {
+            popup?.SetMessage(initialText + "\n\n" + FileSizeConverter.Format((int)request.downloadedBytes, 1) + " / " + FileSizeConverter.Format(fileSize, 1));
+        }
+
         return request;
     }
 
@@ -502,6 +516,21 @@ public sealed partial class ServerManager
         if (request.fileError is not null)
         {
             throw new IOException("Can't write " + request.downloadPath + ": " + request.fileError);
+        }
+    }
+
+    // Trees of a download that was stopped by the end of the program (one download at a time: none is in use now).
+    private static void DeleteStaleTrees()
+    {
+        string data = FileSystem.ToPersistentDataPath(FilterTreeFilePrefix + "0.json" + PartialFileSuffix);
+        if (data.Length == 0 || Path.GetDirectoryName(data) is not { } dataFolder || !Directory.Exists(dataFolder))
+        {
+            return;
+        }
+
+        foreach (string stale in Directory.EnumerateFiles(dataFolder, FilterTreeFilePrefix + "*.json" + PartialFileSuffix))
+        {
+            DeleteQuietly(stale);
         }
     }
 

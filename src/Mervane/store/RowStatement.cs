@@ -160,18 +160,6 @@ internal sealed class RowStatement : IDisposable
 
     private void BindBoolean(int index, bool value) => BindInteger(index, value ? 1 : 0);
 
-    private void BindBoolean(int index, bool? value)
-    {
-        if (value is { } v)
-        {
-            BindBoolean(index, v);
-        }
-        else
-        {
-            BindNull(index);
-        }
-    }
-
     private void BindInteger(int index, int value)
     {
         if (_hashing)
@@ -181,18 +169,6 @@ internal sealed class RowStatement : IDisposable
         }
 
         raw.sqlite3_bind_int(_statement, index, value);
-    }
-
-    private void BindInteger(int index, int? value)
-    {
-        if (value is { } v)
-        {
-            BindInteger(index, v);
-        }
-        else
-        {
-            BindNull(index);
-        }
     }
 
     private void BindLong(int index, long value)
@@ -206,18 +182,6 @@ internal sealed class RowStatement : IDisposable
         raw.sqlite3_bind_int64(_statement, index, value);
     }
 
-    private void BindLong(int index, long? value)
-    {
-        if (value is { } v)
-        {
-            BindLong(index, v);
-        }
-        else
-        {
-            BindNull(index);
-        }
-    }
-
     private void BindDouble(int index, double value)
     {
         if (_hashing)
@@ -229,21 +193,7 @@ internal sealed class RowStatement : IDisposable
         raw.sqlite3_bind_double(_statement, index, value);
     }
 
-    private void BindDouble(int index, double? value)
-    {
-        if (value is { } v)
-        {
-            BindDouble(index, v);
-        }
-        else
-        {
-            BindNull(index);
-        }
-    }
-
     private void BindSingle(int index, float value) => BindDouble(index, value);
-
-    private void BindSingle(int index, float? value) => BindDouble(index, value);
 
     private void BindBytes(int index, byte[]? value)
     {
@@ -284,32 +234,47 @@ internal sealed class RowStatement : IDisposable
     {
         [typeof(string)] = nameof(BindText),
         [typeof(bool)] = nameof(BindBoolean),
-        [typeof(bool?)] = nameof(BindBoolean),
         [typeof(int)] = nameof(BindInteger),
-        [typeof(int?)] = nameof(BindInteger),
         [typeof(long)] = nameof(BindLong),
-        [typeof(long?)] = nameof(BindLong),
         [typeof(double)] = nameof(BindDouble),
-        [typeof(double?)] = nameof(BindDouble),
         [typeof(float)] = nameof(BindSingle),
-        [typeof(float?)] = nameof(BindSingle),
         [typeof(byte[])] = nameof(BindBytes),
     };
 
-    // (record, writer) => writer.BindX(index, ((T)record).Property)
+    // (record, writer) => writer.BindX(index, ((T)record).Property), an optional value bound as NULL when empty
     private static Action<object, RowStatement>? Binder(Type recordType, TableMapping.Column column, int index)
     {
         PropertyInfo? property = column.PropertyInfo;
-        if (property is null || property.GetMethod is null || !BinderNames.TryGetValue(property.PropertyType, out string? name))
+        Type? type = property?.PropertyType;
+        Type? inner = type is null ? null : Nullable.GetUnderlyingType(type);
+        if (property?.GetMethod is null || !BinderNames.TryGetValue(inner ?? type!, out string? name))
         {
             return null;
         }
 
-        MethodInfo bind = typeof(RowStatement).GetMethod(name, BindingFlags.NonPublic | BindingFlags.Instance, [typeof(int), property.PropertyType])!;
+        MethodInfo bind = typeof(RowStatement).GetMethod(name, BindingFlags.NonPublic | BindingFlags.Instance, [typeof(int), inner ?? type!])!;
         ParameterExpression record = Expression.Parameter(typeof(object), "record");
         ParameterExpression writer = Expression.Parameter(typeof(RowStatement), "writer");
         Expression value = Expression.Property(Expression.Convert(record, recordType), property);
-        return Expression.Lambda<Action<object, RowStatement>>(
-            Expression.Call(writer, bind, Expression.Constant(index), value), record, writer).Compile();
+        Expression at = Expression.Constant(index);
+        Expression body;
+        if (inner is null)
+        {
+            body = Expression.Call(writer, bind, at, value);
+        }
+        else
+        {
+            ParameterExpression held = Expression.Variable(type!, "held");
+            MethodInfo bindNull = typeof(RowStatement).GetMethod(nameof(BindNull), BindingFlags.NonPublic | BindingFlags.Instance)!;
+            body = Expression.Block(
+                [held],
+                Expression.Assign(held, value),
+                Expression.IfThenElse(
+                    Expression.Property(held, nameof(Nullable<int>.HasValue)),
+                    Expression.Call(writer, bind, at, Expression.Property(held, nameof(Nullable<int>.Value))),
+                    Expression.Call(writer, bindNull, at)));
+        }
+
+        return Expression.Lambda<Action<object, RowStatement>>(body, record, writer).Compile();
     }
 }
