@@ -139,8 +139,10 @@ public class TapBenchmarks
 
 /// <summary>
 /// A frame of the 3D pass (the scene pass and the outline pass, no interface) on the generated
-/// model in a real window, with an outlined element and the six section planes cutting, against
-/// the same frame with neither. Needs a display (run it under Xvfb).
+/// model in a real window: with neither effect, with an outlined element, with the six section
+/// planes cutting (the front one through every element), and with both. Needs a display (run it
+/// under Xvfb); there the drawing itself runs on the processor (Mesa's llvmpipe), so the frame's
+/// time is its processor cost.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 15)]
 public class ScenePassFrameBenchmarks
@@ -148,8 +150,16 @@ public class ScenePassFrameBenchmarks
     private World? _world;
     private HostWindow? _host;
 
-    [Params(false, true)]
-    public bool OutlinesAndSectionPlanes { get; set; }
+    public enum Effects
+    {
+        None,
+        Outline,
+        SectionPlanes,
+        Both,
+    }
+
+    [Params(Effects.None, Effects.Outline, Effects.SectionPlanes, Effects.Both)]
+    public Effects On { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -162,11 +172,15 @@ public class ScenePassFrameBenchmarks
         _host.AddPass(scenePass);
         _host.AddPass(new OutlinePass(scenePass));
         _host.OpenForSteps();
-        if (OutlinesAndSectionPlanes)
+        if (On is Effects.SectionPlanes or Effects.Both)
         {
             CutterManager cutter = scene.Managers.GetComponentInChildren<CutterManager>(true)!;
             cutter.frontPlane!.transform.position = new Vector3(GeneratedModel.Side, GeneratedModel.Side, 1f);
             cutter.StartCutting();
+        }
+
+        if (On is Effects.Outline or Effects.Both)
+        {
             OutlineUtils.OutlineElements(scene.Model.filters!.transform.GetChild(GeneratedModel.Elements / 2).sceneObject, new Color(1f, 0.55f, 0f, 1f), null, false);
         }
 

@@ -29,7 +29,7 @@ public class SimulatedSiteBenchmark
     private SceneRenderPass? _pass;
     private SimulatedDevice? _device;
 
-    [Params("viewer", "AR site, 20 planes")]
+    [Params("viewer", "AR site, 20 planes", "AR site, detection off")]
     public string Case { get; set; } = "viewer";
 
     [GlobalSetup]
@@ -43,7 +43,7 @@ public class SimulatedSiteBenchmark
         new SceneObject("sun").AddComponent<Light>().transform.rotation = MathEx.Euler(50, 30, 0);
         _host.OpenForSteps();
         _world.Application.targetFrameRate = -1;
-        Steps(32); // start-up state
+        StepUntil(() => scene.StateManager.currentStateType == StateReflection.StateType.ViewerState); // start-up state
         _world.Application.targetFrameRate = -1;
         Model model = Model.Instance!;
         model.filters = Building(model.content!.transform);
@@ -59,7 +59,18 @@ public class SimulatedSiteBenchmark
 
             _device.SetPose(new DevicePose(new Vector3(0, 1.5f, 0), 0, 30, 0));
             scene.StateManager.currentStateType = StateReflection.StateType.ARState;
-            Steps(120);
+            StepUntil(() => ARSession.state == ARSessionState.SessionTracking);
+            if (scene.StateManager.currentStateType != StateReflection.StateType.ARState)
+            {
+                throw new InvalidOperationException("The AR state did not hold");
+            }
+
+            if (Case.EndsWith("detection off", StringComparison.Ordinal))
+            {
+                // the camera image and the frame's logic alone: no plane or point is looked for
+                Mervane.AR.ARDetectionController.Instance!.SetPlaneDetection(false, true);
+                Mervane.AR.ARDetectionController.Instance.SetPointCloudDetection(false, true);
+            }
         }
         else
         {
@@ -73,6 +84,21 @@ public class SimulatedSiteBenchmark
         {
             _world!.Application.targetFrameRate = -1;
             _host!.Step();
+        }
+    }
+
+    /// <summary>Steps until a condition holds (at most 30 s of frames).</summary>
+    private void StepUntil(Func<bool> done)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (watch.Elapsed > TimeSpan.FromSeconds(30))
+            {
+                throw new TimeoutException("The scene did not get there in 30 s");
+            }
+
+            Steps(1);
         }
     }
 

@@ -212,8 +212,11 @@ public sealed class SimulatedSite : Behaviour
         if (!_ground.IsAlive() && World.HasCurrent && !IsDestroyed)
         {
             _ground = new SceneObject("Ground", transform) { layer = SiteLayer };
-            _ground.AddComponent<MeshFilter>().sharedMesh = Primitives.Plane(GroundSize, (int)GroundSize);
-            _ground.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Find("Standard")!) { color = Color.white, mainTexture = GroundTexture() };
+            // one quad with its texture repeated once a metre: two triangles for the whole ground
+            _ground.AddComponent<MeshFilter>().sharedMesh = Primitives.Plane(GroundSize, 1);
+            var groundMaterial = new Material(Shader.Find("Standard")!) { color = Color.white, mainTexture = GroundTexture() };
+            groundMaterial.mainTextureScale = new Vector2(GroundSize, GroundSize);
+            _ground.AddComponent<MeshRenderer>().sharedMaterial = groundMaterial;
         }
 
         if (_ground.IsAlive())

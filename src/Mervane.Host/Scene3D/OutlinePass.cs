@@ -138,6 +138,11 @@ public sealed unsafe class OutlinePass : IRenderPass, IDisposable
             DrawMask(gl, cam, items, w, h);
             gl.BindFramebuffer(FramebufferTarget.Framebuffer, (uint)fbo);
             gl.Viewport(x, y, (uint)w, (uint)h);
+
+            // the outlines lie round the outlined objects: only their part of the view is gone over
+            (int sx, int sy, int sw, int sh) = ScreenBox(cam, items, w, h);
+            gl.Enable(EnableCap.ScissorTest);
+            gl.Scissor(x + sx, y + sy, (uint)sw, (uint)sh);
             gl.Disable(EnableCap.DepthTest);
             gl.DepthMask(false);
             gl.Disable(EnableCap.CullFace);
@@ -251,6 +256,42 @@ public sealed unsafe class OutlinePass : IRenderPass, IDisposable
                 }
             }
         }
+    }
+
+    /// <summary>The part of the view (pixels from its lower left corner) holding the outlined renderers' boxes and their outlines.</summary>
+    private static (int x, int y, int w, int h) ScreenBox(Camera cam, List<(Renderer renderer, Mesh mesh, EngineColor color)> items, int w, int h)
+    {
+        float minX = float.PositiveInfinity, minY = float.PositiveInfinity, maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
+        Matrix4x4 projection = cam.projectionMatrix;
+        if (!cam.hasCustomProjection)
+        {
+            cam.aspect = w / (float)h;
+            projection = cam.projectionMatrix;
+            cam.ResetAspect();
+        }
+
+        Matrix4x4 viewProjection = cam.worldToCameraMatrix * projection;
+        foreach ((Renderer renderer, _, _) in items)
+        {
+            Bounds b = renderer.bounds;
+            for (int corner = 0; corner < 8; corner++)
+            {
+                var p = new Vector3((corner & 1) == 0 ? b.min.X : b.max.X, (corner & 2) == 0 ? b.min.Y : b.max.Y, (corner & 4) == 0 ? b.min.Z : b.max.Z);
+                Vector4 clip = Vector4.Transform(new Vector4(p, 1f), viewProjection);
+                if (clip.W <= 1e-5f)
+                {
+                    // a corner behind the eye: the whole view
+                    return (0, 0, w, h);
+                }
+
+                float sx = ((clip.X / clip.W) + 1f) * 0.5f * w, sy = ((clip.Y / clip.W) + 1f) * 0.5f * h;
+                (minX, minY, maxX, maxY) = (MathF.Min(minX, sx), MathF.Min(minY, sy), MathF.Max(maxX, sx), MathF.Max(maxY, sy));
+            }
+        }
+
+        int x0 = Math.Clamp((int)MathF.Floor(minX) - Width - 2, 0, w), y0 = Math.Clamp((int)MathF.Floor(minY) - Width - 2, 0, h);
+        int x1 = Math.Clamp((int)MathF.Ceiling(maxX) + Width + 2, 0, w), y1 = Math.Clamp((int)MathF.Ceiling(maxY) + Width + 2, 0, h);
+        return (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     private void EnsureTarget(GL gl, int w, int h)
