@@ -18,25 +18,18 @@ namespace Mervane.Desktop.Tests;
 /// look down find the ground and draw its plane, and a tracking loss while the model is locked
 /// in the mixed-reality state shows its blocking notice, whose button restarts the placement.
 /// </summary>
-public sealed class ARWindowTests : IDisposable
+public sealed class ARWindowTests : WindowTestFolder
 {
-    private readonly string _temp = Path.Combine(Path.GetTempPath(), "mervane-ar-window-" + Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
+    public ARWindowTests()
+        : base("mervane-ar-window-")
     {
-        AppPaths.PrivateDataOverride = null;
-        DatabaseHandler.ForceDispose();
-        if (Directory.Exists(_temp))
-        {
-            Directory.Delete(_temp, true);
-        }
     }
 
     [Fact]
     public void The_AR_state_shows_the_camera_image_finds_the_ground_while_walking_and_a_tracking_loss_shows_its_notice()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: run the tests through ./test.sh, which starts Xvfb.");
-        AppPaths.PrivateDataOverride = Path.Combine(_temp, "data");
+        AppPaths.PrivateDataOverride = Path.Combine(Temp, "data");
         using var platform = new StandInPlatform([]);
         var errors = new List<string>();
         void OnLog(LogEntry e)

@@ -18,28 +18,21 @@ namespace Mervane.Desktop.Tests;
 /// walls, colour by lot gives one colour per filter, and a section plane dragged into the
 /// building shows its inside. Each screen is checked by its pixels and kept for a look.
 /// </summary>
-public sealed class DisplayToolsWindowTests : IDisposable
+public sealed class DisplayToolsWindowTests : WindowTestFolder
 {
     private const int Width = 1280;
     private const int Height = 800;
 
-    private readonly string _temp = Path.Combine(Path.GetTempPath(), "mervane-display-window-" + Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
+    public DisplayToolsWindowTests()
+        : base("mervane-display-window-")
     {
-        AppPaths.PrivateDataOverride = null;
-        DatabaseHandler.ForceDispose();
-        if (Directory.Exists(_temp))
-        {
-            Directory.Delete(_temp, true);
-        }
     }
 
     [Fact]
     public void Outline_transparency_colours_and_a_dragged_section_plane_on_the_demo_building()
     {
         using var platform = new StandInPlatform([]);
-        AppPaths.PrivateDataOverride = Path.Combine(_temp, "data");
+        AppPaths.PrivateDataOverride = Path.Combine(Temp, "data");
         var errors = new List<string>();
         void OnLog(LogEntry e)
         {

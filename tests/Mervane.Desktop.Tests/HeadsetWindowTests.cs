@@ -17,18 +17,11 @@ namespace Mervane.Desktop.Tests;
 /// loopback; the link button appears, the panel lists the headset, a click on its row and on
 /// "Rejoindre" joins it, and an avancement it sends is saved with its popup. Real X events.
 /// </summary>
-public sealed class HeadsetWindowTests : IDisposable
+public sealed class HeadsetWindowTests : WindowTestFolder
 {
-    private readonly string _temp = Path.Combine(Path.GetTempPath(), "mervane-headset-window-" + Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
+    public HeadsetWindowTests()
+        : base("mervane-headset-window-")
     {
-        AppPaths.PrivateDataOverride = null;
-        DatabaseHandler.ForceDispose();
-        if (Directory.Exists(_temp))
-        {
-            Directory.Delete(_temp, true);
-        }
     }
 
     [Fact]
@@ -36,7 +29,7 @@ public sealed class HeadsetWindowTests : IDisposable
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: run the tests through ./test.sh, which starts Xvfb.");
         using var platform = new StandInPlatform([]);
-        AppPaths.PrivateDataOverride = Path.Combine(_temp, "data");
+        AppPaths.PrivateDataOverride = Path.Combine(Temp, "data");
         var steps = new List<string>();
         var shots = new Dictionary<string, ScreenPixels>();
         string? previousApi = Environment.GetEnvironmentVariable(ServerConfig.ApiUrlVariable);

@@ -14,18 +14,11 @@ namespace Mervane.Desktop.Tests;
 /// guided tour step by step, the construction-site list closed. Clicked and typed with real X
 /// events, without holds.
 /// </summary>
-public sealed class ShellLanguageTourWindowTests : IDisposable
+public sealed class ShellLanguageTourWindowTests : WindowTestFolder
 {
-    private readonly string _temp = Path.Combine(Path.GetTempPath(), "mervane-shell-tour-" + Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
+    public ShellLanguageTourWindowTests()
+        : base("mervane-shell-tour-")
     {
-        AppPaths.PrivateDataOverride = null;
-        DatabaseHandler.ForceDispose();
-        if (Directory.Exists(_temp))
-        {
-            Directory.Delete(_temp, true);
-        }
     }
 
     /// <summary>
@@ -36,7 +29,7 @@ public sealed class ShellLanguageTourWindowTests : IDisposable
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: run the tests through ./test.sh, which starts Xvfb.");
         using var platform = new StandInPlatform([]);
-        AppPaths.PrivateDataOverride = Path.Combine(_temp, "data");
+        AppPaths.PrivateDataOverride = Path.Combine(Temp, "data");
         var errors = new List<string>();
         var warnings = new List<string>();
         void OnLog(LogEntry e)

@@ -13,18 +13,11 @@ namespace Mervane.Desktop.Tests;
 /// The main road in the real window: sign in, pick the construction site, pick its view, watch it
 /// download and load, see the building. Typed and clicked with real X events, without holds.
 /// </summary>
-public sealed class ViewLoadWindowTests : IDisposable
+public sealed class ViewLoadWindowTests : WindowTestFolder
 {
-    private readonly string _temp = Path.Combine(Path.GetTempPath(), "mervane-view-window-" + Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
+    public ViewLoadWindowTests()
+        : base("mervane-view-window-")
     {
-        AppPaths.PrivateDataOverride = null;
-        DatabaseHandler.ForceDispose();
-        if (Directory.Exists(_temp))
-        {
-            Directory.Delete(_temp, true);
-        }
     }
 
     [Fact]
@@ -64,7 +57,7 @@ public sealed class ViewLoadWindowTests : IDisposable
     private void Run(StandInPlatform platform, string name, string email, string password, string viewName, bool coloured = true)
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: run the tests through ./test.sh, which starts Xvfb.");
-        AppPaths.PrivateDataOverride = Path.Combine(_temp, "data");
+        AppPaths.PrivateDataOverride = Path.Combine(Temp, "data");
         var errors = new List<string>();
         void OnLog(LogEntry e)
         {
