@@ -25,7 +25,6 @@ public sealed partial class ServerManager : Singleton<ServerManager>
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
-    private static string _persistentDataPath = string.Empty;
     private readonly CancellationTokenSource _lifetime = new();
 
     /// <summary>Verbose request log; forced off at creation. It never writes a body, a token or the sign-in answer.</summary>
@@ -45,12 +44,12 @@ public sealed partial class ServerManager : Singleton<ServerManager>
     {
         get
         {
-            if (string.IsNullOrEmpty(_persistentDataPath))
+            if (string.IsNullOrEmpty(W._persistentDataPath))
             {
-                _persistentDataPath = AppPaths.PrivateDataPath;
+                W._persistentDataPath = AppPaths.PrivateDataPath;
             }
 
-            return _persistentDataPath;
+            return W._persistentDataPath;
         }
     }
 
@@ -413,5 +412,13 @@ public sealed partial class ServerManager : Singleton<ServerManager>
         public string responseText { get; init; }
 
         public bool isAlreadyHandled { get; init; }
+    }
+
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public string _persistentDataPath = string.Empty;
     }
 }

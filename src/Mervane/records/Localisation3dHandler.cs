@@ -7,11 +7,17 @@ namespace Mervane.Records;
 public class Localisation3dHandler : Behaviour
 {
     /// <summary>The live pin handlers: the record managers add each pin they make; a pin leaves when destroyed.</summary>
-    public static List<Localisation3dHandler> allLocalisation3dHandler { get; } = new();
+    public static List<Localisation3dHandler> allLocalisation3dHandler => W.allLocalisation3dHandler;
 
     protected override void OnDestroy() => allLocalisation3dHandler.Remove(this);
 
-    internal static void ResetForNewRun() => allLocalisation3dHandler.Clear();
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public List<Localisation3dHandler> allLocalisation3dHandler = new();
+    }
 }
 
 /// <summary>The annotation records' manager; the model reads the layer its pins are drawn on.</summary>

@@ -33,7 +33,11 @@ public sealed class StateManager : Singleton<StateManager>
     private StateReflection.StateType _currentStateType = StateReflection.StateType.None;
 
     /// <summary>Raised after every change of the state type; never empty.</summary>
-    public static event OnNewState onCurrentStateTypechanged = static _ => { };
+    public static event OnNewState onCurrentStateTypechanged
+    {
+        add => W.onCurrentStateTypechanged += value;
+        remove => W.onCurrentStateTypechanged -= value;
+    }
 
     /// <summary>The application state machine (states <see cref="Viewer_SM"/> and <see cref="MR_SM"/>).</summary>
     public GenericStateMachine? stateMachine { get; set; }
@@ -67,7 +71,7 @@ public sealed class StateManager : Singleton<StateManager>
                     break;
             }
 
-            onCurrentStateTypechanged(value);
+            W.onCurrentStateTypechanged?.Invoke(value);
         }
     }
 
@@ -82,8 +86,13 @@ public sealed class StateManager : Singleton<StateManager>
         currentStateType = stateTypeOnStartup;
     }
 
-    /// <summary>Drops every handler but the initial empty one (a new run starts).</summary>
-    internal static void ResetEventForNewRun() => onCurrentStateTypechanged = static _ => { };
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public OnNewState? onCurrentStateTypechanged = static _ => { };
+    }
 }
 
 /// <summary>
