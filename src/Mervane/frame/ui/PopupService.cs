@@ -1,6 +1,6 @@
 using Mervane.Engine;
 
-namespace Mervane.Platform;
+namespace Mervane.Frame;
 
 /// <summary>Kinds of the modal popup.</summary>
 public enum PopupType
