@@ -72,6 +72,9 @@ public sealed class MarkerlessManager : Singleton<MarkerlessManager>
         remove => _onStoreyCorner -= value;
     }
 
+    /// <summary>The same news for listeners of this manager (raised after <see cref="OnStoreyCornerEvent"/>).</summary>
+    public event Action<StoreyCornerDatas?>? onStoreyCornerChanged;
+
     /// <summary>The user has validated the detected ground.</summary>
     public static bool groundDetectionDone { get; set; }
 
@@ -92,6 +95,7 @@ public sealed class MarkerlessManager : Singleton<MarkerlessManager>
         {
             _currentStoreyCornerDatas = value;
             _onStoreyCorner?.Invoke(value);
+            onStoreyCornerChanged?.Invoke(value);
         }
     }
 
