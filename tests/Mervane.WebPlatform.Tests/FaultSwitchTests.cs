@@ -6,6 +6,13 @@ namespace Mervane.WebPlatform.Tests;
 /// <summary>The "_test/" switches that let client tests make the platform misbehave.</summary>
 public class FaultSwitchTests
 {
+    /// <summary>The request fails on its connection: closed by the platform, it surfaces from the request or from the socket.</summary>
+    private static async Task Refused(Func<Task> request)
+    {
+        Exception e = await Assert.ThrowsAnyAsync<Exception>(request);
+        Assert.True(e is HttpRequestException or System.Net.Sockets.SocketException, e.ToString());
+    }
+
     private static Task<TestPlatform> Start() => TestPlatform.StartAsync(o => o.TestFaults = true);
 
     private static async Task<string> AddFault(TestPlatform platform, string json)
@@ -109,13 +116,13 @@ public class FaultSwitchTests
             Assert.Equal(HttpStatusCode.OK, slow.StatusCode);
 
         await AddFault(platform, """{"path": "projects", "dropConnection": true, "times": 1}""");
-        await Assert.ThrowsAnyAsync<HttpRequestException>(() => platform.GetAsync("projects", token));
+        await Refused(() => platform.GetAsync("projects", token));
 
         using (var refuse = await platform.SendAsync(HttpMethod.Post, "_test/refuse-connections", null, TestPlatform.JsonBody("""{"ms": 400}""")))
             Assert.Equal(HttpStatusCode.OK, refuse.StatusCode);
-        await Assert.ThrowsAnyAsync<HttpRequestException>(() => platform.GetAsync("projects", token));
+        await Refused(() => platform.GetAsync("projects", token));
         clock.Advance(TimeSpan.FromMilliseconds(399));
-        await Assert.ThrowsAnyAsync<HttpRequestException>(() => platform.GetAsync("projects", token));
+        await Refused(() => platform.GetAsync("projects", token));
         clock.Advance(TimeSpan.FromMilliseconds(1));
         using var back = await platform.GetAsync("projects", token);
         Assert.Equal(HttpStatusCode.OK, back.StatusCode);
