@@ -22,6 +22,7 @@ internal static class RunReset
         Viewer.OutlineUtils.ResetForNewRun();
         Viewer.TolerenceManager.ResetEventForNewRun();
         Viewer.UIShowAll.ResetEventForNewRun();
+        Projects.UIModelHierarchy.ResetEventsForNewRun();
         Viewer.Selection.ISelection.ResetForNewRun();
         Records.Localisation3dHandler.ResetForNewRun();
         SubPanel.ResetForNewRun();
