@@ -63,6 +63,7 @@ public static partial class AppScene
         BindShell(scene.ProjectManager, scene.ServerManager, shell, sync);
         BindDisplayTools(shell, scene.ProjectManager);
         BuildARInterface(shell.canvas.transform);
+        BuildReservationInterface(shell.canvas.transform);
         if (scene.Viewer is { } viewer)
         {
             FrameViewer(viewer, shell, scene.Model);
@@ -124,6 +125,8 @@ public static partial class AppScene
         AddManager<CameraManager>(managers);
         SceneObject viewerRoot = BuildViewer(out ViewerSceneObjects viewer);
         BuildSelection(managers, viewer, cutter);
+        BuildReservationManagers(managers);
+        BindReservationSelection(managers);
         ARSceneObjects ar = BuildAR(managers, viewer.MainCamera);
 
         managers.SetActive(true);
