@@ -408,8 +408,8 @@ public sealed class UILocalisationGroupView : Behaviour
 
     protected override void Awake()
     {
+        filterText?.onValueChanged.RemoveListener(Filter);
         filterText?.onValueChanged.AddListener(Filter);
-        sceneObject.SetActive(false);
     }
 }
 

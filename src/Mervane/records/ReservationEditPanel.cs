@@ -20,6 +20,11 @@ public sealed class ReservationEditPanel : Singleton<ReservationEditPanel>
     public const string DeleteQuestionText = "Voulez-vous supprimer ce contrôle de réservation ?";
     public const string CameraRefusedText = "L'accès à la caméra est nécessaire pour utiliser cette fonctionnalité";
 
+    /// <summary>The panel's visible part, shown while a reservation is open.</summary>
+    public SceneObject? view { get; set; }
+
+    public bool isOpen => view?.activeSelf == true;
+
     public Text? subTitle { get; set; }
 
     public Text? creationDate { get; set; }
@@ -88,7 +93,7 @@ public sealed class ReservationEditPanel : Singleton<ReservationEditPanel>
         Bind(afterPouringStatusConformed?.button, SetAfterPouringStatusConformed);
         Bind(afterPouringStatusNonConformed?.button, SetAfterPouringStatusNonConformed);
         Bind(afterPouringStatusWaiting?.button, SetAfterPouringStatusWaiting);
-        sceneObject.SetActive(false);
+        view?.SetActive(false);
         texture = new Texture2D(1280, 720);
     }
 
@@ -133,7 +138,7 @@ public sealed class ReservationEditPanel : Singleton<ReservationEditPanel>
         }
 
         LoadPicture();
-        sceneObject.SetActive(true);
+        view?.SetActive(true);
         UpdateReservationEditing();
     }
 
@@ -154,7 +159,7 @@ public sealed class ReservationEditPanel : Singleton<ReservationEditPanel>
 
     public void UpdateReservationEditing()
     {
-        if (!sceneObject.activeSelf || reservationEditing is null)
+        if (!isOpen || reservationEditing is null)
         {
             return;
         }
@@ -325,8 +330,10 @@ public sealed class ReservationEditPanel : Singleton<ReservationEditPanel>
 
     protected override void Awake() => Init();
 
-    protected override void OnDisable()
+    /// <summary>Closes the panel; the next opening fills it again.</summary>
+    public void Close()
     {
+        view?.SetActive(false);
         newReservation = false;
     }
 

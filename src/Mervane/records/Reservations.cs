@@ -102,7 +102,7 @@ public sealed class ReservationManager : Singleton<ReservationManager>
     /// <summary>The tap handler of the mode.</summary>
     public void SelectReservation(RaycastHit hit)
     {
-        if (ReservationEditPanel.Instance is { } panel && panel.sceneObject.activeSelf)
+        if (ReservationEditPanel.Instance is { isOpen: true })
         {
             Log.Error("Already editing a reservation", this);
             return;
@@ -400,12 +400,17 @@ public sealed class ReservationHandler : Behaviour
 
     public void LogReservation() => Log.Info(JsonConvert.SerializeObject(reservation), this);
 
+    // the manager subscribed to, let go of without asking for it again at the quit
+    private ReservationManager? _subscribed;
+
     protected override void Start()
     {
         if (ReservationManager.Instance is not { } manager)
         {
             return;
         }
+
+        _subscribed = manager;
 
         manager.refreshReservations -= UpdateOutline;
         manager.refreshReservations += UpdateOutline;
@@ -428,7 +433,7 @@ public sealed class ReservationHandler : Behaviour
 
     protected override void OnDestroy()
     {
-        if (ReservationManager.Instance is { } manager)
+        if (_subscribed is { } manager)
         {
             manager.refreshReservations -= UpdateOutline;
             manager.reloadReservations -= ReloadReservation;
@@ -466,7 +471,7 @@ public sealed class UIReservationManager : Singleton<UIReservationManager>, IRec
 
     public void DisplayLocalisation3dPanel(bool newLocalisation3d) => ReservationEditPanel.Instance?.FillView(newLocalisation3d);
 
-    public void HideUI() => ReservationEditPanel.Instance?.sceneObject.SetActive(false);
+    public void HideUI() => ReservationEditPanel.Instance?.Close();
 
     public void LoadAllLocalisations3d()
     {

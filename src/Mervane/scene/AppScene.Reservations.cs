@@ -63,6 +63,24 @@ public static partial class AppScene
         BuildLotPicker(canvas);
         BuildReservationPanel(canvas);
         BuildPhaseBar(canvas);
+        BindSideMenu(canvas.sceneObject, "Réservations", "Créer", () => SelectionManager.Instance?.SetSelectionMode(SelectionManager.SelectionModes.Reservation));
+        BindSideMenu(canvas.sceneObject, "Réservations", "Envoyer", () =>
+        {
+            if (Projects.ProjectManager.Instance?.selectedView is { } view)
+            {
+                ReservationManager.Instance?.SendReport(view, true);
+            }
+        });
+    }
+
+    /// <summary>Gives a sub-button of a side-menu option its action.</summary>
+    private static void BindSideMenu(SceneObject canvas, string option, string subButton, Action action)
+    {
+        SceneObject? holder = canvas.FindObject("Option " + option);
+        if (holder?.FindObject("SubButtons")?.FindObject(subButton)?.GetComponent<Button>() is { } button)
+        {
+            button.onClick.AddListener(() => action());
+        }
     }
 
     private static Image Card(Transform canvas, string name, Vector2 halfSize, out SceneObject panel)
@@ -110,12 +128,11 @@ public static partial class AppScene
         UILocalisationGroupView view = panel.AddComponent<UILocalisationGroupView>();
         view.filterText = filter;
         view.refreshImage = spinner.rectTransform;
-        filter.onValueChanged.AddListener(view.Filter);
         refresh.onClick.AddListener(view.Refresh);
         clear.onClick.AddListener(view.ClearFilter);
         close.onClick.AddListener(view.Close);
 
-        UILocalisationGroupManager manager = panel.AddComponent<UILocalisationGroupManager>();
+        UILocalisationGroupManager manager = UiObject.Create(nameof(UILocalisationGroupManager), canvas).AddComponent<UILocalisationGroupManager>();
         manager.localisationGroupView = panel;
         manager.localisationGroupsParent = content;
         manager.localisationGroupLineTemplate = new Template("LocalisationGroupLine", LotLine);
@@ -164,7 +181,8 @@ public static partial class AppScene
         Button photo = Localize.Fixed(UiFactory.Button(c, PhotoText, ButtonStyle.Secondary, "ReplacePicture"));
         photo.rectTransform.SetLayout(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, 1), new Vector2(170, -170), new Vector2(300, -130));
 
-        ReservationEditPanel edit = panel.AddComponent<ReservationEditPanel>();
+        ReservationEditPanel edit = UiObject.Create(nameof(ReservationEditPanel), canvas).AddComponent<ReservationEditPanel>();
+        edit.view = panel;
         (Text beforeText, SceneObject beforeButtons, DualStateGraphicButton[] before) = PhaseRow(c, BeforePouringText, "BeforePouring", -330);
         (Text afterText, SceneObject afterButtons, DualStateGraphicButton[] after) = PhaseRow(c, AfterPouringText, "AfterPouring", -420);
         edit.subTitle = subTitle;
