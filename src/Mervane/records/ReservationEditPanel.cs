@@ -75,9 +75,9 @@ public sealed class ReservationEditPanel : Singleton<ReservationEditPanel>
     /// <summary>Binds the buttons once and closes the panel.</summary>
     public void Init()
     {
-        Bind(save, Save);
-        Bind(cancel, Cancel);
-        Bind(delete, Delete);
+        PanelBindings.Bind(save, Save);
+        PanelBindings.Bind(cancel, Cancel);
+        PanelBindings.Bind(delete, Delete);
         foreach (DualStateGraphicButton? b in StatusButtons())
         {
             if (b is not null)
@@ -87,12 +87,12 @@ public sealed class ReservationEditPanel : Singleton<ReservationEditPanel>
             }
         }
 
-        Bind(beforePouringStatusConformed?.button, SetBeforePouringStatusConformed);
-        Bind(beforePouringStatusNonConformed?.button, SetBeforePouringStatusNonConformed);
-        Bind(beforePouringStatusWaiting?.button, SetBeforePouringStatusWaiting);
-        Bind(afterPouringStatusConformed?.button, SetAfterPouringStatusConformed);
-        Bind(afterPouringStatusNonConformed?.button, SetAfterPouringStatusNonConformed);
-        Bind(afterPouringStatusWaiting?.button, SetAfterPouringStatusWaiting);
+        PanelBindings.Bind(beforePouringStatusConformed?.button, SetBeforePouringStatusConformed);
+        PanelBindings.Bind(beforePouringStatusNonConformed?.button, SetBeforePouringStatusNonConformed);
+        PanelBindings.Bind(beforePouringStatusWaiting?.button, SetBeforePouringStatusWaiting);
+        PanelBindings.Bind(afterPouringStatusConformed?.button, SetAfterPouringStatusConformed);
+        PanelBindings.Bind(afterPouringStatusNonConformed?.button, SetAfterPouringStatusNonConformed);
+        PanelBindings.Bind(afterPouringStatusWaiting?.button, SetAfterPouringStatusWaiting);
         view?.SetActive(false);
         texture = new Texture2D(1280, 720);
     }
@@ -198,8 +198,9 @@ public sealed class ReservationEditPanel : Singleton<ReservationEditPanel>
         }
 
         handler.UpdateOutline();
-        UIReservationManager.Instance?.CaptureScreenshot(png =>
+        UIReservationManager.Instance.CaptureScreenshot(image =>
         {
+            byte[]? png = image?.EncodeToPNG();
             RestoreStatuses(current);
             if (handler.IsAlive())
             {
@@ -335,17 +336,6 @@ public sealed class ReservationEditPanel : Singleton<ReservationEditPanel>
     {
         view?.SetActive(false);
         newReservation = false;
-    }
-
-    private static void Bind(Button? button, Action action)
-    {
-        if (button is null)
-        {
-            return;
-        }
-
-        button.onClick.RemoveListener(action);
-        button.onClick.AddListener(action);
     }
 
     private static void SetButtons(bool? status, DualStateGraphicButton? conform, DualStateGraphicButton? nonConform, DualStateGraphicButton? waiting)

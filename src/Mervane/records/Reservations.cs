@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Mervane.Engine;
@@ -46,9 +45,6 @@ public sealed class ReservationManager : Singleton<ReservationManager>
 
     public View? currentSubProject => ProjectManager.Instance?.selectedView;
 
-    /// <summary>Makes the top-view report picture (PNG); none when it cannot be made here.</summary>
-    public Func<Task<byte[]?>>? reportPicture { get; set; }
-
     /// <summary>Every handler redraws its outline.</summary>
     public event Action? refreshReservations;
 
@@ -67,10 +63,7 @@ public sealed class ReservationManager : Singleton<ReservationManager>
     public void CreateReservationsHandlers(SceneObject filterObject)
     {
         ArgumentNullException.ThrowIfNull(filterObject);
-        if (UIReservationManager.Instance is { } ui)
-        {
-            ui.init = true;
-        }
+        UIReservationManager.Instance.init = true;
 
         string? viewId = currentSubProject?.id;
         foreach (ElementHandler elementHandler in filterObject.GetComponentsInChildren<ElementHandler>(true))
@@ -129,7 +122,7 @@ public sealed class ReservationManager : Singleton<ReservationManager>
         bool isNew = handler.reservation is null || string.IsNullOrEmpty(handler.reservation.id);
         if (isNew)
         {
-            (Vector3 position, Vector3 rotation) = PinPose(hit, tapped);
+            (Vector3 position, Vector3 rotation) = PinPose.FromHit(hit);
             var reservation = new Reservation(selectedElement?.id, currentSubProject?.id, null, position, rotation, string.Empty, string.Empty, null, null, null, null, null);
             handler.InitWithReservation(reservation);
             reservation.save(false);
@@ -145,11 +138,11 @@ public sealed class ReservationManager : Singleton<ReservationManager>
         }
 
         Reservation created = currentReservation!;
-        UIReservationManager.Instance?.CaptureScreenshot(png =>
+        UIReservationManager.Instance.CaptureScreenshot(image =>
         {
-            if (png is { Length: > 0 })
+            if (image is not null)
             {
-                created.UpdatePicture(png, true);
+                created.UpdatePicture(image.EncodeToPNG(), true);
             }
 
             created.save(false);
@@ -162,7 +155,7 @@ public sealed class ReservationManager : Singleton<ReservationManager>
         callback = aCallback;
         if (currentReservation is not null && !string.IsNullOrEmpty(currentReservation.id))
         {
-            UIReservationManager.Instance?.DisplayLocalisation3dPanel(newReservation);
+            UIReservationManager.Instance.DisplayLocalisation3dPanel(newReservation);
         }
     }
 
@@ -171,7 +164,7 @@ public sealed class ReservationManager : Singleton<ReservationManager>
         currentReservation?.save(false);
         currentReservation = null;
         currentReservationHandler = null;
-        UIReservationManager.Instance?.HideUI();
+        UIReservationManager.Instance.HideUI();
         refreshReservations?.Invoke();
         Popups.Hide();
         showReservations?.Invoke();
@@ -182,7 +175,7 @@ public sealed class ReservationManager : Singleton<ReservationManager>
     {
         currentReservation = null;
         currentReservationHandler = null;
-        UIReservationManager.Instance?.HideUI();
+        UIReservationManager.Instance.HideUI();
         Popups.Hide();
         showReservations?.Invoke();
         callback?.Invoke();
@@ -200,7 +193,7 @@ public sealed class ReservationManager : Singleton<ReservationManager>
             currentReservationHandler = null;
         }
 
-        UIReservationManager.Instance?.HideUI();
+        UIReservationManager.Instance.HideUI();
         Popups.Hide();
         showReservations?.Invoke();
         callback?.Invoke();
@@ -267,8 +260,9 @@ public sealed class ReservationManager : Singleton<ReservationManager>
         string? fileName;
         try
         {
-            byte[]? png = reportPicture is null ? null : await reportPicture();
-            fileName = png is null ? null : ReportPictures.Save(ReportPictureFolder, "reservations2dTopView", png);
+            fileName = IsometricView.Instance is { } iso
+                ? await ReportPictures.Write(ReportPictureFolder, "reservations2dTopView_", iso.ReservationScreenShot)
+                : null;
         }
 #pragma warning disable CA1031 // any failure of the picture ends the sending with its popup
         catch (Exception e)
@@ -295,17 +289,6 @@ public sealed class ReservationManager : Singleton<ReservationManager>
         }
 
         server.SendReservations(subproject.projectId ?? string.Empty, subproject.id ?? string.Empty, name, pictureFileName, reservations, OnReservationsSent, OnError);
-    }
-
-    /// <summary>The pin pose of a hit: local position and Euler angles, under the tapped object, of a pose facing the hit normal.</summary>
-    internal static (Vector3 Position, Vector3 Rotation) PinPose(RaycastHit hit, SceneObject tapped)
-    {
-        Vector3 normal = hit.normal.LengthSquared() > 0 ? Vector3.Normalize(hit.normal) : Vector3.UnitY;
-        Quaternion world = MathEx.Euler(new Vector3(90, 0, 0)) * MathEx.LookRotation(normal, Vector3.UnitY);
-        Matrix4x4.Invert(tapped.transform.localToWorldMatrix, out Matrix4x4 toLocal);
-        Vector3 local = Vector3.Transform(hit.point, toLocal);
-        Quaternion localRotation = Quaternion.Inverse(tapped.transform.rotation) * world;
-        return (local, MathEx.ToEuler(localRotation));
     }
 }
 
@@ -444,14 +427,13 @@ public sealed class ReservationHandler : Behaviour
 }
 
 /// <summary>The reservation kind's record-list face: shows, hides and reloads the handlers and opens the panel.</summary>
-public sealed class UIReservationManager : Singleton<UIReservationManager>, IRecordMarkers
+public sealed class UIReservationManager : UILocalisation3dManager
 {
     public const string NoFilterText = "Cette fonctionnalité n'est pas disponible car aucun filtre réservation n'est présent dans ce projet";
 
-    public bool isShowing { get; private set; }
+    private static UIReservationManager? _instance;
 
-    /// <summary>The handlers of the loaded view exist.</summary>
-    public bool init { get; set; }
+    public static UIReservationManager Instance => FindOrCreate(ref _instance, nameof(UIReservationManager));
 
     /// <summary>Outline colour of a status: white waiting (or no reservation), green conform, red non-conform.</summary>
     public static Color ColorForReservationStatus(bool? status) => status switch
@@ -469,11 +451,11 @@ public sealed class UIReservationManager : Singleton<UIReservationManager>, IRec
             .Where(f => f.filterType?.filterTypeSpecification == FilterType.FilterTypeSpecification.Reservation);
     }
 
-    public void DisplayLocalisation3dPanel(bool newLocalisation3d) => ReservationEditPanel.Instance?.FillView(newLocalisation3d);
+    public override void DisplayLocalisation3dPanel(bool newLocalisation3d) => ReservationEditPanel.Instance?.FillView(newLocalisation3d);
 
-    public void HideUI() => ReservationEditPanel.Instance?.Close();
+    public override void HideUI() => ReservationEditPanel.Instance?.Close();
 
-    public void LoadAllLocalisations3d()
+    public override void LoadAllLocalisations3d()
     {
         if (init)
         {
@@ -488,7 +470,7 @@ public sealed class UIReservationManager : Singleton<UIReservationManager>, IRec
         init = true;
     }
 
-    public void DisplayLocalisations3d()
+    public override void DisplayLocalisations3d()
     {
         isShowing = true;
         if (ReservationFilters().Any())
@@ -505,74 +487,25 @@ public sealed class UIReservationManager : Singleton<UIReservationManager>, IRec
         });
     }
 
-    public void HideLocalisations3d()
+    public override void HideLocalisations3d()
     {
         isShowing = false;
         ReservationManager.Instance?.RaiseHideExceptOne(null);
     }
 
-    public void RefreshAllLocalisations3d() => ReservationManager.Instance?.RaiseRefresh();
+    public override void RefreshAllLocalisations3d() => ReservationManager.Instance?.RaiseRefresh();
 
-    public void ReloadAllLocalisations3d() => ReservationManager.Instance?.RaiseReload();
+    public override void ReloadAllLocalisations3d() => ReservationManager.Instance?.RaiseReload();
 
-    public void ResizeLocalisation3d(StateReflection.StateType state)
+    public override void ResizeLocalisation3d(StateReflection.StateType state)
     {
         _ = state;
     }
-
-    /// <summary>
-    /// Hands <paramref name="onImage"/> the screen as drawn at the end of this frame, without the interface (PNG);
-    /// none when no window is open.
-    /// </summary>
-    public void CaptureScreenshot(Action<byte[]?> onImage)
-    {
-        ArgumentNullException.ThrowIfNull(onImage);
-        StartCoroutine(Capture(onImage));
-    }
-
-    private static IEnumerator Capture(Action<byte[]?> onImage)
-    {
-        yield return new WaitForEndOfFrame();
-        byte[]? png = null;
-        try
-        {
-            png = ScreenPictures.CapturePng();
-        }
-#pragma warning disable CA1031 // a capture that fails leaves the reservation without a picture
-        catch (Exception e)
-#pragma warning restore CA1031
-        {
-            Log.Exception(e);
-        }
-
-        onImage(png);
-    }
 }
 
-/// <summary>Screen captures and report pictures written as PNG files.</summary>
+/// <summary>Images as the interface shows them.</summary>
 public static class ScreenPictures
 {
-    /// <summary>The screen without the interface as PNG; none when no window is open.</summary>
-    public static byte[]? CapturePng()
-    {
-        if (!ScreenCapture.IsAvailable)
-        {
-            return null;
-        }
-
-        ScreenPixels pixels = ScreenCapture.Capture(false);
-        var texture = new Texture2D(pixels.width, pixels.height);
-        Span<byte> target = texture.GetRawTextureData();
-        int row = pixels.width * 4;
-        for (int y = 0; y < pixels.height; y++)
-        {
-            pixels.rgba.AsSpan(y * row, row).CopyTo(target.Slice((pixels.height - 1 - y) * row, row));
-        }
-
-        texture.Apply();
-        return texture.EncodeToPNG();
-    }
-
     /// <summary>The image as the interface shows it (rows from the top).</summary>
     public static PixelTexture ToPixels(Texture2D texture)
     {
@@ -588,18 +521,5 @@ public static class ScreenPictures
 
         pixels.Apply();
         return pixels;
-    }
-}
-
-/// <summary>Report pictures kept on the device under a local name in their folder of the private data folder.</summary>
-public static class ReportPictures
-{
-    /// <summary>Writes the picture as "locale_" + stem + "_" + seconds (+ a suffix when taken) + ".png" and answers the name.</summary>
-    public static string Save(string folder, string stem, byte[] png)
-    {
-        ArgumentNullException.ThrowIfNull(png);
-        string name = PictureFiles.NewLocalName(folder, stem + "_" + DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture), ".png");
-        FileSystem.SaveTextureInPersistentDataPath(png, folder, name);
-        return name;
     }
 }

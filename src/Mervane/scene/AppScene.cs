@@ -64,6 +64,7 @@ public static partial class AppScene
         BindDisplayTools(shell, scene.ProjectManager);
         BuildARInterface(shell.canvas.transform);
         BuildReservationInterface(shell.canvas.transform);
+        BuildMeterInterface(shell.canvas.transform);
         if (scene.Viewer is { } viewer)
         {
             FrameViewer(viewer, shell, scene.Model);
@@ -127,6 +128,7 @@ public static partial class AppScene
         BuildSelection(managers, viewer, cutter);
         BuildReservationManagers(managers);
         BindReservationSelection(managers);
+        BuildMeterManagers(managers);
         ARSceneObjects ar = BuildAR(managers, viewer.MainCamera);
 
         managers.SetActive(true);

@@ -17,14 +17,27 @@ internal sealed class ReservationScene : IDisposable
 {
     public const string ViewId = "view-1";
 
-    public ReservationScene()
+    /// <summary>With <paramref name="withPanels"/> the whole scene with its interface (the record panels), else the managers only.</summary>
+    public ReservationScene(bool withPanels = false, string? assetsRoot = null)
     {
         App = new AppWorld().CaptureLogs();
         Popup = new RecordedPopup();
         Popups.Service = Popup;
         new FilterType { id = "type-res", name = "Réservations", color = "#1E88E5", specification = 2 }.save(false);
         new FilterType { id = "type-str", name = "Structure", color = "#8E9AA6", specification = 5 }.save(false);
-        Scene = AppScene.BuildManagers(new AppSceneSettings());
+        if (withPanels && assetsRoot is not null)
+        {
+            string assets = Path.Combine(AppContext.BaseDirectory, "assets");
+            File.Copy(Path.Combine(assets, "ServerConfig.json"), Path.Combine(assetsRoot, "ServerConfig.json"), true);
+            Directory.CreateDirectory(Path.Combine(assetsRoot, "fonts"));
+            foreach (string font in Directory.GetFiles(Path.Combine(assets, "fonts")))
+            {
+                File.Copy(font, Path.Combine(assetsRoot, "fonts", Path.GetFileName(font)), true);
+            }
+        }
+
+        Scene = withPanels ? AppScene.Build(new AppSceneSettings()) : AppScene.BuildManagers(new AppSceneSettings());
+        Popups.Service = Popup;
         App.World.Frames(3);
         Scene.ProjectManager.selectedView = new View { id = ViewId, projectId = "site-1", name = "Vue" };
         var viewObject = new SceneObject("Vue", Scene.Model.filters!.transform);
@@ -45,6 +58,15 @@ internal sealed class ReservationScene : IDisposable
     public Dictionary<string, SceneObject> Elements { get; } = new();
 
     public ReservationManager Manager => ReservationManager.Instance!;
+
+    /// <summary>A tap on the element's cube, on its top face at its centre.</summary>
+    public RaycastHit HitOn(string element) => HitOnObject(Elements[element]);
+
+    public static RaycastHit HitOnObject(SceneObject o)
+    {
+        Collider collider = o.GetComponentInChildren<Collider>(true)!;
+        return new RaycastHit { collider = collider, point = collider.transform.position + new Vector3(0, 0.5f, 0), normal = Vector3.UnitY, distance = 1 };
+    }
 
     public ReservationHandler Handler(string element) => Elements[element].GetComponent<ReservationHandler>()!;
 
@@ -80,6 +102,7 @@ internal sealed class ReservationScene : IDisposable
             var element = new Element { id = elementId, name = "Élément " + elementId, ifcId = "ifc-" + elementId };
             element.save(false);
             cube.AddComponent<ElementHandler>().element = element;
+            cube.name = elementId;
             Elements[elementId] = cube;
         }
 
