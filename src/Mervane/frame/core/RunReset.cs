@@ -31,6 +31,11 @@ internal static class RunReset
         AR.ARStatusListener.ResetStaticsForNewRun();
         AR.ARShiftingManager.ResetStaticsForNewRun();
         AR.MagnetoMeter.ResetForNewRun();
+        AR.CornerManager.ResetStaticsForNewRun();
+        AR.MarkerlessManager.ResetStaticsForNewRun();
+        AR.IMarkerlessState.ResetStaticsForNewRun();
+        AR.CornerPlacement.ResetInvertedForNewRun();
+        AR.UIModelHierarchyHooks.ResetForNewRun();
         Devices.AR.ARSession.ResetForNewRun();
         Devices.DeviceSensors.ResetForNewRun();
         Devices.ApplicationLifecycle.ResetForNewRun();
