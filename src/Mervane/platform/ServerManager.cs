@@ -25,6 +25,9 @@ public sealed partial class ServerManager : Singleton<ServerManager>
             onSignInUnanswered = ErrorServerConnection,
         };
         signIn = new SignInClient(transport);
+        sites = new SitesClient(transport, signIn);
+        sites.fetchStarted += () => syncButton?.Animate(true);
+        sites.fetchEnded += merged => syncButton?.Finish(merged);
         transport.signInAgain = SignInAgain;
     }
 
@@ -33,6 +36,9 @@ public sealed partial class ServerManager : Singleton<ServerManager>
 
     /// <summary>Sign-in, the signed-in user and token, account creation and password reset.</summary>
     public SignInClient signIn { get; }
+
+    /// <summary>Construction-site sync.</summary>
+    public SitesClient sites { get; }
 
     /// <summary>Verbose request log; forced off at creation. It never writes a body, a token or the sign-in answer.</summary>
     public bool logWebRequests
