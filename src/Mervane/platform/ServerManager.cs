@@ -28,6 +28,7 @@ public sealed partial class ServerManager : Singleton<ServerManager>
         sites = new SitesClient(transport, signIn);
         sites.fetchStarted += () => syncButton?.Animate(true);
         sites.fetchEnded += merged => syncButton?.Finish(merged);
+        views = new ViewsClient(transport, signIn);
         transport.signInAgain = SignInAgain;
     }
 
@@ -39,6 +40,9 @@ public sealed partial class ServerManager : Singleton<ServerManager>
 
     /// <summary>Construction-site sync.</summary>
     public SitesClient sites { get; }
+
+    /// <summary>View download: filter types, record trees and model files.</summary>
+    public ViewsClient views { get; }
 
     /// <summary>Verbose request log; forced off at creation. It never writes a body, a token or the sign-in answer.</summary>
     public bool logWebRequests
