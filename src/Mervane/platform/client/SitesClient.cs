@@ -118,28 +118,13 @@ public sealed class SitesClient
 
     // Runs inside the transaction: platform sites replace their twins (an older twin is deleted first),
     // stored sites of the user that the answer no longer lists are deleted. Other users' rows stay.
-    private static void MergeProjects(string serverDatas, string userId)
-    {
-        List<Project> stored = DatabaseHandler.Instance.GetWhere<Project>(p => p.ownerId == userId || p.userId == userId);
-        foreach (Project project in Project.InitProjects(serverDatas))
-        {
-            Project? twin = stored.Find(p => p.id == project.id);
-            if (twin is not null)
+    private static void MergeProjects(string serverDatas, string userId) =>
+        TwinMerge.ReplaceOlderTwinsDeleteAbsent(
+            DatabaseHandler.Instance.GetWhere<Project>(p => p.ownerId == userId || p.userId == userId),
+            Project.InitProjects(serverDatas),
+            project =>
             {
-                stored.Remove(twin);
-                if (TimeStampUtils.DateToTimeStamp(twin.updatedAt) < TimeStampUtils.DateToTimeStamp(project.updatedAt))
-                {
-                    twin.delete();
-                }
-            }
-
-            project.userId = userId;
-            project.save(true);
-        }
-
-        foreach (Project gone in stored)
-        {
-            gone.delete();
-        }
-    }
+                project.userId = userId;
+                project.save(true);
+            });
 }
