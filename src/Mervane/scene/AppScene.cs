@@ -62,6 +62,7 @@ public static partial class AppScene
         BindProjectTools(scene.ProjectManager, shell, sync);
         BindShell(scene.ProjectManager, scene.ServerManager, shell, sync);
         BindDisplayTools(shell, scene.ProjectManager);
+        BuildModelTree(shell);
         BuildARInterface(shell.canvas.transform);
         if (scene.Viewer is { } viewer)
         {
