@@ -19,7 +19,7 @@ public class DemoSiteTests
         Assert.Equal([3, 2], views.Select(v => v!["verificationStep"]!.GetValue<int>()));
 
         var types = (await platform.GetJsonAsync($"v2/constructionsites/{projectId}/filterTypes", token)).AsArray();
-        Assert.Equal([4, 5, 3, 1], types.Select(t => t!["specification"]!.GetValue<int>()));
+        Assert.Equal([4, 5, 3, 1, 2], types.Select(t => t!["specification"]!.GetValue<int>()));
         Assert.All(types, t => Assert.Matches("^#[0-9A-F]{6}$", t!["color"]!.GetValue<string>()));
         var typeIds = types.Select(t => t!["id"]!.GetValue<string>()).ToHashSet();
 
