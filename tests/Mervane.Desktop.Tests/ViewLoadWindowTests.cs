@@ -41,18 +41,7 @@ public sealed class ViewLoadWindowTests : WindowTestFolder
         Run(platform, "view-load-two-storey-house", "admin@chantier.test", "Admin-2024!", "Maquette", coloured: false); // white walls
     }
 
-    /// <summary>A dataset kept with the tests, in "tests/datasets".</summary>
-    private static string Dataset(string name)
-    {
-        DirectoryInfo? folder = new(DesktopProgram.RepositoryRoot);
-        while (folder is not null && !Directory.Exists(Path.Combine(folder.FullName, "tests", "datasets", name)))
-        {
-            folder = folder.Parent;
-        }
-
-        Assert.True(folder is not null, "the " + name + " dataset was not found in a tests/datasets folder above " + DesktopProgram.RepositoryRoot);
-        return Path.Combine(folder!.FullName, "tests", "datasets", name);
-    }
+    private static string Dataset(string name) => TestDatasets.Folder(name);
 
     private void Run(StandInPlatform platform, string name, string email, string password, string viewName, bool coloured = true)
     {

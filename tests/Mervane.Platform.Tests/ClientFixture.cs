@@ -191,13 +191,7 @@ public sealed class Device : IDisposable
     public UILogin? Login { get; private set; }
 
     /// <summary>Runs one frame with these keys held and these characters typed, then one frame with nothing held.</summary>
-    public void Keys(string typed, params KeyCode[] keys)
-    {
-        World.Input.Feed(new InputFrame { keysHeld = new HashSet<KeyCode>(keys), typed = typed });
-        World.Frame(1.0 / 60.0);
-        World.Input.Feed(new InputFrame());
-        World.Frame(1.0 / 60.0);
-    }
+    public void Keys(string typed, params KeyCode[] keys) => new ScriptedInput(World).Keys(typed, keys);
 
     public World World => _world ?? throw new InvalidOperationException("No run started");
 
