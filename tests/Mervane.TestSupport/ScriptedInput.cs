@@ -10,6 +10,9 @@ public sealed class ScriptedInput(World world)
 
     public Vector2 mouse => _state.mousePosition;
 
+    /// <summary>The touches fed at each frame until changed (none: the mouse stands in for them).</summary>
+    public List<Touch> touches => _state.touches;
+
     /// <summary>Runs one frame with the held buttons and keys, the wheel turned since the last frame and the text typed in it.</summary>
     public void Step(double seconds = 1.0 / 60.0, string typed = "")
     {
@@ -19,6 +22,7 @@ public sealed class ScriptedInput(World world)
             mouseButtons = (bool[])_state.mouseButtons.Clone(),
             scrollDelta = _state.scrollDelta,
             keysHeld = new HashSet<KeyCode>(_state.keysHeld),
+            touches = new List<Touch>(_state.touches),
             typed = typed,
         });
         world.Frame(seconds);
@@ -90,6 +94,9 @@ public sealed class ScriptedInput(World world)
         _state.scrollDelta = new Vector2(0, steps);
         Step();
     }
+
+    /// <summary>Moves the pointer without running a frame.</summary>
+    public void Place(Vector2 at) => _state.mousePosition = at;
 
     public void Hold(KeyCode key) => _state.keysHeld.Add(key);
 
