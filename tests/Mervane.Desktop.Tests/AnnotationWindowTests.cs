@@ -254,18 +254,20 @@ public sealed class AnnotationWindowTests : WindowTestFolder
             Texture2D image = Texture2D.FromImageBytes(File.ReadAllBytes(file))!;
             Assert.Equal((1280, 800), (image.width, image.height));
 
-            // a white background with the building drawn on it
-            int drawn = 0;
+            // the report camera's white background with the building drawn on it
+            int drawn = 0, samples = 0;
             for (int y = 0; y < image.height; y += 8)
             {
                 for (int x = 0; x < image.width; x += 8)
                 {
                     Color32 c = image.GetPixel32(x, y);
-                    drawn += c.r + c.g + c.b < 600 ? 1 : 0;
+                    samples++;
+                    drawn += c.r < 250 || c.g < 250 || c.b < 250 ? 1 : 0;
                 }
             }
 
-            Assert.True(drawn > 200, Path.GetFileName(file) + ": only " + drawn + " drawn samples");
+            Assert.True(drawn > samples / 20, Path.GetFileName(file) + ": only " + drawn + " of " + samples + " samples drawn");
+            Assert.True(drawn < samples, Path.GetFileName(file) + ": no background left");
         }
     }
 

@@ -171,7 +171,7 @@ public static partial class AppScene
         });
     }
 
-    private static FillAnnotationEditPanel BuildAnnotationPanel(Transform canvas)
+    internal static FillAnnotationEditPanel BuildAnnotationPanel(Transform canvas)
     {
         // a card on the right, under the top bar
         SceneObject root = UiObject.Create("AnnotationEditPanel", canvas, false);
@@ -223,6 +223,17 @@ public static partial class AppScene
         Localize.Fixed(solved.text!);
         observed.sceneObject.SetActive(true);
         solved.sceneObject.SetActive(true);
+
+        // on the light card an unselected state reads dark on light grey
+        var lightTheme = new ButtonVariable
+        {
+            activeBackgroundColor = ShellScene.Accent,
+            inactiveBackgroundColor = UiTheme.secondary,
+            inactiveTextColor = UiTheme.text,
+            activeTextColor = Color.white,
+        };
+        observed.buttonVariable = lightTheme;
+        solved.buttonVariable = lightTheme;
         y -= 46;
         Line(DueDateText, 14, UiTheme.textMuted, FontStyle.Normal, "DueCaption", 22, true);
         Button due = UiFactory.Button(c, string.Empty, ButtonStyle.Secondary, "ToDoFor");
