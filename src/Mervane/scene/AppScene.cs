@@ -62,7 +62,10 @@ public static partial class AppScene
         BindProjectTools(scene.ProjectManager, shell, sync);
         BindShell(scene.ProjectManager, scene.ServerManager, shell, sync);
         BindDisplayTools(shell, scene.ProjectManager);
+        BuildModelTree(shell);
         BuildARInterface(shell.canvas.transform);
+        BuildReservationInterface(shell.canvas.transform);
+        BuildMeterInterface(shell.canvas.transform);
         if (scene.Viewer is { } viewer)
         {
             FrameViewer(viewer, shell, scene.Model);
@@ -127,6 +130,9 @@ public static partial class AppScene
         SceneObject viewerRoot = BuildViewer(out ViewerSceneObjects viewer);
         BuildSelection(managers, viewer, cutter);
         BuildRecords(managers, serverManager);
+        BuildReservationManagers(managers);
+        BindReservationSelection(managers);
+        BuildMeterManagers(managers);
         ARSceneObjects ar = BuildAR(managers, viewer.MainCamera);
 
         managers.SetActive(true);

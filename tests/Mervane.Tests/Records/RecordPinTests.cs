@@ -191,7 +191,8 @@ public sealed class RecordPinTests : StoreTest, IDisposable
             Assert.Equal(maxScale, pin.maxPinScale, 3);
         }
 
-        _s.State.currentStateType = StateReflection.StateType.MRState;
+        // the mixed-reality state as a confirmed corner enters it (entered any other way it restarts the placement)
+        Mervane.AR.MarkerlessManager.Instance!.ConfirmSelection();
         _s.Camera.transform.position = pin.transform.position + new Vector3(0, 0, -3);
         _app.World.Frame();
         Assert.Equal(new Vector3(0.1f), pin.transform.localScale);
