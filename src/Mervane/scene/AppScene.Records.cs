@@ -37,9 +37,6 @@ public static partial class AppScene
     public const string SolvedText = "Vérifié";
     public const string DueDateText = "À faire pour le :";
     public const string TakePhotoText = "Prendre une photo";
-    public const string SaveText = "Enregistrer";
-    public const string CancelText = "Annuler";
-    public const string DeleteText = "Supprimer";
     public const string LotText = "Lot :";
 
     /// <summary>The record managers, the report camera and the tap handlers of the Annotation and Avancement modes.</summary>
@@ -74,6 +71,20 @@ public static partial class AppScene
         iso.isometricModelWireframe = new Material(Shader.Find("Hidden/Wireframe")!) { name = "ReportWireframe", color = new Color(0.2f, 0.2f, 0.25f, 1f) };
         iso.isometricModelTransparent = ModelShaders.NewTemplate(ModelShaders.Transparent);
         iso.isometricModelTransparent.color = new Color(0.5f, 0.5f, 0.5f, 0.3f);
+
+        // the lots: the current one for new annotations, their clean-up before a report, the picker of the panel
+        annotations.currentLocalisationGroupId = static () => LocalisationGroupManager.Instance?.currentLocalisationGroupId;
+        annotations.cleanLotReferences = static (project, view, next, failed) =>
+        {
+            if (project is null || LocalisationGroupManager.Instance is not { } lots)
+            {
+                next();
+                return;
+            }
+
+            lots.CleanReferences(project, view, next, false, true);
+        };
+        FillAnnotationEditPanel.openLotPicker = static (editing, done) => UILocalisationGroupManager.Instance?.ShowWithCallback(done, editing);
 
         SelectionManager selection = managers.GetComponentInChildren<SelectionManager>(true)!;
         var handlers = new SceneObject("RecordHandlers", managers.transform);
@@ -139,6 +150,7 @@ public static partial class AppScene
         if (headset?.Linker is { } linker)
         {
             linker.isAnnotationPanelActive = static () => FillAnnotationEditPanel.IsShown;
+            linker.currentLocalisationGroupId = static () => LocalisationGroupManager.Instance?.currentLocalisationGroupId;
         }
 
         BuildAvancementStatus(canvas);
