@@ -16,7 +16,6 @@ public sealed partial class ServerManager : Singleton<ServerManager>
     public const string FormContentType = PlatformTransport.FormContentType;
     public const string JsonContentType = PlatformTransport.JsonContentType;
 
-    private static string _persistentDataPath = string.Empty;
 
     public ServerManager()
     {
@@ -73,12 +72,12 @@ public sealed partial class ServerManager : Singleton<ServerManager>
     {
         get
         {
-            if (string.IsNullOrEmpty(_persistentDataPath))
+            if (string.IsNullOrEmpty(W._persistentDataPath))
             {
-                _persistentDataPath = AppPaths.PrivateDataPath;
+                W._persistentDataPath = AppPaths.PrivateDataPath;
             }
 
-            return _persistentDataPath;
+            return W._persistentDataPath;
         }
     }
 
@@ -251,5 +250,13 @@ public sealed partial class ServerManager : Singleton<ServerManager>
         public string responseText { get; init; }
 
         public bool isAlreadyHandled { get; init; }
+    }
+
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public string _persistentDataPath = string.Empty;
     }
 }
