@@ -311,7 +311,7 @@ public sealed class FillAnnotationEditPanel : Behaviour
     protected override void Awake()
     {
         // a panel set up before it was first shown keeps its bindings and stays shown
-        if (!ReferenceEquals(_instance, this))
+        if (!ReferenceEquals(W._instance, this))
         {
             Initialise();
         }

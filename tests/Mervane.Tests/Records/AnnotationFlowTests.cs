@@ -132,7 +132,6 @@ public sealed class AnnotationFlowTests : StoreTest, IDisposable
     {
         Popups.Service = null;
         ScreenCapture.Capturer = null;
-        PhotoPicker.ResetForNewRun();
         _app.Dispose();
         base.Dispose();
     }
