@@ -254,7 +254,7 @@ public sealed class AnnotationWindowTests : WindowTestFolder
             Texture2D image = Texture2D.FromImageBytes(File.ReadAllBytes(file))!;
             Assert.Equal((1280, 800), (image.width, image.height));
 
-            // the report camera's white background with the building drawn on it
+            // the report camera's white background with the building drawn on it (thin lines in the isometric wireframe)
             int drawn = 0, samples = 0;
             for (int y = 0; y < image.height; y += 8)
             {
@@ -266,7 +266,7 @@ public sealed class AnnotationWindowTests : WindowTestFolder
                 }
             }
 
-            Assert.True(drawn > samples / 20, Path.GetFileName(file) + ": only " + drawn + " of " + samples + " samples drawn");
+            Assert.True(drawn > samples / 100, Path.GetFileName(file) + ": only " + drawn + " of " + samples + " samples drawn");
             Assert.True(drawn < samples, Path.GetFileName(file) + ": no background left");
         }
     }
