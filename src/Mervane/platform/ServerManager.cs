@@ -28,6 +28,8 @@ public sealed partial class ServerManager : Singleton<ServerManager>
         sites.fetchStarted += () => syncButton?.Animate(true);
         sites.fetchEnded += merged => syncButton?.Finish(merged);
         views = new ViewsClient(transport, signIn);
+        reports = new ReportsClient(transport, signIn);
+        lots = new LotsClient(transport, signIn);
         transport.signInAgain = SignInAgain;
     }
 
@@ -42,6 +44,12 @@ public sealed partial class ServerManager : Singleton<ServerManager>
 
     /// <summary>View download: filter types, record trees and model files.</summary>
     public ViewsClient views { get; }
+
+    /// <summary>Report upload, five kinds.</summary>
+    public ReportsClient reports { get; }
+
+    /// <summary>Lots, live element properties and the price summary.</summary>
+    public LotsClient lots { get; }
 
     /// <summary>Verbose request log; forced off at creation. It never writes a body, a token or the sign-in answer.</summary>
     public bool logWebRequests
