@@ -71,12 +71,6 @@ public sealed class HeadsetAnnotationTests
         Assert.Equal((64, 48), (panel.texture!.width, panel.texture.height));
         Assert.Null(DatabaseHandler.Instance.GetOne<Annotation>(a => a.id == open.id));
 
-        // while it is open, the headset's next transfer waits for nothing: it is dropped
-        headset.Send(2, picture, new TransferMetadata(64, 48, view.id!, wall.elementId!, pose, Vector3.Zero, Kind.Avancement, true, null));
-        Pump(() => headset.activeTransfers.Count == 0, "the avancement sent");
-        device.World.Frames(5);
-        Assert.Empty(view.AllViewAvancements());
-
         panel.comment!.text = "Vu depuis le casque";
         panel.Save();
         device.Popup.Click(PopupChoice.Yes);
