@@ -41,14 +41,14 @@ public sealed class AnnotationWindowTests : WindowTestFolder
     [Fact]
     public void An_annotation_is_saved_and_sent_on_the_open_house()
     {
-        using var platform = new StandInPlatform(["--dataset", ViewLoadWindowTests.Dataset("open-house"), "--test-faults"]);
+        using var platform = new StandInPlatform(["--dataset", TestDatasets.Folder("open-house"), "--test-faults"]);
         Run(platform, "open-house", "admin@chantier.test", "Admin-2024!", "Maquette");
     }
 
     [Fact]
     public void An_annotation_is_saved_and_sent_on_the_two_storey_house()
     {
-        using var platform = new StandInPlatform(["--dataset", ViewLoadWindowTests.Dataset("two-storey-house"), "--test-faults"]);
+        using var platform = new StandInPlatform(["--dataset", TestDatasets.Folder("two-storey-house"), "--test-faults"]);
         Run(platform, "two-storey-house", "admin@chantier.test", "Admin-2024!", "Maquette");
     }
 
