@@ -675,7 +675,7 @@ public sealed class ReportsClient
             }
             catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
             {
-                Log.Warning("The unfinished reports could not be read: " + e.Message);
+                Log.Warning("The unfinished reports could not be read: " + e);
             }
 
             _unfinished = (folder, reports);
@@ -696,7 +696,7 @@ public sealed class ReportsClient
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning("The unfinished reports could not be saved: " + e.Message);
+            Log.Warning("The unfinished reports could not be saved: " + e);
         }
     }
 
@@ -796,7 +796,7 @@ public sealed class ReportsClient
         catch (Exception e) when (StorageFaults.IsStorageFailure(e))
         {
             // the answer could not be written here (a full or read-only disk): the send fails, nothing is lost
-            Log.Error("The answer of a picture upload could not be saved: " + e.Message);
+            Log.Error("The answer of a picture upload could not be saved: " + e);
             errorCallback?.Invoke(new WebError(request.url, request.method, e.Message));
         }
     }

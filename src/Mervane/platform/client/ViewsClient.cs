@@ -481,7 +481,7 @@ public sealed class ViewsClient
         catch (Exception e)
 #pragma warning restore CA1031
         {
-            Log.Error(e.Message, _transport.logContext);
+            Log.Error("The construction sites could not be refreshed: " + e, _transport.logContext);
             EndDownload(EventManager.PROJECTS_ERROR);
             return;
         }
@@ -551,7 +551,7 @@ public sealed class ViewsClient
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning("Can't delete " + path + ": " + e.Message);
+            Log.Warning("Can't delete " + path + ": " + e);
         }
     }
 
