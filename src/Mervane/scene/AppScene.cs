@@ -64,6 +64,7 @@ public static partial class AppScene
         BindDisplayTools(shell, scene.ProjectManager);
         BuildModelTree(shell);
         BuildARInterface(shell.canvas.transform);
+        BuildMarkerlessInterface(shell.canvas.transform);
         if (scene.Viewer is { } viewer)
         {
             FrameViewer(viewer, shell, scene.Model);
@@ -126,6 +127,7 @@ public static partial class AppScene
         SceneObject viewerRoot = BuildViewer(out ViewerSceneObjects viewer);
         BuildSelection(managers, viewer, cutter);
         ARSceneObjects ar = BuildAR(managers, viewer.MainCamera);
+        BuildMarkerless(managers, viewer);
 
         managers.SetActive(true);
         viewerRoot.SetActive(true);

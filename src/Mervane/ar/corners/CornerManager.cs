@@ -118,7 +118,7 @@ public sealed class CornerManager : Singleton<CornerManager>
 
     protected override void Awake()
     {
-        UIModelHierarchyHooks.computeCompleted += OnComputeCompleted;
+        UIModelHierarchy.OnComputeCompletedEvent += OnComputeCompleted;
     }
 
     protected override void Start()
@@ -130,7 +130,7 @@ public sealed class CornerManager : Singleton<CornerManager>
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        UIModelHierarchyHooks.computeCompleted -= OnComputeCompleted;
+        UIModelHierarchy.OnComputeCompletedEvent -= OnComputeCompleted;
         if (_listening)
         {
             EventManager.StopListening(EventManager.VIEW_CREATED, OnViewCreated);
@@ -140,12 +140,20 @@ public sealed class CornerManager : Singleton<CornerManager>
 
     // ---- storey data ----
 
-    /// <summary>The storeys' data after a model-tree computation: one per storey group with grounds and walls standing on them.</summary>
-    public void OnComputeCompleted(IReadOnlyList<StoreyGroup> storeys)
+    /// <summary>After each computation of the model tree: the data of its storey groups.</summary>
+    public void OnComputeCompleted()
+    {
+        IEnumerable<StoreysSortStrategy.StoreyGroupedElement> groups = (UIModelHierarchy.Instance?.GetDatas(UIModelHierarchy.SortStrategy.Storeys) ?? [])
+            .Select(item => item.datas).OfType<StoreysSortStrategy.StoreyGroupedElement>();
+        BuildStoreyCornerDatas(groups);
+    }
+
+    /// <summary>One storey data per storey group with grounds and walls standing on them, in the groups' order.</summary>
+    public void BuildStoreyCornerDatas(IEnumerable<StoreysSortStrategy.StoreyGroupedElement> storeys)
     {
         ArgumentNullException.ThrowIfNull(storeys);
         var list = new List<StoreyCornerDatas>();
-        foreach (StoreyGroup group in storeys)
+        foreach (StoreysSortStrategy.StoreyGroupedElement group in storeys)
         {
             if (BuildStoreyCornerDatas(group) is { } datas)
             {
@@ -157,10 +165,10 @@ public sealed class CornerManager : Singleton<CornerManager>
     }
 
     /// <summary>A storey's data: its grounds and the walls whose grown box meets a ground's; none without either.</summary>
-    public StoreyCornerDatas? BuildStoreyCornerDatas(StoreyGroup storeyGroup)
+    public StoreyCornerDatas? BuildStoreyCornerDatas(StoreysSortStrategy.StoreyGroupedElement storeyGroup)
     {
         ArgumentNullException.ThrowIfNull(storeyGroup);
-        var alive = storeyGroup.elements.Where(e => e.IsAlive()).ToList();
+        var alive = storeyGroup.allElementHandler.Where(e => e.IsAlive()).ToList();
         ElementHandler[] groundElements = alive.Where(e => e.ifcType == IfcUtils.IfcType.Ground).ToArray();
         ElementHandler[] wallElements = alive.Where(e => e.ifcType == IfcUtils.IfcType.Wall).ToArray();
         if (groundElements.Length == 0 || wallElements.Length == 0)
@@ -180,8 +188,8 @@ public sealed class CornerManager : Singleton<CornerManager>
     }
 
     /// <summary>The data of a storey group (matched by the group's id), or none.</summary>
-    public StoreyCornerDatas? FindStoreyCornerDatas(string? storeyGroupId) =>
-        storeyGroupId is null ? null : allStoreyCornerDatas.FirstOrDefault(d => string.Equals(d.storeyGroupedElement?.id, storeyGroupId, StringComparison.Ordinal));
+    public StoreyCornerDatas? FindStoreyCornerDatas(StoreysSortStrategy.StoreyGroupedElement? storeyGroupedElement) =>
+        storeyGroupedElement is null ? null : allStoreyCornerDatas.FirstOrDefault(d => string.Equals(d.storeyGroupedElement?.id, storeyGroupedElement.id, StringComparison.Ordinal));
 
     // ---- layers ----
 
@@ -556,7 +564,7 @@ public sealed class CornerManager : Singleton<CornerManager>
                 colors.SetState(true);
             }
 
-            UIModelHierarchyHooks.sortByComponents?.Invoke();
+            UIModelHierarchy.Instance?.SetSortStrategy(UIModelHierarchy.SortStrategy.Components, true);
             popup?.Hide();
             SetSelectedCorner(_selectedCorner);
             MarkerlessManager.Instance?.ConfirmSelection();

@@ -35,7 +35,7 @@ internal static class RunReset
         AR.MarkerlessManager.ResetStaticsForNewRun();
         AR.IMarkerlessState.ResetStaticsForNewRun();
         AR.CornerPlacement.ResetInvertedForNewRun();
-        AR.UIModelHierarchyHooks.ResetForNewRun();
+        AR.AreaCellBehaviour.ResetForNewRun();
         Devices.AR.ARSession.ResetForNewRun();
         Devices.DeviceSensors.ResetForNewRun();
         Devices.ApplicationLifecycle.ResetForNewRun();
