@@ -116,7 +116,14 @@ public static partial class AppScene
         SceneObject level = StepCard(card.transform, "UISelectLevel", "Choisissez dans l'arbre de la maquette l'étage où vous vous trouvez, puis validez.", out Button levelConfirm);
         UISelectLevel selectLevel = level.AddComponent<UISelectLevel>();
         selectLevel.confirmBtn = ConfirmLook(levelConfirm);
-        levelConfirm.onClick.AddListener(() => UICornerInterface.Instance?.uiSelectLevel?.Confirm());
+        // a confirm button that is off does nothing
+        levelConfirm.onClick.AddListener(() =>
+        {
+            if (UICornerInterface.Instance?.uiSelectLevel is { confirmBtn.state: true } step)
+            {
+                step.Confirm();
+            }
+        });
         ui.uiSelectLevel = selectLevel;
 
         SceneObject corner = StepCard(card.transform, "UISelectCorner", "Touchez un angle de mur sur la maquette, puis validez.", out Button cornerConfirm);
