@@ -318,11 +318,10 @@ public sealed class PlaneIndicator : Behaviour
         public SceneObject? cible { get; set; }
     }
 
-    private static PlaneIndicator? _instance;
     private bool _subscribed;
 
     /// <summary>The last indicator made, or none.</summary>
-    public static PlaneIndicator? Instance => _instance.IsAlive() ? _instance : null;
+    public static PlaneIndicator? Instance => W._instance.IsAlive() ? W._instance : null;
 
     public State state { get; private set; } = State.Markerless;
 
@@ -333,13 +332,13 @@ public sealed class PlaneIndicator : Behaviour
 
     protected override void Awake()
     {
-        if (_instance.IsAlive() && !ReferenceEquals(_instance, this))
+        if (W._instance.IsAlive() && !ReferenceEquals(W._instance, this))
         {
             // the previous indicator's own object (the root of its template), not the scene's root above it
-            DestroyImmediate(_instance.sceneObject);
+            DestroyImmediate(W._instance.sceneObject);
         }
 
-        _instance = this;
+        W._instance = this;
         StateManager.onCurrentStateTypechanged += OnStateType;
         _subscribed = true;
         Refresh();
@@ -393,5 +392,13 @@ public sealed class PlaneIndicator : Behaviour
         }
 
         Apply(CornerManager.selectedCorner is not null ? State.PlaceCorner : State.Markerless);
+    }
+
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public PlaneIndicator? _instance;
     }
 }

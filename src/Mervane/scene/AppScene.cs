@@ -65,6 +65,8 @@ public static partial class AppScene
         BuildModelTree(shell);
         BuildARInterface(shell.canvas.transform);
         BuildMarkerlessInterface(shell.canvas.transform);
+        BuildReservationInterface(shell.canvas.transform);
+        BuildMeterInterface(shell.canvas.transform);
         if (scene.Viewer is { } viewer)
         {
             FrameViewer(viewer, shell, scene.Model);
@@ -126,6 +128,9 @@ public static partial class AppScene
         AddManager<CameraManager>(managers);
         SceneObject viewerRoot = BuildViewer(out ViewerSceneObjects viewer);
         BuildSelection(managers, viewer, cutter);
+        BuildReservationManagers(managers);
+        BindReservationSelection(managers);
+        BuildMeterManagers(managers);
         ARSceneObjects ar = BuildAR(managers, viewer.MainCamera);
         BuildMarkerless(managers, viewer);
 

@@ -18,7 +18,6 @@ public sealed class AreaCellBehaviour : Behaviour
 {
     public delegate void OnSelectAreaCell(AreaCellBehaviour cell);
 
-    private static OnSelectAreaCell? _onSelectAreaCell;
     private TapGesture? _tapGesture;
     private Renderer? _renderer;
     private MaterialPropertyBlock? _propBlock;
@@ -31,9 +30,9 @@ public sealed class AreaCellBehaviour : Behaviour
             OnSelectAreaCell? current;
             do
             {
-                current = _onSelectAreaCell;
+                current = W._onSelectAreaCell;
             }
-            while (Interlocked.CompareExchange(ref _onSelectAreaCell, (OnSelectAreaCell?)Delegate.Combine(current, value), current) != current);
+            while (Interlocked.CompareExchange(ref W._onSelectAreaCell, (OnSelectAreaCell?)Delegate.Combine(current, value), current) != current);
         }
 
         remove
@@ -41,9 +40,9 @@ public sealed class AreaCellBehaviour : Behaviour
             OnSelectAreaCell? current;
             do
             {
-                current = _onSelectAreaCell;
+                current = W._onSelectAreaCell;
             }
-            while (Interlocked.CompareExchange(ref _onSelectAreaCell, (OnSelectAreaCell?)Delegate.Remove(current, value), current) != current);
+            while (Interlocked.CompareExchange(ref W._onSelectAreaCell, (OnSelectAreaCell?)Delegate.Remove(current, value), current) != current);
         }
     }
 
@@ -94,11 +93,17 @@ public sealed class AreaCellBehaviour : Behaviour
     public void ResetColor() => SetColor(_initialColor);
 
     /// <summary>A tap on the cell (its gesture, or a test).</summary>
-    public void Tap() => _onSelectAreaCell?.Invoke(this);
+    public void Tap() => W._onSelectAreaCell?.Invoke(this);
 
     private void OnTapped(TapGesture _) => Tap();
 
-    internal static void ResetForNewRun() => _onSelectAreaCell = null;
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public OnSelectAreaCell? _onSelectAreaCell;
+    }
 }
 
 /// <summary>A grid of square cells over a floor, one wherever walls and ground meet; a tapped cell detects the corners of its walls.</summary>

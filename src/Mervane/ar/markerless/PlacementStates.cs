@@ -180,9 +180,7 @@ public abstract class IPlacementState : IMarkerlessState
     }
 
     /// <summary>Whether the object or a parent carries a reservation (those parts stay out of the template).</summary>
-    public static Func<SceneObject, bool>? isReservation { get; set; }
-
-    private static bool IsReservation(SceneObject o) => isReservation?.Invoke(o) ?? false;
+    private static bool IsReservation(SceneObject o) => o.GetComponentInParent<ReservationHandler>(true) is not null;
 
     public void CreateTemplate()
     {
@@ -449,18 +447,17 @@ public abstract class IPlacementState : IMarkerlessState
 /// <summary>Placement on the selected wall corner.</summary>
 public sealed class CornerPlacement : IPlacementState
 {
-    private static Action? _onCornerInverted;
     private CornerIndicator? _cornerIndicator;
 
     public static event Action? onCornerInverted
     {
         add
         {
-            _onCornerInverted -= value;
-            _onCornerInverted += value;
+            W._onCornerInverted -= value;
+            W._onCornerInverted += value;
         }
 
-        remove => _onCornerInverted -= value;
+        remove => W._onCornerInverted -= value;
     }
 
     public Template? cornerIndicatorTemplate { get; set; }
@@ -485,7 +482,7 @@ public sealed class CornerPlacement : IPlacementState
 
     protected override string _msgCanValidateTemplate => "Vous pouvez déplacer ou pivoter la maquette\n" + _msgContinue;
 
-    public static void InvertCorner() => _onCornerInverted?.Invoke();
+    public static void InvertCorner() => W._onCornerInverted?.Invoke();
 
     public override void OnEnter()
     {
@@ -582,5 +579,11 @@ public sealed class CornerPlacement : IPlacementState
         }
     }
 
-    internal static void ResetInvertedForNewRun() => _onCornerInverted = null;
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public Action? _onCornerInverted;
+    }
 }
