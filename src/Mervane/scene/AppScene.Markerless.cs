@@ -24,6 +24,9 @@ public static partial class AppScene
 
     public static readonly Color CornerIndicatorColor = new(1f, 0.8f, 0.1f, 1f);
 
+    /// <summary>Largest size of a corner marker (metres).</summary>
+    public const float CornerMarkerScale = 0.5f;
+
     /// <summary>Length of the arms of the corner indicator (metres).</summary>
     public const float CornerArmLength = 0.6f;
 
@@ -44,6 +47,10 @@ public static partial class AppScene
         corners.groundLayerMask = 1 << CornerGroundLayer;
         corners.wallLayerMask = 1 << CornerWallLayer;
         corners.cornersParent = markersParent.transform;
+
+        // readable from the viewer's usual distance to a building: up to 0.5 m, reached 25 m away
+        corners.cornerScale = CornerMarkerScale;
+        corners.cornerCameraScaleFactor = CornerMarkerScale / 25f;
         corners.defaultCornerMat = new Material(Shader.Find("Unlit/Color")!) { name = "CornerMarker", color = CornerMarkerColor };
         corners.selectedCornerMat = new Material(Shader.Find("Unlit/Color")!) { name = "SelectedCornerMarker", color = SelectedCornerColor };
         corners.cornerMarkerTemplate = new Template("CornerMarker", parent =>
@@ -137,7 +144,7 @@ public static partial class AppScene
             }
         });
         Button reset = UiFactory.Button(corner.transform, "Recadrer la vue", ButtonStyle.Secondary, "ResetView");
-        reset.rectTransform.SetLayout(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), new Vector2(12, 12), new Vector2(172, 56));
+        reset.rectTransform.SetLayout(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), new Vector2(12, 12), new Vector2(184, 56));
         Localize.SetKey(reset.GetComponentInChildren<Text>(true)!, "Recadrer la vue");
         reset.onClick.AddListener(() => UICornerInterface.Instance?.ResetView());
         ui.uiSelectCorner = selectCorner;
@@ -146,8 +153,8 @@ public static partial class AppScene
         Image steps = UiFactory.Panel(canvas, new Color(0.08f, 0.1f, 0.14f, 0.86f), 14, "StepPanel");
         steps.rectTransform.SetLayout(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(16, -300), new Vector2(316, -90));
         StepPanelUI container = steps.sceneObject.AddComponent<StepPanelUI>();
-        var list = new SceneObject("CornerStepPanel", steps.transform);
-        list.AddComponent<RectTransform>().Stretch();
+        SceneObject list = UiObject.Create("CornerStepPanel", steps.transform, true);
+        list.GetComponent<RectTransform>()!.Stretch();
         CornerStepPanelUI cornerSteps = list.AddComponent<CornerStepPanelUI>();
         Image mark = UiFactory.Panel(list.transform, Color.white, 8, "TrackingQuality");
         mark.rectTransform.SetLayout(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-40, -40), new Vector2(-12, -12));
@@ -175,7 +182,7 @@ public static partial class AppScene
 
         // the locked model's tools: unlock, scale presets, network pins
         Image locked = UiFactory.Panel(canvas, new Color(0.08f, 0.1f, 0.14f, 0.86f), 14, "LockedTools");
-        locked.rectTransform.SetLayout(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-420, 130), new Vector2(-16, 250));
+        locked.rectTransform.SetLayout(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), new Vector2(16, 130), new Vector2(420, 250));
         locked.sceneObject.AddComponent<LockBehaviour>();
         Button unlock = UiFactory.Button(locked.transform, "Déverrouiller", ButtonStyle.Danger, "Unlock");
         unlock.rectTransform.SetLayout(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(12, -58), new Vector2(172, -10));
@@ -206,8 +213,8 @@ public static partial class AppScene
 
     private static SceneObject StepCard(Transform parent, string name, string hint, out Button confirm)
     {
-        var o = new SceneObject(name, parent);
-        o.AddComponent<RectTransform>().Stretch();
+        SceneObject o = UiObject.Create(name, parent, true);
+        o.GetComponent<RectTransform>()!.Stretch();
         Text text = UiFactory.Label(o.transform, hint, 17, Color.white, TextAnchor.UpperLeft);
         text.rectTransform.Stretch(14, 64, 14, 12);
         Localize.SetKey(text, hint);

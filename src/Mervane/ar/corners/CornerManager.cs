@@ -104,8 +104,8 @@ public sealed class CornerManager : Singleton<CornerManager>
     public CornerBehaviour? selectedCornerBehaviour =>
         W._selectedCorner is { } c && _allCorners is not null ? _allCorners.FirstOrDefault(m => m.IsAlive() && m.id == c.id) : null;
 
-    /// <summary>Called on the worker with each progress report, after it is stored (a seam for tests).</summary>
-    internal Action<int, int, int, int>? workerProgressHook { get; set; }
+    /// <summary>Called on the worker with each progress report, after it is stored.</summary>
+    public Action<int, int, int, int>? workerProgressHook { get; set; }
 
     /// <summary>The last progress report: current, max, step, step count.</summary>
     public (int current, int max, int step, int maxStep) progress
@@ -553,7 +553,7 @@ public sealed class CornerManager : Singleton<CornerManager>
         try
         {
             UIPopup? popup = UIPopup.Instance;
-            popup?.LoadingCircular("Chargement en cours", true, UIPopup.TypeInformation.WAIT, null, 0.3f);
+            popup?.LoadingCircular(Localized("Chargement en cours"), true, UIPopup.TypeInformation.WAIT, null, 0.3f);
             await World.Current.NextFrame();
             if (TransparencyManager.Instance is { } transparency)
             {
@@ -605,6 +605,9 @@ public sealed class CornerManager : Singleton<CornerManager>
     }
 
     internal static string Localized(string key) => LocalizationManager.IfPresent?.GetLocalizedValue(key) ?? key;
+
+    /// <summary>A text with line breaks, kept in the table with "\n" for each break.</summary>
+    internal static string LocalizedLines(string text) => Localized(text.Replace("\n", "\\n", StringComparison.Ordinal)).Replace("\\n", "\n", StringComparison.Ordinal);
 
     private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
 

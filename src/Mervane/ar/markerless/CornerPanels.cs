@@ -109,7 +109,7 @@ public sealed class UISelectLevel : Behaviour
             found = CornerManager.Instance?.FindStoreyCornerDatas(group);
             if (found is null)
             {
-                UIPopup.Instance?.Show(NoAnchorMessage, UIPopup.TypeInformation.OK, _ => UIPopup.Instance?.Hide(), string.Empty, string.Empty, false);
+                UIPopup.Instance?.Show(CornerManager.LocalizedLines(NoAnchorMessage), UIPopup.TypeInformation.OK, _ => UIPopup.Instance?.Hide(), string.Empty, string.Empty, false);
             }
         }
 

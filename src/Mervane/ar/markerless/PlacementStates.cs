@@ -474,13 +474,13 @@ public sealed class CornerPlacement : IPlacementState
 
     public override Transform? templateParent => cornerIndicator?.part;
 
-    protected override string _msgPlacement => "Visez l'angle sélectionné";
+    protected override string _msgPlacement => CornerManager.Localized("Visez l'angle sélectionné");
 
-    protected override string _msgContinue => "Touchez l'écran pour valider";
+    protected override string _msgContinue => CornerManager.Localized("Touchez l'écran pour valider");
 
-    protected override string _msgTooFar => "Rapprochez-vous de l'angle";
+    protected override string _msgTooFar => CornerManager.Localized("Rapprochez-vous de l'angle");
 
-    protected override string _msgCanValidateTemplate => "Vous pouvez déplacer ou pivoter la maquette\n" + _msgContinue;
+    protected override string _msgCanValidateTemplate => CornerManager.LocalizedLines("Vous pouvez déplacer ou pivoter la maquette\n") + _msgContinue;
 
     public static void InvertCorner() => W._onCornerInverted?.Invoke();
 

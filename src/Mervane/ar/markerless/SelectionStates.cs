@@ -104,7 +104,7 @@ public sealed class StoreySelection : ISelectionState
 
             if (CornerManager.Instance is { allStoreyCornerDatas.Length: > 0 })
             {
-                ShowMessage(Message);
+                ShowMessage(CornerManager.Localized(Message));
                 UICornerInterface.Instance?.SetActive(true);
                 UICornerInterface.Instance?.SetState(UICornerInterface.SelectState.SelectLevel);
                 SelectionManager.Instance?.SetSelectionMode(SelectionManager.SelectionModes.None);
