@@ -64,6 +64,7 @@ public static partial class AppScene
         BindDisplayTools(shell, scene.ProjectManager);
         BuildModelTree(shell);
         BuildARInterface(shell.canvas.transform);
+        BuildMarkerlessInterface(shell.canvas.transform);
         BuildReservationInterface(shell.canvas.transform);
         BuildMeterInterface(shell.canvas.transform);
         if (scene.Viewer is { } viewer)
@@ -134,6 +135,7 @@ public static partial class AppScene
         BindReservationSelection(managers);
         BuildMeterManagers(managers);
         ARSceneObjects ar = BuildAR(managers, viewer.MainCamera);
+        BuildMarkerless(managers, viewer);
 
         managers.SetActive(true);
         viewerRoot.SetActive(true);
