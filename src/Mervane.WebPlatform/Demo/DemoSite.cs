@@ -107,7 +107,7 @@ internal static class DemoSite
                 ["name"] = type.Name,
                 ["icon"] = type.Icon,
                 ["color"] = type.Colour,
-                ["specification"] = type.Specification,
+                ["specification"] = type.Kind,
                 ["precisionMargin"] = null,
             };
             if (type.Key == "terrain")
@@ -624,7 +624,7 @@ internal static class DemoSite
         };
     }
 
-    private sealed record LayerType(string Key, string Name, int Specification, string Colour, string Icon);
+    private sealed record LayerType(string Key, string Name, int Kind, string Colour, string Icon);
 
     private sealed class DemoModel(string key, string name, string fileName, string buildingName)
     {

@@ -16,7 +16,6 @@ public sealed partial class ServerManager : Singleton<ServerManager>
     public const string FormContentType = PlatformTransport.FormContentType;
     public const string JsonContentType = PlatformTransport.JsonContentType;
 
-    private static string _persistentDataPath = string.Empty;
 
     public ServerManager()
     {
@@ -29,6 +28,8 @@ public sealed partial class ServerManager : Singleton<ServerManager>
         sites.fetchStarted += () => syncButton?.Animate(true);
         sites.fetchEnded += merged => syncButton?.Finish(merged);
         views = new ViewsClient(transport, signIn);
+        reports = new ReportsClient(transport, signIn);
+        lots = new LotsClient(transport, signIn);
         transport.signInAgain = SignInAgain;
     }
 
@@ -43,6 +44,12 @@ public sealed partial class ServerManager : Singleton<ServerManager>
 
     /// <summary>View download: filter types, record trees and model files.</summary>
     public ViewsClient views { get; }
+
+    /// <summary>Report upload, five kinds.</summary>
+    public ReportsClient reports { get; }
+
+    /// <summary>Lots, live element properties and the price summary.</summary>
+    public LotsClient lots { get; }
 
     /// <summary>Verbose request log; forced off at creation. It never writes a body, a token or the sign-in answer.</summary>
     public bool logWebRequests
@@ -73,12 +80,12 @@ public sealed partial class ServerManager : Singleton<ServerManager>
     {
         get
         {
-            if (string.IsNullOrEmpty(_persistentDataPath))
+            if (string.IsNullOrEmpty(W._persistentDataPath))
             {
-                _persistentDataPath = AppPaths.PrivateDataPath;
+                W._persistentDataPath = AppPaths.PrivateDataPath;
             }
 
-            return _persistentDataPath;
+            return W._persistentDataPath;
         }
     }
 
@@ -251,5 +258,13 @@ public sealed partial class ServerManager : Singleton<ServerManager>
         public string responseText { get; init; }
 
         public bool isAlreadyHandled { get; init; }
+    }
+
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public string _persistentDataPath = string.Empty;
     }
 }

@@ -1,8 +1,7 @@
 using System.Globalization;
 using Mervane.Engine;
-using Mervane.Store;
 
-namespace Mervane.Records;
+namespace Mervane.Store;
 
 /// <summary>
 /// The picture-file rules shared by site records and reports. A picture name may come from the platform with
@@ -75,7 +74,7 @@ public static class PictureFiles
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            Log.Error(exception.Message);
+            Log.Exception(exception);
             return [];
         }
     }
