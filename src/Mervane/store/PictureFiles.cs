@@ -65,7 +65,8 @@ public static class PictureFiles
                 return File.ReadAllBytes(path);
             }
 
-            if (!local)
+            // an empty name is a record without picture yet, nothing to download
+            if (!local && !string.IsNullOrEmpty(pictureFileName))
             {
                 Log.Error("Should download image named " + pictureFileName);
             }
