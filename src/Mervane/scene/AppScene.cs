@@ -64,6 +64,7 @@ public static partial class AppScene
         BindDisplayTools(shell, scene.ProjectManager);
         BuildModelTree(shell);
         BuildARInterface(shell.canvas.transform);
+        BuildMarkerlessInterface(shell.canvas.transform);
         BuildReservationInterface(shell.canvas.transform);
         BuildRecapInterface(shell.canvas.transform);
         BuildReservationPanels(shell.canvas.transform);
@@ -136,6 +137,7 @@ public static partial class AppScene
         BindReservationSelection(managers);
         BuildMeterManagers(managers);
         ARSceneObjects ar = BuildAR(managers, viewer.MainCamera);
+        BuildMarkerless(managers, viewer);
 
         managers.SetActive(true);
         viewerRoot.SetActive(true);
