@@ -63,6 +63,7 @@ public static partial class AppScene
         BindShell(scene.ProjectManager, scene.ServerManager, shell, sync);
         BindDisplayTools(shell, scene.ProjectManager);
         BuildModelTree(shell);
+        BuildElementPanels(scene, shell);
         BuildARInterface(shell.canvas.transform);
         if (scene.Viewer is { } viewer)
         {
