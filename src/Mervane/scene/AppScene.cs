@@ -64,6 +64,7 @@ public static partial class AppScene
         BindDisplayTools(shell, scene.ProjectManager);
         BuildModelTree(shell);
         BuildElementPanels(scene, shell);
+        BuildPriceSummary(shell);
         BuildARInterface(shell.canvas.transform);
         if (scene.Viewer is { } viewer)
         {
