@@ -142,15 +142,11 @@ public sealed class Device : IDisposable
         Dataset = dataset;
         Root = Path.Combine(Path.GetTempPath(), "mervane-platform-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(Root, "data"));
-        DatabaseHandler.ForceDispose();
-        AppPaths.PrivateDataOverride = Path.Combine(Root, "data");
-        AppPaths.AssetOverride = Path.Combine(AppContext.BaseDirectory, "assets");
-        PasswordVerifier.Iterations = PasswordVerifier.MinimumIterations;
         Reachable = reachable;
-        NetworkReachability.Override(() => Reachable ? Reachability.ReachableViaLocalAreaNetwork : Reachability.NotReachable);
+        DatabaseHandler.ForceDispose();
+        ApplySettings();
         Port = FreePort();
         Api = "http://127.0.0.1:" + Port + "/";
-        Log.MessageReceived += OnLog;
         if (startPlatform)
         {
             StartPlatform();
@@ -158,6 +154,20 @@ public sealed class Device : IDisposable
     }
 
     public string Root { get; }
+
+    /// <summary>
+    /// What the device keeps from one run to the next, set on the current world (each run's world
+    /// starts without it): the data and asset folders, the network, the cheaper password hashing, the log.
+    /// </summary>
+    private void ApplySettings()
+    {
+        AppPaths.PrivateDataOverride = Path.Combine(Root, "data");
+        AppPaths.AssetOverride = Path.Combine(AppContext.BaseDirectory, "assets");
+        PasswordVerifier.Iterations = PasswordVerifier.MinimumIterations;
+        NetworkReachability.Override(() => Reachable ? Reachability.ReachableViaLocalAreaNetwork : Reachability.NotReachable);
+        Log.MessageReceived -= OnLog;
+        Log.MessageReceived += OnLog;
+    }
 
     /// <summary>The dataset folder the platform serves; none serves the built-in demo.</summary>
     public string? Dataset { get; }
@@ -228,11 +238,11 @@ public sealed class Device : IDisposable
     /// </summary>
     public Device Run(bool withInterface = false, bool withLocalization = false)
     {
-        RunReset.ResetAll();
         Popup = new RecordingPopup();
         Panel = new FakeLoginPanel();
-        Popups.Service = Popup;
         _world = new World(new ManualClock());
+        ApplySettings();
+        Popups.Service = Popup;
         ILoginPanel panel = Panel;
         if (withInterface)
         {
@@ -273,8 +283,9 @@ public sealed class Device : IDisposable
         _world.Quit();
         _world.Dispose();
         _world = null;
-        RunReset.ResetAll();
-        Popups.Service = null;
+
+        // between runs the device keeps its folders (what a test does there is seen by the next run)
+        ApplySettings();
     }
 
     public Device Restart()

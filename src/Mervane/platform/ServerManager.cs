@@ -16,7 +16,6 @@ public sealed partial class ServerManager : Singleton<ServerManager>
     public const string FormContentType = PlatformTransport.FormContentType;
     public const string JsonContentType = PlatformTransport.JsonContentType;
 
-    private static string _persistentDataPath = string.Empty;
 
     public ServerManager()
     {
@@ -24,11 +23,33 @@ public sealed partial class ServerManager : Singleton<ServerManager>
         {
             onSignInUnanswered = ErrorServerConnection,
         };
+        signIn = new SignInClient(transport);
+        sites = new SitesClient(transport, signIn);
+        sites.fetchStarted += () => syncButton?.Animate(true);
+        sites.fetchEnded += merged => syncButton?.Finish(merged);
+        views = new ViewsClient(transport, signIn);
+        reports = new ReportsClient(transport, signIn);
+        lots = new LotsClient(transport, signIn);
         transport.signInAgain = SignInAgain;
     }
 
     /// <summary>Requests, the failure handling and the offline state.</summary>
     public PlatformTransport transport { get; }
+
+    /// <summary>Sign-in, the signed-in user and token, account creation and password reset.</summary>
+    public SignInClient signIn { get; }
+
+    /// <summary>Construction-site sync.</summary>
+    public SitesClient sites { get; }
+
+    /// <summary>View download: filter types, record trees and model files.</summary>
+    public ViewsClient views { get; }
+
+    /// <summary>Report upload, five kinds.</summary>
+    public ReportsClient reports { get; }
+
+    /// <summary>Lots, live element properties and the price summary.</summary>
+    public LotsClient lots { get; }
 
     /// <summary>Verbose request log; forced off at creation. It never writes a body, a token or the sign-in answer.</summary>
     public bool logWebRequests
@@ -59,12 +80,12 @@ public sealed partial class ServerManager : Singleton<ServerManager>
     {
         get
         {
-            if (string.IsNullOrEmpty(_persistentDataPath))
+            if (string.IsNullOrEmpty(W._persistentDataPath))
             {
-                _persistentDataPath = AppPaths.PrivateDataPath;
+                W._persistentDataPath = AppPaths.PrivateDataPath;
             }
 
-            return _persistentDataPath;
+            return W._persistentDataPath;
         }
     }
 
@@ -180,12 +201,7 @@ public sealed partial class ServerManager : Singleton<ServerManager>
     }
 
     // The new sign-in after a 401, with the stored login and password.
-    private Task<WebError?> SignInAgain()
-    {
-        var signedIn = new TaskCompletionSource<WebError?>();
-        AutoLogin(() => signedIn.TrySetResult(null), error => signedIn.TrySetResult(error));
-        return signedIn.Task;
-    }
+    private async Task<WebError?> SignInAgain() => (await signIn.AutoLoginAsync()).error;
 
     /// <summary>Sends one prepared request and routes its outcome; at most one re-send follows a 401.</summary>
     internal async Task WaitForRequest(WebRequest request, Action<WebRequest, Action?>? onComplete, Action? initialcallback, Action<WebError>? errorCallback, bool resent)
@@ -242,5 +258,13 @@ public sealed partial class ServerManager : Singleton<ServerManager>
         public string responseText { get; init; }
 
         public bool isAlreadyHandled { get; init; }
+    }
+
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public string _persistentDataPath = string.Empty;
     }
 }

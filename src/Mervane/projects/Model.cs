@@ -14,7 +14,7 @@ namespace Mervane.Projects;
 /// shown state, the AR anchor and the registry of display states. The arrays of handlers are
 /// replaced whole, never edited, so a worker that took one keeps a consistent snapshot.
 /// </summary>
-public sealed partial class Model : Singleton<Model>
+public sealed partial class Model : Singleton<Model>, IShownModel
 {
     /// <summary>Raised with the new value each time <see cref="isShow"/> changes.</summary>
     public sealed class ShowEvent : SceneEvent<bool>
@@ -29,6 +29,8 @@ public sealed partial class Model : Singleton<Model>
     private bool _subscribed;
 
     public ShowEvent OnShow { get; } = new();
+
+    SceneEvent<bool> IShownModel.OnShow => OnShow;
 
     /// <summary>Called last by <see cref="Refresh"/> when set.</summary>
     public RefreshEvent? OnRefresh { get; set; }
@@ -80,9 +82,9 @@ public sealed partial class Model : Singleton<Model>
 
     public List<MeshCollider> allMeshCollider { get; private set; } = new();
 
-    public static ElementHandler[]? allWalls { get; private set; }
+    public static ElementHandler[]? allWalls { get => W.allWalls; private set => W.allWalls = value; }
 
-    public static ElementHandler[]? allGrounds { get; private set; }
+    public static ElementHandler[]? allGrounds { get => W.allGrounds; private set => W.allGrounds = value; }
 
     public static List<Renderer>? allWallsRenderer => allWalls?.SelectMany(h => h.allRenderer).ToList();
 
@@ -476,10 +478,13 @@ public sealed partial class Model : Singleton<Model>
     private static IEnumerable<ElementHandler> GroupElements(StoreyCornerDatas group) =>
         group.walls.Concat(group.grounds).Where(e => e.IsAlive());
 
-    internal static void ResetStaticsForNewRun()
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
     {
-        allWalls = null;
-        allGrounds = null;
+        public ElementHandler[]? allWalls;
+        public ElementHandler[]? allGrounds;
     }
 }
 

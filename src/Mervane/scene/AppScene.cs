@@ -66,6 +66,8 @@ public static partial class AppScene
         BuildElementPanels(scene, shell);
         BuildPriceSummary(shell);
         BuildARInterface(shell.canvas.transform);
+        BuildReservationInterface(shell.canvas.transform);
+        BuildMeterInterface(shell.canvas.transform);
         if (scene.Viewer is { } viewer)
         {
             FrameViewer(viewer, shell, scene.Model);
@@ -127,6 +129,9 @@ public static partial class AppScene
         AddManager<CameraManager>(managers);
         SceneObject viewerRoot = BuildViewer(out ViewerSceneObjects viewer);
         BuildSelection(managers, viewer, cutter);
+        BuildReservationManagers(managers);
+        BindReservationSelection(managers);
+        BuildMeterManagers(managers);
         ARSceneObjects ar = BuildAR(managers, viewer.MainCamera);
 
         managers.SetActive(true);

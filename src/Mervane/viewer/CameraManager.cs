@@ -9,12 +9,12 @@ namespace Mervane.Viewer;
 /// Hands out the main 3D camera, the UI camera and the main camera's post-processing volume, and
 /// shortens the main camera's far clipping distance while the application is in the mixed-reality state.
 /// </summary>
-public sealed class CameraManager : Singleton<CameraManager>
+public sealed class CameraManager : Singleton<CameraManager>, IMainCamera
 {
     private Camera? _mainCamera;
 
     /// <summary>Far clipping distance outside the mixed-reality state, shared by every instance.</summary>
-    public static float defaultFarClippingPlanes { get; set; }
+    public static float defaultFarClippingPlanes { get => W.defaultFarClippingPlanes; set => W.defaultFarClippingPlanes = value; }
 
     /// <summary>Camera of the UI canvas.</summary>
     public Camera? uiCamera { get; set; }
@@ -85,6 +85,14 @@ public sealed class CameraManager : Singleton<CameraManager>
         {
             cam.farClipPlane = defaultFarClippingPlanes;
         }
+    }
+
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public float defaultFarClippingPlanes;
     }
 }
 

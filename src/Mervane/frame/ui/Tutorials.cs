@@ -1,7 +1,5 @@
-using Mervane.AR;
 using Mervane.Engine;
 using Mervane.Engine.Ui;
-using Mervane.Projects;
 
 namespace Mervane.Frame;
 
@@ -28,7 +26,11 @@ public sealed class UITutorialManager : Singleton<UITutorialManager>
     public State currentState;
     public List<TutoriaElement> allTutorialElements = new();
 
-    public static event Action<State>? onNewState;
+    public static event Action<State>? onNewState
+    {
+        add => W.onNewState += value;
+        remove => W.onNewState -= value;
+    }
 
     public void SetState(State state)
     {
@@ -52,13 +54,13 @@ public sealed class UITutorialManager : Singleton<UITutorialManager>
         }
 
         currentState = state;
-        onNewState?.Invoke(state);
+        W.onNewState?.Invoke(state);
     }
 
     public void StartTutorialDependingOnState()
     {
         StateReflection.StateType type = StateManager.Instance?.currentStateType ?? StateReflection.StateType.None;
-        bool shown = Model.Instance?.isShow ?? false;
+        bool shown = ShellFeeds.modelShown;
         switch (type)
         {
             case StateReflection.StateType.ViewerState:
@@ -68,7 +70,7 @@ public sealed class UITutorialManager : Singleton<UITutorialManager>
                 SetState(shown ? State.ARStateWithModel : State.ARState);
                 break;
             case StateReflection.StateType.MRState:
-                SetState(shown && ARManager.isLock ? State.MRStateWithModel : State.MRState);
+                SetState(shown && ShellFeeds.modelLocked ? State.MRStateWithModel : State.MRState);
                 break;
         }
     }
@@ -102,8 +104,13 @@ public sealed class UITutorialManager : Singleton<UITutorialManager>
 
     private void OnStateTypeChanged(StateReflection.StateType type) => SetState(State.None);
 
-    /// <summary>Forgets the listeners of an earlier run.</summary>
-    internal static void ResetEventForNewRun() => onNewState = null;
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public Action<State>? onNewState;
+    }
 }
 
 /// <summary>The button that starts the tour of the current state.</summary>

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Mervane.Engine;
 using Mervane.Engine.Ui;
-using Mervane.Projects;
-using Mervane.Viewer;
 
 namespace Mervane.Frame;
 
@@ -111,7 +109,7 @@ public sealed class ToolsManager : Singleton<ToolsManager>
 
     protected override void Start()
     {
-        if (!(ProjectManager.Instance?.unplugged ?? false))
+        if (!ShellFeeds.unplugged)
         {
             return;
         }
@@ -146,10 +144,10 @@ public sealed class ToolsManager : Singleton<ToolsManager>
 /// <summary>The side menu's expandable option buttons and their colours.</summary>
 public sealed class OptionsManager : Singleton<OptionsManager>
 {
-    public static float openedWidth = 220.0f;
-    public static float closedWidth = 50.0f;
-    public static int subButtonsHeight = 80;
-    public static int backgroundClosedHeight = -5;
+    public static float openedWidth { get => W.openedWidth; set => W.openedWidth = value; }
+    public static float closedWidth { get => W.closedWidth; set => W.closedWidth = value; }
+    public static int subButtonsHeight { get => W.subButtonsHeight; set => W.subButtonsHeight = value; }
+    public static int backgroundClosedHeight { get => W.backgroundClosedHeight; set => W.backgroundClosedHeight = value; }
 
     public SceneObject? optionsContainer;
     public Color openedColor = ColorExtensions.HexToColor("#5A5A5A");
@@ -173,13 +171,24 @@ public sealed class OptionsManager : Singleton<OptionsManager>
 
     protected override void Start()
     {
-        if (ProjectManager.Instance?.unplugged ?? false)
+        if (ShellFeeds.unplugged)
         {
             optionsContainer?.SetActive(false);
             return;
         }
 
         InitOptionButtons(false);
+    }
+
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public float openedWidth = 220.0f;
+        public float closedWidth = 50.0f;
+        public int subButtonsHeight = 80;
+        public int backgroundClosedHeight = -5;
     }
 }
 
@@ -200,9 +209,7 @@ public sealed class OptionButton : UiBehaviour
     public SceneObject? content;
     public bool isOpen { get; private set; }
     public ButtonEvent onNewState = new();
-    public SelectionManager.SelectionModes modeToListen;
     public ContentSizeFitter? contentSizeFitter;
-    private SelectionManager? _listenedSelection;
 
     public void InitOptionButton(bool setOpenSize)
     {
@@ -250,9 +257,6 @@ public sealed class OptionButton : UiBehaviour
 
     public void ToggleOpen() => ToggleOpenForced(null, false);
 
-    public void UpdateButton() =>
-        ToggleOpenForced(SelectionManager.Instance?.currentSelectionMode == modeToListen, true);
-
     public void OnCurrentStateTypechanged(StateReflection.StateType type) => ToggleOpenForced(false, false);
 
     public void UpdateColors()
@@ -284,13 +288,6 @@ public sealed class OptionButton : UiBehaviour
     {
         InitOptionButton(false);
         ToggleOpenForced(false, false);
-        if (SelectionManager.Instance is { } selection)
-        {
-            _listenedSelection = selection;
-            selection.OnNewSelectionMode -= UpdateButton;
-            selection.OnNewSelectionMode += UpdateButton;
-        }
-
         StateManager.onCurrentStateTypechanged -= OnCurrentStateTypechanged;
         StateManager.onCurrentStateTypechanged += OnCurrentStateTypechanged;
     }
@@ -307,11 +304,6 @@ public sealed class OptionButton : UiBehaviour
 
     protected override void OnDestroy()
     {
-        if (_listenedSelection.IsAlive())
-        {
-            _listenedSelection.OnNewSelectionMode -= UpdateButton;
-        }
-
         StateManager.onCurrentStateTypechanged -= OnCurrentStateTypechanged;
     }
 
@@ -368,9 +360,9 @@ public sealed class Panel : Singleton<Panel>
 /// <summary>A tab of a tab group: its click shows its own sub-panel and hides the others.</summary>
 public sealed class SubPanel : Behaviour
 {
-    public static List<SceneObject?> SubPanels = new();
-    public static List<SceneObject?> Buttons = new();
-    public static bool firstStart = true;
+    public static List<SceneObject?> SubPanels { get => W.SubPanels; set => W.SubPanels = value; }
+    public static List<SceneObject?> Buttons { get => W.Buttons; set => W.Buttons = value; }
+    public static bool firstStart { get => W.firstStart; set => W.firstStart = value; }
 
     public SceneObject? AttachedSubPanel;
     public bool ActiveAtStart;
@@ -411,11 +403,13 @@ public sealed class SubPanel : Behaviour
         }
     }
 
-    /// <summary>Forgets the tabs of an earlier run.</summary>
-    internal static void ResetForNewRun()
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
     {
-        SubPanels = new List<SceneObject?>();
-        Buttons = new List<SceneObject?>();
-        firstStart = true;
+        public List<SceneObject?> SubPanels = new();
+        public List<SceneObject?> Buttons = new();
+        public bool firstStart = true;
     }
 }
