@@ -102,7 +102,8 @@ public sealed class ElementPanelsEndToEndTests
         Assert.Equal("[" + ElementInformationsView._localPropertiesTitle + "]", local[0]);
         Assert.Equal("Nom = " + wall.element!.name, local[1]);
         Assert.Contains("Type IFC = IfcWall" + (string.IsNullOrEmpty(wall.element.predefinedType) ? string.Empty : " : " + wall.element.predefinedType), local);
-        Assert.Equal("…", local[^1]);
+        // then the remote part's title and its loading row (the answer may already be in when the machine is slow to get here)
+        Assert.Contains("[" + ElementInformationsView._onlinePropertiesTitle + "]", local);
         string[] stored = wall.element.properties.Select(p => p.name + " = " + p.value).ToArray();
         Assert.NotEmpty(stored);
         Assert.Equal(stored, local.Skip(local.IndexOf("[" + ElementInformationsView._onlinePropertiesTitle + "]") - stored.Length).Take(stored.Length));

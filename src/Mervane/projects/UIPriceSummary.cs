@@ -126,8 +126,9 @@ public sealed class UIPriceSummary : Singleton<UIPriceSummary>
     /// <summary>Asks the platform for the selected site's summary; the answer replaces the stored one.</summary>
     public void GetPriceSummary()
     {
+        // without a platform session there is nobody to ask: the stored figures stay
         string? projectId = selectedProject?.id;
-        if (projectId is null || ServerManager.Instance is not { } server)
+        if (projectId is null || ServerManager.Instance is not { isSignedInOnline: true } server)
         {
             return;
         }
