@@ -33,7 +33,7 @@ public static partial class AppScene
         BimDatasManager bim = new SceneObject(nameof(BimDatasManager), scene.Managers.transform).AddComponent<BimDatasManager>();
         ElementInformations(app);
         BimViewer(app);
-        MenuElement menu = ElementMenu(shell.canvas.transform);
+        MenuElement menu = ElementMenu(app);
         if (scene.Managers.GetComponentInChildren<Selection>(true) is { } selection)
         {
             selection.menu = menu;
@@ -47,9 +47,11 @@ public static partial class AppScene
         }
     }
 
-    private static MenuElement ElementMenu(Transform canvas)
+    /// <summary>The menu, under the bars and panels: a panel opened while it shows stays usable over it.</summary>
+    private static MenuElement ElementMenu(Transform app)
     {
-        SceneObject o = UiObject.Create(ElementMenuName, canvas, false);
+        SceneObject o = UiObject.Create(ElementMenuName, app, false);
+        o.transform.SetAsFirstSibling();
         RectTransform rt = o.rectTransform;
         rt.anchorMin = rt.anchorMax = Vector2.Zero;
         rt.pivot = new Vector2(0, 1);

@@ -15,6 +15,12 @@ namespace Mervane.Viewer;
 /// </summary>
 public sealed class MenuElement : Singleton<MenuElement>, IElementMenu
 {
+    /// <summary>Height kept free under the menu for the tool bar (screen pixels).</summary>
+    public const float BottomMargin = 100;
+
+    /// <summary>Gap between the tapped point and the menu (screen pixels).</summary>
+    public const float TapOffset = 12;
+
     private TaskCompletionSource<bool>? _tcs;
 
     /// <summary>The hit of the tap that opened the menu.</summary>
@@ -250,7 +256,10 @@ public sealed class MenuElement : Singleton<MenuElement>, IElementMenu
         currentRaycastHit = null;
     }
 
-    /// <summary>The menu's corner at the tap, kept inside the window.</summary>
+    /// <summary>
+    /// The menu beside the tap, its top-left corner just right of it; it opens upwards when there is
+    /// no room under the tap above the tool bar, and stays inside the window.
+    /// </summary>
     private void Place(Vector2 screenPosition)
     {
         if (menu is null)
@@ -261,9 +270,10 @@ public sealed class MenuElement : Singleton<MenuElement>, IElementMenu
         Vector2 size = menu.rect.size;
         float width = World.HasCurrent ? Screen.width : float.MaxValue;
         float height = World.HasCurrent ? Screen.height : float.MaxValue;
-        float x = Math.Clamp(screenPosition.X, 0, MathF.Max(0, width - size.X));
-        float y = Math.Clamp(screenPosition.Y, MathF.Min(size.Y, height), MathF.Max(size.Y, height));
-        menu.position = new Vector3(x, y, 0);
+        float x = Math.Clamp(screenPosition.X + TapOffset, 0, MathF.Max(0, width - size.X));
+        float top = screenPosition.Y - size.Y >= BottomMargin ? screenPosition.Y : screenPosition.Y + size.Y;
+        top = Math.Clamp(top, MathF.Min(size.Y + BottomMargin, height), MathF.Max(size.Y, height));
+        menu.position = new Vector3(x, top, 0);
     }
 
     private async Task LoadIcon()
