@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Mervane.Frame;
 using Mervane.Platform;
+using Mervane.Projects;
 using Mervane.Records;
 using Mervane.Store;
 using Mervane.WebPlatform.Faults;
@@ -88,5 +89,32 @@ public sealed class AwaitedOutcomeTests
             Assert.Equal((status, true), (result.error!.Value.responseCode, result.error.Value.isAlreadyHandled));
             Assert.True(device.Popup.Showing(PopupType.OK, ServerManager.ProjectsFailedText));
         }
+    }
+
+    [Theory]
+    [InlineData(200, true)]
+    [InlineData(500, false)]
+    public void An_awaited_view_download_answers_which_of_its_two_events_ended_it(int filterTypesStatus, bool downloaded)
+    {
+        using Device device = SignedIn();
+        if (filterTypesStatus != 200)
+        {
+            device.Fault(new FaultRule { Method = "GET", Path = EventManager.CONSTRUCTION_SITES_V2 + "/" + P1 + "/filterTypes", Status = filterTypesStatus, Body = "panne" });
+        }
+
+        (Project project, View view) = Stored(P1, V1);
+        ProjectManager.Instance!.selectedProject = project;
+        (int views, int errors) = (device.Raised(EventManager.PROJECTS), device.Raised(EventManager.PROJECTS_ERROR));
+        Task<bool> download = device.Server.views.GetFullViewDatasAsync(project, view);
+        device.RunUntil(() => download.IsCompleted, "the end of the download");
+
+        Assert.Equal(downloaded, Ended(download));
+        Assert.Equal((views + (downloaded ? 1 : 0), errors + (downloaded ? 0 : 1)), (device.Raised(EventManager.PROJECTS), device.Raised(EventManager.PROJECTS_ERROR)));
+    }
+
+    private static bool Ended(Task<bool> download)
+    {
+        Assert.True(download.IsCompleted);
+        return download.Result;
     }
 }

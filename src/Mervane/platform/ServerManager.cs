@@ -16,7 +16,6 @@ public sealed partial class ServerManager : Singleton<ServerManager>
     public const string FormContentType = PlatformTransport.FormContentType;
     public const string JsonContentType = PlatformTransport.JsonContentType;
 
-
     public ServerManager()
     {
         transport = new PlatformTransport(() => IsDestroyed, this)
@@ -202,13 +201,6 @@ public sealed partial class ServerManager : Singleton<ServerManager>
 
     // The new sign-in after a 401, with the stored login and password.
     private async Task<WebError?> SignInAgain() => (await signIn.AutoLoginAsync()).error;
-
-    /// <summary>Sends one prepared request and routes its outcome; at most one re-send follows a 401.</summary>
-    internal async Task WaitForRequest(WebRequest request, Action<WebRequest, Action?>? onComplete, Action? initialcallback, Action<WebError>? errorCallback, bool resent)
-    {
-        WebResult<WebRequest> result = await transport.Exchange(request, resent);
-        WebResults.Deliver(Task.FromResult(result), answer => onComplete?.Invoke(answer, initialcallback), errorCallback);
-    }
 
     /// <summary>The value every error continuation receives.</summary>
     public readonly record struct WebError

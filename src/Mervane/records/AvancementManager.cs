@@ -344,9 +344,14 @@ public sealed class AvancementManager : Singleton<AvancementManager>
 
     public void OnAvancementsSent() => Popups.Show(PlatformTexts.Localized(AnnotationManager.ReportSentText), PopupType.OK);
 
+    /// <summary>The failure popup, unless the platform client already told the user why in a popup of its own.</summary>
     public void OnError(ServerManager.WebError error)
     {
-        _ = error;
+        if (error.isAlreadyHandled)
+        {
+            return;
+        }
+
         Popups.Show(PlatformTexts.Localized(AnnotationManager.ReportFailedText), PopupType.OK);
     }
 

@@ -308,7 +308,14 @@ public sealed class FillAnnotationEditPanel : Behaviour
 
     public void Delete() => Ask(DeleteQuestion, () => AnnotationManager.Instance?.OnClickDeleteAnnot());
 
-    protected override void Awake() => Initialise();
+    protected override void Awake()
+    {
+        // a panel set up before it was first shown keeps its bindings and stays shown
+        if (!ReferenceEquals(W._instance, this))
+        {
+            Initialise();
+        }
+    }
 
     private void SaveNow()
     {

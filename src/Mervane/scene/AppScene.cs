@@ -73,7 +73,9 @@ public static partial class AppScene
             FrameViewer(viewer, shell, scene.Model);
         }
 
-        return scene with { Shell = shell, Headset = BuildHeadsetInterface(scene.Headset!, shell.canvas.transform) };
+        HeadsetSceneObjects headset = BuildHeadsetInterface(scene.Headset!, shell.canvas.transform);
+        BuildRecordsInterface(shell, headset);
+        return scene with { Shell = shell, Headset = headset };
     }
 
     /// <summary>Builds the managers alone, without the interface.</summary>
@@ -129,6 +131,7 @@ public static partial class AppScene
         AddManager<CameraManager>(managers);
         SceneObject viewerRoot = BuildViewer(out ViewerSceneObjects viewer);
         BuildSelection(managers, viewer, cutter);
+        BuildRecords(managers, serverManager);
         BuildReservationManagers(managers);
         BindReservationSelection(managers);
         BuildMeterManagers(managers);

@@ -1,8 +1,6 @@
 using System.Globalization;
 using Mervane.Engine;
 using Mervane.Frame;
-using Mervane.Projects;
-using Mervane.Records;
 
 namespace Mervane.Store;
 
@@ -130,7 +128,7 @@ public sealed class DatasHandler : Singleton<DatasHandler>
     public void UpdateLocalisationGroupsCollection(bool fireEvent)
     {
         _ = fireEvent;
-        string? projectId = ProjectManager.Instance?.selectedProject?.id;
+        string? projectId = ShellFeeds.Find<ISelectedConstructionSite>()?.selectedProject?.id;
         if (projectId is null)
         {
             Volatile.Write(ref _localisationGroups, new List<LocalisationGroup>());
@@ -149,7 +147,7 @@ public sealed class DatasHandler : Singleton<DatasHandler>
     public void RefreshLocalisationGroupDatas()
     {
         UpdateLocalisationGroupsCollection(false);
-        if (ProjectManager.Instance?.selectedProject is { } project)
+        if (ShellFeeds.Find<ISelectedConstructionSite>()?.selectedProject is { } project)
         {
             requestLocalisationGroups?.Invoke(project);
         }

@@ -13,15 +13,12 @@ namespace Mervane.Platform;
 /// element and the price summary of a construction site. The callback forms are those the panels call; the
 /// task forms answer the same outcome.
 /// </summary>
-public sealed class LotsClient
+public sealed class LotsClient : PlatformClient
 {
-    private readonly PlatformTransport _transport;
-    private readonly SignInClient _signIn;
 
     public LotsClient(PlatformTransport transport, SignInClient signIn)
+        : base(transport, signIn)
     {
-        _transport = transport ?? throw new ArgumentNullException(nameof(transport));
-        _signIn = signIn ?? throw new ArgumentNullException(nameof(signIn));
     }
 
     /// <summary>Fetches the lots of <paramref name="project"/> and merges them; <paramref name="caller"/> runs after a successful merge.</summary>
@@ -34,14 +31,14 @@ public sealed class LotsClient
             return;
         }
 
-        if (!_signIn.isSignedInOnline)
+        if (!signIn.isSignedInOnline)
         {
-            WebResults.Deliver(_signIn.AutoLoginAsync(), () => GetLocalisationGroups(project, caller, errorCallback), errorCallback);
+            WebResults.Deliver(signIn.AutoLoginAsync(), () => GetLocalisationGroups(project, caller, errorCallback), errorCallback);
             return;
         }
 
         string projectId = project.id ?? string.Empty;
-        WebResults.Deliver(_transport.GetAsync(LotsRoute(projectId)), datas => HandleLocalisationGroupsDatas(projectId, datas, caller, errorCallback), errorCallback);
+        WebResults.Deliver(transport.GetAsync(LotsRoute(projectId)), datas => HandleLocalisationGroupsDatas(projectId, datas, caller, errorCallback), errorCallback);
     }
 
     /// <summary>
@@ -52,7 +49,7 @@ public sealed class LotsClient
     /// </summary>
     public void HandleLocalisationGroupsDatas(string projectId, string datas, Action? initialCaller, Action<WebError>? errorCallback = null)
     {
-        if (_transport.logWebRequests)
+        if (transport.logWebRequests)
         {
             Log.Info("HandleLocalisationGroupsDatas Finished! Datas received: " + datas);
         }
@@ -68,7 +65,7 @@ public sealed class LotsClient
             catch (Exception e)
 #pragma warning restore CA1031
             {
-                Log.Error("The lots could not be merged: " + e, _transport.logContext);
+                Log.Error("The lots could not be merged: " + e, transport.logContext);
                 EventManager.TriggerEvent(EventManager.LOCALISATION_GROUPS);
                 errorCallback?.Invoke(new WebError(LotsRoute(projectId), "GET", e.Message));
                 return;
@@ -83,14 +80,14 @@ public sealed class LotsClient
     public void CreateLocalisationGroup(Project project, string name, Action? caller, Action<WebError>? errorCallback)
     {
         ArgumentNullException.ThrowIfNull(project);
-        if (!LotChangePossible(errorCallback) || !SignedInFor(() => CreateLocalisationGroup(project, name, caller, errorCallback), errorCallback))
+        if (!OnlineOrTell(errorCallback) || !SignedInFor(() => CreateLocalisationGroup(project, name, caller, errorCallback), errorCallback))
         {
             return;
         }
 
         string projectId = project.id ?? string.Empty;
         var fields = new Dictionary<string, string> { ["name"] = name ?? string.Empty, ["projectId"] = projectId };
-        WebResults.Deliver(_transport.PostAsync(LotsRoute(projectId), fields), _ => RefetchSelectedLots(caller, errorCallback), errorCallback);
+        WebResults.Deliver(transport.PostAsync(LotsRoute(projectId), fields), _ => RefetchSelectedLots(caller, errorCallback), errorCallback);
     }
 
     /// <summary>Sends the lot's values (already changed by the caller), then fetches the lots again.</summary>
@@ -98,13 +95,13 @@ public sealed class LotsClient
     {
         ArgumentNullException.ThrowIfNull(project);
         ArgumentNullException.ThrowIfNull(localisationGroup);
-        if (!LotChangePossible(errorCallback) || !SignedInFor(() => EditLocalisationGroup(project, localisationGroup, caller, errorCallback), errorCallback))
+        if (!OnlineOrTell(errorCallback) || !SignedInFor(() => EditLocalisationGroup(project, localisationGroup, caller, errorCallback), errorCallback))
         {
             return;
         }
 
         WebResults.Deliver(
-            _transport.PutAsync(LotsRoute(project.id) + "/" + PlatformTransport.Segment(localisationGroup.id), localisationGroup.ToDictionnary(false)),
+            transport.PutAsync(LotsRoute(project.id) + "/" + PlatformTransport.Segment(localisationGroup.id), localisationGroup.ToDictionnary(false)),
             _ => RefetchSelectedLots(caller, errorCallback),
             errorCallback);
     }
@@ -114,13 +111,13 @@ public sealed class LotsClient
     {
         ArgumentNullException.ThrowIfNull(project);
         ArgumentNullException.ThrowIfNull(localisationGroup);
-        if (!LotChangePossible(errorCallback) || !SignedInFor(() => DeleteLocalisationGroup(project, localisationGroup, caller, errorCallback), errorCallback))
+        if (!OnlineOrTell(errorCallback) || !SignedInFor(() => DeleteLocalisationGroup(project, localisationGroup, caller, errorCallback), errorCallback))
         {
             return;
         }
 
         WebResults.Deliver(
-            _transport.DeleteAsync(LotsRoute(project.id) + "/" + PlatformTransport.Segment(localisationGroup.id)),
+            transport.DeleteAsync(LotsRoute(project.id) + "/" + PlatformTransport.Segment(localisationGroup.id)),
             _ => RefetchSelectedLots(caller, errorCallback),
             errorCallback);
     }
@@ -134,10 +131,10 @@ public sealed class LotsClient
             return;
         }
 
-        if (!_signIn.isSignedInOnline)
+        if (!signIn.isSignedInOnline)
         {
             // the properties are not fetched in this pass: the caller asks again once signed in
-            WebResults.Deliver(_signIn.AutoLoginAsync(), () => errorCallback?.Invoke(new WebError(false)), null);
+            WebResults.Deliver(signIn.AutoLoginAsync(), () => errorCallback?.Invoke(new WebError(false)), null);
             return;
         }
 
@@ -149,13 +146,13 @@ public sealed class LotsClient
         }
 
         string route = EventManager.V2_ELEMENT_PROPERTIES.Replace("{elementId}", PlatformTransport.Segment(elementId), StringComparison.Ordinal);
-        WebResults.Deliver(_transport.GetAsync(route), answer => callback(HandleElementPropertiesDatas(answer)), errorCallback);
+        WebResults.Deliver(transport.GetAsync(route), answer => callback(HandleElementPropertiesDatas(answer)), errorCallback);
     }
 
     /// <summary>The properties of an answer; an empty array for an empty or unreadable one (logged).</summary>
     public Property[] HandleElementPropertiesDatas(string datas)
     {
-        if (_transport.logWebRequests)
+        if (transport.logWebRequests)
         {
             Log.Info("GetPropertiesForElement Finished! Datas received: " + datas);
         }
@@ -173,7 +170,7 @@ public sealed class LotsClient
         catch (Exception e)
 #pragma warning restore CA1031
         {
-            Log.Error("Unreadable element properties: " + e, _transport.logContext);
+            Log.Error("Unreadable element properties: " + e, transport.logContext);
             return [];
         }
     }
@@ -191,7 +188,7 @@ public sealed class LotsClient
         }
 
         WebResults.Deliver(
-            _transport.GetAsync(EventManager.CONSTRUCTION_SITES_V2 + "/" + PlatformTransport.Segment(projectId) + "/priceSummary"),
+            transport.GetAsync(EventManager.CONSTRUCTION_SITES_V2 + "/" + PlatformTransport.Segment(projectId) + "/priceSummary"),
             answer => onCallback?.Invoke(answer),
             error => onError?.Invoke(error.responseText));
     }
@@ -233,42 +230,22 @@ public sealed class LotsClient
             return Task.FromResult(WebResult<string>.Failed(new WebError(false)));
         }
 
-        return _transport.GetAsync(EventManager.CONSTRUCTION_SITES_V2 + "/" + PlatformTransport.Segment(projectId) + "/priceSummary");
-    }
-
-    private static Task<WebResult> Outcome(Action<Action, Action<WebError>> run)
-    {
-        var outcome = new TaskCompletionSource<WebResult>();
-        run(() => outcome.TrySetResult(WebResult.Ok()), error => outcome.TrySetResult(WebResult.Failed(error)));
-        return outcome.Task;
+        return transport.GetAsync(EventManager.CONSTRUCTION_SITES_V2 + "/" + PlatformTransport.Segment(projectId) + "/priceSummary");
     }
 
     private static string LotsRoute(string? projectId) =>
         EventManager.CONSTRUCTION_SITES_V2 + "/" + PlatformTransport.Segment(projectId) + "/" + EventManager.LOCALISATION_GROUPS;
 
-    // Offline, a lot change shows the popup and reaches the error continuation with an empty error.
-    private static bool LotChangePossible(Action<WebError>? errorCallback)
-    {
-        if (PlatformTransport.HasInternet())
-        {
-            return true;
-        }
-
-        Popups.Show(PlatformTexts.Localized(ServerManager.InternetRequiredText), PopupType.OK);
-        errorCallback?.Invoke(new WebError(false));
-        return false;
-    }
-
     // Signed in online, or an automatic sign-in that runs <paramref name="again"/> once it has succeeded and
     // the error continuation when it failed.
     private bool SignedInFor(Action again, Action<WebError>? errorCallback)
     {
-        if (_signIn.isSignedInOnline)
+        if (signIn.isSignedInOnline)
         {
             return true;
         }
 
-        WebResults.Deliver(_signIn.AutoLoginAsync(), again, errorCallback);
+        WebResults.Deliver(signIn.AutoLoginAsync(), again, errorCallback);
         return false;
     }
 

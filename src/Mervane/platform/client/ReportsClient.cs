@@ -15,18 +15,15 @@ namespace Mervane.Platform;
 /// the caller's continuation once the report was accepted and the error continuation on a failure; the task
 /// forms answer the same outcome.
 /// </summary>
-public sealed class ReportsClient
+public sealed class ReportsClient : PlatformClient
 {
-    private readonly PlatformTransport _transport;
-    private readonly SignInClient _signIn;
 
     // Per kind, the report whose last send did not end with its acceptance, with the data folder it was read from.
     private (string Folder, Dictionary<string, UnfinishedReport> Reports)? _unfinished;
 
     public ReportsClient(PlatformTransport transport, SignInClient signIn)
+        : base(transport, signIn)
     {
-        _transport = transport ?? throw new ArgumentNullException(nameof(transport));
-        _signIn = signIn ?? throw new ArgumentNullException(nameof(signIn));
     }
 
     /// <summary>The popup text when an annotation or reservation upload started.</summary>
@@ -98,7 +95,7 @@ public sealed class ReportsClient
     public void OnAnnotationPicturesUploaded(string projectId, string subProjectId, Action<WebError>? errorCallback)
     {
         AnnotationReport? report = currentlySendingAnnotationReport;
-        if (report is null || !OnlineOrEnd(errorCallback))
+        if (report is null || !OnlineOrTell(errorCallback))
         {
             return;
         }
@@ -118,7 +115,7 @@ public sealed class ReportsClient
 
         Verbose("OnAnnotationReportPictureUploaded", request);
         if (!ReportPictureAnswer("annotations", report, request, report.pictureFileName, n => report.pictureFileName = n, null, ServerManager.AnnotationReportPictureFailedText, errorCallback)
-            || !OnlineOrEnd(errorCallback))
+            || !OnlineOrTell(errorCallback))
         {
             return;
         }
@@ -263,7 +260,7 @@ public sealed class ReportsClient
     public void OnReservationPicturesUploaded(string projectId, string subProjectId, Action<WebError>? errorCallback)
     {
         ReservationReport? report = currentlySendingReservationReport;
-        if (report is null || !OnlineOrEnd(errorCallback))
+        if (report is null || !OnlineOrTell(errorCallback))
         {
             return;
         }
@@ -371,45 +368,24 @@ public sealed class ReportsClient
     public Task<WebResult> SendTestSitesAsync(string projectId, string subProjectId, string testSiteReportName, string? testSiteReportPictureFileName, TestSite[] testSites) =>
         Outcome((caller, error) => SendTestSites(projectId, subProjectId, testSiteReportName, testSiteReportPictureFileName, testSites, caller, error));
 
-    // A send in its callback form, answered as a task: the caller's continuation is the acceptance, the error
-    // continuation the failure (a failure the chain already showed comes marked isAlreadyHandled).
-    private static Task<WebResult> Outcome(Action<Action, Action<WebError>> send)
-    {
-        var outcome = new TaskCompletionSource<WebResult>();
-        send(() => outcome.TrySetResult(WebResult.Ok()), error => outcome.TrySetResult(WebResult.Failed(error)));
-        return outcome.Task;
-    }
-
     // ---------------------------------------------------------------- shared steps
 
     // Offline: the offline popup and the empty error. Not signed in online: the sign-in first, then the send
     // again; a failed sign-in reaches the send's error continuation.
     private bool ReadyToSend(Action<WebError>? errorCallback, Action again)
     {
-        if (!OnlineOrEnd(errorCallback))
+        if (!OnlineOrTell(errorCallback))
         {
             return false;
         }
 
-        if (!_signIn.isSignedInOnline)
+        if (!signIn.isSignedInOnline)
         {
-            WebResults.Deliver(_signIn.AutoLoginAsync(), again, error => errorCallback?.Invoke(error));
+            WebResults.Deliver(signIn.AutoLoginAsync(), again, error => errorCallback?.Invoke(error));
             return false;
         }
 
         return true;
-    }
-
-    private static bool OnlineOrEnd(Action<WebError>? errorCallback)
-    {
-        if (PlatformTransport.HasInternet())
-        {
-            return true;
-        }
-
-        Popups.Show(PlatformTexts.Localized(ServerManager.InternetRequiredText), PopupType.OK);
-        errorCallback?.Invoke(new WebError(false));
-        return false;
     }
 
     // The records whose element is stored, and among them those with a local picture to upload (a record
@@ -602,14 +578,14 @@ public sealed class ReportsClient
         }
 
         WebResults.Deliver(
-            _transport.PostBodyAsync(ViewRoute(projectId, subProjectId) + key + "/reports", WebForm.EncodeUrl(form), ServerManager.FormContentType, form.GetType().Name, headers),
+            transport.PostBodyAsync(ViewRoute(projectId, subProjectId) + key + "/reports", WebForm.EncodeUrl(form), ServerManager.FormContentType, form.GetType().Name, headers),
             request => onUploaded(request.text, caller),
             errorCallback);
     }
 
     private void ReportAccepted(string key, string verboseName, string response, Action? callback)
     {
-        if (_transport.logWebRequests)
+        if (transport.logWebRequests)
         {
             Log.Info(verboseName + " Finished! Text received: " + response);
         }
@@ -675,7 +651,7 @@ public sealed class ReportsClient
             }
             catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
             {
-                Log.Warning("The unfinished reports could not be read: " + e.Message);
+                Log.Warning("The unfinished reports could not be read: " + e);
             }
 
             _unfinished = (folder, reports);
@@ -696,7 +672,7 @@ public sealed class ReportsClient
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning("The unfinished reports could not be saved: " + e.Message);
+            Log.Warning("The unfinished reports could not be saved: " + e);
         }
     }
 
@@ -757,8 +733,8 @@ public sealed class ReportsClient
         (byte[] body, string contentType) = form.Encode();
         var request = new WebRequest(ServerConfig.API + route, "POST", body, contentType);
         request.SetRequestHeader(ServerManager.UploadIdHeader, PictureUploadId(route, fileName, bytes));
-        _transport.Authorize(request);
-        if (_transport.logWebRequests)
+        transport.Authorize(request);
+        if (transport.logWebRequests)
         {
             Log.Info("POST on " + request.url + " values " + nameof(WebForm));
         }
@@ -768,8 +744,8 @@ public sealed class ReportsClient
 
     private async Task SendPicture(WebRequest request, Action<WebRequest> onDone, Action<WebError>? errorCallback, bool resent)
     {
-        await _transport.Track(_transport.SendRawAsync(request));
-        if (_transport.stopped)
+        await transport.Track(transport.SendRawAsync(request));
+        if (transport.stopped)
         {
             return;
         }
@@ -777,11 +753,11 @@ public sealed class ReportsClient
         if (request.responseCode is 0 or 401 || request.error == WebRequest.ConnectionRefusedText)
         {
             // after a new sign-in the picture goes once more
-            if (await _transport.HandleFailureAsync(request, signInOn401: !resent) is { } error)
+            if (await transport.HandleFailureAsync(request, signInOn401: !resent) is { } error)
             {
                 errorCallback?.Invoke(error);
             }
-            else if (!_transport.stopped)
+            else if (!transport.stopped)
             {
                 await SendPicture(Again(request), onDone, errorCallback, resent: true);
             }
@@ -796,7 +772,7 @@ public sealed class ReportsClient
         catch (Exception e) when (StorageFaults.IsStorageFailure(e))
         {
             // the answer could not be written here (a full or read-only disk): the send fails, nothing is lost
-            Log.Error("The answer of a picture upload could not be saved: " + e.Message);
+            Log.Error("The answer of a picture upload could not be saved: " + e);
             errorCallback?.Invoke(new WebError(request.url, request.method, e.Message));
         }
     }
@@ -810,7 +786,7 @@ public sealed class ReportsClient
             request.SetRequestHeader(name, value);
         }
 
-        _transport.Authorize(request);
+        transport.Authorize(request);
         return request;
     }
 
@@ -825,13 +801,13 @@ public sealed class ReportsClient
 
     private void Verbose(string name, WebRequest? request)
     {
-        if (_transport.logWebRequests && request is not null)
+        if (transport.logWebRequests && request is not null)
         {
             Log.Info(name + " Finished! Text received: " + request.text);
         }
     }
 
-    private string Contributor() => _signIn.userLogged?.firstName + " " + _signIn.userLogged?.lastName;
+    private string Contributor() => signIn.userLogged?.firstName + " " + signIn.userLogged?.lastName;
 
     private static string ViewRoute(string projectId, string viewId) =>
         EventManager.PROJECTS_V2 + "/" + PlatformTransport.Segment(projectId) + "/views/" + PlatformTransport.Segment(viewId) + "/";
