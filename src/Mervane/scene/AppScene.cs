@@ -66,6 +66,7 @@ public static partial class AppScene
         BuildElementPanels(scene, shell);
         BuildPriceSummary(shell);
         BuildARInterface(shell.canvas.transform);
+        BuildMarkerlessInterface(shell.canvas.transform);
         BuildReservationInterface(shell.canvas.transform);
         BuildMeterInterface(shell.canvas.transform);
         if (scene.Viewer is { } viewer)
@@ -136,6 +137,7 @@ public static partial class AppScene
         BindReservationSelection(managers);
         BuildMeterManagers(managers);
         ARSceneObjects ar = BuildAR(managers, viewer.MainCamera);
+        BuildMarkerless(managers, viewer);
 
         managers.SetActive(true);
         viewerRoot.SetActive(true);
