@@ -64,6 +64,7 @@ public static partial class AppScene
         BindDisplayTools(shell, scene.ProjectManager);
         BuildModelTree(shell);
         BuildARInterface(shell.canvas.transform);
+        BuildCalibrationInterface(shell.canvas.transform, shell.tools);
         BuildReservationInterface(shell.canvas.transform);
         BuildMeterInterface(shell.canvas.transform);
         if (scene.Viewer is { } viewer)
@@ -133,6 +134,7 @@ public static partial class AppScene
         BuildReservationManagers(managers);
         BindReservationSelection(managers);
         BuildMeterManagers(managers);
+        BuildCalibrationManagers(managers);
         ARSceneObjects ar = BuildAR(managers, viewer.MainCamera);
 
         managers.SetActive(true);
