@@ -67,6 +67,7 @@ public static partial class AppScene
         BuildPriceSummary(shell);
         BuildARInterface(shell.canvas.transform);
         BuildMarkerlessInterface(shell.canvas.transform);
+        BuildCalibrationInterface(shell.canvas.transform, shell.tools);
         BuildReservationInterface(shell.canvas.transform);
         BuildRecapInterface(shell.canvas.transform);
         BuildReservationPanels(shell.canvas.transform);
@@ -138,6 +139,7 @@ public static partial class AppScene
         BuildReservationManagers(managers);
         BindReservationSelection(managers);
         BuildMeterManagers(managers);
+        BuildCalibrationManagers(managers);
         ARSceneObjects ar = BuildAR(managers, viewer.MainCamera);
         BuildMarkerless(managers, viewer);
 

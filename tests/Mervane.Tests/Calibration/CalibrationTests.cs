@@ -7,6 +7,7 @@ using Mervane.TestSupport;
 using Mervane.Tests.Frame;
 using Mervane.Tests.Store;
 using Mervane.Viewer;
+using Xunit.Abstractions;
 using State = Mervane.Calibration.GizmoBehaviour.State;
 using Type = Mervane.Calibration.UICalibration.CalibrationType;
 using Axis = Mervane.Calibration.UICalibration.Axis;
@@ -83,7 +84,6 @@ public sealed class CalibrationScene : IDisposable
     public void Dispose() => App.Dispose();
 }
 
-[Collection(StoreCollection.Name)]
 public sealed class CalibrationTests : StoreTest
 {
     /// <summary>The turn of a rotation in degrees, exact for small angles.</summary>
@@ -407,5 +407,86 @@ public sealed class CalibrationTests : StoreTest
         Assert.False(c.Scene.elements["column"].GetComponent<MeshRenderer>()!.enabled);
         c.App.World.Frame();
         Assert.True(button.GetComponent<DualStateGraphicButton>()!.state);
+    }
+}
+
+/// <summary>A placement that left the model off its true pose, corrected by the calibration steps as a user drives them.</summary>
+public sealed class CalibrationCorrectionTests : StoreTest
+{
+    private readonly ITestOutputHelper _output;
+
+    public CalibrationCorrectionTests(ITestOutputHelper output) => _output = output;
+
+    [Fact]
+    public void Drags_then_presses_on_a_wall_bring_a_drifted_placement_back_to_the_true_pose()
+    {
+        using var c = new CalibrationScene();
+        // the truth: the model at (4, 0, 6) turned 25°; the placement drifted 0.23 m right, 0.08 m back and 1.3° in heading
+        var truthPos = new Vector3(4, 0, 6);
+        Quaternion truthRot = MathEx.Euler(0, 25, 0);
+        c.Root.SetPositionAndRotation(truthPos + new Vector3(0.23f, 0, -0.08f), MathEx.Euler(0, 26.3f, 0));
+        (float metres, float degrees) Error()
+        {
+            // the error at the wall's near face, where the user looks
+            Vector3 local = new(0, 0, -0.5f);
+            Vector3 now = c.Root.TransformPoint(c.Scene.elements["wall"].transform.localPosition + local);
+            Vector3 truth = truthPos + Vector3.Transform(c.Scene.elements["wall"].transform.localPosition + local, truthRot);
+            float heading = MathEx.Wrap180(MathEx.ToEuler(c.Root.rotation).Y - 25f);
+            return (Vector3.Distance(now, truth), MathF.Abs(heading));
+        }
+
+        (float m0, float d0) = Error();
+        Transform wall = c.Scene.elements["wall"].transform;
+        Vector3 hitPoint = wall.TransformPoint(new Vector3(0, 0, -0.5f));
+        c.Manager.StartCalibration();
+        c.Manager.OnHit(new RaycastHit { collider = c.Wall, point = hitPoint, normal = -wall.forward });
+        c.Manager.Confirm();
+
+        // translate: along each gizmo axis, one coarse drag then presses while they reduce the error
+        GizmoBehaviour gizmo = c.Manager.gizmo!;
+        foreach (State axis in new[] { State.Right, State.Forward })
+        {
+            gizmo.SetState(axis);
+            Fine(() => c.Manager.Add(), () => c.Manager.Sub(), () => Error().metres);
+        }
+
+        c.Manager.Confirm();
+        gizmo.SetState(State.Up);
+        Fine(() => c.Manager.Add(), () => c.Manager.Sub(), () => Error().degrees + Error().metres);
+        // the turn about the wall moved its far side: a last pass on position
+        c.Manager.SetStep<CalibrationStep2>();
+        foreach (State axis in new[] { State.Right, State.Forward })
+        {
+            gizmo.SetState(axis);
+            Fine(() => c.Manager.Add(), () => c.Manager.Sub(), () => Error().metres);
+        }
+
+        c.Manager.Confirm();
+        c.Manager.Confirm();
+        c.Manager.Confirm();
+        Assert.False(c.Manager.isStarted);
+        (float m1, float d1) = Error();
+        _output.WriteLine($"before: {m0:0.000} m, {d0:0.00}°; after: {m1:0.000} m, {d1:0.00}°");
+        Assert.True(m0 > 0.2f && d0 > 1f);
+        Assert.True(m1 < 0.02f, $"position error after {m1} m");
+        Assert.True(d1 < 0.2f, $"heading error after {d1}°");
+    }
+
+    /// <summary>Presses one way while the error falls, then the other way while it falls.</summary>
+    private static void Fine(Action add, Action sub, Func<float> error)
+    {
+        foreach ((Action press, Action undo) in new[] { (add, sub), (sub, add) })
+        {
+            for (int i = 0; i < 200; i++)
+            {
+                float before = error();
+                press();
+                if (error() >= before)
+                {
+                    undo();
+                    break;
+                }
+            }
+        }
     }
 }
