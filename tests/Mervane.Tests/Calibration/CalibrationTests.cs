@@ -418,13 +418,13 @@ public sealed class CalibrationCorrectionTests : StoreTest
     public CalibrationCorrectionTests(ITestOutputHelper output) => _output = output;
 
     [Fact]
-    public void Drags_then_presses_on_a_wall_bring_a_drifted_placement_back_to_the_true_pose()
+    public void Presses_along_the_gizmo_axes_on_a_wall_bring_a_drifted_placement_back_to_the_true_pose()
     {
         using var c = new CalibrationScene();
-        // the truth: the model at (4, 0, 6) turned 25°; the placement drifted 0.23 m right, 0.08 m back and 1.3° in heading
+        // the truth: the model at (4, 0, 6) turned 25°; the placement drifted 0.234 m right, 0.077 m back and 1.33° in heading
         var truthPos = new Vector3(4, 0, 6);
         Quaternion truthRot = MathEx.Euler(0, 25, 0);
-        c.Root.SetPositionAndRotation(truthPos + new Vector3(0.23f, 0, -0.08f), MathEx.Euler(0, 26.3f, 0));
+        c.Root.SetPositionAndRotation(truthPos + new Vector3(0.234f, 0, -0.077f), MathEx.Euler(0, 26.33f, 0));
         (float metres, float degrees) Error()
         {
             // the error at the wall's near face, where the user looks
@@ -442,7 +442,7 @@ public sealed class CalibrationCorrectionTests : StoreTest
         c.Manager.OnHit(new RaycastHit { collider = c.Wall, point = hitPoint, normal = -wall.forward });
         c.Manager.Confirm();
 
-        // translate: along each gizmo axis, one coarse drag then presses while they reduce the error
+        // translate: along each gizmo axis, presses while they reduce the error
         GizmoBehaviour gizmo = c.Manager.gizmo!;
         foreach (State axis in new[] { State.Right, State.Forward })
         {

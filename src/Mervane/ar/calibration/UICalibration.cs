@@ -298,7 +298,7 @@ public sealed class UICalibrationValue : Behaviour
     public void SetBackgroundSelected(bool value)
     {
         backgroundSelected = value;
-        UICalibration? panel = UICalibration.Instance;
+        UICalibration? panel = sceneObject.GetComponentInParent<UICalibration>(true) ?? UICalibration.Instance;
         if (background.IsAlive())
         {
             background.color = value ? panel?.selectedColor ?? new Color(1f, 200f / 255f, 0f, 100f / 255f) : panel?.unselectedColor ?? new Color(0f, 0f, 0f, 0f);
@@ -368,7 +368,7 @@ public sealed class UINavigationElement : Behaviour
     public void OnNewStep(ICalibrationStep? step)
     {
         selected = step is not null && step.GetType().FullName == stepType;
-        UICalibration? panel = UICalibration.Instance;
+        UICalibration? panel = sceneObject.GetComponentInParent<UICalibration>(true) ?? UICalibration.Instance;
         if (background.IsAlive() && panel is not null)
         {
             background.color = selected ? panel.selectedColor : panel.unselectedColor;
