@@ -57,28 +57,12 @@ public sealed class IsometricView : Singleton<IsometricView>
                 pins.HideLocalisations3d();
             }
         });
-        foreach (AnnotationHandler handler in AnnotationHandler.allAnnotationHandler)
+        Bounds bounds = _model!.globalBounds;
+        PreparePins(pin =>
         {
-            if (handler.localisationPin is not { } pin)
-            {
-                continue;
-            }
-
-            // every pin is in the picture, whatever the tap mode; each gets its own state back
-            SceneObject pinObject = handler.sceneObject;
-            bool active = pinObject.activeSelf;
-            pinObject.SetActive(true);
-            pin.enabled = false;
-            _restore.Add(() =>
-            {
-                pinObject.SetActive(active);
-                pin.SwitchPin(false);
-                pin.ApplyScale();
-                pin.enabled = true;
-            });
             pin.SwitchPin(true);
-            pin.SetScale(pinScaleFactor, _model!.globalBounds);
-        }
+            pin.SetScale(pinScaleFactor, bounds);
+        }, pin => pin.SwitchPin(false), showEvery: true);
     });
 
     /// <summary>Top view with the done elements outlined.</summary>
@@ -142,20 +126,8 @@ public sealed class IsometricView : Singleton<IsometricView>
             Bounds bounds = model.initialGlobalBounds;
             MoveCameraForIsoView(bounds);
             await ResizeIsoCam(bounds);
-            foreach (AnnotationHandler handler in AnnotationHandler.allAnnotationHandler)
+            PreparePins(pin =>
             {
-                if (handler.localisationPin is not { } pin)
-                {
-                    continue;
-                }
-
-                pin.enabled = false;
-                _restore.Add(() =>
-                {
-                    pin.lookRotation?.SetMainCameraAsTarget();
-                    pin.ApplyScale();
-                    pin.enabled = true;
-                });
                 if (pin.lookRotation is { } look)
                 {
                     look.target = camera.transform;
@@ -163,13 +135,45 @@ public sealed class IsometricView : Singleton<IsometricView>
                 }
 
                 pin.SetScale(pinScaleFactor, bounds);
-            }
+            }, pin => pin.lookRotation?.SetMainCameraAsTarget(), showEvery: false);
 
             return await CameraUtils.TakeScreenshot2d(camera, cameraResolution.x, cameraResolution.y, 24);
         }
         finally
         {
             RunRestore();
+        }
+    }
+
+    /// <summary>
+    /// Readies every annotation pin for a picture (its own rescaling stopped) and pushes the steps that give it its
+    /// form, scale and, when <paramref name="showEvery"/> shows it whatever the tap mode, its shown state back.
+    /// </summary>
+    private void PreparePins(Action<LocalisationPin> prepare, Action<LocalisationPin> restore, bool showEvery)
+    {
+        foreach (AnnotationHandler handler in AnnotationHandler.allAnnotationHandler)
+        {
+            if (handler.localisationPin is not { } pin)
+            {
+                continue;
+            }
+
+            SceneObject pinObject = handler.sceneObject;
+            bool active = pinObject.activeSelf;
+            if (showEvery)
+            {
+                pinObject.SetActive(true);
+            }
+
+            pin.enabled = false;
+            _restore.Add(() =>
+            {
+                pinObject.SetActive(active);
+                restore(pin);
+                pin.ApplyScale();
+                pin.enabled = true;
+            });
+            prepare(pin);
         }
     }
 
