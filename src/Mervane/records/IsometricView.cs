@@ -312,7 +312,9 @@ public sealed class IsometricView : Singleton<IsometricView>
         camera.transform.localPosition = new Vector3(0, 0, -(bounds.extents.Length() / _scale));
     }
 
-    // grows the view one unit a step until the eight corners are in it
+    // grows the view one unit a step until the eight corners are in it; the steps are pure arithmetic, so they run
+    // in one go instead of one frame each (a large model would otherwise show its reset display for hundreds of
+    // frames); the one wait after them lets the camera's new size reach the render
     private async Task ResizeIsoCam(Bounds bounds)
     {
         if (isoCamera is not { } camera)
@@ -321,11 +323,12 @@ public sealed class IsometricView : Singleton<IsometricView>
         }
 
         float step = Math.Max(_scale, 1e-3f);
-        for (int guard = 0; !CameraUtils.IsBoundsVisible(bounds, camera) && guard < 100000; guard++)
+        for (int guard = 0; !CameraUtils.IsBoundsVisible(bounds, camera) && guard < 1_000_000; guard++)
         {
             camera.orthographicSize += step;
-            await Task.Delay(1);
         }
+
+        await Task.Delay(1);
     }
 
     private void CutModel(Model model)
