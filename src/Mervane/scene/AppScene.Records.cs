@@ -156,6 +156,13 @@ public static partial class AppScene
         BuildAvancementStatus(canvas);
         _ = panel;
 
+        // the lots' clean-up reloads the pins of the records whose lot it cleared
+        if (LocalisationGroupManager.Instance is { } lots)
+        {
+            lots.pinReloads.Add(static () => UIAnnotationManager.Instance.ReloadAllLocalisations3d());
+            lots.pinReloads.Add(static () => UIAvancementManager.Instance.ReloadAllLocalisations3d());
+        }
+
         Transform? menu = shell.options.optionsContainer?.transform;
         void Bind(string option, string sub, Action action)
         {
