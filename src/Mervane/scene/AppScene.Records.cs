@@ -156,6 +156,12 @@ public static partial class AppScene
         BuildAvancementStatus(canvas);
         _ = panel;
 
+        // the element menu's annotation entry switches to the Annotation mode, then hands its hit here
+        if (shell.canvas.sceneObject.GetComponentInChildren<MenuElement>(true) is { } elementMenu)
+        {
+            elementMenu.createAnnotation = static hit => AnnotationManager.Instance?.CreateAnnotation(hit);
+        }
+
         // the lots' clean-up reloads the pins of the records whose lot it cleared
         if (LocalisationGroupManager.Instance is { } lots)
         {
