@@ -63,8 +63,13 @@ public static partial class AppScene
         BindShell(scene.ProjectManager, scene.ServerManager, shell, sync);
         BindDisplayTools(shell, scene.ProjectManager);
         BuildModelTree(shell);
+        BuildElementPanels(scene, shell);
+        BuildPriceSummary(shell);
         BuildARInterface(shell.canvas.transform);
+        BuildMarkerlessInterface(shell.canvas.transform);
         BuildReservationInterface(shell.canvas.transform);
+        BuildRecapInterface(shell.canvas.transform);
+        BuildReservationPanels(shell.canvas.transform);
         BuildMeterInterface(shell.canvas.transform);
         if (scene.Viewer is { } viewer)
         {
@@ -134,6 +139,7 @@ public static partial class AppScene
         BindReservationSelection(managers);
         BuildMeterManagers(managers);
         ARSceneObjects ar = BuildAR(managers, viewer.MainCamera);
+        BuildMarkerless(managers, viewer);
 
         managers.SetActive(true);
         viewerRoot.SetActive(true);
