@@ -34,6 +34,9 @@ public static partial class AppScene
         ElementInformations(app);
         BimViewer(app);
         MenuElement menu = ElementMenu(app);
+
+        // the annotation entry starts an annotation at the tapped point once the mode is switched
+        menu.createAnnotation = hit => Records.AnnotationManager.Instance?.CreateAnnotation(hit);
         if (scene.Managers.GetComponentInChildren<Selection>(true) is { } selection)
         {
             selection.menu = menu;
