@@ -66,6 +66,8 @@ public static partial class AppScene
         BuildARInterface(shell.canvas.transform);
         BuildMarkerlessInterface(shell.canvas.transform);
         BuildReservationInterface(shell.canvas.transform);
+        BuildRecapInterface(shell.canvas.transform);
+        BuildReservationPanels(shell.canvas.transform);
         BuildMeterInterface(shell.canvas.transform);
         if (scene.Viewer is { } viewer)
         {
