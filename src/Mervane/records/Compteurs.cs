@@ -103,7 +103,7 @@ public sealed class CompteurManager : Singleton<CompteurManager>
         Close();
     }
 
-    public void SendReport(View view) => NameOnlyReports.Ask(view, v => v.AllViewCompteurs(), NothingToSendText, SendingText, "compteurs2dTopView", Send);
+    public void SendReport(View view) => NameOnlyReports.Ask(view, v => v.AllViewCompteurs(), NothingToSendText, SendingText, "compteurs2dTopView_", Send);
 
     public void OnCompteurSent() => NameOnlyReports.OnSent();
 

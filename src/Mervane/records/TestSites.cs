@@ -108,7 +108,7 @@ public sealed class TestSiteManager : Singleton<TestSiteManager>
         Close();
     }
 
-    public void SendReport(View view) => NameOnlyReports.Ask(view, v => v.AllViewTestsSites(), NothingToSendText, SendingText, "testsSites2dTopView", Send);
+    public void SendReport(View view) => NameOnlyReports.Ask(view, v => v.AllViewTestsSites(), NothingToSendText, SendingText, "testsSites2dTopView_", Send);
 
     public void OnTestSiteSent() => NameOnlyReports.OnSent();
 
