@@ -63,9 +63,13 @@ public static partial class AppScene
         BindShell(scene.ProjectManager, scene.ServerManager, shell, sync);
         BindDisplayTools(shell, scene.ProjectManager);
         BuildModelTree(shell);
+        BuildElementPanels(scene, shell);
+        BuildPriceSummary(shell);
         BuildARInterface(shell.canvas.transform);
         BuildMarkerlessInterface(shell.canvas.transform);
         BuildReservationInterface(shell.canvas.transform);
+        BuildRecapInterface(shell.canvas.transform);
+        BuildReservationPanels(shell.canvas.transform);
         BuildMeterInterface(shell.canvas.transform);
         if (scene.Viewer is { } viewer)
         {
