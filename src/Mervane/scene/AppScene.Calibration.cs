@@ -93,9 +93,9 @@ public static partial class AppScene
         SceneObject simple = UiObject.Create("SimpleCalibration", c, false);
         simple.rectTransform.Stretch();
         panel.simpleCalibration = simple;
-        ValueRow(full.transform, panel.allValues, CalibrationType.Position, CalibrationPositionTabText, 220, true);
-        ValueRow(full.transform, panel.allValues, CalibrationType.Rotation, CalibrationRotationTabText, 170, true);
-        ValueRow(simple.transform, panel.allSimpleValues, CalibrationType.Rotation, CalibrationRotationTabText, 195, false);
+        ValueRow(full.transform, panel.allValues, CalibrationType.Position, CalibrationPositionTabText, 212, true);
+        ValueRow(full.transform, panel.allValues, CalibrationType.Rotation, CalibrationRotationTabText, 164, true);
+        ValueRow(simple.transform, panel.allSimpleValues, CalibrationType.Rotation, CalibrationRotationTabText, 188, false);
 
         // the -, + and reset controls, shown in the translation and rotation steps
         SceneObject manipulation = UiObject.Create("Manipulation", c, false);
@@ -105,7 +105,7 @@ public static partial class AppScene
         CardButton(manipulation.transform, ResetText, ButtonStyle.Secondary, "Reset", new Vector2(180, 74), new Vector2(330, 116)).onClick.AddListener(panel.Revert);
         panel.resetBtn = manipulation;
 
-        Button hide = CardButton(c, HideModelText, ButtonStyle.Secondary, "HideModel", new Vector2(250, 124), new Vector2(430, 156));
+        Button hide = CardButton(c, HideModelText, ButtonStyle.Secondary, "HideModel", new Vector2(230, 120), new Vector2(430, 156));
         DualStateGraphicButton hideState = hide.sceneObject.AddComponent<DualStateGraphicButton>();
         hideState.image = hide.targetGraphic;
         hideState.dontChangeColors = true;
@@ -139,14 +139,16 @@ public static partial class AppScene
         return b;
     }
 
-    private static void ValueRow(Transform parent, List<UICalibrationValue> list, CalibrationType type, string caption, float top, bool selectable)
+    /// <summary>A caption and the X, Y, Z boxes of one offset, on a row whose bottom is given from the card's bottom.</summary>
+    private static void ValueRow(Transform parent, List<UICalibrationValue> list, CalibrationType type, string caption, float bottom, bool selectable)
     {
-        Localize.Fixed(Place(UiFactory.Label(parent, caption, 15, UiTheme.textMuted, TextAnchor.MiddleLeft, FontStyle.Bold, caption + "Caption"), 20, top - 6, 30));
+        Text label = Localize.Fixed(UiFactory.Label(parent, caption, 15, UiTheme.textMuted, TextAnchor.MiddleLeft, FontStyle.Bold, caption + "Caption"));
+        label.rectTransform.SetLayout(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), new Vector2(20, bottom), new Vector2(115, bottom + 40));
         foreach (CalibrationAxis axis in Enum.GetValues<CalibrationAxis>())
         {
             float left = 120 + ((int)axis * 105);
             Button box = UiFactory.Button(parent, string.Empty, ButtonStyle.Secondary, type + " " + axis);
-            box.rectTransform.SetLayout(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(left, -(340 - top) - 40), new Vector2(left + 95, -(340 - top)));
+            box.rectTransform.SetLayout(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), new Vector2(left, bottom), new Vector2(left + 95, bottom + 40));
             Image highlight = UiFactory.Panel(box.transform, new Color(0, 0, 0, 0), 8, "Highlight");
             highlight.rectTransform.Stretch();
             highlight.raycastTarget = false;
