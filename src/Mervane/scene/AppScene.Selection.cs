@@ -112,8 +112,6 @@ public static partial class AppScene
             }
         });
 
-        managers.AddComponent<ViewCreatedHook>().action = OnViewCreatedForDisplay;
-
         // where a press starts: on a shown plane it belongs to the plane's own gestures
         viewer.Recognizer.pickObject = position =>
         {
@@ -125,19 +123,5 @@ public static partial class AppScene
             Ray ray = viewer.MainCamera.ScreenPointToRay(new Vector3(position, 0));
             return Physics.Raycast(ray, out RaycastHit hit, CutterSelector.MaxDistance, 1 << CutterLayer) ? hit.sceneObject : null;
         };
-    }
-
-    /// <summary>Runs an action at each view creation (the event bus answers once the managers are awake).</summary>
-    private sealed class ViewCreatedHook : Behaviour
-    {
-        public Action? action { get; set; }
-
-        protected override void Start()
-        {
-            if (action is not null)
-            {
-                EventManager.StartListening(EventManager.VIEW_CREATED, action);
-            }
-        }
     }
 }

@@ -62,6 +62,10 @@ public static partial class AppScene
         BindProjectTools(scene.ProjectManager, shell, sync);
         BindShell(scene.ProjectManager, scene.ServerManager, shell, sync);
         BindDisplayTools(shell, scene.ProjectManager);
+        if (scene.Viewer is { } tools)
+        {
+            BindSceneTools(shell.tools.transform.parent!, tools.MainCamera);
+        }
         BuildARInterface(shell.canvas.transform);
         if (scene.Viewer is { } viewer)
         {
@@ -106,7 +110,7 @@ public static partial class AppScene
         stateManager.stateMachine = machine;
         stateManager.stateTypeOnStartup = settings.stateTypeOnStartup;
 
-        ProjectManager projectManager = AddManager<ProjectManager>(managers);
+        ProjectManager projectManager = AddManager<ProjectManagerMobile>(managers);
         projectManager.unplugged = settings.unplugged;
         ConfigureProjects(projectManager);
         Model model = BuildModelRoot();
@@ -124,6 +128,7 @@ public static partial class AppScene
         AddManager<CameraManager>(managers);
         SceneObject viewerRoot = BuildViewer(out ViewerSceneObjects viewer);
         BuildSelection(managers, viewer, cutter);
+        BuildSceneTools(managers, model, viewer.MainCamera);
         ARSceneObjects ar = BuildAR(managers, viewer.MainCamera);
 
         managers.SetActive(true);
