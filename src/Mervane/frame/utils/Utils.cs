@@ -1,71 +1,50 @@
+using System.Collections;
 using System.Numerics;
 using System.Reflection;
 using Mervane.Engine;
 
 namespace Mervane.Frame;
 
-/// <summary>The tag names given to scene objects.</summary>
-public static class Tags
+/// <summary>Waits for routines and for awaiting code; aligning objects; the application's classes.</summary>
+public static class Utils
 {
-    public const string arModel = "arModel";
-    public const string CameraTarget = "CameraTarget";
-    public const string fadable = "fadable";
-    public const string collidable = "collidable";
-    public const string fadableAndCollidable = "fadableAndCollidable";
-    public const string Interface = "Interface";
-
-    public static bool isFadable(SceneObject o) => o.CompareTag(fadable) || o.CompareTag(fadableAndCollidable);
-
-    public static bool isCollidable(SceneObject o) => o.CompareTag(collidable) || o.CompareTag(fadableAndCollidable);
-
-    public static List<SceneObject> GetCollidables()
+    /// <summary>A routine step that resumes on the next frame.</summary>
+    public static IEnumerator WaitOneFrame()
     {
-        List<SceneObject> list = World.Current.FindObjectsWithTag(collidable);
-        list.AddRange(World.Current.FindObjectsWithTag(fadableAndCollidable));
-        return list;
+        yield return null;
     }
 
-    /// <summary>The nearest ancestor carrying the tag (the object itself excluded).</summary>
-    public static SceneObject? FindParentWithTag(SceneObject o, string tag)
+    /// <summary>
+    /// Waits a number of game-time seconds frame by frame (exactly one frame for 0; at once for a
+    /// negative duration); ends early, without error, once the source is cancelled.
+    /// </summary>
+    public static async Task WaitForSecondsRuntimeAndEditor(float seconds, CancellationTokenSource? tokenSource = null)
     {
-        for (Transform? t = o.transform.parent; t is not null; t = t.parent)
+        if (seconds < 0)
         {
-            if (t.sceneObject.CompareTag(tag))
+            return;
+        }
+
+        World world = World.Current;
+        if (seconds == 0)
+        {
+            await world.NextFrame();
+            return;
+        }
+
+        float elapsed = 0;
+        while (elapsed < seconds)
+        {
+            await world.NextFrame();
+            if (tokenSource is { IsCancellationRequested: true })
             {
-                return t.sceneObject;
+                return;
             }
+
+            elapsed += Time.deltaTime;
         }
-
-        return null;
     }
 
-    public static List<SceneObject> FindLeavesWithTag(string tag)
-    {
-        var leaves = new List<SceneObject>();
-        foreach (SceneObject o in World.Current.FindObjectsWithTag(tag))
-        {
-            GOHelper.FindLeaves(o.transform, leaves);
-        }
-
-        return leaves;
-    }
-
-    /// <summary>Collects what <see cref="FindLeavesWithTag"/> collects.</summary>
-    public static List<SceneObject> FindLeavesWithoutTag(string tag) => FindLeavesWithTag(tag);
-}
-
-public static class ComponentExtensions
-{
-    // a scene object has it itself (SceneObject.GetOrAddComponent); components reach their object's
-    public static T GetOrAddComponent<T>(this Component c) where T : Component, new()
-    {
-        ArgumentNullException.ThrowIfNull(c);
-        return c.sceneObject.GetOrAddComponent<T>();
-    }
-}
-
-public static partial class Utils
-{
     /// <summary>Moves and turns the root so that its descendant reaches the target pose.</summary>
     public static void AlignRootToTarget(Transform descendant, Vector3 targetPosition, Quaternion targetRotation, Transform root)
     {
