@@ -42,7 +42,7 @@ public sealed class ViewLoadWindowTests : WindowTestFolder
     }
 
     /// <summary>A dataset kept with the tests, in "tests/datasets".</summary>
-    private static string Dataset(string name)
+    internal static string Dataset(string name)
     {
         DirectoryInfo? folder = new(DesktopProgram.RepositoryRoot);
         while (folder is not null && !Directory.Exists(Path.Combine(folder.FullName, "tests", "datasets", name)))

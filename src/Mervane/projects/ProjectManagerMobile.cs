@@ -53,6 +53,7 @@ public sealed class ProjectManagerMobile : ProjectManager
     protected override void EndViewSelection()
     {
         base.EndViewSelection();
+        FinishShowModel(true);
         SelectionManager.Instance?.SetSelectionMode(SelectionManager.SelectionModes.Selection);
     }
 

@@ -32,7 +32,8 @@ public static partial class AppScene
         Layers.SetName(ProjectionTargetLayer, "ProjectionTarget");
         Layers.SetName(ProjectionReceiverLayer, "ProjectionReceiver");
         Layers.SetName(TopographyLayer, "Topography");
-        model.sceneObject.AddComponent<ExplodedView>();
+        // the layers pulled apart upward, one above the other, rather than away from the viewer
+        model.sceneObject.AddComponent<ExplodedView>().direction = ExplodedView.Direction.Up;
 
         var projectionObject = new SceneObject(nameof(ProjectionManager), managers.transform);
         ProjectionManager projection = projectionObject.AddComponent<ProjectionManager>();

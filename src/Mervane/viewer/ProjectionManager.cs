@@ -452,6 +452,7 @@ public sealed class ProjectionManager : Singleton<ProjectionManager>
             {
                 Texture2D image = await CameraUtils.TakeScreenshot2d(cam, projectionResolution.width, projectionResolution.height, 24);
                 image.wrapMode = TextureWrapMode.Clamp;
+                ClearBorder(image);
                 _texture = image;
                 projectorTexture = image;
                 renderCount++;
@@ -466,6 +467,29 @@ public sealed class ProjectionManager : Singleton<ProjectionManager>
         }
 
         projector?.Cast(_allProjectorReceiver);
+    }
+
+    /// <summary>
+    /// The outermost pixels made empty: the receivers reach beyond the projected square, where the
+    /// clamped image repeats its border, so the border must hold nothing.
+    /// </summary>
+    private static void ClearBorder(Texture2D image)
+    {
+        var clear = new Color32(0, 0, 0, 0);
+        int w = image.width, h = image.height;
+        for (int x = 0; x < w; x++)
+        {
+            image.SetPixel32(x, 0, clear);
+            image.SetPixel32(x, h - 1, clear);
+        }
+
+        for (int y = 0; y < h; y++)
+        {
+            image.SetPixel32(0, y, clear);
+            image.SetPixel32(w - 1, y, clear);
+        }
+
+        image.Apply();
     }
 
     /// <summary>Writes the current projection image as a PNG named after the projector's object, in the data folder.</summary>
