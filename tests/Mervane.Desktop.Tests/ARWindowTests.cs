@@ -128,7 +128,9 @@ public sealed class ARWindowTests : WindowTestFolder
                         walkedTo = device.pose.position;
                         pitchAfter = device.pose.pitch;
                         shots["plane"] = ScreenCapture.Capture(true);
-                        input.Click(ToolButton(StateReflection.StateType.MRState));
+
+                        // the mixed-reality state as a confirmed corner enters it (the placement road has a window test of its own)
+                        MarkerlessManager.Instance!.ConfirmSelection();
                         Next("mixed");
                         break;
                     case "mixed" when StateManager.Instance!.currentStateType == StateReflection.StateType.MRState && ARManager.canLock && wait > 10:

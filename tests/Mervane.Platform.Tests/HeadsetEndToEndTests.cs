@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mervane.Engine;
+using Mervane.Frame;
 using Mervane.Headset;
 using Mervane.HeadsetSimulator;
 using Mervane.Projects;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Mervane.Engine;
+using Mervane.Frame;
 using Mervane.Platform;
 using Mervane.Records;
 using Mervane.Store;

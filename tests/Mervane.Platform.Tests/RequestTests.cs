@@ -1,4 +1,5 @@
 using System.Text;
+using Mervane.Frame;
 using Mervane.Platform;
 using Mervane.Store;
 using Mervane.WebPlatform.Faults;

@@ -9,6 +9,7 @@ namespace Mervane.Engine;
 internal sealed class MeshBvh
 {
     private readonly BvhNode[] _nodes;
+    private readonly int _depth;
 
     // triangles in leaf order: first corner, the two edges from it, and the triangle's index in the mesh
     private readonly Vector3[] _v0;
@@ -50,6 +51,7 @@ internal sealed class MeshBvh
         }
 
         (_nodes, int[] order) = BvhBuilder.Build(mins, maxs, 2);
+        _depth = BvhTraversal.Depth(_nodes);
         _v0 = new Vector3[n];
         _e1 = new Vector3[n];
         _e2 = new Vector3[n];
@@ -111,71 +113,12 @@ internal sealed class MeshBvh
             return false;
         }
 
-        Vector3 inv = BvhMath.SafeInverse(direction);
-        BvhNode[] nodes = _nodes;
-        if (BvhMath.RayBox(origin, inv, nodes[0].Min, nodes[0].Max, t) == float.PositiveInfinity)
-        {
-            return false;
-        }
-
-        Span<int> stack = stackalloc int[96];
-        int sp = 0;
-        int current = 0;
-        while (true)
-        {
-            ref BvhNode node = ref nodes[current];
-            if (node.Count > 0)
-            {
-                for (int k = node.LeftOrFirst, end = node.LeftOrFirst + node.Count; k < end; k++)
-                {
-                    if (IntersectTriangle(origin, direction, k, backFaces, t, out float tt, out float uu, out float vv)
-                        && (clip is not { } kept || kept.Keeps(origin + (direction * tt))))
-                    {
-                        t = tt;
-                        u = uu;
-                        v = vv;
-                        triangle = k;
-                    }
-                }
-            }
-            else
-            {
-                int l = node.LeftOrFirst;
-                float dl = BvhMath.RayBox(origin, inv, nodes[l].Min, nodes[l].Max, t);
-                float dr = BvhMath.RayBox(origin, inv, nodes[l + 1].Min, nodes[l + 1].Max, t);
-                if (dl != float.PositiveInfinity || dr != float.PositiveInfinity)
-                {
-                    if (dl <= dr)
-                    {
-                        if (dr != float.PositiveInfinity && sp < stack.Length)
-                        {
-                            stack[sp++] = l + 1;
-                        }
-
-                        current = l;
-                    }
-                    else
-                    {
-                        if (dl != float.PositiveInfinity && sp < stack.Length)
-                        {
-                            stack[sp++] = l;
-                        }
-
-                        current = l + 1;
-                    }
-
-                    continue;
-                }
-            }
-
-            if (sp == 0)
-            {
-                break;
-            }
-
-            current = stack[--sp];
-        }
-
+        var nearest = new NearestTriangle(this, origin, direction, backFaces, clip, tMax);
+        BvhTraversal.Walk(_nodes, _depth, nearestFirst: true, ref nearest);
+        t = nearest.t;
+        u = nearest.u;
+        v = nearest.v;
+        triangle = nearest.triangle;
         if (triangle < 0)
         {
             return false;
@@ -193,36 +136,9 @@ internal sealed class MeshBvh
             return false;
         }
 
-        Span<int> stack = stackalloc int[96];
-        int sp = 0;
-        stack[sp++] = 0;
-        while (sp > 0)
-        {
-            ref BvhNode node = ref _nodes[stack[--sp]];
-            if (!BvhMath.BoxesTouch(node.Min, node.Max, min, max))
-            {
-                continue;
-            }
-
-            if (node.Count > 0)
-            {
-                for (int k = node.LeftOrFirst, end = node.LeftOrFirst + node.Count; k < end; k++)
-                {
-                    Vector3 a = _v0[k];
-                    if (test(a, a + _e1[k], a + _e2[k]))
-                    {
-                        return true;
-                    }
-                }
-            }
-            else if (sp + 2 <= stack.Length)
-            {
-                stack[sp++] = node.LeftOrFirst;
-                stack[sp++] = node.LeftOrFirst + 1;
-            }
-        }
-
-        return false;
+        var inBox = new TriangleInBox(this, min, max, test);
+        BvhTraversal.Walk(_nodes, _depth, nearestFirst: false, ref inBox);
+        return inBox.found;
     }
 
     /// <summary>Mesh-space face normal (not unit) of a mesh triangle: cross(b − a, c − a).</summary>
@@ -272,5 +188,57 @@ internal sealed class MeshBvh
 
         t = Vector3.Dot(e2, q) * invDet;
         return t >= 0f && t < tBest;
+    }
+
+    // the nearest triangle hit along a ray; the walk's bound shrinks with each hit
+    private struct NearestTriangle(MeshBvh tree, Vector3 origin, Vector3 direction, bool backFaces, LocalClip? clip, float tMax) : IBvhVisitor
+    {
+        private readonly Vector3 _inverse = BvhMath.SafeInverse(direction);
+        public float t = tMax;
+        public float u;
+        public float v;
+        public int triangle = -1;
+
+        public readonly float Enter(in BvhNode node) => BvhMath.RayBox(origin, _inverse, node.Min, node.Max, t);
+
+        public bool Leaf(int first, int count)
+        {
+            for (int k = first, end = first + count; k < end; k++)
+            {
+                if (tree.IntersectTriangle(origin, direction, k, backFaces, t, out float tt, out float uu, out float vv)
+                    && (clip is not { } kept || kept.Keeps(origin + (direction * tt))))
+                {
+                    t = tt;
+                    u = uu;
+                    v = vv;
+                    triangle = k;
+                }
+            }
+
+            return false;
+        }
+    }
+
+    // the first triangle near a box that passes the caller's test
+    private struct TriangleInBox(MeshBvh tree, Vector3 min, Vector3 max, Func<Vector3, Vector3, Vector3, bool> test) : IBvhVisitor
+    {
+        public bool found;
+
+        public readonly float Enter(in BvhNode node) => BvhMath.BoxesTouch(node.Min, node.Max, min, max) ? 0f : float.PositiveInfinity;
+
+        public bool Leaf(int first, int count)
+        {
+            for (int k = first, end = first + count; k < end; k++)
+            {
+                Vector3 a = tree._v0[k];
+                if (test(a, a + tree._e1[k], a + tree._e2[k]))
+                {
+                    found = true;
+                    return true;
+                }
+            }
+
+            return false;
+        }
     }
 }

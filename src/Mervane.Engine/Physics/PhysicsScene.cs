@@ -486,12 +486,14 @@ internal sealed class PhysicsScene
         private readonly ColliderEntry[] _entries;
         private readonly BvhNode[] _nodes;
         private readonly int[] _order;
+        private readonly int _depth;
 
-        private Snapshot(ColliderEntry[] entries, BvhNode[] nodes, int[] order)
+        private Snapshot(ColliderEntry[] entries, BvhNode[] nodes, int[] order, int depth)
         {
             _entries = entries;
             _nodes = nodes;
             _order = order;
+            _depth = depth;
         }
 
         public int Count => _entries.Length;
@@ -500,7 +502,7 @@ internal sealed class PhysicsScene
         {
             (Vector3[] mins, Vector3[] maxs) = Boxes(entries);
             (BvhNode[] nodes, int[] order) = BvhBuilder.Build(mins, maxs, 1);
-            return new Snapshot(entries, nodes, order);
+            return new Snapshot(entries, nodes, order, BvhTraversal.Depth(nodes));
         }
 
         /// <summary>A copy with the moved colliders' poses and a refitted tree, or null when nothing moved.</summary>
@@ -531,7 +533,7 @@ internal sealed class PhysicsScene
             (Vector3[] mins, Vector3[] maxs) = Boxes(copy);
             var nodes = (BvhNode[])_nodes.Clone();
             BvhBuilder.Refit(nodes, _order, mins, maxs);
-            return new Snapshot(copy, nodes, _order);
+            return new Snapshot(copy, nodes, _order, _depth);
         }
 
         public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool backFaces, out RaycastHit best) =>
@@ -546,65 +548,10 @@ internal sealed class PhysicsScene
             }
 
             float limit = float.IsNaN(maxDistance) ? 0f : maxDistance;
-            float bestT = limit;
-            bool found = false;
-            Vector3 inv = BvhMath.SafeInverse(direction);
-            Span<int> stack = stackalloc int[96];
-            int sp = 0;
-            stack[sp++] = 0;
-            while (sp > 0)
-            {
-                ref BvhNode node = ref _nodes[stack[--sp]];
-                if (BvhMath.RayBox(origin, inv, node.Min, node.Max, bestT) == float.PositiveInfinity)
-                {
-                    continue;
-                }
-
-                if (node.Count > 0)
-                {
-                    for (int k = node.LeftOrFirst, end = node.LeftOrFirst + node.Count; k < end; k++)
-                    {
-                        ref readonly ColliderEntry e = ref _entries[_order[k]];
-                        if (e.Usable(layerMask) && e.Raycast(origin, direction, bestT, backFaces, clip, out RaycastHit hit) && (!found || hit.distance < bestT))
-                        {
-                            best = hit;
-                            bestT = hit.distance;
-                            found = true;
-                        }
-                    }
-                }
-                else if (sp + 2 <= stack.Length)
-                {
-                    int l = node.LeftOrFirst;
-                    float dl = BvhMath.RayBox(origin, inv, _nodes[l].Min, _nodes[l].Max, bestT);
-                    float dr = BvhMath.RayBox(origin, inv, _nodes[l + 1].Min, _nodes[l + 1].Max, bestT);
-
-                    // nearer child on top of the stack
-                    if (dl <= dr)
-                    {
-                        if (dr != float.PositiveInfinity)
-                        {
-                            stack[sp++] = l + 1;
-                        }
-
-                        if (dl != float.PositiveInfinity)
-                        {
-                            stack[sp++] = l;
-                        }
-                    }
-                    else
-                    {
-                        if (dl != float.PositiveInfinity)
-                        {
-                            stack[sp++] = l;
-                        }
-
-                        stack[sp++] = l + 1;
-                    }
-                }
-            }
-
-            return found;
+            var nearest = new NearestHit(this, origin, direction, limit, layerMask, backFaces, clip);
+            BvhTraversal.Walk(_nodes, _depth, nearestFirst: true, ref nearest);
+            best = nearest.best;
+            return nearest.found;
         }
 
         /// <summary>The nearest hit of each collider met along the ray, nearest first.</summary>
@@ -617,36 +564,8 @@ internal sealed class PhysicsScene
             }
 
             float limit = float.IsNaN(maxDistance) ? 0f : maxDistance;
-            Vector3 inv = BvhMath.SafeInverse(direction);
-            Span<int> stack = stackalloc int[96];
-            int sp = 0;
-            stack[sp++] = 0;
-            while (sp > 0)
-            {
-                ref BvhNode node = ref _nodes[stack[--sp]];
-                if (BvhMath.RayBox(origin, inv, node.Min, node.Max, limit) == float.PositiveInfinity)
-                {
-                    continue;
-                }
-
-                if (node.Count > 0)
-                {
-                    for (int k = node.LeftOrFirst, end = node.LeftOrFirst + node.Count; k < end; k++)
-                    {
-                        ref readonly ColliderEntry e = ref _entries[_order[k]];
-                        if (e.Usable(layerMask) && e.Raycast(origin, direction, limit, backFaces, clip, out RaycastHit hit))
-                        {
-                            hits.Add(hit);
-                        }
-                    }
-                }
-                else if (sp + 2 <= stack.Length)
-                {
-                    stack[sp++] = node.LeftOrFirst;
-                    stack[sp++] = node.LeftOrFirst + 1;
-                }
-            }
-
+            var each = new EveryHit(this, origin, direction, limit, layerMask, backFaces, clip, hits);
+            BvhTraversal.Walk(_nodes, _depth, nearestFirst: false, ref each);
             hits.Sort(static (a, b) => a.distance.CompareTo(b.distance));
             return hits;
         }
@@ -660,39 +579,8 @@ internal sealed class PhysicsScene
                 return found;
             }
 
-            Span<int> stack = stackalloc int[96];
-            int sp = 0;
-            stack[sp++] = 0;
-            while (sp > 0)
-            {
-                ref BvhNode node = ref _nodes[stack[--sp]];
-                if (!BvhMath.BoxesTouch(node.Min, node.Max, min, max))
-                {
-                    continue;
-                }
-
-                if (node.Count > 0)
-                {
-                    for (int k = node.LeftOrFirst, end = node.LeftOrFirst + node.Count; k < end; k++)
-                    {
-                        ColliderEntry e = _entries[_order[k]];
-                        if (e.Usable(layerMask) && BvhMath.BoxesTouch(e.WorldBounds.min, e.WorldBounds.max, min, max) && test(e))
-                        {
-                            found.Add(e.Collider);
-                            if (firstOnly)
-                            {
-                                return found;
-                            }
-                        }
-                    }
-                }
-                else if (sp + 2 <= stack.Length)
-                {
-                    stack[sp++] = node.LeftOrFirst;
-                    stack[sp++] = node.LeftOrFirst + 1;
-                }
-            }
-
+            var touching = new Touching(this, min, max, layerMask, test, firstOnly, found);
+            BvhTraversal.Walk(_nodes, _depth, nearestFirst: false, ref touching);
             return found;
         }
 
@@ -707,6 +595,79 @@ internal sealed class PhysicsScene
             }
 
             return (mins, maxs);
+        }
+
+        // the nearest hit over every collider; the walk's bound shrinks with each hit
+        private struct NearestHit(Snapshot scene, Vector3 origin, Vector3 direction, float limit, int layerMask, bool backFaces, ClipVolume? clip) : IBvhVisitor
+        {
+            private readonly Vector3 _inverse = BvhMath.SafeInverse(direction);
+            private float _bestT = limit;
+            public RaycastHit best;
+            public bool found;
+
+            public readonly float Enter(in BvhNode node) => BvhMath.RayBox(origin, _inverse, node.Min, node.Max, _bestT);
+
+            public bool Leaf(int first, int count)
+            {
+                for (int k = first, end = first + count; k < end; k++)
+                {
+                    ref readonly ColliderEntry e = ref scene._entries[scene._order[k]];
+                    if (e.Usable(layerMask) && e.Raycast(origin, direction, _bestT, backFaces, clip, out RaycastHit hit) && (!found || hit.distance < _bestT))
+                    {
+                        best = hit;
+                        _bestT = hit.distance;
+                        found = true;
+                    }
+                }
+
+                return false;
+            }
+        }
+
+        // the nearest hit of each collider along the ray, in the order met
+        private readonly struct EveryHit(Snapshot scene, Vector3 origin, Vector3 direction, float limit, int layerMask, bool backFaces, ClipVolume? clip, List<RaycastHit> hits) : IBvhVisitor
+        {
+            private readonly Vector3 _inverse = BvhMath.SafeInverse(direction);
+
+            public float Enter(in BvhNode node) => BvhMath.RayBox(origin, _inverse, node.Min, node.Max, limit);
+
+            public bool Leaf(int first, int count)
+            {
+                for (int k = first, end = first + count; k < end; k++)
+                {
+                    ref readonly ColliderEntry e = ref scene._entries[scene._order[k]];
+                    if (e.Usable(layerMask) && e.Raycast(origin, direction, limit, backFaces, clip, out RaycastHit hit))
+                    {
+                        hits.Add(hit);
+                    }
+                }
+
+                return false;
+            }
+        }
+
+        // colliders whose world box touches the box and that pass the exact test
+        private readonly struct Touching(Snapshot scene, Vector3 min, Vector3 max, int layerMask, Func<ColliderEntry, bool> test, bool firstOnly, List<Collider> found) : IBvhVisitor
+        {
+            public float Enter(in BvhNode node) => BvhMath.BoxesTouch(node.Min, node.Max, min, max) ? 0f : float.PositiveInfinity;
+
+            public bool Leaf(int first, int count)
+            {
+                for (int k = first, end = first + count; k < end; k++)
+                {
+                    ColliderEntry e = scene._entries[scene._order[k]];
+                    if (e.Usable(layerMask) && BvhMath.BoxesTouch(e.WorldBounds.min, e.WorldBounds.max, min, max) && test(e))
+                    {
+                        found.Add(e.Collider);
+                        if (firstOnly)
+                        {
+                            return true;
+                        }
+                    }
+                }
+
+                return false;
+            }
         }
     }
 }

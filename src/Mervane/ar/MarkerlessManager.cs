@@ -8,19 +8,36 @@ namespace Mervane.AR;
 public class StoreyCornerDatas
 {
     public StoreyCornerDatas(ElementHandler[] walls, ElementHandler[] grounds)
+        : this(null, walls, grounds, -1)
     {
+    }
+
+    /// <summary>The storey's record: its walls' collision meshes combined at once (meshes of <paramref name="maxVertices"/> vertices or more left out).</summary>
+    public StoreyCornerDatas(StoreyGroup? storeyGroupedElement, ElementHandler[] walls, ElementHandler[] grounds, int maxVertices)
+    {
+        this.storeyGroupedElement = storeyGroupedElement;
         this.walls = walls ?? [];
         this.grounds = grounds ?? [];
+        if (maxVertices >= 0)
+        {
+            wallsCombineDatas = MeshUtils.CombineMeshCollider(wallsGo, maxVertices);
+        }
     }
 
     /// <summary>Key of the corner cache: a new GUID, 32 lower-case hexadecimal digits.</summary>
     public string id { get; } = Guid.NewGuid().ToString("N");
+
+    /// <summary>The merged storey of the model tree's storey tree.</summary>
+    public StoreyGroup? storeyGroupedElement { get; }
 
     /// <summary>The storey's wall or column elements that stand on its floors.</summary>
     public ElementHandler[] walls { get; }
 
     /// <summary>The storey's floor elements.</summary>
     public ElementHandler[] grounds { get; }
+
+    /// <summary>The walls' collision meshes combined in world space with the objects that gave one; none when nothing was combined.</summary>
+    public (Mesh mesh, SceneObject[] objects)? wallsCombineDatas { get; }
 
     public SceneObject[] wallsGo => walls.Select(w => w.sceneObject).ToArray();
 
@@ -31,30 +48,3 @@ public class StoreyCornerDatas
     public List<Renderer> groundsRenderer => grounds.SelectMany(g => g.allRenderer).ToList();
 }
 
-/// <summary>The markerless placement flow.</summary>
-public sealed class MarkerlessManager : Singleton<MarkerlessManager>
-{
-    private StoreyCornerDatas? _currentStoreyCornerDatas;
-
-    /// <summary>Raised whenever the chosen storey corner changes.</summary>
-    public event Action<StoreyCornerDatas?>? onStoreyCornerChanged;
-
-    /// <summary>Restarts the markerless placement: the application goes to corner selection.</summary>
-    public void OpenCornerSelection()
-    {
-        if (StateManager.Instance is { } manager)
-        {
-            manager.currentStateType = StateReflection.StateType.CornerSelection;
-        }
-    }
-
-    public StoreyCornerDatas? currentStoreyCornerDatas
-    {
-        get => _currentStoreyCornerDatas;
-        set
-        {
-            _currentStoreyCornerDatas = value;
-            onStoreyCornerChanged?.Invoke(value);
-        }
-    }
-}

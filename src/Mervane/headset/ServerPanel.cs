@@ -1,5 +1,6 @@
 using Mervane.Engine;
 using Mervane.Engine.Ui;
+using Mervane.Frame;
 using Mervane.Platform;
 
 namespace Mervane.Headset;

@@ -174,15 +174,7 @@ public sealed partial class ServerManager
         List<string?> verifiers = DatabaseHandler.Instance.GetWhereEqual<User>(nameof(User.email), login)
             .Select(u => u.encryptedPassword).ToList();
         string verifier;
-        pendingRequests++;
-        try
-        {
-            verifier = await Task.Run(() => VerifierFor(password, verifiers));
-        }
-        finally
-        {
-            pendingRequests--;
-        }
+        verifier = await transport.Track(Task.Run(() => VerifierFor(password, verifiers)));
 
         if (IsDestroyed)
         {
@@ -194,13 +186,9 @@ public sealed partial class ServerManager
         if (HasInternet())
         {
             var fields = new Dictionary<string, string> { ["email"] = login, ["password"] = password };
-            PostBody(
-                EventManager.LOGIN,
-                WebForm.EncodeUrl(fields),
-                FormContentType,
-                fields.GetType().Name,
-                (request, initial) => HandleLoginAnswer(request.text, request.url, request.responseCode, initial, errorCallback, attempt),
-                callback,
+            WebResults.Deliver(
+                transport.PostBodyAsync(EventManager.LOGIN, WebForm.EncodeUrl(fields), FormContentType, fields.GetType().Name),
+                request => HandleLoginAnswer(request.text, request.url, request.responseCode, callback, errorCallback, attempt),
                 error =>
                 {
                     if (error.responseCode is 401 or 403)

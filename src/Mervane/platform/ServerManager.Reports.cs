@@ -576,7 +576,10 @@ public sealed partial class ServerManager
             headers[UploadIdHeader] = unfinished.id;
         }
 
-        PostBody(ViewRoute(projectId, subProjectId) + key + "/reports", WebForm.EncodeUrl(form), FormContentType, form.GetType().Name, Text(onUploaded), caller, errorCallback, headers);
+        WebResults.Deliver(
+            transport.PostBodyAsync(ViewRoute(projectId, subProjectId) + key + "/reports", WebForm.EncodeUrl(form), FormContentType, form.GetType().Name, headers),
+            request => onUploaded(request.text, caller),
+            errorCallback);
     }
 
     private void ReportAccepted(string key, string verboseName, string response, Action? callback)
@@ -729,7 +732,7 @@ public sealed partial class ServerManager
         (byte[] body, string contentType) = form.Encode();
         var request = new WebRequest(ServerConfig.API + route, "POST", body, contentType);
         request.SetRequestHeader(UploadIdHeader, PictureUploadId(route, fileName, bytes));
-        Authorize(request);
+        transport.Authorize(request);
         if (logWebRequests)
         {
             Log.Info("POST on " + request.url + " values " + nameof(WebForm));
@@ -740,7 +743,7 @@ public sealed partial class ServerManager
 
     private async Task SendPicture(WebRequest request, Action<WebRequest> onDone, Action<WebError>? errorCallback, bool resent)
     {
-        await Track(request.SendAsync(Client, requestTimeout, _lifetime.Token));
+        await transport.Track(transport.SendRawAsync(request));
         if (IsDestroyed)
         {
             return;
@@ -773,7 +776,7 @@ public sealed partial class ServerManager
             request.SetRequestHeader(name, value);
         }
 
-        Authorize(request);
+        transport.Authorize(request);
         return request;
     }
 

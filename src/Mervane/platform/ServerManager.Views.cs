@@ -49,7 +49,11 @@ public sealed partial class ServerManager
     public string currentlyDownloadingFilterMessage { get; private set; } = string.Empty;
 
     /// <summary>How long one model or material file may take to arrive.</summary>
-    public TimeSpan fileRequestTimeout { get; set; } = TimeSpan.FromMinutes(30);
+    public TimeSpan fileRequestTimeout
+    {
+        get => transport.fileRequestTimeout;
+        set => transport.fileRequestTimeout = value;
+    }
 
     /// <summary>Downloads what the view still lacks; "views" or "views_error" tells the outcome.</summary>
     public void GetFullViewDatas(Project project, View view)
@@ -376,8 +380,8 @@ public sealed partial class ServerManager
 
         string mtlPath = filter.MTLFilePath()!;
         var material = new WebRequest(ServerConfig.API + filter.MTLUrl(projectId, viewId), "GET") { downloadPath = mtlPath + PartialFileSuffix };
-        Authorize(material);
-        await Track(material.SendAsync(Client, fileRequestTimeout, _lifetime.Token));
+        transport.Authorize(material);
+        await transport.Track(transport.SendRawAsync(material, fileRequestTimeout));
         ThrowOnLocalFailure(material);
         if (IsDestroyed)
         {
@@ -403,7 +407,7 @@ public sealed partial class ServerManager
         ArgumentNullException.ThrowIfNull(filter);
         string address = ServerConfig.API + filter.FileURL(projectId, viewId, fileType);
         var request = new WebRequest(address, "GET") { downloadPath = filter.FilePath(fileType) + PartialFileSuffix };
-        Authorize(request);
+        transport.Authorize(request);
         if (logWebRequests)
         {
             Log.Info("Downloading view 3D file at " + address);
@@ -414,7 +418,7 @@ public sealed partial class ServerManager
         int fileSize = 0;
         bool sizeShown = false;
         World world = World.Current;
-        Task sending = Track(request.SendAsync(Client, fileRequestTimeout, _lifetime.Token));
+        Task sending = transport.Track(transport.SendRawAsync(request, fileRequestTimeout));
         while (!request.isDone)
         {
             if (fileSize != 0)
@@ -563,19 +567,6 @@ public sealed partial class ServerManager
         }
     }
 
-    private async Task Track(Task sending)
-    {
-        pendingRequests++;
-        try
-        {
-            await sending;
-        }
-        finally
-        {
-            pendingRequests--;
-        }
-    }
-
     private void EndDownload(string eventName)
     {
         if (_download is { ended: true })
@@ -592,7 +583,7 @@ public sealed partial class ServerManager
     }
 
     /// <summary>An id put into a route, escaped as one path segment.</summary>
-    internal static string Segment(string? id) => Uri.EscapeDataString(id ?? string.Empty);
+    internal static string Segment(string? id) => PlatformTransport.Segment(id);
 
     private sealed class ViewDownload
     {

@@ -1,5 +1,3 @@
-using System.Text;
-using Mervane.Devices;
 using Mervane.Engine;
 using Mervane.Frame;
 using Mervane.Store;
@@ -7,38 +5,54 @@ using Mervane.Store;
 namespace Mervane.Platform;
 
 /// <summary>
-/// Every exchange with the web platform. Each verb builds its request, sends it as an asynchronous step
-/// of the frame loop and hands the outcome to the caller's continuations on the main thread: the
-/// success continuation gets the answer text and the caller's pass-through action, the error
-/// continuation a <see cref="WebError"/>. No failure reaches a caller as an exception.
+/// The front of the platform client: the names the rest of the program calls. The work is done by the
+/// transport (<see cref="transport"/>) and one client per resource; the callback-style verbs hand each
+/// outcome to the caller's continuations on the main thread: the success continuation gets the answer text
+/// and the caller's pass-through action, the error continuation a <see cref="WebError"/>. No failure reaches a
+/// caller as an exception. The clients' task-returning forms can be awaited instead.
 /// </summary>
 public sealed partial class ServerManager : Singleton<ServerManager>
 {
-    public const string FormContentType = "application/x-www-form-urlencoded";
-    public const string JsonContentType = "application/json";
-
-    private static readonly HttpClient Client = new(new SocketsHttpHandler
-    {
-        PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
-    })
-    {
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
+    public const string FormContentType = PlatformTransport.FormContentType;
+    public const string JsonContentType = PlatformTransport.JsonContentType;
 
     private static string _persistentDataPath = string.Empty;
-    private readonly CancellationTokenSource _lifetime = new();
+
+    public ServerManager()
+    {
+        transport = new PlatformTransport(() => IsDestroyed, this)
+        {
+            onSignInUnanswered = ErrorServerConnection,
+        };
+        transport.signInAgain = SignInAgain;
+    }
+
+    /// <summary>Requests, the failure handling and the offline state.</summary>
+    public PlatformTransport transport { get; }
 
     /// <summary>Verbose request log; forced off at creation. It never writes a body, a token or the sign-in answer.</summary>
-    public bool logWebRequests { get; set; }
+    public bool logWebRequests
+    {
+        get => transport.logWebRequests;
+        set => transport.logWebRequests = value;
+    }
 
     /// <summary>The sign-in token, memory only.</summary>
-    public string token { get; internal set; } = string.Empty;
+    public string token
+    {
+        get => transport.token;
+        internal set => transport.token = value;
+    }
 
     /// <summary>How long one request may take before it counts as unanswered.</summary>
-    public TimeSpan requestTimeout { get; set; } = TimeSpan.FromSeconds(100);
+    public TimeSpan requestTimeout
+    {
+        get => transport.requestTimeout;
+        set => transport.requestTimeout = value;
+    }
 
     /// <summary>Requests in flight, sign-ins deriving their password verifier included (for progress and tests).</summary>
-    public int pendingRequests { get; private set; }
+    public int pendingRequests => transport.pendingRequests;
 
     /// <summary>The private data folder.</summary>
     public static string persistentDataPath
@@ -55,89 +69,41 @@ public sealed partial class ServerManager : Singleton<ServerManager>
     }
 
     /// <summary>True when the client is not in offline mode and the device reports a network.</summary>
-    public static bool HasInternet() =>
-        ServerConfig.Instance is { doesNotHaveInternet: false } && NetworkReachability.IsReachable;
+    public static bool HasInternet() => PlatformTransport.HasInternet();
 
-    public static bool isSuccessStatusCode(long statusCode) => statusCode is >= 200 and <= 203;
+    public static bool isSuccessStatusCode(long statusCode) => PlatformTransport.IsSuccessStatusCode(statusCode);
 
     public void GET(string route, Action<string, Action?>? callback, Action? initialcallback = null, Action<WebError>? errorCallback = null)
     {
-        string address = ServerConfig.API + route;
-        if (!HasInternet())
+        bool offline = !HasInternet();
+        WebResults.Deliver(transport.GetAsync(route), text => callback?.Invoke(text, initialcallback), errorCallback);
+        if (offline)
         {
-            Offline(address, "GET", errorCallback);
+            // offline, a GET also reaches its success continuation, with no answer
             callback?.Invoke(string.Empty, initialcallback);
-            return;
         }
-
-        var request = new WebRequest(address, "GET");
-        Authorize(request);
-        if (logWebRequests)
-        {
-            Log.Info("GET on " + address);
-        }
-
-        Start(request, Text(callback), initialcallback, errorCallback);
     }
 
     public void POST(string route, IReadOnlyDictionary<string, string> postValues, Action<string, Action?>? callback, Action? initialcallback = null, Action<WebError>? errorCallback = null)
     {
         ArgumentNullException.ThrowIfNull(postValues);
-        PostBody(route, WebForm.EncodeUrl(postValues), FormContentType, postValues.GetType().Name, Text(callback), initialcallback, errorCallback);
+        WebResults.Deliver(transport.PostAsync(route, postValues), text => callback?.Invoke(text, initialcallback), errorCallback);
     }
 
     public void POST(string route, WebForm form, Action<string, Action?>? callback, Action? initialcallback = null, Action<WebError>? errorCallback = null)
     {
         ArgumentNullException.ThrowIfNull(form);
-        if (!HasInternet())
-        {
-            Offline(ServerConfig.API + route, "POST", errorCallback);
-            return;
-        }
-
-        (byte[] body, string contentType) = form.Encode();
-        PostBody(route, body, contentType, nameof(WebForm), Text(callback), initialcallback, errorCallback);
+        WebResults.Deliver(transport.PostAsync(route, form), text => callback?.Invoke(text, initialcallback), errorCallback);
     }
 
     public void PUT(string route, IReadOnlyDictionary<string, string> putValues, Action<string, Action?>? callback, Action? initialcallback = null, Action<WebError>? errorCallback = null)
     {
         ArgumentNullException.ThrowIfNull(putValues);
-        string address = ServerConfig.API + route;
-        if (!HasInternet())
-        {
-            Offline(address, "PUT", errorCallback);
-            return;
-        }
-
-        string json = putValues.ToJSONString();
-        var request = new WebRequest(address, "PUT", Encoding.UTF8.GetBytes(json), JsonContentType);
-        Authorize(request);
-        if (logWebRequests)
-        {
-            Log.Info("PUT on " + address + "\nValues : " + json);
-        }
-
-        Start(request, Text(callback), initialcallback, errorCallback);
+        WebResults.Deliver(transport.PutAsync(route, putValues), text => callback?.Invoke(text, initialcallback), errorCallback);
     }
 
-    public void DELETE(string route, Action<string, Action?>? caller, Action? initialcallback = null, Action<WebError>? errorCallback = null)
-    {
-        string address = ServerConfig.API + route;
-        if (!HasInternet())
-        {
-            Offline(address, "DELETE", errorCallback);
-            return;
-        }
-
-        var request = new WebRequest(address, "DELETE", null, FormContentType, keepAnswerBody: false);
-        Authorize(request);
-        if (logWebRequests)
-        {
-            Log.Info("DELETE on " + address);
-        }
-
-        Start(request, Text(caller), initialcallback, errorCallback);
-    }
+    public void DELETE(string route, Action<string, Action?>? caller, Action? initialcallback = null, Action<WebError>? errorCallback = null) =>
+        WebResults.Deliver(transport.DeleteAsync(route), text => caller?.Invoke(text, initialcallback), errorCallback);
 
     /// <summary>
     /// Sends a request prepared by the caller (a file download that needs the answer bytes, headers or
@@ -147,25 +113,14 @@ public sealed partial class ServerManager : Singleton<ServerManager>
     public void Send(WebRequest request, Action<WebRequest, Action?>? onComplete, Action? initialcallback = null, Action<WebError>? errorCallback = null)
     {
         ArgumentNullException.ThrowIfNull(request);
-        if (!HasInternet())
-        {
-            Offline(request.url, request.method, errorCallback);
-            return;
-        }
-
-        Authorize(request);
-        Start(request, onComplete, initialcallback, errorCallback);
+        WebResults.Deliver(transport.SendAsync(request), answer => onComplete?.Invoke(answer, initialcallback), errorCallback);
     }
 
     /// <summary>
     /// Sends a public request (no token, no sign-in again, no offline switch) and answers it finished;
     /// the caller reads its error and status.
     /// </summary>
-    internal Task SendPublic(WebRequest request)
-    {
-        ArgumentNullException.ThrowIfNull(request);
-        return request.SendAsync(Client, requestTimeout, _lifetime.Token);
-    }
+    internal Task SendPublic(WebRequest request) => transport.SendRawAsync(request);
 
     /// <summary>
     /// The failure handling: no answer switches the client offline with its popup; a 401 signs in
@@ -175,42 +130,10 @@ public sealed partial class ServerManager : Singleton<ServerManager>
     public void HandleWWWError(WebRequest request, Action? onLoginCallback, Action<WebError>? errorCallback)
     {
         ArgumentNullException.ThrowIfNull(request);
-        string api = ServerConfig.API;
-        string route = api.Length == 0 ? request.url : request.url.Replace(api, string.Empty, StringComparison.Ordinal);
-        bool isLogin = route == EventManager.LOGIN;
+        WebResults.Deliver(Failure(transport.HandleFailureAsync(request, onLoginCallback is not null)), onLoginCallback, errorCallback);
 
-        // the sign-in answer holds the token: it is never written to the log
-        string body = isLogin ? string.Empty : request.text;
-        Log.Error("Error " + request.responseCode + " " + request.error + " for url (" + request.method + ") " + request.url + "\n" + body);
-
-        if (request.responseCode == 0 || request.error == WebRequest.ConnectionRefusedText)
-        {
-            if (isLogin)
-            {
-                Popups.Service?.SetChoiceCallback(ErrorServerConnection);
-            }
-
-            if (ServerConfig.Instance is { } config)
-            {
-                config.doesNotHaveInternet = true;
-                WatchPlatform();
-            }
-
-            Popups.Service?.ShowMessage(PlatformTexts.Localized(ServerNotAnsweringText), PopupType.OK, true, true);
-            errorCallback?.Invoke(new WebError(request));
-            return;
-        }
-
-        if (request.responseCode == 401 && !isLogin && onLoginCallback is not null)
-        {
-            AutoLogin(
-                onLoginCallback,
-                loginError => errorCallback?.Invoke(loginError));
-            return;
-        }
-
-        // a 401 on the sign-in itself is a refused sign-in; a second 401 after a re-send is a failure
-        errorCallback?.Invoke(new WebError(request));
+        static async Task<WebResult> Failure(Task<WebError?> handling) =>
+            await handling is { } error ? WebResult.Failed(error) : WebResult.Ok();
     }
 
     /// <summary>The answer of the server-unreachable popup of the sign-in: the start-up sign-in runs again.</summary>
@@ -228,6 +151,7 @@ public sealed partial class ServerManager : Singleton<ServerManager>
         SignedInUser.Provider = static () => Instance?.userLogged;
         _ = persistentDataPath;
         logWebRequests = false;
+        RegisterWithStore();
     }
 
     protected override void Start()
@@ -250,119 +174,24 @@ public sealed partial class ServerManager : Singleton<ServerManager>
 
     protected override void OnDestroy()
     {
-        _lifetime.Cancel();
-        _lifetime.Dispose();
+        UnregisterFromStore();
+        transport.Dispose();
         base.OnDestroy();
     }
 
-    private void PostBody(string route, byte[] body, string contentType, string bodyKind, Action<WebRequest, Action?>? onComplete, Action? initialcallback, Action<WebError>? errorCallback,
-        IReadOnlyDictionary<string, string>? headers = null)
+    // The new sign-in after a 401, with the stored login and password.
+    private Task<WebError?> SignInAgain()
     {
-        string address = ServerConfig.API + route;
-        if (!HasInternet())
-        {
-            Offline(address, "POST", errorCallback);
-            return;
-        }
-
-        var request = new WebRequest(address, "POST", body, contentType);
-        foreach ((string name, string value) in headers ?? new Dictionary<string, string>())
-        {
-            request.SetRequestHeader(name, value);
-        }
-
-        if (route != EventManager.LOGIN)
-        {
-            Authorize(request);
-        }
-
-        if (logWebRequests)
-        {
-            Log.Info("POST on " + address + " values " + bodyKind);
-        }
-
-        Start(request, onComplete, initialcallback, errorCallback);
+        var signedIn = new TaskCompletionSource<WebError?>();
+        AutoLogin(() => signedIn.TrySetResult(null), error => signedIn.TrySetResult(error));
+        return signedIn.Task;
     }
-
-    private static Action<WebRequest, Action?>? Text(Action<string, Action?>? callback) =>
-        callback is null ? null : (request, initial) => callback(request.text, initial);
-
-    private void Authorize(WebRequest request) => request.SetRequestHeader("Authorization", token);
-
-    private static void Offline(string address, string method, Action<WebError>? errorCallback)
-    {
-        Log.Warning("Don't have internet");
-        errorCallback?.Invoke(new WebError(address, method, "No internet connection"));
-    }
-
-    private void Start(WebRequest request, Action<WebRequest, Action?>? onComplete, Action? initialcallback, Action<WebError>? errorCallback) =>
-        _ = WaitForRequest(request, onComplete, initialcallback, errorCallback, resent: false);
 
     /// <summary>Sends one prepared request and routes its outcome; at most one re-send follows a 401.</summary>
     internal async Task WaitForRequest(WebRequest request, Action<WebRequest, Action?>? onComplete, Action? initialcallback, Action<WebError>? errorCallback, bool resent)
     {
-        CancellationToken lifetime = _lifetime.Token;
-        pendingRequests++;
-        try
-        {
-            // the await resumes on the main thread through the frame loop's context
-            await request.SendAsync(Client, requestTimeout, lifetime);
-        }
-        finally
-        {
-            pendingRequests--;
-        }
-
-        if (lifetime.IsCancellationRequested || IsDestroyed)
-        {
-            return;
-        }
-
-        if (logWebRequests)
-        {
-            bool isLogin = request.url == ServerConfig.API + EventManager.LOGIN;
-            Log.Info(request.method + " on " + request.url + "\nResponse code " + request.responseCode + " : " + (isLogin ? string.Empty : request.text));
-        }
-
-        if (request.fileError is not null)
-        {
-            // the answer came but could not be written here (a full or read-only disk): not the platform's failure
-            Log.Error("Can't write " + request.downloadPath + ": " + request.fileError, this);
-            errorCallback?.Invoke(new WebError(request.url, request.method, request.fileError));
-            return;
-        }
-
-        if (request.error is not null || !isSuccessStatusCode(request.responseCode))
-        {
-            Action? resend = resent ? null : () => Resend(request, onComplete, initialcallback, errorCallback);
-            HandleWWWError(request, resend, errorCallback);
-            return;
-        }
-
-        onComplete?.Invoke(request, initialcallback);
-    }
-
-    private void Resend(WebRequest first, Action<WebRequest, Action?>? onComplete, Action? initialcallback, Action<WebError>? errorCallback)
-    {
-        string method = first.method is "POST" or "PUT" or "DELETE" ? first.method : "GET";
-        byte[]? body = method is "POST" or "PUT" ? first.body : null;
-        string? contentType = first.GetRequestHeader("Content-Type");
-        var request = new WebRequest(first.url, method, body, string.IsNullOrEmpty(contentType) ? null : contentType, first.keepAnswerBody)
-        {
-            downloadPath = first.downloadPath,
-        };
-
-        // the request's own headers go again (an upload's id among them), with the new token
-        foreach ((string name, string value) in first.requestHeaders)
-        {
-            if (!name.Equals("Content-Type", StringComparison.OrdinalIgnoreCase))
-            {
-                request.SetRequestHeader(name, value);
-            }
-        }
-
-        request.SetRequestHeader("Authorization", token);
-        _ = WaitForRequest(request, onComplete, initialcallback, errorCallback, resent: true);
+        WebResult<WebRequest> result = await transport.Exchange(request, resent);
+        WebResults.Deliver(Task.FromResult(result), answer => onComplete?.Invoke(answer, initialcallback), errorCallback);
     }
 
     /// <summary>The value every error continuation receives.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mervane.Engine;
 using Mervane.Engine.Ui;
+using Mervane.Frame;
 
 namespace Mervane.Platform;
 

@@ -212,7 +212,7 @@ public sealed partial class Model : Singleton<Model>
         allRenderer = renderers;
         allLocalisation3dRenderer = Localisation3dHandler.allLocalisation3dHandler
             .Where(h => h.IsAlive())
-            .SelectMany(h => h.GetComponentsInChildren<Renderer>(false))
+            .SelectMany(h => h.GetComponentsInChildren<Renderer>(true))
             .ToList();
         allMeshRenderer = allRenderer.OfType<MeshRenderer>().ToList();
         RefreshGlobalBounds();
@@ -244,8 +244,20 @@ public sealed partial class Model : Singleton<Model>
     {
         StoreyCornerDatas? group = MarkerlessManager.Instance?.currentStoreyCornerDatas;
         globalBounds = group is null
-            ? BoundsUtils.GetGlobalBounds(allRenderer)
+            ? BoundsUtils.GetGlobalBounds(WithoutPins(allRenderer))
             : BoundsUtils.GetGlobalBounds(GroupElements(group).SelectMany(e => e.sceneObject.GetComponentsInChildren<Renderer>(true)).ToList());
+    }
+
+    // record pins hang under element objects: they follow the model's switches but not its size
+    private List<Renderer> WithoutPins(List<Renderer> renderers)
+    {
+        if (allLocalisation3dRenderer.Count == 0)
+        {
+            return renderers;
+        }
+
+        var pins = new HashSet<Renderer>(allLocalisation3dRenderer);
+        return renderers.FindAll(r => !pins.Contains(r));
     }
 
     /// <summary>The Wall and Ground element handlers, in model order; none when no view is selected.</summary>

@@ -66,6 +66,8 @@ public static partial class AppScene
         {
             BindSceneTools(shell.tools.transform.parent!, tools.MainCamera);
         }
+
+        BuildModelTree(shell);
         BuildARInterface(shell.canvas.transform);
         if (scene.Viewer is { } viewer)
         {

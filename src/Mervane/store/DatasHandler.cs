@@ -1,7 +1,6 @@
 using System.Globalization;
 using Mervane.Engine;
 using Mervane.Frame;
-using Mervane.Platform;
 using Mervane.Projects;
 using Mervane.Records;
 
@@ -26,6 +25,9 @@ public sealed class DatasHandler : Singleton<DatasHandler>
 
     /// <summary>The lots of the selected construction site.</summary>
     public List<LocalisationGroup> localisationGroupsCollection => Volatile.Read(ref _localisationGroups);
+
+    /// <summary>Asks the platform for a construction site's lots; registered by the platform client, none without one.</summary>
+    public Action<Project>? requestLocalisationGroups { get; set; }
 
     /// <summary>The culture whose text order sorts the lists (the device's, not the main thread's invariant one).</summary>
     public static CultureInfo sortCulture { get; set; } = CultureInfo.InstalledUICulture;
@@ -105,7 +107,7 @@ public sealed class DatasHandler : Singleton<DatasHandler>
     /// </summary>
     public async Task UpdateProjectsCollection(bool fireEvent)
     {
-        string userId = ServerManager.Instance?.userLogged?.id ?? string.Empty;
+        string userId = SignedInUser.Provider()?.id ?? string.Empty;
         await MultithreadUtils.RunAsync(() =>
         {
             List<Project> rows = DatabaseHandler.Instance.GetWhere<Project>(p => p.ownerId == userId || p.userId == userId);
@@ -147,9 +149,9 @@ public sealed class DatasHandler : Singleton<DatasHandler>
     public void RefreshLocalisationGroupDatas()
     {
         UpdateLocalisationGroupsCollection(false);
-        if (ProjectManager.Instance?.selectedProject is { } project && ServerManager.Instance is { } server)
+        if (ProjectManager.Instance?.selectedProject is { } project)
         {
-            server.GetLocalisationGroups(project, null, null);
+            requestLocalisationGroups?.Invoke(project);
         }
     }
 

@@ -56,35 +56,18 @@ public sealed class Project : DatabaseObject
     public override void save(bool fromServer)
     {
         base.save(fromServer);
-        List<View> remaining = [];
-        if (fromServer)
+        if (!fromServer)
         {
-            string? projectId = id;
-            remaining = DatabaseHandler.Instance.GetWhere<View>(v => v.projectId == projectId);
-        }
-
-        foreach (View view in views)
-        {
-            if (fromServer)
+            foreach (View view in views)
             {
-                View? twin = remaining.Find(v => v.id == view.id);
-                if (twin is not null)
-                {
-                    remaining.Remove(twin);
-                    if (TimeStampUtils.DateToTimeStamp(twin.updatedAt) < TimeStampUtils.DateToTimeStamp(view.updatedAt))
-                    {
-                        twin.delete();
-                    }
-                }
+                view.save(false);
             }
 
-            view.save(fromServer);
+            return;
         }
 
-        foreach (View gone in remaining)
-        {
-            gone.delete();
-        }
+        string? projectId = id;
+        TwinMerge.ReplaceOlderTwinsDeleteAbsent(DatabaseHandler.Instance.GetWhere<View>(v => v.projectId == projectId), views, v => v.save(true));
     }
 
     /// <summary>The views held in memory, then the row.</summary>

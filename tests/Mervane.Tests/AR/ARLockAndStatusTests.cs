@@ -23,7 +23,9 @@ public sealed class ARLockAndStatusTests : IDisposable
     private void LockInMixedReality()
     {
         _f.EnterARAndFindTheGround();
-        _f.States.currentStateType = StateType.MRState;
+
+        // the mixed-reality state as a confirmed corner enters it (entered any other way it restarts the placement)
+        MarkerlessManager.Instance!.ConfirmSelection();
         _f.App.World.Frames(2);
         Assert.True(ARManager.isStarted);
         _f.AR.Lock(true);

@@ -1,5 +1,6 @@
 using Mervane.Engine;
 using Mervane.Engine.Ui;
+using Mervane.Frame;
 using Mervane.Headset;
 using Mervane.Platform;
 using Mervane.Scene;

@@ -362,7 +362,7 @@ public sealed class SceneToolsTests : StoreTest
         using var app = new AppWorld();
         var constrained = new SceneObject("constrained");
         constrained.transform.eulerAngles = new Vector3(10, 0, 0);
-        constrained.AddComponent<RotationConstraint>().freezeX = true;
+        constrained.AddComponent<Mervane.Viewer.RotationConstraint>().freezeX = true;
         constrained.transform.eulerAngles = new Vector3(30, 45, 0);
         app.World.Frame();
         Vector3 e = constrained.transform.eulerAngles;

@@ -22,6 +22,7 @@ internal static class RunReset
         Viewer.OutlineUtils.ResetForNewRun();
         Viewer.TolerenceManager.ResetEventForNewRun();
         Viewer.UIShowAll.ResetEventForNewRun();
+        Projects.UIModelHierarchy.ResetEventsForNewRun();
         Viewer.Selection.ISelection.ResetForNewRun();
         Records.Localisation3dHandler.ResetForNewRun();
         SubPanel.ResetForNewRun();
@@ -30,6 +31,11 @@ internal static class RunReset
         AR.ARStatusListener.ResetStaticsForNewRun();
         AR.ARShiftingManager.ResetStaticsForNewRun();
         AR.MagnetoMeter.ResetForNewRun();
+        AR.CornerManager.ResetStaticsForNewRun();
+        AR.MarkerlessManager.ResetStaticsForNewRun();
+        AR.IMarkerlessState.ResetStaticsForNewRun();
+        AR.CornerPlacement.ResetInvertedForNewRun();
+        AR.UIModelHierarchyHooks.ResetForNewRun();
         Devices.AR.ARSession.ResetForNewRun();
         Devices.DeviceSensors.ResetForNewRun();
         Devices.ApplicationLifecycle.ResetForNewRun();

@@ -1,4 +1,4 @@
-namespace Mervane.Platform;
+namespace Mervane.Frame;
 
 /// <summary>Kinds of the modal popup.</summary>
 public enum PopupType

@@ -1,0 +1,117 @@
+using Mervane.Devices.AR;
+using Mervane.Engine;
+using Mervane.Engine.Ui;
+
+namespace Mervane.AR;
+
+/// <summary>Base of the check-lists: the tracking-quality mark, refreshed when enabled and every frame.</summary>
+public abstract class IStepPanelUI : Behaviour
+{
+    /// <summary>One line: the tick shown when its step is done, the cross otherwise.</summary>
+    public sealed class StepElement
+    {
+        public SceneObject? check { get; set; }
+
+        public SceneObject? notCheck { get; set; }
+
+        public void SetState(bool state)
+        {
+            if (check is not null && check.activeSelf != state)
+            {
+                check.SetActive(state);
+            }
+
+            if (notCheck is not null && notCheck.activeSelf == state)
+            {
+                notCheck.SetActive(!state);
+            }
+        }
+    }
+
+    public Image? trackingQuality { get; set; }
+
+    public Color goodTracking { get; set; } = new(0.2f, 0.8f, 0.3f, 1f);
+
+    public Color badTracking { get; set; } = new(0.9f, 0.25f, 0.2f, 1f);
+
+    /// <summary>Good or bad: since the lock while locked, now otherwise.</summary>
+    public Color currentTrackingQuality
+    {
+        get
+        {
+            if (ARManager.isLock)
+            {
+                ARManager? ar = ARManager.Instance;
+                if (ar is null || ar.excessiveMotionReached)
+                {
+                    return badTracking;
+                }
+
+                return ar.lowerTrackingState == TrackingState.Tracking ? goodTracking : badTracking;
+            }
+
+            return ARManager.trackingState == TrackingState.Tracking ? goodTracking : badTracking;
+        }
+    }
+
+    protected override void OnEnable() => Refresh();
+
+    protected override void Update() => Refresh();
+
+    public virtual void Refresh()
+    {
+        Color wanted = currentTrackingQuality;
+        if (trackingQuality is not null && trackingQuality.color != wanted)
+        {
+            trackingQuality.color = wanted;
+        }
+    }
+}
+
+/// <summary>The corner check-list: corner chosen, ground detected, model placed.</summary>
+public sealed class CornerStepPanelUI : IStepPanelUI
+{
+    public StepElement selectAngle { get; set; } = new();
+
+    public StepElement groundDetection { get; set; } = new();
+
+    public StepElement modelPlacement { get; set; } = new();
+
+    public override void Refresh()
+    {
+        base.Refresh();
+        selectAngle.SetState(CornerManager.selectedCorner is not null);
+        groundDetection.SetState(MarkerlessManager.groundDetectionDone);
+        modelPlacement.SetState(MarkerlessManager.modelPlacementDone);
+    }
+}
+
+/// <summary>The container of the check-lists, with the rescan of the ground.</summary>
+public sealed class StepPanelUI : Behaviour
+{
+    public IStepPanelUI? cornerStepPanelUI { get; set; }
+
+    /// <summary>The station check-list; none while no station flow is built.</summary>
+    public IStepPanelUI? stationStepPanelUI { get; set; }
+
+    /// <summary>Whether a survey station is the current one (none: never).</summary>
+    public Func<bool>? hasCurrentStation { get; set; }
+
+    public void SetActive(bool value)
+    {
+        bool corner = CornerManager.selectedCorner is not null;
+        bool station = hasCurrentStation?.Invoke() ?? false;
+        if (value && (corner || station))
+        {
+            cornerStepPanelUI?.sceneObject.SetActive(corner);
+            stationStepPanelUI?.sceneObject.SetActive(station);
+            sceneObject.SetActive(true);
+        }
+        else
+        {
+            sceneObject.SetActive(false);
+        }
+    }
+
+    public void RescanGround() => MarkerlessManager.Instance?.RescanGround();
+}
