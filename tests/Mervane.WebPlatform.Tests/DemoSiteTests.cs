@@ -19,7 +19,7 @@ public class DemoSiteTests
         Assert.Equal([3, 2], views.Select(v => v!["verificationStep"]!.GetValue<int>()));
 
         var types = (await platform.GetJsonAsync($"v2/constructionsites/{projectId}/filterTypes", token)).AsArray();
-        Assert.Equal([4, 5, 3, 1], types.Select(t => t!["specification"]!.GetValue<int>()));
+        Assert.Equal([4, 5, 3, 1, 2], types.Select(t => t!["specification"]!.GetValue<int>()));
         Assert.All(types, t => Assert.Matches("^#[0-9A-F]{6}$", t!["color"]!.GetValue<string>()));
         var typeIds = types.Select(t => t!["id"]!.GetValue<string>()).ToHashSet();
 
@@ -123,7 +123,17 @@ public class DemoSiteTests
         {
             using var icon = await platform.GetAsync("files/filterspictures/" + type!["icon"]!.GetValue<string>(), token: null);
             Assert.Equal(HttpStatusCode.OK, icon.StatusCode);
-            Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47 }, (await icon.Content.ReadAsByteArrayAsync())[..4]);
+            byte[] png = await icon.Content.ReadAsByteArrayAsync();
+            Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47 }, png[..4]);
+
+            // a round badge of the type's colour on a transparent square
+            var image = StbImageSharp.ImageResult.FromMemory(png, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            Assert.Equal((32, 32), (image.Width, image.Height));
+            Assert.Equal(0, image.Data[3]);
+            int centre = ((15 * 32) + 15) * 4;
+            Assert.Equal(255, image.Data[centre + 3]);
+            string colour = type["color"]!.GetValue<string>();
+            Assert.Equal(Convert.FromHexString(colour.TrimStart('#')), image.Data[centre..(centre + 3)]);
         }
 
         using (var missing = await platform.GetAsync("files/filterspictures/none.png", null))

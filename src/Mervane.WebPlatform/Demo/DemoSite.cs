@@ -36,6 +36,7 @@ internal static class DemoSite
     private static readonly ModelColour Membrane = ModelColour.FromHex("#5C5C5C");
     private static readonly ModelColour Grass = ModelColour.FromHex("#6B8E23");
     private static readonly ModelColour StationRed = ModelColour.FromHex("#E53935");
+    private static readonly ModelColour ReservationBlue = ModelColour.FromHex("#1E88E5");
 
     public static string AdminId => PlatformIds.NameUuid("account:" + AdminEmail);
 
@@ -58,6 +59,7 @@ internal static class DemoSite
             new LayerType("structure", "Structure", 5, "#8E9AA6", "structure.png"),
             new LayerType("terrain", "Topographie", 3, "#6B8E23", "topographie.png"),
             new LayerType("stations", "Implantation", 1, "#E53935", "implantation.png"),
+            new LayerType("reservations", "Réservations", 2, "#1E88E5", "reservations.png"),
         };
         var models = new Dictionary<string, DemoModel>
         {
@@ -65,12 +67,13 @@ internal static class DemoSite
             ["structure"] = Structure(),
             ["terrain"] = Terrain(),
             ["stations"] = Stations(),
+            ["reservations"] = Reservations(),
         };
 
         var entries = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         var views = new JsonArray
         {
-            View(entries, models, "Maquette complète", 3, [("architecture", true), ("structure", true), ("terrain", true), ("stations", true)]),
+            View(entries, models, "Maquette complète", 3, [("architecture", true), ("structure", true), ("terrain", true), ("stations", true), ("reservations", true)]),
             View(entries, models, "Structure", 2, [("structure", true), ("terrain", false), ("stations", true)]),
         };
 
@@ -104,7 +107,7 @@ internal static class DemoSite
                 ["name"] = type.Name,
                 ["icon"] = type.Icon,
                 ["color"] = type.Colour,
-                ["specification"] = type.Specification,
+                ["specification"] = type.Kind,
                 ["precisionMargin"] = null,
             };
             if (type.Key == "terrain")
@@ -482,6 +485,29 @@ internal static class DemoSite
         return model;
     }
 
+    /// <summary>The openings left in the floors for the risers, one pair per level, checked before and after the concrete is poured.</summary>
+    private static DemoModel Reservations()
+    {
+        var model = new DemoModel("reservations", "Réservations", "Tilleuls_RES.ifc", "Résidence Les Tilleuls");
+        foreach (var (level, e) in Levels)
+        {
+            var storey = model.Storey(level, e);
+            var number = 1;
+            foreach (var (x, y) in new[] { (3.5f, 4.0f), (20.5f, 8.5f) })
+            {
+                storey.Elements.Add(new DemoElement($"{level}/reservation-{number}", $"Réservation gaine {level}-{number}", "IfcOpeningElement", "OPENING")
+                {
+                    Tag = $"RG{number}-{level}",
+                    Parts = { new MeshPart(ReservationBlue).Box(new(x - 0.4f, y - 0.4f, e), new(x + 0.4f, y + 0.4f, e + 0.35f)) },
+                    Properties = { ("Pset_Reservation", "Usage", "Gaine technique"), ("Qto_OpeningElementBaseQuantities", "Width", Number(0.8)) },
+                });
+                number++;
+            }
+        }
+
+        return model;
+    }
+
     private static float GroundHeight(float x, float y) => -0.3f + 0.25f * MathF.Sin(x / 7f) * MathF.Cos(y / 9f);
 
     private static DemoElement Wall(string key, string name, Vector3 min, Vector3 max, bool external)
@@ -598,7 +624,7 @@ internal static class DemoSite
         };
     }
 
-    private sealed record LayerType(string Key, string Name, int Specification, string Colour, string Icon);
+    private sealed record LayerType(string Key, string Name, int Kind, string Colour, string Icon);
 
     private sealed class DemoModel(string key, string name, string fileName, string buildingName)
     {

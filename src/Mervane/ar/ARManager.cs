@@ -16,7 +16,7 @@ namespace Mervane.AR;
 /// answers ray casts on planes, makes and removes anchors, and holds the AR lock: the flag that
 /// tells everything else that the model is anchored on site.
 /// </summary>
-public sealed class ARManager : Singleton<ARManager>
+public sealed class ARManager : Singleton<ARManager>, IModelLock
 {
     public enum State
     {
@@ -88,6 +88,8 @@ public sealed class ARManager : Singleton<ARManager>
 
     /// <summary>Raised with the new state whenever a requested state differs from the current one.</summary>
     public event Action<State>? onNewState;
+
+    bool IModelLock.isModelLocked => isLock;
 
     /// <summary>The AR lock: the model is anchored on site. Writing true takes it only while it may be taken.</summary>
     public static bool isLock

@@ -17,15 +17,7 @@ public sealed partial class ServerManager
     public const int MaxPasswordLength = 512;
 
     /// <summary>The text (a key of the table) telling why these inputs are refused, or none when they may be sent.</summary>
-    public static string? SignInInputProblem(string? login, string? password)
-    {
-        if (string.IsNullOrWhiteSpace(login) || string.IsNullOrEmpty(password))
-        {
-            return EmptyCredentialsText;
-        }
-
-        return login.Length > MaxEmailLength || password.Length > MaxPasswordLength ? CredentialsTooLongText : null;
-    }
+    public static string? SignInInputProblem(string? login, string? password) => SignInClient.SignInInputProblem(login, password);
 
     // From the sign-in panel: refused inputs are told at once, stored nowhere and sent nowhere.
     private static bool RefusedFromPanel(string? login, string? password)

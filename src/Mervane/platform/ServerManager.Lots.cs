@@ -26,20 +26,21 @@ public sealed partial class ServerManager
 
         if (!isSignedInOnline)
         {
-            AutoLogin(() => GetLocalisationGroups(project, caller, errorCallback), null);
+            AutoLogin(() => GetLocalisationGroups(project, caller, errorCallback), errorCallback);
             return;
         }
 
         string projectId = project.id ?? string.Empty;
-        GET(LotsRoute(projectId), (datas, initial) => HandleLocalisationGroupsDatas(projectId, datas, initial), caller, errorCallback);
+        GET(LotsRoute(projectId), (datas, initial) => HandleLocalisationGroupsDatas(projectId, datas, initial, errorCallback), caller, errorCallback);
     }
 
     /// <summary>
     /// Merges the platform's lots of the construction site in one transaction on this thread, rebuilds the lot
     /// list, then calls <paramref name="initialCaller"/> and raises "reportableGroups". An answer that does not
-    /// read is rolled back and logged; the event is still raised, the caller is not called.
+    /// read is rolled back and logged; the event is still raised and the error continuation runs instead of
+    /// the caller.
     /// </summary>
-    public void HandleLocalisationGroupsDatas(string projectId, string datas, Action? initialCaller)
+    public void HandleLocalisationGroupsDatas(string projectId, string datas, Action? initialCaller, Action<WebError>? errorCallback = null)
     {
         if (logWebRequests)
         {
@@ -59,6 +60,7 @@ public sealed partial class ServerManager
             {
                 Log.Error(e.Message, this);
                 EventManager.TriggerEvent(EventManager.LOCALISATION_GROUPS);
+                errorCallback?.Invoke(new WebError(LotsRoute(projectId), "GET", e.Message));
                 return;
             }
         }
@@ -71,47 +73,41 @@ public sealed partial class ServerManager
     public void CreateLocalisationGroup(Project project, string name, Action? caller, Action<WebError>? errorCallback)
     {
         ArgumentNullException.ThrowIfNull(project);
-        if (!LotChangePossible(errorCallback) || !SignedInFor(() => CreateLocalisationGroup(project, name, caller, errorCallback)))
+        if (!LotChangePossible(errorCallback) || !SignedInFor(() => CreateLocalisationGroup(project, name, caller, errorCallback), errorCallback))
         {
             return;
         }
 
         string projectId = project.id ?? string.Empty;
         var fields = new Dictionary<string, string> { ["name"] = name ?? string.Empty, ["projectId"] = projectId };
-        POST(LotsRoute(projectId), fields, OnLocalisationGroupCreated, caller, errorCallback);
+        POST(LotsRoute(projectId), fields, (_, initial) => RefetchSelectedLots(initial, errorCallback), caller, errorCallback);
     }
-
-    public void OnLocalisationGroupCreated(string datas, Action? initialCaller) => RefetchSelectedLots(initialCaller);
 
     /// <summary>Sends the lot's values (already changed by the caller), then fetches the lots again.</summary>
     public void EditLocalisationGroup(Project project, LocalisationGroup localisationGroup, Action? caller, Action<WebError>? errorCallback)
     {
         ArgumentNullException.ThrowIfNull(project);
         ArgumentNullException.ThrowIfNull(localisationGroup);
-        if (!LotChangePossible(errorCallback) || !SignedInFor(() => EditLocalisationGroup(project, localisationGroup, caller, errorCallback)))
+        if (!LotChangePossible(errorCallback) || !SignedInFor(() => EditLocalisationGroup(project, localisationGroup, caller, errorCallback), errorCallback))
         {
             return;
         }
 
-        PUT(LotsRoute(project.id) + "/" + Segment(localisationGroup.id), localisationGroup.ToDictionnary(false), OnLocalisationGroupEdited, caller, errorCallback);
+        PUT(LotsRoute(project.id) + "/" + Segment(localisationGroup.id), localisationGroup.ToDictionnary(false), (_, initial) => RefetchSelectedLots(initial, errorCallback), caller, errorCallback);
     }
-
-    public void OnLocalisationGroupEdited(string datas, Action? initialCaller) => RefetchSelectedLots(initialCaller);
 
     /// <summary>Deletes the lot on the platform; the local row goes with the fetch that follows.</summary>
     public void DeleteLocalisationGroup(Project project, LocalisationGroup localisationGroup, Action? caller, Action<WebError>? errorCallback)
     {
         ArgumentNullException.ThrowIfNull(project);
         ArgumentNullException.ThrowIfNull(localisationGroup);
-        if (!LotChangePossible(errorCallback) || !SignedInFor(() => DeleteLocalisationGroup(project, localisationGroup, caller, errorCallback)))
+        if (!LotChangePossible(errorCallback) || !SignedInFor(() => DeleteLocalisationGroup(project, localisationGroup, caller, errorCallback), errorCallback))
         {
             return;
         }
 
-        DELETE(LotsRoute(project.id) + "/" + Segment(localisationGroup.id), HandleDeleteGroup, caller, errorCallback);
+        DELETE(LotsRoute(project.id) + "/" + Segment(localisationGroup.id), (_, initial) => RefetchSelectedLots(initial, errorCallback), caller, errorCallback);
     }
-
-    public void HandleDeleteGroup(string datas, Action? initialCaller) => RefetchSelectedLots(initialCaller);
 
     /// <summary>Fetches the live properties of one element (not stored).</summary>
     public void GetPropertiesForElement(string elementId, Action<Property[]>? callback, Action<WebError>? errorCallback)
@@ -201,27 +197,31 @@ public sealed partial class ServerManager
         return false;
     }
 
-    // Signed in online, or an automatic sign-in that runs <paramref name="again"/> once it has succeeded.
-    private bool SignedInFor(Action again)
+    // Signed in online, or an automatic sign-in that runs <paramref name="again"/> once it has succeeded and
+    // the error continuation when it failed.
+    private bool SignedInFor(Action again, Action<WebError>? errorCallback)
     {
         if (isSignedInOnline)
         {
             return true;
         }
 
-        AutoLogin(again, null);
+        AutoLogin(again, errorCallback);
         return false;
     }
 
-    private void RefetchSelectedLots(Action? initialCaller)
+    // After a change the platform accepted: the lots are read again, and the caller runs once they are (the
+    // error continuation when they could not be).
+    private void RefetchSelectedLots(Action? initialCaller, Action<WebError>? errorCallback)
     {
         if (ProjectManager.Instance?.selectedProject is not { } selected)
         {
             Log.Warning("No construction site selected: the lots are not fetched again");
+            initialCaller?.Invoke();
             return;
         }
 
-        GetLocalisationGroups(selected, initialCaller, null);
+        GetLocalisationGroups(selected, initialCaller, errorCallback);
     }
 
     // Inside the caller's transaction: platform lots replace their twins (an older twin is deleted first);

@@ -24,11 +24,25 @@ public sealed partial class ServerManager : Singleton<ServerManager>
         {
             onSignInUnanswered = ErrorServerConnection,
         };
+        signIn = new SignInClient(transport);
+        sites = new SitesClient(transport, signIn);
+        sites.fetchStarted += () => syncButton?.Animate(true);
+        sites.fetchEnded += merged => syncButton?.Finish(merged);
+        views = new ViewsClient(transport, signIn);
         transport.signInAgain = SignInAgain;
     }
 
     /// <summary>Requests, the failure handling and the offline state.</summary>
     public PlatformTransport transport { get; }
+
+    /// <summary>Sign-in, the signed-in user and token, account creation and password reset.</summary>
+    public SignInClient signIn { get; }
+
+    /// <summary>Construction-site sync.</summary>
+    public SitesClient sites { get; }
+
+    /// <summary>View download: filter types, record trees and model files.</summary>
+    public ViewsClient views { get; }
 
     /// <summary>Verbose request log; forced off at creation. It never writes a body, a token or the sign-in answer.</summary>
     public bool logWebRequests
@@ -180,12 +194,7 @@ public sealed partial class ServerManager : Singleton<ServerManager>
     }
 
     // The new sign-in after a 401, with the stored login and password.
-    private Task<WebError?> SignInAgain()
-    {
-        var signedIn = new TaskCompletionSource<WebError?>();
-        AutoLogin(() => signedIn.TrySetResult(null), error => signedIn.TrySetResult(error));
-        return signedIn.Task;
-    }
+    private async Task<WebError?> SignInAgain() => (await signIn.AutoLoginAsync()).error;
 
     /// <summary>Sends one prepared request and routes its outcome; at most one re-send follows a 401.</summary>
     internal async Task WaitForRequest(WebRequest request, Action<WebRequest, Action?>? onComplete, Action? initialcallback, Action<WebError>? errorCallback, bool resent)

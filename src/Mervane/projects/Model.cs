@@ -14,7 +14,7 @@ namespace Mervane.Projects;
 /// shown state, the AR anchor and the registry of display states. The arrays of handlers are
 /// replaced whole, never edited, so a worker that took one keeps a consistent snapshot.
 /// </summary>
-public sealed partial class Model : Singleton<Model>
+public sealed partial class Model : Singleton<Model>, IShownModel
 {
     /// <summary>Raised with the new value each time <see cref="isShow"/> changes.</summary>
     public sealed class ShowEvent : SceneEvent<bool>
@@ -29,6 +29,8 @@ public sealed partial class Model : Singleton<Model>
     private bool _subscribed;
 
     public ShowEvent OnShow { get; } = new();
+
+    SceneEvent<bool> IShownModel.OnShow => OnShow;
 
     /// <summary>Called last by <see cref="Refresh"/> when set.</summary>
     public RefreshEvent? OnRefresh { get; set; }

@@ -47,6 +47,18 @@ public sealed class Compteur : Localisation3d
         deletedAt = other.deletedAt;
     }
 
+    /// <summary>Every stored field compared, texts exactly (null and "" differ), the pin pose to the engine's precision.</summary>
+    public bool Equals(Compteur? other) =>
+        other is not null && id == other.id && elementId == other.elementId && reportId == other.reportId
+        && reportableGroupId == other.reportableGroupId && viewId == other.viewId && index == other.index
+        && meterType == other.meterType && comment == other.comment
+        && Vector3.DistanceSquared(pinCoor, other.pinCoor) < 1e-10f && Vector3.DistanceSquared(pinRot, other.pinRot) < 1e-10f
+        && createdAt == other.createdAt && updatedAt == other.updatedAt && deletedAt == other.deletedAt;
+
+    public override bool Equals(object? obj) => obj is Compteur other ? Equals(other) : base.Equals(obj);
+
+    public override int GetHashCode() => base.GetHashCode();
+
     /// <summary>1 + the highest number of the stored compteurs of the same report (every view), or 1.</summary>
     private int NextIndex()
     {

@@ -75,7 +75,7 @@ public static class PictureFiles
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            Log.Error(exception.Message);
+            Log.Exception(exception);
             return [];
         }
     }

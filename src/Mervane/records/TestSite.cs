@@ -53,6 +53,21 @@ public sealed class TestSite : Localisation3d
     public TestResult[] results { get; set; } = [];
 #pragma warning restore CA1819
 
+    /// <summary>
+    /// Every stored field compared, texts exactly, the pin pose to the engine's precision, and the results by
+    /// array identity: a copy sharing the array is equal until the array is replaced.
+    /// </summary>
+    public bool Equals(TestSite? other) =>
+        other is not null && id == other.id && elementId == other.elementId && viewId == other.viewId && reportId == other.reportId
+        && reportableGroupId == other.reportableGroupId && index == other.index && comment == other.comment
+        && ReferenceEquals(results, other.results)
+        && Vector3.DistanceSquared(pinCoor, other.pinCoor) < 1e-10f && Vector3.DistanceSquared(pinRot, other.pinRot) < 1e-10f
+        && createdAt == other.createdAt && updatedAt == other.updatedAt && deletedAt == other.deletedAt;
+
+    public override bool Equals(object? obj) => obj is TestSite other ? Equals(other) : base.Equals(obj);
+
+    public override int GetHashCode() => base.GetHashCode();
+
     public void GenerateComment() => comment = CommentPrefix + index.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Takes every field of <paramref name="other"/> but the id (the results array is shared).</summary>
@@ -100,9 +115,12 @@ public sealed class TestSite : Localisation3d
         }
     }
 
+    /// <summary>Deletes the site's results (those held and those stored, loaded or not), then the site.</summary>
     public override void delete()
     {
-        foreach (TestResult result in results)
+        string? site = id;
+        var held = new HashSet<string?>(results.Select(r => r.id));
+        foreach (TestResult result in results.Concat(DatabaseHandler.Instance.GetWhere<TestResult>(r => r.testSiteId == site).Where(r => !held.Contains(r.id))))
         {
             result.delete();
         }
@@ -157,6 +175,14 @@ public sealed class TestResult : DatabaseObject
 
     /// <summary>"dd/MM/yyyy" (local date).</summary>
     public string? testDate { get; set; }
+
+    public bool Equals(TestResult? other) =>
+        other is not null && id == other.id && testSiteId == other.testSiteId && testDate == other.testDate && testValue == other.testValue
+        && createdAt == other.createdAt && updatedAt == other.updatedAt && deletedAt == other.deletedAt;
+
+    public override bool Equals(object? obj) => obj is TestResult other ? Equals(other) : base.Equals(obj);
+
+    public override int GetHashCode() => base.GetHashCode();
 
     /// <summary>Takes every field of <paramref name="other"/> but the id.</summary>
     public void InitFromTest(TestResult other)

@@ -69,6 +69,8 @@ public static partial class AppScene
 
         BuildModelTree(shell);
         BuildARInterface(shell.canvas.transform);
+        BuildReservationInterface(shell.canvas.transform);
+        BuildMeterInterface(shell.canvas.transform);
         if (scene.Viewer is { } viewer)
         {
             FrameViewer(viewer, shell, scene.Model);
@@ -131,6 +133,9 @@ public static partial class AppScene
         SceneObject viewerRoot = BuildViewer(out ViewerSceneObjects viewer);
         BuildSelection(managers, viewer, cutter);
         BuildSceneTools(managers, model, viewer.MainCamera);
+        BuildReservationManagers(managers);
+        BindReservationSelection(managers);
+        BuildMeterManagers(managers);
         ARSceneObjects ar = BuildAR(managers, viewer.MainCamera);
 
         managers.SetActive(true);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Mervane.Engine;
 using Mervane.Engine.Ui;
 using Mervane.Frame;
+using Mervane.Projects;
 using Mervane.Viewer;
 using static Mervane.Frame.StateReflection;
 
@@ -229,7 +230,7 @@ public static partial class ShellScene
         option.backgroundButton = background;
         option.iconImage = badge;
         option.content = content;
-        option.modeToListen = mode;
+        o.AddComponent<SelectionModeOption>().mode = mode;
         option.onNewState.AddListener(open => height.preferredHeight = open ? 50 + OptionsManager.subButtonsHeight : 50);
         background.onClick.AddListener(() =>
         {

@@ -21,7 +21,7 @@ public sealed class FilterType : DatabaseObject
         Structure = 5,
     }
 
-    private FilterTypeSpecification? _specification;
+    private FilterTypeSpecification? _kind;
 
     public string? userId { get; set; }
 
@@ -47,7 +47,7 @@ public sealed class FilterType : DatabaseObject
 
     /// <summary>The kind of layer, read once from <see cref="specification"/> (a number outside 0 to 5 is Default).</summary>
     [Ignore, JsonIgnore, NotStored]
-    public FilterTypeSpecification filterTypeSpecification => _specification ??= SpecificationOf(specification);
+    public FilterTypeSpecification filterTypeSpecification => _kind ??= KindOf(specification);
 
     /// <summary>The filter types of a JSON array text.</summary>
     public static FilterType[] InitFilterTypes(string json) => ParseToDatabaseObjectArray<FilterType>(json);
@@ -62,7 +62,7 @@ public sealed class FilterType : DatabaseObject
             filterTypeOverloads.Add(ParseToDatabaseObject<FilterTypeOverload>(overload));
         }
 
-        _specification = SpecificationOf(specification);
+        _kind = KindOf(specification);
     }
 
     /// <summary>Applies the stored overload of the construction site, else the user's (first in store order).</summary>
@@ -106,7 +106,7 @@ public sealed class FilterType : DatabaseObject
         base.delete();
     }
 
-    private static FilterTypeSpecification SpecificationOf(int value) =>
+    private static FilterTypeSpecification KindOf(int value) =>
         value is >= 0 and <= 5 ? (FilterTypeSpecification)value : FilterTypeSpecification.Default;
 }
 

@@ -9,7 +9,7 @@ namespace Mervane.Viewer;
 /// Hands out the main 3D camera, the UI camera and the main camera's post-processing volume, and
 /// shortens the main camera's far clipping distance while the application is in the mixed-reality state.
 /// </summary>
-public sealed class CameraManager : Singleton<CameraManager>
+public sealed class CameraManager : Singleton<CameraManager>, IMainCamera
 {
     private Camera? _mainCamera;
 

@@ -6,6 +6,8 @@ namespace Mervane.Viewer;
 /// <summary>The application state entered for the 3D viewer.</summary>
 public sealed class Viewer_SM : IState
 {
+    public override StateReflection.StateType stateType => StateReflection.StateType.ViewerState;
+
     public override void OnEnter()
     {
         MarkerlessManager? markerless = MarkerlessManager.Instance;

@@ -20,8 +20,12 @@ public sealed class ModelTreeComputeTests : StoreTest
     {
         public bool cancelled { get; private set; }
 
+        /// <summary>Set once the worker runs this builder.</summary>
+        public ManualResetEventSlim entered { get; } = new(false);
+
         public override HierarchyItemDatas[]? Sort()
         {
+            entered.Set();
             try
             {
                 gate.Wait(cancellationToken);
@@ -160,6 +164,7 @@ public sealed class ModelTreeComputeTests : StoreTest
             Assert.Empty(tree._childs);
 
             // another view selection supersedes it; the first worker stops at its cancelled token
+            RunUntil(app, () => first.entered.IsSet);
             projects.RaiseViewSelected();
             RunUntil(app, () => first.cancelled);
             tree.SetActive(true);

@@ -92,7 +92,7 @@ public sealed class ShellTests
         option.backgroundButton = bg;
         option.iconImage = UiObject.Create<Image>("Icon", o.transform);
         option.content = UiObject.Create("SubButtons", o.transform);
-        option.modeToListen = SelectionManager.SelectionModes.Annotation;
+        o.AddComponent<SelectionModeOption>().mode = SelectionManager.SelectionModes.Annotation;
         var events = new List<bool>();
         option.onNewState.AddListener(events.Add);
         menu.SetActive(true);

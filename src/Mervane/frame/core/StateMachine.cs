@@ -27,6 +27,12 @@ public abstract class IState : Behaviour
 {
     public IStateMachine? stateMachine { get; protected set; }
 
+    /// <summary>
+    /// The application state type this state stands for: <see cref="StateManager"/> enters it when the type is
+    /// set. None for the states of other machines.
+    /// </summary>
+    public virtual StateReflection.StateType stateType => StateReflection.StateType.None;
+
     public void Init(IStateMachine machine) => stateMachine = machine;
 
     public abstract void OnEnter();

@@ -1,8 +1,5 @@
 using System.Collections;
-using Mervane.AR;
 using Mervane.Engine;
-using Mervane.Projects;
-using Mervane.Viewer;
 
 namespace Mervane.Frame;
 
@@ -35,7 +32,7 @@ public sealed class StateManager : Singleton<StateManager>
     /// <summary>Raised after every change of the state type; never empty.</summary>
     public static event OnNewState onCurrentStateTypechanged = static _ => { };
 
-    /// <summary>The application state machine (states <see cref="Viewer_SM"/> and <see cref="MR_SM"/>).</summary>
+    /// <summary>The application state machine: its states say which state type each stands for (<see cref="IState.stateType"/>).</summary>
     public GenericStateMachine? stateMachine { get; set; }
 
     public StateReflection.StateType stateTypeOnStartup { get; set; } = StateReflection.StateType.ViewerState;
@@ -54,21 +51,29 @@ public sealed class StateManager : Singleton<StateManager>
 
             previousStateType = _currentStateType;
             _currentStateType = value;
-            switch (value)
-            {
-                case StateReflection.StateType.MRState:
-                    stateMachine?.SetState<MR_SM>();
-                    break;
-                case StateReflection.StateType.ViewerState:
-                    stateMachine?.SetState<Viewer_SM>();
-                    break;
-                default:
-                    stateMachine?.SetState<IState>(null);
-                    break;
-            }
+            stateMachine?.SetState(StateOf(value));
 
             onCurrentStateTypechanged(value);
         }
+    }
+
+    /// <summary>The machine's state standing for the type; none when no state stands for it (the machine then shows none).</summary>
+    private IState? StateOf(StateReflection.StateType type)
+    {
+        if (type == StateReflection.StateType.None || stateMachine is null)
+        {
+            return null;
+        }
+
+        foreach (IState state in stateMachine.allStates)
+        {
+            if (state.stateType == type)
+            {
+                return state;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>Applies the start-up state type (after a view's model has been created).</summary>
@@ -84,95 +89,4 @@ public sealed class StateManager : Singleton<StateManager>
 
     /// <summary>Drops every handler but the initial empty one (a new run starts).</summary>
     internal static void ResetEventForNewRun() => onCurrentStateTypechanged = static _ => { };
-}
-
-/// <summary>
-/// Base of the model display states: registers itself in the current <see cref="Model"/> and
-/// listens to the application state type.
-/// </summary>
-public abstract class AbstractState : Behaviour
-{
-    private bool _initialized;
-    private Model? _model;
-
-    public Model? model
-    {
-        get
-        {
-            Initialize();
-            return _model;
-        }
-    }
-
-    public StateManager? stateManager => StateManager.Instance;
-
-    protected override void Awake()
-    {
-        StateManager.onCurrentStateTypechanged += OnNewState;
-        Initialize();
-    }
-
-    protected override void OnDestroy()
-    {
-        StateManager.onCurrentStateTypechanged -= OnNewState;
-        RemoveState();
-    }
-
-    public virtual void Apply()
-    {
-        Initialize();
-        Log.Info("Applying state : " + GetType().Name);
-        if (_model is not null && _model.currentState != this)
-        {
-            _model.currentState = this;
-        }
-    }
-
-    public virtual void Revert()
-    {
-        Initialize();
-        Log.Info("Revert state : " + GetType().Name);
-        if (_model is not null && _model.currentState == this)
-        {
-            _model.currentState = null;
-        }
-    }
-
-    public virtual void OnNewState(StateReflection.StateType stateType) { }
-
-    private void Initialize()
-    {
-        Model? current = Model.Instance;
-        if (_initialized && _model == current)
-        {
-            return;
-        }
-
-        if (_model != current)
-        {
-            RemoveState();
-        }
-
-        _model = current;
-        RegisterState();
-        _initialized = true;
-    }
-
-    private void RegisterState()
-    {
-        if (_model is not null && !_model.states.Contains(this))
-        {
-            _model.RegisterState(this);
-            Log.Info("State " + name + " registered in model " + _model.name);
-        }
-    }
-
-    private void RemoveState()
-    {
-        if (_model is not null && _model.states.Contains(this))
-        {
-            _model.states.Remove(this);
-            Log.Info("State " + name + " removed from model " + _model.name);
-        }
-    }
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Mervane.Engine;
-using Mervane.Viewer;
 
 namespace Mervane.Frame;
 
@@ -55,6 +54,7 @@ public static class RaycastUtils
 /// <summary>Points its object at a target every frame.</summary>
 public class LookAt : Behaviour
 {
+    private readonly CachedFeed<IMainCamera> _cameras = new();
     public Transform? target;
     public bool useMainCamera;
     public Vector3 deltaEuler = Vector3.Zero;
@@ -79,7 +79,7 @@ public class LookAt : Behaviour
     {
         if (useMainCamera)
         {
-            target = CameraManager.Instance?.mainCamera?.transform;
+            target = _cameras.current?.mainCamera?.transform;
         }
 
         if (target.IsAlive())
@@ -92,6 +92,7 @@ public class LookAt : Behaviour
 /// <summary>Aligns one axis of its object with the same axis of a target every frame.</summary>
 public class LookAtAxis : Behaviour
 {
+    private readonly CachedFeed<IMainCamera> _cameras = new();
     public enum Mode
     {
         Right = 0,
@@ -140,7 +141,7 @@ public class LookAtAxis : Behaviour
     {
         if (useMainCamera)
         {
-            target = CameraManager.Instance?.mainCamera?.transform;
+            target = _cameras.current?.mainCamera?.transform;
         }
 
         if (target.IsAlive())
@@ -167,7 +168,7 @@ public class LookRotation : Behaviour
         }
     }
 
-    public void SetMainCameraAsTarget() => target = CameraManager.Instance?.mainCamera?.transform;
+    public void SetMainCameraAsTarget() => target = ShellFeeds.mainCameraTransform;
 
     protected override void Start()
     {

@@ -1,8 +1,5 @@
 using System.Numerics;
-using Mervane.AR;
 using Mervane.Engine;
-using Mervane.Projects;
-using Mervane.Store;
 
 namespace Mervane.Frame;
 
@@ -201,7 +198,7 @@ public sealed class GenericStateHandler : Behaviour
         bool m = StateMatch.Of(states, type, containState);
         if (checkModelIsShow)
         {
-            m = m && (Model.Instance?.isShow ?? false);
+            m = m && ShellFeeds.modelShown;
         }
 
         ForceState(m);
@@ -243,95 +240,19 @@ public sealed class GenericStateHandler : Behaviour
     protected override void OnDestroy() => _subscriptions.DropAll();
 }
 
-/// <summary>Raises events by the AR session state, optionally combined with the state type and the model being shown.</summary>
-public sealed class GenericARStateHandler : Behaviour
-{
-    public sealed class GlobalEvent : SceneEvent<bool>
-    {
-    }
-
-    public bool containState = true;
-    public bool unsubscribeWhenDisabled = true;
-    public bool checkModelIsShow;
-    public List<ARManager.State> states = new();
-    public bool containStateType = true;
-    public List<StateReflection.StateType> statesType = new();
-    public GlobalEvent globalEvents = new();
-    public SceneEvent onTrueEvent = new();
-    public SceneEvent onFalseEvent = new();
-    private readonly ReactorSubscriptions _subscriptions = new();
-
-    public void OnNewState(ARManager.State arState)
-    {
-        bool m = StateMatch.Of(states, arState, containState);
-        if (statesType.Count > 0)
-        {
-            StateReflection.StateType type = StateManager.Instance?.currentStateType ?? StateReflection.StateType.None;
-            m = m && StateMatch.Of(statesType, type, containStateType);
-        }
-
-        if (checkModelIsShow)
-        {
-            m = m && (Model.Instance?.isShow ?? false);
-        }
-
-        ForceState(m);
-    }
-
-    public void ForceState(bool value)
-    {
-        globalEvents?.Invoke(value);
-        (value ? onTrueEvent : onFalseEvent)?.Invoke();
-    }
-
-    public void CheckState() => OnNewState(ARManager.Instance?.state ?? ARManager.State.Off);
-
-    public void OnStateTypechanged(StateReflection.StateType type)
-    {
-        if (statesType.Count > 0)
-        {
-            CheckState();
-        }
-    }
-
-    protected override void OnEnable()
-    {
-        if (checkModelIsShow)
-        {
-            _subscriptions.ListenModel(_ => CheckState());
-        }
-
-        _subscriptions.ListenAR(OnNewState);
-        _subscriptions.ListenStateType(OnStateTypechanged);
-        CheckState();
-    }
-
-    protected override void OnDisable()
-    {
-        if (unsubscribeWhenDisabled)
-        {
-            _subscriptions.DropAll();
-        }
-    }
-
-    protected override void OnDestroy() => _subscriptions.DropAll();
-}
-
 /// <summary>
 /// The subscriptions a reactor holds, each at most once, with the source it was made on so that
 /// it is dropped from that same source.
 /// </summary>
 internal sealed class ReactorSubscriptions
 {
-    private Model? _model;
+    private IShownModel? _model;
     private Action<bool>? _onShow;
-    private ARManager? _ar;
-    private Action<ARManager.State>? _onAr;
     private StateManager.OnNewState? _onType;
 
     public void ListenModel(Action<bool> handler)
     {
-        if (_onShow is not null || Model.Instance is not { } model)
+        if (_onShow is not null || ShellFeeds.Find<IShownModel>() is not { } model)
         {
             return;
         }
@@ -339,18 +260,6 @@ internal sealed class ReactorSubscriptions
         _model = model;
         _onShow = handler;
         model.OnShow.AddListener(handler);
-    }
-
-    public void ListenAR(Action<ARManager.State> handler)
-    {
-        if (_onAr is not null || ARManager.Instance is not { } ar)
-        {
-            return;
-        }
-
-        _ar = ar;
-        _onAr = handler;
-        ar.onNewState += handler;
     }
 
     public void ListenStateType(StateManager.OnNewState handler)
@@ -371,11 +280,6 @@ internal sealed class ReactorSubscriptions
             _model.OnShow.RemoveListener(_onShow);
         }
 
-        if (_ar is not null && _onAr is not null)
-        {
-            _ar.onNewState -= _onAr;
-        }
-
         if (_onType is not null)
         {
             StateManager.onCurrentStateTypechanged -= _onType;
@@ -383,8 +287,6 @@ internal sealed class ReactorSubscriptions
 
         _model = null;
         _onShow = null;
-        _ar = null;
-        _onAr = null;
         _onType = null;
     }
 }
@@ -402,27 +304,6 @@ public sealed class OnState : Behaviour
     public void OnNewState(bool value) => (value ? onActive : onInactive)?.Invoke();
 }
 
-/// <summary>Shows its object only to administrators (or only to other users).</summary>
-public sealed class ShowOnUserRole : Behaviour
-{
-    public bool showOnAdmin = true;
-
-    /// <summary>Applies the signed-in user's role; nobody signed in counts as not an administrator.</summary>
-    public void Apply()
-    {
-        bool admin = SignedInUser.IsAdmin;
-        sceneObject.SetActive(showOnAdmin ? admin : !admin);
-    }
-
-    protected override void Start()
-    {
-        EventManager.StartListening(EventManager.USER_LOGGED, Apply);
-        Apply();
-    }
-
-    protected override void OnDestroy() => EventManager.StopListening(EventManager.USER_LOGGED, Apply);
-}
-
 /// <summary>Shows its object only in the no-server mode (or, inverted, only outside it).</summary>
 public sealed class ShowOnUnplugged : Behaviour
 {
@@ -434,7 +315,7 @@ public sealed class ShowOnUnplugged : Behaviour
 
     private void Apply()
     {
-        bool unplugged = ProjectManager.Instance?.unplugged ?? false;
+        bool unplugged = ShellFeeds.unplugged;
         sceneObject.SetActive(invert ? !unplugged : unplugged);
     }
 }

@@ -1,7 +1,5 @@
-using Mervane.AR;
 using Mervane.Engine;
 using Mervane.Engine.Ui;
-using Mervane.Projects;
 
 namespace Mervane.Frame;
 
@@ -58,7 +56,7 @@ public sealed class UITutorialManager : Singleton<UITutorialManager>
     public void StartTutorialDependingOnState()
     {
         StateReflection.StateType type = StateManager.Instance?.currentStateType ?? StateReflection.StateType.None;
-        bool shown = Model.Instance?.isShow ?? false;
+        bool shown = ShellFeeds.modelShown;
         switch (type)
         {
             case StateReflection.StateType.ViewerState:
@@ -68,7 +66,7 @@ public sealed class UITutorialManager : Singleton<UITutorialManager>
                 SetState(shown ? State.ARStateWithModel : State.ARState);
                 break;
             case StateReflection.StateType.MRState:
-                SetState(shown && ARManager.isLock ? State.MRStateWithModel : State.MRState);
+                SetState(shown && ShellFeeds.modelLocked ? State.MRStateWithModel : State.MRState);
                 break;
         }
     }

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Mervane.Engine;
 using Mervane.Engine.Ui;
-using Mervane.Projects;
-using Mervane.Viewer;
 
 namespace Mervane.Frame;
 
@@ -111,7 +109,7 @@ public sealed class ToolsManager : Singleton<ToolsManager>
 
     protected override void Start()
     {
-        if (!(ProjectManager.Instance?.unplugged ?? false))
+        if (!ShellFeeds.unplugged)
         {
             return;
         }
@@ -173,7 +171,7 @@ public sealed class OptionsManager : Singleton<OptionsManager>
 
     protected override void Start()
     {
-        if (ProjectManager.Instance?.unplugged ?? false)
+        if (ShellFeeds.unplugged)
         {
             optionsContainer?.SetActive(false);
             return;
@@ -200,9 +198,7 @@ public sealed class OptionButton : UiBehaviour
     public SceneObject? content;
     public bool isOpen { get; private set; }
     public ButtonEvent onNewState = new();
-    public SelectionManager.SelectionModes modeToListen;
     public ContentSizeFitter? contentSizeFitter;
-    private SelectionManager? _listenedSelection;
 
     public void InitOptionButton(bool setOpenSize)
     {
@@ -250,9 +246,6 @@ public sealed class OptionButton : UiBehaviour
 
     public void ToggleOpen() => ToggleOpenForced(null, false);
 
-    public void UpdateButton() =>
-        ToggleOpenForced(SelectionManager.Instance?.currentSelectionMode == modeToListen, true);
-
     public void OnCurrentStateTypechanged(StateReflection.StateType type) => ToggleOpenForced(false, false);
 
     public void UpdateColors()
@@ -284,13 +277,6 @@ public sealed class OptionButton : UiBehaviour
     {
         InitOptionButton(false);
         ToggleOpenForced(false, false);
-        if (SelectionManager.Instance is { } selection)
-        {
-            _listenedSelection = selection;
-            selection.OnNewSelectionMode -= UpdateButton;
-            selection.OnNewSelectionMode += UpdateButton;
-        }
-
         StateManager.onCurrentStateTypechanged -= OnCurrentStateTypechanged;
         StateManager.onCurrentStateTypechanged += OnCurrentStateTypechanged;
     }
@@ -307,11 +293,6 @@ public sealed class OptionButton : UiBehaviour
 
     protected override void OnDestroy()
     {
-        if (_listenedSelection.IsAlive())
-        {
-            _listenedSelection.OnNewSelectionMode -= UpdateButton;
-        }
-
         StateManager.onCurrentStateTypechanged -= OnCurrentStateTypechanged;
     }
 

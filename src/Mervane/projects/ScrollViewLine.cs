@@ -1,8 +1,8 @@
 using Mervane.Engine;
 using Mervane.Engine.Ui;
-using Mervane.Projects;
+using Mervane.Frame;
 
-namespace Mervane.Frame;
+namespace Mervane.Projects;
 
 /// <summary>Base of list rows: a background button coloured by the row's place and selection, and one click action.</summary>
 public abstract class ScrollViewLine : Behaviour

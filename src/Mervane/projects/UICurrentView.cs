@@ -1,9 +1,9 @@
 using Mervane.Engine;
 using Mervane.Engine.Ui;
-using Mervane.Projects;
+using Mervane.Frame;
 using Mervane.Store;
 
-namespace Mervane.Frame;
+namespace Mervane.Projects;
 
 /// <summary>The top bar's line naming the construction site and the view shown, once its model is on screen.</summary>
 public sealed class UICurrentView : Behaviour

@@ -1,0 +1,607 @@
+using System.Globalization;
+using Mervane.Engine;
+using Mervane.Frame;
+using Mervane.Projects;
+using Mervane.Store;
+
+namespace Mervane.Platform;
+
+/// <summary>
+/// View download: filter types, then one filter after the other its record tree and its model file. Every
+/// download ends with exactly one of the bus events "views" and "views_error"; the task of
+/// <see cref="GetFullViewDatasAsync"/> tells which.
+/// </summary>
+public sealed class ViewsClient
+{
+    private const string FilterTreeFilePrefix = "filter-tree-";
+
+    private readonly PlatformTransport _transport;
+    private readonly SignInClient _signIn;
+    private ViewDownload? _download;
+
+    public ViewsClient(PlatformTransport transport, SignInClient signIn)
+    {
+        _transport = transport ?? throw new ArgumentNullException(nameof(transport));
+        _signIn = signIn ?? throw new ArgumentNullException(nameof(signIn));
+    }
+
+    /// <summary>The file the record tree of the download's filter <paramref name="filterIndex"/> is written to before it is saved.</summary>
+    internal static string FilterTreePath(int filterIndex) =>
+        FileSystem.ToPersistentDataPath(FilterTreeFilePrefix + (filterIndex + 1).ToString(CultureInfo.InvariantCulture) + ".json" + ServerManager.PartialFileSuffix);
+
+    /// <summary>Ids of the filters to fetch, in fetch order.</summary>
+    public List<string> filtersIds { get; private set; } = new();
+
+    /// <summary>Their names, in the same order.</summary>
+    public List<string> filtersNames { get; private set; } = new();
+
+    /// <summary>Filters of the download in progress whose records or model file could not be fetched.</summary>
+    public int nbFilterWithError { get; private set; }
+
+    /// <summary>Whether the last download could not write for want of space on the device's disk.</summary>
+    public bool downloadHitFullDisk { get; private set; }
+
+    /// <summary>The progress line of the filter being fetched.</summary>
+    public string currentlyDownloadingFilterMessage { get; private set; } = string.Empty;
+
+    /// <summary>
+    /// Downloads what the view still lacks; "views" or "views_error" tells the outcome, and so does the task:
+    /// true once "views" was raised, false once "views_error" was (or a newer download took this one's place).
+    /// </summary>
+    public Task<bool> GetFullViewDatasAsync(Project project, View view)
+    {
+        ArgumentNullException.ThrowIfNull(project);
+        ArgumentNullException.ThrowIfNull(view);
+        _download?.Superseded();
+        var download = new ViewDownload();
+        _download = download;
+        Start(project, view, download);
+        return download.outcome.Task;
+    }
+
+    private void Start(Project project, View view, ViewDownload download)
+    {
+        DeleteStaleTrees();
+        if (!PlatformTransport.HasInternet())
+        {
+            EndDownload(EventManager.PROJECTS_ERROR);
+            return;
+        }
+
+        if (!_signIn.isSignedInOnline)
+        {
+            WebResults.Deliver(
+                _signIn.AutoLoginAsync(),
+                () =>
+                {
+                    // signed in: the download starts again as the current one
+                    _download = download;
+                    Start(project, view, download);
+                },
+                _ =>
+                {
+                    if (_download == download)
+                    {
+                        EndDownload(EventManager.PROJECTS_ERROR);
+                    }
+                });
+            return;
+        }
+
+        LoadConstructionSiteDatas(project.id ?? string.Empty, () => _ = OnConstructionSitesDatasLoaded(project, view));
+    }
+
+    /// <summary>Fetches the construction site's filter types; <paramref name="callback"/> runs once they are merged.</summary>
+    public void LoadConstructionSiteDatas(string constructionSiteId, Action callback)
+    {
+        Popups.Service?.LoadingCircular(PlatformTexts.Localized(ServerManager.ModelInformationText), true);
+        WebResults.Deliver(
+            _transport.GetAsync(EventManager.CONSTRUCTION_SITES_V2 + "/" + PlatformTransport.Segment(constructionSiteId) + "/filterTypes"),
+            body => _ = HandleConstructionSiteDatas(body, callback),
+            _ => EndDownload(EventManager.PROJECTS_ERROR));
+    }
+
+    /// <summary>Merges the filter types on a worker in one transaction, refreshes the list, runs the callback, raises "filterTypes".</summary>
+    public async Task HandleConstructionSiteDatas(string constructionSiteDatas, Action callback)
+    {
+        ViewDownload? download = _download;
+        if (download is { ended: true })
+        {
+            return;
+        }
+
+        try
+        {
+            if (!string.IsNullOrEmpty(constructionSiteDatas))
+            {
+                string? projectId = ProjectManager.Instance?.selectedProject?.id;
+                string? userId = DatasHandler.Instance?.mervaneConfiguration.userLoggedId;
+                await MultithreadUtils.RunAsync(() => DatabaseHandler.Instance.RunInTransaction(() => MergeFilterTypes(constructionSiteDatas, projectId, userId)));
+            }
+
+            if (DatasHandler.Instance is { } holder)
+            {
+                await holder.UpdateProjectsCollection(false);
+            }
+
+            callback?.Invoke();
+        }
+#pragma warning disable CA1031 // any failure of the chain ends the download with its error event
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            Log.Error(e.Message + "\n" + e.StackTrace, _transport.logContext);
+            EndDownload(EventManager.PROJECTS_ERROR);
+            return;
+        }
+
+        EventManager.TriggerEvent(EventManager.FILTER_TYPES);
+    }
+
+    /// <summary>Lists the shown filters whose model file is missing, then starts the filter chain.</summary>
+    public async Task OnConstructionSitesDatasLoaded(Project project, View view)
+    {
+        ArgumentNullException.ThrowIfNull(project);
+        ArgumentNullException.ThrowIfNull(view);
+        var ids = new List<string>();
+        var names = new List<string>();
+        filtersIds = ids;
+        filtersNames = names;
+        nbFilterWithError = 0;
+        downloadHitFullDisk = false;
+        Filter[] top = view.filters;
+        await MultithreadUtils.RunAsync(() =>
+        {
+            foreach (Filter filter in top)
+            {
+                if (!filter.show)
+                {
+                    continue;
+                }
+
+                Add(filter);
+                foreach (Filter sub in filter.subFilters)
+                {
+                    if (sub.show)
+                    {
+                        Add(sub);
+                    }
+                }
+            }
+        });
+
+        if (_transport.stopped)
+        {
+            return;
+        }
+
+        LoadNextFilter(project.id ?? string.Empty, view.id ?? string.Empty, 0);
+
+        void Add(Filter filter)
+        {
+            if (filter.ShouldDownload3DModel())
+            {
+                ids.Add(filter.id ?? string.Empty);
+                names.Add(filter.name ?? string.Empty);
+            }
+        }
+    }
+
+    /// <summary>One step of the filter chain: the record tree of filter <paramref name="filterIndex"/>, then its model file.</summary>
+    public void LoadNextFilter(string projectId, string viewId, int filterIndex)
+    {
+        if (_download is { ended: true })
+        {
+            return;
+        }
+
+        if (!PlatformTransport.HasInternet())
+        {
+            EndDownload(EventManager.PROJECTS_ERROR);
+            return;
+        }
+
+        if (filterIndex >= filtersIds.Count)
+        {
+            _ = AllFiltersLoaded();
+            return;
+        }
+
+        if (_transport.logWebRequests)
+        {
+            Log.Warning("LoadingFilter " + filterIndex);
+        }
+
+        string line = ProjectManager.Instance?._downloadingFiltersMessage ?? "Téléchargement des filtres";
+        currentlyDownloadingFilterMessage = PlatformTexts.Localized(line) + " " + (filterIndex + 1).ToString(CultureInfo.InvariantCulture)
+            + " / " + filtersIds.Count.ToString(CultureInfo.InvariantCulture) + "\n" + filtersNames[filterIndex];
+        Popups.Service?.LoadingCircular(StepText(ServerManager.FetchingDataText), true);
+        string name = filtersNames[filterIndex];
+        string address = ServerConfig.API + EventManager.PROJECTS_V2 + "/" + PlatformTransport.Segment(projectId) + "/views/" + PlatformTransport.Segment(viewId) + "/filters/"
+            + PlatformTransport.Segment(filtersIds[filterIndex]) + "?depth=5&properties=true&types=true";
+        if (_transport.logWebRequests)
+        {
+            Log.Info("GET on " + address);
+        }
+
+        // the tree can weigh hundreds of megabytes: it goes to a file, and is read from there as it is saved
+        var request = new WebRequest(address, "GET") { downloadPath = FilterTreePath(filterIndex) };
+        WebResults.Deliver(
+            _transport.SendAsync(request),
+            answer => _ = HandleFilterDatas(projectId, viewId, answer, () => LoadNextFilter(projectId, viewId, filterIndex + 1)),
+            error =>
+            {
+                if (error.responseCode != 0 && error.responseText != WebRequest.ConnectionRefusedText)
+                {
+                    Popups.Show(PlatformTexts.Localized(ServerManager.FilterFailedText).Replace("{filterName}", name, StringComparison.Ordinal), PopupType.OK);
+                }
+
+                // a tree that could not be written here for want of room
+                downloadHitFullDisk |= error.responseCode == 0 && StorageFaults.DiskIsFull(AppPaths.PrivateDataPath);
+                EndDownload(EventManager.PROJECTS_ERROR);
+            });
+    }
+
+    /// <summary>Saves one filter's record tree on a worker in one transaction, fetches its model file, then runs <paramref name="callback"/>.</summary>
+    public Task HandleFilterDatas(string projectId, string viewId, string filterDatas, Action callback) =>
+        HandleFilterTree(projectId, viewId, string.IsNullOrEmpty(filterDatas), () => FilterTreeReader.Save(new StringReader(filterDatas)), callback);
+
+    /// <summary>The same with the tree's answer: its file when it went to one (deleted once read), else its body.</summary>
+    internal async Task HandleFilterDatas(string projectId, string viewId, WebRequest answer, Action callback)
+    {
+        ArgumentNullException.ThrowIfNull(answer);
+        string? path = answer.isDownloadedToFile ? answer.downloadPath : null;
+        try
+        {
+            if (path is not null)
+            {
+                await HandleFilterTree(projectId, viewId, answer.downloadedBytes == 0, () =>
+                {
+                    try
+                    {
+                        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
+                        return FilterTreeReader.Save(file);
+                    }
+                    finally
+                    {
+                        DeleteQuietly(path);
+                    }
+                }, callback);
+            }
+            else
+            {
+                byte[] body = answer.data ?? [];
+                await HandleFilterTree(projectId, viewId, body.Length == 0, () => FilterTreeReader.Save(new MemoryStream(body, false)), callback);
+            }
+        }
+        finally
+        {
+            if (path is not null)
+            {
+                DeleteQuietly(path);
+            }
+        }
+    }
+
+    // The record step of one filter: the tree saved on a worker (one transaction), then the model file.
+    private async Task HandleFilterTree(string projectId, string viewId, bool empty, Func<Filter> save, Action callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        if (_download is { ended: true })
+        {
+            return;
+        }
+
+        try
+        {
+            if (!empty)
+            {
+                Popups.Service?.LoadingCircular(StepText(ServerManager.SavingDataText), true);
+                Filter? filter = null;
+                MultithreadUtils.TaskState state = await MultithreadUtils.RunAsync(() => filter = save());
+                if (_transport.stopped)
+                {
+                    return;
+                }
+
+                if (state != MultithreadUtils.TaskState.Success || filter is null)
+                {
+                    nbFilterWithError++;
+                    Log.Error("The records of a filter could not be saved: " + state, _transport.logContext);
+                }
+                else
+                {
+                    await DownloadFilter(projectId, viewId, filter, ProjectManager.Instance?.fileType ?? Filter.FileType.GLB);
+                }
+            }
+
+            if (_download is { ended: true } || _transport.stopped)
+            {
+                return;
+            }
+
+            callback();
+        }
+#pragma warning disable CA1031 // a write error, a full disk...: logged, and the download ends with its error event
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            Log.Error(e.Message + "\n" + e.StackTrace, _transport.logContext);
+            downloadHitFullDisk |= StorageFaults.IsDiskFull(e) || StorageFaults.DiskIsFull(AppPaths.PrivateDataPath);
+            EndDownload(EventManager.PROJECTS_ERROR);
+        }
+    }
+
+    /// <summary>
+    /// Fetches the filter's model file (GLB or glTF with one OBJ retry, the material file with an OBJ). Each
+    /// file is written under a temporary name and takes its own only once complete. A file that cannot be
+    /// written throws (the caller ends the download).
+    /// </summary>
+    public async Task DownloadFilter(string projectId, string viewId, Filter filter, Filter.FileType fileType)
+    {
+        ArgumentNullException.ThrowIfNull(filter);
+        if (filter.FilePath(fileType) is null)
+        {
+            nbFilterWithError++;
+            return;
+        }
+
+        Popups.Service?.SetMessage(StepText(ServerManager.DownloadingFilterText));
+        Popups.Service?.SetProgressType(true, false);
+        WebRequest request = await DownloadFile(projectId, viewId, filter, fileType);
+        ThrowOnLocalFailure(request);
+        if (!IsFileAnswer(request) && fileType is Filter.FileType.GLB or Filter.FileType.GLTF)
+        {
+            Log.Error(request.responseCode.ToString(CultureInfo.InvariantCulture) + " " + request.error, _transport.logContext);
+            fileType = Filter.FileType.OBJ;
+            request = await DownloadFile(projectId, viewId, filter, fileType);
+            ThrowOnLocalFailure(request);
+        }
+
+        if (_transport.stopped)
+        {
+            return;
+        }
+
+        if (!IsFileAnswer(request))
+        {
+            _ = _transport.HandleFailureAsync(request, signInOn401: false);
+            nbFilterWithError++;
+            return;
+        }
+
+        Popups.Service?.SetMessage(StepText(ServerManager.SavingFilterText));
+        string path = filter.FilePath(fileType)!;
+        if (_transport.logWebRequests)
+        {
+            Log.Info("Saving file at " + path);
+        }
+
+        MoveIntoPlace(request.downloadPath!, path);
+        if (fileType != Filter.FileType.OBJ)
+        {
+            return;
+        }
+
+        string mtlPath = filter.MTLFilePath()!;
+        var material = new WebRequest(ServerConfig.API + filter.MTLUrl(projectId, viewId), "GET") { downloadPath = mtlPath + ServerManager.PartialFileSuffix };
+        _transport.Authorize(material);
+        await _transport.Track(_transport.SendRawAsync(material, _transport.fileRequestTimeout));
+        ThrowOnLocalFailure(material);
+        if (_transport.stopped)
+        {
+            return;
+        }
+
+        if (!IsFileAnswer(material))
+        {
+            _ = _transport.HandleFailureAsync(material, signInOn401: false);
+            return;
+        }
+
+        Log.Info("Saving file at " + mtlPath);
+        MoveIntoPlace(material.downloadPath!, mtlPath);
+    }
+
+    /// <summary>
+    /// Sends the model-file request, streaming the body to the file's temporary name, and shows the
+    /// received and total sizes once per frame while it runs. Status checks are the caller's.
+    /// </summary>
+    public async Task<WebRequest> DownloadFile(string projectId, string viewId, Filter filter, Filter.FileType fileType)
+    {
+        ArgumentNullException.ThrowIfNull(filter);
+        string address = ServerConfig.API + filter.FileURL(projectId, viewId, fileType);
+        var request = new WebRequest(address, "GET") { downloadPath = filter.FilePath(fileType) + ServerManager.PartialFileSuffix };
+        _transport.Authorize(request);
+        if (_transport.logWebRequests)
+        {
+            Log.Info("Downloading view 3D file at " + address);
+        }
+
+        IPopupService? popup = Popups.Service;
+        string initialText = popup?.message ?? string.Empty;
+        int fileSize = 0;
+        bool sizeShown = false;
+        World world = World.Current;
+        Task sending = _transport.Track(_transport.SendRawAsync(request, _transport.fileRequestTimeout));
+        while (!request.isDone)
+        {
+            if (fileSize != 0)
+            {
+                int received = (int)(request.downloadProgress * fileSize);
+                popup?.SetMessage(initialText + "\n\n" + FileSizeConverter.Format(received, 1) + " / " + FileSizeConverter.Format(fileSize, 1));
+                sizeShown = true;
+            }
+            else if (request.GetResponseHeader("Content-Length") is { Length: > 0 } length)
+            {
+                _ = int.TryParse(length, NumberStyles.Integer, CultureInfo.InvariantCulture, out fileSize);
+            }
+
+            popup?.SetProgress(request.downloadProgress, true);
+            await world.NextFrame();
+            if (_transport.stopped)
+            {
+                break;
+            }
+        }
+
+        await sending;
+
+        // a file that came whole within a frame or two still shows its size once
+        if (!sizeShown && request.isDownloadedToFile && request.GetResponseHeader("Content-Length") is { Length: > 0 } total
+            && int.TryParse(total, NumberStyles.Integer, CultureInfo.InvariantCulture, out fileSize) && fileSize > 0)
+        {
+            popup?.SetMessage(initialText + "\n\n" + FileSizeConverter.Format((int)request.downloadedBytes, 1) + " / " + FileSizeConverter.Format(fileSize, 1));
+        }
+
+        return request;
+    }
+
+    /// <summary>End of the chain: the failed-filters popup when some failed, the list refreshed, then "views".</summary>
+    public async Task AllFiltersLoaded()
+    {
+        if (nbFilterWithError > 0)
+        {
+            string key = nbFilterWithError == 1 ? ServerManager.OneFilterFailedText : ServerManager.FiltersFailedText;
+            string text = PlatformTexts.Localized(key).Replace("{nbFilterWithError}", nbFilterWithError.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+
+            // the filters that did not save for want of room: the user is told what to do
+            downloadHitFullDisk |= StorageFaults.DiskIsFull(AppPaths.PrivateDataPath);
+            Popups.Show(downloadHitFullDisk ? text + "\n\n" + PlatformTexts.Localized(ServerManager.DiskFullText) : text, PopupType.OK);
+        }
+
+        try
+        {
+            if (DatasHandler.Instance is { } holder)
+            {
+                await holder.UpdateProjectsCollection(false);
+            }
+        }
+#pragma warning disable CA1031 // the download ends with its error event rather than without any
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            Log.Error(e.Message, _transport.logContext);
+            EndDownload(EventManager.PROJECTS_ERROR);
+            return;
+        }
+
+        EndDownload(EventManager.PROJECTS);
+    }
+
+    // Merge of one answer of filter types, inside the caller's transaction. Stored types the answer does not
+    // list stay.
+    private static void MergeFilterTypes(string body, string? projectId, string? userId)
+    {
+        foreach (FilterType type in FilterType.InitFilterTypes(body))
+        {
+            bool hasProjectOverload = type.filterTypeOverloads.Any(o => !string.IsNullOrEmpty(o.projectId) && o.projectId == projectId);
+            string? typeId = type.id;
+            foreach (FilterTypeOverload overload in DatabaseHandler.Instance.GetWhere<FilterTypeOverload>(o => o.filterTypeId == typeId && o.projectId == projectId))
+            {
+                overload.delete();
+            }
+
+            if (!hasProjectOverload)
+            {
+                foreach (FilterTypeOverload overload in DatabaseHandler.Instance.GetWhere<FilterTypeOverload>(o => o.filterTypeId == typeId && o.userId == userId))
+                {
+                    overload.delete();
+                }
+            }
+
+            type.save(false);
+        }
+    }
+
+    private string StepText(string step) => currentlyDownloadingFilterMessage + "\n\n<i>" + PlatformTexts.Localized(step) + "</i>";
+
+    // Only a whole 200 answer streamed to its temporary file counts as a file.
+    private static bool IsFileAnswer(WebRequest request) =>
+        request.error is null && request.responseCode == 200 && request.isDownloadedToFile;
+
+    private static void ThrowOnLocalFailure(WebRequest request)
+    {
+        if (request.fileError is not null)
+        {
+            throw new IOException("Can't write " + request.downloadPath + ": " + request.fileError);
+        }
+    }
+
+    // Trees of a download that was stopped by the end of the program (one download at a time: none is in use now).
+    private static void DeleteStaleTrees()
+    {
+        string data = FileSystem.ToPersistentDataPath(FilterTreeFilePrefix + "0.json" + ServerManager.PartialFileSuffix);
+        if (data.Length == 0 || Path.GetDirectoryName(data) is not { } dataFolder || !Directory.Exists(dataFolder))
+        {
+            return;
+        }
+
+        foreach (string stale in Directory.EnumerateFiles(dataFolder, FilterTreeFilePrefix + "*.json" + ServerManager.PartialFileSuffix))
+        {
+            DeleteQuietly(stale);
+        }
+    }
+
+    private static void DeleteQuietly(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Can't delete " + path + ": " + e.Message);
+        }
+    }
+
+    private static void MoveIntoPlace(string partial, string path)
+    {
+        try
+        {
+            File.Move(partial, path, true);
+        }
+        catch
+        {
+            if (File.Exists(partial))
+            {
+                File.Delete(partial);
+            }
+
+            throw;
+        }
+    }
+
+    private void EndDownload(string eventName)
+    {
+        if (_download is { ended: true })
+        {
+            return;
+        }
+
+        ViewDownload? download = _download;
+        if (download is not null)
+        {
+            download.ended = true;
+        }
+
+        EventManager.TriggerEvent(eventName);
+        download?.outcome.TrySetResult(eventName == EventManager.PROJECTS);
+    }
+
+    private sealed class ViewDownload
+    {
+        public bool ended;
+
+        public TaskCompletionSource<bool> outcome { get; } = new();
+
+        // A newer download took this one's place before it ended: its awaiters hear of a download that did not complete.
+        public void Superseded()
+        {
+            if (!ended)
+            {
+                outcome.TrySetResult(false);
+            }
+        }
+    }
+}

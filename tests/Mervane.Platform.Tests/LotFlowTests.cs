@@ -1,0 +1,155 @@
+using System.Numerics;
+using Mervane.Frame;
+using Mervane.Platform;
+using Mervane.Projects;
+using Mervane.Records;
+using Mervane.Store;
+using Mervane.WebPlatform.Faults;
+using static Mervane.Platform.Tests.SiteDataset;
+
+namespace Mervane.Platform.Tests;
+
+/// <summary>The lot picker and the lot flows of the application against the stand-in.</summary>
+public sealed class LotFlowTests
+{
+    private const string LotsRoute = "v2/constructionsites/" + P1 + "/reportableGroups";
+
+    private static List<string?> StoredLots() =>
+        DatabaseHandler.Instance.GetWhere<LocalisationGroup>(g => g.projectId == P1).Select(g => g.name).Order().ToList();
+
+    private static Device Selected()
+    {
+        Device device = SignedIn();
+        (Project project, View view) = Stored(P1, V1);
+        ProjectManager.Instance!.selectedProject = project;
+        ProjectManager.Instance.selectedView = view;
+        device.RunUntilRaised(() => device.Server.GetLocalisationGroups(project, null, null), EventManager.LOCALISATION_GROUPS);
+        return device;
+    }
+
+    private static void Answer(Device device, string? text)
+    {
+        Assert.Equal(PopupType.TEXT_INPUT, device.Popup.Type);
+        device.Popup.Input!(text);
+        device.Settle();
+    }
+
+    [Fact]
+    public void A_lot_is_created_renamed_and_deleted_on_the_platform_and_the_records_that_used_it_are_cleaned()
+    {
+        using Device device = Selected();
+        UILocalisationGroupManager picker = UILocalisationGroupManager.Instance!;
+        picker.Show(true);
+        Assert.Equal(["Lot général", "Gros œuvre"], picker.lines.Select(l => l.GetComponent<LocalisationGroupLine>()!.title!.text));
+
+        picker.AddLocalisationGroup();
+        device.Popup.Input!("Électricité");
+        Assert.True(device.Popup.Showing(PopupType.WAIT, UILocalisationGroupManager.CreateWaitText));
+        device.Settle();
+        Assert.False(device.Popup.Shown);
+        Assert.Equal(["Électricité", "Gros œuvre"], StoredLots());
+        Assert.Equal(3, picker.lines.Count);
+
+        LocalisationGroup lot = DatabaseHandler.Instance.GetOne<LocalisationGroup>(g => g.name == "Électricité")!;
+        var annotation = new Annotation { viewId = V1, elementId = ElementsOf(Glb)[0], reportableGroupId = lot.id };
+        annotation.save(false);
+        var compteur = new Compteur(ElementsOf(Glb)[0], V1, string.Empty, Vector3.Zero, Vector3.Zero, string.Empty, "Eau", string.Empty, null, null, null);
+        compteur.save(false);
+
+        LocalisationGroupManager lots = LocalisationGroupManager.Instance!;
+        lots.EditLocalisationGroup(lot);
+        Assert.Equal("Électricité", device.Popup.InputValue);
+        Answer(device, "Courants forts");
+        Assert.False(device.Popup.Shown);
+        Assert.Equal(["Courants forts", "Gros œuvre"], StoredLots());
+
+        lots.currentLocalisationGroup = DatabaseHandler.Instance.GetOne<LocalisationGroup>(g => g.id == lot.id);
+        lots.DeleteLocalisationGroup(lots.currentLocalisationGroup!);
+        Assert.Equal(PopupType.CHOICE, device.Popup.Type);
+        Assert.Contains("\"Courants forts\"", device.Popup.Message, StringComparison.Ordinal);
+        device.Popup.Click(PopupChoice.Yes);
+        Assert.Null(lots.currentLocalisationGroup);
+        device.Settle();
+
+        Assert.False(device.Popup.Shown);
+        Assert.Equal(["Gros œuvre"], StoredLots());
+        Assert.Null(DatabaseHandler.Instance.GetOne<Annotation>(a => a.id == annotation.id)!.reportableGroupId);
+        Assert.Equal(string.Empty, DatabaseHandler.Instance.GetOne<Compteur>(c => c.id == compteur.id)!.reportableGroupId);
+        Assert.Equal(2, picker.lines.Count);
+    }
+
+    [Theory]
+    [InlineData("401 once", 401, false, false, true)]
+    [InlineData("500", 500, false, false, false)]
+    [InlineData("no answer", null, true, false, false)]
+    [InlineData("cut body", null, false, true, false)]
+    public void A_lot_creation_that_meets_a_fault_ends_in_one_honest_popup_and_is_never_stored_twice(string fault, int? status, bool drop, bool cut, bool created)
+    {
+        _ = fault;
+        using Device device = Selected();
+        device.Fault(new FaultRule
+        {
+            Method = "POST", Path = LotsRoute, Times = 1, Status = status, Body = status is null ? null : "refusé",
+            DropConnection = drop, CutAfterBytes = cut ? 3 : null,
+        });
+
+        UILocalisationGroupManager.Instance!.AddLocalisationGroup();
+        device.Popup.Input!("Plomberie");
+        device.Settle();
+
+        List<string?> stored = StoredLots();
+        if (created)
+        {
+            Assert.False(device.Popup.Shown);
+            Assert.Equal(["Gros œuvre", "Plomberie"], stored);
+        }
+        else
+        {
+            Assert.True(device.Popup.Shown);
+            Assert.Equal(PopupType.OK, device.Popup.Type);
+            Assert.Equal(UILocalisationGroupManager.CreateFailedText, device.Popup.Message);
+            Assert.Equal(["Gros œuvre"], stored);
+        }
+
+        Assert.False(device.Popup.Shown && device.Popup.Type == PopupType.WAIT);
+    }
+
+    [Theory]
+    [InlineData(500, false)]
+    [InlineData(null, true)]
+    public void A_refused_rename_gives_the_lot_its_name_back_and_says_so(int? status, bool drop)
+    {
+        using Device device = Selected();
+        LocalisationGroup lot = DatabaseHandler.Instance.GetOne<LocalisationGroup>(g => g.name == "Gros œuvre")!;
+        device.Fault(new FaultRule { Method = "PUT", Path = LotsRoute + "/" + lot.id, Times = 1, Status = status, Body = status is null ? null : "panne", DropConnection = drop });
+
+        LocalisationGroupManager.Instance!.EditLocalisationGroup(lot);
+        Answer(device, "Structure");
+
+        Assert.Equal("Gros œuvre", lot.name);
+        Assert.Equal(PopupType.OK, device.Popup.Type);
+        Assert.Equal(["Gros œuvre"], StoredLots());
+    }
+
+    [Fact]
+    public void A_lot_read_that_fails_before_a_clean_up_says_so_and_runs_nothing_more()
+    {
+        using Device device = Selected();
+        device.Fault(new FaultRule { Method = "GET", Path = LotsRoute, Times = 1, Status = 500, Body = "panne" });
+        var annotation = new Annotation { viewId = V1, elementId = ElementsOf(Glb)[0], reportableGroupId = "lot-disparu" };
+        annotation.save(false);
+        bool ran = false;
+
+        LocalisationGroupManager.Instance!.CleanReferences(ProjectManager.Instance!.selectedProject!, ProjectManager.Instance.selectedView!, () => ran = true, false, true);
+        device.Settle();
+
+        Assert.False(ran);
+        Assert.True(device.Popup.Showing(PopupType.OK, LocalisationGroupManager.SyncFailedText));
+        Assert.Equal("lot-disparu", DatabaseHandler.Instance.GetOne<Annotation>(a => a.id == annotation.id)!.reportableGroupId);
+
+        LocalisationGroupManager.Instance.CleanReferences(ProjectManager.Instance.selectedProject!, ProjectManager.Instance.selectedView!, () => ran = true, false, true);
+        device.Settle();
+        Assert.True(ran);
+        Assert.Null(DatabaseHandler.Instance.GetOne<Annotation>(a => a.id == annotation.id)!.reportableGroupId);
+    }
+}
