@@ -320,7 +320,7 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IDisposable
         _items.Clear();
         Renderer.GetAll(_world!, _renderers);
         int mask = cam.cullingMask;
-        foreach (StaticBatch gone in _batchRanges.Keys.Where(b => b.IsDestroyed).ToArray())
+        foreach (StaticBatch gone in _batchRanges.Keys.Where(b => b.IsDestroyed || b.root.IsDestroyed).ToArray())
         {
             _batchRanges.Remove(gone);
         }
