@@ -35,13 +35,12 @@ namespace Mervane.Bench;
 [Config(typeof(FreshProcess.Config))]
 public class TreeAtScaleBenchmark
 {
+    private readonly OnlineClient _client = new();
     private string _folder = string.Empty;
     private string _dataset = string.Empty;
-    private RunningPlatform? _platform;
     private World? _world;
     private Project _project = null!;
     private View _view = null!;
-    private string _api = string.Empty;
     private string _case = string.Empty;
     private long _allocatedAtStart;
     private int _ends;
@@ -122,40 +121,20 @@ public class TreeAtScaleBenchmark
     public void SetupRaw()
     {
         Prepare();
-        StartPlatform();
+        _client.StartPlatform(_dataset, Path.Combine(_folder, "platform"));
     }
 
     [GlobalSetup(Target = nameof(FirstOpening))]
     public void SetupOnline()
     {
         Prepare();
-        StartPlatform();
-        NetworkReachability.Override(() => Reachability.ReachableViaLocalAreaNetwork);
-        PasswordVerifier.Iterations = PasswordVerifier.MinimumIterations;
-        _world = new World(new ManualClock());
-        AppScene.Build(new AppSceneSettings
+        _client.StartPlatform(_dataset, Path.Combine(_folder, "platform"));
+        (_project, _view) = _client.SignInAndPick(Path.Combine(_folder, "data"), Path.Combine(_folder, "assets"), LargeSite.Email, LargeSite.Password, LargeSite.ProjectId, LargeSite.ViewId, () =>
         {
-            serverConfigs = [new ServerConfig.PlatformConfig
-            {
-                platform = ServerConfig.Platform.Edition0,
-                allConfig = [new ServerConfig.Config { serverMode = ServerConfig.ServerMode.Production, api = "https://api.mervane.example/" }],
-            }],
-            apiAddress = _api,
+            EventManager.StartListening(EventManager.PROJECTS, () => _ends++);
+            EventManager.StartListening(EventManager.PROJECTS_ERROR, () => _errors++);
         });
-        EventManager.StartListening(EventManager.PROJECTS, () => _ends++);
-        EventManager.StartListening(EventManager.PROJECTS_ERROR, () => _errors++);
-        _world.Frames(2);
-
-        ServerManager server = ServerManager.Instance!;
-        bool signedIn = false;
-        server.LogIn(LargeSite.Email, LargeSite.Password, () => signedIn = true, e => throw new InvalidOperationException("Sign-in refused: " + e.responseCode));
-        Pump(() => signedIn);
-        server.GetProjectsDatas(null);
-        Pump(() => DatabaseHandler.Instance.GetOne<View>(v => v.id == LargeSite.ViewId) is not null && DatasHandler.Instance!.constructionSitesCollection.Count > 0);
-        _project = DatabaseHandler.Instance.GetOne<Project>(p => p.id == LargeSite.ProjectId)!;
-        _project.fetchSubDatas(false, false, null);
-        _view = _project.views.Single();
-        ProjectManager.Instance!.selectedProject = _project;
+        _world = _client.World;
     }
 
     [GlobalSetup(Target = nameof(OfflineReopen))]
@@ -179,14 +158,15 @@ public class TreeAtScaleBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
-        _world?.Quit();
-        _world?.Dispose();
-        DatabaseHandler.ForceDispose();
-        if (_platform is not null)
+        if (_client.Api.Length == 0)
         {
-            Task.Run(async () => await _platform.DisposeAsync()).GetAwaiter().GetResult();
+            // the reopen's own world: no stand-in was started
+            _world?.Quit();
+            _world?.Dispose();
+            DatabaseHandler.ForceDispose();
         }
 
+        _client.Dispose();
         Directory.Delete(_folder, true);
     }
 
@@ -239,12 +219,12 @@ public class TreeAtScaleBenchmark
         {
             using var http = new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
             using var login = new FormUrlEncodedContent([new("email", LargeSite.Email), new("password", LargeSite.Password)]);
-            using HttpResponseMessage signedIn = await http.PostAsync(_api + "login", login);
+            using HttpResponseMessage signedIn = await http.PostAsync(_client.Api + "login", login);
             string token = System.Text.Json.JsonDocument.Parse(await signedIn.Content.ReadAsStringAsync()).RootElement.GetProperty("token").GetString()!;
             string route = "projects/" + LargeSite.ProjectId + "/views/" + LargeSite.ViewId + "/filters/" + LargeSite.FilterId;
             foreach ((string address, string file) in new[] { (route + "?depth=5&properties=true&types=true", "tree.json"), (route + "/file?ext=glb", "model.glb") })
             {
-                using var request = new HttpRequestMessage(HttpMethod.Get, _api + address);
+                using var request = new HttpRequestMessage(HttpMethod.Get, _client.Api + address);
                 request.Headers.TryAddWithoutValidation("Authorization", token);
                 using HttpResponseMessage response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
                 response.EnsureSuccessStatusCode();
@@ -293,19 +273,6 @@ public class TreeAtScaleBenchmark
         {
             throw new InvalidOperationException(bound + " elements bound");
         }
-    }
-
-    private void StartPlatform()
-    {
-        int port = BenchLoop.FreePort();
-        _api = "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture) + "/";
-        _platform = Task.Run(() => WebPlatformApp.StartAsync(new WebPlatformOptions
-        {
-            Url = "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture),
-            DataDirectory = Path.Combine(_folder, "platform"),
-            DatasetDirectory = _dataset,
-            PasswordIterations = 1000,
-        })).GetAwaiter().GetResult();
     }
 
     private void Prepare()

@@ -29,12 +29,10 @@ public class ViewDownloadBenchmark
     private const string ViewId = "bench-view";
     private static readonly string[] FilterIds = ["bench-layer-1", "bench-layer-2"];
 
+    private readonly OnlineClient _client = new();
     private string _folder = string.Empty;
-    private RunningPlatform? _platform;
-    private World? _world;
     private Project _project = null!;
     private View _view = null!;
-    private string _api = string.Empty;
     private readonly HttpClient _plain = new() { Timeout = Timeout.InfiniteTimeSpan };
     private int _ends;
 
@@ -46,61 +44,18 @@ public class ViewDownloadBenchmark
     {
         _folder = Path.Combine(Path.GetTempPath(), "mervane-bench-download-" + Guid.NewGuid().ToString("N"));
         string dataset = WriteDataset(Path.Combine(_folder, "dataset"), TotalMegabytes * 1024L * 1024L / FilterIds.Length);
-        int port = BenchLoop.FreePort();
-        _api = "http://127.0.0.1:" + port + "/";
-        _platform = Task.Run(() => WebPlatformApp.StartAsync(new WebPlatformOptions
+        _client.StartPlatform(dataset, Path.Combine(_folder, "platform"));
+        (_project, _view) = _client.SignInAndPick(Path.Combine(_folder, "data"), Path.Combine(_folder, "no-assets"), Email, Password, ProjectId, ViewId, () =>
         {
-            Url = "http://127.0.0.1:" + port,
-            DataDirectory = Path.Combine(_folder, "platform"),
-            DatasetDirectory = dataset,
-            PasswordIterations = 1000,
-        })).GetAwaiter().GetResult();
-
-        Directory.CreateDirectory(Path.Combine(_folder, "data"));
-        AppPaths.PrivateDataOverride = Path.Combine(_folder, "data");
-        AppPaths.AssetOverride = Path.Combine(_folder, "no-assets");
-        PasswordVerifier.Iterations = PasswordVerifier.MinimumIterations;
-        NetworkReachability.Override(() => Reachability.ReachableViaLocalAreaNetwork);
-        _world = new World(new ManualClock());
-        AppScene.Build(new AppSceneSettings
-        {
-            serverConfigs = [new ServerConfig.PlatformConfig
-            {
-                platform = ServerConfig.Platform.Edition0,
-                allConfig = [new ServerConfig.Config { serverMode = ServerConfig.ServerMode.Production, api = "https://api.mervane.example/" }],
-            }],
-            apiAddress = _api,
+            EventManager.StartListening(EventManager.PROJECTS, () => _ends++);
+            EventManager.StartListening(EventManager.PROJECTS_ERROR, () => throw new InvalidOperationException("The view download failed"));
         });
-        EventManager.StartListening(EventManager.PROJECTS, () => _ends++);
-        EventManager.StartListening(EventManager.PROJECTS_ERROR, () => throw new InvalidOperationException("The view download failed"));
-        _world.Frames(2);
-
-        ServerManager server = ServerManager.Instance!;
-        bool signedIn = false;
-        server.LogIn(Email, Password, () => signedIn = true, e => throw new InvalidOperationException("Sign-in refused: " + e.responseCode));
-        Pump(() => signedIn);
-        int projects = 0;
-        EventManager.StartListening(EventManager.CONSTRUCTION_SITE, () => projects++);
-        server.GetProjectsDatas(null);
-        Pump(() => projects > 0 && DatabaseHandler.Instance.GetOne<View>(v => v.id == ViewId) is not null);
-        Pump(() => DatasHandler.Instance!.constructionSitesCollection.Count > 0);
-        _project = DatabaseHandler.Instance.GetOne<Project>(p => p.id == ProjectId)!;
-        _project.fetchSubDatas(false, false, null);
-        _view = _project.views.Single();
-        ProjectManager.Instance!.selectedProject = _project;
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        _world?.Quit();
-        _world?.Dispose();
-        DatabaseHandler.ForceDispose();
-        if (_platform is not null)
-        {
-            Task.Run(async () => await _platform.DisposeAsync()).GetAwaiter().GetResult();
-        }
-
+        _client.Dispose();
         _plain.Dispose();
         Directory.Delete(_folder, true);
     }
@@ -139,7 +94,7 @@ public class ViewDownloadBenchmark
         string token = ServerManager.Instance!.token;
         foreach (string id in FilterIds)
         {
-            using var request = new HttpRequestMessage(HttpMethod.Get, _api + "projects/" + ProjectId + "/views/" + ViewId + "/filters/" + id + "/file?ext=glb");
+            using var request = new HttpRequestMessage(HttpMethod.Get, _client.Api + "projects/" + ProjectId + "/views/" + ViewId + "/filters/" + id + "/file?ext=glb");
             request.Headers.TryAddWithoutValidation("Authorization", token);
             using HttpResponseMessage response = await _plain.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
             response.EnsureSuccessStatusCode();
@@ -149,7 +104,7 @@ public class ViewDownloadBenchmark
         }
     }).GetAwaiter().GetResult();
 
-    private void Pump(Func<bool> condition) => BenchLoop.Pump(_world!, condition, TimeSpan.FromMinutes(5), "The client");
+    private void Pump(Func<bool> condition) => BenchLoop.Pump(_client.World, condition, TimeSpan.FromMinutes(5), "The client");
 
     private string WriteDataset(string folder, long bytesPerFile)
     {

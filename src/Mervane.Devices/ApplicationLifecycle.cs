@@ -1,3 +1,5 @@
+using Mervane.Engine;
+
 namespace Mervane.Devices;
 
 /// <summary>
@@ -7,9 +9,13 @@ namespace Mervane.Devices;
 public static class ApplicationLifecycle
 {
     /// <summary>Raised with true when the application is paused, with false when it is resumed.</summary>
-    public static event Action<bool>? pauseChanged;
+    public static event Action<bool>? pauseChanged
+    {
+        add => W.pauseChanged += value;
+        remove => W.pauseChanged -= value;
+    }
 
-    public static bool isPaused { get; private set; }
+    public static bool isPaused { get => W.isPaused; private set => W.isPaused = value; }
 
     public static void Pause()
     {
@@ -19,7 +25,7 @@ public static class ApplicationLifecycle
         }
 
         isPaused = true;
-        pauseChanged?.Invoke(true);
+        W.pauseChanged?.Invoke(true);
     }
 
     public static void Resume()
@@ -30,13 +36,15 @@ public static class ApplicationLifecycle
         }
 
         isPaused = false;
-        pauseChanged?.Invoke(false);
+        W.pauseChanged?.Invoke(false);
     }
 
-    /// <summary>Drops every listener (a new scene is built, or a test starts).</summary>
-    public static void ResetForNewRun()
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
     {
-        isPaused = false;
-        pauseChanged = null;
+        public bool isPaused;
+        public Action<bool>? pauseChanged;
     }
 }

@@ -1,3 +1,4 @@
+using Mervane.Engine;
 using System.Diagnostics;
 
 namespace Mervane.Devices;
@@ -6,10 +7,10 @@ namespace Mervane.Devices;
 public static class Browser
 {
     /// <summary>The program that opens an address (xdg-open unless set); tests replace the whole opener.</summary>
-    public static string OpenerProgram { get; set; } = "xdg-open";
+    public static string OpenerProgram { get => W.OpenerProgram; set => W.OpenerProgram = value; }
 
     /// <summary>Replaces how an accepted address is opened (tests).</summary>
-    public static Action<Uri>? OpenOverride { get; set; }
+    public static Action<Uri>? OpenOverride { get => W.OpenOverride; set => W.OpenOverride = value; }
 
     /// <summary>True when the text is an absolute http or https address.</summary>
     public static bool IsWebAddress(string? text, out Uri? uri)
@@ -54,5 +55,14 @@ public static class Browser
         {
             return false;
         }
+    }
+
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public string OpenerProgram = "xdg-open";
+        public Action<Uri>? OpenOverride;
     }
 }

@@ -21,7 +21,7 @@ public static class CredentialStore
     private static (string Folder, byte[] Key, bool InSecretService)? _key;
 
     /// <summary>Whether the key may be kept in the desktop's secret service (else always the owner-only file).</summary>
-    public static bool UseSecretService { get; set; } = Environment.GetEnvironmentVariable(SecretServiceVariable) != "0";
+    public static bool UseSecretService { get => W.UseSecretService; set => W.UseSecretService = value; }
 
     /// <summary>Whether the key in use is kept in the desktop's secret service (false: the owner-only file).</summary>
     public static bool KeyInSecretService
@@ -241,5 +241,13 @@ public static class CredentialStore
         }
 
         File.Move(temporary, path, true);
+    }
+
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public bool UseSecretService = Environment.GetEnvironmentVariable(SecretServiceVariable) != "0";
     }
 }

@@ -1,3 +1,4 @@
+using Mervane.Engine;
 using System.Net.NetworkInformation;
 
 namespace Mervane.Devices;
@@ -16,18 +17,16 @@ public enum Reachability
 /// </summary>
 public static class NetworkReachability
 {
-    private static Func<Reachability>? _override;
-
     /// <summary>Forces the answer (none gives the device's own answer back).</summary>
-    public static void Override(Func<Reachability>? answer) => _override = answer;
+    public static void Override(Func<Reachability>? answer) => W._override = answer;
 
     public static Reachability internetReachability
     {
         get
         {
-            if (_override is not null)
+            if (W._override is not null)
             {
-                return _override();
+                return W._override();
             }
 
             try
@@ -50,4 +49,12 @@ public static class NetworkReachability
     }
 
     public static bool IsReachable => internetReachability != Reachability.NotReachable;
+
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public Func<Reachability>? _override;
+    }
 }

@@ -22,20 +22,19 @@ public static class PhotoPicker
     /// <summary>Folder of the pictures taken, under the private data folder.</summary>
     public const string CameraFolder = "camera";
 
-    private static int _picked;
 
-    public static CameraPermission permission { get; set; } = CameraPermission.Granted;
+    public static CameraPermission permission { get => W.permission; set => W.permission = value; }
 
-    public static CameraPermission answerWhenAsked { get; set; } = CameraPermission.Granted;
+    public static CameraPermission answerWhenAsked { get => W.answerWhenAsked; set => W.answerWhenAsked = value; }
 
     /// <summary>A folder whose images are handed out instead of camera images (none: the camera).</summary>
-    public static string? pickFolder { get; set; }
+    public static string? pickFolder { get => W.pickFolder; set => W.pickFolder = value; }
 
     /// <summary>When set, the next picture is cancelled by the user.</summary>
-    public static bool cancelNext { get; set; }
+    public static bool cancelNext { get => W.cancelNext; set => W.cancelNext = value; }
 
     /// <summary>Renders the camera image at a size (set by the simulated device; none: no camera).</summary>
-    public static Func<int, int, Texture2D?>? cameraImage { get; set; }
+    public static Func<int, int, Texture2D?>? cameraImage { get => W.cameraImage; set => W.cameraImage = value; }
 
     public static CameraPermission CheckPermission() => permission;
 
@@ -106,17 +105,6 @@ public static class PhotoPicker
         return texture is null || maxSize <= 0 ? texture : Fit(texture, maxSize);
     }
 
-    /// <summary>The first settings again (tests).</summary>
-    public static void ResetForNewRun()
-    {
-        permission = CameraPermission.Granted;
-        answerWhenAsked = CameraPermission.Granted;
-        pickFolder = null;
-        cancelNext = false;
-        cameraImage = null;
-        _picked = 0;
-    }
-
     private static string? Take(int maxSize)
     {
         if (cancelNext)
@@ -136,7 +124,7 @@ public static class PhotoPicker
             string[] files = Directory.Exists(folder)
                 ? Directory.GetFiles(folder).Where(IsImage).OrderBy(f => f, StringComparer.Ordinal).ToArray()
                 : [];
-            return files.Length == 0 ? null : files[_picked++ % files.Length];
+            return files.Length == 0 ? null : files[W._picked++ % files.Length];
         }
 
         int longSide = Math.Clamp(maxSize, 16, 4096);
@@ -197,5 +185,18 @@ public static class PhotoPicker
 
         result.Apply();
         return result;
+    }
+
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public CameraPermission permission = CameraPermission.Granted;
+        public CameraPermission answerWhenAsked = CameraPermission.Granted;
+        public string? pickFolder;
+        public bool cancelNext;
+        public Func<int, int, Texture2D?>? cameraImage;
+        public int _picked;
     }
 }

@@ -1,3 +1,4 @@
+using Mervane.Engine;
 using System.Numerics;
 
 namespace Mervane.Devices;
@@ -65,25 +66,27 @@ public sealed class LocationService
 /// </summary>
 public static class DeviceSensors
 {
-    public static Gyroscope gyro { get; private set; } = new();
+    public static Gyroscope gyro { get => W.gyro; private set => W.gyro = value; }
 
-    public static Compass compass { get; private set; } = new();
+    public static Compass compass { get => W.compass; private set => W.compass = value; }
 
-    public static LocationService location { get; private set; } = new();
+    public static LocationService location { get => W.location; private set => W.location = value; }
 
     /// <summary>The acceleration in g in the device frame (about (0, 0, −1) lying flat, screen up).</summary>
-    public static Vector3 acceleration { get; set; } = new(0, 0, -1);
+    public static Vector3 acceleration { get => W.acceleration; set => W.acceleration = value; }
 
     /// <summary>Whether the sensor values are turned with the screen's orientation.</summary>
-    public static bool compensateSensors { get; set; }
+    public static bool compensateSensors { get => W.compensateSensors; set => W.compensateSensors = value; }
 
-    /// <summary>New sensors with their first values (a new scene is built, or a test starts).</summary>
-    public static void ResetForNewRun()
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
     {
-        gyro = new Gyroscope();
-        compass = new Compass();
-        location = new LocationService();
-        acceleration = new Vector3(0, 0, -1);
-        compensateSensors = false;
+        public Gyroscope gyro = new();
+        public Compass compass = new();
+        public LocationService location = new();
+        public Vector3 acceleration = new(0, 0, -1);
+        public bool compensateSensors;
     }
 }

@@ -9,22 +9,21 @@ public static class AppPaths
 {
     public const string DataDirVariable = "MERVANE_DATA_DIR";
 
-    private static string? _privateDataOverride;
-    private static string? _assetOverride;
-
-    /// <summary>Set by the program's --data-dir option and by tests; wins over the environment.</summary>
+    /// <summary>Set by the program's --data-dir option and by tests (for the current world); wins over the environment.</summary>
     public static string? PrivateDataOverride
     {
-        get => _privateDataOverride;
-        set => _privateDataOverride = string.IsNullOrWhiteSpace(value) ? null : Path.GetFullPath(value);
+        get => S.PrivateDataOverride;
+        set => S.PrivateDataOverride = string.IsNullOrWhiteSpace(value) ? null : Path.GetFullPath(value);
     }
 
-    /// <summary>Set by tests that bring their own asset folder.</summary>
+    /// <summary>Set by tests that bring their own asset folder (for the current world).</summary>
     public static string? AssetOverride
     {
-        get => _assetOverride;
-        set => _assetOverride = string.IsNullOrWhiteSpace(value) ? null : Path.GetFullPath(value);
+        get => S.AssetOverride;
+        set => S.AssetOverride = string.IsNullOrWhiteSpace(value) ? null : Path.GetFullPath(value);
     }
+
+    private static State S => WorldRegistry.Of<State>();
 
     /// <summary>Access of the private folders: the owner's only (outside Windows).</summary>
     public const UnixFileMode OwnerOnlyFolderMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
@@ -32,18 +31,17 @@ public static class AppPaths
     /// <summary>Access of the private files: read and written by the owner only (outside Windows).</summary>
     public const UnixFileMode OwnerOnlyFileMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
-    private static string? _checkedDataPath;
-
     /// <summary>The private, writable data folder; created when missing, and left to its owner only.</summary>
     public static string PrivateDataPath
     {
         get
         {
-            string path = _privateDataOverride ?? FromEnvironment() ?? DefaultDataHome();
-            if (path != Volatile.Read(ref _checkedDataPath) || !Directory.Exists(path))
+            State s = S;
+            string path = s.PrivateDataOverride ?? FromEnvironment() ?? DefaultDataHome();
+            if (path != Volatile.Read(ref s.CheckedDataPath) || !Directory.Exists(path))
             {
                 OwnerOnlyFolder(path);
-                Volatile.Write(ref _checkedDataPath, path);
+                Volatile.Write(ref s.CheckedDataPath, path);
             }
 
             return path;
@@ -90,7 +88,7 @@ public static class AppPaths
     }
 
     /// <summary>The read-only asset folder shipped next to the executable.</summary>
-    public static string AssetPath => _assetOverride ?? Path.Combine(AppContext.BaseDirectory, "assets");
+    public static string AssetPath => S.AssetOverride ?? Path.Combine(AppContext.BaseDirectory, "assets");
 
     private static string? FromEnvironment()
     {
@@ -105,5 +103,14 @@ public static class AppPaths
             ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share")
             : xdg;
         return Path.Combine(home, "Mervane");
+    }
+
+    private sealed class State
+    {
+        public string? PrivateDataOverride;
+        public string? AssetOverride;
+
+        /// <summary>The data folder last made and left to its owner.</summary>
+        public string? CheckedDataPath;
     }
 }

@@ -21,15 +21,14 @@ public readonly record struct LogEntry(string Message, string StackTrace, LogLev
 /// </summary>
 public static class Log
 {
-    private static readonly object Gate = new();
-    private static Action<LogEntry>? _listeners;
-
-    /// <summary>Raised for every line. Subscribers must be quick and thread-safe.</summary>
+    /// <summary>Raised for every line logged by the current world's code. Subscribers must be quick and thread-safe.</summary>
     public static event Action<LogEntry> MessageReceived
     {
-        add { lock (Gate) { _listeners += value; } }
-        remove { lock (Gate) { _listeners -= value; } }
+        add { Listeners s = WorldRegistry.Of<Listeners>(); lock (s) { s.Handlers += value; } }
+        remove { Listeners s = WorldRegistry.Of<Listeners>(); lock (s) { s.Handlers -= value; } }
     }
+
+    // The console settings are the process's: the program sets them once, before any world is made.
 
     /// <summary>Lines are also written to standard error when set (the desktop program sets it).</summary>
     public static bool WriteToConsole { get; set; }
@@ -61,10 +60,11 @@ public static class Log
     private static void Write(string message, LogLevel level, object? context, string? stackTrace)
     {
         stackTrace ??= level >= LogLevel.Warning ? new StackTrace(2, false).ToString() : string.Empty;
+        Listeners s = WorldRegistry.Of<Listeners>();
         Action<LogEntry>? listeners;
-        lock (Gate)
+        lock (s)
         {
-            listeners = _listeners;
+            listeners = s.Handlers;
         }
 
         if (WriteToConsole && level >= ConsoleLevel)
@@ -73,5 +73,10 @@ public static class Log
         }
 
         listeners?.Invoke(new LogEntry(message, stackTrace, level, context));
+    }
+
+    private sealed class Listeners
+    {
+        public Action<LogEntry>? Handlers;
     }
 }

@@ -79,12 +79,12 @@ public static class WebPlatformApp
         OwnerOnly.Folder(options.DataDirectory);
         var uploads = Path.Combine(options.DataDirectory, "uploads");
         OwnerOnly.Folder(uploads);
-        var store = PlatformStore.Open(Path.Combine(options.DataDirectory, "platform.db"), options.PasswordIterations);
+        var store = PlatformStore.Open(Path.Combine(options.DataDirectory, "platform.db"), options.PasswordIterations, options.Clock);
         try
         {
             store.LoadDatasetAccounts(dataset.Accounts);
             store.SeedLots(dataset);
-            var faults = new FaultSwitches();
+            var faults = new FaultSwitches(options.Clock);
             var state = new PlatformState(options, dataset, store, faults, uploads);
             var app = Build(state, endpoint);
             try

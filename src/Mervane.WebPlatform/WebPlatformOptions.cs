@@ -38,7 +38,7 @@ public sealed class WebPlatformOptions
     /// <summary>How long an e-mail that reached <see cref="SignInAttemptLimit"/> is refused, from its last refusal.</summary>
     public TimeSpan SignInLockout { get; set; } = TimeSpan.FromMinutes(5);
 
-    /// <summary>The clock of sign-in lockouts (tests move their own).</summary>
+    /// <summary>The clock of token lives, sign-in lockouts, the connection-refusal window and delayed answers (tests move their own).</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
     /// <summary>PBKDF2 iterations of the stored password hashes.</summary>

@@ -63,10 +63,25 @@ public sealed class ARWindowTests : WindowTestFolder
             DesktopScene.Build(world, host, DesktopOptions.Parse([]));
             using var input = new XdoTool(800);
 
-            string step = "panel";
+            var road = new SignInRoad(input, "admin@demo.test", "demo-password", "Maquette complète")
+            {
+                OnPanel = () => ProjectManager.Instance!.onViewSelected += () => viewSelected = true,
+            };
+            string step = "signin";
             int wait = 0;
             new SceneObject("script").AddComponent<FrameScript>().OnFrame = () =>
             {
+                if (step == "signin")
+                {
+                    if (road.Advance())
+                    {
+                        steps.AddRange(road.Taken);
+                        step = "loaded";
+                    }
+
+                    return;
+                }
+
                 UILogin? panel = ServerManager.Instance?.loginPanel as UILogin;
                 ProjectManager? projects = ProjectManager.Instance;
                 UIPopup? popup = UIPopup.Instance;
@@ -90,26 +105,6 @@ public sealed class ARWindowTests : WindowTestFolder
 
                 switch (step)
                 {
-                    case "panel" when panel.isShown && panel.email!.isFocused:
-                        projects.onViewSelected += () => viewSelected = true;
-                        input.Type("admin@demo.test");
-                        input.Key("Tab");
-                        input.Type("demo-password");
-                        Next("connect");
-                        break;
-                    case "connect":
-                        input.Click(panel.logInContainer!.GetComponentsInChildren<Button>().Single(b => b.sceneObject.name == "Se connecter").rectTransform.GetWorldRect());
-                        Next("sites");
-                        break;
-                    case "sites" when projects.projectsLines.Count > 0 && projects.projectPanel!.activeInHierarchy && !popup.isShown:
-                        input.Click(projects.projectsLines[0].GetComponent<ProjectLine>()!.background!.rectTransform.GetWorldRect());
-                        Next("views");
-                        break;
-                    case "views" when projects.viewsPanel!.activeInHierarchy && projects.viewsLines.Count > 0 && !popup.isShown:
-                        ViewLine row = projects.viewsLines.Select(r => r.GetComponent<ViewLine>()!).First(l => l.view!.name == "Maquette complète");
-                        input.Click(row.background!.rectTransform.GetWorldRect());
-                        Next("loaded");
-                        break;
                     case "loaded" when viewSelected && !popup.isShown && wait > 20:
                         shots["viewer"] = ScreenCapture.Capture(true);
                         input.Click(ToolButton(StateReflection.StateType.ARState));

@@ -61,12 +61,27 @@ public sealed class DisplayToolsWindowTests : WindowTestFolder
             DesktopScene.Build(world, host, DesktopOptions.Parse([]));
             using var input = new XdoTool(Height);
             bool loaded = false;
-            string step = "panel";
+            var road = new SignInRoad(input, "admin@demo.test", "demo-password", "Maquette complète")
+            {
+                OnPanel = () => ProjectManager.Instance!.onViewSelected += () => loaded = true,
+            };
+            string step = "signin";
             int wait = 0;
             SceneObject? wall = null;
             Vector2 planeFrom = default, planeTo = default;
             new SceneObject("script").AddComponent<FrameScript>().OnFrame = () =>
             {
+                if (step == "signin")
+                {
+                    if (road.Advance())
+                    {
+                        steps.AddRange(road.Taken);
+                        step = "loaded";
+                    }
+
+                    return;
+                }
+
                 UILogin? panel = ServerManager.Instance?.loginPanel as UILogin;
                 ProjectManager? projects = ProjectManager.Instance;
                 UIPopup? popup = UIPopup.Instance;
@@ -86,25 +101,6 @@ public sealed class DisplayToolsWindowTests : WindowTestFolder
                 Camera cam = CameraManager.Instance!.mainCamera!;
                 switch (step)
                 {
-                    case "panel" when panel.isShown && panel.email!.isFocused:
-                        projects.onViewSelected += () => loaded = true;
-                        input.Type("admin@demo.test");
-                        input.Key("Tab");
-                        input.Type("demo-password");
-                        Next("connect");
-                        break;
-                    case "connect":
-                        input.Click(panel.logInContainer!.GetComponentsInChildren<Button>().Single(b => b.sceneObject.name == "Se connecter").rectTransform.GetWorldRect());
-                        Next("sites");
-                        break;
-                    case "sites" when projects.projectsLines.Count > 0 && projects.projectPanel!.activeInHierarchy && !popup.isShown:
-                        input.Click(projects.projectsLines[0].GetComponent<ProjectLine>()!.background!.rectTransform.GetWorldRect());
-                        Next("views");
-                        break;
-                    case "views" when projects.viewsPanel!.activeInHierarchy && projects.viewsLines.Count > 0 && !popup.isShown:
-                        input.Click(projects.viewsLines.Select(r => r.GetComponent<ViewLine>()!).First(l => l.view!.name == "Maquette complète").background!.rectTransform.GetWorldRect());
-                        Next("loaded");
-                        break;
                     case "loaded" when loaded && !popup.isShown && wait > 20:
                         shots["before"] = ScreenCapture.Capture(true);
                         (wall, wallPoint) = VisibleWall(cam);

@@ -44,11 +44,23 @@ public sealed class HeadsetWindowTests : WindowTestFolder
             var host = new HostWindow(world, new HostOptions { Width = 1280, Height = 800, MaxFrames = 3600, Multisampling = false, Title = "headset window test" });
             DesktopScene.Build(world, host, DesktopOptions.Parse([]));
             using var input = new XdoTool(800);
-            string step = "panel";
+            var road = new SignInRoad(input, "admin@demo.test", "demo-password", "Maquette complète");
+            string step = "signin";
             int wait = 0;
             string? element = null;
             new SceneObject("script").AddComponent<FrameScript>().OnFrame = () =>
             {
+                if (step == "signin")
+                {
+                    if (road.Advance())
+                    {
+                        steps.AddRange(road.Taken);
+                        step = "loaded";
+                    }
+
+                    return;
+                }
+
                 headset?.Frame();
                 UILogin? login = ServerManager.Instance?.loginPanel as UILogin;
                 ProjectManager? projects = ProjectManager.Instance;
@@ -70,24 +82,6 @@ public sealed class HeadsetWindowTests : WindowTestFolder
                 UIHololensLinker? linker = world.FindObjectOfType<UIHololensLinker>(true);
                 switch (step)
                 {
-                    case "panel" when login.isShown && login.email!.isFocused:
-                        input.Type("admin@demo.test");
-                        input.Key("Tab");
-                        input.Type("demo-password");
-                        Next("connect");
-                        break;
-                    case "connect":
-                        input.Click(login.logInContainer!.GetComponentsInChildren<Button>().Single(b => b.sceneObject.name == "Se connecter").rectTransform.GetWorldRect());
-                        Next("sites");
-                        break;
-                    case "sites" when projects.projectsLines.Count > 0 && projects.projectPanel!.activeInHierarchy && !popup.isShown:
-                        input.Click(projects.projectsLines[0].GetComponent<ProjectLine>()!.background!.rectTransform.GetWorldRect());
-                        Next("views");
-                        break;
-                    case "views" when projects.viewsPanel!.activeInHierarchy && projects.viewsLines.Count > 0 && !popup.isShown:
-                        input.Click(projects.viewsLines.Select(r => r.GetComponent<ViewLine>()!).First(l => l.view!.name == "Maquette complète").background!.rectTransform.GetWorldRect());
-                        Next("loaded");
-                        break;
                     case "loaded" when projects.selectedView is not null && discovery.running && !popup.isShown && wait > 10:
                         // the link is on: a headset starts broadcasting to it
                         headset = new HeadsetServer(new HeadsetServerOptions { discoveryPort = discovery.localPort, serverPort = 0, broadcastInterval = 500 }) { log = _ => { } };

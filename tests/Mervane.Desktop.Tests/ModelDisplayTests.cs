@@ -3,7 +3,6 @@ using Mervane.Engine;
 using Mervane.Host;
 using Mervane.Host.Scene3D;
 using Mervane.Store;
-using Mervane.Tests.Projects;
 
 namespace Mervane.Desktop.Tests;
 

@@ -41,7 +41,7 @@ public sealed class SceneToolsWindowTests : WindowTestFolder
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: run the tests through ./test.sh, which starts Xvfb.");
         bool demo = building == "demo";
-        using var platform = demo ? new StandInPlatform([]) : new StandInPlatform(["--dataset", ViewLoadWindowTests.Dataset(building)]);
+        using var platform = demo ? new StandInPlatform([]) : new StandInPlatform(["--dataset", TestDatasets.Folder(building)]);
         (string email, string password, string view) = demo ? ("admin@demo.test", "demo-password", "Maquette complète") : ("admin@chantier.test", "Admin-2024!", "Maquette");
         AppPaths.PrivateDataOverride = Path.Combine(Temp, "data");
         var errors = new List<string>();

@@ -52,44 +52,28 @@ public sealed class ShellLanguageTourWindowTests : WindowTestFolder
             var host = new HostWindow(world, new HostOptions { Width = 1280, Height = 800, MaxFrames = 3600, Multisampling = false, Title = "shell tour window test" });
             DesktopScene.Build(world, host, DesktopOptions.Parse([]));
             using var input = new XdoTool(800);
-            string current = "panel";
+            var road = new SignInRoad(input, "admin@demo.test", "demo-password") { FramesBetweenSteps = 6 };
+            string current = "signin";
             int wait = 0;
             new SceneObject("script").AddComponent<FrameScript>().OnFrame = () =>
             {
-                UILogin? panel = ServerManager.Instance?.loginPanel as UILogin;
-                ProjectManager? projects = ProjectManager.Instance;
-                if (panel is null || projects is null || !input.Idle || ++wait < 6)
+                if (current == "signin")
+                {
+                    if (road.Advance())
+                    {
+                        steps.AddRange(road.Taken);
+                        current = "start";
+                    }
+
+                    return;
+                }
+
+                if (!input.Idle || ++wait < 6)
                 {
                     return;
                 }
 
-                string? next = null;
-                switch (current)
-                {
-                    case "panel" when panel.isShown && panel.email!.isFocused:
-                        input.Type("admin@demo.test");
-                        input.Key("Tab");
-                        next = "password";
-                        break;
-                    case "password" when panel.password!.isFocused:
-                        // typed once the Tab has moved the focus: a key and the characters after it may
-                        // otherwise reach the window in one frame, where their order is not kept
-                        input.Type("demo-password");
-                        next = "connect";
-                        break;
-                    case "connect":
-                        input.Click(panel.logInContainer!.GetComponentsInChildren<Button>().Single(b => b.sceneObject.name == "Se connecter").rectTransform.GetWorldRect());
-                        next = "signed-in";
-                        break;
-                    case "signed-in" when projects.projectsLines.Count > 0 && projects.projectPanel!.activeInHierarchy && UIPopup.Instance is { isShown: false }:
-                        next = "start";
-                        break;
-                    case "panel" or "password" or "connect" or "signed-in":
-                        break;
-                    default:
-                        next = step(input, current);
-                        break;
-                }
+                string? next = step(input, current);
 
                 if (next is not null && next != current)
                 {

@@ -41,18 +41,7 @@ public sealed class ViewLoadWindowTests : WindowTestFolder
         Run(platform, "view-load-two-storey-house", "admin@chantier.test", "Admin-2024!", "Maquette", coloured: false); // white walls
     }
 
-    /// <summary>A dataset kept with the tests, in "tests/datasets".</summary>
-    internal static string Dataset(string name)
-    {
-        DirectoryInfo? folder = new(DesktopProgram.RepositoryRoot);
-        while (folder is not null && !Directory.Exists(Path.Combine(folder.FullName, "tests", "datasets", name)))
-        {
-            folder = folder.Parent;
-        }
-
-        Assert.True(folder is not null, "the " + name + " dataset was not found in a tests/datasets folder above " + DesktopProgram.RepositoryRoot);
-        return Path.Combine(folder!.FullName, "tests", "datasets", name);
-    }
+    private static string Dataset(string name) => TestDatasets.Folder(name);
 
     private void Run(StandInPlatform platform, string name, string email, string password, string viewName, bool coloured = true)
     {
@@ -93,10 +82,35 @@ public sealed class ViewLoadWindowTests : WindowTestFolder
             EventManager.StartListening(EventManager.VIEW_CREATED, () => events.Add(EventManager.VIEW_CREATED));
             EventManager.StartListening(EventManager.VIEW_SELECTED, () => events.Add(EventManager.VIEW_SELECTED));
 
-            string step = "panel";
+            var road = new SignInRoad(input, email, password, viewName)
+            {
+                OnPanel = () =>
+                {
+                    gizmoOnSignIn = world.FindObjectOfType<ViewOrientationGizmo>()!.isActiveAndEnabled;
+                    ProjectManager.Instance!.onViewSelected += () => events.Add(nameof(ProjectManager.onViewSelected));
+                },
+                OnSites = () => shots["sites"] = ScreenCapture.Capture(true),
+                OnView = row =>
+                {
+                    shots["views"] = ScreenCapture.Capture(true);
+                    picked = row.view;
+                },
+            };
+            string step = "signin";
             int wait = 0;
             new SceneObject("script").AddComponent<FrameScript>().OnFrame = () =>
             {
+                if (step == "signin")
+                {
+                    if (road.Advance())
+                    {
+                        steps.AddRange(road.Taken);
+                        step = "downloading";
+                    }
+
+                    return;
+                }
+
                 UILogin? panel = ServerManager.Instance?.loginPanel as UILogin;
                 ProjectManager? projects = ProjectManager.Instance;
                 UIPopup? popup = UIPopup.Instance;
@@ -114,30 +128,6 @@ public sealed class ViewLoadWindowTests : WindowTestFolder
 
                 switch (step)
                 {
-                    case "panel" when panel.isShown && panel.email!.isFocused:
-                        gizmoOnSignIn = world.FindObjectOfType<ViewOrientationGizmo>()!.isActiveAndEnabled;
-                        projects.onViewSelected += () => events.Add(nameof(projects.onViewSelected));
-                        input.Type(email);
-                        input.Key("Tab");
-                        input.Type(password);
-                        Next("connect");
-                        break;
-                    case "connect":
-                        input.Click(panel.logInContainer!.GetComponentsInChildren<Button>().Single(b => b.sceneObject.name == "Se connecter").rectTransform.GetWorldRect());
-                        Next("sites");
-                        break;
-                    case "sites" when projects.projectsLines.Count > 0 && projects.projectPanel!.activeInHierarchy && !popup.isShown:
-                        shots["sites"] = ScreenCapture.Capture(true);
-                        input.Click(projects.projectsLines[0].GetComponent<ProjectLine>()!.background!.rectTransform.GetWorldRect());
-                        Next("views");
-                        break;
-                    case "views" when projects.viewsPanel!.activeInHierarchy && projects.viewsLines.Count > 0 && !popup.isShown:
-                        shots["views"] = ScreenCapture.Capture(true);
-                        ViewLine row = projects.viewsLines.Select(r => r.GetComponent<ViewLine>()!).First(l => l.view!.name == viewName);
-                        picked = row.view;
-                        input.Click(row.background!.rectTransform.GetWorldRect());
-                        Next("downloading");
-                        break;
                     case "downloading" when popup.isShown && popup.currentTypeInformation == UIPopup.TypeInformation.WAIT:
                         shots["downloading"] = ScreenCapture.Capture(true);
                         Next("loaded");

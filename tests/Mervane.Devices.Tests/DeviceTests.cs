@@ -7,13 +7,13 @@ namespace Mervane.Devices.Tests;
 public sealed class DeviceTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("mervane-devices-").FullName;
+    private readonly World _world = new(new ManualClock());
 
     public DeviceTests() => AppPaths.PrivateDataOverride = _folder;
 
     public void Dispose()
     {
-        AppPaths.PrivateDataOverride = null;
-        Browser.OpenOverride = null;
+        _world.Dispose();
         Directory.Delete(_folder, true);
     }
 

@@ -10,7 +10,6 @@ public sealed class SiteRig : IDisposable
 {
     public SiteRig(bool start = true)
     {
-        ResetStatics();
         World = new World(new ManualClock());
         var root = new SceneObject("Site");
         Site = root.AddComponent<SimulatedSite>();
@@ -52,19 +51,7 @@ public sealed class SiteRig : IDisposable
 
     public void Seconds(double seconds) => World.Frames((int)Math.Round(seconds * 60));
 
-    public void Dispose()
-    {
-        World.Dispose();
-        ResetStatics();
-    }
-
-    private static void ResetStatics()
-    {
-        ARSession.ResetForNewRun();
-        DeviceSensors.ResetForNewRun();
-        ApplicationLifecycle.ResetForNewRun();
-        PhotoPicker.ResetForNewRun();
-    }
+    public void Dispose() => World.Dispose();
 }
 
 public sealed class SiteTrackingTests
@@ -298,14 +285,10 @@ public sealed class PhotoPickerTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("mervane-picker-").FullName;
 
+    // the setting is taken over by the world each test's rig makes
     public PhotoPickerTests() => AppPaths.PrivateDataOverride = Path.Combine(_folder, "data");
 
-    public void Dispose()
-    {
-        AppPaths.PrivateDataOverride = null;
-        PhotoPicker.ResetForNewRun();
-        Directory.Delete(_folder, true);
-    }
+    public void Dispose() => Directory.Delete(_folder, true);
 
     private static string? Take(int maxSize = 1280)
     {

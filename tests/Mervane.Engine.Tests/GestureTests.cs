@@ -6,54 +6,26 @@ public sealed class GestureTests : IDisposable
 {
     private readonly World _world = new(new ManualClock());
     private readonly GestureRecognizer _recognizer;
-    private readonly InputFrame _input = new();
+    private readonly ScriptedInput _input;
 
     public GestureTests()
     {
+        _input = new ScriptedInput(_world);
         _recognizer = new SceneObject("recognizer").AddComponent<GestureRecognizer>();
         _recognizer.pixelsPerCentimeter = 40f;
     }
 
     public void Dispose() => _world.Dispose();
 
-    private void Step(double seconds = 1.0 / 60.0)
-    {
-        _world.Input.Feed(new InputFrame
-        {
-            mousePosition = _input.mousePosition,
-            mouseButtons = (bool[])_input.mouseButtons.Clone(),
-            scrollDelta = _input.scrollDelta,
-            keysHeld = new HashSet<KeyCode>(_input.keysHeld),
-            touches = new List<Touch>(_input.touches),
-        });
-        _world.Frame(seconds);
-        _input.scrollDelta = Vector2.Zero;
-    }
+    private void Step(double seconds = 1.0 / 60.0) => _input.Step(seconds);
 
-    private void Press(int button, Vector2 at)
-    {
-        _input.mousePosition = at;
-        _input.mouseButtons[button] = true;
-        Step();
-    }
+    private void Press(int button, Vector2 at) => _input.Press(button, at);
 
-    private void MoveTo(Vector2 at)
-    {
-        _input.mousePosition = at;
-        Step();
-    }
+    private void MoveTo(Vector2 at) => _input.MoveTo(at);
 
-    private void Release(int button)
-    {
-        _input.mouseButtons[button] = false;
-        Step();
-    }
+    private void Release(int button) => _input.Release(button);
 
-    private void Click(Vector2 at)
-    {
-        Press(0, at);
-        Release(0);
-    }
+    private void Click(Vector2 at) => _input.Click(at);
 
     private T Add<T>(Action<T>? setup = null) where T : Gesture, new()
     {
@@ -122,15 +94,12 @@ public sealed class GestureTests : IDisposable
         TransformGesture pinch = Add<TransformGesture>(g => TwoFingers(g, TransformType.Scaling));
         var log = new Log(pinch);
         var pan = new Log(Add<TransformGesture>(g => TwoFingers(g, TransformType.Translation)));
-        _input.mousePosition = new Vector2(400, 300);
-        _input.scrollDelta = new Vector2(0, 1);
-        Step();
+        _input.Wheel(1, new Vector2(400, 300));
         Step();
         Assert.Equal(new[] { "started", "changed 0,0 s1.1 r0" }, log.Lines);
         Assert.Equal(new Vector2(400, 300), (pinch.activePointers[0] + pinch.activePointers[1]) / 2);
 
-        _input.scrollDelta = new Vector2(0, -2);
-        Step();
+        _input.Wheel(-2, new Vector2(400, 300));
         Step();
         Assert.Equal("changed 0,0 s0.826 r0", log.Lines[^1]); // 1 / 1.1^2
         Step(0.1);
@@ -147,9 +116,9 @@ public sealed class GestureTests : IDisposable
         var turn = new Log(Add<TransformGesture>(g => TwoFingers(g, TransformType.Rotation)));
         var pan = new Log(Add<TransformGesture>(g => TwoFingers(g, TransformType.Translation)));
         var one = new Log(Add<TransformGesture>(OneFinger));
-        _input.keysHeld.Add(KeyCode.LeftControl);
+        _input.Hold(KeyCode.LeftControl);
         Press(0, new Vector2(200, 200));
-        _input.keysHeld.Clear(); // the mode is chosen at the press
+        _input.Lift(KeyCode.LeftControl); // the mode is chosen at the press
         MoveTo(new Vector2(240, 260));
         Release(0);
         Assert.Equal(new[] { "started", "changed 0,0 s1 r20", "completed" }, turn.Lines);
@@ -161,7 +130,7 @@ public sealed class GestureTests : IDisposable
     public void Touches_pinch_and_turn_like_fingers()
     {
         var both = new Log(Add<TransformGesture>(g => TwoFingers(g, TransformType.Scaling | TransformType.Rotation)));
-        _input.mousePosition = new Vector2(5, 5);
+        _input.Place(new Vector2(5, 5));
         _input.touches.Add(new Touch(0, new Vector2(100, 100), Vector2.Zero, TouchPhase.Began));
         _input.touches.Add(new Touch(1, new Vector2(200, 100), Vector2.Zero, TouchPhase.Began));
         Step();

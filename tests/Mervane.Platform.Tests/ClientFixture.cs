@@ -133,6 +133,7 @@ public sealed class FakeLoginPanel : ILoginPanel
 /// </summary>
 public sealed class Device : IDisposable
 {
+    private static readonly HashSet<int> HandedPorts = new();
     private readonly ConcurrentQueue<LogEntry> _logs = new();
     private readonly Dictionary<string, int> _events = new();
     private World? _world;
@@ -142,27 +143,58 @@ public sealed class Device : IDisposable
         Dataset = dataset;
         Root = Path.Combine(Path.GetTempPath(), "mervane-platform-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(Root, "data"));
-        DatabaseHandler.ForceDispose();
-        AppPaths.PrivateDataOverride = Path.Combine(Root, "data");
-        AppPaths.AssetOverride = Path.Combine(AppContext.BaseDirectory, "assets");
-        PasswordVerifier.Iterations = PasswordVerifier.MinimumIterations;
         Reachable = reachable;
-        NetworkReachability.Override(() => Reachable ? Reachability.ReachableViaLocalAreaNetwork : Reachability.NotReachable);
+        DatabaseHandler.ForceDispose();
+        ApplySettings();
         Port = FreePort();
         Api = "http://127.0.0.1:" + Port + "/";
-        Log.MessageReceived += OnLog;
         if (startPlatform)
         {
-            StartPlatform();
+            StartOnAFreePort();
+        }
+    }
+
+    /// <summary>
+    /// Starts the stand-in, on another free port while the one picked is taken meanwhile (by a test
+    /// running at the same time, or another program): the run that follows uses the port it got.
+    /// </summary>
+    private void StartOnAFreePort()
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                StartPlatform();
+                return;
+            }
+            catch (IOException) when (attempt < 5)
+            {
+                Port = FreePort();
+                Api = "http://127.0.0.1:" + Port + "/";
+            }
         }
     }
 
     public string Root { get; }
 
+    /// <summary>
+    /// What the device keeps from one run to the next, set on the current world (each run's world
+    /// starts without it): the data and asset folders, the network, the cheaper password hashing, the log.
+    /// </summary>
+    private void ApplySettings()
+    {
+        AppPaths.PrivateDataOverride = Path.Combine(Root, "data");
+        AppPaths.AssetOverride = Path.Combine(AppContext.BaseDirectory, "assets");
+        PasswordVerifier.Iterations = PasswordVerifier.MinimumIterations;
+        NetworkReachability.Override(() => Reachable ? Reachability.ReachableViaLocalAreaNetwork : Reachability.NotReachable);
+        Log.MessageReceived -= OnLog;
+        Log.MessageReceived += OnLog;
+    }
+
     /// <summary>The dataset folder the platform serves; none serves the built-in demo.</summary>
     public string? Dataset { get; }
 
-    public int Port { get; }
+    public int Port { get; private set; }
 
     /// <summary>The base address the client is configured with, whether or not the platform runs (the platform's by default).</summary>
     public string Api { get; set; }
@@ -181,13 +213,7 @@ public sealed class Device : IDisposable
     public UILogin? Login { get; private set; }
 
     /// <summary>Runs one frame with these keys held and these characters typed, then one frame with nothing held.</summary>
-    public void Keys(string typed, params KeyCode[] keys)
-    {
-        World.Input.Feed(new InputFrame { keysHeld = new HashSet<KeyCode>(keys), typed = typed });
-        World.Frame(1.0 / 60.0);
-        World.Input.Feed(new InputFrame());
-        World.Frame(1.0 / 60.0);
-    }
+    public void Keys(string typed, params KeyCode[] keys) => new ScriptedInput(World).Keys(typed, keys);
 
     public World World => _world ?? throw new InvalidOperationException("No run started");
 
@@ -228,11 +254,11 @@ public sealed class Device : IDisposable
     /// </summary>
     public Device Run(bool withInterface = false, bool withLocalization = false)
     {
-        RunReset.ResetAll();
         Popup = new RecordingPopup();
         Panel = new FakeLoginPanel();
-        Popups.Service = Popup;
         _world = new World(new ManualClock());
+        ApplySettings();
+        Popups.Service = Popup;
         ILoginPanel panel = Panel;
         if (withInterface)
         {
@@ -273,8 +299,9 @@ public sealed class Device : IDisposable
         _world.Quit();
         _world.Dispose();
         _world = null;
-        RunReset.ResetAll();
-        Popups.Service = null;
+
+        // between runs the device keeps its folders (what a test does there is seen by the next run)
+        ApplySettings();
     }
 
     public Device Restart()
@@ -371,11 +398,22 @@ public sealed class Device : IDisposable
         return Task.Run(() => response.Content.ReadAsStringAsync()).GetAwaiter().GetResult();
     }
 
+    /// <summary>A port free now and not handed to another device of this run (tests run side by side).</summary>
     private static int FreePort()
     {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
+        while (true)
+        {
+            using var listener = new TcpListener(IPAddress.Loopback, 0);
+            listener.Start();
+            int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+            lock (HandedPorts)
+            {
+                if (HandedPorts.Add(port))
+                {
+                    return port;
+                }
+            }
+        }
     }
 
     private void OnLog(LogEntry entry) => _logs.Enqueue(entry);

@@ -33,7 +33,6 @@ public sealed class HolderAndConfigTests
     {
         using var device = new Device(startPlatform: false);
         device.Quit();
-        RunReset.ResetAll();
         using var world = new World(new ManualClock());
         List<ServerConfig.PlatformConfig> table =
         [

@@ -47,7 +47,7 @@ public class AccountTests
     [Fact]
     public async Task A_burst_of_wrong_passwords_is_answered_429_until_the_lockout_is_over()
     {
-        var clock = new ManualTime();
+        var clock = new TestClock();
         await using var platform = await TestPlatform.StartAsync(o => (o.SignInAttemptLimit, o.SignInLockout, o.Clock) = (3, TimeSpan.FromMinutes(5), clock));
         async Task<(int Status, string? RetryAfter)> Attempt(string email, string password)
         {
@@ -70,15 +70,6 @@ public class AccountTests
         for (var i = 0; i < 3; i++)
             Assert.Equal(403, (await Attempt("nobody@demo.test", "x")).Status);
         Assert.Equal(429, (await Attempt("nobody@demo.test", "x")).Status);
-    }
-
-    private sealed class ManualTime : TimeProvider
-    {
-        private DateTimeOffset _now = new(2024, 6, 10, 8, 0, 0, TimeSpan.Zero);
-
-        public override DateTimeOffset GetUtcNow() => _now;
-
-        public void Advance(TimeSpan by) => _now += by;
     }
 
     [Fact]
@@ -168,11 +159,15 @@ public class AccountTests
     [Fact]
     public async Task Tokens_expire()
     {
-        await using var platform = await TestPlatform.StartAsync(o => o.TokenLifetime = TimeSpan.FromMilliseconds(300));
+        var clock = new TestClock();
+        await using var platform = await TestPlatform.StartAsync(o => (o.TokenLifetime, o.Clock) = (TimeSpan.FromMinutes(30), clock));
         var token = await platform.LoginAsync("admin@demo.test");
         using (var fresh = await platform.GetAsync("projects", token))
             Assert.Equal(HttpStatusCode.OK, fresh.StatusCode);
-        await Task.Delay(600);
+        clock.Advance(TimeSpan.FromMinutes(30));
+        using (var last = await platform.GetAsync("projects", token))
+            Assert.Equal(HttpStatusCode.OK, last.StatusCode);
+        clock.Advance(TimeSpan.FromMilliseconds(1));
         using var stale = await platform.GetAsync("projects", token);
         Assert.Equal(HttpStatusCode.Unauthorized, stale.StatusCode);
     }

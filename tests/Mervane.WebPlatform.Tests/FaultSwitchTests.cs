@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Text.Json.Nodes;
 
@@ -7,6 +6,13 @@ namespace Mervane.WebPlatform.Tests;
 /// <summary>The "_test/" switches that let client tests make the platform misbehave.</summary>
 public class FaultSwitchTests
 {
+    /// <summary>The request fails on its connection: closed by the platform, it surfaces from the request or from the socket.</summary>
+    private static async Task Refused(Func<Task> request)
+    {
+        Exception e = await Assert.ThrowsAnyAsync<Exception>(request);
+        Assert.True(e is HttpRequestException or System.Net.Sockets.SocketException, e.ToString());
+    }
+
     private static Task<TestPlatform> Start() => TestPlatform.StartAsync(o => o.TestFaults = true);
 
     private static async Task<string> AddFault(TestPlatform platform, string json)
@@ -94,22 +100,30 @@ public class FaultSwitchTests
     [Fact]
     public async Task Delays_dropped_and_refused_connections()
     {
-        await using var platform = await Start();
+        var clock = new TestClock();
+        await using var platform = await TestPlatform.StartAsync(o => (o.TestFaults, o.Clock) = (true, clock));
         var token = await platform.LoginAsync("admin@demo.test");
 
+        // the delayed answer waits on the platform's clock: not a moment before it has moved by the delay
         await AddFault(platform, """{"path": "projects", "delayMs": 300, "times": 1}""");
-        var clock = Stopwatch.StartNew();
-        using (var slow = await platform.GetAsync("projects", token))
+        Task timerMade = clock.TimerMade();
+        Task<HttpResponseMessage> answer = platform.GetAsync("projects", token);
+        await timerMade;
+        clock.Advance(TimeSpan.FromMilliseconds(299));
+        Assert.False(answer.IsCompleted);
+        clock.Advance(TimeSpan.FromMilliseconds(1));
+        using (var slow = await answer)
             Assert.Equal(HttpStatusCode.OK, slow.StatusCode);
-        Assert.True(clock.ElapsedMilliseconds >= 250, $"answered after {clock.ElapsedMilliseconds} ms");
 
         await AddFault(platform, """{"path": "projects", "dropConnection": true, "times": 1}""");
-        await Assert.ThrowsAnyAsync<HttpRequestException>(() => platform.GetAsync("projects", token));
+        await Refused(() => platform.GetAsync("projects", token));
 
         using (var refuse = await platform.SendAsync(HttpMethod.Post, "_test/refuse-connections", null, TestPlatform.JsonBody("""{"ms": 400}""")))
             Assert.Equal(HttpStatusCode.OK, refuse.StatusCode);
-        await Assert.ThrowsAnyAsync<HttpRequestException>(() => platform.GetAsync("projects", token));
-        await Task.Delay(500);
+        await Refused(() => platform.GetAsync("projects", token));
+        clock.Advance(TimeSpan.FromMilliseconds(399));
+        await Refused(() => platform.GetAsync("projects", token));
+        clock.Advance(TimeSpan.FromMilliseconds(1));
         using var back = await platform.GetAsync("projects", token);
         Assert.Equal(HttpStatusCode.OK, back.StatusCode);
     }

@@ -99,17 +99,7 @@ internal sealed class TestPlatform : IAsyncDisposable
 /// <summary>The datasets kept with the tests, found above the test program.</summary>
 internal static class SharedDatasets
 {
-    public static string OpenHouse => Find("open-house");
+    public static string OpenHouse => TestDatasets.OpenHouse;
 
-    public static string Find(string name)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "tests", "datasets", name);
-            if (Directory.Exists(candidate))
-                return candidate;
-        }
-
-        throw new DirectoryNotFoundException($"tests/datasets/{name} not found above {AppContext.BaseDirectory}");
-    }
+    public static string Find(string name) => TestDatasets.Folder(name);
 }

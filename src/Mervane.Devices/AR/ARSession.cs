@@ -11,10 +11,6 @@ namespace Mervane.Devices.AR;
 /// </summary>
 public sealed class ARSession : Behaviour
 {
-    private static ARSessionState _state = ARSessionState.None;
-    private static readonly XRSessionSubsystem Subsystem = new();
-    private static ARSession? _current;
-
     private double _initialisingSince;
     private TrackingState? _forced;
 
@@ -24,33 +20,41 @@ public sealed class ARSession : Behaviour
     /// <summary>The state of the running session (None until a session exists).</summary>
     public static ARSessionState state
     {
-        get => _state;
+        get => W._state;
         private set
         {
-            if (_state == value)
+            if (W._state == value)
             {
                 return;
             }
 
-            _state = value;
-            stateChanged?.Invoke(value);
+            W._state = value;
+            W.stateChanged?.Invoke(value);
         }
     }
 
     /// <summary>Raised with each new session state.</summary>
-    public static event Action<ARSessionState>? stateChanged;
+    public static event Action<ARSessionState>? stateChanged
+    {
+        add => W.stateChanged += value;
+        remove => W.stateChanged -= value;
+    }
 
     /// <summary>Raised when the session is reset: the trackables are gone.</summary>
-    public static event Action? sessionReset;
+    public static event Action? sessionReset
+    {
+        add => W.sessionReset += value;
+        remove => W.sessionReset -= value;
+    }
 
     /// <summary>The session parts the tracking lists, running or not.</summary>
-    public static IReadOnlyList<XRSessionSubsystem> subsystems => [Subsystem];
+    public static IReadOnlyList<XRSessionSubsystem> subsystems => [W.Subsystem];
 
     /// <summary>The session of the scene, when one runs.</summary>
-    public static ARSession? current => _current.IsAlive() ? _current : null;
+    public static ARSession? current => W._current.IsAlive() ? W._current : null;
 
     /// <summary>The tracking state the session reports.</summary>
-    public static TrackingState trackingState => Subsystem.running ? Subsystem.trackingState : TrackingState.None;
+    public static TrackingState trackingState => W.Subsystem.running ? W.Subsystem.trackingState : TrackingState.None;
 
     /// <summary>The tracking state forced on the session (none: what the warm-up gives).</summary>
     public TrackingState? forcedTrackingState => _forced;
@@ -65,7 +69,7 @@ public sealed class ARSession : Behaviour
 
         Log.Info("ARSession reset");
         BeginInitialising();
-        sessionReset?.Invoke();
+        W.sessionReset?.Invoke();
     }
 
     /// <summary>Forces the tracking state (none gives the normal course back).</summary>
@@ -85,7 +89,7 @@ public sealed class ARSession : Behaviour
 
         if (paused)
         {
-            Subsystem.trackingState = TrackingState.None;
+            W.Subsystem.trackingState = TrackingState.None;
             state = ARSessionState.SessionInitializing;
             _initialisingSince = double.PositiveInfinity;
         }
@@ -94,17 +98,6 @@ public sealed class ARSession : Behaviour
             // the device has moved while away: it finds itself again
             BeginInitialising();
         }
-    }
-
-    /// <summary>Forgets the process-wide session state (a new scene is built).</summary>
-    public static void ResetForNewRun()
-    {
-        _state = ARSessionState.None;
-        Subsystem.running = false;
-        Subsystem.trackingState = TrackingState.None;
-        _current = null;
-        stateChanged = null;
-        sessionReset = null;
     }
 
     protected override void Awake()
@@ -118,26 +111,26 @@ public sealed class ARSession : Behaviour
     protected override void OnEnable()
     {
         ApplicationLifecycle.pauseChanged += OnApplicationPause;
-        _current = this;
-        Subsystem.running = true;
+        W._current = this;
+        W.Subsystem.running = true;
         BeginInitialising();
     }
 
     protected override void OnDisable()
     {
         ApplicationLifecycle.pauseChanged -= OnApplicationPause;
-        Subsystem.running = false;
-        Subsystem.trackingState = TrackingState.None;
+        W.Subsystem.running = false;
+        W.Subsystem.trackingState = TrackingState.None;
         state = ARSessionState.Ready;
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_current, this))
+        if (ReferenceEquals(W._current, this))
         {
-            _current = null;
-            Subsystem.running = false;
-            Subsystem.trackingState = TrackingState.None;
+            W._current = null;
+            W.Subsystem.running = false;
+            W.Subsystem.trackingState = TrackingState.None;
             state = ARSessionState.None;
         }
     }
@@ -147,7 +140,7 @@ public sealed class ARSession : Behaviour
     private void BeginInitialising()
     {
         _initialisingSince = World.Current.RealTime;
-        Subsystem.trackingState = TrackingState.None;
+        W.Subsystem.trackingState = TrackingState.None;
         state = ARSessionState.SessionInitializing;
         Refresh();
     }
@@ -166,6 +159,18 @@ public sealed class ARSession : Behaviour
         }
 
         TrackingState natural = state == ARSessionState.SessionTracking ? TrackingState.Tracking : TrackingState.None;
-        Subsystem.trackingState = _forced is { } f && natural != TrackingState.None ? f : natural;
+        W.Subsystem.trackingState = _forced is { } f && natural != TrackingState.None ? f : natural;
+    }
+
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public ARSessionState _state = ARSessionState.None;
+        public XRSessionSubsystem Subsystem = new();
+        public ARSession? _current;
+        public Action<ARSessionState>? stateChanged;
+        public Action? sessionReset;
     }
 }

@@ -56,7 +56,8 @@ public sealed class GestureFrame
 /// </summary>
 public abstract class Gesture : Behaviour
 {
-    internal static readonly List<Gesture> enabledGestures = new();
+    /// <summary>The current world's enabled gestures, in the order they were enabled.</summary>
+    internal static List<Gesture> enabledGestures => WorldRegistry.Of<EnabledGestures>().List;
 
     private readonly List<Vector2> _points = new();
     private readonly HashSet<int> _ignored = new();
@@ -195,4 +196,10 @@ public abstract class Gesture : Behaviour
 
         return false;
     }
+}
+
+/// <summary>The enabled gestures a world keeps.</summary>
+internal sealed class EnabledGestures
+{
+    public List<Gesture> List { get; } = new();
 }

@@ -62,7 +62,6 @@ public sealed class GestureRecognizer : Behaviour
     /// <summary>The pointers of the last step.</summary>
     public IReadOnlyList<GesturePointer> pointers => _frame.pointers;
 
-    private static GestureRecognizer? _current;
 
     /// <summary>The enabled recogniser of the current world, or none.</summary>
     public static GestureRecognizer? Current
@@ -74,23 +73,23 @@ public sealed class GestureRecognizer : Behaviour
                 return null;
             }
 
-            if (_current is { IsDestroyed: false, isActiveAndEnabled: true } c && c.sceneObject.world == World.Current)
+            if (W._current is { IsDestroyed: false, isActiveAndEnabled: true } c && c.sceneObject.world == World.Current)
             {
                 return c;
             }
 
-            _current = World.Current.FindObjectOfType<GestureRecognizer>();
-            return _current;
+            W._current = World.Current.FindObjectOfType<GestureRecognizer>();
+            return W._current;
         }
     }
 
-    protected override void OnEnable() => _current = this;
+    protected override void OnEnable() => W._current = this;
 
     protected override void OnDisable()
     {
-        if (_current == this)
+        if (W._current == this)
         {
-            _current = null;
+            W._current = null;
         }
     }
 
@@ -263,5 +262,13 @@ public sealed class GestureRecognizer : Behaviour
         public bool owned { get; } = owned;
 
         public long order { get; } = order;
+    }
+
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public GestureRecognizer? _current;
     }
 }

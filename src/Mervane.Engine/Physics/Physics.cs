@@ -14,10 +14,10 @@ public static class Physics
     public const int AllLayers = ~0;
 
     /// <summary>Whether rays also hit the back faces of mesh triangles.</summary>
-    public static bool queriesHitBackfaces { get; set; }
+    public static bool queriesHitBackfaces { get => W.queriesHitBackfaces; set => W.queriesHitBackfaces = value; }
 
     /// <summary>Whether queries find colliders marked as triggers.</summary>
-    public static bool queriesHitTriggers { get; set; } = true;
+    public static bool queriesHitTriggers { get => W.queriesHitTriggers; set => W.queriesHitTriggers = value; }
 
     private static PhysicsScene.Snapshot Scene() => SceneRegistry.Current.Physics.Sync();
 
@@ -103,6 +103,15 @@ public static class Physics
         Bounds world = new Bounds(Vector3.Zero, Vector3.Abs(halfExtents) * 2f)
             .Transformed(Matrix4x4.CreateFromQuaternion(orientation) * Matrix4x4.CreateTranslation(center));
         return Scene().Overlap(world.min, world.max, layerMask, e => e.OverlapsBox(center, halfExtents, orientation), firstOnly);
+    }
+
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public bool queriesHitBackfaces;
+        public bool queriesHitTriggers = true;
     }
 }
 

@@ -35,7 +35,7 @@ public sealed class Camera : Behaviour, IRegistered
     int IRegistered.RegistryIndex { get; set; } = -1;
 
     /// <summary>Set by the window's drawer: renders one camera now (into its target texture when it has one).</summary>
-    public static Action<Camera>? RenderHandler { get; set; }
+    public static Action<Camera>? RenderHandler { get => W.RenderHandler; set => W.RenderHandler = value; }
 
     /// <summary>The first enabled camera on an active object tagged "MainCamera", or null.</summary>
     public static Camera? main
@@ -259,6 +259,14 @@ public sealed class Camera : Behaviour, IRegistered
         }
 
         return World.HasCurrent ? (World.Current.Application.screenWidth, World.Current.Application.screenHeight) : (1, 1);
+    }
+
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public Action<Camera>? RenderHandler;
     }
 }
 

@@ -19,13 +19,12 @@ public readonly record struct GizmoCommand(GizmoShape shape, Vector3 a, Vector3 
 /// </summary>
 public static class Gizmos
 {
-    private static readonly List<GizmoCommand> Commands = new();
     private static readonly object Gate = new();
 
     /// <summary>The setting that turns debug drawings on (off by default).</summary>
-    public static bool enabled { get; set; }
+    public static bool enabled { get => W.enabled; set => W.enabled = value; }
 
-    public static Color color { get; set; } = Color.white;
+    public static Color color { get => W.color; set => W.color = value; }
 
     public static void DrawWireSphere(Vector3 center, float radius) => Add(new GizmoCommand(GizmoShape.WireSphere, center, center, radius, color));
 
@@ -38,8 +37,8 @@ public static class Gizmos
     {
         lock (Gate)
         {
-            GizmoCommand[] all = Commands.ToArray();
-            Commands.Clear();
+            GizmoCommand[] all = W.Commands.ToArray();
+            W.Commands.Clear();
             return all;
         }
     }
@@ -53,7 +52,17 @@ public static class Gizmos
 
         lock (Gate)
         {
-            Commands.Add(command);
+            W.Commands.Add(command);
         }
+    }
+
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public List<GizmoCommand> Commands = new();
+        public bool enabled;
+        public Color color = Color.white;
     }
 }

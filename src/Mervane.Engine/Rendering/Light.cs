@@ -52,8 +52,17 @@ public sealed class Light : Behaviour, IRegistered
 public static class RenderSettings
 {
     /// <summary>Light reaching every surface from all around.</summary>
-    public static Color ambientLight { get; set; } = new(0.35f, 0.35f, 0.38f, 1f);
+    public static Color ambientLight { get => W.ambientLight; set => W.ambientLight = value; }
 
     /// <summary>Whether post-processing is wanted (no effect is drawn; kept for the parts that save and restore it).</summary>
-    public static bool postProcessing { get; set; } = true;
+    public static bool postProcessing { get => W.postProcessing; set => W.postProcessing = value; }
+
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public Color ambientLight = new(0.35f, 0.35f, 0.38f, 1f);
+        public bool postProcessing = true;
+    }
 }

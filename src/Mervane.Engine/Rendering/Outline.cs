@@ -47,14 +47,13 @@ public sealed class Outline : Behaviour
     /// <summary>How long the colour takes to run once along the gradient (seconds of real time).</summary>
     public const float TweenPeriod = 1.5f;
 
-    private static readonly List<Outline> Enabled = new();
 
     /// <summary>The outlines enabled now on active objects, of every world, in the order they were enabled.</summary>
     public static Outline[] EnabledOutlines()
     {
-        lock (Enabled)
+        lock (W.Enabled)
         {
-            return Enabled.ToArray();
+            return W.Enabled.ToArray();
         }
     }
 
@@ -73,11 +72,11 @@ public sealed class Outline : Behaviour
 
     protected override void OnEnable()
     {
-        lock (Enabled)
+        lock (W.Enabled)
         {
-            if (!Enabled.Contains(this))
+            if (!W.Enabled.Contains(this))
             {
-                Enabled.Add(this);
+                W.Enabled.Add(this);
             }
         }
     }
@@ -101,9 +100,17 @@ public sealed class Outline : Behaviour
 
     private void Forget()
     {
-        lock (Enabled)
+        lock (W.Enabled)
         {
-            Enabled.Remove(this);
+            W.Enabled.Remove(this);
         }
+    }
+
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public List<Outline> Enabled = new();
     }
 }

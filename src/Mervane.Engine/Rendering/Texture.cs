@@ -387,7 +387,7 @@ public sealed class RenderTexture : Texture
     }
 
     /// <summary>The target that <see cref="Texture2D.ReadPixels"/> reads from.</summary>
-    public static RenderTexture? active { get; set; }
+    public static RenderTexture? active { get => W.active; set => W.active = value; }
 
     public override int width { get; }
 
@@ -421,5 +421,13 @@ public sealed class RenderTexture : Texture
 
         rgba.CopyTo(_rgba);
         MarkUpdated();
+    }
+
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public RenderTexture? active;
     }
 }

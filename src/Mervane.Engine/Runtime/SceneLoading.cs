@@ -24,20 +24,18 @@ public sealed class SceneLoadOperation
 /// <summary>The named scenes and their loading.</summary>
 public static class SceneLoading
 {
-    private static readonly Dictionary<string, SceneDefinition> Scenes = new(StringComparer.Ordinal);
-
     public static void Register(SceneDefinition scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        Scenes[scene.Name] = scene;
+        W.Scenes[scene.Name] = scene;
     }
 
-    public static bool Exists(string name) => Scenes.ContainsKey(name);
+    public static bool Exists(string name) => W.Scenes.ContainsKey(name);
 
     /// <summary>Starts loading a registered scene; its steps run once per frame on the main thread.</summary>
     public static SceneLoadOperation LoadAsync(string name)
     {
-        if (!Scenes.TryGetValue(name, out SceneDefinition? scene))
+        if (!W.Scenes.TryGetValue(name, out SceneDefinition? scene))
         {
             throw new ArgumentException("No scene named '" + name + "'.", nameof(name));
         }
@@ -73,5 +71,13 @@ public static class SceneLoading
             operation.isDone = true;
             Destroy(sceneObject);
         }
+    }
+
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public Dictionary<string, SceneDefinition> Scenes = new(StringComparer.Ordinal);
     }
 }

@@ -46,10 +46,18 @@ public interface IScreenCapturer
 /// <summary>The screen capture of the running window (set by the host; none when headless).</summary>
 public static class ScreenCapture
 {
-    public static IScreenCapturer? Capturer { get; set; }
+    public static IScreenCapturer? Capturer { get => W.Capturer; set => W.Capturer = value; }
 
     public static bool IsAvailable => Capturer is not null;
 
     public static ScreenPixels Capture(bool includeUi) =>
         (Capturer ?? throw new InvalidOperationException("No window is open to capture the screen from.")).Capture(includeUi);
+
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public IScreenCapturer? Capturer;
+    }
 }

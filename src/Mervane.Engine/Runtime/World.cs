@@ -1,14 +1,18 @@
 namespace Mervane.Engine;
 
 /// <summary>
-/// The running scene and its frame loop. One world is current at a time; every scene object
-/// belongs to the world that was current when it was made. Frame order: start of new behaviours,
+/// The running scene and its frame loop. The world current for a piece of code is the one made or
+/// last run by the code it flows from (worker tasks started from a world's code see that world), so
+/// several worlds can run side by side on different threads; every scene object belongs to the world
+/// that was current when it was made. What the rest of the program keeps for the whole run (single
+/// managers, hooks, static events) lives in the world's <see cref="Registry"/>, so a new world starts
+/// clean (with what the code that makes it set just before, outside any world). Frame order: start of new behaviours,
 /// fixed steps (with their routines), Update, routines, awaited continuations, LateUpdate, render,
 /// end-of-frame routines, deferred destroys.
 /// </summary>
 public sealed class World : IDisposable
 {
-    private static World? _current;
+    private static readonly AsyncLocal<World?> _ambient = new();
 
     private readonly List<SceneObject> _roots = new();
     private readonly BehaviourList _update = new();
@@ -23,6 +27,7 @@ public sealed class World : IDisposable
 
     public World(IClock? clock = null)
     {
+        Registry = WorldRegistry.ForNewWorld();
         Clock = clock ?? new StopwatchClock();
         _startedAt = Clock.Now;
         Coroutines = new CoroutineScheduler(this);
@@ -32,10 +37,25 @@ public sealed class World : IDisposable
         _current = this;
     }
 
+    private static World? _current
+    {
+        get => _ambient.Value;
+        set => _ambient.Value = value;
+    }
+
     /// <summary>The current world; throws when none has been made.</summary>
     public static World Current => _current ?? throw new InvalidOperationException("No world is running.");
 
-    public static bool HasCurrent => _current is not null && !_current._disposed;
+    public static bool HasCurrent => _current is { _disposed: false };
+
+    /// <summary>The current world when one runs and is not disposed, otherwise none.</summary>
+    internal static World? CurrentOrNone => _current is { _disposed: false } w ? w : null;
+
+    /// <summary>
+    /// The state this world keeps for the rest of the program (managers' caches, hooks, static
+    /// events): empty when made, but for what its maker's code set just before, outside any world.
+    /// </summary>
+    public WorldRegistry Registry { get; }
 
     public IClock Clock { get; }
 
@@ -223,6 +243,7 @@ public sealed class World : IDisposable
             DestroyObjectNow(root);
         }
 
+        Registry.DisposeEntries();
         _disposed = true;
         if (_current == this)
         {

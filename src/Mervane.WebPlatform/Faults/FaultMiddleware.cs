@@ -29,7 +29,7 @@ internal static class FaultMiddleware
         }
 
         if (rule.DelayMs is > 0)
-            await Task.Delay(rule.DelayMs.Value, context.RequestAborted);
+            await Task.Delay(TimeSpan.FromMilliseconds(rule.DelayMs.Value), switches.Clock, context.RequestAborted);
 
         if (rule.DropConnection)
         {

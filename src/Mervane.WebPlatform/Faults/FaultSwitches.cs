@@ -50,7 +50,7 @@ public sealed class FaultRule
 }
 
 /// <summary>The live fault switches of one platform run, shared by every request.</summary>
-public sealed class FaultSwitches
+public sealed class FaultSwitches(TimeProvider clock)
 {
     private readonly Lock _gate = new();
     private readonly List<FaultRule> _rules = [];
@@ -95,9 +95,12 @@ public sealed class FaultSwitches
 
     /// <summary>Closes every connection and request unanswered for <paramref name="duration"/> (zero stops it).</summary>
     public void RefuseConnections(TimeSpan duration) =>
-        Interlocked.Exchange(ref _refuseUntilTicks, duration <= TimeSpan.Zero ? 0 : (DateTime.UtcNow + duration).Ticks);
+        Interlocked.Exchange(ref _refuseUntilTicks, duration <= TimeSpan.Zero ? 0 : (clock.GetUtcNow() + duration).UtcTicks);
 
-    public bool Refusing => DateTime.UtcNow.Ticks < Interlocked.Read(ref _refuseUntilTicks);
+    public bool Refusing => clock.GetUtcNow().UtcTicks < Interlocked.Read(ref _refuseUntilTicks);
+
+    /// <summary>The clock of the refusal window and of delayed answers.</summary>
+    public TimeProvider Clock => clock;
 
     /// <summary>The first live rule that catches the request, counted as used; none when no rule applies.</summary>
     public FaultRule? Match(string method, string route, string query)

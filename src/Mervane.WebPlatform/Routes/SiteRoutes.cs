@@ -11,7 +11,7 @@ internal static class SiteRoutes
     {
         var dataset = state.Dataset;
 
-        app.MapGet("/projects", (HttpContext context) => Projects(context.Account(), dataset));
+        app.MapGet("/projects", (HttpContext context) => Projects(context.Account(), dataset, state.Store));
 
         app.MapGet("/v2/constructionsites/{projectId}/filterTypes", (HttpContext context, string projectId) =>
             Access.Site(context.Account(), dataset, projectId) is null
@@ -60,15 +60,60 @@ internal static class SiteRoutes
                     : Answers.NotFound("Pas de chiffrage pour ce chantier."));
     }
 
-    /// <summary>The dataset's construction-site list, reduced to the sites the account sees.</summary>
-    private static IResult Projects(AccountRow account, PlatformDataset dataset)
+    /// <summary>
+    /// The dataset's construction-site list, reduced to the sites the account sees, each view with the annotation
+    /// reports sent on it (their annotations inside, as sent, each holding its report's id).
+    /// </summary>
+    private static IResult Projects(AccountRow account, PlatformDataset dataset, PlatformStore store)
     {
-        if (account.SeesEverySite)
+        List<ReportRow> reports = store.Reports().FindAll(r => r.Kind == "annotations");
+        if (account.SeesEverySite && reports.Count == 0)
             return Answers.JsonBytes(dataset.ProjectsJson);
         var visible = new JsonArray();
-        foreach (var site in dataset.Sites.Where(s => account.Sees(s.Id)))
-            visible.Add(site.Json.DeepClone());
+        foreach (var site in dataset.Sites.Where(s => account.SeesEverySite || account.Sees(s.Id)))
+        {
+            var json = site.Json.DeepClone();
+            foreach (var view in json["views"] as JsonArray ?? [])
+            {
+                if (view is JsonObject v && v["id"]?.GetValue<string>() is { } viewId)
+                    v["annotationReports"] = AnnotationReports(reports, viewId);
+            }
+
+            visible.Add(json);
+        }
+
         return Answers.JsonNode(visible);
+    }
+
+    private static JsonArray AnnotationReports(List<ReportRow> reports, string viewId)
+    {
+        var list = new JsonArray();
+        foreach (var report in reports.Where(r => r.ViewId == viewId))
+        {
+            var annotations = JsonNode.Parse(report.Records) as JsonArray ?? [];
+            foreach (var annotation in annotations)
+            {
+                if (annotation is JsonObject a)
+                    a["reportId"] = report.Id;
+            }
+
+            list.Add(new JsonObject
+            {
+                ["id"] = report.Id,
+                ["createdAt"] = report.CreatedAt,
+                ["updatedAt"] = report.CreatedAt,
+                ["deletedAt"] = null,
+                ["viewId"] = report.ViewId,
+                ["reportTypeId"] = report.ReportTypeId,
+                ["contributor"] = report.Contributor,
+                ["name"] = report.Name,
+                ["pictureFileName"] = report.PictureFileName,
+                ["modelPictureFileName"] = report.ModelPictureFileName,
+                ["annotations"] = annotations,
+            });
+        }
+
+        return list;
     }
 
     private static string ContentType(string extension) => extension switch

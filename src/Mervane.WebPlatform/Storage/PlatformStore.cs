@@ -17,10 +17,12 @@ internal sealed class PlatformStore : IDisposable
     private readonly SQLiteConnection _db;
     private readonly Lock _gate = new();
     private readonly int _iterations;
+    private readonly TimeProvider _clock;
 
-    private PlatformStore(SQLiteConnection db, int passwordIterations)
+    private PlatformStore(SQLiteConnection db, int passwordIterations, TimeProvider clock)
     {
         _iterations = passwordIterations;
+        _clock = clock;
         _db = db;
         _db.CreateTable<AccountRow>();
         _db.CreateTable<TokenRow>();
@@ -35,7 +37,7 @@ internal sealed class PlatformStore : IDisposable
     /// Opens the database (made, owner-only, when missing) after checking it; a file that is not a database or
     /// fails its check is refused with an <see cref="InvalidDataException"/> saying what to do, and left as it is.
     /// </summary>
-    public static PlatformStore Open(string databasePath, int passwordIterations)
+    public static PlatformStore Open(string databasePath, int passwordIterations, TimeProvider? clock = null)
     {
         OwnerOnly.File(databasePath);
         SQLiteConnection? db = null;
@@ -45,7 +47,7 @@ internal sealed class PlatformStore : IDisposable
             var check = db.ExecuteScalar<string>("PRAGMA quick_check");
             if (check != "ok")
                 throw Damaged(databasePath, check, null);
-            var store = new PlatformStore(db, passwordIterations);
+            var store = new PlatformStore(db, passwordIterations, clock ?? TimeProvider.System);
             db = null;
             return store;
         }
@@ -184,7 +186,7 @@ internal sealed class PlatformStore : IDisposable
     public string IssueToken(string accountId, TimeSpan lifetime)
     {
         var token = Base64Url(RandomNumberGenerator.GetBytes(32));
-        var now = DateTime.UtcNow;
+        var now = _clock.GetUtcNow().UtcDateTime;
         lock (_gate)
         {
             _db.Execute("DELETE FROM Token WHERE ExpiresAtTicks < ?", now.Ticks);
@@ -203,7 +205,7 @@ internal sealed class PlatformStore : IDisposable
         lock (_gate)
         {
             var row = _db.Find<TokenRow>(hash);
-            if (row is null || row.ExpiresAtTicks < DateTime.UtcNow.Ticks)
+            if (row is null || row.ExpiresAtTicks < _clock.GetUtcNow().UtcTicks)
                 return null;
             return _db.Find<AccountRow>(row.AccountId);
         }

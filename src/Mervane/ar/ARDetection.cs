@@ -297,22 +297,28 @@ public sealed class CustomARPlaneMeshVisualizer : Behaviour
 /// <summary>The plane indicator's component: the last one made is <see cref="Instance"/>.</summary>
 public sealed class PlaneIndicator : Behaviour
 {
-    private static PlaneIndicator? _instance;
-
     /// <summary>The last indicator made, or none.</summary>
-    public static PlaneIndicator? Instance => _instance.IsAlive() ? _instance : null;
+    public static PlaneIndicator? Instance => W._instance.IsAlive() ? W._instance : null;
 
     /// <summary>The indicator's target object.</summary>
     public SceneObject? cible { get; set; }
 
     protected override void Awake()
     {
-        if (_instance.IsAlive() && !ReferenceEquals(_instance, this))
+        if (W._instance.IsAlive() && !ReferenceEquals(W._instance, this))
         {
             // the previous indicator's own object (the root of its template), not the scene's root above it
-            DestroyImmediate(_instance.sceneObject);
+            DestroyImmediate(W._instance.sceneObject);
         }
 
-        _instance = this;
+        W._instance = this;
+    }
+
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public PlaneIndicator? _instance;
     }
 }

@@ -38,8 +38,6 @@ public sealed class ARManager : Singleton<ARManager>, IModelLock
     {
     }
 
-    private static bool _isLock;
-    private static bool _canLock;
 
     private State _state = State.Off;
     private bool _excessiveMotionReached;
@@ -54,37 +52,52 @@ public sealed class ARManager : Singleton<ARManager>, IModelLock
     private ARPlaneManager? _planeManager;
 
     /// <summary>The AR session runs.</summary>
-    public static bool isStarted { get; private set; }
+    public static bool isStarted { get => W.isStarted; private set => W.isStarted = value; }
 
     /// <summary>Ground planes are used (set when the manager is created).</summary>
-    public static bool canUseGroundPlane { get; private set; }
+    public static bool canUseGroundPlane { get => W.canUseGroundPlane; private set => W.canUseGroundPlane = value; }
 
     /// <summary>A plane was hit by the screen-centre test since the last reset.</summary>
-    public static bool groundPlaneFinded { get; private set; }
+    public static bool groundPlaneFinded { get => W.groundPlaneFinded; private set => W.groundPlaneFinded = value; }
 
     /// <summary>Raised when the started flag changes (in practice once per start, with true).</summary>
-    public static event BoolEvent? onStateChange;
+    public static event BoolEvent? onStateChange
+    {
+        add => W.onStateChange += value;
+        remove => W.onStateChange -= value;
+    }
 
     /// <summary>Raised when the ground-plane flag changes.</summary>
-    public static event BoolEvent? onGroundPlane;
+    public static event BoolEvent? onGroundPlane
+    {
+        add => W.onGroundPlane += value;
+        remove => W.onGroundPlane -= value;
+    }
 
     /// <summary>Raised when the lock changes.</summary>
-    public static event BoolEvent? onLock;
+    public static event BoolEvent? onLock
+    {
+        add => W.onLock += value;
+        remove => W.onLock -= value;
+    }
 
     /// <summary>Raised when the may-lock flag changes.</summary>
-    public static event BoolEvent? onCanLock;
+    public static event BoolEvent? onCanLock
+    {
+        add => W.onCanLock += value;
+        remove => W.onCanLock -= value;
+    }
 
-    private static HitEvent? _onHit;
 
     /// <summary>Never raised: nothing reports hits this way (its placement handler is kept attached).</summary>
     public static event HitEvent? onHit
     {
-        add => _onHit += value;
-        remove => _onHit -= value;
+        add => W._onHit += value;
+        remove => W._onHit -= value;
     }
 
     /// <summary>Handlers attached to <see cref="onHit"/> (each start leaves one).</summary>
-    internal static int onHitHandlerCount => _onHit?.GetInvocationList().Length ?? 0;
+    internal static int onHitHandlerCount => W._onHit?.GetInvocationList().Length ?? 0;
 
     /// <summary>Raised with the new state whenever a requested state differs from the current one.</summary>
     public event Action<State>? onNewState;
@@ -94,20 +107,20 @@ public sealed class ARManager : Singleton<ARManager>, IModelLock
     /// <summary>The AR lock: the model is anchored on site. Writing true takes it only while it may be taken.</summary>
     public static bool isLock
     {
-        get => _isLock;
+        get => W._isLock;
         set
         {
-            bool v = value && _canLock;
-            if (v != _isLock)
+            bool v = value && W._canLock;
+            if (v != W._isLock)
             {
-                _isLock = v;
-                onLock?.Invoke(v);
+                W._isLock = v;
+                W.onLock?.Invoke(v);
             }
 
             ARManager? manager = Instance;
             if (manager is not null)
             {
-                if (_isLock)
+                if (W._isLock)
                 {
                     manager._lowerTrackingState = trackingState;
                 }
@@ -122,21 +135,21 @@ public sealed class ARManager : Singleton<ARManager>, IModelLock
     /// <summary>Whether the lock may be taken now; false releases a held lock first.</summary>
     public static bool canLock
     {
-        get => _canLock;
+        get => W._canLock;
         set
         {
-            if (!value && _isLock)
+            if (!value && W._isLock)
             {
                 isLock = false;
             }
 
-            if (value == _canLock)
+            if (value == W._canLock)
             {
                 return;
             }
 
-            _canLock = value;
-            onCanLock?.Invoke(value);
+            W._canLock = value;
+            W.onCanLock?.Invoke(value);
         }
     }
 
@@ -193,7 +206,7 @@ public sealed class ARManager : Singleton<ARManager>, IModelLock
         get => _excessiveMotionReached;
         set
         {
-            if (_isLock)
+            if (W._isLock)
             {
                 _excessiveMotionReached = value;
             }
@@ -241,7 +254,7 @@ public sealed class ARManager : Singleton<ARManager>, IModelLock
             cam.transform.SetParent(arSessionOrigin.transform, true);
         }
 
-        onStateChange += OnStarted;
+        W.onStateChange += OnStarted;
         SwitchAR(true);
     }
 
@@ -376,7 +389,7 @@ public sealed class ARManager : Singleton<ARManager>, IModelLock
     public void SetAutomaticHitTest(ARRaycastHit hit)
     {
         _automaticHitTestResult = hit;
-        if (isStarted && !_isLock)
+        if (isStarted && !W._isLock)
         {
             GroundPlaneUpdate(true);
         }
@@ -436,7 +449,7 @@ public sealed class ARManager : Singleton<ARManager>, IModelLock
 
     public void RotateModel(float deltaRot)
     {
-        if (!_isLock && canRotateModel && _state == State.Markerless && model is { } m)
+        if (!W._isLock && canRotateModel && _state == State.Markerless && model is { } m)
         {
             m.transform.Rotate(new Vector3(0, -deltaRot, 0), true);
         }
@@ -444,7 +457,7 @@ public sealed class ARManager : Singleton<ARManager>, IModelLock
 
     public void ScaleModel(float deltaScale)
     {
-        if (!_isLock && canScaleModel && _state == State.Markerless && model is { } m)
+        if (!W._isLock && canScaleModel && _state == State.Markerless && model is { } m)
         {
             float s = m.transform.localScale.X * deltaScale;
             m.transform.localScale = new Vector3(s);
@@ -452,21 +465,6 @@ public sealed class ARManager : Singleton<ARManager>, IModelLock
     }
 
     public void MoveModel(Vector2 delta) => _ = delta;
-
-    /// <summary>Forgets the process-wide flags and handlers (a new scene is built, or a test starts).</summary>
-    internal static void ResetStaticsForNewRun()
-    {
-        isStarted = false;
-        canUseGroundPlane = false;
-        groundPlaneFinded = false;
-        _isLock = false;
-        _canLock = false;
-        onStateChange = null;
-        onGroundPlane = null;
-        onLock = null;
-        onCanLock = null;
-        _onHit = null;
-    }
 
     // ---- life ----
 
@@ -494,8 +492,8 @@ public sealed class ARManager : Singleton<ARManager>, IModelLock
             return;
         }
 
-        canLock = _isLock || _state is State.Ready or State.MR or State.Markerless;
-        if (_isLock)
+        canLock = W._isLock || _state is State.Ready or State.MR or State.Markerless;
+        if (W._isLock)
         {
             TrackingState now = trackingState;
             if (now < _lowerTrackingState)
@@ -555,7 +553,7 @@ public sealed class ARManager : Singleton<ARManager>, IModelLock
         }
 
         _lastStateType = type;
-        if (_isLock)
+        if (W._isLock)
         {
             isLock = false;
         }
@@ -600,7 +598,7 @@ public sealed class ARManager : Singleton<ARManager>, IModelLock
         isLock = false;
         isStarted = false;
         groundPlaneFinded = false;
-        _canLock = false;
+        W._canLock = false;
         SetState(State.Off);
     }
 
@@ -623,7 +621,7 @@ public sealed class ARManager : Singleton<ARManager>, IModelLock
         if (v != isStarted)
         {
             isStarted = v;
-            onStateChange?.Invoke(v);
+            W.onStateChange?.Invoke(v);
         }
     }
 
@@ -639,7 +637,7 @@ public sealed class ARManager : Singleton<ARManager>, IModelLock
         SetState(State.Searching);
         OnGroundPlane(groundPlaneFinded);
         onHit += PlaceModel;
-        onGroundPlane += OnGroundPlane;
+        W.onGroundPlane += OnGroundPlane;
         onStarted.Invoke(true);
     }
 
@@ -658,8 +656,8 @@ public sealed class ARManager : Singleton<ARManager>, IModelLock
     private void DetachHandlers()
     {
         onHit -= PlaceModel;
-        onGroundPlane -= OnGroundPlane;
-        onStateChange -= OnStarted;
+        W.onGroundPlane -= OnGroundPlane;
+        W.onStateChange -= OnStarted;
         lostGround?.SetActive(false);
     }
 
@@ -671,14 +669,14 @@ public sealed class ARManager : Singleton<ARManager>, IModelLock
         }
 
         groundPlaneFinded = value;
-        onGroundPlane?.Invoke(value);
+        W.onGroundPlane?.Invoke(value);
     }
 
     /// <summary>Puts the model on a hit (attached to the hit's handler list; nothing raises it).</summary>
     private void PlaceModel(ARRaycastHit hit)
     {
         _ = hit;
-        if (_isLock || !canPlaceModel || _state is not (State.Markerless or State.Ready) || model is not { } m)
+        if (W._isLock || !canPlaceModel || _state is not (State.Markerless or State.Ready) || model is not { } m)
         {
             return;
         }
@@ -701,5 +699,22 @@ public sealed class ARManager : Singleton<ARManager>, IModelLock
 
         m.Show(true);
         SetState(State.Markerless);
+    }
+
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public bool _isLock;
+        public bool _canLock;
+        public bool isStarted;
+        public bool canUseGroundPlane;
+        public bool groundPlaneFinded;
+        public BoolEvent? onStateChange;
+        public BoolEvent? onGroundPlane;
+        public BoolEvent? onLock;
+        public BoolEvent? onCanLock;
+        public HitEvent? _onHit;
     }
 }

@@ -15,7 +15,7 @@ public sealed class ARStatusListener : Singleton<ARStatusListener>
     public const string TrackingLostColor = "#FF0000";
 
     /// <summary>A tracking-lost notification is on screen or waiting; cleared only by its button.</summary>
-    public static bool trackingLostShown { get; private set; }
+    public static bool trackingLostShown { get => W.trackingLostShown; private set => W.trackingLostShown = value; }
 
     /// <summary>Picture of the tracking-lost notification.</summary>
     public UiSprite? lookingForGround { get; set; }
@@ -60,8 +60,6 @@ public sealed class ARStatusListener : Singleton<ARStatusListener>
     {
     }
 
-    internal static void ResetStaticsForNewRun() => trackingLostShown = false;
-
     private static void Retry()
     {
         trackingLostShown = false;
@@ -70,6 +68,14 @@ public sealed class ARStatusListener : Singleton<ARStatusListener>
     }
 
     private static string Localize(string key) => LocalizationManager.IfPresent?.GetLocalizedValue(key) ?? key;
+
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public bool trackingLostShown;
+    }
 }
 
 /// <summary>
@@ -214,15 +220,17 @@ public sealed class ARShiftingManager : Singleton<ARShiftingManager>
 
     public SceneEvent onShifting { get; } = new();
 
-    public static event Action? OnShifting;
+    public static event Action? OnShifting
+    {
+        add => W.OnShifting += value;
+        remove => W.OnShifting -= value;
+    }
 
     public void FireEvent()
     {
         onShifting.Invoke();
-        OnShifting?.Invoke();
+        W.OnShifting?.Invoke();
     }
-
-    internal static void ResetStaticsForNewRun() => OnShifting = null;
 
     protected override void Awake()
     {
@@ -275,5 +283,13 @@ public sealed class ARShiftingManager : Singleton<ARShiftingManager>
         }
 
         enabled = value;
+    }
+
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public Action? OnShifting;
     }
 }

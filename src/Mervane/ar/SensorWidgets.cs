@@ -41,7 +41,7 @@ public sealed class MagnetoMeter : Behaviour
     private SceneObject? _check;
 
     /// <summary>Magnitude of the last raw field read; 0 until a magnetometer has run.</summary>
-    public static float magneticValue { get; private set; }
+    public static float magneticValue { get => W.magneticValue; private set => W.magneticValue = value; }
 
     public static float MagneticValue => magneticValue;
 
@@ -63,8 +63,6 @@ public sealed class MagnetoMeter : Behaviour
         }
     }
 
-    internal static void ResetForNewRun() => magneticValue = 0;
-
     protected override void Start()
     {
         _red = SensorSmoothing.Child(sceneObject, "circleBorderRedImg");
@@ -75,6 +73,14 @@ public sealed class MagnetoMeter : Behaviour
     }
 
     protected override void Update() => checkInterference();
+
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public float magneticValue;
+    }
 }
 
 /// <summary>A compass with a rosette: the needle turns toward north and the rosette takes the alignment colour when they agree.</summary>

@@ -24,21 +24,29 @@ public sealed class ClientBehaviour : Behaviour
 
     public delegate void CompleteDataHandler(byte[] datas, int width, int height, string viewId, string elementId, Vector3 position, Vector3 rotation, Localisation3dKind kind, bool? beforePouringStatus, bool? afterPouringStatus);
 
-    public static event BeginDataHandler? OnBeginDataTransmission;
+    public static event BeginDataHandler? OnBeginDataTransmission
+    {
+        add => W.OnBeginDataTransmission += value;
+        remove => W.OnBeginDataTransmission -= value;
+    }
 
-    public static event CompleteDataHandler? OnCompleteDataTransmission;
+    public static event CompleteDataHandler? OnCompleteDataTransmission
+    {
+        add => W.OnCompleteDataTransmission += value;
+        remove => W.OnCompleteDataTransmission -= value;
+    }
 
     public void RaiseOnBeginDataTransmissionEvent(int transmissionId, int expectedSize)
     {
         _ = transmissionId;
-        OnBeginDataTransmission?.Invoke(expectedSize);
+        W.OnBeginDataTransmission?.Invoke(expectedSize);
     }
 
     public void RaiseOnCompleteDataTransmissionEvent(bool error, int transmissionId, byte[] datas, int width, int height, string viewId, string elementId, Vector3 position, Vector3 rotation, Localisation3dKind kind, bool? firstBool, bool? secondBool)
     {
         _ = error;
         _ = transmissionId;
-        OnCompleteDataTransmission?.Invoke(datas, width, height, viewId, elementId, position, rotation, kind, firstBool, secondBool);
+        W.OnCompleteDataTransmission?.Invoke(datas, width, height, viewId, elementId, position, rotation, kind, firstBool, secondBool);
     }
 
     /// <summary>The first time the object becomes active: the tablet's own player object subscribes to its transmitter.</summary>
@@ -55,10 +63,12 @@ public sealed class ClientBehaviour : Behaviour
         transmitter.OnCompleteDataTransmission += RaiseOnCompleteDataTransmissionEvent;
     }
 
-    /// <summary>Forgets the static listeners (a new run starts).</summary>
-    internal static void ResetForNewRun()
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
     {
-        OnBeginDataTransmission = null;
-        OnCompleteDataTransmission = null;
+        public BeginDataHandler? OnBeginDataTransmission;
+        public CompleteDataHandler? OnCompleteDataTransmission;
     }
 }

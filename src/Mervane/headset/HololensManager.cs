@@ -11,7 +11,6 @@ namespace Mervane.Headset;
 /// </summary>
 public sealed class HololensManager : Singleton<HololensManager>
 {
-    private static BroadcastUpdateDelegate? _onBroadcastUpdate;
     private bool _state;
     private ProjectManager? _projects;
 
@@ -22,11 +21,11 @@ public sealed class HololensManager : Singleton<HololensManager>
     {
         add
         {
-            _onBroadcastUpdate -= value;
-            _onBroadcastUpdate += value;
+            W._onBroadcastUpdate -= value;
+            W._onBroadcastUpdate += value;
         }
 
-        remove => _onBroadcastUpdate -= value;
+        remove => W._onBroadcastUpdate -= value;
     }
 
     /// <summary>Mirrors the link state for the scene.</summary>
@@ -84,7 +83,7 @@ public sealed class HololensManager : Singleton<HololensManager>
             if (d is not null && d.running)
             {
                 d.UpdateBroadcast();
-                _onBroadcastUpdate?.Invoke(d);
+                W._onBroadcastUpdate?.Invoke(d);
             }
 
             yield return new WaitForSecondsRealtime(1f);
@@ -124,6 +123,11 @@ public sealed class HololensManager : Singleton<HololensManager>
         return discovery;
     }
 
-    /// <summary>Forgets the static listeners (a new run starts).</summary>
-    internal static void ResetEventForNewRun() => _onBroadcastUpdate = null;
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public BroadcastUpdateDelegate? _onBroadcastUpdate;
+    }
 }

@@ -85,7 +85,6 @@ public sealed partial class DiscoveryDatas
 /// </summary>
 public sealed class MyNetworkDiscovery : Behaviour
 {
-    private static MyNetworkDiscovery? _instance;
     private List<DiscoveryDatas> _allServerDatas = new();
     private NetManager? _host;
     private double _lastRefusalLog = double.NegativeInfinity;
@@ -115,12 +114,12 @@ public sealed class MyNetworkDiscovery : Behaviour
     {
         get
         {
-            if (!_instance.IsAlive() && World.HasCurrent)
+            if (!W._instance.IsAlive() && World.HasCurrent)
             {
-                _instance = World.Current.FindObjectOfType<MyNetworkDiscovery>(true);
+                W._instance = World.Current.FindObjectOfType<MyNetworkDiscovery>(true);
             }
 
-            return _instance;
+            return W._instance;
         }
     }
 
@@ -323,6 +322,11 @@ public sealed class MyNetworkDiscovery : Behaviour
 
     private static double Now() => World.HasCurrent ? World.Current.RealTime : 0;
 
-    /// <summary>Forgets the cached instance (a new run starts).</summary>
-    internal static void ResetForNewRun() => _instance = null;
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public MyNetworkDiscovery? _instance;
+    }
 }

@@ -9,7 +9,7 @@ namespace Mervane.Headset;
 public sealed class ServerElement : Behaviour, ISelectHandler
 {
     /// <summary>The selected row, or none.</summary>
-    public static ServerElement? currentSelected { get; private set; }
+    public static ServerElement? currentSelected { get => W.currentSelected; private set => W.currentSelected = value; }
 
     /// <summary>A copy of the discovered entry.</summary>
     public DiscoveryDatas? serverDatas { get; private set; }
@@ -52,7 +52,13 @@ public sealed class ServerElement : Behaviour, ISelectHandler
         }
     }
 
-    internal static void ResetForNewRun() => currentSelected = null;
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public ServerElement? currentSelected;
+    }
 }
 
 /// <summary>

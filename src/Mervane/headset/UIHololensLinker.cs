@@ -50,10 +50,14 @@ public sealed class UIHololensLinker : Singleton<UIHololensLinker>
     /// answers false when its pin cannot be made. The annotation panel provides it; until then an
     /// annotation transfer is refused with the annotation's error popup.
     /// </summary>
-    public static Func<Annotation, Element, bool>? openAnnotationForEditing { get; set; }
+    public static Func<Annotation, Element, bool>? openAnnotationForEditing { get => W.openAnnotationForEditing; set => W.openAnnotationForEditing = value; }
 
     /// <summary>Raised once an avancement or a reservation from the headset is stored, with its element's scene object (for its outline).</summary>
-    public static event Action<Localisation3d, SceneObject>? RecordFromHeadsetSaved;
+    public static event Action<Localisation3d, SceneObject>? RecordFromHeadsetSaved
+    {
+        add => W.RecordFromHeadsetSaved += value;
+        remove => W.RecordFromHeadsetSaved -= value;
+    }
 
     /// <summary>Shows or hides the panel.</summary>
     public void SetActive(bool active) => sceneObject.SetActive(active);
@@ -171,7 +175,7 @@ public sealed class UIHololensLinker : Singleton<UIHololensLinker>
             return;
         }
 
-        RecordFromHeadsetSaved?.Invoke(avancement, target!);
+        W.RecordFromHeadsetSaved?.Invoke(avancement, target!);
         Popups.Show(PlatformTexts.Localized(AvancementSavedText), PopupType.OK);
     }
 
@@ -236,7 +240,7 @@ public sealed class UIHololensLinker : Singleton<UIHololensLinker>
             PictureFiles.Delete(Localisation3dWithPicture.staticPictureFolder, previousPicture);
         }
 
-        RecordFromHeadsetSaved?.Invoke(reservation, target);
+        W.RecordFromHeadsetSaved?.Invoke(reservation, target);
         Popups.Show(PlatformTexts.Localized(ReservationSavedText), PopupType.OK);
     }
 
@@ -306,13 +310,6 @@ public sealed class UIHololensLinker : Singleton<UIHololensLinker>
         }
     }
 
-    /// <summary>Resets the hooks (a new run starts).</summary>
-    internal static void ResetHooksForNewRun()
-    {
-        openAnnotationForEditing = null;
-        RecordFromHeadsetSaved = null;
-    }
-
     /// <summary>The first row not deleted on the platform, one of the shown view first.</summary>
     private static T? FirstLive<T>(List<T> rows, string? viewId)
         where T : Localisation3d
@@ -377,5 +374,14 @@ public sealed class UIHololensLinker : Singleton<UIHololensLinker>
         }
 
         return false;
+    }
+
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public Func<Annotation, Element, bool>? openAnnotationForEditing;
+        public Action<Localisation3d, SceneObject>? RecordFromHeadsetSaved;
     }
 }

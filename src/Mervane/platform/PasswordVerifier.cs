@@ -1,3 +1,4 @@
+using Mervane.Engine;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -15,7 +16,7 @@ public static class PasswordVerifier
     public const int HashBytes = 32;
 
     /// <summary>Iterations of new verifiers; older verifiers keep the count they were made with.</summary>
-    public static int Iterations { get; set; } = 210_000;
+    public static int Iterations { get => W.Iterations; set => W.Iterations = value; }
 
     /// <summary>Smallest count a verifier may carry to be trusted.</summary>
     public const int MinimumIterations = 100_000;
@@ -92,5 +93,13 @@ public static class PasswordVerifier
         }
 
         return salt.Length >= SaltBytes && hash.Length == HashBytes;
+    }
+
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public int Iterations = 210_000;
     }
 }

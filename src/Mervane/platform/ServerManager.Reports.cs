@@ -1,15 +1,9 @@
-using System.Globalization;
-using Mervane.Engine;
-using Mervane.Frame;
 using Mervane.Records;
-using Mervane.Store;
-using Newtonsoft.Json;
-using Newtonsoft.Json.Linq;
 
 namespace Mervane.Platform;
 
 // Report upload: for each kind, the record pictures one per request (each renamed to the platform's name), then
-// the report pictures, then the report form with the records as a JSON array.
+// the report pictures, then the report form with the records as a JSON array (the work is the reports client's).
 public sealed partial class ServerManager
 {
     public const string NotVerifiedBody = "USER MUST BE VERIFIED BY MVN";
@@ -32,775 +26,112 @@ public sealed partial class ServerManager
     /// <summary>File of the data folder that keeps, per kind, the report whose send did not end (kept across runs).</summary>
     public const string UnfinishedReportsFileName = "unfinished-reports.json";
 
-    // Per kind, the report whose last send did not end with its acceptance, with the data folder it was read from.
-    private (string Folder, Dictionary<string, UnfinishedReport> Reports)? _unfinished;
-
     /// <summary>The popup text when an annotation or reservation upload started.</summary>
-    public string currentPopUpMessage { get; private set; } = string.Empty;
+    public string currentPopUpMessage => reports.currentPopUpMessage;
 
-    public Action? currentlySendingAnnotationCaller { get; private set; }
+    public Action? currentlySendingAnnotationCaller => reports.currentlySendingAnnotationCaller;
 
-    public AnnotationReport? currentlySendingAnnotationReport { get; private set; }
+    public AnnotationReport? currentlySendingAnnotationReport => reports.currentlySendingAnnotationReport;
 
-    public Action? currentlySendingAvancementCaller { get; private set; }
+    public Action? currentlySendingAvancementCaller => reports.currentlySendingAvancementCaller;
 
-    public AvancementReport? currentlySendingAvancementReport { get; private set; }
+    public AvancementReport? currentlySendingAvancementReport => reports.currentlySendingAvancementReport;
 
-    public Action? currentlySendingReservationCaller { get; private set; }
+    public Action? currentlySendingReservationCaller => reports.currentlySendingReservationCaller;
 
-    public ReservationReport? currentlySendingReservationReport { get; private set; }
+    public ReservationReport? currentlySendingReservationReport => reports.currentlySendingReservationReport;
 
     /// <summary>
     /// Raised with the form key of the kind ("annotations", "avancements", "reservations", "readings",
     /// "testSites") once a report was accepted, before the caller's continuation: the record managers reload
     /// their pins from it.
     /// </summary>
-    public event Action<string>? onReportUploaded;
+    public event Action<string>? onReportUploaded
+    {
+        add => reports.onReportUploaded += value;
+        remove => reports.onReportUploaded -= value;
+    }
 
     // ---------------------------------------------------------------- annotations
 
-    public void SendAnnotations(string projectId, string subProjectId, string annotationReportName, string? pictureFileName, string? modelPictureFileName, Annotation[] annotations, Action? caller, Action<WebError>? errorCallback)
-    {
-        ArgumentNullException.ThrowIfNull(annotations);
-        currentlySendingAnnotationReport = null;
-        if (!ReadyToSend(errorCallback, () => SendAnnotations(projectId, subProjectId, annotationReportName, pictureFileName, modelPictureFileName, annotations, caller, errorCallback)))
-        {
-            return;
-        }
+    public void SendAnnotations(string projectId, string subProjectId, string annotationReportName, string? pictureFileName, string? modelPictureFileName, Annotation[] annotations, Action? caller, Action<WebError>? errorCallback) =>
+        reports.SendAnnotations(projectId, subProjectId, annotationReportName, pictureFileName, modelPictureFileName, annotations, caller, errorCallback);
 
-        Unfinished("annotations", projectId, subProjectId, annotationReportName, annotations);
-        (List<Annotation> kept, List<Annotation> toSend) = Keep(annotations, "annotation");
-        currentlySendingAnnotationCaller = caller;
-        currentlySendingAnnotationReport = new AnnotationReport
-        {
-            annotations = kept.ToArray(),
-            name = annotationReportName,
-            contributor = Contributor(),
-            pictureFileName = pictureFileName,
-            modelPictureFileName = modelPictureFileName,
-        };
-        currentPopUpMessage = Popups.Service?.message ?? string.Empty;
-        OnAnnotationPictureUploaded(projectId, subProjectId, toSend, null, null, errorCallback);
-    }
+    /// <summary>The annotation report, awaited: success once the platform accepted it.</summary>
+    public Task<WebResult> SendAnnotationsAsync(string projectId, string subProjectId, string annotationReportName, string? pictureFileName, string? modelPictureFileName, Annotation[] annotations) =>
+        reports.SendAnnotationsAsync(projectId, subProjectId, annotationReportName, pictureFileName, modelPictureFileName, annotations);
 
     /// <summary>Handles the answer of the record picture before (none at the first run), then sends the next one.</summary>
-    public void OnAnnotationPictureUploaded(string projectId, string subProjectId, List<Annotation> annotationPicturesToSend, Annotation? sendingAnnotation, WebRequest? request, Action<WebError>? errorCallback)
-    {
-        AnnotationReport? report = currentlySendingAnnotationReport;
-        if (report is null)
-        {
-            return;
-        }
-
-        RecordPictureStep(
-            projectId, subProjectId, annotationPicturesToSend, sendingAnnotation, request, errorCallback,
-            () => report.annotations, a => report.annotations = a, EventManager.ANNOTATIONS_PICTURES,
-            "Skipping an annotation that failed to be send", "OnAnnotationPicturesUploaded", false, true,
-            (next, answer) => OnAnnotationPictureUploaded(projectId, subProjectId, annotationPicturesToSend, next, answer, errorCallback),
-            () => OnAnnotationPicturesUploaded(projectId, subProjectId, errorCallback));
-    }
+    public void OnAnnotationPictureUploaded(string projectId, string subProjectId, List<Annotation> annotationPicturesToSend, Annotation? sendingAnnotation, WebRequest? request, Action<WebError>? errorCallback) =>
+        reports.OnAnnotationPictureUploaded(projectId, subProjectId, annotationPicturesToSend, sendingAnnotation, request, errorCallback);
 
     /// <summary>After the record pictures: the top-view picture.</summary>
-    public void OnAnnotationPicturesUploaded(string projectId, string subProjectId, Action<WebError>? errorCallback)
-    {
-        AnnotationReport? report = currentlySendingAnnotationReport;
-        if (report is null || !OnlineOrEnd(errorCallback))
-        {
-            return;
-        }
-
-        UploadReportPicture(projectId, subProjectId, EventManager.ANNOTATIONS_REPORTS_PICTURES, "annotations", report, report.pictureFileName, n => report.pictureFileName = n,
-            answer => OnAnnotationReportPictureUploaded(projectId, subProjectId, answer, errorCallback), errorCallback);
-    }
+    public void OnAnnotationPicturesUploaded(string projectId, string subProjectId, Action<WebError>? errorCallback) =>
+        reports.OnAnnotationPicturesUploaded(projectId, subProjectId, errorCallback);
 
     /// <summary>The top view's answer, then the perspective picture.</summary>
-    public void OnAnnotationReportPictureUploaded(string projectId, string subProjectId, WebRequest? request, Action<WebError>? errorCallback)
-    {
-        AnnotationReport? report = currentlySendingAnnotationReport;
-        if (report is null)
-        {
-            return;
-        }
-
-        Verbose("OnAnnotationReportPictureUploaded", request);
-        if (!ReportPictureAnswer("annotations", report, request, report.pictureFileName, n => report.pictureFileName = n, null, AnnotationReportPictureFailedText, errorCallback)
-            || !OnlineOrEnd(errorCallback))
-        {
-            return;
-        }
-
-        UploadReportPicture(projectId, subProjectId, EventManager.ANNOTATIONS_REPORTS_PICTURES, "annotations", report, report.modelPictureFileName, n => report.modelPictureFileName = n,
-            answer => OnAnnotationReportModelPictureUploaded(projectId, subProjectId, answer, errorCallback), errorCallback);
-    }
+    public void OnAnnotationReportPictureUploaded(string projectId, string subProjectId, WebRequest? request, Action<WebError>? errorCallback) =>
+        reports.OnAnnotationReportPictureUploaded(projectId, subProjectId, request, errorCallback);
 
     /// <summary>The perspective's answer, then the report.</summary>
-    public void OnAnnotationReportModelPictureUploaded(string projectId, string subProjectId, WebRequest? request, Action<WebError>? errorCallback)
-    {
-        AnnotationReport? report = currentlySendingAnnotationReport;
-        if (report is null)
-        {
-            return;
-        }
+    public void OnAnnotationReportModelPictureUploaded(string projectId, string subProjectId, WebRequest? request, Action<WebError>? errorCallback) =>
+        reports.OnAnnotationReportModelPictureUploaded(projectId, subProjectId, request, errorCallback);
 
-        Verbose("OnAnnotationReportModelPictureUploaded", request);
-        if (!ReportPictureAnswer("annotations", report, request, report.modelPictureFileName, n => report.modelPictureFileName = n, null, AnnotationReportPictureFailedText, errorCallback))
-        {
-            return;
-        }
-
-        if (report.annotations.Length == 0)
-        {
-            EndEmpty("annotations", AnnotationsFailedText, errorCallback);
-            return;
-        }
-
-        Popups.Service?.SetMessage(currentPopUpMessage + "\n\n<i>" + PlatformTexts.Localized(ReportGenerationText) + "</i>");
-        foreach (Annotation annotation in report.annotations)
-        {
-            annotation.FormatDateForServer();
-        }
-
-        PostReport(projectId, subProjectId, "annotations", JsonConvert.SerializeObject(report.annotations), report.name, report.pictureFileName, report.modelPictureFileName, true,
-            OnAnnotationUploaded, currentlySendingAnnotationCaller, errorCallback);
-    }
-
-    public void OnAnnotationUploaded(string response, Action? callback) => ReportAccepted("annotations", "OnAnnotationUploaded", response, callback);
+    public void OnAnnotationUploaded(string response, Action? callback) => reports.OnAnnotationUploaded(response, callback);
 
     // ---------------------------------------------------------------- avancements
 
-    public void SendAvancements(string projectId, string subProjectId, string avancementReportName, string? avancementReportPictureFileName, Avancement[] avancements, Action? caller, Action<WebError>? errorCallback)
-    {
-        ArgumentNullException.ThrowIfNull(avancements);
-        currentlySendingAvancementReport = null;
-        if (!ReadyToSend(errorCallback, () => SendAvancements(projectId, subProjectId, avancementReportName, avancementReportPictureFileName, avancements, caller, errorCallback)))
-        {
-            return;
-        }
+    public void SendAvancements(string projectId, string subProjectId, string avancementReportName, string? avancementReportPictureFileName, Avancement[] avancements, Action? caller, Action<WebError>? errorCallback) =>
+        reports.SendAvancements(projectId, subProjectId, avancementReportName, avancementReportPictureFileName, avancements, caller, errorCallback);
 
-        Unfinished("avancements", projectId, subProjectId, avancementReportName, avancements);
-        currentlySendingAvancementCaller = caller;
-        var report = new AvancementReport
-        {
-            avancements = avancements.ToArray(),
-            name = avancementReportName,
-            contributor = Contributor(),
-            pictureFileName = avancementReportPictureFileName,
-        };
-        currentlySendingAvancementReport = report;
-        UploadReportPicture(projectId, subProjectId, EventManager.AVANCEMENTS_REPORTS_PICTURES, "avancements", report, report.pictureFileName, n => report.pictureFileName = n,
-            answer => OnAvancementReportPictureUploaded(projectId, subProjectId, answer, errorCallback), errorCallback);
-    }
+    /// <summary>The avancement report, awaited: success once the platform accepted it.</summary>
+    public Task<WebResult> SendAvancementsAsync(string projectId, string subProjectId, string avancementReportName, string? avancementReportPictureFileName, Avancement[] avancements) =>
+        reports.SendAvancementsAsync(projectId, subProjectId, avancementReportName, avancementReportPictureFileName, avancements);
 
     /// <summary>The top view's answer, then the report of the avancements whose element is stored.</summary>
-    public void OnAvancementReportPictureUploaded(string projectId, string subProjectId, WebRequest? request, Action<WebError>? errorCallback)
-    {
-        AvancementReport? report = currentlySendingAvancementReport;
-        if (report is null)
-        {
-            return;
-        }
+    public void OnAvancementReportPictureUploaded(string projectId, string subProjectId, WebRequest? request, Action<WebError>? errorCallback) =>
+        reports.OnAvancementReportPictureUploaded(projectId, subProjectId, request, errorCallback);
 
-        Verbose("OnAvancementReportPictureUploaded", request);
-        if (!ReportPictureAnswer("avancements", report, request, report.pictureFileName, n => report.pictureFileName = n, string.Empty, AvancementReportPictureFailedText, errorCallback))
-        {
-            return;
-        }
-
-        if (report.avancements.Length == 0)
-        {
-            EndEmpty("avancements", AvancementsFailedText, errorCallback);
-            return;
-        }
-
-        (List<Avancement> kept, _) = Keep(report.avancements, "avancement");
-        foreach (Avancement avancement in kept)
-        {
-            avancement.FormatDateForServer();
-        }
-
-        report.avancements = kept.ToArray();
-        PostReport(projectId, subProjectId, "avancements", JsonConvert.SerializeObject(report.avancements), report.name, report.pictureFileName, null, false,
-            OnAvancementUploaded, currentlySendingAvancementCaller, errorCallback);
-    }
-
-    public void OnAvancementUploaded(string response, Action? callback) => ReportAccepted("avancements", "OnAvancementUploaded", response, callback);
+    public void OnAvancementUploaded(string response, Action? callback) => reports.OnAvancementUploaded(response, callback);
 
     // ---------------------------------------------------------------- reservations
 
-    public void SendReservations(string projectId, string subProjectId, string reservationReportName, string? reservationReportPictureFileName, Reservation[] reservations, Action? caller, Action<WebError>? errorCallback)
-    {
-        ArgumentNullException.ThrowIfNull(reservations);
-        currentlySendingReservationReport = null;
-        if (!ReadyToSend(errorCallback, () => SendReservations(projectId, subProjectId, reservationReportName, reservationReportPictureFileName, reservations, caller, errorCallback)))
-        {
-            return;
-        }
+    public void SendReservations(string projectId, string subProjectId, string reservationReportName, string? reservationReportPictureFileName, Reservation[] reservations, Action? caller, Action<WebError>? errorCallback) =>
+        reports.SendReservations(projectId, subProjectId, reservationReportName, reservationReportPictureFileName, reservations, caller, errorCallback);
 
-        Unfinished("reservations", projectId, subProjectId, reservationReportName, reservations);
-        (List<Reservation> kept, List<Reservation> toSend) = Keep(reservations, "reservation");
-        currentlySendingReservationCaller = caller;
-        currentlySendingReservationReport = new ReservationReport
-        {
-            reservations = kept.ToArray(),
-            name = reservationReportName,
-            contributor = Contributor(),
-            pictureFileName = reservationReportPictureFileName,
-        };
-        currentPopUpMessage = Popups.Service?.message ?? string.Empty;
-        OnReservationPictureUploaded(projectId, subProjectId, toSend, null, null, errorCallback);
-    }
+    /// <summary>The reservation report, awaited: success once the platform accepted it.</summary>
+    public Task<WebResult> SendReservationsAsync(string projectId, string subProjectId, string reservationReportName, string? reservationReportPictureFileName, Reservation[] reservations) =>
+        reports.SendReservationsAsync(projectId, subProjectId, reservationReportName, reservationReportPictureFileName, reservations);
 
-    public void OnReservationPictureUploaded(string projectId, string subProjectId, List<Reservation> reservationPicturesToSend, Reservation? sendingReservation, WebRequest? request, Action<WebError>? errorCallback)
-    {
-        ReservationReport? report = currentlySendingReservationReport;
-        if (report is null)
-        {
-            return;
-        }
+    public void OnReservationPictureUploaded(string projectId, string subProjectId, List<Reservation> reservationPicturesToSend, Reservation? sendingReservation, WebRequest? request, Action<WebError>? errorCallback) =>
+        reports.OnReservationPictureUploaded(projectId, subProjectId, reservationPicturesToSend, sendingReservation, request, errorCallback);
 
-        RecordPictureStep(
-            projectId, subProjectId, reservationPicturesToSend, sendingReservation, request, errorCallback,
-            () => report.reservations, r => report.reservations = r, EventManager.RESERVATIONS_PICTURES,
-            "Skipping a reservation that failed to be send", "OnReservationPicturesUploaded", true, true,
-            (next, answer) => OnReservationPictureUploaded(projectId, subProjectId, reservationPicturesToSend, next, answer, errorCallback),
-            () => OnReservationPicturesUploaded(projectId, subProjectId, errorCallback));
-    }
+    public void OnReservationPicturesUploaded(string projectId, string subProjectId, Action<WebError>? errorCallback) =>
+        reports.OnReservationPicturesUploaded(projectId, subProjectId, errorCallback);
 
-    public void OnReservationPicturesUploaded(string projectId, string subProjectId, Action<WebError>? errorCallback)
-    {
-        ReservationReport? report = currentlySendingReservationReport;
-        if (report is null || !OnlineOrEnd(errorCallback))
-        {
-            return;
-        }
+    public void OnReservationReportPictureUploaded(string projectId, string subProjectId, WebRequest? request, Action<WebError>? errorCallback) =>
+        reports.OnReservationReportPictureUploaded(projectId, subProjectId, request, errorCallback);
 
-        UploadReportPicture(projectId, subProjectId, EventManager.RESERVATIONS_REPORTS_PICTURES, "reservations", report, report.pictureFileName, n => report.pictureFileName = n,
-            answer => OnReservationReportPictureUploaded(projectId, subProjectId, answer, errorCallback), errorCallback);
-    }
-
-    public void OnReservationReportPictureUploaded(string projectId, string subProjectId, WebRequest? request, Action<WebError>? errorCallback)
-    {
-        ReservationReport? report = currentlySendingReservationReport;
-        if (report is null)
-        {
-            return;
-        }
-
-        Verbose("OnReservationPicturesUploaded", request);
-
-        // a failed local rename keeps the name the report had
-        if (!ReportPictureAnswer("reservations", report, request, report.pictureFileName, n => report.pictureFileName = n, report.pictureFileName, ReservationReportPictureFailedText, errorCallback))
-        {
-            return;
-        }
-
-        if (report.reservations.Length == 0)
-        {
-            EndEmpty("reservations", ReservationsFailedText, errorCallback);
-            return;
-        }
-
-        PostReport(projectId, subProjectId, "reservations", JsonConvert.SerializeObject(report.reservations), report.name, report.pictureFileName, null, false,
-            OnReservationUploaded, currentlySendingReservationCaller, errorCallback);
-    }
-
-    public void OnReservationUploaded(string response, Action? callback) => ReportAccepted("reservations", "OnReservationUploaded", response, callback);
+    public void OnReservationUploaded(string response, Action? callback) => reports.OnReservationUploaded(response, callback);
 
     // ---------------------------------------------------------------- compteurs and test sites
 
-    public void SendCompteurs(string projectId, string subProjectId, string compteurReportName, string? compteurReportPictureFileName, Compteur[] compteurs, Action? caller, Action<WebError>? errorCallback)
-    {
-        ArgumentNullException.ThrowIfNull(compteurs);
-        if (!ReadyToSend(errorCallback, () => SendCompteurs(projectId, subProjectId, compteurReportName, compteurReportPictureFileName, compteurs, caller, errorCallback)))
-        {
-            return;
-        }
+    public void SendCompteurs(string projectId, string subProjectId, string compteurReportName, string? compteurReportPictureFileName, Compteur[] compteurs, Action? caller, Action<WebError>? errorCallback) =>
+        reports.SendCompteurs(projectId, subProjectId, compteurReportName, compteurReportPictureFileName, compteurs, caller, errorCallback);
 
-        Unfinished("readings", projectId, subProjectId, compteurReportName, compteurs);
-        PostReport(projectId, subProjectId, "readings", JsonConvert.SerializeObject(compteurs), compteurReportName, compteurReportPictureFileName, null, false, OnCompteurUploaded, caller, errorCallback);
-    }
+    /// <summary>The compteur report, awaited: success once the platform accepted it.</summary>
+    public Task<WebResult> SendCompteursAsync(string projectId, string subProjectId, string compteurReportName, string? compteurReportPictureFileName, Compteur[] compteurs) =>
+        reports.SendCompteursAsync(projectId, subProjectId, compteurReportName, compteurReportPictureFileName, compteurs);
 
-    public void OnCompteurUploaded(string response, Action? callback) => ReportAccepted("readings", "OnCompteurUploaded", response, callback);
+    public void OnCompteurUploaded(string response, Action? callback) => reports.OnCompteurUploaded(response, callback);
 
     /// <summary>The test sites go with "" as the id of every site and result and as every result's site id, in the posted JSON only.</summary>
-    public void SendTestSites(string projectId, string subProjectId, string testSiteReportName, string? testSiteReportPictureFileName, TestSite[] testSites, Action? caller, Action<WebError>? errorCallback)
-    {
-        ArgumentNullException.ThrowIfNull(testSites);
-        if (!ReadyToSend(errorCallback, () => SendTestSites(projectId, subProjectId, testSiteReportName, testSiteReportPictureFileName, testSites, caller, errorCallback)))
-        {
-            return;
-        }
+    public void SendTestSites(string projectId, string subProjectId, string testSiteReportName, string? testSiteReportPictureFileName, TestSite[] testSites, Action? caller, Action<WebError>? errorCallback) =>
+        reports.SendTestSites(projectId, subProjectId, testSiteReportName, testSiteReportPictureFileName, testSites, caller, errorCallback);
 
-        Unfinished("testSites", projectId, subProjectId, testSiteReportName, testSites);
-        var array = new JArray();
-        foreach (TestSite site in testSites)
-        {
-            JObject json = JObject.FromObject(site);
-            json["id"] = string.Empty;
-            var results = new JArray();
-            foreach (TestResult result in site.results)
-            {
-                JObject resultJson = JObject.FromObject(result);
-                resultJson["id"] = string.Empty;
-                resultJson["testSiteId"] = string.Empty;
-                results.Add(resultJson);
-            }
+    /// <summary>The test-site report, awaited: success once the platform accepted it.</summary>
+    public Task<WebResult> SendTestSitesAsync(string projectId, string subProjectId, string testSiteReportName, string? testSiteReportPictureFileName, TestSite[] testSites) =>
+        reports.SendTestSitesAsync(projectId, subProjectId, testSiteReportName, testSiteReportPictureFileName, testSites);
 
-            json["results"] = results;
-            array.Add(json);
-        }
-
-        PostReport(projectId, subProjectId, "testSites", array.ToString(Formatting.None), testSiteReportName, testSiteReportPictureFileName, null, false, OnTestSitesUploaded, caller, errorCallback);
-    }
-
-    public void OnTestSitesUploaded(string response, Action? callback) => ReportAccepted("testSites", "OnTestSiteUploaded", response, callback);
-
-    // ---------------------------------------------------------------- shared steps
-
-    // Offline: the offline popup and the empty error. Not signed in online: the sign-in first, then the send
-    // again; a failed sign-in reaches the send's error continuation.
-    private bool ReadyToSend(Action<WebError>? errorCallback, Action again)
-    {
-        if (!OnlineOrEnd(errorCallback))
-        {
-            return false;
-        }
-
-        if (!isSignedInOnline)
-        {
-            AutoLogin(again, error => errorCallback?.Invoke(error));
-            return false;
-        }
-
-        return true;
-    }
-
-    private static bool OnlineOrEnd(Action<WebError>? errorCallback)
-    {
-        if (HasInternet())
-        {
-            return true;
-        }
-
-        Popups.Show(PlatformTexts.Localized(InternetRequiredText), PopupType.OK);
-        errorCallback?.Invoke(new WebError(false));
-        return false;
-    }
-
-    // The records whose element is stored, and among them those with a local picture to upload (a record
-    // without picture name has nothing to upload but stays in the report).
-    private static (List<T> Kept, List<T> ToSend) Keep<T>(IEnumerable<T> records, string kind)
-        where T : Localisation3d
-    {
-        var kept = new List<T>();
-        var toSend = new List<T>();
-        foreach (T record in records)
-        {
-            if (record.GetElement() is null)
-            {
-                Log.Error("Element null, can't send " + kind);
-                continue;
-            }
-
-            kept.Add(record);
-            if (record is Localisation3dWithPicture withPicture && withPicture.IsLocal() && !string.IsNullOrEmpty(withPicture.pictureFileName))
-            {
-                toSend.Add(record);
-            }
-        }
-
-        return (kept, toSend);
-    }
-
-    private void RecordPictureStep<T>(
-        string projectId, string subProjectId, List<T> toSend, T? sending, WebRequest? request, Action<WebError>? errorCallback,
-        Func<T[]> records, Action<T[]> setRecords, string route, string skipping, string verboseName, bool formatRenamed, bool countProgress,
-        Action<T, WebRequest> sendNext, Action done)
-        where T : Localisation3dWithPicture
-    {
-        if (request is not null)
-        {
-            Verbose(verboseName, request);
-            if (HasAnswer(request))
-            {
-                Dictionary<string, string>? pictures = request.responseCode == 200 ? PicturesOf(request) : null;
-                if (pictures is null)
-                {
-                    if (IsNotValidated(request))
-                    {
-                        EndNotValidated(request, errorCallback);
-                        return;
-                    }
-
-                    // refused, or answered in a form that does not read: the record is left out
-                    if (sending is not null)
-                    {
-                        setRecords(records().Where(r => r.id != sending.id).ToArray());
-                    }
-
-                    Log.Error(skipping);
-                }
-                else
-                {
-                    foreach ((string sent, string given) in pictures)
-                    {
-                        T? record = records().FirstOrDefault(r => r.pictureFileName == sent);
-                        if (record is null)
-                        {
-                            continue;
-                        }
-
-                        bool renamed = record.SetNewPictureFileName(given);
-                        record.save(false);
-                        if (renamed && formatRenamed)
-                        {
-                            record.FormatDateForServer();
-                        }
-                    }
-                }
-            }
-        }
-
-        if (toSend.Count > 0)
-        {
-            T next = toSend[0];
-            toSend.RemoveAt(0);
-            if (countProgress)
-            {
-                int count = records().Length;
-                string progress = PlatformTexts.Localized(PicturesProgressText)
-                    .Replace("{nbSent}", (count - toSend.Count).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
-                    .Replace("{nbToSend}", count.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
-                Popups.Service?.SetMessage(currentPopUpMessage + "\n\n" + progress);
-            }
-
-            UploadPicture(PictureRoute(projectId, subProjectId, route), next.pictureFileName!, next.GetPictureDatas(), answer => sendNext(next, answer), errorCallback);
-            return;
-        }
-
-        Popups.Service?.SetMessage(currentPopUpMessage);
-        done();
-    }
-
-    // Uploads a report picture when it has a name; otherwise the next step runs at once without answer. A picture
-    // that an earlier send of the same report already gave the platform is not sent again: it takes its name.
-    private void UploadReportPicture(string projectId, string subProjectId, string route, string kind, Report report, string? fileName, Action<string?> setName,
-        Action<WebRequest?> next, Action<WebError>? errorCallback)
-    {
-        if (string.IsNullOrEmpty(fileName))
-        {
-            next(null);
-            return;
-        }
-
-        if (UnfinishedReports.TryGetValue(kind, out UnfinishedReport? unfinished) && unfinished.uploadedPictures.TryGetValue(fileName, out string? given))
-        {
-            setName(given);
-            next(null);
-            return;
-        }
-
-        UploadPicture(PictureRoute(projectId, subProjectId, route), fileName, report.GetPictureDatas(fileName), answer => next(answer), errorCallback);
-    }
-
-    // The answer of a report picture. False when the upload ended here (not validated, refused, or an answer
-    // that does not read). A picture named in the answer takes the platform's name locally; when that rename
-    // fails the report's name becomes <paramref name="nameOnFailedRename"/>.
-    private bool ReportPictureAnswer(string kind, Report report, WebRequest? request, string? fileName, Action<string?> setName, string? nameOnFailedRename, string failureText,
-        Action<WebError>? errorCallback)
-    {
-        if (request is null || !HasAnswer(request))
-        {
-            return true;
-        }
-
-        Dictionary<string, string>? pictures = request.responseCode == 200 ? PicturesOf(request) : null;
-        if (pictures is null)
-        {
-            if (IsNotValidated(request))
-            {
-                EndNotValidated(request, errorCallback);
-            }
-            else
-            {
-                Popups.Show(PlatformTexts.Localized(failureText), PopupType.OK);
-                errorCallback?.Invoke(new WebError(request) { isAlreadyHandled = true });
-            }
-
-            return false;
-        }
-
-        if (string.IsNullOrEmpty(fileName))
-        {
-            return true;
-        }
-
-        if (pictures.TryGetValue(fileName, out string? given))
-        {
-            bool renamed = report.RenameFile(fileName, given);
-            setName(renamed ? given : nameOnFailedRename);
-            report.save(false);
-            if (renamed && UnfinishedReports.TryGetValue(kind, out UnfinishedReport? unfinished))
-            {
-                unfinished.uploadedPictures[fileName] = given;
-                SaveUnfinishedReports();
-            }
-        }
-        else
-        {
-            Log.Error("There was an error pushing this report picture " + report);
-        }
-
-        return true;
-    }
-
-    private void PostReport(string projectId, string subProjectId, string key, string recordsJson, string? name, string? pictureFileName, string? modelPictureFileName, bool withModelPicture,
-        Action<string, Action?> onUploaded, Action? caller, Action<WebError>? errorCallback)
-    {
-        var form = new Dictionary<string, string>
-        {
-            [key] = recordsJson,
-            ["contributor"] = Contributor(),
-            ["name"] = name ?? string.Empty,
-            ["pictureFileName"] = pictureFileName ?? string.Empty,
-        };
-        if (withModelPicture)
-        {
-            form["modelPictureFileName"] = modelPictureFileName ?? string.Empty;
-        }
-
-        form["reportTypeId"] = string.Empty;
-        var headers = new Dictionary<string, string>();
-        if (UnfinishedReports.TryGetValue(key, out UnfinishedReport? unfinished))
-        {
-            headers[UploadIdHeader] = unfinished.id;
-        }
-
-        WebResults.Deliver(
-            transport.PostBodyAsync(ViewRoute(projectId, subProjectId) + key + "/reports", WebForm.EncodeUrl(form), FormContentType, form.GetType().Name, headers),
-            request => onUploaded(request.text, caller),
-            errorCallback);
-    }
-
-    private void ReportAccepted(string key, string verboseName, string response, Action? callback)
-    {
-        if (logWebRequests)
-        {
-            Log.Info(verboseName + " Finished! Text received: " + response);
-        }
-
-        if (UnfinishedReports.Remove(key))
-        {
-            SaveUnfinishedReports();
-        }
-
-        onReportUploaded?.Invoke(key);
-        callback?.Invoke();
-    }
-
-    // The endings with a popup of their own also reach the error continuation, marked as already shown.
-    private static void EndEmpty(string kind, string text, Action<WebError>? errorCallback)
-    {
-        Log.Error("All " + kind + " that needed to be pushed failed pushing their pictures");
-        Popups.Show(PlatformTexts.Localized(text), PopupType.OK);
-        errorCallback?.Invoke(new WebError(true));
-    }
-
-    private static void EndNotValidated(WebRequest request, Action<WebError>? errorCallback)
-    {
-        Log.Error("This user is not verified by MVN, report is not accessible");
-        Popups.Show(PlatformTexts.Localized(NotVerifiedText), PopupType.OK);
-        errorCallback?.Invoke(new WebError(request) { isAlreadyHandled = true });
-    }
-
-    // The report of this kind that the send is about: the unfinished one when it is the same report (same place,
-    // name and records), else a new one with a new id.
-    private void Unfinished(string kind, string projectId, string viewId, string? name, IEnumerable<DatabaseObject> records)
-    {
-        string key = string.Join("\n", new[] { projectId, viewId, name ?? string.Empty }.Concat(records.Select(r => r.id ?? string.Empty)));
-        if (!UnfinishedReports.TryGetValue(kind, out UnfinishedReport? unfinished) || unfinished.key != key)
-        {
-            UnfinishedReports[kind] = new UnfinishedReport { key = key };
-            SaveUnfinishedReports();
-        }
-    }
-
-    // The unfinished reports of the data folder, read once per folder; an unreadable file counts as none.
-    private Dictionary<string, UnfinishedReport> UnfinishedReports
-    {
-        get
-        {
-            string folder = AppPaths.PrivateDataPath;
-            if (_unfinished is { } known && known.Folder == folder)
-            {
-                return known.Reports;
-            }
-
-            var reports = new Dictionary<string, UnfinishedReport>(StringComparer.Ordinal);
-            string path = Path.Combine(folder, UnfinishedReportsFileName);
-            try
-            {
-                if (File.Exists(path) && JsonConvert.DeserializeObject<Dictionary<string, UnfinishedReport>>(File.ReadAllText(path)) is { } read)
-                {
-                    foreach ((string kind, UnfinishedReport report) in read)
-                    {
-                        reports[kind] = report;
-                    }
-                }
-            }
-            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-            {
-                Log.Warning("The unfinished reports could not be read: " + e.Message);
-            }
-
-            _unfinished = (folder, reports);
-            return reports;
-        }
-    }
-
-    // Written whole under a temporary name, then moved into place; a failure only costs the ids of a later run.
-    private void SaveUnfinishedReports()
-    {
-        string path = Path.Combine(AppPaths.PrivateDataPath, UnfinishedReportsFileName);
-        try
-        {
-            string part = path + ".part";
-            File.WriteAllText(part, JsonConvert.SerializeObject(UnfinishedReports));
-            AppPaths.OwnerOnlyFile(part);
-            File.Move(part, path, true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("The unfinished reports could not be saved: " + e.Message);
-        }
-    }
-
-    private sealed class UnfinishedReport
-    {
-        /// <summary>What makes it the same report: construction site, view, name and record ids.</summary>
-        public string key { get; set; } = string.Empty;
-
-        /// <summary>The client-made id the platform knows the report by.</summary>
-        public string id { get; set; } = Guid.NewGuid().ToString("N");
-
-        /// <summary>Report pictures the platform accepted, by their local name: their platform name.</summary>
-        public Dictionary<string, string> uploadedPictures { get; set; } = new(StringComparer.Ordinal);
-    }
-
-    private static bool HasAnswer(WebRequest request) => request.responseCode != 0;
-
-    private static bool IsNotValidated(WebRequest request) =>
-        request.responseCode == 402 || (request.responseCode != 200 && request.text == NotVerifiedBody);
-
-    // The "pictures" object of an accepted upload: the body is a JSON string whose text is an object. None when
-    // the answer does not have that form.
-    private static Dictionary<string, string>? PicturesOf(WebRequest request)
-    {
-        try
-        {
-            string? inner = JSONParser.Deserialize<string>(request.data ?? []);
-            if (inner is null || JSONParser.DeserializeObject<JToken>(inner) is not JObject answer || answer["pictures"] is not JObject pictures)
-            {
-                return null;
-            }
-
-            var map = new Dictionary<string, string>(StringComparer.Ordinal);
-            foreach (JProperty member in pictures.Properties())
-            {
-                if (member.Value.Type != JTokenType.String)
-                {
-                    return null;
-                }
-
-                map[member.Name] = (string)member.Value!;
-            }
-
-            return map;
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
-    }
-
-    // One picture in one multipart request. No answer and 401 take the failure handling of every request (the
-    // offline switch, or one new sign-in and one re-send); any other answer goes to the chain's next step.
-    private void UploadPicture(string route, string fileName, byte[] bytes, Action<WebRequest> onDone, Action<WebError>? errorCallback)
-    {
-        var form = new WebForm();
-        form.AddBinaryData(fileName, bytes, fileName, "image/png");
-        (byte[] body, string contentType) = form.Encode();
-        var request = new WebRequest(ServerConfig.API + route, "POST", body, contentType);
-        request.SetRequestHeader(UploadIdHeader, PictureUploadId(route, fileName, bytes));
-        transport.Authorize(request);
-        if (logWebRequests)
-        {
-            Log.Info("POST on " + request.url + " values " + nameof(WebForm));
-        }
-
-        _ = SendPicture(request, onDone, errorCallback, resent: false);
-    }
-
-    private async Task SendPicture(WebRequest request, Action<WebRequest> onDone, Action<WebError>? errorCallback, bool resent)
-    {
-        await transport.Track(transport.SendRawAsync(request));
-        if (IsDestroyed)
-        {
-            return;
-        }
-
-        if (request.responseCode is 0 or 401 || request.error == WebRequest.ConnectionRefusedText)
-        {
-            HandleWWWError(request, resent ? null : () => _ = SendPicture(Again(request), onDone, errorCallback, resent: true), errorCallback);
-            return;
-        }
-
-        try
-        {
-            onDone(request);
-        }
-        catch (Exception e) when (StorageFaults.IsStorageFailure(e))
-        {
-            // the answer could not be written here (a full or read-only disk): the send fails, nothing is lost
-            Log.Error("The answer of a picture upload could not be saved: " + e.Message);
-            errorCallback?.Invoke(new WebError(request.url, request.method, e.Message));
-        }
-    }
-
-    // The same upload with the current token.
-    private WebRequest Again(WebRequest first)
-    {
-        var request = new WebRequest(first.url, first.method, first.body, first.GetRequestHeader("Content-Type"));
-        foreach ((string name, string value) in first.requestHeaders)
-        {
-            request.SetRequestHeader(name, value);
-        }
-
-        transport.Authorize(request);
-        return request;
-    }
-
-    // The same picture sent to the same route gets the same id, however often it is sent.
-    private static string PictureUploadId(string route, string fileName, byte[] bytes)
-    {
-        using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
-        hash.AppendData(System.Text.Encoding.UTF8.GetBytes(route + "\n" + fileName + "\n"));
-        hash.AppendData(bytes);
-        return "picture-" + Convert.ToHexStringLower(hash.GetHashAndReset());
-    }
-
-    private void Verbose(string name, WebRequest? request)
-    {
-        if (logWebRequests && request is not null)
-        {
-            Log.Info(name + " Finished! Text received: " + request.text);
-        }
-    }
-
-    private string Contributor() => userLogged?.firstName + " " + userLogged?.lastName;
-
-    private static string ViewRoute(string projectId, string viewId) =>
-        EventManager.PROJECTS_V2 + "/" + Segment(projectId) + "/views/" + Segment(viewId) + "/";
-
-    private static string PictureRoute(string projectId, string viewId, string route) => ViewRoute(projectId, viewId) + route;
+    public void OnTestSitesUploaded(string response, Action? callback) => reports.OnTestSitesUploaded(response, callback);
 }

@@ -21,9 +21,6 @@ public sealed partial class ServerManager
     /// <summary>Suffix of a model or material file while it downloads; it takes its name only once complete.</summary>
     public const string PartialFileSuffix = ".part";
 
-    /// <summary>The file the record tree of the download's filter <paramref name="filterIndex"/> is written to before it is saved.</summary>
-    internal static string FilterTreePath(int filterIndex) => ViewsClient.FilterTreePath(filterIndex);
-
     /// <summary>Said after a download that failed to write because the device's disk is full.</summary>
     public const string DiskFullText = "Le disque de l'appareil est plein : libérez de la place, puis recommencez le téléchargement.";
 
@@ -75,7 +72,4 @@ public sealed partial class ServerManager
 
     /// <summary>End of the chain: the failed-filters popup when some failed, the list refreshed, then "views".</summary>
     public void AllFiltersLoaded() => _ = views.AllFiltersLoaded();
-
-    /// <summary>An id put into a route, escaped as one path segment.</summary>
-    internal static string Segment(string? id) => PlatformTransport.Segment(id);
 }

@@ -16,8 +16,6 @@ public sealed partial class ServerManager : Singleton<ServerManager>
     public const string FormContentType = PlatformTransport.FormContentType;
     public const string JsonContentType = PlatformTransport.JsonContentType;
 
-    private static string _persistentDataPath = string.Empty;
-
     public ServerManager()
     {
         transport = new PlatformTransport(() => IsDestroyed, this)
@@ -29,6 +27,8 @@ public sealed partial class ServerManager : Singleton<ServerManager>
         sites.fetchStarted += () => syncButton?.Animate(true);
         sites.fetchEnded += merged => syncButton?.Finish(merged);
         views = new ViewsClient(transport, signIn);
+        reports = new ReportsClient(transport, signIn);
+        lots = new LotsClient(transport, signIn);
         transport.signInAgain = SignInAgain;
     }
 
@@ -43,6 +43,12 @@ public sealed partial class ServerManager : Singleton<ServerManager>
 
     /// <summary>View download: filter types, record trees and model files.</summary>
     public ViewsClient views { get; }
+
+    /// <summary>Report upload, five kinds.</summary>
+    public ReportsClient reports { get; }
+
+    /// <summary>Lots, live element properties and the price summary.</summary>
+    public LotsClient lots { get; }
 
     /// <summary>Verbose request log; forced off at creation. It never writes a body, a token or the sign-in answer.</summary>
     public bool logWebRequests
@@ -73,12 +79,12 @@ public sealed partial class ServerManager : Singleton<ServerManager>
     {
         get
         {
-            if (string.IsNullOrEmpty(_persistentDataPath))
+            if (string.IsNullOrEmpty(W._persistentDataPath))
             {
-                _persistentDataPath = AppPaths.PrivateDataPath;
+                W._persistentDataPath = AppPaths.PrivateDataPath;
             }
 
-            return _persistentDataPath;
+            return W._persistentDataPath;
         }
     }
 
@@ -196,13 +202,6 @@ public sealed partial class ServerManager : Singleton<ServerManager>
     // The new sign-in after a 401, with the stored login and password.
     private async Task<WebError?> SignInAgain() => (await signIn.AutoLoginAsync()).error;
 
-    /// <summary>Sends one prepared request and routes its outcome; at most one re-send follows a 401.</summary>
-    internal async Task WaitForRequest(WebRequest request, Action<WebRequest, Action?>? onComplete, Action? initialcallback, Action<WebError>? errorCallback, bool resent)
-    {
-        WebResult<WebRequest> result = await transport.Exchange(request, resent);
-        WebResults.Deliver(Task.FromResult(result), answer => onComplete?.Invoke(answer, initialcallback), errorCallback);
-    }
-
     /// <summary>The value every error continuation receives.</summary>
     public readonly record struct WebError
     {
@@ -251,5 +250,13 @@ public sealed partial class ServerManager : Singleton<ServerManager>
         public string responseText { get; init; }
 
         public bool isAlreadyHandled { get; init; }
+    }
+
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public string _persistentDataPath = string.Empty;
     }
 }

@@ -85,9 +85,9 @@ public sealed partial class Model : Singleton<Model>, IShownModel
 
     public List<MeshCollider> allMeshCollider { get; private set; } = new();
 
-    public static ElementHandler[]? allWalls { get; private set; }
+    public static ElementHandler[]? allWalls { get => W.allWalls; private set => W.allWalls = value; }
 
-    public static ElementHandler[]? allGrounds { get; private set; }
+    public static ElementHandler[]? allGrounds { get => W.allGrounds; private set => W.allGrounds = value; }
 
     public static List<Renderer>? allWallsRenderer => allWalls?.SelectMany(h => h.allRenderer).ToList();
 
@@ -486,10 +486,13 @@ public sealed partial class Model : Singleton<Model>, IShownModel
     private static IEnumerable<ElementHandler> GroupElements(StoreyCornerDatas group) =>
         group.walls.Concat(group.grounds).Where(e => e.IsAlive());
 
-    internal static void ResetStaticsForNewRun()
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
     {
-        allWalls = null;
-        allGrounds = null;
+        public ElementHandler[]? allWalls;
+        public ElementHandler[]? allGrounds;
     }
 }
 

@@ -66,7 +66,7 @@ public sealed class ViewLine : ScrollViewLine
     public const string FiltersKey = "filtres";
 
     /// <summary>Opens the records recap of a view with a close action; none until the records part provides it.</summary>
-    public static Action<View, Action>? showReportsRecap { get; set; }
+    public static Action<View, Action>? showReportsRecap { get => W.showReportsRecap; set => W.showReportsRecap = value; }
 
     public View? view { get; private set; }
 
@@ -215,5 +215,13 @@ public sealed class ViewLine : ScrollViewLine
         {
             popup?.Show(ProjectManager.Localized(ClearFailedKey), UIPopup.TypeInformation.OK);
         }
+    }
+
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public Action<View, Action>? showReportsRecap;
     }
 }

@@ -46,13 +46,12 @@ public partial class ProjectManager
     /// <summary>What the user is told of the nodes of a model file left out for coordinates that are not numbers.</summary>
     public const string InvalidNodesMessage = "{nbNodes} objet(s) aux coordonnées invalides non affiché(s)";
 
-    private static Action<float>? _onProgress;
 
     /// <summary>The progress receiver of the import under way (one import at a time).</summary>
-    public static Action<float>? onProgress => Volatile.Read(ref _onProgress);
+    public static Action<float>? onProgress => Volatile.Read(ref W._onProgress);
 
     /// <summary>The importer's progress callback (importer's thread): forwards to the receiver of the import under way.</summary>
-    public static void OnProgress(float progress) => Volatile.Read(ref _onProgress)?.Invoke(progress);
+    public static void OnProgress(float progress) => Volatile.Read(ref W._onProgress)?.Invoke(progress);
 
     /// <summary>
     /// Imports the filter's local model file (GLB, else glTF, else OBJ) under this manager's object:
@@ -62,7 +61,7 @@ public partial class ProjectManager
     public async Task<SceneObject?> LoadOBJFile(Filter filter, Action<float>? progress)
     {
         ArgumentNullException.ThrowIfNull(filter);
-        Volatile.Write(ref _onProgress, progress);
+        Volatile.Write(ref W._onProgress, progress);
         try
         {
             Filter.FileType kind = filter.fileType;
@@ -91,7 +90,15 @@ public partial class ProjectManager
         }
         finally
         {
-            Volatile.Write(ref _onProgress, null);
+            Volatile.Write(ref W._onProgress, null);
         }
+    }
+
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public Action<float>? _onProgress;
     }
 }

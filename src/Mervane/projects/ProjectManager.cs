@@ -11,7 +11,7 @@ namespace Mervane.Projects;
 /// The construction-site and view panels, the choice of a view and the loading of its model; at
 /// creation it sets the frame settings of the run.
 /// </summary>
-public partial class ProjectManager : Singleton<ProjectManager>, IOfflineMode
+public partial class ProjectManager : Singleton<ProjectManager>, IOfflineMode, ISelectedConstructionSite
 {
     public const string _loadingMessage = "Chargement...";
     public const string _loadingSubProjectMessage = "Chargement du projet...";

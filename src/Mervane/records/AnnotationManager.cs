@@ -254,9 +254,14 @@ public sealed class AnnotationManager : Singleton<AnnotationManager>
 
     public void OnAnnotationSent() => Popups.Show(PlatformTexts.Localized(ReportSentText), PopupType.OK);
 
+    /// <summary>The failure popup, unless the platform client already told the user why in a popup of its own.</summary>
     public void OnError(ServerManager.WebError error)
     {
-        _ = error;
+        if (error.isAlreadyHandled)
+        {
+            return;
+        }
+
         Popups.Show(PlatformTexts.Localized(ReportFailedText), PopupType.OK);
     }
 

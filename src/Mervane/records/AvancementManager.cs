@@ -124,9 +124,8 @@ public sealed class UIAvancementManager : UILocalisation3dManager
     public static readonly Color Done = new(0, 1, 0, 1);
     public static readonly Color NoOutline = new(0, 0, 0, 1);
 
-    private static UIAvancementManager? _instance;
 
-    public static UIAvancementManager Instance => FindOrCreate(ref _instance, nameof(UIAvancementManager));
+    public static UIAvancementManager Instance => FindOrCreate(ref W._instance, nameof(UIAvancementManager));
 
     /// <summary>The status the next taps give: true done, false not done.</summary>
     public bool avancementStatus { get; set; } = true;
@@ -172,6 +171,14 @@ public sealed class UIAvancementManager : UILocalisation3dManager
 
     public override void ResizeLocalisation3d(StateReflection.StateType state)
     {
+    }
+
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public UIAvancementManager? _instance;
     }
 }
 
@@ -337,9 +344,14 @@ public sealed class AvancementManager : Singleton<AvancementManager>
 
     public void OnAvancementsSent() => Popups.Show(PlatformTexts.Localized(AnnotationManager.ReportSentText), PopupType.OK);
 
+    /// <summary>The failure popup, unless the platform client already told the user why in a popup of its own.</summary>
     public void OnError(ServerManager.WebError error)
     {
-        _ = error;
+        if (error.isAlreadyHandled)
+        {
+            return;
+        }
+
         Popups.Show(PlatformTexts.Localized(AnnotationManager.ReportFailedText), PopupType.OK);
     }
 

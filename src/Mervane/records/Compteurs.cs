@@ -274,9 +274,7 @@ public sealed class CompteurEditPanel : Singleton<CompteurEditPanel>
 /// <summary>The compteur pins of the loaded view.</summary>
 public sealed class UICompteurManager : UILocalisation3dPinManager<Compteur, CompteurHandler>
 {
-    private static UICompteurManager? _instance;
-
-    public static UICompteurManager Instance => FindOrCreate(ref _instance, nameof(UICompteurManager));
+    public static UICompteurManager Instance => FindOrCreate(ref W._instance, nameof(UICompteurManager));
 
     public static Model? model => Model.Instance;
 
@@ -294,6 +292,14 @@ public sealed class UICompteurManager : UILocalisation3dPinManager<Compteur, Com
     public override void HideUI() => CompteurEditPanel.Instance?.Close();
 
     public override void ResizeLocalisation3d(StateReflection.StateType state) => RecordPins.Resize(allHandlers, state);
+
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public UICompteurManager? _instance;
+    }
 }
 
 /// <summary>What the compteur and test-site pin managers do alike.</summary>

@@ -25,7 +25,6 @@ public sealed class FillAnnotationEditPanel : Behaviour
     public const int PictureWidth = 1280;
     public const int PictureHeight = 720;
 
-    private static FillAnnotationEditPanel? _instance;
     private bool _pictureChanged;
     private bool _pictureRead;
 
@@ -55,16 +54,16 @@ public sealed class FillAnnotationEditPanel : Behaviour
     public Texture2D? texture { get; private set; }
 
     /// <summary>Opens the lot picker on the edited copy, calling back once a lot is chosen (the lots set it).</summary>
-    public static Action<Annotation, Action>? openLotPicker { get; set; }
+    public static Action<Annotation, Action>? openLotPicker { get => W.openLotPicker; set => W.openLotPicker = value; }
 
     /// <summary>The registered panel, or the one in the scene (set up on the way); none without panel.</summary>
     public static FillAnnotationEditPanel? Instance
     {
         get
         {
-            if (_instance.IsAlive())
+            if (W._instance.IsAlive())
             {
-                return _instance;
+                return W._instance;
             }
 
             Log.Error("Null");
@@ -75,7 +74,7 @@ public sealed class FillAnnotationEditPanel : Behaviour
     }
 
     /// <summary>The registered panel without looking for one.</summary>
-    public static FillAnnotationEditPanel? Existing => _instance.IsAlive() ? _instance : null;
+    public static FillAnnotationEditPanel? Existing => W._instance.IsAlive() ? W._instance : null;
 
     /// <summary>Whether the panel is on screen.</summary>
     public static bool IsShown => Existing is { } panel && panel.sceneObject.activeInHierarchy;
@@ -99,7 +98,7 @@ public sealed class FillAnnotationEditPanel : Behaviour
         verifiedSolved?.onNewState.AddListener(OnStateChanged);
         toDoFor?.onCalendarClose.RemoveListener(UpdateAnnotationEditing);
         toDoFor?.onCalendarClose.AddListener(UpdateAnnotationEditing);
-        _instance = this;
+        W._instance = this;
         sceneObject.SetActive(false);
         UpdateLocalisationGroup();
     }
@@ -309,7 +308,14 @@ public sealed class FillAnnotationEditPanel : Behaviour
 
     public void Delete() => Ask(DeleteQuestion, () => AnnotationManager.Instance?.OnClickDeleteAnnot());
 
-    protected override void Awake() => Initialise();
+    protected override void Awake()
+    {
+        // a panel set up before it was first shown keeps its bindings and stays shown
+        if (!ReferenceEquals(W._instance, this))
+        {
+            Initialise();
+        }
+    }
 
     private void SaveNow()
     {
@@ -409,4 +415,13 @@ public sealed class FillAnnotationEditPanel : Behaviour
     }
 
     private static string L(string key) => PlatformTexts.Localized(key);
+
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public FillAnnotationEditPanel? _instance;
+        public Action<Annotation, Action>? openLotPicker;
+    }
 }

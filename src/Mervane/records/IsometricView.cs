@@ -64,9 +64,14 @@ public sealed class IsometricView : Singleton<IsometricView>
                 continue;
             }
 
+            // every pin is in the picture, whatever the tap mode; each gets its own state back
+            SceneObject pinObject = handler.sceneObject;
+            bool active = pinObject.activeSelf;
+            pinObject.SetActive(true);
             pin.enabled = false;
             _restore.Add(() =>
             {
+                pinObject.SetActive(active);
                 pin.SwitchPin(false);
                 pin.ApplyScale();
                 pin.enabled = true;

@@ -17,7 +17,7 @@ public abstract class Localisation3dHandler : Behaviour
     private LocalisationPin? _localisationPin;
 
     /// <summary>The live pin handlers: the pin managers add each pin they make; a pin leaves when destroyed.</summary>
-    public static List<Localisation3dHandler> allLocalisation3dHandler { get; } = new();
+    public static List<Localisation3dHandler> allLocalisation3dHandler => W.allLocalisation3dHandler;
 
     /// <summary>The mode in which the pins of this kind are shown.</summary>
     public abstract SelectionManager.SelectionModes selectionMode { get; }
@@ -113,7 +113,13 @@ public abstract class Localisation3dHandler : Behaviour
 
     protected override void OnDestroy() => allLocalisation3dHandler.Remove(this);
 
-    internal static void ResetForNewRun() => allLocalisation3dHandler.Clear();
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public List<Localisation3dHandler> allLocalisation3dHandler = new();
+    }
 }
 
 /// <summary>A pin handler of one record kind: reloading reads the stored record of the same id.</summary>

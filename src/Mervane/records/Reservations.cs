@@ -431,9 +431,8 @@ public sealed class UIReservationManager : UILocalisation3dManager
 {
     public const string NoFilterText = "Cette fonctionnalité n'est pas disponible car aucun filtre réservation n'est présent dans ce projet";
 
-    private static UIReservationManager? _instance;
 
-    public static UIReservationManager Instance => FindOrCreate(ref _instance, nameof(UIReservationManager));
+    public static UIReservationManager Instance => FindOrCreate(ref W._instance, nameof(UIReservationManager));
 
     /// <summary>Outline colour of a status: white waiting (or no reservation), green conform, red non-conform.</summary>
     public static Color ColorForReservationStatus(bool? status) => status switch
@@ -500,6 +499,14 @@ public sealed class UIReservationManager : UILocalisation3dManager
     public override void ResizeLocalisation3d(StateReflection.StateType state)
     {
         _ = state;
+    }
+
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public UIReservationManager? _instance;
     }
 }
 

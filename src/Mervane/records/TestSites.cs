@@ -479,9 +479,7 @@ public sealed class TestItem : Behaviour
 /// <summary>The test-site pins of the loaded view.</summary>
 public sealed class UITestSiteManager : UILocalisation3dPinManager<TestSite, TestSiteHandler>
 {
-    private static UITestSiteManager? _instance;
-
-    public static UITestSiteManager Instance => FindOrCreate(ref _instance, nameof(UITestSiteManager));
+    public static UITestSiteManager Instance => FindOrCreate(ref W._instance, nameof(UITestSiteManager));
 
     public static Model? model => Model.Instance;
 
@@ -499,4 +497,12 @@ public sealed class UITestSiteManager : UILocalisation3dPinManager<TestSite, Tes
     public override void HideUI() => TestSiteEditPanel.Instance?.Close();
 
     public override void ResizeLocalisation3d(StateReflection.StateType state) => RecordPins.Resize(allHandlers, state);
+
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public UITestSiteManager? _instance;
+    }
 }

@@ -1,3 +1,4 @@
+using Mervane.Engine;
 using Mervane.Frame;
 using Mervane.Projects;
 using Mervane.Store;
@@ -7,9 +8,7 @@ namespace Mervane.Records;
 /// <summary>The annotation kind's pin manager: pins of the shown view's annotations and the annotation edit panel.</summary>
 public sealed class UIAnnotationManager : UILocalisation3dPinManager<Annotation, AnnotationHandler>
 {
-    private static UIAnnotationManager? _instance;
-
-    public static UIAnnotationManager Instance => FindOrCreate(ref _instance, nameof(UIAnnotationManager));
+    public static UIAnnotationManager Instance => FindOrCreate(ref W._instance, nameof(UIAnnotationManager));
 
     /// <summary>The handler of the pin last made or last tapped.</summary>
     public AnnotationHandler? currentAnnotationHandler
@@ -79,5 +78,13 @@ public sealed class UIAnnotationManager : UILocalisation3dPinManager<Annotation,
         }
 
         base.LoadAllLocalisations3d();
+    }
+
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public UIAnnotationManager? _instance;
     }
 }

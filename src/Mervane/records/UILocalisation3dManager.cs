@@ -90,7 +90,7 @@ public abstract class UILocalisation3dManager : Behaviour, IRecordMarkers
     {
         if (!ScreenCapture.IsAvailable)
         {
-            Log.Error("No screen to capture");
+            Log.Warning("No screen to capture");
             return null;
         }
 

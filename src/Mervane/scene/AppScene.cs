@@ -76,7 +76,9 @@ public static partial class AppScene
             FrameViewer(viewer, shell, scene.Model);
         }
 
-        return scene with { Shell = shell, Headset = BuildHeadsetInterface(scene.Headset!, shell.canvas.transform) };
+        HeadsetSceneObjects headset = BuildHeadsetInterface(scene.Headset!, shell.canvas.transform);
+        BuildRecordsInterface(shell, headset);
+        return scene with { Shell = shell, Headset = headset };
     }
 
     /// <summary>Builds the managers alone, without the interface.</summary>
@@ -133,6 +135,7 @@ public static partial class AppScene
         SceneObject viewerRoot = BuildViewer(out ViewerSceneObjects viewer);
         BuildSelection(managers, viewer, cutter);
         BuildSceneTools(managers, model, viewer.MainCamera);
+        BuildRecords(managers, serverManager);
         BuildReservationManagers(managers);
         BindReservationSelection(managers);
         BuildMeterManagers(managers);

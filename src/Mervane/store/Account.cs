@@ -1,3 +1,4 @@
+using Mervane.Engine;
 using Mervane.Devices;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
@@ -60,9 +61,17 @@ public sealed class User : DatabaseObject
 /// </summary>
 public static class SignedInUser
 {
-    public static Func<User?> Provider { get; set; } = static () => null;
+    public static Func<User?> Provider { get => W.Provider; set => W.Provider = value; }
 
     public static bool IsAdmin => Provider()?.isAdmin() ?? false;
+
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public Func<User?> Provider = static () => null;
+    }
 }
 
 /// <summary>

@@ -1,3 +1,4 @@
+using Mervane.Engine;
 using System.Linq.Expressions;
 using SQLite;
 
@@ -24,7 +25,6 @@ public sealed class DatabaseHandler : IDisposable
     private static readonly Lock InstanceGate = new();
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, TableMapping> Mappings = new();
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type Table, string Select, string Where, bool IsNull), string> SelectTexts = new();
-    private static DatabaseHandler? _instance;
 
     private readonly Lock _gate = new();
     private readonly SQLiteConnection _connection;
@@ -45,14 +45,14 @@ public sealed class DatabaseHandler : IDisposable
     {
         get
         {
-            DatabaseHandler? instance = Volatile.Read(ref _instance);
+            DatabaseHandler? instance = Volatile.Read(ref W._instance);
             if (instance is not null)
             {
                 return instance;
             }
 
             Init();
-            return Volatile.Read(ref _instance)!;
+            return Volatile.Read(ref W._instance)!;
         }
     }
 
@@ -61,7 +61,7 @@ public sealed class DatabaseHandler : IDisposable
     {
         lock (InstanceGate)
         {
-            if (_instance is not null)
+            if (W._instance is not null)
             {
                 return;
             }
@@ -77,7 +77,7 @@ public sealed class DatabaseHandler : IDisposable
                 throw;
             }
 
-            Volatile.Write(ref _instance, handler);
+            Volatile.Write(ref W._instance, handler);
         }
     }
 
@@ -128,7 +128,7 @@ public sealed class DatabaseHandler : IDisposable
     {
         lock (InstanceGate)
         {
-            _instance?.Dispose();
+            W._instance?.Dispose();
         }
     }
 
@@ -158,9 +158,9 @@ public sealed class DatabaseHandler : IDisposable
                 }
             }
 
-            if (ReferenceEquals(_instance, this))
+            if (ReferenceEquals(W._instance, this))
             {
-                Volatile.Write(ref _instance, null);
+                Volatile.Write(ref W._instance, null);
             }
         }
     }
@@ -464,5 +464,15 @@ public sealed class DatabaseHandler : IDisposable
                 _connection.CreateTable(table);
             }
         }
+    }
+
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>The current world's open store; closed with the world.</summary>
+    private sealed class WorldStatics : IDisposable
+    {
+        public DatabaseHandler? _instance;
+
+        public void Dispose() => Volatile.Read(ref _instance)?.Dispose();
     }
 }

@@ -1,8 +1,6 @@
 using System.Globalization;
 using Mervane.Engine;
 using Mervane.Frame;
-using Mervane.Projects;
-using Mervane.Records;
 
 namespace Mervane.Store;
 
@@ -30,7 +28,7 @@ public sealed class DatasHandler : Singleton<DatasHandler>
     public Action<Project>? requestLocalisationGroups { get; set; }
 
     /// <summary>The culture whose text order sorts the lists (the device's, not the main thread's invariant one).</summary>
-    public static CultureInfo sortCulture { get; set; } = CultureInfo.InstalledUICulture;
+    public static CultureInfo sortCulture { get => W.sortCulture; set => W.sortCulture = value; }
 
     public const string DamagedStoreText = "La base de données de l'appareil est endommagée et ne peut pas être lue ({detail}).\n\nVoulez-vous la mettre de côté et repartir d'une base neuve ? Le fichier endommagé est conservé dans le dossier de données ; ce qui n'avait pas été envoyé à la plateforme n'apparaîtra plus.";
     public const string StoreNotWritableText = "L'application ne peut pas écrire dans sa base de données ({detail}). Vérifiez que le dossier {folder} est accessible en écriture.\n\nVoulez-vous mettre cette base de côté et repartir d'une base neuve ? Le fichier est conservé dans le dossier de données.";
@@ -130,7 +128,7 @@ public sealed class DatasHandler : Singleton<DatasHandler>
     public void UpdateLocalisationGroupsCollection(bool fireEvent)
     {
         _ = fireEvent;
-        string? projectId = ProjectManager.Instance?.selectedProject?.id;
+        string? projectId = ShellFeeds.Find<ISelectedConstructionSite>()?.selectedProject?.id;
         if (projectId is null)
         {
             Volatile.Write(ref _localisationGroups, new List<LocalisationGroup>());
@@ -149,7 +147,7 @@ public sealed class DatasHandler : Singleton<DatasHandler>
     public void RefreshLocalisationGroupDatas()
     {
         UpdateLocalisationGroupsCollection(false);
-        if (ProjectManager.Instance?.selectedProject is { } project)
+        if (ShellFeeds.Find<ISelectedConstructionSite>()?.selectedProject is { } project)
         {
             requestLocalisationGroups?.Invoke(project);
         }
@@ -264,5 +262,13 @@ public sealed class DatasHandler : Singleton<DatasHandler>
         CultureInfo culture = sortCulture;
         StringComparer order = StringComparer.Create(culture, false);
         return rows.OrderBy(r => (name(r) ?? string.Empty).ToLower(culture), order).ToList();
+    }
+
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public CultureInfo sortCulture = CultureInfo.InstalledUICulture;
     }
 }

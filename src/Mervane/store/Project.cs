@@ -88,3 +88,9 @@ public sealed class Project : DatabaseObject
         return items.OrderBy(i => (name(i) ?? string.Empty).ToLower(CultureInfo.CurrentCulture), Comparer<string>.Create((a, b) => compare.Compare(a, b, CompareOptions.None)));
     }
 }
+
+/// <summary>The construction site chosen in the interface, as the store sees it; the construction-site manager implements it.</summary>
+public interface ISelectedConstructionSite
+{
+    Project? selectedProject { get; }
+}

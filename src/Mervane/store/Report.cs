@@ -1,5 +1,4 @@
 using Mervane.Engine;
-using Mervane.Records;
 
 namespace Mervane.Store;
 
@@ -113,7 +112,7 @@ public sealed class Picture : DatabaseObject
     {
     }
 
-    public Picture(Annotation annotation, byte[]? pictureData)
+    public Picture(DatabaseObject annotation, byte[]? pictureData)
     {
         ArgumentNullException.ThrowIfNull(annotation);
         idAnnotation = annotation.id;

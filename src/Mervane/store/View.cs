@@ -1,4 +1,3 @@
-using Mervane.Records;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
@@ -38,30 +37,8 @@ public sealed class View : DatabaseObject
     [JsonIgnore]
     public Filter[] filters = [];
 
-    [JsonIgnore]
-    public Annotation[] annotations = [];
-
-    [JsonIgnore]
-    public Avancement[] avancements = [];
-
-    [JsonIgnore]
-    public Reservation[] reservations = [];
-
-    [JsonIgnore]
-    public Compteur[] compteurs = [];
-
-    [JsonIgnore]
-    public TestSite[] testsSites = [];
-
-    [JsonIgnore]
-    public Customization[] customizations = [];
-
-    [JsonIgnore]
-    public CustomizationRule[] customizationRules = [];
-
-    /// <summary>Annotation reports sent with the view by the platform.</summary>
-    [JsonIgnore]
-    public AnnotationReport[] annotationsReports = [];
+    // the site records of the registered kinds, by kind
+    private readonly Dictionary<Type, Array> _records = new();
 
     /// <summary>Every element of the view's filters, built by <see cref="fetchSubDatas"/>.</summary>
     [JsonIgnore]
@@ -94,7 +71,13 @@ public sealed class View : DatabaseObject
             filter.subFilters = filter.id is not null && groups.TryGetValue(filter.id, out List<Filter>? subs) ? subs.ToArray() : [];
         }
 
-        annotationsReports = ParseToDatabaseObjectArray<AnnotationReport>(json["annotationReports"]);
+        foreach (ViewRecordKind kind in ViewRecordKind.All)
+        {
+            if (kind.jsonMember is { } member && kind.parse is { } parse)
+            {
+                _records[kind.type] = parse(json[member]);
+            }
+        }
     }
 
     /// <summary>
@@ -116,70 +99,23 @@ public sealed class View : DatabaseObject
         elements = AllElements();
     }
 
-    /// <summary>Reloads the view's site records from the store (alive rows only).</summary>
+    /// <summary>Reloads the view's site records of every kind read from the store (alive rows only), in the kinds' order.</summary>
     public void fetchReportsItems()
     {
-        annotations = AllViewAnnotations();
-        avancements = AllViewAvancements();
-        reservations = AllViewReservations();
-        compteurs = AllViewCompteurs();
-        testsSites = AllViewTestsSites();
-        customizations = AllViewCustomizations();
-        customizationRules = AllViewCustomizationRules();
-    }
-
-    public Annotation[] AllViewAnnotations()
-    {
-        string? viewId = id;
-        return DatabaseHandler.Instance.GetWhere<Annotation>(r => r.viewId == viewId && (r.deletedAt == null || r.deletedAt == "")).ToArray();
-    }
-
-    public Avancement[] AllViewAvancements()
-    {
-        string? viewId = id;
-        return DatabaseHandler.Instance.GetWhere<Avancement>(r => r.viewId == viewId && (r.deletedAt == null || r.deletedAt == "")).ToArray();
-    }
-
-    /// <summary>The view's alive reservations that have at least one pouring status.</summary>
-    public Reservation[] AllViewReservations()
-    {
-        string? viewId = id;
-        return DatabaseHandler.Instance.GetWhere<Reservation>(r => r.viewId == viewId && (r.deletedAt == null || r.deletedAt == "")
-            && (r.beforePouringStatus != null || r.afterPouringStatus != null)).ToArray();
-    }
-
-    public Compteur[] AllViewCompteurs()
-    {
-        string? viewId = id;
-        return DatabaseHandler.Instance.GetWhere<Compteur>(r => r.viewId == viewId && (r.deletedAt == null || r.deletedAt == "")).ToArray();
-    }
-
-    /// <summary>The view's alive test sites, each with its results.</summary>
-    public TestSite[] AllViewTestsSites()
-    {
-        string? viewId = id;
-        TestSite[] sites = DatabaseHandler.Instance.GetWhere<TestSite>(r => r.viewId == viewId && (r.deletedAt == null || r.deletedAt == "")).ToArray();
-        foreach (TestSite site in sites)
+        foreach (ViewRecordKind kind in ViewRecordKind.All)
         {
-            site.fetchSubDatas(true, false, null);
+            if (kind.load is { } load)
+            {
+                _records[kind.type] = load(this);
+            }
         }
-
-        return sites;
     }
 
-    public Customization[] AllViewCustomizations()
-    {
-        string? viewId = id;
-        return DatabaseHandler.Instance.GetWhere<Customization>(r => r.viewId == viewId && (r.deletedAt == null || r.deletedAt == "")).ToArray();
-    }
+    /// <summary>The view's site records of one kind as last read or set; none when there are none.</summary>
+    public T[] GetRecords<T>() where T : DatabaseObject => _records.TryGetValue(typeof(T), out Array? rows) ? (T[])rows : [];
 
-    /// <summary>The alive rules of the view's construction site and those of no construction site.</summary>
-    public CustomizationRule[] AllViewCustomizationRules()
-    {
-        string? project = projectId;
-        return DatabaseHandler.Instance.GetWhere<CustomizationRule>(r => (r.projectId == project || r.projectId == null)
-            && (r.deletedAt == null || r.deletedAt == "")).ToArray();
-    }
+    /// <summary>Replaces the view's site records of one kind.</summary>
+    public void SetRecords<T>(T[]? rows) where T : DatabaseObject => _records[typeof(T)] = rows ?? [];
 
     /// <summary>Every element of every top filter and of each of its sub-filters, in filter order.</summary>
     public Element[] AllElements() => filters.SelectMany(f => f.elements.Concat(f.subFilters.SelectMany(s => s.elements))).ToArray();
@@ -300,8 +236,7 @@ public sealed class View : DatabaseObject
         return (top.Select(f => f.id).ToList(), top.SelectMany(f => f.subFilters).Where(s => s.show).Select(s => s.id).ToList());
     }
 
+    // the records saved and deleted with the view, kind by kind
     private IEnumerable<DatabaseObject> SiteRecords() =>
-        annotationsReports.Cast<DatabaseObject>()
-            .Concat(annotations).Concat(avancements).Concat(reservations)
-            .Concat(compteurs).Concat(testsSites).Concat(customizations);
+        ViewRecordKind.All.Where(k => k.keptWithView && _records.ContainsKey(k.type)).SelectMany(k => _records[k.type].Cast<DatabaseObject>());
 }

@@ -14,7 +14,7 @@ public sealed class CameraManager : Singleton<CameraManager>, IMainCamera
     private Camera? _mainCamera;
 
     /// <summary>Far clipping distance outside the mixed-reality state, shared by every instance.</summary>
-    public static float defaultFarClippingPlanes { get; set; }
+    public static float defaultFarClippingPlanes { get => W.defaultFarClippingPlanes; set => W.defaultFarClippingPlanes = value; }
 
     /// <summary>Camera of the UI canvas.</summary>
     public Camera? uiCamera { get; set; }
@@ -85,6 +85,14 @@ public sealed class CameraManager : Singleton<CameraManager>, IMainCamera
         {
             cam.farClipPlane = defaultFarClippingPlanes;
         }
+    }
+
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public float defaultFarClippingPlanes;
     }
 }
 

@@ -67,7 +67,11 @@ public sealed class CutterManager : Singleton<CutterManager>
     public int uncuttableLayers { get; set; }
 
     /// <summary>Raised with the new state by every change of the cutting state.</summary>
-    public static event Action<bool>? onNewCuttingState;
+    public static event Action<bool>? onNewCuttingState
+    {
+        add => W.onNewCuttingState += value;
+        remove => W.onNewCuttingState -= value;
+    }
 
     protected override void Awake()
     {
@@ -266,7 +270,7 @@ public sealed class CutterManager : Singleton<CutterManager>
     public void SetCuttingState(bool value)
     {
         isCutting = value;
-        onNewCuttingState?.Invoke(value);
+        W.onNewCuttingState?.Invoke(value);
     }
 
     public void StartCutting()
@@ -439,5 +443,11 @@ public sealed class CutterManager : Singleton<CutterManager>
 
     private static bool OnLayers(Renderer renderer, int mask) => (mask & (1 << renderer.sceneObject.layer)) != 0;
 
-    internal static void ResetEventForNewRun() => onNewCuttingState = null;
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public Action<bool>? onNewCuttingState;
+    }
 }

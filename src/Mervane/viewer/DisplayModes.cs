@@ -11,25 +11,32 @@ namespace Mervane.Viewer;
 /// </summary>
 public sealed class TransparencyManager : Behaviour
 {
-    private static TransparencyManager? _instance;
     private bool _active;
 
     /// <summary>Raised with the new level while transparency is on.</summary>
-    public static event Action<float>? onTransparencyChange;
+    public static event Action<float>? onTransparencyChange
+    {
+        add => W.onTransparencyChange += value;
+        remove => W.onTransparencyChange -= value;
+    }
 
     /// <summary>Raised with the new on/off state.</summary>
-    public static event Action<bool>? onStateChange;
+    public static event Action<bool>? onStateChange
+    {
+        add => W.onStateChange += value;
+        remove => W.onStateChange -= value;
+    }
 
     public static TransparencyManager? Instance
     {
         get
         {
-            if (!_instance.IsAlive() && World.HasCurrent)
+            if (!W._instance.IsAlive() && World.HasCurrent)
             {
-                _instance = World.Current.FindObjectOfType<TransparencyManager>(true);
+                W._instance = World.Current.FindObjectOfType<TransparencyManager>(true);
             }
 
-            return _instance.IsAlive() ? _instance : null;
+            return W._instance.IsAlive() ? W._instance : null;
         }
     }
 
@@ -56,7 +63,7 @@ public sealed class TransparencyManager : Behaviour
 
     protected override void Awake()
     {
-        _instance = this;
+        W._instance = this;
         transparencyMaterial ??= ModelShaders.NewTemplate(ModelShaders.Transparent);
         transparencyMaskMaterial ??= ModelShaders.NewTemplate(ModelShaders.TransparentMask);
         StateManager.onCurrentStateTypechanged += OnStateTypeChanged;
@@ -65,9 +72,9 @@ public sealed class TransparencyManager : Behaviour
     protected override void OnDestroy()
     {
         StateManager.onCurrentStateTypechanged -= OnStateTypeChanged;
-        if (ReferenceEquals(_instance, this))
+        if (ReferenceEquals(W._instance, this))
         {
-            _instance = null;
+            W._instance = null;
         }
     }
 
@@ -100,7 +107,7 @@ public sealed class TransparencyManager : Behaviour
             return;
         }
 
-        onStateChange?.Invoke(value);
+        W.onStateChange?.Invoke(value);
     }
 
     /// <summary>Stores the level and, while transparency is on, applies it.</summary>
@@ -139,7 +146,7 @@ public sealed class TransparencyManager : Behaviour
             return;
         }
 
-        onTransparencyChange?.Invoke(value);
+        W.onTransparencyChange?.Invoke(value);
     }
 
     /// <summary>No-server mode: the transparent copies, or the captured materials back.</summary>
@@ -226,11 +233,14 @@ public sealed class TransparencyManager : Behaviour
         }
     }
 
-    internal static void ResetForNewRun()
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
     {
-        _instance = null;
-        onTransparencyChange = null;
-        onStateChange = null;
+        public TransparencyManager? _instance;
+        public Action<float>? onTransparencyChange;
+        public Action<bool>? onStateChange;
     }
 }
 
@@ -247,7 +257,11 @@ public sealed class ColorMode : Singleton<ColorMode>
     private Mode _mode;
 
     /// <summary>Raised after each change of the on/off state.</summary>
-    public static event Action? onColorModeChange;
+    public static event Action? onColorModeChange
+    {
+        add => W.onColorModeChange += value;
+        remove => W.onColorModeChange -= value;
+    }
 
     public bool state => _state;
 
@@ -282,7 +296,7 @@ public sealed class ColorMode : Singleton<ColorMode>
 
         _state = newState;
         Model.Instance?.SetMaterials();
-        onColorModeChange?.Invoke();
+        W.onColorModeChange?.Invoke();
         CutterManager.Instance?.UpdateCutting();
     }
 
@@ -300,7 +314,13 @@ public sealed class ColorMode : Singleton<ColorMode>
         }
     }
 
-    internal static void ResetEventForNewRun() => onColorModeChange = null;
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public Action? onColorModeChange;
+    }
 }
 
 /// <summary>The transparency slider: its value is the level; at 1 transparency is off, below it is on.</summary>
@@ -379,7 +399,11 @@ public sealed class TolerenceManager : Singleton<TolerenceManager>
 
     public sealed record MeshFilterRendererAndColor(MeshFilter meshFilter, Renderer renderer, Color color);
 
-    public static event Action<bool>? StateEvent;
+    public static event Action<bool>? StateEvent
+    {
+        add => W.StateEvent += value;
+        remove => W.StateEvent -= value;
+    }
 
     public List<FilterHandler> targetObjects { get; private set; } = new();
 
@@ -439,7 +463,7 @@ public sealed class TolerenceManager : Singleton<TolerenceManager>
                 Model.Instance?.SetMaterials();
             }
 
-            StateEvent?.Invoke(false);
+            W.StateEvent?.Invoke(false);
             return;
         }
 
@@ -467,10 +491,16 @@ public sealed class TolerenceManager : Singleton<TolerenceManager>
             }
         }
 
-        StateEvent?.Invoke(true);
+        W.StateEvent?.Invoke(true);
     }
 
-    internal static void ResetEventForNewRun() => StateEvent = null;
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public Action<bool>? StateEvent;
+    }
 }
 
 /// <summary>The show-all button: brings back every element hidden from the element menu or the model tree.</summary>
@@ -487,7 +517,11 @@ public sealed class UIShowAll : Singleton<UIShowAll>
     public SceneObject? button { get; set; }
 
     /// <summary>Raised after a show-all (the model tree refreshes its toggles on it).</summary>
-    public static event Action? onShowAll;
+    public static event Action? onShowAll
+    {
+        add => W.onShowAll += value;
+        remove => W.onShowAll -= value;
+    }
 
     protected override void Awake()
     {
@@ -566,7 +600,7 @@ public sealed class UIShowAll : Singleton<UIShowAll>
             }
         }
 
-        onShowAll?.Invoke();
+        W.onShowAll?.Invoke();
         content?.SetActive(false);
     }
 
@@ -587,5 +621,11 @@ public sealed class UIShowAll : Singleton<UIShowAll>
 
     private void OnViewSelected() => content?.SetActive(false);
 
-    internal static void ResetEventForNewRun() => onShowAll = null;
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public Action? onShowAll;
+    }
 }

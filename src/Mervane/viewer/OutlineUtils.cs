@@ -9,10 +9,8 @@ namespace Mervane.Viewer;
 /// </summary>
 public static class OutlineUtils
 {
-    private static readonly List<Outline> AllOutlines = new();
-
     /// <summary>The outline components in use, each once.</summary>
-    public static IReadOnlyList<Outline> _allOutlines => AllOutlines;
+    public static IReadOnlyList<Outline> _allOutlines => W.AllOutlines;
 
     /// <summary>The default configuration: constant colour, over the other geometry.</summary>
     public static Action<Outline> Constant(Color color) => o =>
@@ -35,9 +33,9 @@ public static class OutlineUtils
         foreach (Renderer renderer in obj.GetComponentsInChildren<Renderer>(includeInactive))
         {
             Outline outline = renderer.GetComponent<Outline>() ?? renderer.sceneObject.AddComponent<Outline>();
-            if (!AllOutlines.Contains(outline))
+            if (!W.AllOutlines.Contains(outline))
             {
-                AllOutlines.Add(outline);
+                W.AllOutlines.Add(outline);
             }
 
             callback(outline);
@@ -65,7 +63,7 @@ public static class OutlineUtils
 
         foreach (Outline outline in go.GetComponentsInChildren<Outline>(includeInactive))
         {
-            AllOutlines.Remove(outline);
+            W.AllOutlines.Remove(outline);
             EngineObject.DestroyImmediate(outline);
         }
 
@@ -84,7 +82,7 @@ public static class OutlineUtils
     /// <summary>The outline pass is on while an outline exists; off, the camera's depth texture mode is reset.</summary>
     public static void RefreshCamera()
     {
-        AllOutlines.RemoveAll(o => !o.IsAlive());
+        W.AllOutlines.RemoveAll(o => !o.IsAlive());
         // the engine's main camera is the camera manager's one; asking the manager during the quit would only warn
         Camera? cam = Camera.main;
         if (cam is null)
@@ -92,7 +90,7 @@ public static class OutlineUtils
             return;
         }
 
-        if (AllOutlines.Count > 0)
+        if (W.AllOutlines.Count > 0)
         {
             cam.outlinePass = true;
         }
@@ -103,7 +101,13 @@ public static class OutlineUtils
         }
     }
 
-    internal static void ResetForNewRun() => AllOutlines.Clear();
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public List<Outline> AllOutlines = new();
+    }
 }
 
 /// <summary>Keeps the one set of objects outlined from the model tree.</summary>

@@ -19,7 +19,6 @@ public abstract class ISelection : Behaviour
     /// <summary>Least time between two delivered taps (seconds).</summary>
     public const float TapInterval = 0.5f;
 
-    private static ISelection? _currentHandler;
 
     /// <summary>Layers the ray may hit.</summary>
     public int layer { get; set; } = Physics.DefaultRaycastLayers;
@@ -47,7 +46,7 @@ public abstract class ISelection : Behaviour
     public int lastRaycastCount { get; private set; }
 
     /// <summary>The handler enabled now, or none.</summary>
-    public static ISelection? _current => _currentHandler.IsAlive() ? _currentHandler : null;
+    public static ISelection? _current => W._currentHandler.IsAlive() ? W._currentHandler : null;
 
     public abstract void OnRaycasted(Vector2 screenPosition, RaycastHit hit);
 
@@ -196,13 +195,13 @@ public abstract class ISelection : Behaviour
 
     public static void UnSelectCurrent() => _current?.Unselect();
 
-    protected override void OnEnable() => _currentHandler = this;
+    protected override void OnEnable() => W._currentHandler = this;
 
     protected override void OnDisable()
     {
-        if (ReferenceEquals(_currentHandler, this))
+        if (ReferenceEquals(W._currentHandler, this))
         {
-            _currentHandler = null;
+            W._currentHandler = null;
         }
 
         // at the quit nothing is left to unselect for
@@ -220,7 +219,13 @@ public abstract class ISelection : Behaviour
         }
     }
 
-    internal static void ResetForNewRun() => _currentHandler = null;
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public ISelection? _currentHandler;
+    }
 }
 
 /// <summary>What the Selection mode opens at a tap: the element menu, which tells when it closes.</summary>

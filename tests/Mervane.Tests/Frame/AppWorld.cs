@@ -3,13 +3,20 @@ using Mervane.Frame;
 
 namespace Mervane.Tests.Frame;
 
-/// <summary>A fresh world on a manual clock with the managers' process-wide state forgotten.</summary>
+/// <summary>A fresh world on a manual clock (its managers' caches, hooks and static events start empty).</summary>
 public sealed class AppWorld : IDisposable
 {
+    private readonly string? _dataFolder;
+
     public AppWorld()
     {
-        RunReset.ResetAll();
         World = new World(new ManualClock());
+        if (AppPaths.PrivateDataOverride is null)
+        {
+            // a private data folder of its own, so that worlds running side by side never share a store
+            _dataFolder = Directory.CreateTempSubdirectory("mervane-world-").FullName;
+            AppPaths.PrivateDataOverride = _dataFolder;
+        }
     }
 
     public World World { get; }
@@ -28,7 +35,17 @@ public sealed class AppWorld : IDisposable
     {
         Log.MessageReceived -= Capture;
         World.Dispose();
-        RunReset.ResetAll();
+        if (_dataFolder is not null)
+        {
+            try
+            {
+                Directory.Delete(_dataFolder, true);
+            }
+            catch (IOException)
+            {
+                // a file still held open: the temporary folder is left to the system
+            }
+        }
     }
 
     private void Capture(LogEntry e)

@@ -62,7 +62,9 @@ public sealed class BusAndWorkersTests
 
         SynchronizationContext.SetSynchronizationContext(app.World.Context);
         Caller();
-        for (int i = 0; i < 1000 && result is null; i++)
+        // the worker needs a pool thread: other tests share the pool, so only a generous bound fails the wait
+        DateTime end = DateTime.UtcNow.AddSeconds(30);
+        while (result is null && DateTime.UtcNow < end)
         {
             Thread.Sleep(1);
             app.World.Frame(0.016);

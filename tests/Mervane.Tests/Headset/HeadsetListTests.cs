@@ -22,6 +22,7 @@ public sealed class HeadsetListTests : IDisposable
         Popups.Service = _popups;
         var managers = new SceneObject("Managers", null, active: false);
         _discovery = new SceneObject("Discovery", managers.transform).AddComponent<MyNetworkDiscovery>();
+        _discovery.broadcastPort = 0; // a free port: other tests listen at the same time
         _network = new SceneObject("Network", managers.transform).AddComponent<MyNetworkManager>();
         HololensManager manager = new SceneObject("Manager", managers.transform).AddComponent<HololensManager>();
         manager.discovery = _discovery;

@@ -5,22 +5,7 @@ namespace Mervane.Tests.Records;
 /// <summary>Shared data of the record tests: the open-house platform answers and small builders.</summary>
 internal static class RecordFixture
 {
-    public static string OpenHouse
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                string candidate = Path.Combine(dir.FullName, "tests", "datasets", "open-house");
-                if (Directory.Exists(candidate))
-                {
-                    return candidate;
-                }
-            }
-
-            throw new DirectoryNotFoundException("tests/datasets/open-house");
-        }
-    }
+    public static string OpenHouse => TestDatasets.OpenHouse;
 
     public static string ReadOpenHouse(string relative) => File.ReadAllText(Path.Combine(OpenHouse, relative));
 

@@ -166,4 +166,36 @@ public sealed class DatePickerTests
         multi.OnValueChanged(0);
         Assert.Equal(3, events.Count);
     }
+
+    [Fact]
+    public void Kept_open_dropdown_opens_again_once_its_list_is_gone_or_after_a_second_of_the_engines_clock()
+    {
+        using var shell = new ShellFixture();
+        Canvas canvas = UiFactory.CreateCanvas();
+        Dropdown d = UiFactory.Dropdown(canvas.transform);
+        var multi = d.sceneObject.AddComponent<CustomMultiSelectionDropdown>();
+        multi.keepOpenAfterSelection = true;
+        multi.InitWithOptions([new("Gros œuvre", null), new("Électricité", null)], []);
+        shell.App.World.Frame(1.0 / 60);
+
+        // a list that does not go away: the dropdown waits for it, by the engine's real time only
+        SceneObject stuck = UiObject.Create(Dropdown.ListName, d.sceneObject.transform);
+        multi.OnValueChanged(1);
+        shell.App.World.Frames(54, 1.0 / 60);
+        Assert.False(d.IsExpanded);
+        shell.App.World.Frames(8, 1.0 / 60);
+        Assert.True(d.IsExpanded);
+
+        // a list that closes: opened again at the frame it is gone
+        d.Hide();
+        EngineObject.DestroyImmediate(stuck);
+        shell.App.World.Frame(1.0 / 60);
+        SceneObject closing = UiObject.Create(Dropdown.ListName, d.sceneObject.transform);
+        multi.OnValueChanged(2);
+        shell.App.World.Frames(3, 1.0 / 60);
+        Assert.False(d.IsExpanded);
+        EngineObject.DestroyImmediate(closing);
+        shell.App.World.Frames(2, 1.0 / 60);
+        Assert.True(d.IsExpanded);
+    }
 }

@@ -81,7 +81,7 @@ public sealed class RecordBaseTests : StoreTest
     [Fact]
     public void Text_form_quotes_every_value_and_form_fields_skip_nulls_unless_asked()
     {
-        var group = new Mervane.Records.LocalisationGroup { id = "g", createdAt = "c", projectId = "p", name = null };
+        var group = new Mervane.Store.LocalisationGroup { id = "g", createdAt = "c", projectId = "p", name = null };
 
         string text = group.ToJSON();
 

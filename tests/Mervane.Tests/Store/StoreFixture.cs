@@ -4,8 +4,11 @@ using Mervane.Store;
 
 namespace Mervane.Tests.Store;
 
-/// <summary>Tests that use the process-wide store run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+/// <summary>
+/// Tests of the store: one at a time among themselves, beside the others (each test's store is the
+/// one of its own world, or of its own code when it makes none).
+/// </summary>
+[CollectionDefinition(Name)]
 public sealed class StoreCollection
 {
     public const string Name = "store";

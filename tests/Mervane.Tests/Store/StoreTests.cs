@@ -205,23 +205,28 @@ public sealed class StoreTests : StoreTest
     [Fact]
     public async Task Main_thread_writes_never_join_a_worker_transaction()
     {
-        using var inside = new ManualResetEventSlim();
+        var writer = new Thread(() =>
+        {
+            for (int i = 0; i < 20; i++)
+            {
+                Save(new Project { id = "main-" + i });
+            }
+        });
+        bool writerHeldBack = false;
         Task worker = Task.Run(() => Store.RunInTransaction(() =>
         {
             Save(new Project { id = "worker-1" });
-            inside.Set();
-            Thread.Sleep(150);
+            writer.Start();
+
+            // the other thread's first write has begun and waits while this transaction is open
+            writerHeldBack = SpinWait.SpinUntil(() => (writer.ThreadState & ThreadState.WaitSleepJoin) != 0, TimeSpan.FromSeconds(10));
             Save(new Project { id = "worker-2" });
             throw new IOException("worker failed");
         }));
 
-        Assert.True(inside.Wait(TimeSpan.FromSeconds(10)));
-        for (int i = 0; i < 20; i++)
-        {
-            Save(new Project { id = "main-" + i });
-        }
-
         await Assert.ThrowsAsync<IOException>(() => worker);
+        Assert.True(writer.Join(TimeSpan.FromSeconds(30)));
+        Assert.True(writerHeldBack);
         List<string?> ids = Store.GetAll<Project>().Select(p => p.id).ToList();
         Assert.Equal(20, ids.Count);
         Assert.All(ids, id => Assert.StartsWith("main-", id, StringComparison.Ordinal));

@@ -6,20 +6,28 @@ namespace Mervane.Engine.Ui;
 /// <summary>The system clipboard as the host offers it (an in-memory one until a host sets it).</summary>
 public static class UiClipboard
 {
-    private static string _memory = string.Empty;
+    public static Func<string?>? read { get => W.read; set => W.read = value; }
 
-    public static Func<string?>? read { get; set; }
-
-    public static Action<string>? write { get; set; }
+    public static Action<string>? write { get => W.write; set => W.write = value; }
 
     public static string text
     {
-        get => read?.Invoke() ?? _memory;
+        get => read?.Invoke() ?? W._memory;
         set
         {
-            _memory = value ?? string.Empty;
-            write?.Invoke(_memory);
+            W._memory = value ?? string.Empty;
+            write?.Invoke(W._memory);
         }
+    }
+
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public string _memory = string.Empty;
+        public Func<string?>? read;
+        public Action<string>? write;
     }
 }
 

@@ -5,21 +5,43 @@ namespace Mervane.Engine.Ui;
 /// <summary>Colours, sizes and the font the interface's widgets are built with.</summary>
 public static class UiTheme
 {
-    public static Color primary { get; set; } = new Color32(0x1D, 0x5F, 0xD1);
-    public static Color onPrimary { get; set; } = Color.white;
-    public static Color surface { get; set; } = Color.white;
-    public static Color background { get; set; } = new Color32(0xF2, 0xF4, 0xF7);
-    public static Color secondary { get; set; } = new Color32(0xE8, 0xEE, 0xF8);
-    public static Color border { get; set; } = new Color32(0xC9, 0xD0, 0xDA);
-    public static Color text { get; set; } = new Color32(0x1B, 0x22, 0x30);
-    public static Color textMuted { get; set; } = new Color32(0x6B, 0x74, 0x82);
-    public static Color danger { get; set; } = new Color32(0xD3, 0x2F, 0x2F);
-    public static Color overlay { get; set; } = new Color(0.06f, 0.08f, 0.12f, 0.55f);
-    public static Color link { get; set; } = new Color32(0x1D, 0x5F, 0xD1);
-    public static float radius { get; set; } = 10f;
-    public static float controlHeight { get; set; } = 48f;
-    public static float fontSize { get; set; } = 18f;
-    public static float titleSize { get; set; } = 22f;
+    public static Color primary { get => W.primary; set => W.primary = value; }
+    public static Color onPrimary { get => W.onPrimary; set => W.onPrimary = value; }
+    public static Color surface { get => W.surface; set => W.surface = value; }
+    public static Color background { get => W.background; set => W.background = value; }
+    public static Color secondary { get => W.secondary; set => W.secondary = value; }
+    public static Color border { get => W.border; set => W.border = value; }
+    public static Color text { get => W.text; set => W.text = value; }
+    public static Color textMuted { get => W.textMuted; set => W.textMuted = value; }
+    public static Color danger { get => W.danger; set => W.danger = value; }
+    public static Color overlay { get => W.overlay; set => W.overlay = value; }
+    public static Color link { get => W.link; set => W.link = value; }
+    public static float radius { get => W.radius; set => W.radius = value; }
+    public static float controlHeight { get => W.controlHeight; set => W.controlHeight = value; }
+    public static float fontSize { get => W.fontSize; set => W.fontSize = value; }
+    public static float titleSize { get => W.titleSize; set => W.titleSize = value; }
+
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public Color primary = new Color32(0x1D, 0x5F, 0xD1);
+        public Color onPrimary = Color.white;
+        public Color surface = Color.white;
+        public Color background = new Color32(0xF2, 0xF4, 0xF7);
+        public Color secondary = new Color32(0xE8, 0xEE, 0xF8);
+        public Color border = new Color32(0xC9, 0xD0, 0xDA);
+        public Color text = new Color32(0x1B, 0x22, 0x30);
+        public Color textMuted = new Color32(0x6B, 0x74, 0x82);
+        public Color danger = new Color32(0xD3, 0x2F, 0x2F);
+        public Color overlay = new Color(0.06f, 0.08f, 0.12f, 0.55f);
+        public Color link = new Color32(0x1D, 0x5F, 0xD1);
+        public float radius = 10f;
+        public float controlHeight = 48f;
+        public float fontSize = 18f;
+        public float titleSize = 22f;
+    }
 }
 
 public enum ButtonStyle

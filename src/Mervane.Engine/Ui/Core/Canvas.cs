@@ -31,8 +31,6 @@ public enum CanvasScaleMode
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    private static readonly List<Canvas> Active = new();
-
     private readonly List<DrawEntry> _entries = new();
     private readonly List<(int Order, int Sequence, Transform Root, Rect? Clip, float Alpha, bool Blocks)> _deferred = new();
     private long _structureHash;
@@ -78,7 +76,7 @@ public sealed class Canvas : Behaviour
         }
 
         World w = World.Current;
-        foreach (Canvas c in Active)
+        foreach (Canvas c in W.Active)
         {
             if (!c.IsDestroyed && c.sceneObject.world == w && c.isActiveAndEnabled && c.isRootCanvas)
             {
@@ -232,12 +230,12 @@ public sealed class Canvas : Behaviour
 
     protected override void OnEnable()
     {
-        Active.Add(this);
+        W.Active.Add(this);
         _layoutDirty = true;
         _updatedFrame = -1;
     }
 
-    protected override void OnDisable() => Active.Remove(this);
+    protected override void OnDisable() => W.Active.Remove(this);
 
     protected override void LateUpdate() => EnsureUpdated();
 
@@ -350,6 +348,14 @@ public sealed class Canvas : Behaviour
 
     /// <summary>One graphic in drawing order with what its ancestors impose.</summary>
     public readonly record struct DrawEntry(Graphic graphic, Rect? clip, float alpha, bool blocksRaycasts);
+
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public List<Canvas> Active = new();
+    }
 }
 
 /// <summary>Alpha and interaction settings applied to an object and everything below it.</summary>

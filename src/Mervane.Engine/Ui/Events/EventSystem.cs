@@ -10,8 +10,6 @@ namespace Mervane.Engine.Ui;
 /// </summary>
 public sealed class EventSystem : Behaviour
 {
-    private static EventSystem? _current;
-
     private readonly PointerEventData _pointer = new();
     private readonly List<Graphic> _hits = new();
     private readonly List<SceneObject> _entered = new();
@@ -23,7 +21,7 @@ public sealed class EventSystem : Behaviour
     private float _lastClickTime = -10f;
 
     /// <summary>The event system of the current world, or none.</summary>
-    public static EventSystem? current => _current is not null && !_current.IsDestroyed && _current.isActiveAndEnabled && _current.sceneObject.world == World.Current ? _current : null;
+    public static EventSystem? current => W._current is not null && !W._current.IsDestroyed && W._current.isActiveAndEnabled && W._current.sceneObject.world == World.Current ? W._current : null;
 
     /// <summary>Pixels the pointer must move after a press before a drag begins.</summary>
     public int pixelDragThreshold { get; set; } = 10;
@@ -91,24 +89,24 @@ public sealed class EventSystem : Behaviour
         }
     }
 
-    protected override void OnEnable() => _current = this;
+    protected override void OnEnable() => W._current = this;
 
     protected override void OnDisable()
     {
-        if (_current == this)
+        if (W._current == this)
         {
-            _current = null;
+            W._current = null;
         }
     }
 
     protected override void Update()
     {
-        if (_current is null || _current.IsDestroyed || !_current.isActiveAndEnabled)
+        if (W._current is null || W._current.IsDestroyed || !W._current.isActiveAndEnabled)
         {
-            _current = this;
+            W._current = this;
         }
 
-        if (_current != this)
+        if (W._current != this)
         {
             return;
         }
@@ -291,5 +289,13 @@ public sealed class EventSystem : Behaviour
         }
 
         e.pointerEnter = over;
+    }
+
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public EventSystem? _current;
     }
 }

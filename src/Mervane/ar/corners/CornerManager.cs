@@ -24,7 +24,6 @@ public sealed class CornerManager : Singleton<CornerManager>
     public const float ProgressRefreshSeconds = 0.2f;
 
     private static readonly object _lock = new();
-    private static Corner? _selectedCorner;
 
     private Corner[]? _corners;
     private (SceneObject obj, int layer)[]? _allGroundChildrens;
@@ -39,10 +38,14 @@ public sealed class CornerManager : Singleton<CornerManager>
     private bool _listening;
 
     /// <summary>Raised with each selection, also with none.</summary>
-    public static event OnSelectCornerEventHandler? onCornerSelected;
+    public static event OnSelectCornerEventHandler? onCornerSelected
+    {
+        add => W.onCornerSelected += value;
+        remove => W.onCornerSelected -= value;
+    }
 
     /// <summary>The selected corner: read by everyone, written only here.</summary>
-    public static Corner? selectedCorner => _selectedCorner;
+    public static Corner? selectedCorner => W._selectedCorner;
 
     public Template? cornerMarkerTemplate { get; set; }
 
@@ -99,7 +102,7 @@ public sealed class CornerManager : Singleton<CornerManager>
 
     /// <summary>The marker of the selected corner, or none.</summary>
     public CornerBehaviour? selectedCornerBehaviour =>
-        _selectedCorner is { } c && _allCorners is not null ? _allCorners.FirstOrDefault(m => m.IsAlive() && m.id == c.id) : null;
+        W._selectedCorner is { } c && _allCorners is not null ? _allCorners.FirstOrDefault(m => m.IsAlive() && m.id == c.id) : null;
 
     /// <summary>Called on the worker with each progress report, after it is stored (a seam for tests).</summary>
     internal Action<int, int, int, int>? workerProgressHook { get; set; }
@@ -453,7 +456,7 @@ public sealed class CornerManager : Singleton<CornerManager>
             _allCorners.Add(marker);
         }
 
-        int again = _selectedCorner is { } selected ? Array.FindIndex(shown, c => c.Equals(selected)) : -1;
+        int again = W._selectedCorner is { } selected ? Array.FindIndex(shown, c => c.Equals(selected)) : -1;
         SelectCorner(again);
     }
 
@@ -532,8 +535,8 @@ public sealed class CornerManager : Singleton<CornerManager>
 
     public static void SetSelectedCorner(Corner? corner)
     {
-        _selectedCorner = corner;
-        onCornerSelected?.Invoke(corner);
+        W._selectedCorner = corner;
+        W.onCornerSelected?.Invoke(corner);
     }
 
     /// <summary>The selected corner confirmed: the model shown for the site, then on to ground detection.</summary>
@@ -558,7 +561,7 @@ public sealed class CornerManager : Singleton<CornerManager>
 
             UIModelHierarchyHooks.sortByComponents?.Invoke();
             popup?.Hide();
-            SetSelectedCorner(_selectedCorner);
+            SetSelectedCorner(W._selectedCorner);
             MarkerlessManager.Instance?.ConfirmSelection();
         }
 #pragma warning disable CA1031 // nobody awaits the confirmation: its failure is logged and the popup closed
@@ -576,7 +579,7 @@ public sealed class CornerManager : Singleton<CornerManager>
     {
         DeleteCorners();
         Volatile.Write(ref _corners, null);
-        _selectedCorner = null;
+        W._selectedCorner = null;
         _storedCorner = new Dictionary<string, Corner[]>(StringComparer.Ordinal);
     }
 
@@ -595,9 +598,12 @@ public sealed class CornerManager : Singleton<CornerManager>
 
     internal static string Localized(string key) => LocalizationManager.IfPresent?.GetLocalizedValue(key) ?? key;
 
-    internal static void ResetStaticsForNewRun()
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
     {
-        _selectedCorner = null;
-        onCornerSelected = null;
+        public Corner? _selectedCorner;
+        public OnSelectCornerEventHandler? onCornerSelected;
     }
 }

@@ -1,3 +1,4 @@
+using Mervane.Engine;
 using Mervane.Projects;
 
 namespace Mervane.AR;
@@ -9,22 +10,23 @@ namespace Mervane.AR;
 /// </summary>
 public static class UIModelHierarchyHooks
 {
-    private static Action? _onSelectAllStorey;
-    private static Action<object?>? _itemSelected;
-
     /// <summary>Raised after each computation of the trees with the storey groups.</summary>
-    public static event Action<IReadOnlyList<StoreyGroup>>? computeCompleted;
+    public static event Action<IReadOnlyList<StoreyGroup>>? computeCompleted
+    {
+        add => W.computeCompleted += value;
+        remove => W.computeCompleted -= value;
+    }
 
     /// <summary>The tree's all-storeys button (adding a listener first removes the same one).</summary>
     public static event Action? onSelectAllStorey
     {
         add
         {
-            _onSelectAllStorey -= value;
-            _onSelectAllStorey += value;
+            W._onSelectAllStorey -= value;
+            W._onSelectAllStorey += value;
         }
 
-        remove => _onSelectAllStorey -= value;
+        remove => W._onSelectAllStorey -= value;
     }
 
     /// <summary>An item picked in the tree, with its payload (none when the selection is cleared).</summary>
@@ -32,41 +34,44 @@ public static class UIModelHierarchyHooks
     {
         add
         {
-            _itemSelected -= value;
-            _itemSelected += value;
+            W._itemSelected -= value;
+            W._itemSelected += value;
         }
 
-        remove => _itemSelected -= value;
+        remove => W._itemSelected -= value;
     }
 
     /// <summary>Ends once the tree has finished computing its trees.</summary>
-    public static Func<Task>? waitComputingDone { get; set; }
+    public static Func<Task>? waitComputingDone { get => W.waitComputingDone; set => W.waitComputingDone = value; }
 
     /// <summary>The tree sorted by storeys without children, opened on its storeys tab with the all-storeys button.</summary>
-    public static Action? openStoreys { get; set; }
+    public static Action? openStoreys { get => W.openStoreys; set => W.openStoreys = value; }
 
     /// <summary>The tree back to its model sort with children, closed, the all-storeys button hidden.</summary>
-    public static Action? closeStoreys { get; set; }
+    public static Action? closeStoreys { get => W.closeStoreys; set => W.closeStoreys = value; }
 
     /// <summary>Sorts the tree by components with children (after a corner is confirmed).</summary>
-    public static Action? sortByComponents { get; set; }
+    public static Action? sortByComponents { get => W.sortByComponents; set => W.sortByComponents = value; }
 
     public static void RaiseComputeCompleted(IReadOnlyList<StoreyGroup> storeys) =>
-        computeCompleted?.Invoke(storeys);
+        W.computeCompleted?.Invoke(storeys);
 
-    public static void RaiseSelectAllStorey() => _onSelectAllStorey?.Invoke();
+    public static void RaiseSelectAllStorey() => W._onSelectAllStorey?.Invoke();
 
-    public static void RaiseItemSelected(object? payload) => _itemSelected?.Invoke(payload);
+    public static void RaiseItemSelected(object? payload) => W._itemSelected?.Invoke(payload);
 
-    internal static void ResetForNewRun()
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
     {
-        computeCompleted = null;
-        _onSelectAllStorey = null;
-        _itemSelected = null;
-        waitComputingDone = null;
-        openStoreys = null;
-        closeStoreys = null;
-        sortByComponents = null;
+        public Action<IReadOnlyList<StoreyGroup>>? computeCompleted;
+        public Action? _onSelectAllStorey;
+        public Action<object?>? _itemSelected;
+        public Func<Task>? waitComputingDone;
+        public Action? openStoreys;
+        public Action? closeStoreys;
+        public Action? sortByComponents;
     }
 }
 

@@ -18,10 +18,6 @@ public sealed class MarkerlessManager : Singleton<MarkerlessManager>
 
     public delegate void StoreyCornerDelegate(StoreyCornerDatas? datas);
 
-    private static GestureDelegate? _onTap;
-    private static GestureDelegate? _onTranslate;
-    private static RotateGestureDelegate? _onRotate;
-    private static StoreyCornerDelegate? _onStoreyCorner;
 
     private StoreyCornerDatas? _currentStoreyCornerDatas;
     private bool _subscribed;
@@ -31,33 +27,33 @@ public sealed class MarkerlessManager : Singleton<MarkerlessManager>
     {
         add
         {
-            _onTap -= value;
-            _onTap += value;
+            W._onTap -= value;
+            W._onTap += value;
         }
 
-        remove => _onTap -= value;
+        remove => W._onTap -= value;
     }
 
     public static event GestureDelegate? OnTranslateEvent
     {
         add
         {
-            _onTranslate -= value;
-            _onTranslate += value;
+            W._onTranslate -= value;
+            W._onTranslate += value;
         }
 
-        remove => _onTranslate -= value;
+        remove => W._onTranslate -= value;
     }
 
     public static event RotateGestureDelegate? OnRotateEvent
     {
         add
         {
-            _onRotate -= value;
-            _onRotate += value;
+            W._onRotate -= value;
+            W._onRotate += value;
         }
 
-        remove => _onRotate -= value;
+        remove => W._onRotate -= value;
     }
 
     /// <summary>Raised at every assignment of <see cref="currentStoreyCornerDatas"/>.</summary>
@@ -65,21 +61,21 @@ public sealed class MarkerlessManager : Singleton<MarkerlessManager>
     {
         add
         {
-            _onStoreyCorner -= value;
-            _onStoreyCorner += value;
+            W._onStoreyCorner -= value;
+            W._onStoreyCorner += value;
         }
 
-        remove => _onStoreyCorner -= value;
+        remove => W._onStoreyCorner -= value;
     }
 
     /// <summary>The same news for listeners of this manager (raised after <see cref="OnStoreyCornerEvent"/>).</summary>
     public event Action<StoreyCornerDatas?>? onStoreyCornerChanged;
 
     /// <summary>The user has validated the detected ground.</summary>
-    public static bool groundDetectionDone { get; set; }
+    public static bool groundDetectionDone { get => W.groundDetectionDone; set => W.groundDetectionDone = value; }
 
     /// <summary>The user has confirmed the placement.</summary>
-    public static bool modelPlacementDone { get; set; }
+    public static bool modelPlacementDone { get => W.modelPlacementDone; set => W.modelPlacementDone = value; }
 
     /// <summary>The flow's states: storey, corner, ground detection, placement, in that order.</summary>
     public GenericStateMachine? stateMachine { get; set; }
@@ -94,12 +90,12 @@ public sealed class MarkerlessManager : Singleton<MarkerlessManager>
         set
         {
             _currentStoreyCornerDatas = value;
-            _onStoreyCorner?.Invoke(value);
+            W._onStoreyCorner?.Invoke(value);
             onStoreyCornerChanged?.Invoke(value);
         }
     }
 
-    internal static int tapHandlerCount => _onTap?.GetInvocationList().Length ?? 0;
+    internal static int tapHandlerCount => W._onTap?.GetInvocationList().Length ?? 0;
 
     protected override void Awake()
     {
@@ -178,14 +174,14 @@ public sealed class MarkerlessManager : Singleton<MarkerlessManager>
         }
     }
 
-    public void OnTranslate(Vector2 value) => _onTranslate?.Invoke(value);
+    public void OnTranslate(Vector2 value) => W._onTranslate?.Invoke(value);
 
-    public void OnRotate(float value) => _onRotate?.Invoke(value);
+    public void OnRotate(float value) => W._onRotate?.Invoke(value);
 
     private IEnumerator TapOneFrameLater(Vector2 value)
     {
         yield return Utils.WaitOneFrame();
-        _onTap?.Invoke(value);
+        W._onTap?.Invoke(value);
     }
 
     private void OnNewState(StateReflection.StateType type)
@@ -223,13 +219,16 @@ public sealed class MarkerlessManager : Singleton<MarkerlessManager>
 
     private void OnViewCreated() => currentStoreyCornerDatas = null;
 
-    internal static void ResetStaticsForNewRun()
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
     {
-        _onTap = null;
-        _onTranslate = null;
-        _onRotate = null;
-        _onStoreyCorner = null;
-        groundDetectionDone = false;
-        modelPlacementDone = false;
+        public GestureDelegate? _onTap;
+        public GestureDelegate? _onTranslate;
+        public RotateGestureDelegate? _onRotate;
+        public StoreyCornerDelegate? _onStoreyCorner;
+        public bool groundDetectionDone;
+        public bool modelPlacementDone;
     }
 }

@@ -17,7 +17,7 @@ namespace Mervane.AR;
 public abstract class IMarkerlessState : IState
 {
     /// <summary>The latest screen-centre hit copied by ground detection.</summary>
-    public static ARRaycastHit? arRaycastHit { get; set; }
+    public static ARRaycastHit? arRaycastHit { get => W.arRaycastHit; set => W.arRaycastHit = value; }
 
     public bool isActive { get; private set; }
 
@@ -89,7 +89,13 @@ public abstract class IMarkerlessState : IState
 
     protected static void HideMessages() => NotificationManager.Instance?.HideAllMessageNotification();
 
-    internal static void ResetStaticsForNewRun() => arRaycastHit = null;
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public ARRaycastHit? arRaycastHit;
+    }
 }
 
 /// <summary>The state in which the user scans the floor, reads the device's height above it and taps to validate it.</summary>

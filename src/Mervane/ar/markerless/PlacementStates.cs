@@ -180,7 +180,7 @@ public abstract class IPlacementState : IMarkerlessState
     }
 
     /// <summary>Whether the object or a parent carries a reservation (those parts stay out of the template).</summary>
-    public static Func<SceneObject, bool>? isReservation { get; set; }
+    public static Func<SceneObject, bool>? isReservation { get => W.isReservation; set => W.isReservation = value; }
 
     private static bool IsReservation(SceneObject o) => isReservation?.Invoke(o) ?? false;
 
@@ -444,23 +444,30 @@ public abstract class IPlacementState : IMarkerlessState
 
         _template = null;
     }
+
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public Func<SceneObject, bool>? isReservation;
+    }
 }
 
 /// <summary>Placement on the selected wall corner.</summary>
 public sealed class CornerPlacement : IPlacementState
 {
-    private static Action? _onCornerInverted;
     private CornerIndicator? _cornerIndicator;
 
     public static event Action? onCornerInverted
     {
         add
         {
-            _onCornerInverted -= value;
-            _onCornerInverted += value;
+            W._onCornerInverted -= value;
+            W._onCornerInverted += value;
         }
 
-        remove => _onCornerInverted -= value;
+        remove => W._onCornerInverted -= value;
     }
 
     public Template? cornerIndicatorTemplate { get; set; }
@@ -485,7 +492,7 @@ public sealed class CornerPlacement : IPlacementState
 
     protected override string _msgCanValidateTemplate => "Vous pouvez déplacer ou pivoter la maquette\n" + _msgContinue;
 
-    public static void InvertCorner() => _onCornerInverted?.Invoke();
+    public static void InvertCorner() => W._onCornerInverted?.Invoke();
 
     public override void OnEnter()
     {
@@ -582,5 +589,11 @@ public sealed class CornerPlacement : IPlacementState
         }
     }
 
-    internal static void ResetInvertedForNewRun() => _onCornerInverted = null;
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public Action? _onCornerInverted;
+    }
 }

@@ -80,8 +80,6 @@ public sealed class Dispatcher : Behaviour
 {
     public const string NotInitializedMessage = "You need to call Initialize on the Main thread before using the Dispatcher";
 
-    private static Dispatcher? _instance;
-    private static bool _initialized;
 
     private readonly Queue<Action?> _actions = new();
     private readonly object _lock = new();
@@ -90,13 +88,13 @@ public sealed class Dispatcher : Behaviour
     {
         get
         {
-            if (!_initialized || _instance is null)
+            if (!W._initialized || W._instance is null)
             {
                 Log.Error(NotInitializedMessage);
                 throw new InvalidOperationException(NotInitializedMessage);
             }
 
-            return _instance;
+            return W._instance;
         }
     }
 
@@ -116,17 +114,17 @@ public sealed class Dispatcher : Behaviour
     public static void Initialize()
     {
         // a dispatcher torn down with its world (a new run in the same process) is made again
-        if (_initialized && _instance.IsAlive())
+        if (W._initialized && W._instance.IsAlive())
         {
             return;
         }
 
-        _initialized = true;
+        W._initialized = true;
         World world = World.Current;
         SceneObject? holder = world.AllObjects().FirstOrDefault(o => o.name == nameof(Dispatcher));
         holder ??= new SceneObject(nameof(Dispatcher));
         holder.persistent = true;
-        _instance = holder.GetOrAddComponent<Dispatcher>();
+        W._instance = holder.GetOrAddComponent<Dispatcher>();
     }
 
     /// <summary>Appends an action; callable from any thread.</summary>
@@ -157,9 +155,12 @@ public sealed class Dispatcher : Behaviour
         }
     }
 
-    internal static void ResetForNewRun()
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
     {
-        _instance = null;
-        _initialized = false;
+        public Dispatcher? _instance;
+        public bool _initialized;
     }
 }

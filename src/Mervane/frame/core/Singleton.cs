@@ -4,66 +4,73 @@ namespace Mervane.Frame;
 
 /// <summary>
 /// Base of the managers placed once in the scene. <see cref="Instance"/> looks the single
-/// instance up in the scene the first time it is asked for and caches it; it never creates one,
-/// and after the application has begun to quit it answers none.
+/// instance up in the scene the first time it is asked for and caches it in the world; it never
+/// creates one, and after the world's application has begun to quit it answers none.
 /// </summary>
 public abstract class Singleton<T> : Behaviour where T : Singleton<T>
 {
-    private static T? _instance;
-    private static readonly object _lock = new();
-    private static volatile bool applicationIsQuitting;
-
     /// <summary>The scene's single T, or none.</summary>
     public static T? Instance
     {
         get
         {
-            if (applicationIsQuitting)
+            Cache cache = WorldRegistry.Of<Cache>();
+            if (cache.applicationIsQuitting)
             {
                 Log.Warning("[Singleton] Instance '" + typeof(T).FullName + "' already destroyed on application quit. Won't create again - returning null.");
                 return null;
             }
 
-            lock (_lock)
+            lock (cache)
             {
-                InitInstance();
-                return _instance;
+                InitInstance(cache);
+                return cache.instance;
             }
         }
     }
 
-    /// <summary>Counts the scene searches made (for diagnostics and tests).</summary>
-    internal static int SearchCount { get; private set; }
+    /// <summary>Counts the scene searches made in the current world (for diagnostics and tests).</summary>
+    internal static int SearchCount => WorldRegistry.Of<Cache>().searchCount;
 
     protected static void InitInstance()
     {
-        if (_instance.IsAlive())
+        Cache cache = WorldRegistry.Of<Cache>();
+        lock (cache)
+        {
+            InitInstance(cache);
+        }
+    }
+
+    private static void InitInstance(Cache cache)
+    {
+        if (cache.instance.IsAlive())
         {
             return;
         }
 
         if (!World.HasCurrent)
         {
-            _instance = null;
+            cache.instance = null;
             return;
         }
 
-        SearchCount++;
+        cache.searchCount++;
         World world = World.Current;
-        _instance = world.FindObjectOfType<T>();
+        cache.instance = world.FindObjectOfType<T>();
         if (world.FindObjectsOfType<T>().Count > 1)
         {
             Log.Error("[Singleton] Something went really wrong  - there should never be more than 1 singleton! Reopening the scene might fix it.");
         }
     }
 
-    protected virtual void HandleApplicationQuit() => applicationIsQuitting = true;
+    protected virtual void HandleApplicationQuit() => WorldRegistry.Of<Cache>().applicationIsQuitting = true;
 
     protected virtual void HandleDestroyed()
     {
-        lock (_lock)
+        Cache cache = WorldRegistry.Of<Cache>();
+        lock (cache)
         {
-            _instance = null;
+            cache.instance = null;
         }
     }
 
@@ -71,14 +78,12 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>
 
     protected override void OnDestroy() => HandleDestroyed();
 
-    /// <summary>Forgets the cache and the quitting flag: a new run starts (tests and a rebuilt scene).</summary>
-    internal static void ResetForNewRun()
+    /// <summary>What the current world keeps of T: the instance found and whether quitting has begun.</summary>
+    private sealed class Cache
     {
-        lock (_lock)
-        {
-            _instance = null;
-            applicationIsQuitting = false;
-        }
+        public T? instance;
+        public volatile bool applicationIsQuitting;
+        public int searchCount;
     }
 }
 

@@ -30,7 +30,11 @@ public sealed class StateManager : Singleton<StateManager>
     private StateReflection.StateType _currentStateType = StateReflection.StateType.None;
 
     /// <summary>Raised after every change of the state type; never empty.</summary>
-    public static event OnNewState onCurrentStateTypechanged = static _ => { };
+    public static event OnNewState onCurrentStateTypechanged
+    {
+        add => W.onCurrentStateTypechanged += value;
+        remove => W.onCurrentStateTypechanged -= value;
+    }
 
     /// <summary>The application state machine: its states say which state type each stands for (<see cref="IState.stateType"/>).</summary>
     public GenericStateMachine? stateMachine { get; set; }
@@ -53,7 +57,7 @@ public sealed class StateManager : Singleton<StateManager>
             _currentStateType = value;
             stateMachine?.SetState(StateOf(value));
 
-            onCurrentStateTypechanged(value);
+            W.onCurrentStateTypechanged?.Invoke(value);
         }
     }
 
@@ -87,6 +91,11 @@ public sealed class StateManager : Singleton<StateManager>
         currentStateType = stateTypeOnStartup;
     }
 
-    /// <summary>Drops every handler but the initial empty one (a new run starts).</summary>
-    internal static void ResetEventForNewRun() => onCurrentStateTypechanged = static _ => { };
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public OnNewState? onCurrentStateTypechanged = static _ => { };
+    }
 }

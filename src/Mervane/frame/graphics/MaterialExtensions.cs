@@ -14,7 +14,7 @@ public static class MaterialExtensions
         Unknown = 4,
     }
 
-    public static string defaultShader = "Standard";
+    public static string defaultShader { get => W.defaultShader; set => W.defaultShader = value; }
 
     public static BlendMode GetBlendMode(this Material standardShaderMaterial)
     {
@@ -87,5 +87,13 @@ public static class MaterialExtensions
         {
             m.DisableKeyword(keyword);
         }
+    }
+
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public string defaultShader = "Standard";
     }
 }

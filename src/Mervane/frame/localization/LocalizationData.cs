@@ -136,8 +136,6 @@ public sealed class LocalizationConfiguration
     public const string AssetFile = "localization/Localization.json";
 
     private static readonly object Gate = new();
-    private static LocalizationConfiguration? _instance;
-    private static bool _loadTried;
 
     public LocalizationData localizationData { get; set; } = new();
 
@@ -148,26 +146,26 @@ public sealed class LocalizationConfiguration
         {
             lock (Gate)
             {
-                if (_instance is null && !_loadTried)
+                if (W._instance is null && !W._loadTried)
                 {
-                    _loadTried = true;
-                    _instance = Load(Path.Combine(AppPaths.AssetPath, AssetFile));
+                    W._loadTried = true;
+                    W._instance = Load(Path.Combine(AppPaths.AssetPath, AssetFile));
                 }
 
-                if (_instance is null)
+                if (W._instance is null)
                 {
                     Log.Error("Can't find mervane localization ! You need to create one !");
                 }
 
-                return _instance;
+                return W._instance;
             }
         }
         set
         {
             lock (Gate)
             {
-                _instance = value;
-                _loadTried = value is null ? false : _loadTried;
+                W._instance = value;
+                W._loadTried = value is null ? false : W._loadTried;
             }
         }
     }
@@ -190,5 +188,14 @@ public sealed class LocalizationConfiguration
             Log.Error("Localization table unreadable (" + path + "): " + e.Message);
             return null;
         }
+    }
+
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public LocalizationConfiguration? _instance;
+        public bool _loadTried;
     }
 }

@@ -17,25 +17,23 @@ public interface IStoredLanguageSource
 /// </summary>
 public sealed class LocalizationManager : Behaviour
 {
-    private static LocalizationManager? _cached;
-
     /// <summary>The source of the stored language; none until the data holder provides one.</summary>
-    public static IStoredLanguageSource? storedLanguageSource { get; set; }
+    public static IStoredLanguageSource? storedLanguageSource { get => W.storedLanguageSource; set => W.storedLanguageSource = value; }
 
     public static LocalizationManager? Instance
     {
         get
         {
-            if (!_cached.IsAlive())
+            if (!W._cached.IsAlive())
             {
-                _cached = World.Current.FindObjectOfType<LocalizationManager>(includeInactive: true);
-                if (_cached is null)
+                W._cached = World.Current.FindObjectOfType<LocalizationManager>(includeInactive: true);
+                if (W._cached is null)
                 {
                     Log.Error("Can't find mervane LocalizationManager ! You need to create one !");
                 }
             }
 
-            return _cached;
+            return W._cached;
         }
     }
 
@@ -44,12 +42,12 @@ public sealed class LocalizationManager : Behaviour
     {
         get
         {
-            if (!_cached.IsAlive() && World.HasCurrent)
+            if (!W._cached.IsAlive() && World.HasCurrent)
             {
-                _cached = World.Current.FindObjectOfType<LocalizationManager>(includeInactive: true);
+                W._cached = World.Current.FindObjectOfType<LocalizationManager>(includeInactive: true);
             }
 
-            return _cached.IsAlive() ? _cached : null;
+            return W._cached.IsAlive() ? W._cached : null;
         }
     }
 
@@ -153,5 +151,14 @@ public sealed class LocalizationManager : Behaviour
         currentLanguage = SystemLanguages.TryParse(World.Current.Application.systemLanguage, out SystemLanguage device) && data.languages.Contains(device)
             ? device
             : data.defaultLanguage;
+    }
+
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public LocalizationManager? _cached;
+        public IStoredLanguageSource? storedLanguageSource;
     }
 }

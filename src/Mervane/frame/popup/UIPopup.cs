@@ -62,7 +62,6 @@ public sealed partial class UIPopup : Behaviour
         Linear = 1,
     }
 
-    private static UIPopup? _instance;
 
     // ---- scene content ----
     public SceneObject? content { get; set; }
@@ -126,13 +125,13 @@ public sealed partial class UIPopup : Behaviour
     {
         get
         {
-            if (!_instance.IsAlive())
+            if (!W._instance.IsAlive())
             {
-                _instance = World.Current.FindObjectOfType<UIPopup>();
-                _instance?.Init();
+                W._instance = World.Current.FindObjectOfType<UIPopup>();
+                W._instance?.Init();
             }
 
-            return _instance;
+            return W._instance;
         }
     }
 
@@ -377,9 +376,9 @@ public sealed partial class UIPopup : Behaviour
 
     protected override void OnEnable()
     {
-        if (_instance != this)
+        if (W._instance != this)
         {
-            _instance = this;
+            W._instance = this;
             Init();
         }
     }
@@ -417,4 +416,12 @@ public sealed partial class UIPopup : Behaviour
 
     [GeneratedRegex(@"\b(?:https?:|www\.)\S+\b")]
     private static partial Regex LinkPattern();
+
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public UIPopup? _instance;
+    }
 }

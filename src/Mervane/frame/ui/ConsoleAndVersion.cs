@@ -128,7 +128,7 @@ public sealed class UIVersion : Behaviour
     public const string Production = "Production";
 
     /// <summary>Name of the server mode the application talks to.</summary>
-    public static Func<string> serverMode { get; set; } = static () => Production;
+    public static Func<string> serverMode { get => W.serverMode; set => W.serverMode = value; }
 
     public Text? uiVersion;
 
@@ -146,5 +146,13 @@ public sealed class UIVersion : Behaviour
         {
             uiVersion.text = Compose(serverMode(), settings.versionInfos);
         }
+    }
+
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public Func<string> serverMode = static () => Production;
     }
 }

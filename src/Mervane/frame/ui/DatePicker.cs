@@ -234,7 +234,10 @@ public sealed class CustomMultiSelectionDropdown : Behaviour
     public string selectedItemSuffix = "élément(s) sélectionné(s)";
     public bool keepOpenAfterSelection;
     public Dropdown? dropdown;
-    public DateTime startDateTime;
+    /// <summary>When the wait for the closing list began, in real seconds of the engine's clock.</summary>
+    public double startDateTime;
+
+    /// <summary>Real seconds the list is waited for to close before the dropdown opens again anyway.</summary>
     public float maxWaitSeconds = 1.0f;
 
     public List<int> selectedOptions { get; internal set; } = new();
@@ -316,9 +319,9 @@ public sealed class CustomMultiSelectionDropdown : Behaviour
 
     private IEnumerator ShowDropdownAfterClose()
     {
-        startDateTime = DateTime.Now;
+        startDateTime = Time.realtimeSinceStartupAsDouble;
         while (dropdown is not null && GOHelper.FindChildByName(dropdown.sceneObject, Dropdown.ListName) is not null
-            && (DateTime.Now - startDateTime).TotalSeconds < maxWaitSeconds)
+            && Time.realtimeSinceStartupAsDouble - startDateTime < maxWaitSeconds)
         {
             yield return WaitForEndOfFrame.Instance;
         }

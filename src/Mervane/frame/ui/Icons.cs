@@ -24,8 +24,6 @@ public static class Icons
     public const int Account = 0xF0B55;
 
     private static readonly Lock Gate = new();
-    private static Font? _font;
-    private static bool _missing;
 
     /// <summary>The icon font; none (logged once) when the asset folder lacks it.</summary>
     public static Font? font
@@ -34,21 +32,21 @@ public static class Icons
         {
             lock (Gate)
             {
-                if (_font is null && !_missing)
+                if (W._font is null && !W._missing)
                 {
                     string path = Path.Combine(AppPaths.AssetPath, "fonts", FontFile);
                     if (File.Exists(path))
                     {
-                        _font = new Font(FontFace.FromFile(path), name: "MaterialDesignIcons");
+                        W._font = new Font(FontFace.FromFile(path), name: "MaterialDesignIcons");
                     }
                     else
                     {
-                        _missing = true;
+                        W._missing = true;
                         Log.Error("No icon font at " + path);
                     }
                 }
 
-                return _font;
+                return W._font;
             }
         }
     }
@@ -68,5 +66,14 @@ public static class Icons
         icon.raycastTarget = false;
         icon.horizontalOverflow = HorizontalWrapMode.Overflow;
         return icon;
+    }
+
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public Font? _font;
+        public bool _missing;
     }
 }

@@ -1,3 +1,5 @@
+using Mervane.Engine;
+
 namespace Mervane.Frame;
 
 /// <summary>Kinds of the modal popup.</summary>
@@ -62,12 +64,10 @@ public interface IPopupService
 /// <summary>The popup the platform client shows its messages in; none until the interface sets one.</summary>
 public static class Popups
 {
-    private static IPopupService? _service;
-
     public static IPopupService? Service
     {
-        get => Volatile.Read(ref _service);
-        set => Volatile.Write(ref _service, value);
+        get => Volatile.Read(ref W._service);
+        set => Volatile.Write(ref W._service, value);
     }
 
     internal static void Show(string message, PopupType type, Action<PopupChoice>? choice = null) =>
@@ -76,19 +76,33 @@ public static class Popups
     internal static void Hide() => Service?.Display(false);
 
     internal static void Wait(string message) => Service?.LoadingCircular(message, true);
+
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public IPopupService? _service;
+    }
 }
 
 /// <summary>Looks user texts up in the localisation table; the keys are the French texts themselves.</summary>
 public static class PlatformTexts
 {
-    private static Func<string, string>? _lookup;
-
     /// <summary>The table's lookup; without one the key is shown as it stands.</summary>
     public static Func<string, string>? Lookup
     {
-        get => Volatile.Read(ref _lookup);
-        set => Volatile.Write(ref _lookup, value);
+        get => Volatile.Read(ref W._lookup);
+        set => Volatile.Write(ref W._lookup, value);
     }
 
     public static string Localized(string key) => Lookup?.Invoke(key) ?? key;
+
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public Func<string, string>? _lookup;
+    }
 }

@@ -26,7 +26,11 @@ public sealed class UITutorialManager : Singleton<UITutorialManager>
     public State currentState;
     public List<TutoriaElement> allTutorialElements = new();
 
-    public static event Action<State>? onNewState;
+    public static event Action<State>? onNewState
+    {
+        add => W.onNewState += value;
+        remove => W.onNewState -= value;
+    }
 
     public void SetState(State state)
     {
@@ -50,7 +54,7 @@ public sealed class UITutorialManager : Singleton<UITutorialManager>
         }
 
         currentState = state;
-        onNewState?.Invoke(state);
+        W.onNewState?.Invoke(state);
     }
 
     public void StartTutorialDependingOnState()
@@ -100,8 +104,13 @@ public sealed class UITutorialManager : Singleton<UITutorialManager>
 
     private void OnStateTypeChanged(StateReflection.StateType type) => SetState(State.None);
 
-    /// <summary>Forgets the listeners of an earlier run.</summary>
-    internal static void ResetEventForNewRun() => onNewState = null;
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public Action<State>? onNewState;
+    }
 }
 
 /// <summary>The button that starts the tour of the current state.</summary>

@@ -144,10 +144,10 @@ public sealed class ToolsManager : Singleton<ToolsManager>
 /// <summary>The side menu's expandable option buttons and their colours.</summary>
 public sealed class OptionsManager : Singleton<OptionsManager>
 {
-    public static float openedWidth = 220.0f;
-    public static float closedWidth = 50.0f;
-    public static int subButtonsHeight = 80;
-    public static int backgroundClosedHeight = -5;
+    public static float openedWidth { get => W.openedWidth; set => W.openedWidth = value; }
+    public static float closedWidth { get => W.closedWidth; set => W.closedWidth = value; }
+    public static int subButtonsHeight { get => W.subButtonsHeight; set => W.subButtonsHeight = value; }
+    public static int backgroundClosedHeight { get => W.backgroundClosedHeight; set => W.backgroundClosedHeight = value; }
 
     public SceneObject? optionsContainer;
     public Color openedColor = ColorExtensions.HexToColor("#5A5A5A");
@@ -178,6 +178,17 @@ public sealed class OptionsManager : Singleton<OptionsManager>
         }
 
         InitOptionButtons(false);
+    }
+
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public float openedWidth = 220.0f;
+        public float closedWidth = 50.0f;
+        public int subButtonsHeight = 80;
+        public int backgroundClosedHeight = -5;
     }
 }
 
@@ -349,9 +360,9 @@ public sealed class Panel : Singleton<Panel>
 /// <summary>A tab of a tab group: its click shows its own sub-panel and hides the others.</summary>
 public sealed class SubPanel : Behaviour
 {
-    public static List<SceneObject?> SubPanels = new();
-    public static List<SceneObject?> Buttons = new();
-    public static bool firstStart = true;
+    public static List<SceneObject?> SubPanels { get => W.SubPanels; set => W.SubPanels = value; }
+    public static List<SceneObject?> Buttons { get => W.Buttons; set => W.Buttons = value; }
+    public static bool firstStart { get => W.firstStart; set => W.firstStart = value; }
 
     public SceneObject? AttachedSubPanel;
     public bool ActiveAtStart;
@@ -392,11 +403,13 @@ public sealed class SubPanel : Behaviour
         }
     }
 
-    /// <summary>Forgets the tabs of an earlier run.</summary>
-    internal static void ResetForNewRun()
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
     {
-        SubPanels = new List<SceneObject?>();
-        Buttons = new List<SceneObject?>();
-        firstStart = true;
+        public List<SceneObject?> SubPanels = new();
+        public List<SceneObject?> Buttons = new();
+        public bool firstStart = true;
     }
 }

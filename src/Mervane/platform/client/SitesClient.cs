@@ -9,15 +9,12 @@ namespace Mervane.Platform;
 /// Construction-site sync: the signed-in user's sites with their views and filters, fetched and merged
 /// into the store, then "projects" raised.
 /// </summary>
-public sealed class SitesClient
+public sealed class SitesClient : PlatformClient
 {
-    private readonly PlatformTransport _transport;
-    private readonly SignInClient _signIn;
 
     public SitesClient(PlatformTransport transport, SignInClient signIn)
+        : base(transport, signIn)
     {
-        _transport = transport ?? throw new ArgumentNullException(nameof(transport));
-        _signIn = signIn ?? throw new ArgumentNullException(nameof(signIn));
     }
 
     /// <summary>A fetch went out (the sync indicator spins).</summary>
@@ -39,19 +36,19 @@ public sealed class SitesClient
             return WebResult.Failed(new WebError(false));
         }
 
-        if (!_signIn.isSignedInOnline)
+        if (!signIn.isSignedInOnline)
         {
-            WebResult signedIn = await _signIn.AutoLoginAsync();
+            WebResult signedIn = await signIn.AutoLoginAsync();
             return signedIn.success ? await GetProjectsDatasAsync() : signedIn;
         }
 
         fetchStarted?.Invoke();
-        if (_transport.logWebRequests)
+        if (transport.logWebRequests)
         {
             Log.Info("Start server get datas");
         }
 
-        WebResult<string> answer = await _transport.GetAsync(ServerManager.ProjectsRoute);
+        WebResult<string> answer = await transport.GetAsync(ServerManager.ProjectsRoute);
         if (answer.stopped)
         {
             return WebResult.Stopped;
@@ -65,7 +62,7 @@ public sealed class SitesClient
 
         if (!await HandleProjectsDatasAsync(answer.value!))
         {
-            return _transport.stopped ? WebResult.Stopped : WebResult.Failed(new WebError(true));
+            return transport.stopped ? WebResult.Stopped : WebResult.Failed(new WebError(true));
         }
 
         EventManager.TriggerEvent(EventManager.CONSTRUCTION_SITE);
@@ -90,7 +87,7 @@ public sealed class SitesClient
         {
             if (!string.IsNullOrEmpty(serverDatas))
             {
-                string userId = _signIn.userLogged?.id ?? string.Empty;
+                string userId = signIn.userLogged?.id ?? string.Empty;
                 await MultithreadUtils.RunAsync(() => DatabaseHandler.Instance.RunInTransaction(() => MergeProjects(serverDatas, userId)));
             }
 
@@ -103,11 +100,11 @@ public sealed class SitesClient
         catch (Exception e)
 #pragma warning restore CA1031
         {
-            Log.Error("The construction sites could not be merged: " + e, _transport.logContext);
+            Log.Error("The construction sites could not be merged: " + e, transport.logContext);
             failed = true;
         }
 
-        if (_transport.stopped)
+        if (transport.stopped)
         {
             return false;
         }

@@ -11,18 +11,15 @@ namespace Mervane.Platform;
 /// download ends with exactly one of the bus events "views" and "views_error"; the task of
 /// <see cref="GetFullViewDatasAsync"/> tells which.
 /// </summary>
-public sealed class ViewsClient
+public sealed class ViewsClient : PlatformClient
 {
     private const string FilterTreeFilePrefix = "filter-tree-";
 
-    private readonly PlatformTransport _transport;
-    private readonly SignInClient _signIn;
     private ViewDownload? _download;
 
     public ViewsClient(PlatformTransport transport, SignInClient signIn)
+        : base(transport, signIn)
     {
-        _transport = transport ?? throw new ArgumentNullException(nameof(transport));
-        _signIn = signIn ?? throw new ArgumentNullException(nameof(signIn));
     }
 
     /// <summary>The file the record tree of the download's filter <paramref name="filterIndex"/> is written to before it is saved.</summary>
@@ -68,10 +65,10 @@ public sealed class ViewsClient
             return;
         }
 
-        if (!_signIn.isSignedInOnline)
+        if (!signIn.isSignedInOnline)
         {
             WebResults.Deliver(
-                _signIn.AutoLoginAsync(),
+                signIn.AutoLoginAsync(),
                 () =>
                 {
                     // signed in: the download starts again as the current one
@@ -96,7 +93,7 @@ public sealed class ViewsClient
     {
         Popups.Service?.LoadingCircular(PlatformTexts.Localized(ServerManager.ModelInformationText), true);
         WebResults.Deliver(
-            _transport.GetAsync(EventManager.CONSTRUCTION_SITES_V2 + "/" + PlatformTransport.Segment(constructionSiteId) + "/filterTypes"),
+            transport.GetAsync(EventManager.CONSTRUCTION_SITES_V2 + "/" + PlatformTransport.Segment(constructionSiteId) + "/filterTypes"),
             body => _ = HandleConstructionSiteDatas(body, callback),
             _ => EndDownload(EventManager.PROJECTS_ERROR));
     }
@@ -130,7 +127,7 @@ public sealed class ViewsClient
         catch (Exception e)
 #pragma warning restore CA1031
         {
-            Log.Error(e.Message + "\n" + e.StackTrace, _transport.logContext);
+            Log.Error(e.Message + "\n" + e.StackTrace, transport.logContext);
             EndDownload(EventManager.PROJECTS_ERROR);
             return;
         }
@@ -170,7 +167,7 @@ public sealed class ViewsClient
             }
         });
 
-        if (_transport.stopped)
+        if (transport.stopped)
         {
             return;
         }
@@ -207,7 +204,7 @@ public sealed class ViewsClient
             return;
         }
 
-        if (_transport.logWebRequests)
+        if (transport.logWebRequests)
         {
             Log.Warning("LoadingFilter " + filterIndex);
         }
@@ -219,7 +216,7 @@ public sealed class ViewsClient
         string name = filtersNames[filterIndex];
         string address = ServerConfig.API + EventManager.PROJECTS_V2 + "/" + PlatformTransport.Segment(projectId) + "/views/" + PlatformTransport.Segment(viewId) + "/filters/"
             + PlatformTransport.Segment(filtersIds[filterIndex]) + "?depth=5&properties=true&types=true";
-        if (_transport.logWebRequests)
+        if (transport.logWebRequests)
         {
             Log.Info("GET on " + address);
         }
@@ -227,7 +224,7 @@ public sealed class ViewsClient
         // the tree can weigh hundreds of megabytes: it goes to a file, and is read from there as it is saved
         var request = new WebRequest(address, "GET") { downloadPath = FilterTreePath(filterIndex) };
         WebResults.Deliver(
-            _transport.SendAsync(request),
+            transport.SendAsync(request),
             answer => _ = HandleFilterDatas(projectId, viewId, answer, () => LoadNextFilter(projectId, viewId, filterIndex + 1)),
             error =>
             {
@@ -299,7 +296,7 @@ public sealed class ViewsClient
                 Popups.Service?.LoadingCircular(StepText(ServerManager.SavingDataText), true);
                 Filter? filter = null;
                 MultithreadUtils.TaskState state = await MultithreadUtils.RunAsync(() => filter = save());
-                if (_transport.stopped)
+                if (transport.stopped)
                 {
                     return;
                 }
@@ -307,7 +304,7 @@ public sealed class ViewsClient
                 if (state != MultithreadUtils.TaskState.Success || filter is null)
                 {
                     nbFilterWithError++;
-                    Log.Error("The records of a filter could not be saved: " + state, _transport.logContext);
+                    Log.Error("The records of a filter could not be saved: " + state, transport.logContext);
                 }
                 else
                 {
@@ -315,7 +312,7 @@ public sealed class ViewsClient
                 }
             }
 
-            if (_download is { ended: true } || _transport.stopped)
+            if (_download is { ended: true } || transport.stopped)
             {
                 return;
             }
@@ -326,7 +323,7 @@ public sealed class ViewsClient
         catch (Exception e)
 #pragma warning restore CA1031
         {
-            Log.Error(e.Message + "\n" + e.StackTrace, _transport.logContext);
+            Log.Error(e.Message + "\n" + e.StackTrace, transport.logContext);
             downloadHitFullDisk |= StorageFaults.IsDiskFull(e) || StorageFaults.DiskIsFull(AppPaths.PrivateDataPath);
             EndDownload(EventManager.PROJECTS_ERROR);
         }
@@ -352,27 +349,27 @@ public sealed class ViewsClient
         ThrowOnLocalFailure(request);
         if (!IsFileAnswer(request) && fileType is Filter.FileType.GLB or Filter.FileType.GLTF)
         {
-            Log.Error(request.responseCode.ToString(CultureInfo.InvariantCulture) + " " + request.error, _transport.logContext);
+            Log.Error(request.responseCode.ToString(CultureInfo.InvariantCulture) + " " + request.error, transport.logContext);
             fileType = Filter.FileType.OBJ;
             request = await DownloadFile(projectId, viewId, filter, fileType);
             ThrowOnLocalFailure(request);
         }
 
-        if (_transport.stopped)
+        if (transport.stopped)
         {
             return;
         }
 
         if (!IsFileAnswer(request))
         {
-            _ = _transport.HandleFailureAsync(request, signInOn401: false);
+            _ = transport.HandleFailureAsync(request, signInOn401: false);
             nbFilterWithError++;
             return;
         }
 
         Popups.Service?.SetMessage(StepText(ServerManager.SavingFilterText));
         string path = filter.FilePath(fileType)!;
-        if (_transport.logWebRequests)
+        if (transport.logWebRequests)
         {
             Log.Info("Saving file at " + path);
         }
@@ -385,17 +382,17 @@ public sealed class ViewsClient
 
         string mtlPath = filter.MTLFilePath()!;
         var material = new WebRequest(ServerConfig.API + filter.MTLUrl(projectId, viewId), "GET") { downloadPath = mtlPath + ServerManager.PartialFileSuffix };
-        _transport.Authorize(material);
-        await _transport.Track(_transport.SendRawAsync(material, _transport.fileRequestTimeout));
+        transport.Authorize(material);
+        await transport.Track(transport.SendRawAsync(material, transport.fileRequestTimeout));
         ThrowOnLocalFailure(material);
-        if (_transport.stopped)
+        if (transport.stopped)
         {
             return;
         }
 
         if (!IsFileAnswer(material))
         {
-            _ = _transport.HandleFailureAsync(material, signInOn401: false);
+            _ = transport.HandleFailureAsync(material, signInOn401: false);
             return;
         }
 
@@ -412,8 +409,8 @@ public sealed class ViewsClient
         ArgumentNullException.ThrowIfNull(filter);
         string address = ServerConfig.API + filter.FileURL(projectId, viewId, fileType);
         var request = new WebRequest(address, "GET") { downloadPath = filter.FilePath(fileType) + ServerManager.PartialFileSuffix };
-        _transport.Authorize(request);
-        if (_transport.logWebRequests)
+        transport.Authorize(request);
+        if (transport.logWebRequests)
         {
             Log.Info("Downloading view 3D file at " + address);
         }
@@ -423,7 +420,7 @@ public sealed class ViewsClient
         int fileSize = 0;
         bool sizeShown = false;
         World world = World.Current;
-        Task sending = _transport.Track(_transport.SendRawAsync(request, _transport.fileRequestTimeout));
+        Task sending = transport.Track(transport.SendRawAsync(request, transport.fileRequestTimeout));
         while (!request.isDone)
         {
             if (fileSize != 0)
@@ -439,7 +436,7 @@ public sealed class ViewsClient
 
             popup?.SetProgress(request.downloadProgress, true);
             await world.NextFrame();
-            if (_transport.stopped)
+            if (transport.stopped)
             {
                 break;
             }
@@ -481,7 +478,7 @@ public sealed class ViewsClient
         catch (Exception e)
 #pragma warning restore CA1031
         {
-            Log.Error(e.Message, _transport.logContext);
+            Log.Error("The construction sites could not be refreshed: " + e, transport.logContext);
             EndDownload(EventManager.PROJECTS_ERROR);
             return;
         }
@@ -551,7 +548,7 @@ public sealed class ViewsClient
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning("Can't delete " + path + ": " + e.Message);
+            Log.Warning("Can't delete " + path + ": " + e);
         }
     }
 

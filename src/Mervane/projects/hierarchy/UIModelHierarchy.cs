@@ -22,9 +22,6 @@ public sealed partial class UIModelHierarchy : Singleton<UIModelHierarchy>
         Spaces = 4,
     }
 
-    private static Action? _onComputeCompleted;
-    private static Action<SortStrategy>? _onNewSortStrategy;
-    private static Action? _onSelectAllStorey;
 
     private SortStrategy m_sortStrategy = SortStrategy.Model;
     private bool _computingDone;
@@ -38,11 +35,11 @@ public sealed partial class UIModelHierarchy : Singleton<UIModelHierarchy>
     {
         add
         {
-            _onComputeCompleted -= value;
-            _onComputeCompleted += value;
+            W._onComputeCompleted -= value;
+            W._onComputeCompleted += value;
         }
 
-        remove => _onComputeCompleted -= value;
+        remove => W._onComputeCompleted -= value;
     }
 
     /// <summary>Raised each time a tree choice has been applied (rows made or panel emptied).</summary>
@@ -50,11 +47,11 @@ public sealed partial class UIModelHierarchy : Singleton<UIModelHierarchy>
     {
         add
         {
-            _onNewSortStrategy -= value;
-            _onNewSortStrategy += value;
+            W._onNewSortStrategy -= value;
+            W._onNewSortStrategy += value;
         }
 
-        remove => _onNewSortStrategy -= value;
+        remove => W._onNewSortStrategy -= value;
     }
 
     /// <summary>Raised when the all-storeys button is pressed.</summary>
@@ -62,11 +59,11 @@ public sealed partial class UIModelHierarchy : Singleton<UIModelHierarchy>
     {
         add
         {
-            _onSelectAllStorey -= value;
-            _onSelectAllStorey += value;
+            W._onSelectAllStorey -= value;
+            W._onSelectAllStorey += value;
         }
 
-        remove => _onSelectAllStorey -= value;
+        remove => W._onSelectAllStorey -= value;
     }
 
     /// <summary>Elevation difference (metres) below which storeys are one level.</summary>
@@ -226,7 +223,7 @@ public sealed partial class UIModelHierarchy : Singleton<UIModelHierarchy>
         if (result == MultithreadUtils.TaskState.Success)
         {
             _computingDone = true;
-            _onComputeCompleted?.Invoke();
+            W._onComputeCompleted?.Invoke();
             return;
         }
 
@@ -246,15 +243,17 @@ public sealed partial class UIModelHierarchy : Singleton<UIModelHierarchy>
     ];
 
     /// <summary>Raises <see cref="OnSelectAllStorey"/> (the all-storeys button).</summary>
-    public void SelectAllStorey() => _onSelectAllStorey?.Invoke();
+    public void SelectAllStorey() => W._onSelectAllStorey?.Invoke();
 
-    private static void RaiseNewSortStrategy(SortStrategy strategy) => _onNewSortStrategy?.Invoke(strategy);
+    private static void RaiseNewSortStrategy(SortStrategy strategy) => W._onNewSortStrategy?.Invoke(strategy);
 
-    internal static void ResetEventsForNewRun()
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
     {
-        _onComputeCompleted = null;
-        _onNewSortStrategy = null;
-        _onSelectAllStorey = null;
-        UIModelHierarchyItem.ResetForNewRun();
+        public Action? _onComputeCompleted;
+        public Action<SortStrategy>? _onNewSortStrategy;
+        public Action? _onSelectAllStorey;
     }
 }

@@ -14,10 +14,6 @@ namespace Mervane.Projects;
 /// </summary>
 public sealed class UIModelHierarchyItem : Behaviour
 {
-    private static Action? _updateState;
-    private static Action<HierarchyItemDatas?>? _select;
-    private static HierarchyItemDatas? _currentSelected;
-
     private HierarchyItemDatas? _itemDatas;
     private bool _allowChildren = true;
     private int m_orderIndex;
@@ -28,11 +24,11 @@ public sealed class UIModelHierarchyItem : Behaviour
     {
         add
         {
-            _updateState -= value;
-            _updateState += value;
+            W._updateState -= value;
+            W._updateState += value;
         }
 
-        remove => _updateState -= value;
+        remove => W._updateState -= value;
     }
 
     /// <summary>Raised with the selected node, or none when the selection is cleared; a listener is registered once.</summary>
@@ -40,15 +36,15 @@ public sealed class UIModelHierarchyItem : Behaviour
     {
         add
         {
-            _select -= value;
-            _select += value;
+            W._select -= value;
+            W._select += value;
         }
 
-        remove => _select -= value;
+        remove => W._select -= value;
     }
 
     /// <summary>The node selected in the tree; none when nothing is selected.</summary>
-    public static HierarchyItemDatas? currentSelected => _currentSelected;
+    public static HierarchyItemDatas? currentSelected => W._currentSelected;
 
     public Text? nameText { get; set; }
 
@@ -97,23 +93,23 @@ public sealed class UIModelHierarchyItem : Behaviour
         }
     }
 
-    public bool isSelected => _itemDatas is not null && ReferenceEquals(_itemDatas, _currentSelected);
+    public bool isSelected => _itemDatas is not null && ReferenceEquals(_itemDatas, W._currentSelected);
 
     /// <summary>Raises <see cref="UpdateStateEvent"/>.</summary>
-    public static void TriggerUpdateStateEvent() => _updateState?.Invoke();
+    public static void TriggerUpdateStateEvent() => W._updateState?.Invoke();
 
     /// <summary>Changes the selected node; clearing it removes the tree's outline.</summary>
     public static void TriggerSelectEvent(HierarchyItemDatas? itemDatas, bool fireEvent)
     {
-        if (itemDatas is null && _currentSelected is not null)
+        if (itemDatas is null && W._currentSelected is not null)
         {
             OutlineManager.Instance?.ClearOutline();
         }
 
-        _currentSelected = itemDatas;
+        W._currentSelected = itemDatas;
         if (fireEvent)
         {
-            _select?.Invoke(itemDatas);
+            W._select?.Invoke(itemDatas);
         }
     }
 
@@ -299,11 +295,14 @@ public sealed class UIModelHierarchyItem : Behaviour
         iconImage.sceneObject.SetActive(true);
     }
 
-    internal static void ResetForNewRun()
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
     {
-        _updateState = null;
-        _select = null;
-        _currentSelected = null;
+        public Action? _updateState;
+        public Action<HierarchyItemDatas?>? _select;
+        public HierarchyItemDatas? _currentSelected;
     }
 }
 

@@ -1,6 +1,4 @@
-using Mervane.Store;
-
-namespace Mervane.Records;
+namespace Mervane.Store;
 
 /// <summary>A lot of a construction site: a named group of its site records (saved and deleted alone).</summary>
 public sealed class LocalisationGroup : DatabaseObject

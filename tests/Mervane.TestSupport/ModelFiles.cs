@@ -4,12 +4,12 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Mervane.WebPlatform.Demo;
 
-namespace Mervane.Tests.Projects;
+namespace Mervane.TestSupport;
 
 /// <summary>Model files for the import tests, written as the platform writes them (Z up, metres).</summary>
 public static class ModelFiles
 {
-    public static readonly string OpenHouseFolder = Path.Combine(FindTests(), "datasets", "open-house");
+    public static readonly string OpenHouseFolder = TestDatasets.OpenHouse;
 
     public const string OpenHouseFilterId = "20db7e79-0f2e-5cde-bcd7-90e2bddbc992";
 
@@ -113,19 +113,4 @@ public static class ModelFiles
         "# test\nmtllib " + mtlName + "\no 3xYz$Abc_09\nv 0 0 0\nv 1 0 0\nv 0 1 0\nvn 0 0 1\nusemtl c_FF0000FF\nf 1//1 2//1 3//1\n";
 
     public const string SmallMtl = "newmtl c_FF0000FF\nKd 1 0 0\nd 1\n";
-
-    // the datasets are kept with the tests, in "tests/datasets" of the repository
-    private static string FindTests()
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            string candidate = Path.Combine(d.FullName, "tests");
-            if (Directory.Exists(Path.Combine(candidate, "datasets")))
-            {
-                return candidate;
-            }
-        }
-
-        throw new DirectoryNotFoundException("tests/datasets not found above " + AppContext.BaseDirectory);
-    }
 }

@@ -1,8 +1,7 @@
 using System.Globalization;
 using Mervane.Engine;
-using Mervane.Store;
 
-namespace Mervane.Records;
+namespace Mervane.Store;
 
 /// <summary>
 /// The picture-file rules shared by site records and reports. A picture name may come from the platform with
@@ -66,7 +65,8 @@ public static class PictureFiles
                 return File.ReadAllBytes(path);
             }
 
-            if (!local)
+            // an empty name is a record without picture yet, nothing to download
+            if (!local && !string.IsNullOrEmpty(pictureFileName))
             {
                 Log.Error("Should download image named " + pictureFileName);
             }

@@ -6,7 +6,7 @@ using Mervane.Records;
 using Mervane.Store;
 using Mervane.Viewer;
 
-namespace Mervane.Tests.Projects;
+namespace Mervane.TestSupport;
 
 /// <summary>
 /// A loaded view built in code as the view load leaves it: two filters (structure in red, the
