@@ -434,4 +434,52 @@ public sealed class SceneToolsTests : StoreTest
         Assert.Equal(converted ? MeshTopology.Lines : MeshTopology.Triangles, o.GetComponent<MeshFilter>()!.sharedMesh!.GetTopology(0));
         Assert.Equal(!converted, app.Logs.Any(l => l.Message == RuntimeWireframe.TooLargeWarning + o.GetHierarchy()));
     }
+
+    [Fact]
+    public void The_settings_watcher_raises_once_a_frame_the_walking_joystick_ignores_a_vertical_view_and_the_pin_turns_on_its_axes()
+    {
+        using var app = new AppWorld();
+        new SceneObject(nameof(CameraManager)).AddComponent<CameraManager>();
+        Camera cam = new SceneObject("Main Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        CameraSettingsListener watcher = new SceneObject("watcher").AddComponent<CameraSettingsListener>();
+        watcher.fieldOfView = watcher.farClipPlane = watcher.screenSize = true;
+        int raised = 0;
+        watcher.onNewSettings.AddListener(() => raised++);
+        app.World.Frame();
+        Assert.Equal(1, raised);
+        app.World.Frame();
+        Assert.Equal(1, raised);
+        cam.fieldOfView = 40;
+        cam.farClipPlane = 30;
+        app.World.Frame();
+        Assert.Equal(2, raised);
+
+        // looking straight down: the forward axis moves nothing, the sideways one still does
+        cam.transform.rotation = MathEx.Euler(90, 0, 0);
+        cam.transform.position = Vector3.Zero;
+        CameraDeplacement walk = new SceneObject("walk").AddComponent<CameraDeplacement>();
+        walk.cam = cam.sceneObject;
+        walk.OnPointerDown(new Engine.Ui.PointerEventData());
+        VirtualAxes.Set("Vertical", 1);
+        app.World.Frame();
+        Assert.Equal(Vector3.Zero, cam.transform.position);
+        VirtualAxes.Set("Horizontal", 1);
+        app.World.Frame();
+        Assert.Equal(0.1f, cam.transform.position.X, 4);
+        walk.OnPointerUp(new Engine.Ui.PointerEventData());
+        VirtualAxes.Set("Vertical", 0);
+        VirtualAxes.Set("Horizontal", 0);
+
+        // with realBlock and blockY left set, X and Z follow the camera and Y stays
+        cam.transform.SetPositionAndRotation(new Vector3(10, 10, 0), Quaternion.Identity);
+        var pin = new SceneObject("pin", null, active: false);
+        PinLookAt look = pin.AddComponent<PinLookAt>();
+        look.realBlock = true;
+        pin.SetActive(true);
+        Assert.Equal((true, false, true), (look.blockX, look.blockY, look.blockZ));
+        app.World.Frame();
+        Vector3 e = pin.transform.localEulerAngles;
+        Assert.Equal(0f, e.Y, 3);
+        Assert.NotEqual(0f, e.X, 3);
+    }
 }
