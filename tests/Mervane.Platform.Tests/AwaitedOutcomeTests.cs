@@ -117,4 +117,15 @@ public sealed class AwaitedOutcomeTests
         Assert.True(download.IsCompleted);
         return download.Result;
     }
+
+    [Fact]
+    public void A_continuation_that_throws_after_an_answer_is_logged_not_lost()
+    {
+        using Device device = SignedIn(Admin, sync: false);
+
+        device.Server.GET(ServerManager.ProjectsRoute, (_, _) => throw new InvalidOperationException("continuation failed"), null, null);
+        device.RunUntil(() => device.Logs.Any(l => l.Message.Contains("continuation failed", StringComparison.Ordinal)), "the logged failure");
+
+        Assert.Contains(device.Logs, l => l.Message == "System.InvalidOperationException: continuation failed");
+    }
 }

@@ -219,7 +219,7 @@ public sealed partial class ServerManager
     /// Sets the offline flag and checks the device's network at once and then once per second (real
     /// time); as soon as there is one, clears the flag and calls <paramref name="callback"/>.
     /// </summary>
-    public void WaitInternet(Action? callback) => _ = WhenNetwork(transport.WaitForNetworkAsync(), callback);
+    public void WaitInternet(Action? callback) => WebResults.InBackground(WhenNetwork(transport.WaitForNetworkAsync(), callback));
 
     /// <summary>After an offline start: signs in again once the network is back; the user works offline meanwhile.</summary>
     public void WaitForConnection() => WaitInternet(() =>

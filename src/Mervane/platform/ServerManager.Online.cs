@@ -19,5 +19,5 @@ public sealed partial class ServerManager
     public bool ResumeOnline() => PlatformTransport.ResumeOnline();
 
     /// <summary>Watches the platform after it stopped answering, until it answers again (see <see cref="PlatformTransport.WatchPlatformAsync"/>).</summary>
-    public void WatchPlatform() => _ = transport.WatchPlatformAsync();
+    public void WatchPlatform() => WebResults.InBackground(transport.WatchPlatformAsync());
 }

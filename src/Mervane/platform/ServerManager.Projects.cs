@@ -35,7 +35,7 @@ public sealed partial class ServerManager
     /// refreshes the list, then calls <paramref name="callback"/> and raises "projects".
     /// </summary>
     public void HandleProjectsDatas(string serverDatas, Action? callback) =>
-        _ = MergedThen(sites.HandleProjectsDatasAsync(serverDatas), callback);
+        WebResults.InBackground(MergedThen(sites.HandleProjectsDatasAsync(serverDatas), callback));
 
     private static async Task MergedThen(Task<bool> merging, Action? callback)
     {

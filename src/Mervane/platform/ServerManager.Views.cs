@@ -47,16 +47,16 @@ public sealed partial class ServerManager
     }
 
     /// <summary>Downloads what the view still lacks; "views" or "views_error" tells the outcome (<see cref="ViewsClient.GetFullViewDatasAsync"/> can be awaited).</summary>
-    public void GetFullViewDatas(Project project, View view) => _ = views.GetFullViewDatasAsync(project, view);
+    public void GetFullViewDatas(Project project, View view) => WebResults.InBackground(views.GetFullViewDatasAsync(project, view));
 
     /// <summary>Fetches the construction site's filter types; <paramref name="callback"/> runs once they are merged.</summary>
     public void LoadConstructionSiteDatas(string constructionSiteId, Action callback) => views.LoadConstructionSiteDatas(constructionSiteId, callback);
 
     /// <summary>Merges the filter types on a worker in one transaction, refreshes the list, runs the callback, raises "filterTypes".</summary>
-    public void HandleConstructionSiteDatas(string constructionSiteDatas, Action callback) => _ = views.HandleConstructionSiteDatas(constructionSiteDatas, callback);
+    public void HandleConstructionSiteDatas(string constructionSiteDatas, Action callback) => WebResults.InBackground(views.HandleConstructionSiteDatas(constructionSiteDatas, callback));
 
     /// <summary>Lists the shown filters whose model file is missing, then starts the filter chain.</summary>
-    public void OnConstructionSitesDatasLoaded(Project project, View view) => _ = views.OnConstructionSitesDatasLoaded(project, view);
+    public void OnConstructionSitesDatasLoaded(Project project, View view) => WebResults.InBackground(views.OnConstructionSitesDatasLoaded(project, view));
 
     /// <summary>One step of the filter chain: the record tree of filter <paramref name="filterIndex"/>, then its model file.</summary>
     public void LoadNextFilter(string projectId, string viewId, int filterIndex) => views.LoadNextFilter(projectId, viewId, filterIndex);
@@ -71,5 +71,5 @@ public sealed partial class ServerManager
     public Task<WebRequest> DownloadFile(string projectId, string viewId, Filter filter, Filter.FileType fileType) => views.DownloadFile(projectId, viewId, filter, fileType);
 
     /// <summary>End of the chain: the failed-filters popup when some failed, the list refreshed, then "views".</summary>
-    public void AllFiltersLoaded() => _ = views.AllFiltersLoaded();
+    public void AllFiltersLoaded() => WebResults.InBackground(views.AllFiltersLoaded());
 }

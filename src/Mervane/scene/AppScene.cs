@@ -69,7 +69,10 @@ public static partial class AppScene
 
         BuildModelTree(shell);
         BuildARInterface(shell.canvas.transform);
+        BuildMarkerlessInterface(shell.canvas.transform);
         BuildReservationInterface(shell.canvas.transform);
+        BuildRecapInterface(shell.canvas.transform);
+        BuildReservationPanels(shell.canvas.transform);
         BuildMeterInterface(shell.canvas.transform);
         if (scene.Viewer is { } viewer)
         {
@@ -140,6 +143,7 @@ public static partial class AppScene
         BindReservationSelection(managers);
         BuildMeterManagers(managers);
         ARSceneObjects ar = BuildAR(managers, viewer.MainCamera);
+        BuildMarkerless(managers, viewer);
 
         managers.SetActive(true);
         viewerRoot.SetActive(true);

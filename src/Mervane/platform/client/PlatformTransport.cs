@@ -265,7 +265,7 @@ public sealed class PlatformTransport : IDisposable
             if (ServerConfig.Instance is { } config)
             {
                 config.doesNotHaveInternet = true;
-                _ = WatchPlatformAsync();
+                WebResults.InBackground(WatchPlatformAsync());
             }
 
             Popups.Service?.ShowMessage(PlatformTexts.Localized(ServerManager.ServerNotAnsweringText), PopupType.OK, true, true);

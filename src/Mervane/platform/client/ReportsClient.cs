@@ -739,7 +739,7 @@ public sealed class ReportsClient : PlatformClient
             Log.Info("POST on " + request.url + " values " + nameof(WebForm));
         }
 
-        _ = SendPicture(request, onDone, errorCallback, resent: false);
+        WebResults.InBackground(SendPicture(request, onDone, errorCallback, resent: false));
     }
 
     private async Task SendPicture(WebRequest request, Action<WebRequest> onDone, Action<WebError>? errorCallback, bool resent)

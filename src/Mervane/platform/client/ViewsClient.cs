@@ -85,7 +85,7 @@ public sealed class ViewsClient : PlatformClient
             return;
         }
 
-        LoadConstructionSiteDatas(project.id ?? string.Empty, () => _ = OnConstructionSitesDatasLoaded(project, view));
+        LoadConstructionSiteDatas(project.id ?? string.Empty, () => WebResults.InBackground(OnConstructionSitesDatasLoaded(project, view)));
     }
 
     /// <summary>Fetches the construction site's filter types; <paramref name="callback"/> runs once they are merged.</summary>
@@ -94,7 +94,7 @@ public sealed class ViewsClient : PlatformClient
         Popups.Service?.LoadingCircular(PlatformTexts.Localized(ServerManager.ModelInformationText), true);
         WebResults.Deliver(
             transport.GetAsync(EventManager.CONSTRUCTION_SITES_V2 + "/" + PlatformTransport.Segment(constructionSiteId) + "/filterTypes"),
-            body => _ = HandleConstructionSiteDatas(body, callback),
+            body => WebResults.InBackground(HandleConstructionSiteDatas(body, callback)),
             _ => EndDownload(EventManager.PROJECTS_ERROR));
     }
 
@@ -200,7 +200,7 @@ public sealed class ViewsClient : PlatformClient
 
         if (filterIndex >= filtersIds.Count)
         {
-            _ = AllFiltersLoaded();
+            WebResults.InBackground(AllFiltersLoaded());
             return;
         }
 
@@ -225,7 +225,7 @@ public sealed class ViewsClient : PlatformClient
         var request = new WebRequest(address, "GET") { downloadPath = FilterTreePath(filterIndex) };
         WebResults.Deliver(
             transport.SendAsync(request),
-            answer => _ = HandleFilterDatas(projectId, viewId, answer, () => LoadNextFilter(projectId, viewId, filterIndex + 1)),
+            answer => WebResults.InBackground(HandleFilterDatas(projectId, viewId, answer, () => LoadNextFilter(projectId, viewId, filterIndex + 1))),
             error =>
             {
                 if (error.responseCode != 0 && error.responseText != WebRequest.ConnectionRefusedText)
@@ -362,7 +362,7 @@ public sealed class ViewsClient : PlatformClient
 
         if (!IsFileAnswer(request))
         {
-            _ = transport.HandleFailureAsync(request, signInOn401: false);
+            WebResults.InBackground(transport.HandleFailureAsync(request, signInOn401: false));
             nbFilterWithError++;
             return;
         }
@@ -392,7 +392,7 @@ public sealed class ViewsClient : PlatformClient
 
         if (!IsFileAnswer(material))
         {
-            _ = transport.HandleFailureAsync(material, signInOn401: false);
+            WebResults.InBackground(transport.HandleFailureAsync(material, signInOn401: false));
             return;
         }
 

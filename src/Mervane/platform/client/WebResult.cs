@@ -1,3 +1,5 @@
+using Mervane.Engine;
+
 namespace Mervane.Platform;
 
 /// <summary>
@@ -58,7 +60,23 @@ internal static class WebResults
             return;
         }
 
-        _ = Later(outcome, onSuccess, onError);
+        InBackground(Later(outcome, onSuccess, onError));
+    }
+
+    /// <summary>
+    /// Lets <paramref name="work"/> run on without anybody awaiting it; an exception it ends with is logged
+    /// (as the frame loop logs one of its own steps) rather than lost.
+    /// </summary>
+    public static void InBackground(Task work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        if (work.IsCompleted)
+        {
+            LogFault(work);
+            return;
+        }
+
+        work.ContinueWith(LogFault, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     public static void Deliver(Task<WebResult> outcome, Action? onSuccess, Action<ServerManager.WebError>? onError) =>
@@ -68,6 +86,14 @@ internal static class WebResults
     {
         WebResult result = await outcome;
         return new WebResult<bool> { value = result.success, error = result.error, stopped = result.stopped };
+    }
+
+    private static void LogFault(Task work)
+    {
+        if (work.Exception is { } failure)
+        {
+            Log.Exception(failure.InnerExceptions.Count == 1 ? failure.InnerExceptions[0] : failure);
+        }
     }
 
     private static async Task Later<T>(Task<WebResult<T>> outcome, Action<T>? onSuccess, Action<ServerManager.WebError>? onError) =>
