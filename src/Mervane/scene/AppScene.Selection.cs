@@ -124,4 +124,18 @@ public static partial class AppScene
             return Physics.Raycast(ray, out RaycastHit hit, CutterSelector.MaxDistance, 1 << CutterLayer) ? hit.sceneObject : null;
         };
     }
+
+    /// <summary>Runs an action at each view creation (the event bus answers once the managers are awake).</summary>
+    private sealed class ViewCreatedHook : Behaviour
+    {
+        public Action? action { get; set; }
+
+        protected override void Start()
+        {
+            if (action is not null)
+            {
+                EventManager.StartListening(EventManager.VIEW_CREATED, action);
+            }
+        }
+    }
 }
