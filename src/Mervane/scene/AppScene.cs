@@ -68,6 +68,8 @@ public static partial class AppScene
         }
 
         BuildModelTree(shell);
+        BuildElementPanels(scene, shell);
+        BuildPriceSummary(shell);
         BuildARInterface(shell.canvas.transform);
         BuildMarkerlessInterface(shell.canvas.transform);
         BuildReservationInterface(shell.canvas.transform);
