@@ -66,6 +66,7 @@ public static partial class AppScene
         BuildARInterface(shell.canvas.transform);
         BuildReservationInterface(shell.canvas.transform);
         BuildMeterInterface(shell.canvas.transform);
+        BuildCustomizationInterface(shell.canvas.transform);
         if (scene.Viewer is { } viewer)
         {
             FrameViewer(viewer, shell, scene.Model);
@@ -133,6 +134,8 @@ public static partial class AppScene
         BuildReservationManagers(managers);
         BindReservationSelection(managers);
         BuildMeterManagers(managers);
+        BuildCustomizationManagers(managers);
+        BindCustomizationSelection(managers);
         ARSceneObjects ar = BuildAR(managers, viewer.MainCamera);
 
         managers.SetActive(true);
