@@ -59,7 +59,7 @@ internal static class GeneratedModel
         return cam;
     }
 
-    private static Mesh ElementMesh(Mesh cube, Mesh quad, Vector3 o)
+    internal static Mesh ElementMesh(Mesh cube, Mesh quad, Vector3 o)
     {
         var vertices = new List<Vector3>(80);
         var normals = new List<Vector3>(80);

@@ -145,7 +145,8 @@ public sealed class ARWindowTests : WindowTestFolder
                         break;
                     case "retried" when wait > 20:
                         afterRetry = StateManager.Instance!.currentStateType;
-                        noticeGone = notices.currentNotificationView is null;
+                        // the placement restarts with its own header message: the blocking notice is what must be gone
+                        noticeGone = notices.currentNotificationView is not { notification.type: Notification.NotificationType.Blocking };
                         shots["retried"] = ScreenCapture.Capture(true);
                         Next("done");
                         world.Application.RequestQuit();

@@ -234,21 +234,22 @@ public sealed class SimulatedSite : Behaviour
             return;
         }
 
-        Bounds local = mesh.bounds;
-        Vector3 size = local.size * part.transform.lossyScale;
-        Transform t = part.transform;
+        // the part's box in the building's frame: a part turned by the model file's axes (a Z-up file) keeps its real height
+        Transform building = _building!.transform;
+        Bounds box = mesh.bounds.Transformed(part.transform.localToWorldMatrix * building.worldToLocalMatrix);
+        Vector3 size = box.size;
+        float yaw = MathEx.ToEuler(building.rotation).Y;
         if (slabsAreSurfaces && size.Y < 0.6f && size.X * size.Z > 1f)
         {
-            Vector3 top = t.TransformPoint(new Vector3(local.center.X, local.max.Y, local.center.Z));
-            float yaw = MathEx.ToEuler(t.rotation).Y;
+            Vector3 top = building.TransformPoint(new Vector3(box.center.X, box.max.Y, box.center.Z));
             _surfaces.Add(SiteSurface.Rectangle("site:slab " + part.name, top, yaw, size.X, size.Z));
         }
         else if (wallsAreSurfaces && size.Y > 1.5f && MathF.Min(size.X, size.Z) < 0.6f && MathF.Max(size.X, size.Z) > 1f)
         {
             bool alongX = size.X >= size.Z;
-            Vector3 face = alongX ? new Vector3(0, 0, local.extents.Z) : new Vector3(local.extents.X, 0, 0);
-            Vector3 outward = t.TransformDirection(alongX ? -Vector3.UnitZ : -Vector3.UnitX);
-            Vector3 center = t.TransformPoint(local.center - face);
+            Vector3 face = alongX ? new Vector3(0, 0, box.extents.Z) : new Vector3(box.extents.X, 0, 0);
+            Vector3 outward = building.TransformDirection(alongX ? -Vector3.UnitZ : -Vector3.UnitX);
+            Vector3 center = building.TransformPoint(box.center - face);
             // a surface whose local up is the wall's outward normal
             Quaternion rotation = MathEx.LookRotation(Vector3.UnitY, outward);
             float width = MathF.Max(size.X, size.Z);

@@ -294,11 +294,38 @@ public sealed class CustomARPlaneMeshVisualizer : Behaviour
     }
 }
 
-/// <summary>The plane indicator's component: the last one made is <see cref="Instance"/>.</summary>
+/// <summary>
+/// The plane indicator's component: the last one made is <see cref="Instance"/>. In the MR state it
+/// shows, once the AR session has started, the corner visual when a corner is selected, else the
+/// markerless one.
+/// </summary>
 public sealed class PlaneIndicator : Behaviour
 {
+    public enum State
+    {
+        Markerless = 0,
+        OnlyCube = 1,
+        PlaceCorner = 2,
+    }
+
+    /// <summary>One alternative visual and its target point.</summary>
+    public sealed class PlaneIndicatorElement
+    {
+        public State state { get; set; }
+
+        public SceneObject? sceneObject { get; set; }
+
+        public SceneObject? cible { get; set; }
+    }
+
+    private bool _subscribed;
+
     /// <summary>The last indicator made, or none.</summary>
     public static PlaneIndicator? Instance => W._instance.IsAlive() ? W._instance : null;
+
+    public State state { get; private set; } = State.Markerless;
+
+    public List<PlaneIndicatorElement> allPlaneIndicatorElement { get; set; } = new();
 
     /// <summary>The indicator's target object.</summary>
     public SceneObject? cible { get; set; }
@@ -312,6 +339,59 @@ public sealed class PlaneIndicator : Behaviour
         }
 
         W._instance = this;
+        StateManager.onCurrentStateTypechanged += OnStateType;
+        _subscribed = true;
+        Refresh();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_subscribed)
+        {
+            StateManager.onCurrentStateTypechanged -= OnStateType;
+            _subscribed = false;
+        }
+    }
+
+    public void Refresh() => OnStateType(StateManager.Instance?.currentStateType ?? StateReflection.StateType.None);
+
+    public SceneObject? GetSceneObject(State value) => allPlaneIndicatorElement.FirstOrDefault(e => e.state == value)?.sceneObject;
+
+    /// <summary>Shows the visuals of one state, hides the others; the last matching element gives the target.</summary>
+    public void Apply(State value)
+    {
+        state = value;
+        foreach (PlaneIndicatorElement e in allPlaneIndicatorElement)
+        {
+            if (e.state == value)
+            {
+                cible = e.cible;
+                e.sceneObject?.SetActive(true);
+            }
+            else
+            {
+                e.sceneObject?.SetActive(false);
+            }
+        }
+    }
+
+    private void OnStateType(StateReflection.StateType type)
+    {
+        if (type == StateReflection.StateType.MRState && isActiveAndEnabled)
+        {
+            StartCoroutine(Choose());
+        }
+    }
+
+    private System.Collections.IEnumerator Choose()
+    {
+        yield return Utils.WaitOneFrame();
+        while (!ARManager.isStarted)
+        {
+            yield return null;
+        }
+
+        Apply(CornerManager.selectedCorner is not null ? State.PlaceCorner : State.Markerless);
     }
 
     private static WorldStatics W => WorldRegistry.Of<WorldStatics>();

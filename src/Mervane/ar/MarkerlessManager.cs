@@ -13,7 +13,7 @@ public class StoreyCornerDatas
     }
 
     /// <summary>The storey's record: its walls' collision meshes combined at once (meshes of <paramref name="maxVertices"/> vertices or more left out).</summary>
-    public StoreyCornerDatas(StoreyGroup? storeyGroupedElement, ElementHandler[] walls, ElementHandler[] grounds, int maxVertices)
+    public StoreyCornerDatas(StoreysSortStrategy.StoreyGroupedElement? storeyGroupedElement, ElementHandler[] walls, ElementHandler[] grounds, int maxVertices)
     {
         this.storeyGroupedElement = storeyGroupedElement;
         this.walls = walls ?? [];
@@ -28,7 +28,7 @@ public class StoreyCornerDatas
     public string id { get; } = Guid.NewGuid().ToString("N");
 
     /// <summary>The merged storey of the model tree's storey tree.</summary>
-    public StoreyGroup? storeyGroupedElement { get; }
+    public StoreysSortStrategy.StoreyGroupedElement? storeyGroupedElement { get; }
 
     /// <summary>The storey's wall or column elements that stand on its floors.</summary>
     public ElementHandler[] walls { get; }

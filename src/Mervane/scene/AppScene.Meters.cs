@@ -17,6 +17,9 @@ public static partial class AppScene
     /// <summary>Layer of the test-site pins.</summary>
     public const int TestSiteLayer = 13;
 
+    /// <summary>Pin size per metre of camera distance in the 3D view, and its largest value (as the annotation pins).</summary>
+    public const float MeterPinScale = 0.06f;
+
     public const string CompteurTitleText = "Compteur";
     public const string MeterTypeText = "Type de compteur";
     public const string NotesText = "Notes";
@@ -32,11 +35,11 @@ public static partial class AppScene
         Layers.SetName(TestSiteLayer, "TestSites");
         AddManager<CompteurManager>(managers);
         UICompteurManager compteurs = AddManager<UICompteurManager>(managers);
-        compteurs.pinTemplate = LocalisationPin.Template(1f, 1f, 0.1f);
+        compteurs.pinTemplate = LocalisationPin.Template(MeterPinScale, MeterPinScale, 0.1f);
         compteurs.pinLayer = CompteurLayer;
         AddManager<TestSiteManager>(managers);
         UITestSiteManager sites = AddManager<UITestSiteManager>(managers);
-        sites.pinTemplate = LocalisationPin.Template(1f, 1f, 0.1f);
+        sites.pinTemplate = LocalisationPin.Template(MeterPinScale, MeterPinScale, 0.1f);
         sites.pinLayer = TestSiteLayer;
 
         SelectionManager selection = managers.GetComponentInChildren<SelectionManager>(true)!;

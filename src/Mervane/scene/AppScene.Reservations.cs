@@ -31,6 +31,17 @@ public static partial class AppScene
     public const string CancelText = "Annuler";
     public const string DeleteText = "Supprimer";
 
+    /// <summary>The status buttons on the light card: the one chosen in the accent colour, the others readable.</summary>
+    private static readonly ButtonVariable StatusTheme = new()
+    {
+        activeBackgroundColor = UiTheme.primary,
+        inactiveBackgroundColor = UiTheme.secondary,
+        disabledBackgroundColor = UiTheme.background,
+        activeTextColor = Color.white,
+        inactiveTextColor = UiTheme.text,
+        disabledTextColor = UiTheme.textMuted,
+    };
+
     /// <summary>The lot and reservation managers, the Reservation mode's tap handler and the view hooks.</summary>
     private static void BuildReservationManagers(SceneObject managers)
     {
@@ -44,24 +55,32 @@ public static partial class AppScene
         _ = ui;
     }
 
-    /// <summary>The Reservation mode's tap handler (the model's and the outlined reservations' layers) and its markers.</summary>
+    /// <summary>
+    /// The Reservation mode's tap handler and its markers: taps meet only the outlined reservation elements, on
+    /// their own layer, through the rest of the model (the openings of a floor are inside the building).
+    /// </summary>
     private static void BindReservationSelection(SceneObject managers)
     {
         SelectionManager selection = managers.GetComponentInChildren<SelectionManager>(true)!;
         SceneObject handlers = managers.FindObject("SelectionHandlers") ?? new SceneObject("SelectionHandlers", managers.transform);
         var reservationObject = new SceneObject(nameof(SelectionManager.SelectionModes.Reservation), handlers.transform, active: false);
         HitSelection hit = reservationObject.AddComponent<HitSelection>();
-        hit.layer = (1 << ModelLayer) | (1 << ReservationLayer);
+        hit.layer = 1 << ReservationLayer;
         hit.onHit = h => ReservationManager.Instance?.SelectReservation(h);
         selection.RegisterHandler(SelectionManager.SelectionModes.Reservation, reservationObject);
         selection.RegisterMarkers(SelectionManager.SelectionModes.Reservation, managers.GetComponentInChildren<UIReservationManager>(true)!);
     }
 
-    /// <summary>The lot picker, the reservation panel and the pouring phase bar on the interface's canvas.</summary>
-    internal static void BuildReservationInterface(Transform canvas)
+    /// <summary>The lot picker and the reservation panel, over the recap and the phase bar.</summary>
+    internal static void BuildReservationPanels(Transform canvas)
     {
         BuildLotPicker(canvas);
         BuildReservationPanel(canvas);
+    }
+
+    /// <summary>The pouring phase bar (under every panel) and the side menu's reservation entries.</summary>
+    internal static void BuildReservationInterface(Transform canvas)
+    {
         BuildPhaseBar(canvas);
         BindSideMenu(canvas.sceneObject, "Réservations", "Créer", () => SelectionManager.Instance?.SetSelectionMode(SelectionManager.SelectionModes.Reservation));
         BindSideMenu(canvas.sceneObject, "Réservations", "Envoyer", () =>
@@ -220,7 +239,8 @@ public static partial class AppScene
         {
             DualStateGraphicButtonWithBackground b = ShellScene.ToolButton(buttons.transform, captions[i], 15, name + i);
             Localize.Fixed(b.text!);
-            b.background!.color = UiTheme.textMuted;
+            b.buttonVariable = StatusTheme;
+            b.SetActive(false, true);
             choices[i] = b;
         }
 

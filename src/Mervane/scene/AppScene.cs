@@ -64,7 +64,10 @@ public static partial class AppScene
         BindDisplayTools(shell, scene.ProjectManager);
         BuildModelTree(shell);
         BuildARInterface(shell.canvas.transform);
+        BuildMarkerlessInterface(shell.canvas.transform);
         BuildReservationInterface(shell.canvas.transform);
+        BuildRecapInterface(shell.canvas.transform);
+        BuildReservationPanels(shell.canvas.transform);
         BuildMeterInterface(shell.canvas.transform);
         BuildCustomizationInterface(shell.canvas.transform);
         if (scene.Viewer is { } viewer)
@@ -137,6 +140,7 @@ public static partial class AppScene
         BuildCustomizationManagers(managers);
         BindCustomizationSelection(managers);
         ARSceneObjects ar = BuildAR(managers, viewer.MainCamera);
+        BuildMarkerless(managers, viewer);
 
         managers.SetActive(true);
         viewerRoot.SetActive(true);

@@ -25,9 +25,11 @@ public sealed class ARLockAndStatusTests : IDisposable
         _f.EnterARAndFindTheGround();
 
         // the mixed-reality state as a confirmed corner enters it (entered any other way it restarts the placement)
+        // ground detection resets the tracking: the ground is found again before the lock may be taken
         MarkerlessManager.Instance!.ConfirmSelection();
-        _f.App.World.Frames(2);
+        _f.Seconds(3);
         Assert.True(ARManager.isStarted);
+        Assert.Equal(ARManager.State.Ready, _f.AR.state);
         _f.AR.Lock(true);
         Assert.True(ARManager.isLock);
         _locks.Clear();
@@ -118,11 +120,12 @@ public sealed class ARLockAndStatusTests : IDisposable
         Assert.False(ARManager.groundPlaneFinded);
         Assert.Empty(grounds);
 
-        // the same state type again does nothing, not even an unlock
+        // the same state type again does nothing, not even an unlock (without walls the corner step has already sent the viewer back)
+        StateType now = _f.States.currentStateType;
         ARManager.canLock = true;
         ARManager.isLock = true;
         _locks.Clear();
-        _f.States.currentStateType = StateType.CornerSelection;
+        _f.States.currentStateType = now;
         _f.AR.ActiveGestureListener(true);
         Assert.Empty(_locks);
     }

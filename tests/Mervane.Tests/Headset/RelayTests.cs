@@ -44,7 +44,6 @@ internal sealed class PopupLog : IPopupService
 }
 
 /// <summary>Completed transfers becoming records of the shown view (the demo-like scene of the model tests, with its elements stored).</summary>
-[Collection(StoreCollection.Name)]
 public sealed class RelayTests : StoreTest, IDisposable
 {
     private readonly AppWorld _app = new AppWorld().CaptureLogs();

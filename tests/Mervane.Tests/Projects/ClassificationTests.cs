@@ -6,7 +6,6 @@ using Mervane.Tests.Store;
 
 namespace Mervane.Tests.Projects;
 
-[Collection(StoreCollection.Name)]
 public sealed class ClassificationTests : StoreTest
 {
     private static readonly IfcUtils.IfcDatas[] Table =

@@ -8,7 +8,6 @@ using Mervane.Viewer;
 
 namespace Mervane.Tests.Projects;
 
-[Collection(StoreCollection.Name)]
 public sealed class ModelMaterialsTests : StoreTest
 {
     private static Material Slot(ModelScene s, string element) => s.elements[element].allRenderer[0].sharedMaterial!;

@@ -12,7 +12,6 @@ using Mervane.Tests.Store;
 
 namespace Mervane.Tests.Projects;
 
-[Collection(StoreCollection.Name)]
 public sealed class ModelTests : StoreTest
 {
     private static Renderer R(ModelScene s, string element) => s.elements[element].allRenderer[0];

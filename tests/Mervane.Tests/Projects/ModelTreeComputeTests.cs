@@ -9,7 +9,6 @@ using Mervane.Tests.Store;
 namespace Mervane.Tests.Projects;
 
 /// <summary>The model tree computed after the open-house view is shown, and its computation superseded or failing.</summary>
-[Collection(StoreCollection.Name)]
 public sealed class ModelTreeComputeTests : StoreTest
 {
     private const string ProjectId = "4cb85cce-b2cb-5f8a-98a1-feea38c5a0e8";

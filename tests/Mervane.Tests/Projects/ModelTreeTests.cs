@@ -8,7 +8,6 @@ using Mervane.Tests.Store;
 namespace Mervane.Tests.Projects;
 
 /// <summary>The four trees built from handlers made in code, with merged storeys and bad platform values.</summary>
-[Collection(StoreCollection.Name)]
 public sealed class ModelTreeTests : StoreTest
 {
     private static readonly SmartFilterDatas StandardWalls = ModelTreeFixture.Definition("Murs standard", "murs", "#AA0000", ("IfcWall", "STANDARD"));

@@ -10,7 +10,6 @@ using Mervane.Tests.Store;
 namespace Mervane.Tests.Projects;
 
 /// <summary>The open-house construction site stored on the device as after a sync and a download.</summary>
-[Collection(StoreCollection.Name)]
 public sealed class ViewLoadTests : StoreTest
 {
     private const string ProjectId = "4cb85cce-b2cb-5f8a-98a1-feea38c5a0e8";

@@ -4,7 +4,6 @@ using Mervane.Tests.Store;
 
 namespace Mervane.Tests.Records;
 
-[Collection(StoreCollection.Name)]
 public sealed class FilterTests : StoreTest
 {
     [Fact]

@@ -3,7 +3,6 @@ using Mervane.Tests.Store;
 
 namespace Mervane.Tests.Records;
 
-[Collection(StoreCollection.Name)]
 public sealed class FilterTypeTests : StoreTest
 {
     [Fact]

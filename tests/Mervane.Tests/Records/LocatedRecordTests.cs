@@ -6,7 +6,6 @@ using Mervane.Tests.Store;
 
 namespace Mervane.Tests.Records;
 
-[Collection(StoreCollection.Name)]
 public sealed class LocatedRecordTests : StoreTest
 {
     private string Pictures => Path.Combine(DataPath, "pictures");

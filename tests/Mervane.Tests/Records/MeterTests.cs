@@ -10,7 +10,6 @@ using Mervane.Viewer;
 namespace Mervane.Tests.Records;
 
 /// <summary>Compteurs and test sites: numbering, the tap flows with their panels, and the result editor.</summary>
-[Collection(StoreCollection.Name)]
 public sealed class MeterTests : StoreTest
 {
     private static string Today => DateTime.Now.ToString("dd/MM/yyyy", CultureInfo.InvariantCulture);

@@ -4,7 +4,6 @@ using Mervane.Tests.Store;
 
 namespace Mervane.Tests.Records;
 
-[Collection(StoreCollection.Name)]
 public sealed class ProjectAndViewTests : StoreTest
 {
     private const string ProjectId = "4cb85cce-b2cb-5f8a-98a1-feea38c5a0e8";

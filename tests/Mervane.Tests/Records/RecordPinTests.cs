@@ -61,7 +61,6 @@ internal sealed class PinScene
     public AnnotationHandler PinOf(Annotation a) => AnnotationHandler.allAnnotationHandler.Single(h => h.localisation3d!.id == a.id);
 }
 
-[Collection(StoreCollection.Name)]
 public sealed class RecordPinTests : StoreTest, IDisposable
 {
     private readonly AppWorld _app = new AppWorld().CaptureLogs();

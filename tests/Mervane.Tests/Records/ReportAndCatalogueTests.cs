@@ -5,7 +5,6 @@ using Mervane.Tests.Store;
 
 namespace Mervane.Tests.Records;
 
-[Collection(StoreCollection.Name)]
 public sealed class ReportAndCatalogueTests : StoreTest
 {
     [Fact]

@@ -151,7 +151,6 @@ internal sealed class RecordedPopup : IPopupService
     public void Enter(string? text) => Input!.Invoke(text);
 }
 
-[Collection(StoreCollection.Name)]
 public sealed class ReservationTests : StoreTest
 {
     private static readonly Color White = new(1, 1, 1, 1);

@@ -8,7 +8,6 @@ namespace Mervane.Tests.Store;
 /// The streamed save of a filter tree against the token-tree parse and recursive save it replaces: the same
 /// trees must leave the same rows, and the same trees must be refused.
 /// </summary>
-[Collection(StoreCollection.Name)]
 public sealed class FilterTreeReaderTests : StoreTest
 {
     private const string Date = "\"createdAt\": \"2024-06-03T08:00:00.000Z\"";

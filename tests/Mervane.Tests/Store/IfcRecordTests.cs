@@ -3,7 +3,6 @@ using Mervane.Store;
 
 namespace Mervane.Tests.Store;
 
-[Collection(StoreCollection.Name)]
 public sealed class IfcRecordTests : StoreTest
 {
     private const string SiteJson = """

@@ -5,7 +5,6 @@ using Newtonsoft.Json.Linq;
 
 namespace Mervane.Tests.Store;
 
-[Collection(StoreCollection.Name)]
 public sealed class RecordBaseTests : StoreTest
 {
     private const string Alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz-_0123456789";

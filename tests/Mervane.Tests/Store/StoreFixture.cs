@@ -5,8 +5,8 @@ using Mervane.Store;
 namespace Mervane.Tests.Store;
 
 /// <summary>
-/// Tests of the store: one at a time among themselves, beside the others (each test's store is the
-/// one of its own world, or of its own code when it makes none).
+/// A collection for tests that must run one at a time among themselves. The store tests need none:
+/// each test's store is the one of its own world, or of its own code when it makes none.
 /// </summary>
 [CollectionDefinition(Name)]
 public sealed class StoreCollection

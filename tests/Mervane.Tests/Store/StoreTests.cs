@@ -4,7 +4,6 @@ using SQLite;
 
 namespace Mervane.Tests.Store;
 
-[Collection(StoreCollection.Name)]
 public sealed class StoreTests : StoreTest
 {
     private const string Base = "id createdAt updatedAt deletedAt";

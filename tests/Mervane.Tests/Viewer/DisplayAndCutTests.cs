@@ -11,7 +11,6 @@ using Mervane.Viewer;
 namespace Mervane.Tests.Viewer;
 
 /// <summary>Display modes, section planes and tool buttons on the loaded view built in code.</summary>
-[Collection(StoreCollection.Name)]
 public sealed class DisplayAndCutTests : StoreTest
 {
     private static (ModelScene scene, CutterSelector selector) Build(AppWorld app)

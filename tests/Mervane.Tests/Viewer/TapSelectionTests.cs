@@ -14,7 +14,6 @@ namespace Mervane.Tests.Viewer;
 /// Taps on the loaded view built in code (element cubes in a row along x: wall at 0, slab at 2,
 /// column at 4, door at 6), seen by a camera at (0, 0, −10) looking along +z.
 /// </summary>
-[Collection(StoreCollection.Name)]
 public sealed class TapSelectionTests : StoreTest
 {
     private sealed class Markers : IRecordMarkers

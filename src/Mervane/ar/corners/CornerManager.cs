@@ -104,8 +104,8 @@ public sealed class CornerManager : Singleton<CornerManager>
     public CornerBehaviour? selectedCornerBehaviour =>
         W._selectedCorner is { } c && _allCorners is not null ? _allCorners.FirstOrDefault(m => m.IsAlive() && m.id == c.id) : null;
 
-    /// <summary>Called on the worker with each progress report, after it is stored (a seam for tests).</summary>
-    internal Action<int, int, int, int>? workerProgressHook { get; set; }
+    /// <summary>Called on the worker with each progress report, after it is stored.</summary>
+    public Action<int, int, int, int>? workerProgressHook { get; set; }
 
     /// <summary>The last progress report: current, max, step, step count.</summary>
     public (int current, int max, int step, int maxStep) progress
@@ -121,7 +121,7 @@ public sealed class CornerManager : Singleton<CornerManager>
 
     protected override void Awake()
     {
-        UIModelHierarchyHooks.computeCompleted += OnComputeCompleted;
+        UIModelHierarchy.OnComputeCompletedEvent += OnComputeCompleted;
     }
 
     protected override void Start()
@@ -133,7 +133,7 @@ public sealed class CornerManager : Singleton<CornerManager>
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        UIModelHierarchyHooks.computeCompleted -= OnComputeCompleted;
+        UIModelHierarchy.OnComputeCompletedEvent -= OnComputeCompleted;
         if (_listening)
         {
             EventManager.StopListening(EventManager.VIEW_CREATED, OnViewCreated);
@@ -143,12 +143,20 @@ public sealed class CornerManager : Singleton<CornerManager>
 
     // ---- storey data ----
 
-    /// <summary>The storeys' data after a model-tree computation: one per storey group with grounds and walls standing on them.</summary>
-    public void OnComputeCompleted(IReadOnlyList<StoreyGroup> storeys)
+    /// <summary>After each computation of the model tree: the data of its storey groups.</summary>
+    public void OnComputeCompleted()
+    {
+        IEnumerable<StoreysSortStrategy.StoreyGroupedElement> groups = (UIModelHierarchy.Instance?.GetDatas(UIModelHierarchy.SortStrategy.Storeys) ?? [])
+            .Select(item => item.datas).OfType<StoreysSortStrategy.StoreyGroupedElement>();
+        BuildStoreyCornerDatas(groups);
+    }
+
+    /// <summary>One storey data per storey group with grounds and walls standing on them, in the groups' order.</summary>
+    public void BuildStoreyCornerDatas(IEnumerable<StoreysSortStrategy.StoreyGroupedElement> storeys)
     {
         ArgumentNullException.ThrowIfNull(storeys);
         var list = new List<StoreyCornerDatas>();
-        foreach (StoreyGroup group in storeys)
+        foreach (StoreysSortStrategy.StoreyGroupedElement group in storeys)
         {
             if (BuildStoreyCornerDatas(group) is { } datas)
             {
@@ -160,10 +168,10 @@ public sealed class CornerManager : Singleton<CornerManager>
     }
 
     /// <summary>A storey's data: its grounds and the walls whose grown box meets a ground's; none without either.</summary>
-    public StoreyCornerDatas? BuildStoreyCornerDatas(StoreyGroup storeyGroup)
+    public StoreyCornerDatas? BuildStoreyCornerDatas(StoreysSortStrategy.StoreyGroupedElement storeyGroup)
     {
         ArgumentNullException.ThrowIfNull(storeyGroup);
-        var alive = storeyGroup.elements.Where(e => e.IsAlive()).ToList();
+        var alive = storeyGroup.allElementHandler.Where(e => e.IsAlive()).ToList();
         ElementHandler[] groundElements = alive.Where(e => e.ifcType == IfcUtils.IfcType.Ground).ToArray();
         ElementHandler[] wallElements = alive.Where(e => e.ifcType == IfcUtils.IfcType.Wall).ToArray();
         if (groundElements.Length == 0 || wallElements.Length == 0)
@@ -183,8 +191,8 @@ public sealed class CornerManager : Singleton<CornerManager>
     }
 
     /// <summary>The data of a storey group (matched by the group's id), or none.</summary>
-    public StoreyCornerDatas? FindStoreyCornerDatas(string? storeyGroupId) =>
-        storeyGroupId is null ? null : allStoreyCornerDatas.FirstOrDefault(d => string.Equals(d.storeyGroupedElement?.id, storeyGroupId, StringComparison.Ordinal));
+    public StoreyCornerDatas? FindStoreyCornerDatas(StoreysSortStrategy.StoreyGroupedElement? storeyGroupedElement) =>
+        storeyGroupedElement is null ? null : allStoreyCornerDatas.FirstOrDefault(d => string.Equals(d.storeyGroupedElement?.id, storeyGroupedElement.id, StringComparison.Ordinal));
 
     // ---- layers ----
 
@@ -545,7 +553,7 @@ public sealed class CornerManager : Singleton<CornerManager>
         try
         {
             UIPopup? popup = UIPopup.Instance;
-            popup?.LoadingCircular("Chargement en cours", true, UIPopup.TypeInformation.WAIT, null, 0.3f);
+            popup?.LoadingCircular(Localized("Chargement en cours"), true, UIPopup.TypeInformation.WAIT, null, 0.3f);
             await World.Current.NextFrame();
             if (TransparencyManager.Instance is { } transparency)
             {
@@ -559,7 +567,7 @@ public sealed class CornerManager : Singleton<CornerManager>
                 colors.SetState(true);
             }
 
-            UIModelHierarchyHooks.sortByComponents?.Invoke();
+            UIModelHierarchy.Instance?.SetSortStrategy(UIModelHierarchy.SortStrategy.Components, true);
             popup?.Hide();
             SetSelectedCorner(W._selectedCorner);
             MarkerlessManager.Instance?.ConfirmSelection();
@@ -597,6 +605,9 @@ public sealed class CornerManager : Singleton<CornerManager>
     }
 
     internal static string Localized(string key) => LocalizationManager.IfPresent?.GetLocalizedValue(key) ?? key;
+
+    /// <summary>A text with line breaks, kept in the table with "\n" for each break.</summary>
+    internal static string LocalizedLines(string text) => Localized(text.Replace("\n", "\\n", StringComparison.Ordinal)).Replace("\\n", "\n", StringComparison.Ordinal);
 
     private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
 

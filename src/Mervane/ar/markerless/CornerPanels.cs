@@ -85,31 +85,31 @@ public sealed class UISelectLevel : Behaviour
     protected override void OnEnable()
     {
         confirmBtn?.SetState(false);
-        UIModelHierarchyHooks.itemSelected += OnStoreySelected;
+        UIModelHierarchyItem.SelectEvent += OnStoreySelected;
     }
 
     protected override void OnDisable() => DeInit();
 
-    public void DeInit() => UIModelHierarchyHooks.itemSelected -= OnStoreySelected;
+    public void DeInit() => UIModelHierarchyItem.SelectEvent -= OnStoreySelected;
 
-    public void OnStoreySelected(object? payload)
+    public void OnStoreySelected(HierarchyItemDatas? item)
     {
         if (isActiveAndEnabled)
         {
-            StartCoroutine(SelectOneFrameLater(payload));
+            StartCoroutine(SelectOneFrameLater(item));
         }
     }
 
-    private IEnumerator SelectOneFrameLater(object? payload)
+    private IEnumerator SelectOneFrameLater(HierarchyItemDatas? item)
     {
         yield return Utils.WaitOneFrame();
         StoreyCornerDatas? found = null;
-        if (payload is StoreyGroup group)
+        if (item?.datas is StoreysSortStrategy.StoreyGroupedElement group)
         {
-            found = CornerManager.Instance?.FindStoreyCornerDatas(group.id);
+            found = CornerManager.Instance?.FindStoreyCornerDatas(group);
             if (found is null)
             {
-                UIPopup.Instance?.Show(NoAnchorMessage, UIPopup.TypeInformation.OK, _ => UIPopup.Instance?.Hide(), string.Empty, string.Empty, false);
+                UIPopup.Instance?.Show(CornerManager.LocalizedLines(NoAnchorMessage), UIPopup.TypeInformation.OK, _ => UIPopup.Instance?.Hide(), string.Empty, string.Empty, false);
             }
         }
 

@@ -122,9 +122,9 @@ public sealed class GroundDetection : IMarkerlessState
 
     public DistanceIndicator? distanceIndicator => _distanceIndicator.IsAlive() ? _distanceIndicator : null;
 
-    private static string _msgGroundDetection => "Scannez le sol à proximité de la station";
+    private static string _msgGroundDetection => CornerManager.Localized("Scannez le sol à proximité de la station");
 
-    private static string _msgContinue => "Touchez l'écran pour valider le sol";
+    private static string _msgContinue => CornerManager.Localized("Touchez l'écran pour valider le sol");
 
     public override void OnEnter()
     {
@@ -225,7 +225,7 @@ public sealed class GroundDetection : IMarkerlessState
 
     /// <summary>"Hauteur du sol: " with the signed height in two decimals and "m".</summary>
     public static string GroundHeightText(float height) =>
-        "Hauteur du sol: " + height.ToString("0.00", CultureInfo.InvariantCulture) + "m";
+        CornerManager.Localized("Hauteur du sol: ") + height.ToString("0.00", CultureInfo.InvariantCulture) + "m";
 
     public override void OnTap(Vector2 position)
     {

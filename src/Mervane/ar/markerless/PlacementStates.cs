@@ -180,9 +180,7 @@ public abstract class IPlacementState : IMarkerlessState
     }
 
     /// <summary>Whether the object or a parent carries a reservation (those parts stay out of the template).</summary>
-    public static Func<SceneObject, bool>? isReservation { get => W.isReservation; set => W.isReservation = value; }
-
-    private static bool IsReservation(SceneObject o) => isReservation?.Invoke(o) ?? false;
+    private static bool IsReservation(SceneObject o) => o.GetComponentInParent<ReservationHandler>(true) is not null;
 
     public void CreateTemplate()
     {
@@ -444,14 +442,6 @@ public abstract class IPlacementState : IMarkerlessState
 
         _template = null;
     }
-
-    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
-
-    /// <summary>What this class keeps for the current world.</summary>
-    private sealed class WorldStatics
-    {
-        public Func<SceneObject, bool>? isReservation;
-    }
 }
 
 /// <summary>Placement on the selected wall corner.</summary>
@@ -484,13 +474,13 @@ public sealed class CornerPlacement : IPlacementState
 
     public override Transform? templateParent => cornerIndicator?.part;
 
-    protected override string _msgPlacement => "Visez l'angle sélectionné";
+    protected override string _msgPlacement => CornerManager.Localized("Visez l'angle sélectionné");
 
-    protected override string _msgContinue => "Touchez l'écran pour valider";
+    protected override string _msgContinue => CornerManager.Localized("Touchez l'écran pour valider");
 
-    protected override string _msgTooFar => "Rapprochez-vous de l'angle";
+    protected override string _msgTooFar => CornerManager.Localized("Rapprochez-vous de l'angle");
 
-    protected override string _msgCanValidateTemplate => "Vous pouvez déplacer ou pivoter la maquette\n" + _msgContinue;
+    protected override string _msgCanValidateTemplate => CornerManager.LocalizedLines("Vous pouvez déplacer ou pivoter la maquette\n") + _msgContinue;
 
     public static void InvertCorner() => W._onCornerInverted?.Invoke();
 

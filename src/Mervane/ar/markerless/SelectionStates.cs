@@ -61,11 +61,18 @@ public sealed class StoreySelection : ISelectionState
     public override void OnExit()
     {
         base.OnExit();
-        UIModelHierarchyHooks.RaiseItemSelected(null);
+        UIModelHierarchyItem.TriggerSelectEvent(null, true);
         UICornerInterface.Instance?.SetActive(false);
         CameraGizmoListener.Instance?.SetActive(true);
-        UIModelHierarchyHooks.closeStoreys?.Invoke();
-        UIModelHierarchyHooks.onSelectAllStorey -= OnSelectAllStorey;
+        if (UIModelHierarchy.Instance is { } tree)
+        {
+            tree.SetSortStrategy(UIModelHierarchy.SortStrategy.Model, true);
+            tree.SetActive(false);
+            tree.SetAllStoreyActive(false);
+            tree.SetBackButtonActive(true);
+        }
+
+        UIModelHierarchy.OnSelectAllStorey -= OnSelectAllStorey;
     }
 
     /// <summary>The whole model: no storey, on to corner selection.</summary>
@@ -85,9 +92,9 @@ public sealed class StoreySelection : ISelectionState
     {
         try
         {
-            if (UIModelHierarchyHooks.waitComputingDone is { } wait)
+            if (UIModelHierarchy.Instance is { } computing)
             {
-                await wait();
+                await computing.IsComputingDone();
             }
 
             if (!isActive)
@@ -97,12 +104,19 @@ public sealed class StoreySelection : ISelectionState
 
             if (CornerManager.Instance is { allStoreyCornerDatas.Length: > 0 })
             {
-                ShowMessage(Message);
+                ShowMessage(CornerManager.Localized(Message));
                 UICornerInterface.Instance?.SetActive(true);
                 UICornerInterface.Instance?.SetState(UICornerInterface.SelectState.SelectLevel);
                 SelectionManager.Instance?.SetSelectionMode(SelectionManager.SelectionModes.None);
-                UIModelHierarchyHooks.openStoreys?.Invoke();
-                UIModelHierarchyHooks.onSelectAllStorey += OnSelectAllStorey;
+                if (UIModelHierarchy.Instance is { } tree)
+                {
+                    tree.SetSortStrategy(UIModelHierarchy.SortStrategy.Storeys, false);
+                    tree.SetActive(true);
+                    tree.ShowHeader(UIModelHierarchy.SortStrategy.Storeys);
+                    UIModelHierarchy.OnSelectAllStorey += OnSelectAllStorey;
+                    tree.SetAllStoreyActive(true);
+                    tree.SetBackButtonActive(false);
+                }
                 CameraGizmoListener.Instance?.SetActive(false);
             }
             else

@@ -1,0 +1,324 @@
+using System.Numerics;
+using Mervane.AR;
+using Mervane.Devices.Site;
+using Mervane.Engine;
+using Mervane.Frame;
+using Mervane.Projects;
+using Mervane.Viewer;
+using Xunit.Abstractions;
+using Corner = Mervane.AR.CornerHelpers.Corner;
+using StateType = Mervane.Frame.StateReflection.StateType;
+
+namespace Mervane.Platform.Tests;
+
+/// <summary>
+/// The placement road on the simulated site, from a building signed in and loaded through the
+/// stand-in: storey, corner, ground, placement, lock; then the model's pose against the building's
+/// true pose on the site.
+/// </summary>
+public sealed class PlacementRoadTests(ITestOutputHelper output)
+{
+    /// <summary>Horizontal distance of the tablet from the corner it aims at (metres).</summary>
+    private const float AimDistance = 0.8f;
+
+    /// <summary>Height of the tablet above the floor while it aims (metres).</summary>
+    private const float AimHeight = 1.0f;
+
+    public static TheoryData<string?, string, string, string, int, int> Buildings => new()
+    {
+        // dataset folder (none: the demo), account, password, view, corners to place (0: all), least corners placed
+        { null, "admin@demo.test", "demo-password", "Maquette complète", 0, 4 },
+
+        // its slabs are a roof and a footing, no floor: the whole model is searched and no corner stands on a ground
+        { "open-house", "admin@chantier.test", "Admin-2024!", "Maquette", 0, 0 },
+
+        // one corner found (its long wall's mesh is over the vertex limit), on the outer side of the house
+        { "two-storey-house", "admin@chantier.test", "Admin-2024!", "Maquette", 0, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Buildings))]
+    public void The_model_placed_on_a_real_corner_and_locked_stands_at_the_buildings_true_pose(string? dataset, string email, string password, string viewName, int cornersToPlace, int leastPlaced)
+    {
+        using var device = new Device(dataset: dataset is null ? null : DatasetFolder(dataset));
+        device.Run(withLocalization: true);
+        device.World.Frames(2);
+        device.SignInFromPanel(email, password);
+        ProjectManager projects = ProjectManager.Instance!;
+        device.RunUntil(() => projects.projectsLines.Count > 0, "the construction-site rows");
+        projects.projectsLines[0].GetComponent<ProjectLine>()!.OnClick();
+        ViewLine row = projects.viewsLines.Select(r => r.GetComponent<ViewLine>()!).First(l => l.view!.name == viewName);
+        row.OnClick();
+        device.RunUntil(() => projects.selectedView is not null && UIModelHierarchy.Instance!.computingDone, "the view load and the model tree", 120);
+        device.Settle();
+
+        CornerManager corners = CornerManager.Instance!;
+        MarkerlessManager markerless = MarkerlessManager.Instance!;
+        SimulatedSite site = device.Scene!.AR!.Site;
+        SimulatedDevice tablet = device.Scene.AR.Device;
+
+        // the lowest storey with walls standing on its floors (none: the whole model)
+        StoreyCornerDatas? storey = corners.allStoreyCornerDatas.OrderBy(d => d.storeyGroupedElement?.globalElevation ?? 0f).FirstOrDefault();
+        output.WriteLine((dataset ?? "demo") + ": " + corners.allStoreyCornerDatas.Length + " storeys with corner data" + (storey is null ? ", the whole model is used" : string.Empty));
+        List<(int index, Vector3 away)>? candidates = null;
+        var errors = new List<(int id, float position, float heading)>();
+        for (int attempt = 0; ; attempt++)
+        {
+            ChooseStoreyAndCorner(device, markerless, storey);
+            Corner[] found = corners.corners!;
+            if (candidates is null)
+            {
+                // the corners with a floor on their open side at their own height: the tablet stands on that floor
+                candidates = new List<(int, Vector3)>();
+                for (int i = 0; i < found.Length; i++)
+                {
+                    if (OpenSide(found[i]) is { } away)
+                    {
+                        candidates.Add((i, away));
+                    }
+                }
+
+                output.WriteLine($"{found.Length} corners detected, {candidates.Count} with a floor on their open side");
+            }
+
+            int count = cornersToPlace == 0 ? candidates.Count : Math.Min(cornersToPlace, candidates.Count);
+            if (attempt >= count)
+            {
+                break;
+            }
+
+            (int index, Vector3 awayModel) = candidates[attempt];
+            Corner corner = found[index];
+            corners.SelectCorner(index);
+            UICornerInterface.Instance!.uiSelectCorner!.Confirm();
+            device.RunUntil(() => markerless.currentState is GroundDetection, "ground detection");
+            Assert.Equal(StateType.MRState, StateManager.Instance!.currentStateType);
+
+            (float position, float heading) = PlaceAndLock(device, markerless, site, tablet, corner, awayModel);
+            errors.Add((corner.id, position, heading));
+            output.WriteLine($"{dataset ?? "demo"} corner {corner.id} at {corner.pos}: position error {position:0.000} m, heading error {heading:0.00}°");
+
+            // back to the viewer for the next corner
+            StateManager.Instance.currentStateType = StateType.ViewerState;
+            device.World.Frames(3);
+        }
+
+        Assert.True(errors.Count >= leastPlaced, errors.Count + " corners placed");
+        Assert.All(errors, e =>
+        {
+            Assert.True(e.position < 0.10f, $"corner {e.id}: {e.position:0.000} m off");
+            Assert.True(e.heading < 1f, $"corner {e.id}: {e.heading:0.00}° off");
+        });
+    }
+
+    /// <summary>The flow opened from the viewer; the storey picked in the tree and confirmed; the corners shown (detected once).</summary>
+    private static void ChooseStoreyAndCorner(Device device, MarkerlessManager markerless, StoreyCornerDatas? storey)
+    {
+        markerless.OpenCornerSelection();
+        if (storey is null)
+        {
+            // no storey data: the storey step is skipped
+            device.RunUntil(() => markerless.currentState is CornerSelection, "the corner step");
+            WaitForCorners(device, markerless);
+            return;
+        }
+
+        device.RunUntil(() => markerless.currentState is StoreySelection && UICornerInterface.Instance!.selectState == UICornerInterface.SelectState.SelectLevel, "the storey step");
+        HierarchyItemDatas item = UIModelHierarchy.Instance!.GetDatas(UIModelHierarchy.SortStrategy.Storeys)!.First(i => ReferenceEquals(i.datas, storey.storeyGroupedElement));
+        UIModelHierarchyItem.TriggerSelectEvent(item, true);
+        UISelectLevel level = UICornerInterface.Instance!.uiSelectLevel!;
+        device.RunUntil(() => level.tmpStoreyCornerDatas == storey && level.confirmBtn!.state, "the storey's data");
+        level.Confirm();
+        Assert.IsType<CornerSelection>(markerless.currentState);
+        Assert.Same(storey, markerless.currentStoreyCornerDatas);
+        WaitForCorners(device, markerless);
+    }
+
+    private static void WaitForCorners(Device device, MarkerlessManager markerless)
+    {
+        CornerSelection selection = (CornerSelection)markerless.currentState!;
+        if (selection.detection is { } running)
+        {
+            device.RunUntil(() => running.IsCompleted, "the corner detection", 120);
+        }
+
+        device.World.Frames(2);
+        Assert.Equal(CornerManager.Instance!.corners!.Length, CornerManager.Instance.allCorners.Count);
+    }
+
+    /// <summary>
+    /// The side of the corner where the floor is open (no wall just inside its angle, else the other
+    /// side), when a ground lies there at the corner's height; none otherwise. The model stands at the
+    /// origin with its walls and grounds on the detection layers.
+    /// </summary>
+    private static Vector3? OpenSide(Corner corner)
+    {
+        Edge2(corner, out Vector3 d1, out Vector3 d2);
+        Vector3 b = Flat(d1) + Flat(d2);
+        if (b.LengthSquared() < 1e-6f)
+        {
+            return null;
+        }
+
+        b = Vector3.Normalize(b);
+        CornerManager manager = CornerManager.Instance!;
+        bool wallBetween = Physics.CheckSphere(corner.pos + (b * 0.25f) + new Vector3(0, 0.5f, 0), 0.05f, manager.wallLayerMask);
+        Vector3 away = wallBetween ? -b : b;
+        Vector3 probe = corner.pos + (away * 0.4f) + new Vector3(0, 0.5f, 0);
+        return Physics.Raycast(probe, -Vector3.UnitY, out RaycastHit hit, 0.6f, manager.groundLayerMask) && MathF.Abs(hit.point.Y - corner.pos.Y) < 0.05f
+            && !Physics.CheckSphere(probe, 0.1f, manager.wallLayerMask)
+            ? away
+            : null;
+    }
+
+    private static void Edge2(Corner corner, out Vector3 d1, out Vector3 d2)
+    {
+        EdgeHelpers.Edge[] sorted = corner.SortedEdge(Vector3.UnitY);
+        d1 = sorted[0].directionP1P2;
+        d2 = sorted[1].directionP1P2;
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+
+    /// <summary>Scans the floor in front of the real corner, validates it, aims, anchors, lines the indicator up with the real wall and locks.</summary>
+    private static (float position, float heading) PlaceAndLock(Device device, MarkerlessManager markerless, SimulatedSite site, SimulatedDevice tablet, Corner corner, Vector3 awayModel)
+    {
+        Quaternion truth = site.buildingTruthPose.rotation;
+        Vector3 real = Vector3.Transform(corner.pos, truth) + site.buildingTruthPose.position;
+        Vector3 away = Vector3.Transform(awayModel, truth);
+        Vector3 side = Vector3.Cross(Vector3.UnitY, away);
+
+        // a slow scan around the spot, aiming at the corner: the floor plane grows
+        GroundDetection ground = (GroundDetection)markerless.currentState!;
+        // (the user goes on until the plane under the centre is itself shown: a tap keeps only that plane)
+        for (int step = 0; step < 1200 && !(ground.canContinue && CentrePlaneShown()); step++)
+        {
+            // looking over the floor around the corner from a little further back
+            float s = MathF.Sin(step / 40f) * 0.6f;
+            float k = 0.3f + (0.3f * MathF.Sin(step / 97f));
+            Vector3 look = real + (away * k) + (side * s * 0.6f);
+            Aim(tablet, look, real + (away * (AimDistance + 0.6f)) + (side * s));
+            device.World.Frame(1.0 / 60);
+        }
+
+        Assert.True(ground.canContinue, "the ground was never ready to be validated: AR " + ARManager.Instance!.state + ", session " + Mervane.Devices.AR.ARSession.state
+            + ", ground found " + ARManager.groundPlaneFinded + ", planes " + string.Join(";", ARDetectionController.Instance!.arPlaneManager!.trackables.Select(p => p.alignment + " " + p.transform.position + " " + Mervane.Devices.AR.ARPlaneMeshGenerators.MeshArea(p.sceneObject.GetComponent<MeshFilter>()!.sharedMesh!)))
+            + ", real " + real + ", eye " + tablet.pose.position + " pitch " + tablet.pose.pitch);
+        Aim(tablet, real, real + (away * AimDistance));
+        device.World.Frames(10);
+        markerless.OnTap(Vector2.Zero);
+        device.World.Frames(2);
+        CornerPlacement placement = Assert.IsType<CornerPlacement>(markerless.currentState);
+
+        // the indicator follows the screen centre on the validated floor: within reach, a tap anchors it
+        try
+        {
+            device.RunUntil(() => placement.canContinue && placement.cornerIndicator is not null, "the indicator on the floor");
+        }
+        catch (Xunit.Sdk.XunitException e)
+        {
+            throw new Xunit.Sdk.XunitException(e.Message + " " + Describe(placement));
+        }
+
+        device.World.Frames(5);
+        markerless.OnTap(Vector2.Zero);
+        device.World.Frames(2);
+        Assert.True(placement._templateIsPlaced);
+
+        // lined up with the real wall: turned about the vertical, then slid onto the corner
+        CornerIndicator indicator = placement.cornerIndicator!;
+        Vector3 edge = Vector3.Transform(Vector3.Transform(Vector3.UnitZ, placement.selectedRotation), truth);
+        float delta = MathEx.SignedAngle(Flat(indicator.part!.forward), Flat(edge), Vector3.UnitY);
+        markerless.OnRotate(-delta / placement.rotationSpeed);
+        device.World.Frames(1);
+        // as a user does: slide, look, slide again
+        for (int i = 0; i < 3; i++)
+        {
+            Slide(markerless, placement, real);
+            device.World.Frames(2);
+        }
+
+        device.RunUntil(() => placement.canContinue, "the placed indicator in view");
+
+        var locks = new List<bool>();
+        ARManager.onLock += locks.Add;
+        markerless.OnTap(Vector2.Zero);
+        device.World.Frames(3);
+        ARManager.onLock -= locks.Add;
+        Assert.Equal([true], locks);
+        Assert.True(ARManager.isLock);
+        Assert.Null(markerless.currentState);
+        Assert.True(MarkerlessManager.modelPlacementDone);
+
+        Model model = Model.Instance!;
+        float position = Vector3.Distance(model.transform.position, site.buildingTruthPose.position);
+        float heading = MathEx.Angle(model.transform.rotation, truth);
+        return (position, heading);
+    }
+
+    private static bool CentrePlaneShown() =>
+        ARManager.Instance!.automaticHitTestResult is { } hit
+        && ARDetectionController.Instance!.arPlaneManager!.GetPlane(hit.trackableId)?.sceneObject.GetComponent<CustomARPlaneMeshVisualizer>() is { isVisible: true };
+
+    /// <summary>The drag that moves the indicator horizontally onto the target (the camera's right and up seen from above).</summary>
+    private static void Slide(MarkerlessManager markerless, IPlacementState placement, Vector3 target)
+    {
+        Camera cam = CameraManager.Instance!.mainCamera!;
+        Vector3 offset = Flat(target - placement.placementIndicator!.position);
+        Vector3 r = Flat(cam.transform.TransformDirection(Vector3.UnitX));
+        Vector3 u = Flat(cam.transform.TransformDirection(Vector3.UnitY));
+        float det = (r.X * u.Z) - (r.Z * u.X);
+        if (MathF.Abs(det) < 1e-6f)
+        {
+            return;
+        }
+
+        float vx = ((offset.X * u.Z) - (offset.Z * u.X)) / det;
+        float vy = ((r.X * offset.Z) - (r.Z * offset.X)) / det;
+        markerless.OnTranslate(new Vector2(vx, vy) / placement.moveSpeed);
+    }
+
+    /// <summary>The tablet at a spot, a metre above the floor there, looking at the target.</summary>
+    private static void Aim(SimulatedDevice tablet, Vector3 target, Vector3 spot)
+    {
+        float floor = tablet.site?.GroundHeightAt(spot) ?? 0f;
+        var eye = new Vector3(spot.X, MathF.Max(floor, target.Y) + AimHeight, spot.Z);
+        Vector3 look = target - eye;
+        float yaw = MathF.Atan2(look.X, look.Z) * 180f / MathF.PI;
+        float pitch = MathF.Atan2(-look.Y, MathF.Sqrt((look.X * look.X) + (look.Z * look.Z))) * 180f / MathF.PI;
+        tablet.SetPose(new DevicePose(eye, yaw, pitch, 0));
+    }
+
+    private static string Describe(CornerPlacement placement)
+    {
+        Camera cam = Camera.main!;
+        ARManager.Instance!.RaycastAll(cam.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0)), out List<Mervane.Devices.AR.ARRaycastHit> hits, false);
+        Ray ray = cam.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0));
+        string raw = string.Join(",", Physics.RaycastAll(ray, 100f).Select(h => h.sceneObject?.name + "@" + h.distance));
+        string planes = string.Join(",", ARDetectionController.Instance!.arPlaneManager!.trackables.Select(p => p.trackableId + " active " + p.sceneObject.activeInHierarchy + " col " + p.sceneObject.GetComponent<MeshCollider>()?.enabled + " verts " + p.sceneObject.GetComponent<MeshCollider>()?.sharedMesh?.vertexCount + " y " + p.transform.position.Y));
+        return "raw " + raw + " planes " + planes + " ray " + ray.origin + ray.direction + " " + placement.messageState + " hits " + string.Join(",", hits.Select(h => h.trackableId + "@" + h.distance)) + " ground " + IMarkerlessState.arRaycastHit?.trackableId + " cam " + cam.transform.position + " ind " + placement.placementIndicator?.position;
+    }
+
+    private static string DatasetFolder(string name)
+    {
+        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            string candidate = Path.Combine(d.FullName, "tests", "datasets", name);
+            if (Directory.Exists(candidate))
+            {
+                // the device deletes its dataset folder when it is done: it gets a copy
+                string copy = Path.Combine(Path.GetTempPath(), "mervane-road-" + Guid.NewGuid().ToString("N"));
+                foreach (string file in Directory.GetFiles(candidate, "*", SearchOption.AllDirectories))
+                {
+                    string target = Path.Combine(copy, Path.GetRelativePath(candidate, file));
+                    Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                    File.Copy(file, target);
+                }
+
+                return copy;
+            }
+        }
+
+        throw new DirectoryNotFoundException("tests/datasets/" + name);
+    }
+}
