@@ -19,6 +19,7 @@ public sealed class CustomizationManager : Singleton<CustomizationManager>
     public const string NotAnElementText = "Can't add customization on this object (only on element) ";
 
     private CustomizationHandler? _currentCustomizationHandler;
+    private ProjectManager? _projects;
 
     /// <summary>Outline of the element being edited.</summary>
     public Color outlineColor { get; set; } = new(0, 1, 0, 1);
@@ -281,17 +282,18 @@ public sealed class CustomizationManager : Singleton<CustomizationManager>
 
         Model.Instance?.RefreshCustomization.RemoveListener(ApplyCustomizations);
         Model.Instance?.RefreshCustomization.AddListener(ApplyCustomizations);
-        if (ProjectManager.Instance is { } projects)
+        _projects = ProjectManager.Instance;
+        if (_projects is not null)
         {
-            projects.onViewSelected += OnViewSelected;
+            _projects.onViewSelected += OnViewSelected;
         }
     }
 
     protected override void OnDestroy()
     {
-        if (ProjectManager.Instance is { } projects)
+        if (_projects is not null)
         {
-            projects.onViewSelected -= OnViewSelected;
+            _projects.onViewSelected -= OnViewSelected;
         }
 
         base.OnDestroy();
@@ -339,6 +341,8 @@ public sealed class CustomizationHandler : Behaviour
     private Customization? _customization;
     private readonly List<Renderer> _renderers = new();
     private FilterHandler? _filterHandler;
+    private CustomizationManager? _manager;
+    private Model? _model;
 
     /// <summary>The customization shown; setting none removes this component at the end of the frame and keeps the old value.</summary>
     public Customization? customization
@@ -450,24 +454,30 @@ public sealed class CustomizationHandler : Behaviour
 
     private void Listen(bool on)
     {
-        if (CustomizationManager.Instance is { } manager)
+        if (on)
         {
-            manager.OnApplyCustomization -= RefreshCustomizationMaterials;
+            // kept, so that stopping never looks the managers up again (they may be going with the scene)
+            _manager = CustomizationManager.Instance;
+            _model = Model.Instance;
+        }
+
+        if (_manager is not null)
+        {
+            _manager.OnApplyCustomization -= RefreshCustomizationMaterials;
             if (on)
             {
-                manager.OnApplyCustomization += RefreshCustomizationMaterials;
+                _manager.OnApplyCustomization += RefreshCustomizationMaterials;
             }
         }
 
-        if (Model.Instance is { } model)
+        if (_model is not null)
         {
-            model.onUpdateMaterials -= RefreshCustomizationMaterials;
+            _model.onUpdateMaterials -= RefreshCustomizationMaterials;
             if (on)
             {
-                model.onUpdateMaterials += RefreshCustomizationMaterials;
+                _model.onUpdateMaterials += RefreshCustomizationMaterials;
             }
         }
-
     }
 }
 
