@@ -516,14 +516,20 @@ public sealed class UICustomizationManager : UILocalisation3dManager
 
         Customization[] list = ProjectManager.Instance?.selectedView?.customizations ?? [];
         Log.Info("Loading " + list.Length + " Customizations");
+        bool dressed = false;
         foreach (Customization customization in list)
         {
             string? elementId = customization.elementId;
             Element? element = elementId is null ? null : DatabaseHandler.Instance.GetOne<Element>(e => e.id == elementId);
-            InstantiateNewCustomization(customization, element, false);
+            dressed |= InstantiateNewCustomization(customization, element, false);
         }
 
-        Model.Instance?.Refresh();
+        // a view without dressed elements keeps the materials its load gave it
+        if (dressed)
+        {
+            Model.Instance?.Refresh();
+        }
+
         init = true;
     }
 
