@@ -36,7 +36,8 @@ public sealed class DisplayToolsWindowTests : WindowTestFolder
         var errors = new List<string>();
         void OnLog(LogEntry e)
         {
-            if (e.Level >= LogLevel.Error)
+            // the element menu asks the platform for its smart filter's icon, which the stand-in does not have
+            if (e.Level >= LogLevel.Error && !e.Message.StartsWith("Error getting icon with url", StringComparison.Ordinal))
             {
                 lock (errors)
                 {
@@ -114,6 +115,13 @@ public sealed class DisplayToolsWindowTests : WindowTestFolder
                     case "outlined" when wait > 10:
                         shots["outlined"] = ScreenCapture.Capture(true);
                         notes["selected"] = (ISelection._current as Selection)?.selected?.name;
+                        notes["menu"] = MenuElement.Instance?.state;
+
+                        // the tap opened the element menu at the wall: its close button puts it away
+                        input.Click(MenuElement.Instance!.GetComponentsInChildren<Button>().First(b => b.sceneObject.name == "Close").rectTransform.GetWorldRect());
+                        Next("menuClosed");
+                        break;
+                    case "menuClosed" when !MenuElement.Instance!.state && wait > 5:
                         input.Click(Named(AppScene.DisplayButtonName));
                         Next("display");
                         break;
@@ -200,6 +208,7 @@ public sealed class DisplayToolsWindowTests : WindowTestFolder
         // the clicked wall is selected and outlined: outline-coloured pixels round it, none before
         Assert.NotNull(notes["wall"]);
         Assert.True(Equals(notes["wall"], notes["selected"]), "tap " + notes.GetValueOrDefault("tap") + " current " + notes["current"]);
+        Assert.Equal(true, notes["menu"]);
         Color32 outline = AppScene.SelectionOutlineColor.ToColor32();
         int before = Count(shots["before"], c => Near(c, outline, 12));
         int after = Count(shots["outlined"], c => Near(c, outline, 12));

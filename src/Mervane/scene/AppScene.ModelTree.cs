@@ -118,8 +118,9 @@ public static partial class AppScene
         Button b = o.AddComponent<Button>();
         b.targetGraphic = bg;
         b.colors = UiFactory.ButtonColors();
-        Text text = UiFactory.Label(o.transform, caption, 14, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold);
+        Text text = UiFactory.Label(o.transform, caption, 13, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold);
         text.raycastTarget = false;
+        text.horizontalOverflow = HorizontalWrapMode.Overflow;
         Localize.Fixed(text);
         text.rectTransform.Stretch(4, 4, 4, 2);
         Image bottom = UiFactory.Panel(o.transform, ShellScene.Accent, 0, "Bottom");

@@ -63,6 +63,8 @@ public static partial class AppScene
         BindShell(scene.ProjectManager, scene.ServerManager, shell, sync);
         BindDisplayTools(shell, scene.ProjectManager);
         BuildModelTree(shell);
+        BuildElementPanels(scene, shell);
+        BuildPriceSummary(shell);
         BuildARInterface(shell.canvas.transform);
         BuildMarkerlessInterface(shell.canvas.transform);
         BuildReservationInterface(shell.canvas.transform);

@@ -50,8 +50,11 @@ public sealed class MouseScrollWheelHandler : Behaviour
 
     protected override void Update()
     {
-        float axis = World.Current.Input.mouseScrollDelta.Y * AxisPerWheelStep;
-        if (axis != 0f && float.IsFinite(axis) && onScroll is not null)
+        InputState input = World.Current.Input;
+        float axis = input.mouseScrollDelta.Y * AxisPerWheelStep;
+
+        // a wheel turned over a panel scrolls the panel, not the view behind it
+        if (axis != 0f && float.IsFinite(axis) && onScroll is not null && !Mervane.Engine.Ui.EventSystem.IsPointerOverUi(input.mousePosition))
         {
             onScroll.Invoke(axis);
         }

@@ -1,3 +1,4 @@
+using Mervane.AR;
 using Mervane.Engine;
 using Mervane.Frame;
 using Mervane.Projects;
@@ -5,6 +6,7 @@ using Mervane.Scene;
 using Mervane.Store;
 using Mervane.Tests.Frame;
 using Mervane.Tests.Store;
+using Mervane.Viewer;
 
 namespace Mervane.Tests.Projects;
 
@@ -50,6 +52,8 @@ public sealed class ModelTreeComputeTests : StoreTest
     {
         File.Copy(Path.Combine(AppContext.BaseDirectory, "assets", "ServerConfig.json"), Path.Combine(Root, "assets", "ServerConfig.json"));
         AppWorld app = new AppWorld().CaptureLogs();
+        app.World.Application.screenWidth = 1280;
+        app.World.Application.screenHeight = 800;
         AppSceneObjects scene = AppScene.Build(new AppSceneSettings { withInterface = true });
         app.World.Frames(40);
         var user = new User { id = "u", role = "1" };
@@ -209,6 +213,107 @@ public sealed class ModelTreeComputeTests : StoreTest
             projects.RaiseViewSelected();
             RunUntil(app, () => tree.computingDone);
             Assert.Single(tree.GetDatas(UIModelHierarchy.SortStrategy.Storeys)!);
+        }
+    }
+
+    private static void Frames(AppWorld app, int n = 3) => app.World.Frames(n);
+
+    private static UIModelHierarchyItem RowOf(UIModelHierarchy tree, string name) => tree._childs.First(r => r.itemDatas?.name == name);
+
+    [Fact]
+    public void The_panel_opens_expands_numbers_selects_hides_and_keeps_its_rows_across_tabs()
+    {
+        (AppWorld app, ProjectManager projects, UIModelHierarchy tree) = LoadOpenHouse();
+        using (app)
+        {
+            var selections = new List<string?>();
+            UIModelHierarchyItem.SelectEvent += n => selections.Add(n?.name);
+            var shown = new List<UIModelHierarchy.SortStrategy>();
+            UIModelHierarchy.OnNewSortStrategy += shown.Add;
+            tree.SetActive(true);
+            Frames(app);
+            Assert.Equal([UIModelHierarchy.SortStrategy.Model], shown);
+            Assert.Equal(ColorMode.Mode.Filter, ColorMode.Instance!.mode);
+            Assert.Equal(["IfcOpenHouse2x3"], tree._childs.Select(r => r.itemDatas!.name));
+
+            // a row with children only opens; each open renumbers, a row before its children, zebra alternating
+            foreach (string name in new[] { "IfcOpenHouse2x3", "Site", "Bâtiment", "Niveau 1" })
+            {
+                RowOf(tree, name).OnItemClick();
+                Frames(app, 1);
+            }
+
+            Assert.Empty(selections);
+            Assert.Equal(11, tree.visibleNodes.Count);
+            Assert.Equal(Enumerable.Range(0, 11), tree._childs.Select(r => r.orderIndex));
+            Assert.All(tree._childs, r => Assert.Equal(r.orderIndex % 2 == 0 ? tree.evenCellColor : tree.oddCellColor, r.background!.color));
+            Assert.Equal([0, 1, 2, 3, 4], tree.visibleNodes.Take(5).Select(v => v.depth));
+
+            // a leaf selects (yellow, outlined), again deselects, another moves the selection
+            UIModelHierarchyItem roofs = RowOf(tree, "Toitures"), walls = RowOf(tree, "Murs");
+            roofs.OnItemClick();
+            Assert.True(roofs.isSelected);
+            Assert.Equal(tree.selectedCellColor, roofs.background!.color);
+            Assert.Equal(roofs.itemDatas!.targets, OutlineManager.Instance!.m_currentOutlineTargets);
+            roofs.OnItemClick();
+            Assert.Null(OutlineManager.Instance.m_currentOutlineTargets);
+            roofs.OnItemClick();
+            walls.OnItemClick();
+            Assert.Equal(["Toitures", null, "Toitures", "Murs"], selections);
+            Assert.Equal(walls.itemDatas!.targets, OutlineManager.Instance.m_currentOutlineTargets);
+            Assert.Equal(roofs.orderIndex % 2 == 0 ? tree.evenCellColor : tree.oddCellColor, roofs.background.color);
+
+            // hiding the filter hides every element and every row reads hidden; showing one category brings its chain back
+            UIModelHierarchyItem filter = RowOf(tree, "IfcOpenHouse2x3");
+            filter.InvertState();
+            Assert.All(Model.Instance!.allElementHandler!, h => Assert.False(h.sceneObject.activeInHierarchy));
+            Assert.All(tree._childs, r => Assert.Equal(r.inactiveSprite, r.stateIcon!.text));
+            walls.InvertState();
+            Assert.True(filter.itemDatas!.state);
+            Assert.Equal(filter.activeSprite, filter.stateIcon!.text);
+            Assert.All(walls.itemDatas.targets, t => Assert.True(t.activeInHierarchy));
+            Assert.False(roofs.itemDatas.state);
+
+            // a change made elsewhere reaches the rows on the next update event
+            foreach (SceneObject t in walls.itemDatas.targets)
+            {
+                t.SetActive(false);
+            }
+
+            UIModelHierarchyItem.TriggerUpdateStateEvent();
+            Assert.Equal(walls.inactiveSprite, walls.stateIcon!.text);
+            Assert.False(projects.allFilterHandler.Single().sceneObject.activeSelf); // the filter's object follows its last category
+
+            // another tab clears the selection and colours by smart filter; back again, the rows are open as they were
+            tree.SetSortStrategy(UIModelHierarchy.SortStrategy.Components, true);
+            Frames(app);
+            Assert.Null(selections[^1]);
+            Assert.Equal(ColorMode.Mode.SmartFilter, ColorMode.Instance.mode);
+            tree.SetSortStrategy(UIModelHierarchy.SortStrategy.Model, true);
+            Frames(app);
+            Assert.Equal(11, tree.visibleNodes.Count);
+
+            // the spaces tab is empty, its change still told, its underline alone shown
+            tree.SetSortStrategy(UIModelHierarchy.SortStrategy.Spaces, true);
+            Frames(app);
+            Assert.Empty(tree._childs);
+            Assert.Equal(UIModelHierarchy.SortStrategy.Spaces, shown[^1]);
+            Assert.All(tree.allModelHierarchyHeader, h => Assert.Equal(h.sortStrategy == UIModelHierarchy.SortStrategy.Spaces, h.bottom!.activeSelf));
+
+            // a storey chosen for corner detection leaves the model and components tabs and shows the model tree
+            MarkerlessManager.Instance!.currentStoreyCornerDatas = new StoreyCornerDatas([], []);
+            Frames(app);
+            Assert.Equal([true, true, false, false], tree.allModelHierarchyHeader.Select(h => h.sceneObject.activeSelf));
+            Assert.Equal(UIModelHierarchy.SortStrategy.Model, tree.sortStrategy);
+            MarkerlessManager.Instance.currentStoreyCornerDatas = null;
+            Assert.All(tree.allModelHierarchyHeader, h => Assert.True(h.sceneObject.activeSelf));
+
+            // closing clears the selection and brings the tool bar button back
+            RowOf(tree, "Portes").OnItemClick();
+            tree.SetActive(false);
+            Assert.Null(UIModelHierarchyItem.currentSelected);
+            Assert.Null(selections[^1]);
+            Assert.True(UIHierarchyButton.Instance!.sceneObject.activeSelf);
         }
     }
 }

@@ -100,6 +100,10 @@ public sealed partial class UIModelHierarchy : Singleton<UIModelHierarchy>
 
         UIModelHierarchyItem.UpdateStateEvent += OnUpdateState;
         UIModelHierarchyItem.SelectEvent += OnSelect;
+
+        // the show-all button brings every element back: the rows follow
+        Viewer.UIShowAll.onShowAll -= UIModelHierarchyItem.TriggerUpdateStateEvent;
+        Viewer.UIShowAll.onShowAll += UIModelHierarchyItem.TriggerUpdateStateEvent;
         _subscribedMarkerless = MarkerlessManager.Instance;
         if (_subscribedMarkerless is not null)
         {
@@ -124,6 +128,7 @@ public sealed partial class UIModelHierarchy : Singleton<UIModelHierarchy>
 
         UIModelHierarchyItem.UpdateStateEvent -= OnUpdateState;
         UIModelHierarchyItem.SelectEvent -= OnSelect;
+        Viewer.UIShowAll.onShowAll -= UIModelHierarchyItem.TriggerUpdateStateEvent;
         _computeTask?.Cancel();
         base.OnDestroy();
     }
