@@ -391,6 +391,7 @@ public sealed class CustomizationHandler : Behaviour
             }
 
             own.mainTexture = dressed.mainTexture;
+            EnsureTextureCoordinates(renderer);
             Color tint = colorMode && _filterHandler is not null ? _filterHandler.filterTypeColor : custom.realColor;
             own.color = new Color(tint.r, tint.g, tint.b, own.color.a);
             if (_customization.scale == 0)
@@ -402,6 +403,42 @@ public sealed class CustomizationHandler : Behaviour
             own.mainTextureScale = new Vector2(_customization.scale, _customization.scale);
             own.SetFloat("_Angle", _customization.rotation * DegreesToRadians);
         }
+    }
+
+    /// <summary>
+    /// Model geometry usually comes without texture coordinates: each face then takes its two coordinates across its
+    /// main direction, in metres, so that a texture repeats once a metre times the tiling.
+    /// </summary>
+    internal static void EnsureTextureCoordinates(Renderer renderer)
+    {
+        if (renderer.GetComponent<MeshFilter>()?.sharedMesh is not { } mesh || mesh.vertexCount == 0)
+        {
+            return;
+        }
+
+        ReadOnlySpan<Vector2> uv = mesh.UvSpan(0);
+        if (uv.Length == mesh.vertexCount && !uv.ContainsAnyExcept(Vector2.Zero))
+        {
+            uv = [];
+        }
+
+        if (uv.Length == mesh.vertexCount)
+        {
+            return;
+        }
+
+        Vector3[] vertices = mesh.vertices;
+        Vector3[] normals = mesh.normals;
+        Vector3 scale = renderer.transform.lossyScale;
+        var made = new Vector2[vertices.Length];
+        for (int i = 0; i < vertices.Length; i++)
+        {
+            Vector3 p = vertices[i] * scale;
+            Vector3 n = i < normals.Length ? Vector3.Abs(normals[i]) : Vector3.UnitY;
+            made[i] = n.X >= n.Y && n.X >= n.Z ? new Vector2(p.Z, p.Y) : n.Y >= n.Z ? new Vector2(p.X, p.Z) : new Vector2(p.X, p.Y);
+        }
+
+        mesh.uv = made;
     }
 
     /// <summary>Removes this component when the shown view no longer lists its customization.</summary>

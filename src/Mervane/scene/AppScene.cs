@@ -79,6 +79,7 @@ public static partial class AppScene
 
         HeadsetSceneObjects headset = BuildHeadsetInterface(scene.Headset!, shell.canvas.transform);
         BuildRecordsInterface(shell, headset);
+        BuildPainter(shell.canvas.transform);
         return scene with { Shell = shell, Headset = headset };
     }
 
