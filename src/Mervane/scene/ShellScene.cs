@@ -232,7 +232,8 @@ public static partial class ShellScene
         option.iconImage = badge;
         option.content = content;
         o.AddComponent<SelectionModeOption>().mode = mode;
-        option.onNewState.AddListener(open => height.preferredHeight = open ? 50 + OptionsManager.subButtonsHeight : 50);
+        // a selection mode opens its option silently: the holder's room follows every opening, not only the announced ones
+        option.openSizeChanged += open => height.preferredHeight = open ? 50 + OptionsManager.subButtonsHeight : 50;
         background.onClick.AddListener(() =>
         {
             if (option.isOpen)

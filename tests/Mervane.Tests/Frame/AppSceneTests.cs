@@ -34,4 +34,33 @@ public sealed class AppSceneTests : StoreTest
         Assert.IsType<Viewer_SM>(scene.StateManager.stateMachine!.currentState);
         Assert.DoesNotContain(app.Logs, l => l.Level >= Mervane.Engine.LogLevel.Error);
     }
+
+    [Fact]
+    public void An_option_opened_by_the_selection_mode_pushes_the_options_below_clear_of_its_sub_buttons()
+    {
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "assets", "ServerConfig.json"), Path.Combine(Root, "assets", "ServerConfig.json"));
+        string fonts = Directory.CreateDirectory(Path.Combine(Root, "assets", "fonts")).FullName;
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "assets", "fonts", Icons.FontFile), Path.Combine(fonts, Icons.FontFile));
+        using var app = new AppWorld().CaptureLogs();
+        AppScene.Build(new AppSceneSettings { withInterface = true });
+        app.World.Frames(40, 1.0 / 60);
+
+        // a selection mode opens its option without announcing it
+        SelectionManager.Instance!.SetSelectionMode(SelectionManager.SelectionModes.Annotation);
+        app.World.Frames(2, 1.0 / 60);
+        List<OptionButton> options = OptionsManager.Instance!.optionsContainer!.GetComponentsInChildren<OptionButton>(true);
+        OptionButton open = Assert.Single(options, o => o.isOpen);
+        OptionButton below = options[options.IndexOf(open) + 1];
+        (float Low, float High) subButtons = VerticalSpan((Mervane.Engine.Ui.RectTransform)open.content!.transform);
+        (float Low, float High) next = VerticalSpan(below.rectTransform);
+        Assert.True(next.High <= subButtons.Low + 0.5f || next.Low >= subButtons.High - 0.5f,
+            $"sub-buttons {subButtons} and the next option {next} overlap");
+    }
+
+    private static (float Low, float High) VerticalSpan(Mervane.Engine.Ui.RectTransform rect)
+    {
+        var corners = new System.Numerics.Vector3[4];
+        rect.GetWorldCorners(corners);
+        return (corners.Min(c => c.Y), corners.Max(c => c.Y));
+    }
 }

@@ -209,6 +209,9 @@ public sealed class OptionButton : UiBehaviour
     public SceneObject? content;
     public bool isOpen { get; private set; }
     public ButtonEvent onNewState = new();
+
+    /// <summary>Raised on every open or close, silent ones too, before the menu lays itself out again: the room the option takes follows it.</summary>
+    public event Action<bool>? openSizeChanged;
     public ContentSizeFitter? contentSizeFitter;
 
     public void InitOptionButton(bool setOpenSize)
@@ -244,6 +247,7 @@ public sealed class OptionButton : UiBehaviour
         isOpen = forcedState ?? !isOpen;
         optionButtonRect?.SetSizeWithCurrentAnchors(Axis.Horizontal, isOpen ? openedWidthValue : OptionsManager.closedWidth);
         SetBottom(backgroundImageRect, isOpen ? -OptionsManager.subButtonsHeight : OptionsManager.backgroundClosedHeight);
+        openSizeChanged?.Invoke(isOpen);
         Relayout();
         backgroundText?.sceneObject.SetActive(isOpen);
         UpdateColors();
