@@ -234,7 +234,7 @@ public sealed class DisplayToolsWindowTests : WindowTestFolder
         Assert.True(opened > 0.03, $"only {opened:P1} of the building's part of the view changed after the cut");
     }
 
-    private static SceneObject FindUi(string name)
+    internal static SceneObject FindUi(string name)
     {
         foreach (Canvas canvas in World.Current.FindObjectsOfType<Canvas>(true))
         {
@@ -251,7 +251,7 @@ public sealed class DisplayToolsWindowTests : WindowTestFolder
     }
 
     /// <summary>A point of the free part of the 3D view where the first thing a ray meets is a wall.</summary>
-    private static (SceneObject? wall, Vector2 point) VisibleWall(Camera cam)
+    internal static (SceneObject? wall, Vector2 point) VisibleWall(Camera cam)
     {
         HashSet<SceneObject> walls = (Model.allWalls ?? []).Select(w => w.sceneObject).ToHashSet();
         for (int y = 200; y <= 600; y += 20)

@@ -69,6 +69,11 @@ public static partial class AppScene
         Button cancel = CardButton(c, CancelText, ButtonStyle.Secondary, "Cancel", new Vector2(116, 16), new Vector2(212, 16 + UiTheme.controlHeight));
         Button delete = CardButton(c, DeleteText, ButtonStyle.Danger, "Delete", new Vector2(216, 16), new Vector2(308, 16 + UiTheme.controlHeight));
 
+        foreach (Button b in new[] { save, cancel, delete })
+        {
+            b.GetComponentInChildren<Text>(true)!.fontSize = 14;
+        }
+
         CustomizationEditPanel panel = panelObject.AddComponent<CustomizationEditPanel>();
         panel.informations = info;
         panel.alreadySelectedMaterialParent = used;
@@ -79,9 +84,9 @@ public static partial class AppScene
         panel.BindButtons();
 
         CustomizationButton removeAll = canvas.sceneObject.AddComponent<CustomizationButton>();
-        BindSideMenu(canvas.sceneObject, "Personnalisations", "Personnaliser", () => SelectionManager.Instance?.SetSelectionMode(SelectionManager.SelectionModes.Customization));
-        BindSideMenu(canvas.sceneObject, "Personnalisations", "Attribuer", () => CustomizationManager.Instance?.AutoAttributeMaterials());
-        BindSideMenu(canvas.sceneObject, "Personnalisations", "Tout supprimer", removeAll.RemoveAllCustomizations);
+        BindSideMenu(canvas.sceneObject, "Personnalisations", "Poser", () => SelectionManager.Instance?.SetSelectionMode(SelectionManager.SelectionModes.Customization));
+        BindSideMenu(canvas.sceneObject, "Personnalisations", "Auto", () => CustomizationManager.Instance?.AutoAttributeMaterials());
+        BindSideMenu(canvas.sceneObject, "Personnalisations", "Vider", removeAll.RemoveAllCustomizations);
     }
 
     /// <summary>The pictures of the built-in catalogue: a colour picture with a pattern of its own, and flat other maps.</summary>
