@@ -18,7 +18,7 @@ namespace Mervane.Bench;
 /// Once, before the measures, the window is read before and after both pictures and the differing pixels are
 /// printed: the model's display must come back exactly.
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5, invocationCount: 1)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 3, invocationCount: 1)]
 public class ReportPictureBenchmark
 {
     public const int Pins = 500;

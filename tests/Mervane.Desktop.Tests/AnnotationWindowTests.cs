@@ -83,15 +83,29 @@ public sealed class AnnotationWindowTests : WindowTestFolder
             DesktopScene.Build(world, host, DesktopOptions.Parse([]));
             using var input = new XdoTool(Height);
             bool loaded = false;
-            string step = "panel";
+            var road = new SignInRoad(input, email, password, viewName)
+            {
+                OnPanel = () => ProjectManager.Instance!.onViewSelected += () => loaded = true,
+            };
+            string step = "signin";
             int wait = 0;
             Vector2 elementPoint = default;
             new SceneObject("script").AddComponent<FrameScript>().OnFrame = () =>
             {
-                UILogin? login = ServerManager.Instance?.loginPanel as UILogin;
+                if (step == "signin")
+                {
+                    if (road.Advance())
+                    {
+                        steps.AddRange(road.Taken);
+                        step = "loaded";
+                    }
+
+                    return;
+                }
+
                 ProjectManager? projects = ProjectManager.Instance;
                 UIPopup? popup = UIPopup.Instance;
-                if (login is null || projects is null || popup is null || !input.Idle || ++wait < 4)
+                if (projects is null || popup is null || !input.Idle || ++wait < 4)
                 {
                     return;
                 }
@@ -107,25 +121,6 @@ public sealed class AnnotationWindowTests : WindowTestFolder
                 Rect In(SceneObject root, string n) => root.GetComponentsInChildren<Transform>(true).First(t => t.sceneObject.name == n).sceneObject.rectTransform.GetWorldRect();
                 switch (step)
                 {
-                    case "panel" when login.isShown && login.email!.isFocused:
-                        projects.onViewSelected += () => loaded = true;
-                        input.Type(email);
-                        input.Key("Tab");
-                        input.Type(password);
-                        Next("connect");
-                        break;
-                    case "connect":
-                        input.Click(login.logInContainer!.GetComponentsInChildren<Button>().Single(b => b.sceneObject.name == "Se connecter").rectTransform.GetWorldRect());
-                        Next("sites");
-                        break;
-                    case "sites" when projects.projectsLines.Count > 0 && projects.projectPanel!.activeInHierarchy && !popup.isShown:
-                        input.Click(projects.projectsLines[0].GetComponent<ProjectLine>()!.background!.rectTransform.GetWorldRect());
-                        Next("views");
-                        break;
-                    case "views" when projects.viewsPanel!.activeInHierarchy && projects.viewsLines.Count > 0 && !popup.isShown:
-                        input.Click(projects.viewsLines.Select(r => r.GetComponent<ViewLine>()!).First(l => l.view!.name == viewName).background!.rectTransform.GetWorldRect());
-                        Next("loaded");
-                        break;
                     case "loaded" when loaded && !popup.isShown && wait > 20:
                         input.Click(In(Find("Option Annotations"), "Background"));
                         Next("menu");

@@ -125,6 +125,25 @@ public sealed class RecordReportEndToEndTests
         Assert.Equal(pin, shown.transform.localPosition);
     }
 
+    [Fact]
+    public void The_element_menus_annotation_entry_opens_a_new_annotation_on_the_tapped_element()
+    {
+        using var device = new Device();
+        device.Run(withLocalization: true);
+        ShowDemo(device);
+        MenuElement menu = World.Current.FindObjectsOfType<MenuElement>(true).Single();
+        RaycastHit hit = HitOn(Wall());
+        menu.Open(new System.Numerics.Vector2(400, 300), hit);
+
+        menu.OnClickAnnotation();
+        device.RunUntil(() => FillAnnotationEditPanel.IsShown, "the annotation panel");
+
+        Assert.Equal(SelectionManager.SelectionModes.Annotation, SelectionManager.Instance!.currentSelectionMode);
+        Annotation made = AnnotationManager.Instance!.currentAnnotation!;
+        Assert.Equal(Wall().elementId, made.elementId);
+        Assert.Same(Wall().transform, Assert.Single(AnnotationHandler.allAnnotationHandler).transform.parent);
+    }
+
     /// <summary>Each fault on one route of the view's annotation upload (the route's end after the view).</summary>
     public static TheoryData<string, FaultRule, bool> ReportFaults => new()
     {

@@ -298,7 +298,15 @@ public sealed class AnnotationManager : Singleton<AnnotationManager>
             return;
         }
 
-        server.SendAnnotations(view.projectId ?? string.Empty, view.id ?? string.Empty, name, topView, perspective, view.AllViewAnnotations(), OnAnnotationSent, OnError);
+        WebResult result = await server.SendAnnotationsAsync(view.projectId ?? string.Empty, view.id ?? string.Empty, name, topView, perspective, view.AllViewAnnotations());
+        if (result.success)
+        {
+            OnAnnotationSent();
+        }
+        else if (result.error is { } error)
+        {
+            OnError(error);
+        }
     }
 
     private bool WriteFirstPicture(Annotation annotation, Texture2D? image)

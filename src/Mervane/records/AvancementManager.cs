@@ -319,7 +319,7 @@ public sealed class AvancementManager : Singleton<AvancementManager>
             }
             else
             {
-                Send(subproject, name, null, avancements);
+                _ = Send(subproject, name, null, avancements);
             }
         }, string.Empty, string.Empty, string.Empty, false);
     }
@@ -339,7 +339,7 @@ public sealed class AvancementManager : Singleton<AvancementManager>
             return;
         }
 
-        Send(subproject, inputText, fileName, avancements);
+        await Send(subproject, inputText, fileName, avancements);
     }
 
     public void OnAvancementsSent() => Popups.Show(PlatformTexts.Localized(AnnotationManager.ReportSentText), PopupType.OK);
@@ -355,7 +355,7 @@ public sealed class AvancementManager : Singleton<AvancementManager>
         Popups.Show(PlatformTexts.Localized(AnnotationManager.ReportFailedText), PopupType.OK);
     }
 
-    private void Send(View subproject, string name, string? fileName, Avancement[] avancements)
+    private async Task Send(View subproject, string name, string? fileName, Avancement[] avancements)
     {
         if (ServerManager.Instance is not { } server)
         {
@@ -363,7 +363,15 @@ public sealed class AvancementManager : Singleton<AvancementManager>
             return;
         }
 
-        server.SendAvancements(subproject.projectId ?? string.Empty, subproject.id ?? string.Empty, name, fileName, avancements, OnAvancementsSent, OnError);
+        WebResult result = await server.SendAvancementsAsync(subproject.projectId ?? string.Empty, subproject.id ?? string.Empty, name, fileName, avancements);
+        if (result.success)
+        {
+            OnAvancementsSent();
+        }
+        else if (result.error is { } error)
+        {
+            OnError(error);
+        }
     }
 }
 

@@ -57,28 +57,12 @@ public sealed class IsometricView : Singleton<IsometricView>
                 pins.HideLocalisations3d();
             }
         });
-        foreach (AnnotationHandler handler in AnnotationHandler.allAnnotationHandler)
+        Bounds bounds = _model!.globalBounds;
+        PreparePins(pin =>
         {
-            if (handler.localisationPin is not { } pin)
-            {
-                continue;
-            }
-
-            // every pin is in the picture, whatever the tap mode; each gets its own state back
-            SceneObject pinObject = handler.sceneObject;
-            bool active = pinObject.activeSelf;
-            pinObject.SetActive(true);
-            pin.enabled = false;
-            _restore.Add(() =>
-            {
-                pinObject.SetActive(active);
-                pin.SwitchPin(false);
-                pin.ApplyScale();
-                pin.enabled = true;
-            });
             pin.SwitchPin(true);
-            pin.SetScale(pinScaleFactor, _model!.globalBounds);
-        }
+            pin.SetScale(pinScaleFactor, bounds);
+        }, pin => pin.SwitchPin(false), showEvery: true);
     });
 
     /// <summary>Top view with the done elements outlined.</summary>
@@ -142,20 +126,8 @@ public sealed class IsometricView : Singleton<IsometricView>
             Bounds bounds = model.initialGlobalBounds;
             MoveCameraForIsoView(bounds);
             await ResizeIsoCam(bounds);
-            foreach (AnnotationHandler handler in AnnotationHandler.allAnnotationHandler)
+            PreparePins(pin =>
             {
-                if (handler.localisationPin is not { } pin)
-                {
-                    continue;
-                }
-
-                pin.enabled = false;
-                _restore.Add(() =>
-                {
-                    pin.lookRotation?.SetMainCameraAsTarget();
-                    pin.ApplyScale();
-                    pin.enabled = true;
-                });
                 if (pin.lookRotation is { } look)
                 {
                     look.target = camera.transform;
@@ -163,13 +135,45 @@ public sealed class IsometricView : Singleton<IsometricView>
                 }
 
                 pin.SetScale(pinScaleFactor, bounds);
-            }
+            }, pin => pin.lookRotation?.SetMainCameraAsTarget(), showEvery: false);
 
             return await CameraUtils.TakeScreenshot2d(camera, cameraResolution.x, cameraResolution.y, 24);
         }
         finally
         {
             RunRestore();
+        }
+    }
+
+    /// <summary>
+    /// Readies every annotation pin for a picture (its own rescaling stopped) and pushes the steps that give it its
+    /// form, scale and, when <paramref name="showEvery"/> shows it whatever the tap mode, its shown state back.
+    /// </summary>
+    private void PreparePins(Action<LocalisationPin> prepare, Action<LocalisationPin> restore, bool showEvery)
+    {
+        foreach (AnnotationHandler handler in AnnotationHandler.allAnnotationHandler)
+        {
+            if (handler.localisationPin is not { } pin)
+            {
+                continue;
+            }
+
+            SceneObject pinObject = handler.sceneObject;
+            bool active = pinObject.activeSelf;
+            if (showEvery)
+            {
+                pinObject.SetActive(true);
+            }
+
+            pin.enabled = false;
+            _restore.Add(() =>
+            {
+                pinObject.SetActive(active);
+                restore(pin);
+                pin.ApplyScale();
+                pin.enabled = true;
+            });
+            prepare(pin);
         }
     }
 
@@ -308,7 +312,9 @@ public sealed class IsometricView : Singleton<IsometricView>
         camera.transform.localPosition = new Vector3(0, 0, -(bounds.extents.Length() / _scale));
     }
 
-    // grows the view one unit a step until the eight corners are in it
+    // grows the view one unit a step until the eight corners are in it; the steps are pure arithmetic, so they run
+    // in one go instead of one frame each (a large model would otherwise show its reset display for hundreds of
+    // frames); the one wait after them lets the camera's new size reach the render
     private async Task ResizeIsoCam(Bounds bounds)
     {
         if (isoCamera is not { } camera)
@@ -317,11 +323,12 @@ public sealed class IsometricView : Singleton<IsometricView>
         }
 
         float step = Math.Max(_scale, 1e-3f);
-        for (int guard = 0; !CameraUtils.IsBoundsVisible(bounds, camera) && guard < 100000; guard++)
+        for (int guard = 0; !CameraUtils.IsBoundsVisible(bounds, camera) && guard < 1_000_000; guard++)
         {
             camera.orthographicSize += step;
-            await Task.Delay(1);
         }
+
+        await Task.Delay(1);
     }
 
     private void CutModel(Model model)

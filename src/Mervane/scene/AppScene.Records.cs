@@ -156,6 +156,19 @@ public static partial class AppScene
         BuildAvancementStatus(canvas);
         _ = panel;
 
+        // the element menu's annotation entry switches to the Annotation mode, then hands its hit here
+        if (shell.canvas.sceneObject.GetComponentInChildren<MenuElement>(true) is { } elementMenu)
+        {
+            elementMenu.createAnnotation = static hit => AnnotationManager.Instance?.CreateAnnotation(hit);
+        }
+
+        // the lots' clean-up reloads the pins of the records whose lot it cleared
+        if (LocalisationGroupManager.Instance is { } lots)
+        {
+            lots.pinReloads.Add(static () => UIAnnotationManager.Instance.ReloadAllLocalisations3d());
+            lots.pinReloads.Add(static () => UIAvancementManager.Instance.ReloadAllLocalisations3d());
+        }
+
         Transform? menu = shell.options.optionsContainer?.transform;
         void Bind(string option, string sub, Action action)
         {
@@ -223,12 +236,7 @@ public static partial class AppScene
         // observed / solved, due date, lot
         var states = UiObject.Create("States", c);
         states.rectTransform.SetLayout(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(20, y - 38), new Vector2(-20, y));
-        HorizontalLayoutGroup row = states.AddComponent<HorizontalLayoutGroup>();
-        row.spacing = 8;
-        row.childControlWidth = true;
-        row.childControlHeight = true;
-        row.childForceExpandWidth = true;
-        row.childForceExpandHeight = true;
+        EvenRow(states);
         DualStateGraphicButtonWithBackground observed = ShellScene.ToolButton(states.transform, ObservedText, 15, "VerifiedCreated");
         DualStateGraphicButtonWithBackground solved = ShellScene.ToolButton(states.transform, SolvedText, 15, "VerifiedSolved");
         Localize.Fixed(observed.text!);
@@ -271,16 +279,15 @@ public static partial class AppScene
         // save, cancel, delete along the bottom
         var actions = UiObject.Create("Actions", c);
         actions.rectTransform.SetLayout(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(20, 16), new Vector2(-20, 16 + UiTheme.controlHeight));
-        HorizontalLayoutGroup bottom = actions.AddComponent<HorizontalLayoutGroup>();
-        bottom.spacing = 8;
-        bottom.childControlWidth = true;
-        bottom.childControlHeight = true;
-        bottom.childForceExpandWidth = true;
-        bottom.childForceExpandHeight = true;
+        EvenRow(actions);
         Button delete = Localize.Fixed(UiFactory.Button(actions.transform, DeleteText, ButtonStyle.Secondary, "Delete"));
         delete.GetComponentInChildren<Text>(true)!.color = UiTheme.danger;
         Button cancel = Localize.Fixed(UiFactory.Button(actions.transform, CancelText, ButtonStyle.Secondary, "Cancel"));
         Button save = Localize.Fixed(UiFactory.Button(actions.transform, SaveText, ButtonStyle.Primary, "Save"));
+        foreach (Button action in new[] { delete, cancel, save })
+        {
+            action.GetComponentInChildren<Text>(true)!.fontSize = 16;
+        }
 
         FillAnnotationEditPanel panel = root.AddComponent<FillAnnotationEditPanel>();
         panel.subTitle = subTitle;
@@ -313,12 +320,7 @@ public static partial class AppScene
         caption.rectTransform.SetLayout(new Vector2(0, 0), new Vector2(0.4f, 1), new Vector2(0, 0.5f), new Vector2(14, 0), Vector2.Zero);
         var choices = UiObject.Create("Choices", bar.transform);
         choices.rectTransform.SetLayout(new Vector2(0.4f, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(0, 8), new Vector2(-10, -8));
-        HorizontalLayoutGroup row = choices.AddComponent<HorizontalLayoutGroup>();
-        row.spacing = 8;
-        row.childControlWidth = true;
-        row.childControlHeight = true;
-        row.childForceExpandWidth = true;
-        row.childForceExpandHeight = true;
+        EvenRow(choices);
         DualStateGraphicButtonWithBackground done = ShellScene.ToolButton(choices.transform, DoneText, 15, "Done");
         DualStateGraphicButtonWithBackground notDone = ShellScene.ToolButton(choices.transform, NotDoneText, 15, "NotDone");
         Localize.Fixed(done.text!);
@@ -340,5 +342,16 @@ public static partial class AppScene
         {
             selection.OnNewSelectionMode += () => bar.sceneObject.SetActive(selection.currentSelectionMode == SelectionManager.SelectionModes.Avancement);
         }
+    }
+
+    /// <summary>Lays the object's children side by side in equal shares, 8 apart.</summary>
+    private static void EvenRow(SceneObject holder)
+    {
+        HorizontalLayoutGroup row = holder.AddComponent<HorizontalLayoutGroup>();
+        row.spacing = 8;
+        row.childControlWidth = true;
+        row.childControlHeight = true;
+        row.childForceExpandWidth = true;
+        row.childForceExpandHeight = true;
     }
 }
