@@ -27,10 +27,14 @@ public sealed class CustomizationWindowTests : WindowTestFolder
     {
     }
 
-    [Fact]
-    public void A_wall_dressed_from_the_customization_panel_shows_its_tiled_paving_and_is_stored()
+    [Theory]
+    [InlineData("demo")]
+    [InlineData("open-house")]
+    [InlineData("two-storey-house")]
+    public void A_wall_dressed_from_the_customization_panel_shows_its_tiled_paving_and_is_stored(string building)
     {
-        using var platform = new StandInPlatform([]);
+        bool demo = building == "demo";
+        using var platform = new StandInPlatform(demo ? [] : ["--dataset", TestDatasets.Folder(building)]);
         AppPaths.PrivateDataOverride = Path.Combine(Temp, "data");
         var errors = new List<string>();
         void OnLog(LogEntry e)
@@ -60,7 +64,7 @@ public sealed class CustomizationWindowTests : WindowTestFolder
             DesktopScene.Build(world, host, DesktopOptions.Parse([]));
             using var input = new XdoTool(Height);
             bool loaded = false;
-            var road = new SignInRoad(input, "admin@demo.test", "demo-password", "Maquette complète")
+            SignInRoad road = new(input, demo ? "admin@demo.test" : "admin@chantier.test", demo ? "demo-password" : "Admin-2024!", demo ? "Maquette complète" : "Maquette")
             {
                 OnPanel = () => ProjectManager.Instance!.onViewSelected += () => loaded = true,
             };
@@ -151,7 +155,7 @@ public sealed class CustomizationWindowTests : WindowTestFolder
         Directory.CreateDirectory(UiWindowTests.ShotFolder);
         foreach ((string shotName, ScreenPixels shot) in shots)
         {
-            PngFile.Save(shot, Path.Combine(UiWindowTests.ShotFolder, "customization-" + shotName + ".png"));
+            PngFile.Save(shot, Path.Combine(UiWindowTests.ShotFolder, "customization-" + building + "-" + shotName + ".png"));
         }
 
         Assert.Empty(failures);
@@ -162,32 +166,34 @@ public sealed class CustomizationWindowTests : WindowTestFolder
         Assert.Equal(CustomizationEditPanel.SaveQuestion, notes["question"]);
         Assert.Equal(["Pavés récents"], (List<string?>)notes["stored"]!);
 
-        // the pattern's dark joints and light slabs on the wall, where before it was one shade
-        (int dark, int light) before = Contrast(shots["before"], wallPoint);
-        (int dark, int light) after = Contrast(shots["saved"], wallPoint);
-        Assert.True(before.dark == 0 || before.light == 0, $"before: {before.dark} dark and {before.light} light pixels on the wall");
-        Assert.True(after.dark > 30 && after.light > 30, $"after: {after.dark} dark and {after.light} light pixels on the wall");
+        // the pattern's joints: many sharp steps of shade on the wall, where before it was one shade
+        int before = Steps(shots["before"], wallPoint);
+        int after = Steps(shots["saved"], wallPoint);
+        Assert.True(after > before + 40, $"{before} steps of shade round the wall point before, {after} after");
     }
 
     private static Rect FindButton(SceneObject root, string name) =>
         root.GetComponentsInChildren<Button>(true).First(b => b.sceneObject.name == name).rectTransform.GetWorldRect();
 
-    /// <summary>Pixels much darker and much lighter than the middle shade within a small square round a point.</summary>
-    private static (int dark, int light) Contrast(ScreenPixels shot, Vector2 at)
+    /// <summary>Neighbouring pixels (across and down) of very different shades within a square round a point.</summary>
+    private static int Steps(ScreenPixels shot, Vector2 at)
     {
-        var lum = new List<int>();
-        int cy = (int)at.Y;
-        for (int y = Math.Max(0, cy - 20); y < Math.Min(shot.height, cy + 20); y++)
+        int Lum(int x, int y)
         {
-            for (int x = Math.Max(0, (int)at.X - 20); x < Math.Min(shot.width, (int)at.X + 20); x++)
+            Color32 c = shot.GetPixel(x, shot.height - 1 - y);
+            return c.r + c.g + c.b;
+        }
+
+        int n = 0;
+        for (int y = Math.Max(1, (int)at.Y - 20); y < Math.Min(shot.height - 1, (int)at.Y + 20); y++)
+        {
+            for (int x = Math.Max(1, (int)at.X - 20); x < Math.Min(shot.width - 1, (int)at.X + 20); x++)
             {
-                Color32 c = shot.GetPixel(x, shot.height - 1 - y);
-                lum.Add(c.r + c.g + c.b);
+                n += Math.Abs(Lum(x, y) - Lum(x + 1, y)) > 60 ? 1 : 0;
+                n += Math.Abs(Lum(x, y) - Lum(x, y + 1)) > 60 ? 1 : 0;
             }
         }
 
-        lum.Sort();
-        int median = lum[lum.Count / 2];
-        return (lum.Count(l => l < median - 90), lum.Count(l => l > median + 90));
+        return n;
     }
 }
