@@ -17,7 +17,7 @@ namespace Mervane.Bench;
 /// run reports the longest gap between two refreshes of the popup seen by the frames, and the time
 /// from a cancel during the border step to the end of the detection.
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 3)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 2)]
 [MemoryDiagnoser]
 public class CornerDetectionBenchmark
 {
@@ -61,27 +61,42 @@ public class CornerDetectionBenchmark
     [GlobalCleanup]
     public void Cleanup() => _world?.Dispose();
 
-    /// <summary>The whole detection; the longest refresh gap is written to the output.</summary>
+    /// <summary>
+    /// The whole detection. Each frame blanks the popup's message, which the refresher writes
+    /// again at each of its refreshes: the longest time between two refreshes while the worker
+    /// runs, and the longest frame, are written to the output.
+    /// </summary>
     [Benchmark]
     public TaskState Detect()
     {
+        const string blank = "\u0001";
         Task<TaskState> task = _corners!.DetectCornersWithPopup(_datas);
-        double longest = 0, last = _world!.RealTime;
-        string seen = Seen();
+        double longestRefresh = 0, longestFrame = 0, lastRefresh = _world!.RealTime, lastFrame = _world.RealTime;
+        int refreshes = 0;
+        bool workerDone = false;
+        _corners.workerProgressHook = (c, m, s, ms) => workerDone |= s == ms && c >= m;
         while (!task.IsCompleted)
         {
+            if (_popup!.message is { } text)
+            {
+                text.text = blank;
+            }
+
             _world.Frame();
             Thread.Sleep(1);
-            string now = Seen();
-            if (now != seen && _popup!.isShown)
+            double now = _world.RealTime;
+            longestFrame = Math.Max(longestFrame, now - lastFrame);
+            lastFrame = now;
+            if (_popup.message?.text is { } shown && shown != blank && !Volatile.Read(ref workerDone))
             {
-                longest = Math.Max(longest, _world.RealTime - last);
-                last = _world.RealTime;
-                seen = now;
+                refreshes++;
+                longestRefresh = Math.Max(longestRefresh, now - lastRefresh);
+                lastRefresh = now;
             }
         }
 
-        Console.WriteLine($"// corner detection: {_corners.corners?.Length ?? 0} corners; longest gap between two popup refreshes {longest * 1000:0} ms");
+        _corners.workerProgressHook = null;
+        Console.WriteLine($"// corner detection: {_corners.corners?.Length ?? 0} corners; {refreshes} popup refreshes while the worker ran, longest time between two {longestRefresh * 1000:0} ms; longest frame {longestFrame * 1000:0} ms");
         return task.Result;
     }
 

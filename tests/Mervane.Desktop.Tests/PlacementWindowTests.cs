@@ -44,7 +44,7 @@ public sealed class PlacementWindowTests : WindowTestFolder
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: run the tests through ./test.sh, which starts Xvfb.");
         string name = dataset ?? "demo";
         AppPaths.PrivateDataOverride = Path.Combine(Temp, "data");
-        using var platform = new StandInPlatform(dataset is null ? [] : ["--dataset", Dataset(dataset)]);
+        using var platform = new StandInPlatform(dataset is null ? [] : ["--dataset", TestDatasets.Folder(dataset)]);
         var errors = new List<string>();
         void OnLog(LogEntry e)
         {
@@ -75,21 +75,36 @@ public sealed class PlacementWindowTests : WindowTestFolder
             DesktopScene.Build(world, host, DesktopOptions.Parse([]));
             using var input = new XdoTool(800);
 
-            string step = "panel";
+            var road = new SignInRoad(input, email, password, viewName)
+            {
+                OnPanel = () => ProjectManager.Instance!.onViewSelected += () => viewSelected = true,
+            };
+            string step = "signin";
             int wait = 0;
             int target = -1;
             int scan = 0;
+            int slides = 0;
             Vector3 real = default, away = default;
             new SceneObject("script").AddComponent<FrameScript>().OnFrame = () =>
             {
-                UILogin? panel = ServerManager.Instance?.loginPanel as UILogin;
+                if (step == "signin")
+                {
+                    if (road.Advance())
+                    {
+                        steps.AddRange(road.Taken);
+                        step = "loaded";
+                    }
+
+                    return;
+                }
+
                 ProjectManager? projects = ProjectManager.Instance;
                 UIPopup? popup = UIPopup.Instance;
                 MarkerlessManager? markerless = MarkerlessManager.Instance;
                 CornerManager? corners = CornerManager.Instance;
                 SimulatedDevice? tablet = world.FindObjectOfType<SimulatedDevice>();
                 SimulatedSite? site = world.FindObjectOfType<SimulatedSite>();
-                if (panel is null || projects is null || popup is null || markerless is null || corners is null || tablet is null || site is null || !input.Idle)
+                if (projects is null || popup is null || markerless is null || corners is null || tablet is null || site is null || !input.Idle)
                 {
                     return;
                 }
@@ -133,26 +148,6 @@ public sealed class PlacementWindowTests : WindowTestFolder
 
                 switch (step)
                 {
-                    case "panel" when panel.isShown && panel.email!.isFocused:
-                        projects.onViewSelected += () => viewSelected = true;
-                        input.Type(email);
-                        input.Key("Tab");
-                        input.Type(password);
-                        Next("connect");
-                        break;
-                    case "connect":
-                        input.Click(panel.logInContainer!.GetComponentsInChildren<Button>().Single(b => b.sceneObject.name == "Se connecter").rectTransform.GetWorldRect());
-                        Next("sites");
-                        break;
-                    case "sites" when projects.projectsLines.Count > 0 && projects.projectPanel!.activeInHierarchy && !popup.isShown:
-                        input.Click(projects.projectsLines[0].GetComponent<ProjectLine>()!.background!.rectTransform.GetWorldRect());
-                        Next("views");
-                        break;
-                    case "views" when projects.viewsPanel!.activeInHierarchy && projects.viewsLines.Count > 0 && !popup.isShown:
-                        ViewLine row = projects.viewsLines.Select(r => r.GetComponent<ViewLine>()!).First(l => l.view!.name == viewName);
-                        input.Click(row.background!.rectTransform.GetWorldRect());
-                        Next("loaded");
-                        break;
                     case "loaded" when viewSelected && UIModelHierarchy.Instance!.computingDone && !popup.isShown && wait > 20:
                         shots["viewer"] = ScreenCapture.Capture(true);
                         input.Click(ToolButton(StateReflection.StateType.MRState));
@@ -218,10 +213,13 @@ public sealed class PlacementWindowTests : WindowTestFolder
                         Next("turned");
                         break;
                     case "turned" when markerless.currentState is CornerPlacement placed && wait > 20:
-                        // the arrow keys slide it by 40 pixels of drag a press, along the camera's right and up
-                        if (ArrowKeys(placed, real) is { Length: > 0 } keys)
+                        // the arrow keys slide it by 40 pixels of drag a press, along the camera's right and up: a few
+                        // presses at a time, looking again after each, as a hand does
+                        if (ArrowKeys(placed, real) is { Length: > 0 } keys && slides++ < 12)
                         {
-                            input.Key(keys);
+                            input.Key([.. keys.Take(4)]);
+                            wait = 0;
+                            break;
                         }
 
                         Next("aligned");
@@ -277,18 +275,6 @@ public sealed class PlacementWindowTests : WindowTestFolder
         Assert.True(positionError < 0.25f, $"the model is {positionError:0.000} m from its true place");
         Assert.True(headingError < 1.5f, $"the model is turned {headingError:0.00}° from its true heading");
         Console.WriteLine($"placement window road ({name}): position error {positionError:0.000} m, heading error {headingError:0.00}°");
-    }
-
-    private static string Dataset(string name)
-    {
-        DirectoryInfo? folder = new(DesktopProgram.RepositoryRoot);
-        while (folder is not null && !Directory.Exists(Path.Combine(folder.FullName, "tests", "datasets", name)))
-        {
-            folder = folder.Parent;
-        }
-
-        Assert.True(folder is not null, "the " + name + " dataset was not found in a tests/datasets folder above " + DesktopProgram.RepositoryRoot);
-        return Path.Combine(folder!.FullName, "tests", "datasets", name);
     }
 
     private static Rect? StoreyRow(CornerManager corners)

@@ -301,24 +301,16 @@ public sealed class PlacementRoadTests(ITestOutputHelper output)
 
     private static string DatasetFolder(string name)
     {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        // the device deletes its dataset folder when it is done: it gets a copy
+        string folder = TestDatasets.Folder(name);
+        string copy = Path.Combine(Path.GetTempPath(), "mervane-road-" + Guid.NewGuid().ToString("N"));
+        foreach (string file in Directory.GetFiles(folder, "*", SearchOption.AllDirectories))
         {
-            string candidate = Path.Combine(d.FullName, "tests", "datasets", name);
-            if (Directory.Exists(candidate))
-            {
-                // the device deletes its dataset folder when it is done: it gets a copy
-                string copy = Path.Combine(Path.GetTempPath(), "mervane-road-" + Guid.NewGuid().ToString("N"));
-                foreach (string file in Directory.GetFiles(candidate, "*", SearchOption.AllDirectories))
-                {
-                    string target = Path.Combine(copy, Path.GetRelativePath(candidate, file));
-                    Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                    File.Copy(file, target);
-                }
-
-                return copy;
-            }
+            string target = Path.Combine(copy, Path.GetRelativePath(folder, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
         }
 
-        throw new DirectoryNotFoundException("tests/datasets/" + name);
+        return copy;
     }
 }

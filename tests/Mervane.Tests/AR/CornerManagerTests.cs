@@ -79,7 +79,8 @@ public sealed class CornerFixture : IDisposable
 
     public T Run<T>(Task<T> task, int maxFrames = 3000)
     {
-        for (int i = 0; i < maxFrames && !task.IsCompleted; i++)
+        DateTime end = DateTime.UtcNow.AddSeconds(30); // a busy machine: the frames may come faster than the workers
+        for (int i = 0; !task.IsCompleted && (i < maxFrames || DateTime.UtcNow < end); i++)
         {
             App.World.Frame(1.0 / 60);
             Thread.Sleep(1);

@@ -37,6 +37,21 @@ public sealed class SingletonTests
     }
 
     [Fact]
+    public void A_new_world_finds_its_managers_after_another_world_quit()
+    {
+        using (var first = new AppWorld())
+        {
+            first.Place<Model>();
+            first.World.Quit();
+            Assert.Null(Model.Instance);
+        }
+
+        using var second = new AppWorld();
+        Model placed = second.Place<Model>();
+        Assert.Same(placed, Model.Instance);
+    }
+
+    [Fact]
     public void Two_instances_log_the_error_and_one_is_answered_consistently()
     {
         using var app = new AppWorld().CaptureLogs();

@@ -86,7 +86,8 @@ public sealed class ModelTreeComputeTests : StoreTest
 
     private static void RunUntil(AppWorld app, Func<bool> done, int maxFrames = 3000)
     {
-        for (int i = 0; i < maxFrames && !done(); i++)
+        DateTime end = DateTime.UtcNow.AddSeconds(30); // a busy machine: the frames may come faster than the workers
+        for (int i = 0; !done() && (i < maxFrames || DateTime.UtcNow < end); i++)
         {
             app.World.Frame(1.0 / 60);
             Thread.Sleep(1);

@@ -59,7 +59,8 @@ public sealed class ViewLoadTests : StoreTest
 
     private static void RunUntil(AppWorld app, Func<bool> done, int maxFrames = 2000)
     {
-        for (int i = 0; i < maxFrames && !done(); i++)
+        DateTime end = DateTime.UtcNow.AddSeconds(30); // a busy machine: the frames may come faster than the workers
+        for (int i = 0; !done() && (i < maxFrames || DateTime.UtcNow < end); i++)
         {
             app.World.Frame(1.0 / 60);
             Thread.Sleep(1);

@@ -278,24 +278,32 @@ public sealed class UIScaleButton : Singleton<UIScaleButton>
             return;
         }
 
-        if (TryParseScale(text, out float value))
+        if (!TryParseNumber(text, out float value))
         {
-            ApplyModelScale(value);
+            // no number at all: back to the real size
+            Log.Error("Can't parse value '" + text + "'");
+            ApplyModelScale(1f);
             popup?.Hide();
             return;
         }
 
-        Log.Error("Can't parse value '" + text + "'");
-        popup?.Show(CornerManager.Localized(FormatText), UIPopup.TypeInformation.OK, _ => AskScale(), string.Empty, string.Empty, false);
+        if (!float.IsFinite(value) || value <= 0)
+        {
+            Log.Error("Scale value out of range: '" + text + "'");
+            popup?.Show(CornerManager.Localized(FormatText), UIPopup.TypeInformation.OK, _ => AskScale(), string.Empty, string.Empty, false);
+            return;
+        }
+
+        ApplyModelScale(value);
+        popup?.Hide();
     }
 
-    /// <summary>A decimal with a comma or a point, no grouping; finite and above 0.</summary>
-    public static bool TryParseScale(string text, out float value)
-    {
-        string normalised = (text ?? string.Empty).Trim().Replace(',', '.');
-        bool parsed = float.TryParse(normalised, NumberStyles.Float & ~NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out value);
-        return parsed && float.IsFinite(value) && value > 0;
-    }
+    /// <summary>A decimal with a comma or a point as its separator, without grouping.</summary>
+    public static bool TryParseNumber(string text, out float value) =>
+        float.TryParse((text ?? string.Empty).Trim().Replace(',', '.'), NumberStyles.Float & ~NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out value);
+
+    /// <summary>A typed scale the widget applies: a number, finite and above 0.</summary>
+    public static bool TryParseScale(string text, out float value) => TryParseNumber(text, out value) && float.IsFinite(value) && value > 0;
 
     /// <summary>The preset value equals the model scale in hundredths, rounded to 3 decimals, then truncated.</summary>
     public static bool CheckModelScale(ScaleValue scaleValue, float modelScale) =>

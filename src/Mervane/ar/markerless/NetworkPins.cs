@@ -65,16 +65,13 @@ public sealed class PinManager : Singleton<PinManager>
     }
 
     /// <summary>The filters of the loaded view whose type has a precision margin above 0.</summary>
-    public void Init()
+    public void Init() => SetTargets((Model.Instance?.allFilterHandler ?? []).Where(f => f.IsAlive() && f.filterType?.precisionMargin is > 0));
+
+    /// <summary>The filters that get a pin, in order.</summary>
+    public void SetTargets(IEnumerable<FilterHandler> filters)
     {
         _allTargetFilterHandlers.Clear();
-        foreach (FilterHandler f in Model.Instance?.allFilterHandler ?? [])
-        {
-            if (f.IsAlive() && f.filterType?.precisionMargin is > 0)
-            {
-                _allTargetFilterHandlers.Add(f);
-            }
-        }
+        _allTargetFilterHandlers.AddRange(filters);
     }
 
     private void OnLock(bool isLock)

@@ -324,10 +324,10 @@ public sealed class ElementProperty : Behaviour
 /// <summary>The simpler BIM data panel: the element's name and its stored properties as one text.</summary>
 public sealed class BimDatasViewer : Singleton<BimDatasViewer>
 {
-    public static string NoTitle { get; set; } = string.Empty;
+    public static string NoTitle { get => W.NoTitle; set => W.NoTitle = value; }
 
     /// <summary>Localisation key of the text shown for an element without stored properties.</summary>
-    public static string NoDetails { get; set; } = "Pas d'informations sur cet élément";
+    public static string NoDetails { get => W.NoDetails; set => W.NoDetails = value; }
 
     private BimDatasManager? _subscribed;
 
@@ -406,5 +406,14 @@ public sealed class BimDatasViewer : Singleton<BimDatasViewer>
         {
             DetailField.text = details.Length == 0 ? ProjectManager.Localized(NoDetails) : RichText.Escape(details);
         }
+    }
+
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public string NoTitle = string.Empty;
+        public string NoDetails = "Pas d'informations sur cet élément";
     }
 }
