@@ -323,6 +323,8 @@ public sealed class SiteRecordsWindowTests : WindowTestFolder
             JsonObject sent = Assert.Single(report["records"]!.AsArray())!.AsObject();
             Assert.True((bool)sent["beforePouringStatus"]!);
             Assert.False(PictureFiles.IsLocal((string?)sent["pictureFileName"]), "the reservation's picture did not reach the platform");
+            string? topView = (string?)report["pictureFileName"];
+            Assert.False(string.IsNullOrEmpty(topView) || PictureFiles.IsLocal(topView), "the report's top view did not reach the platform: " + topView);
         }
         else
         {
@@ -335,6 +337,11 @@ public sealed class SiteRecordsWindowTests : WindowTestFolder
         Assert.Equal(NameOnlyReports.SentText, notes["readingsMessage"]);
         JsonObject readings = Assert.Single(reports, r => (string)r!["kind"]! == "readings")!.AsObject();
         Assert.Equal("Eau froide", (string)Assert.Single(readings["records"]!.AsArray())!["meterType"]!);
+
+        // sent for the loaded view: the readings carry the name of their top view, kept on the device
+        string readingsPicture = (string)readings["pictureFileName"]!;
+        Assert.StartsWith("locale_compteurs2dTopView_", readingsPicture, StringComparison.Ordinal);
+        Assert.True(File.Exists(Path.Combine(Temp, "data", NameOnlyReports.PictureFolder, readingsPicture)), readingsPicture + " is not on the device");
         Assert.True((bool)notes["recapClosed"]!);
     }
 

@@ -50,6 +50,13 @@ public sealed class LotFlowTests
         Assert.Equal(["Électricité", "Gros œuvre"], StoredLots());
         Assert.Equal(3, picker.lines.Count);
 
+        // the filter ignores case and keeps the no-lot line; stripes follow the place in the whole list
+        picker.Filter("ŒUVRE");
+        Assert.Equal(["Lot général", "Gros œuvre"], picker.lines.Select(l => l.GetComponent<LocalisationGroupLine>()!.title!.text));
+        Assert.Equal(ProjectManager.Instance!.evenColor, picker.lines[1].GetComponent<LocalisationGroupLine>()!.background!.colors.normalColor);
+        picker.Filter(string.Empty);
+        Assert.Equal(ProjectManager.Instance.rowColor, picker.lines[1].GetComponent<LocalisationGroupLine>()!.background!.colors.normalColor);
+
         LocalisationGroup lot = DatabaseHandler.Instance.GetOne<LocalisationGroup>(g => g.name == "Électricité")!;
         var annotation = new Annotation { viewId = V1, elementId = ElementsOf(Glb)[0], reportableGroupId = lot.id };
         annotation.save(false);
@@ -151,5 +158,42 @@ public sealed class LotFlowTests
         device.Settle();
         Assert.True(ran);
         Assert.Null(DatabaseHandler.Instance.GetOne<Annotation>(a => a.id == annotation.id)!.reportableGroupId);
+    }
+
+    [Fact]
+    public void The_spinner_stops_when_a_refresh_cannot_reach_the_platform_and_closing_the_picker_selects_the_edited_records_lot()
+    {
+        using Device device = Selected();
+        UILocalisationGroupManager picker = UILocalisationGroupManager.Instance!;
+        picker.Show(true);
+        device.World.Frame();
+        UILocalisationGroupView view = device.World.FindObjectOfType<UILocalisationGroupView>(true)!;
+
+        device.Reachable = false;
+        view.Refresh();
+        Assert.True(view.stopRotate);
+        device.Reachable = true;
+        ServerConfig.Instance!.doesNotHaveInternet = false;
+        device.RunUntilRaised(view.Refresh, EventManager.LOCALISATION_GROUPS);
+        Assert.True(view.stopRotate);
+
+        LocalisationGroupManager lots = LocalisationGroupManager.Instance!;
+        LocalisationGroup lot = DatabaseHandler.Instance.GetOne<LocalisationGroup>(g => g.name == "Gros œuvre")!;
+        lots.currentLocalisationGroup = lot;
+        int called = 0;
+
+        // no record edited: the current lot stays
+        picker.ShowWithCallback(() => called++, null);
+        view.Close();
+        Assert.Equal((1, lot.id), (called, lots.currentLocalisationGroupId));
+        Assert.False(picker.localisationGroupView!.activeSelf);
+
+        // a record whose lot is gone: no lot; a record of a stored lot: that lot
+        picker.ShowWithCallback(() => called++, new Annotation { reportableGroupId = "lot-disparu" });
+        view.Close();
+        Assert.Equal((2, null), (called, lots.currentLocalisationGroupId));
+        picker.ShowWithCallback(() => called++, new Annotation { reportableGroupId = lot.id });
+        view.Close();
+        Assert.Equal((3, lot.id), (called, lots.currentLocalisationGroupId));
     }
 }

@@ -172,12 +172,7 @@ public sealed class SiteRecordReportTests
         UIReportsRecap recap = UIReportsRecap.Instance!;
         recap.ShowWithSubproject(view, () => closed = true);
         device.Settle();
-        SelectionManager.SelectionModes[] kinds =
-        [
-            SelectionManager.SelectionModes.Annotation, SelectionManager.SelectionModes.Reservation,
-            SelectionManager.SelectionModes.Compteur, SelectionManager.SelectionModes.TestSite,
-        ];
-        foreach (SelectionManager.SelectionModes mode in kinds)
+        foreach (SelectionManager.SelectionModes mode in UIReportsRecap.Kinds)
         {
             recap.SetSelectionMode(mode);
             device.Settle();
@@ -191,7 +186,7 @@ public sealed class SiteRecordReportTests
         }
 
         JsonArray reports = Reports(device);
-        Assert.Equal(["annotations", "reservations", "readings", "testSites"], reports.Select(r => (string)r!["kind"]!));
+        Assert.Equal(["annotations", "avancements", "reservations", "readings", "testSites"], reports.Select(r => (string)r!["kind"]!));
         Assert.All(reports, r => Assert.True(string.IsNullOrEmpty((string?)r!["pictureFileName"]), "no top view from the views list"));
         Assert.Equal(SelectionManager.SelectionModes.Selection, SelectionManager.Instance!.currentSelectionMode);
         recap.Close();

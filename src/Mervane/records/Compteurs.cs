@@ -24,109 +24,51 @@ public sealed class CompteurHandler : Localisation3dHandler<Compteur>
 /// The Compteur mode: a tap on an element places a new unsaved compteur with its marker and opens its panel; a tap
 /// on a marker opens its compteur. The readings report sends every compteur of a view.
 /// </summary>
-public sealed class CompteurManager : Singleton<CompteurManager>
+public sealed class CompteurManager : PlacedRecordManager<CompteurManager, Compteur, CompteurHandler>
 {
     public const string NothingToSendText = "Aucune compteur à envoyer";
     public const string SendingText = "Envoi de vos compteurs sur la plateforme";
 
-    public Element? selectedElement { get; private set; }
-
-    public Compteur? currentCompteur { get; set; }
-
-    public Action? callback { get; private set; }
-
-    public View? currentSubProject => ProjectManager.Instance?.selectedView;
-
-    public void CreateCompteur(RaycastHit hit)
+    public Compteur? currentCompteur
     {
-        if (CompteurEditPanel.Instance is { isOpen: true })
-        {
-            Log.Error("Already adding or editing a compteur", this);
-            return;
-        }
-
-        Compteur? compteur = MarkerTaps.Resolve<Compteur, CompteurHandler>(hit, "Can't add compteur on this object (only on element) ",
-            (element, position, rotation) => new Compteur(element.id, currentSubProject?.id, string.Empty, position, rotation, string.Empty, string.Empty, string.Empty, null, null, null),
-            out Element? element, out bool isNew);
-        currentCompteur = null;
-        if (compteur is null)
-        {
-            return;
-        }
-
-        currentCompteur = compteur;
-        if (!isNew)
-        {
-            DisplayCompteur(null, false);
-            return;
-        }
-
-        selectedElement = element;
-        UICompteurManager.Instance.InstantiateNewCompteur(compteur, element, true);
-        DisplayCompteur(null, true);
-        Model.Instance?.Refresh();
+        get => current;
+        set => current = value;
     }
 
-    public void DisplayCompteur(Action? aCallback, bool newCompteur)
-    {
-        callback = aCallback;
-        if (currentCompteur is not null && !string.IsNullOrEmpty(currentCompteur.id))
-        {
-            UICompteurManager.Instance.DisplayLocalisation3dPanel(newCompteur);
-        }
-    }
+    protected override UILocalisation3dPinManager<Compteur, CompteurHandler> Pins => UICompteurManager.Instance;
 
-    public void OnClickSave()
-    {
-        currentCompteur?.save(false);
-        Close();
-    }
+    protected override bool PanelOpen => CompteurEditPanel.Instance is { isOpen: true };
 
-    public void OnClickDelete()
-    {
-        if (currentCompteur is not null)
-        {
-            UICompteurManager.Instance.DeleteCompteur(currentCompteur);
-        }
+    protected override bool PanelHoldsNew => CompteurEditPanel.Instance is { newCompteur: true };
 
-        Close();
-    }
+    protected override string AlreadyEditingLog => "Already adding or editing a compteur";
+
+    protected override string RefusedLog => "Can't add compteur on this object (only on element) ";
+
+    public void CreateCompteur(RaycastHit hit) => Tap(hit);
+
+    public void DisplayCompteur(Action? aCallback, bool newCompteur) => Display(aCallback, newCompteur);
+
+    public void OnClickSave() => SaveCurrent();
+
+    public void OnClickDelete() => DeleteCurrent();
 
     /// <summary>Leaves the panel; a new compteur never saved goes with its marker. Also the mode's quit.</summary>
-    public void OnClickQuit()
-    {
-        if (CompteurEditPanel.Instance is { newCompteur: true } && currentCompteur is not null)
-        {
-            UICompteurManager.Instance.DeleteCompteur(currentCompteur);
-        }
+    public void OnClickQuit() => QuitCurrent();
 
-        Close();
-    }
-
-    public void SendReport(View view) => NameOnlyReports.Ask(view, v => v.AllViewCompteurs(), NothingToSendText, SendingText, "compteurs2dTopView", Send);
+    public void SendReport(View view) => NameOnlyReports.Ask(view, v => v.AllViewCompteurs(), NothingToSendText, SendingText, "compteurs2dTopView_", Send);
 
     public void OnCompteurSent() => NameOnlyReports.OnSent();
 
     public void OnError(ServerManager.WebError error) => NameOnlyReports.OnError(error);
 
-    private void Send(View view, string name, string? pictureFileName, Compteur[] compteurs)
-    {
-        if (ServerManager.Instance is not { } server)
-        {
-            OnError(new ServerManager.WebError(false));
-            return;
-        }
+    protected override Compteur Make(Element element, Vector3 position, Vector3 rotation) =>
+        new(element.id, currentSubProject?.id, string.Empty, position, rotation, string.Empty, string.Empty, string.Empty, null, null, null);
 
-        server.SendCompteurs(view.projectId ?? string.Empty, view.id ?? string.Empty, name, pictureFileName, compteurs, OnCompteurSent, OnError);
-    }
+    protected override void DeleteWithPins(Compteur record) => UICompteurManager.Instance.DeleteCompteur(record);
 
-    private void Close()
-    {
-        currentCompteur = null;
-        UICompteurManager.Instance.HideUI();
-        Popups.Hide();
-        callback?.Invoke();
-    }
+    protected override void Post(ServerManager server, View view, string name, string? pictureFileName, Compteur[] records, Action sent, Action<ServerManager.WebError> failed) =>
+        server.SendCompteurs(view.projectId ?? string.Empty, view.id ?? string.Empty, name, pictureFileName, records, sent, failed);
 }
 
 /// <summary>The compteur panel: meter type and comment edited on a copy; save, delete or leave.</summary>

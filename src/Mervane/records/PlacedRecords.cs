@@ -131,3 +131,127 @@ public static class NameOnlyReports
         send(view, name, fileName, records);
     }
 }
+
+/// <summary>
+/// What the managers of the kinds placed by a tap (compteurs, test sites) do alike: the tap that opens a pin's record
+/// or places a new unsaved one with its pin, the panel's three closings (a new record left unsaved goes with its
+/// pin), and the sending of the view's records.
+/// </summary>
+public abstract class PlacedRecordManager<TSelf, TRecord, THandler> : Singleton<TSelf>
+    where TSelf : PlacedRecordManager<TSelf, TRecord, THandler>
+    where TRecord : Localisation3d, new()
+    where THandler : Localisation3dHandler<TRecord>, new()
+{
+    public Element? selectedElement { get; private set; }
+
+    /// <summary>Run when the panel closes; given by the caller of the display, none after a tap.</summary>
+    public Action? callback { get; private set; }
+
+    public View? currentSubProject => ProjectManager.Instance?.selectedView;
+
+    /// <summary>The record open in the panel, or none.</summary>
+    protected TRecord? current { get; set; }
+
+    protected abstract UILocalisation3dPinManager<TRecord, THandler> Pins { get; }
+
+    /// <summary>The panel is open / shows a record not saved yet.</summary>
+    protected abstract bool PanelOpen { get; }
+
+    protected abstract bool PanelHoldsNew { get; }
+
+    protected abstract string AlreadyEditingLog { get; }
+
+    protected abstract string RefusedLog { get; }
+
+    /// <summary>A new record of the kind on the element at the pin pose (not saved).</summary>
+    protected abstract TRecord Make(Element element, Vector3 position, Vector3 rotation);
+
+    /// <summary>Removes the record with its pins (also without a pin) and closes the panel.</summary>
+    protected abstract void DeleteWithPins(TRecord record);
+
+    /// <summary>Posts the records to the platform with the continuations.</summary>
+    protected abstract void Post(ServerManager server, View view, string name, string? pictureFileName, TRecord[] records, Action sent, Action<ServerManager.WebError> failed);
+
+    protected void Tap(RaycastHit hit)
+    {
+        if (PanelOpen)
+        {
+            Log.Error(AlreadyEditingLog, this);
+            return;
+        }
+
+        TRecord? record = MarkerTaps.Resolve<TRecord, THandler>(hit, RefusedLog, Make, out Element? element, out bool isNew);
+        current = null;
+        if (record is null)
+        {
+            return;
+        }
+
+        current = record;
+        if (!isNew)
+        {
+            Display(null, false);
+            return;
+        }
+
+        selectedElement = element;
+        Pins.InstantiatePin(record, element, true);
+        Display(null, true);
+        Model.Instance?.Refresh();
+    }
+
+    protected void Display(Action? aCallback, bool isNew)
+    {
+        callback = aCallback;
+        if (current is not null && !string.IsNullOrEmpty(current.id))
+        {
+            Pins.DisplayLocalisation3dPanel(isNew);
+        }
+    }
+
+    protected void SaveCurrent()
+    {
+        current?.save(false);
+        Close();
+    }
+
+    protected void DeleteCurrent()
+    {
+        if (current is not null)
+        {
+            DeleteWithPins(current);
+        }
+
+        Close();
+    }
+
+    protected void QuitCurrent()
+    {
+        if (PanelHoldsNew && current is not null)
+        {
+            DeleteWithPins(current);
+        }
+
+        Close();
+    }
+
+    protected void Send(View view, string name, string? pictureFileName, TRecord[] records)
+    {
+        if (ServerManager.Instance is not { } server)
+        {
+            NameOnlyReports.OnError(new ServerManager.WebError(false));
+            return;
+        }
+
+        Post(server, view, name, pictureFileName, records, NameOnlyReports.OnSent, NameOnlyReports.OnError);
+    }
+
+    private void Close()
+    {
+        current = null;
+        Pins.HideUI();
+        Popups.Hide();
+        callback?.Invoke();
+    }
+}
+

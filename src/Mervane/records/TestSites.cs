@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Globalization;
 using Mervane.Engine;
 using Mervane.Engine.Ui;
@@ -29,109 +30,51 @@ public sealed class TestSiteHandler : Localisation3dHandler<TestSite>
 /// The TestSite mode: a tap on an element places a new unsaved test site with its marker and opens its panel; a
 /// tap on a marker opens its site. The test-site report sends every site of a view with its results.
 /// </summary>
-public sealed class TestSiteManager : Singleton<TestSiteManager>
+public sealed class TestSiteManager : PlacedRecordManager<TestSiteManager, TestSite, TestSiteHandler>
 {
     public const string NothingToSendText = "Aucun test à envoyer";
     public const string SendingText = "Envoi de vos tests sur la plateforme";
 
-    public Element? selectedElement { get; private set; }
-
-    public TestSite? currentTestSite { get; set; }
-
-    public Action? callback { get; private set; }
-
-    public View? currentSubProject => ProjectManager.Instance?.selectedView;
-
-    public void CreateTestSite(RaycastHit hit)
+    public TestSite? currentTestSite
     {
-        if (TestSiteEditPanel.Instance is { isOpen: true })
-        {
-            Log.Error("Already adding or editing a testSite", this);
-            return;
-        }
-
-        TestSite? site = MarkerTaps.Resolve<TestSite, TestSiteHandler>(hit, "Can't add testSite on this object (only on element) ",
-            (element, position, rotation) => new TestSite(element.id, currentSubProject?.id, string.Empty, position, rotation, string.Empty, null, null, null, null),
-            out Element? element, out bool isNew);
-        currentTestSite = null;
-        if (site is null)
-        {
-            return;
-        }
-
-        currentTestSite = site;
-        if (!isNew)
-        {
-            DisplayTestSite(null, false);
-            return;
-        }
-
-        selectedElement = element;
-        UITestSiteManager.Instance.InstantiateNewTest(site, element, true);
-        DisplayTestSite(null, true);
-        Model.Instance?.Refresh();
+        get => current;
+        set => current = value;
     }
 
-    public void DisplayTestSite(Action? aCallback, bool newTest)
-    {
-        callback = aCallback;
-        if (currentTestSite is not null && !string.IsNullOrEmpty(currentTestSite.id))
-        {
-            UITestSiteManager.Instance.DisplayLocalisation3dPanel(newTest);
-        }
-    }
+    protected override UILocalisation3dPinManager<TestSite, TestSiteHandler> Pins => UITestSiteManager.Instance;
 
-    public void OnClickSave()
-    {
-        currentTestSite?.save(false);
-        Close();
-    }
+    protected override bool PanelOpen => TestSiteEditPanel.Instance is { isOpen: true };
 
-    public void OnClickDelete()
-    {
-        if (currentTestSite is not null)
-        {
-            UITestSiteManager.Instance.DeleteTest(currentTestSite);
-        }
+    protected override bool PanelHoldsNew => TestSiteEditPanel.Instance is { newTestSite: true };
 
-        Close();
-    }
+    protected override string AlreadyEditingLog => "Already adding or editing a testSite";
+
+    protected override string RefusedLog => "Can't add testSite on this object (only on element) ";
+
+    public void CreateTestSite(RaycastHit hit) => Tap(hit);
+
+    public void DisplayTestSite(Action? aCallback, bool newTest) => Display(aCallback, newTest);
+
+    public void OnClickSave() => SaveCurrent();
+
+    public void OnClickDelete() => DeleteCurrent();
 
     /// <summary>Leaves the panel; a new site never saved goes with its marker. Also the mode's quit.</summary>
-    public void OnClickQuit()
-    {
-        if (TestSiteEditPanel.Instance is { newTestSite: true } && currentTestSite is not null)
-        {
-            UITestSiteManager.Instance.DeleteTest(currentTestSite);
-        }
+    public void OnClickQuit() => QuitCurrent();
 
-        Close();
-    }
-
-    public void SendReport(View view) => NameOnlyReports.Ask(view, v => v.AllViewTestsSites(), NothingToSendText, SendingText, "testsSites2dTopView", Send);
+    public void SendReport(View view) => NameOnlyReports.Ask(view, v => v.AllViewTestsSites(), NothingToSendText, SendingText, "testsSites2dTopView_", Send);
 
     public void OnTestSiteSent() => NameOnlyReports.OnSent();
 
     public void OnError(ServerManager.WebError error) => NameOnlyReports.OnError(error);
 
-    private void Send(View view, string name, string? pictureFileName, TestSite[] sites)
-    {
-        if (ServerManager.Instance is not { } server)
-        {
-            OnError(new ServerManager.WebError(false));
-            return;
-        }
+    protected override TestSite Make(Element element, Vector3 position, Vector3 rotation) =>
+        new(element.id, currentSubProject?.id, string.Empty, position, rotation, string.Empty, null, null, null, null);
 
-        server.SendTestSites(view.projectId ?? string.Empty, view.id ?? string.Empty, name, pictureFileName, sites, OnTestSiteSent, OnError);
-    }
+    protected override void DeleteWithPins(TestSite record) => UITestSiteManager.Instance.DeleteTest(record);
 
-    private void Close()
-    {
-        currentTestSite = null;
-        UITestSiteManager.Instance.HideUI();
-        Popups.Hide();
-        callback?.Invoke();
-    }
+    protected override void Post(ServerManager server, View view, string name, string? pictureFileName, TestSite[] records, Action sent, Action<ServerManager.WebError> failed) =>
+        server.SendTestSites(view.projectId ?? string.Empty, view.id ?? string.Empty, name, pictureFileName, records, sent, failed);
 }
 
 /// <summary>

@@ -151,6 +151,7 @@ internal sealed class RecordedPopup : IPopupService
     public void Enter(string? text) => Input!.Invoke(text);
 }
 
+[Collection(StoreCollection.Name)]
 public sealed class ReservationTests : StoreTest
 {
     private static readonly Color White = new(1, 1, 1, 1);
@@ -250,5 +251,63 @@ public sealed class ReservationTests : StoreTest
         Assert.Equal(PopupType.TEXT_INPUT, s.Popup.Type);
         s.Popup.Enter(null);
         Assert.False(s.Popup.Shown);
+    }
+
+    [Fact]
+    public void The_panel_keeps_a_new_photo_apart_until_save_and_a_cancel_leaves_the_stored_picture_as_it_was()
+    {
+        Reservation stored = Stored("e1", null, null);
+        byte[] first = Png(10, 20, 30);
+        stored.UpdatePicture(first, true);
+        stored.save(false);
+        string file = Path.Combine(DataPath, Localisation3dWithPicture.staticPictureFolder, stored.pictureFileName!);
+        string photo = Path.Combine(Root, "photo.png");
+        File.WriteAllBytes(photo, Png(200, 10, 10));
+        using var s = new ReservationScene(withPanels: true, assetsRoot: Path.Combine(Root, "assets"));
+        s.ShowReservations();
+        ReservationEditPanel panel = ReservationEditPanel.Instance!;
+
+        void Open()
+        {
+            ReservationManager.Instance!.currentReservation = Store.GetOne<Reservation>(r => r.id == stored.id);
+            ReservationManager.Instance.DisplayReservation(null, false);
+            Assert.True(panel.isOpen);
+        }
+
+        // a photo, then cancel: the question, and the file is the one stored before
+        Open();
+        Assert.Equal(new Color32(10, 20, 30, 255), panel.texture.GetPixel32(0, 0));
+        panel.PictureTaken(photo);
+        Assert.Equal(new Color32(200, 10, 10, 255), panel.texture.GetPixel32(0, 0));
+        Assert.Equal(first, File.ReadAllBytes(file));
+        panel.Cancel();
+        Assert.Equal((PopupType.CHOICE, ReservationEditPanel.QuitQuestionText), s.Popup.History[^1]);
+        s.Popup.Answer(PopupChoice.Yes);
+        Assert.False(panel.isOpen);
+        Assert.Equal(first, File.ReadAllBytes(file));
+
+        // a photo, then save: the same file now holds it
+        Open();
+        Assert.Equal(new Color32(10, 20, 30, 255), panel.texture.GetPixel32(0, 0));
+        panel.PictureTaken(photo);
+        panel.Save();
+        s.Popup.Answer(PopupChoice.Yes);
+        Assert.Equal(stored.pictureFileName, Store.GetOne<Reservation>(r => r.id == stored.id)!.pictureFileName);
+        Assert.Equal(new Color32(200, 10, 10, 255), Texture2D.FromImageBytes(File.ReadAllBytes(file))!.GetPixel32(0, 0));
+    }
+
+    private static byte[] Png(byte r, byte g, byte b)
+    {
+        var texture = new Texture2D(4, 4);
+        for (int y = 0; y < 4; y++)
+        {
+            for (int x = 0; x < 4; x++)
+            {
+                texture.SetPixel32(x, y, new Color32(r, g, b, 255));
+            }
+        }
+
+        texture.Apply();
+        return texture.EncodeToPNG();
     }
 }
