@@ -40,7 +40,7 @@ public sealed class ModelTreeWindowTests : WindowTestFolder
 
     private void Run(string building, string email, string password, string viewName)
     {
-        using var platform = building == "demo" ? new StandInPlatform([]) : new StandInPlatform(["--dataset", Dataset(building)]);
+        using var platform = building == "demo" ? new StandInPlatform([]) : new StandInPlatform(["--dataset", TestDatasets.Folder(building)]);
         AppPaths.PrivateDataOverride = Path.Combine(Temp, "data");
         var errors = new List<string>();
         void OnLog(LogEntry e)
@@ -70,12 +70,29 @@ public sealed class ModelTreeWindowTests : WindowTestFolder
             DesktopScene.Build(world, host, DesktopOptions.Parse([]));
             using var input = new XdoTool(Height, () => host.FrameCount);
             bool loaded = false;
-            string step = "panel";
+            var road = new SignInRoad(input, email, password, viewName)
+            {
+                OnPanel = () => ProjectManager.Instance!.onViewSelected += () => loaded = true,
+            };
+            string step = "signin";
             int wait = 0;
             int scrolls = 0;
             HierarchyItemDatas? picked = null;
+            ElementHandler? tapped = null;
+            Vector2 tapPoint = default;
             new SceneObject("script").AddComponent<FrameScript>().OnFrame = () =>
             {
+                if (step == "signin")
+                {
+                    if (road.Advance())
+                    {
+                        steps.AddRange(road.Taken);
+                        step = "loaded";
+                    }
+
+                    return;
+                }
+
                 UILogin? panel = ServerManager.Instance?.loginPanel as UILogin;
                 ProjectManager? projects = ProjectManager.Instance;
                 UIPopup? popup = UIPopup.Instance;
@@ -95,25 +112,6 @@ public sealed class ModelTreeWindowTests : WindowTestFolder
                 UIModelHierarchyItem? Row(Func<UIModelHierarchyItem, bool> match) => tree._childs.FirstOrDefault(r => r.itemDatas is not null && match(r));
                 switch (step)
                 {
-                    case "panel" when panel.isShown && panel.email!.isFocused:
-                        projects.onViewSelected += () => loaded = true;
-                        input.Type(email);
-                        input.Key("Tab");
-                        input.Type(password);
-                        Next("connect");
-                        break;
-                    case "connect":
-                        input.Click(panel.logInContainer!.GetComponentsInChildren<Button>().Single(b => b.sceneObject.name == "Se connecter").rectTransform.GetWorldRect());
-                        Next("sites");
-                        break;
-                    case "sites" when projects.projectsLines.Count > 0 && projects.projectPanel!.activeInHierarchy && !popup.isShown:
-                        input.Click(projects.projectsLines[0].GetComponent<ProjectLine>()!.background!.rectTransform.GetWorldRect());
-                        Next("views");
-                        break;
-                    case "views" when projects.viewsPanel!.activeInHierarchy && projects.viewsLines.Count > 0 && !popup.isShown:
-                        input.Click(projects.viewsLines.Select(r => r.GetComponent<ViewLine>()!).First(l => l.view!.name == viewName).background!.rectTransform.GetWorldRect());
-                        Next("loaded");
-                        break;
                     case "loaded" when loaded && !popup.isShown && wait > 20:
                         shots["before"] = ScreenCapture.Capture(true);
                         input.Click(FindUi(AppScene.ModelTreeButtonName).rectTransform.GetWorldRect());
@@ -192,6 +190,38 @@ public sealed class ModelTreeWindowTests : WindowTestFolder
                     case "closed" when !tree.sceneObject.activeInHierarchy && wait > 5:
                         notes["buttonBack"] = FindUi(AppScene.ModelTreeButtonName).activeInHierarchy;
                         notes["selectionAfterClose"] = UIModelHierarchyItem.currentSelected;
+                        (tapped, tapPoint) = VisibleElement();
+                        input.Click(tapPoint);
+                        Next("menu");
+                        break;
+                    case "menu" when MenuElement.Instance!.state && wait > 10:
+                        shots["menu"] = ScreenCapture.Capture(true);
+                        notes["menuElement"] = ReferenceEquals(MenuElement.Instance.elementHandler, tapped);
+                        input.Click(MenuElement.Instance.allBtn.First(b => b.sceneObject.name == "ShowBimDatas").rectTransform.GetWorldRect());
+                        Next("informations");
+                        break;
+                    case "informations" when ElementInformationsView.Instance is { } view && view.sceneObject.activeInHierarchy && view._tempLoadingItem is null && wait > 10:
+                        shots["informations"] = ScreenCapture.Capture(true);
+                        notes["rows"] = view._workOrderEquipmentProperties.Count;
+                        input.Click(view.GetComponentsInChildren<Button>().First(b => b.sceneObject.name == "Close").rectTransform.GetWorldRect());
+                        Next("infosTab");
+                        break;
+                    case "infosTab" when !ElementInformationsView.Instance!.sceneObject.activeInHierarchy && wait > 5:
+                        notes["bimCleared"] = BimDatasManager.Instance!.activeElementHandler is null;
+                        input.Click(FindUi("Tab Infos").rectTransform.GetWorldRect());
+                        Next("price");
+                        break;
+                    case "price" when FindUi(AppScene.PriceSummaryButtonName).activeInHierarchy && wait > 5:
+                        input.Click(FindUi(AppScene.PriceSummaryButtonName).rectTransform.GetWorldRect());
+                        Next("priceShown");
+                        break;
+                    case "priceShown" when UIPriceSummary.Instance is { } price && price.sceneObject.activeInHierarchy && price.lastRequest is { IsCompleted: true } && wait > 10:
+                        shots["price"] = ScreenCapture.Capture(true);
+                        notes["priceSite"] = price.constructionSiteName!.text;
+                        input.Click(price.GetComponentsInChildren<Button>().First(b => b.sceneObject.name == "Close").rectTransform.GetWorldRect());
+                        Next("priceClosed");
+                        break;
+                    case "priceClosed" when !UIPriceSummary.Instance!.sceneObject.activeInHierarchy && wait > 5:
                         Next("done");
                         world.Application.RequestQuit();
                         break;
@@ -256,6 +286,33 @@ public sealed class ModelTreeWindowTests : WindowTestFolder
         Assert.Empty((List<string>)notes["zebraAfterScroll"]!);
         Assert.True((bool)notes["buttonBack"]!);
         Assert.Null(notes["selectionAfterClose"]);
+
+        // a tapped element: its menu, its information panel with its rows, closed; then the site's price summary
+        Assert.True(steps.Contains("priceClosed"), "the run stopped at " + string.Join(", ", steps));
+        Assert.True((bool)notes["menuElement"]!);
+        Assert.True((int)notes["rows"]! >= 2, $"{notes["rows"]} rows in the information panel");
+        Assert.True((bool)notes["bimCleared"]!);
+        Assert.False(string.IsNullOrEmpty((string?)notes["priceSite"]));
+    }
+
+    /// <summary>A point of the free part of the 3D view where the first thing a ray meets belongs to an element.</summary>
+    private static (ElementHandler? Element, Vector2 Point) VisibleElement()
+    {
+        Camera cam = CameraManager.Instance!.mainCamera!;
+        for (int y = 250; y <= 600; y += 15)
+        {
+            for (int x = 480; x <= 900; x += 15)
+            {
+                var point = new Vector2(x, y);
+                if (!EventSystem.IsPointerOverUi(point) && Physics.Raycast(cam.ScreenPointToRay(point), out RaycastHit hit, 20000f, 1 << AppScene.ModelLayer)
+                    && hit.sceneObject?.GetComponentInParent<ElementHandler>(true) is { } element)
+                {
+                    return (element, point);
+                }
+            }
+        }
+
+        return (null, new Vector2(640, 400));
     }
 
     /// <summary>Rows whose place or background breaks the alternation of the list shown.</summary>
@@ -277,18 +334,6 @@ public sealed class ModelTreeWindowTests : WindowTestFolder
         }
 
         return problems;
-    }
-
-    private static string Dataset(string name)
-    {
-        DirectoryInfo? folder = new(DesktopProgram.RepositoryRoot);
-        while (folder is not null && !Directory.Exists(Path.Combine(folder.FullName, "tests", "datasets", name)))
-        {
-            folder = folder.Parent;
-        }
-
-        Assert.True(folder is not null, "the " + name + " dataset was not found");
-        return Path.Combine(folder!.FullName, "tests", "datasets", name);
     }
 
     private static SceneObject FindUi(string name)

@@ -15,14 +15,7 @@ public sealed class PriceSummaryTests
     /// <summary>A copy of the open-house dataset without its model files (the device deletes its dataset folder at the end).</summary>
     private static string OpenHouse()
     {
-        DirectoryInfo? folder = new(AppContext.BaseDirectory);
-        while (folder is not null && !Directory.Exists(Path.Combine(folder.FullName, "tests", "datasets", "open-house")))
-        {
-            folder = folder.Parent;
-        }
-
-        Assert.NotNull(folder);
-        string source = Path.Combine(folder.FullName, "tests", "datasets", "open-house");
+        string source = TestDatasets.OpenHouse;
         string copy = Path.Combine(Path.GetTempPath(), "mervane-price-dataset-" + Guid.NewGuid().ToString("N"));
         foreach (string file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
         {

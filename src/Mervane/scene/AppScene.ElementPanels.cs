@@ -34,6 +34,9 @@ public static partial class AppScene
         ElementInformations(app);
         BimViewer(app);
         MenuElement menu = ElementMenu(app);
+
+        // the annotation entry starts an annotation at the tapped point once the mode is switched
+        menu.createAnnotation = hit => Records.AnnotationManager.Instance?.CreateAnnotation(hit);
         if (scene.Managers.GetComponentInChildren<Selection>(true) is { } selection)
         {
             selection.menu = menu;
@@ -112,17 +115,8 @@ public static partial class AppScene
 
     private static void ElementInformations(Transform app)
     {
-        SceneObject panel = UiObject.Create(ElementInformationsName, app, false);
+        (SceneObject panel, Button close) = TitledPanel(app, ElementInformationsName, "Informations");
         panel.rectTransform.SetLayout(new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), new Vector2(-380, 100), new Vector2(-14, -72));
-        UiFactory.Shadow(panel.transform, 14, 14, 0.35f);
-        UiFactory.Panel(panel.transform, ShellScene.Card, 14, "Background").rectTransform.Stretch();
-        Text title = UiFactory.Label(panel.transform, "Informations", 20, Color.white, TextAnchor.MiddleLeft, FontStyle.Bold, "Title");
-        title.raycastTarget = false;
-        Localize.Fixed(title);
-        title.rectTransform.SetLayout(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(18, -50), new Vector2(-60, -10));
-        Button close = UiFactory.Button(panel.transform, string.Empty, ButtonStyle.Secondary, "Close");
-        close.rectTransform.SetLayout(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-52, -50), new Vector2(-12, -10));
-        Icons.Create(close.transform, Icons.Close, 22, Color.white).rectTransform.Stretch();
 
         InputField search = UiFactory.InputField(panel.transform, "Rechercher", name: "Search");
         search.rectTransform.SetLayout(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(12, -104), new Vector2(-12, -60));
@@ -198,16 +192,10 @@ public static partial class AppScene
 
     private static void BimViewer(Transform app)
     {
-        SceneObject panel = UiObject.Create(BimDatasViewerName, app, false);
+        (SceneObject panel, Button close) = TitledPanel(app, BimDatasViewerName, string.Empty);
         panel.rectTransform.SetLayout(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), new Vector2(76, 100), new Vector2(436, 360));
-        UiFactory.Shadow(panel.transform, 14, 14, 0.35f);
-        UiFactory.Panel(panel.transform, ShellScene.Card, 14, "Background").rectTransform.Stretch();
-        Text title = UiFactory.Label(panel.transform, string.Empty, 17, Color.white, TextAnchor.MiddleLeft, FontStyle.Bold, "Title");
-        title.raycastTarget = false;
-        title.rectTransform.SetLayout(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(16, -46), new Vector2(-56, -10));
-        Button close = UiFactory.Button(panel.transform, string.Empty, ButtonStyle.Secondary, "Close");
-        close.rectTransform.SetLayout(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-48, -46), new Vector2(-10, -10));
-        Icons.Create(close.transform, Icons.Close, 20, Color.white).rectTransform.Stretch();
+        Text title = panel.transform.Find("Title")!.GetComponent<Text>()!;
+        title.fontSize = 17;
         ScrollRect scroll = UiFactory.ScrollView(panel.transform, out RectTransform content, 0, "Details");
         scroll.rectTransform.Stretch(12, 10, 12, 52);
         scroll.horizontal = false;

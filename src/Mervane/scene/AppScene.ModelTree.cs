@@ -41,23 +41,8 @@ public static partial class AppScene
         UIHierarchyButton button = open.sceneObject.AddComponent<UIHierarchyButton>();
         open.button!.onClick.AddListener(button.ShowHierarchy);
 
-        SceneObject panel = UiObject.Create(ModelTreePanelName, app, false);
+        (SceneObject panel, Button back) = TitledPanel(app, ModelTreePanelName, "Arborescence", "Back");
         panel.rectTransform.SetLayout(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(76, 100), new Vector2(456, -72));
-        UiFactory.Shadow(panel.transform, 14, 14, 0.35f);
-        UiFactory.Panel(panel.transform, ShellScene.Card, 14, "Background").rectTransform.Stretch();
-
-        Text title = UiFactory.Label(panel.transform, "Arborescence", 20, Color.white, TextAnchor.MiddleLeft, FontStyle.Bold, "Title");
-        title.raycastTarget = false;
-        Localize.Fixed(title);
-        title.rectTransform.SetLayout(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(18, -50), new Vector2(-60, -10));
-        Button back = UiFactory.Button(panel.transform, string.Empty, ButtonStyle.Secondary, "Back");
-        back.rectTransform.SetLayout(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-52, -50), new Vector2(-12, -10));
-        foreach (Text t in back.sceneObject.GetComponentsInChildren<Text>(true))
-        {
-            EngineObject.DestroyImmediate(t.sceneObject);
-        }
-
-        Icons.Create(back.transform, Icons.Close, 22, Color.white).rectTransform.Stretch();
 
         SceneObject tabs = UiObject.Create("Tabs", panel.transform);
         tabs.rectTransform.SetLayout(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(10, -100), new Vector2(-10, -58));
@@ -106,6 +91,28 @@ public static partial class AppScene
 
         panel.SetActive(true);
         return tree;
+    }
+
+    /// <summary>A card of the interface (inactive until filled) with its title and its close button at the top right.</summary>
+    private static (SceneObject Panel, Button Close) TitledPanel(Transform parent, string name, string caption, string closeName = "Close")
+    {
+        SceneObject panel = UiObject.Create(name, parent, false);
+        UiFactory.Shadow(panel.transform, 14, 14, 0.35f);
+
+        // opaque: these cards open over the modules panel, whose rows must not show through
+        UiFactory.Panel(panel.transform, ShellScene.Card.WithAlpha(1), 14, "Background").rectTransform.Stretch();
+        Text title = UiFactory.Label(panel.transform, caption, 20, Color.white, TextAnchor.MiddleLeft, FontStyle.Bold, "Title");
+        title.raycastTarget = false;
+        if (caption.Length > 0)
+        {
+            Localize.Fixed(title);
+        }
+
+        title.rectTransform.SetLayout(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(18, -50), new Vector2(-60, -10));
+        Button close = UiFactory.Button(panel.transform, string.Empty, ButtonStyle.Secondary, closeName);
+        close.rectTransform.SetLayout(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-52, -50), new Vector2(-12, -10));
+        Icons.Create(close.transform, Icons.Close, 22, Color.white).rectTransform.Stretch();
+        return (panel, close);
     }
 
     private static UIModelHierarchyHeader Tab(Transform parent, UIModelHierarchy.SortStrategy strategy, string caption)

@@ -15,21 +15,12 @@ public static partial class AppScene
     private static void BuildPriceSummary(ShellObjects shell)
     {
         Transform app = shell.tools.transform.parent!;
-        SceneObject panel = UiObject.Create(PriceSummaryName, app, false);
+        (SceneObject panel, Button close) = TitledPanel(app, PriceSummaryName, "Chiffrage du chantier");
         RectTransform rt = panel.rectTransform;
         rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
         rt.pivot = new Vector2(0.5f, 0.5f);
         rt.sizeDelta = new Vector2(440, 520);
         rt.anchoredPosition = new Vector2(-60, 20);
-        UiFactory.Shadow(panel.transform, 14, 14, 0.35f);
-        UiFactory.Panel(panel.transform, ShellScene.Card, 14, "Background").rectTransform.Stretch();
-        Text title = UiFactory.Label(panel.transform, "Chiffrage du chantier", 20, Color.white, TextAnchor.MiddleLeft, FontStyle.Bold, "Title");
-        title.raycastTarget = false;
-        Localize.Fixed(title);
-        title.rectTransform.SetLayout(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(18, -50), new Vector2(-60, -10));
-        Button close = UiFactory.Button(panel.transform, string.Empty, ButtonStyle.Secondary, "Close");
-        close.rectTransform.SetLayout(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-52, -50), new Vector2(-12, -10));
-        Icons.Create(close.transform, Icons.Close, 22, Color.white).rectTransform.Stretch();
 
         SceneObject rows = UiObject.Create("Rows", panel.transform);
         rows.rectTransform.Stretch(18, 16, 18, 62);
