@@ -361,7 +361,7 @@ public sealed class DisplayToolsWindowTests : WindowTestFolder
     }
 
     /// <summary>Pixels passing a test within a square round a point of the interface (bottom-up rows).</summary>
-    private static int CountAround(ScreenPixels shot, Vector2 at, int half, Func<Color32, bool> test)
+    internal static int CountAround(ScreenPixels shot, Vector2 at, int half, Func<Color32, bool> test)
     {
         int n = 0;
         int cy = shot.height - 1 - (int)at.Y;
@@ -377,7 +377,7 @@ public sealed class DisplayToolsWindowTests : WindowTestFolder
     }
 
     /// <summary>Share of the pixels of a region of the interface (bottom-up rectangle) that differ between two shots.</summary>
-    private static double Changed(ScreenPixels a, ScreenPixels b, Rect region)
+    internal static double Changed(ScreenPixels a, ScreenPixels b, Rect region)
     {
         int changed = 0, total = 0;
         for (int y = (int)region.y; y < (int)region.yMax; y++)
