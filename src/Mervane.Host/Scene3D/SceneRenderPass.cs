@@ -380,7 +380,7 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IDisposable
             {
                 Material? m = s < slots.Length ? slots[s] : null;
                 m ??= slots.Length == 0 || s >= slots.Length ? fallback : null;
-                if (m is null || m.IsDestroyed || (batched && m.renderQueue < TransparentFrom))
+                if (m is null || m.IsDestroyed || (batched && StaticBatch.DrawsSlot(m, TransparentFrom)))
                 {
                     continue;
                 }
