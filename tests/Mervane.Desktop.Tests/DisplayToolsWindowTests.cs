@@ -234,7 +234,7 @@ public sealed class DisplayToolsWindowTests : WindowTestFolder
         Assert.True(opened > 0.03, $"only {opened:P1} of the building's part of the view changed after the cut");
     }
 
-    private static SceneObject FindUi(string name)
+    internal static SceneObject FindUi(string name)
     {
         foreach (Canvas canvas in World.Current.FindObjectsOfType<Canvas>(true))
         {
@@ -251,7 +251,7 @@ public sealed class DisplayToolsWindowTests : WindowTestFolder
     }
 
     /// <summary>A point of the free part of the 3D view where the first thing a ray meets is a wall.</summary>
-    private static (SceneObject? wall, Vector2 point) VisibleWall(Camera cam)
+    internal static (SceneObject? wall, Vector2 point) VisibleWall(Camera cam)
     {
         HashSet<SceneObject> walls = (Model.allWalls ?? []).Select(w => w.sceneObject).ToHashSet();
         for (int y = 200; y <= 600; y += 20)
@@ -361,7 +361,7 @@ public sealed class DisplayToolsWindowTests : WindowTestFolder
     }
 
     /// <summary>Pixels passing a test within a square round a point of the interface (bottom-up rows).</summary>
-    private static int CountAround(ScreenPixels shot, Vector2 at, int half, Func<Color32, bool> test)
+    internal static int CountAround(ScreenPixels shot, Vector2 at, int half, Func<Color32, bool> test)
     {
         int n = 0;
         int cy = shot.height - 1 - (int)at.Y;
@@ -377,7 +377,7 @@ public sealed class DisplayToolsWindowTests : WindowTestFolder
     }
 
     /// <summary>Share of the pixels of a region of the interface (bottom-up rectangle) that differ between two shots.</summary>
-    private static double Changed(ScreenPixels a, ScreenPixels b, Rect region)
+    internal static double Changed(ScreenPixels a, ScreenPixels b, Rect region)
     {
         int changed = 0, total = 0;
         for (int y = (int)region.y; y < (int)region.yMax; y++)

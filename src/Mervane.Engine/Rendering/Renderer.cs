@@ -218,6 +218,15 @@ public sealed class MeshRenderer : Renderer
 
     public Mesh? mesh => sceneObject.GetComponent<MeshFilter>()?.sharedMesh;
 
+    /// <summary>The merged mesh this renderer is drawn through; none when it was not combined.</summary>
+    public StaticBatch? staticBatch { get; internal set; }
+
+    /// <summary>The mesh as it was when combined; the batch draws it only while it is still the renderer's mesh.</summary>
+    internal Mesh? batchedMesh { get; set; }
+
+    /// <summary>True when the renderer is drawn through a static batch.</summary>
+    public bool isPartOfStaticBatch => staticBatch is { IsDestroyed: false } b && b.Draws(this, mesh);
+
     public override Bounds localBounds => mesh?.bounds ?? default;
 
     public override Bounds bounds

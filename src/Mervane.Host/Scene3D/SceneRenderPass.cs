@@ -29,6 +29,8 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IDisposable
 
     private readonly List<Renderer> _renderers = new();
     private readonly List<SceneItem> _items = new();
+    private readonly Dictionary<StaticBatch, Dictionary<Material, List<(int first, int count)>>> _batchRanges = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Material> _batchMaterials = new();
     private readonly Dictionary<(int w, int h), (uint fbo, uint color, uint depth)> _targets = new();
     private readonly Dictionary<LineRenderer, Mesh> _lineMeshes = new(ReferenceEqualityComparer.Instance);
     private readonly Material _lineMaterial = new(Shader.Find("Hidden/Lines")!);
@@ -55,6 +57,12 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IDisposable
 
     /// <summary>Draw calls of the last camera drawn.</summary>
     public int LastDrawCalls { get; private set; }
+
+    /// <summary>GL calls made to draw the items of the last camera drawn (state, uniforms and draws).</summary>
+    public int LastGlCalls { get; private set; }
+
+    /// <summary>Draws the combined meshes through their batches (true), or every renderer on its own.</summary>
+    public bool UseStaticBatches { get; set; } = true;
 
     public void Draw(World world)
     {
@@ -296,12 +304,14 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IDisposable
         gl.Enable(EnableCap.DepthTest);
         gl.DepthFunc(DepthFunction.Lequal);
         int calls = 0;
+        var frame = new DrawFrame(toClip, eye, lightDir, lightColor, new Vector3(ambient.r, ambient.g, ambient.b));
         foreach (SceneItem item in _items)
         {
-            calls += DrawItem(gl, item, toClip, eye, lightDir, lightColor, new Vector3(ambient.r, ambient.g, ambient.b));
+            calls += DrawItem(gl, item, ref frame);
         }
 
         LastDrawCalls = calls;
+        LastGlCalls = frame.GlCalls;
         gl.Disable(EnableCap.ScissorTest);
     }
 
@@ -310,6 +320,16 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IDisposable
         _items.Clear();
         Renderer.GetAll(_world!, _renderers);
         int mask = cam.cullingMask;
+        foreach (StaticBatch gone in _batchRanges.Keys.Where(b => b.IsDestroyed || b.root.IsDestroyed).ToArray())
+        {
+            _batchRanges.Remove(gone);
+        }
+
+        if (UseStaticBatches)
+        {
+            CollectBatches(mask, planes, eye, forward);
+        }
+
         foreach (Renderer r in _renderers)
         {
             if (!r.isActiveAndEnabled || ((1 << r.sceneObject.layer) & mask) == 0)
@@ -355,11 +375,12 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IDisposable
             }
 
             float distance = Vector3.Dot(bounds.center - eye, forward);
+            bool batched = UseStaticBatches && IsBatched(r, mesh);
             for (int s = 0; s < mesh.subMeshCount; s++)
             {
                 Material? m = s < slots.Length ? slots[s] : null;
                 m ??= slots.Length == 0 || s >= slots.Length ? fallback : null;
-                if (m is null || m.IsDestroyed)
+                if (m is null || m.IsDestroyed || (batched && m.renderQueue < TransparentFrom))
                 {
                     continue;
                 }
@@ -376,18 +397,70 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IDisposable
                 return q;
             }
 
-            int order = a.Renderer.sortingOrder.CompareTo(b.Renderer.sortingOrder);
+            int order = (a.Renderer?.sortingOrder ?? 0).CompareTo(b.Renderer?.sortingOrder ?? 0);
             if (order != 0)
             {
                 return order;
             }
 
-            // transparent: far to near; opaque: near to far (fewer hidden pixels shaded)
-            return a.Queue >= TransparentFrom ? b.Distance.CompareTo(a.Distance) : a.Distance.CompareTo(b.Distance);
+            // transparent: far to near
+            if (a.Queue >= TransparentFrom)
+            {
+                return b.Distance.CompareTo(a.Distance);
+            }
+
+            // opaque: the draws that share a program and a material together, near to far within them
+            int kind = a.Material.shader.kind.CompareTo(b.Material.shader.kind);
+            if (kind != 0)
+            {
+                return kind;
+            }
+
+            int material = a.Material.InstanceId.CompareTo(b.Material.InstanceId);
+            return material != 0 ? material : a.Distance.CompareTo(b.Distance);
         });
     }
 
-    private int DrawItem(GL gl, SceneItem item, Matrix4x4 toClip, Vector3 eye, Vector3 lightDir, Vector3 lightColor, Vector3 ambient)
+    /// <summary>A renderer drawn through its batch for its opaque slots (a renderer with its own property overrides is drawn alone).</summary>
+    private static bool IsBatched(Renderer r, Mesh mesh) =>
+        r is MeshRenderer mr && mr.staticBatch is { } b && b.Draws(mr, mesh) && r.PropertyOverrides is null;
+
+    /// <summary>
+    /// One item per material of each batch in view: the index ranges of its shown members that
+    /// have that material now, neighbouring ranges joined.
+    /// </summary>
+    private void CollectBatches(int mask, Plane3D[] planes, Vector3 eye, Vector3 forward)
+    {
+        foreach (StaticBatch batch in StaticBatch.All(_world!))
+        {
+            if (!batch.root.sceneObject.activeInHierarchy)
+            {
+                continue;
+            }
+
+            Bounds bounds = batch.bounds;
+            if (!GeometryUtility.TestPlanesAABB(planes, bounds))
+            {
+                continue;
+            }
+
+            // each batch its own lists: the items keep them until the camera is drawn
+            if (!_batchRanges.TryGetValue(batch, out Dictionary<Material, List<(int first, int count)>>? ranges))
+            {
+                _batchRanges[batch] = ranges = new Dictionary<Material, List<(int first, int count)>>(ReferenceEqualityComparer.Instance);
+            }
+
+            batch.GatherDraws(mask, TransparentFrom, ranges, _batchMaterials);
+            float distance = Vector3.Dot(bounds.center - eye, forward);
+            Matrix4x4 model = batch.root.localToWorldMatrix;
+            foreach (Material m in _batchMaterials)
+            {
+                _items.Add(new SceneItem(null, batch.mesh, 0, m, m.renderQueue, distance, model) { Ranges = ranges[m] });
+            }
+        }
+    }
+
+    private int DrawItem(GL gl, SceneItem item, ref DrawFrame f)
     {
         Material m = item.Material;
         ShaderKind kind = m.shader.kind;
@@ -398,25 +471,135 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IDisposable
         }
 
         (int offset, int count, MeshTopology topology) = gpu.Parts[item.SubMesh];
-        if (count == 0)
+        if (count == 0 || item.Ranges is { Count: 0 })
         {
             return 0;
         }
 
         SceneProgram program = kind == ShaderKind.Lit ? _lit! : _unlit!;
-        gl.UseProgram(program.Handle);
+        if (!ReferenceEquals(program, f.Program))
+        {
+            gl.UseProgram(program.Handle);
+            f.GlCalls++;
+            f.Program = program;
+            f.Material = null;
+            if (kind == ShaderKind.Lit && !f.LightsSet)
+            {
+                // the camera's light and eye, once per frame on the lit program
+                gl.Uniform3(program.LightDir, f.LightDir.X, f.LightDir.Y, f.LightDir.Z);
+                gl.Uniform3(program.LightColor, f.LightColor.X, f.LightColor.Y, f.LightColor.Z);
+                gl.Uniform3(program.Ambient, f.Ambient.X, f.Ambient.Y, f.Ambient.Z);
+                gl.Uniform3(program.ViewPos, f.Eye.X, f.Eye.Y, f.Eye.Z);
+                f.GlCalls += 4;
+                f.LightsSet = true;
+            }
+        }
 
         Matrix4x4 model = item.Model;
-        Matrix4x4 mvp = model * toClip;
+        Matrix4x4 mvp = model * f.ToClip;
         gl.UniformMatrix4(program.Mvp, 1, false, (float*)&mvp);
         gl.UniformMatrix4(program.Model, 1, false, (float*)&model);
         Matrix4x4 normal = Matrix4x4.Invert(model, out Matrix4x4 inv) ? Matrix4x4.Transpose(inv) : Matrix4x4.Identity;
         float* n3 = stackalloc float[9] { normal.M11, normal.M12, normal.M13, normal.M21, normal.M22, normal.M23, normal.M31, normal.M32, normal.M33 };
         gl.UniformMatrix3(program.NormalMatrix, 1, false, n3);
+        f.GlCalls += 3;
 
+        MaterialPropertyBlock? block = item.Renderer?.PropertyOverrides;
+        bool isLine = item.Renderer is LineRenderer;
+        if (!ReferenceEquals(m, f.Material) || block is not null || f.HadBlock || isLine != f.WasLine)
+        {
+            SetMaterial(gl, program, m, kind, block, isLine, ref f);
+            f.Material = m;
+            f.HadBlock = block is not null;
+            f.WasLine = isLine;
+            f.Mirrored = null;
+        }
+
+        bool mirrored = model.GetDeterminant() < 0f;
+        if (f.Mirrored != mirrored)
+        {
+            // faces run clockwise seen from the front; a mirroring matrix turns that around
+            gl.FrontFace(mirrored ? FrontFaceDirection.Ccw : FrontFaceDirection.CW);
+            f.GlCalls++;
+            f.Mirrored = mirrored;
+        }
+
+        if (gpu.Vao != f.Vao)
+        {
+            gl.BindVertexArray(gpu.Vao);
+            f.GlCalls++;
+            f.Vao = gpu.Vao;
+        }
+
+        var primitive = (Silk.NET.OpenGL.PrimitiveType)(GLEnum)GpuResources.ToGl(topology);
+        bool depthPrepass = kind == ShaderKind.Lit && m.HasProperty("_DepthPrepass") && m.GetFloat("_DepthPrepass") != 0f;
+        if (depthPrepass)
+        {
+            // transparency mask: the nearest surface of the object takes the depth, then only it is blended
+            gl.ColorMask(false, false, false, false);
+            gl.DepthMask(true);
+            Draw(gl, item, primitive, offset, count, ref f);
+            gl.ColorMask(true, true, true, true);
+            gl.DepthMask(false);
+            f.GlCalls += 4;
+        }
+
+        Draw(gl, item, primitive, offset, count, ref f);
+        if (kind == ShaderKind.Wireframe || depthPrepass)
+        {
+            gl.PolygonMode(TriangleFace.FrontAndBack, PolygonMode.Fill);
+            f.GlCalls++;
+            f.Material = null;
+        }
+
+        return 1;
+    }
+
+    /// <summary>The item's triangles: one range, or a batch's ranges in one call.</summary>
+    private static void Draw(GL gl, SceneItem item, Silk.NET.OpenGL.PrimitiveType primitive, int offset, int count, ref DrawFrame f)
+    {
+        f.GlCalls++;
+        if (item.Ranges is not { } ranges)
+        {
+            gl.DrawElements(primitive, (uint)count, DrawElementsType.UnsignedInt, (void*)(offset * sizeof(uint)));
+            return;
+        }
+
+        if (ranges.Count == 1)
+        {
+            gl.DrawElements(primitive, (uint)ranges[0].count, DrawElementsType.UnsignedInt, (void*)((offset + ranges[0].first) * sizeof(uint)));
+            return;
+        }
+
+        int n = ranges.Count;
+        uint[] counts = System.Buffers.ArrayPool<uint>.Shared.Rent(n);
+        nint[] starts = System.Buffers.ArrayPool<nint>.Shared.Rent(n);
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                counts[i] = (uint)ranges[i].count;
+                starts[i] = (offset + ranges[i].first) * sizeof(uint);
+            }
+
+            fixed (uint* c = counts)
+            fixed (nint* st = starts)
+            {
+                gl.MultiDrawElements(primitive, c, DrawElementsType.UnsignedInt, (void**)st, (uint)n);
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<uint>.Shared.Return(counts);
+            System.Buffers.ArrayPool<nint>.Shared.Return(starts);
+        }
+    }
+
+    /// <summary>The material's inputs and render states on the bound program.</summary>
+    private void SetMaterial(GL gl, SceneProgram program, Material m, ShaderKind kind, MaterialPropertyBlock? block, bool isLine, ref DrawFrame f)
+    {
         EngineColor color = m.HasProperty("_Color") ? m.GetColor("_Color") : EngineColor.white;
         Texture? texture = m.HasProperty("_MainTex") ? m.GetTexture("_MainTex") : null;
-        MaterialPropertyBlock? block = item.Renderer.PropertyOverrides;
         if (block is not null)
         {
             if (block.HasProperty("_Color"))
@@ -431,50 +614,29 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IDisposable
         Vector2 scale = m.GetTextureScale("_MainTex"), offsetST = m.GetTextureOffset("_MainTex");
         gl.Uniform4(program.TexST, scale.X, scale.Y, offsetST.X, offsetST.Y);
         gl.ActiveTexture(TextureUnit.Texture0);
-        gl.BindTexture(TextureTarget.Texture2D, _gpu.Texture(texture));
+        gl.BindTexture(TextureTarget.Texture2D, _gpu!.Texture(texture));
         gl.Uniform1(program.MainTex, 0);
         gl.Uniform1(program.HasTexture, texture is null ? 0 : 1);
+        f.GlCalls += 6;
         if (kind == ShaderKind.Lit)
         {
             gl.Uniform1(program.AlphaTest, m.IsKeywordEnabled("_ALPHATEST_ON") ? 1 : 0);
             gl.Uniform1(program.Cutoff, m.GetFloat("_Cutoff"));
             gl.Uniform1(program.Premultiply, m.IsKeywordEnabled("_ALPHAPREMULTIPLY_ON") ? 1 : 0);
-            gl.Uniform3(program.LightDir, lightDir.X, lightDir.Y, lightDir.Z);
-            gl.Uniform3(program.LightColor, lightColor.X, lightColor.Y, lightColor.Z);
-            gl.Uniform3(program.Ambient, ambient.X, ambient.Y, ambient.Z);
             EngineColor emission = m.HasProperty("_EmissionColor") && m.IsKeywordEnabled("_EMISSION") ? m.GetColor("_EmissionColor") : EngineColor.black;
             gl.Uniform3(program.Emission, emission.r, emission.g, emission.b);
             gl.Uniform1(program.Glossiness, Math.Clamp(m.GetFloat("_Glossiness"), 0f, 1f));
-            gl.Uniform3(program.ViewPos, eye.X, eye.Y, eye.Z);
-            ApplyModelShaderInputs(gl, program, m);
+            f.GlCalls += 5;
+            f.GlCalls += ApplyModelShaderInputs(gl, program, m);
         }
         else
         {
-            gl.Uniform1(program.UseVertexColor, kind == ShaderKind.Lines || item.Renderer is LineRenderer ? 1 : 0);
+            gl.Uniform1(program.UseVertexColor, kind == ShaderKind.Lines || isLine ? 1 : 0);
             gl.Uniform1(program.PlaneCount, 0);
+            f.GlCalls += 2;
         }
 
-        ApplyRenderState(gl, m, kind, model.GetDeterminant() < 0f);
-        gl.BindVertexArray(gpu.Vao);
-        GLEnum primitive = (GLEnum)GpuResources.ToGl(topology);
-        bool depthPrepass = kind == ShaderKind.Lit && m.HasProperty("_DepthPrepass") && m.GetFloat("_DepthPrepass") != 0f;
-        if (depthPrepass)
-        {
-            // transparency mask: the nearest surface of the object takes the depth, then only it is blended
-            gl.ColorMask(false, false, false, false);
-            gl.DepthMask(true);
-            gl.DrawElements((Silk.NET.OpenGL.PrimitiveType)primitive, (uint)count, DrawElementsType.UnsignedInt, (void*)(offset * sizeof(uint)));
-            gl.ColorMask(true, true, true, true);
-            gl.DepthMask(false);
-        }
-
-        gl.DrawElements((Silk.NET.OpenGL.PrimitiveType)primitive, (uint)count, DrawElementsType.UnsignedInt, (void*)(offset * sizeof(uint)));
-        if (kind == ShaderKind.Wireframe)
-        {
-            gl.PolygonMode(TriangleFace.FrontAndBack, PolygonMode.Fill);
-        }
-
-        return 1;
+        f.GlCalls += ApplyRenderState(gl, m, kind);
     }
 
     /// <summary>
@@ -482,8 +644,9 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IDisposable
     /// shader ("_RealArraySize", "_Normals", "_Positions") and the tolerance volume ("_Scale" along
     /// the normals, drawn in "_OutlineColor"). Other materials get no cut and no inflation.
     /// </summary>
-    internal static void ApplyModelShaderInputs(GL gl, SceneProgram program, Material m)
+    internal static int ApplyModelShaderInputs(GL gl, SceneProgram program, Material m)
     {
+        int calls = 2;
         int planes = m.HasProperty("_RealArraySize") ? Math.Clamp((int)m.GetFloat("_RealArraySize"), 0, 6) : 0;
         Vector4[] normals = m.GetVectorArray("_Normals");
         Vector4[] positions = m.GetVectorArray("_Positions");
@@ -507,6 +670,7 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IDisposable
 
             gl.Uniform4(program.PlaneNormals, (uint)planes, n);
             gl.Uniform4(program.PlanePositions, (uint)planes, p);
+            calls += 2;
         }
 
         Vector3 inflate = Vector3.Zero;
@@ -516,15 +680,18 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IDisposable
             inflate = v == Vector4.Zero ? new Vector3(m.GetFloat("_Scale")) : new Vector3(v.X, v.Y, v.Z);
             EngineColor outline = m.GetColor("_OutlineColor");
             gl.Uniform4(program.Color, outline.r, outline.g, outline.b, outline.a);
+            calls++;
         }
 
         gl.Uniform3(program.Inflate, inflate.X, inflate.Y, inflate.Z);
+        return calls;
     }
 
-    private static void ApplyRenderState(GL gl, Material m, ShaderKind kind, bool mirrored)
+    private static int ApplyRenderState(GL gl, Material m, ShaderKind kind)
     {
         int src = m.HasProperty("_SrcBlend") ? m.GetInt("_SrcBlend") : 1;
         int dst = m.HasProperty("_DstBlend") ? m.GetInt("_DstBlend") : 0;
+        int calls = 4;
         if (src == 1 && dst == 0)
         {
             gl.Disable(EnableCap.Blend);
@@ -534,6 +701,7 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IDisposable
             gl.Enable(EnableCap.Blend);
             gl.BlendEquation(BlendEquationModeEXT.FuncAdd);
             gl.BlendFunc(ToGl(src), ToGl(dst));
+            calls += 2;
         }
 
         gl.DepthMask(!m.HasProperty("_ZWrite") || m.GetFloat("_ZWrite") != 0f);
@@ -546,11 +714,11 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IDisposable
         {
             gl.Enable(EnableCap.CullFace);
             gl.CullFace(cull == 1 ? TriangleFace.Front : TriangleFace.Back);
+            calls++;
         }
 
-        // faces run clockwise seen from the front; a mirroring matrix turns that around
-        gl.FrontFace(mirrored ? FrontFaceDirection.Ccw : FrontFaceDirection.CW);
         gl.PolygonMode(TriangleFace.FrontAndBack, kind == ShaderKind.Wireframe ? PolygonMode.Line : PolygonMode.Fill);
+        return calls;
     }
 
     private static BlendingFactor ToGl(int factor) => factor switch
@@ -699,5 +867,27 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IDisposable
         };
     }
 
-    private readonly record struct SceneItem(Renderer Renderer, Mesh Mesh, int SubMesh, Material Material, int Queue, float Distance, Matrix4x4 Model);
+    /// <summary>One draw: a renderer's sub-mesh, or (with <see cref="Ranges"/>) the ranges of a batch's members that share a material.</summary>
+    private readonly record struct SceneItem(Renderer? Renderer, Mesh Mesh, int SubMesh, Material Material, int Queue, float Distance, Matrix4x4 Model)
+    {
+        public List<(int first, int count)>? Ranges { get; init; }
+    }
+
+    /// <summary>What one camera's draws share, and the GL state the last draw left.</summary>
+    private struct DrawFrame(Matrix4x4 toClip, Vector3 eye, Vector3 lightDir, Vector3 lightColor, Vector3 ambient)
+    {
+        public readonly Matrix4x4 ToClip = toClip;
+        public readonly Vector3 Eye = eye;
+        public readonly Vector3 LightDir = lightDir;
+        public readonly Vector3 LightColor = lightColor;
+        public readonly Vector3 Ambient = ambient;
+        public SceneProgram? Program;
+        public Material? Material;
+        public bool HadBlock;
+        public bool WasLine;
+        public bool? Mirrored;
+        public uint Vao;
+        public bool LightsSet;
+        public int GlCalls;
+    }
 }

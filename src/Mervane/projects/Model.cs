@@ -57,6 +57,9 @@ public sealed partial class Model : Singleton<Model>, IShownModel
 
     public Bounds globalBounds { get; private set; }
 
+    /// <summary>The exploded view on the model root; looked up there by <see cref="InitModel"/> when unset.</summary>
+    public ExplodedView? explodedView { get; set; }
+
     /// <summary>The anchor the model hangs on in AR; none when there is none (a removed anchor reads as none).</summary>
     public ARAnchor? arAnchor => _arAnchor.IsAlive() ? _arAnchor : null;
 
@@ -142,6 +145,11 @@ public sealed partial class Model : Singleton<Model>, IShownModel
         if (Instance is null)
         {
             Log.Error("Can't init singleton !");
+        }
+
+        if (!explodedView.IsAlive())
+        {
+            explodedView = GetComponent<ExplodedView>();
         }
 
         foreach (Material material in allMaterialsByColor.Values)

@@ -3,6 +3,7 @@ using Mervane.Frame;
 using Mervane.Platform;
 using Mervane.Records;
 using Mervane.Store;
+using Mervane.Viewer;
 
 namespace Mervane.Projects;
 
@@ -222,16 +223,20 @@ public partial class ProjectManager
     }
 
     /// <summary>The view is shown, also when the same view is chosen again: the lots of its construction site are reloaded.</summary>
-    protected virtual void EndViewSelection()
+    protected virtual void EndViewSelection() => DatasHandler.Instance?.RefreshLocalisationGroupDatas();
+
+    /// <summary>The static combining of the loaded model's objects, then the colour-mode button back to off.</summary>
+    protected virtual void FinishShowModel(bool combine)
     {
-        DatasHandler.Instance?.RefreshLocalisationGroupDatas();
-        FinishShowModel(true);
+        CombineMesh(combine);
+        ColorMode.Instance?.Init();
     }
 
-    /// <summary>The static combining of the loaded model's objects.</summary>
-    protected virtual void FinishShowModel(bool combine) => CombineMesh(combine);
-
-    /// <summary>Merges the meshes of each filter for drawing, except plate filters; once per view load.</summary>
+    /// <summary>
+    /// Merges the meshes of each filter for drawing, except plate filters (a filter without a type
+    /// is combined); once per view load. The elements keep their own renderers, so hiding,
+    /// colouring, outlining or cutting one of them still works.
+    /// </summary>
     public void CombineMesh(bool combine)
     {
         if (!shouldCombine || !combine)
@@ -240,8 +245,16 @@ public partial class ProjectManager
         }
 
         _onBeforeCombine?.Invoke();
+        foreach (FilterHandler handler in Model.Instance?.allFilterHandler ?? [])
+        {
+            if (!handler.IsAlive() || handler.filterType?.filterTypeSpecification == FilterType.FilterTypeSpecification.Plate)
+            {
+                continue;
+            }
 
-        // the engine draws each renderer on its own; merging for drawing is not needed here
+            StaticBatchingUtility.Combine(handler.sceneObject);
+        }
+
         shouldCombine = false;
     }
 }

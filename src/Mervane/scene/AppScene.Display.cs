@@ -200,20 +200,6 @@ public static partial class AppScene
 
         return null;
     }
-
-    /// <summary>What a view's creation sets up for the display tools.</summary>
-    private static void OnViewCreatedForDisplay()
-    {
-        if (CutterManager.Instance is { } cutter)
-        {
-            cutter.StartCutterManager();
-        }
-
-        CutterSelector.Instance?.DisableCutterMode();
-        TolerenceManager.Instance?.Init();
-        ColorMode.Instance?.Init();
-        SelectionManager.Instance?.SetSelectionMode(SelectionManager.SelectionModes.Selection);
-    }
 }
 
 /// <summary>

@@ -112,8 +112,6 @@ public static partial class AppScene
             }
         });
 
-        managers.AddComponent<ViewCreatedHook>().action = OnViewCreatedForDisplay;
-
         // where a press starts: on a shown plane it belongs to the plane's own gestures
         viewer.Recognizer.pickObject = position =>
         {

@@ -62,6 +62,11 @@ public static partial class AppScene
         BindProjectTools(scene.ProjectManager, shell, sync);
         BindShell(scene.ProjectManager, scene.ServerManager, shell, sync);
         BindDisplayTools(shell, scene.ProjectManager);
+        if (scene.Viewer is { } tools)
+        {
+            BindSceneTools(shell.tools.transform.parent!, tools.MainCamera);
+        }
+
         BuildModelTree(shell);
         BuildElementPanels(scene, shell);
         BuildPriceSummary(shell);
@@ -116,7 +121,7 @@ public static partial class AppScene
         stateManager.stateMachine = machine;
         stateManager.stateTypeOnStartup = settings.stateTypeOnStartup;
 
-        ProjectManager projectManager = AddManager<ProjectManager>(managers);
+        ProjectManager projectManager = AddManager<ProjectManagerMobile>(managers);
         projectManager.unplugged = settings.unplugged;
         ConfigureProjects(projectManager);
         Model model = BuildModelRoot();
@@ -134,6 +139,7 @@ public static partial class AppScene
         AddManager<CameraManager>(managers);
         SceneObject viewerRoot = BuildViewer(out ViewerSceneObjects viewer);
         BuildSelection(managers, viewer, cutter);
+        BuildSceneTools(managers, model, viewer.MainCamera);
         BuildRecords(managers, serverManager);
         BuildReservationManagers(managers);
         BindReservationSelection(managers);

@@ -258,7 +258,7 @@ public static class CameraUtils
     }
 
     /// <summary>Completes after the current frame has been drawn; the awaiting code resumes in that same frame.</summary>
-    private static Task EndOfFrame()
+    internal static Task EndOfFrame()
     {
         var done = new TaskCompletionSource();
         World.Current.Coroutines.Start(null, WaitEndOfFrame(done));

@@ -1,0 +1,260 @@
+using System.Numerics;
+
+namespace Mervane.Engine;
+
+/// <summary>
+/// The meshes of one object tree merged for drawing: one vertex buffer in the root's space and one
+/// 32-bit index buffer in which each renderer's sub-meshes sit as ranges, laid out material by
+/// material. The renderers stay: a drawer takes, every frame, the ranges of the renderers that are
+/// shown, grouped by the material each one has now, so hiding, colouring or cutting one element
+/// still acts on that element alone. The objects under the root may no longer move relative to it.
+/// </summary>
+public sealed class StaticBatch : EngineObject
+{
+    private string _name;
+
+    internal StaticBatch(Transform root, Mesh mesh, Member[] members)
+    {
+        this.root = root;
+        this.mesh = mesh;
+        this.members = members;
+        _name = "Combined Mesh (root: " + root.sceneObject.name + ")";
+    }
+
+    public override string name
+    {
+        get => _name;
+        set => _name = value ?? string.Empty;
+    }
+
+    /// <summary>A renderer's sub-mesh in the merged index buffer.</summary>
+    public readonly record struct Member(MeshRenderer renderer, Mesh source, int slot, int firstIndex, int indexCount);
+
+    /// <summary>The object whose space the merged vertices are in; the batch is drawn with its matrix.</summary>
+    public Transform root { get; }
+
+    /// <summary>The merged mesh: one triangle list holding every member's range.</summary>
+    public Mesh mesh { get; }
+
+    /// <summary>The members in index-buffer order.</summary>
+    public IReadOnlyList<Member> members { get; }
+
+    /// <summary>World box of the merged mesh under the root's current pose.</summary>
+    public Bounds bounds => mesh.bounds.Transformed(root.localToWorldMatrix);
+
+    /// <summary>True while <paramref name="renderer"/> is drawn through this batch as it was combined (same mesh, alive root).</summary>
+    public bool Draws(MeshRenderer renderer, Mesh? current) =>
+        !IsDestroyed && !root.IsDestroyed && ReferenceEquals(renderer.staticBatch, this) && ReferenceEquals(renderer.batchedMesh, current);
+
+    /// <summary>
+    /// The index ranges to draw now, by the material each member has now: members whose renderer is
+    /// shown on a layer of <paramref name="cullingMask"/>, without property overrides, still holding
+    /// the mesh they were combined with, and whose material is opaque (below <paramref name="transparentFrom"/>;
+    /// the others are drawn on their own, sorted). Neighbouring ranges of one material are joined.
+    /// Lists of <paramref name="into"/> are reused; the materials met are listed in <paramref name="materials"/>.
+    /// </summary>
+    public void GatherDraws(int cullingMask, int transparentFrom, Dictionary<Material, List<(int first, int count)>> into, List<Material> materials)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        ArgumentNullException.ThrowIfNull(materials);
+        materials.Clear();
+        foreach (Member member in members)
+        {
+            MeshRenderer r = member.renderer;
+            if (!r.isActiveAndEnabled || ((1 << r.sceneObject.layer) & cullingMask) == 0 || r.PropertyOverrides is not null || !Draws(r, r.mesh))
+            {
+                continue;
+            }
+
+            ReadOnlySpan<Material?> slots = r.MaterialSlots;
+            Material? m = member.slot < slots.Length ? slots[member.slot] : null;
+            if (m is null || m.IsDestroyed || m.renderQueue >= transparentFrom)
+            {
+                continue;
+            }
+
+            if (!into.TryGetValue(m, out List<(int first, int count)>? ranges))
+            {
+                into[m] = ranges = new List<(int, int)>();
+            }
+
+            if (!materials.Contains(m))
+            {
+                ranges.Clear();
+                materials.Add(m);
+            }
+
+            if (ranges.Count > 0 && ranges[^1].first + ranges[^1].count == member.firstIndex)
+            {
+                ranges[^1] = (ranges[^1].first, ranges[^1].count + member.indexCount);
+            }
+            else
+            {
+                ranges.Add((member.firstIndex, member.indexCount));
+            }
+        }
+    }
+
+    /// <summary>The batches of a world that are alive.</summary>
+    public static IReadOnlyList<StaticBatch> All(World world)
+    {
+        List<StaticBatch> list = StaticBatchingUtility.Registry(world);
+        list.RemoveAll(static b => b.IsDestroyed || b.root.IsDestroyed);
+        return list;
+    }
+
+    internal override void DestroyNow()
+    {
+        IsDestroyed = true;
+        foreach (Member m in members)
+        {
+            if (ReferenceEquals(m.renderer.staticBatch, this))
+            {
+                m.renderer.staticBatch = null;
+                m.renderer.batchedMesh = null;
+            }
+        }
+
+        EngineObject.DestroyImmediate(mesh);
+    }
+}
+
+/// <summary>Static combining of an object tree's meshes for drawing.</summary>
+public static class StaticBatchingUtility
+{
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, List<StaticBatch>> Batches = new();
+
+    internal static List<StaticBatch> Registry(World world) => Batches.GetValue(world, static _ => new List<StaticBatch>());
+
+    /// <summary>
+    /// Merges the triangle meshes of the mesh renderers under <paramref name="root"/> (inactive ones
+    /// included, renderers already combined left out) into one batch; none when there is nothing to
+    /// merge. Meshes with another topology keep being drawn on their own.
+    /// </summary>
+    public static StaticBatch? Combine(SceneObject root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        Matrix4x4 toRoot = root.transform.worldToLocalMatrix;
+        var pieces = new List<(MeshRenderer renderer, Mesh mesh, Matrix4x4 matrix)>();
+        foreach (MeshRenderer r in root.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            Mesh? m = r.mesh;
+            if (r.staticBatch is not null || m is null || m.IsDestroyed || m.vertexCount == 0)
+            {
+                continue;
+            }
+
+            bool triangles = m.subMeshCount > 0;
+            for (int s = 0; s < m.subMeshCount; s++)
+            {
+                triangles &= m.GetTopology(s) == MeshTopology.Triangles;
+            }
+
+            if (triangles)
+            {
+                pieces.Add((r, m, r.transform.localToWorldMatrix * toRoot));
+            }
+        }
+
+        if (pieces.Count == 0)
+        {
+            return null;
+        }
+
+        int vertexCount = 0;
+        foreach ((_, Mesh m, _) in pieces)
+        {
+            vertexCount += m.vertexCount;
+        }
+
+        var vertices = new Vector3[vertexCount];
+        var normals = new Vector3[vertexCount];
+        var uv = new Vector2[vertexCount];
+        Color32[]? colors = pieces.Any(p => p.mesh.ColorSpan.Length > 0) ? new Color32[vertexCount] : null;
+        var baseVertex = new int[pieces.Count];
+        int at = 0;
+        for (int p = 0; p < pieces.Count; p++)
+        {
+            (_, Mesh m, Matrix4x4 matrix) = pieces[p];
+            baseVertex[p] = at;
+            ReadOnlySpan<Vector3> v = m.VertexSpan;
+            ReadOnlySpan<Vector3> n = m.NormalSpan;
+            if (n.Length != v.Length)
+            {
+                Mesh copy = m.Clone();
+                copy.RecalculateNormals();
+                n = copy.NormalSpan.ToArray();
+                EngineObject.DestroyImmediate(copy);
+            }
+
+            ReadOnlySpan<Vector2> t = m.UvSpan(0);
+            ReadOnlySpan<Color32> c = m.ColorSpan;
+            Matrix4x4 normalMatrix = Matrix4x4.Invert(matrix, out Matrix4x4 inverse) ? Matrix4x4.Transpose(inverse) : Matrix4x4.Identity;
+            for (int i = 0; i < v.Length; i++)
+            {
+                vertices[at + i] = Vector3.Transform(v[i], matrix);
+                normals[at + i] = MathEx.SafeNormalize(Vector3.TransformNormal(n[i], normalMatrix));
+                uv[at + i] = i < t.Length ? t[i] : default;
+                if (colors is not null)
+                {
+                    colors[at + i] = i < c.Length ? c[i] : new Color32(255, 255, 255, 255);
+                }
+            }
+
+            at += v.Length;
+        }
+
+        // ranges laid out material by material, so that a fully shown group is one range
+        var slots = new List<(int piece, int slot, Material? material)>();
+        for (int p = 0; p < pieces.Count; p++)
+        {
+            ReadOnlySpan<Material?> materials = pieces[p].renderer.MaterialSlots;
+            for (int s = 0; s < pieces[p].mesh.subMeshCount; s++)
+            {
+                slots.Add((p, s, s < materials.Length ? materials[s] : null));
+            }
+        }
+
+        var order = slots
+            .Select((entry, index) => (entry, index))
+            .OrderBy(e => e.entry.material?.InstanceId ?? 0)
+            .ThenBy(e => e.index)
+            .Select(e => e.entry)
+            .ToList();
+        int indexCount = order.Sum(e => pieces[e.piece].mesh.IndexSpan(e.slot).Length);
+        var indices = new int[indexCount];
+        var members = new StaticBatch.Member[order.Count];
+        int first = 0;
+        for (int k = 0; k < order.Count; k++)
+        {
+            (int p, int s, _) = order[k];
+            ReadOnlySpan<int> source = pieces[p].mesh.IndexSpan(s);
+            int b = baseVertex[p];
+            bool mirrored = pieces[p].matrix.GetDeterminant() < 0f;
+            for (int i = 0; i < source.Length; i += 3)
+            {
+                // a mirroring matrix turns the faces round: the winding is put back
+                indices[first + i] = source[i] + b;
+                indices[first + i + 1] = (mirrored ? source[i + 2] : source[i + 1]) + b;
+                indices[first + i + 2] = (mirrored ? source[i + 1] : source[i + 2]) + b;
+            }
+
+            members[k] = new StaticBatch.Member(pieces[p].renderer, pieces[p].mesh, s, first, source.Length);
+            first += source.Length;
+        }
+
+        var merged = new Mesh { name = "Combined Mesh (root: " + root.name + ")", indexFormat = IndexFormat.UInt32 };
+        merged.TakeArrays(vertices, normals, uv, colors, [indices]);
+        var batch = new StaticBatch(root.transform, merged, members);
+        foreach ((MeshRenderer renderer, Mesh m, _) in pieces)
+        {
+            renderer.staticBatch = batch;
+            renderer.batchedMesh = m;
+        }
+
+        List<StaticBatch> registry = Registry(root.world);
+        registry.RemoveAll(static b => b.IsDestroyed || b.root.IsDestroyed);
+        registry.Add(batch);
+        return batch;
+    }
+}

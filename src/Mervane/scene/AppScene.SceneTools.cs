@@ -1,0 +1,128 @@
+using System.Numerics;
+using Mervane.Engine;
+using Mervane.Engine.Ui;
+using Mervane.Frame;
+using Mervane.Projects;
+using Mervane.Viewer;
+using Color = Mervane.Engine.Color;
+
+namespace Mervane.Scene;
+
+/// <summary>The viewer's analysis tools: exploded view, networks projected onto the terrain, depth measure and view distance.</summary>
+public static partial class AppScene
+{
+    /// <summary>Layer of the network filters while the projector camera renders them.</summary>
+    public const int ProjectionTargetLayer = 26;
+
+    /// <summary>Layer of the receiver copies of the terrain.</summary>
+    public const int ProjectionReceiverLayer = 27;
+
+    /// <summary>Layer of the depth measure's collision copies of the terrain (nothing else is on it).</summary>
+    public const int TopographyLayer = 25;
+
+    public const string ExplodedButtonName = "ExplodedView";
+    public const string ProjectionButtonName = "NetworkProjection";
+    public const string DepthButtonName = "DepthMeasure";
+    public const string FarClipButtonName = "FarClip";
+    public const string FarClipSliderName = "FarClipSlider";
+
+    /// <summary>The model root's exploded view and the managers of the projection and of the depth measure.</summary>
+    private static void BuildSceneTools(SceneObject managers, Model model, Camera mainCamera)
+    {
+        Layers.SetName(ProjectionTargetLayer, "ProjectionTarget");
+        Layers.SetName(ProjectionReceiverLayer, "ProjectionReceiver");
+        Layers.SetName(TopographyLayer, "Topography");
+        // the layers pulled apart upward, one above the other, rather than away from the viewer
+        model.sceneObject.AddComponent<ExplodedView>().direction = ExplodedView.Direction.Up;
+
+        var projectionObject = new SceneObject(nameof(ProjectionManager), managers.transform);
+        ProjectionManager projection = projectionObject.AddComponent<ProjectionManager>();
+        projection.targetLayerToApply = 1 << ProjectionTargetLayer;
+        projection.renderLayerToApply = 1 << ProjectionReceiverLayer;
+        var cameraObject = new SceneObject("ProjectorCamera", projectionObject.transform);
+        Camera projectorCamera = cameraObject.AddComponent<Camera>();
+        projectorCamera.enabled = false;
+        projectorCamera.orthographic = true;
+        projectorCamera.cullingMask = 1 << ProjectionTargetLayer;
+        projectorCamera.clearFlags = CameraClearFlags.SolidColor;
+        projectorCamera.backgroundColor = new Color(0, 0, 0, 0);
+        projectorCamera.nearClipPlane = 0.01f;
+        var projectorObject = new SceneObject("Projector", projectionObject.transform);
+        Projector projector = projectorObject.AddComponent<Projector>();
+        projector.enabled = false;
+        var receiver = new Material(Shader.Find("Unlit/Transparent")!) { name = "Projector receiver" };
+        projector.material = receiver;
+        projection.receiverMaterial = receiver;
+        projection.projectorCamera = projectorCamera;
+        projection.projector = projector;
+        mainCamera.cullingMask &= ~(1 << TopographyLayer);
+
+        MeasureManager measure = new SceneObject(nameof(MeasureManager), managers.transform).AddComponent<MeasureManager>();
+        measure.topographyLayer = 1 << TopographyLayer;
+        var line = new SceneObject("DepthLine", measure.transform);
+        LineRenderer lr = line.AddComponent<LineRenderer>();
+        lr.startColor = lr.endColor = new Color(1f, 0.85f, 0.1f, 1f);
+        lr.positionCount = 0;
+        measure.lineRenderer = lr;
+    }
+
+    /// <summary>The display panel's analysis row: exploded view, networks on the terrain, depth and view distance.</summary>
+    private static void BindSceneTools(Transform app, Camera mainCamera)
+    {
+        SceneObject? panel = FindChild(app, DisplayPanelName);
+        Transform? content = panel?.transform.Find("Content");
+        if (panel is null || content is null)
+        {
+            return;
+        }
+
+        panel.rectTransform.sizeDelta += new Vector2(0, 156);
+        Caption(content, "Analyse", 15, "AnalysisCaption");
+        SceneObject row = Row(content, "Analysis");
+        DualStateGraphicButtonWithBackground exploded = PanelToggle(row.transform, "Vue éclatée", ExplodedButtonName);
+        ExplodedViewButton explodedButton = exploded.sceneObject.AddComponent<ExplodedViewButton>();
+        explodedButton._button = exploded;
+        exploded.button!.onClick.AddListener(exploded.InvertState);
+        exploded.onNewState.AddListener(explodedButton.Explode);
+
+        DualStateGraphicButtonWithBackground networks = PanelToggle(row.transform, "Réseaux au sol", ProjectionButtonName);
+        networks.button!.onClick.AddListener(networks.InvertState);
+        networks.onNewState.AddListener(state => ProjectionManager.Instance?.ShowProjections(state));
+        if (ProjectionManager.Instance is { } projection)
+        {
+            projection.projectionButton = networks;
+        }
+
+        SceneObject row2 = Row(content, "Analysis2");
+        DualStateGraphicButtonWithBackground depth = PanelToggle(row2.transform, "Profondeur", DepthButtonName);
+        MeasureButton measureButton = depth.sceneObject.AddComponent<MeasureButton>();
+        depth.button!.onClick.AddListener(depth.InvertState);
+        depth.onNewState.AddListener(measureButton.Click);
+        DualStateGraphicButtonWithBackground far = PanelToggle(row2.transform, "Distance de vue", FarClipButtonName);
+        if (MeasureManager.Instance is { } measure)
+        {
+            Text cross = UiFactory.Label(app, "+", 34, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold, "DepthCrossHair");
+            cross.raycastTarget = false;
+            cross.rectTransform.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(40, 40), Vector2.Zero);
+            cross.sceneObject.SetActive(false);
+            measure.crossHair = cross.sceneObject;
+            Text label = UiFactory.Label(app, string.Empty, 18, new Color(1f, 0.85f, 0.1f, 1f), TextAnchor.MiddleLeft, FontStyle.Bold, "DepthLabel");
+            label.raycastTarget = false;
+            label.rectTransform.SetLayout(Vector2.Zero, Vector2.Zero, new Vector2(0, 0.5f), new Vector2(260, 30), Vector2.Zero);
+            label.sceneObject.SetActive(false);
+            WorldLabel world = label.sceneObject.AddComponent<WorldLabel>();
+            world.uiText = label;
+            measure.textMesh = world;
+        }
+
+        Slider slider = UiFactory.Slider(content, 1, 20, 20, FarClipSliderName);
+        slider.sceneObject.AddComponent<LayoutElement>().preferredHeight = 30;
+        UIFarCamera farCamera = slider.sceneObject.AddComponent<UIFarCamera>();
+        farCamera.cameraToClip = mainCamera;
+        farCamera.slider = slider;
+        farCamera._dualStateGraphicButton = far;
+        slider.sceneObject.SetActive(false);
+        far.button!.onClick.AddListener(far.InvertState);
+        far.onNewState.AddListener(slider.sceneObject.SetActive);
+    }
+}
