@@ -289,7 +289,7 @@ public sealed class AnnotationWindowTests : WindowTestFolder
     }
 
     /// <summary>A point of the free part of the view where a ray meets an element first, a wall when one is seen.</summary>
-    private static Vector2 VisibleElement(Camera cam)
+    internal static Vector2 VisibleElement(Camera cam)
     {
         HashSet<SceneObject> walls = (Model.allWalls ?? []).Select(w => w.sceneObject).ToHashSet();
         Vector2? any = null;

@@ -364,7 +364,7 @@ public sealed class SiteRecordsWindowTests : WindowTestFolder
     }
 
     /// <summary>The screen rectangle of the interface object named <paramref name="child"/> under the one named <paramref name="parent"/>.</summary>
-    private static Rect Named(string parent, string child)
+    internal static Rect Named(string parent, string child)
     {
         foreach (Canvas canvas in World.Current.FindObjectsOfType<Canvas>(true))
         {

@@ -68,7 +68,7 @@ public sealed class StaticBatch : EngineObject
 
             ReadOnlySpan<Material?> slots = r.MaterialSlots;
             Material? m = member.slot < slots.Length ? slots[member.slot] : null;
-            if (m is null || m.IsDestroyed || m.renderQueue >= transparentFrom)
+            if (!DrawsSlot(m, transparentFrom))
             {
                 continue;
             }
@@ -94,6 +94,13 @@ public sealed class StaticBatch : EngineObject
             }
         }
     }
+
+    /// <summary>
+    /// True for a material the batch draws a member's slot with: opaque and untextured. A textured one (a dressed
+    /// element) needs its renderer's own texture coordinates and is drawn alone, as transparent ones are.
+    /// </summary>
+    public static bool DrawsSlot([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] Material? m, int transparentFrom) =>
+        m is not null && !m.IsDestroyed && m.renderQueue < transparentFrom && m.mainTexture is null;
 
     /// <summary>The batches of a world that are alive.</summary>
     public static IReadOnlyList<StaticBatch> All(World world)

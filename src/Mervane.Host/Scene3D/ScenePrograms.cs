@@ -35,6 +35,7 @@ internal sealed class SceneProgram : IDisposable
         MainTex = gl.GetUniformLocation(Handle, "uMainTex");
         HasTexture = gl.GetUniformLocation(Handle, "uHasTexture");
         TexST = gl.GetUniformLocation(Handle, "uTexST");
+        TexAngle = gl.GetUniformLocation(Handle, "uTexAngle");
         AlphaTest = gl.GetUniformLocation(Handle, "uAlphaTest");
         Cutoff = gl.GetUniformLocation(Handle, "uCutoff");
         Premultiply = gl.GetUniformLocation(Handle, "uPremultiply");
@@ -66,6 +67,9 @@ internal sealed class SceneProgram : IDisposable
     public int HasTexture { get; }
 
     public int TexST { get; }
+
+    /// <summary>Rotation of the texture coordinates in radians (the material's "_Angle").</summary>
+    public int TexAngle { get; }
 
     public int AlphaTest { get; }
 
@@ -129,6 +133,7 @@ internal static class SceneShaders
         uniform mat4 uModel;
         uniform mat3 uNormalMatrix;
         uniform vec4 uTexST;
+        uniform float uTexAngle;
         uniform vec3 uInflate;
         out vec3 vNormal;
         out vec3 vWorld;
@@ -140,7 +145,9 @@ internal static class SceneShaders
             gl_Position = uMvp * vec4(position, 1.0);
             vWorld = (uModel * vec4(position, 1.0)).xyz;
             vNormal = uNormalMatrix * aNormal;
-            vUv = aUv * uTexST.xy + uTexST.zw;
+            float c = cos(uTexAngle);
+            float s = sin(uTexAngle);
+            vUv = mat2(c, s, -s, c) * aUv * uTexST.xy + uTexST.zw;
             vColor = aColor;
         }
         """;

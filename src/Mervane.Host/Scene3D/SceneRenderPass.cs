@@ -380,7 +380,7 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IDisposable
             {
                 Material? m = s < slots.Length ? slots[s] : null;
                 m ??= slots.Length == 0 || s >= slots.Length ? fallback : null;
-                if (m is null || m.IsDestroyed || (batched && m.renderQueue < TransparentFrom))
+                if (m is null || m.IsDestroyed || (batched && StaticBatch.DrawsSlot(m, TransparentFrom)))
                 {
                     continue;
                 }
@@ -613,6 +613,7 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IDisposable
         gl.Uniform4(program.Color, color.r, color.g, color.b, color.a);
         Vector2 scale = m.GetTextureScale("_MainTex"), offsetST = m.GetTextureOffset("_MainTex");
         gl.Uniform4(program.TexST, scale.X, scale.Y, offsetST.X, offsetST.Y);
+        gl.Uniform1(program.TexAngle, m.HasProperty("_Angle") ? m.GetFloat("_Angle") : 0f);
         gl.ActiveTexture(TextureUnit.Texture0);
         gl.BindTexture(TextureTarget.Texture2D, _gpu!.Texture(texture));
         gl.Uniform1(program.MainTex, 0);

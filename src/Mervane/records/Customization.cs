@@ -19,6 +19,13 @@ public sealed class CustomMaterial : DatabaseObject
         ("Pavés en arche", "WaveCobblestone"),
     ];
 
+    private Material? _material;
+    private Texture? _albedoTexture;
+    private Texture? _normalTexture;
+    private Texture? _roughnessTexture;
+    private Texture? _heightTexture;
+    private Texture? _ambiantOcclusionTexture;
+
     public CustomMaterial()
     {
     }
@@ -68,6 +75,69 @@ public sealed class CustomMaterial : DatabaseObject
     [Ignore, JsonIgnore, Store.NotStored]
     public Color realColor => (color ?? string.Empty).ToColor();
 
+    [Ignore, JsonIgnore, Store.NotStored]
+    public Texture? AlbedoTexture => _albedoTexture ??= LoadPNG(albedo);
+
+    [Ignore, JsonIgnore, Store.NotStored]
+    public Texture? NormalTexture => _normalTexture ??= string.IsNullOrEmpty(normal) ? null : LoadPNG(normal);
+
+    [Ignore, JsonIgnore, Store.NotStored]
+    public Texture? RoughnessTexture => _roughnessTexture ??= string.IsNullOrEmpty(roughness) ? null : LoadPNG(roughness);
+
+    [Ignore, JsonIgnore, Store.NotStored]
+    public Texture? HeightTexture => _heightTexture ??= string.IsNullOrEmpty(height) ? null : LoadPNG(height);
+
+    [Ignore, JsonIgnore, Store.NotStored]
+    public Texture? AmbiantOcclusionTexture => _ambiantOcclusionTexture ??= string.IsNullOrEmpty(ambiantOcclusion) ? null : LoadPNG(ambiantOcclusion);
+
+    /// <summary>The texture of that name among the application's material textures, or none (logged).</summary>
+    public static Texture? LoadPNG(string? name)
+    {
+        IReadOnlyList<Texture> textures = CustomizationManager.Instance?.allMaterialTextures ?? [];
+        foreach (Texture texture in textures)
+        {
+            if (texture is not null && texture.name == name)
+            {
+                return texture;
+            }
+        }
+
+        Log.Error("Can't find texture named " + name);
+        if (textures.Count > 0)
+        {
+            Log.Error(textures[0]?.name ?? string.Empty);
+        }
+
+        return null;
+    }
+
+    /// <summary>The material that shows this entry, built once from <paramref name="defaultMaterial"/>.</summary>
+    public Material Material(Material defaultMaterial)
+    {
+        if (_material is not null)
+        {
+            return _material;
+        }
+
+        ArgumentNullException.ThrowIfNull(defaultMaterial);
+        var material = new Material(defaultMaterial) { name = name ?? string.Empty };
+        SetSlot(material, "_MainTex", AlbedoTexture);
+        SetSlot(material, "_BumpMap", NormalTexture);
+        SetSlot(material, "_MetallicGlossMap", RoughnessTexture);
+        SetSlot(material, "_ParallaxMap", HeightTexture);
+        SetSlot(material, "_OcclusionMap", AmbiantOcclusionTexture);
+        material.color = realColor;
+        _material = material;
+        return material;
+    }
+
+    /// <summary>Equal by value: every stored field and the id, as texts.</summary>
+    public bool Equals(CustomMaterial? other) => other is not null
+        && id == other.id && projectId == other.projectId && name == other.name && albedo == other.albedo
+        && normal == other.normal && roughness == other.roughness && height == other.height
+        && ambiantOcclusion == other.ambiantOcclusion && color == other.color && createdAt == other.createdAt
+        && updatedAt == other.updatedAt && deletedAt == other.deletedAt;
+
     /// <summary>Takes every field of <paramref name="other"/> but the id.</summary>
     public void InitFromCustomMaterial(CustomMaterial other)
     {
@@ -101,6 +171,14 @@ public sealed class CustomMaterial : DatabaseObject
             }
         });
         return true;
+    }
+
+    private static void SetSlot(Material material, string slot, Texture? texture)
+    {
+        if (texture is not null)
+        {
+            material.SetTexture(slot, texture);
+        }
     }
 
     /// <summary>The stored material of that id, or none.</summary>
@@ -197,6 +275,12 @@ public sealed class Customization : DatabaseObject
         customMaterialId = material?.id;
     }
 
+    /// <summary>Equal by value: the id and every stored field (the floats exactly).</summary>
+    public bool Equals(Customization? other) => other is not null
+        && id == other.id && elementId == other.elementId && viewId == other.viewId && customMaterialId == other.customMaterialId
+        && rotation.Equals(other.rotation) && scale.Equals(other.scale) && createdAt == other.createdAt
+        && updatedAt == other.updatedAt && deletedAt == other.deletedAt;
+
     /// <summary>Takes every stored field of <paramref name="other"/> but the id, and its resolved material.</summary>
     public void InitFromCustomization(Customization other)
     {
@@ -261,6 +345,12 @@ public sealed class CustomizationRule : DatabaseObject
             return _customMaterial;
         }
     }
+
+    /// <summary>Equal by value: the id and every stored field.</summary>
+    public bool Equals(CustomizationRule? other) => other is not null
+        && id == other.id && projectId == other.projectId && filterTypeId == other.filterTypeId && keyXml == other.keyXml
+        && customMaterialId == other.customMaterialId && createdAt == other.createdAt && updatedAt == other.updatedAt
+        && deletedAt == other.deletedAt;
 
     /// <summary>Takes every field of <paramref name="other"/> but the id.</summary>
     public void InitFromCustomizationRule(CustomizationRule other)

@@ -371,6 +371,16 @@ public sealed class FillAnnotationEditPanel : Behaviour
         image?.SetTexture(texture);
     }
 
+    /// <summary>A drawing made over the picture replaces it (written at Save, like a photo).</summary>
+    public void SetDrawnPicture(Texture2D picture)
+    {
+        ArgumentNullException.ThrowIfNull(picture);
+        ReleaseTexture();
+        texture = picture;
+        _pictureChanged = true;
+        image?.SetTexture(texture);
+    }
+
     private void OnFieldChanged(string _) => UpdateAnnotationEditing();
 
     private void OnStateChanged(bool _) => UpdateAnnotationEditing();

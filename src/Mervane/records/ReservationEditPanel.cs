@@ -280,6 +280,15 @@ public sealed class ReservationEditPanel : Singleton<ReservationEditPanel>
         LoadPicture();
     }
 
+    /// <summary>A drawing made over the picture replaces it (written at Save, like a photo).</summary>
+    public void SetDrawnPicture(Texture2D picture)
+    {
+        ArgumentNullException.ThrowIfNull(picture);
+        editedPicture = picture.EncodeToPNG();
+        EngineObject.DestroyImmediate(picture);
+        LoadPicture();
+    }
+
     public void Save() => ShowPopup(PlatformTexts.Localized(SaveQuestionText), () =>
     {
         ReservationManager? manager = ReservationManager.Instance;

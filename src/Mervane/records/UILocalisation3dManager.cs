@@ -57,7 +57,9 @@ public abstract class UILocalisation3dManager : Behaviour, IRecordMarkers
     public static IEnumerator CaptureScreenshotRoutine(Action<Texture2D?> callback)
     {
         SceneObject? canvas = UIManager.Instance?.UIParent;
-        bool hidden = canvas.IsAlive();
+
+        // only an interface shown now is hidden and shown again: one hidden by another panel stays hidden
+        bool hidden = canvas.IsAlive() && canvas!.activeSelf;
         if (hidden)
         {
             canvas!.SetActive(false);

@@ -77,6 +77,7 @@ public static partial class AppScene
         BuildRecapInterface(shell.canvas.transform);
         BuildReservationPanels(shell.canvas.transform);
         BuildMeterInterface(shell.canvas.transform);
+        BuildCustomizationInterface(shell.canvas.transform);
         if (scene.Viewer is { } viewer)
         {
             FrameViewer(viewer, shell, scene.Model);
@@ -84,6 +85,7 @@ public static partial class AppScene
 
         HeadsetSceneObjects headset = BuildHeadsetInterface(scene.Headset!, shell.canvas.transform);
         BuildRecordsInterface(shell, headset);
+        BuildPainter(shell.canvas.transform);
         return scene with { Shell = shell, Headset = headset };
     }
 
@@ -146,6 +148,8 @@ public static partial class AppScene
         BindReservationSelection(managers);
         BuildMeterManagers(managers);
         BuildCalibrationManagers(managers);
+        BuildCustomizationManagers(managers);
+        BindCustomizationSelection(managers);
         ARSceneObjects ar = BuildAR(managers, viewer.MainCamera);
         BuildMarkerless(managers, viewer);
 

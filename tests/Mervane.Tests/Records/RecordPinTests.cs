@@ -216,8 +216,10 @@ public sealed class RecordPinTests : StoreTest, IDisposable
         Assert.False(pinA.sceneObject.IsAlive() || pinB.sceneObject.IsAlive());
     }
 
-    [Fact]
-    public void The_capture_hides_the_interface_for_two_frames_reads_the_screen_top_row_first_and_shows_the_interface_again()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_capture_hides_the_interface_for_two_frames_reads_the_screen_top_row_first_and_gives_the_interface_its_earlier_state(bool shownBefore)
     {
         var ui = new SceneObject("UI");
         _app.Place<UIManager>().UIParent = ui;
@@ -226,8 +228,8 @@ public sealed class RecordPinTests : StoreTest, IDisposable
         var seen = new List<(bool uiShown, int width, int height, Color32 topLeft, Color32 bottomLeft)>();
         Texture2D? handed = null;
 
-        // asked while the interface was already hidden: it still ends shown
-        ui.SetActive(false);
+        // an interface hidden before (by the painter, say) stays hidden; a shown one comes back
+        ui.SetActive(shownBefore);
         _s.Pins.CaptureScreenshot(image =>
         {
             handed = image;
@@ -238,7 +240,7 @@ public sealed class RecordPinTests : StoreTest, IDisposable
 
         Assert.Equal([(false, 4, 2, new Color32(255, 0, 0, 255), new Color32(0, 0, 255, 255))], seen);
         Assert.False(screen.WithUi);
-        Assert.True(ui.activeSelf);
+        Assert.Equal(shownBefore, ui.activeSelf);
         Assert.False(handed.IsAlive());
     }
 

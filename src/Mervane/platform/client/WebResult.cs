@@ -56,7 +56,16 @@ internal static class WebResults
     {
         if (outcome.IsCompletedSuccessfully)
         {
-            Route(outcome.Result, onSuccess, onError);
+            // a continuation that throws is logged whether the outcome came at once or later
+            try
+            {
+                Route(outcome.Result, onSuccess, onError);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+
             return;
         }
 
