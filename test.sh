@@ -57,6 +57,9 @@ fi
 window_log="$(mktemp -t mervane-window-test.XXXXXX)"
 failed=0
 for name in "${window_tests[@]}"; do
+    # the pointer stays where the test before left it: each test starts with it in the bottom-right corner,
+    # over nothing that lights up under it
+    xdotool mousemove 1279 799 >/dev/null 2>&1 || true
     if ! dotnet test "$desktop_tests" --no-build --filter "FullyQualifiedName=$name" --logger "console;verbosity=minimal" >"$window_log" 2>&1; then
         cat "$window_log"
         echo "FAILED: $name" >&2

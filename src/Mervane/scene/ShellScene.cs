@@ -270,8 +270,9 @@ public static partial class ShellScene
     {
         _ = unplugged;
         Image bar = UiFactory.Panel(parent, Bar, 16, "ToolBar");
-        // its buttons clear the side menu on the left and the modules panel on the right
-        Place(bar.rectTransform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-85, 18), new Vector2(760, 68));
+        // centred under the side menu and the modules panel, which both end above it: with every tool shown
+        // (the calibration's included) the bar still fits the window
+        Place(bar.rectTransform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(760, 68));
         HorizontalLayoutGroup row = bar.sceneObject.AddComponent<HorizontalLayoutGroup>();
         row.padding = new Padding(10, 10, 10, 10);
         row.spacing = 8;
