@@ -73,6 +73,7 @@ public static partial class AppScene
         BuildARInterface(shell.canvas.transform);
         BuildMarkerlessInterface(shell.canvas.transform);
         BuildCalibrationInterface(shell.canvas.transform, shell.tools);
+        BuildStationPanels(shell.canvas.transform);
         BuildReservationInterface(shell.canvas.transform);
         BuildRecapInterface(shell.canvas.transform);
         BuildReservationPanels(shell.canvas.transform);

@@ -236,7 +236,7 @@ public sealed class UIStations : Singleton<UIStations>
             }
 
             SceneObject o = viewerPinTemplate.Instantiate(station.elementHandler.transform.parent);
-            if (o.GetComponentInChildren<Canvas>(true) is { } canvas)
+            if (o.GetComponentInChildren<UIStationPinCanvas>(true) is { } canvas)
             {
                 canvas.worldCamera = mainCamera;
             }
@@ -324,9 +324,6 @@ public sealed class UIStationPin : Behaviour
 
     public StationData? stationData { get; private set; }
 
-    /// <summary>What is moved above the other pins when the pin's station is selected (the pin itself unless set).</summary>
-    public Transform? drawnTransform { get; set; }
-
     public void Init(StationData station, bool isSelected)
     {
         UIStations.SelectEvent += OnSelect;
@@ -361,7 +358,7 @@ public sealed class UIStationPin : Behaviour
 
         if (mine)
         {
-            (drawnTransform ?? transform).SetAsLastSibling();
+            transform.SetAsLastSibling();
         }
     }
 
@@ -371,6 +368,62 @@ public sealed class UIStationPin : Behaviour
         {
             UIStations.SelectEvent -= OnSelect;
             _subscribed = false;
+        }
+    }
+}
+
+/// <summary>
+/// The canvas of a pin standing in 3D: its widget is drawn over the screen where the world camera
+/// sees the pin, above the other pins while its station is selected, and goes with the pin.
+/// </summary>
+public sealed class UIStationPinCanvas : Behaviour
+{
+    public Canvas? canvas { get; set; }
+
+    public RectTransform? widget { get; set; }
+
+    public Camera? worldCamera { get; set; }
+
+    protected override void OnEnable() => Show(true);
+
+    protected override void OnDisable() => Show(false);
+
+    protected override void LateUpdate()
+    {
+        if (!canvas.IsAlive() || !widget.IsAlive() || (worldCamera ?? CameraManager.Instance?.mainCamera) is not { } camera)
+        {
+            return;
+        }
+
+        Vector3 p = camera.WorldToScreenPoint(transform.position);
+        bool inFront = p.Z > 0f;
+        if (widget.sceneObject.activeSelf != inFront)
+        {
+            widget.sceneObject.SetActive(inFront);
+        }
+
+        // the canvas's root is scaled so that its world units are screen pixels
+        widget.position = new Vector3(p.X, p.Y, 0f);
+        UIStationPin? pin = GetComponent<UIStationPin>();
+        canvas.sortingOrder = pin?.background is { state: true } ? StationPinsSortingOrder + 1 : StationPinsSortingOrder;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (canvas.IsAlive())
+        {
+            DestroyImmediate(canvas.sceneObject);
+        }
+    }
+
+    /// <summary>Drawing order of the pins' canvases, under the interface.</summary>
+    public const int StationPinsSortingOrder = -10;
+
+    private void Show(bool state)
+    {
+        if (canvas.IsAlive() && canvas.sceneObject.activeSelf != state)
+        {
+            canvas.sceneObject.SetActive(state);
         }
     }
 }
