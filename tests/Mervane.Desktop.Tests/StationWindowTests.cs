@@ -17,8 +17,8 @@ namespace Mervane.Desktop.Tests;
 /// The station panel in the real window, with real X events, on the demo building's four survey
 /// stations: the panel opens with a numbered pin on each station and the rows "Station 1" to
 /// "Station 4"; a click on a row selects its station (its pin and row highlighted, the detail box
-/// with the stored offsets), a click on a pin selects another, and the confirm of the detail box
-/// sends the placement on to ground detection.
+/// with the offsets stored for it), a click on a pin selects another that was never calibrated, and
+/// the new calibration of the detail box confirms it and sends the placement on to ground detection.
 /// </summary>
 public sealed class StationWindowTests : WindowTestFolder
 {
@@ -27,12 +27,57 @@ public sealed class StationWindowTests : WindowTestFolder
     {
     }
 
+    // each window test runs in a process of its own (one window per process): one test per building
+
     [Fact]
     public void The_station_panel_selects_a_station_by_row_and_by_pin_and_its_confirm_leads_to_ground_detection()
     {
+        Dictionary<string, object?> seen = Run("demo", "admin@demo.test", "demo-password", "Maquette complète");
+        Assert.Equal(new[] { "Station 1", "Station 2", "Station 3", "Station 4" }, seen["rows"]);
+        Assert.Equal(new[] { "1", "2", "3", "4" }, seen["pins"]);
+        Assert.Equal(4, seen["pinsClickable"]);
+        Assert.Equal(false, seen["detailBeforeSelection"]);
+
+        // the third row: its pin and row highlighted, the detail box with its stored offsets, which can be used
+        Assert.Equal("pins: 3; rows: Station 3", seen["afterRow"]);
+        Assert.Equal("Station 3", seen["rowTitle"]);
+        Assert.Equal("0.12 -0.05 0.00 0.0 1.5 0.0", seen["rowValues"]);
+        Assert.Equal(true, seen["useValuesAfterRow"]);
+
+        // the first pin: a station never calibrated shows zeros and has no stored calibration to use
+        Assert.Equal("pins: 1; rows: Station 1", seen["afterPin"]);
+        Assert.Equal("0.00 0.00 0.00 0.0 0.0 0.0", seen["pinValues"]);
+        Assert.Equal(false, seen["useValuesAfterPin"]);
+
+        // the confirm: a fresh anchor named by the view's link, the panel closed, ground detection on site
+        Assert.Equal(true, seen["panelClosed"]);
+        Assert.Equal(0, seen["pinsLeft"]);
+        Assert.Equal(StateReflection.StateType.MRState, seen["state"]);
+        Assert.Equal(1, seen["station"]);
+        Assert.Equal(true, seen["anchorNew"]);
+        Assert.Equal(true, seen["link"]);
+    }
+
+    [Fact]
+    public void The_open_house_has_no_station_its_panel_is_empty_and_closes_without_a_message() => NoStation("open-house");
+
+    [Fact]
+    public void The_two_storey_house_has_no_station_its_panel_is_empty_and_closes_without_a_message() => NoStation("two-storey-house");
+
+    private void NoStation(string building)
+    {
+        Dictionary<string, object?> seen = Run(building, "admin@chantier.test", "Admin-2024!", "Maquette");
+        Assert.Equal(0, seen["rows"]);
+        Assert.Equal(0, seen["pins"]);
+        Assert.Equal(true, seen["closed"]);
+        Assert.Equal(false, seen["popup"]);
+    }
+
+    private Dictionary<string, object?> Run(string building, string email, string password, string viewName)
+    {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: run the tests through ./test.sh, which starts Xvfb.");
         AppPaths.PrivateDataOverride = Path.Combine(Temp, "data");
-        using var platform = new StandInPlatform([]);
+        using var platform = new StandInPlatform(building == "demo" ? [] : ["--dataset", Dataset(building)]);
         var errors = new List<string>();
         void OnLog(LogEntry e)
         {
@@ -61,7 +106,7 @@ public sealed class StationWindowTests : WindowTestFolder
             DesktopScene.Build(world, host, DesktopOptions.Parse([]));
             using var input = new XdoTool(800);
 
-            var road = new SignInRoad(input, "admin@demo.test", "demo-password", "Maquette complète")
+            var road = new SignInRoad(input, email, password, viewName)
             {
                 OnPanel = () => ProjectManager.Instance!.onViewSelected += () => viewSelected = true,
             };
@@ -105,15 +150,40 @@ public sealed class StationWindowTests : WindowTestFolder
 
                 switch (step)
                 {
+                    case "loaded" when viewSelected && !popup.isShown && wait > 20 && building != "demo":
+                        // no station in the building: an empty list, no pin, and the panel closes without a word
+                        world.FindObjectOfType<UIStationsButton>(true)!.Open();
+                        Next("empty");
+                        break;
+                    case "empty" when panel._state && wait > 10:
+                        seen["rows"] = list.allStationListElements.Count;
+                        seen["pins"] = world.FindObjectsOfType<UIStationPin>().Count;
+                        shots["empty"] = ScreenCapture.Capture(true);
+                        panel.Display(false);
+                        seen["closed"] = !panel._state;
+                        seen["popup"] = popup.isShown;
+                        Next("done");
+                        world.Application.RequestQuit();
+                        break;
                     case "loaded" when viewSelected && !popup.isShown && wait > 20:
+                        // station 3 was calibrated on an earlier visit: 12 cm along x, 5 cm down, 1.5° about the vertical
+                        ElementHandler third = StationsManager.Instance!.elementsHandler!.Single(h => new StationData(h).propertyValue == 3);
+                        new CalibrationAnchor { elementId = third.element!.id, isNew = false, position = new Vector3(0.12f, -0.05f, 0f), rotation = new Vector3(0f, 1.5f, 0f) }.save(true);
+
                         // the station road opens the panel from its selection state; its control is not what is checked here
                         world.FindObjectOfType<UIStationsButton>(true)!.Open();
+                        Next("framed");
+                        break;
+                    case "framed" when panel._state && wait > 2:
+                        // the station selection frames the model again once the panel is up: beside it
+                        ViewerBehaviour.Instance!.Init();
                         Next("open");
                         break;
-                    case "open" when panel._state && wait > 10:
+                    case "open" when wait > 10:
                         seen["rows"] = list.allStationListElements.Select(r => r.title!.text).ToArray();
                         seen["pins"] = panel.allPin.Select(p => p.number!.text).ToArray();
-                        seen["pinsOnScreen"] = panel.allPin.Count(p => PinRect(p) is { width: > 0 } r && r.xMin >= 0 && r.xMax <= 1280 && r.yMin >= 0 && r.yMax <= 800 && p.GetComponent<UIStationPinCanvas>()!.widget!.sceneObject.activeInHierarchy);
+                        // each pin can be clicked: nothing of the interface lies over it
+                        seen["pinsClickable"] = panel.allPin.Count(p => EventSystem.current!.RaycastTop(PinRect(p).center)?.sceneObject == p.GetComponent<UIStationPinCanvas>()!.widget!.sceneObject);
                         seen["detailBeforeSelection"] = infos.sceneObject.activeInHierarchy;
                         shots["open"] = ScreenCapture.Capture(true);
                         input.Click(RowRect(2));
@@ -131,6 +201,8 @@ public sealed class StationWindowTests : WindowTestFolder
                         break;
                     case "pin" when infos.uiTitle!.text.EndsWith(" 1", StringComparison.Ordinal) && wait > 10:
                         seen["afterPin"] = Highlighted();
+                        seen["pinValues"] = string.Join(" ", infos.allValues.Select(v => v.text));
+                        seen["useValuesAfterPin"] = infos.useValues!.interactable;
                         shots["pin"] = ScreenCapture.Capture(true);
                         input.Click(Control("StartCalibration"));
                         Next("confirmed");
@@ -161,30 +233,24 @@ public sealed class StationWindowTests : WindowTestFolder
         Directory.CreateDirectory(UiWindowTests.ShotFolder);
         foreach ((string shotName, ScreenPixels shot) in shots)
         {
-            PngFile.Save(shot, Path.Combine(UiWindowTests.ShotFolder, "stations-" + shotName + ".png"));
+            PngFile.Save(shot, Path.Combine(UiWindowTests.ShotFolder, "stations-" + building + "-" + shotName + ".png"));
         }
 
-        Assert.True(steps.Contains("confirmed"), "the run stopped early; steps done: " + string.Join(", ", steps) + "\n" + string.Join("\n", failures.Concat(errors)));
+        Assert.True(steps.Contains(building == "demo" ? "confirmed" : "empty"), "the run stopped early; steps done: " + string.Join(", ", steps) + "\n" + string.Join("\n", failures.Concat(errors)));
         Assert.Empty(failures);
         Assert.Empty(errors);
-        Assert.Equal(new[] { "Station 1", "Station 2", "Station 3", "Station 4" }, seen["rows"]);
-        Assert.Equal(new[] { "1", "2", "3", "4" }, seen["pins"]);
-        Assert.Equal(4, seen["pinsOnScreen"]);
-        Assert.Equal(false, seen["detailBeforeSelection"]);
+        return seen;
+    }
 
-        // the third row: its pin and row highlighted, the detail box with zero offsets and no stored calibration to use
-        Assert.Equal("pins: 3; rows: Station 3", seen["afterRow"]);
-        Assert.Equal("Station 3", seen["rowTitle"]);
-        Assert.Equal("0.00 0.00 0.00 0.0 0.0 0.0", seen["rowValues"]);
-        Assert.Equal(false, seen["useValuesAfterRow"]);
-        Assert.Equal("pins: 1; rows: Station 1", seen["afterPin"]);
+    private static string Dataset(string name)
+    {
+        DirectoryInfo? folder = new(DesktopProgram.RepositoryRoot);
+        while (folder is not null && !Directory.Exists(Path.Combine(folder.FullName, "tests", "datasets", name)))
+        {
+            folder = folder.Parent;
+        }
 
-        // the confirm: a fresh anchor named by the view's link, the panel closed, ground detection on site
-        Assert.Equal(true, seen["panelClosed"]);
-        Assert.Equal(0, seen["pinsLeft"]);
-        Assert.Equal(StateReflection.StateType.MRState, seen["state"]);
-        Assert.Equal(1, seen["station"]);
-        Assert.Equal(true, seen["anchorNew"]);
-        Assert.Equal(true, seen["link"]);
+        Assert.True(folder is not null, "the " + name + " dataset was not found");
+        return Path.Combine(folder!.FullName, "tests", "datasets", name);
     }
 }

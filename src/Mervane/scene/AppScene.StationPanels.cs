@@ -29,7 +29,7 @@ public static partial class AppScene
     {
         // built shown so that the panel hides itself at once, as it does at creation
         SceneObject panelObject = UiObject.Create(nameof(UIStations), canvas);
-        panelObject.rectTransform.SetLayout(new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), new Vector2(-436, 100), new Vector2(-16, -72));
+        panelObject.rectTransform.SetLayout(new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), new Vector2(-486, 116), new Vector2(-16, -72));
         Image card = UiFactory.Panel(panelObject.transform, UiTheme.surface, 16, "Card");
         card.rectTransform.Stretch();
         Transform c = card.transform;
@@ -50,16 +50,16 @@ public static partial class AppScene
 
         // the detail box
         Image box = UiFactory.Panel(c, UiTheme.background, 12, nameof(UIStationInfos));
-        box.rectTransform.SetLayout(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(16, 16), new Vector2(-16, 312));
+        box.rectTransform.SetLayout(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(16, 16), new Vector2(-16, 296));
         UIStationInfos infos = box.sceneObject.AddComponent<UIStationInfos>();
         infos.titlePrefix = Localize.Text(StationText);
         infos.uiTitle = Place(UiFactory.Label(box.transform, string.Empty, 20, UiTheme.text, TextAnchor.MiddleLeft, FontStyle.Bold, "Title"), 16, -10, 34);
         ValueRow(box.transform, infos.allValues, CalibrationType.Position, CalibrationPositionTabText, 184, false);
         ValueRow(box.transform, infos.allValues, CalibrationType.Rotation, CalibrationRotationTabText, 136, false);
-        Button useValues = CardButton(box.transform, UseStationValuesText, ButtonStyle.Primary, "UseValues", new Vector2(12, 70), new Vector2(376, 114));
+        Button useValues = CardButton(box.transform, UseStationValuesText, ButtonStyle.Primary, "UseValues", new Vector2(12, 70), new Vector2(426, 114));
         useValues.onClick.AddListener(infos.UseValues);
         infos.useValues = useValues;
-        CardButton(box.transform, NewStationCalibrationText, ButtonStyle.Secondary, "StartCalibration", new Vector2(12, 16), new Vector2(376, 60)).onClick.AddListener(infos.StartCalibration);
+        CardButton(box.transform, NewStationCalibrationText, ButtonStyle.Secondary, "StartCalibration", new Vector2(12, 16), new Vector2(426, 60)).onClick.AddListener(infos.StartCalibration);
 
         UIStations stations = panelObject.AddComponent<UIStations>();
         stations.stationsList = list;

@@ -1,3 +1,4 @@
+using Mervane.Calibration;
 using Mervane.Engine;
 using Mervane.Engine.Ui;
 using Mervane.Projects;
@@ -32,7 +33,8 @@ public static partial class AppScene
 
     /// <summary>
     /// The part of the screen between the shell's bars and panels while they are shown: right of
-    /// the side menu's buttons, left of the modules panel, above the tool bar, below the top bar.
+    /// the side menu's buttons, left of the modules panel and of the station panel, above the tool
+    /// bar, below the top bar.
     /// The whole screen while the interface is hidden.
     /// </summary>
     public static Rect FreeScreenArea(ShellObjects shell)
@@ -58,6 +60,12 @@ public static partial class AppScene
         if (Shown(shell.modules.transform as RectTransform) is { } modules)
         {
             right = MathF.Min(right, modules.xMin);
+        }
+
+        // the station panel, while a station is chosen
+        if (UIStations.Instance is { _state: true } stations && Shown(stations.sceneObject.rectTransform) is { } stationPanel)
+        {
+            right = MathF.Min(right, stationPanel.xMin);
         }
 
         // the side menu's container is as wide as an open button; its buttons tell how wide it is now

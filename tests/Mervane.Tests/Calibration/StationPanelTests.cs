@@ -5,7 +5,9 @@ using Mervane.Engine.Ui;
 using Mervane.Frame;
 using Mervane.Projects;
 using Mervane.Records;
+using Mervane.Scene;
 using Mervane.Store;
+using Mervane.Tests.Frame;
 using Mervane.Tests.Store;
 using Type = Mervane.Calibration.UICalibration.CalibrationType;
 using Axis = Mervane.Calibration.UICalibration.Axis;
@@ -344,5 +346,52 @@ public sealed class StationPanelTests : StoreTest
         s.Panel.Confirm();
         Assert.Same(earlier, StationsManager.currentStation);
         Assert.True(s.Shown);
+    }
+
+    [Fact]
+    public void In_the_built_scene_the_list_opens_scrolled_to_the_linked_station_once_its_rows_are_laid_out()
+    {
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "assets", "ServerConfig.json"), Path.Combine(Root, "assets", "ServerConfig.json"));
+        string fonts = Directory.CreateDirectory(Path.Combine(Root, "assets", "fonts")).FullName;
+        foreach (string font in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "assets", "fonts")))
+        {
+            File.Copy(font, Path.Combine(fonts, Path.GetFileName(font)));
+        }
+
+        using var app = new AppWorld().CaptureLogs();
+        AppSceneObjects scene = AppScene.Build(new AppSceneSettings { unplugged = true });
+        app.World.Frames(3);
+        new FilterType { id = "type-plate", name = "Plaques", specification = (int)FilterType.FilterTypeSpecification.Plate }.save(false);
+        scene.ProjectManager.selectedView = new View { id = "view", name = "Vue" };
+        var viewObject = new SceneObject("Vue", scene.Model.filters!.transform);
+        scene.Model.modelObject = viewObject;
+        var filterObject = new SceneObject("plates", viewObject.transform);
+        FilterHandler filter = filterObject.AddComponent<FilterHandler>();
+        filter.filter = new Filter { id = "plates", name = "Plaques", filterTypeId = "type-plate", viewId = "view", show = true };
+        for (int i = 0; i < 8; i++)
+        {
+            SceneObject cube = Primitives.CreatePrimitive(PrimitiveType.Cube, "s" + i);
+            cube.transform.SetParent(filterObject.transform, false);
+            cube.transform.localPosition = new Vector3(2 * i, 0, 0);
+            cube.AddComponent<ElementHandler>().element = new Element { id = "s" + i, properties = [new Property("Numéro de PTF", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture))] };
+        }
+
+        scene.ProjectManager.allFilterHandler.Add(filter);
+        scene.Model.InitModel();
+        var anchor = new CalibrationAnchor { elementId = "s5", isNew = false };
+        anchor.save(true);
+        new CalibrationLink { viewId = "view", calibrationAnchorId = anchor.id }.save(true);
+        StationsManager.Instance!.OnViewSelected();
+
+        UIStations panel = UIStations.Instance!;
+        Assert.False(panel.sceneObject.activeSelf);
+        panel.Display(true);
+        app.World.Frames(2);
+        UIStationsList list = panel.stationsList!;
+        Assert.Equal(8, list.allStationListElements.Count);
+        Assert.Equal("Station 6", panel.uiStationInfos!.uiTitle!.text);
+        Assert.Equal(1f - (5f / 8f), list.scrollRect!.verticalNormalizedPosition, 2);
+        Assert.Equal(8, panel.allPin.Count);
+        Assert.DoesNotContain(app.Logs, l => l.Level >= LogLevel.Error);
     }
 }
