@@ -77,7 +77,7 @@ public sealed class StationWindowTests : WindowTestFolder
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: run the tests through ./test.sh, which starts Xvfb.");
         AppPaths.PrivateDataOverride = Path.Combine(Temp, "data");
-        using var platform = new StandInPlatform(building == "demo" ? [] : ["--dataset", Dataset(building)]);
+        using var platform = new StandInPlatform(building == "demo" ? [] : ["--dataset", TestDatasets.Folder(building)]);
         var errors = new List<string>();
         void OnLog(LogEntry e)
         {
@@ -240,17 +240,5 @@ public sealed class StationWindowTests : WindowTestFolder
         Assert.Empty(failures);
         Assert.Empty(errors);
         return seen;
-    }
-
-    private static string Dataset(string name)
-    {
-        DirectoryInfo? folder = new(DesktopProgram.RepositoryRoot);
-        while (folder is not null && !Directory.Exists(Path.Combine(folder.FullName, "tests", "datasets", name)))
-        {
-            folder = folder.Parent;
-        }
-
-        Assert.True(folder is not null, "the " + name + " dataset was not found");
-        return Path.Combine(folder!.FullName, "tests", "datasets", name);
     }
 }
