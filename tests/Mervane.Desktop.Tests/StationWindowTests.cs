@@ -4,10 +4,7 @@ using Mervane.Calibration;
 using Mervane.Engine;
 using Mervane.Engine.Ui;
 using Mervane.Frame;
-using Mervane.Host;
-using Mervane.Platform;
 using Mervane.Projects;
-using Mervane.Scene;
 using Mervane.Store;
 using Mervane.Viewer;
 
@@ -19,6 +16,7 @@ namespace Mervane.Desktop.Tests;
 /// "Station 4"; a click on a row selects its station (its pin and row highlighted, the detail box
 /// with the offsets stored for it), a click on a pin selects another that was never calibrated, and
 /// the new calibration of the detail box confirms it and sends the placement on to ground detection.
+/// On the kept buildings, which have no station, the panel is empty and closes without a word.
 /// </summary>
 public sealed class StationWindowTests : WindowTestFolder
 {
@@ -32,7 +30,9 @@ public sealed class StationWindowTests : WindowTestFolder
     [Fact]
     public void The_station_panel_selects_a_station_by_row_and_by_pin_and_its_confirm_leads_to_ground_detection()
     {
-        Dictionary<string, object?> seen = Run("demo", "admin@demo.test", "demo-password", "Maquette complète");
+        WindowRun run = Run(SiteAccounts.Demo);
+        run.AssertRan("confirmed");
+        Dictionary<string, object?> seen = run.Notes;
         Assert.Equal(new[] { "Station 1", "Station 2", "Station 3", "Station 4" }, seen["rows"]);
         Assert.Equal(new[] { "1", "2", "3", "4" }, seen["pins"]);
         Assert.Equal(4, seen["pinsClickable"]);
@@ -59,186 +59,116 @@ public sealed class StationWindowTests : WindowTestFolder
     }
 
     [Fact]
-    public void The_open_house_has_no_station_its_panel_is_empty_and_closes_without_a_message() => NoStation("open-house");
+    public void The_open_house_has_no_station_its_panel_is_empty_and_closes_without_a_message() => NoStation(TestDatasets.OpenHouseName);
 
     [Fact]
-    public void The_two_storey_house_has_no_station_its_panel_is_empty_and_closes_without_a_message() => NoStation("two-storey-house");
+    public void The_two_storey_house_has_no_station_its_panel_is_empty_and_closes_without_a_message() => NoStation(TestDatasets.TwoStoreyHouseName);
 
     private void NoStation(string building)
     {
-        Dictionary<string, object?> seen = Run(building, "admin@chantier.test", "Admin-2024!", "Maquette");
-        Assert.Equal(0, seen["rows"]);
-        Assert.Equal(0, seen["pins"]);
-        Assert.Equal(true, seen["closed"]);
-        Assert.Equal(false, seen["popup"]);
+        WindowRun run = Run(building);
+        run.AssertRan("empty");
+        Assert.Equal(0, run.Notes["rows"]);
+        Assert.Equal(0, run.Notes["pins"]);
+        Assert.Equal(true, run.Notes["closed"]);
+        Assert.Equal(false, run.Notes["popup"]);
     }
 
-    private Dictionary<string, object?> Run(string building, string email, string password, string viewName)
+    private WindowRun Run(string building)
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: run the tests through ./test.sh, which starts Xvfb.");
-        AppPaths.PrivateDataOverride = Path.Combine(Temp, "data");
-        using var platform = new StandInPlatform(building == "demo" ? [] : ["--dataset", TestDatasets.Folder(building)]);
-        var errors = new List<string>();
-        void OnLog(LogEntry e)
+        bool demo = building == SiteAccounts.Demo;
+        using StandInPlatform platform = SiteAccounts.StandIn(building);
+        var run = new WindowRun(Path.Combine(Temp, "data"), platform.Address) { Title = "Station window test", MaxFrames = 6000 };
+        run.Run(SiteAccounts.Road(building), "loaded", s =>
         {
-            if (e.Level >= LogLevel.Error)
+            UIPopup? popup = UIPopup.Instance;
+            UIStations? panel = UIStations.Instance;
+            if (popup is null || panel is null || !s.Ready())
             {
-                lock (errors)
-                {
-                    errors.Add(e.Message);
-                }
+                return;
             }
-        }
 
-        IReadOnlyList<string> failures = [];
-        var steps = new List<string>();
-        var shots = new Dictionary<string, ScreenPixels>();
-        var seen = new Dictionary<string, object?>();
-        bool viewSelected = false;
-        string? previousApi = Environment.GetEnvironmentVariable(ServerConfig.ApiUrlVariable);
-        Environment.SetEnvironmentVariable(ServerConfig.ApiUrlVariable, platform.Address);
-        Log.MessageReceived += OnLog;
-        try
-        {
-            var world = new World();
-            world.Application.version = VersionFile.ReadVersion(AppPaths.AssetPath);
-            var host = new HostWindow(world, new HostOptions { Width = 1280, Height = 800, MaxFrames = 6000, Multisampling = false, Title = "Station window test" });
-            DesktopScene.Build(world, host, DesktopOptions.Parse([]));
-            using var input = new XdoTool(800);
+            UIStationsList list = panel.stationsList!;
+            UIStationInfos infos = panel.uiStationInfos!;
+            Dictionary<string, object?> seen = s.Notes;
+            string Highlighted() =>
+                "pins: " + string.Join(",", panel.allPin.Where(p => p.background!.state).Select(p => p.number!.text))
+                + "; rows: " + string.Join(",", list.allStationListElements.Where(r => r.background!.state).Select(r => r.title!.text));
+            Rect RowRect(int i) => list.allStationListElements[i].GetComponent<Button>()!.rectTransform.GetWorldRect();
+            RectTransform Badge(UIStationPin pin) => pin.GetComponent<UIStationPinCanvas>()!.widget!;
+            Rect Control(string name) => infos.sceneObject.FindObject(name)!.GetComponent<Button>()!.rectTransform.GetWorldRect();
 
-            var road = new SignInRoad(input, email, password, viewName)
+            switch (s.Step)
             {
-                OnPanel = () => ProjectManager.Instance!.onViewSelected += () => viewSelected = true,
-            };
-            string step = "signin";
-            int wait = 0;
-            new SceneObject("script").AddComponent<FrameScript>().OnFrame = () =>
-            {
-                if (step == "signin")
-                {
-                    if (road.Advance())
+                case "loaded" when s.ViewShown && !popup.isShown && s.Wait > 20:
+                    if (demo)
                     {
-                        steps.AddRange(road.Taken);
-                        step = "loaded";
-                    }
-
-                    return;
-                }
-
-                UIPopup? popup = UIPopup.Instance;
-                UIStations? panel = UIStations.Instance;
-                if (popup is null || panel is null || !input.Idle || ++wait < 4)
-                {
-                    return;
-                }
-
-                void Next(string next)
-                {
-                    steps.Add(step);
-                    step = next;
-                    wait = 0;
-                }
-
-                UIStationsList list = panel.stationsList!;
-                UIStationInfos infos = panel.uiStationInfos!;
-                string Highlighted() =>
-                    "pins: " + string.Join(",", panel.allPin.Where(p => p.background!.state).Select(p => p.number!.text))
-                    + "; rows: " + string.Join(",", list.allStationListElements.Where(r => r.background!.state).Select(r => r.title!.text));
-                Rect RowRect(int i) => list.allStationListElements[i].GetComponent<Button>()!.rectTransform.GetWorldRect();
-                Rect PinRect(UIStationPin pin) => pin.GetComponent<UIStationPinCanvas>()!.widget!.GetWorldRect();
-                Rect Control(string name) => infos.sceneObject.FindObject(name)!.GetComponent<Button>()!.rectTransform.GetWorldRect();
-
-                switch (step)
-                {
-                    case "loaded" when viewSelected && !popup.isShown && wait > 20 && building != "demo":
-                        // no station in the building: an empty list, no pin, and the panel closes without a word
-                        world.FindObjectOfType<UIStationsButton>(true)!.Open();
-                        Next("empty");
-                        break;
-                    case "empty" when panel._state && wait > 10:
-                        seen["rows"] = list.allStationListElements.Count;
-                        seen["pins"] = world.FindObjectsOfType<UIStationPin>().Count;
-                        shots["empty"] = ScreenCapture.Capture(true);
-                        panel.Display(false);
-                        seen["closed"] = !panel._state;
-                        seen["popup"] = popup.isShown;
-                        Next("done");
-                        world.Application.RequestQuit();
-                        break;
-                    case "loaded" when viewSelected && !popup.isShown && wait > 20:
                         // station 3 was calibrated on an earlier visit: 12 cm along x, 5 cm down, 1.5° about the vertical
                         ElementHandler third = StationsManager.Instance!.elementsHandler!.Single(h => new StationData(h).propertyValue == 3);
                         new CalibrationAnchor { elementId = third.element!.id, isNew = false, position = new Vector3(0.12f, -0.05f, 0f), rotation = new Vector3(0f, 1.5f, 0f) }.save(true);
+                    }
 
-                        // the station road opens the panel from its selection state; its control is not what is checked here
-                        world.FindObjectOfType<UIStationsButton>(true)!.Open();
-                        Next("framed");
-                        break;
-                    case "framed" when panel._state && wait > 2:
-                        // the station selection frames the model again once the panel is up: beside it
-                        ViewerBehaviour.Instance!.Init();
-                        Next("open");
-                        break;
-                    case "open" when wait > 10:
-                        seen["rows"] = list.allStationListElements.Select(r => r.title!.text).ToArray();
-                        seen["pins"] = panel.allPin.Select(p => p.number!.text).ToArray();
-                        // each pin can be clicked: nothing of the interface lies over it
-                        seen["pinsClickable"] = panel.allPin.Count(p => EventSystem.current!.RaycastTop(PinRect(p).center)?.sceneObject == p.GetComponent<UIStationPinCanvas>()!.widget!.sceneObject);
-                        seen["detailBeforeSelection"] = infos.sceneObject.activeInHierarchy;
-                        shots["open"] = ScreenCapture.Capture(true);
-                        input.Click(RowRect(2));
-                        Next("row");
-                        break;
-                    case "row" when infos.sceneObject.activeInHierarchy && wait > 10:
-                        seen["afterRow"] = Highlighted();
-                        seen["rowTitle"] = infos.uiTitle!.text;
-                        seen["rowValues"] = string.Join(" ", infos.allValues.Select(v => v.text));
-                        seen["useValuesAfterRow"] = infos.useValues!.interactable;
-                        shots["row"] = ScreenCapture.Capture(true);
-                        UIStationPin first = panel.allPin.First(p => p.number!.text == "1");
-                        input.Click(PinRect(first));
-                        Next("pin");
-                        break;
-                    case "pin" when infos.uiTitle!.text.EndsWith(" 1", StringComparison.Ordinal) && wait > 10:
-                        seen["afterPin"] = Highlighted();
-                        seen["pinValues"] = string.Join(" ", infos.allValues.Select(v => v.text));
-                        seen["useValuesAfterPin"] = infos.useValues!.interactable;
-                        shots["pin"] = ScreenCapture.Capture(true);
-                        input.Click(Control("StartCalibration"));
-                        Next("confirmed");
-                        break;
-                    case "confirmed" when MarkerlessManager.Instance?.currentState is GroundDetection && wait > 20:
-                        seen["panelClosed"] = !panel._state;
-                        seen["pinsLeft"] = world.FindObjectsOfType<UIStationPin>().Count;
-                        seen["state"] = StateManager.Instance!.currentStateType;
-                        seen["station"] = StationsManager.currentStation?.propertyValue;
-                        seen["anchorNew"] = StationsManager.Instance!.selectedCalibrationAnchor?.isNew;
-                        seen["link"] = StationsManager.Instance.calibrationLink?.calibrationAnchorId == StationsManager.Instance.selectedCalibrationAnchor?.id;
-                        shots["ground"] = ScreenCapture.Capture(true);
-                        Next("done");
-                        world.Application.RequestQuit();
-                        break;
-                }
-            };
+                    // the station road opens the panel from its selection state; its control is not what is checked here
+                    s.World.FindObjectOfType<UIStationsButton>(true)!.Open();
+                    s.Next(demo ? "framed" : "empty");
+                    break;
 
-            host.Run();
-            failures = input.Failures;
-        }
-        finally
-        {
-            Log.MessageReceived -= OnLog;
-            Environment.SetEnvironmentVariable(ServerConfig.ApiUrlVariable, previousApi);
-        }
+                // no station in the building: an empty list, no pin, and the panel closes without a word
+                case "empty" when panel._state && s.Wait > 10:
+                    seen["rows"] = list.allStationListElements.Count;
+                    seen["pins"] = s.World.FindObjectsOfType<UIStationPin>().Count;
+                    s.Shoot("empty");
+                    panel.Display(false);
+                    seen["closed"] = !panel._state;
+                    seen["popup"] = popup.isShown;
+                    s.Quit();
+                    break;
 
-        Directory.CreateDirectory(UiWindowTests.ShotFolder);
-        foreach ((string shotName, ScreenPixels shot) in shots)
-        {
-            PngFile.Save(shot, Path.Combine(UiWindowTests.ShotFolder, "stations-" + building + "-" + shotName + ".png"));
-        }
-
-        Assert.True(steps.Contains(building == "demo" ? "confirmed" : "empty"), "the run stopped early; steps done: " + string.Join(", ", steps) + "\n" + string.Join("\n", failures.Concat(errors)));
-        Assert.Empty(failures);
-        Assert.Empty(errors);
-        return seen;
+                case "framed" when panel._state && s.Wait > 2:
+                    // the station selection frames the model again once the panel is up: beside it
+                    ViewerBehaviour.Instance!.Init();
+                    s.Next("open");
+                    break;
+                case "open" when s.Wait > 10:
+                    seen["rows"] = list.allStationListElements.Select(r => r.title!.text).ToArray();
+                    seen["pins"] = panel.allPin.Select(p => p.number!.text).ToArray();
+                    // each pin can be clicked: nothing of the interface lies over it
+                    seen["pinsClickable"] = panel.allPin.Count(p => EventSystem.current!.RaycastTop(Badge(p).GetWorldRect().center)?.sceneObject == Badge(p).sceneObject);
+                    seen["detailBeforeSelection"] = infos.sceneObject.activeInHierarchy;
+                    s.Shoot("open");
+                    s.Input.Click(RowRect(2));
+                    s.Next("row");
+                    break;
+                case "row" when infos.sceneObject.activeInHierarchy && s.Wait > 10:
+                    seen["afterRow"] = Highlighted();
+                    seen["rowTitle"] = infos.uiTitle!.text;
+                    seen["rowValues"] = string.Join(" ", infos.allValues.Select(v => v.text));
+                    seen["useValuesAfterRow"] = infos.useValues!.interactable;
+                    s.Shoot("row");
+                    s.Input.Click(Badge(panel.allPin.First(p => p.number!.text == "1")).GetWorldRect());
+                    s.Next("pin");
+                    break;
+                case "pin" when infos.uiTitle!.text.EndsWith(" 1", StringComparison.Ordinal) && s.Wait > 10:
+                    seen["afterPin"] = Highlighted();
+                    seen["pinValues"] = string.Join(" ", infos.allValues.Select(v => v.text));
+                    seen["useValuesAfterPin"] = infos.useValues!.interactable;
+                    s.Shoot("pin");
+                    s.Input.Click(Control("StartCalibration"));
+                    s.Next("confirmed");
+                    break;
+                case "confirmed" when MarkerlessManager.Instance?.currentState is GroundDetection && s.Wait > 20:
+                    seen["panelClosed"] = !panel._state;
+                    seen["pinsLeft"] = s.World.FindObjectsOfType<UIStationPin>().Count;
+                    seen["state"] = StateManager.Instance!.currentStateType;
+                    seen["station"] = StationsManager.currentStation?.propertyValue;
+                    seen["anchorNew"] = StationsManager.Instance!.selectedCalibrationAnchor?.isNew;
+                    seen["link"] = StationsManager.Instance.calibrationLink?.calibrationAnchorId == StationsManager.Instance.selectedCalibrationAnchor?.id;
+                    s.Shoot("ground");
+                    s.Quit();
+                    break;
+            }
+        });
+        run.SaveShots("stations-" + building + "-");
+        return run;
     }
 }
