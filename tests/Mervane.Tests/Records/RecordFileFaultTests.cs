@@ -33,13 +33,13 @@ internal sealed class StorageFault : IDisposable
     private ReadOnlyFolder? _readOnly;
 
     /// <summary>Made before anything is written to <paramref name="folder"/>: the small disk is mounted over it then.</summary>
-    public StorageFault(string kind, string dataPath, string folder)
+    public StorageFault(string kind, string dataPath, string folder, int diskKilobytes = 512)
     {
         (_kind, _data, _folder) = (kind, dataPath, folder);
         Directory.CreateDirectory(folder);
         if (kind == FullDisk)
         {
-            _disk = new SmallDisk(folder, 512);
+            _disk = new SmallDisk(folder, diskKilobytes);
         }
     }
 
@@ -77,14 +77,16 @@ public sealed class RecordFileFaultTests : StoreTest
 {
     private string Pictures => Path.Combine(DataPath, Localisation3dWithPicture.staticPictureFolder);
 
-    private static byte[] Png(int width, int height, byte red)
+    /// <summary>A PNG of that size; with <paramref name="noise"/> its pixels vary, so that it does not compress below its size.</summary>
+    private static byte[] Png(int width, int height, byte red, bool noise = false)
     {
         var texture = new Texture2D(width, height);
+        var random = new Random(7);
         for (int y = 0; y < height; y++)
         {
             for (int x = 0; x < width; x++)
             {
-                texture.SetPixel32(x, y, new Color32(red, 20, 30, 255));
+                texture.SetPixel32(x, y, new Color32(red, noise ? (byte)random.Next(256) : (byte)20, 30, 255));
             }
         }
 
@@ -95,7 +97,8 @@ public sealed class RecordFileFaultTests : StoreTest
     private string Photo()
     {
         string folder = Directory.CreateDirectory(Path.Combine(Root, "photos")).FullName;
-        File.WriteAllBytes(Path.Combine(folder, "site.png"), Png(40, 30, 200));
+        // larger than the picture it replaces: the room the old file frees is not enough for it
+        File.WriteAllBytes(Path.Combine(folder, "site.png"), Png(400, 300, 200, noise: true));
         return folder;
     }
 
@@ -145,7 +148,7 @@ public sealed class RecordFileFaultTests : StoreTest
             string told = fault == StorageFault.StoreRefuses ? AnnotationManager.NotSavedText : FillAnnotationEditPanel.PictureNotSavedText;
             Assert.Equal((PopupType.OK, told), popups.Last);
             Assert.True(FillAnnotationEditPanel.IsShown);
-            Assert.Equal(("Fissure ouverte", 40), (panel.comment.text, panel.texture!.width));
+            Assert.Equal(("Fissure ouverte", 400), (panel.comment.text, panel.texture!.width));
             Annotation stored = Store.GetOne<Annotation>(r => r.id == a.id)!;
             Assert.Equal(("fissure", name), (stored.comment, stored.pictureFileName));
             if (fault != StorageFault.StoreRefuses)
@@ -162,7 +165,8 @@ public sealed class RecordFileFaultTests : StoreTest
             Assert.False(FillAnnotationEditPanel.IsShown);
             stored = Store.GetOne<Annotation>(r => r.id == a.id)!;
             Assert.Equal("Fissure ouverte", stored.comment);
-            Assert.Equal((40, 30), (Texture2D.FromImageBytes(stored.GetPictureDatas())!.width, Texture2D.FromImageBytes(stored.GetPictureDatas())!.height));
+            Texture2D kept = Texture2D.FromImageBytes(stored.GetPictureDatas())!;
+            Assert.Equal((400, 300), (kept.width, kept.height));
             Assert.DoesNotContain(f.Files(), n => n.EndsWith(FileSystem.PartialSuffix, StringComparison.Ordinal));
         }
         finally
@@ -236,7 +240,7 @@ public sealed class RecordFileFaultTests : StoreTest
         string told = fault == StorageFault.StoreRefuses ? ReservationManager.NotSavedText : FillAnnotationEditPanel.PictureNotSavedText;
         Assert.Equal((PopupType.OK, told), s.Popup.History[^1]);
         Assert.True(panel.isOpen);
-        Assert.Equal((true, 40), (panel.reservationEditing.beforePouringStatus, panel.texture.width));
+        Assert.Equal((true, 400), (panel.reservationEditing.beforePouringStatus, panel.texture.width));
         Reservation row = Store.GetOne<Reservation>(r => r.id == stored.id)!;
         Assert.Equal(((bool?)null, name), (row.beforePouringStatus, row.pictureFileName));
         Assert.Null(open.beforePouringStatus);
@@ -251,6 +255,382 @@ public sealed class RecordFileFaultTests : StoreTest
         Assert.False(panel.isOpen);
         row = Store.GetOne<Reservation>(r => r.id == stored.id)!;
         Assert.True(row.beforePouringStatus);
-        Assert.Equal(40, Texture2D.FromImageBytes(row.GetPictureDatas())!.width);
+        Assert.Equal(400, Texture2D.FromImageBytes(row.GetPictureDatas())!.width);
+    }
+
+    public static TheoryData<string, string> RowWrites()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (string fault in new[] { StorageFault.FullDisk, StorageFault.StoreRefuses })
+        {
+            foreach (string what in new[] { "compteur saved", "compteur deleted", "test saved", "test deleted", "reservation deleted" })
+            {
+                data.Add(fault, what);
+            }
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(RowWrites))]
+    public void A_record_the_store_cannot_write_is_told_and_its_panel_keeps_it_until_the_store_can(string fault, string what)
+    {
+        // the full disk is the store's own: its data folder on a small disk
+        using var f = new StorageFault(fault, DataPath, DataPath, 4096);
+        using var s = new ReservationScene(withPanels: true, assetsRoot: Path.Combine(Root, "assets"));
+        void Yes(Action ask)
+        {
+            ask();
+            s.Popup.Answer(PopupChoice.Yes);
+        }
+
+        void Told(string text) => Assert.Equal((PopupType.OK, text), s.Popup.History[^1]);
+
+        switch (what)
+        {
+            case "compteur saved" or "compteur deleted":
+            {
+                SelectionManager.Instance!.SetSelectionMode(SelectionManager.SelectionModes.Compteur);
+                CompteurManager manager = CompteurManager.Instance!;
+                CompteurEditPanel panel = CompteurEditPanel.Instance!;
+                manager.CreateCompteur(s.HitOn("e2"));
+                panel.notes!.text = "Relevé mensuel";
+                if (what == "compteur deleted")
+                {
+                    Yes(panel.Save);
+                    manager.CreateCompteur(ReservationScene.HitOnObject(Assert.Single(UICompteurManager.allHandlers).sceneObject));
+                }
+
+                f.Arm();
+                Yes(what == "compteur saved" ? panel.Save : panel.Delete);
+                Told(what == "compteur saved" ? CompteurManager.SaveFailedText : CompteurManager.DeleteFailedText);
+                Assert.True(panel.isOpen);
+                Assert.Equal("Relevé mensuel", panel.compteurEditing!.comment);
+                Assert.Equal(what == "compteur saved" ? 0 : 1, Store.GetAll<Compteur>().Count);
+                Assert.Single(UICompteurManager.allHandlers);
+                f.Disarm();
+                Yes(what == "compteur saved" ? panel.Save : panel.Delete);
+                Assert.False(panel.isOpen);
+                Assert.Equal(what == "compteur saved" ? ["Relevé mensuel"] : [], Store.GetAll<Compteur>().Select(c => c.comment));
+                break;
+            }
+
+            case "test saved" or "test deleted":
+            {
+                SelectionManager.Instance!.SetSelectionMode(SelectionManager.SelectionModes.TestSite);
+                TestSiteManager manager = TestSiteManager.Instance!;
+                TestSiteEditPanel panel = TestSiteEditPanel.Instance!;
+                manager.CreateTestSite(s.HitOn("e3"));
+                panel.OnNewTestClicked();
+                panel.newTestComment!.text = "25 MPa";
+                panel.OnNewTestSaveClicked();
+                if (what == "test deleted")
+                {
+                    Yes(panel.Save);
+                    manager.CreateTestSite(ReservationScene.HitOnObject(Assert.Single(UITestSiteManager.allHandlers).sceneObject));
+                }
+
+                f.Arm();
+                Yes(what == "test saved" ? panel.Save : panel.Delete);
+                Told(what == "test saved" ? TestSiteManager.SaveFailedText : TestSiteManager.DeleteFailedText);
+                Assert.True(panel.isOpen);
+                Assert.Equal(["25 MPa"], panel.testSiteEditing!.results.Select(r => r.testValue));
+                int kept = what == "test saved" ? 0 : 1;
+                Assert.Equal((kept, kept), (Store.GetAll<TestSite>().Count, Store.GetAll<TestResult>().Count));
+                Assert.Single(UITestSiteManager.allHandlers);
+                f.Disarm();
+                Yes(what == "test saved" ? panel.Save : panel.Delete);
+                Assert.False(panel.isOpen);
+                kept = 1 - kept;
+                Assert.Equal((kept, kept), (Store.GetAll<TestSite>().Count, Store.GetAll<TestResult>().Count));
+                break;
+            }
+
+            default:
+            {
+                var stored = new Reservation("e1", ReservationScene.ViewId, null, Vector3.Zero, Vector3.Zero, string.Empty, string.Empty, true, null, null, null, null);
+                stored.save(false);
+                string picture = Path.Combine(Pictures, GivePicture(stored, true));
+                s.ShowReservations();
+                ReservationEditPanel panel = ReservationEditPanel.Instance!;
+                s.Manager.currentReservation = Store.GetOne<Reservation>(r => r.id == stored.id);
+                s.Manager.DisplayReservation(null, false);
+                f.Arm();
+                Yes(panel.Delete);
+                Told(ReservationManager.NotDeletedText);
+                Assert.True(panel.isOpen);
+                Assert.NotNull(Store.GetOne<Reservation>(r => r.id == stored.id));
+                Assert.True(File.Exists(picture));
+                Assert.Equal(stored.id, s.Handler("e1").reservation?.id);
+                f.Disarm();
+                Yes(panel.Delete);
+                Assert.False(panel.isOpen);
+                Assert.Null(Store.GetOne<Reservation>(r => r.id == stored.id));
+                Assert.False(File.Exists(picture));
+                break;
+            }
+        }
+    }
+
+    public static TheoryData<string, string> CustomizationWrites()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (string fault in new[] { StorageFault.FullDisk, StorageFault.StoreRefuses })
+        {
+            foreach (string what in new[] { "saved", "deleted", "removed all", "rules applied" })
+            {
+                data.Add(fault, what);
+            }
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(CustomizationWrites))]
+    public void A_customization_the_store_cannot_write_is_told_and_nothing_of_it_is_half_done(string fault, string what)
+    {
+        using var f = new StorageFault(fault, DataPath, DataPath, 4096);
+        using var s = new CustomizationScene();
+        CustomizationScene.Stored("w1", "Enrobé 1");
+        new CustomizationRule(null, "type-str", "IfcWall", CustomizationScene.Catalogue("Pavés en arche").id, null, null, null).save(false);
+        s.LoadView();
+        string asphalt = CustomizationScene.Catalogue("Enrobé 1").id!, arch = CustomizationScene.Catalogue("Pavés en arche").id!;
+        CustomizationEditPanel panel = CustomizationScene.Panel;
+        void Yes(Action ask)
+        {
+            ask();
+            s.Popup.Answer(PopupChoice.Yes);
+            s.App.World.Frames(2);
+        }
+
+        string? Material(string element) => CustomizationScene.StoredFor(element).SingleOrDefault()?.customMaterialId;
+        switch (what)
+        {
+            case "saved":
+                s.Enter();
+                s.Tap("w2");
+                s.Choose("Enrobé 2");
+                f.Arm();
+                Yes(panel.Save);
+                Assert.Equal((PopupType.OK, CustomizationManager.SaveFailedText), s.Popup.History[^1]);
+                Assert.True(panel.sceneObject.activeSelf);
+                Assert.Null(Material("w2"));
+                Assert.Equal("Asphalt4_albedo", s.Drawn("w2").mainTexture?.name);
+                f.Disarm();
+                Yes(panel.Save);
+                Assert.False(panel.sceneObject.activeSelf);
+                Assert.Equal(CustomizationScene.Catalogue("Enrobé 2").id, Material("w2"));
+                break;
+
+            case "deleted":
+                s.Enter();
+                s.Tap("w1");
+                f.Arm();
+                Yes(panel.Delete);
+                Assert.Equal((PopupType.OK, CustomizationManager.DeleteFailedText), s.Popup.History[^1]);
+                Assert.True(panel.sceneObject.activeSelf);
+                Assert.Equal(asphalt, Material("w1"));
+                Assert.NotNull(s.Handler("w1"));
+                Assert.Equal("Asphalt0_albedo", s.Drawn("w1").mainTexture?.name);
+                f.Disarm();
+                Yes(panel.Delete);
+                Assert.Null(Material("w1"));
+                Assert.Null(s.Handler("w1"));
+                break;
+
+            case "removed all":
+                f.Arm();
+                _ = CustomizationScene.Manager.RemoveAllCustomizations();
+                s.App.World.Frames(2);
+                Assert.Equal((PopupType.OK, CustomizationManager.RemoveAllFailedText), s.Popup.History[^1]);
+                Assert.Equal(asphalt, Material("w1"));
+                Assert.Single(s.View.customizations);
+                Assert.Equal("Asphalt0_albedo", s.Drawn("w1").mainTexture?.name);
+                f.Disarm();
+                _ = CustomizationScene.Manager.RemoveAllCustomizations();
+                s.App.World.Frames(2);
+                Assert.Null(Material("w1"));
+                Assert.Empty(s.View.customizations);
+                break;
+
+            default:
+                f.Arm();
+                CustomizationScene.Manager.AutoAttributeMaterials();
+                s.App.World.Frame();
+                Assert.Equal((PopupType.OK, CustomizationManager.AutoFailedText), s.Popup.History[^1]);
+                Assert.Equal((asphalt, (string?)null), (Material("w1"), Material("w2")));
+                Assert.Equal(asphalt, Assert.Single(s.View.customizations).customMaterialId);
+                Assert.Null(s.Handler("w2"));
+                Assert.Equal("Asphalt0_albedo", s.Drawn("w1").mainTexture?.name);
+                f.Disarm();
+                CustomizationScene.Manager.AutoAttributeMaterials();
+                s.App.World.Frame();
+                Assert.Equal((arch, arch), (Material("w1"), Material("w2")));
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData("annotation", "truncated")]
+    [InlineData("annotation", "garbage")]
+    [InlineData("annotation", "missing")]
+    [InlineData("reservation", "truncated")]
+    [InlineData("reservation", "garbage")]
+    [InlineData("reservation", "missing")]
+    public void A_record_whose_picture_is_damaged_opens_on_a_black_picture_and_its_save_leaves_the_file_as_it_was(string kind, string damage)
+    {
+        byte[] png = Png(8, 8, 10);
+        byte[]? damaged = damage switch
+        {
+            "truncated" => png[..(png.Length / 2)],
+            "garbage" => Enumerable.Range(0, 300).Select(i => (byte)(i * 37)).ToArray(),
+            _ => null,
+        };
+
+        void Damage(Localisation3dWithPicture record)
+        {
+            string path = Path.Combine(Pictures, GivePicture(record, true));
+            if (damaged is null)
+            {
+                File.Delete(path);
+            }
+            else
+            {
+                File.WriteAllBytes(path, damaged);
+            }
+        }
+
+        void Kept(Localisation3dWithPicture stored, string name)
+        {
+            string path = Path.Combine(Pictures, name);
+            Assert.Equal(name, stored.pictureFileName);
+            Assert.Equal(damaged is not null, File.Exists(path));
+            if (damaged is not null)
+            {
+                Assert.Equal(damaged, File.ReadAllBytes(path));
+            }
+        }
+
+        Color32 black = new(0, 0, 0, 255);
+        if (kind == "annotation")
+        {
+            using var app = new AppWorld().CaptureLogs();
+            var popups = new AnsweringPopups();
+            Popups.Service = popups;
+            try
+            {
+                var s = new PinScene(app);
+                FillAnnotationEditPanel panel = AnnotationFlowTests.BuildPanel(Root, app);
+                Annotation a = s.Stored("wall");
+                Damage(a);
+                s.Scene.annotations.currentAnnotation = Store.GetOne<Annotation>(r => r.id == a.id);
+                s.Scene.annotations.DisplayAnnotation(null, false);
+                Assert.True(FillAnnotationEditPanel.IsShown);
+                Assert.Equal(black, panel.texture!.GetPixel32(0, 0));
+                panel.comment!.text = "Reprise d'enduit";
+                panel.Save();
+                popups.Answer(PopupChoice.Yes);
+                Assert.False(FillAnnotationEditPanel.IsShown);
+                Annotation stored = Store.GetOne<Annotation>(r => r.id == a.id)!;
+                Assert.Equal("Reprise d'enduit", stored.comment);
+                Kept(stored, a.pictureFileName!);
+            }
+            finally
+            {
+                Popups.Service = null;
+            }
+
+            return;
+        }
+
+        var reservation = new Reservation("e1", ReservationScene.ViewId, null, Vector3.Zero, Vector3.Zero, string.Empty, string.Empty, null, null, null, null, null);
+        reservation.save(false);
+        Damage(reservation);
+        using var r = new ReservationScene(withPanels: true, assetsRoot: Path.Combine(Root, "assets"));
+        r.ShowReservations();
+        ReservationEditPanel reservationPanel = ReservationEditPanel.Instance!;
+        r.Manager.currentReservation = Store.GetOne<Reservation>(x => x.id == reservation.id);
+        r.Manager.DisplayReservation(null, false);
+        Assert.True(reservationPanel.isOpen);
+        Assert.Equal(black, reservationPanel.texture.GetPixel32(0, 0));
+        reservationPanel.reservationEditing!.beforePouringStatus = false;
+        reservationPanel.Save();
+        r.Popup.Answer(PopupChoice.Yes);
+        Assert.False(reservationPanel.isOpen);
+        Reservation row = Store.GetOne<Reservation>(x => x.id == reservation.id)!;
+        Assert.False(row.beforePouringStatus);
+        Kept(row, reservation.pictureFileName!);
+    }
+
+    [Theory]
+    [InlineData(StorageFault.FullDisk, "created")]
+    [InlineData(StorageFault.ReadOnlyPictures, "created")]
+    [InlineData(StorageFault.FullDisk, "deleted")]
+    [InlineData(StorageFault.StoreRefuses, "deleted")]
+    public void An_annotation_the_disk_refuses_at_its_tap_or_its_delete_is_told_and_nothing_of_it_is_lost(string fault, string what)
+    {
+        // the first picture meets the pictures' disk; the delete meets the store's
+        using var f = new StorageFault(fault, DataPath, what == "created" ? Pictures : DataPath, what == "created" ? 512 : 4096);
+        using var app = new AppWorld().CaptureLogs();
+        var popups = new AnsweringPopups();
+        Popups.Service = popups;
+        ScreenCapture.Capturer = new PinCountingScreen();
+        try
+        {
+            var s = new PinScene(app);
+            FillAnnotationEditPanel panel = AnnotationFlowTests.BuildPanel(Root, app);
+            s.Selection.SetSelectionMode(SelectionManager.SelectionModes.Annotation);
+            Annotation a = s.Stored("door");
+            string picture = Path.Combine(Pictures, GivePicture(a, true));
+            void Tap()
+            {
+                Vector3 target = s.Scene.elements["wall"].transform.position;
+                Assert.True(Physics.Raycast(s.Camera.transform.position, Vector3.Normalize(target - s.Camera.transform.position), out RaycastHit hit, 100f, 1 << 6));
+                s.Scene.annotations.CreateAnnotation(hit);
+                app.World.Frames(2);
+            }
+
+            if (what == "created")
+            {
+                string[] files = f.Files();
+                f.Arm();
+                Tap();
+                Assert.Equal((PopupType.OK, AnnotationManager.CreationFailedText), popups.Last);
+                Assert.False(FillAnnotationEditPanel.IsShown);
+                Assert.Null(s.Scene.annotations.currentAnnotation);
+                Assert.Equal([a.id], AnnotationHandler.allAnnotationHandler.Select(h => h.localisation3d!.id));
+                Assert.Equal(files, f.Files());
+                f.Disarm();
+                Tap();
+                Assert.True(FillAnnotationEditPanel.IsShown);
+                Assert.Equal(files.Length + 1, f.Files().Length);
+                return;
+            }
+
+            s.Scene.annotations.currentAnnotation = Store.GetOne<Annotation>(r => r.id == a.id);
+            s.Scene.annotations.DisplayAnnotation(null, false);
+            f.Arm();
+            panel.Delete();
+            popups.Answer(PopupChoice.Yes);
+            Assert.Equal((PopupType.OK, AnnotationManager.NotDeletedText), popups.Last);
+            Assert.True(FillAnnotationEditPanel.IsShown);
+            Assert.NotNull(Store.GetOne<Annotation>(r => r.id == a.id));
+            Assert.True(File.Exists(picture));
+            Assert.Single(AnnotationHandler.allAnnotationHandler, h => h.localisation3d!.id == a.id);
+            f.Disarm();
+            popups.Answer(PopupChoice.Yes);
+            panel.Delete();
+            popups.Answer(PopupChoice.Yes);
+            Assert.False(FillAnnotationEditPanel.IsShown);
+            Assert.Null(Store.GetOne<Annotation>(r => r.id == a.id));
+            Assert.False(File.Exists(picture));
+        }
+        finally
+        {
+            Popups.Service = null;
+            ScreenCapture.Capturer = null;
+        }
     }
 }
