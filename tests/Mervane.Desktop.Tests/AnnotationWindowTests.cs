@@ -272,7 +272,7 @@ public sealed class AnnotationWindowTests : WindowTestFolder
         return Task.Run(() => http.GetStringAsync(new Uri(platform.Address!.TrimEnd('/') + "/" + route))).GetAwaiter().GetResult();
     }
 
-    private static SceneObject Find(string name)
+    internal static SceneObject Find(string name)
     {
         foreach (Canvas canvas in World.Current.FindObjectsOfType<Canvas>(true))
         {

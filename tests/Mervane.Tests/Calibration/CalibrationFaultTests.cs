@@ -34,7 +34,7 @@ public sealed class CalibrationFaultTests : StoreTest
                 {
                     case "view loaded":
                         // another view loaded: the stations are listed all the same, its link is only in memory
-                        c.Scene.projects.selectedView = new Store.View { id = "view-2", projectId = "project", name = "Autre" };
+                        c.Scene.projects.selectedView = new View { id = "view-2", projectId = "project", name = "Autre" };
                         f.Arm();
                         stations.OnViewSelected();
                         Assert.Equal(["door"], stations.elements!.Select(e => e.id));

@@ -411,17 +411,17 @@ public sealed class RecordFileFaultTests : StoreTest
             case "saved":
                 s.Enter();
                 s.Tap("w2");
-                s.Choose("Enrobé 2");
+                s.Choose("Pavés en arche");
                 f.Arm();
                 Yes(panel.Save);
                 Assert.Equal((PopupType.OK, CustomizationManager.SaveFailedText), s.Popup.History[^1]);
                 Assert.True(panel.sceneObject.activeSelf);
                 Assert.Null(Material("w2"));
-                Assert.Equal("Asphalt4_albedo", s.Drawn("w2").mainTexture?.name);
+                Assert.Equal("WaveCobblestone_albedo", s.Drawn("w2").mainTexture?.name);
                 f.Disarm();
                 Yes(panel.Save);
                 Assert.False(panel.sceneObject.activeSelf);
-                Assert.Equal(CustomizationScene.Catalogue("Enrobé 2").id, Material("w2"));
+                Assert.Equal(arch, Material("w2"));
                 break;
 
             case "deleted":
@@ -581,9 +581,9 @@ public sealed class RecordFileFaultTests : StoreTest
         {
             var s = new PinScene(app);
             FillAnnotationEditPanel panel = AnnotationFlowTests.BuildPanel(Root, app);
-            s.Selection.SetSelectionMode(SelectionManager.SelectionModes.Annotation);
             Annotation a = s.Stored("door");
             string picture = Path.Combine(Pictures, GivePicture(a, true));
+            s.Selection.SetSelectionMode(SelectionManager.SelectionModes.Annotation);
             void Tap()
             {
                 Vector3 target = s.Scene.elements["wall"].transform.position;
@@ -632,5 +632,24 @@ public sealed class RecordFileFaultTests : StoreTest
             Popups.Service = null;
             ScreenCapture.Capturer = null;
         }
+    }
+
+    [Theory]
+    [InlineData(StorageFault.FullDisk)]
+    [InlineData(StorageFault.ReadOnlyPictures)]
+    public async Task A_report_picture_that_cannot_be_written_fails_its_making_and_leaves_no_file(string fault)
+    {
+        string folder = AvancementReport.staticPictureFolder;
+        using var f = new StorageFault(fault, DataPath, Path.Combine(DataPath, folder));
+        using var app = new AppWorld();
+        string[] before = f.Files();
+        f.Arm();
+        Exception e = await Assert.ThrowsAnyAsync<Exception>(() => ReportPictures.Write(folder, "avancements2dTopView_", () => Task.FromResult(Texture2D.FromImageBytes(Png(300, 200, 50, noise: true))!)));
+        Assert.True(StorageFaults.IsStorageFailure(e), e.ToString());
+        Assert.True(ReportPictures.IsPictureFailure(e));
+        Assert.Equal(before, f.Files());
+        f.Disarm();
+        string name = await ReportPictures.Write(folder, "avancements2dTopView_", () => Task.FromResult(Texture2D.FromImageBytes(Png(300, 200, 50, noise: true))!));
+        Assert.Equal([name], f.Files());
     }
 }
