@@ -258,12 +258,13 @@ public sealed class RecordFileFaultTests : StoreTest
         Assert.Equal(400, Texture2D.FromImageBytes(row.GetPictureDatas())!.width);
     }
 
-    public static TheoryData<string, string> RowWrites()
+    /// <summary>Each write under each fault of the store (its disk full, its folder refusing writes).</summary>
+    private static TheoryData<string, string> UnderStoreFaults(params string[] writes)
     {
         var data = new TheoryData<string, string>();
         foreach (string fault in new[] { StorageFault.FullDisk, StorageFault.StoreRefuses })
         {
-            foreach (string what in new[] { "compteur saved", "compteur deleted", "test saved", "test deleted", "reservation deleted" })
+            foreach (string what in writes)
             {
                 data.Add(fault, what);
             }
@@ -271,6 +272,8 @@ public sealed class RecordFileFaultTests : StoreTest
 
         return data;
     }
+
+    public static TheoryData<string, string> RowWrites() => UnderStoreFaults("compteur saved", "compteur deleted", "test saved", "test deleted", "reservation deleted");
 
     [Theory]
     [MemberData(nameof(RowWrites))]
@@ -373,19 +376,7 @@ public sealed class RecordFileFaultTests : StoreTest
         }
     }
 
-    public static TheoryData<string, string> CustomizationWrites()
-    {
-        var data = new TheoryData<string, string>();
-        foreach (string fault in new[] { StorageFault.FullDisk, StorageFault.StoreRefuses })
-        {
-            foreach (string what in new[] { "saved", "deleted", "removed all", "rules applied" })
-            {
-                data.Add(fault, what);
-            }
-        }
-
-        return data;
-    }
+    public static TheoryData<string, string> CustomizationWrites() => UnderStoreFaults("saved", "deleted", "removed all", "rules applied");
 
     [Theory]
     [MemberData(nameof(CustomizationWrites))]
