@@ -568,6 +568,8 @@ public sealed class UIStationsList : Behaviour
 /// <summary>The detail box of the selected station: its stored offsets and the two ways to confirm it.</summary>
 public sealed class UIStationInfos : Behaviour
 {
+    public const string CalibrationNotDeletedText = "La calibration enregistrée de cette station n'a pas pu être effacée de l'appareil : rien n'a changé. Vérifiez la place libre, puis recommencez.";
+
     public string titlePrefix { get; set; } = "Station";
 
     public Text? uiTitle { get; set; }
@@ -627,7 +629,17 @@ public sealed class UIStationInfos : Behaviour
     {
         if (_elementId is not null && CalibrationAnchor.Get(_elementId) is { } anchor)
         {
-            anchor.delete();
+            // kept, the old calibration would be applied instead of the new one asked for: nothing goes on
+            try
+            {
+                anchor.delete();
+            }
+            catch (Exception e) when (StorageFaults.IsStorageFailure(e))
+            {
+                Log.Warning("The stored calibration of the station " + _elementId + " could not be deleted: " + e.Message);
+                Popups.Show(PlatformTexts.Localized(CalibrationNotDeletedText), PopupType.OK);
+                return;
+            }
         }
 
         UIStations.Instance?.Confirm();
