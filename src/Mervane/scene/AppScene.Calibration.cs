@@ -105,7 +105,7 @@ public static partial class AppScene
         CardButton(manipulation.transform, ResetText, ButtonStyle.Secondary, "Reset", new Vector2(180, 74), new Vector2(330, 116)).onClick.AddListener(panel.Revert);
         panel.resetBtn = manipulation;
 
-        Button hide = CardButton(c, HideModelText, ButtonStyle.Secondary, "HideModel", new Vector2(230, 120), new Vector2(430, 156));
+        Button hide = CardButton(c, HideModelText, ButtonStyle.Secondary, "HideModel", new Vector2(170, 120), new Vector2(430, 156));
         DualStateGraphicButton hideState = hide.sceneObject.AddComponent<DualStateGraphicButton>();
         hideState.image = hide.targetGraphic;
         hideState.dontChangeColors = true;

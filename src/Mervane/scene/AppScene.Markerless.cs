@@ -191,6 +191,10 @@ public static partial class AppScene
         unlock.onClick.AddListener(() => lockToggle.ToggleLock(false));
         Toggle pinsToggle = UiFactory.Toggle(locked.transform, "Repères réseaux", false);
         pinsToggle.GetComponent<RectTransform>()!.SetLayout(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(190, -58), new Vector2(400, -10));
+        // the panel is dark: the caption is light, as on the other dark panels
+        Text pinsCaption = pinsToggle.transform.Find("Label")!.GetComponent<Text>()!;
+        pinsCaption.color = Color.white;
+        Localize.SetKey(pinsCaption, "Repères réseaux");
         pinsToggle.onValueChanged.AddListener(on =>
         {
             if (PinManager.Instance is { } p)
