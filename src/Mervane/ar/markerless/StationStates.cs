@@ -73,6 +73,7 @@ public sealed class StationSelection : ISelectionState
             _viewerState = _model?.GetStateOfType<ViewerState>();
             _targetCamera = CameraManager.Instance?.mainCamera;
             UIHierarchyButton.SetActive(false);
+            UIStations.Instance?.Display(true);
             if (cameraLockOnTop)
             {
                 _lockStarted = true;
@@ -88,6 +89,7 @@ public sealed class StationSelection : ISelectionState
     public override void OnExit()
     {
         base.OnExit();
+        UIStations.Instance?.Display(false);
         UIHierarchyButton.SetActive(true);
         if (_lockStarted)
         {
