@@ -86,17 +86,18 @@ public sealed class LotFlowTests
     }
 
     [Theory]
-    [InlineData("401 once", 401, false, false, true)]
-    [InlineData("500", 500, false, false, false)]
-    [InlineData("no answer", null, true, false, false)]
-    [InlineData("cut body", null, false, true, false)]
-    public void A_lot_creation_that_meets_a_fault_ends_in_one_honest_popup_and_is_never_stored_twice(string fault, int? status, bool drop, bool cut, bool created)
+    [InlineData("401 once", "POST", 401, false, false)]
+    [InlineData("500", "POST", 500, false, false)]
+    [InlineData("no answer", "POST", null, true, false)]
+    [InlineData("cut body", "POST", null, false, true)]
+    [InlineData("read after it 500", "GET", 500, false, false)]
+    [InlineData("read after it unanswered", "GET", null, true, false)]
+    public void A_lot_creation_that_meets_a_fault_says_what_is_known_and_a_new_try_makes_the_lot_once(string fault, string method, int? status, bool drop, bool cut)
     {
-        _ = fault;
         using Device device = Selected();
         device.Fault(new FaultRule
         {
-            Method = "POST", Path = LotsRoute, Times = 1, Status = status, Body = status is null ? null : "refusé",
+            Method = method, Path = LotsRoute, Times = 1, Status = status, Body = status is null ? null : "refusé",
             DropConnection = drop, CutAfterBytes = cut ? 3 : null,
         });
 
@@ -104,21 +105,31 @@ public sealed class LotFlowTests
         device.Popup.Input!("Plomberie");
         device.Settle();
 
-        List<string?> stored = StoredLots();
-        if (created)
+        // the platform made the lot when it signed in again, or when only the read after it failed
+        bool made = status == 401 || method == "GET";
+        if (made)
         {
-            Assert.False(device.Popup.Shown);
-            Assert.Equal(["Gros œuvre", "Plomberie"], stored);
+            Assert.False(device.Popup.Shown && device.Popup.Type != PopupType.OK, fault);
+            Assert.DoesNotContain((PopupType.OK, UILocalisationGroupManager.CreateFailedText), device.Popup.History);
+            Assert.Equal(["Gros œuvre", "Plomberie"], StoredLots());
         }
         else
         {
-            Assert.True(device.Popup.Shown);
-            Assert.Equal(PopupType.OK, device.Popup.Type);
-            Assert.Equal(UILocalisationGroupManager.CreateFailedText, device.Popup.Message);
-            Assert.Equal(["Gros œuvre"], stored);
+            string told = status is null ? UILocalisationGroupManager.CreateUnansweredText : UILocalisationGroupManager.CreateFailedText;
+            Assert.True(device.Popup.Showing(PopupType.OK, told), fault + ": " + device.Popup.Message);
+            Assert.Equal(["Gros œuvre"], StoredLots());
+
+            // once the platform answers again, the same creation tried again makes the lot once
+            ServerConfig.Instance!.doesNotHaveInternet = false;
+            UILocalisationGroupManager.Instance.AddLocalisationGroup();
+            device.Popup.Input!("Plomberie");
+            device.Settle();
+            Assert.False(device.Popup.Shown, fault + ": " + device.Popup.Message);
         }
 
-        Assert.False(device.Popup.Shown && device.Popup.Type == PopupType.WAIT);
+        ServerConfig.Instance!.doesNotHaveInternet = false;
+        device.RunUntilRaised(() => device.Server.GetLocalisationGroups(ProjectManager.Instance!.selectedProject!, null, null), EventManager.LOCALISATION_GROUPS);
+        Assert.Equal(["Gros œuvre", "Plomberie"], StoredLots());
     }
 
     [Theory]

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json.Nodes;
+using Mervane.WebPlatform.Routes;
 
 namespace Mervane.WebPlatform.Tests;
 
@@ -76,6 +77,76 @@ public class LotTests
         }
 
         Assert.Equal(before, await Lots(platform, token, route));
+    }
+
+    private static async Task<string> Create(TestPlatform platform, string token, string route, string name, string? key)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(platform.Base + route)) { Content = TestPlatform.Form(("name", name)) };
+        request.Headers.TryAddWithoutValidation("Authorization", token);
+        if (key is not null)
+            request.Headers.TryAddWithoutValidation(UploadRoutes.UploadKeyHeader, key);
+        using var response = await platform.Http.SendAsync(request);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        return await response.Content.ReadAsStringAsync();
+    }
+
+    [Fact]
+    public async Task A_creation_sent_again_under_its_key_makes_one_lot_and_is_answered_as_the_first()
+    {
+        var (platform, token, route) = await Start();
+        await using var _ = platform;
+        int seeded = (await Lots(platform, token, route)).Count;
+
+        var first = await Create(platform, token, route, "Plomberie", "lot-1");
+        Assert.Equal(first, await Create(platform, token, route, "Plomberie", "lot-1"));
+        Assert.NotEqual(first, await Create(platform, token, route, "Plomberie", "lot-2"));
+        await Create(platform, token, route, "Plomberie", null);
+        await Create(platform, token, route, "Plomberie", null);
+
+        // the key is the account's own
+        var other = await platform.LoginAsync("user@demo.test");
+        Assert.NotEqual(JsonNode.Parse(first)!["id"]!.GetValue<string>(), JsonNode.Parse(await Create(platform, other, route, "Plomberie", "lot-1"))!["id"]!.GetValue<string>());
+
+        var lots = await Lots(platform, token, route);
+        Assert.Equal(seeded + 5, lots.Count);
+        Assert.Single(lots, l => l.Id == JsonNode.Parse(first)!["id"]!.GetValue<string>());
+    }
+
+    [Fact]
+    public async Task A_database_made_before_creation_keys_keeps_its_lots_and_takes_keys()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "mervane-webplatform-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            string route;
+            List<(string Id, string Name)> before;
+            await using (var first = await TestPlatform.StartAsync(o => o.DataDirectory = data))
+            {
+                var token = await first.LoginAsync("admin@demo.test");
+                route = $"v2/constructionsites/{(await DemoSiteTests.FirstView(first, token)).ProjectId}/reportableGroups";
+                before = await Lots(first, token, route);
+            }
+
+            // the lot table as it was before the creation keys, rows kept
+            using (var db = new SQLite.SQLiteConnection(Path.Combine(data, "platform.db")))
+            {
+                db.Execute("CREATE TABLE OldLot (Id varchar primary key not null, ProjectId varchar, Name varchar, CreatedAt varchar, UpdatedAt varchar)");
+                db.Execute("INSERT INTO OldLot SELECT Id, ProjectId, Name, CreatedAt, UpdatedAt FROM Lot");
+                db.Execute("DROP TABLE Lot");
+                db.Execute("ALTER TABLE OldLot RENAME TO Lot");
+            }
+
+            await using var second = await TestPlatform.StartAsync(o => o.DataDirectory = data);
+            var again = await second.LoginAsync("admin@demo.test");
+            Assert.Equal(before, await Lots(second, again, route));
+            var created = await Create(second, again, route, "Plomberie", "lot-1");
+            Assert.Equal(created, await Create(second, again, route, "Plomberie", "lot-1"));
+            Assert.Equal(before.Count + 1, (await Lots(second, again, route)).Count);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
     }
 
     [Fact]

@@ -34,7 +34,8 @@ internal static class LotRoutes
                 return Answers.BadRequest("Le nom du lot est obligatoire (200 caractères au plus).");
             if (form.ContainsKey("projectId") && Answers.Field(form, "projectId") != projectId)
                 return Answers.BadRequest("Le champ projectId ne correspond pas au chantier de la route.");
-            return Answers.JsonNode(LotJson(state.Store.CreateLot(projectId, name)));
+            // a creation sent again under its key (its first answer was lost) answers the lot made the first time
+            return Answers.JsonNode(LotJson(state.Store.CreateLotOnce(projectId, name, context.Account().Id, UploadRoutes.UploadKey(context.Request))));
         });
 
         app.MapPut(Route + "/{lotId}", async (HttpContext context, string projectId, string lotId) =>

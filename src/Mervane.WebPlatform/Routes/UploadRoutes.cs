@@ -33,7 +33,7 @@ internal static class UploadRoutes
     private const int MaxUploadKeyLength = 128;
 
     // The upload id of the request; empty when none (or one that is not a short plain text) was sent.
-    private static string UploadKey(HttpRequest request)
+    internal static string UploadKey(HttpRequest request)
     {
         var key = request.Headers[UploadKeyHeader].ToString().Trim();
         return key.Length is > 0 and <= MaxUploadKeyLength && key.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or ':' or '.')

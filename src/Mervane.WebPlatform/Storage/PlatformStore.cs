@@ -272,12 +272,22 @@ internal sealed class PlatformStore : IDisposable
             return _db.Table<LotRow>().FirstOrDefault(l => l.Id == lotId && l.ProjectId == projectId);
     }
 
-    public LotRow CreateLot(string projectId, string name)
+    /// <summary>
+    /// Makes a lot, unless the account already made one of this site under the same creation key (never for
+    /// an empty key): that lot is answered instead, as it is now.
+    /// </summary>
+    public LotRow CreateLotOnce(string projectId, string name, string accountId, string creationKey)
     {
         var now = PlatformIds.Now();
-        var row = new LotRow { Id = PlatformIds.NewId(), ProjectId = projectId, Name = name, CreatedAt = now, UpdatedAt = now };
+        var row = new LotRow { Id = PlatformIds.NewId(), ProjectId = projectId, Name = name, CreatedAt = now, UpdatedAt = now, AccountId = accountId, CreationKey = creationKey };
         lock (_gate)
+        {
+            if (creationKey.Length > 0
+                && _db.Table<LotRow>().FirstOrDefault(l => l.ProjectId == projectId && l.AccountId == accountId && l.CreationKey == creationKey) is { } earlier)
+                return earlier;
             _db.Insert(row);
+        }
+
         return row;
     }
 
@@ -399,6 +409,12 @@ internal sealed class LotRow
     public string Name { get; set; } = "";
     public string CreatedAt { get; set; } = "";
     public string UpdatedAt { get; set; } = "";
+
+    /// <summary>The account that made the lot through the route; empty for the dataset's lots.</summary>
+    public string? AccountId { get; set; } = "";
+
+    /// <summary>The client-made key of its creation ("Idempotency-Key"), empty when none was sent.</summary>
+    [Indexed] public string? CreationKey { get; set; } = "";
 }
 
 [Table("SeededSite")]

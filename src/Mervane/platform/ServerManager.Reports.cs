@@ -19,7 +19,8 @@ public sealed partial class ServerManager
 
     /// <summary>
     /// Request header of a client-made upload id: the report's id (kept while the same report is sent again),
-    /// or a picture's digest. A platform that knows it stores an upload sent twice once; others ignore it.
+    /// a picture's digest, or the key of a lot creation (kept until the platform answered it). A platform that
+    /// knows it stores an upload or a lot sent twice once; others ignore it.
     /// </summary>
     public const string UploadIdHeader = "Idempotency-Key";
 

@@ -250,6 +250,12 @@ public sealed partial class ServerManager : Singleton<ServerManager>
         public string responseText { get; init; }
 
         public bool isAlreadyHandled { get; init; }
+
+        /// <summary>
+        /// True when a newer send of the same kind started before this one ended: this one stopped without
+        /// reaching the platform, and the newer one tells the user its own outcome.
+        /// </summary>
+        public bool superseded { get; init; }
     }
 
     private static WorldStatics W => WorldRegistry.Of<WorldStatics>();

@@ -194,6 +194,7 @@ public sealed class UILocalisationGroupManager : Singleton<UILocalisationGroupMa
     public const string CreatePromptText = "Entrez le nom du lot à créer";
     public const string CreateWaitText = "Création du lot en cours";
     public const string CreateFailedText = "Une erreur est survenue lors de la création de ce lot. Merci de réessayer plus tard";
+    public const string CreateUnansweredText = "La plateforme n'a pas répondu : le lot a peut-être été créé. Réessayez avec le même nom quand la connexion sera revenue, il ne sera pas créé deux fois.";
 
     private readonly List<SceneObject> _lines = new();
 
@@ -297,11 +298,15 @@ public sealed class UILocalisationGroupManager : Singleton<UILocalisationGroupMa
             {
                 UpdateList();
                 Popups.Hide();
-            }, _ => Popups.Show(PlatformTexts.Localized(CreateFailedText), PopupType.OK));
+            }, error => Popups.Show(PlatformTexts.Localized(Unanswered(error) ? CreateUnansweredText : CreateFailedText), PopupType.OK));
         }, PlatformTexts.Localized("Valider"), PlatformTexts.Localized("Annuler"), string.Empty, false);
     }
 
     protected override void Awake() => EventManager.StartListening(EventManager.LOCALISATION_GROUPS, UpdateList);
+
+    // The creation request went out and got no answer, or one cut short: the platform may have made the lot.
+    private static bool Unanswered(ServerManager.WebError error) =>
+        error.responseCode == 0 && error.method == "POST" && error.url.EndsWith("/" + EventManager.LOCALISATION_GROUPS, StringComparison.Ordinal);
 
     protected override void OnDestroy()
     {

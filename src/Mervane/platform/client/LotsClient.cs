@@ -15,6 +15,9 @@ namespace Mervane.Platform;
 /// </summary>
 public sealed class LotsClient : PlatformClient
 {
+    // Lot creations not known to have been made (no answer, a cut or refused answer), by construction site and
+    // name: a new try of the same creation sends the same key, and the platform makes the lot once.
+    private readonly Dictionary<(string ProjectId, string Name), string> _pendingCreations = new();
 
     public LotsClient(PlatformTransport transport, SignInClient signIn)
         : base(transport, signIn)
@@ -86,8 +89,50 @@ public sealed class LotsClient : PlatformClient
         }
 
         string projectId = project.id ?? string.Empty;
+        (string, string) creation = (projectId, name ?? string.Empty);
+        if (!_pendingCreations.TryGetValue(creation, out string? key))
+        {
+            key = "lot-" + Guid.NewGuid().ToString("N");
+            _pendingCreations[creation] = key;
+        }
+
         var fields = new Dictionary<string, string> { ["name"] = name ?? string.Empty, ["projectId"] = projectId };
-        WebResults.Deliver(transport.PostAsync(LotsRoute(projectId), fields), _ => RefetchSelectedLots(caller, errorCallback), errorCallback);
+        var headers = new Dictionary<string, string> { [ServerManager.UploadIdHeader] = key };
+        WebResults.Deliver(
+            transport.PostAsync(LotsRoute(projectId), fields, headers),
+            answer =>
+            {
+                _pendingCreations.Remove(creation);
+                OnLocalisationGroupCreated(answer, caller);
+            },
+            errorCallback);
+    }
+
+    /// <summary>
+    /// The platform made the lot: it is stored from the answer, then the lots are read again and the caller
+    /// runs. The lot exists whatever that read gives, so a failed read is logged and the caller runs as well.
+    /// </summary>
+    public void OnLocalisationGroupCreated(string datas, Action? initialCaller)
+    {
+        try
+        {
+            LocalisationGroup created = DatabaseObject.ParseToDatabaseObject<LocalisationGroup>(datas);
+            if (!string.IsNullOrEmpty(created.id))
+            {
+                created.save(true);
+                DatasHandler.Instance?.UpdateLocalisationGroupsCollection(false);
+            }
+        }
+        catch (Exception e) when (e is Newtonsoft.Json.JsonException || StorageFaults.IsStorageFailure(e))
+        {
+            Log.Warning("The created lot could not be kept from the answer: " + e.Message);
+        }
+
+        RefetchSelectedLots(initialCaller, error =>
+        {
+            Log.Warning("The lots could not be read again after a creation (" + error.responseCode + "): the list keeps the created lot");
+            initialCaller?.Invoke();
+        });
     }
 
     /// <summary>Sends the lot's values (already changed by the caller), then fetches the lots again.</summary>

@@ -21,6 +21,10 @@ public sealed class ReportsClient : PlatformClient
     // Per kind, the report whose last send did not end with its acceptance, with the data folder it was read from.
     private (string Folder, Dictionary<string, UnfinishedReport> Reports)? _unfinished;
 
+    // Per kind sent in steps (annotations, avancements, reservations), the latest send: the report state of the
+    // kind is its own, so an earlier send whose next step comes after it started ends there (see Overtaken).
+    private readonly Dictionary<string, ReportSend> _latestSends = new(StringComparer.Ordinal);
+
     public ReportsClient(PlatformTransport transport, SignInClient signIn)
         : base(transport, signIn)
     {
@@ -53,8 +57,9 @@ public sealed class ReportsClient : PlatformClient
     public void SendAnnotations(string projectId, string subProjectId, string annotationReportName, string? pictureFileName, string? modelPictureFileName, Annotation[] annotations, Action? caller, Action<WebError>? errorCallback)
     {
         ArgumentNullException.ThrowIfNull(annotations);
+        Action<WebError> send = Latest("annotations", errorCallback);
         currentlySendingAnnotationReport = null;
-        if (!ReadyToSend(errorCallback, () => SendAnnotations(projectId, subProjectId, annotationReportName, pictureFileName, modelPictureFileName, annotations, caller, errorCallback)))
+        if (!ReadyToSend(send, () => SendAnnotations(projectId, subProjectId, annotationReportName, pictureFileName, modelPictureFileName, annotations, caller, errorCallback)))
         {
             return;
         }
@@ -71,14 +76,14 @@ public sealed class ReportsClient : PlatformClient
             modelPictureFileName = modelPictureFileName,
         };
         currentPopUpMessage = Popups.Service?.message ?? string.Empty;
-        OnAnnotationPictureUploaded(projectId, subProjectId, toSend, null, null, errorCallback);
+        OnAnnotationPictureUploaded(projectId, subProjectId, toSend, null, null, send);
     }
 
     /// <summary>Handles the answer of the record picture before (none at the first run), then sends the next one.</summary>
     public void OnAnnotationPictureUploaded(string projectId, string subProjectId, List<Annotation> annotationPicturesToSend, Annotation? sendingAnnotation, WebRequest? request, Action<WebError>? errorCallback)
     {
         AnnotationReport? report = currentlySendingAnnotationReport;
-        if (report is null)
+        if (Overtaken("annotations", errorCallback) || report is null)
         {
             return;
         }
@@ -95,7 +100,7 @@ public sealed class ReportsClient : PlatformClient
     public void OnAnnotationPicturesUploaded(string projectId, string subProjectId, Action<WebError>? errorCallback)
     {
         AnnotationReport? report = currentlySendingAnnotationReport;
-        if (report is null || !OnlineOrTell(errorCallback))
+        if (Overtaken("annotations", errorCallback) || report is null || !OnlineOrTell(errorCallback))
         {
             return;
         }
@@ -108,7 +113,7 @@ public sealed class ReportsClient : PlatformClient
     public void OnAnnotationReportPictureUploaded(string projectId, string subProjectId, WebRequest? request, Action<WebError>? errorCallback)
     {
         AnnotationReport? report = currentlySendingAnnotationReport;
-        if (report is null)
+        if (Overtaken("annotations", errorCallback) || report is null)
         {
             return;
         }
@@ -128,7 +133,7 @@ public sealed class ReportsClient : PlatformClient
     public void OnAnnotationReportModelPictureUploaded(string projectId, string subProjectId, WebRequest? request, Action<WebError>? errorCallback)
     {
         AnnotationReport? report = currentlySendingAnnotationReport;
-        if (report is null)
+        if (Overtaken("annotations", errorCallback) || report is null)
         {
             return;
         }
@@ -162,8 +167,9 @@ public sealed class ReportsClient : PlatformClient
     public void SendAvancements(string projectId, string subProjectId, string avancementReportName, string? avancementReportPictureFileName, Avancement[] avancements, Action? caller, Action<WebError>? errorCallback)
     {
         ArgumentNullException.ThrowIfNull(avancements);
+        Action<WebError> send = Latest("avancements", errorCallback);
         currentlySendingAvancementReport = null;
-        if (!ReadyToSend(errorCallback, () => SendAvancements(projectId, subProjectId, avancementReportName, avancementReportPictureFileName, avancements, caller, errorCallback)))
+        if (!ReadyToSend(send, () => SendAvancements(projectId, subProjectId, avancementReportName, avancementReportPictureFileName, avancements, caller, errorCallback)))
         {
             return;
         }
@@ -179,14 +185,14 @@ public sealed class ReportsClient : PlatformClient
         };
         currentlySendingAvancementReport = report;
         UploadReportPicture(projectId, subProjectId, EventManager.AVANCEMENTS_REPORTS_PICTURES, "avancements", report, report.pictureFileName, n => report.pictureFileName = n,
-            answer => OnAvancementReportPictureUploaded(projectId, subProjectId, answer, errorCallback), errorCallback);
+            answer => OnAvancementReportPictureUploaded(projectId, subProjectId, answer, send), send);
     }
 
     /// <summary>The top view's answer, then the report of the avancements whose element is stored.</summary>
     public void OnAvancementReportPictureUploaded(string projectId, string subProjectId, WebRequest? request, Action<WebError>? errorCallback)
     {
         AvancementReport? report = currentlySendingAvancementReport;
-        if (report is null)
+        if (Overtaken("avancements", errorCallback) || report is null)
         {
             return;
         }
@@ -221,8 +227,9 @@ public sealed class ReportsClient : PlatformClient
     public void SendReservations(string projectId, string subProjectId, string reservationReportName, string? reservationReportPictureFileName, Reservation[] reservations, Action? caller, Action<WebError>? errorCallback)
     {
         ArgumentNullException.ThrowIfNull(reservations);
+        Action<WebError> send = Latest("reservations", errorCallback);
         currentlySendingReservationReport = null;
-        if (!ReadyToSend(errorCallback, () => SendReservations(projectId, subProjectId, reservationReportName, reservationReportPictureFileName, reservations, caller, errorCallback)))
+        if (!ReadyToSend(send, () => SendReservations(projectId, subProjectId, reservationReportName, reservationReportPictureFileName, reservations, caller, errorCallback)))
         {
             return;
         }
@@ -238,13 +245,13 @@ public sealed class ReportsClient : PlatformClient
             pictureFileName = reservationReportPictureFileName,
         };
         currentPopUpMessage = Popups.Service?.message ?? string.Empty;
-        OnReservationPictureUploaded(projectId, subProjectId, toSend, null, null, errorCallback);
+        OnReservationPictureUploaded(projectId, subProjectId, toSend, null, null, send);
     }
 
     public void OnReservationPictureUploaded(string projectId, string subProjectId, List<Reservation> reservationPicturesToSend, Reservation? sendingReservation, WebRequest? request, Action<WebError>? errorCallback)
     {
         ReservationReport? report = currentlySendingReservationReport;
-        if (report is null)
+        if (Overtaken("reservations", errorCallback) || report is null)
         {
             return;
         }
@@ -260,7 +267,7 @@ public sealed class ReportsClient : PlatformClient
     public void OnReservationPicturesUploaded(string projectId, string subProjectId, Action<WebError>? errorCallback)
     {
         ReservationReport? report = currentlySendingReservationReport;
-        if (report is null || !OnlineOrTell(errorCallback))
+        if (Overtaken("reservations", errorCallback) || report is null || !OnlineOrTell(errorCallback))
         {
             return;
         }
@@ -272,7 +279,7 @@ public sealed class ReportsClient : PlatformClient
     public void OnReservationReportPictureUploaded(string projectId, string subProjectId, WebRequest? request, Action<WebError>? errorCallback)
     {
         ReservationReport? report = currentlySendingReservationReport;
-        if (report is null)
+        if (Overtaken("reservations", errorCallback) || report is null)
         {
             return;
         }
@@ -386,6 +393,36 @@ public sealed class ReportsClient : PlatformClient
         }
 
         return true;
+    }
+
+    // Makes this send the latest of its kind; answers the error continuation its steps carry, by which a step
+    // knows the send it belongs to.
+    private Action<WebError> Latest(string kind, Action<WebError>? errorCallback)
+    {
+        var send = new ReportSend(errorCallback);
+        _latestSends[kind] = send;
+        return send.Fail;
+    }
+
+    // True when the step belongs to a send that a newer send of the same kind overtook: the kind's report
+    // state is the newer one's, so this send ends here, as superseded, and says nothing to the user (the newer
+    // send tells its own outcome). Its records stay as they are on the device.
+    private bool Overtaken(string kind, Action<WebError>? errorCallback)
+    {
+        if (errorCallback?.Target is not ReportSend send || (_latestSends.TryGetValue(kind, out ReportSend? latest) && ReferenceEquals(latest, send)))
+        {
+            return false;
+        }
+
+        Log.Warning("A newer " + kind + " report send started: the earlier one stops without sending its report");
+        send.Fail(new WebError(true) { superseded = true });
+        return true;
+    }
+
+    // One send of a report kind sent in steps, with the caller's error continuation.
+    private sealed class ReportSend(Action<WebError>? errorCallback)
+    {
+        public void Fail(WebError error) => errorCallback?.Invoke(error);
     }
 
     // The records whose element is stored, and among them those with a local picture to upload (a record
@@ -572,14 +609,19 @@ public sealed class ReportsClient : PlatformClient
 
         form["reportTypeId"] = string.Empty;
         var headers = new Dictionary<string, string>();
-        if (UnfinishedReports.TryGetValue(key, out UnfinishedReport? unfinished))
+        string? id = UnfinishedReports.TryGetValue(key, out UnfinishedReport? unfinished) ? unfinished.id : null;
+        if (id is not null)
         {
-            headers[ServerManager.UploadIdHeader] = unfinished.id;
+            headers[ServerManager.UploadIdHeader] = id;
         }
 
         WebResults.Deliver(
             transport.PostBodyAsync(ViewRoute(projectId, subProjectId) + key + "/reports", WebForm.EncodeUrl(form), ServerManager.FormContentType, form.GetType().Name, headers),
-            request => onUploaded(request.text, caller),
+            request =>
+            {
+                Finished(key, id);
+                onUploaded(request.text, caller);
+            },
             errorCallback);
     }
 
@@ -588,11 +630,6 @@ public sealed class ReportsClient : PlatformClient
         if (transport.logWebRequests)
         {
             Log.Info(verboseName + " Finished! Text received: " + response);
-        }
-
-        if (UnfinishedReports.Remove(key))
-        {
-            SaveUnfinishedReports();
         }
 
         onReportUploaded?.Invoke(key);
@@ -622,6 +659,17 @@ public sealed class ReportsClient : PlatformClient
         if (!UnfinishedReports.TryGetValue(kind, out UnfinishedReport? unfinished) || unfinished.key != key)
         {
             UnfinishedReports[kind] = new UnfinishedReport { key = key };
+            SaveUnfinishedReports();
+        }
+    }
+
+    // The report accepted under this id is no longer unfinished; a newer report of the kind, started meanwhile,
+    // keeps its own id.
+    private void Finished(string kind, string? id)
+    {
+        if (id is not null && UnfinishedReports.TryGetValue(kind, out UnfinishedReport? unfinished) && unfinished.id == id)
+        {
+            UnfinishedReports.Remove(kind);
             SaveUnfinishedReports();
         }
     }
