@@ -320,7 +320,7 @@ public sealed class PlacementWindowTests : WindowTestFolder
         && ARDetectionController.Instance!.arPlaneManager!.GetPlane(hit.trackableId)?.sceneObject.GetComponent<CustomARPlaneMeshVisualizer>() is { isVisible: true };
 
     /// <summary>The arrow presses that bring the anchored indicator nearest the target (each a 40-pixel drag).</summary>
-    private static string[] ArrowKeys(IPlacementState placement, Vector3 target)
+    internal static string[] ArrowKeys(IPlacementState placement, Vector3 target)
     {
         Camera cam = CameraManager.Instance!.mainCamera!;
         Vector3 offset = Flat(target - placement.placementIndicator!.position);
@@ -363,7 +363,7 @@ public sealed class PlacementWindowTests : WindowTestFolder
         return hits / (double)(width * height);
     }
 
-    private static double Difference(ScreenPixels a, ScreenPixels b)
+    internal static double Difference(ScreenPixels a, ScreenPixels b)
     {
         int changed = 0;
         for (int y = 0; y < 800; y++)

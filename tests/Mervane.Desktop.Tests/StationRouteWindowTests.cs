@@ -181,7 +181,7 @@ public sealed class StationRouteWindowTests : WindowTestFolder
                         Next("turned");
                         break;
                     case "turned" when markerless.currentState is StationPlacement placed && wait > 20:
-                        if (ArrowKeys(placed, real) is { Length: > 0 } keys && slides++ < 12)
+                        if (PlacementWindowTests.ArrowKeys(placed, real) is { Length: > 0 } keys && slides++ < 12)
                         {
                             input.Key([.. keys.Take(4)]);
                             wait = 0;
@@ -256,7 +256,7 @@ public sealed class StationRouteWindowTests : WindowTestFolder
         Assert.True(anchorStored, "the station's anchor is not stored as calibrated");
 
         // the check-list ticks the orientation once calibrated; the calibration panel is gone
-        Assert.True(Difference(shots["calibrating"], shots["calibrated"]) > 0.01, "nothing changed on screen at the close");
+        Assert.True(PlacementWindowTests.Difference(shots["calibrating"], shots["calibrated"]) > 0.01, "nothing changed on screen at the close");
     }
 
     private static (float position, float heading) Error(SimulatedSite site)
@@ -270,21 +270,6 @@ public sealed class StationRouteWindowTests : WindowTestFolder
     private static Rect CalibrationButton(string name) =>
         World.Current.FindObjectOfType<UICalibration>()!.GetComponentsInChildren<Button>(true).First(b => b.sceneObject.name == name && b.sceneObject.activeInHierarchy).rectTransform.GetWorldRect();
 
-    private static double Difference(ScreenPixels a, ScreenPixels b)
-    {
-        int changed = 0;
-        for (int y = 0; y < 800; y++)
-        {
-            for (int x = 0; x < 1280; x++)
-            {
-                Color32 p = a.GetPixel(x, y), q = b.GetPixel(x, y);
-                changed += Math.Abs(p.r - q.r) + Math.Abs(p.g - q.g) + Math.Abs(p.b - q.b) > 30 ? 1 : 0;
-            }
-        }
-
-        return changed / (1280.0 * 800.0);
-    }
-
     private static Rect? StationButton() =>
         World.Current.FindObjectsOfType<Button>().FirstOrDefault(b => b.sceneObject.name == "PlaceOnStation" && b.sceneObject.activeInHierarchy)?.rectTransform.GetWorldRect();
 
@@ -292,24 +277,6 @@ public sealed class StationRouteWindowTests : WindowTestFolder
         ARManager.Instance!.automaticHitTestResult is { } hit
         && MathF.Abs(hit.pose.position.Y - real.Y) < 0.1f
         && ARDetectionController.Instance!.arPlaneManager!.GetPlane(hit.trackableId)?.sceneObject.GetComponent<CustomARPlaneMeshVisualizer>() is { isVisible: true };
-
-    /// <summary>The arrow presses that bring the anchored indicator nearest the target (each a 40-pixel drag).</summary>
-    private static string[] ArrowKeys(IPlacementState placement, Vector3 target)
-    {
-        Camera cam = CameraManager.Instance!.mainCamera!;
-        Vector3 offset = Flat(target - placement.placementIndicator!.position);
-        Vector3 r = Flat(cam.transform.TransformDirection(Vector3.UnitX)) * AppScene.ArrowKeyDrag * placement.moveSpeed;
-        Vector3 u = Flat(cam.transform.TransformDirection(Vector3.UnitY)) * AppScene.ArrowKeyDrag * placement.moveSpeed;
-        float det = (r.X * u.Z) - (r.Z * u.X);
-        if (MathF.Abs(det) < 1e-9f)
-        {
-            return [];
-        }
-
-        int nx = (int)MathF.Round(((offset.X * u.Z) - (offset.Z * u.X)) / det);
-        int ny = (int)MathF.Round(((r.X * offset.Z) - (r.Z * offset.X)) / det);
-        return [.. Enumerable.Repeat(nx > 0 ? "Right" : "Left", Math.Abs(nx)), .. Enumerable.Repeat(ny > 0 ? "Up" : "Down", Math.Abs(ny))];
-    }
 
     /// <summary>The tablet at a spot, 1.1 m above the station, looking at the target.</summary>
     private static void Aim(SimulatedDevice tablet, Vector3 target, Vector3 spot)

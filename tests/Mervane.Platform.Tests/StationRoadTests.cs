@@ -395,7 +395,7 @@ internal sealed class StationRoad(Device device, ITestOutputHelper output)
         device.World.Frames(1);
         for (int i = 0; i < 3; i++)
         {
-            Slide(markerless, placement, real);
+            PlacementRoadTests.Slide(markerless, placement, real);
             device.World.Frames(2);
         }
 
@@ -498,24 +498,6 @@ internal sealed class StationRoad(Device device, ITestOutputHelper output)
         ARManager.Instance!.automaticHitTestResult is { } hit
         && MathF.Abs(hit.pose.position.Y - real.Y) < 0.1f
         && ARDetectionController.Instance!.arPlaneManager!.GetPlane(hit.trackableId)?.sceneObject.GetComponent<CustomARPlaneMeshVisualizer>() is { isVisible: true };
-
-    /// <summary>The drag that moves the indicator horizontally onto the target (the camera's right and up seen from above).</summary>
-    private static void Slide(MarkerlessManager markerless, IPlacementState placement, Vector3 target)
-    {
-        Camera cam = CameraManager.Instance!.mainCamera!;
-        Vector3 offset = Flat(target - placement.placementIndicator!.position);
-        Vector3 r = Flat(cam.transform.TransformDirection(Vector3.UnitX));
-        Vector3 u = Flat(cam.transform.TransformDirection(Vector3.UnitY));
-        float det = (r.X * u.Z) - (r.Z * u.X);
-        if (MathF.Abs(det) < 1e-6f)
-        {
-            return;
-        }
-
-        float vx = ((offset.X * u.Z) - (offset.Z * u.X)) / det;
-        float vy = ((r.X * offset.Z) - (r.Z * offset.X)) / det;
-        markerless.OnTranslate(new Vector2(vx, vy) / placement.moveSpeed);
-    }
 
     /// <summary>The tablet at a spot, above the station's height, looking at the target.</summary>
     private void Aim(Vector3 target, Vector3 spot)

@@ -183,7 +183,10 @@ public sealed class StationSelection : ISelectionState
             look.enabled = false;
         }
 
-        // the free look bounds its tilt: the rig is set to the top view's angles as they stand
+        // the free look bounds its tilt: the rig is set to the top view's angles as they stand, and the
+        // camera distance is fitted again for that view (beside the panels)
+        _viewerState?.ResetPosition(true);
+        ViewerBehaviour.Instance?.Init();
         _viewerState?.ResetPosition(true);
         _resetRoutine = null;
     }
@@ -208,6 +211,8 @@ public sealed class StationSelection : ISelectionState
         {
             viewer.horizontalAngle = _horizontalAngle;
             viewer.verticalAngle = _verticalAngle;
+            // the camera distance fitted for these angles again
+            ViewerBehaviour.Instance?.Init();
         }
 
         if (_zoomStored && viewer?.zoomBehaviour is { } zoom)
