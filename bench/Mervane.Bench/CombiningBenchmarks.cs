@@ -17,8 +17,9 @@ namespace Mervane.Bench;
 /// A frame of the 3D pass on the generated 50,000-element model in a real window, with every
 /// element drawn on its own, with the model combined (merged per material, drawn through its
 /// batch), and, for comparison, raylib's own DrawMesh of the same merged meshes (cut into pieces
-/// of at most 65,535 vertices, raylib's 16-bit index limit). The draw calls and GL calls of the
-/// scene pass's last frame are printed. Needs a display (Xvfb).
+/// of at most 65,535 vertices, raylib's 16-bit index limit), each with the camera close in front of
+/// the grid (part of it in view) and pulled back (all of it in view). The draw calls and GL calls of
+/// the scene pass's last frame are printed. Needs a display (Xvfb).
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 15)]
 public class CombiningFrameBenchmarks
@@ -33,8 +34,20 @@ public class CombiningFrameBenchmarks
         RaylibMerged,
     }
 
+    public enum View
+    {
+        /// <summary>In front of the grid, close: only part of the model in view.</summary>
+        Partial,
+
+        /// <summary>Pulled back until the whole grid is in view: every element is drawn either way.</summary>
+        Whole,
+    }
+
     [Params(Drawing.Separate, Drawing.Combined, Drawing.RaylibMerged)]
     public Drawing How { get; set; }
+
+    [Params(View.Partial, View.Whole)]
+    public View Seen { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -42,6 +55,11 @@ public class CombiningFrameBenchmarks
         _world = new World();
         AppSceneObjects scene = GeneratedModel.Build(_world);
         Camera cam = GeneratedModel.AimCamera(scene);
+        if (Seen == View.Whole)
+        {
+            cam.transform.position = new Vector3(GeneratedModel.Side, GeneratedModel.Side, -450);
+        }
+
         _host = new HostWindow(_world, new HostOptions { Width = 1280, Height = 800, Multisampling = false, Title = "combining benchmark" });
         var scenePass = new SceneRenderPass { UseStaticBatches = How == Drawing.Combined };
         if (How != Drawing.Separate)
@@ -71,7 +89,7 @@ public class CombiningFrameBenchmarks
             _host.Step();
         }
 
-        Console.WriteLine($"// {How}: {scenePass.LastDrawCalls} draw calls and {scenePass.LastGlCalls} GL calls in the scene pass's last frame");
+        Console.WriteLine($"// {How}, {Seen} view: {scenePass.LastDrawCalls} draw calls and {scenePass.LastGlCalls} GL calls in the scene pass's last frame");
     }
 
     [GlobalCleanup]

@@ -1,14 +1,10 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Mervane.Engine;
-using Mervane.Engine.Ui;
 using Mervane.Frame;
-using Mervane.Host;
-using Mervane.Platform;
 using Mervane.Projects;
 using Mervane.Records;
 using Mervane.Scene;
-using Mervane.Store;
 using Mervane.Viewer;
 using Mervane.Viewer.Selection;
 
@@ -21,8 +17,6 @@ namespace Mervane.Desktop.Tests;
 /// </summary>
 public sealed class AnnotationWindowTests : WindowTestFolder
 {
-    private const int Width = 1280;
-    private const int Height = 800;
     private const string Comment = "Fissure au pied du mur";
     private const string ReportName = "Visite du lundi";
 
@@ -32,190 +26,115 @@ public sealed class AnnotationWindowTests : WindowTestFolder
     }
 
     [Fact]
-    public void An_annotation_with_its_photo_is_saved_on_a_demo_wall_and_sent_with_its_report_pictures()
-    {
-        using var platform = new StandInPlatform(["--demo-password", "demo-password", "--test-faults"]);
-        Run(platform, "demo", "admin@demo.test", "demo-password", "Maquette complète");
-    }
+    public void An_annotation_with_its_photo_is_saved_on_a_demo_wall_and_sent_with_its_report_pictures() =>
+        Run(SiteAccounts.Demo, "--demo-password", "demo-password", "--test-faults");
 
     [Fact]
-    public void An_annotation_is_saved_and_sent_on_the_open_house()
-    {
-        using var platform = new StandInPlatform(["--dataset", TestDatasets.Folder("open-house"), "--test-faults"]);
-        Run(platform, "open-house", "admin@chantier.test", "Admin-2024!", "Maquette");
-    }
+    public void An_annotation_is_saved_and_sent_on_the_open_house() => Run("open-house", "--test-faults");
 
     [Fact]
-    public void An_annotation_is_saved_and_sent_on_the_two_storey_house()
-    {
-        using var platform = new StandInPlatform(["--dataset", TestDatasets.Folder("two-storey-house"), "--test-faults"]);
-        Run(platform, "two-storey-house", "admin@chantier.test", "Admin-2024!", "Maquette");
-    }
+    public void An_annotation_is_saved_and_sent_on_the_two_storey_house() => Run("two-storey-house", "--test-faults");
 
-    private void Run(StandInPlatform platform, string name, string email, string password, string viewName)
+    private void Run(string name, params string[] platformOptions)
     {
+        using StandInPlatform platform = SiteAccounts.StandIn(name, platformOptions);
         string data = Path.Combine(Temp, "data");
-        AppPaths.PrivateDataOverride = data;
-        var errors = new List<string>();
-        void OnLog(LogEntry e)
+        var run = new WindowRun(data, platform.Address) { Title = "annotation window test", MaxFrames = 9000 };
+        Dictionary<string, object?> notes = run.Notes;
+        Dictionary<string, ScreenPixels> shots = run.Shots;
+        Vector2 elementPoint = default;
+        run.Run(SiteAccounts.Road(name), "loaded", s =>
         {
-            if (e.Level >= LogLevel.Error)
+            ProjectManager? projects = ProjectManager.Instance;
+            UIPopup? popup = UIPopup.Instance;
+            if (projects is null || popup is null || !s.Ready())
             {
-                lock (errors)
-                {
-                    errors.Add(e.Message);
-                }
+                return;
             }
-        }
 
-        IReadOnlyList<string> failures = [];
-        var steps = new List<string>();
-        var shots = new Dictionary<string, ScreenPixels>();
-        var notes = new Dictionary<string, object?>();
-        string? previousApi = Environment.GetEnvironmentVariable(ServerConfig.ApiUrlVariable);
-        Environment.SetEnvironmentVariable(ServerConfig.ApiUrlVariable, platform.Address);
-        Log.MessageReceived += OnLog;
-        try
-        {
-            var world = new World();
-            world.Application.version = VersionFile.ReadVersion(AppPaths.AssetPath);
-            var host = new HostWindow(world, new HostOptions { Width = Width, Height = Height, MaxFrames = 9000, Multisampling = false, Title = "annotation window test" });
-            DesktopScene.Build(world, host, DesktopOptions.Parse([]));
-            using var input = new XdoTool(Height);
-            bool loaded = false;
-            var road = new SignInRoad(input, email, password, viewName)
+            FillAnnotationEditPanel? edit = FillAnnotationEditPanel.Existing;
+            switch (s.Step)
             {
-                OnPanel = () => ProjectManager.Instance!.onViewSelected += () => loaded = true,
-            };
-            string step = "signin";
-            int wait = 0;
-            Vector2 elementPoint = default;
-            new SceneObject("script").AddComponent<FrameScript>().OnFrame = () =>
-            {
-                if (step == "signin")
-                {
-                    if (road.Advance())
-                    {
-                        steps.AddRange(road.Taken);
-                        step = "loaded";
-                    }
+                case "loaded" when s.ViewShown && !popup.isShown && s.Wait > 20:
+                    s.Input.Click(Ui.Named("Option Annotations", "Background"));
+                    s.Next("menu");
+                    break;
+                case "menu" when s.Wait > 10:
+                    s.Input.Click(Ui.Named("Option Annotations", AppScene.AnnotationsCreateText));
+                    s.Next("mode");
+                    break;
+                case "mode" when SelectionManager.Instance!.currentSelectionMode == SelectionManager.SelectionModes.Annotation && s.Wait > 5:
+                    elementPoint = Ui.ElementPoint(CameraManager.Instance!.mainCamera!);
+                    notes["point"] = elementPoint;
+                    s.Input.Click(elementPoint);
+                    s.Next("opened");
+                    break;
+                case "opened" when s.Wait > 300:
+                    s.Shoot("stuck");
+                    notes["current"] = ISelection._current?.name + " / " + AnnotationManager.Instance!.currentAnnotation?.id + " / pins " + AnnotationHandler.allAnnotationHandler.Count;
+                    s.World.Application.RequestQuit();
+                    break;
+                case "opened" when FillAnnotationEditPanel.IsShown && s.Wait > 5:
+                    s.Shoot("opened");
+                    notes["new"] = AnnotationManager.Instance!.currentAnnotation?.pictureFileName;
+                    notes["cancelDisabled"] = !edit!.cancel!.interactable;
+                    s.Input.Click(edit.comment!.rectTransform.GetWorldRect());
+                    s.Next("comment");
+                    break;
+                case "comment" when edit!.comment!.isFocused:
+                    s.Input.Type(Comment);
+                    s.Next("photo");
+                    break;
+                case "photo" when s.Wait > 5:
+                    s.Input.Click(Ui.In(edit!.sceneObject, "TakePhoto"));
+                    s.Next("photographed");
+                    break;
+                case "photographed" when s.Wait > 10:
+                    s.Shoot("photo");
+                    s.Input.Click(edit!.save!.rectTransform.GetWorldRect());
+                    s.Next("confirm");
+                    break;
+                case "confirm" when popup.isShown && s.Wait > 3:
+                    notes["question"] = popup.currentMessage;
+                    s.Input.Click(popup.button1!.rectTransform.GetWorldRect());
+                    s.Next("saved");
+                    break;
+                case "saved" when !FillAnnotationEditPanel.IsShown && !popup.isShown && s.Wait > 10:
+                    s.Shoot("pin");
+                    notes["stored"] = projects.selectedView!.AllViewAnnotations().Select(a => (a.comment, a.pictureFileName)).ToList();
+                    s.Input.Click(Ui.Named("Option Annotations", "Background"));
+                    s.Next("menuSend");
+                    break;
+                case "menuSend" when s.Wait > 10:
+                    s.Input.Click(Ui.Named("Option Annotations", AppScene.ReportsSendText));
+                    s.Next("name");
+                    break;
+                case "name" when popup.isShown && popup.currentTypeInformation == UIPopup.TypeInformation.TEXT_INPUT && s.Wait > 3:
+                    s.Input.Click(popup.inputField!.rectTransform.GetWorldRect());
+                    s.Next("typeName");
+                    break;
+                case "typeName" when popup.inputField!.isFocused:
+                    s.Input.Type(ReportName);
+                    s.Next("send");
+                    break;
+                case "send" when s.Wait > 5:
+                    s.Input.Click(popup.button1!.rectTransform.GetWorldRect());
+                    s.Next("sent");
+                    break;
+                case "sent" when popup.isShown && popup.currentTypeInformation == UIPopup.TypeInformation.OK && s.Wait > 3:
+                    s.Shoot("sent");
+                    notes["outcome"] = popup.currentMessage;
+                    s.Input.Click(popup.button1!.rectTransform.GetWorldRect());
+                    s.Next("done");
+                    break;
+                case "done" when !popup.isShown && s.Wait > 5:
+                    s.Shoot("after");
+                    s.Quit("quit");
+                    break;
+            }
+        });
 
-                    return;
-                }
-
-                ProjectManager? projects = ProjectManager.Instance;
-                UIPopup? popup = UIPopup.Instance;
-                if (projects is null || popup is null || !input.Idle || ++wait < 4)
-                {
-                    return;
-                }
-
-                void Next(string next)
-                {
-                    steps.Add(step);
-                    step = next;
-                    wait = 0;
-                }
-
-                FillAnnotationEditPanel? edit = FillAnnotationEditPanel.Existing;
-                Rect In(SceneObject root, string n) => root.GetComponentsInChildren<Transform>(true).First(t => t.sceneObject.name == n).sceneObject.rectTransform.GetWorldRect();
-                switch (step)
-                {
-                    case "loaded" when loaded && !popup.isShown && wait > 20:
-                        input.Click(In(Find("Option Annotations"), "Background"));
-                        Next("menu");
-                        break;
-                    case "menu" when wait > 10:
-                        input.Click(In(Find("Option Annotations"), AppScene.AnnotationsCreateText));
-                        Next("mode");
-                        break;
-                    case "mode" when SelectionManager.Instance!.currentSelectionMode == SelectionManager.SelectionModes.Annotation && wait > 5:
-                        elementPoint = VisibleElement(CameraManager.Instance!.mainCamera!);
-                        notes["point"] = elementPoint;
-                        input.Click(elementPoint);
-                        Next("opened");
-                        break;
-                    case "opened" when wait > 300:
-                        shots["stuck"] = ScreenCapture.Capture(true);
-                        notes["current"] = ISelection._current?.name + " / " + AnnotationManager.Instance!.currentAnnotation?.id + " / pins " + AnnotationHandler.allAnnotationHandler.Count;
-                        world.Application.RequestQuit();
-                        break;
-                    case "opened" when FillAnnotationEditPanel.IsShown && wait > 5:
-                        shots["opened"] = ScreenCapture.Capture(true);
-                        notes["new"] = AnnotationManager.Instance!.currentAnnotation?.pictureFileName;
-                        notes["cancelDisabled"] = !edit!.cancel!.interactable;
-                        input.Click(edit.comment!.rectTransform.GetWorldRect());
-                        Next("comment");
-                        break;
-                    case "comment" when edit!.comment!.isFocused:
-                        input.Type(Comment);
-                        Next("photo");
-                        break;
-                    case "photo" when wait > 5:
-                        input.Click(In(edit!.sceneObject, "TakePhoto"));
-                        Next("photographed");
-                        break;
-                    case "photographed" when wait > 10:
-                        shots["photo"] = ScreenCapture.Capture(true);
-                        input.Click(edit!.save!.rectTransform.GetWorldRect());
-                        Next("confirm");
-                        break;
-                    case "confirm" when popup.isShown && wait > 3:
-                        notes["question"] = popup.currentMessage;
-                        input.Click(popup.button1!.rectTransform.GetWorldRect());
-                        Next("saved");
-                        break;
-                    case "saved" when !FillAnnotationEditPanel.IsShown && !popup.isShown && wait > 10:
-                        shots["pin"] = ScreenCapture.Capture(true);
-                        notes["stored"] = projects.selectedView!.AllViewAnnotations().Select(a => (a.comment, a.pictureFileName)).ToList();
-                        input.Click(In(Find("Option Annotations"), "Background"));
-                        Next("menuSend");
-                        break;
-                    case "menuSend" when wait > 10:
-                        input.Click(In(Find("Option Annotations"), AppScene.ReportsSendText));
-                        Next("name");
-                        break;
-                    case "name" when popup.isShown && popup.currentTypeInformation == UIPopup.TypeInformation.TEXT_INPUT && wait > 3:
-                        input.Click(popup.inputField!.rectTransform.GetWorldRect());
-                        Next("typeName");
-                        break;
-                    case "typeName" when popup.inputField!.isFocused:
-                        input.Type(ReportName);
-                        Next("send");
-                        break;
-                    case "send" when wait > 5:
-                        input.Click(popup.button1!.rectTransform.GetWorldRect());
-                        Next("sent");
-                        break;
-                    case "sent" when popup.isShown && popup.currentTypeInformation == UIPopup.TypeInformation.OK && wait > 3:
-                        shots["sent"] = ScreenCapture.Capture(true);
-                        notes["outcome"] = popup.currentMessage;
-                        input.Click(popup.button1!.rectTransform.GetWorldRect());
-                        Next("done");
-                        break;
-                    case "done" when !popup.isShown && wait > 5:
-                        shots["after"] = ScreenCapture.Capture(true);
-                        steps.Add("done");
-                        world.Application.RequestQuit();
-                        break;
-                }
-            };
-
-            host.Run();
-            failures = input.Failures;
-        }
-        finally
-        {
-            Log.MessageReceived -= OnLog;
-            Environment.SetEnvironmentVariable(ServerConfig.ApiUrlVariable, previousApi);
-        }
-
-        Directory.CreateDirectory(UiWindowTests.ShotFolder);
-        foreach ((string shotName, ScreenPixels shot) in shots)
-        {
-            PngFile.Save(shot, Path.Combine(UiWindowTests.ShotFolder, "annotation-" + name + "-" + shotName + ".png"));
-        }
-
+        run.SaveShots("annotation-" + name + "-");
         string reportFolder = Path.Combine(data, AnnotationReport.staticPictureFolder);
         string[] reportPictures = Directory.Exists(reportFolder) ? Directory.GetFiles(reportFolder, "*.png") : [];
         foreach (string picture in reportPictures)
@@ -223,9 +142,7 @@ public sealed class AnnotationWindowTests : WindowTestFolder
             File.Copy(picture, Path.Combine(UiWindowTests.ShotFolder, "annotation-" + name + "-report-" + Path.GetFileName(picture)), true);
         }
 
-        Assert.Empty(failures);
-        Assert.True(steps.Contains("done"), "the run stopped at " + string.Join(", ", steps) + "\n" + string.Join("\n", errors) + "\n" + string.Join("\n", notes.Select(n => n.Key + ": " + n.Value)));
-        Assert.Empty(errors);
+        run.AssertRan("done");
 
         // the new annotation opened with its first picture and could only be saved or deleted
         Assert.StartsWith("locale_", (string?)notes["new"]);
@@ -240,7 +157,7 @@ public sealed class AnnotationWindowTests : WindowTestFolder
         var stored = (List<(string?, string?)>)notes["stored"]!;
         Assert.Equal(Comment, Assert.Single(stored).Item1);
         Assert.Equal("Votre rapport est disponible sur votre espace Mervane", notes["outcome"]);
-        JsonArray reports = JsonNode.Parse(Get(platform, "_test/reports"))!.AsArray();
+        JsonArray reports = JsonNode.Parse(platform.Get("_test/reports"))!.AsArray();
         JsonNode report = Assert.Single(reports)!;
         Assert.Contains(ReportName, report.ToJsonString(), StringComparison.Ordinal);
         Assert.Equal(2, reportPictures.Length);
@@ -264,53 +181,6 @@ public sealed class AnnotationWindowTests : WindowTestFolder
             Assert.True(drawn > samples / 100, Path.GetFileName(file) + ": only " + drawn + " of " + samples + " samples drawn");
             Assert.True(drawn < samples, Path.GetFileName(file) + ": no background left");
         }
-    }
-
-    private static string Get(StandInPlatform platform, string route)
-    {
-        using var http = new HttpClient();
-        return Task.Run(() => http.GetStringAsync(new Uri(platform.Address!.TrimEnd('/') + "/" + route))).GetAwaiter().GetResult();
-    }
-
-    private static SceneObject Find(string name)
-    {
-        foreach (Canvas canvas in World.Current.FindObjectsOfType<Canvas>(true))
-        {
-            foreach (Transform t in canvas.sceneObject.GetComponentsInChildren<Transform>(true))
-            {
-                if (t.sceneObject.name == name)
-                {
-                    return t.sceneObject;
-                }
-            }
-        }
-
-        throw new InvalidOperationException("no interface object named " + name);
-    }
-
-    /// <summary>A point of the free part of the view where a ray meets an element first, a wall when one is seen.</summary>
-    internal static Vector2 VisibleElement(Camera cam)
-    {
-        HashSet<SceneObject> walls = (Model.allWalls ?? []).Select(w => w.sceneObject).ToHashSet();
-        Vector2? any = null;
-        for (int y = 250; y <= 600; y += 16)
-        {
-            for (int x = 300; x <= 780; x += 16)
-            {
-                if (!EventSystem.IsPointerOverUi(new Vector2(x, y)) && Physics.Raycast(cam.ScreenPointToRay(new Vector2(x, y)), out RaycastHit hit, 20000f, 1 << AppScene.ModelLayer)
-                    && hit.sceneObject?.GetComponentInParent<ElementHandler>(true) is { } element)
-                {
-                    if (walls.Contains(element.sceneObject))
-                    {
-                        return new Vector2(x, y);
-                    }
-
-                    any ??= new Vector2(x, y);
-                }
-            }
-        }
-
-        return any ?? new Vector2(540, 420);
     }
 
     private static double Share(ScreenPixels shot, Rect area, Func<Color32, bool> match)

@@ -5,8 +5,6 @@ using Mervane.Devices.AR;
 using Mervane.Engine;
 using Mervane.Engine.Ui;
 using Mervane.Frame;
-using Mervane.Host;
-using Mervane.Platform;
 using Mervane.Projects;
 using Mervane.Scene;
 using Mervane.Viewer;
@@ -30,211 +28,138 @@ public sealed class CalibrationWindowTests : WindowTestFolder
     [Fact]
     public void The_wizard_nudges_the_locked_model_along_the_gizmo_axis_and_keeps_the_confirmed_correction()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: run the tests through ./test.sh, which starts Xvfb.");
-        AppPaths.PrivateDataOverride = Path.Combine(Temp, "data");
         using var platform = new StandInPlatform([]);
-        var errors = new List<string>();
-        void OnLog(LogEntry e)
-        {
-            if (e.Level >= LogLevel.Error)
-            {
-                lock (errors)
-                {
-                    errors.Add(e.Message);
-                }
-            }
-        }
-
-        IReadOnlyList<string> failures = [];
-        var steps = new List<string>();
-        var shots = new Dictionary<string, ScreenPixels>();
-        bool viewSelected = false;
+        var run = new WindowRun(Path.Combine(Temp, "data"), platform.Address) { Title = "Calibration window test", MaxFrames = 6000 };
         Vector3 rootBefore = default, rootAfterMove = default, rootAfterClose = default, axis = default;
         Quaternion rotBefore = Quaternion.Identity, rotAfterClose = Quaternion.Identity;
         string positionShown = string.Empty, rotationShown = string.Empty;
         bool axisHighlighted = false, panelShownOnStart = false, panelHiddenAtEnd = false;
         string? pickedName = null;
-        string? previousApi = Environment.GetEnvironmentVariable(ServerConfig.ApiUrlVariable);
-        Environment.SetEnvironmentVariable(ServerConfig.ApiUrlVariable, platform.Address);
-        Log.MessageReceived += OnLog;
-        try
+        Vector2 wallPoint = default;
+        run.Run(SiteAccounts.Road(SiteAccounts.Demo), "loaded", s =>
         {
-            var world = new World();
-            world.Application.version = VersionFile.ReadVersion(AppPaths.AssetPath);
-            var host = new HostWindow(world, new HostOptions { Width = 1280, Height = 800, MaxFrames = 6000, Multisampling = false, Title = "Calibration window test" });
-            DesktopScene.Build(world, host, DesktopOptions.Parse([]));
-            using var input = new XdoTool(800);
+            UIPopup? popup = UIPopup.Instance;
+            ARManager? ar = ARManager.Instance;
+            CalibrationManager? calibration = CalibrationManager.Instance;
+            UICalibration? panel = calibration?.uiCalibration;
+            if (popup is null || ar is null || calibration is null || panel is null || !s.Ready())
+            {
+                return;
+            }
 
-            var road = new SignInRoad(input, "admin@demo.test", "demo-password", "Maquette complète")
+            Rect Named(string name) => panel.sceneObject.FindObject(name)!.GetComponent<Button>()!.rectTransform.GetWorldRect();
+            Transform root = Model.Instance!.transform;
+
+            switch (s.Step)
             {
-                OnPanel = () => ProjectManager.Instance!.onViewSelected += () => viewSelected = true,
-            };
-            string step = "signin";
-            int wait = 0;
-            Vector2 wallPoint = default;
-            new SceneObject("script").AddComponent<FrameScript>().OnFrame = () =>
-            {
-                if (step == "signin")
-                {
-                    if (road.Advance())
+                case "loaded" when s.ViewShown && !popup.isShown && s.Wait > 20:
+                    s.Input.Click(Ui.ToolButton(StateReflection.StateType.ARState));
+                    s.Next("camera");
+                    break;
+                case "camera" when ARSession.state == ARSessionState.SessionTracking && s.Wait > 30:
+                    // a few steps forward and a look down find the ground
+                    s.Input.Key([.. Enumerable.Repeat("w", 16)]);
+                    s.Input.Drag(new Vector2(500, 560), new Vector2(500, 440), 3, 12);
+                    s.Next("walked");
+                    break;
+                case "walked" when ARDetectionController.Instance!.PlaneIsVisible(PlaneAlignment.HorizontalUp) && ARManager.groundPlaneFinded && s.Wait > 60:
+                    // the placement road (corner, ground, anchoring) has window tests of its own: enter the locked state as it ends
+                    MarkerlessManager.Instance!.ConfirmSelection();
+                    s.Next("mixed");
+                    break;
+                case "mixed" when StateManager.Instance!.currentStateType == StateReflection.StateType.MRState && ARManager.canLock && s.Wait > 10:
+                    ar.Lock(true);
+                    s.Next("locked");
+                    break;
+                case "locked" when ARManager.isLock && s.Wait > 10:
+                    SceneObject? control = s.World.FindObjectsOfType<UICalibrationButton>().FirstOrDefault()?.sceneObject;
+                    if (control is not { activeInHierarchy: true })
                     {
-                        steps.AddRange(road.Taken);
-                        step = "loaded";
+                        break;
                     }
 
-                    return;
-                }
-
-                ProjectManager? projects = ProjectManager.Instance;
-                UIPopup? popup = UIPopup.Instance;
-                ARManager? ar = ARManager.Instance;
-                CalibrationManager? calibration = CalibrationManager.Instance;
-                UICalibration? panel = calibration?.uiCalibration;
-                if (projects is null || popup is null || ar is null || calibration is null || panel is null || !input.Idle || ++wait < 4)
-                {
-                    return;
-                }
-
-                void Next(string next)
-                {
-                    steps.Add(step);
-                    step = next;
-                    wait = 0;
-                }
-
-                Rect Named(string name) => panel.sceneObject.FindObject(name)!.GetComponent<Button>()!.rectTransform.GetWorldRect();
-                Rect ToolButton(StateReflection.StateType type) =>
-                    world.FindObjectsOfType<StateTypeSelectionButton>().Single(b => b.selectedStateType == type).GetComponent<Button>()!.rectTransform.GetWorldRect();
-                Transform root = Model.Instance!.transform;
-
-                switch (step)
-                {
-                    case "loaded" when viewSelected && !popup.isShown && wait > 20:
-                        input.Click(ToolButton(StateReflection.StateType.ARState));
-                        Next("camera");
-                        break;
-                    case "camera" when ARSession.state == ARSessionState.SessionTracking && wait > 30:
-                        // a few steps forward and a look down find the ground
-                        input.Key([.. Enumerable.Repeat("w", 16)]);
-                        input.Drag(new Vector2(500, 560), new Vector2(500, 440), 3, 12);
-                        Next("walked");
-                        break;
-                    case "walked" when ARDetectionController.Instance!.PlaneIsVisible(PlaneAlignment.HorizontalUp) && ARManager.groundPlaneFinded && wait > 60:
-                        // the placement road (corner, ground, anchoring) has window tests of its own: enter the locked state as it ends
-                        MarkerlessManager.Instance!.ConfirmSelection();
-                        Next("mixed");
-                        break;
-                    case "mixed" when StateManager.Instance!.currentStateType == StateReflection.StateType.MRState && ARManager.canLock && wait > 10:
-                        ar.Lock(true);
-                        Next("locked");
-                        break;
-                    case "locked" when ARManager.isLock && wait > 10:
-                        SceneObject? control = world.FindObjectsOfType<UICalibrationButton>().FirstOrDefault()?.sceneObject;
-                        if (control is not { activeInHierarchy: true })
+                    s.Shoot("locked");
+                    s.Input.Click(control.GetComponent<Button>()!.rectTransform.GetWorldRect());
+                    s.Next("started");
+                    break;
+                case "started" when calibration.isStarted && s.Wait > 10:
+                    panelShownOnStart = panel.sceneObject.activeInHierarchy;
+                    // a screen point left of the panel whose ray meets a wall of the model
+                    Camera cam = CameraManager.Instance!.mainCamera!;
+                    for (int y = 700; y > 100 && wallPoint == default; y -= 20)
+                    {
+                        for (int x = 60; x < 780; x += 20)
                         {
-                            break;
-                        }
-
-                        shots["locked"] = ScreenCapture.Capture(true);
-                        input.Click(control.GetComponent<Button>()!.rectTransform.GetWorldRect());
-                        Next("started");
-                        break;
-                    case "started" when calibration.isStarted && wait > 10:
-                        panelShownOnStart = panel.sceneObject.activeInHierarchy;
-                        // a screen point left of the panel whose ray meets a wall of the model
-                        Camera cam = CameraManager.Instance!.mainCamera!;
-                        for (int y = 700; y > 100 && wallPoint == default; y -= 20)
-                        {
-                            for (int x = 60; x < 780; x += 20)
+                            if (Physics.Raycast(cam.ScreenPointToRay(new Vector2(x, y)), out RaycastHit h, 500f, 1 << AppScene.ModelLayer)
+                                && MathF.Abs(h.normal.Y) < 0.3f && h.collider?.sceneObject.GetComponentInParent<ElementHandler>() is not null)
                             {
-                                if (Physics.Raycast(cam.ScreenPointToRay(new Vector2(x, y)), out RaycastHit h, 500f, 1 << AppScene.ModelLayer)
-                                    && MathF.Abs(h.normal.Y) < 0.3f && h.collider?.sceneObject.GetComponentInParent<ElementHandler>() is not null)
-                                {
-                                    wallPoint = new Vector2(x, y);
-                                    break;
-                                }
+                                wallPoint = new Vector2(x, y);
+                                break;
                             }
                         }
+                    }
 
-                        if (wallPoint == default)
-                        {
-                            shots["nowall"] = ScreenCapture.Capture(true);
-                            Next("done");
-                            world.Application.RequestQuit();
-                            break;
-                        }
+                    if (wallPoint == default)
+                    {
+                        s.Shoot("nowall");
+                        s.Quit();
+                        break;
+                    }
 
-                        input.Click(wallPoint);
-                        Next("picked");
-                        break;
-                    case "picked" when ICalibrationStep.goSelected is not null && wait > 10:
-                        pickedName = ICalibrationStep.goSelected.sceneObject.name;
-                        shots["picked"] = ScreenCapture.Capture(true);
-                        input.Click(Named("Confirm"));
-                        Next("translate");
-                        break;
-                    case "translate" when CalibrationManager.currentState is CalibrationStep2 && wait > 5:
-                        rootBefore = root.position;
-                        rotBefore = root.rotation;
-                        axis = calibration.gizmo!.direction;
-                        input.Click(Named("Add"));
-                        input.Click(Named("Add"));
-                        input.Click(Named("Add"));
-                        Next("moved");
-                        break;
-                    case "moved" when wait > 15:
-                        rootAfterMove = root.position;
-                        positionShown = panel.GetUIValue(UICalibration.CalibrationType.Position, UICalibration.Axis.Z, panel.allValues)!.text;
-                        axisHighlighted = panel.GetUIValue(UICalibration.CalibrationType.Position, UICalibration.Axis.Z, panel.allValues)!.backgroundSelected;
-                        shots["moved"] = ScreenCapture.Capture(true);
-                        input.Click(Named("Confirm"));
-                        Next("rotate");
-                        break;
-                    case "rotate" when CalibrationManager.currentState is CalibrationStep3 && wait > 5:
-                        calibration.gizmo!.SetState(GizmoBehaviour.State.Up);
-                        input.Click(Named("Add"));
-                        input.Click(Named("Add"));
-                        Next("turned");
-                        break;
-                    case "turned" when wait > 15:
-                        rotationShown = panel.GetUIValue(UICalibration.CalibrationType.Rotation, UICalibration.Axis.Y, panel.allValues)!.text;
-                        shots["turned"] = ScreenCapture.Capture(true);
-                        input.Click(Named("Confirm"));
-                        Next("summary");
-                        break;
-                    case "summary" when CalibrationManager.currentState is CalibrationStep4 && wait > 5:
-                        input.Click(Named("Confirm"));
-                        Next("closed");
-                        break;
-                    case "closed" when !calibration.isStarted && wait > 10:
-                        rootAfterClose = root.position;
-                        rotAfterClose = root.rotation;
-                        panelHiddenAtEnd = !panel.sceneObject.activeInHierarchy;
-                        shots["closed"] = ScreenCapture.Capture(true);
-                        Next("done");
-                        world.Application.RequestQuit();
-                        break;
-                }
-            };
+                    s.Input.Click(wallPoint);
+                    s.Next("picked");
+                    break;
+                case "picked" when ICalibrationStep.goSelected is not null && s.Wait > 10:
+                    pickedName = ICalibrationStep.goSelected.sceneObject.name;
+                    s.Shoot("picked");
+                    s.Input.Click(Named("Confirm"));
+                    s.Next("translate");
+                    break;
+                case "translate" when CalibrationManager.currentState is CalibrationStep2 && s.Wait > 5:
+                    rootBefore = root.position;
+                    rotBefore = root.rotation;
+                    axis = calibration.gizmo!.direction;
+                    s.Input.Click(Named("Add"));
+                    s.Input.Click(Named("Add"));
+                    s.Input.Click(Named("Add"));
+                    s.Next("moved");
+                    break;
+                case "moved" when s.Wait > 15:
+                    rootAfterMove = root.position;
+                    positionShown = panel.GetUIValue(UICalibration.CalibrationType.Position, UICalibration.Axis.Z, panel.allValues)!.text;
+                    axisHighlighted = panel.GetUIValue(UICalibration.CalibrationType.Position, UICalibration.Axis.Z, panel.allValues)!.backgroundSelected;
+                    s.Shoot("moved");
+                    s.Input.Click(Named("Confirm"));
+                    s.Next("rotate");
+                    break;
+                case "rotate" when CalibrationManager.currentState is CalibrationStep3 && s.Wait > 5:
+                    calibration.gizmo!.SetState(GizmoBehaviour.State.Up);
+                    s.Input.Click(Named("Add"));
+                    s.Input.Click(Named("Add"));
+                    s.Next("turned");
+                    break;
+                case "turned" when s.Wait > 15:
+                    rotationShown = panel.GetUIValue(UICalibration.CalibrationType.Rotation, UICalibration.Axis.Y, panel.allValues)!.text;
+                    s.Shoot("turned");
+                    s.Input.Click(Named("Confirm"));
+                    s.Next("summary");
+                    break;
+                case "summary" when CalibrationManager.currentState is CalibrationStep4 && s.Wait > 5:
+                    s.Input.Click(Named("Confirm"));
+                    s.Next("closed");
+                    break;
+                case "closed" when !calibration.isStarted && s.Wait > 10:
+                    rootAfterClose = root.position;
+                    rotAfterClose = root.rotation;
+                    panelHiddenAtEnd = !panel.sceneObject.activeInHierarchy;
+                    s.Shoot("closed");
+                    s.Quit();
+                    break;
+            }
+        });
 
-            host.Run();
-            failures = input.Failures;
-        }
-        finally
-        {
-            Log.MessageReceived -= OnLog;
-            Environment.SetEnvironmentVariable(ServerConfig.ApiUrlVariable, previousApi);
-        }
-
-        Directory.CreateDirectory(UiWindowTests.ShotFolder);
-        foreach ((string shotName, ScreenPixels shot) in shots)
-        {
-            PngFile.Save(shot, Path.Combine(UiWindowTests.ShotFolder, "calibration-" + shotName + ".png"));
-        }
-
-        Assert.True(steps.Contains("closed"), "the run stopped early; steps done: " + string.Join(", ", steps) + "\n" + string.Join("\n", failures.Concat(errors)));
-        Assert.Empty(failures);
-        Assert.Empty(errors);
+        run.SaveShots("calibration-");
+        run.AssertRan("closed");
         Assert.True(panelShownOnStart);
         Assert.NotNull(pickedName);
 

@@ -1,13 +1,9 @@
 using System.Numerics;
 using Mervane.Engine;
-using Mervane.Engine.Ui;
 using Mervane.Frame;
-using Mervane.Host;
-using Mervane.Platform;
 using Mervane.Projects;
 using Mervane.Records;
 using Mervane.Records.ImagePainter;
-using Mervane.Store;
 using Mervane.Viewer;
 
 namespace Mervane.Desktop.Tests;
@@ -19,9 +15,6 @@ namespace Mervane.Desktop.Tests;
 /// </summary>
 public sealed class PainterWindowTests : WindowTestFolder
 {
-    private const int Width = 1280;
-    private const int Height = 800;
-
     public PainterWindowTests()
         : base("mervane-painter-window-")
     {
@@ -31,147 +24,80 @@ public sealed class PainterWindowTests : WindowTestFolder
     public void A_red_stroke_drawn_over_an_annotation_picture_comes_back_to_the_panel_without_the_tool_bar()
     {
         using var platform = new StandInPlatform([]);
-        AppPaths.PrivateDataOverride = Path.Combine(Temp, "data");
-        var errors = new List<string>();
-        void OnLog(LogEntry e)
-        {
-            if (e.Level >= LogLevel.Error && !e.Message.StartsWith("Error getting icon with url", StringComparison.Ordinal))
-            {
-                lock (errors)
-                {
-                    errors.Add(e.Message);
-                }
-            }
-        }
-
-        IReadOnlyList<string> failures = [];
-        var steps = new List<string>();
-        var shots = new Dictionary<string, ScreenPixels>();
-        var notes = new Dictionary<string, object?>();
+        var run = new WindowRun(Path.Combine(Temp, "data"), platform.Address) { Title = "painter window test", IgnoredErrors = WindowRun.IconNotServed };
+        Dictionary<string, object?> notes = run.Notes;
         Texture2D? returned = null;
-        string? previousApi = Environment.GetEnvironmentVariable(ServerConfig.ApiUrlVariable);
-        Environment.SetEnvironmentVariable(ServerConfig.ApiUrlVariable, platform.Address);
-        Log.MessageReceived += OnLog;
-        try
+        Vector2 strokeFrom = default, strokeTo = default;
+        run.Run(SiteAccounts.Road(SiteAccounts.Demo), "loaded", s =>
         {
-            var world = new World();
-            world.Application.version = VersionFile.ReadVersion(AppPaths.AssetPath);
-            var host = new HostWindow(world, new HostOptions { Width = Width, Height = Height, MaxFrames = 5000, Multisampling = false, Title = "painter window test" });
-            DesktopScene.Build(world, host, DesktopOptions.Parse([]));
-            using var input = new XdoTool(Height);
-            bool loaded = false;
-            var road = new SignInRoad(input, "admin@demo.test", "demo-password", "Maquette complète")
+            UIPopup? popup = UIPopup.Instance;
+            if (popup is null || !s.Ready())
             {
-                OnPanel = () => ProjectManager.Instance!.onViewSelected += () => loaded = true,
-            };
-            string step = "signin";
-            int wait = 0;
-            Vector2 strokeFrom = default, strokeTo = default;
-            new SceneObject("script").AddComponent<FrameScript>().OnFrame = () =>
+                return;
+            }
+
+            FillAnnotationEditPanel? edit = FillAnnotationEditPanel.Existing;
+            UIImagePainter? painter = World.Current.FindObjectsOfType<UIImagePainter>(true).FirstOrDefault();
+            switch (s.Step)
             {
-                if (step == "signin")
-                {
-                    if (road.Advance())
-                    {
-                        steps.AddRange(road.Taken);
-                        step = "loaded";
-                    }
+                case "loaded" when s.ViewShown && !popup.isShown && s.Wait > 20:
+                    s.Input.Click(Ui.Named("Option Annotations", "Background"));
+                    s.Next("menu");
+                    break;
+                case "menu" when s.Wait > 10:
+                    s.Input.Click(Ui.Named("Option Annotations", Scene.AppScene.AnnotationsCreateText));
+                    s.Next("mode");
+                    break;
+                case "mode" when SelectionManager.Instance!.currentSelectionMode == SelectionManager.SelectionModes.Annotation && s.Wait > 5:
+                    s.Input.Click(Ui.ElementPoint(CameraManager.Instance!.mainCamera!));
+                    s.Next("opened");
+                    break;
+                case "opened" when FillAnnotationEditPanel.IsShown && s.Wait > 10:
+                    s.Input.Click(Ui.ButtonIn(edit!.sceneObject, "OpenPainter"));
+                    s.Next("painter");
+                    break;
+                case "painter" when painter is not null && painter.isActiveAndEnabled && s.Wait > 10:
+                    notes["mainUiHidden"] = UIManager.Instance?.UIParent?.activeSelf == false;
+                    notes["modelHidden"] = Model.Instance?.filters?.activeSelf == false;
+                    s.Input.Click(Ui.ButtonIn(painter.tools!, "ColorE53935"));
+                    s.Next("red");
+                    break;
+                case "red" when s.Wait > 5:
+                    Rect area = painter!.referenceArea!.GetWorldRect();
+                    strokeFrom = new Vector2(area.x + (area.width * 0.2f), area.center.Y);
+                    strokeTo = new Vector2(area.x + (area.width * 0.8f), area.center.Y + (area.height * 0.2f));
+                    s.Input.Drag(strokeFrom, strokeTo, 1, 20);
+                    s.Next("drawn");
+                    break;
+                case "drawn" when s.Wait > 10:
+                    s.Shoot("drawn");
+                    notes["strokes"] = PaintManager.paintSurface?.hasStrokes;
+                    s.Input.Click(Ui.ButtonIn(painter!.tools!, "Close"));
+                    s.Next("ask");
+                    break;
+                case "ask" when popup.isShown && s.Wait > 5:
+                    notes["question"] = popup.currentMessage;
+                    notes["yes"] = popup.button1Text?.text;
+                    s.Input.Click(popup.button1!.rectTransform.GetWorldRect());
+                    s.Next("back");
+                    break;
+                case "back" when painter is null && FillAnnotationEditPanel.IsShown && s.Wait > 10:
+                    s.Shoot("back");
+                    returned = edit!.texture;
+                    notes["mainUiBack"] = UIManager.Instance?.UIParent?.activeSelf == true;
+                    notes["modelBack"] = Model.Instance?.filters?.activeSelf == true;
+                    s.Quit();
+                    break;
+            }
+        });
 
-                    return;
-                }
-
-                UIPopup? popup = UIPopup.Instance;
-                if (popup is null || !input.Idle || ++wait < 4)
-                {
-                    return;
-                }
-
-                void Next(string next)
-                {
-                    steps.Add(step);
-                    step = next;
-                    wait = 0;
-                }
-
-                FillAnnotationEditPanel? edit = FillAnnotationEditPanel.Existing;
-                UIImagePainter? painter = World.Current.FindObjectsOfType<UIImagePainter>(true).FirstOrDefault();
-                switch (step)
-                {
-                    case "loaded" when loaded && !popup.isShown && wait > 20:
-                        input.Click(SiteRecordsWindowTests.Named("Option Annotations", "Background"));
-                        Next("menu");
-                        break;
-                    case "menu" when wait > 10:
-                        input.Click(SiteRecordsWindowTests.Named("Option Annotations", Scene.AppScene.AnnotationsCreateText));
-                        Next("mode");
-                        break;
-                    case "mode" when SelectionManager.Instance!.currentSelectionMode == SelectionManager.SelectionModes.Annotation && wait > 5:
-                        input.Click(AnnotationWindowTests.VisibleElement(CameraManager.Instance!.mainCamera!));
-                        Next("opened");
-                        break;
-                    case "opened" when FillAnnotationEditPanel.IsShown && wait > 10:
-                        input.Click(edit!.GetComponentsInChildren<Button>(true).First(b => b.sceneObject.name == "OpenPainter").rectTransform.GetWorldRect());
-                        Next("painter");
-                        break;
-                    case "painter" when painter is not null && painter.isActiveAndEnabled && wait > 10:
-                        notes["mainUiHidden"] = UIManager.Instance?.UIParent?.activeSelf == false;
-                        notes["modelHidden"] = Model.Instance?.filters?.activeSelf == false;
-                        input.Click(painter.tools!.GetComponentsInChildren<Button>(true).First(b => b.sceneObject.name == "ColorE53935").rectTransform.GetWorldRect());
-                        Next("red");
-                        break;
-                    case "red" when wait > 5:
-                        Rect area = painter!.referenceArea!.GetWorldRect();
-                        strokeFrom = new Vector2(area.x + (area.width * 0.2f), area.center.Y);
-                        strokeTo = new Vector2(area.x + (area.width * 0.8f), area.center.Y + (area.height * 0.2f));
-                        input.Drag(strokeFrom, strokeTo, 1, 20);
-                        Next("drawn");
-                        break;
-                    case "drawn" when wait > 10:
-                        shots["drawn"] = ScreenCapture.Capture(true);
-                        notes["strokes"] = PaintManager.paintSurface?.hasStrokes;
-                        input.Click(painter!.tools!.GetComponentsInChildren<Button>(true).First(b => b.sceneObject.name == "Close").rectTransform.GetWorldRect());
-                        Next("ask");
-                        break;
-                    case "ask" when popup.isShown && wait > 5:
-                        notes["question"] = popup.currentMessage;
-                        notes["yes"] = popup.button1Text?.text;
-                        input.Click(popup.button1!.rectTransform.GetWorldRect());
-                        Next("back");
-                        break;
-                    case "back" when painter is null && FillAnnotationEditPanel.IsShown && wait > 10:
-                        shots["back"] = ScreenCapture.Capture(true);
-                        returned = edit!.texture;
-                        notes["mainUiBack"] = UIManager.Instance?.UIParent?.activeSelf == true;
-                        notes["modelBack"] = Model.Instance?.filters?.activeSelf == true;
-                        Next("done");
-                        world.Application.RequestQuit();
-                        break;
-                }
-            };
-
-            host.Run();
-            failures = input.Failures;
-        }
-        finally
-        {
-            Log.MessageReceived -= OnLog;
-            Environment.SetEnvironmentVariable(ServerConfig.ApiUrlVariable, previousApi);
-        }
-
-        Directory.CreateDirectory(UiWindowTests.ShotFolder);
-        foreach ((string shotName, ScreenPixels shot) in shots)
-        {
-            PngFile.Save(shot, Path.Combine(UiWindowTests.ShotFolder, "painter-" + shotName + ".png"));
-        }
-
+        run.SaveShots("painter-");
         if (returned is not null)
         {
             File.WriteAllBytes(Path.Combine(UiWindowTests.ShotFolder, "painter-returned.png"), returned.EncodeToPNG());
         }
 
-        Assert.Empty(failures);
-        Assert.True(steps.Contains("back"), "the run stopped at " + string.Join(", ", steps) + "\n" + string.Join("\n", errors));
-        Assert.Empty(errors);
+        run.AssertRan("back");
         Assert.Equal(true, notes["mainUiHidden"]);
         Assert.Equal(true, notes["modelHidden"]);
         Assert.Equal(true, notes["strokes"]);
@@ -182,7 +108,7 @@ public sealed class PainterWindowTests : WindowTestFolder
 
         // the returned picture: screen size, the red stroke on it, and none of the tool bar's light surface along the bottom
         Assert.NotNull(returned);
-        Assert.Equal((Width, Height), (returned!.width, returned.height));
+        Assert.Equal((run.Width, run.Height), (returned!.width, returned.height));
         int red = 0, toolBar = 0;
         for (int y = 0; y < returned.height; y += 2)
         {

@@ -2,9 +2,7 @@ using Mervane.Engine;
 using Mervane.Engine.Ui;
 using Mervane.Frame;
 using Mervane.Host;
-using Mervane.Platform;
 using Mervane.Projects;
-using Mervane.Store;
 using Newtonsoft.Json.Linq;
 
 namespace Mervane.Desktop.Tests;
@@ -25,79 +23,30 @@ public sealed class ShellLanguageTourWindowTests : WindowTestFolder
     /// Signs in through the panel, then hands each frame to <paramref name="step"/> (with the input
     /// and a way to move on) until it quits; answers the error logs and the failed commands.
     /// </summary>
-    private (List<string> Errors, List<string> Warnings, IReadOnlyList<string> Failures, List<string> Steps) Run(Func<XdoTool, string, string?> step)
+    private WindowRun Run(Func<XdoTool, string, string?> step)
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: run the tests through ./test.sh, which starts Xvfb.");
         using var platform = new StandInPlatform([]);
-        AppPaths.PrivateDataOverride = Path.Combine(Temp, "data");
-        var errors = new List<string>();
-        var warnings = new List<string>();
-        void OnLog(LogEntry e)
+        var run = new WindowRun(Path.Combine(Temp, "data"), platform.Address) { Title = "shell tour window test", MaxFrames = 3600, FramesBetweenSteps = 6 };
+        run.Run(input => new SignInRoad(input, "admin@demo.test", "demo-password") { FramesBetweenSteps = 6 }, "start", s =>
         {
-            lock (errors)
+            if (!s.Ready())
             {
-                (e.Level >= LogLevel.Error ? errors : e.Level == LogLevel.Warning ? warnings : null)?.Add(e.Message);
+                return;
             }
-        }
 
-        var steps = new List<string>();
-        IReadOnlyList<string> failures = [];
-        string? previousApi = Environment.GetEnvironmentVariable(ServerConfig.ApiUrlVariable);
-        Environment.SetEnvironmentVariable(ServerConfig.ApiUrlVariable, platform.Address);
-        Log.MessageReceived += OnLog;
-        try
-        {
-            var world = new World();
-            world.Application.version = VersionFile.ReadVersion(AppPaths.AssetPath);
-            var host = new HostWindow(world, new HostOptions { Width = 1280, Height = 800, MaxFrames = 3600, Multisampling = false, Title = "shell tour window test" });
-            DesktopScene.Build(world, host, DesktopOptions.Parse([]));
-            using var input = new XdoTool(800);
-            var road = new SignInRoad(input, "admin@demo.test", "demo-password") { FramesBetweenSteps = 6 };
-            string current = "signin";
-            int wait = 0;
-            new SceneObject("script").AddComponent<FrameScript>().OnFrame = () =>
+            string? next = step(s.Input, s.Step);
+            if (next is not null && next != s.Step)
             {
-                if (current == "signin")
-                {
-                    if (road.Advance())
-                    {
-                        steps.AddRange(road.Taken);
-                        current = "start";
-                    }
+                s.Next(next);
+            }
 
-                    return;
-                }
+            if (s.Step == "quit")
+            {
+                s.World.Application.RequestQuit();
+            }
+        });
 
-                if (!input.Idle || ++wait < 6)
-                {
-                    return;
-                }
-
-                string? next = step(input, current);
-
-                if (next is not null && next != current)
-                {
-                    steps.Add(current);
-                    current = next;
-                    wait = 0;
-                }
-
-                if (current == "quit")
-                {
-                    world.Application.RequestQuit();
-                }
-            };
-
-            host.Run();
-            failures = input.Failures;
-        }
-        finally
-        {
-            Log.MessageReceived -= OnLog;
-            Environment.SetEnvironmentVariable(ServerConfig.ApiUrlVariable, previousApi);
-        }
-
-        return (errors, warnings, failures, steps);
+        return run;
     }
 
     private static Rect Screen(Graphic g) => g.rectTransform.GetWorldRect();
@@ -136,7 +85,7 @@ public sealed class ShellLanguageTourWindowTests : WindowTestFolder
         List<string> shownInEnglish = [];
         string? rowName = null;
         ScreenPixels? shot = null;
-        (List<string> errors, List<string> warnings, IReadOnlyList<string> failures, List<string> steps) = Run((input, step) =>
+        WindowRun run = Run((input, step) =>
         {
             UILanguageSelection languages = World.Current.FindObjectOfType<UILanguageSelection>(true)!;
             switch (step)
@@ -166,10 +115,10 @@ public sealed class ShellLanguageTourWindowTests : WindowTestFolder
             PngFile.Save(shot, Path.Combine(UiWindowTests.ShotFolder, "shell-english.png"));
         }
 
-        Assert.True(steps.Contains("settled"), "stopped before English was picked; steps: " + string.Join(", ", steps) + "\n" + string.Join("\n", failures.Concat(errors)));
+        Assert.True(run.Steps.Contains("settled"), "stopped before English was picked; steps: " + string.Join(", ", run.Steps) + "\n" + string.Join("\n", run.Failures.Concat(run.Errors)));
         Assert.Equal("English", rowName);
-        Assert.Empty(errors);
-        Assert.DoesNotContain(warnings, w => w.StartsWith("Missing key", StringComparison.Ordinal));
+        Assert.Empty(run.Errors);
+        Assert.DoesNotContain(run.Warnings, w => w.StartsWith("Missing key", StringComparison.Ordinal));
         Assert.Contains("Construction sites", shownInEnglish);
         Assert.Contains("3D view", shownInEnglish);
         Assert.Contains("English", shownInEnglish);
@@ -182,7 +131,7 @@ public sealed class ShellLanguageTourWindowTests : WindowTestFolder
         var counters = new List<string>();
         var ends = new List<string>();
         ScreenPixels? shot = null;
-        (List<string> errors, _, IReadOnlyList<string> failures, List<string> steps) = Run((input, step) =>
+        WindowRun run = Run((input, step) =>
         {
             UITutorialManager tours = UITutorialManager.Instance!;
             TutorialOverlay? running = World.Current.FindObjectsOfType<TutorialOverlay>().FirstOrDefault(o => o.isRunning && o.isActiveAndEnabled);
@@ -236,10 +185,10 @@ public sealed class ShellLanguageTourWindowTests : WindowTestFolder
             PngFile.Save(shot, Path.Combine(UiWindowTests.ShotFolder, "shell-tour.png"));
         }
 
-        Assert.True(steps.Contains("ended"), "stopped early; steps: " + string.Join(", ", steps) + "; counters: " + string.Join(", ", counters) + "\n" + string.Join("\n", failures.Concat(errors)));
+        Assert.True(run.Steps.Contains("ended"), "stopped early; steps: " + string.Join(", ", run.Steps) + "; counters: " + string.Join(", ", counters) + "\n" + string.Join("\n", run.Failures.Concat(run.Errors)));
         Assert.Equal(["1 / 4", "2 / 4", "3 / 4", "4 / 4"], counters);
         Assert.Equal(["last button", "escape", "end button"], ends);
-        Assert.Empty(errors);
+        Assert.Empty(run.Errors);
     }
 
     [Fact]
@@ -250,7 +199,7 @@ public sealed class ShellLanguageTourWindowTests : WindowTestFolder
         var closedBy = new List<string>();
         bool buildingClear = false;
         bool viewKept = false;
-        (List<string> errors, _, IReadOnlyList<string> failures, List<string> steps) = Run((input, step) =>
+        WindowRun run = Run((input, step) =>
         {
             ProjectManager projects = ProjectManager.Instance!;
             UIPopup popup = UIPopup.Instance!;
@@ -296,10 +245,10 @@ public sealed class ShellLanguageTourWindowTests : WindowTestFolder
             PngFile.Save(open, Path.Combine(UiWindowTests.ShotFolder, "shell-sites-beside-building.png"));
         }
 
-        Assert.True(steps.Contains("viewer"), "stopped early; steps: " + string.Join(", ", steps) + "\n" + string.Join("\n", failures.Concat(errors)));
+        Assert.True(run.Steps.Contains("viewer"), "stopped early; steps: " + string.Join(", ", run.Steps) + "\n" + string.Join("\n", run.Failures.Concat(run.Errors)));
         Assert.True(buildingClear, "the site list covers the middle of the building");
         Assert.Equal(["touch beside", "viewer tool"], closedBy);
         Assert.True(viewKept, "closing the list lost the view shown");
-        Assert.Empty(errors);
+        Assert.Empty(run.Errors);
     }
 }

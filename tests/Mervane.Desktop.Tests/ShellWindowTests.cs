@@ -57,6 +57,13 @@ public sealed class StandInPlatform : IDisposable
 
     public string? Address { get; }
 
+    /// <summary>What the platform answers to a GET of <paramref name="route"/> (below its address).</summary>
+    public string Get(string route)
+    {
+        using var http = new HttpClient();
+        return Task.Run(() => http.GetStringAsync(new Uri(Address!.TrimEnd('/') + "/" + route))).GetAwaiter().GetResult();
+    }
+
     /// <summary>Runs the program signed in, with the scenario's steps after the sign-in, and answers its screenshot.</summary>
     public ImageResult RunShell(string name, string scenario)
     {

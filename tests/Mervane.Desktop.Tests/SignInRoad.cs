@@ -25,6 +25,9 @@ internal sealed class SignInRoad(XdoTool input, string email, string password, s
     /// <summary>Frames each step waits at least, counted from the previous one.</summary>
     public int FramesBetweenSteps { get; init; } = 4;
 
+    /// <summary>Whether the application has shown a picked view since the sign-in panel (its view-selected event).</summary>
+    public bool ViewShown { get; private set; }
+
     /// <summary>Steps taken, in order (for the message of a run that stopped early).</summary>
     public List<string> Taken { get; } = new();
 
@@ -56,6 +59,7 @@ internal sealed class SignInRoad(XdoTool input, string email, string password, s
         switch (Step)
         {
             case "panel" when panel.isShown && panel.email!.isFocused:
+                projects.onViewSelected += () => ViewShown = true;
                 OnPanel?.Invoke();
                 input.Type(email);
                 input.Key("Tab");

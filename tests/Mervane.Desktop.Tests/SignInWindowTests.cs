@@ -4,7 +4,6 @@ using System.Text;
 using Mervane.Engine;
 using Mervane.Engine.Ui;
 using Mervane.Frame;
-using Mervane.Host;
 using Mervane.Platform;
 using Mervane.Store;
 
@@ -42,161 +41,138 @@ public sealed class SignInWindowTests : IDisposable
     [Fact]
     public void Typing_the_demo_account_signs_in_after_a_refused_attempt_and_leaves_no_secret_in_the_log_or_the_data()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: run the tests through ./test.sh, which starts Xvfb.");
         (string address, string email) = StartPlatform();
         string data = Path.Combine(_temp, "data");
-        AppPaths.PrivateDataOverride = data;
         var logged = new StringBuilder();
-        void OnLog(LogEntry e)
+        var run = new WindowRun(data, address)
         {
-            lock (logged)
+            Title = "sign-in window test",
+            MaxFrames = 3600,
+            PacedInput = true,
+            OnLog = e =>
             {
-                logged.Append(e.Level).Append(' ').AppendLine(e.Message).AppendLine(e.StackTrace);
-            }
-        }
-
-        var steps = new List<string>();
-        var shots = new Dictionary<string, ScreenPixels>();
+                lock (logged)
+                {
+                    logged.Append(e.Level).Append(' ').AppendLine(e.Message).AppendLine(e.StackTrace);
+                }
+            },
+        };
+        Dictionary<string, ScreenPixels> shots = run.Shots;
         var fields = new Dictionary<string, string>();
         Rect emailRect = default, cardRect = default;
         string token = string.Empty;
-        IReadOnlyList<string> failures = [];
         TextWriter console = Console.Error;
         var consoleText = new StringWriter();
-        string? previousApi = Environment.GetEnvironmentVariable(ServerConfig.ApiUrlVariable);
-        Environment.SetEnvironmentVariable(ServerConfig.ApiUrlVariable, address);
-        Log.MessageReceived += OnLog;
         Log.WriteToConsole = true;
         Console.SetError(consoleText);
         try
         {
-            var world = new World();
-            world.Application.version = VersionFile.ReadVersion(AppPaths.AssetPath);
-            var host = new HostWindow(world, new HostOptions { Width = 1280, Height = 800, MaxFrames = 3600, Multisampling = false, Title = "sign-in window test" });
-            DesktopScene.Build(world, host, DesktopOptions.Parse([]));
-            using var input = new XdoTool(800, () => host.FrameCount);
-
-            string step = "panel";
-            int wait = 0;
-            new SceneObject("script").AddComponent<FrameScript>().OnFrame = () =>
+            run.Run(null, "panel", s =>
             {
                 UILogin? panel = ServerManager.Instance?.loginPanel as UILogin;
                 UIPopup? popup = UIPopup.Instance;
-                if (panel is null || popup is null || !input.Idle || ++wait < 4)
+                if (panel is null || popup is null || !s.Ready())
                 {
                     return; // the typed keys reach the window first, and each screen gets a few frames to settle
                 }
 
-                bool Popup(UIPopup.TypeInformation type, string message) =>
-                    popup.isShown && popup.currentTypeInformation == type && popup.currentMessage == message;
-                void Next(string name)
-                {
-                    steps.Add(step);
-                    step = name;
-                    wait = 0;
-                }
+            bool Popup(UIPopup.TypeInformation type, string message) =>
+                popup.isShown && popup.currentTypeInformation == type && popup.currentMessage == message;
+            switch (s.Step)
+            {
+                case "panel" when panel.isShown && panel.email!.isFocused:
+                    s.Shoot("panel");
+                    emailRect = panel.email.rectTransform.GetWorldRect();
+                    cardRect = panel.logInContainer!.GetComponent<Image>()!.rectTransform.GetWorldRect();
+                    s.Input.Type(WrongEmail);
+                    s.Next("wrong email typed");
+                    break;
+                case "wrong email typed" when panel.email!.text == WrongEmail:
+                    s.Input.Key("Tab");
+                    s.Next("first tab");
+                    break;
+                case "first tab" when panel.password!.isFocused:
+                    s.Input.Type(Password);
+                    s.Next("typed");
+                    break;
+                case "typed" when panel.password!.text.Length == Password.Length:
+                    fields["email"] = panel.email!.text;
+                    fields["password"] = panel.password!.text;
+                    fields["shown password"] = panel.password.displayedText;
+                    s.Shoot("typed");
+                    s.Input.Key("Return");
+                    s.Next("first wait");
+                    break;
+                case "first wait" when Popup(UIPopup.TypeInformation.WAIT, "Connexion"):
+                    s.Shoot("wait");
+                    s.Next("refused");
+                    break;
+                case "refused" when Popup(UIPopup.TypeInformation.OK, "Mauvais login ou mot de passe. Merci de réessayer"):
+                    s.Shoot("refused");
+                    s.Input.Click(popup.button1!.rectTransform.GetWorldRect());
+                    s.Next("refilled");
+                    break;
+                case "refilled" when !popup.isShown && panel.isShown:
+                    fields["refilled email"] = panel.email!.text;
+                    fields["refilled password"] = panel.password!.text;
 
-                switch (step)
-                {
-                    case "panel" when panel.isShown && panel.email!.isFocused:
-                        shots["panel"] = ScreenCapture.Capture(true);
-                        emailRect = panel.email.rectTransform.GetWorldRect();
-                        cardRect = panel.logInContainer!.GetComponent<Image>()!.rectTransform.GetWorldRect();
-                        input.Type(WrongEmail);
-                        Next("wrong email typed");
-                        break;
-                    case "wrong email typed" when panel.email!.text == WrongEmail:
-                        input.Key("Tab");
-                        Next("first tab");
-                        break;
-                    case "first tab" when panel.password!.isFocused:
-                        input.Type(Password);
-                        Next("typed");
-                        break;
-                    case "typed" when panel.password!.text.Length == Password.Length:
-                        fields["email"] = panel.email!.text;
-                        fields["password"] = panel.password!.text;
-                        fields["shown password"] = panel.password.displayedText;
-                        shots["typed"] = ScreenCapture.Capture(true);
-                        input.Key("Return");
-                        Next("first wait");
-                        break;
-                    case "first wait" when Popup(UIPopup.TypeInformation.WAIT, "Connexion"):
-                        shots["wait"] = ScreenCapture.Capture(true);
-                        Next("refused");
-                        break;
-                    case "refused" when Popup(UIPopup.TypeInformation.OK, "Mauvais login ou mot de passe. Merci de réessayer"):
-                        shots["refused"] = ScreenCapture.Capture(true);
-                        input.Click(popup.button1!.rectTransform.GetWorldRect());
-                        Next("refilled");
-                        break;
-                    case "refilled" when !popup.isShown && panel.isShown:
-                        fields["refilled email"] = panel.email!.text;
-                        fields["refilled password"] = panel.password!.text;
-
-                        // the e-mail is corrected as a user would: click into it, select all, type over it;
-                        // each action waits until the window shows the one before, as a user looks
-                        input.Click(emailRect);
-                        Next("email clicked");
-                        break;
-                    case "email clicked" when panel.email!.isFocused:
-                        // a chord as a hand types it: Ctrl held while "a" is struck
-                        input.Chord("ctrl", "a");
-                        Next("email selected");
-                        break;
-                    case "email selected" when panel.email!.selectedText == panel.email.text:
-                        input.Type(email);
-                        Next("email typed");
-                        break;
-                    case "email typed" when panel.email!.text == email:
-                        input.Key("Tab");
-                        Next("tabbed");
-                        break;
-                    case "tabbed" when panel.password!.isFocused:
-                        input.Type(Password);
-                        Next("connect");
-                        break;
-                    case "connect" when panel.password!.text.Length == Password.Length:
-                        fields["second email"] = panel.email!.text;
-                        fields["second password length"] = panel.password!.text.Length.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                        fields["second password as typed"] = (panel.password.text == Password).ToString();
-                        shots["second typed"] = ScreenCapture.Capture(true);
-                        Button connect = panel.logInContainer!.GetComponentsInChildren<Button>().Single(b => b.sceneObject.name == "Se connecter");
-                        input.Click(connect.rectTransform.GetWorldRect());
-                        Next("second wait");
-                        break;
-                    case "second wait" when Popup(UIPopup.TypeInformation.WAIT, "Connexion"):
-                        Next("signed in");
-                        break;
-                    case "second wait" when ServerManager.Instance is { isSignedInOnline: true }:
-                        Next("signed in"); // the sign-in was over before a frame could show its popup
-                        break;
-                    case "signed in" when ServerManager.Instance is { isSignedInOnline: true } server && !panel.isShown && !popup.isShown:
-                        token = server.token;
-                        fields["user"] = server.userLogged!.email ?? string.Empty;
-                        fields["last user"] = DatasHandler.Instance!.mervaneConfiguration.userLoggedId ?? string.Empty;
-                        shots["signed in"] = ScreenCapture.Capture(true);
-                        fields["card shown"] = panel.logInContainer!.activeInHierarchy.ToString();
-                        fields["sites shown"] = (Mervane.Projects.ProjectManager.Instance?.projectPanel?.activeInHierarchy ?? false).ToString();
-                        Next("done");
-                        world.Application.RequestQuit();
-                        break;
-                }
-            };
-
-            host.Run();
-            failures = input.Failures;
+                    // the e-mail is corrected as a user would: click into it, select all, type over it;
+                    // each action waits until the window shows the one before, as a user looks
+                    s.Input.Click(emailRect);
+                    s.Next("email clicked");
+                    break;
+                case "email clicked" when panel.email!.isFocused:
+                    // a chord as a hand types it: Ctrl held while "a" is struck
+                    s.Input.Chord("ctrl", "a");
+                    s.Next("email selected");
+                    break;
+                case "email selected" when panel.email!.selectedText == panel.email.text:
+                    s.Input.Type(email);
+                    s.Next("email typed");
+                    break;
+                case "email typed" when panel.email!.text == email:
+                    s.Input.Key("Tab");
+                    s.Next("tabbed");
+                    break;
+                case "tabbed" when panel.password!.isFocused:
+                    s.Input.Type(Password);
+                    s.Next("connect");
+                    break;
+                case "connect" when panel.password!.text.Length == Password.Length:
+                    fields["second email"] = panel.email!.text;
+                    fields["second password length"] = panel.password!.text.Length.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                    fields["second password as typed"] = (panel.password.text == Password).ToString();
+                    s.Shoot("second typed");
+                    Button connect = panel.logInContainer!.GetComponentsInChildren<Button>().Single(b => b.sceneObject.name == "Se connecter");
+                    s.Input.Click(connect.rectTransform.GetWorldRect());
+                    s.Next("second wait");
+                    break;
+                case "second wait" when Popup(UIPopup.TypeInformation.WAIT, "Connexion"):
+                    s.Next("signed in");
+                    break;
+                case "second wait" when ServerManager.Instance is { isSignedInOnline: true }:
+                    s.Next("signed in"); // the sign-in was over before a frame could show its popup
+                    break;
+                case "signed in" when ServerManager.Instance is { isSignedInOnline: true } server && !panel.isShown && !popup.isShown:
+                    token = server.token;
+                    fields["user"] = server.userLogged!.email ?? string.Empty;
+                    fields["last user"] = DatasHandler.Instance!.mervaneConfiguration.userLoggedId ?? string.Empty;
+                    s.Shoot("signed in");
+                    fields["card shown"] = panel.logInContainer!.activeInHierarchy.ToString();
+                    fields["sites shown"] = (Mervane.Projects.ProjectManager.Instance?.projectPanel?.activeInHierarchy ?? false).ToString();
+                    s.Quit();
+                    break;
+            }
+            });
         }
         finally
         {
             Console.SetError(console);
             Log.WriteToConsole = false;
-            Log.MessageReceived -= OnLog;
-            Environment.SetEnvironmentVariable(ServerConfig.ApiUrlVariable, previousApi);
         }
 
-        SaveShots(shots);
-        Assert.True(steps.Contains("signed in"), "the run stopped before the sign-in ended; steps done: " + string.Join(", ", steps) + "; fields " + string.Join(", ", fields.Where(f => !f.Key.Contains("password", StringComparison.Ordinal) || f.Key.StartsWith("second", StringComparison.Ordinal))) + "\n" + string.Join("\n", failures) + "\n" + consoleText);
+        run.SaveShots("signin-");
+        Assert.True(run.Steps.Contains("signed in"), "the run stopped before the sign-in ended; steps done: " + string.Join(", ", run.Steps) + "; fields " + string.Join(", ", fields.Where(f => !f.Key.Contains("password", StringComparison.Ordinal) || f.Key.StartsWith("second", StringComparison.Ordinal))) + "\n" + string.Join("\n", run.Failures) + "\n" + consoleText);
 
         // typed as keystrokes: the accented e-mail as it stands, the password masked
         Assert.Equal(WrongEmail, fields["email"]);
@@ -250,63 +226,36 @@ public sealed class SignInWindowTests : IDisposable
     {
         // the window slowed to ten frames a second, so that several keys, the Tab among them, fall
         // within each frame (the window library queues at most 16 keys and 16 characters a frame)
-        AppPaths.PrivateDataOverride = Path.Combine(_temp, "data");
-        string? previousApi = Environment.GetEnvironmentVariable(ServerConfig.ApiUrlVariable);
-        Environment.SetEnvironmentVariable(ServerConfig.ApiUrlVariable, "http://127.0.0.1:9"); // nothing is sent
-        string email = "?", password = "?", step = "panel";
-        ScreenPixels? shot = null;
-        IReadOnlyList<string> failures = [];
-        try
+        var run = new WindowRun(Path.Combine(_temp, "data"), "http://127.0.0.1:9") { Title = "fast typing window test", MaxFrames = 600, FramesBetweenSteps = 8 }; // nothing is sent
+        string email = "?", password = "?";
+        run.Run(null, "panel", s =>
         {
-            var world = new World();
-            world.Application.version = VersionFile.ReadVersion(AppPaths.AssetPath);
-            var host = new HostWindow(world, new HostOptions { Width = 1280, Height = 800, MaxFrames = 600, Multisampling = false, Title = "fast typing window test" });
-            DesktopScene.Build(world, host, DesktopOptions.Parse([]));
-            using var input = new XdoTool(800);
-            int wait = 0;
-            new SceneObject("script").AddComponent<FrameScript>().OnFrame = () =>
+            s.World.Application.targetFrameRate = 10;
+            UILogin? panel = ServerManager.Instance?.loginPanel as UILogin;
+            if (panel is null || !s.Ready())
             {
-                world.Application.targetFrameRate = 10;
-                UILogin? panel = ServerManager.Instance?.loginPanel as UILogin;
-                if (panel is null || !input.Idle || ++wait < 8)
-                {
-                    return;
-                }
+                return;
+            }
 
-                switch (step)
-                {
-                    case "panel" when panel.isShown && panel.email!.isFocused:
-                        // back to back, no pause between the fields, a Backspace to mend a typo
-                        input.Type("admin@demo.testx");
-                        input.Key("BackSpace", "Tab");
-                        input.Type("demo-password");
-                        step = "typed";
-                        wait = 0;
-                        break;
-                    case "typed":
-                        (email, password) = (panel.email!.text, panel.password!.text);
-                        shot = ScreenCapture.Capture(true);
-                        step = "done";
-                        world.Application.RequestQuit();
-                        break;
-                }
-            };
+            switch (s.Step)
+            {
+                case "panel" when panel.isShown && panel.email!.isFocused:
+                    // back to back, no pause between the fields, a Backspace to mend a typo
+                    s.Input.Type("admin@demo.testx");
+                    s.Input.Key("BackSpace", "Tab");
+                    s.Input.Type("demo-password");
+                    s.Next("typed");
+                    break;
+                case "typed":
+                    (email, password) = (panel.email!.text, panel.password!.text);
+                    s.Shoot("fast-typing");
+                    s.Quit();
+                    break;
+            }
+        });
 
-            host.Run();
-            failures = input.Failures;
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable(ServerConfig.ApiUrlVariable, previousApi);
-        }
-
-        if (shot is not null)
-        {
-            Directory.CreateDirectory(UiWindowTests.ShotFolder);
-            PngFile.Save(shot, Path.Combine(UiWindowTests.ShotFolder, "signin-fast-typing.png"));
-        }
-
-        Assert.True(step == "done", "the run stopped at " + step + "\n" + string.Join("\n", failures));
+        run.SaveShots("signin-");
+        run.AssertReached("typed");
         Assert.Equal(("admin@demo.test", "demo-password"), (email, password));
     }
 
@@ -351,15 +300,6 @@ public sealed class SignInWindowTests : IDisposable
         // the rest of its output is read and dropped so that it never blocks on a full pipe
         _ = _platform.StandardOutput.ReadToEndAsync();
         return (address!, email!);
-    }
-
-    private static void SaveShots(Dictionary<string, ScreenPixels> shots)
-    {
-        Directory.CreateDirectory(UiWindowTests.ShotFolder);
-        foreach ((string name, ScreenPixels shot) in shots)
-        {
-            PngFile.Save(shot, Path.Combine(UiWindowTests.ShotFolder, "signin-" + name.Replace(' ', '-') + ".png"));
-        }
     }
 
     // interface rectangles run from the bottom, pixel rows from the top

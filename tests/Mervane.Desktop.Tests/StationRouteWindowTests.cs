@@ -129,13 +129,10 @@ public sealed class StationRouteWindowTests : WindowTestFolder
                 }
 
                 Vector2 centre = new(world.Application.screenWidth / 2f, world.Application.screenHeight / 2f);
-                Rect ToolButton(StateReflection.StateType type) =>
-                    world.FindObjectsOfType<StateTypeSelectionButton>().Single(b => b.selectedStateType == type).GetComponent<Button>()!.rectTransform.GetWorldRect();
-
                 switch (step)
                 {
                     case "loaded" when viewSelected && UIModelHierarchy.Instance!.computingDone && !popup.isShown && wait > 20:
-                        input.Click(ToolButton(StateReflection.StateType.MRState));
+                        input.Click(Ui.ToolButton(StateReflection.StateType.MRState));
                         Next("corners");
                         break;
                     case "corners" when markerless.currentState is StoreySelection or CornerSelection && StationButton() is { } button && wait > 20:
@@ -256,7 +253,7 @@ public sealed class StationRouteWindowTests : WindowTestFolder
         Assert.True(anchorStored, "the station's anchor is not stored as calibrated");
 
         // the check-list ticks the orientation once calibrated; the calibration panel is gone
-        Assert.True(PlacementWindowTests.Difference(shots["calibrating"], shots["calibrated"]) > 0.01, "nothing changed on screen at the close");
+        Assert.True(Pixels.Difference(shots["calibrating"], shots["calibrated"], 0, 0, 1280, 800) > 0.01, "nothing changed on screen at the close");
     }
 
     private static (float position, float heading) Error(SimulatedSite site)

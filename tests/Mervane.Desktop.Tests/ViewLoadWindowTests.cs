@@ -3,7 +3,6 @@ using Mervane.Engine;
 using Mervane.Engine.Ui;
 using Mervane.Frame;
 using Mervane.Host;
-using Mervane.Platform;
 using Mervane.Projects;
 using Mervane.Store;
 
@@ -21,72 +20,43 @@ public sealed class ViewLoadWindowTests : WindowTestFolder
     }
 
     [Fact]
-    public void Signing_in_and_picking_the_demo_view_shows_the_building()
-    {
-        using var platform = new StandInPlatform([]);
-        Run(platform, "view-load-demo", "admin@demo.test", "demo-password", "Maquette complète");
-    }
+    public void Signing_in_and_picking_the_demo_view_shows_the_building() => Run(SiteAccounts.Demo);
 
     [Fact]
-    public void The_open_house_dataset_loads_through_the_same_road_with_every_element_with_geometry_bound()
-    {
-        using var platform = new StandInPlatform(["--dataset", Dataset("open-house")]);
-        Run(platform, "view-load-open-house", "admin@chantier.test", "Admin-2024!", "Maquette");
-    }
+    public void The_open_house_dataset_loads_through_the_same_road_with_every_element_with_geometry_bound() => Run("open-house");
 
     [Fact]
-    public void The_two_storey_house_dataset_loads_framed_clear_of_the_bars_and_panels()
+    public void The_two_storey_house_dataset_loads_framed_clear_of_the_bars_and_panels() => Run("two-storey-house", coloured: false); // white walls
+
+    private void Run(string building, bool coloured = true)
     {
-        using var platform = new StandInPlatform(["--dataset", Dataset("two-storey-house")]);
-        Run(platform, "view-load-two-storey-house", "admin@chantier.test", "Admin-2024!", "Maquette", coloured: false); // white walls
-    }
-
-    private static string Dataset(string name) => TestDatasets.Folder(name);
-
-    private void Run(StandInPlatform platform, string name, string email, string password, string viewName, bool coloured = true)
-    {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: run the tests through ./test.sh, which starts Xvfb.");
-        AppPaths.PrivateDataOverride = Path.Combine(Temp, "data");
-        var errors = new List<string>();
-        void OnLog(LogEntry e)
-        {
-            if (e.Level >= LogLevel.Error)
-            {
-                lock (errors)
-                {
-                    errors.Add(e.Message);
-                }
-            }
-        }
-
-        IReadOnlyList<string> failures = [];
-        var steps = new List<string>();
-        var shots = new Dictionary<string, ScreenPixels>();
+        using StandInPlatform platform = SiteAccounts.StandIn(building);
+        (string email, string password, string viewName) = SiteAccounts.For(building);
         var events = new List<string>();
+        var run = new WindowRun(Path.Combine(Temp, "data"), platform.Address)
+        {
+            Title = "view load window test",
+            MaxFrames = 3600,
+            PacedInput = true,
+            BeforeFirstFrame = (_, _) =>
+            {
+                EventManager.StartListening(EventManager.VIEW_CREATED, () => events.Add(EventManager.VIEW_CREATED));
+                EventManager.StartListening(EventManager.VIEW_SELECTED, () => events.Add(EventManager.VIEW_SELECTED));
+            },
+        };
+        Dictionary<string, ScreenPixels> shots = run.Shots;
         View? picked = null;
         string? selected = null;
         bool viewsShown = true;
         List<string> bindings = ["not checked"];
         List<string> framing = ["not checked"];
         bool gizmoOnSignIn = true;
-        string? previousApi = Environment.GetEnvironmentVariable(ServerConfig.ApiUrlVariable);
-        Environment.SetEnvironmentVariable(ServerConfig.ApiUrlVariable, platform.Address);
-        Log.MessageReceived += OnLog;
-        try
-        {
-            var world = new World();
-            world.Application.version = VersionFile.ReadVersion(AppPaths.AssetPath);
-            var host = new HostWindow(world, new HostOptions { Width = 1280, Height = 800, MaxFrames = 3600, Multisampling = false, Title = "view load window test" });
-            DesktopScene.Build(world, host, DesktopOptions.Parse([]));
-            using var input = new XdoTool(800, () => host.FrameCount);
-            EventManager.StartListening(EventManager.VIEW_CREATED, () => events.Add(EventManager.VIEW_CREATED));
-            EventManager.StartListening(EventManager.VIEW_SELECTED, () => events.Add(EventManager.VIEW_SELECTED));
-
-            var road = new SignInRoad(input, email, password, viewName)
+        run.Run(
+            input => new SignInRoad(input, email, password, viewName)
             {
                 OnPanel = () =>
                 {
-                    gizmoOnSignIn = world.FindObjectOfType<ViewOrientationGizmo>()!.isActiveAndEnabled;
+                    gizmoOnSignIn = World.Current.FindObjectOfType<ViewOrientationGizmo>()!.isActiveAndEnabled;
                     ProjectManager.Instance!.onViewSelected += () => events.Add(nameof(ProjectManager.onViewSelected));
                 },
                 OnSites = () => shots["sites"] = ScreenCapture.Capture(true),
@@ -95,76 +65,41 @@ public sealed class ViewLoadWindowTests : WindowTestFolder
                     shots["views"] = ScreenCapture.Capture(true);
                     picked = row.view;
                 },
-            };
-            string step = "signin";
-            int wait = 0;
-            new SceneObject("script").AddComponent<FrameScript>().OnFrame = () =>
+            },
+            "downloading",
+            s =>
             {
-                if (step == "signin")
-                {
-                    if (road.Advance())
-                    {
-                        steps.AddRange(road.Taken);
-                        step = "downloading";
-                    }
-
-                    return;
-                }
-
-                UILogin? panel = ServerManager.Instance?.loginPanel as UILogin;
                 ProjectManager? projects = ProjectManager.Instance;
                 UIPopup? popup = UIPopup.Instance;
-                if (panel is null || projects is null || popup is null || !input.Idle || ++wait < 4)
+                if (projects is null || popup is null || !s.Ready())
                 {
                     return;
                 }
 
-                void Next(string next)
-                {
-                    steps.Add(step);
-                    step = next;
-                    wait = 0;
-                }
-
-                switch (step)
+                switch (s.Step)
                 {
                     case "downloading" when popup.isShown && popup.currentTypeInformation == UIPopup.TypeInformation.WAIT:
-                        shots["downloading"] = ScreenCapture.Capture(true);
-                        Next("loaded");
+                        s.Shoot("downloading");
+                        s.Next("loaded");
                         break;
                     case "downloading" when events.Contains(nameof(projects.onViewSelected)):
-                        Next("loaded"); // the download and the load were over before a frame could show them
+                        s.Next("loaded"); // the download and the load were over before a frame could show them
                         break;
-                    case "loaded" when events.Contains(nameof(projects.onViewSelected)) && !popup.isShown && wait > 10:
-                        shots["loaded"] = ScreenCapture.Capture(true);
+                    case "loaded" when events.Contains(nameof(projects.onViewSelected)) && !popup.isShown && s.Wait > 10:
+                        s.Shoot("loaded");
                         selected = projects.selectedView?.id;
                         viewsShown = projects.viewsPanel!.activeInHierarchy;
                         bindings = BindingProblems(picked!);
                         framing = FramingProblems();
                         framing.AddRange(GizmoProblems());
-                        Next("done");
-                        world.Application.RequestQuit();
+                        s.Quit();
                         break;
                 }
-            };
+            });
 
-            host.Run();
-            failures = input.Failures;
-        }
-        finally
-        {
-            Log.MessageReceived -= OnLog;
-            Environment.SetEnvironmentVariable(ServerConfig.ApiUrlVariable, previousApi);
-        }
-
-        Directory.CreateDirectory(UiWindowTests.ShotFolder);
-        foreach ((string shotName, ScreenPixels shot) in shots)
-        {
-            PngFile.Save(shot, Path.Combine(UiWindowTests.ShotFolder, name + "-" + shotName + ".png"));
-        }
-
-        Assert.True(steps.Contains("loaded"), "the run stopped before the view was loaded; steps done: " + string.Join(", ", steps) + "\n" + string.Join("\n", failures.Concat(errors)));
-        Assert.Empty(errors);
+        run.SaveShots("view-load-" + building + "-");
+        run.AssertReached("loaded");
+        Assert.Empty(run.Errors);
         Assert.Equal([EventManager.VIEW_CREATED, EventManager.VIEW_SELECTED, nameof(ProjectManager.onViewSelected)], events);
         Assert.Equal(picked!.id, selected);
         Assert.False(viewsShown);

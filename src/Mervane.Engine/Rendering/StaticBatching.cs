@@ -27,8 +27,8 @@ public sealed class StaticBatch : EngineObject
         set => _name = value ?? string.Empty;
     }
 
-    /// <summary>A renderer's sub-mesh in the merged index buffer.</summary>
-    public readonly record struct Member(MeshRenderer renderer, Mesh source, int slot, int firstIndex, int indexCount);
+    /// <summary>A renderer's sub-mesh in the merged index buffer, with the box of its triangles in the root's space.</summary>
+    public readonly record struct Member(MeshRenderer renderer, Mesh source, int slot, int firstIndex, int indexCount, Bounds bounds);
 
     /// <summary>The object whose space the merged vertices are in; the batch is drawn with its matrix.</summary>
     public Transform root { get; }
@@ -50,18 +50,25 @@ public sealed class StaticBatch : EngineObject
     /// The index ranges to draw now, by the material each member has now: members whose renderer is
     /// shown on a layer of <paramref name="cullingMask"/>, without property overrides, still holding
     /// the mesh they were combined with, and whose material is opaque (below <paramref name="transparentFrom"/>;
-    /// the others are drawn on their own, sorted). Neighbouring ranges of one material are joined.
-    /// Lists of <paramref name="into"/> are reused; the materials met are listed in <paramref name="materials"/>.
+    /// the others are drawn on their own, sorted). With <paramref name="viewPlanes"/> (world-space planes,
+    /// normals inward, as a camera's view volume), a member whose box lies wholly outside one of them is left
+    /// out, so that a view of part of the batch draws that part only. Neighbouring ranges of one material
+    /// are joined. Lists of <paramref name="into"/> are reused; the materials met are listed in <paramref name="materials"/>.
     /// </summary>
-    public void GatherDraws(int cullingMask, int transparentFrom, Dictionary<Material, List<(int first, int count)>> into, List<Material> materials)
+    public void GatherDraws(int cullingMask, int transparentFrom, Dictionary<Material, List<(int first, int count)>> into, List<Material> materials, ReadOnlySpan<Plane3D> viewPlanes = default)
     {
         ArgumentNullException.ThrowIfNull(into);
         ArgumentNullException.ThrowIfNull(materials);
         materials.Clear();
+
+        // the planes brought into the root's space once, so that each member's box is tested as it was stored
+        Span<Plane3D> planes = viewPlanes.Length <= 16 ? stackalloc Plane3D[viewPlanes.Length] : new Plane3D[viewPlanes.Length];
+        bool cull = viewPlanes.Length > 0 && ToRootSpace(viewPlanes, root.localToWorldMatrix, planes);
         foreach (Member member in members)
         {
             MeshRenderer r = member.renderer;
-            if (!r.isActiveAndEnabled || ((1 << r.sceneObject.layer) & cullingMask) == 0 || r.PropertyOverrides is not null || !Draws(r, r.mesh))
+            if ((cull && !GeometryUtility.TestPlanesAABB(planes, member.bounds))
+                || !r.isActiveAndEnabled || ((1 << r.sceneObject.layer) & cullingMask) == 0 || r.PropertyOverrides is not null || !Draws(r, r.mesh))
             {
                 continue;
             }
@@ -93,6 +100,30 @@ public sealed class StaticBatch : EngineObject
                 ranges.Add((member.firstIndex, member.indexCount));
             }
         }
+    }
+
+    /// <summary>
+    /// The world-space planes in the space of a root whose local-to-world matrix is <paramref name="toWorld"/>:
+    /// a root-space point is on a plane's inner side exactly when its world point is. False when the matrix
+    /// flattens space (a zero scale): no plane can then be told apart and nothing is culled.
+    /// </summary>
+    private static bool ToRootSpace(ReadOnlySpan<Plane3D> world, Matrix4x4 toWorld, Span<Plane3D> local)
+    {
+        Matrix4x4 t = Matrix4x4.Transpose(toWorld);
+        for (int i = 0; i < world.Length; i++)
+        {
+            Vector4 p = Vector4.Transform(new Vector4(world[i].normal, world[i].distance), t);
+            var n = new Vector3(p.X, p.Y, p.Z);
+            float length = n.Length();
+            if (!(length > 1e-12f) || !float.IsFinite(length))
+            {
+                return false;
+            }
+
+            local[i] = new Plane3D(n / length, p.W / length);
+        }
+
+        return true;
     }
 
     /// <summary>
@@ -238,6 +269,7 @@ public static class StaticBatchingUtility
             ReadOnlySpan<int> source = pieces[p].mesh.IndexSpan(s);
             int b = baseVertex[p];
             bool mirrored = pieces[p].matrix.GetDeterminant() < 0f;
+            Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
             for (int i = 0; i < source.Length; i += 3)
             {
                 // a mirroring matrix turns the faces round: the winding is put back
@@ -246,7 +278,16 @@ public static class StaticBatchingUtility
                 indices[first + i + 2] = (mirrored ? source[i + 1] : source[i + 2]) + b;
             }
 
-            members[k] = new StaticBatch.Member(pieces[p].renderer, pieces[p].mesh, s, first, source.Length);
+            for (int i = first; i < first + source.Length; i++)
+            {
+                Vector3 v = vertices[indices[i]];
+                min = Vector3.Min(min, v);
+                max = Vector3.Max(max, v);
+            }
+
+            // the box of the triangles drawn, for culling member by member; an empty sub-mesh has an empty box
+            Bounds box = source.Length == 0 ? default : Bounds.FromMinMax(min, max);
+            members[k] = new StaticBatch.Member(pieces[p].renderer, pieces[p].mesh, s, first, source.Length, box);
             first += source.Length;
         }
 

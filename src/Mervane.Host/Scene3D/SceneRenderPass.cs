@@ -426,8 +426,8 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IDisposable
         r is MeshRenderer mr && mr.staticBatch is { } b && b.Draws(mr, mesh) && r.PropertyOverrides is null;
 
     /// <summary>
-    /// One item per material of each batch in view: the index ranges of its shown members that
-    /// have that material now, neighbouring ranges joined.
+    /// One item per material of each batch in view: the index ranges of its shown members in view
+    /// that have that material now, neighbouring ranges joined.
     /// </summary>
     private void CollectBatches(int mask, Plane3D[] planes, Vector3 eye, Vector3 forward)
     {
@@ -450,7 +450,7 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IDisposable
                 _batchRanges[batch] = ranges = new Dictionary<Material, List<(int first, int count)>>(ReferenceEqualityComparer.Instance);
             }
 
-            batch.GatherDraws(mask, TransparentFrom, ranges, _batchMaterials);
+            batch.GatherDraws(mask, TransparentFrom, ranges, _batchMaterials, planes);
             float distance = Vector3.Dot(bounds.center - eye, forward);
             Matrix4x4 model = batch.root.localToWorldMatrix;
             foreach (Material m in _batchMaterials)

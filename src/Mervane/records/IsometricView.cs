@@ -314,7 +314,8 @@ public sealed class IsometricView : Singleton<IsometricView>
 
     // grows the view one unit a step until the eight corners are in it; the steps are pure arithmetic, so they run
     // in one go instead of one frame each (a large model would otherwise show its reset display for hundreds of
-    // frames); the one wait after them lets the camera's new size reach the render
+    // frames); the one wait after them lets the camera's new size reach the render. The wait is one frame, not a
+    // span of wall-clock time, so a picture lasts the same number of frames however loaded the machine is.
     private async Task ResizeIsoCam(Bounds bounds)
     {
         if (isoCamera is not { } camera)
@@ -328,7 +329,7 @@ public sealed class IsometricView : Singleton<IsometricView>
             camera.orthographicSize += step;
         }
 
-        await Task.Delay(1);
+        await World.Current.NextFrame();
     }
 
     private void CutModel(Model model)

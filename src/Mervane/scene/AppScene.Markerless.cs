@@ -149,9 +149,10 @@ public static partial class AppScene
         reset.onClick.AddListener(() => UICornerInterface.Instance?.ResetView());
         ui.uiSelectCorner = selectCorner;
 
-        // the corner check-list with the tracking mark and the rescan: top left, while on site
+        // the corner check-list with the tracking mark and the rescan, while on site: top left, under the
+        // header message and beside the side menu, whose open option reaches 234 px from the left edge
         Image steps = UiFactory.Panel(canvas, new Color(0.08f, 0.1f, 0.14f, 0.86f), 14, "StepPanel");
-        steps.rectTransform.SetLayout(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(16, -300), new Vector2(316, -90));
+        steps.rectTransform.SetLayout(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(250, -335), new Vector2(550, -125));
         StepPanelUI container = steps.sceneObject.AddComponent<StepPanelUI>();
         SceneObject list = UiObject.Create("CornerStepPanel", steps.transform, true);
         list.GetComponent<RectTransform>()!.Stretch();
@@ -180,8 +181,9 @@ public static partial class AppScene
         invert.onClick.AddListener(invertButton.InvertCorner);
         invert.sceneObject.SetActive(false);
 
-        // the locked model's tools: unlock, scale presets, network pins
-        Image locked = UiFactory.Panel(canvas, new Color(0.08f, 0.1f, 0.14f, 0.86f), 14, "LockedTools");
+        // the locked model's tools: unlock, scale presets, network pins; part of the application's
+        // interface, so that they go away with it while the model is calibrated
+        Image locked = UiFactory.Panel(canvas.Find("AppInterface") ?? canvas, new Color(0.08f, 0.1f, 0.14f, 0.86f), 14, "LockedTools");
         locked.rectTransform.SetLayout(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), new Vector2(16, 130), new Vector2(420, 250));
         locked.sceneObject.AddComponent<LockBehaviour>();
         Button unlock = UiFactory.Button(locked.transform, "Déverrouiller", ButtonStyle.Danger, "Unlock");

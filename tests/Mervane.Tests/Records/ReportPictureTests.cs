@@ -124,6 +124,33 @@ public sealed class ReportPictureTests : StoreTest, IDisposable
         Assert.Equal(before, Display());
     }
 
+    // a picture's waits are counted in frames, not in wall-clock time: frames run back to back (as on a fast machine)
+    // and frames far apart (as on a loaded one) see it ready after the same frame, so nothing else that counts
+    // frames (the state manager's start-up delay on the frame clock, say) can slip in between on a loaded machine
+    [Theory]
+    [MemberData(nameof(Pictures))]
+    public void Every_picture_is_ready_after_the_same_frame_whatever_the_wall_clock(string which)
+    {
+        _s.Stored("wall");
+        _app.World.Frame();
+        int FramesUntilReady(int sleepMs)
+        {
+            Task<Texture2D> picture = Take(which);
+            int frames = 0;
+            while (!picture.IsCompleted && frames < 100)
+            {
+                _app.World.Frame(1.0 / 60);
+                frames++;
+                Thread.Sleep(sleepMs);
+            }
+
+            Assert.True(picture.IsCompletedSuccessfully, which + " did not complete in 100 frames");
+            return frames;
+        }
+
+        Assert.Equal([1, 1], new[] { FramesUntilReady(0), FramesUntilReady(20) });
+    }
+
     [Fact]
     public void A_failed_report_picture_closes_the_wait_popup_with_the_failure_and_sends_nothing()
     {
