@@ -5,7 +5,6 @@ using Mervane.Frame;
 using Mervane.Projects;
 using Mervane.Records;
 using Mervane.Scene;
-using Mervane.Viewer;
 using Mervane.Viewer.Selection;
 
 namespace Mervane.Desktop.Tests;
@@ -42,7 +41,6 @@ public sealed class AnnotationWindowTests : WindowTestFolder
         var run = new WindowRun(data, platform.Address) { Title = "annotation window test", MaxFrames = 9000 };
         Dictionary<string, object?> notes = run.Notes;
         Dictionary<string, ScreenPixels> shots = run.Shots;
-        Vector2 elementPoint = default;
         run.Run(SiteAccounts.Road(name), "loaded", s =>
         {
             ProjectManager? projects = ProjectManager.Instance;
@@ -53,22 +51,13 @@ public sealed class AnnotationWindowTests : WindowTestFolder
             }
 
             FillAnnotationEditPanel? edit = FillAnnotationEditPanel.Existing;
+            if (AnnotationSteps.TapAnElement(s, popup, "opened"))
+            {
+                return;
+            }
+
             switch (s.Step)
             {
-                case "loaded" when s.ViewShown && !popup.isShown && s.Wait > 20:
-                    s.Input.Click(Ui.Named("Option Annotations", "Background"));
-                    s.Next("menu");
-                    break;
-                case "menu" when s.Wait > 10:
-                    s.Input.Click(Ui.Named("Option Annotations", AppScene.AnnotationsCreateText));
-                    s.Next("mode");
-                    break;
-                case "mode" when SelectionManager.Instance!.currentSelectionMode == SelectionManager.SelectionModes.Annotation && s.Wait > 5:
-                    elementPoint = Ui.ElementPoint(CameraManager.Instance!.mainCamera!);
-                    notes["point"] = elementPoint;
-                    s.Input.Click(elementPoint);
-                    s.Next("opened");
-                    break;
                 case "opened" when s.Wait > 300:
                     s.Shoot("stuck");
                     notes["current"] = ISelection._current?.name + " / " + AnnotationManager.Instance!.currentAnnotation?.id + " / pins " + AnnotationHandler.allAnnotationHandler.Count;
