@@ -9,7 +9,7 @@ namespace Mervane.Desktop.Tests;
 internal static class AnnotationSteps
 {
     /// <summary>
-    /// Takes the step under way when it is one of this road's ("loaded", "menu", "mode") and its screen
+    /// Takes the step under way when it is one of this road's ("loaded", then "mode" once the option's action is clicked) and its screen
     /// is there: the side menu's option, its "create" action, then a tap on an element of the view (a
     /// wall when one is seen, noted as "point"), after which the script goes on to <paramref name="next"/>.
     /// Answers whether it took a step in this frame.
@@ -19,12 +19,7 @@ internal static class AnnotationSteps
         switch (s.Step)
         {
             case "loaded" when s.ViewShown && !popup.isShown && s.Wait > 20:
-                s.Input.Click(Ui.Named("Option Annotations", "Background"));
-                s.Next("menu");
-                return true;
-            case "menu" when s.Wait > 10:
-                s.Input.Click(Ui.Named("Option Annotations", AppScene.AnnotationsCreateText));
-                s.Next("mode");
+                s.OpenOption("Option Annotations", AppScene.AnnotationsCreateText, "mode");
                 return true;
             case "mode" when SelectionManager.Instance!.currentSelectionMode == SelectionManager.SelectionModes.Annotation && s.Wait > 5:
                 Vector2 point = Ui.ElementPoint(CameraManager.Instance!.mainCamera!);

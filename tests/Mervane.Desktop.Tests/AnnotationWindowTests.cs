@@ -91,12 +91,7 @@ public sealed class AnnotationWindowTests : WindowTestFolder
                 case "saved" when !FillAnnotationEditPanel.IsShown && !popup.isShown && s.Wait > 10:
                     s.Shoot("pin");
                     notes["stored"] = projects.selectedView!.AllViewAnnotations().Select(a => (a.comment, a.pictureFileName)).ToList();
-                    s.Input.Click(Ui.Named("Option Annotations", "Background"));
-                    s.Next("menuSend");
-                    break;
-                case "menuSend" when s.Wait > 10:
-                    s.Input.Click(Ui.Named("Option Annotations", AppScene.ReportsSendText));
-                    s.Next("name");
+                    s.OpenOption("Option Annotations", AppScene.ReportsSendText, "name");
                     break;
                 case "name" when popup.isShown && popup.currentTypeInformation == UIPopup.TypeInformation.TEXT_INPUT && s.Wait > 3:
                     s.Input.Click(popup.inputField!.rectTransform.GetWorldRect());
