@@ -643,4 +643,155 @@ public sealed class RecordFileFaultTests : StoreTest
         string name = await ReportPictures.Write(folder, "avancements2dTopView_", () => Task.FromResult(Texture2D.FromImageBytes(Png(300, 200, 50, noise: true))!));
         Assert.Equal([name], f.Files());
     }
+
+    public static TheoryData<string, string> SideWrites() => UnderStoreFaults("gone lot cleared at opening", "avancement set from the recap", "gone lots cleared before a send");
+
+    [Theory]
+    [MemberData(nameof(SideWrites))]
+    public void A_record_written_on_the_side_of_another_step_that_the_store_refuses_leaves_the_step_honest(string fault, string what)
+    {
+        using var f = new StorageFault(fault, DataPath, DataPath, 4096);
+        if (what == "gone lot cleared at opening")
+        {
+            // the panel opens all the same, showing the general lot; the row keeps its lot until a write succeeds
+            using var app = new AppWorld().CaptureLogs();
+            var popups = new AnsweringPopups();
+            Popups.Service = popups;
+            try
+            {
+                var p = new PinScene(app);
+                FillAnnotationEditPanel panel = AnnotationFlowTests.BuildPanel(Root, app);
+                Annotation a = p.Stored("wall");
+                a.reportableGroupId = "lot-gone";
+                a.save(false);
+                f.Arm();
+                p.Scene.annotations.currentAnnotation = Store.GetOne<Annotation>(r => r.id == a.id);
+                p.Scene.annotations.DisplayAnnotation(null, false);
+                Assert.True(FillAnnotationEditPanel.IsShown);
+                Assert.Equal(FillAnnotationEditPanel.NoLotText, panel.selectedLocalisationGroup!.text);
+                Assert.Equal("lot-gone", Store.GetOne<Annotation>(r => r.id == a.id)!.reportableGroupId);
+                f.Disarm();
+                panel.Save();
+                popups.Answer(PopupChoice.Yes);
+                Assert.Null(Store.GetOne<Annotation>(r => r.id == a.id)!.reportableGroupId);
+            }
+            finally
+            {
+                Popups.Service = null;
+            }
+
+            return;
+        }
+
+        var done = new Avancement { viewId = ReservationScene.ViewId, elementId = "e1", index = 1, done = true, reportableGroupId = "lot-gone" };
+        done.save(false);
+        using var s = new ReservationScene(withPanels: true, assetsRoot: Path.Combine(Root, "assets"));
+        bool? Stored() => Store.GetOne<Avancement>(a => a.id == done.id)!.done;
+        if (what == "avancement set from the recap")
+        {
+            UIReportsRecap recap = UIReportsRecap.Instance!;
+            recap.ShowWithSelectionMode((int)SelectionManager.SelectionModes.Avancement);
+            s.App.World.Frames(3);
+            UIReportItem row = recap.items[0].GetComponent<UIReportItem>()!;
+            row.EditLocalisation();
+            f.Arm();
+            s.Popup.Answer(PopupChoice.No);
+            Assert.Equal((PopupType.OK, AvancementManager.NotSavedText), s.Popup.History[^1]);
+            Assert.True(Stored());
+            Assert.True(row.avancement!.done);
+            f.Disarm();
+            row.EditLocalisation();
+            s.Popup.Answer(PopupChoice.No);
+            Assert.False(Stored());
+            return;
+        }
+
+        // the lot clean-up that comes before a send: told, the send not started, the records as they were
+        bool sent = false;
+        f.Arm();
+        LocalisationGroupManager.Instance!.EndCleanReferences(s.Scene.ProjectManager.selectedView!, () => sent = true, false);
+        Assert.Equal((PopupType.OK, LocalisationGroupManager.CleanFailedText), s.Popup.History[^1]);
+        Assert.False(sent);
+        Assert.Equal("lot-gone", Store.GetOne<Avancement>(a => a.id == done.id)!.reportableGroupId);
+        f.Disarm();
+        LocalisationGroupManager.Instance.EndCleanReferences(s.Scene.ProjectManager.selectedView!, () => sent = true, false);
+        Assert.True(sent);
+        Assert.Null(Store.GetOne<Avancement>(a => a.id == done.id)!.reportableGroupId);
+    }
+
+    [Theory]
+    [InlineData(StorageFault.FullDisk, "annotation")]
+    [InlineData(StorageFault.ReadOnlyPictures, "annotation")]
+    [InlineData(StorageFault.FullDisk, "reservation")]
+    [InlineData(StorageFault.ReadOnlyPictures, "reservation")]
+    public void A_photo_the_camera_cannot_write_is_told_and_the_panel_keeps_its_picture(string fault, string kind)
+    {
+        using var f = new StorageFault(fault, DataPath, Path.Combine(DataPath, PhotoPicker.CameraFolder));
+        // the camera sees a red wall (a JPEG is written: the colour comes back near, not exact)
+        Texture2D Camera(int width, int height)
+        {
+            var t = new Texture2D(width, height);
+            for (int y = 0; y < height; y++)
+            {
+                for (int x = 0; x < width; x++)
+                {
+                    t.SetPixel32(x, y, new Color32(200, 40, 40, 255));
+                }
+            }
+
+            t.Apply();
+            return t;
+        }
+
+        static bool Red(Color32 c) => c.r > 150 && c.g < 90 && c.b < 90;
+
+        if (kind == "annotation")
+        {
+            using var app = new AppWorld().CaptureLogs();
+            var popups = new AnsweringPopups();
+            Popups.Service = popups;
+            try
+            {
+                var p = new PinScene(app);
+                FillAnnotationEditPanel panel = AnnotationFlowTests.BuildPanel(Root, app);
+                PhotoPicker.cameraImage = Camera;
+                p.Scene.annotations.currentAnnotation = p.Stored("wall");
+                p.Scene.annotations.DisplayAnnotation(null, false);
+                f.Arm();
+                panel.ReplacePicture();
+                Assert.Equal((PopupType.OK, FillAnnotationEditPanel.PictureNotSavedText), popups.Last);
+                Assert.False(panel.HasChanges);
+                Assert.Empty(f.Files());
+                f.Disarm();
+                int shown = popups.Shown.Count;
+                panel.ReplacePicture();
+                Assert.True(panel.HasChanges);
+                Assert.True(Red(panel.texture!.GetPixel32(0, 0)));
+                Assert.Equal(shown, popups.Shown.Count);
+            }
+            finally
+            {
+                Popups.Service = null;
+            }
+
+            return;
+        }
+
+        var stored = new Reservation("e1", ReservationScene.ViewId, null, Vector3.Zero, Vector3.Zero, string.Empty, string.Empty, null, null, null, null, null);
+        stored.save(false);
+        using var s = new ReservationScene(withPanels: true, assetsRoot: Path.Combine(Root, "assets"));
+        PhotoPicker.cameraImage = Camera;
+        s.ShowReservations();
+        ReservationEditPanel reservationPanel = ReservationEditPanel.Instance!;
+        s.Manager.currentReservation = Store.GetOne<Reservation>(r => r.id == stored.id);
+        s.Manager.DisplayReservation(null, false);
+        f.Arm();
+        reservationPanel.ReplacePicture();
+        Assert.Equal((PopupType.OK, FillAnnotationEditPanel.PictureNotSavedText), s.Popup.History[^1]);
+        Assert.Equal(new Color32(0, 0, 0, 255), reservationPanel.texture.GetPixel32(0, 0));
+        Assert.Empty(f.Files());
+        f.Disarm();
+        reservationPanel.ReplacePicture();
+        Assert.True(Red(reservationPanel.texture.GetPixel32(0, 0)));
+    }
 }
