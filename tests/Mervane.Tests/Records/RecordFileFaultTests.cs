@@ -290,31 +290,40 @@ public sealed class RecordFileFaultTests : StoreTest
 
         void Told(string text) => Assert.Equal((PopupType.OK, text), s.Popup.History[^1]);
 
+        // a record placed by a tap and typed in, then saved (or saved, opened again from its pin and deleted) under the fault, then again without
+        void Placed(bool saving, Action<RaycastHit> tap, RaycastHit on, Action type, Func<IEnumerable<Localisation3dHandler>> pins, Action save, Action delete, Func<bool> open,
+            string saveFailed, string deleteFailed, Action typingKept, Func<int> stored)
+        {
+            tap(on);
+            type();
+            if (!saving)
+            {
+                Yes(save);
+                tap(ReservationScene.HitOnObject(Assert.Single(pins()).sceneObject));
+            }
+
+            f.Arm();
+            Yes(saving ? save : delete);
+            Told(saving ? saveFailed : deleteFailed);
+            Assert.True(open());
+            typingKept();
+            Assert.Equal(saving ? 0 : 1, stored());
+            Assert.Single(pins());
+            f.Disarm();
+            Yes(saving ? save : delete);
+            Assert.False(open());
+            Assert.Equal(saving ? 1 : 0, stored());
+        }
+
         switch (what)
         {
             case "compteur saved" or "compteur deleted":
             {
                 SelectionManager.Instance!.SetSelectionMode(SelectionManager.SelectionModes.Compteur);
-                CompteurManager manager = CompteurManager.Instance!;
                 CompteurEditPanel panel = CompteurEditPanel.Instance!;
-                manager.CreateCompteur(s.HitOn("e2"));
-                panel.notes!.text = "Relevé mensuel";
-                if (what == "compteur deleted")
-                {
-                    Yes(panel.Save);
-                    manager.CreateCompteur(ReservationScene.HitOnObject(Assert.Single(UICompteurManager.allHandlers).sceneObject));
-                }
-
-                f.Arm();
-                Yes(what == "compteur saved" ? panel.Save : panel.Delete);
-                Told(what == "compteur saved" ? CompteurManager.SaveFailedText : CompteurManager.DeleteFailedText);
-                Assert.True(panel.isOpen);
-                Assert.Equal("Relevé mensuel", panel.compteurEditing!.comment);
-                Assert.Equal(what == "compteur saved" ? 0 : 1, Store.GetAll<Compteur>().Count);
-                Assert.Single(UICompteurManager.allHandlers);
-                f.Disarm();
-                Yes(what == "compteur saved" ? panel.Save : panel.Delete);
-                Assert.False(panel.isOpen);
+                Placed(what == "compteur saved", CompteurManager.Instance!.CreateCompteur, s.HitOn("e2"), () => panel.notes!.text = "Relevé mensuel",
+                    () => UICompteurManager.allHandlers, panel.Save, panel.Delete, () => panel.isOpen, CompteurManager.SaveFailedText, CompteurManager.DeleteFailedText,
+                    () => Assert.Equal("Relevé mensuel", panel.compteurEditing!.comment), () => Store.GetAll<Compteur>().Count);
                 Assert.Equal(what == "compteur saved" ? ["Relevé mensuel"] : [], Store.GetAll<Compteur>().Select(c => c.comment));
                 break;
             }
@@ -322,31 +331,19 @@ public sealed class RecordFileFaultTests : StoreTest
             case "test saved" or "test deleted":
             {
                 SelectionManager.Instance!.SetSelectionMode(SelectionManager.SelectionModes.TestSite);
-                TestSiteManager manager = TestSiteManager.Instance!;
                 TestSiteEditPanel panel = TestSiteEditPanel.Instance!;
-                manager.CreateTestSite(s.HitOn("e3"));
-                panel.OnNewTestClicked();
-                panel.newTestComment!.text = "25 MPa";
-                panel.OnNewTestSaveClicked();
-                if (what == "test deleted")
+                void AddResult()
                 {
-                    Yes(panel.Save);
-                    manager.CreateTestSite(ReservationScene.HitOnObject(Assert.Single(UITestSiteManager.allHandlers).sceneObject));
+                    panel.OnNewTestClicked();
+                    panel.newTestComment!.text = "25 MPa";
+                    panel.OnNewTestSaveClicked();
                 }
 
-                f.Arm();
-                Yes(what == "test saved" ? panel.Save : panel.Delete);
-                Told(what == "test saved" ? TestSiteManager.SaveFailedText : TestSiteManager.DeleteFailedText);
-                Assert.True(panel.isOpen);
-                Assert.Equal(["25 MPa"], panel.testSiteEditing!.results.Select(r => r.testValue));
-                int kept = what == "test saved" ? 0 : 1;
-                Assert.Equal((kept, kept), (Store.GetAll<TestSite>().Count, Store.GetAll<TestResult>().Count));
-                Assert.Single(UITestSiteManager.allHandlers);
-                f.Disarm();
-                Yes(what == "test saved" ? panel.Save : panel.Delete);
-                Assert.False(panel.isOpen);
-                kept = 1 - kept;
-                Assert.Equal((kept, kept), (Store.GetAll<TestSite>().Count, Store.GetAll<TestResult>().Count));
+                // a site and its one result count as one record: both stored or neither
+                Placed(what == "test saved", TestSiteManager.Instance!.CreateTestSite, s.HitOn("e3"), AddResult,
+                    () => UITestSiteManager.allHandlers, panel.Save, panel.Delete, () => panel.isOpen, TestSiteManager.SaveFailedText, TestSiteManager.DeleteFailedText,
+                    () => Assert.Equal(["25 MPa"], panel.testSiteEditing!.results.Select(r => r.testValue)),
+                    () => Store.GetAll<TestSite>().Count == Store.GetAll<TestResult>().Count ? Store.GetAll<TestSite>().Count : -1);
                 break;
             }
 
