@@ -71,6 +71,41 @@ internal sealed class StorageFault : IDisposable
     }
 }
 
+/// <summary>The annotation panel over the pin scene, its popups answered as a user would; all undone at its end.</summary>
+internal sealed class AnnotationDesk : IDisposable
+{
+    public AnnotationDesk(string root, bool capture = false)
+    {
+        App = new AppWorld().CaptureLogs();
+        Popups.Service = Answers;
+        if (capture)
+        {
+            ScreenCapture.Capturer = new PinCountingScreen();
+        }
+
+        Scene = new PinScene(App);
+        Panel = AnnotationFlowTests.BuildPanel(root, App);
+    }
+
+    public AppWorld App { get; }
+
+    public AnsweringPopups Answers { get; } = new();
+
+    public PinScene Scene { get; }
+
+    public FillAnnotationEditPanel Panel { get; }
+
+    public void Deconstruct(out AppWorld app, out AnsweringPopups answers, out PinScene scene, out FillAnnotationEditPanel panel) =>
+        (app, answers, scene, panel) = (App, Answers, Scene, Panel);
+
+    public void Dispose()
+    {
+        Popups.Service = null;
+        ScreenCapture.Capturer = null;
+        App.Dispose();
+    }
+}
+
 [Collection(StoreCollection.Name)]
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class RecordFileFaultTests : StoreTest
@@ -123,56 +158,46 @@ public sealed class RecordFileFaultTests : StoreTest
     public void An_annotation_saved_with_a_photo_that_cannot_be_written_keeps_the_panel_the_typing_and_the_stored_picture(string fault, bool localPicture)
     {
         using var f = new StorageFault(fault, DataPath, Pictures);
-        using var app = new AppWorld().CaptureLogs();
-        var popups = new AnsweringPopups();
-        Popups.Service = popups;
-        try
+        using var desk = new AnnotationDesk(Root);
+        (AppWorld app, AnsweringPopups popups, PinScene s, FillAnnotationEditPanel panel) = desk;
+        PhotoPicker.pickFolder = Photo();
+        Annotation a = s.Stored("wall");
+        string name = GivePicture(a, localPicture);
+        byte[] before = File.ReadAllBytes(Path.Combine(Pictures, name));
+        string[] files = f.Files();
+
+        s.Scene.annotations.currentAnnotation = Store.GetOne<Annotation>(r => r.id == a.id);
+        s.Scene.annotations.DisplayAnnotation(null, false);
+        panel.ReplacePicture();
+        panel.comment!.text = "Fissure ouverte";
+        f.Arm();
+        panel.Save();
+        popups.Answer(PopupChoice.Yes);
+
+        // told, the panel open with what was typed and the new photo; the stored row and picture as they were
+        string told = fault == StorageFault.StoreRefuses ? AnnotationManager.NotSavedText : FillAnnotationEditPanel.PictureNotSavedText;
+        Assert.Equal((PopupType.OK, told), popups.Last);
+        Assert.True(FillAnnotationEditPanel.IsShown);
+        Assert.Equal(("Fissure ouverte", 400), (panel.comment.text, panel.texture!.width));
+        Annotation stored = Store.GetOne<Annotation>(r => r.id == a.id)!;
+        Assert.Equal(("fissure", name), (stored.comment, stored.pictureFileName));
+        if (fault != StorageFault.StoreRefuses)
         {
-            var s = new PinScene(app);
-            FillAnnotationEditPanel panel = AnnotationFlowTests.BuildPanel(Root, app);
-            PhotoPicker.pickFolder = Photo();
-            Annotation a = s.Stored("wall");
-            string name = GivePicture(a, localPicture);
-            byte[] before = File.ReadAllBytes(Path.Combine(Pictures, name));
-            string[] files = f.Files();
-
-            s.Scene.annotations.currentAnnotation = Store.GetOne<Annotation>(r => r.id == a.id);
-            s.Scene.annotations.DisplayAnnotation(null, false);
-            panel.ReplacePicture();
-            panel.comment!.text = "Fissure ouverte";
-            f.Arm();
-            panel.Save();
-            popups.Answer(PopupChoice.Yes);
-
-            // told, the panel open with what was typed and the new photo; the stored row and picture as they were
-            string told = fault == StorageFault.StoreRefuses ? AnnotationManager.NotSavedText : FillAnnotationEditPanel.PictureNotSavedText;
-            Assert.Equal((PopupType.OK, told), popups.Last);
-            Assert.True(FillAnnotationEditPanel.IsShown);
-            Assert.Equal(("Fissure ouverte", 400), (panel.comment.text, panel.texture!.width));
-            Annotation stored = Store.GetOne<Annotation>(r => r.id == a.id)!;
-            Assert.Equal(("fissure", name), (stored.comment, stored.pictureFileName));
-            if (fault != StorageFault.StoreRefuses)
-            {
-                Assert.Equal(before, File.ReadAllBytes(Path.Combine(Pictures, name)));
-                Assert.Equal(files, f.Files());
-            }
-
-            // once the disk or folder is back, the same panel saves it all
-            popups.Answer(PopupChoice.Yes);
-            f.Disarm();
-            panel.Save();
-            popups.Answer(PopupChoice.Yes);
-            Assert.False(FillAnnotationEditPanel.IsShown);
-            stored = Store.GetOne<Annotation>(r => r.id == a.id)!;
-            Assert.Equal("Fissure ouverte", stored.comment);
-            Texture2D kept = Texture2D.FromImageBytes(stored.GetPictureDatas())!;
-            Assert.Equal((400, 300), (kept.width, kept.height));
-            Assert.DoesNotContain(f.Files(), n => n.EndsWith(FileSystem.PartialSuffix, StringComparison.Ordinal));
+            Assert.Equal(before, File.ReadAllBytes(Path.Combine(Pictures, name)));
+            Assert.Equal(files, f.Files());
         }
-        finally
-        {
-            Popups.Service = null;
-        }
+
+        // once the disk or folder is back, the same panel saves it all
+        popups.Answer(PopupChoice.Yes);
+        f.Disarm();
+        panel.Save();
+        popups.Answer(PopupChoice.Yes);
+        Assert.False(FillAnnotationEditPanel.IsShown);
+        stored = Store.GetOne<Annotation>(r => r.id == a.id)!;
+        Assert.Equal("Fissure ouverte", stored.comment);
+        Texture2D kept = Texture2D.FromImageBytes(stored.GetPictureDatas())!;
+        Assert.Equal((400, 300), (kept.width, kept.height));
+        Assert.DoesNotContain(f.Files(), n => n.EndsWith(FileSystem.PartialSuffix, StringComparison.Ordinal));
     }
 
     [Theory]
@@ -504,31 +529,21 @@ public sealed class RecordFileFaultTests : StoreTest
         Color32 black = new(0, 0, 0, 255);
         if (kind == "annotation")
         {
-            using var app = new AppWorld().CaptureLogs();
-            var popups = new AnsweringPopups();
-            Popups.Service = popups;
-            try
-            {
-                var s = new PinScene(app);
-                FillAnnotationEditPanel panel = AnnotationFlowTests.BuildPanel(Root, app);
-                Annotation a = s.Stored("wall");
-                Damage(a);
-                s.Scene.annotations.currentAnnotation = Store.GetOne<Annotation>(r => r.id == a.id);
-                s.Scene.annotations.DisplayAnnotation(null, false);
-                Assert.True(FillAnnotationEditPanel.IsShown);
-                Assert.Equal(black, panel.texture!.GetPixel32(0, 0));
-                panel.comment!.text = "Reprise d'enduit";
-                panel.Save();
-                popups.Answer(PopupChoice.Yes);
-                Assert.False(FillAnnotationEditPanel.IsShown);
-                Annotation stored = Store.GetOne<Annotation>(r => r.id == a.id)!;
-                Assert.Equal("Reprise d'enduit", stored.comment);
-                Kept(stored, a.pictureFileName!);
-            }
-            finally
-            {
-                Popups.Service = null;
-            }
+            using var desk = new AnnotationDesk(Root);
+            (AppWorld app, AnsweringPopups popups, PinScene s, FillAnnotationEditPanel panel) = desk;
+            Annotation a = s.Stored("wall");
+            Damage(a);
+            s.Scene.annotations.currentAnnotation = Store.GetOne<Annotation>(r => r.id == a.id);
+            s.Scene.annotations.DisplayAnnotation(null, false);
+            Assert.True(FillAnnotationEditPanel.IsShown);
+            Assert.Equal(black, panel.texture!.GetPixel32(0, 0));
+            panel.comment!.text = "Reprise d'enduit";
+            panel.Save();
+            popups.Answer(PopupChoice.Yes);
+            Assert.False(FillAnnotationEditPanel.IsShown);
+            Annotation stored = Store.GetOne<Annotation>(r => r.id == a.id)!;
+            Assert.Equal("Reprise d'enduit", stored.comment);
+            Kept(stored, a.pictureFileName!);
 
             return;
         }
@@ -561,65 +576,53 @@ public sealed class RecordFileFaultTests : StoreTest
     {
         // the first picture meets the pictures' disk; the delete meets the store's
         using var f = new StorageFault(fault, DataPath, what == "created" ? Pictures : DataPath, what == "created" ? 512 : 4096);
-        using var app = new AppWorld().CaptureLogs();
-        var popups = new AnsweringPopups();
-        Popups.Service = popups;
-        ScreenCapture.Capturer = new PinCountingScreen();
-        try
+        using var desk = new AnnotationDesk(Root, capture: true);
+        (AppWorld app, AnsweringPopups popups, PinScene s, FillAnnotationEditPanel panel) = desk;
+        Annotation a = s.Stored("door");
+        string picture = Path.Combine(Pictures, GivePicture(a, true));
+        s.Selection.SetSelectionMode(SelectionManager.SelectionModes.Annotation);
+        void Tap()
         {
-            var s = new PinScene(app);
-            FillAnnotationEditPanel panel = AnnotationFlowTests.BuildPanel(Root, app);
-            Annotation a = s.Stored("door");
-            string picture = Path.Combine(Pictures, GivePicture(a, true));
-            s.Selection.SetSelectionMode(SelectionManager.SelectionModes.Annotation);
-            void Tap()
-            {
-                Vector3 target = s.Scene.elements["wall"].transform.position;
-                Assert.True(Physics.Raycast(s.Camera.transform.position, Vector3.Normalize(target - s.Camera.transform.position), out RaycastHit hit, 100f, 1 << 6));
-                s.Scene.annotations.CreateAnnotation(hit);
-                app.World.Frames(2);
-            }
+            Vector3 target = s.Scene.elements["wall"].transform.position;
+            Assert.True(Physics.Raycast(s.Camera.transform.position, Vector3.Normalize(target - s.Camera.transform.position), out RaycastHit hit, 100f, 1 << 6));
+            s.Scene.annotations.CreateAnnotation(hit);
+            app.World.Frames(2);
+        }
 
-            if (what == "created")
-            {
-                string[] files = f.Files();
-                f.Arm();
-                Tap();
-                Assert.Equal((PopupType.OK, AnnotationManager.CreationFailedText), popups.Last);
-                Assert.False(FillAnnotationEditPanel.IsShown);
-                Assert.Null(s.Scene.annotations.currentAnnotation);
-                Assert.Equal([a.id], AnnotationHandler.allAnnotationHandler.Select(h => h.localisation3d!.id));
-                Assert.Equal(files, f.Files());
-                f.Disarm();
-                Tap();
-                Assert.True(FillAnnotationEditPanel.IsShown);
-                Assert.Equal(files.Length + 1, f.Files().Length);
-                return;
-            }
-
-            s.Scene.annotations.currentAnnotation = Store.GetOne<Annotation>(r => r.id == a.id);
-            s.Scene.annotations.DisplayAnnotation(null, false);
+        if (what == "created")
+        {
+            string[] files = f.Files();
             f.Arm();
-            panel.Delete();
-            popups.Answer(PopupChoice.Yes);
-            Assert.Equal((PopupType.OK, AnnotationManager.NotDeletedText), popups.Last);
-            Assert.True(FillAnnotationEditPanel.IsShown);
-            Assert.NotNull(Store.GetOne<Annotation>(r => r.id == a.id));
-            Assert.True(File.Exists(picture));
-            Assert.Single(AnnotationHandler.allAnnotationHandler, h => h.localisation3d!.id == a.id);
-            f.Disarm();
-            popups.Answer(PopupChoice.Yes);
-            panel.Delete();
-            popups.Answer(PopupChoice.Yes);
+            Tap();
+            Assert.Equal((PopupType.OK, AnnotationManager.CreationFailedText), popups.Last);
             Assert.False(FillAnnotationEditPanel.IsShown);
-            Assert.Null(Store.GetOne<Annotation>(r => r.id == a.id));
-            Assert.False(File.Exists(picture));
+            Assert.Null(s.Scene.annotations.currentAnnotation);
+            Assert.Equal([a.id], AnnotationHandler.allAnnotationHandler.Select(h => h.localisation3d!.id));
+            Assert.Equal(files, f.Files());
+            f.Disarm();
+            Tap();
+            Assert.True(FillAnnotationEditPanel.IsShown);
+            Assert.Equal(files.Length + 1, f.Files().Length);
+            return;
         }
-        finally
-        {
-            Popups.Service = null;
-            ScreenCapture.Capturer = null;
-        }
+
+        s.Scene.annotations.currentAnnotation = Store.GetOne<Annotation>(r => r.id == a.id);
+        s.Scene.annotations.DisplayAnnotation(null, false);
+        f.Arm();
+        panel.Delete();
+        popups.Answer(PopupChoice.Yes);
+        Assert.Equal((PopupType.OK, AnnotationManager.NotDeletedText), popups.Last);
+        Assert.True(FillAnnotationEditPanel.IsShown);
+        Assert.NotNull(Store.GetOne<Annotation>(r => r.id == a.id));
+        Assert.True(File.Exists(picture));
+        Assert.Single(AnnotationHandler.allAnnotationHandler, h => h.localisation3d!.id == a.id);
+        f.Disarm();
+        popups.Answer(PopupChoice.Yes);
+        panel.Delete();
+        popups.Answer(PopupChoice.Yes);
+        Assert.False(FillAnnotationEditPanel.IsShown);
+        Assert.Null(Store.GetOne<Annotation>(r => r.id == a.id));
+        Assert.False(File.Exists(picture));
     }
 
     [Theory]
@@ -651,31 +654,21 @@ public sealed class RecordFileFaultTests : StoreTest
         if (what == "gone lot cleared at opening")
         {
             // the panel opens all the same, showing the general lot; the row keeps its lot until a write succeeds
-            using var app = new AppWorld().CaptureLogs();
-            var popups = new AnsweringPopups();
-            Popups.Service = popups;
-            try
-            {
-                var p = new PinScene(app);
-                FillAnnotationEditPanel panel = AnnotationFlowTests.BuildPanel(Root, app);
-                Annotation a = p.Stored("wall");
-                a.reportableGroupId = "lot-gone";
-                a.save(false);
-                f.Arm();
-                p.Scene.annotations.currentAnnotation = Store.GetOne<Annotation>(r => r.id == a.id);
-                p.Scene.annotations.DisplayAnnotation(null, false);
-                Assert.True(FillAnnotationEditPanel.IsShown);
-                Assert.Equal(FillAnnotationEditPanel.NoLotText, panel.selectedLocalisationGroup!.text);
-                Assert.Equal("lot-gone", Store.GetOne<Annotation>(r => r.id == a.id)!.reportableGroupId);
-                f.Disarm();
-                panel.Save();
-                popups.Answer(PopupChoice.Yes);
-                Assert.Null(Store.GetOne<Annotation>(r => r.id == a.id)!.reportableGroupId);
-            }
-            finally
-            {
-                Popups.Service = null;
-            }
+            using var desk = new AnnotationDesk(Root);
+            (AppWorld app, AnsweringPopups popups, PinScene p, FillAnnotationEditPanel panel) = desk;
+            Annotation a = p.Stored("wall");
+            a.reportableGroupId = "lot-gone";
+            a.save(false);
+            f.Arm();
+            p.Scene.annotations.currentAnnotation = Store.GetOne<Annotation>(r => r.id == a.id);
+            p.Scene.annotations.DisplayAnnotation(null, false);
+            Assert.True(FillAnnotationEditPanel.IsShown);
+            Assert.Equal(FillAnnotationEditPanel.NoLotText, panel.selectedLocalisationGroup!.text);
+            Assert.Equal("lot-gone", Store.GetOne<Annotation>(r => r.id == a.id)!.reportableGroupId);
+            f.Disarm();
+            panel.Save();
+            popups.Answer(PopupChoice.Yes);
+            Assert.Null(Store.GetOne<Annotation>(r => r.id == a.id)!.reportableGroupId);
 
             return;
         }
@@ -744,32 +737,22 @@ public sealed class RecordFileFaultTests : StoreTest
 
         if (kind == "annotation")
         {
-            using var app = new AppWorld().CaptureLogs();
-            var popups = new AnsweringPopups();
-            Popups.Service = popups;
-            try
-            {
-                var p = new PinScene(app);
-                FillAnnotationEditPanel panel = AnnotationFlowTests.BuildPanel(Root, app);
-                PhotoPicker.cameraImage = Camera;
-                p.Scene.annotations.currentAnnotation = p.Stored("wall");
-                p.Scene.annotations.DisplayAnnotation(null, false);
-                f.Arm();
-                panel.ReplacePicture();
-                Assert.Equal((PopupType.OK, FillAnnotationEditPanel.PictureNotSavedText), popups.Last);
-                Assert.False(panel.HasChanges);
-                Assert.Empty(f.Files());
-                f.Disarm();
-                int shown = popups.Shown.Count;
-                panel.ReplacePicture();
-                Assert.True(panel.HasChanges);
-                Assert.True(Red(panel.texture!.GetPixel32(0, 0)));
-                Assert.Equal(shown, popups.Shown.Count);
-            }
-            finally
-            {
-                Popups.Service = null;
-            }
+            using var desk = new AnnotationDesk(Root);
+            (AppWorld app, AnsweringPopups popups, PinScene p, FillAnnotationEditPanel panel) = desk;
+            PhotoPicker.cameraImage = Camera;
+            p.Scene.annotations.currentAnnotation = p.Stored("wall");
+            p.Scene.annotations.DisplayAnnotation(null, false);
+            f.Arm();
+            panel.ReplacePicture();
+            Assert.Equal((PopupType.OK, FillAnnotationEditPanel.PictureNotSavedText), popups.Last);
+            Assert.False(panel.HasChanges);
+            Assert.Empty(f.Files());
+            f.Disarm();
+            int shown = popups.Shown.Count;
+            panel.ReplacePicture();
+            Assert.True(panel.HasChanges);
+            Assert.True(Red(panel.texture!.GetPixel32(0, 0)));
+            Assert.Equal(shown, popups.Shown.Count);
 
             return;
         }
