@@ -25,6 +25,7 @@ public sealed class AnnotationManager : Singleton<AnnotationManager>
     public const string ReportFailedText = "Echec lors de la création du rapport ! \\n Contactez le support !";
     public const string CreationFailedText = "Une erreur est survenue lors de la création de l'annotation !";
     public const string NotSavedText = "L'annotation n'a pas pu être enregistrée sur l'appareil. Vérifiez la place libre, puis réessayez.";
+    public const string NotDeletedText = "L'annotation n'a pas pu être supprimée de l'appareil. Vérifiez la place libre, puis réessayez.";
 
     private bool _creating;
 
@@ -193,7 +194,17 @@ public sealed class AnnotationManager : Singleton<AnnotationManager>
     {
         if (currentAnnotation is { } annotation)
         {
-            Pins.DeleteAnnotation(annotation);
+            try
+            {
+                Pins.DeleteAnnotation(annotation);
+            }
+            catch (Exception e) when (StorageFaults.IsStorageFailure(e))
+            {
+                Log.Error("The annotation could not be deleted: " + e.Message);
+                Popups.Show(PlatformTexts.Localized(NotDeletedText), PopupType.OK);
+                return;
+            }
+
             if (currentSubProject is { } view)
             {
                 view.annotations = view.annotations.Where(a => a.id != annotation.id).ToArray();
@@ -340,18 +351,5 @@ public sealed class AnnotationManager : Singleton<AnnotationManager>
 
     /// <summary>Writes the row; false (logged) when the store refused it or no row holds it afterwards.</summary>
     internal static bool Save<T>(T record)
-        where T : DatabaseObject, new()
-    {
-        try
-        {
-            record.save(false);
-            string? id = record.id;
-            return DatabaseHandler.Instance.GetOne<T>(r => r.id == id) is not null;
-        }
-        catch (Exception e) when (e is SQLite.SQLiteException or IOException or UnauthorizedAccessException)
-        {
-            Log.Error("The record could not be saved: " + e.Message);
-            return false;
-        }
-    }
+        where T : DatabaseObject, new() => RecordWrites.Save(record);
 }

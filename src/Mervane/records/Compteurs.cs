@@ -28,6 +28,8 @@ public sealed class CompteurManager : PlacedRecordManager<CompteurManager, Compt
 {
     public const string NothingToSendText = "Aucune compteur à envoyer";
     public const string SendingText = "Envoi de vos compteurs sur la plateforme";
+    public const string SaveFailedText = "Le compteur n'a pas pu être enregistré sur l'appareil. Vérifiez la place libre, puis réessayez.";
+    public const string DeleteFailedText = "Le compteur n'a pas pu être supprimé de l'appareil. Vérifiez la place libre, puis réessayez.";
 
     public Compteur? currentCompteur
     {
@@ -44,6 +46,10 @@ public sealed class CompteurManager : PlacedRecordManager<CompteurManager, Compt
     protected override string AlreadyEditingLog => "Already adding or editing a compteur";
 
     protected override string RefusedLog => "Can't add compteur on this object (only on element) ";
+
+    protected override string NotSavedText => SaveFailedText;
+
+    protected override string NotDeletedText => DeleteFailedText;
 
     public void CreateCompteur(RaycastHit hit) => Tap(hit);
 
@@ -176,8 +182,15 @@ public sealed class CompteurEditPanel : Singleton<CompteurEditPanel>
     {
         if (CompteurManager.Instance is { currentCompteur: { } current } manager && compteurEditing is not null)
         {
+            var before = new Compteur(current);
             current.InitFromCompteur(compteurEditing);
             manager.OnClickSave();
+
+            // not stored: the compteur in memory stays as stored, the panel keeps what was typed
+            if (manager.currentCompteur is not null)
+            {
+                current.InitFromCompteur(before);
+            }
         }
     });
 
@@ -250,12 +263,13 @@ internal static class RecordPins
     public static void Delete<THandler>(IEnumerable<THandler> handlers, Localisation3d record, UILocalisation3dManager manager)
         where THandler : Localisation3dHandler
     {
+        // the row first: a store refusing the delete leaves the pins as they were
+        record.delete();
         foreach (THandler h in handlers.Where(h => h.localisation3d?.id == record.id).ToList())
         {
             RemovePin(h);
         }
 
-        record.delete();
         manager.HideUI();
     }
 

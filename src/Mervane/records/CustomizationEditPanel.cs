@@ -203,13 +203,19 @@ public sealed class CustomizationEditPanel : Behaviour
         }
 
         manager.currentCustomization = customizationAtStart;
+        var before = new Customization(customizationAtStart, true);
         customizationAtStart.InitFromCustomization(customizationEditing);
         if (manager.currentCustomizationHandler is { } handler)
         {
             handler.customization = customizationAtStart;
         }
 
-        manager.OnClickSave();
+        // not stored: the customization in memory stays as stored, the panel and the element keep the material chosen
+        if (!manager.OnClickSave())
+        {
+            customizationAtStart.InitFromCustomization(before);
+            manager.currentCustomizationHandler?.customization = customizationEditing;
+        }
     });
 
     public void Cancel()

@@ -17,6 +17,10 @@ public sealed class CustomizationManager : Singleton<CustomizationManager>
 {
     public const string AlreadyEditingText = "Already adding or editing a customization";
     public const string NotAnElementText = "Can't add customization on this object (only on element) ";
+    public const string SaveFailedText = "La personnalisation n'a pas pu être enregistrée sur l'appareil. Vérifiez la place libre, puis réessayez.";
+    public const string DeleteFailedText = "La personnalisation n'a pas pu être supprimée de l'appareil. Vérifiez la place libre, puis réessayez.";
+    public const string RemoveAllFailedText = "Les personnalisations n'ont pas pu être supprimées de l'appareil : elles restent telles quelles. Vérifiez la place libre, puis réessayez.";
+    public const string AutoFailedText = "Les personnalisations automatiques n'ont pas pu être enregistrées sur l'appareil : rien n'a été changé. Vérifiez la place libre, puis réessayez.";
 
     private CustomizationHandler? _currentCustomizationHandler;
     private ProjectManager? _projects;
@@ -122,16 +126,25 @@ public sealed class CustomizationManager : Singleton<CustomizationManager>
         }
     }
 
-    /// <summary>Stores the current customization (the view's list follows), then ends the edit.</summary>
-    public void OnClickSave()
+    /// <summary>
+    /// Stores the current customization (the view's list follows), then ends the edit; a row the store refuses keeps
+    /// the edit open with a message. Answers whether it was stored.
+    /// </summary>
+    public bool OnClickSave()
     {
         if (currentCustomization is { } saved)
         {
-            saved.save(false);
+            if (!RecordWrites.Save(saved))
+            {
+                Popups.Show(PlatformTexts.Localized(SaveFailedText), PopupType.OK);
+                return false;
+            }
+
             UICustomizationManager.KeepInViewList(saved);
         }
 
         OnClickQuit();
+        return true;
     }
 
     /// <summary>Ends the edit without storing anything.</summary>
@@ -147,7 +160,17 @@ public sealed class CustomizationManager : Singleton<CustomizationManager>
     /// <summary>Deletes the current customization, then the model gets the element's own look back.</summary>
     public Task OnClickDelete()
     {
-        DeleteCurrentCustomization();
+        try
+        {
+            DeleteCurrentCustomization();
+        }
+        catch (Exception e) when (StorageFaults.IsStorageFailure(e))
+        {
+            Log.Error("The customization could not be deleted: " + e.Message, this);
+            Popups.Show(PlatformTexts.Localized(DeleteFailedText), PopupType.OK);
+            return Task.CompletedTask;
+        }
+
         Popups.Hide();
         return AfterRefresh();
 
@@ -188,9 +211,17 @@ public sealed class CustomizationManager : Singleton<CustomizationManager>
                 }
             }
 
-            foreach (Customization c in rows.Values)
+            // all or nothing: a store refusing a delete leaves every customization as it was
+            if (!RecordWrites.InOneGo(() =>
             {
-                c.delete();
+                foreach (Customization c in rows.Values)
+                {
+                    c.delete();
+                }
+            }))
+            {
+                Popups.Show(PlatformTexts.Localized(RemoveAllFailedText), PopupType.OK);
+                return Task.CompletedTask;
             }
 
             view.customizations = [];
@@ -212,6 +243,8 @@ public sealed class CustomizationManager : Singleton<CustomizationManager>
             return;
         }
 
+        // the records are stored together first: a store refusing them leaves the elements and their records as they were
+        var attributions = new List<(ElementHandler Element, Customization Record, string? Material)>();
         foreach (ElementHandler elementHandler in root.GetComponentsInChildren<ElementHandler>(true))
         {
             CustomizationRule? rule = CustomizationRulesForElement(elementHandler.element).FirstOrDefault();
@@ -220,20 +253,34 @@ public sealed class CustomizationManager : Singleton<CustomizationManager>
                 continue;
             }
 
-            CustomizationHandler handler = elementHandler.sceneObject.GetOrAddComponent<CustomizationHandler>();
-            Customization? customization = handler.customization ?? ExistingCustomizationOf(elementHandler.element?.id);
-            if (customization is null)
+            Customization? customization = elementHandler.GetComponent<CustomizationHandler>()?.customization ?? ExistingCustomizationOf(elementHandler.element?.id);
+            customization ??= new Customization(elementHandler.element?.id, currentProject?.id, rule.customMaterialId, 0, 1, null, null, null);
+            attributions.Add((elementHandler, customization, rule.customMaterialId));
+        }
+
+        var before = attributions.Select(a => a.Record.customMaterialId).ToList();
+        if (!RecordWrites.InOneGo(() =>
+        {
+            foreach ((_, Customization record, string? material) in attributions)
             {
-                customization = new Customization(elementHandler.element?.id, currentProject?.id, rule.customMaterialId, 0, 1, null, null, null);
+                record.customMaterialId = material;
+                record.save(false);
             }
-            else
+        }))
+        {
+            for (int i = 0; i < attributions.Count; i++)
             {
-                customization.customMaterialId = rule.customMaterialId;
+                attributions[i].Record.customMaterialId = before[i];
             }
 
-            customization.save(false);
+            Popups.Show(PlatformTexts.Localized(AutoFailedText), PopupType.OK);
+            return;
+        }
+
+        foreach ((ElementHandler elementHandler, Customization customization, _) in attributions)
+        {
             UICustomizationManager.KeepInViewList(customization);
-            handler.customization = customization;
+            elementHandler.sceneObject.GetOrAddComponent<CustomizationHandler>().customization = customization;
         }
 
         OnApplyCustomization?.Invoke();
@@ -397,7 +444,10 @@ public sealed class CustomizationHandler : Behaviour
             if (_customization.scale == 0)
             {
                 _customization.scale = 1;
-                _customization.save(false);
+                if (!RecordWrites.Save(_customization))
+                {
+                    Log.Warning("The scale 0 of the customization " + _customization.id + " is drawn as 1 but stays 0 in the store", this);
+                }
             }
 
             own.mainTextureScale = new Vector2(_customization.scale, _customization.scale);
@@ -632,12 +682,14 @@ public sealed class UICustomizationManager : UILocalisation3dManager
     public void DeleteCustomization(Customization customization)
     {
         ArgumentNullException.ThrowIfNull(customization);
+
+        // the row first: a store refusing the delete leaves the element dressed as it was
+        customization.delete();
         foreach (CustomizationHandler handler in AllHandlers().Where(h => h.customization?.id == customization.id))
         {
             handler.Remove();
         }
 
-        customization.delete();
         if (ProjectManager.Instance?.selectedView is { } view)
         {
             view.customizations = view.customizations.Where(c => c.id != customization.id).ToArray();

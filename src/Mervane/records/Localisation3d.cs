@@ -256,10 +256,20 @@ public abstract class Localisation3dWithPicture : Localisation3d
         return false;
     }
 
-    /// <summary>The picture file when it exists, then the row.</summary>
+    /// <summary>
+    /// The row, then the picture file when it exists. A store refusing the delete throws with the picture still
+    /// there; a picture that cannot be removed once the row is gone is only logged (nothing names it any more).
+    /// </summary>
     public override void delete()
     {
-        PictureFiles.Delete(staticPictureFolder, pictureFileName);
         base.delete();
+        try
+        {
+            PictureFiles.Delete(staticPictureFolder, pictureFileName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Engine.Log.Warning("The picture " + pictureFileName + " could not be removed: " + e.Message);
+        }
     }
 }

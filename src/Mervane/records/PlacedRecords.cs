@@ -209,9 +209,20 @@ public abstract class PlacedRecordManager<TSelf, TRecord, THandler> : Singleton<
         }
     }
 
+    /// <summary>Told when the store refuses to save / delete the record (the panel stays open).</summary>
+    protected abstract string NotSavedText { get; }
+
+    protected abstract string NotDeletedText { get; }
+
+    /// <summary>Stores the record and closes; a row the store refuses keeps the panel open with a message.</summary>
     protected void SaveCurrent()
     {
-        current?.save(false);
+        if (current is { } record && !RecordWrites.Save(record))
+        {
+            Popups.Show(PlatformTexts.Localized(NotSavedText), PopupType.OK);
+            return;
+        }
+
         Close();
     }
 
@@ -219,7 +230,16 @@ public abstract class PlacedRecordManager<TSelf, TRecord, THandler> : Singleton<
     {
         if (current is not null)
         {
-            DeleteWithPins(current);
+            try
+            {
+                DeleteWithPins(current);
+            }
+            catch (Exception e) when (StorageFaults.IsStorageFailure(e))
+            {
+                Log.Error("The record could not be deleted: " + e.Message, this);
+                Popups.Show(PlatformTexts.Localized(NotDeletedText), PopupType.OK);
+                return;
+            }
         }
 
         Close();

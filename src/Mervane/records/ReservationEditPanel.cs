@@ -297,14 +297,25 @@ public sealed class ReservationEditPanel : Singleton<ReservationEditPanel>
             return;
         }
 
-        if (editedPicture is not null)
+        // a picture that cannot be written keeps the panel open with the new picture and the statuses as chosen
+        if (editedPicture is not null && !RecordWrites.WritePicture(current, editedPicture, !current.IsLocal() || string.IsNullOrEmpty(current.pictureFileName)))
         {
-            current.UpdatePicture(editedPicture, !current.IsLocal() || string.IsNullOrEmpty(current.pictureFileName));
+            Popups.Show(PlatformTexts.Localized(FillAnnotationEditPanel.PictureNotSavedText), PopupType.OK);
+            return;
         }
 
+        var before = new Reservation(current);
         current.UpdateValuesFromReservation(reservationEditing);
-        editedPicture = null;
         manager.OnClickSaveReservation();
+        if (manager.currentReservation is null)
+        {
+            editedPicture = null;
+        }
+        else
+        {
+            // not stored: the reservation in memory stays as stored, the panel keeps what was chosen
+            current.UpdateValuesFromReservation(before);
+        }
     });
 
     public void Cancel()

@@ -25,6 +25,9 @@ public sealed class ReservationManager : Singleton<ReservationManager>
     public const string SentText = "Votre rapport est disponible sur votre espace Mervane";
     public const string ErrorText = "Echec lors de la création du rapport ! \\n Contactez le support !";
     public const string ReportPictureFolder = ReservationReport.staticPictureFolder;
+    public const string CreationFailedText = "La réservation n'a pas pu être créée sur l'appareil. Vérifiez la place libre, puis réessayez.";
+    public const string NotSavedText = "La réservation n'a pas pu être enregistrée sur l'appareil. Vérifiez la place libre, puis réessayez.";
+    public const string NotDeletedText = "La réservation n'a pas pu être supprimée de l'appareil. Vérifiez la place libre, puis réessayez.";
 
     /// <summary>The reservation open in the edit panel, or none.</summary>
     public Reservation? currentReservation { get; set; }
@@ -125,7 +128,11 @@ public sealed class ReservationManager : Singleton<ReservationManager>
             (Vector3 position, Vector3 rotation) = PinPose.FromHit(hit);
             var reservation = new Reservation(selectedElement?.id, currentSubProject?.id, null, position, rotation, string.Empty, string.Empty, null, null, null, null, null);
             handler.InitWithReservation(reservation);
-            reservation.save(false);
+            if (!RecordWrites.Save(reservation))
+            {
+                CreationFailed(handler, reservation);
+                return;
+            }
         }
 
         currentReservation = handler.reservation;
@@ -140,14 +147,32 @@ public sealed class ReservationManager : Singleton<ReservationManager>
         Reservation created = currentReservation!;
         UIReservationManager.Instance.CaptureScreenshot(image =>
         {
-            if (image is not null)
+            if ((image is not null && !RecordWrites.WritePicture(created, image.EncodeToPNG(), true)) || !RecordWrites.Save(created))
             {
-                created.UpdatePicture(image.EncodeToPNG(), true);
+                CreationFailed(handler, created);
+                return;
             }
 
-            created.save(false);
             DisplayReservation(null, true);
         });
+    }
+
+    /// <summary>
+    /// A new reservation that could not be stored with its picture: what was stored of it goes, its element is back
+    /// as before the tap, and the user is told.
+    /// </summary>
+    private void CreationFailed(ReservationHandler handler, Reservation made)
+    {
+        RecordWrites.Delete(made);
+        if (handler.IsAlive())
+        {
+            handler.reservation = null;
+        }
+
+        currentReservation = null;
+        currentReservationHandler = null;
+        showReservations?.Invoke();
+        Popups.Show(PlatformTexts.Localized(CreationFailedText), PopupType.OK);
     }
 
     public void DisplayReservation(Action? aCallback, bool newReservation)
@@ -159,9 +184,15 @@ public sealed class ReservationManager : Singleton<ReservationManager>
         }
     }
 
+    /// <summary>Stores the current reservation and closes; a row that cannot be written keeps the panel open with a message.</summary>
     public void OnClickSaveReservation()
     {
-        currentReservation?.save(false);
+        if (currentReservation is { } saved && !RecordWrites.Save(saved))
+        {
+            Popups.Show(PlatformTexts.Localized(NotSavedText), PopupType.OK);
+            return;
+        }
+
         currentReservation = null;
         currentReservationHandler = null;
         UIReservationManager.Instance.HideUI();
@@ -183,7 +214,12 @@ public sealed class ReservationManager : Singleton<ReservationManager>
 
     public void OnClickCleanReservation()
     {
-        currentReservation?.delete();
+        if (currentReservation is { } deleted && !RecordWrites.Delete(deleted))
+        {
+            Popups.Show(PlatformTexts.Localized(NotDeletedText), PopupType.OK);
+            return;
+        }
+
         reloadReservations?.Invoke();
         currentReservation = null;
         if (currentReservationHandler is not null)

@@ -96,7 +96,7 @@ public sealed class TestSite : Localisation3d
     }
 
     /// <summary>Makes the store hold this site and exactly its results: stored results no longer listed are deleted.</summary>
-    public override void save(bool fromServer)
+    public override void save(bool fromServer) => DatabaseHandler.Instance.RunInTransaction(() =>
     {
         base.save(fromServer);
         string? site = id;
@@ -113,10 +113,10 @@ public sealed class TestSite : Localisation3d
         {
             result.save(false);
         }
-    }
+    });
 
     /// <summary>Deletes the site's results (those held and those stored, loaded or not), then the site.</summary>
-    public override void delete()
+    public override void delete() => DatabaseHandler.Instance.RunInTransaction(() =>
     {
         string? site = id;
         var held = new HashSet<string?>(results.Select(r => r.id));
@@ -126,7 +126,7 @@ public sealed class TestSite : Localisation3d
         }
 
         base.delete();
-    }
+    });
 
     /// <summary>The results of "tests", then the title.</summary>
     public override void InitFromJson(JToken json)

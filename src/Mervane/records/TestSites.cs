@@ -34,6 +34,8 @@ public sealed class TestSiteManager : PlacedRecordManager<TestSiteManager, TestS
 {
     public const string NothingToSendText = "Aucun test à envoyer";
     public const string SendingText = "Envoi de vos tests sur la plateforme";
+    public const string SaveFailedText = "Le test n'a pas pu être enregistré sur l'appareil. Vérifiez la place libre, puis réessayez.";
+    public const string DeleteFailedText = "Le test n'a pas pu être supprimé de l'appareil. Vérifiez la place libre, puis réessayez.";
 
     public TestSite? currentTestSite
     {
@@ -50,6 +52,10 @@ public sealed class TestSiteManager : PlacedRecordManager<TestSiteManager, TestS
     protected override string AlreadyEditingLog => "Already adding or editing a testSite";
 
     protected override string RefusedLog => "Can't add testSite on this object (only on element) ";
+
+    protected override string NotSavedText => SaveFailedText;
+
+    protected override string NotDeletedText => DeleteFailedText;
 
     public void CreateTestSite(RaycastHit hit) => Tap(hit);
 
@@ -337,8 +343,15 @@ public sealed class TestSiteEditPanel : Singleton<TestSiteEditPanel>
     {
         if (TestSiteManager.Instance is { currentTestSite: { } current } manager && testSiteEditing is not null)
         {
+            var before = new TestSite(current, true) { comment = current.comment };
             current.InitFromTestSite(testSiteEditing);
             manager.OnClickSave();
+
+            // not stored: the site in memory stays as stored, the panel keeps what was typed
+            if (manager.currentTestSite is not null)
+            {
+                current.InitFromTestSite(before);
+            }
         }
     });
 

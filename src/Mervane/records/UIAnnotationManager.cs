@@ -59,13 +59,15 @@ public sealed class UIAnnotationManager : UILocalisation3dPinManager<Annotation,
     public void DeleteAnnotation(Annotation annotation)
     {
         ArgumentNullException.ThrowIfNull(annotation);
+
+        // the row first: a store refusing the delete leaves the pins as they were
+        annotation.delete();
         foreach (AnnotationHandler handler in allHandlers.Where(h => h.localisation3d?.id == annotation.id))
         {
             Localisation3dHandler.allLocalisation3dHandler.Remove(handler);
             Engine.EngineObject.DestroyImmediate(handler.sceneObject);
         }
 
-        annotation.delete();
         HideUI();
     }
 

@@ -64,7 +64,9 @@ public static class FileSystem
 
     /// <summary>
     /// Writes an image already encoded as PNG to folder/fileName (folder created when missing) and answers the
-    /// full path joined with "/"; a missing image, or an unsafe name, answers the empty text.
+    /// full path joined with "/"; a missing image, or an unsafe name, answers the empty text. The bytes go to a
+    /// file beside it first, which then takes the name: a write that fails (full disk, folder refusing writes)
+    /// throws and leaves the file of that name as it was, and no partial file.
     /// </summary>
     public static string SaveTextureInPersistentDataPath(byte[]? pngImage, string? folder, string? fileName)
     {
@@ -80,8 +82,57 @@ public static class FileSystem
             return string.Empty;
         }
 
-        File.WriteAllBytes(path, pngImage);
+        WriteWhole(path, pngImage);
         return path.Replace('\\', '/');
+    }
+
+    /// <summary>Suffix of the file a write goes to before it takes its name.</summary>
+    public const string PartialSuffix = ".part";
+
+    /// <summary>
+    /// Writes the bytes to path + <see cref="PartialSuffix"/>, flushed to the disk, then moves that file over the
+    /// path. On any failure the partial file is removed and the failure thrown; the file at the path is untouched.
+    /// A folder that refuses new files but lets its existing file be written gets that file written in place.
+    /// </summary>
+    public static void WriteWhole(string path, byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        string part = path + PartialSuffix;
+        FileStream partial;
+        try
+        {
+            partial = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None);
+        }
+        catch (UnauthorizedAccessException) when (File.Exists(path))
+        {
+            // a folder that refuses new files may still let its files be written: the file is written where it is
+            File.WriteAllBytes(path, bytes);
+            return;
+        }
+
+        try
+        {
+            using (FileStream file = partial)
+            {
+                file.Write(bytes);
+                file.Flush(true);
+            }
+
+            File.Move(part, path, true);
+        }
+        catch
+        {
+            try
+            {
+                File.Delete(part);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("Can't remove " + part + " : " + e.Message);
+            }
+
+            throw;
+        }
     }
 
     /// <summary>Deletes the file at the full path when it exists.</summary>

@@ -10,7 +10,7 @@ namespace Mervane.Tests.Calibration;
 public sealed class StationTests : StoreTest
 {
     /// <summary>The calibration scene with the architecture layer made a Plate layer: its door is the one station.</summary>
-    private static (CalibrationScene c, StationsManager stations) Build()
+    internal static (CalibrationScene c, StationsManager stations) Build()
     {
         var c = new CalibrationScene();
         new FilterType { id = "type-plate", name = "Plaques", specification = (int)FilterType.FilterTypeSpecification.Plate }.save(false);

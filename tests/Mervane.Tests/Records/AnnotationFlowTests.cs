@@ -115,17 +115,23 @@ public sealed class AnnotationFlowTests : StoreTest, IDisposable
         Popups.Service = _popups;
         ScreenCapture.Capturer = _screen;
 
-        // the panel's texts need the interface font
-        string fonts = Directory.CreateDirectory(Path.Combine(Root, "assets", "fonts")).FullName;
-        foreach (string font in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "assets", "fonts")))
-        {
-            File.Copy(font, Path.Combine(fonts, Path.GetFileName(font)));
-        }
-
         _s = new PinScene(_app);
         _manager = _s.Scene.annotations;
-        _panel = AppScene.BuildAnnotationPanel(UiFactory.CreateCanvas().transform);
-        _app.World.Frame();
+        _panel = BuildPanel(Root, _app);
+    }
+
+    /// <summary>The annotation panel on a canvas of its own, with the interface font it needs under the test's assets.</summary>
+    internal static FillAnnotationEditPanel BuildPanel(string root, AppWorld app)
+    {
+        string fonts = Directory.CreateDirectory(Path.Combine(root, "assets", "fonts")).FullName;
+        foreach (string font in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "assets", "fonts")))
+        {
+            File.Copy(font, Path.Combine(fonts, Path.GetFileName(font)), true);
+        }
+
+        FillAnnotationEditPanel panel = AppScene.BuildAnnotationPanel(UiFactory.CreateCanvas().transform);
+        app.World.Frame();
+        return panel;
     }
 
     void IDisposable.Dispose()

@@ -3,6 +3,7 @@ using System.Numerics;
 using Mervane.AR;
 using Mervane.Engine;
 using Mervane.Frame;
+using Mervane.Platform;
 using Mervane.Projects;
 using Mervane.Store;
 
@@ -89,6 +90,9 @@ public sealed class StationData
 /// </summary>
 public sealed class StationsManager : Singleton<StationsManager>
 {
+    public const string StationNotSavedText = "La station choisie n'a pas pu être enregistrée sur l'appareil : le calage vaut pour cette fois, il ne sera pas retrouvé au prochain chargement de la vue. Vérifiez la place libre.";
+    public const string CalibrationNotSavedText = "Le calage n'a pas pu être enregistré sur l'appareil : il vaut pour cette fois, il ne sera pas retrouvé au prochain chargement de la vue. Vérifiez la place libre, puis recommencez le calage pour le garder.";
+
     private CalibrationLink? __calibrationLink;
     private ProjectManager? _projects;
 
@@ -131,8 +135,16 @@ public sealed class StationsManager : Singleton<StationsManager>
                 __calibrationLink = CalibrationLink.Get(view.id);
                 if (__calibrationLink is null)
                 {
+                    // a store that cannot write it keeps the link in memory: the next confirmation writes it again
                     __calibrationLink = new CalibrationLink { viewId = view.id };
-                    __calibrationLink.save(true);
+                    try
+                    {
+                        __calibrationLink.save(true);
+                    }
+                    catch (Exception e) when (StorageFaults.IsStorageFailure(e))
+                    {
+                        Log.Warning("The calibration link of the view " + view.id + " could not be saved: " + e.Message);
+                    }
                 }
             }
 
@@ -194,16 +206,28 @@ public sealed class StationsManager : Singleton<StationsManager>
         currentStation = stationData;
         string? elementId = stationData.element?.id;
         selectedCalibrationAnchor = allCalibrationAnchor.FirstOrDefault(a => a.elementId == elementId);
+        bool stored = true;
         if (selectedCalibrationAnchor is null)
         {
             selectedCalibrationAnchor = new CalibrationAnchor { isNew = true, elementId = elementId };
-            selectedCalibrationAnchor.save(true);
+            stored = TrySave(selectedCalibrationAnchor);
         }
 
-        if (_calibrationLink is { } link)
+        if (stored && _calibrationLink is { } link)
         {
+            string? before = link.calibrationAnchorId;
             link.calibrationAnchorId = selectedCalibrationAnchor.id;
-            link.save(true);
+            if (!TrySave(link))
+            {
+                link.calibrationAnchorId = before;
+                stored = false;
+            }
+        }
+
+        // the placement goes on with the station; the user knows it will not be found again
+        if (!stored)
+        {
+            Popups.Show(PlatformTexts.Localized(StationNotSavedText), PopupType.OK);
         }
 
         MarkerlessManager.Instance?.ConfirmSelection();
@@ -262,7 +286,25 @@ public sealed class StationsManager : Singleton<StationsManager>
             anchor.rotation = new Vector3(MathEx.Wrap360(e.X), MathEx.Wrap360(e.Y), MathEx.Wrap360(e.Z));
         }
 
-        anchor.save(true);
+        if (!TrySave(anchor))
+        {
+            Popups.Show(PlatformTexts.Localized(CalibrationNotSavedText), PopupType.OK);
+        }
+    }
+
+    /// <summary>Writes the row; false (logged) when the store refused it.</summary>
+    private static bool TrySave(DatabaseObject row)
+    {
+        try
+        {
+            row.save(true);
+            return true;
+        }
+        catch (Exception e) when (StorageFaults.IsStorageFailure(e))
+        {
+            Log.Error("The calibration could not be saved: " + e.Message);
+            return false;
+        }
     }
 
     private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
