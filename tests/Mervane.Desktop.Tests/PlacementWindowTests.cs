@@ -245,7 +245,7 @@ public sealed class PlacementWindowTests : WindowTestFolder
         && ARDetectionController.Instance!.arPlaneManager!.GetPlane(hit.trackableId)?.sceneObject.GetComponent<CustomARPlaneMeshVisualizer>() is { isVisible: true };
 
     /// <summary>The arrow presses that bring the anchored indicator nearest the target (each a 40-pixel drag).</summary>
-    private static string[] ArrowKeys(IPlacementState placement, Vector3 target)
+    internal static string[] ArrowKeys(IPlacementState placement, Vector3 target)
     {
         Camera cam = CameraManager.Instance!.mainCamera!;
         Vector3 offset = Flat(target - placement.placementIndicator!.position);

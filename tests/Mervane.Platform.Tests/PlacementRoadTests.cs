@@ -261,7 +261,7 @@ public sealed class PlacementRoadTests(ITestOutputHelper output)
         && ARDetectionController.Instance!.arPlaneManager!.GetPlane(hit.trackableId)?.sceneObject.GetComponent<CustomARPlaneMeshVisualizer>() is { isVisible: true };
 
     /// <summary>The drag that moves the indicator horizontally onto the target (the camera's right and up seen from above).</summary>
-    private static void Slide(MarkerlessManager markerless, IPlacementState placement, Vector3 target)
+    internal static void Slide(MarkerlessManager markerless, IPlacementState placement, Vector3 target)
     {
         Camera cam = CameraManager.Instance!.mainCamera!;
         Vector3 offset = Flat(target - placement.placementIndicator!.position);

@@ -25,6 +25,12 @@ internal static class DemoSite
     private const float WallThickness = 0.2f;
     private const float WallHeight = StoreyHeight - SlabThickness;
 
+    // a station's block: 1.6 m square (a plane the tracking shows), its top at the datum, sunk 2 cm below the terrain; the mark 2 cm deep
+    private const float StationBlockHalf = 0.8f;
+    private const float StationTop = 0f;
+    private const float StationBlockSunk = 0.02f;
+    private const float StationMarkDepth = 0.02f;
+
     private static readonly ModelColour Render = ModelColour.FromHex("#D9D2C5");
     private static readonly ModelColour Plaster = ModelColour.FromHex("#EFEFEA");
     private static readonly ModelColour Concrete = ModelColour.FromHex("#B8B8B0");
@@ -457,6 +463,11 @@ internal static class DemoSite
         return model;
     }
 
+    /// <summary>
+    /// The survey stations around the building: each a red survey mark set flush in the top of a
+    /// concrete block whose top is at the site datum (±0.00, the ground-floor level), the block sunk
+    /// into the sloping terrain.
+    /// </summary>
     private static DemoModel Stations()
     {
         var model = new DemoModel("stations", "Implantation", "Tilleuls_IMPL.ifc", "Implantation");
@@ -465,19 +476,23 @@ internal static class DemoSite
         for (var n = 0; n < positions.Length; n++)
         {
             var (x, y) = positions[n];
-            var ground = GroundHeight(x, y);
-            var marker = new MeshPart(StationRed)
-                .Box(new(x - 0.1f, y - 0.1f, ground), new(x + 0.1f, y + 0.1f, ground + 0.5f))
-                .Box(new(x - 0.2f, y - 0.2f, ground + 0.5f), new(x + 0.2f, y + 0.2f, ground + 0.52f));
+            var bottom = GroundHeight(x, y) - StationBlockSunk;
+            var block = new MeshPart(Concrete)
+                .Box(new(x - StationBlockHalf, y - StationBlockHalf, bottom), new(x + StationBlockHalf, y + StationBlockHalf, StationTop - StationMarkDepth))
+                .Box(new(x - StationBlockHalf, y - StationBlockHalf, StationTop - StationMarkDepth), new(x - 0.1f, y + StationBlockHalf, StationTop))
+                .Box(new(x + 0.1f, y - StationBlockHalf, StationTop - StationMarkDepth), new(x + StationBlockHalf, y + StationBlockHalf, StationTop))
+                .Box(new(x - 0.1f, y - StationBlockHalf, StationTop - StationMarkDepth), new(x + 0.1f, y - 0.1f, StationTop))
+                .Box(new(x - 0.1f, y + 0.1f, StationTop - StationMarkDepth), new(x + 0.1f, y + StationBlockHalf, StationTop));
+            var mark = new MeshPart(StationRed).Box(new(x - 0.1f, y - 0.1f, StationTop - StationMarkDepth), new(x + 0.1f, y + 0.1f, StationTop));
             storey.Elements.Add(new DemoElement($"station-{n + 1}", $"Station S{n + 1}", "IfcBuildingElementProxy", null)
             {
                 Tag = $"S{n + 1}",
-                Parts = { marker },
+                Parts = { block, mark },
                 Properties =
                 {
                     ("Pset_Implantation", "IDMVN", (n + 1).ToString(CultureInfo.InvariantCulture)),
-                    ("Pset_Implantation", "Altitude", Number(45.0 + ground + 0.52)),
-                    ("Pset_Implantation", "Type", "Borne de géomètre"),
+                    ("Pset_Implantation", "Altitude", Number(45.0 + StationTop)),
+                    ("Pset_Implantation", "Type", "Borne de géomètre sur plot béton"),
                 },
             });
         }

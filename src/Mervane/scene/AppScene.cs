@@ -72,6 +72,7 @@ public static partial class AppScene
         BuildPriceSummary(shell);
         BuildARInterface(shell.canvas.transform);
         BuildMarkerlessInterface(shell.canvas.transform);
+        BuildStationRouteInterface(shell.canvas.transform);
         BuildCalibrationInterface(shell.canvas.transform, shell.tools);
         BuildReservationInterface(shell.canvas.transform);
         BuildRecapInterface(shell.canvas.transform);
@@ -152,6 +153,7 @@ public static partial class AppScene
         BindCustomizationSelection(managers);
         ARSceneObjects ar = BuildAR(managers, viewer.MainCamera);
         BuildMarkerless(managers, viewer);
+        BuildStationRoute(managers);
 
         managers.SetActive(true);
         viewerRoot.SetActive(true);

@@ -134,6 +134,7 @@ public sealed class GroundDetection : IMarkerlessState
         _model?.Reset();
         _model?.Show(false);
         ARManager.isLock = false;
+        Calibration.StationsManager.calibrationDone = false;
         if (ARManager.Instance is { } ar)
         {
             if (ARManager.isStarted)

@@ -86,21 +86,35 @@ public sealed class CornerStepPanelUI : IStepPanelUI
     }
 }
 
+/// <summary>The station check-list: ground detected, model placed, model oriented on the station.</summary>
+public sealed class StationStepPanelUI : IStepPanelUI
+{
+    public StepElement groundDetection { get; set; } = new();
+
+    public StepElement modelPlacement { get; set; } = new();
+
+    public StepElement modelOrientation { get; set; } = new();
+
+    public override void Refresh()
+    {
+        base.Refresh();
+        groundDetection.SetState(MarkerlessManager.groundDetectionDone);
+        modelPlacement.SetState(MarkerlessManager.modelPlacementDone);
+        modelOrientation.SetState(Calibration.StationsManager.calibrationDone);
+    }
+}
+
 /// <summary>The container of the check-lists, with the rescan of the ground.</summary>
 public sealed class StepPanelUI : Behaviour
 {
     public IStepPanelUI? cornerStepPanelUI { get; set; }
 
-    /// <summary>The station check-list; none while no station flow is built.</summary>
     public IStepPanelUI? stationStepPanelUI { get; set; }
-
-    /// <summary>Whether a survey station is the current one (none: never).</summary>
-    public Func<bool>? hasCurrentStation { get; set; }
 
     public void SetActive(bool value)
     {
         bool corner = CornerManager.selectedCorner is not null;
-        bool station = hasCurrentStation?.Invoke() ?? false;
+        bool station = Calibration.StationsManager.currentStation is not null;
         if (value && (corner || station))
         {
             cornerStepPanelUI?.sceneObject.SetActive(corner);
