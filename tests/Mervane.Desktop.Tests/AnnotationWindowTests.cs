@@ -183,6 +183,12 @@ public sealed class AnnotationWindowTests : WindowTestFolder
         }
     }
 
+    /// <summary>The interface object named <paramref name="name"/> (kept for the tests that call it here: <see cref="Ui.Find"/>).</summary>
+    internal static SceneObject Find(string name) => Ui.Find(name);
+
+    /// <summary>A point of the view on an element, a wall when one is seen (kept for the tests that call it here: <see cref="Ui.ElementPoint"/>).</summary>
+    internal static Vector2 VisibleElement(Camera cam) => Ui.ElementPoint(cam);
+
     private static double Share(ScreenPixels shot, Rect area, Func<Color32, bool> match)
     {
         int all = 0, hits = 0;

@@ -38,23 +38,7 @@ public sealed class ViewerWindowTests
         return filters;
     }
 
-    private static double Difference(ScreenPixels a, ScreenPixels b)
-    {
-        int changed = 0;
-        for (int y = 0; y < a.height; y++)
-        {
-            for (int x = 0; x < a.width; x++)
-            {
-                Color32 p = a.GetPixel(x, y), q = b.GetPixel(x, y);
-                if (Math.Abs(p.r - q.r) + Math.Abs(p.g - q.g) + Math.Abs(p.b - q.b) > 30)
-                {
-                    changed++;
-                }
-            }
-        }
-
-        return changed / (double)(a.width * a.height);
-    }
+    private static double Difference(ScreenPixels a, ScreenPixels b) => Pixels.Difference(a, b, 0, 0, a.width, a.height);
 
     [Fact]
     public void Dragging_orbits_the_wheel_zooms_and_the_gizmo_top_face_looks_down_on_the_model()
