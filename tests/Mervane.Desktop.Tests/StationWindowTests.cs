@@ -13,10 +13,11 @@ namespace Mervane.Desktop.Tests;
 /// <summary>
 /// The station panel in the real window, with real X events, on the demo building's four survey
 /// stations: the panel opens with a numbered pin on each station and the rows "Station 1" to
-/// "Station 4"; a click on a row selects its station (its pin and row highlighted, the detail box
-/// with the offsets stored for it), a click on a pin selects another that was never calibrated, and
-/// the new calibration of the detail box confirms it and sends the placement on to ground detection.
-/// On the kept buildings, which have no station, the panel is empty and closes without a word.
+/// "Station 4" once the placement is switched to the station route (the model seen from above);
+/// a click on a row selects its station (its pin and row highlighted, the detail box with the
+/// offsets stored for it), a click on a pin selects another that was never calibrated, and the new
+/// calibration of the detail box confirms it and sends the placement on to ground detection. On
+/// the kept buildings, which have no station, the station choice says so and the panel stays closed.
 /// </summary>
 public sealed class StationWindowTests : WindowTestFolder
 {
@@ -59,26 +60,27 @@ public sealed class StationWindowTests : WindowTestFolder
     }
 
     [Fact]
-    public void The_open_house_has_no_station_its_panel_is_empty_and_closes_without_a_message() => NoStation(TestDatasets.OpenHouseName);
+    public void The_open_house_has_no_station_the_station_choice_says_so_and_its_panel_stays_closed() => NoStation(TestDatasets.OpenHouseName);
 
     [Fact]
-    public void The_two_storey_house_has_no_station_its_panel_is_empty_and_closes_without_a_message() => NoStation(TestDatasets.TwoStoreyHouseName);
+    public void The_two_storey_house_has_no_station_the_station_choice_says_so_and_its_panel_stays_closed() => NoStation(TestDatasets.TwoStoreyHouseName);
 
     private void NoStation(string building)
     {
         WindowRun run = Run(building);
-        run.AssertRan("empty");
-        Assert.Equal(0, run.Notes["rows"]);
+        run.AssertRan("answered");
+        Assert.Equal(StationSelection.NoStationText, run.Notes["message"]);
+        Assert.Equal(false, run.Notes["panelShown"]);
         Assert.Equal(0, run.Notes["pins"]);
         Assert.Equal(true, run.Notes["closed"]);
-        Assert.Equal(false, run.Notes["popup"]);
+        Assert.Equal(StateReflection.StateType.ViewerState, run.Notes["state"]);
     }
 
     private WindowRun Run(string building)
     {
         bool demo = building == SiteAccounts.Demo;
         using StandInPlatform platform = SiteAccounts.StandIn(building);
-        var run = new WindowRun(Path.Combine(Temp, "data"), platform.Address) { Title = "Station window test", MaxFrames = 6000 };
+        var run = new WindowRun(Path.Combine(Temp, "data"), platform.Address) { Title = "Station window test", MaxFrames = 6000, IgnoredErrors = WindowRun.IconNotServed };
         run.Run(SiteAccounts.Road(building), "loaded", s =>
         {
             UIPopup? popup = UIPopup.Instance;
@@ -100,7 +102,7 @@ public sealed class StationWindowTests : WindowTestFolder
 
             switch (s.Step)
             {
-                case "loaded" when s.ViewShown && !popup.isShown && s.Wait > 20:
+                case "loaded" when s.ViewShown && UIModelHierarchy.Instance!.computingDone && !popup.isShown && s.Wait > 20:
                     if (demo)
                     {
                         // station 3 was calibrated on an earlier visit: 12 cm along x, 5 cm down, 1.5° about the vertical
@@ -108,25 +110,31 @@ public sealed class StationWindowTests : WindowTestFolder
                         new CalibrationAnchor { elementId = third.element!.id, isNew = false, position = new Vector3(0.12f, -0.05f, 0f), rotation = new Vector3(0f, 1.5f, 0f) }.save(true);
                     }
 
-                    // the station road opens the panel from its selection state; its control is not what is checked here
-                    s.World.FindObjectOfType<UIStationsButton>(true)!.Open();
-                    s.Next(demo ? "framed" : "empty");
+                    s.Input.Click(Ui.ToolButton(StateReflection.StateType.MRState));
+                    s.Next("corners");
+                    break;
+                case "corners" when MarkerlessManager.Instance!.currentState is StoreySelection or CornerSelection && StationButton() is { } button && !popup.isShown && s.Wait > 20:
+                    // the placement offers the station route beside the corner one, once its corners are found
+                    s.Input.Click(button);
+                    s.Next(demo ? "top" : "none");
                     break;
 
-                // no station in the building: an empty list, no pin, and the panel closes without a word
-                case "empty" when panel._state && s.Wait > 10:
-                    seen["rows"] = list.allStationListElements.Count;
+                // no station in the building: the station choice says so, its OK goes back to the viewer, the panel stays closed
+                case "none" when popup.isShown && s.Wait > 10:
+                    seen["message"] = popup.currentMessage;
+                    seen["panelShown"] = panel._state;
                     seen["pins"] = s.World.FindObjectsOfType<UIStationPin>().Count;
-                    s.Shoot("empty");
-                    panel.Display(false);
+                    s.Shoot("none");
+                    s.Input.Click(popup.button1!.rectTransform.GetWorldRect());
+                    s.Next("answered");
+                    break;
+                case "answered" when !popup.isShown && s.Wait > 10:
                     seen["closed"] = !panel._state;
-                    seen["popup"] = popup.isShown;
+                    seen["state"] = StateManager.Instance!.currentStateType;
                     s.Quit();
                     break;
 
-                case "framed" when panel._state && s.Wait > 2:
-                    // the station selection frames the model again once the panel is up: beside it
-                    ViewerBehaviour.Instance!.Init();
+                case "top" when MarkerlessManager.Instance!.currentState is StationSelection { cameraLocked: true } && panel._state && s.Wait > 10:
                     s.Next("open");
                     break;
                 case "open" when s.Wait > 10:
@@ -171,4 +179,7 @@ public sealed class StationWindowTests : WindowTestFolder
         run.SaveShots("stations-" + building + "-");
         return run;
     }
+
+    private static Rect? StationButton() =>
+        World.Current.FindObjectsOfType<Button>().FirstOrDefault(b => b.sceneObject.name == "PlaceOnStation" && b.sceneObject.activeInHierarchy)?.rectTransform.GetWorldRect();
 }
