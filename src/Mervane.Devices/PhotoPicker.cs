@@ -36,6 +36,9 @@ public static class PhotoPicker
     /// <summary>Renders the camera image at a size (set by the simulated device; none: no camera).</summary>
     public static Func<int, int, Texture2D?>? cameraImage { get => W.cameraImage; set => W.cameraImage = value; }
 
+    /// <summary>True when the last picture taken could not be written (full disk, folder refusing writes), not cancelled.</summary>
+    public static bool lastPictureFailed => W.lastPictureFailed;
+
     public static CameraPermission CheckPermission() => permission;
 
     /// <summary>Asks the user; the callback gets the answer, which stays.</summary>
@@ -54,16 +57,19 @@ public static class PhotoPicker
     {
         ArgumentNullException.ThrowIfNull(callback);
         string? path = null;
+        W.lastPictureFailed = false;
         try
         {
             path = Take(maxSize);
         }
         catch (IOException e)
         {
+            W.lastPictureFailed = true;
             Log.Error("The picture could not be written: " + e.Message);
         }
         catch (UnauthorizedAccessException e)
         {
+            W.lastPictureFailed = true;
             Log.Error("The picture could not be written: " + e.Message);
         }
 
@@ -198,5 +204,6 @@ public static class PhotoPicker
         public bool cancelNext;
         public Func<int, int, Texture2D?>? cameraImage;
         public int _picked;
+        public bool lastPictureFailed;
     }
 }

@@ -64,6 +64,15 @@ public sealed class StandInPlatform : IDisposable
         return Task.Run(() => http.GetStringAsync(new Uri(Address!.TrimEnd('/') + "/" + route))).GetAwaiter().GetResult();
     }
 
+    /// <summary>POSTs <paramref name="json"/> to <paramref name="route"/> (below its address), a fault rule to "_test/faults" for one.</summary>
+    public void Post(string route, string json)
+    {
+        using var http = new HttpClient();
+        using var content = new StringContent(json, System.Text.Encoding.UTF8, "application/json");
+        using HttpResponseMessage response = Task.Run(() => http.PostAsync(new Uri(Address!.TrimEnd('/') + "/" + route), content)).GetAwaiter().GetResult();
+        response.EnsureSuccessStatusCode();
+    }
+
     /// <summary>Runs the program signed in, with the scenario's steps after the sign-in, and answers its screenshot.</summary>
     public ImageResult RunShell(string name, string scenario)
     {

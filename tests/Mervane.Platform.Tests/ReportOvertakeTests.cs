@@ -14,17 +14,9 @@ public sealed class ReportOvertakeTests
     private const string Wall = "element-wall";
     private const string ViewRoute = "projects/" + P1 + "/views/" + V1 + "/";
 
-    // a 1 x 1 PNG
-    private static readonly byte[] Png = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0x00, 0x00, 0x00, 0x0D, 0x49, 0x48, 0x44, 0x52, 0x00, 0x00, 0x00, 0x01, 0x00, 0x00, 0x00, 0x01, 0x08, 0x02, 0x00, 0x00, 0x00, 0x90, 0x77, 0x53, 0xDE, 0x00, 0x00, 0x00, 0x0C, 0x49, 0x44, 0x41, 0x54, 0x78, 0x9C, 0x63, 0xF8, 0xCF, 0xC0, 0x00, 0x00, 0x03, 0x01, 0x01, 0x00, 0xC9, 0xFE, 0x92, 0xEF, 0x00, 0x00, 0x00, 0x00, 0x49, 0x45, 0x4E, 0x44, 0xAE, 0x42, 0x60, 0x82];
+    private static string Picture(Device device, string folder, string name) => ReportUploadTests.Picture(device, folder, name);
 
-    private static string Picture(Device device, string folder, string name)
-    {
-        Directory.CreateDirectory(Path.Combine(device.DataPath, folder));
-        File.WriteAllBytes(Path.Combine(device.DataPath, folder, name), Png);
-        return name;
-    }
-
-    private static JsonArray Reports(Device device) => JsonNode.Parse(device.TestRoute(HttpMethod.Get, "_test/reports"))!.AsArray();
+    private static JsonArray Reports(Device device) => ReportUploadTests.Reports(device);
 
     // One send of the kind with one record and its picture, in the form the application calls (the awaited form
     // for annotations and avancements, the callback form for reservations, whose continuations are counted).

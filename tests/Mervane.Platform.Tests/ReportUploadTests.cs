@@ -23,7 +23,7 @@ public sealed class ReportUploadTests
         return device;
     }
 
-    private static string Picture(Device device, string folder, string name)
+    internal static string Picture(Device device, string folder, string name)
     {
         Directory.CreateDirectory(Path.Combine(device.DataPath, folder));
         File.WriteAllBytes(Path.Combine(device.DataPath, folder, name), Png);
@@ -38,7 +38,7 @@ public sealed class ReportUploadTests
         (Annotation(Wall, Picture(device, "pictures", "locale_1.png")), Annotation(Wall, Picture(device, "pictures", "locale_2.png")),
             Picture(device, AnnotationReport.staticPictureFolder, "locale_t.png"));
 
-    private static JsonArray Reports(Device device) => JsonNode.Parse(device.TestRoute(HttpMethod.Get, "_test/reports"))!.AsArray();
+    internal static JsonArray Reports(Device device) => JsonNode.Parse(device.TestRoute(HttpMethod.Get, "_test/reports"))!.AsArray();
 
     private static JsonArray Pictures(Device device) => JsonNode.Parse(device.TestRoute(HttpMethod.Get, "_test/pictures"))!.AsArray();
 

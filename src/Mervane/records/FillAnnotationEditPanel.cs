@@ -254,9 +254,10 @@ public sealed class FillAnnotationEditPanel : Behaviour
                 if (annotationAtStart is not null)
                 {
                     annotationAtStart.reportableGroupId = null;
-                    if (DatabaseHandler.Instance.GetOne<Annotation>(a => a.id == annotationAtStart.id) is not null)
+                    // a store that cannot write it keeps the old lot in the row: the next opening clears it again
+                    if (DatabaseHandler.Instance.GetOne<Annotation>(a => a.id == annotationAtStart.id) is not null && !RecordWrites.Save(annotationAtStart))
                     {
-                        annotationAtStart.save(false);
+                        Log.Warning("The lot " + id + " is still named by the stored annotation " + annotationAtStart.id);
                     }
                 }
             }
@@ -355,6 +356,7 @@ public sealed class FillAnnotationEditPanel : Behaviour
         if (string.IsNullOrEmpty(path))
         {
             Log.Warning("Null path");
+            TellPhotoNotWritten();
             return;
         }
 
@@ -369,6 +371,15 @@ public sealed class FillAnnotationEditPanel : Behaviour
         texture = photo;
         _pictureChanged = true;
         image?.SetTexture(texture);
+    }
+
+    /// <summary>A photo the camera could not write (not a cancel) is told; the panel's picture stays.</summary>
+    internal static void TellPhotoNotWritten()
+    {
+        if (PhotoPicker.lastPictureFailed)
+        {
+            Popups.Show(L(PictureNotSavedText), PopupType.OK);
+        }
     }
 
     /// <summary>A drawing made over the picture replaces it (written at Save, like a photo).</summary>

@@ -24,6 +24,7 @@ public sealed class LocalisationGroupManager : Singleton<LocalisationGroupManage
     public const string DeleteQuestionText = "Etes-vous sûr de vouloir supprimer le lot \"{lotName}\" ? (Les annotations de ce lot seront conservées)";
     public const string DeleteFailedText = "Une erreur est survenue lors de la suppression de ce lot. Merci de réessayer plus tard";
     public const string SyncFailedText = "Impossible de synchroniser les Lots. Merci de réessayer plus tard";
+    public const string CleanFailedText = "Les lots supprimés n'ont pas pu être retirés des relevés sur l'appareil. Vérifiez la place libre, puis réessayez.";
 
     /// <summary>The lot new annotations take; none at start, never stored.</summary>
     public LocalisationGroup? currentLocalisationGroup { get; set; }
@@ -163,9 +164,18 @@ public sealed class LocalisationGroupManager : Singleton<LocalisationGroupManage
             }
         }
 
-        Clean<Annotation>();
-        Clean<Avancement>();
-        Clean<Reservation>();
+        // all the records or none: a store that cannot write them says so and runs no callback
+        if (!RecordWrites.InOneGo(() =>
+        {
+            Clean<Annotation>();
+            Clean<Avancement>();
+            Clean<Reservation>();
+        }))
+        {
+            Popups.Show(PlatformTexts.Localized(CleanFailedText), PopupType.OK);
+            return;
+        }
+
         view.fetchReportsItems();
         if (with3D)
         {

@@ -431,8 +431,15 @@ public sealed class UIReportItem : Behaviour
             Avancement target = avancement;
             Popups.Service?.Show(PlatformTexts.Localized(AvancementQuestionText), PopupType.CHOICE, choice =>
             {
+                bool? before = target.done;
                 target.done = choice == PopupChoice.Yes;
-                target.save(false);
+                if (!RecordWrites.Save(target))
+                {
+                    target.done = before;
+                    Popups.Show(PlatformTexts.Localized(AvancementManager.NotSavedText), PopupType.OK);
+                    return;
+                }
+
                 Popups.Hide();
                 recap?.UpdateSelectionMode();
                 UIAvancementManager.Instance.ReloadAllLocalisations3d();

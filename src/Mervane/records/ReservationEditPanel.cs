@@ -267,6 +267,7 @@ public sealed class ReservationEditPanel : Singleton<ReservationEditPanel>
         if (string.IsNullOrEmpty(path))
         {
             Log.Warning("Null path", this);
+            FillAnnotationEditPanel.TellPhotoNotWritten();
             return;
         }
 

@@ -71,6 +71,41 @@ internal sealed class StorageFault : IDisposable
     }
 }
 
+/// <summary>The annotation panel over the pin scene, its popups answered as a user would; all undone at its end.</summary>
+internal sealed class AnnotationDesk : IDisposable
+{
+    public AnnotationDesk(string root, bool capture = false)
+    {
+        App = new AppWorld().CaptureLogs();
+        Popups.Service = Answers;
+        if (capture)
+        {
+            ScreenCapture.Capturer = new PinCountingScreen();
+        }
+
+        Scene = new PinScene(App);
+        Panel = AnnotationFlowTests.BuildPanel(root, App);
+    }
+
+    public AppWorld App { get; }
+
+    public AnsweringPopups Answers { get; } = new();
+
+    public PinScene Scene { get; }
+
+    public FillAnnotationEditPanel Panel { get; }
+
+    public void Deconstruct(out AppWorld app, out AnsweringPopups answers, out PinScene scene, out FillAnnotationEditPanel panel) =>
+        (app, answers, scene, panel) = (App, Answers, Scene, Panel);
+
+    public void Dispose()
+    {
+        Popups.Service = null;
+        ScreenCapture.Capturer = null;
+        App.Dispose();
+    }
+}
+
 [Collection(StoreCollection.Name)]
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class RecordFileFaultTests : StoreTest
@@ -123,56 +158,46 @@ public sealed class RecordFileFaultTests : StoreTest
     public void An_annotation_saved_with_a_photo_that_cannot_be_written_keeps_the_panel_the_typing_and_the_stored_picture(string fault, bool localPicture)
     {
         using var f = new StorageFault(fault, DataPath, Pictures);
-        using var app = new AppWorld().CaptureLogs();
-        var popups = new AnsweringPopups();
-        Popups.Service = popups;
-        try
+        using var desk = new AnnotationDesk(Root);
+        (AppWorld app, AnsweringPopups popups, PinScene s, FillAnnotationEditPanel panel) = desk;
+        PhotoPicker.pickFolder = Photo();
+        Annotation a = s.Stored("wall");
+        string name = GivePicture(a, localPicture);
+        byte[] before = File.ReadAllBytes(Path.Combine(Pictures, name));
+        string[] files = f.Files();
+
+        s.Scene.annotations.currentAnnotation = Store.GetOne<Annotation>(r => r.id == a.id);
+        s.Scene.annotations.DisplayAnnotation(null, false);
+        panel.ReplacePicture();
+        panel.comment!.text = "Fissure ouverte";
+        f.Arm();
+        panel.Save();
+        popups.Answer(PopupChoice.Yes);
+
+        // told, the panel open with what was typed and the new photo; the stored row and picture as they were
+        string told = fault == StorageFault.StoreRefuses ? AnnotationManager.NotSavedText : FillAnnotationEditPanel.PictureNotSavedText;
+        Assert.Equal((PopupType.OK, told), popups.Last);
+        Assert.True(FillAnnotationEditPanel.IsShown);
+        Assert.Equal(("Fissure ouverte", 400), (panel.comment.text, panel.texture!.width));
+        Annotation stored = Store.GetOne<Annotation>(r => r.id == a.id)!;
+        Assert.Equal(("fissure", name), (stored.comment, stored.pictureFileName));
+        if (fault != StorageFault.StoreRefuses)
         {
-            var s = new PinScene(app);
-            FillAnnotationEditPanel panel = AnnotationFlowTests.BuildPanel(Root, app);
-            PhotoPicker.pickFolder = Photo();
-            Annotation a = s.Stored("wall");
-            string name = GivePicture(a, localPicture);
-            byte[] before = File.ReadAllBytes(Path.Combine(Pictures, name));
-            string[] files = f.Files();
-
-            s.Scene.annotations.currentAnnotation = Store.GetOne<Annotation>(r => r.id == a.id);
-            s.Scene.annotations.DisplayAnnotation(null, false);
-            panel.ReplacePicture();
-            panel.comment!.text = "Fissure ouverte";
-            f.Arm();
-            panel.Save();
-            popups.Answer(PopupChoice.Yes);
-
-            // told, the panel open with what was typed and the new photo; the stored row and picture as they were
-            string told = fault == StorageFault.StoreRefuses ? AnnotationManager.NotSavedText : FillAnnotationEditPanel.PictureNotSavedText;
-            Assert.Equal((PopupType.OK, told), popups.Last);
-            Assert.True(FillAnnotationEditPanel.IsShown);
-            Assert.Equal(("Fissure ouverte", 400), (panel.comment.text, panel.texture!.width));
-            Annotation stored = Store.GetOne<Annotation>(r => r.id == a.id)!;
-            Assert.Equal(("fissure", name), (stored.comment, stored.pictureFileName));
-            if (fault != StorageFault.StoreRefuses)
-            {
-                Assert.Equal(before, File.ReadAllBytes(Path.Combine(Pictures, name)));
-                Assert.Equal(files, f.Files());
-            }
-
-            // once the disk or folder is back, the same panel saves it all
-            popups.Answer(PopupChoice.Yes);
-            f.Disarm();
-            panel.Save();
-            popups.Answer(PopupChoice.Yes);
-            Assert.False(FillAnnotationEditPanel.IsShown);
-            stored = Store.GetOne<Annotation>(r => r.id == a.id)!;
-            Assert.Equal("Fissure ouverte", stored.comment);
-            Texture2D kept = Texture2D.FromImageBytes(stored.GetPictureDatas())!;
-            Assert.Equal((400, 300), (kept.width, kept.height));
-            Assert.DoesNotContain(f.Files(), n => n.EndsWith(FileSystem.PartialSuffix, StringComparison.Ordinal));
+            Assert.Equal(before, File.ReadAllBytes(Path.Combine(Pictures, name)));
+            Assert.Equal(files, f.Files());
         }
-        finally
-        {
-            Popups.Service = null;
-        }
+
+        // once the disk or folder is back, the same panel saves it all
+        popups.Answer(PopupChoice.Yes);
+        f.Disarm();
+        panel.Save();
+        popups.Answer(PopupChoice.Yes);
+        Assert.False(FillAnnotationEditPanel.IsShown);
+        stored = Store.GetOne<Annotation>(r => r.id == a.id)!;
+        Assert.Equal("Fissure ouverte", stored.comment);
+        Texture2D kept = Texture2D.FromImageBytes(stored.GetPictureDatas())!;
+        Assert.Equal((400, 300), (kept.width, kept.height));
+        Assert.DoesNotContain(f.Files(), n => n.EndsWith(FileSystem.PartialSuffix, StringComparison.Ordinal));
     }
 
     [Theory]
@@ -290,31 +315,40 @@ public sealed class RecordFileFaultTests : StoreTest
 
         void Told(string text) => Assert.Equal((PopupType.OK, text), s.Popup.History[^1]);
 
+        // a record placed by a tap and typed in, then saved (or saved, opened again from its pin and deleted) under the fault, then again without
+        void Placed(bool saving, Action<RaycastHit> tap, RaycastHit on, Action type, Func<IEnumerable<Localisation3dHandler>> pins, Action save, Action delete, Func<bool> open,
+            string saveFailed, string deleteFailed, Action typingKept, Func<int> stored)
+        {
+            tap(on);
+            type();
+            if (!saving)
+            {
+                Yes(save);
+                tap(ReservationScene.HitOnObject(Assert.Single(pins()).sceneObject));
+            }
+
+            f.Arm();
+            Yes(saving ? save : delete);
+            Told(saving ? saveFailed : deleteFailed);
+            Assert.True(open());
+            typingKept();
+            Assert.Equal(saving ? 0 : 1, stored());
+            Assert.Single(pins());
+            f.Disarm();
+            Yes(saving ? save : delete);
+            Assert.False(open());
+            Assert.Equal(saving ? 1 : 0, stored());
+        }
+
         switch (what)
         {
             case "compteur saved" or "compteur deleted":
             {
                 SelectionManager.Instance!.SetSelectionMode(SelectionManager.SelectionModes.Compteur);
-                CompteurManager manager = CompteurManager.Instance!;
                 CompteurEditPanel panel = CompteurEditPanel.Instance!;
-                manager.CreateCompteur(s.HitOn("e2"));
-                panel.notes!.text = "Relevé mensuel";
-                if (what == "compteur deleted")
-                {
-                    Yes(panel.Save);
-                    manager.CreateCompteur(ReservationScene.HitOnObject(Assert.Single(UICompteurManager.allHandlers).sceneObject));
-                }
-
-                f.Arm();
-                Yes(what == "compteur saved" ? panel.Save : panel.Delete);
-                Told(what == "compteur saved" ? CompteurManager.SaveFailedText : CompteurManager.DeleteFailedText);
-                Assert.True(panel.isOpen);
-                Assert.Equal("Relevé mensuel", panel.compteurEditing!.comment);
-                Assert.Equal(what == "compteur saved" ? 0 : 1, Store.GetAll<Compteur>().Count);
-                Assert.Single(UICompteurManager.allHandlers);
-                f.Disarm();
-                Yes(what == "compteur saved" ? panel.Save : panel.Delete);
-                Assert.False(panel.isOpen);
+                Placed(what == "compteur saved", CompteurManager.Instance!.CreateCompteur, s.HitOn("e2"), () => panel.notes!.text = "Relevé mensuel",
+                    () => UICompteurManager.allHandlers, panel.Save, panel.Delete, () => panel.isOpen, CompteurManager.SaveFailedText, CompteurManager.DeleteFailedText,
+                    () => Assert.Equal("Relevé mensuel", panel.compteurEditing!.comment), () => Store.GetAll<Compteur>().Count);
                 Assert.Equal(what == "compteur saved" ? ["Relevé mensuel"] : [], Store.GetAll<Compteur>().Select(c => c.comment));
                 break;
             }
@@ -322,31 +356,19 @@ public sealed class RecordFileFaultTests : StoreTest
             case "test saved" or "test deleted":
             {
                 SelectionManager.Instance!.SetSelectionMode(SelectionManager.SelectionModes.TestSite);
-                TestSiteManager manager = TestSiteManager.Instance!;
                 TestSiteEditPanel panel = TestSiteEditPanel.Instance!;
-                manager.CreateTestSite(s.HitOn("e3"));
-                panel.OnNewTestClicked();
-                panel.newTestComment!.text = "25 MPa";
-                panel.OnNewTestSaveClicked();
-                if (what == "test deleted")
+                void AddResult()
                 {
-                    Yes(panel.Save);
-                    manager.CreateTestSite(ReservationScene.HitOnObject(Assert.Single(UITestSiteManager.allHandlers).sceneObject));
+                    panel.OnNewTestClicked();
+                    panel.newTestComment!.text = "25 MPa";
+                    panel.OnNewTestSaveClicked();
                 }
 
-                f.Arm();
-                Yes(what == "test saved" ? panel.Save : panel.Delete);
-                Told(what == "test saved" ? TestSiteManager.SaveFailedText : TestSiteManager.DeleteFailedText);
-                Assert.True(panel.isOpen);
-                Assert.Equal(["25 MPa"], panel.testSiteEditing!.results.Select(r => r.testValue));
-                int kept = what == "test saved" ? 0 : 1;
-                Assert.Equal((kept, kept), (Store.GetAll<TestSite>().Count, Store.GetAll<TestResult>().Count));
-                Assert.Single(UITestSiteManager.allHandlers);
-                f.Disarm();
-                Yes(what == "test saved" ? panel.Save : panel.Delete);
-                Assert.False(panel.isOpen);
-                kept = 1 - kept;
-                Assert.Equal((kept, kept), (Store.GetAll<TestSite>().Count, Store.GetAll<TestResult>().Count));
+                // a site and its one result count as one record: both stored or neither
+                Placed(what == "test saved", TestSiteManager.Instance!.CreateTestSite, s.HitOn("e3"), AddResult,
+                    () => UITestSiteManager.allHandlers, panel.Save, panel.Delete, () => panel.isOpen, TestSiteManager.SaveFailedText, TestSiteManager.DeleteFailedText,
+                    () => Assert.Equal(["25 MPa"], panel.testSiteEditing!.results.Select(r => r.testValue)),
+                    () => Store.GetAll<TestSite>().Count == Store.GetAll<TestResult>().Count ? Store.GetAll<TestSite>().Count : -1);
                 break;
             }
 
@@ -507,31 +529,21 @@ public sealed class RecordFileFaultTests : StoreTest
         Color32 black = new(0, 0, 0, 255);
         if (kind == "annotation")
         {
-            using var app = new AppWorld().CaptureLogs();
-            var popups = new AnsweringPopups();
-            Popups.Service = popups;
-            try
-            {
-                var s = new PinScene(app);
-                FillAnnotationEditPanel panel = AnnotationFlowTests.BuildPanel(Root, app);
-                Annotation a = s.Stored("wall");
-                Damage(a);
-                s.Scene.annotations.currentAnnotation = Store.GetOne<Annotation>(r => r.id == a.id);
-                s.Scene.annotations.DisplayAnnotation(null, false);
-                Assert.True(FillAnnotationEditPanel.IsShown);
-                Assert.Equal(black, panel.texture!.GetPixel32(0, 0));
-                panel.comment!.text = "Reprise d'enduit";
-                panel.Save();
-                popups.Answer(PopupChoice.Yes);
-                Assert.False(FillAnnotationEditPanel.IsShown);
-                Annotation stored = Store.GetOne<Annotation>(r => r.id == a.id)!;
-                Assert.Equal("Reprise d'enduit", stored.comment);
-                Kept(stored, a.pictureFileName!);
-            }
-            finally
-            {
-                Popups.Service = null;
-            }
+            using var desk = new AnnotationDesk(Root);
+            (AppWorld app, AnsweringPopups popups, PinScene s, FillAnnotationEditPanel panel) = desk;
+            Annotation a = s.Stored("wall");
+            Damage(a);
+            s.Scene.annotations.currentAnnotation = Store.GetOne<Annotation>(r => r.id == a.id);
+            s.Scene.annotations.DisplayAnnotation(null, false);
+            Assert.True(FillAnnotationEditPanel.IsShown);
+            Assert.Equal(black, panel.texture!.GetPixel32(0, 0));
+            panel.comment!.text = "Reprise d'enduit";
+            panel.Save();
+            popups.Answer(PopupChoice.Yes);
+            Assert.False(FillAnnotationEditPanel.IsShown);
+            Annotation stored = Store.GetOne<Annotation>(r => r.id == a.id)!;
+            Assert.Equal("Reprise d'enduit", stored.comment);
+            Kept(stored, a.pictureFileName!);
 
             return;
         }
@@ -564,65 +576,53 @@ public sealed class RecordFileFaultTests : StoreTest
     {
         // the first picture meets the pictures' disk; the delete meets the store's
         using var f = new StorageFault(fault, DataPath, what == "created" ? Pictures : DataPath, what == "created" ? 512 : 4096);
-        using var app = new AppWorld().CaptureLogs();
-        var popups = new AnsweringPopups();
-        Popups.Service = popups;
-        ScreenCapture.Capturer = new PinCountingScreen();
-        try
+        using var desk = new AnnotationDesk(Root, capture: true);
+        (AppWorld app, AnsweringPopups popups, PinScene s, FillAnnotationEditPanel panel) = desk;
+        Annotation a = s.Stored("door");
+        string picture = Path.Combine(Pictures, GivePicture(a, true));
+        s.Selection.SetSelectionMode(SelectionManager.SelectionModes.Annotation);
+        void Tap()
         {
-            var s = new PinScene(app);
-            FillAnnotationEditPanel panel = AnnotationFlowTests.BuildPanel(Root, app);
-            Annotation a = s.Stored("door");
-            string picture = Path.Combine(Pictures, GivePicture(a, true));
-            s.Selection.SetSelectionMode(SelectionManager.SelectionModes.Annotation);
-            void Tap()
-            {
-                Vector3 target = s.Scene.elements["wall"].transform.position;
-                Assert.True(Physics.Raycast(s.Camera.transform.position, Vector3.Normalize(target - s.Camera.transform.position), out RaycastHit hit, 100f, 1 << 6));
-                s.Scene.annotations.CreateAnnotation(hit);
-                app.World.Frames(2);
-            }
+            Vector3 target = s.Scene.elements["wall"].transform.position;
+            Assert.True(Physics.Raycast(s.Camera.transform.position, Vector3.Normalize(target - s.Camera.transform.position), out RaycastHit hit, 100f, 1 << 6));
+            s.Scene.annotations.CreateAnnotation(hit);
+            app.World.Frames(2);
+        }
 
-            if (what == "created")
-            {
-                string[] files = f.Files();
-                f.Arm();
-                Tap();
-                Assert.Equal((PopupType.OK, AnnotationManager.CreationFailedText), popups.Last);
-                Assert.False(FillAnnotationEditPanel.IsShown);
-                Assert.Null(s.Scene.annotations.currentAnnotation);
-                Assert.Equal([a.id], AnnotationHandler.allAnnotationHandler.Select(h => h.localisation3d!.id));
-                Assert.Equal(files, f.Files());
-                f.Disarm();
-                Tap();
-                Assert.True(FillAnnotationEditPanel.IsShown);
-                Assert.Equal(files.Length + 1, f.Files().Length);
-                return;
-            }
-
-            s.Scene.annotations.currentAnnotation = Store.GetOne<Annotation>(r => r.id == a.id);
-            s.Scene.annotations.DisplayAnnotation(null, false);
+        if (what == "created")
+        {
+            string[] files = f.Files();
             f.Arm();
-            panel.Delete();
-            popups.Answer(PopupChoice.Yes);
-            Assert.Equal((PopupType.OK, AnnotationManager.NotDeletedText), popups.Last);
-            Assert.True(FillAnnotationEditPanel.IsShown);
-            Assert.NotNull(Store.GetOne<Annotation>(r => r.id == a.id));
-            Assert.True(File.Exists(picture));
-            Assert.Single(AnnotationHandler.allAnnotationHandler, h => h.localisation3d!.id == a.id);
-            f.Disarm();
-            popups.Answer(PopupChoice.Yes);
-            panel.Delete();
-            popups.Answer(PopupChoice.Yes);
+            Tap();
+            Assert.Equal((PopupType.OK, AnnotationManager.CreationFailedText), popups.Last);
             Assert.False(FillAnnotationEditPanel.IsShown);
-            Assert.Null(Store.GetOne<Annotation>(r => r.id == a.id));
-            Assert.False(File.Exists(picture));
+            Assert.Null(s.Scene.annotations.currentAnnotation);
+            Assert.Equal([a.id], AnnotationHandler.allAnnotationHandler.Select(h => h.localisation3d!.id));
+            Assert.Equal(files, f.Files());
+            f.Disarm();
+            Tap();
+            Assert.True(FillAnnotationEditPanel.IsShown);
+            Assert.Equal(files.Length + 1, f.Files().Length);
+            return;
         }
-        finally
-        {
-            Popups.Service = null;
-            ScreenCapture.Capturer = null;
-        }
+
+        s.Scene.annotations.currentAnnotation = Store.GetOne<Annotation>(r => r.id == a.id);
+        s.Scene.annotations.DisplayAnnotation(null, false);
+        f.Arm();
+        panel.Delete();
+        popups.Answer(PopupChoice.Yes);
+        Assert.Equal((PopupType.OK, AnnotationManager.NotDeletedText), popups.Last);
+        Assert.True(FillAnnotationEditPanel.IsShown);
+        Assert.NotNull(Store.GetOne<Annotation>(r => r.id == a.id));
+        Assert.True(File.Exists(picture));
+        Assert.Single(AnnotationHandler.allAnnotationHandler, h => h.localisation3d!.id == a.id);
+        f.Disarm();
+        popups.Answer(PopupChoice.Yes);
+        panel.Delete();
+        popups.Answer(PopupChoice.Yes);
+        Assert.False(FillAnnotationEditPanel.IsShown);
+        Assert.Null(Store.GetOne<Annotation>(r => r.id == a.id));
+        Assert.False(File.Exists(picture));
     }
 
     [Theory]
@@ -642,5 +642,136 @@ public sealed class RecordFileFaultTests : StoreTest
         f.Disarm();
         string name = await ReportPictures.Write(folder, "avancements2dTopView_", () => Task.FromResult(Texture2D.FromImageBytes(Png(300, 200, 50, noise: true))!));
         Assert.Equal([name], f.Files());
+    }
+
+    public static TheoryData<string, string> SideWrites() => UnderStoreFaults("gone lot cleared at opening", "avancement set from the recap", "gone lots cleared before a send");
+
+    [Theory]
+    [MemberData(nameof(SideWrites))]
+    public void A_record_written_on_the_side_of_another_step_that_the_store_refuses_leaves_the_step_honest(string fault, string what)
+    {
+        using var f = new StorageFault(fault, DataPath, DataPath, 4096);
+        if (what == "gone lot cleared at opening")
+        {
+            // the panel opens all the same, showing the general lot; the row keeps its lot until a write succeeds
+            using var desk = new AnnotationDesk(Root);
+            (AppWorld app, AnsweringPopups popups, PinScene p, FillAnnotationEditPanel panel) = desk;
+            Annotation a = p.Stored("wall");
+            a.reportableGroupId = "lot-gone";
+            a.save(false);
+            f.Arm();
+            p.Scene.annotations.currentAnnotation = Store.GetOne<Annotation>(r => r.id == a.id);
+            p.Scene.annotations.DisplayAnnotation(null, false);
+            Assert.True(FillAnnotationEditPanel.IsShown);
+            Assert.Equal(FillAnnotationEditPanel.NoLotText, panel.selectedLocalisationGroup!.text);
+            Assert.Equal("lot-gone", Store.GetOne<Annotation>(r => r.id == a.id)!.reportableGroupId);
+            f.Disarm();
+            panel.Save();
+            popups.Answer(PopupChoice.Yes);
+            Assert.Null(Store.GetOne<Annotation>(r => r.id == a.id)!.reportableGroupId);
+
+            return;
+        }
+
+        var done = new Avancement { viewId = ReservationScene.ViewId, elementId = "e1", index = 1, done = true, reportableGroupId = "lot-gone" };
+        done.save(false);
+        using var s = new ReservationScene(withPanels: true, assetsRoot: Path.Combine(Root, "assets"));
+        bool? Stored() => Store.GetOne<Avancement>(a => a.id == done.id)!.done;
+        if (what == "avancement set from the recap")
+        {
+            UIReportsRecap recap = UIReportsRecap.Instance!;
+            recap.ShowWithSelectionMode((int)SelectionManager.SelectionModes.Avancement);
+            s.App.World.Frames(3);
+            UIReportItem row = recap.items[0].GetComponent<UIReportItem>()!;
+            row.EditLocalisation();
+            f.Arm();
+            s.Popup.Answer(PopupChoice.No);
+            Assert.Equal((PopupType.OK, AvancementManager.NotSavedText), s.Popup.History[^1]);
+            Assert.True(Stored());
+            Assert.True(row.avancement!.done);
+            f.Disarm();
+            row.EditLocalisation();
+            s.Popup.Answer(PopupChoice.No);
+            Assert.False(Stored());
+            return;
+        }
+
+        // the lot clean-up that comes before a send: told, the send not started, the records as they were
+        bool sent = false;
+        f.Arm();
+        LocalisationGroupManager.Instance!.EndCleanReferences(s.Scene.ProjectManager.selectedView!, () => sent = true, false);
+        Assert.Equal((PopupType.OK, LocalisationGroupManager.CleanFailedText), s.Popup.History[^1]);
+        Assert.False(sent);
+        Assert.Equal("lot-gone", Store.GetOne<Avancement>(a => a.id == done.id)!.reportableGroupId);
+        f.Disarm();
+        LocalisationGroupManager.Instance.EndCleanReferences(s.Scene.ProjectManager.selectedView!, () => sent = true, false);
+        Assert.True(sent);
+        Assert.Null(Store.GetOne<Avancement>(a => a.id == done.id)!.reportableGroupId);
+    }
+
+    [Theory]
+    [InlineData(StorageFault.FullDisk, "annotation")]
+    [InlineData(StorageFault.ReadOnlyPictures, "annotation")]
+    [InlineData(StorageFault.FullDisk, "reservation")]
+    [InlineData(StorageFault.ReadOnlyPictures, "reservation")]
+    public void A_photo_the_camera_cannot_write_is_told_and_the_panel_keeps_its_picture(string fault, string kind)
+    {
+        using var f = new StorageFault(fault, DataPath, Path.Combine(DataPath, PhotoPicker.CameraFolder));
+        // the camera sees a red wall (a JPEG is written: the colour comes back near, not exact)
+        Texture2D Camera(int width, int height)
+        {
+            var t = new Texture2D(width, height);
+            for (int y = 0; y < height; y++)
+            {
+                for (int x = 0; x < width; x++)
+                {
+                    t.SetPixel32(x, y, new Color32(200, 40, 40, 255));
+                }
+            }
+
+            t.Apply();
+            return t;
+        }
+
+        static bool Red(Color32 c) => c.r > 150 && c.g < 90 && c.b < 90;
+
+        if (kind == "annotation")
+        {
+            using var desk = new AnnotationDesk(Root);
+            (AppWorld app, AnsweringPopups popups, PinScene p, FillAnnotationEditPanel panel) = desk;
+            PhotoPicker.cameraImage = Camera;
+            p.Scene.annotations.currentAnnotation = p.Stored("wall");
+            p.Scene.annotations.DisplayAnnotation(null, false);
+            f.Arm();
+            panel.ReplacePicture();
+            Assert.Equal((PopupType.OK, FillAnnotationEditPanel.PictureNotSavedText), popups.Last);
+            Assert.False(panel.HasChanges);
+            Assert.Empty(f.Files());
+            f.Disarm();
+            int shown = popups.Shown.Count;
+            panel.ReplacePicture();
+            Assert.True(panel.HasChanges);
+            Assert.True(Red(panel.texture!.GetPixel32(0, 0)));
+            Assert.Equal(shown, popups.Shown.Count);
+
+            return;
+        }
+
+        var stored = new Reservation("e1", ReservationScene.ViewId, null, Vector3.Zero, Vector3.Zero, string.Empty, string.Empty, null, null, null, null, null);
+        stored.save(false);
+        using var s = new ReservationScene(withPanels: true, assetsRoot: Path.Combine(Root, "assets"));
+        PhotoPicker.cameraImage = Camera;
+        s.ShowReservations();
+        ReservationEditPanel reservationPanel = ReservationEditPanel.Instance!;
+        s.Manager.currentReservation = Store.GetOne<Reservation>(r => r.id == stored.id);
+        s.Manager.DisplayReservation(null, false);
+        f.Arm();
+        reservationPanel.ReplacePicture();
+        Assert.Equal((PopupType.OK, FillAnnotationEditPanel.PictureNotSavedText), s.Popup.History[^1]);
+        Assert.Equal(new Color32(0, 0, 0, 255), reservationPanel.texture.GetPixel32(0, 0));
+        Assert.Empty(f.Files());
+        f.Disarm();
+        reservationPanel.ReplacePicture();
+        Assert.True(Red(reservationPanel.texture.GetPixel32(0, 0)));
     }
 }
