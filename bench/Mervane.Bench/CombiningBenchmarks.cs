@@ -134,6 +134,70 @@ public class CombiningBenchmarks
     public StaticBatch? Combine() => _batch = StaticBatchingUtility.Combine(_root!);
 }
 
+/// <summary>
+/// The gathering of the draws of the generated model's batch alone (no window, no GL): every member
+/// taken, as before culling member by member, against the members tested against the view planes of
+/// the frame benchmark's two cameras (part of the model in view, all of it).
+/// </summary>
+[SimpleJob(RunStrategy.Throughput, launchCount: 1, warmupCount: 3, iterationCount: 10)]
+public class GatherDrawsBenchmarks
+{
+    private readonly Dictionary<Material, List<(int first, int count)>> _ranges = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Material> _materials = new();
+    private World? _world;
+    private StaticBatch? _batch;
+    private Plane3D[] _partial = [];
+    private Plane3D[] _whole = [];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _world = new World(new ManualClock());
+        AppSceneObjects scene = GeneratedModel.Build(_world);
+        _batch = StaticBatchingUtility.Combine(scene.Model.filters!);
+        Camera cam = GeneratedModel.AimCamera(scene);
+        cam.aspect = 1280f / 800f;
+        _partial = cam.CalculateFrustumPlanes();
+        cam.transform.position = new Vector3(GeneratedModel.Side, GeneratedModel.Side, -450);
+        _whole = cam.CalculateFrustumPlanes();
+        Console.WriteLine($"// members drawn: none culled {Drawn(default)}, partial view {Drawn(_partial)}, whole view {Drawn(_whole)} of {_batch!.members.Count}");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _world?.Quit();
+        _world?.Dispose();
+    }
+
+    [Benchmark(Baseline = true, Description = "every member, no view test")]
+    public int Every() => Gather(default);
+
+    [Benchmark(Description = "members tested, part of the model in view")]
+    public int Partial() => Gather(_partial);
+
+    [Benchmark(Description = "members tested, the whole model in view")]
+    public int Whole() => Gather(_whole);
+
+    private int Gather(ReadOnlySpan<Plane3D> planes)
+    {
+        _batch!.GatherDraws(-1, 2501, _ranges, _materials, planes);
+        return _materials.Count;
+    }
+
+    private int Drawn(ReadOnlySpan<Plane3D> planes)
+    {
+        _batch!.GatherDraws(-1, 2501, _ranges, _materials, planes);
+        var drawn = new HashSet<int>();
+        foreach ((int start, int count) in _materials.SelectMany(m => _ranges[m]))
+        {
+            drawn.UnionWith(Enumerable.Range(start, count));
+        }
+
+        return _batch.members.Count(m => drawn.Contains(m.firstIndex));
+    }
+}
+
 /// <summary>Draws the batches' merged meshes with raylib's DrawMesh, one raylib mesh per material and piece.</summary>
 internal sealed unsafe class RaylibMergedPass : IRenderPass
 {

@@ -5,8 +5,6 @@ using Mervane.Devices.Site;
 using Mervane.Engine;
 using Mervane.Engine.Ui;
 using Mervane.Frame;
-using Mervane.Host;
-using Mervane.Platform;
 using Mervane.Projects;
 using Mervane.Scene;
 using Mervane.Store;
@@ -31,218 +29,148 @@ public sealed class StationRouteWindowTests : WindowTestFolder
     [Fact]
     public void The_model_is_locked_on_a_demo_station_by_mouse_and_keys_and_the_simple_calibration_opens()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: run the tests through ./test.sh, which starts Xvfb.");
-        AppPaths.PrivateDataOverride = Path.Combine(Temp, "data");
-        using var platform = new StandInPlatform([]);
-        var errors = new List<string>();
-        void OnLog(LogEntry e)
-        {
-            if (e.Level >= LogLevel.Error && !e.Message.StartsWith("Error getting icon with url ", StringComparison.Ordinal))
-            {
-                lock (errors)
-                {
-                    errors.Add(e.Message);
-                }
-            }
-        }
-
-        IReadOnlyList<string> failures = [];
-        var steps = new List<string>();
-        var shots = new Dictionary<string, ScreenPixels>();
-        bool viewSelected = false;
+        using StandInPlatform platform = SiteAccounts.StandIn(SiteAccounts.Demo);
+        var run = new WindowRun(Path.Combine(Temp, "data"), platform.Address) { Title = "Station window test", MaxFrames = 7200, IgnoredErrors = WindowRun.IconNotServed };
         float positionError = float.NaN, headingError = float.NaN, lockedPosition = float.NaN, lockedHeading = float.NaN, headingBefore = 0f;
         int presses = 0;
         bool anchorStored = false;
         Vector3 cameraLook = default;
-        string? previousApi = Environment.GetEnvironmentVariable(ServerConfig.ApiUrlVariable);
-        Environment.SetEnvironmentVariable(ServerConfig.ApiUrlVariable, platform.Address);
-        Log.MessageReceived += OnLog;
-        try
+        int scan = 0;
+        int slides = 0;
+        Vector3 real = default, away = default;
+        run.Run(input => new SignInRoad(input, "admin@demo.test", "demo-password", "Maquette complète"), "loaded", s =>
         {
-            var world = new World();
-            world.Application.version = VersionFile.ReadVersion(AppPaths.AssetPath);
-            var host = new HostWindow(world, new HostOptions { Width = 1280, Height = 800, MaxFrames = 7200, Multisampling = false, Title = "Station window test" });
-            DesktopScene.Build(world, host, DesktopOptions.Parse([]));
-            using var input = new XdoTool(800);
+            UIPopup? popup = UIPopup.Instance;
+            MarkerlessManager? markerless = MarkerlessManager.Instance;
+            StationsManager? stations = StationsManager.Instance;
+            SimulatedDevice? tablet = s.World.FindObjectOfType<SimulatedDevice>();
+            SimulatedSite? site = s.World.FindObjectOfType<SimulatedSite>();
+            if (popup is null || markerless is null || stations is null || tablet is null || site is null || !s.Input.Idle)
+            {
+                return;
+            }
 
-            var road = new SignInRoad(input, "admin@demo.test", "demo-password", "Maquette complète")
+            // the scan goes on every frame; the rest waits a few frames between steps
+            if (s.Step == "scan")
             {
-                OnPanel = () => ProjectManager.Instance!.onViewSelected += () => viewSelected = true,
-            };
-            string step = "signin";
-            int wait = 0;
-            int scan = 0;
-            int slides = 0;
-            Vector3 real = default, away = default;
-            new SceneObject("script").AddComponent<FrameScript>().OnFrame = () =>
-            {
-                if (step == "signin")
+                GroundDetection ground = (GroundDetection)markerless.currentState!;
+                if (!(ground.canContinue && CentrePlaneUnder(real)) && scan < 1500)
                 {
-                    if (road.Advance())
+                    scan++;
+                    float sway = MathF.Sin(scan / 40f) * 0.35f;
+                    Vector3 side = Vector3.Cross(Vector3.UnitY, away);
+                    Aim(tablet, real + (side * sway * 0.5f), real + (away * 0.9f) + (side * sway));
+                    return;
+                }
+
+                Aim(tablet, real, real + (away * 0.9f));
+                s.Next("validate");
+                return;
+            }
+
+            if (!s.Ready())
+            {
+                return;
+            }
+
+            Vector2 centre = new(s.World.Application.screenWidth / 2f, s.World.Application.screenHeight / 2f);
+            switch (s.Step)
+            {
+                case "loaded" when s.ViewShown && UIModelHierarchy.Instance!.computingDone && !popup.isShown && s.Wait > 20:
+                    s.Input.Click(Ui.ToolButton(StateReflection.StateType.MRState));
+                    s.Next("corners");
+                    break;
+                case "corners" when markerless.currentState is StoreySelection or CornerSelection && StationButton() is { } button && s.Wait > 20:
+                    s.Shoot("corner-route");
+                    s.Input.Click(button);
+                    s.Next("stations");
+                    break;
+                case "stations" when markerless.currentState is StationSelection { cameraLocked: true } && s.Wait > 20:
+                    cameraLook = CameraManager.Instance!.mainCamera!.transform.forward;
+                    s.Shoot("top-view");
+                    // the station panel's confirm
+                    StationData station = new(stations.elementsHandler!.First(h => new StationData(h).propertyValue == 1));
+                    stations.Confirm(station);
+                    Matrix4x4 toModel = Model.Instance!.transform.worldToLocalMatrix;
+                    real = Vector3.Transform(Vector3.Transform(station.position, toModel), site.buildingTruthPose.rotation) + site.buildingTruthPose.position;
+                    away = Vector3.Normalize(Flat(Vector3.Transform(new Vector3(1, 0, -1), site.buildingTruthPose.rotation)));
+                    s.Next("ground");
+                    break;
+                case "ground" when markerless.currentState is GroundDetection && ARManager.isStarted:
+                    s.Next("scan");
+                    break;
+                case "validate" when s.Wait > 20:
+                    s.Shoot("ground");
+                    s.Input.Click(centre);
+                    s.Next("placing");
+                    break;
+                case "placing" when markerless.currentState is StationPlacement { canContinue: true, stationIndicator: not null } && s.Wait > 20:
+                    s.Shoot("aiming");
+                    s.Input.Click(centre);
+                    s.Next("anchored");
+                    break;
+                case "anchored" when markerless.currentState is StationPlacement { _templateIsPlaced: true } placing && s.Wait > 10:
+                    // the wheel turns the virtual station by 2° a notch, to the building's forward
+                    Vector3 forward = Vector3.Transform(Vector3.UnitZ, site.buildingTruthPose.rotation);
+                    float delta = MathEx.SignedAngle(Flat(placing.stationIndicator!.content!.forward), Flat(forward), Vector3.UnitY);
+                    int notches = (int)MathF.Round(-delta / (AppScene.WheelTurn * placing.rotationSpeed));
+                    s.Input.Move(centre);
+                    for (int i = 0; i < Math.Abs(notches); i++)
                     {
-                        steps.AddRange(road.Taken);
-                        step = "loaded";
+                        s.Input.Click(centre, notches > 0 ? 4 : 5);
                     }
 
-                    return;
-                }
-
-                UIPopup? popup = UIPopup.Instance;
-                MarkerlessManager? markerless = MarkerlessManager.Instance;
-                StationsManager? stations = StationsManager.Instance;
-                SimulatedDevice? tablet = world.FindObjectOfType<SimulatedDevice>();
-                SimulatedSite? site = world.FindObjectOfType<SimulatedSite>();
-                if (popup is null || markerless is null || stations is null || tablet is null || site is null || !input.Idle)
-                {
-                    return;
-                }
-
-                if (step == "scan")
-                {
-                    GroundDetection ground = (GroundDetection)markerless.currentState!;
-                    if (!(ground.canContinue && CentrePlaneUnder(real)) && scan < 1500)
+                    s.Next("turned");
+                    break;
+                case "turned" when markerless.currentState is StationPlacement placed && s.Wait > 20:
+                    if (PlacementWindowTests.ArrowKeys(placed, real) is { Length: > 0 } keys && slides++ < 12)
                     {
-                        scan++;
-                        float s = MathF.Sin(scan / 40f) * 0.35f;
-                        Vector3 side = Vector3.Cross(Vector3.UnitY, away);
-                        Aim(tablet, real + (side * s * 0.5f), real + (away * 0.9f) + (side * s));
-                        return;
+                        s.Input.Key([.. keys.Take(4)]);
+                        s.Wait = 0;
+                        break;
                     }
 
-                    Aim(tablet, real, real + (away * 0.9f));
-                    steps.Add(step);
-                    step = "validate";
-                    wait = 0;
-                    return;
-                }
+                    s.Next("aligned");
+                    break;
+                case "aligned" when markerless.currentState is StationPlacement { canContinue: true } && s.Wait > 30:
+                    s.Shoot("aligned");
+                    s.Input.Click(centre);
+                    s.Next("locked");
+                    break;
+                case "locked" when ARManager.isLock && CalibrationManager.Instance is { isStarted: true } && s.Wait > 40:
+                    s.Shoot("locked");
+                    (lockedPosition, lockedHeading) = Error(site);
+                    headingBefore = lockedHeading;
+                    // the simple calibration: one "+" to see which way it turns the model
+                    s.Input.Click(CalibrationButton("Add"));
+                    s.Next("probe");
+                    break;
+                case "probe" when s.Wait > 10:
+                    float perPress = Error(site).heading - headingBefore;
+                    presses = (int)MathF.Round(-Error(site).heading / perPress);
+                    for (int i = 0; i < Math.Abs(presses); i++)
+                    {
+                        s.Input.Click(CalibrationButton(presses > 0 ? "Add" : "Sub"));
+                    }
 
-                if (++wait < 4)
-                {
-                    return;
-                }
+                    s.Next("turnedOnStation");
+                    break;
+                case "turnedOnStation" when s.Wait > 20:
+                    s.Shoot("calibrating");
+                    s.Input.Click(CalibrationButton("Confirm"));
+                    s.Next("closed");
+                    break;
+                case "closed" when CalibrationManager.Instance is { isStarted: false } && s.Wait > 30:
+                    s.Shoot("calibrated");
+                    (positionError, headingError) = Error(site);
+                    anchorStored = stations.selectedCalibrationAnchor is { isNew: false } a && CalibrationAnchor.Get(a.elementId) is { isNew: false };
+                    s.Quit();
+                    break;
+            }
+        });
 
-                void Next(string next)
-                {
-                    steps.Add(step);
-                    step = next;
-                    wait = 0;
-                }
-
-                Vector2 centre = new(world.Application.screenWidth / 2f, world.Application.screenHeight / 2f);
-                switch (step)
-                {
-                    case "loaded" when viewSelected && UIModelHierarchy.Instance!.computingDone && !popup.isShown && wait > 20:
-                        input.Click(Ui.ToolButton(StateReflection.StateType.MRState));
-                        Next("corners");
-                        break;
-                    case "corners" when markerless.currentState is StoreySelection or CornerSelection && StationButton() is { } button && wait > 20:
-                        shots["corner-route"] = ScreenCapture.Capture(true);
-                        input.Click(button);
-                        Next("stations");
-                        break;
-                    case "stations" when markerless.currentState is StationSelection { cameraLocked: true } && wait > 20:
-                        cameraLook = CameraManager.Instance!.mainCamera!.transform.forward;
-                        shots["top-view"] = ScreenCapture.Capture(true);
-                        // the station panel's confirm
-                        StationData station = new(stations.elementsHandler!.First(h => new StationData(h).propertyValue == 1));
-                        stations.Confirm(station);
-                        Matrix4x4 toModel = Model.Instance!.transform.worldToLocalMatrix;
-                        real = Vector3.Transform(Vector3.Transform(station.position, toModel), site.buildingTruthPose.rotation) + site.buildingTruthPose.position;
-                        away = Vector3.Normalize(Flat(Vector3.Transform(new Vector3(1, 0, -1), site.buildingTruthPose.rotation)));
-                        Next("ground");
-                        break;
-                    case "ground" when markerless.currentState is GroundDetection && ARManager.isStarted:
-                        Next("scan");
-                        break;
-                    case "validate" when wait > 20:
-                        shots["ground"] = ScreenCapture.Capture(true);
-                        input.Click(centre);
-                        Next("placing");
-                        break;
-                    case "placing" when markerless.currentState is StationPlacement { canContinue: true, stationIndicator: not null } && wait > 20:
-                        shots["aiming"] = ScreenCapture.Capture(true);
-                        input.Click(centre);
-                        Next("anchored");
-                        break;
-                    case "anchored" when markerless.currentState is StationPlacement { _templateIsPlaced: true } placing && wait > 10:
-                        // the wheel turns the virtual station by 2° a notch, to the building's forward
-                        Vector3 forward = Vector3.Transform(Vector3.UnitZ, site.buildingTruthPose.rotation);
-                        float delta = MathEx.SignedAngle(Flat(placing.stationIndicator!.content!.forward), Flat(forward), Vector3.UnitY);
-                        int notches = (int)MathF.Round(-delta / (AppScene.WheelTurn * placing.rotationSpeed));
-                        input.Move(centre);
-                        for (int i = 0; i < Math.Abs(notches); i++)
-                        {
-                            input.Click(centre, notches > 0 ? 4 : 5);
-                        }
-
-                        Next("turned");
-                        break;
-                    case "turned" when markerless.currentState is StationPlacement placed && wait > 20:
-                        if (PlacementWindowTests.ArrowKeys(placed, real) is { Length: > 0 } keys && slides++ < 12)
-                        {
-                            input.Key([.. keys.Take(4)]);
-                            wait = 0;
-                            break;
-                        }
-
-                        Next("aligned");
-                        break;
-                    case "aligned" when markerless.currentState is StationPlacement { canContinue: true } && wait > 30:
-                        shots["aligned"] = ScreenCapture.Capture(true);
-                        input.Click(centre);
-                        Next("locked");
-                        break;
-                    case "locked" when ARManager.isLock && CalibrationManager.Instance is { isStarted: true } && wait > 40:
-                        shots["locked"] = ScreenCapture.Capture(true);
-                        (lockedPosition, lockedHeading) = Error(site);
-                        headingBefore = lockedHeading;
-                        // the simple calibration: one "+" to see which way it turns the model
-                        input.Click(CalibrationButton("Add"));
-                        Next("probe");
-                        break;
-                    case "probe" when wait > 10:
-                        float perPress = Error(site).heading - headingBefore;
-                        presses = (int)MathF.Round(-Error(site).heading / perPress);
-                        for (int i = 0; i < Math.Abs(presses); i++)
-                        {
-                            input.Click(CalibrationButton(presses > 0 ? "Add" : "Sub"));
-                        }
-
-                        Next("turnedOnStation");
-                        break;
-                    case "turnedOnStation" when wait > 20:
-                        shots["calibrating"] = ScreenCapture.Capture(true);
-                        input.Click(CalibrationButton("Confirm"));
-                        Next("closed");
-                        break;
-                    case "closed" when CalibrationManager.Instance is { isStarted: false } && wait > 30:
-                        shots["calibrated"] = ScreenCapture.Capture(true);
-                        (positionError, headingError) = Error(site);
-                        anchorStored = stations.selectedCalibrationAnchor is { isNew: false } a && CalibrationAnchor.Get(a.elementId) is { isNew: false };
-                        Next("done");
-                        world.Application.RequestQuit();
-                        break;
-                }
-            };
-
-            host.Run();
-            failures = input.Failures;
-        }
-        finally
-        {
-            Log.MessageReceived -= OnLog;
-            Environment.SetEnvironmentVariable(ServerConfig.ApiUrlVariable, previousApi);
-        }
-
-        Directory.CreateDirectory(UiWindowTests.ShotFolder);
-        foreach ((string shotName, ScreenPixels shot) in shots)
-        {
-            PngFile.Save(shot, Path.Combine(UiWindowTests.ShotFolder, "station-" + shotName + ".png"));
-        }
-
-        Assert.True(steps.Contains("closed"), "the run stopped early; steps done: " + string.Join(", ", steps) + "\n" + string.Join("\n", failures.Concat(errors)));
-        Assert.Empty(failures);
-        Assert.True(errors.Count == 0, string.Join("\n", errors));
+        run.SaveShots("station-");
+        run.AssertRan("closed");
         Assert.True(Vector3.Dot(cameraLook, -Vector3.UnitY) > 0.999f, "the station choice's camera looks " + cameraLook);
         Console.WriteLine($"station window road: locked {lockedPosition:0.000} m and {lockedHeading:0.00}° off; {1 + Math.Abs(presses)} presses in the rotation step; then {positionError:0.000} m and {headingError:0.00}° off");
 
@@ -253,7 +181,7 @@ public sealed class StationRouteWindowTests : WindowTestFolder
         Assert.True(anchorStored, "the station's anchor is not stored as calibrated");
 
         // the check-list ticks the orientation once calibrated; the calibration panel is gone
-        Assert.True(Pixels.Difference(shots["calibrating"], shots["calibrated"], 0, 0, 1280, 800) > 0.01, "nothing changed on screen at the close");
+        Assert.True(Pixels.Difference(run.Shots["calibrating"], run.Shots["calibrated"], 0, 0, 1280, 800) > 0.01, "nothing changed on screen at the close");
     }
 
     private static (float position, float heading) Error(SimulatedSite site)

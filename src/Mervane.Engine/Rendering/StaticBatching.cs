@@ -63,7 +63,7 @@ public sealed class StaticBatch : EngineObject
 
         // the planes brought into the root's space once, so that each member's box is tested as it was stored
         Span<Plane3D> planes = viewPlanes.Length <= 16 ? stackalloc Plane3D[viewPlanes.Length] : new Plane3D[viewPlanes.Length];
-        bool cull = viewPlanes.Length > 0 && ToRootSpace(viewPlanes, root.localToWorldMatrix, planes);
+        bool cull = viewPlanes.Length > 0 && ToRootSpace(viewPlanes, root.localToWorldMatrix, planes) && !WhollyInside(planes, mesh.bounds);
         foreach (Member member in members)
         {
             MeshRenderer r = member.renderer;
@@ -121,6 +121,22 @@ public sealed class StaticBatch : EngineObject
             }
 
             local[i] = new Plane3D(n / length, p.W / length);
+        }
+
+        return true;
+    }
+
+    /// <summary>True when the box lies on the inner side of every plane: each of its members is then in view.</summary>
+    private static bool WhollyInside(ReadOnlySpan<Plane3D> planes, Bounds box)
+    {
+        Vector3 c = box.center, e = Vector3.Abs(box.extents);
+        foreach (Plane3D p in planes)
+        {
+            Vector3 n = p.normal;
+            if (p.GetDistanceToPoint(c) - ((e.X * MathF.Abs(n.X)) + (e.Y * MathF.Abs(n.Y)) + (e.Z * MathF.Abs(n.Z))) < 0f)
+            {
+                return false;
+            }
         }
 
         return true;
