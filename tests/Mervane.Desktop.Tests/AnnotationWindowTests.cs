@@ -5,7 +5,6 @@ using Mervane.Frame;
 using Mervane.Projects;
 using Mervane.Records;
 using Mervane.Scene;
-using Mervane.Viewer;
 using Mervane.Viewer.Selection;
 
 namespace Mervane.Desktop.Tests;
@@ -42,7 +41,6 @@ public sealed class AnnotationWindowTests : WindowTestFolder
         var run = new WindowRun(data, platform.Address) { Title = "annotation window test", MaxFrames = 9000 };
         Dictionary<string, object?> notes = run.Notes;
         Dictionary<string, ScreenPixels> shots = run.Shots;
-        Vector2 elementPoint = default;
         run.Run(SiteAccounts.Road(name), "loaded", s =>
         {
             ProjectManager? projects = ProjectManager.Instance;
@@ -53,22 +51,13 @@ public sealed class AnnotationWindowTests : WindowTestFolder
             }
 
             FillAnnotationEditPanel? edit = FillAnnotationEditPanel.Existing;
+            if (AnnotationSteps.TapAnElement(s, popup, "opened"))
+            {
+                return;
+            }
+
             switch (s.Step)
             {
-                case "loaded" when s.ViewShown && !popup.isShown && s.Wait > 20:
-                    s.Input.Click(Ui.Named("Option Annotations", "Background"));
-                    s.Next("menu");
-                    break;
-                case "menu" when s.Wait > 10:
-                    s.Input.Click(Ui.Named("Option Annotations", AppScene.AnnotationsCreateText));
-                    s.Next("mode");
-                    break;
-                case "mode" when SelectionManager.Instance!.currentSelectionMode == SelectionManager.SelectionModes.Annotation && s.Wait > 5:
-                    elementPoint = Ui.ElementPoint(CameraManager.Instance!.mainCamera!);
-                    notes["point"] = elementPoint;
-                    s.Input.Click(elementPoint);
-                    s.Next("opened");
-                    break;
                 case "opened" when s.Wait > 300:
                     s.Shoot("stuck");
                     notes["current"] = ISelection._current?.name + " / " + AnnotationManager.Instance!.currentAnnotation?.id + " / pins " + AnnotationHandler.allAnnotationHandler.Count;
@@ -102,12 +91,7 @@ public sealed class AnnotationWindowTests : WindowTestFolder
                 case "saved" when !FillAnnotationEditPanel.IsShown && !popup.isShown && s.Wait > 10:
                     s.Shoot("pin");
                     notes["stored"] = projects.selectedView!.AllViewAnnotations().Select(a => (a.comment, a.pictureFileName)).ToList();
-                    s.Input.Click(Ui.Named("Option Annotations", "Background"));
-                    s.Next("menuSend");
-                    break;
-                case "menuSend" when s.Wait > 10:
-                    s.Input.Click(Ui.Named("Option Annotations", AppScene.ReportsSendText));
-                    s.Next("name");
+                    s.OpenOption("Option Annotations", AppScene.ReportsSendText, "name");
                     break;
                 case "name" when popup.isShown && popup.currentTypeInformation == UIPopup.TypeInformation.TEXT_INPUT && s.Wait > 3:
                     s.Input.Click(popup.inputField!.rectTransform.GetWorldRect());
@@ -182,12 +166,6 @@ public sealed class AnnotationWindowTests : WindowTestFolder
             Assert.True(drawn < samples, Path.GetFileName(file) + ": no background left");
         }
     }
-
-    /// <summary>The interface object named <paramref name="name"/> (kept for the tests that call it here: <see cref="Ui.Find"/>).</summary>
-    internal static SceneObject Find(string name) => Ui.Find(name);
-
-    /// <summary>A point of the view on an element, a wall when one is seen (kept for the tests that call it here: <see cref="Ui.ElementPoint"/>).</summary>
-    internal static Vector2 VisibleElement(Camera cam) => Ui.ElementPoint(cam);
 
     private static double Share(ScreenPixels shot, Rect area, Func<Color32, bool> match)
     {

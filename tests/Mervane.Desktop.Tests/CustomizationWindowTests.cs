@@ -43,12 +43,7 @@ public sealed class CustomizationWindowTests : WindowTestFolder
             switch (s.Step)
             {
                 case "loaded" when s.ViewShown && !popup.isShown && s.Wait > 20:
-                    s.Input.Click(Ui.Named("Option Personnalisations", "Background"));
-                    s.Next("option");
-                    break;
-                case "option" when s.Wait > 10:
-                    s.Input.Click(Ui.Named("Option Personnalisations", "Poser"));
-                    s.Next("mode");
+                    s.OpenOption("Option Personnalisations", "Poser", "mode");
                     break;
                 case "mode" when SelectionManager.Instance!.currentSelectionMode == SelectionManager.SelectionModes.Customization && s.Wait > 10:
                     s.Shoot("before");

@@ -4,7 +4,6 @@ using Mervane.Frame;
 using Mervane.Projects;
 using Mervane.Records;
 using Mervane.Records.ImagePainter;
-using Mervane.Viewer;
 
 namespace Mervane.Desktop.Tests;
 
@@ -38,20 +37,13 @@ public sealed class PainterWindowTests : WindowTestFolder
 
             FillAnnotationEditPanel? edit = FillAnnotationEditPanel.Existing;
             UIImagePainter? painter = World.Current.FindObjectsOfType<UIImagePainter>(true).FirstOrDefault();
+            if (AnnotationSteps.TapAnElement(s, popup, "opened"))
+            {
+                return;
+            }
+
             switch (s.Step)
             {
-                case "loaded" when s.ViewShown && !popup.isShown && s.Wait > 20:
-                    s.Input.Click(Ui.Named("Option Annotations", "Background"));
-                    s.Next("menu");
-                    break;
-                case "menu" when s.Wait > 10:
-                    s.Input.Click(Ui.Named("Option Annotations", Scene.AppScene.AnnotationsCreateText));
-                    s.Next("mode");
-                    break;
-                case "mode" when SelectionManager.Instance!.currentSelectionMode == SelectionManager.SelectionModes.Annotation && s.Wait > 5:
-                    s.Input.Click(Ui.ElementPoint(CameraManager.Instance!.mainCamera!));
-                    s.Next("opened");
-                    break;
                 case "opened" when FillAnnotationEditPanel.IsShown && s.Wait > 10:
                     s.Input.Click(Ui.ButtonIn(edit!.sceneObject, "OpenPainter"));
                     s.Next("painter");

@@ -62,12 +62,7 @@ public sealed class SiteRecordsWindowTests : WindowTestFolder
             {
                 case "loaded" when s.ViewShown && !popup.isShown && s.Wait > 20:
                     s.Shoot("before");
-                    s.Input.Click(Ui.Named("Option Réservations", "Background"));
-                    s.Next("open-option");
-                    break;
-                case "open-option" when s.Wait > 10:
-                    s.Input.Click(Ui.Named("Option Réservations", "Créer"));
-                    s.Next(demo ? "outlined" : "no-filter");
+                    s.OpenOption("Option Réservations", "Créer", demo ? "outlined" : "no-filter");
                     break;
 
                 // datasets: no reservation layer, the mode says so and its OK goes back to the selection
@@ -119,12 +114,7 @@ public sealed class SiteRecordsWindowTests : WindowTestFolder
                     s.Next("send");
                     break;
                 case "send" when s.Wait > 10:
-                    s.Input.Click(Ui.Named("Option Réservations", "Background"));
-                    s.Next("send-open");
-                    break;
-                case "send-open" when s.Wait > 10:
-                    s.Input.Click(Ui.Named("Option Réservations", "Envoyer"));
-                    s.Next("name");
+                    s.OpenOption("Option Réservations", "Envoyer", "name");
                     break;
                 case "name" when popup.isShown && popup.currentTypeInformation == UIPopup.TypeInformation.TEXT_INPUT && s.Wait > 5:
                     s.Input.Click(popup.inputField!.rectTransform.GetWorldRect());
@@ -144,12 +134,7 @@ public sealed class SiteRecordsWindowTests : WindowTestFolder
 
                 // every building: a compteur on an element, saved and sent
                 case "compteur-mode" when !popup.isShown && s.Wait > 5:
-                    s.Input.Click(Ui.Named("Option Compteurs", "Background"));
-                    s.Next("compteur-open");
-                    break;
-                case "compteur-open" when s.Wait > 10:
-                    s.Input.Click(Ui.Named("Option Compteurs", "Créer"));
-                    s.Next("compteur-tap");
+                    s.OpenOption("Option Compteurs", "Créer", "compteur-tap");
                     break;
                 case "compteur-tap" when SelectionManager.Instance!.currentSelectionMode == SelectionManager.SelectionModes.Compteur && s.Wait > 10:
                     (SceneObject? target, Vector2 at) = Visible<ElementHandler>(cam, 1 << AppScene.ModelLayer);

@@ -142,6 +142,7 @@ internal sealed class WindowScript
 {
     private readonly WindowRun _run;
     private readonly SignInRoad? _road;
+    private (string Option, string Action, string Next)? _opening;
 
     internal WindowScript(WindowRun run, World world, XdoTool input, SignInRoad? road, string firstStep)
     {
@@ -181,6 +182,18 @@ internal sealed class WindowScript
         Wait = 0;
     }
 
+    /// <summary>
+    /// Opens the side menu's option <paramref name="option"/> (a click on its background) and, once it
+    /// has had ten frames to unfold, clicks its <paramref name="action"/>, then goes on to <paramref name="next"/>.
+    /// The step is "option/action" meanwhile, and the test's steps are not called.
+    /// </summary>
+    public void OpenOption(string option, string action, string next)
+    {
+        Input.Click(Ui.Named(option, "Background"));
+        _opening = (option, action, next);
+        Next(option + "/" + action);
+    }
+
     /// <summary>Keeps what the window shows now as the shot <paramref name="name"/>.</summary>
     public ScreenPixels Shoot(string name) => Shots[name] = ScreenCapture.Capture(true);
 
@@ -199,6 +212,18 @@ internal sealed class WindowScript
             {
                 _run.Steps.AddRange(_road.Taken);
                 Step = FirstStep;
+            }
+
+            return;
+        }
+
+        if (_opening is { } opening)
+        {
+            if (Ready() && Wait > 10)
+            {
+                _opening = null;
+                Input.Click(Ui.Named(opening.Option, opening.Action));
+                Next(opening.Next);
             }
 
             return;
