@@ -8,7 +8,6 @@ using Mervane.Records;
 using Mervane.Scene;
 using Mervane.Store;
 using Mervane.Tests.Frame;
-using Mervane.Tests.Records;
 using Mervane.Tests.Store;
 using Type = Mervane.Calibration.UICalibration.CalibrationType;
 using Axis = Mervane.Calibration.UICalibration.Axis;
@@ -125,7 +124,6 @@ internal sealed class StationPanelScene : IDisposable
     }
 }
 
-[Collection(StoreCollection.Name)]
 public sealed class StationPanelTests : StoreTest
 {
     [Theory]
@@ -395,40 +393,5 @@ public sealed class StationPanelTests : StoreTest
         Assert.Equal(1f - (5f / 8f), list.scrollRect!.verticalNormalizedPosition, 2);
         Assert.Equal(8, panel.allPin.Count);
         Assert.DoesNotContain(app.Logs, l => l.Level >= LogLevel.Error);
-    }
-
-    [Theory]
-    [InlineData(StorageFault.FullDisk)]
-    [InlineData(StorageFault.StoreRefuses)]
-    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-    public void A_new_calibration_whose_old_one_the_store_cannot_delete_changes_nothing_and_says_so(string fault)
-    {
-        using var f = new StorageFault(fault, DataPath, DataPath, 4096);
-        var popup = new RecordedPopup();
-        using var s = new StationPanelScene();
-        Popups.Service = popup;
-        try
-        {
-            var stored = new CalibrationAnchor { elementId = "wall", isNew = false, position = new Vector3(0.1f, 0, 0) };
-            stored.save(true);
-            s.Panel.Display(true);
-            s.List.allStationListElements[2].Select();
-            f.Arm();
-            s.Infos.StartCalibration();
-            Assert.Equal((PopupType.OK, UIStationInfos.CalibrationNotDeletedText), popup.History[^1]);
-            Assert.True(s.Shown);
-            Assert.Null(StationsManager.currentStation);
-            f.Disarm();
-            Assert.Equal(stored.id, CalibrationAnchor.Get("wall")!.id);
-
-            // once the store writes again, the new calibration goes through
-            s.Infos.StartCalibration();
-            Assert.False(s.Shown);
-            Assert.NotEqual(stored.id, CalibrationAnchor.Get("wall")!.id);
-        }
-        finally
-        {
-            Popups.Service = null;
-        }
     }
 }

@@ -568,7 +568,7 @@ public sealed class UIStationsList : Behaviour
 /// <summary>The detail box of the selected station: its stored offsets and the two ways to confirm it.</summary>
 public sealed class UIStationInfos : Behaviour
 {
-    public const string CalibrationNotDeletedText = "La calibration enregistrée de cette station n'a pas pu être effacée de l'appareil : rien n'a changé. Vérifiez la place libre, puis recommencez.";
+    public const string CalibrationNotRemovedText = "L'ancien calage de cette station n'a pas pu être effacé de l'appareil : le nouveau calage n'a pas commencé. Vérifiez la place libre, puis réessayez.";
 
     public string titlePrefix { get; set; } = "Station";
 
@@ -624,20 +624,27 @@ public sealed class UIStationInfos : Behaviour
         Set(UICalibration.CalibrationType.Rotation, UICalibration.Axis.Z, UICalibration.FormatRotation(rotation.Z));
     }
 
-    /// <summary>A new calibration: the stored one is dropped, the confirm makes a fresh anchor.</summary>
+    /// <summary>
+    /// A new calibration: the stored one is dropped, the confirm makes a fresh anchor. A store that cannot drop it
+    /// says so and nothing starts (the confirm would otherwise take the stored offsets again).
+    /// </summary>
     public void StartCalibration()
     {
         if (_elementId is not null && CalibrationAnchor.Get(_elementId) is { } anchor)
         {
-            // kept, the old calibration would be applied instead of the new one asked for: nothing goes on
             try
             {
                 anchor.delete();
             }
             catch (Exception e) when (StorageFaults.IsStorageFailure(e))
             {
-                Log.Warning("The stored calibration of the station " + _elementId + " could not be deleted: " + e.Message);
-                Popups.Show(PlatformTexts.Localized(CalibrationNotDeletedText), PopupType.OK);
+                Log.Error("The stored calibration of the station could not be removed: " + e.Message, this);
+                string message = LocalizationManager.IfPresent?.GetLocalizedValue(CalibrationNotRemovedText) ?? CalibrationNotRemovedText;
+                if (UIPopup.Instance is { } popup)
+                {
+                    popup.Show(message, UIPopup.TypeInformation.OK, _ => popup.Hide());
+                }
+
                 return;
             }
         }
