@@ -2,8 +2,6 @@ using Mervane.Engine;
 using Mervane.Frame;
 using Mervane.Projects;
 using Mervane.Records;
-using Mervane.Scene;
-using Mervane.Viewer;
 
 namespace Mervane.Desktop.Tests;
 
@@ -48,21 +46,14 @@ public sealed class RecordFaultWindowTests : WindowTestFolder
                 return;
             }
 
+            if (AnnotationSteps.TapAnElement(s, popup, "opened"))
+            {
+                return;
+            }
+
             FillAnnotationEditPanel? edit = FillAnnotationEditPanel.Existing;
             switch (s.Step)
             {
-                case "loaded" when s.ViewShown && !popup.isShown && s.Wait > 20:
-                    s.Input.Click(Ui.Named("Option Annotations", "Background"));
-                    s.Next("menu");
-                    break;
-                case "menu" when s.Wait > 10:
-                    s.Input.Click(Ui.Named("Option Annotations", AppScene.AnnotationsCreateText));
-                    s.Next("mode");
-                    break;
-                case "mode" when SelectionManager.Instance!.currentSelectionMode == SelectionManager.SelectionModes.Annotation && s.Wait > 5:
-                    s.Input.Click(Ui.ElementPoint(CameraManager.Instance!.mainCamera!));
-                    s.Next("opened");
-                    break;
                 case "opened" when s.Wait > 300:
                     s.Shoot("stuck");
                     s.World.Application.RequestQuit();

@@ -79,4 +79,32 @@ public sealed class CalibrationFaultTests : StoreTest
             }
         }
     }
+
+    [Theory]
+    [InlineData(StorageFault.FullDisk)]
+    [InlineData(StorageFault.StoreRefuses)]
+    public void A_new_calibration_whose_stored_one_cannot_be_dropped_is_told_and_does_not_start(string fault)
+    {
+        using var f = new StorageFault(fault, DataPath, DataPath, 4096);
+        using var s = new StationPanelScene();
+        var stored = new CalibrationAnchor { elementId = "wall", isNew = false, position = new Vector3(0.1f, 0, 0) };
+        stored.save(true);
+        s.Panel.Display(true);
+        s.List.allStationListElements[2].Select();
+        f.Arm();
+        s.Infos.StartCalibration();
+        Assert.True(s.Popup.isShown);
+        Assert.Equal(UIStationInfos.CalibrationNotRemovedText, s.Popup.currentMessage);
+        Assert.True(s.Shown);
+        Assert.Null(s.Stations.selectedCalibrationAnchor);
+        Assert.Equal(stored.id, CalibrationAnchor.Get("wall")!.id);
+
+        // with room again the stored calibration goes and a fresh one starts
+        f.Disarm();
+        s.Popup.Hide();
+        s.Infos.StartCalibration();
+        CalibrationAnchor fresh = s.Stations.selectedCalibrationAnchor!;
+        Assert.NotEqual(stored.id, fresh.id);
+        Assert.Equal(fresh.id, Assert.Single(Store.GetWhere<CalibrationAnchor>(a => a.elementId == "wall")).id);
+    }
 }

@@ -515,6 +515,8 @@ public sealed class UIStationsList : Behaviour
 /// <summary>The detail box of the selected station: its stored offsets and the two ways to confirm it.</summary>
 public sealed class UIStationInfos : Behaviour
 {
+    public const string CalibrationNotRemovedText = "L'ancien calage de cette station n'a pas pu être effacé de l'appareil : le nouveau calage n'a pas commencé. Vérifiez la place libre, puis réessayez.";
+
     public string titlePrefix { get; set; } = "Station";
 
     public Text? uiTitle { get; set; }
@@ -569,12 +571,29 @@ public sealed class UIStationInfos : Behaviour
         Set(UICalibration.CalibrationType.Rotation, UICalibration.Axis.Z, UICalibration.FormatRotation(rotation.Z));
     }
 
-    /// <summary>A new calibration: the stored one is dropped, the confirm makes a fresh anchor.</summary>
+    /// <summary>
+    /// A new calibration: the stored one is dropped, the confirm makes a fresh anchor. A store that cannot drop it
+    /// says so and nothing starts (the confirm would otherwise take the stored offsets again).
+    /// </summary>
     public void StartCalibration()
     {
         if (_elementId is not null && CalibrationAnchor.Get(_elementId) is { } anchor)
         {
-            anchor.delete();
+            try
+            {
+                anchor.delete();
+            }
+            catch (Exception e) when (StorageFaults.IsStorageFailure(e))
+            {
+                Log.Error("The stored calibration of the station could not be removed: " + e.Message, this);
+                string message = LocalizationManager.IfPresent?.GetLocalizedValue(CalibrationNotRemovedText) ?? CalibrationNotRemovedText;
+                if (UIPopup.Instance is { } popup)
+                {
+                    popup.Show(message, UIPopup.TypeInformation.OK, _ => popup.Hide());
+                }
+
+                return;
+            }
         }
 
         UIStations.Instance?.Confirm();
