@@ -187,6 +187,8 @@ public sealed class StationRoadTests(ITestOutputHelper output)
             Assert.Equal(GizmoBehaviour.State.Up, gizmo.state);
             gizmo.SetState(GizmoBehaviour.State.Forward);
             Assert.Equal(GizmoBehaviour.State.Up, gizmo.state);
+            // the simple layout highlights the box of the vertical's rotation, and that box only
+            Assert.Equal(["Rotation Y"], calibration.uiCalibration.allSimpleValues.Where(v => v.backgroundSelected).Select(v => v.type + " " + v.axis));
             Assert.False(StationsManager.calibrationDone);
             StationStepPanelUI steps = StationRoad.StationCheckList();
             Assert.Equal((true, true, false), (steps.groundDetection.check!.activeSelf, steps.modelPlacement.check!.activeSelf, steps.modelOrientation.check!.activeSelf));

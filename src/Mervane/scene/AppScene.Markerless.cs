@@ -150,9 +150,10 @@ public static partial class AppScene
         ui.uiSelectCorner = selectCorner;
 
         // the corner check-list with the tracking mark and the rescan, while on site: top left, under the
-        // header message and beside the side menu, whose open option reaches 234 px from the left edge
+        // header message (three lines at most reach 175 px from the top) and beside the side menu, whose
+        // open option reaches 234 px from the left edge
         Image steps = UiFactory.Panel(canvas, new Color(0.08f, 0.1f, 0.14f, 0.86f), 14, "StepPanel");
-        steps.rectTransform.SetLayout(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(250, -335), new Vector2(550, -125));
+        steps.rectTransform.SetLayout(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(250, -400), new Vector2(550, -190));
         StepPanelUI container = steps.sceneObject.AddComponent<StepPanelUI>();
         SceneObject list = UiObject.Create("CornerStepPanel", steps.transform, true);
         list.GetComponent<RectTransform>()!.Stretch();

@@ -226,7 +226,8 @@ public static partial class AppScene
         }
 
         Line("Annotation", UiTheme.titleSize, UiTheme.text, FontStyle.Bold, "Title", 34, true);
-        Text subTitle = Line(string.Empty, 15, UiTheme.text, FontStyle.Bold, "SubTitle", 40, false);
+        // the number and the element's name: three lines when the name wraps
+        Text subTitle = Line(string.Empty, 15, UiTheme.text, FontStyle.Bold, "SubTitle", 56, false);
         Text creation = Line(string.Empty, 14, UiTheme.textMuted, FontStyle.Normal, "CreationDate", 22, false);
         Line(CompanyText, 14, UiTheme.textMuted, FontStyle.Normal, "CompanyCaption", 22, true);
         InputField company = Field(string.Empty, "Company", 40, InputField.LineType.SingleLine);
@@ -265,14 +266,14 @@ public static partial class AppScene
         lot.rectTransform.SetLayout(new Vector2(0.5f, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(4, y - 38), new Vector2(-20, y));
         y -= 46;
 
-        // the picture, 16:9, with the camera button under it
+        // the picture, with the camera button under it
         SceneObject frame = UiObject.Create("Picture", c);
         frame.AddComponent<Image>().color = Color.black;
-        frame.rectTransform.SetLayout(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(20, y - 200), new Vector2(-20, y));
+        frame.rectTransform.SetLayout(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(20, y - 184), new Vector2(-20, y));
         RawImage image = UiObject.Create<RawImage>("Image", frame.transform);
         image.rectTransform.Stretch();
         image.raycastTarget = false;
-        y -= 206;
+        y -= 190;
         Button photo = Localize.Fixed(UiFactory.Button(c, TakePhotoText, ButtonStyle.Secondary, "TakePhoto"));
         photo.rectTransform.SetLayout(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(20, y - 40), new Vector2(-20, y));
 

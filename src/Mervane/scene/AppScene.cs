@@ -87,6 +87,9 @@ public static partial class AppScene
         HeadsetSceneObjects headset = BuildHeadsetInterface(scene.Headset!, shell.canvas.transform);
         BuildRecordsInterface(shell, headset);
         BuildPainter(shell.canvas.transform);
+
+        // the lot picker opens over the annotation and reservation panels built after it
+        shell.canvas.transform.Find("LocalisationGroups")?.SetAsLastSibling();
         return scene with { Shell = shell, Headset = headset };
     }
 

@@ -366,6 +366,9 @@ public sealed class StationPlacement : IPlacementState
         if (anchor.isNew)
         {
             CalibrationManager? calibration = CalibrationManager.Instance;
+            // the gizmo is on the vertical before the rotation step shows it: the simple layout's boxes
+            // keep every highlight they are given, so only the vertical's box may get one
+            calibration?.gizmo?.SetState(GizmoBehaviour.State.Up);
             calibration?.StartCalibration<CalibrationStep3>(true);
             if (calibration?.gizmo is { } gizmo)
             {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Mervane.Engine;
 using Mervane.Engine.Ui;
 using Sprite = Mervane.Engine.Ui.UiSprite;
@@ -323,6 +324,23 @@ public sealed class NotificationView : Behaviour
 
             descriptionGO?.SetActive(false);
             buttonGO?.SetActive(false);
+            FitHeaderToTitle();
         }
     }
+
+    /// <summary>A header of several lines grows downwards from its place so that every line stays on its card.</summary>
+    private void FitHeaderToTitle()
+    {
+        if (title is null || sceneObject.transform.parent is not RectTransform area)
+        {
+            return;
+        }
+
+        RectTransform own = sceneObject.rectTransform;
+        float needed = title.GetPreferredHeight(title.rectTransform.rect.width) + HeaderPadding;
+        own.offsetMin = new Vector2(own.offsetMin.X, -MathF.Max(0, needed - area.rect.height));
+    }
+
+    /// <summary>Room above and below a header's text (pixels).</summary>
+    private const float HeaderPadding = 24f;
 }
