@@ -417,8 +417,9 @@ public static partial class ShellScene
 
     private static NotificationManager NotificationAreas(Transform root, SceneObject managers)
     {
+        // between the model tree's panel on the left (to 456 px) and the placement card on the right (from 900 px)
         SceneObject header = UiObject.Create("HeaderNotifications", root);
-        Place(header.rectTransform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-80, -86), new Vector2(620, 56));
+        Place(header.rectTransform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(38, -86), new Vector2(432, 56));
 
         SceneObject dim = UiObject.Create("BlockingView", root);
         dim.rectTransform.Stretch();
