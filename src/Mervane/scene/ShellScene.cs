@@ -475,7 +475,8 @@ public static partial class ShellScene
         view.title.rectTransform.SetLayout(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(24, -130), new Vector2(-24, -86));
         view.descriptionGO = UiObject.Create("Description", o.transform);
         view.descriptionGO.rectTransform.Stretch(28, 84, 28, 136);
-        view.description = Label(view.descriptionGO.transform, string.Empty, 16, Muted, TextAnchor.UpperCenter);
+        // the card takes the notification's own colour (red for a lost tracking): the text stays near white on any of them
+        view.description = Label(view.descriptionGO.transform, string.Empty, 16, new Color(1f, 1f, 1f, 0.92f), TextAnchor.UpperCenter);
         view.description.horizontalOverflow = HorizontalWrapMode.Wrap;
         view.description.rectTransform.Stretch();
         view.button = UiFactory.Button(o.transform, string.Empty, ButtonStyle.Primary, "Button");
