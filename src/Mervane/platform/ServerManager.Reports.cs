@@ -1,3 +1,4 @@
+using Mervane.Frame;
 using Mervane.Records;
 
 namespace Mervane.Platform;
@@ -16,6 +17,8 @@ public sealed partial class ServerManager
     public const string AnnotationsFailedText = "Il y a eu une erreur lors de l'envoie des annotations sur le serveur. Merci de ressayer plus tard";
     public const string AvancementsFailedText = "Il y a eu une erreur lors de l'envoie des avancements sur le serveur. Merci de ressayer plus tard";
     public const string ReservationsFailedText = "Il y a eu une erreur lors de l'envoie des réservations sur le serveur. Merci de ressayer plus tard";
+    public const string AnnotationsLeftOutText = "{n} annotation(s) n'ont pas été envoyées : leur image a été refusée par la plateforme ou n'a pas pu être lue sur la tablette. Elles restent sur la tablette : envoyez un nouveau rapport pour les transmettre.";
+    public const string ReservationsLeftOutText = "{n} réservation(s) n'ont pas été envoyées : leur image a été refusée par la plateforme ou n'a pas pu être lue sur la tablette. Elles restent sur la tablette : envoyez un nouveau rapport pour les transmettre.";
 
     /// <summary>
     /// Request header of a client-made upload id: the report's id (kept while the same report is sent again),
@@ -29,6 +32,21 @@ public sealed partial class ServerManager
 
     /// <summary>The popup text when an annotation or reservation upload started.</summary>
     public string currentPopUpMessage => reports.currentPopUpMessage;
+
+    /// <summary>The records the last accepted report of the kind went without (see <see cref="ReportsClient.LeftOut"/>).</summary>
+    public IReadOnlyList<string> LeftOut(string kind) => reports.LeftOut(kind);
+
+    /// <summary>
+    /// The success text of a report, followed, when some records were left out, by how many and that they stay
+    /// on the device (<paramref name="leftOutText"/>, localised, its "{n}" the count).
+    /// </summary>
+    public static string SentMessage(string sentText, string leftOutText, int leftOut)
+    {
+        string sent = PlatformTexts.Localized(sentText);
+        return leftOut == 0
+            ? sent
+            : sent + "\n\n" + PlatformTexts.Localized(leftOutText).Replace("{n}", leftOut.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+    }
 
     public Action? currentlySendingAnnotationCaller => reports.currentlySendingAnnotationCaller;
 

@@ -263,7 +263,8 @@ public sealed class AnnotationManager : Singleton<AnnotationManager>
         }, string.Empty, string.Empty, string.Empty, false);
     }
 
-    public void OnAnnotationSent() => Popups.Show(PlatformTexts.Localized(ReportSentText), PopupType.OK);
+    /// <summary>The success popup; it tells how many annotations the report went without, when some were.</summary>
+    public void OnAnnotationSent(int leftOut = 0) => Popups.Show(ServerManager.SentMessage(ReportSentText, ServerManager.AnnotationsLeftOutText, leftOut), PopupType.OK);
 
     /// <summary>The failure popup, unless the platform client already told the user why in a popup of its own.</summary>
     public void OnError(ServerManager.WebError error)
@@ -312,7 +313,7 @@ public sealed class AnnotationManager : Singleton<AnnotationManager>
         WebResult result = await server.SendAnnotationsAsync(view.projectId ?? string.Empty, view.id ?? string.Empty, name, topView, perspective, view.AllViewAnnotations());
         if (result.success)
         {
-            OnAnnotationSent();
+            OnAnnotationSent(result.leftOut.Count);
         }
         else if (result.error is { } error)
         {

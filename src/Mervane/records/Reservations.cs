@@ -312,7 +312,9 @@ public sealed class ReservationManager : Singleton<ReservationManager>
         Send(subproject, inputText, fileName, reservations);
     }
 
-    public void OnReservationsSent() => Popups.Show(PlatformTexts.Localized(SentText), PopupType.OK);
+    /// <summary>The success popup; it tells how many reservations the report went without, when some were.</summary>
+    public void OnReservationsSent() =>
+        Popups.Show(ServerManager.SentMessage(SentText, ServerManager.ReservationsLeftOutText, ServerManager.Instance?.LeftOut("reservations").Count ?? 0), PopupType.OK);
 
     public void OnError(ServerManager.WebError error) => Popups.Show(PlatformTexts.Localized(ErrorText), PopupType.OK);
 

@@ -25,6 +25,9 @@ public sealed class ReportsClient : PlatformClient
     // kind is its own, so an earlier send whose next step comes after it started ends there (see Overtaken).
     private readonly Dictionary<string, ReportSend> _latestSends = new(StringComparer.Ordinal);
 
+    // Per kind, the ids of the records the last accepted report of the kind went without.
+    private readonly Dictionary<string, string[]> _leftOut = new(StringComparer.Ordinal);
+
     public ReportsClient(PlatformTransport transport, SignInClient signIn)
         : base(transport, signIn)
     {
@@ -51,6 +54,12 @@ public sealed class ReportsClient : PlatformClient
     /// their pins from it.
     /// </summary>
     public event Action<string>? onReportUploaded;
+
+    /// <summary>
+    /// The ids of the records that the last accepted report of the kind ("annotations", "reservations") went
+    /// without because their picture was refused or could not be read; empty when it took them all.
+    /// </summary>
+    public IReadOnlyList<string> LeftOut(string kind) => _leftOut.TryGetValue(kind, out string[]? ids) ? ids : [];
 
     // ---------------------------------------------------------------- annotations
 
@@ -357,7 +366,7 @@ public sealed class ReportsClient : PlatformClient
 
     /// <summary>The annotation report (see <see cref="SendAnnotations"/>): success once the platform accepted it.</summary>
     public Task<WebResult> SendAnnotationsAsync(string projectId, string subProjectId, string annotationReportName, string? pictureFileName, string? modelPictureFileName, Annotation[] annotations) =>
-        Outcome((caller, error) => SendAnnotations(projectId, subProjectId, annotationReportName, pictureFileName, modelPictureFileName, annotations, caller, error));
+        OutcomeWithLeftOut("annotations", (caller, error) => SendAnnotations(projectId, subProjectId, annotationReportName, pictureFileName, modelPictureFileName, annotations, caller, error));
 
     /// <summary>The avancement report (see <see cref="SendAvancements"/>): success once the platform accepted it.</summary>
     public Task<WebResult> SendAvancementsAsync(string projectId, string subProjectId, string avancementReportName, string? avancementReportPictureFileName, Avancement[] avancements) =>
@@ -365,7 +374,7 @@ public sealed class ReportsClient : PlatformClient
 
     /// <summary>The reservation report (see <see cref="SendReservations"/>): success once the platform accepted it.</summary>
     public Task<WebResult> SendReservationsAsync(string projectId, string subProjectId, string reservationReportName, string? reservationReportPictureFileName, Reservation[] reservations) =>
-        Outcome((caller, error) => SendReservations(projectId, subProjectId, reservationReportName, reservationReportPictureFileName, reservations, caller, error));
+        OutcomeWithLeftOut("reservations", (caller, error) => SendReservations(projectId, subProjectId, reservationReportName, reservationReportPictureFileName, reservations, caller, error));
 
     /// <summary>The compteur report (see <see cref="SendCompteurs"/>): success once the platform accepted it.</summary>
     public Task<WebResult> SendCompteursAsync(string projectId, string subProjectId, string compteurReportName, string? compteurReportPictureFileName, Compteur[] compteurs) =>
@@ -376,6 +385,14 @@ public sealed class ReportsClient : PlatformClient
         Outcome((caller, error) => SendTestSites(projectId, subProjectId, testSiteReportName, testSiteReportPictureFileName, testSites, caller, error));
 
     // ---------------------------------------------------------------- shared steps
+
+    // The awaitable outcome of a kind with record pictures: on success, with the records its report went without.
+    private Task<WebResult> OutcomeWithLeftOut(string kind, Action<Action, Action<WebError>> run)
+    {
+        var outcome = new TaskCompletionSource<WebResult>();
+        run(() => outcome.TrySetResult(new WebResult { leftOut = LeftOut(kind) }), error => outcome.TrySetResult(WebResult.Failed(error)));
+        return outcome.Task;
+    }
 
     // Offline: the offline popup and the empty error. Not signed in online: the sign-in first, then the send
     // again; a failed sign-in reaches the send's error continuation.
@@ -422,6 +439,9 @@ public sealed class ReportsClient : PlatformClient
     // One send of a report kind sent in steps, with the caller's error continuation.
     private sealed class ReportSend(Action<WebError>? errorCallback)
     {
+        /// <summary>The records this send's report goes without (their picture did not go).</summary>
+        public List<string> leftOut { get; } = [];
+
         public void Fail(WebError error) => errorCallback?.Invoke(error);
     }
 
@@ -474,6 +494,10 @@ public sealed class ReportsClient : PlatformClient
                     if (sending is not null)
                     {
                         setRecords(records().Where(r => r.id != sending.id).ToArray());
+                        if (errorCallback?.Target is ReportSend send && sending.id is not null)
+                        {
+                            send.leftOut.Add(sending.id);
+                        }
                     }
 
                     Log.Error(skipping);
@@ -620,6 +644,7 @@ public sealed class ReportsClient : PlatformClient
             request =>
             {
                 Finished(key, id);
+                _leftOut[key] = errorCallback?.Target is ReportSend send ? send.leftOut.ToArray() : [];
                 onUploaded(request.text, caller);
             },
             errorCallback);

@@ -29,7 +29,15 @@ public readonly record struct WebResult<T>
 /// <summary>The outcome of a platform operation that has no value of its own.</summary>
 public readonly record struct WebResult
 {
+    private readonly IReadOnlyList<string>? _leftOut;
+
     public ServerManager.WebError? error { get; init; }
+
+    /// <summary>
+    /// On success of a report send: the ids of the records the report went without (their picture was refused
+    /// or could not be read); they stay on the device as they were.
+    /// </summary>
+    public IReadOnlyList<string> leftOut { get => _leftOut ?? []; init => _leftOut = value; }
 
     public bool stopped { get; init; }
 
