@@ -33,6 +33,11 @@ public sealed class ARWindowTests : WindowTestFolder
         string? noticeTitle = null;
         run.Run(SiteAccounts.Road(SiteAccounts.Demo), "loaded", s =>
         {
+            if (s.Step is "camera" or "walked" or "mixed")
+            {
+                ARProbe.Note(s);
+            }
+
             UIPopup? popup = UIPopup.Instance;
             ARManager? ar = ARManager.Instance;
             SimulatedDevice? device = s.World.FindObjectOfType<SimulatedDevice>();

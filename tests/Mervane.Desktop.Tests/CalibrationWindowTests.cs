@@ -38,6 +38,11 @@ public sealed class CalibrationWindowTests : WindowTestFolder
         Vector2 wallPoint = default;
         run.Run(SiteAccounts.Road(SiteAccounts.Demo), "loaded", s =>
         {
+            if (s.Step is "camera" or "walked" or "mixed")
+            {
+                ARProbe.Note(s);
+            }
+
             UIPopup? popup = UIPopup.Instance;
             ARManager? ar = ARManager.Instance;
             CalibrationManager? calibration = CalibrationManager.Instance;

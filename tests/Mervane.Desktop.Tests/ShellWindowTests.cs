@@ -165,11 +165,12 @@ public sealed class ShellWindowTests(StandInPlatform platform) : IClassFixture<S
     {
         ImageResult shot = platform.RunShell("shell-notification", "sign-in,notification");
 
-        int banner = Count(shot, 260, 62, 860, 110, c => Luminance(c) < 0.15f);
-        int text = Count(shot, 260, 62, 860, 110, c => Luminance(c) > 0.9f);
-        Assert.True(banner > 20000, $"no banner ({banner} dark pixels)");
+        // the banner stands between the model tree's panel and the placement card: 462 to 894 px
+        int banner = Count(shot, 472, 62, 884, 110, c => Luminance(c) < 0.15f);
+        int text = Count(shot, 472, 62, 884, 110, c => Luminance(c) > 0.9f);
+        Assert.True(banner > 13000, $"no banner ({banner} dark pixels)");
         Assert.True(text > 400, $"no title in the banner ({text} light pixels)");
-        Assert.True(Count(shot, 250, 62, 270, 110, c => Near(c, Accent)) > 40, "no accent strip");
+        Assert.True(Count(shot, 462, 62, 482, 110, c => Near(c, Accent)) > 40, "no accent strip");
         Assert.True(Luminance(Pixel(shot, 560, 300)) > 0.15f, "the banner must not dim the shell");
     }
 

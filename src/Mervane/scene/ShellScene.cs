@@ -417,8 +417,9 @@ public static partial class ShellScene
 
     private static NotificationManager NotificationAreas(Transform root, SceneObject managers)
     {
+        // between the model tree's panel on the left (to 456 px) and the placement card on the right (from 900 px)
         SceneObject header = UiObject.Create("HeaderNotifications", root);
-        Place(header.rectTransform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-80, -86), new Vector2(620, 56));
+        Place(header.rectTransform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(38, -86), new Vector2(432, 56));
 
         SceneObject dim = UiObject.Create("BlockingView", root);
         dim.rectTransform.Stretch();
@@ -474,7 +475,8 @@ public static partial class ShellScene
         view.title.rectTransform.SetLayout(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(24, -130), new Vector2(-24, -86));
         view.descriptionGO = UiObject.Create("Description", o.transform);
         view.descriptionGO.rectTransform.Stretch(28, 84, 28, 136);
-        view.description = Label(view.descriptionGO.transform, string.Empty, 16, Muted, TextAnchor.UpperCenter);
+        // the card takes the notification's own colour (red for a lost tracking): the text stays near white on any of them
+        view.description = Label(view.descriptionGO.transform, string.Empty, 16, new Color(1f, 1f, 1f, 0.92f), TextAnchor.UpperCenter);
         view.description.horizontalOverflow = HorizontalWrapMode.Wrap;
         view.description.rectTransform.Stretch();
         view.button = UiFactory.Button(o.transform, string.Empty, ButtonStyle.Primary, "Button");
