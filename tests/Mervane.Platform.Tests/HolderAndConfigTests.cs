@@ -36,7 +36,7 @@ public sealed class HolderAndConfigTests
         using var world = new World(new ManualClock());
         List<ServerConfig.PlatformConfig> table =
         [
-            Edition(ServerConfig.Platform.Edition0, (ServerConfig.ServerMode.Production, "https://a.example/"), (ServerConfig.ServerMode.PreProduction, "https://pre.a.example/")),
+            Edition(ServerConfig.Platform.Edition0, (ServerConfig.ServerMode.Production, "https://a.example/"), (ServerConfig.ServerMode.PreProduction, "https://pre.a.example")),
             Edition(ServerConfig.Platform.Edition1, (ServerConfig.ServerMode.Production, "http://b.example/")),
         ];
 
@@ -57,6 +57,16 @@ public sealed class HolderAndConfigTests
         config.serverMode = ServerConfig.ServerMode.Production;
         config.UpdateConfig();
         Assert.Equal("http://127.0.0.1:5000/", ServerConfig.API);
+
+        // with or without a final "/", the routes follow the base address after exactly one "/"
+        foreach (string written in new[] { "http://127.0.0.1:5000", " http://127.0.0.1:5000// " })
+        {
+            config.apiOverride = written;
+            config.UpdateConfig();
+            Assert.Equal("http://127.0.0.1:5000/", ServerConfig.API);
+            Assert.Equal("http://127.0.0.1:5000/login", ServerConfig.Url(EventManager.LOGIN));
+            Assert.Equal("http://127.0.0.1:5000/v2/elements/{elementId}/properties", ServerConfig.Url(EventManager.V2_ELEMENT_PROPERTIES));
+        }
 
         config.apiOverride = null;
         config.platform = ServerConfig.Platform.Edition1;

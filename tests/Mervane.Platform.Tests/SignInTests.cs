@@ -253,6 +253,56 @@ public sealed class SignInTests
         Assert.True(device.Server.isSignedInOnline);
     }
 
+    [Fact]
+    public void The_platform_lockout_after_refused_passwords_is_told_with_the_wait_it_gives()
+    {
+        using var device = new Device();
+        device.Run();
+        device.World.Frames(2);
+
+        // five refused passwords (waiting out the client's own pauses between them) lock the e-mail for 5 minutes
+        for (int i = 0; i < 5; i++)
+        {
+            device.World.Frames((int)Math.Ceiling(device.Server.SignInWait() * 60) + 1);
+            device.SignInFromPanel(Admin, "wrong-" + i);
+            Assert.True(device.Popup.Showing(PopupType.OK, "Mauvais login ou mot de passe. Merci de réessayer"), device.Popup.Message);
+        }
+
+        device.World.Frames((int)Math.Ceiling(device.Server.SignInWait() * 60) + 1);
+        device.SignInFromPanel(Admin, Password);
+        Assert.Null(device.Server.userLogged);
+        string told = device.Popup.Message!;
+        Assert.Matches("^Trop de tentatives de connexion. Merci de patienter (29[0-9]|300) secondes avant de réessayer.$", told);
+        Assert.InRange(device.Server.SignInWait(), 280, 300);
+
+        // the right password is not sent again before the platform's wait is over
+        device.World.Frames(61 * 60);
+        device.SignInFromPanel(Admin, Password);
+        Assert.Null(device.Server.userLogged);
+        Assert.StartsWith("Trop de tentatives de connexion. Merci de patienter 2", device.Popup.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_base_address_without_final_slash_signs_in_and_a_sign_in_that_throws_ends_with_a_message()
+    {
+        using var device = new Device();
+        device.Api = device.Api.TrimEnd('/');
+        device.Run();
+        device.World.Frames(2);
+        device.SignInFromPanel(Admin, Password);
+        Assert.True(device.Server.isSignedInOnline);
+        Assert.False(device.Popup.Shown);
+
+        // an address that cannot be used: the attempt fails inside the client, the spinner goes and the panel comes back
+        device.Server.ForceLogout();
+        ServerConfig.Instance!.apiOverride = "http://127.0.0.1:99999";
+        ServerConfig.Instance.UpdateConfig();
+        device.SignInFromPanel(Admin, Password);
+        Assert.Null(device.Server.userLogged);
+        Assert.True(device.Popup.Showing(PopupType.OK, ServerManager.UnknownErrorText), device.Popup.Message);
+        Assert.True(device.Panel.isShown);
+    }
+
     [Theory]
     [InlineData(Admin, Password, true)]
     [InlineData(Admin, "wrong-password", false)]

@@ -57,8 +57,18 @@ public sealed class ServerConfig : Singleton<ServerConfig>
     /// <summary>The offline flag: every request takes its offline path while it is set.</summary>
     public bool doesNotHaveInternet { get; set; } = true;
 
-    /// <summary>The base address of every route: the selected entry's address, or the empty text.</summary>
+    /// <summary>
+    /// The base address of every route: the selected entry's address, ending with one "/", or the empty text.
+    /// </summary>
     public static string API => Instance?.currentConfig?.api ?? string.Empty;
+
+    /// <summary>The address of a route on the platform: the base address and the route with one "/" between them.</summary>
+    public static string Url(string? route)
+    {
+        route ??= string.Empty;
+        string api = API;
+        return api.Length == 0 ? route : api + route.TrimStart('/');
+    }
 
     public static string BackOffice => Instance?.currentConfig?.backOffice ?? string.Empty;
 
@@ -87,10 +97,8 @@ public sealed class ServerConfig : Singleton<ServerConfig>
             return;
         }
 
-        if (!string.IsNullOrWhiteSpace(apiOverride))
-        {
-            config = new Config { serverMode = config.serverMode, api = apiOverride.Trim(), backOffice = config.backOffice };
-        }
+        string? api = string.IsNullOrWhiteSpace(apiOverride) ? config.api : apiOverride;
+        config = new Config { serverMode = config.serverMode, api = WithFinalSlash(api), backOffice = config.backOffice };
 
         if (!IsAcceptable(config))
         {
@@ -140,6 +148,17 @@ public sealed class ServerConfig : Singleton<ServerConfig>
         }
     }
 
+    // "http://host:5080" and "http://host:5080/" are the same platform: routes follow a single "/"
+    private static string? WithFinalSlash(string? api)
+    {
+        if (string.IsNullOrWhiteSpace(api))
+        {
+            return api;
+        }
+
+        return api.Trim().TrimEnd('/') + "/";
+    }
+
     // Production talks to the platform over https only; a platform on this machine (the stand-in) may use http.
     private static bool IsAcceptable(Config config)
     {
@@ -169,7 +188,7 @@ public sealed class ServerConfig : Singleton<ServerConfig>
     {
         public ServerMode serverMode { get; set; }
 
-        /// <summary>Ends where a route such as "login" follows directly.</summary>
+        /// <summary>The base address of the routes, with or without a final "/".</summary>
         public string? api { get; set; }
 
         public string? backOffice { get; set; }

@@ -37,12 +37,15 @@ public sealed partial class ServerManager
     /// <summary>Status of the local failure of a sign-in whose outcome could not be written on the device.</summary>
     public const long SignInNotSavedStatus = 507;
 
+    /// <summary>Status of a sign-in that ended on an unexpected failure on the device.</summary>
+    public const long SignInFailedStatus = 520;
+
     public const string TooManyAttemptsText = "Trop de tentatives de connexion. Merci de patienter {seconds} secondes avant de réessayer.";
 
     /// <summary>Refused passwords in a row that are retried at once; each one after them waits longer.</summary>
     public const int FreeSignInAttempts = 3;
 
-    /// <summary>Longest wait between two attempts, in seconds (also the wait after the platform's own refusal, 429).</summary>
+    /// <summary>Longest wait between two attempts, in seconds (also the wait after the platform's own refusal, 429, when it gives none).</summary>
     public const double LongestSignInWait = 60;
 
     /// <summary>The sign-in panel, set in the scene.</summary>

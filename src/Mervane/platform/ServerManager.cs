@@ -230,6 +230,7 @@ public sealed partial class ServerManager : Singleton<ServerManager>
             method = request.method;
             responseCode = request.responseCode;
             responseText = request.keepAnswerBody ? request.text : string.Empty;
+            retryAfterSeconds = RetryAfter(request.GetResponseHeader("Retry-After"));
         }
 
         internal WebError(string url, string method, long responseCode, string responseText)
@@ -250,6 +251,30 @@ public sealed partial class ServerManager : Singleton<ServerManager>
         public string responseText { get; init; }
 
         public bool isAlreadyHandled { get; init; }
+
+        /// <summary>The wait the platform asked for before the next request ("Retry-After"), in seconds; none when it gave none.</summary>
+        public double? retryAfterSeconds { get; init; }
+
+        // "Retry-After" holds either a number of seconds or the date after which to ask again
+        private static double? RetryAfter(string? header)
+        {
+            if (string.IsNullOrWhiteSpace(header))
+            {
+                return null;
+            }
+
+            if (double.TryParse(header.Trim(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double seconds))
+            {
+                return double.IsFinite(seconds) && seconds >= 0 ? seconds : null;
+            }
+
+            if (DateTimeOffset.TryParse(header.Trim(), System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AssumeUniversal, out DateTimeOffset at))
+            {
+                return Math.Max(0, (at - DateTimeOffset.UtcNow).TotalSeconds);
+            }
+
+            return null;
+        }
 
         /// <summary>
         /// True when a newer send of the same kind started before this one ended: this one stopped without

@@ -49,7 +49,7 @@ public partial class ProjectManager
         }
 
         Log.Info("This icon does not exist in persistantDataPath, should download it");
-        string url = ServerConfig.API + ServerConfig.Icons + Uri.EscapeDataString(fileName);
+        string url = ServerConfig.Url(ServerConfig.Icons) + Uri.EscapeDataString(fileName);
         var request = new WebRequest(url, "GET");
         string? error;
         if (ServerManager.Instance is not { } server)

@@ -77,7 +77,7 @@ public sealed class PlatformTransport : IDisposable
 
     public Task<WebResult<string>> GetAsync(string route)
     {
-        string address = ServerConfig.API + route;
+        string address = ServerConfig.Url(route);
         if (!HasInternet())
         {
             return Task.FromResult(WebResult<string>.Failed(Offline(address, "GET")));
@@ -104,7 +104,7 @@ public sealed class PlatformTransport : IDisposable
         ArgumentNullException.ThrowIfNull(form);
         if (!HasInternet())
         {
-            return Task.FromResult(WebResult<string>.Failed(Offline(ServerConfig.API + route, "POST")));
+            return Task.FromResult(WebResult<string>.Failed(Offline(ServerConfig.Url(route), "POST")));
         }
 
         (byte[] body, string contentType) = form.Encode();
@@ -114,7 +114,7 @@ public sealed class PlatformTransport : IDisposable
     public Task<WebResult<string>> PutAsync(string route, IReadOnlyDictionary<string, string> putValues)
     {
         ArgumentNullException.ThrowIfNull(putValues);
-        string address = ServerConfig.API + route;
+        string address = ServerConfig.Url(route);
         if (!HasInternet())
         {
             return Task.FromResult(WebResult<string>.Failed(Offline(address, "PUT")));
@@ -133,7 +133,7 @@ public sealed class PlatformTransport : IDisposable
 
     public Task<WebResult<string>> DeleteAsync(string route)
     {
-        string address = ServerConfig.API + route;
+        string address = ServerConfig.Url(route);
         if (!HasInternet())
         {
             return Task.FromResult(WebResult<string>.Failed(Offline(address, "DELETE")));
@@ -168,7 +168,7 @@ public sealed class PlatformTransport : IDisposable
     /// <summary>A POST of prepared body bytes; the sign-in route goes without the token.</summary>
     public Task<WebResult<WebRequest>> PostBodyAsync(string route, byte[] body, string contentType, string bodyKind, IReadOnlyDictionary<string, string>? headers = null)
     {
-        string address = ServerConfig.API + route;
+        string address = ServerConfig.Url(route);
         if (!HasInternet())
         {
             return Task.FromResult(WebResult<WebRequest>.Failed(Offline(address, "POST")));
@@ -304,7 +304,7 @@ public sealed class PlatformTransport : IDisposable
 
         if (logWebRequests)
         {
-            bool isLogin = request.url == ServerConfig.API + EventManager.LOGIN;
+            bool isLogin = request.url == ServerConfig.Url(EventManager.LOGIN);
             Log.Info(request.method + " on " + request.url + "\nResponse code " + request.responseCode + " : " + (isLogin ? string.Empty : request.text));
         }
 

@@ -804,7 +804,7 @@ public sealed class ReportsClient : PlatformClient
         var form = new WebForm();
         form.AddBinaryData(fileName, bytes, fileName, "image/png");
         (byte[] body, string contentType) = form.Encode();
-        var request = new WebRequest(ServerConfig.API + route, "POST", body, contentType);
+        var request = new WebRequest(ServerConfig.Url(route), "POST", body, contentType);
         request.SetRequestHeader(ServerManager.UploadIdHeader, PictureUploadId(route, fileName, bytes));
         transport.Authorize(request);
         if (transport.logWebRequests)

@@ -66,6 +66,21 @@ public sealed class SignInClient
     /// </summary>
     public async Task<WebResult> LogInAsync(string login, string password)
     {
+        try
+        {
+            return await SendSignInAsync(login, password);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // whatever went wrong, the attempt ends: the caller tells it and gives the panel back
+            Log.Exception(e);
+            _attempt = null;
+            return WebResult.Failed(new WebError(EventManager.LOGIN, "Local", ServerManager.SignInFailedStatus, e.Message));
+        }
+    }
+
+    private async Task<WebResult> SendSignInAsync(string login, string password)
+    {
         login ??= string.Empty;
         password ??= string.Empty;
 
@@ -116,10 +131,12 @@ public sealed class SignInClient
                 }
                 else if (error.responseCode == 429)
                 {
-                    // the platform's own limit: the client waits as long before the next attempt
+                    // the platform's own limit: the client waits as long as it says (its "Retry-After"), the
+                    // longest wait of its own when it does not say
+                    double platformWait = error.retryAfterSeconds ?? ServerManager.LongestSignInWait;
                     _refusedLogin = attempt.login;
-                    _nextSignInAt = Math.Max(_nextSignInAt, Now() + ServerManager.LongestSignInWait);
-                    error = error with { responseText = WaitSeconds(ServerManager.LongestSignInWait) };
+                    _nextSignInAt = Math.Max(_nextSignInAt, Now() + platformWait);
+                    error = error with { responseText = WaitSeconds(Math.Max(0, _nextSignInAt - Now())) };
                 }
 
                 return WebResult.Failed(error);
@@ -220,7 +237,7 @@ public sealed class SignInClient
 
     /// <summary>The answer of "login": the token is held, the user saved and "login" raised.</summary>
     public WebResult HandleLoginDatas(string results) =>
-        HandleLoginAnswer(results, ServerConfig.API + EventManager.LOGIN, 200, _attempt);
+        HandleLoginAnswer(results, ServerConfig.Url(EventManager.LOGIN), 200, _attempt);
 
     /// <summary>Creates an account on the platform (a picture goes with it when given).</summary>
     public Task<WebResult> SignUpAsync(string firstName, string lastName, string email, string password, byte[]? pictureBytes)

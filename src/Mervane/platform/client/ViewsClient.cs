@@ -214,7 +214,7 @@ public sealed class ViewsClient : PlatformClient
             + " / " + filtersIds.Count.ToString(CultureInfo.InvariantCulture) + "\n" + filtersNames[filterIndex];
         Popups.Service?.LoadingCircular(StepText(ServerManager.FetchingDataText), true);
         string name = filtersNames[filterIndex];
-        string address = ServerConfig.API + EventManager.PROJECTS_V2 + "/" + PlatformTransport.Segment(projectId) + "/views/" + PlatformTransport.Segment(viewId) + "/filters/"
+        string address = ServerConfig.Url(EventManager.PROJECTS_V2) + "/" + PlatformTransport.Segment(projectId) + "/views/" + PlatformTransport.Segment(viewId) + "/filters/"
             + PlatformTransport.Segment(filtersIds[filterIndex]) + "?depth=5&properties=true&types=true";
         if (transport.logWebRequests)
         {
@@ -381,7 +381,7 @@ public sealed class ViewsClient : PlatformClient
         }
 
         string mtlPath = filter.MTLFilePath()!;
-        var material = new WebRequest(ServerConfig.API + filter.MTLUrl(projectId, viewId), "GET") { downloadPath = mtlPath + ServerManager.PartialFileSuffix };
+        var material = new WebRequest(ServerConfig.Url(filter.MTLUrl(projectId, viewId)), "GET") { downloadPath = mtlPath + ServerManager.PartialFileSuffix };
         transport.Authorize(material);
         await transport.Track(transport.SendRawAsync(material, transport.fileRequestTimeout));
         ThrowOnLocalFailure(material);
@@ -407,7 +407,7 @@ public sealed class ViewsClient : PlatformClient
     public async Task<WebRequest> DownloadFile(string projectId, string viewId, Filter filter, Filter.FileType fileType)
     {
         ArgumentNullException.ThrowIfNull(filter);
-        string address = ServerConfig.API + filter.FileURL(projectId, viewId, fileType);
+        string address = ServerConfig.Url(filter.FileURL(projectId, viewId, fileType));
         var request = new WebRequest(address, "GET") { downloadPath = filter.FilePath(fileType) + ServerManager.PartialFileSuffix };
         transport.Authorize(request);
         if (transport.logWebRequests)
