@@ -61,7 +61,9 @@ public sealed class ModelTreeWindowTests : WindowTestFolder
                     break;
                 case "opened" when tree.sceneObject.activeInHierarchy && !popup.isShown && tree._childs.Count > 0 && s.Wait > 5:
                     notes["openedOn"] = tree.sortStrategy;
-                    notes["buttonHidden"] = !Ui.Find(AppScene.ModelTreeButtonName).activeInHierarchy;
+                    // the tree's button stays in the tool bar, drawn on while the tree is open
+                    notes["buttonStays"] = Ui.Find(AppScene.ModelTreeButtonName).activeInHierarchy
+                        && Ui.Find(AppScene.ModelTreeButtonName).GetComponent<DualStateGraphicButtonWithBackground>()!.state;
                     s.Input.Click(Ui.Find("Tab Étages").rectTransform.GetWorldRect());
                     s.Next("storeys");
                     break;
@@ -172,7 +174,7 @@ public sealed class ModelTreeWindowTests : WindowTestFolder
         run.SaveShots("model-tree-" + building + "-");
         run.AssertRan("closed");
         Assert.Equal(UIModelHierarchy.SortStrategy.Model, notes["openedOn"]);
-        Assert.True((bool)notes["buttonHidden"]!);
+        Assert.True((bool)notes["buttonStays"]!);
         Assert.NotEmpty((string[])notes["storeys"]!);
         Assert.Empty((List<string>)notes["zebra"]!);
 

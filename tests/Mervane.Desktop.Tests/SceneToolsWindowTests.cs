@@ -165,8 +165,8 @@ public sealed class SceneToolsWindowTests : WindowTestFolder
 
         Assert.Equal(0f, (float)notes["back"]!, 4);
 
-        // the view distance: at most 20 while open, back after
-        Assert.Equal(20f, (float)notes["farOpen"]!, 3);
+        // the view distance: at the slider's far end once on, back after
+        Assert.Equal(AppScene.FarClipMax, (float)notes["farOpen"]!, 3);
         Assert.Equal((float)notes["farBefore"]!, (float)notes["farClosed"]!, 3);
 
         // networks on the terrain: one render, some inked pixels, the receivers shown (none without a terrain layer)

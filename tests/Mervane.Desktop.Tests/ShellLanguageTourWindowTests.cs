@@ -54,7 +54,7 @@ public sealed class ShellLanguageTourWindowTests : WindowTestFolder
     private static Rect Screen(Button b) => b.rectTransform.GetWorldRect();
 
     /// <summary>The table's French texts that read differently in English.</summary>
-    private static HashSet<string> FrenchOnlyTexts()
+    internal static HashSet<string> FrenchOnlyTexts()
     {
         JObject table = JObject.Parse(File.ReadAllText(Path.Combine(AppPaths.AssetPath, "localization", "Localization.json")));
         var french = new HashSet<string>(StringComparer.Ordinal);

@@ -47,7 +47,7 @@ public sealed class RequestTests
     [InlineData("POST", "users", "POST /users", "application/x-www-form-urlencoded", "tok-1", "email=a%40b.test&password=p+%26+w%C3%A9")]
     [InlineData("PUT", "v2/lots/1", "PUT /v2/lots/1", "application/json", "tok-1", "{\"email\":\"a@b.test\",\"password\":\"p & wé\"}")]
     [InlineData("DELETE", "v2/lots/1", "DELETE /v2/lots/1", "application/x-www-form-urlencoded", "tok-1", "")]
-    [InlineData("GET", "/v2/elements/e1/properties", "GET //v2/elements/e1/properties", null, "tok-1", "")]
+    [InlineData("GET", "/v2/elements/e1/properties", "GET /v2/elements/e1/properties", null, "tok-1", "")]
     public void Each_verb_puts_its_headers_and_body_on_the_wire(string verb, string route, string requestLine, string? contentType, string? authorization, string body)
     {
         using var server = new RecordingServer(200, "answer");

@@ -122,6 +122,9 @@ public static partial class AppScene
         ARStateHandler shown = keys.sceneObject.AddComponent<ARStateHandler>();
         shown.states = [ARManager.State.Off];
         shown.containState = false;
+
+        // only where those keys act: the AR states, not the 3D view
+        shown.statesType = [StateReflection.StateType.ARState, StateReflection.StateType.CornerSelection, StateReflection.StateType.MRState];
         shown.goToEnable = [keys.sceneObject];
         _ = shown;
     }

@@ -53,15 +53,18 @@ public static partial class AppScene
         return filterButton;
     }
 
-    /// <summary>A panel above the tool bar; its rows go in the returned content, laid out top down.</summary>
+    /// <summary>
+    /// A panel on the right, over the modules panel and above the tool bar, so that it leaves the model in
+    /// view; its rows go in the returned content, laid out top down.
+    /// </summary>
     private static (SceneObject panel, Transform content) Popover(Transform parent, string name, float height)
     {
         SceneObject o = UiObject.Create(name, parent);
         RectTransform rt = o.rectTransform;
-        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0);
-        rt.pivot = new Vector2(0.5f, 0);
-        rt.sizeDelta = new Vector2(400, height);
-        rt.anchoredPosition = new Vector2(120, 100);
+        rt.anchorMin = rt.anchorMax = new Vector2(1, 0);
+        rt.pivot = new Vector2(1, 0);
+        rt.sizeDelta = new Vector2(320, height);
+        rt.anchoredPosition = new Vector2(-14, 100);
         UiFactory.Shadow(o.transform, 14, 14, 0.35f);
         UiFactory.Panel(o.transform, ShellScene.Bar, 14, "Background").rectTransform.Stretch();
         SceneObject content = UiObject.Create("Content", o.transform);
@@ -93,7 +96,7 @@ public static partial class AppScene
         Localize.Fixed(dual.text!);
         LayoutElement le = dual.GetComponent<LayoutElement>()!;
         le.preferredHeight = 42;
-        le.preferredWidth = 150;
+        le.preferredWidth = 130;
         dual.SetActive(false, true);
         return dual;
     }
@@ -167,14 +170,11 @@ public static partial class AppScene
 
         byLot.button!.onClick.AddListener(() => Colour(ColorMode.Mode.Filter));
         byType.button!.onClick.AddListener(() => Colour(ColorMode.Mode.SmartFilter));
-        ColorMode.onColorModeChange += () =>
-        {
-            if (ColorMode.Instance is { } colorMode && byLot.IsAlive())
-            {
-                byLot.SetActive(colorMode.state && colorMode.mode == ColorMode.Mode.Filter, true);
-                byType.SetActive(colorMode.state && colorMode.mode == ColorMode.Mode.SmartFilter, true);
-            }
-        };
+
+        // the buttons show the model's colours whoever changed them (the model tree switches the mode too)
+        ColourButtons follow = colours.AddComponent<ColourButtons>();
+        follow.byLot = byLot;
+        follow.byType = byType;
 
         SceneObject more = Row(content, "More");
         DualStateGraphicButtonWithBackground tolerance = PanelToggle(more.transform, "Tolérances", "Tolerances");
@@ -199,6 +199,34 @@ public static partial class AppScene
         }
 
         return null;
+    }
+}
+
+/// <summary>The display panel's colour buttons, on exactly when the model shows those colours.</summary>
+internal sealed class ColourButtons : Behaviour
+{
+    public DualStateGraphicButtonWithBackground? byLot { get; set; }
+
+    public DualStateGraphicButtonWithBackground? byType { get; set; }
+
+    protected override void OnEnable() => Follow();
+
+    protected override void Update() => Follow();
+
+    private void Follow()
+    {
+        ColorMode? colorMode = ColorMode.Instance;
+        bool lot = colorMode is { state: true, mode: ColorMode.Mode.Filter };
+        bool type = colorMode is { state: true, mode: ColorMode.Mode.SmartFilter };
+        if (byLot is { } l && l.state != lot)
+        {
+            l.SetActive(lot, true);
+        }
+
+        if (byType is { } t && t.state != type)
+        {
+            t.SetActive(type, true);
+        }
     }
 }
 

@@ -34,6 +34,7 @@ public static partial class AppScene
         ElementInformations(app);
         BimViewer(app);
         MenuElement menu = ElementMenu(app);
+        menu.freeArea = () => FreeScreenArea(shell);
 
         // the annotation entry starts an annotation at the tapped point once the mode is switched
         menu.createAnnotation = hit => Records.AnnotationManager.Instance?.CreateAnnotation(hit);
@@ -157,10 +158,12 @@ public static partial class AppScene
         Text key = UiFactory.Label(o.transform, string.Empty, 13, ShellScene.Muted, TextAnchor.UpperLeft, FontStyle.Bold, "Key");
         key.raycastTarget = false;
         key.horizontalOverflow = HorizontalWrapMode.Wrap;
+        key.verticalOverflow = VerticalWrapMode.Truncate;
         key.rectTransform.SetLayout(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(10, -24), new Vector2(-10, -4));
         Text value = UiFactory.Label(o.transform, string.Empty, 15, Color.white, TextAnchor.UpperLeft, FontStyle.Normal, "Value");
         value.raycastTarget = false;
         value.horizontalOverflow = HorizontalWrapMode.Wrap;
+        value.verticalOverflow = VerticalWrapMode.Truncate; // the row's tap shows a long value whole
         value.rectTransform.SetLayout(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(10, 4), new Vector2(-10, -24));
         o.AddComponent<LayoutElement>().preferredHeight = 52;
         ElementProperty row = o.AddComponent<ElementProperty>();

@@ -38,8 +38,11 @@ public static partial class AppScene
     {
         Transform app = shell.tools.transform.parent!;
         DualStateGraphicButtonWithBackground open = ShellScene.ToolButton(shell.tools.transform, ModelTreeButtonName, 16, ModelTreeButtonName);
-        UIHierarchyButton button = open.sceneObject.AddComponent<UIHierarchyButton>();
-        open.button!.onClick.AddListener(button.ShowHierarchy);
+
+        // the tree hides its opener while it is open: that opener is a mark without graphics under the tool
+        // bar's button, which stays in its place in the bar, shows the tree open and closes it again
+        SceneObject opener = UiObject.Create("TreeOpener", open.transform);
+        UIHierarchyButton button = opener.AddComponent<UIHierarchyButton>();
 
         (SceneObject panel, Button back) = TitledPanel(app, ModelTreePanelName, "Arborescence", "Back");
         panel.rectTransform.SetLayout(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(76, 100), new Vector2(456, -72));
@@ -57,6 +60,22 @@ public static partial class AppScene
         tree.backButton = back.sceneObject;
         tree.rowHeight = ModelTreeRowHeight;
         back.onClick.AddListener(() => tree.SetActive(false));
+        open.button!.onClick.AddListener(() =>
+        {
+            if (panel.activeSelf)
+            {
+                tree.SetActive(false);
+            }
+            else
+            {
+                button.ShowHierarchy();
+            }
+        });
+        ShownMark mark = open.sceneObject.AddComponent<ShownMark>();
+        mark.shown = () => panel.activeSelf;
+
+        // where the tree's opener is put away (the station route) the button stays, greyed
+        mark.usable = () => panel.activeSelf || opener.activeSelf;
         foreach ((UIModelHierarchy.SortStrategy strategy, string caption) in ModelTreeTabs)
         {
             tree.allModelHierarchyHeader.Add(Tab(tabs.transform, strategy, caption));
@@ -177,6 +196,7 @@ public static partial class AppScene
         Text label = UiFactory.Label(indent.transform, string.Empty, 15, Color.white, TextAnchor.MiddleLeft, FontStyle.Normal, "Name");
         label.raycastTarget = false;
         label.horizontalOverflow = HorizontalWrapMode.Wrap;
+        label.verticalOverflow = VerticalWrapMode.Truncate; // a long name stays inside its row
         label.rectTransform.Stretch(64, 2, 0, 2);
 
         SceneObject toggle = UiObject.Create("State", o.transform);
@@ -201,5 +221,31 @@ public static partial class AppScene
         toggleButton.onClick.AddListener(item.InvertState);
         o.SetActive(true);
         return o;
+    }
+
+    /// <summary>Keeps a tool bar button drawn on while what it opens is shown, and usable only while it may open it.</summary>
+    private sealed class ShownMark : Behaviour
+    {
+        public Func<bool>? shown { get; set; }
+
+        public Func<bool>? usable { get; set; }
+
+        protected override void Update()
+        {
+            if (GetComponent<DualStateGraphicButtonWithBackground>() is not { } dual)
+            {
+                return;
+            }
+
+            if (shown is not null && dual.state != shown())
+            {
+                dual.SetActive(shown(), true);
+            }
+
+            if (usable is not null && dual.button is { } b && b.interactable != usable())
+            {
+                b.interactable = usable();
+            }
+        }
     }
 }

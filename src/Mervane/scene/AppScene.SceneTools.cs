@@ -26,6 +26,12 @@ public static partial class AppScene
     public const string FarClipButtonName = "FarClip";
     public const string FarClipSliderName = "FarClipSlider";
 
+    /// <summary>Range of the view distance (metres): from a metre to beyond a large site, all of it in view at the far end.</summary>
+    public const float FarClipMin = 1f;
+    public const float FarClipMax = 500f;
+
+    public const string DepthOutsideARText = "La profondeur se mesure sous la maquette posée sur le site : passez en réalité augmentée et verrouillez la maquette pour la voir.";
+
     /// <summary>The model root's exploded view and the managers of the projection and of the depth measure.</summary>
     private static void BuildSceneTools(SceneObject managers, Model model, Camera mainCamera)
     {
@@ -79,11 +85,17 @@ public static partial class AppScene
         panel.rectTransform.sizeDelta += new Vector2(0, 156);
         Caption(content, "Analyse", 15, "AnalysisCaption");
         SceneObject row = Row(content, "Analysis");
+        // the modes' own components live outside the panel: a mode stays on while the panel is closed,
+        // until its button turns it off (they go off with the whole interface, when the site is left)
+        SceneObject modes = UiObject.Create("DisplayModes", app);
         DualStateGraphicButtonWithBackground exploded = PanelToggle(row.transform, "Vue éclatée", ExplodedButtonName);
-        ExplodedViewButton explodedButton = exploded.sceneObject.AddComponent<ExplodedViewButton>();
+        ExplodedViewButton explodedButton = modes.AddComponent<ExplodedViewButton>();
         explodedButton._button = exploded;
         exploded.button!.onClick.AddListener(exploded.InvertState);
         exploded.onNewState.AddListener(explodedButton.Explode);
+
+        // the layers pulled apart rise above the frame: the view frames the model again once they stop
+        modes.AddComponent<FitWhenLayersStop>();
 
         DualStateGraphicButtonWithBackground networks = PanelToggle(row.transform, "Réseaux au sol", ProjectionButtonName);
         networks.button!.onClick.AddListener(networks.InvertState);
@@ -95,9 +107,18 @@ public static partial class AppScene
 
         SceneObject row2 = Row(content, "Analysis2");
         DualStateGraphicButtonWithBackground depth = PanelToggle(row2.transform, "Profondeur", DepthButtonName);
-        MeasureButton measureButton = depth.sceneObject.AddComponent<MeasureButton>();
+        MeasureButton measureButton = modes.AddComponent<MeasureButton>();
+        measureButton._dualStateGraphicButton = depth;
         depth.button!.onClick.AddListener(depth.InvertState);
         depth.onNewState.AddListener(measureButton.Click);
+        depth.onNewState.AddListener(on =>
+        {
+            // the depth is measured under the placed model only: say so rather than show nothing
+            if (on && !Mervane.AR.ARManager.isLock)
+            {
+                Popups.Show(PlatformTexts.Localized(DepthOutsideARText), PopupType.OK);
+            }
+        });
         DualStateGraphicButtonWithBackground far = PanelToggle(row2.transform, "Distance de vue", FarClipButtonName);
         if (MeasureManager.Instance is { } measure)
         {
@@ -115,14 +136,37 @@ public static partial class AppScene
             measure.textMesh = world;
         }
 
-        Slider slider = UiFactory.Slider(content, 1, 20, 20, FarClipSliderName);
+        Slider slider = UiFactory.Slider(content, FarClipMin, FarClipMax, FarClipMax, FarClipSliderName);
         slider.sceneObject.AddComponent<LayoutElement>().preferredHeight = 30;
-        UIFarCamera farCamera = slider.sceneObject.AddComponent<UIFarCamera>();
+
+        // the clip holds while its object is active: on with the button, whether the panel shows or not
+        var farClip = new SceneObject("FarClipMode", modes.transform, active: false);
+        UIFarCamera farCamera = farClip.AddComponent<UIFarCamera>();
         farCamera.cameraToClip = mainCamera;
         farCamera.slider = slider;
         farCamera._dualStateGraphicButton = far;
+        farCamera.minFarClip = FarClipMin;
+        farCamera.maxFarClip = FarClipMax;
         slider.sceneObject.SetActive(false);
         far.button!.onClick.AddListener(far.InvertState);
         far.onNewState.AddListener(slider.sceneObject.SetActive);
+        far.onNewState.AddListener(farClip.SetActive);
+    }
+
+    /// <summary>Frames the model anew in the 3D view each time the exploded view's layers stop moving.</summary>
+    private sealed class FitWhenLayersStop : Behaviour
+    {
+        private bool _moving;
+
+        protected override void Update()
+        {
+            bool moving = Model.Instance?.sceneObject.GetComponent<ExplodedView>() is { isMoving: true };
+            if (_moving && !moving && Model.Instance is { } model && model.currentState is ViewerState)
+            {
+                ViewerBehaviour.Instance?.Init();
+            }
+
+            _moving = moving;
+        }
     }
 }

@@ -1,6 +1,8 @@
+using System.Numerics;
 using Mervane.Calibration;
 using Mervane.Engine;
 using Mervane.Engine.Ui;
+using Mervane.Frame;
 using Mervane.Projects;
 using Mervane.Viewer;
 
@@ -29,12 +31,124 @@ public static partial class AppScene
         labels.rectTransform.Stretch();
         labels.transform.SetSiblingIndex(0);
         frame.BuildLabels(labels.transform);
+
+        // every axis view framed anew in the free part of the window
+        viewer.GizmoListener.onAxisViewReached += viewer.Fitter.Init;
+        ViewControls(viewer, shell, frame);
+    }
+
+    public const string ViewButtonsName = "ViewButtons";
+    public const string ResetViewButtonName = "ResetView";
+    public const string JoysticksName = "ViewJoysticks";
+    public const string WalkJoystickName = "WalkJoystick";
+    public const string ScaleJoystickName = "ScaleJoystick";
+
+    /// <summary>Soft limits of the model scale given by the scale joystick in the 3D view.</summary>
+    public const float ViewerJoystickMinScale = 0.1f;
+    public const float ViewerJoystickMaxScale = 10f;
+
+    /// <summary>The face buttons' captions (keys of the table) and the views they ask the gizmo for.</summary>
+    private static readonly (string Caption, GizmoPart Part)[] FaceButtons =
+    [
+        ("Haut", GizmoPart.Top), ("Bas", GizmoPart.Bottom),
+        ("Gauche", GizmoPart.Left), ("Droite", GizmoPart.Right),
+        ("Avant", GizmoPart.Front), ("Arrière", GizmoPart.Back),
+    ];
+
+    /// <summary>
+    /// Under the gizmo, one button per face (the cube shows only the faces turned to the viewer) and the
+    /// reset button back to the default view; at the bottom left of the free part, the joysticks that walk
+    /// the camera over the ground and scale the model. Shown with the gizmo, over the 3D view only.
+    /// </summary>
+    private static void ViewControls(ViewerSceneObjects viewer, ShellObjects shell, ViewGizmoFrame frame)
+    {
+        Transform app = shell.tools.transform.parent!;
+        SceneObject buttons = UiObject.Create(ViewButtonsName, app);
+        buttons.transform.SetAsFirstSibling();
+        RectTransform rt = buttons.rectTransform;
+        rt.anchorMin = rt.anchorMax = Vector2.Zero;
+        rt.pivot = new Vector2(0.5f, 1);
+        rt.sizeDelta = new Vector2(132, (3 * 26) + (2 * 4));
+        GridLayoutGroup grid = buttons.AddComponent<GridLayoutGroup>();
+        grid.cellSize = new Vector2(64, 26);
+        grid.spacing = new Vector2(4, 4);
+        foreach ((string caption, GizmoPart part) in FaceButtons)
+        {
+            Button face = ViewButton(buttons.transform, caption, "View " + caption);
+            face.onClick.AddListener(() => viewer.GizmoListener.OnGizmoComponentClicked(part));
+        }
+
+        Button reset = ViewButton(app, "Vue par défaut", ResetViewButtonName);
+        reset.transform.SetAsFirstSibling();
+        reset.rectTransform.anchorMin = reset.rectTransform.anchorMax = Vector2.Zero;
+        reset.rectTransform.pivot = new Vector2(0.5f, 1);
+        reset.rectTransform.sizeDelta = new Vector2(132, 30);
+        ResetButton resetButton = reset.sceneObject.AddComponent<ResetButton>();
+        reset.onClick.AddListener(() =>
+        {
+            // the default angles, the rig reset, then the model framed again at those angles
+            viewer.GizmoListener.ResetView();
+            resetButton.reset();
+            viewer.Fitter.Init();
+        });
+
+        SceneObject joysticks = UiObject.Create(JoysticksName, app);
+        joysticks.transform.SetAsFirstSibling();
+        joysticks.rectTransform.anchorMin = joysticks.rectTransform.anchorMax = Vector2.Zero;
+        joysticks.rectTransform.pivot = Vector2.Zero;
+        joysticks.rectTransform.sizeDelta = new Vector2(2 * JoystickSize + 16, JoystickSize + 22);
+        CameraDeplacement walk = Joystick(joysticks.transform, WalkJoystickName, "Déplacer", 0, "Horizontal", "Vertical").AddComponent<CameraDeplacement>();
+        walk.cam = viewer.MainCamera.sceneObject;
+        ZoomJoystick scale = Joystick(joysticks.transform, ScaleJoystickName, "Échelle", JoystickSize + 16, null, ZoomJoystick.Axis).AddComponent<ZoomJoystick>();
+        scale.MinZoom = ViewerJoystickMinScale;
+        scale.MaxZoom = ViewerJoystickMaxScale;
+
+        frame.controls = [buttons.rectTransform, reset.rectTransform, joysticks.rectTransform];
+        frame.freeArea = () => FreeScreenArea(shell);
+    }
+
+    private const float JoystickSize = 84;
+
+    private static Button ViewButton(Transform parent, string caption, string name)
+    {
+        Button b = UiFactory.Button(parent, caption, ButtonStyle.Secondary, name);
+        Localize.Fixed(b);
+        foreach (Text t in b.sceneObject.GetComponentsInChildren<Text>(true))
+        {
+            t.fontSize = 12;
+            t.horizontalOverflow = HorizontalWrapMode.Overflow;
+        }
+
+        return b;
+    }
+
+    /// <summary>A round pad with its knob and its caption under it; its graphic writes the axes given.</summary>
+    private static SceneObject Joystick(Transform parent, string name, string caption, float x, string? horizontal, string? vertical)
+    {
+        SceneObject pad = UiObject.Create(name, parent);
+        pad.rectTransform.SetLayout(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(x, 22), new Vector2(x + JoystickSize, 22 + JoystickSize));
+        Image ring = pad.AddComponent<Image>();
+        ring.sprite = UiSprites.Circle();
+        ring.color = new Color(0.1f, 0.1f, 0.12f, 0.55f);
+        Image knob = UiFactory.Panel(pad.transform, new Color(1, 1, 1, 0.85f), 0, "Knob");
+        knob.sprite = UiSprites.Circle();
+        knob.raycastTarget = false;
+        knob.rectTransform.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-18, -18), new Vector2(18, 18));
+        OnScreenJoystick stick = pad.AddComponent<OnScreenJoystick>();
+        stick.horizontalAxis = horizontal;
+        stick.verticalAxis = vertical;
+        stick.knob = knob.rectTransform;
+        Text label = UiFactory.Label(parent, caption, 12, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold, name + " Caption");
+        label.raycastTarget = false;
+        Localize.Fixed(label);
+        label.rectTransform.SetLayout(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(x, 0), new Vector2(x + JoystickSize, 20));
+        return pad;
     }
 
     /// <summary>
     /// The part of the screen between the shell's bars and panels while they are shown: right of
-    /// the side menu's buttons, left of the modules panel and of the station panel, above the tool
-    /// bar, below the top bar.
+    /// the side menu's buttons and of the cards open on the left, left of the modules panel, of the
+    /// station panel and of the cards open on the right, above the tool bar, below the top bar.
     /// The whole screen while the interface is hidden.
     /// </summary>
     public static Rect FreeScreenArea(ShellObjects shell)
@@ -68,6 +182,24 @@ public static partial class AppScene
             right = MathF.Min(right, stationPanel.xMin);
         }
 
+        // the cards opened beside the view: the tool bar's panels and the element cards on the right, the
+        // model tree and the BIM data on the left
+        Transform cards = shell.tools.transform.parent!;
+        foreach (string name in SidePanels)
+        {
+            if (cards.Find(name) is { } found && Shown(found.sceneObject.rectTransform) is { } card)
+            {
+                if (card.center.X >= screen.center.X)
+                {
+                    right = MathF.Min(right, card.xMin);
+                }
+                else
+                {
+                    left = MathF.Max(left, card.xMax);
+                }
+            }
+        }
+
         // the side menu's container is as wide as an open button; its buttons tell how wide it is now
         if (shell.options.optionsContainer is { } menu && menu.activeInHierarchy)
         {
@@ -82,6 +214,8 @@ public static partial class AppScene
 
         return right > left && top > bottom ? Rect.MinMax(new(left, bottom), new(right, top)) : screen;
     }
+
+    private static readonly string[] SidePanels = [DisplayPanelName, CutPanelName, ElementInformationsName, BimDatasViewerName, ModelTreePanelName];
 
     private static Rect? Shown(RectTransform? rt) => rt is not null && rt.sceneObject.activeInHierarchy ? rt.GetWorldRect() : null;
 }

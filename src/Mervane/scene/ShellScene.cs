@@ -339,7 +339,7 @@ public static partial class ShellScene
         SceneObject reports = Page(pages.transform, "Rapports");
         ButtonDate date = ReportPage(reports.transform);
         SceneObject infos = Page(pages.transform, "Infos");
-        EmptyState(infos.transform, "Aucun élément sélectionné", "Touchez un élément de la maquette pour voir ses informations.");
+        EmptyState(infos.transform, "Aucun élément sélectionné", "Touchez un élément de la maquette, puis « Données BIM » dans son menu, pour voir ses informations.");
 
         var tabButtons = new List<DualStateGraphicButtonWithBackground>();
         foreach ((string caption, SceneObject page, bool first) in new[] { ("Filtres", filters, true), ("Rapports", reports, false), ("Infos", infos, false) })

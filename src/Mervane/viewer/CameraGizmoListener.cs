@@ -36,6 +36,9 @@ public sealed class CameraGizmoListener : Singleton<CameraGizmoListener>
 
     public Coroutine? projectionChangeRoutine { get; private set; }
 
+    /// <summary>Raised once an axis view is reached, its angles kept as the viewer's.</summary>
+    public event Action? onAxisViewReached;
+
     protected override void Awake()
     {
         mainCamera = Camera.main;
@@ -136,6 +139,7 @@ public sealed class CameraGizmoListener : Singleton<CameraGizmoListener>
                 state.verticalAngle = goalTilt;
                 state.ResetPosition(true);
                 cameraRotateRoutine = null;
+                onAxisViewReached?.Invoke();
                 yield break;
             }
         }

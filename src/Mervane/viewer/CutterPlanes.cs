@@ -170,6 +170,9 @@ public sealed class AxisDrag : Behaviour
 
     public bool projectOnCameraPlane { get; set; }
 
+    /// <summary>Shortest screen length of the axis, as a share of a unit seen face-on, for the pointer's motion to follow it.</summary>
+    public const float MinAxisOnScreen = 0.15f;
+
     protected override void Awake()
     {
         gesture ??= GetComponent<TransformGesture>();
@@ -197,6 +200,23 @@ public sealed class AxisDrag : Behaviour
         }
 
         Vector3 axis = transform.forward;
+
+        // the plane follows the pointer's motion along the screen direction of its axis, whichever way the
+        // plane is seen; only an axis seen nearly end-on falls back to the projection plane below
+        Vector3 at = cam.WorldToScreenPoint(transform.position);
+        Vector3 along = cam.WorldToScreenPoint(transform.position + axis);
+        Vector3 across = cam.WorldToScreenPoint(transform.position + cam.transform.right);
+        if (at.Z > 0 && along.Z > 0 && across.Z > 0)
+        {
+            var screenAxis = new Vector2(along.X - at.X, along.Y - at.Y);
+            float unit = new Vector2(across.X - at.X, across.Y - at.Y).Length();
+            float length = screenAxis.Length();
+            if (unit > 0f && length >= unit * MinAxisOnScreen)
+            {
+                return Vector2.Dot(to - from, screenAxis) / (length * length);
+            }
+        }
+
         Vector3 normal = projectOnCameraPlane ? cam.transform.forward : transform.TransformDirection(projectionNormal);
         var plane = new Plane3D(normal, transform.position);
         Ray a = cam.ScreenPointToRay(new Vector3(from, 0));

@@ -94,6 +94,15 @@ public sealed class MenuElement : Singleton<MenuElement>, IElementMenu
         SetActive(true);
     }
 
+    // Escape puts the menu away, as its close button does
+    protected override void Update()
+    {
+        if (state && World.Current.Input.GetKeyDown(KeyCode.Escape))
+        {
+            Close();
+        }
+    }
+
     public Task WaitForClose()
     {
         _tcs = new TaskCompletionSource<bool>();
@@ -257,8 +266,14 @@ public sealed class MenuElement : Singleton<MenuElement>, IElementMenu
     }
 
     /// <summary>
+    /// The part of the screen (pixels, origin bottom-left) the bars and panels leave free; the menu stays
+    /// inside it. The whole window when none is given.
+    /// </summary>
+    public Func<Rect>? freeArea { get; set; }
+
+    /// <summary>
     /// The menu beside the tap, its top-left corner just right of it; it opens upwards when there is
-    /// no room under the tap above the tool bar, and stays inside the window.
+    /// no room under the tap above the tool bar, and stays inside the free part of the window.
     /// </summary>
     private void Place(Vector2 screenPosition)
     {
@@ -268,11 +283,12 @@ public sealed class MenuElement : Singleton<MenuElement>, IElementMenu
         }
 
         Vector2 size = menu.rect.size;
-        float width = World.HasCurrent ? Screen.width : float.MaxValue;
-        float height = World.HasCurrent ? Screen.height : float.MaxValue;
-        float x = Math.Clamp(screenPosition.X + TapOffset, 0, MathF.Max(0, width - size.X));
-        float top = screenPosition.Y - size.Y >= BottomMargin ? screenPosition.Y : screenPosition.Y + size.Y;
-        top = Math.Clamp(top, MathF.Min(size.Y + BottomMargin, height), MathF.Max(size.Y, height));
+        Rect area = freeArea?.Invoke() ?? (World.HasCurrent ? new Rect(0, 0, Screen.width, Screen.height) : new Rect(0, 0, float.MaxValue, float.MaxValue));
+        float x = Math.Clamp(screenPosition.X + TapOffset, area.xMin, MathF.Max(area.xMin, area.xMax - size.X));
+        // the free part already ends above the tool bar; the whole window keeps the tool bar's margin
+        float margin = freeArea is null ? BottomMargin : 8f;
+        float top = screenPosition.Y - size.Y >= area.yMin + margin ? screenPosition.Y : screenPosition.Y + size.Y;
+        top = Math.Clamp(top, MathF.Min(area.yMin + size.Y + margin, area.yMax), MathF.Max(area.yMin + size.Y, area.yMax));
         menu.position = new Vector3(x, top, 0);
     }
 

@@ -235,6 +235,11 @@ public interface IElementMenu
 
     /// <summary>Completes when the menu closes; a later call replaces the pending one, which then never completes.</summary>
     Task WaitForClose();
+
+    /// <summary>Whether the menu is shown.</summary>
+    bool state { get; }
+
+    void Close();
 }
 
 /// <summary>
@@ -259,6 +264,24 @@ public sealed class Selection : ISelection
     public override void OnRaycasted(Vector2 screenPosition, RaycastHit hit)
     {
         SceneObject? obj = hit.sceneObject;
+        if (obj is null)
+        {
+            // a tap on empty space drops the selection and its menu: a menu never acts on an element the
+            // user does not see outlined
+            if (menu is { state: true } open)
+            {
+                open.Close();
+            }
+
+            if (selected is not null)
+            {
+                Unselect(selected);
+            }
+
+            selected = null;
+            return;
+        }
+
         if (selected is not null)
         {
             Unselect(selected);

@@ -30,6 +30,15 @@ public sealed class ViewGizmoFrame : Behaviour
 
     public ViewOrientationGizmo? gizmo { get; set; }
 
+    /// <summary>
+    /// The view's own controls shown with the gizmo: the face buttons and the reset button placed under
+    /// it (their pivots at their top middle), then the joysticks at the bottom left of <see cref="freeArea"/>.
+    /// </summary>
+    public RectTransform[] controls { get; set; } = [];
+
+    /// <summary>The part of the screen the bars and panels leave free (pixels, origin bottom-left).</summary>
+    public Func<Rect>? freeArea { get; set; }
+
     /// <summary>Whether the 3D view is what the screen shows now.</summary>
     public Func<bool>? viewShown { get; set; }
 
@@ -94,7 +103,7 @@ public sealed class ViewGizmoFrame : Behaviour
 
         foreach ((GizmoPart part, Text label) in _labels)
         {
-            bool on = visible.TryGetValue(part, out GizmoFace face);
+            bool on = visible.TryGetValue(part, out GizmoFace face) && FitLabel(label, face);
             if (label.sceneObject.activeSelf != on)
             {
                 label.sceneObject.SetActive(on);
@@ -103,6 +112,71 @@ public sealed class ViewGizmoFrame : Behaviour
             if (on)
             {
                 label.rectTransform.anchoredPosition = LabelPosition(face);
+            }
+        }
+
+        PlaceControls(shown);
+    }
+
+    /// <summary>Sizes the name to the face as seen (its narrower side); false when even the smallest size would spill.</summary>
+    private static bool FitLabel(Text label, GizmoFace face)
+    {
+        // the face as drawn: its extent across the screen and up it
+        Vector2 min = Vector2.Min(Vector2.Min(face.a, face.b), Vector2.Min(face.c, face.d));
+        Vector2 max = Vector2.Max(Vector2.Max(face.a, face.b), Vector2.Max(face.c, face.d));
+        float width = (max.X - min.X) * MathF.Max(face.facing, 0f);
+        float height = max.Y - min.Y;
+        int letters = Math.Max(1, label.text.Length);
+        float size = MathF.Min(MaxLabelSize, MathF.Min((width - 6f) / (letters * LetterWidth), height * 0.7f));
+        if (size < MinLabelSize)
+        {
+            return false;
+        }
+
+        if (MathF.Abs(label.fontSize - size) > 0.25f)
+        {
+            label.fontSize = MathF.Floor(size);
+        }
+
+        return true;
+    }
+
+    // bold letters of the interface font are about this wide, in font sizes
+    private const float LetterWidth = 0.68f;
+    private const float MaxLabelSize = 13f;
+    private const float MinLabelSize = 8f;
+
+    private void PlaceControls(bool shown)
+    {
+        if (controls.Length == 0 || gizmo is null)
+        {
+            return;
+        }
+
+        Rect cube = gizmo.screenRect;
+        float top = cube.yMin - 6f;
+        for (int i = 0; i < controls.Length; i++)
+        {
+            RectTransform c = controls[i];
+            if (c.sceneObject.activeSelf != shown)
+            {
+                c.sceneObject.SetActive(shown);
+            }
+
+            if (!shown)
+            {
+                continue;
+            }
+
+            if (i < controls.Length - 1)
+            {
+                c.position = new Vector3(cube.center.X, top, 0);
+                top -= c.rect.height + 6f;
+            }
+            else
+            {
+                Rect free = freeArea?.Invoke() ?? new Rect(0, 0, Screen.width, Screen.height);
+                c.position = new Vector3(free.xMin + 16f, free.yMin + 12f, 0);
             }
         }
     }

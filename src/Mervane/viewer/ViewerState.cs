@@ -176,6 +176,9 @@ public sealed class ViewerBehaviour : Singleton<ViewerBehaviour>
     /// </summary>
     public Func<Rect>? freeScreenArea { get; set; }
 
+    /// <summary>Pixels kept between the fitted model and the edges of the free part.</summary>
+    public const float FitMargin = 24f;
+
     protected override void Awake()
     {
         // found now, while its object is active: the viewer rig it sits in is inactive outside the viewer
@@ -224,9 +227,11 @@ public sealed class ViewerBehaviour : Singleton<ViewerBehaviour>
             return whole;
         }
 
+        // a margin inside the free part: the model does not touch the panels round it
         Rect pixels = cam.pixelRect;
-        var min = Vector2.Max(Vector2.Zero, (free.min - pixels.min) / pixels.size);
-        var max = Vector2.Min(Vector2.One, (free.max - pixels.min) / pixels.size);
+        var margin = new Vector2(MathF.Min(FitMargin, free.width * 0.1f), MathF.Min(FitMargin, free.height * 0.1f));
+        var min = Vector2.Max(Vector2.Zero, (free.min + margin - pixels.min) / pixels.size);
+        var max = Vector2.Min(Vector2.One, (free.max - margin - pixels.min) / pixels.size);
         Rect area = Rect.MinMax(min, max);
 
         // a window too small for its bars still shows the model, behind them

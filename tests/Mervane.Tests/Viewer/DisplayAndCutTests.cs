@@ -67,6 +67,43 @@ public sealed class DisplayAndCutTests : StoreTest
         Assert.Null(left.GetComponent<Outline>());
     }
 
+    [Theory]
+    [InlineData(0f, 20f)]
+    [InlineData(35f, 40f)]
+    [InlineData(-60f, 10f)]
+    public void Each_plane_follows_the_pointer_along_its_axis_as_seen_on_screen(float yaw, float tilt)
+    {
+        using var app = new AppWorld();
+        (ModelScene s, _) = Build(app);
+        Camera cam = Camera.main!;
+        Bounds model = BoundsUtils.GetGlobalBounds(s.model.filters!);
+        cam.transform.rotation = MathEx.Euler(tilt, yaw, 0);
+        cam.transform.position = model.center - (cam.transform.forward * 40f);
+        foreach (SceneObject plane in new[] { s.cutter.frontPlane!, s.cutter.backPlane!, s.cutter.topPlane!, s.cutter.leftPlane!, s.cutter.rightPlane! })
+        {
+            AxisDrag drag = plane.GetComponent<AxisDrag>()!;
+            Vector3 p = plane.transform.position, axis = plane.transform.forward;
+            Vector3 a = cam.WorldToScreenPoint(p), b = cam.WorldToScreenPoint(p + axis);
+            var from = new Vector2(a.X, a.Y);
+            var along = new Vector2(b.X - a.X, b.Y - a.Y);
+            if (along.Length() < 2f)
+            {
+                continue; // seen end-on from here
+            }
+
+            Vector2 direction = Vector2.Normalize(along);
+            var across = new Vector2(-direction.Y, direction.X);
+
+            // 30 pixels along the axis's screen direction bring the plane's point 30 pixels along, under the pointer
+            float move = drag.AxisMovement(from, from + (direction * 30f));
+            Vector3 moved = cam.WorldToScreenPoint(p + (axis * move));
+            Assert.True(MathF.Abs(Vector2.Dot(new Vector2(moved.X, moved.Y) - from, direction) - 30f) < 3f, $"{plane.name}: the plane's point moved to {moved} from {from}");
+
+            // a drag across that direction leaves the plane where it is
+            Assert.Equal(0f, drag.AxisMovement(from, from + (across * 30f)), 3);
+        }
+    }
+
     [Fact]
     public void Stopping_the_cut_shows_again_what_the_cut_hid_whole_on_the_uncuttable_layers()
     {

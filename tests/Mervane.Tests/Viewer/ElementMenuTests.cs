@@ -8,6 +8,7 @@ using Mervane.Tests.Frame;
 using Mervane.Tests.Projects;
 using Mervane.Tests.Store;
 using Mervane.Viewer;
+using SelectionHandler = Mervane.Viewer.Selection.Selection;
 
 namespace Mervane.Tests.Viewer;
 
@@ -122,6 +123,62 @@ public sealed class ElementMenuTests : StoreTest
         Assert.False(viewerObject.activeSelf);
         bim.activeElementHandler = wall;
         Assert.Equal(RichText.Escape("Feu : <color=red>REI 60</color>\n"), viewer.DetailField.text);
+    }
+
+    [Fact]
+    public void An_empty_tap_after_an_element_closes_its_menu_and_drops_the_outline_and_escape_closes_the_menu()
+    {
+        using AppWorld app = new AppWorld().CaptureLogs();
+        (ModelScene s, MenuElement menu, _) = Build(app);
+        SelectionHandler handler = new SceneObject("Selection").AddComponent<SelectionHandler>();
+        handler.menu = menu;
+        ElementHandler wall = s.elements["wall"];
+
+        handler.OnRaycasted(new Vector2(100, 300), HitOn(wall.sceneObject));
+        Assert.True(menu.state);
+        Assert.Same(wall.sceneObject, handler.selected);
+        Assert.NotEmpty(wall.GetComponentsInChildren<Outline>(true));
+
+        // the menu put away by its close, then a tap on empty space: nothing opens for the wall shown unselected
+        menu.Close();
+        Assert.Empty(wall.GetComponentsInChildren<Outline>(true));
+        handler.OnRaycasted(new Vector2(400, 300), default);
+        Assert.False(menu.state);
+        Assert.Null(handler.selected);
+
+        // with the menu open, an empty tap closes it and drops the outline; Escape closes it too
+        handler.OnRaycasted(new Vector2(100, 300), HitOn(wall.sceneObject));
+        handler.OnRaycasted(new Vector2(400, 300), default);
+        Assert.False(menu.state);
+        Assert.Null(handler.selected);
+        Assert.Empty(wall.GetComponentsInChildren<Outline>(true));
+        handler.OnRaycasted(new Vector2(100, 300), HitOn(wall.sceneObject));
+        new ScriptedInput(app.World).Keys(string.Empty, KeyCode.Escape);
+        Assert.False(menu.state);
+        Assert.Empty(wall.GetComponentsInChildren<Outline>(true));
+    }
+
+    [Fact]
+    public void The_menu_opens_inside_the_free_part_of_the_window()
+    {
+        using AppWorld app = new AppWorld().CaptureLogs();
+        (ModelScene s, MenuElement menu, _) = Build(app);
+        RectTransform rt = menu.menu!;
+        rt.anchorMin = rt.anchorMax = Vector2.Zero;
+        rt.pivot = new Vector2(0, 1); // the scene's: the menu's top-left corner at the tap
+        rt.sizeDelta = new Vector2(230, 300);
+        var free = Rect.MinMax(new Vector2(80, 100), new Vector2(900, 740));
+        menu.freeArea = () => free;
+
+        // a tap by the modules panel, one near the tool bar, one near the top bar
+        foreach (Vector2 tap in new[] { new Vector2(880, 400), new Vector2(300, 130), new Vector2(300, 735) })
+        {
+            menu.Open(tap, HitOn(s.elements["wall"].sceneObject));
+            app.World.Frames(1);
+            Rect shown = rt.GetWorldRect();
+            Assert.True(shown.xMin >= free.xMin && shown.xMax <= free.xMax && shown.yMin >= free.yMin && shown.yMax <= free.yMax, $"tap {tap}: menu at {shown.min}-{shown.max}");
+            menu.Close();
+        }
     }
 
     private static void UIShowAllAll(ModelScene s)

@@ -271,9 +271,11 @@ public sealed class ViewerRigTests : IDisposable
         _f.Input.Step();
         Assert.Equal(20f, _f.Angles().tilt, 2);
         Camera cam = _f.V.MainCamera;
-        var viewport = Rect.MinMax(free.min / new Vector2(width, height), free.max / new Vector2(width, height));
+        // a margin from the bars and the panel, not more than needed
+        var margin = new Vector2(ViewerBehaviour.FitMargin);
+        var viewport = Rect.MinMax((free.min + margin) / new Vector2(width, height), (free.max - margin) / new Vector2(width, height));
         Bounds box = Model.Instance.globalBounds;
-        Assert.True(CameraUtils.IsBoundsVisible(box, cam, viewport), "the model's box runs under the bars or the panel");
+        Assert.True(CameraUtils.IsBoundsVisible(box, cam, viewport), "the model's box runs under the bars or the panel, or within its margin from them");
         Assert.False(CameraUtils.IsBoundsVisible(box, cam, Rect.MinMax(viewport.min + new Vector2(0.05f), viewport.max - new Vector2(0.05f))), "the model is framed from much further than needed");
     }
 }

@@ -20,6 +20,11 @@ public sealed class ElementInformationsView : Singleton<ElementInformationsView>
     public const string _noValues = "Aucunes propriétés";
     public const string _errorNoValues = "Non connecté";
 
+    // keys of the local rows' names in the table ("Nom" alone is a person's last name there)
+    public const string ElementNameKey = "elementName";
+    public const string ElementTypeKey = "elementType";
+    public const string IfcTypeKey = "ifcType";
+
     private BimDatasManager? _subscribed;
     private int _request;
     private string? _shownElementId;
@@ -69,6 +74,9 @@ public sealed class ElementInformationsView : Singleton<ElementInformationsView>
         base.OnDestroy();
     }
 
+    // the panel's own words in the language chosen; French where the scene has no translations
+    private static string Text(string key, string french) => LocalizationManager.Instance?.GetLocalizedValue(key) ?? french;
+
     /// <summary>Shows the active element.</summary>
     public void Show() => Init(BimDatasManager.Instance?.activeElementHandler);
 
@@ -95,11 +103,11 @@ public sealed class ElementInformationsView : Singleton<ElementInformationsView>
         _shownElementId = null;
         if (handler?.element is { } element)
         {
-            CreateSeparator(_localPropertiesTitle);
-            CreateProperty(new Property("Nom", element.name));
+            CreateSeparator(Text(_localPropertiesTitle, _localPropertiesTitle));
+            CreateProperty(new Property(Text(ElementNameKey, "Nom"), element.name));
             if (handler.smartFilterDatas is { } smartFilter)
             {
-                CreateProperty(new Property("Type", smartFilter.name));
+                CreateProperty(new Property(Text(ElementTypeKey, "Type"), smartFilter.name));
             }
 
             string type = element.keyXml ?? string.Empty;
@@ -108,14 +116,14 @@ public sealed class ElementInformationsView : Singleton<ElementInformationsView>
                 type += " : " + element.predefinedType;
             }
 
-            CreateProperty(new Property("Type IFC", type));
+            CreateProperty(new Property(Text(IfcTypeKey, "Type IFC"), type));
             element.fetchProperties(true);
             foreach (Property property in element.properties)
             {
                 CreateProperty(property);
             }
 
-            CreateSeparator(_onlinePropertiesTitle);
+            CreateSeparator(Text(_onlinePropertiesTitle, _onlinePropertiesTitle));
             _tempLoadingItem = CreateLoading();
             _shownElementId = element.id;
             RequestProperties(element.id, _request);
@@ -130,7 +138,7 @@ public sealed class ElementInformationsView : Singleton<ElementInformationsView>
         ArgumentNullException.ThrowIfNull(properties);
         if (properties.Length == 0)
         {
-            CreateSeparator(_noValues);
+            CreateSeparator(Text(_noValues, _noValues));
         }
         else
         {
@@ -147,7 +155,7 @@ public sealed class ElementInformationsView : Singleton<ElementInformationsView>
     public void OnPropertiesFetchError(ServerManager.WebError? error)
     {
         _ = error;
-        CreateSeparator(_errorNoValues);
+        CreateSeparator(Text(_errorNoValues, _errorNoValues));
         DropLoading();
     }
 

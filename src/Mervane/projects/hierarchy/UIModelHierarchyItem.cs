@@ -207,11 +207,13 @@ public sealed class UIModelHierarchyItem : Behaviour
         if (_itemDatas is not null && stateIcon is not null)
         {
             stateIcon.text = _itemDatas.state ? activeSprite : inactiveSprite;
-            stateIcon.color = _itemDatas.state ? Color.white : new Color(1, 1, 1, 0.4f);
         }
 
         UpdateBackground();
     }
+
+    // dark on the bright selected colour, white on the panel's dark rows
+    private static readonly Color SelectedForeground = new(0.1f, 0.1f, 0.1f, 1f);
 
     /// <summary>Selected colour, else the zebra colour of the row's place.</summary>
     public void UpdateBackground()
@@ -222,9 +224,25 @@ public sealed class UIModelHierarchyItem : Behaviour
         }
 
         background.color = isSelected ? panel.selectedCellColor : (m_orderIndex % 2 != 0 ? panel.oddCellColor : panel.evenCellColor);
+        Color foreground = isSelected ? SelectedForeground : Color.white;
         if (nameText is not null)
         {
-            nameText.color = isSelected ? new Color(0.1f, 0.1f, 0.1f, 1f) : Color.white;
+            nameText.color = foreground;
+        }
+
+        if (expandArrow is not null)
+        {
+            expandArrow.color = foreground;
+        }
+
+        if (defaultIcon is not null)
+        {
+            defaultIcon.color = foreground;
+        }
+
+        if (stateIcon is not null)
+        {
+            stateIcon.color = _itemDatas is { state: false } ? foreground.WithAlpha(0.4f) : foreground;
         }
     }
 

@@ -1,0 +1,341 @@
+using System.Numerics;
+using Mervane.Engine;
+using Mervane.Engine.Ui;
+using Mervane.Frame;
+using Mervane.Projects;
+using Mervane.Scene;
+using Mervane.Viewer;
+using Mervane.Viewer.Selection;
+
+namespace Mervane.Desktop.Tests;
+
+/// <summary>
+/// The 3D view as a site user meets it by mouse and keyboard, with real X events: the views of the
+/// cube's faces and back to the default one by clicks alone, every view framed in the part of the
+/// window the panels leave free; the element menu, Escape and an empty tap; the display modes left on
+/// while their panel is closed; the information panel in English.
+/// </summary>
+public sealed class ViewerControlsWindowTests : WindowTestFolder
+{
+    public ViewerControlsWindowTests()
+        : base("mervane-viewer-controls-")
+    {
+    }
+
+    private static readonly (string Caption, float Yaw, float Tilt)[] Faces =
+    [
+        ("Avant", 0, 0), ("Droite", -90, 0), ("Arrière", 180, 0), ("Gauche", 90, 0), ("Haut", 0, 90), ("Bas", 0, -90),
+    ];
+
+    [Fact]
+    public void On_a_wide_site_signed_in_without_final_slash_every_face_view_and_the_default_view_come_by_clicks_and_fit_the_free_part()
+    {
+        string site = WideSite.Create(TestDatasets.OpenHouseName, Path.Combine(Temp, "wide-site"), 8, 14f);
+        using var platform = new StandInPlatform(["--dataset", site]);
+
+        // the base address as the stand-in prints it, without a final "/"
+        var run = new WindowRun(Path.Combine(Temp, "data"), platform.Address!.TrimEnd('/')) { Title = "viewer controls window test", IgnoredErrors = WindowRun.IconNotServed };
+        Dictionary<string, object?> notes = run.Notes;
+        var outside = new List<string>();
+        int face = 0;
+        run.Run(SiteAccounts.Road(TestDatasets.OpenHouseName), "loaded", s =>
+        {
+            UIPopup? popup = UIPopup.Instance;
+            if (popup is null || !s.Ready())
+            {
+                return;
+            }
+
+            Camera cam = CameraManager.Instance!.mainCamera!;
+            CameraGizmoListener gizmo = CameraGizmoListener.Instance!;
+            ViewerState viewer = gizmo.viewerState!;
+            bool Settled(float yaw, float tilt) => gizmo.cameraRotateRoutine is null && viewer.horizontalAngle == yaw && viewer.verticalAngle == tilt && s.Wait > 10;
+            switch (s.Step)
+            {
+                case "loaded" when s.ViewShown && !popup.isShown && s.Wait > 20:
+                    s.Shoot("default");
+                    notes["free"] = FreeRect();
+                    outside.AddRange(OutsideFree("after the load"));
+                    notes["reset shown"] = Ui.Find(AppScene.ResetViewButtonName).activeInHierarchy;
+                    s.Input.Click(Ui.RectOf("View " + Faces[face].Caption));
+                    s.Next("face");
+                    break;
+                case "face" when Settled(Faces[face].Yaw, Faces[face].Tilt):
+                    s.Shoot(Faces[face].Caption);
+                    outside.AddRange(OutsideFree("after " + Faces[face].Caption));
+                    if (++face < Faces.Length)
+                    {
+                        s.Input.Click(Ui.RectOf("View " + Faces[face].Caption));
+                        s.Next("face");
+                        break;
+                    }
+
+                    s.Input.Click(Ui.RectOf(AppScene.ResetViewButtonName));
+                    s.Next("reset");
+                    break;
+                case "reset" when Settled(AppScene.ViewerDefaultYaw, AppScene.ViewerDefaultTilt) && s.Wait > 15:
+                    s.Shoot("default again");
+                    outside.AddRange(OutsideFree("after the reset"));
+                    notes["pitch"] = MathEx.Wrap180(cam.transform.eulerAngles.X);
+                    s.Quit();
+                    break;
+            }
+        });
+
+        run.SaveShots("viewer-controls-");
+        run.AssertRan("reset");
+        Assert.Equal(true, notes["reset shown"]);
+        Assert.True(outside.Count == 0, string.Join("\n", outside));
+
+        // each face's view differs from the default one, and the reset gives the default view back
+        var free = (Rect)notes["free"]!;
+        foreach ((string caption, _, _) in Faces)
+        {
+            Assert.True(Pixels.Changed(run.Shots["default"], run.Shots[caption], free) > 0.02, caption + " looks like the default view");
+        }
+
+        double back = Pixels.Changed(run.Shots["default"], run.Shots["default again"], free);
+        Assert.True(back < 0.01, $"{back:P1} of the free part differs from the first default view after the reset");
+        Assert.Equal(AppScene.ViewerDefaultTilt, (float)notes["pitch"]!, 1);
+    }
+
+    [Fact]
+    public void An_empty_tap_opens_nothing_the_display_modes_stay_on_with_their_panel_closed_and_the_information_panel_reads_in_english()
+    {
+        HashSet<string> french = ShellLanguageTourWindowTests.FrenchOnlyTexts();
+        using var platform = new StandInPlatform([]);
+        var run = new WindowRun(Path.Combine(Temp, "data"), platform.Address) { Title = "viewer modes window test", IgnoredErrors = WindowRun.IconNotServed };
+        Dictionary<string, object?> notes = run.Notes;
+        Vector2 wallPoint = default, emptyPoint = default;
+        var panelTexts = new List<string>();
+        int taps = 0;
+        run.Run(SiteAccounts.Road(SiteAccounts.Demo), "loaded", s =>
+        {
+            UIPopup? popup = UIPopup.Instance;
+            if (popup is null || !s.Ready())
+            {
+                return;
+            }
+
+            Camera cam = CameraManager.Instance!.mainCamera!;
+            MenuElement menu = MenuElement.Instance!;
+            var selection = ISelection._current as Selection;
+            switch (s.Step)
+            {
+                case "loaded" when s.ViewShown && !popup.isShown && s.Wait > 20:
+                    (_, wallPoint) = Ui.VisibleWall(cam);
+                    emptyPoint = EmptyPoint(cam);
+                    notes["empty point"] = emptyPoint;
+                    s.Input.Click(wallPoint);
+                    s.Next("menu");
+                    break;
+                case "menu" when menu.state && s.Wait > 10:
+                    notes["selected"] = selection?.selected?.name;
+                    s.Input.Key("Escape");
+                    s.Next("escaped");
+                    break;
+                case "escaped" when !menu.state && s.Wait > 10:
+                    // more than the taps' half second after the one before
+                    if (s.Wait < 40)
+                    {
+                        break;
+                    }
+
+                    s.Input.Click(emptyPoint);
+                    s.Next("empty tap");
+                    break;
+                case "empty tap" when s.Wait > 40:
+                    s.Shoot("empty tap");
+                    notes["menu after the empty tap"] = menu.state;
+                    notes["selected after the empty tap"] = selection?.selected?.name;
+                    s.Input.Click(Ui.RectOf(AppScene.DisplayButtonName));
+                    s.Next("display");
+                    break;
+                case "display" when Ui.Find(AppScene.DisplayPanelName).activeInHierarchy && s.Wait > 5:
+                    s.Input.Click(Ui.RectOf(AppScene.ExplodedButtonName));
+                    s.Next("exploding");
+                    break;
+                case "exploding" when s.Wait > 40:
+                    s.Input.Click(Ui.RectOf(AppScene.FarClipButtonName));
+                    s.Next("far");
+                    break;
+                case "far" when Ui.Find(AppScene.FarClipSliderName).activeInHierarchy && s.Wait > 10:
+                    s.Shoot("panel open");
+                    s.Input.Click(Ui.RectOf(AppScene.DepthButtonName));
+                    s.Next("depth");
+                    break;
+                case "depth" when popup.isShown && s.Wait > 5:
+                    // outside AR the depth says why it shows nothing
+                    notes["depth message"] = popup.currentMessage;
+                    s.Input.Click(popup.button1!.rectTransform.GetWorldRect());
+                    s.Next("depth told");
+                    break;
+                case "depth told" when !popup.isShown && s.Wait > 5:
+                    s.Input.Click(Ui.RectOf(AppScene.DepthButtonName));
+                    s.Input.Click(Ui.RectOf(AppScene.DisplayButtonName));
+                    s.Next("closed");
+                    break;
+                case "closed" when !Ui.Find(AppScene.DisplayPanelName).activeInHierarchy && s.Wait > 20:
+                    s.Shoot("panel closed");
+                    notes["exploded"] = Model.Instance!.sceneObject.GetComponent<ExplodedView>()!.isExploding;
+                    notes["far clip"] = cam.farClipPlane;
+                    notes["model pixels"] = ModelPixels(s.Shots["panel closed"]);
+                    s.Input.Click(Ui.RectOf(AppScene.DisplayButtonName));
+                    s.Next("reopened");
+                    break;
+                case "reopened" when Ui.Find(AppScene.DisplayPanelName).activeInHierarchy && s.Wait > 5:
+                    notes["buttons on"] = Ui.Find(AppScene.ExplodedButtonName).GetComponent<DualStateGraphicButtonWithBackground>()!.state
+                        && Ui.Find(AppScene.FarClipButtonName).GetComponent<DualStateGraphicButtonWithBackground>()!.state;
+                    s.Input.Click(Ui.RectOf(AppScene.ExplodedButtonName));
+                    s.Input.Click(Ui.RectOf(AppScene.FarClipButtonName));
+                    s.Input.Click(Ui.RectOf(AppScene.DisplayButtonName));
+                    s.Next("language");
+                    break;
+                case "language" when !Ui.Find(AppScene.DisplayPanelName).activeInHierarchy && s.Wait > 40:
+                    notes["modes off"] = !Model.Instance!.sceneObject.GetComponent<ExplodedView>()!.isExploding;
+                    UILanguageSelection languages = World.Current.FindObjectOfType<UILanguageSelection>(true)!;
+                    s.Input.Click(languages.sceneObject.GetComponentInChildren<Button>()!.rectTransform.GetWorldRect());
+                    s.Next("languages");
+                    break;
+                case "languages" when World.Current.FindObjectOfType<UILanguageSelection>(true)!.overlay!.activeSelf:
+                    UILanguageItem english = World.Current.FindObjectOfType<UILanguageSelection>(true)!.languagesParent!
+                        .GetComponentsInChildren<UILanguageItem>().Single(r => r.language == SystemLanguage.English);
+                    s.Input.Click(english.GetComponent<Button>()!.rectTransform.GetWorldRect());
+                    s.Next("english");
+                    break;
+                case "english" when LocalizationManager.Instance!.currentLanguage == SystemLanguage.English && s.Wait > 40:
+                    (_, wallPoint) = Ui.VisibleWall(cam);
+                    s.Input.Click(wallPoint);
+                    s.Next("english menu");
+                    break;
+                case "english menu" when menu.state && s.Wait > 10:
+                    s.Input.Click(Ui.ButtonIn(menu.sceneObject, "ShowBimDatas", includeInactive: false));
+                    s.Next("informations");
+                    break;
+                case "informations" when Ui.Find(AppScene.ElementInformationsName).activeInHierarchy
+                    && ElementInformationsView.Instance is { _tempLoadingItem: null } && s.Wait > 20:
+                    s.Shoot("informations");
+                    panelTexts.AddRange(Ui.Find(AppScene.ElementInformationsName).GetComponentsInChildren<ElementProperty>().Select(p => p.key!.text));
+                    panelTexts.AddRange(Ui.Find(AppScene.ElementInformationsName).GetComponentsInChildren<Separator>().Select(p => p.text!.text));
+                    panelTexts.Add(Ui.Find(AppScene.ElementInformationsName).transform.Find("Title")!.GetComponent<Text>()!.text);
+
+                    // its close button: the click is the panel's only, no tap reaches the 3D view
+                    World.Current.FindObjectOfType<TapGestureListener>(true)!.onTapEvent.AddListener(_ => taps++);
+                    s.Input.Click(Ui.ButtonIn(Ui.Find(AppScene.ElementInformationsName), "Close", includeInactive: false));
+                    s.Next("informations closed");
+                    break;
+                case "informations closed" when !Ui.Find(AppScene.ElementInformationsName).activeInHierarchy && s.Wait > 40:
+                    notes["menu after the close"] = menu.state;
+                    notes["taps through the close"] = taps;
+                    s.Quit();
+                    break;
+            }
+        });
+
+        run.SaveShots("viewer-modes-");
+        run.AssertRan("informations closed");
+
+        // the wall's menu, put away with Escape; the empty tap after it opens nothing and outlines nothing
+        Assert.NotNull(notes["selected"]);
+        Assert.Equal(false, notes["menu after the empty tap"]);
+        Assert.Null(notes["selected after the empty tap"]);
+        Color32 outline = AppScene.SelectionOutlineColor.ToColor32();
+        Assert.True(Pixels.Count(run.Shots["empty tap"], c => Pixels.Near(c, outline, 12)) < 20, "outline pixels after the empty tap");
+
+        // the exploded view and the view distance hold with their panel closed, and the model is in view
+        Assert.Equal(true, notes["exploded"]);
+        Assert.Equal(AppScene.FarClipMax, (float)notes["far clip"]!, 1);
+        Assert.True((int)notes["model pixels"]! > 20000, $"only {notes["model pixels"]} pixels of the model in view with the panel closed");
+        Assert.Equal(true, notes["buttons on"]);
+        Assert.Equal(AppScene.DepthOutsideARText, notes["depth message"]);
+        Assert.Equal(true, notes["modes off"]);
+
+        // the information panel's own words are English
+        Assert.Contains("Local data", panelTexts);
+        Assert.Contains("Name", panelTexts);
+        List<string> stillFrench = panelTexts.Where(french.Contains).ToList();
+        Assert.True(stillFrench.Count == 0, "French in the English information panel: " + string.Join(", ", stillFrench));
+        Assert.Equal(false, notes["menu after the close"]);
+        Assert.Equal(0, notes["taps through the close"]);
+    }
+
+    /// <summary>The part of the window between the bars and panels, as the test reads it from the interface.</summary>
+    private static Rect FreeRect()
+    {
+        float left = 0f;
+        foreach (Transform t in Ui.Find("SideMenu").transform.children)
+        {
+            if (t.sceneObject.activeInHierarchy && t.sceneObject.rectTransform is { } rt)
+            {
+                left = MathF.Max(left, rt.GetWorldRect().xMax);
+            }
+        }
+
+        float right = Ui.RectOf("Modules").xMin;
+        float bottom = Ui.RectOf("ToolBar").yMax;
+        float top = Ui.RectOf("TopBar").yMin;
+        return Rect.MinMax(new Vector2(left, bottom), new Vector2(right, top));
+    }
+
+    /// <summary>What of the model's projected box lies outside the free part, as lines for the failure message.</summary>
+    private static IEnumerable<string> OutsideFree(string when)
+    {
+        Camera cam = CameraManager.Instance!.mainCamera!;
+        Bounds b = BoundsUtils.GetGlobalBounds(Model.Instance!.allRenderer);
+        Rect free = FreeRect();
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? b.min.X : b.max.X, (i & 2) == 0 ? b.min.Y : b.max.Y, (i & 4) == 0 ? b.min.Z : b.max.Z);
+            Vector3 p = cam.WorldToScreenPoint(corner);
+            min = Vector2.Min(min, new Vector2(p.X, p.Y));
+            max = Vector2.Max(max, new Vector2(p.X, p.Y));
+        }
+
+        if (min.X < free.xMin || min.Y < free.yMin || max.X > free.xMax || max.Y > free.yMax)
+        {
+            yield return $"{when}: the model spans {min} to {max}, the free part {free.min} to {free.max}";
+        }
+    }
+
+    /// <summary>A point of the free part where no ray meets the model and no interface lies.</summary>
+    private static Vector2 EmptyPoint(Camera cam)
+    {
+        Rect free = FreeRect();
+        for (float y = free.yMin + 20; y < free.yMax - 20; y += 15)
+        {
+            for (float x = free.xMin + 20; x < free.xMax - 20; x += 15)
+            {
+                var at = new Vector2(x, y);
+                if (!EventSystem.IsPointerOverUi(at) && !Physics.Raycast(cam.ScreenPointToRay(at), out _, 20000f, 1 << AppScene.ModelLayer))
+                {
+                    return at;
+                }
+            }
+        }
+
+        throw new InvalidOperationException("no empty point in the view");
+    }
+
+    /// <summary>Pixels of the free part, off the interface, that differ from the background of their row (read at the part's left edge).</summary>
+    private static int ModelPixels(ScreenPixels shot)
+    {
+        Rect free = FreeRect();
+        int n = 0;
+        for (int y = (int)free.yMin + 2; y < (int)free.yMax - 2; y += 3)
+        {
+            int row = shot.height - 1 - y;
+            Color32 sky = shot.GetPixel((int)free.xMin + 2, row);
+            for (int x = (int)free.xMin + 2; x < (int)free.xMax - 2; x += 3)
+            {
+                if (!Pixels.Near(shot.GetPixel(x, row), sky, 14) && !EventSystem.IsPointerOverUi(new Vector2(x, y)))
+                {
+                    n++;
+                }
+            }
+        }
+
+        return n * 9;
+    }
+}
