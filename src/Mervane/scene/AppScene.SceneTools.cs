@@ -88,6 +88,7 @@ public static partial class AppScene
         // the modes' own components live outside the panel: a mode stays on while the panel is closed,
         // until its button turns it off (they go off with the whole interface, when the site is left)
         SceneObject modes = UiObject.Create("DisplayModes", app);
+        modes.rectTransform.SetLayout(Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero); // nothing to see or press
         DualStateGraphicButtonWithBackground exploded = PanelToggle(row.transform, "Vue éclatée", ExplodedButtonName);
         ExplodedViewButton explodedButton = modes.AddComponent<ExplodedViewButton>();
         explodedButton._button = exploded;

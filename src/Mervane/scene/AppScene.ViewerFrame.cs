@@ -34,8 +34,15 @@ public static partial class AppScene
 
         // every axis view framed anew in the free part of the window
         viewer.GizmoListener.onAxisViewReached += viewer.Fitter.Init;
-        ViewControls(viewer, shell, frame);
+
+        // the view's own controls lie over the 3D view with the gizmo and its names, under the interface's panels
+        SceneObject controls = UiObject.Create(ViewControlsName, shell.canvas.transform);
+        controls.rectTransform.Stretch();
+        controls.transform.SetSiblingIndex(1);
+        ViewControls(viewer, shell, frame, controls.transform);
     }
+
+    public const string ViewControlsName = "ViewControls";
 
     public const string ViewButtonsName = "ViewButtons";
     public const string ResetViewButtonName = "ResetView";
@@ -60,9 +67,8 @@ public static partial class AppScene
     /// reset button back to the default view; at the bottom left of the free part, the joysticks that walk
     /// the camera over the ground and scale the model. Shown with the gizmo, over the 3D view only.
     /// </summary>
-    private static void ViewControls(ViewerSceneObjects viewer, ShellObjects shell, ViewGizmoFrame frame)
+    private static void ViewControls(ViewerSceneObjects viewer, ShellObjects shell, ViewGizmoFrame frame, Transform app)
     {
-        Transform app = shell.tools.transform.parent!;
         SceneObject buttons = UiObject.Create(ViewButtonsName, app);
         buttons.transform.SetAsFirstSibling();
         RectTransform rt = buttons.rectTransform;

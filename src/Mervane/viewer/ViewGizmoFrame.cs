@@ -124,7 +124,7 @@ public sealed class ViewGizmoFrame : Behaviour
         // the face as drawn: its extent across the screen and up it
         Vector2 min = Vector2.Min(Vector2.Min(face.a, face.b), Vector2.Min(face.c, face.d));
         Vector2 max = Vector2.Max(Vector2.Max(face.a, face.b), Vector2.Max(face.c, face.d));
-        float width = (max.X - min.X) * MathF.Max(face.facing, 0f);
+        float width = max.X - min.X;
         float height = max.Y - min.Y;
         int letters = Math.Max(1, label.text.Length);
         float size = MathF.Min(MaxLabelSize, MathF.Min((width - 6f) / (letters * LetterWidth), height * 0.7f));
@@ -145,6 +145,26 @@ public sealed class ViewGizmoFrame : Behaviour
     private const float LetterWidth = 0.68f;
     private const float MaxLabelSize = 13f;
     private const float MinLabelSize = 8f;
+
+    // the gizmo put away (the placement and station routes hide its object): its controls go with it
+    protected override void OnDisable()
+    {
+        foreach (RectTransform c in controls)
+        {
+            if (c.IsAlive() && c.sceneObject.activeSelf)
+            {
+                c.sceneObject.SetActive(false);
+            }
+        }
+
+        foreach (Text label in _labels.Values)
+        {
+            if (label.IsAlive() && label.sceneObject.activeSelf)
+            {
+                label.sceneObject.SetActive(false);
+            }
+        }
+    }
 
     private void PlaceControls(bool shown)
     {
