@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Mervane.Engine;
 using Raylib_cs;
@@ -27,6 +28,7 @@ public sealed class HostWindow : IScreenCapturer
     private readonly List<IRenderPass> _passes = new();
     private readonly RaylibInput _input = new();
     private int _appliedFrameRate = int.MinValue;
+    private long _frameStart;
     private bool _open;
     private bool _drawing;
     private bool _capturing;
@@ -39,6 +41,7 @@ public sealed class HostWindow : IScreenCapturer
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(_options.Width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(_options.Height);
         ArgumentOutOfRangeException.ThrowIfNegative(_options.MaxFrames);
+        ArgumentOutOfRangeException.ThrowIfNegative(_options.MinFrameMilliseconds);
     }
 
     /// <summary>What the frame is cleared to before the passes draw.</summary>
@@ -72,9 +75,15 @@ public sealed class HostWindow : IScreenCapturer
         try
         {
             _world.Render = DrawFrame;
+            if (_options.MinFrameMilliseconds > 0)
+            {
+                Log.Info("Every frame lasts at least " + _options.MinFrameMilliseconds + " ms (" + HostOptions.FrameMsVariable + ")");
+            }
+
             while (true)
             {
                 PrepareFrame();
+                HoldFrame();
                 _world.Frame();
                 FrameCount++;
                 if (Raylib.WindowShouldClose() || _world.Application.quitRequested || LimitReached(FrameCount))
@@ -107,6 +116,7 @@ public sealed class HostWindow : IScreenCapturer
     public void Step()
     {
         PrepareFrame();
+        HoldFrame();
         _world.Frame();
         FrameCount++;
     }
@@ -204,6 +214,7 @@ public sealed class HostWindow : IScreenCapturer
 
     private void PrepareFrame()
     {
+        _frameStart = Stopwatch.GetTimestamp();
         ApplicationState app = _world.Application;
         if (app.targetFrameRate != _appliedFrameRate)
         {
@@ -223,6 +234,25 @@ public sealed class HostWindow : IScreenCapturer
         app.screenDpi = BaseDpi * Math.Max(0.1f, Raylib.GetWindowScaleDPI().X);
         InputFrame input = _input.Read(app.screenWidth, app.screenHeight);
         _world.Input.Feed(input);
+    }
+
+    /// <summary>
+    /// Makes the frame last at least <see cref="HostOptions.MinFrameMilliseconds"/>: the wait falls
+    /// after the input is read and before the frame's work, as a slow frame's work would, so that
+    /// what the devices do meanwhile comes in the next frame.
+    /// </summary>
+    private void HoldFrame()
+    {
+        if (_options.MinFrameMilliseconds <= 0)
+        {
+            return;
+        }
+
+        TimeSpan left = TimeSpan.FromMilliseconds(_options.MinFrameMilliseconds) - Stopwatch.GetElapsedTime(_frameStart);
+        if (left > TimeSpan.Zero)
+        {
+            Thread.Sleep(left);
+        }
     }
 
     private void DrawFrame(World world)

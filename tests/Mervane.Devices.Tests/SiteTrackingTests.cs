@@ -153,6 +153,34 @@ public sealed class SiteTrackingTests
     }
 
     [Fact]
+    public void A_walk_seen_in_few_looks_and_a_still_tablet_find_the_ground_under_the_screen_centre()
+    {
+        using var rig = new SiteRig();
+        rig.Device.SetPose(new DevicePose(new Vector3(0, 1.5f, 0), 0, -30, 0));
+        rig.Seconds(1.5);
+        Assert.Equal(TrackingState.Tracking, ARSession.trackingState);
+
+        // slow frames: one look at each pose of a walk ahead while tilting down, then the tablet held still
+        var hits = new List<ARRaycastHit>();
+        for (int i = 0; i < 6; i++)
+        {
+            rig.Device.SetPose(new DevicePose(new Vector3(0, 1.5f, i * 0.4f), 0, 10 + (i * 6), 0));
+            rig.World.Frame(0.5);
+        }
+
+        Ray centre = rig.Device.deviceCamera!.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0));
+        bool found = false;
+        for (int look = 0; look < 8 && !found; look++)
+        {
+            rig.World.Frame(0.5);
+            found = rig.Raycasts.Raycast(centre, hits, TrackableType.PlaneWithinPolygon);
+        }
+
+        Assert.True(found, "no plane under the screen centre; planes: "
+            + string.Join(", ", rig.Planes.trackables.Select(p => p.center + " " + p.area.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " m²")));
+    }
+
+    [Fact]
     public void A_session_reset_forgets_the_planes_and_disabled_detection_keeps_them_unchanged()
     {
         using var rig = new SiteRig();
@@ -265,6 +293,54 @@ public sealed class SiteTrackingTests
         Assert.True(DeviceSensors.gyro.rotationRateUnbiased.Length() > 3f);
         rig.Seconds(1);
         Assert.Equal(0f, DeviceSensors.gyro.rotationRateUnbiased.Length(), 3);
+    }
+
+    [Theory]
+    [InlineData(1.0 / 60)]
+    [InlineData(0.4)]
+    [InlineData(0.7)]
+    public void Each_tap_of_a_walking_key_is_one_stride_and_a_held_key_walks_whatever_the_frame_length(double frame)
+    {
+        using var rig = new SiteRig();
+        rig.Device.controlsEnabled = true;
+        rig.Device.SetPose(SiteRig.Looking(0, 0, 0, 0));
+        void Frame(bool pressed, bool held)
+        {
+            var input = new InputFrame();
+            if (pressed)
+            {
+                input.keysPressed.Add(KeyCode.W);
+            }
+
+            if (held)
+            {
+                input.keysHeld.Add(KeyCode.W);
+            }
+
+            rig.World.Input.Feed(input);
+            rig.World.Frame(frame);
+        }
+
+        // ten taps pressed and let go within their frames, then ten still down when their frame started
+        for (int i = 0; i < 20; i++)
+        {
+            Frame(pressed: true, held: i >= 10);
+        }
+
+        Frame(pressed: false, held: false);
+        Assert.Equal(20 * SimulatedDevice.TapStride, rig.Device.pose.position.Z, 3);
+
+        // held on for two seconds after its press: the stride, then the walk
+        int frames = (int)Math.Round(2 / frame);
+        Frame(pressed: true, held: true);
+        for (int i = 0; i < frames; i++)
+        {
+            Frame(pressed: false, held: true);
+        }
+
+        Frame(pressed: false, held: false);
+        float walked = rig.Device.pose.position.Z - (20 * SimulatedDevice.TapStride);
+        Assert.Equal(SimulatedDevice.TapStride + (SimulatedDevice.WalkSpeed * frames * (float)frame), walked, 2);
     }
 
     [Fact]

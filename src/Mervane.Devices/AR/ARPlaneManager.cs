@@ -21,7 +21,7 @@ public sealed class ARPlaneManager : Behaviour
     /// <summary>Farthest a surface is seen, in metres.</summary>
     public const float Range = 6f;
 
-    /// <summary>A point seen within this distance of a plane widens it; farther, it seeds a new plane.</summary>
+    /// <summary>A point seen within this distance of a plane widens it toward the point; farther, it seeds a new plane.</summary>
     public const float JoinDistance = 1.2f;
 
     /// <summary>Radius of a seen point's patch when first seen, its growth per second and its largest radius.</summary>
@@ -31,7 +31,7 @@ public sealed class ARPlaneManager : Behaviour
 
     public const float PatchRadius = 0.6f;
 
-    /// <summary>Farthest a plane widens in one look, in metres.</summary>
+    /// <summary>Farthest a plane widens in one look, in metres: a point seen farther from it widens it by this step toward the point.</summary>
     public const float GrowthStep = 0.5f;
 
     /// <summary>Points of one surface seen in one look closer than this belong to one stretch of it.</summary>
@@ -205,9 +205,7 @@ public sealed class ARPlaneManager : Behaviour
 
             foreach (Vector2 point in cluster)
             {
-                float d = t.hull.Count >= 3
-                    ? Polygon2D.Distance(t.hull, point)
-                    : t.points.Min(p => Vector2.Distance(p.point, point));
+                float d = Vector2.Distance(NearestOf(t, point), point);
                 if (d < best)
                 {
                     best = d;
@@ -230,22 +228,30 @@ public sealed class ARPlaneManager : Behaviour
             return target;
         }
 
-        // the plane widens by one step per look: the new point nearest to it, if it is near enough
+        // the plane widens by one step per look, toward the new point nearest to it: up to that
+        // point when it is near enough, else by a step toward it (the plane caught it, so it
+        // must not stay a point that neither widens a plane nor starts one)
         Tracked grown = target;
-        Vector2? next = cluster
+        (Vector2 point, Vector2 from, float distance)? next = cluster
             .Where(point => !grown.points.Any(p => Vector2.DistanceSquared(p.point, point) < PointSpacing * PointSpacing))
-            .Select(point => (point, distance: grown.hull.Count >= 3 ? Polygon2D.Distance(grown.hull, point) : grown.points.Min(p => Vector2.Distance(p.point, point))))
-            .Where(c => c.distance <= GrowthStep)
+            .Select(point => (point, from: NearestOf(grown, point)))
+            .Select(c => (c.point, c.from, distance: Vector2.Distance(c.from, c.point)))
+            .Where(c => c.distance <= JoinDistance)
             .OrderBy(c => c.distance)
-            .Select(c => (Vector2?)c.point)
+            .Select(c => ((Vector2, Vector2, float)?)c)
             .FirstOrDefault();
-        if (next is { } added)
+        if (next is { } n)
         {
+            Vector2 added = n.distance <= GrowthStep ? n.point : n.from + ((n.point - n.from) * (GrowthStep / n.distance));
             target.points.Add((added, now));
         }
 
         return target;
     }
+
+    /// <summary>The plane's point nearest to a point: on its outline once it has one, else its nearest seen point.</summary>
+    private static Vector2 NearestOf(Tracked t, Vector2 point) =>
+        t.hull.Count >= 3 ? Polygon2D.Closest(t.hull, point) : t.points.MinBy(p => Vector2.DistanceSquared(p.point, point)).point;
 
     private Tracked Create(SiteSurface surface)
     {

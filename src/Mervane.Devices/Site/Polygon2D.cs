@@ -135,33 +135,44 @@ public static class Polygon2D
     }
 
     /// <summary>The distance from a point to the polygon's outline (0 inside).</summary>
-    public static float Distance(IReadOnlyList<Vector2> polygon, Vector2 p)
+    public static float Distance(IReadOnlyList<Vector2> polygon, Vector2 p) =>
+        polygon.Count == 0 ? float.PositiveInfinity : Vector2.Distance(p, Closest(polygon, p));
+
+    /// <summary>The polygon's point nearest to a point: the point itself inside, else the nearest point of the outline.</summary>
+    public static Vector2 Closest(IReadOnlyList<Vector2> polygon, Vector2 p)
     {
         if (polygon.Count == 0)
         {
-            return float.PositiveInfinity;
+            throw new ArgumentException("The polygon has no point.", nameof(polygon));
         }
 
         if (polygon.Count >= 3 && Contains(polygon, p))
         {
-            return 0;
+            return p;
         }
 
+        Vector2 nearest = polygon[0];
         float best = float.PositiveInfinity;
         for (int i = 0, j = polygon.Count - 1; i < polygon.Count; j = i++)
         {
-            best = MathF.Min(best, SegmentDistance(p, polygon[j], polygon[i]));
+            Vector2 onSegment = SegmentClosest(p, polygon[j], polygon[i]);
+            float d = Vector2.DistanceSquared(p, onSegment);
+            if (d < best)
+            {
+                best = d;
+                nearest = onSegment;
+            }
         }
 
-        return best;
+        return nearest;
     }
 
-    private static float SegmentDistance(Vector2 p, Vector2 a, Vector2 b)
+    private static Vector2 SegmentClosest(Vector2 p, Vector2 a, Vector2 b)
     {
         Vector2 ab = b - a;
         float length = ab.LengthSquared();
         float t = length < 1e-12f ? 0 : Math.Clamp(Vector2.Dot(p - a, ab) / length, 0, 1);
-        return Vector2.Distance(p, a + (ab * t));
+        return a + (ab * t);
     }
 
     private static float Cross(Vector2 o, Vector2 a, Vector2 b) => ((a.X - o.X) * (b.Y - o.Y)) - ((a.Y - o.Y) * (b.X - o.X));

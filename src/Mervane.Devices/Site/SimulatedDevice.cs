@@ -36,9 +36,6 @@ public sealed class SimulatedDevice : Behaviour
     /// <summary>Metres of one tap of a walking key.</summary>
     public const float TapStride = 0.15f;
 
-    /// <summary>Seconds a key is held before the system starts repeating it.</summary>
-    public const double KeyRepeatDelay = 0.4;
-
     /// <summary>Degrees turned per pixel of right-drag.</summary>
     public const float LookSpeed = 0.2f;
 
@@ -55,9 +52,6 @@ public sealed class SimulatedDevice : Behaviour
     private double _resumeAt = double.NaN;
     private bool _spike;
     private Random _noise = new(11);
-    private readonly Dictionary<KeyCode, double> _heldSince = new();
-
-    private static readonly KeyCode[] WalkKeys = [KeyCode.W, KeyCode.A, KeyCode.S, KeyCode.D, KeyCode.Q, KeyCode.E];
 
     public SimulatedSite? site { get; set; }
 
@@ -286,13 +280,18 @@ public sealed class SimulatedDevice : Behaviour
         Quaternion heading = MathEx.Euler(0, yaw, 0);
         Vector3 forward = Vector3.Transform(Vector3.UnitZ, heading), right = Vector3.Transform(Vector3.UnitX, heading);
 
-        // each tap of a key takes one short stride and a held key walks; the system's repeats of a held key add nothing
-        double now = World.Current.RealTime;
+        // each press of a key takes one short stride, however long the frame it falls in, and
+        // starts the key's hold again; a key held on past the frame it was pressed in walks (the
+        // host hands no system repeats of these keys)
         float Amount(KeyCode key, float perSecond, float perTap)
         {
-            bool repeating = _heldSince.TryGetValue(key, out double since) && now - since > KeyRepeatDelay;
-            float taps = repeating ? 0 : input.keyPresses.Count(k => k == key) * perTap;
-            return taps + (input.GetKey(key) ? perSecond * dt : 0);
+            int taps = input.keyPresses.Count(k => k == key);
+            if (taps > 0)
+            {
+                return taps * perTap;
+            }
+
+            return input.GetKey(key) ? perSecond * dt : 0;
         }
 
         bool Pressed(KeyCode key) => input.GetKeyDown(key) || input.keyPresses.Contains(key);
@@ -313,17 +312,6 @@ public sealed class SimulatedDevice : Behaviour
 
         position.Y = ground + Math.Clamp(height, 0.2f, 3f);
         pose = new DevicePose(position, MathEx.Wrap360(yaw), pitch, p.roll);
-        foreach (KeyCode key in WalkKeys)
-        {
-            if (!input.GetKey(key))
-            {
-                _heldSince.Remove(key);
-            }
-            else
-            {
-                _heldSince.TryAdd(key, now);
-            }
-        }
 
         if (Pressed(KeyCode.F5))
         {
