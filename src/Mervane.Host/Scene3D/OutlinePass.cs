@@ -318,11 +318,13 @@ public sealed unsafe class OutlinePass : IRenderPass, IDisposable
             }
 
             ReadOnlySpan<Material?> slots = r.MaterialSlots;
+            int first = _draws.Count;
             for (int s = 0; s < mesh.subMeshCount; s++)
             {
                 if (mesh.GetTopology(s) == MeshTopology.Triangles)
                 {
-                    _draws.Add(new MaskDraw(mesh, r.transform, s < slots.Length ? slots[s] : null, outline, s, mesh.bounds));
+                    // the renderer counted once, on its first draw
+                    _draws.Add(new MaskDraw(mesh, r.transform, s < slots.Length ? slots[s] : null, outline, s, mesh.bounds) { Renderers = _draws.Count == first ? 1 : 0 });
                 }
             }
         }
@@ -609,7 +611,8 @@ public sealed unsafe class OutlinePass : IRenderPass, IDisposable
         /// <summary>The box of what is drawn, in the space of <see cref="Transform"/>.</summary>
         public Bounds Bounds { get; private set; } = bounds;
 
-        public int Renderers { get; private set; } = 1;
+        /// <summary>The renderers this draw stands for in <see cref="OutlinePass.LastOutlined"/>.</summary>
+        public int Renderers { get; set; } = 1;
 
         public void AddRange(int first, int count, Bounds bounds)
         {
