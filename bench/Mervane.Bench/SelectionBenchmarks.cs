@@ -191,7 +191,11 @@ public class ScenePassFrameBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _host?.Close();
+    public void Cleanup()
+    {
+        Console.WriteLine($"// {On}, after the frames: VmHWM {FreshProcess.PeakResidentBytes() / 1048576} MB");
+        _host?.Close();
+    }
 
     [Benchmark(Description = "one frame of the 3D pass")]
     public void Frame() => _host!.Step();
