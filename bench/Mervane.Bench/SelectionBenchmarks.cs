@@ -191,8 +191,70 @@ public class ScenePassFrameBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _host?.Close();
+    public void Cleanup()
+    {
+        Console.WriteLine($"// {On}, after the frames: VmHWM {FreshProcess.PeakResidentBytes() / 1048576} MB");
+        _host?.Close();
+    }
 
     [Benchmark(Description = "one frame of the 3D pass")]
+    public void Frame() => _host!.Step();
+}
+
+/// <summary>
+/// A frame of the 3D pass (scene and outline passes) on the generated model combined as a view load
+/// combines it (drawn through its batch), the whole grid in view, with no outline and with a large
+/// selection outlined (every tenth element: 5,000 outlines in the combined mesh, apart from each
+/// other). Allocations are reported; the process's peak resident set (VmHWM) after the frames is
+/// printed. Needs a display (Xvfb).
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 15)]
+public class LargeSelectionFrameBenchmarks
+{
+    private World? _world;
+    private HostWindow? _host;
+    private OutlinePass? _outline;
+
+    [Params(0, 5_000)]
+    public int Outlined { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _world = new World();
+        AppSceneObjects scene = GeneratedModel.Build(_world);
+        Camera cam = GeneratedModel.AimCamera(scene);
+        cam.transform.position = new Vector3(GeneratedModel.Side, GeneratedModel.Side, -450);
+        StaticBatchingUtility.Combine(scene.Model.filters!);
+        _host = new HostWindow(_world, new HostOptions { Width = 1280, Height = 800, Multisampling = false, Title = "large selection benchmark" });
+        var scenePass = new SceneRenderPass();
+        _outline = new OutlinePass(scenePass);
+        _host.AddPass(scenePass);
+        _host.AddPass(_outline);
+        _host.OpenForSteps();
+        Transform root = scene.Model.filters!.transform;
+        int step = Outlined == 0 ? 0 : GeneratedModel.Elements / Outlined;
+        for (int i = 0; i < Outlined; i++)
+        {
+            OutlineUtils.OutlineElements(root.GetChild(i * step).sceneObject, new Color(1f, 0.55f, 0f, 1f), null, false);
+        }
+
+        for (int i = 0; i < 3; i++)
+        {
+            _host.Step();
+        }
+
+        Console.WriteLine($"// {Outlined} outlined: {_outline.LastOutlined} renderers in the outline mask of the last frame");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        Console.WriteLine($"// {Outlined} outlined, after the frames: VmHWM {FreshProcess.PeakResidentBytes() / 1048576} MB");
+        _host?.Close();
+    }
+
+    [Benchmark(Description = "one frame of the 3D pass, whole grid in view")]
     public void Frame() => _host!.Step();
 }

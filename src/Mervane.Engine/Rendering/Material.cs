@@ -279,6 +279,9 @@ public sealed class Material : EngineObject
     /// <summary>A copy of the vector array (empty when never set).</summary>
     public Vector4[] GetVectorArray(string name) => _vectorArrays.TryGetValue(name, out Vector4[]? a) ? (Vector4[])a.Clone() : [];
 
+    /// <summary>The vector array itself, to read without a copy (empty when never set).</summary>
+    public ReadOnlySpan<Vector4> ReadVectorArray(string name) => _vectorArrays.TryGetValue(name, out Vector4[]? a) ? a : [];
+
     public void SetVectorArray(string name, Vector4[] values)
     {
         ArgumentNullException.ThrowIfNull(values);

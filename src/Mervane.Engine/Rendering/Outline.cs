@@ -48,6 +48,12 @@ public sealed class Outline : Behaviour
     public const float TweenPeriod = 1.5f;
 
 
+    private Color _color = Color.white;
+    private bool _constantColor;
+    private bool _overlay;
+    private Gradient? _tweenGradient;
+    private bool _tween;
+
     /// <summary>The outlines enabled now on active objects, of every world, in the order they were enabled.</summary>
     public static Outline[] EnabledOutlines()
     {
@@ -57,27 +63,70 @@ public sealed class Outline : Behaviour
         }
     }
 
-    public Color color { get; set; } = Color.white;
+    /// <summary>
+    /// Fills <paramref name="into"/> with the outlines enabled now, in the order they were enabled, and
+    /// returns <see cref="version"/> as it was then. Nothing is allocated once the list has the room.
+    /// </summary>
+    public static long CopyEnabledTo(List<Outline> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        WorldStatics w = W;
+        lock (w.Enabled)
+        {
+            into.Clear();
+            into.AddRange(w.Enabled);
+            return w.Version;
+        }
+    }
+
+    /// <summary>Moves on whenever an outline is enabled, disabled or destroyed, or one's colour or settings change.</summary>
+    public static long version
+    {
+        get
+        {
+            WorldStatics w = W;
+            lock (w.Enabled)
+            {
+                return w.Version;
+            }
+        }
+    }
+
+    public Color color { get => _color; set => Set(ref _color, value); }
 
     /// <summary>Draw in <see cref="color"/>.</summary>
-    public bool constantColor { get; set; }
+    public bool constantColor { get => _constantColor; set => Set(ref _constantColor, value); }
 
     /// <summary>Drawn over the other geometry (else hidden where it is behind it).</summary>
-    public bool overlay { get; set; }
+    public bool overlay { get => _overlay; set => Set(ref _overlay, value); }
 
-    public Gradient? tweenGradient { get; set; }
+    public Gradient? tweenGradient
+    {
+        get => _tweenGradient;
+        set
+        {
+            if (!ReferenceEquals(_tweenGradient, value))
+            {
+                _tweenGradient = value;
+                Changed();
+            }
+        }
+    }
 
     /// <summary>Animate the colour along <see cref="tweenGradient"/>, back and forth.</summary>
-    public bool tween { get; set; }
+    public bool tween { get => _tween; set => Set(ref _tween, value); }
 
     protected override void OnEnable()
     {
-        lock (W.Enabled)
+        WorldStatics w = W;
+        lock (w.Enabled)
         {
-            if (!W.Enabled.Contains(this))
+            if (w.Members.Add(this))
             {
-                W.Enabled.Add(this);
+                w.Enabled.Add(this);
             }
+
+            w.Version++;
         }
     }
 
@@ -100,9 +149,33 @@ public sealed class Outline : Behaviour
 
     private void Forget()
     {
-        lock (W.Enabled)
+        WorldStatics w = W;
+        lock (w.Enabled)
         {
-            W.Enabled.Remove(this);
+            if (w.Members.Remove(this))
+            {
+                w.Enabled.Remove(this);
+            }
+
+            w.Version++;
+        }
+    }
+
+    private void Set<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            Changed();
+        }
+    }
+
+    private static void Changed()
+    {
+        WorldStatics w = W;
+        lock (w.Enabled)
+        {
+            w.Version++;
         }
     }
 
@@ -112,5 +185,10 @@ public sealed class Outline : Behaviour
     private sealed class WorldStatics
     {
         public List<Outline> Enabled = new();
+
+        /// <summary>The same outlines, for a membership test that does not walk the list.</summary>
+        public HashSet<Outline> Members = new(ReferenceEqualityComparer.Instance);
+
+        public long Version;
     }
 }

@@ -135,15 +135,27 @@ internal static class SceneShaders
         uniform vec4 uTexST;
         uniform float uTexAngle;
         uniform vec3 uInflate;
+        uniform int uPlaneCount;
+        uniform vec4 uPlaneNormals[6];
+        uniform vec4 uPlanePositions[6];
         out vec3 vNormal;
         out vec3 vWorld;
         out vec2 vUv;
         out vec4 vColor;
+        out float gl_ClipDistance[6];
         void main()
         {
             vec3 position = aPosition + normalize(aNormal + vec3(1e-6)) * uInflate;
             gl_Position = uMvp * vec4(position, 1.0);
             vWorld = (uModel * vec4(position, 1.0)).xyz;
+
+            // section cut: what lies on the outer side of a plane is clipped away before it is
+            // rasterised (a plane not in use keeps everything)
+            for (int i = 0; i < 6; i++)
+            {
+                gl_ClipDistance[i] = i < uPlaneCount ? dot(vWorld - uPlanePositions[i].xyz, uPlaneNormals[i].xyz) : 1.0;
+            }
+
             vNormal = uNormalMatrix * aNormal;
             float c = cos(uTexAngle);
             float s = sin(uTexAngle);
@@ -170,19 +182,9 @@ internal static class SceneShaders
         uniform vec3 uEmission;
         uniform float uGlossiness;
         uniform vec3 uViewPos;
-        uniform int uPlaneCount;
-        uniform vec4 uPlaneNormals[6];
-        uniform vec4 uPlanePositions[6];
         out vec4 fragColor;
         void main()
         {
-            // section cut: keep only what lies on the inner side of every plane
-            for (int i = 0; i < 6; i++)
-            {
-                if (i >= uPlaneCount) break;
-                if (dot(vWorld - uPlanePositions[i].xyz, uPlaneNormals[i].xyz) < 0.0) discard;
-            }
-
             vec4 albedo = uColor;
             if (uHasTexture != 0) albedo *= texture(uMainTex, vUv);
             if (uAlphaTest != 0 && albedo.a < uCutoff) discard;
@@ -209,19 +211,9 @@ internal static class SceneShaders
         uniform sampler2D uMainTex;
         uniform int uHasTexture;
         uniform int uUseVertexColor;
-        uniform int uPlaneCount;
-        uniform vec4 uPlaneNormals[6];
-        uniform vec4 uPlanePositions[6];
         out vec4 fragColor;
         void main()
         {
-            // the outline mask keeps only what the section cut keeps of its object
-            for (int i = 0; i < 6; i++)
-            {
-                if (i >= uPlaneCount) break;
-                if (dot(vWorld - uPlanePositions[i].xyz, uPlaneNormals[i].xyz) < 0.0) discard;
-            }
-
             vec4 c = uColor;
             if (uHasTexture != 0) c *= texture(uMainTex, vUv);
             if (uUseVertexColor != 0) c *= vColor;

@@ -166,10 +166,12 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IDisposable
         return gl;
     }
 
-    internal static (int fbo, int[] viewport) SaveTarget(GL gl)
+    internal static (int fbo, int[] viewport) SaveTarget(GL gl) => SaveTarget(gl, new int[4]);
+
+    /// <summary>The bound framebuffer, and the viewport written into <paramref name="viewport"/> (four values).</summary>
+    internal static (int fbo, int[] viewport) SaveTarget(GL gl, int[] viewport)
     {
         gl.GetInteger(GetPName.DrawFramebufferBinding, out int fbo);
-        int[] viewport = new int[4];
         fixed (int* v = viewport)
         {
             gl.GetInteger(GetPName.Viewport, v);
@@ -197,6 +199,26 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IDisposable
         gl.BindVertexArray(0);
         gl.ActiveTexture(TextureUnit.Texture0);
         gl.BindTexture(TextureTarget.Texture2D, 0);
+        EnableSectionClipping(gl, false);
+    }
+
+    /// <summary>
+    /// The six clip distances the scene's programs write for the section planes, on while they draw;
+    /// raylib's own programs write none, so they are off again before it draws.
+    /// </summary>
+    internal static void EnableSectionClipping(GL gl, bool on)
+    {
+        for (int i = 0; i < 6; i++)
+        {
+            if (on)
+            {
+                gl.Enable(EnableCap.ClipDistance0 + i);
+            }
+            else
+            {
+                gl.Disable(EnableCap.ClipDistance0 + i);
+            }
+        }
     }
 
     private void RenderToView(GL gl, Camera cam, int[] viewport)
@@ -264,6 +286,7 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IDisposable
 
     private void DrawCamera(GL gl, Camera cam, int x, int y, int w, int h)
     {
+        EnableSectionClipping(gl, true);
         gl.Viewport(x, y, (uint)w, (uint)h);
         gl.Enable(EnableCap.ScissorTest);
         gl.Scissor(x, y, (uint)w, (uint)h);
@@ -649,8 +672,8 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IDisposable
     {
         int calls = 2;
         int planes = m.HasProperty("_RealArraySize") ? Math.Clamp((int)m.GetFloat("_RealArraySize"), 0, 6) : 0;
-        Vector4[] normals = m.GetVectorArray("_Normals");
-        Vector4[] positions = m.GetVectorArray("_Positions");
+        ReadOnlySpan<Vector4> normals = m.ReadVectorArray("_Normals");
+        ReadOnlySpan<Vector4> positions = m.ReadVectorArray("_Positions");
         planes = Math.Min(planes, Math.Min(normals.Length, positions.Length));
         gl.Uniform1(program.PlaneCount, planes);
         if (planes > 0)

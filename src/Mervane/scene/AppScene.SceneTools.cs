@@ -32,7 +32,7 @@ public static partial class AppScene
 
     public const string DepthOutsideARText = "La profondeur se mesure sous la maquette posée sur le site : passez en réalité augmentée et verrouillez la maquette pour la voir.";
 
-    /// <summary>The model root's exploded view and the managers of the projection and of the depth measure.</summary>
+    /// <summary>The model root's exploded view and the managers of the projection, of the depth measure and of the point-to-point measure.</summary>
     private static void BuildSceneTools(SceneObject managers, Model model, Camera mainCamera)
     {
         Layers.SetName(ProjectionTargetLayer, "ProjectionTarget");
@@ -70,6 +70,17 @@ public static partial class AppScene
         lr.startColor = lr.endColor = new Color(1f, 0.85f, 0.1f, 1f);
         lr.positionCount = 0;
         measure.lineRenderer = lr;
+
+        // the point-to-point measure, for scene controls: its cursor rides in front of the camera,
+        // so that every move of the view brings it to the surface in the middle of the view
+        var oldMeasureObject = new SceneObject(nameof(OldMeasureManager), managers.transform);
+        LineRenderer oldLine = oldMeasureObject.AddComponent<LineRenderer>();
+        oldLine.startColor = oldLine.endColor = new Color(0.2f, 0.8f, 1f, 1f);
+        var cursor = new SceneObject("MeasureCursor", mainCamera.transform);
+        cursor.transform.localPosition = new Vector3(0, 0, 2);
+        OldMeasureManager oldMeasure = oldMeasureObject.AddComponent<OldMeasureManager>();
+        oldMeasure.cursor = cursor;
+        oldMeasure.textColor = new Color(0.2f, 0.8f, 1f, 1f);
     }
 
     /// <summary>The display panel's analysis row: exploded view, networks on the terrain, depth and view distance.</summary>
@@ -135,6 +146,11 @@ public static partial class AppScene
             WorldLabel world = label.sceneObject.AddComponent<WorldLabel>();
             world.uiText = label;
             measure.textMesh = world;
+        }
+
+        if (OldMeasureManager.Instance is { } oldMeasure)
+        {
+            oldMeasure.labelParent = app;
         }
 
         Slider slider = UiFactory.Slider(content, FarClipMin, FarClipMax, FarClipMax, FarClipSliderName);

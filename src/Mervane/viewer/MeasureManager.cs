@@ -39,7 +39,40 @@ public sealed class WorldLabel : Behaviour
         uiText!.text = text;
         Vector3 p = cam.WorldToScreenPoint(worldPosition);
         uiText.rectTransform.position = new Vector3(p.X, p.Y, 0);
+
+        // a place behind the camera has no point on the screen
+        if (Separate)
+        {
+            uiText.sceneObject.SetActive(p.Z > 0f);
+        }
     }
+
+    protected override void OnEnable()
+    {
+        if (Separate && shown)
+        {
+            uiText!.sceneObject.SetActive(true);
+        }
+    }
+
+    // a text drawn on the interface, away from the label's own object, goes and comes with it
+    protected override void OnDisable()
+    {
+        if (Separate)
+        {
+            uiText!.sceneObject.SetActive(false);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Separate)
+        {
+            EngineObject.DestroyImmediate(uiText!.sceneObject);
+        }
+    }
+
+    private bool Separate => uiText.IsAlive() && !ReferenceEquals(uiText!.sceneObject, sceneObject);
 }
 
 /// <summary>
