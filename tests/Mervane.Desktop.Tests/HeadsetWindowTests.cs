@@ -138,7 +138,7 @@ public sealed class HeadsetWindowTests : WindowTestFolder
         (string? annotated, string? picture) = Assert.Single((List<(string?, string?)>)notes["annotations"]!);
         Assert.Equal(element, annotated);
         Assert.StartsWith("locale_", picture, StringComparison.Ordinal);
-        Assert.Equal((element, true), Assert.Single((List<(string?, bool)>)notes["avancements"]!));
+        Assert.Equal((element, (bool?)true), Assert.Single((List<(string?, bool?)>)notes["avancements"]!));
         Assert.Equal((element, (bool?)true, (bool?)false), Assert.Single((List<(string?, bool?, bool?)>)notes["reservations"]!));
         Assert.DoesNotContain(run.Errors, e => e.Contains("Retry", StringComparison.Ordinal));
     }
