@@ -65,9 +65,10 @@ public static partial class AppScene
         Localize.Fixed(Place(UiFactory.Label(c, CustomizationOthersText, 15, UiTheme.text, TextAnchor.MiddleLeft, FontStyle.Bold, "OthersTitle"), 16, -236, 24));
         RectTransform others = TileList(c, "Others", new Vector2(0, 0), new Vector2(16, 70), new Vector2(-16, -264));
 
-        Button save = CardButton(c, SaveText, ButtonStyle.Primary, "Save", new Vector2(16, 16), new Vector2(112, 16 + UiTheme.controlHeight));
-        Button cancel = CardButton(c, CancelText, ButtonStyle.Secondary, "Cancel", new Vector2(116, 16), new Vector2(212, 16 + UiTheme.controlHeight));
-        Button delete = CardButton(c, DeleteText, ButtonStyle.Danger, "Delete", new Vector2(216, 16), new Vector2(308, 16 + UiTheme.controlHeight));
+        // the save caption is the longest of the three: its button takes the room it needs
+        Button save = CardButton(c, SaveText, ButtonStyle.Primary, "Save", new Vector2(16, 16), new Vector2(136, 16 + UiTheme.controlHeight));
+        Button cancel = CardButton(c, CancelText, ButtonStyle.Secondary, "Cancel", new Vector2(140, 16), new Vector2(222, 16 + UiTheme.controlHeight));
+        Button delete = CardButton(c, DeleteText, ButtonStyle.Danger, "Delete", new Vector2(226, 16), new Vector2(308, 16 + UiTheme.controlHeight));
 
         foreach (Button b in new[] { save, cancel, delete })
         {
