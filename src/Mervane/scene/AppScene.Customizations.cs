@@ -65,14 +65,16 @@ public static partial class AppScene
         Localize.Fixed(Place(UiFactory.Label(c, CustomizationOthersText, 15, UiTheme.text, TextAnchor.MiddleLeft, FontStyle.Bold, "OthersTitle"), 16, -236, 24));
         RectTransform others = TileList(c, "Others", new Vector2(0, 0), new Vector2(16, 70), new Vector2(-16, -264));
 
-        // the save caption is the longest of the three: its button takes the room it needs
-        Button save = CardButton(c, SaveText, ButtonStyle.Primary, "Save", new Vector2(16, 16), new Vector2(136, 16 + UiTheme.controlHeight));
-        Button cancel = CardButton(c, CancelText, ButtonStyle.Secondary, "Cancel", new Vector2(140, 16), new Vector2(222, 16 + UiTheme.controlHeight));
-        Button delete = CardButton(c, DeleteText, ButtonStyle.Danger, "Delete", new Vector2(226, 16), new Vector2(308, 16 + UiTheme.controlHeight));
+        // three buttons in the panel's width: each as wide as its caption needs, the captions close to their edges
+        Button save = CardButton(c, SaveText, ButtonStyle.Primary, "Save", new Vector2(16, 16), new Vector2(126, 16 + UiTheme.controlHeight));
+        Button cancel = CardButton(c, CancelText, ButtonStyle.Secondary, "Cancel", new Vector2(130, 16), new Vector2(206, 16 + UiTheme.controlHeight));
+        Button delete = CardButton(c, DeleteText, ButtonStyle.Danger, "Delete", new Vector2(210, 16), new Vector2(308, 16 + UiTheme.controlHeight));
 
         foreach (Button b in new[] { save, cancel, delete })
         {
-            b.GetComponentInChildren<Text>(true)!.fontSize = 14;
+            Text caption = b.GetComponentInChildren<Text>(true)!;
+            caption.fontSize = 14;
+            caption.rectTransform.Stretch(4, 0, 4, 0);
         }
 
         CustomizationEditPanel panel = panelObject.AddComponent<CustomizationEditPanel>();
