@@ -90,7 +90,7 @@ public sealed class AnnotationWindowTests : WindowTestFolder
                     break;
                 case "saved" when !FillAnnotationEditPanel.IsShown && !popup.isShown && s.Wait > 10:
                     s.Shoot("pin");
-                    notes["stored"] = projects.selectedView!.AllViewAnnotations().Select(a => (a.comment, a.pictureFileName)).ToList();
+                    notes["stored"] = projects.selectedView!.AllViewAnnotations(false).Select(a => (a.comment, a.pictureFileName)).ToList();
                     s.OpenOption("Option Annotations", AppScene.ReportsSendText, "name");
                     break;
                 case "name" when popup.isShown && popup.currentTypeInformation == UIPopup.TypeInformation.TEXT_INPUT && s.Wait > 3:

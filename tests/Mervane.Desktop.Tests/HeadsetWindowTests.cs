@@ -1,4 +1,6 @@
-using System.Numerics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 using Mervane.Engine;
 using Mervane.Engine.Ui;
 using Mervane.Frame;
@@ -11,9 +13,11 @@ using Mervane.Store;
 namespace Mervane.Desktop.Tests;
 
 /// <summary>
-/// The headset link in the real window: the demo view shown, a simulated headset broadcasting on
-/// loopback; the link button appears, the panel lists the headset, a click on its row and on
-/// "Rejoindre" joins it, and an avancement it sends is saved with its popup. Real X events.
+/// The headset link in the real window: the demo view shown, the simulated headset broadcasting on loopback;
+/// the link button appears, the panel lists the headset, a click on its row and on "Rejoindre" joins it, and
+/// the simulator's default run (an annotation, an avancement, a reservation, one after the other) ends with
+/// three records, the user told of each: the annotation opens in its panel, the two popups are both seen
+/// over it, and the annotation is saved from the panel. Real X events.
 /// </summary>
 public sealed class HeadsetWindowTests : WindowTestFolder
 {
@@ -23,14 +27,20 @@ public sealed class HeadsetWindowTests : WindowTestFolder
     }
 
     [Fact]
-    public void A_headset_on_loopback_is_shown_joined_and_its_avancement_saved()
+    public void The_simulators_default_run_ends_with_three_records_and_the_user_told_of_each()
     {
         using var platform = new StandInPlatform([]);
-        var run = new WindowRun(Path.Combine(Temp, "data"), platform.Address) { Title = "headset window test", MaxFrames = 3600 };
+        var run = new WindowRun(Path.Combine(Temp, "data"), platform.Address) { Title = "headset window test", MaxFrames = 6000 };
+        Dictionary<string, object?> notes = run.Notes;
+        var seen = new List<string>();
         HeadsetServer? headset = null;
-        string? popupAtSave = null;
-        Avancement? saved = null;
         string? element = null;
+        string? view = null;
+
+        // the program connects to the headset's port its settings give: a free loopback port here
+        int port = FreeUdpPort();
+        string? previousPort = Environment.GetEnvironmentVariable("MERVANE_HEADSET_SERVER_PORT");
+        Environment.SetEnvironmentVariable("MERVANE_HEADSET_SERVER_PORT", port.ToString(CultureInfo.InvariantCulture));
         try
         {
             run.Run(SiteAccounts.Road(SiteAccounts.Demo), "loaded", s =>
@@ -46,14 +56,15 @@ public sealed class HeadsetWindowTests : WindowTestFolder
 
                 UIHololensButton? button = s.World.FindObjectOfType<UIHololensButton>(true);
                 UIHololensLinker? linker = s.World.FindObjectOfType<UIHololensLinker>(true);
+                FillAnnotationEditPanel? edit = FillAnnotationEditPanel.Existing;
                 switch (s.Step)
                 {
                     case "loaded" when projects.selectedView is not null && discovery.running && !popup.isShown && s.Wait > 10:
-                        // the link is on: a headset starts broadcasting to it
-                        headset = new HeadsetServer(new HeadsetServerOptions { discoveryPort = discovery.localPort, serverPort = 0, broadcastInterval = 500 }) { log = _ => { } };
+                        // the link is on: the headset starts broadcasting to it, about a reservation element of the view
+                        headset = new HeadsetServer(new HeadsetServerOptions { discoveryPort = discovery.localPort, serverPort = port, broadcastInterval = 500 }) { log = _ => { } };
                         headset.Start();
-                        MyNetworkManager.Instance!.networkPort = headset.port;
-                        element = Model.Instance!.allElementHandler!.First(e => e.element!.keyXml == "IfcWall").elementId;
+                        view = projects.selectedView.id;
+                        element = Model.Instance!.allElementHandler!.First(e => e.element!.keyXml == "IfcOpeningElement").elementId;
                         s.Next("button");
                         break;
                     case "button" when button!.sceneObject.activeInHierarchy && s.Wait > 5:
@@ -70,17 +81,41 @@ public sealed class HeadsetWindowTests : WindowTestFolder
                         s.Input.Click(linker.serverPanel.joinButton.rectTransform.GetWorldRect());
                         s.Next("joined");
                         break;
-                    case "joined" when headset!.readyClients == 1 && !linker!.serverPanel!.sceneObject.activeSelf && !popup.isShown:
-                        s.Shoot("joined");
-                        headset.Send(1, SamplePicture.Png(32, 24), new TransferMetadata(32, 24, projects.selectedView!.id!, element!, new Vector3(0, 1, 0), Vector3.Zero, ClientBehaviour.Localisation3dKind.Avancement, true, null));
+                    case "joined" when headset!.readyClients == 1 && !popup.isShown:
+                        // what the simulator does once the tablet is ready
+                        DefaultRun.Send(headset, view!, element!);
+                        s.Next("told");
+                        break;
+
+                    // each popup that comes is read and closed with its button; the annotation panel stays under them
+                    case "told" when popup.isShown && popup.currentTypeInformation == UIPopup.TypeInformation.OK && s.Wait > 5:
+                        seen.Add(popup.currentMessage);
+                        s.Shoot("told-" + seen.Count);
+                        notes["panelUnderPopup" + seen.Count] = FillAnnotationEditPanel.IsShown;
+                        s.Input.Click(popup.button1!.rectTransform.GetWorldRect());
+                        s.Next(seen.Count == 2 ? "annotation" : "told");
+                        break;
+                    case "annotation" when FillAnnotationEditPanel.IsShown && !popup.isShown && headset!.activeTransfers.Count == 0 && s.Wait > 10:
+                        s.Shoot("annotation");
+                        s.Input.Click(edit!.save!.rectTransform.GetWorldRect());
+                        s.Next("confirm");
+                        break;
+                    case "confirm" when popup.isShown && s.Wait > 3:
+                        s.Input.Click(popup.button1!.rectTransform.GetWorldRect());
                         s.Next("saved");
                         break;
-                    case "saved" when popup.isShown && s.Wait > 5:
+                    case "saved" when !FillAnnotationEditPanel.IsShown && !popup.isShown && s.Wait > 10:
                         s.Shoot("saved");
-                        popupAtSave = popup.currentMessage;
-                        string? view = projects.selectedView!.id;
-                        saved = DatabaseHandler.Instance.GetOne<Avancement>(a => a.viewId == view && a.elementId == element);
+                        View shown = projects.selectedView!;
+                        notes["annotations"] = shown.AllViewAnnotations(false).Select(a => (a.elementId, a.pictureFileName)).ToList();
+                        notes["avancements"] = shown.AllViewAvancements(false).Select(a => (a.elementId, a.done)).ToList();
+                        notes["reservations"] = shown.AllViewReservations(false).Select(r => (r.elementId, r.beforePouringStatus, r.afterPouringStatus)).ToList();
                         s.Quit();
+                        break;
+                    case "told" or "annotation" when s.Wait > 1500:
+                        s.Shoot("stuck");
+                        notes["stuck"] = popup.currentMessage + " / panel " + FillAnnotationEditPanel.IsShown;
+                        s.World.Application.RequestQuit();
                         break;
                 }
             });
@@ -88,11 +123,29 @@ public sealed class HeadsetWindowTests : WindowTestFolder
         finally
         {
             headset?.Dispose();
+            Environment.SetEnvironmentVariable("MERVANE_HEADSET_SERVER_PORT", previousPort);
         }
 
         run.SaveShots("headset-");
         run.AssertReached("saved");
-        Assert.Equal("Avancement sauvegardé", popupAtSave);
-        Assert.True(saved?.done);
+        Assert.Empty(run.Failures);
+
+        // both popups seen, in the order the headset sent them, over the open annotation
+        Assert.Equal([UIHololensLinker.AvancementSavedText, UIHololensLinker.ReservationSavedText], seen);
+        Assert.Equal((true, true), (notes["panelUnderPopup1"], notes["panelUnderPopup2"]));
+
+        // three records on the element
+        (string? annotated, string? picture) = Assert.Single((List<(string?, string?)>)notes["annotations"]!);
+        Assert.Equal(element, annotated);
+        Assert.StartsWith("locale_", picture, StringComparison.Ordinal);
+        Assert.Equal((element, (bool?)true), Assert.Single((List<(string?, bool?)>)notes["avancements"]!));
+        Assert.Equal((element, (bool?)true, (bool?)false), Assert.Single((List<(string?, bool?, bool?)>)notes["reservations"]!));
+        Assert.DoesNotContain(run.Errors, e => e.Contains("Retry", StringComparison.Ordinal));
+    }
+
+    private static int FreeUdpPort()
+    {
+        using var socket = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)socket.Client.LocalEndPoint!).Port;
     }
 }

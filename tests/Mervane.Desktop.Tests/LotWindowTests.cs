@@ -36,6 +36,108 @@ public sealed class LotWindowTests : WindowTestFolder
     [Fact]
     public void On_the_two_storey_house_a_lot_whose_creation_answer_was_cut_is_made_once_when_tried_again() => Run("two-storey-house", "--test-faults");
 
+    [Fact]
+    public void On_the_demo_building_a_lot_deleted_while_a_new_annotation_is_open_leaves_the_annotation_its_pin()
+    {
+        using StandInPlatform platform = SiteAccounts.StandIn(SiteAccounts.Demo, "--demo-password", "demo-password");
+        var run = new WindowRun(Path.Combine(Temp, "data"), platform.Address) { Title = "lot deletion window test", MaxFrames = 9000 };
+        Dictionary<string, object?> notes = run.Notes;
+        string? annotationId = null;
+        run.Run(SiteAccounts.Road(SiteAccounts.Demo), "loaded", s =>
+        {
+            UIPopup? popup = UIPopup.Instance;
+            UILocalisationGroupManager? picker = UILocalisationGroupManager.Instance;
+            if (popup is null || picker is null || !s.Ready())
+            {
+                return;
+            }
+
+            if (AnnotationSteps.TapAnElement(s, popup, "opened"))
+            {
+                return;
+            }
+
+            SceneObject lots = picker.localisationGroupView!;
+            LocalisationGroupLine? Line() => picker.lines.Select(l => l.GetComponent<LocalisationGroupLine>()!).FirstOrDefault(l => l.title!.text == "Lot T");
+            AnnotationHandler? Pin() => AnnotationHandler.allAnnotationHandler.FirstOrDefault(h => h.localisation3d?.id == annotationId);
+            switch (s.Step)
+            {
+                case "opened" when FillAnnotationEditPanel.IsShown && s.Wait > 5:
+                    annotationId = AnnotationManager.Instance!.currentAnnotation!.id;
+                    notes["pinAtOpen"] = Pin() is not null;
+                    s.Input.Click(Ui.In(FillAnnotationEditPanel.Existing!.sceneObject, "Lot"));
+                    s.Next("picker");
+                    break;
+                case "picker" when lots.activeInHierarchy && !popup.isShown && s.Wait > 10:
+                    s.Input.Click(Ui.In(lots, "Add"));
+                    s.Next("prompt");
+                    break;
+                case "prompt" when popup.isShown && popup.currentTypeInformation == UIPopup.TypeInformation.TEXT_INPUT && s.Wait > 3:
+                    s.Input.Click(popup.inputField!.rectTransform.GetWorldRect());
+                    s.Next("type");
+                    break;
+                case "type" when popup.inputField!.isFocused:
+                    s.Input.Type("Lot T");
+                    s.Next("validate");
+                    break;
+                case "validate" when s.Wait > 5:
+                    s.Input.Click(popup.button1!.rectTransform.GetWorldRect());
+                    s.Next("created");
+                    break;
+                case "created" when !popup.isShown && Line() is not null && s.Wait > 10:
+                    s.Shoot("lot-created");
+                    s.Input.Click(Line()!.delete!.rectTransform.GetWorldRect());
+                    s.Next("delete-question");
+                    break;
+                case "delete-question" when popup.isShown && s.Wait > 3:
+                    s.Input.Click(popup.button1!.rectTransform.GetWorldRect());
+                    s.Next("deleted");
+                    break;
+                case "deleted" when !popup.isShown && Line() is null && s.Wait > 10:
+                    s.Shoot("lot-deleted");
+                    notes["pinAfterDelete"] = Pin() is not null;
+                    s.Input.Click(Ui.In(lots, "Close"));
+                    s.Next("closed");
+                    break;
+                case "closed" when !lots.activeInHierarchy && s.Wait > 5:
+                    s.Input.Click(FillAnnotationEditPanel.Existing!.save!.rectTransform.GetWorldRect());
+                    s.Next("confirm");
+                    break;
+                case "confirm" when popup.isShown && s.Wait > 3:
+                    s.Input.Click(popup.button1!.rectTransform.GetWorldRect());
+                    s.Next("saved");
+                    break;
+                case "saved" when !FillAnnotationEditPanel.IsShown && !popup.isShown && s.Wait > 10:
+                    s.Shoot("saved");
+                    AnnotationHandler? pin = Pin();
+                    notes["pinAfterSave"] = pin is { sceneObject.activeInHierarchy: true };
+                    notes["stored"] = ProjectManager.Instance!.selectedView!.AllViewAnnotations(false).Select(a => a.id).ToList();
+
+                    // a tap on its pin opens the annotation again instead of making a second one
+                    System.Numerics.Vector3 head = CameraManager.Instance!.mainCamera!.WorldToScreenPoint(pin!.localisationPin!.pinRenderer!.transform.position);
+                    s.Input.Click(new System.Numerics.Vector2(head.X, head.Y));
+                    s.Next("again");
+                    break;
+                case "again" when FillAnnotationEditPanel.IsShown && s.Wait > 10:
+                    s.Shoot("again");
+                    notes["reopened"] = AnnotationManager.Instance!.currentAnnotation?.id;
+                    s.Quit();
+                    break;
+                case "again" when s.Wait > 600:
+                    s.Shoot("stuck");
+                    s.World.Application.RequestQuit();
+                    break;
+            }
+        });
+
+        run.SaveShots("lot-deletion-");
+        run.AssertReached("again");
+        Assert.Empty(run.Failures);
+        Assert.Equal((true, true, true), (notes["pinAtOpen"], notes["pinAfterDelete"], notes["pinAfterSave"]));
+        Assert.Equal([annotationId], (List<string?>)notes["stored"]!);
+        Assert.Equal(annotationId, notes["reopened"]);
+    }
+
     private void Run(string building, params string[] platformOptions)
     {
         using StandInPlatform platform = SiteAccounts.StandIn(building, platformOptions);

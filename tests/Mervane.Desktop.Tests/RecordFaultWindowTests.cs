@@ -92,7 +92,7 @@ public sealed class RecordFaultWindowTests : WindowTestFolder
                     notes["open"] = FillAnnotationEditPanel.IsShown;
                     notes["typed"] = edit?.comment?.text;
                     notes["untouched"] = Picture();
-                    notes["stored before"] = projects.selectedView!.AllViewAnnotations().Length;
+                    notes["stored before"] = projects.selectedView!.AllViewAnnotations(false).Length;
 
                     // room again: the same panel saves it all
                     File.Delete(Path.Combine(pictures, "filler.bin"));
@@ -105,7 +105,7 @@ public sealed class RecordFaultWindowTests : WindowTestFolder
                     break;
                 case "saved" when !FillAnnotationEditPanel.IsShown && !popup.isShown && s.Wait > 10:
                     s.Shoot("saved");
-                    notes["stored"] = projects.selectedView!.AllViewAnnotations().Select(a => (a.comment, a.GetPictureDatas())).ToList();
+                    notes["stored"] = projects.selectedView!.AllViewAnnotations(false).Select(a => (a.comment, a.GetPictureDatas())).ToList();
                     s.Quit("saved");
                     break;
             }

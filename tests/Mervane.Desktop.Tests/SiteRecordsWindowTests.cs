@@ -13,8 +13,8 @@ namespace Mervane.Desktop.Tests;
 
 /// <summary>
 /// Site records in the real window, with real X events: on the demo building the reservation elements are
-/// outlined by phase, a tap makes a reservation whose status is set and saved, the reservation report reaches
-/// the stand-in with its picture, and the recap lists each kind; on the datasets, which have no reservation
+/// outlined by phase, a tap makes a reservation whose photo is taken, then its status set (the photo kept) and saved, the reservation report reaches
+/// the stand-in with its picture, a test site made from the side menu's "Essais" is sent from its recap tab, and the recap lists each kind; on the datasets, which have no reservation
 /// layer, the Reservation mode says so, and a compteur placed on an element is sent as a readings report.
 /// </summary>
 public sealed class SiteRecordsWindowTests : WindowTestFolder
@@ -57,6 +57,7 @@ public sealed class SiteRecordsWindowTests : WindowTestFolder
             Camera cam = CameraManager.Instance!.mainCamera!;
             ReservationEditPanel? reservationPanel = ReservationEditPanel.Instance;
             CompteurEditPanel? compteurPanel = CompteurEditPanel.Instance;
+            TestSiteEditPanel? sitePanel = TestSiteEditPanel.Instance;
             UIReportsRecap? recap = UIReportsRecap.Instance;
             switch (s.Step)
             {
@@ -74,7 +75,7 @@ public sealed class SiteRecordsWindowTests : WindowTestFolder
                     break;
                 case "no-filter-closed" when !popup.isShown && s.Wait > 5:
                     notes["modeAfterNoFilter"] = SelectionManager.Instance!.currentSelectionMode;
-                    s.Next("compteur-mode");
+                    s.Next("site-mode");
                     break;
 
                 // demo: every reservation element outlined white (no status yet), then a tap makes one
@@ -90,11 +91,20 @@ public sealed class SiteRecordsWindowTests : WindowTestFolder
                     s.Shoot("reservation-panel");
                     notes["newReservation"] = reservationPanel.newReservation;
                     notes["subTitle"] = reservationPanel.subTitle!.text;
+
+                    // a photo first, then a status: the photo stays the reservation's picture
+                    s.Input.Click(Ui.In(reservationPanel.sceneObject, "ReplacePicture"));
+                    s.Next("photo");
+                    break;
+                case "photo" when reservationPanel!.editedPicture is { } photo && s.Wait > 5:
+                    s.Shoot("reservation-photo");
+                    notes["photoBytes"] = photo.Length;
                     s.Input.Click(reservationPanel.beforePouringStatusConformed!.rectTransform.GetWorldRect());
                     s.Next("recaptured");
                     break;
                 case "recaptured" when s.Wait > 20:
                     s.Shoot("reservation-conform");
+                    notes["pictureAfterStatus"] = reservationPanel!.editedPicture?.Length;
                     s.Input.Click(reservationPanel!.save!.rectTransform.GetWorldRect());
                     s.Next("save-question");
                     break;
@@ -129,6 +139,71 @@ public sealed class SiteRecordsWindowTests : WindowTestFolder
                     s.Shoot("reservation-sent");
                     notes["sentMessage"] = popup.currentMessage;
                     s.Input.Click(popup.button1!.rectTransform.GetWorldRect());
+                    s.Next("site-mode");
+                    break;
+
+                // every building: a test site made from the side menu, with one result, sent from its recap tab
+                case "site-mode" when !popup.isShown && s.Wait > 5:
+                    s.OpenOption("Option Essais", "Créer", "site-tap");
+                    break;
+                case "site-tap" when SelectionManager.Instance!.currentSelectionMode == SelectionManager.SelectionModes.TestSite && s.Wait > 10:
+                    s.Shoot("site-menu");
+                    (SceneObject? site, Vector2 siteAt) = Visible<ElementHandler>(cam, 1 << AppScene.ModelLayer);
+                    notes["siteElement"] = site?.name;
+                    s.Input.Click(siteAt);
+                    s.Next("site-panel");
+                    break;
+                case "site-panel" when sitePanel is { isOpen: true } && s.Wait > 5:
+                    s.Input.Click(sitePanel.newTestButton!.rectTransform.GetWorldRect());
+                    s.Next("site-result");
+                    break;
+                case "site-result" when sitePanel!.newTestView!.activeInHierarchy && s.Wait > 5:
+                    s.Input.Click(sitePanel.newTestComment!.rectTransform.GetWorldRect());
+                    s.Next("site-value");
+                    break;
+                case "site-value" when sitePanel!.newTestComment!.isFocused:
+                    s.Input.Type("25 MPa");
+                    s.Next("site-result-save");
+                    break;
+                case "site-result-save" when s.Wait > 5:
+                    s.Input.Click(sitePanel!.newTestSave!.rectTransform.GetWorldRect());
+                    s.Next("site-save");
+                    break;
+                case "site-save" when !sitePanel!.newTestView!.activeInHierarchy && s.Wait > 5:
+                    s.Shoot("site-panel");
+                    s.Input.Click(sitePanel.save!.rectTransform.GetWorldRect());
+                    s.Next("site-yes");
+                    break;
+                case "site-yes" when popup.isShown && s.Wait > 5:
+                    s.Input.Click(popup.button1!.rectTransform.GetWorldRect());
+                    s.Next("site-list");
+                    break;
+                case "site-list" when !popup.isShown && sitePanel is { isOpen: false } && s.Wait > 10:
+                    s.Input.Click(Ui.Named("Option Essais", "Liste"));
+                    s.Next("site-recap");
+                    break;
+                case "site-recap" when recap is { isOpen: true } && !popup.isShown && s.Wait > 10:
+                    s.Shoot("recap-sites");
+                    notes["recapSiteRows"] = recap.items.Count(i => i.GetComponent<UIReportItem>() is not null);
+                    s.Input.Click(Ui.Named("ReportsRecap", "SendReport"));
+                    s.Next("site-name");
+                    break;
+                case "site-name" when popup.isShown && popup.currentTypeInformation == UIPopup.TypeInformation.TEXT_INPUT && s.Wait > 5:
+                    s.Input.Click(popup.inputField!.rectTransform.GetWorldRect());
+                    s.Input.Type("Essais béton");
+                    s.Next("site-name-ok");
+                    break;
+                case "site-name-ok" when s.Wait > 5:
+                    s.Input.Click(popup.button1!.rectTransform.GetWorldRect());
+                    s.Next("site-sent");
+                    break;
+                case "site-sent" when popup.isShown && popup.currentTypeInformation == UIPopup.TypeInformation.OK && s.Wait > 5:
+                    notes["sitesMessage"] = popup.currentMessage;
+                    s.Input.Click(popup.button1!.rectTransform.GetWorldRect());
+                    s.Next("site-close");
+                    break;
+                case "site-close" when !popup.isShown && s.Wait > 5:
+                    s.Input.Click(Ui.Named("ReportsRecap", "Close"));
                     s.Next("compteur-mode");
                     break;
 
@@ -227,6 +302,12 @@ public sealed class SiteRecordsWindowTests : WindowTestFolder
             JsonObject sent = Assert.Single(report["records"]!.AsArray())!.AsObject();
             Assert.True((bool)sent["beforePouringStatus"]!);
             Assert.False(PictureFiles.IsLocal((string?)sent["pictureFileName"]), "the reservation's picture did not reach the platform");
+
+            // the photo, not a capture of the model, is what the status change left and what the platform received
+            Assert.Equal(notes["photoBytes"], notes["pictureAfterStatus"]);
+            JsonArray pictures = JsonNode.Parse(platform.Get("_test/pictures"))!.AsArray();
+            JsonNode uploaded = Assert.Single(pictures, p => (string)p!["kind"]! == "reservations/pictures")!;
+            Assert.Equal((long)(int)notes["photoBytes"]!, (long)uploaded["size"]!);
             string? topView = (string?)report["pictureFileName"];
             Assert.False(string.IsNullOrEmpty(topView) || PictureFiles.IsLocal(topView), "the report's top view did not reach the platform: " + topView);
         }
@@ -235,6 +316,14 @@ public sealed class SiteRecordsWindowTests : WindowTestFolder
             Assert.Equal(UIReservationManager.NoFilterText, notes["noFilter"]);
             Assert.Equal(SelectionManager.SelectionModes.Selection, notes["modeAfterNoFilter"]);
         }
+
+        // the test site made from the side menu reached the platform in its report, with its result
+        Assert.NotNull(notes["siteElement"]);
+        Assert.Equal(1, notes["recapSiteRows"]);
+        Assert.Equal(NameOnlyReports.SentText, notes["sitesMessage"]);
+        JsonObject sites = Assert.Single(reports, r => (string)r!["kind"]! == "testSites")!.AsObject();
+        JsonNode sentSite = Assert.Single(sites["records"]!.AsArray())!;
+        Assert.Equal("25 MPa", (string)Assert.Single(sentSite["results"]!.AsArray())!["testValue"]!);
 
         Assert.NotNull(notes["compteurElement"]);
         Assert.Equal(1, notes["recapCompteurRows"]);

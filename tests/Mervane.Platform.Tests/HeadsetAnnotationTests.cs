@@ -79,7 +79,7 @@ public sealed class HeadsetAnnotationTests
         Assert.Equal(("Vu depuis le casque", pose), (stored.comment, stored.pinCoor));
         Assert.Equal(picture.Length > 0, stored.GetPictureDatas().Length > 0);
         Assert.Equal((64, 48), (Engine.Texture2D.FromImageBytes(stored.GetPictureDatas())!.width, Engine.Texture2D.FromImageBytes(stored.GetPictureDatas())!.height));
-        Assert.Single(view.AllViewAnnotations());
+        Assert.Single(view.AllViewAnnotations(false));
         Assert.Empty(device.Logs.Skip(logged).Where(l => l.Level >= Engine.LogLevel.Error).Select(l => l.Message));
     }
 }

@@ -92,12 +92,12 @@ public sealed class HeadsetEndToEndTests
         headset.Send(3, picture, new TransferMetadata(64, 48, view.id!, slab.elementId!, new Vector3(1, 0.3f, 2), Vector3.Zero, Kind.Reservation, true, false));
         Pump(() => device.Popup.Message == "Réservation sauvegardée", "the reservation");
 
-        Annotation stored = Assert.Single(view.AllViewAnnotations());
+        Annotation stored = Assert.Single(view.AllViewAnnotations(false));
         Assert.Equal((wall.elementId, new Vector3(0.2f, 1.5f, 0)), (stored.elementId, stored.pinCoor));
         Assert.Equal(picture, stored.GetPictureDatas());
-        Avancement avancement = Assert.Single(view.AllViewAvancements());
+        Avancement avancement = Assert.Single(view.AllViewAvancements(false));
         Assert.Equal((wall.elementId, (bool?)true), (avancement.elementId, avancement.done));
-        Reservation reservation = Assert.Single(view.AllViewReservations());
+        Reservation reservation = Assert.Single(view.AllViewReservations(false));
         Assert.Equal((slab.elementId, (bool?)true, (bool?)false), (reservation.elementId, reservation.beforePouringStatus, reservation.afterPouringStatus));
         Assert.Equal(picture, reservation.GetPictureDatas());
 

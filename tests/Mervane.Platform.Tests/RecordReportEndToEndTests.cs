@@ -117,7 +117,7 @@ public sealed class RecordReportEndToEndTests
         Directory.CreateDirectory(AppPaths.PrivateDataOverride);
         device.Run(withLocalization: true);
         View again = ShowDemo(device);
-        Annotation back = Assert.Single(again.AllViewAnnotations());
+        Annotation back = Assert.Single(again.AllViewAnnotations(false));
         Assert.Equal((element, pin, "Fissure au pied du mur"), (back.elementId, back.pinCoor, back.comment));
         SelectionManager.Instance!.SetSelectionMode(SelectionManager.SelectionModes.Annotation);
         AnnotationHandler shown = Assert.Single(AnnotationHandler.allAnnotationHandler);
@@ -205,7 +205,7 @@ public sealed class RecordReportEndToEndTests
         AvancementManager.Instance!.SelectAvancement(HitOn(wall));
         UIAvancementManager.Instance.SetAvancementStatus(false);
         AvancementManager.Instance.SelectAvancement(HitOn(slab));
-        Assert.Equal(2, view.AllViewAvancements().Length);
+        Assert.Equal(2, view.AllViewAvancements(false).Length);
         Assert.True(wall.GetComponent<Outline>() is { enabled: true });
 
         device.Fault(new FaultRule { Method = "POST", Path = ViewRoute(view) + "avancements/reports", CutAfterBytes = 3, Times = 1 });
@@ -213,7 +213,7 @@ public sealed class RecordReportEndToEndTests
         Answer(device, "Semaine 12");
         device.RunUntil(() => device.Popup.Type == PopupType.OK, "the end of the first send");
         Assert.Contains(device.Popup.Message, new[] { ReportFailed, ServerManager.ServerNotAnsweringText });
-        Assert.Equal(2, view.AllViewAvancements().Length);
+        Assert.Equal(2, view.AllViewAvancements(false).Length);
         ServerConfig.Instance!.doesNotHaveInternet = false;
 
         AvancementManager.Instance.SendReport(view, true);

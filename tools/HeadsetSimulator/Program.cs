@@ -11,13 +11,13 @@ var options = new HeadsetServerOptions();
 string viewId = string.Empty;
 string elementId = string.Empty;
 string? picturePath = null;
-var kinds = new List<ClientBehaviour.Localisation3dKind> { ClientBehaviour.Localisation3dKind.Annotation, ClientBehaviour.Localisation3dKind.Avancement, ClientBehaviour.Localisation3dKind.Reservation };
-bool? first = true;
-bool? second = false;
+var kinds = DefaultRun.kinds.ToList();
+bool? first = DefaultRun.first;
+bool? second = DefaultRun.second;
 int fps = 60;
 double duration = double.PositiveInfinity;
-var position = new Vector3(0.1f, 1.2f, 0.05f);
-var rotation = new Vector3(0, 90, 0);
+Vector3 position = DefaultRun.position;
+Vector3 rotation = DefaultRun.rotation;
 
 for (int i = 0; i < args.Length; i++)
 {
@@ -48,7 +48,7 @@ for (int i = 0; i < args.Length; i++)
     }
 }
 
-byte[] picture = picturePath is null ? SamplePicture.Png(160, 120) : File.ReadAllBytes(picturePath);
+byte[] picture = picturePath is null ? SamplePicture.Png(DefaultRun.pictureWidth, DefaultRun.pictureHeight) : File.ReadAllBytes(picturePath);
 (int width, int height) = SamplePicture.SizeOf(picture);
 using var server = new HeadsetServer(options);
 server.Start();

@@ -104,6 +104,9 @@ public sealed class HololensManager : Singleton<HololensManager>
         }
     }
 
+    /// <summary>What the headset sent while its panel is hidden still reaches the user.</summary>
+    protected override void Update() => UIHololensLinker.PumpWaiting();
+
     protected override void OnDisable()
     {
         if (_projects is not null)

@@ -78,17 +78,27 @@ public sealed class UIHololensLinker : Singleton<UIHololensLinker>
         Log.Info("OnBeginDataTransmission");
     }
 
-    /// <summary>A completed transfer becomes a record of its kind, unless an annotation from the headset is being edited.</summary>
+    /// <summary>
+    /// A completed transfer becomes a record of its kind. Avancements and reservations are applied as they come;
+    /// an annotation that comes while another one is open in the edit panel waits until that panel is closed,
+    /// then opens. A pose that is not a finite number is refused with the kind's error popup.
+    /// </summary>
     public void OnCompleteDataTransmission(byte[] datas, int width, int height, string viewId, string elementId, Vector3 position, Vector3 rotation, ClientBehaviour.Localisation3dKind kind, bool? beforePouringStatus, bool? afterPouringStatus)
     {
-        if (isCreatingAnnotation)
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "OnCompleteDataTransmission -> ViewId:{0}, ElementId:{1}, Position:{2}, Rotation:{3}, Kind:{4}, FirstBool:{5}, SecondBool:{6}", viewId, elementId, position, rotation, kind, stringForStatusBool(beforePouringStatus), stringForStatusBool(afterPouringStatus)));
+        _ = (width, height); // the picture's size is read from the picture itself
+        if ((kind is ClientBehaviour.Localisation3dKind.Annotation or ClientBehaviour.Localisation3dKind.Avancement or ClientBehaviour.Localisation3dKind.Reservation) && !IsFinite(position, rotation))
         {
-            Log.Error("Another annotation is currently editing ! Retry !");
+            Log.Error("The headset sent a pose that is not a number: position " + position.ToString() + ", rotation " + rotation.ToString());
+            Tell(kind switch
+            {
+                ClientBehaviour.Localisation3dKind.Annotation => AnnotationErrorText,
+                ClientBehaviour.Localisation3dKind.Avancement => AvancementErrorText,
+                _ => ReservationErrorText,
+            });
             return;
         }
 
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "OnCompleteDataTransmission -> ViewId:{0}, ElementId:{1}, Position:{2}, Rotation:{3}, Kind:{4}, FirstBool:{5}, SecondBool:{6}", viewId, elementId, position, rotation, kind, stringForStatusBool(beforePouringStatus), stringForStatusBool(afterPouringStatus)));
-        _ = (width, height); // the picture's size is read from the picture itself
         switch (kind)
         {
             case ClientBehaviour.Localisation3dKind.Reservation:
@@ -98,12 +108,65 @@ public sealed class UIHololensLinker : Singleton<UIHololensLinker>
                 CreateAvancement(viewId, elementId, position, rotation, null, beforePouringStatus == true);
                 break;
             case ClientBehaviour.Localisation3dKind.Annotation:
-                isCreatingAnnotation = true;
-                CreateAnnotation(viewId, elementId, position, rotation, datas);
+                W.pendingAnnotations.Enqueue(new PendingAnnotation(viewId, elementId, position, rotation, datas));
+                W.owner = this;
+                if (isCreatingAnnotation || isAnnotationPanelActive())
+                {
+                    Log.Info("An annotation is open: the headset's annotation opens once it is closed");
+                }
+
+                Pump();
                 break;
             default:
                 Log.Error("This enum value is not handled yet");
                 break;
+        }
+    }
+
+    /// <summary>Annotations from the headset waiting for the annotation panel to close.</summary>
+    public int pendingAnnotationCount => W.pendingAnnotations.Count;
+
+    /// <summary>
+    /// Shows the next headset message once the popup before it is closed, and opens the next waiting annotation
+    /// once no annotation is open and no popup is shown. Runs every frame, from this panel and from the headset
+    /// manager while this panel is hidden.
+    /// </summary>
+    public void Pump()
+    {
+        if (isCreatingAnnotation && !isAnnotationPanelActive())
+        {
+            isCreatingAnnotation = false;
+        }
+
+        if (Popups.IsShown)
+        {
+            return;
+        }
+
+        if (W.pendingMessages.Count > 0)
+        {
+            Popups.Show(PlatformTexts.Localized(W.pendingMessages.Dequeue()), PopupType.OK);
+            return;
+        }
+
+        if (W.pendingAnnotations.Count > 0 && !isCreatingAnnotation && !isAnnotationPanelActive())
+        {
+            PendingAnnotation next = W.pendingAnnotations.Dequeue();
+            isCreatingAnnotation = true;
+            CreateAnnotation(next.viewId, next.elementId, next.position, next.rotation, next.picture);
+            if (!isAnnotationPanelActive())
+            {
+                isCreatingAnnotation = false;
+            }
+        }
+    }
+
+    /// <summary>The linker that has something waiting runs <see cref="Pump"/> (for the headset manager, while the panel is hidden).</summary>
+    public static void PumpWaiting()
+    {
+        if (W.owner is { } owner && owner.IsAlive() && !owner.sceneObject.activeInHierarchy && (W.pendingMessages.Count > 0 || W.pendingAnnotations.Count > 0))
+        {
+            owner.Pump();
         }
     }
 
@@ -157,7 +220,7 @@ public sealed class UIHololensLinker : Singleton<UIHololensLinker>
     public void CreateAvancement(string viewId, string elementId, Vector3 position, Vector3 rotation, byte[]? picture, bool done)
     {
         _ = picture;
-        SelectionManager.Instance?.SetSelectionMode(SelectionManager.SelectionModes.Avancement);
+        ShowMode(SelectionManager.SelectionModes.Avancement);
         if (!TryElement(viewId, elementId, AvancementViewMismatchText, AvancementErrorText, needsSceneObject: true, out View? view, out Element? element, out SceneObject? target))
         {
             return;
@@ -176,13 +239,13 @@ public sealed class UIHololensLinker : Singleton<UIHololensLinker>
         }
 
         W.RecordFromHeadsetSaved?.Invoke(avancement, target!);
-        Popups.Show(PlatformTexts.Localized(AvancementSavedText), PopupType.OK);
+        Tell(AvancementSavedText);
     }
 
     /// <summary>The element's reservation, new or updated with the headset's statuses and picture, saved at once.</summary>
     public void CreateReservation(string viewId, string elementId, Vector3 position, Vector3 rotation, byte[] picture, bool? beforePouringStatus, bool? afterPouringStatus)
     {
-        SelectionManager.Instance?.SetSelectionMode(SelectionManager.SelectionModes.Reservation);
+        ShowMode(SelectionManager.SelectionModes.Reservation);
         if (!TryElement(viewId, elementId, ReservationViewMismatchText, ReservationErrorText, needsSceneObject: true, out View? view, out Element? element, out SceneObject? target))
         {
             return;
@@ -241,14 +304,30 @@ public sealed class UIHololensLinker : Singleton<UIHololensLinker>
         }
 
         W.RecordFromHeadsetSaved?.Invoke(reservation, target);
-        Popups.Show(PlatformTexts.Localized(ReservationSavedText), PopupType.OK);
+        Tell(ReservationSavedText);
     }
 
-    public void OnAnnotationError() => Popups.Show(PlatformTexts.Localized(AnnotationErrorText), PopupType.OK);
+    public void OnAnnotationError() => Tell(AnnotationErrorText);
 
-    public void OnAvancementError() => Popups.Show(PlatformTexts.Localized(AvancementErrorText), PopupType.OK);
+    public void OnAvancementError() => Tell(AvancementErrorText);
 
-    public void OnReservationError() => Popups.Show(PlatformTexts.Localized(ReservationErrorText), PopupType.OK);
+    public void OnReservationError() => Tell(ReservationErrorText);
+
+    /// <summary>
+    /// Shows a headset message in the popup, or, while a popup is on screen, once it is closed: two transfers one
+    /// after the other are both seen.
+    /// </summary>
+    public void Tell(string text)
+    {
+        W.owner = this;
+        if (Popups.IsShown || W.pendingMessages.Count > 0)
+        {
+            W.pendingMessages.Enqueue(text);
+            return;
+        }
+
+        Popups.Show(PlatformTexts.Localized(text), PopupType.OK);
+    }
 
     /// <summary>The first IPv4 address the device's own host name resolves to, or the empty text.</summary>
     public static string LocalIPAddress()
@@ -302,13 +381,20 @@ public sealed class UIHololensLinker : Singleton<UIHololensLinker>
         ClientBehaviour.OnCompleteDataTransmission += OnCompleteDataTransmission;
     }
 
-    protected override void Update()
+    protected override void Update() => Pump();
+
+    /// <summary>The kind's selection mode, unless an annotation is open: switching would hide the pin being edited.</summary>
+    private void ShowMode(SelectionManager.SelectionModes mode)
     {
-        if (isCreatingAnnotation && !isAnnotationPanelActive())
+        if (!isCreatingAnnotation && !isAnnotationPanelActive())
         {
-            isCreatingAnnotation = false;
+            SelectionManager.Instance?.SetSelectionMode(mode);
         }
     }
+
+    private static bool IsFinite(Vector3 position, Vector3 rotation) =>
+        float.IsFinite(position.X) && float.IsFinite(position.Y) && float.IsFinite(position.Z)
+        && float.IsFinite(rotation.X) && float.IsFinite(rotation.Y) && float.IsFinite(rotation.Z);
 
     /// <summary>The first row not deleted on the platform, one of the shown view first.</summary>
     private static T? FirstLive<T>(List<T> rows, string? viewId)
@@ -319,14 +405,14 @@ public sealed class UIHololensLinker : Singleton<UIHololensLinker>
     }
 
     /// <summary>The shown view, the element in the store and, when asked, its scene object; otherwise the kind's popup.</summary>
-    private static bool TryElement(string viewId, string elementId, string mismatchText, string errorText, bool needsSceneObject, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out View? view, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Element? element, out SceneObject? target)
+    private bool TryElement(string viewId, string elementId, string mismatchText, string errorText, bool needsSceneObject, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out View? view, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Element? element, out SceneObject? target)
     {
         element = null;
         target = null;
         view = ProjectManager.Instance?.selectedView;
         if (view is null || string.IsNullOrEmpty(viewId) || viewId != view.id)
         {
-            Popups.Show(PlatformTexts.Localized(mismatchText), PopupType.OK);
+            Tell(mismatchText);
             return false;
         }
 
@@ -335,7 +421,7 @@ public sealed class UIHololensLinker : Singleton<UIHololensLinker>
         if (element is null)
         {
             Log.Error("Can't find element with id |" + elementId + "|");
-            Popups.Show(PlatformTexts.Localized(errorText), PopupType.OK);
+            Tell(errorText);
             return false;
         }
 
@@ -349,7 +435,7 @@ public sealed class UIHololensLinker : Singleton<UIHololensLinker>
         if (target is null)
         {
             Log.Error("Can't find element in scene |" + elementId + "|");
-            Popups.Show(PlatformTexts.Localized(errorText), PopupType.OK);
+            Tell(errorText);
             return false;
         }
 
@@ -383,5 +469,11 @@ public sealed class UIHololensLinker : Singleton<UIHololensLinker>
     {
         public Func<Annotation, Element, bool>? openAnnotationForEditing;
         public Action<Localisation3d, SceneObject>? RecordFromHeadsetSaved;
+        public readonly Queue<PendingAnnotation> pendingAnnotations = new();
+        public readonly Queue<string> pendingMessages = new();
+        public UIHololensLinker? owner;
     }
+
+    /// <summary>An annotation transfer kept until the annotation panel is free.</summary>
+    private sealed record PendingAnnotation(string viewId, string elementId, Vector3 position, Vector3 rotation, byte[] picture);
 }

@@ -46,6 +46,8 @@ public sealed class UIPopupService : IPopupService
 
     public string message => Popup?.message?.text ?? string.Empty;
 
+    public bool isShown => Popup?.isShown ?? false;
+
     public void SetMessage(string message)
     {
         if (Popup?.message is { } label)

@@ -61,6 +61,11 @@ public partial class ProjectManager
         UpdateViewsLines();
         await world.NextFrame();
         Clear();
+        foreach (Action reset in viewLoadResets.ToArray())
+        {
+            reset();
+        }
+
         await world.NextFrame();
         var filterObjects = new List<SceneObject>();
 

@@ -120,6 +120,12 @@ public partial class ProjectManager : Singleton<ProjectManager>, IOfflineMode, I
         remove => _onViewSelected -= value;
     }
 
+    /// <summary>
+    /// Run at the start of every view load, before the model is built: the record pin managers clear there what
+    /// they made for the view shown before (their pins are made again for the new view).
+    /// </summary>
+    public List<Action> viewLoadResets { get; } = new();
+
     /// <summary>Raised just before the static combining of a view's objects; registered once like <see cref="onViewSelected"/>.</summary>
     public event Action? onBeforeCombine
     {

@@ -227,7 +227,7 @@ public sealed class AnnotationManager : Singleton<AnnotationManager>
     public void SendReport(View subproject, bool withScreenshot)
     {
         ArgumentNullException.ThrowIfNull(subproject);
-        if (subproject.AllViewAnnotations().Length == 0)
+        if (subproject.AllViewAnnotations(false).Length == 0)
         {
             Popups.Show(PlatformTexts.Localized(NothingToSendText), PopupType.OK);
             return;
@@ -310,7 +310,7 @@ public sealed class AnnotationManager : Singleton<AnnotationManager>
             return;
         }
 
-        WebResult result = await server.SendAnnotationsAsync(view.projectId ?? string.Empty, view.id ?? string.Empty, name, topView, perspective, view.AllViewAnnotations());
+        WebResult result = await server.SendAnnotationsAsync(view.projectId ?? string.Empty, view.id ?? string.Empty, name, topView, perspective, view.AllViewAnnotations(false));
         if (result.success)
         {
             OnAnnotationSent(result.leftOut.Count);

@@ -291,7 +291,7 @@ public sealed class AvancementManager : Singleton<AvancementManager>
     public void SendReport(View subproject, bool withScreenshot)
     {
         ArgumentNullException.ThrowIfNull(subproject);
-        Avancement[] avancements = subproject.AllViewAvancements();
+        Avancement[] avancements = subproject.AllViewAvancements(false);
         if (avancements.Length == 0)
         {
             Popups.Show(PlatformTexts.Localized(NothingToSendText), PopupType.OK);

@@ -62,7 +62,7 @@ public sealed class CompteurManager : PlacedRecordManager<CompteurManager, Compt
     /// <summary>Leaves the panel; a new compteur never saved goes with its marker. Also the mode's quit.</summary>
     public void OnClickQuit() => QuitCurrent();
 
-    public void SendReport(View view) => NameOnlyReports.Ask(view, v => v.AllViewCompteurs(), NothingToSendText, SendingText, "compteurs2dTopView_", Send);
+    public void SendReport(View view) => NameOnlyReports.Ask(view, v => v.AllViewCompteurs(false), NothingToSendText, SendingText, "compteurs2dTopView_", Send);
 
     public void OnCompteurSent() => NameOnlyReports.OnSent();
 

@@ -118,11 +118,16 @@ public sealed class PaintSurface : Behaviour, IPointerDownHandler, IDragHandler,
 
         Vector2 a = ToLayer(fromScreen), b = ToLayer(toScreen);
         float radius = Math.Max(1, brushSize) / 2f;
-        int steps = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(a, b) / Math.Max(1, radius / 2)));
+
+        // the layer's rows and columns may not be stretched alike on screen: the brush is round as the user sees it
+        Rect area = referenceArea.rect;
+        float stretch = area.width > 0 && area.height > 0 ? (_layer.height / area.height) / (_layer.width / area.width) : 1f;
+        var radii = new Vector2(radius, radius * stretch);
+        int steps = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(a, b) / Math.Max(1, Math.Min(radii.X, radii.Y) / 2)));
         Span<byte> pixels = _layer.pixels;
         for (int i = 0; i <= steps; i++)
         {
-            Dot(pixels, Vector2.Lerp(a, b, i / (float)steps), radius);
+            Dot(pixels, Vector2.Lerp(a, b, i / (float)steps), radii);
         }
 
         _layer.Apply();
@@ -163,19 +168,19 @@ public sealed class PaintSurface : Behaviour, IPointerDownHandler, IDragHandler,
         return new Vector2(u * _layer!.width, v * _layer.height);
     }
 
-    private void Dot(Span<byte> pixels, Vector2 centre, float radius)
+    /// <summary>An ellipse of the given radii in layer pixels (a disc on screen).</summary>
+    private void Dot(Span<byte> pixels, Vector2 centre, Vector2 radii)
     {
         int w = _layer!.width, h = _layer.height;
-        int x0 = Math.Max(0, (int)(centre.X - radius)), x1 = Math.Min(w - 1, (int)(centre.X + radius));
-        int y0 = Math.Max(0, (int)(centre.Y - radius)), y1 = Math.Min(h - 1, (int)(centre.Y + radius));
-        float r2 = radius * radius;
+        int x0 = Math.Max(0, (int)(centre.X - radii.X)), x1 = Math.Min(w - 1, (int)(centre.X + radii.X));
+        int y0 = Math.Max(0, (int)(centre.Y - radii.Y)), y1 = Math.Min(h - 1, (int)(centre.Y + radii.Y));
         Color32 c = paintColor;
         for (int y = y0; y <= y1; y++)
         {
             for (int x = x0; x <= x1; x++)
             {
-                float dx = x + 0.5f - centre.X, dy = y + 0.5f - centre.Y;
-                if ((dx * dx) + (dy * dy) > r2)
+                float dx = (x + 0.5f - centre.X) / radii.X, dy = (y + 0.5f - centre.Y) / radii.Y;
+                if ((dx * dx) + (dy * dy) > 1f)
                 {
                     continue;
                 }

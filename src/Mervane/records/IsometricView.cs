@@ -40,6 +40,9 @@ public sealed class IsometricView : Singleton<IsometricView>
     /// <summary>Waits between the steps of the isometric picture, in seconds of game time.</summary>
     public float perspectiveStepWait { get; set; } = 0.5f;
 
+    /// <summary>The pins' colour in the perspective picture: a red the wireframe's grey and black lines do not have.</summary>
+    public static readonly Color PerspectivePinColor = new(0.9f, 0.15f, 0.15f, 1);
+
     private static Model? _model => Model.Instance;
 
     private static float _scale => _model is { } m ? m.transform.localScale.X : 1f;
@@ -126,6 +129,8 @@ public sealed class IsometricView : Singleton<IsometricView>
             Bounds bounds = model.initialGlobalBounds;
             MoveCameraForIsoView(bounds);
             await ResizeIsoCam(bounds);
+            // the pins in a colour of their own, which the wireframe's dark lines do not have
+            var colours = new Dictionary<LocalisationPin, Color>();
             PreparePins(pin =>
             {
                 if (pin.lookRotation is { } look)
@@ -134,8 +139,19 @@ public sealed class IsometricView : Singleton<IsometricView>
                     look.UpdateRotation();
                 }
 
+                colours[pin] = pin.normalPin;
+                pin.normalPin = PerspectivePinColor;
+                pin.SetColor(pin.currentMode);
                 pin.SetScale(pinScaleFactor, bounds);
-            }, pin => pin.lookRotation?.SetMainCameraAsTarget(), showEvery: false);
+            }, pin =>
+            {
+                pin.lookRotation?.SetMainCameraAsTarget();
+                if (colours.TryGetValue(pin, out Color colour))
+                {
+                    pin.normalPin = colour;
+                    pin.SetColor(pin.currentMode);
+                }
+            }, showEvery: false);
 
             return await CameraUtils.TakeScreenshot2d(camera, cameraResolution.x, cameraResolution.y, 24);
         }
@@ -177,6 +193,28 @@ public sealed class IsometricView : Singleton<IsometricView>
         }
     }
 
+    /// <summary>The bounds with those of every annotation pin shown in them.</summary>
+    private static Bounds WithPins(Bounds bounds)
+    {
+        foreach (AnnotationHandler handler in AnnotationHandler.allAnnotationHandler)
+        {
+            if (!handler.sceneObject.activeInHierarchy)
+            {
+                continue;
+            }
+
+            foreach (Renderer renderer in handler.sceneObject.GetComponentsInChildren<Renderer>(false))
+            {
+                if (renderer.enabled)
+                {
+                    bounds.Encapsulate(renderer.bounds);
+                }
+            }
+        }
+
+        return bounds;
+    }
+
     /// <summary>Whether the report camera sees every corner of the bounds.</summary>
     public bool IsFitted(Bounds bounds) => isoCamera is { } c && CameraUtils.IsBoundsVisible(bounds, c);
 
@@ -189,6 +227,15 @@ public sealed class IsometricView : Singleton<IsometricView>
         {
             await BeforeTopScreenShot(model, camera);
             overlays();
+
+            // what the overlays show beyond the model (a pin on a façade) stays in the picture
+            Bounds shown = WithPins(model.globalBounds);
+            if (shown != model.globalBounds)
+            {
+                MoveCameraToTop(shown);
+                FitIsoCam(shown);
+            }
+
             return await CameraUtils.TakeScreenshot2d(camera, cameraResolution.x, cameraResolution.y, 24);
         }
         finally
@@ -318,6 +365,13 @@ public sealed class IsometricView : Singleton<IsometricView>
     // span of wall-clock time, so a picture lasts the same number of frames however loaded the machine is.
     private async Task ResizeIsoCam(Bounds bounds)
     {
+        FitIsoCam(bounds);
+        await World.Current.NextFrame();
+    }
+
+    /// <summary>Widens the report camera until it sees every corner of the bounds.</summary>
+    private void FitIsoCam(Bounds bounds)
+    {
         if (isoCamera is not { } camera)
         {
             return;
@@ -328,8 +382,6 @@ public sealed class IsometricView : Singleton<IsometricView>
         {
             camera.orthographicSize += step;
         }
-
-        await World.Current.NextFrame();
     }
 
     private void CutModel(Model model)

@@ -129,9 +129,19 @@ public abstract class Localisation3dHandler<T> : Localisation3dHandler
     /// <summary>The bound record as its kind.</summary>
     public T? record => localisation3d as T;
 
+    /// <summary>
+    /// Binds the stored record of the same id again; a record gone from the store removes the pin, except the
+    /// record open in its panel and not stored yet (a new one), whose pin stays until it is saved or dropped.
+    /// </summary>
     public override void ReloadLocalisation3d()
     {
         string? id = localisation3d?.id;
-        localisation3d = id is null ? null : DatabaseHandler.Instance.GetOne<T>(r => r.id == id);
+        T? stored = id is null ? null : DatabaseHandler.Instance.GetOne<T>(r => r.id == id);
+        if (stored is null && id is not null && currentLocalisation3d?.id == id)
+        {
+            return;
+        }
+
+        localisation3d = stored;
     }
 }

@@ -72,6 +72,9 @@ public sealed class ReservationEditPanel : Singleton<ReservationEditPanel>
     /// <summary>The edited picture (PNG) while it differs from the stored one; written to the file on save.</summary>
     public byte[]? editedPicture { get; private set; }
 
+    /// <summary>Set once the user took a photo or drew on the picture in this panel: a status change then keeps their picture.</summary>
+    public bool pictureFromUser { get; private set; }
+
     /// <summary>Binds the buttons once and closes the panel.</summary>
     public void Init()
     {
@@ -109,6 +112,7 @@ public sealed class ReservationEditPanel : Singleton<ReservationEditPanel>
         reservationEditing = new Reservation(reservationAtStart);
         newReservation = isNew;
         editedPicture = null;
+        pictureFromUser = false;
         string? elementName = reservationAtStart.GetElement()?.name;
         if (subTitle is not null)
         {
@@ -198,6 +202,14 @@ public sealed class ReservationEditPanel : Singleton<ReservationEditPanel>
         }
 
         handler.UpdateOutline();
+
+        // a photo the user took (or drew on) is theirs: only a picture the panel made itself is captured again
+        if (pictureFromUser)
+        {
+            RestoreStatuses(current);
+            return;
+        }
+
         UIReservationManager.Instance.CaptureScreenshot(image =>
         {
             byte[]? png = image?.EncodeToPNG();
@@ -278,6 +290,7 @@ public sealed class ReservationEditPanel : Singleton<ReservationEditPanel>
         }
 
         editedPicture = photo.EncodeToPNG();
+        pictureFromUser = true;
         LoadPicture();
     }
 
@@ -286,6 +299,7 @@ public sealed class ReservationEditPanel : Singleton<ReservationEditPanel>
     {
         ArgumentNullException.ThrowIfNull(picture);
         editedPicture = picture.EncodeToPNG();
+        pictureFromUser = true;
         EngineObject.DestroyImmediate(picture);
         LoadPicture();
     }

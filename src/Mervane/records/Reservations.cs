@@ -256,7 +256,7 @@ public sealed class ReservationManager : Singleton<ReservationManager>
     public void SendReport(View subproject, bool withScreenshot)
     {
         ArgumentNullException.ThrowIfNull(subproject);
-        Reservation[] reservations = subproject.AllViewReservations();
+        Reservation[] reservations = subproject.AllViewReservations(false);
         if (reservations.Length == 0)
         {
             Popups.Show(PlatformTexts.Localized(NothingToSendText), PopupType.OK);

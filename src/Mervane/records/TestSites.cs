@@ -68,7 +68,7 @@ public sealed class TestSiteManager : PlacedRecordManager<TestSiteManager, TestS
     /// <summary>Leaves the panel; a new site never saved goes with its marker. Also the mode's quit.</summary>
     public void OnClickQuit() => QuitCurrent();
 
-    public void SendReport(View view) => NameOnlyReports.Ask(view, v => v.AllViewTestsSites(), NothingToSendText, SendingText, "testsSites2dTopView_", Send);
+    public void SendReport(View view) => NameOnlyReports.Ask(view, v => v.AllViewTestsSites(false), NothingToSendText, SendingText, "testsSites2dTopView_", Send);
 
     public void OnTestSiteSent() => NameOnlyReports.OnSent();
 

@@ -30,11 +30,11 @@ public static class ViewRecords
 
         // the annotation reports come with the platform's view answer; the others are read from the store
         ViewRecordKind.Register<AnnotationReport>(null, "annotationReports", keptWithView: true);
-        ViewRecordKind.Register<Annotation>(v => v.AllViewAnnotations(), null, keptWithView: true);
-        ViewRecordKind.Register<Avancement>(v => v.AllViewAvancements(), null, keptWithView: true);
-        ViewRecordKind.Register<Reservation>(v => v.AllViewReservations(), null, keptWithView: true);
-        ViewRecordKind.Register<Compteur>(v => v.AllViewCompteurs(), null, keptWithView: true);
-        ViewRecordKind.Register<TestSite>(v => v.AllViewTestsSites(), null, keptWithView: true);
+        ViewRecordKind.Register<Annotation>(v => v.AllViewAnnotations(false), null, keptWithView: true);
+        ViewRecordKind.Register<Avancement>(v => v.AllViewAvancements(false), null, keptWithView: true);
+        ViewRecordKind.Register<Reservation>(v => v.AllViewReservations(false), null, keptWithView: true);
+        ViewRecordKind.Register<Compteur>(v => v.AllViewCompteurs(false), null, keptWithView: true);
+        ViewRecordKind.Register<TestSite>(v => v.AllViewTestsSites(false), null, keptWithView: true);
         ViewRecordKind.Register<Customization>(v => v.AllViewCustomizations(), null, keptWithView: true);
         ViewRecordKind.Register<CustomizationRule>(v => v.AllViewCustomizationRules(), null, keptWithView: false);
     }
@@ -90,35 +90,44 @@ public static class ViewRecords
             set => view.SetRecords(value);
         }
 
-        public Annotation[] AllViewAnnotations()
+        /// <summary>The view's alive annotations; with <paramref name="onlyNotValidated"/> only those not verified.</summary>
+        public Annotation[] AllViewAnnotations(bool onlyNotValidated)
         {
             string? viewId = view.id;
-            return DatabaseHandler.Instance.GetWhere<Annotation>(r => r.viewId == viewId && (r.deletedAt == null || r.deletedAt == "")).ToArray();
+            return DatabaseHandler.Instance.GetWhere<Annotation>(r => r.viewId == viewId && (r.deletedAt == null || r.deletedAt == "") && (!onlyNotValidated || !r.verified)).ToArray();
         }
 
-        public Avancement[] AllViewAvancements()
+        /// <summary>The view's alive avancements; with <paramref name="onlyValidated"/> only those done.</summary>
+        public Avancement[] AllViewAvancements(bool onlyValidated)
         {
             string? viewId = view.id;
-            return DatabaseHandler.Instance.GetWhere<Avancement>(r => r.viewId == viewId && (r.deletedAt == null || r.deletedAt == "")).ToArray();
+            return DatabaseHandler.Instance.GetWhere<Avancement>(r => r.viewId == viewId && (r.deletedAt == null || r.deletedAt == "") && (!onlyValidated || r.done == true)).ToArray();
         }
 
-        /// <summary>The view's alive reservations that have at least one pouring status.</summary>
-        public Reservation[] AllViewReservations()
+        /// <summary>
+        /// The view's alive reservations that have at least one pouring status; with <paramref name="onlyNotValidated"/>
+        /// only those with one of the two statuses false.
+        /// </summary>
+        public Reservation[] AllViewReservations(bool onlyNotValidated)
         {
             string? viewId = view.id;
             return DatabaseHandler.Instance.GetWhere<Reservation>(r => r.viewId == viewId && (r.deletedAt == null || r.deletedAt == "")
-                && (r.beforePouringStatus != null || r.afterPouringStatus != null)).ToArray();
+                && (r.beforePouringStatus != null || r.afterPouringStatus != null)
+                && (!onlyNotValidated || r.beforePouringStatus == false || r.afterPouringStatus == false)).ToArray();
         }
 
-        public Compteur[] AllViewCompteurs()
+        /// <summary>The view's alive compteurs (a compteur has nothing to validate: the flag changes nothing).</summary>
+        public Compteur[] AllViewCompteurs(bool onlyNotValidated)
         {
+            _ = onlyNotValidated;
             string? viewId = view.id;
             return DatabaseHandler.Instance.GetWhere<Compteur>(r => r.viewId == viewId && (r.deletedAt == null || r.deletedAt == "")).ToArray();
         }
 
-        /// <summary>The view's alive test sites, each with its results.</summary>
-        public TestSite[] AllViewTestsSites()
+        /// <summary>The view's alive test sites, each with its results (the flag changes nothing).</summary>
+        public TestSite[] AllViewTestsSites(bool onlyNotValidated)
         {
+            _ = onlyNotValidated;
             string? viewId = view.id;
             TestSite[] sites = DatabaseHandler.Instance.GetWhere<TestSite>(r => r.viewId == viewId && (r.deletedAt == null || r.deletedAt == "")).ToArray();
             foreach (TestSite site in sites)

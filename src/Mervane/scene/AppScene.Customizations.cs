@@ -65,13 +65,16 @@ public static partial class AppScene
         Localize.Fixed(Place(UiFactory.Label(c, CustomizationOthersText, 15, UiTheme.text, TextAnchor.MiddleLeft, FontStyle.Bold, "OthersTitle"), 16, -236, 24));
         RectTransform others = TileList(c, "Others", new Vector2(0, 0), new Vector2(16, 70), new Vector2(-16, -264));
 
-        Button save = CardButton(c, SaveText, ButtonStyle.Primary, "Save", new Vector2(16, 16), new Vector2(112, 16 + UiTheme.controlHeight));
-        Button cancel = CardButton(c, CancelText, ButtonStyle.Secondary, "Cancel", new Vector2(116, 16), new Vector2(212, 16 + UiTheme.controlHeight));
-        Button delete = CardButton(c, DeleteText, ButtonStyle.Danger, "Delete", new Vector2(216, 16), new Vector2(308, 16 + UiTheme.controlHeight));
+        // three buttons in the panel's width: each as wide as its caption needs, the captions close to their edges
+        Button save = CardButton(c, SaveText, ButtonStyle.Primary, "Save", new Vector2(16, 16), new Vector2(126, 16 + UiTheme.controlHeight));
+        Button cancel = CardButton(c, CancelText, ButtonStyle.Secondary, "Cancel", new Vector2(130, 16), new Vector2(206, 16 + UiTheme.controlHeight));
+        Button delete = CardButton(c, DeleteText, ButtonStyle.Danger, "Delete", new Vector2(210, 16), new Vector2(308, 16 + UiTheme.controlHeight));
 
         foreach (Button b in new[] { save, cancel, delete })
         {
-            b.GetComponentInChildren<Text>(true)!.fontSize = 14;
+            Text caption = b.GetComponentInChildren<Text>(true)!;
+            caption.fontSize = 14;
+            caption.rectTransform.Stretch(4, 0, 4, 0);
         }
 
         CustomizationEditPanel panel = panelObject.AddComponent<CustomizationEditPanel>();

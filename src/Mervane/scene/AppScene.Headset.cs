@@ -47,17 +47,20 @@ public static partial class AppScene
         return new HeadsetSceneObjects(discovery, network, manager);
     }
 
-    /// <summary>The link button (bottom right) and the link panel with its headset list, on the interface's canvas.</summary>
-    internal static HeadsetSceneObjects BuildHeadsetInterface(HeadsetSceneObjects headset, Transform canvas)
+    /// <summary>
+    /// The link button (bottom right, with the application's interface: every panel and overlay is drawn over it)
+    /// and the link panel with its headset list, on the interface's canvas.
+    /// </summary>
+    internal static HeadsetSceneObjects BuildHeadsetInterface(HeadsetSceneObjects headset, Transform canvas, Transform? appInterface = null)
     {
-        // bottom right, beside the tool bar and under the modules panel, in the tool bar's colours
-        Button link = UiFactory.Button(canvas, HeadsetTitleText, ButtonStyle.Secondary, "HololensButton");
+        // bottom right, in the room right of the tool bar, under the modules panel, in the tool bar's colours
+        Button link = UiFactory.Button(appInterface ?? canvas, HeadsetTitleText, ButtonStyle.Secondary, "HololensButton");
         link.GetComponent<Image>()!.color = ShellScene.Card;
         Text linkLabel = link.GetComponentInChildren<Text>(true)!;
         linkLabel.color = Color.white;
-        linkLabel.fontSize = 16;
+        linkLabel.fontSize = 15;
         Localize.Fixed(linkLabel);
-        link.rectTransform.SetLayout(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-166, 30), new Vector2(-16, 78));
+        link.rectTransform.SetLayout(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-86, 30), new Vector2(-8, 78));
         UIHololensButton button = link.sceneObject.AddComponent<UIHololensButton>();
 
         // the panel: a card in the middle of the screen

@@ -64,6 +64,7 @@ public static partial class AppScene
         BuildCompteurPanel(canvas);
         BuildTestSitePanel(canvas);
         BindSideMenu(canvas.sceneObject, "Compteurs", "Créer", () => SelectionManager.Instance?.SetSelectionMode(SelectionManager.SelectionModes.Compteur));
+        BindSideMenu(canvas.sceneObject, "Essais", "Créer", () => SelectionManager.Instance?.SetSelectionMode(SelectionManager.SelectionModes.TestSite));
     }
 
     private static InputField Field(Transform parent, string caption, string name, float top, float height, InputField.LineType lineType)

@@ -18,6 +18,9 @@ public static partial class AppScene
     /// <summary>The brush colours offered, in button order.</summary>
     internal static readonly string[] PainterColors = ["#000000", "#E53935", "#1E88E5", "#FDD835", "#FFFFFF"];
 
+    /// <summary>The ring round each colour of the painter's bar.</summary>
+    internal static readonly Color SwatchRing = new(0.35f, 0.38f, 0.42f, 1);
+
     /// <summary>The painter's manager, then its button on each record panel's picture.</summary>
     internal static void BuildPainter(Transform canvas)
     {
@@ -112,8 +115,12 @@ public static partial class AppScene
 
         foreach (string hex in PainterColors)
         {
+            // the colour inside a dark ring, so that white stays visible on the light bar
             Button swatch = ToolButton(string.Empty, 44, "Color" + hex.TrimStart('#'), () => painter.SetBrushColor(hex));
-            swatch.GetComponent<Image>()!.color = hex.ToColor();
+            swatch.GetComponent<Image>()!.color = SwatchRing;
+            Image fill = UiFactory.Panel(swatch.transform, hex.ToColor(), 8, "Fill");
+            fill.rectTransform.Stretch(3, 3, 3, 3);
+            fill.raycastTarget = false;
         }
 
         Button clear = Localize.Fixed(ToolButton(PainterClearText, 110, "Clear", painter.ClearImage));

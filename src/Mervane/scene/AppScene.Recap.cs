@@ -23,7 +23,7 @@ public static partial class AppScene
         (SelectionManager.SelectionModes.Avancement, "Avancements", "Avancements"),
         (SelectionManager.SelectionModes.Reservation, "Réservations", "Réservations"),
         (SelectionManager.SelectionModes.Compteur, "Compteurs", "Compteurs"),
-        (SelectionManager.SelectionModes.TestSite, "Essais", string.Empty),
+        (SelectionManager.SelectionModes.TestSite, "Essais", "Essais"),
     ];
 
     internal static void BuildRecapInterface(Transform canvas)

@@ -162,6 +162,14 @@ public static partial class AppScene
             elementMenu.createAnnotation = static hit => AnnotationManager.Instance?.CreateAnnotation(hit);
         }
 
+        // every view load makes the annotation, avancement and reservation pins again for the view it shows
+        if (ProjectManager.Instance is { } projects)
+        {
+            projects.viewLoadResets.Add(static () => UIAnnotationManager.Instance.init = false);
+            projects.viewLoadResets.Add(static () => UIAvancementManager.Instance.init = false);
+            projects.viewLoadResets.Add(static () => UIReservationManager.Instance.init = false);
+        }
+
         // the lots' clean-up reloads the pins of the records whose lot it cleared
         if (LocalisationGroupManager.Instance is { } lots)
         {

@@ -85,7 +85,7 @@ public static partial class AppScene
             FrameViewer(viewer, shell, scene.Model);
         }
 
-        HeadsetSceneObjects headset = BuildHeadsetInterface(scene.Headset!, shell.canvas.transform);
+        HeadsetSceneObjects headset = BuildHeadsetInterface(scene.Headset!, shell.canvas.transform, shell.tools.transform.parent);
         BuildRecordsInterface(shell, headset);
         BuildPainter(shell.canvas.transform);
 

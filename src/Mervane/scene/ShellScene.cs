@@ -184,6 +184,7 @@ public static partial class ShellScene
         Option(menu.transform, Icons.Avancement, "Avancements", SelectionManager.SelectionModes.Avancement, ["Créer", "Liste", "Envoyer"]);
         Option(menu.transform, Icons.Reservation, "Réservations", SelectionManager.SelectionModes.Reservation, ["Créer", "Liste", "Envoyer"]);
         Option(menu.transform, Icons.Compteur, "Compteurs", SelectionManager.SelectionModes.Compteur, ["Créer", "Liste"]);
+        Option(menu.transform, Icons.TestSite, "Essais", SelectionManager.SelectionModes.TestSite, ["Créer", "Liste"]);
         Option(menu.transform, Icons.Customization, "Personnalisations", SelectionManager.SelectionModes.Customization, ["Poser", "Auto", "Vider"]);
         return options;
     }

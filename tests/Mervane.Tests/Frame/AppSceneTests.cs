@@ -57,6 +57,50 @@ public sealed class AppSceneTests : StoreTest
             $"sub-buttons {subButtons} and the next option {next} overlap");
     }
 
+    [Fact]
+    public void The_side_menu_opens_one_option_at_a_time_the_headset_button_stays_clear_of_the_tool_bar_and_under_the_panels_and_the_customization_captions_fit()
+    {
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "assets", "ServerConfig.json"), Path.Combine(Root, "assets", "ServerConfig.json"));
+        string fonts = Directory.CreateDirectory(Path.Combine(Root, "assets", "fonts")).FullName;
+        foreach (string font in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"), "*.ttf"))
+        {
+            File.Copy(font, Path.Combine(fonts, Path.GetFileName(font)));
+        }
+
+        using var app = new AppWorld().CaptureLogs();
+        AppSceneObjects scene = AppScene.Build(new AppSceneSettings { withInterface = true });
+        app.World.Frames(40, 1.0 / 60);
+
+        // two options clicked one after the other: only the last one is open
+        List<OptionButton> options = OptionsManager.Instance!.optionsContainer!.GetComponentsInChildren<OptionButton>(true);
+        Assert.Contains(options, o => o.transform.parent!.sceneObject.name == "Option Essais");
+        options[0].backgroundButton!.onClick.Invoke();
+        options[1].backgroundButton!.onClick.Invoke();
+        app.World.Frames(2, 1.0 / 60);
+        Assert.Equal([options[1]], options.Where(o => o.isOpen));
+        options[3].backgroundButton!.onClick.Invoke();
+        app.World.Frames(2, 1.0 / 60);
+        Assert.Equal([options[3]], options.Where(o => o.isOpen));
+
+        // the headset button: beside the tool bar's buttons, not over one, and drawn with the interface, under every panel
+        Mervane.Engine.Ui.Button headset = scene.Headset!.Button!.GetComponent<Mervane.Engine.Ui.Button>()!;
+        Mervane.Engine.Rect link = headset.rectTransform.GetWorldRect();
+        foreach (Mervane.Engine.Ui.Button tool in scene.Shell!.tools.sceneObject.GetComponentsInChildren<Mervane.Engine.Ui.Button>(true))
+        {
+            Assert.False(link.Overlaps(tool.rectTransform.GetWorldRect()), "the headset button covers " + tool.sceneObject.name);
+        }
+
+        Assert.Same(scene.Shell.tools.transform.parent, headset.transform.parent);
+
+        // every caption of the customization panel's buttons fits in its button
+        Mervane.Records.CustomizationEditPanel panel = Mervane.Records.CustomizationEditPanel.Instance;
+        foreach (Mervane.Engine.Ui.Button button in new[] { panel.save!, panel.cancel!, panel.delete! })
+        {
+            Mervane.Engine.Ui.Text caption = button.GetComponentInChildren<Mervane.Engine.Ui.Text>(true)!;
+            Assert.True(caption.preferredWidth <= caption.rectTransform.rect.width, $"\"{caption.text}\" needs {caption.preferredWidth} px in {caption.rectTransform.rect.width}");
+        }
+    }
+
     private static (float Low, float High) VerticalSpan(Mervane.Engine.Ui.RectTransform rect)
     {
         var corners = new System.Numerics.Vector3[4];

@@ -117,6 +117,27 @@ public sealed class PopupTests : IDisposable
     }
 
     [Fact]
+    public void Return_in_a_name_popup_answers_as_its_first_button()
+    {
+        var answers = new List<string?>();
+        _popup.ShowTextInput("Nom du lot", answers.Add);
+        _world.Frame(1.0 / 60);
+        Assert.True(_popup.inputField!.isFocused);
+        _world.Input.Feed(new InputFrame { typed = "Lot T" });
+        _world.Frame(1.0 / 60);
+        _world.Input.Feed(new InputFrame { keysPressed = [KeyCode.Enter] });
+        _world.Frame(1.0 / 60);
+        Assert.Equal(["Lot T"], answers);
+
+        // a text of several lines takes Return as a new line
+        _popup.ShowTextInput("Commentaire", answers.Add, lineType: InputField.LineType.MultiLineNewline);
+        _world.Frame(1.0 / 60);
+        _world.Input.Feed(new InputFrame { keysPressed = [KeyCode.Enter] });
+        _world.Frame(1.0 / 60);
+        Assert.Single(answers);
+    }
+
+    [Fact]
     public void Addresses_become_links_without_trailing_punctuation_and_are_logged()
     {
         _popup.Show("Voir https://mervane.example/aide. Merci", UIPopup.TypeInformation.OK);

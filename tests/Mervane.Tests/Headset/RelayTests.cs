@@ -22,6 +22,11 @@ internal sealed class PopupLog : IPopupService
 
     public bool Visible { get; private set; }
 
+    /// <summary>When set, the popup tells whether it is on screen (else it never says it is).</summary>
+    public bool TellsShown { get; set; }
+
+    public bool isShown => TellsShown && Visible;
+
     public void Show(string message, PopupType type, Action<PopupChoice>? choice, string text1 = "", string text2 = "", bool handleHyperlink = true) => Add(message, type);
 
     public void ShowMessage(string message, PopupType type, bool keepCallbacks, bool handleHyperlink) => Add(message, type);
@@ -215,7 +220,7 @@ public sealed class RelayTests : StoreTest, IDisposable
     }
 
     [Fact]
-    public void An_annotation_goes_to_the_annotation_panel_and_guards_against_a_second_one_while_it_is_open()
+    public void An_annotation_goes_to_the_annotation_panel_and_what_comes_while_it_is_open_is_applied_or_waits()
     {
         bool panelOpen = false;
         var opened = new List<(Annotation Annotation, Element Element)>();
@@ -235,16 +240,74 @@ public sealed class RelayTests : StoreTest, IDisposable
         Assert.Equal(new Vector3(0.5f, 1, 0), annotation.pinCoor);
         Assert.Equal(_png, File.ReadAllBytes(Path.Combine(DataPath, "pictures", annotation.pictureFileName!)));
         Assert.Empty(Store.GetAll<Annotation>()); // saved by the panel, not here
+        Assert.Equal(SelectionManager.SelectionModes.Annotation, _selection.currentSelectionMode);
 
+        // while it is open: an avancement and a reservation are applied at once, without leaving the annotation's mode
         _app.World.Frame();
         Transfer(Kind.Avancement, "wall", true);
-        Assert.Empty(Store.GetAll<Avancement>());
-        Assert.Contains(_app.Logs, l => l.Level == LogLevel.Error && l.Message == "Another annotation is currently editing ! Retry !");
+        Transfer(Kind.Reservation, "wall", true, false);
+        Assert.True(Assert.Single(Store.GetAll<Avancement>()).done);
+        Assert.Single(Store.GetAll<Reservation>());
+        Assert.Equal(SelectionManager.SelectionModes.Annotation, _selection.currentSelectionMode);
 
+        // a second annotation waits for the first panel to close, then opens
+        Transfer(Kind.Annotation, "wall");
+        _app.World.Frame();
+        Assert.Single(opened);
+        Assert.Equal(1, _linker.pendingAnnotationCount);
         panelOpen = false;
         _app.World.Frame();
+        Assert.Equal(2, opened.Count);
+        Assert.Equal(0, _linker.pendingAnnotationCount);
+        Assert.NotEqual(opened[0].Annotation.id, opened[1].Annotation.id);
+        Assert.DoesNotContain(_app.Logs, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void Two_headset_popups_one_after_the_other_are_both_seen_in_order()
+    {
+        _popups.TellsShown = true;
         Transfer(Kind.Avancement, "wall", true);
-        Assert.Single(Store.GetAll<Avancement>());
+        Transfer(Kind.Reservation, "wall", true);
+        Transfer(Kind.Avancement, "nowhere", true);
+        Assert.Equal([UIHololensLinker.AvancementSavedText], _popups.Shown.Select(p => p.Message));
+        _app.World.Frame();
+        Assert.Single(_popups.Shown); // still on screen: the next one waits
+
+        string[] expected = [UIHololensLinker.AvancementSavedText, UIHololensLinker.ReservationSavedText, UIHololensLinker.AvancementErrorText];
+        for (int i = 2; i <= expected.Length; i++)
+        {
+            _popups.Display(false);
+            _app.World.Frame();
+            Assert.Equal(expected[..i], _popups.Shown.Select(p => p.Message));
+        }
+
+        _popups.Display(false);
+        _app.World.Frame();
+        Assert.Equal(3, _popups.Shown.Count);
+    }
+
+    [Theory]
+    [InlineData(Kind.Annotation, float.NaN, 0f, UIHololensLinker.AnnotationErrorText)]
+    [InlineData(Kind.Annotation, 0f, float.PositiveInfinity, UIHololensLinker.AnnotationErrorText)]
+    [InlineData(Kind.Avancement, float.NegativeInfinity, 0f, UIHololensLinker.AvancementErrorText)]
+    [InlineData(Kind.Reservation, 0f, float.NaN, UIHololensLinker.ReservationErrorText)]
+    public void A_pose_that_is_not_a_finite_number_is_refused_with_the_kinds_error(Kind kind, float x, float rotationY, string popup)
+    {
+        var opened = new List<Annotation>();
+        UIHololensLinker.openAnnotationForEditing = (a, _) =>
+        {
+            opened.Add(a);
+            return true;
+        };
+        _linker.OnCompleteDataTransmission(_png, 8, 6, "view", "wall", new Vector3(x, 1, 0), new Vector3(0, rotationY, 0), kind, true, false);
+        _app.World.Frame();
+        Assert.Equal(popup, LastPopup);
+        Assert.Empty(opened);
+        Assert.Empty(Store.GetAll<Annotation>());
+        Assert.Empty(Store.GetAll<Avancement>());
+        Assert.Empty(Store.GetAll<Reservation>());
+        Assert.False(Directory.Exists(Path.Combine(DataPath, "pictures")) && Directory.EnumerateFiles(Path.Combine(DataPath, "pictures")).Any());
     }
 
     [Fact]

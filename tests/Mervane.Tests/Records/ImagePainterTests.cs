@@ -118,6 +118,41 @@ public sealed class ImagePainterTests : StoreTest, IDisposable
     }
 
     [Fact]
+    public void A_dot_of_the_largest_brush_is_as_wide_as_tall_on_screen_whatever_the_layer_was_made_for()
+    {
+        (UIImagePainterViewer viewer, _) = Viewer("annotation");
+        viewer.OpenPainter();
+        UIImagePainter painter = UIImagePainter.Instance!;
+        PaintSurface surface = PaintManager.paintSurface!;
+        painter.SetBrushSize(painter.allBrushSize.Count - 1);
+
+        // the picture's area takes other proportions after the layer was made (the picture's own fitted in)
+        RectTransform area = painter.referenceArea!;
+        area.sizeDelta = new Vector2(area.rect.width, area.rect.width * 0.25f);
+        _app.World.Frame();
+        Vector2 centre = CentreOf(area);
+        surface.PaintSegment(centre, centre);
+
+        PixelTexture layer = surface.layer!;
+        int minX = int.MaxValue, maxX = -1, minY = int.MaxValue, maxY = -1;
+        for (int y = 0; y < layer.height; y++)
+        {
+            for (int x = 0; x < layer.width; x++)
+            {
+                if (layer.GetPixel(x, y).a > 0)
+                {
+                    (minX, maxX, minY, maxY) = (Math.Min(minX, x), Math.Max(maxX, x), Math.Min(minY, y), Math.Max(maxY, y));
+                }
+            }
+        }
+
+        Rect r = area.rect;
+        float wide = (maxX - minX + 1) * r.width / layer.width, tall = (maxY - minY + 1) * r.height / layer.height;
+        Assert.True(wide > 5, "nothing painted");
+        Assert.True(Math.Abs(wide - tall) <= 2f, $"the dot is {wide} x {tall} on screen");
+    }
+
+    [Fact]
     public void Oui_hands_a_capture_without_the_tool_bar_to_the_viewer_that_asked_and_only_to_it()
     {
         (UIImagePainterViewer first, List<Texture2D> firstGot) = Viewer("reservation");

@@ -216,6 +216,30 @@ public sealed class RecordPinTests : StoreTest, IDisposable
         Assert.False(pinA.sceneObject.IsAlive() || pinB.sceneObject.IsAlive());
     }
 
+    [Fact]
+    public void Reloading_keeps_the_pin_of_the_new_annotation_open_in_its_panel_until_it_is_stored()
+    {
+        Annotation stored = _s.Stored("wall");
+        _s.Selection.SetSelectionMode(SelectionManager.SelectionModes.Annotation);
+        var fresh = new Annotation("door", _s.View.id, "lot-t", new Vector3(0, 0.5f, -0.5f), Vector3.Zero, string.Empty, string.Empty, string.Empty, string.Empty, string.Empty, false, null, null, null);
+        Assert.True(_s.Pins.InstantiateNewAnnotation(fresh, Store.GetOne<Element>(e => e.id == "door"), true));
+        _s.Scene.annotations.currentAnnotation = fresh;
+
+        // what the lots' clean-up does after a lot was deleted
+        Store.Delete(stored);
+        _s.Pins.ReloadAllLocalisations3d();
+        _app.World.Frame();
+        AnnotationHandler kept = Assert.Single(AnnotationHandler.allAnnotationHandler);
+        Assert.Same(fresh, kept.localisation3d);
+        Assert.True(kept.sceneObject.activeInHierarchy);
+
+        // once it is no longer the open one, a record absent from the store loses its pin as before
+        _s.Scene.annotations.currentAnnotation = null;
+        _s.Pins.ReloadAllLocalisations3d();
+        _app.World.Frame();
+        Assert.Empty(AnnotationHandler.allAnnotationHandler);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -124,6 +124,43 @@ public sealed class ReportPictureTests : StoreTest, IDisposable
         Assert.Equal(before, Display());
     }
 
+    [Fact]
+    public void A_pin_beyond_the_model_stays_in_the_top_view_and_pins_have_their_own_colour_in_the_perspective()
+    {
+        // a pin standing out of the model's side, as on a façade
+        Annotation a = _s.Stored("wall");
+        _s.Selection.SetSelectionMode(SelectionManager.SelectionModes.Annotation);
+        _s.Selection.SetSelectionMode(SelectionManager.SelectionModes.Selection);
+        AnnotationHandler pin = _s.PinOf(a);
+        Bounds model = _s.Scene.model.globalBounds;
+        pin.transform.position = new Vector3(model.max.X + 1f, model.center.Y, model.center.Z);
+        _app.World.Frame();
+
+        var pinSeen = new List<bool>();
+        var pinColour = new List<Color>();
+        Camera.RenderHandler = _ =>
+        {
+            List<Renderer> parts = pin.sceneObject.GetComponentsInChildren<Renderer>(false);
+            Bounds pinBounds = parts.Count == 0 ? default : parts.Select(r => r.bounds).Aggregate((x, y) =>
+            {
+                x.Encapsulate(y);
+                return x;
+            });
+            pinSeen.Add(parts.Count > 0 && _iso.IsFitted(pinBounds));
+            pinColour.Add(pin.localisationPin!.pinRenderer!.sharedMaterial!.color);
+        };
+        Await(_iso.AnnotationScreenShot());
+        Assert.Equal([true], pinSeen);
+
+        // the perspective of the annotation mode, its pins shown
+        _s.Selection.SetSelectionMode(SelectionManager.SelectionModes.Annotation);
+        _app.World.Frame();
+        Color normal = pin.localisationPin!.pinRenderer!.sharedMaterial!.color;
+        Await(_iso.PerspectiveScreenShot());
+        Assert.Equal(IsometricView.PerspectivePinColor, pinColour[^1]);
+        Assert.Equal(normal, pin.localisationPin.pinRenderer.sharedMaterial!.color);
+    }
+
     // a picture's waits are counted in frames, not in wall-clock time: frames run back to back (as on a fast machine)
     // and frames far apart (as on a loaded one) see it ready after the same frame, so nothing else that counts
     // frames (the state manager's start-up delay on the frame clock, say) can slip in between on a loaded machine

@@ -241,7 +241,7 @@ public sealed class ReservationTests : StoreTest
 
         Reservation statused = Stored("e2", null, false);
         Stored("e3", true, null, deletedAt: "2026-01-01T00:00:00.000Z");
-        Assert.Equal([statused.id], view.AllViewReservations().Select(r => r.id));
+        Assert.Equal([statused.id], view.AllViewReservations(false).Select(r => r.id));
 
         // an empty name asks again with the same choice; a cancel closes
         s.Manager.SendReport(view, false);

@@ -347,6 +347,15 @@ public sealed partial class UIPopup : Behaviour
         InputCallback(choix == Choix.Yes ? inputField?.text ?? string.Empty : null);
     }
 
+    /// <summary>Return in the one-line text of a text popup answers as its first button does.</summary>
+    public void OnSubmit()
+    {
+        if (isShown && currentTypeInformation == TypeInformation.TEXT_INPUT && currentLineType == InputField.LineType.SingleLine)
+        {
+            OnClickButton(Choix.Yes);
+        }
+    }
+
     /// <summary>Asks before opening a link; whatever the answer, the popup that held the link comes back.</summary>
     public void ConfirmOpenLink(string link)
     {

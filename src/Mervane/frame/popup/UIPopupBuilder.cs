@@ -146,6 +146,7 @@ public static class UIPopupBuilder
         popup.linearProgressText = linearText;
         popup.openHyperLinks = links;
         button1.onClick.AddListener(() => popup.OnClickButton(UIPopup.Choix.Yes));
+        input.onSubmit.AddListener(_ => popup.OnSubmit());
         button2.onClick.AddListener(() => popup.OnClickButton(UIPopup.Choix.No));
         links.OnLinkClicked.AddListener(popup.ConfirmOpenLink);
         root.SetActive(true);

@@ -16,6 +16,7 @@ public static class Icons
     public const int Avancement = 0xF0995;
     public const int Reservation = 0xF08A8;
     public const int Compteur = 0xF0199;
+    public const int TestSite = 0xF0093;
     public const int Customization = 0xF03D8;
     public const int Sync = 0xF04E6;
     public const int Logout = 0xF0343;

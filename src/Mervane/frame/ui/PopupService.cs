@@ -45,6 +45,9 @@ public interface IPopupService
     /// <summary>The message text shown now.</summary>
     string message => string.Empty;
 
+    /// <summary>Whether the popup is on screen now (a popup that cannot tell answers false).</summary>
+    bool isShown => false;
+
     /// <summary>Replaces the message text, keeping the popup's kind and callbacks.</summary>
     void SetMessage(string message)
     {
@@ -74,6 +77,9 @@ public static class Popups
         Service?.Show(message, type, choice);
 
     internal static void Hide() => Service?.Display(false);
+
+    /// <summary>Whether a popup is on screen now.</summary>
+    internal static bool IsShown => Service?.isShown ?? false;
 
     internal static void Wait(string message) => Service?.LoadingCircular(message, true);
 

@@ -259,7 +259,29 @@ public sealed class OptionButton : UiBehaviour
         content?.SetActive(isOpen);
     }
 
-    public void ToggleOpen() => ToggleOpenForced(null, false);
+    /// <summary>The click on the option: toggles it; opening it closes the option open before (one at a time).</summary>
+    public void ToggleOpen()
+    {
+        if (!isOpen)
+        {
+            CloseOthers();
+        }
+
+        ToggleOpenForced(null, false);
+    }
+
+    /// <summary>Closes, without their events, the other options of the menu that are open.</summary>
+    public void CloseOthers()
+    {
+        List<OptionButton> all = OptionsManager.Instance?.options ?? [];
+        foreach (OptionButton other in all.ToArray())
+        {
+            if (other != this && other.isOpen && other.IsAlive())
+            {
+                other.ToggleOpenForced(false, true);
+            }
+        }
+    }
 
     public void OnCurrentStateTypechanged(StateReflection.StateType type) => ToggleOpenForced(false, false);
 
