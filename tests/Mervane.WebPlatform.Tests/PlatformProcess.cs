@@ -68,16 +68,7 @@ internal sealed class PlatformProcess : IAsyncDisposable
     }
 
     /// <summary>The most memory the process has held so far (VmHWM), in bytes.</summary>
-    public long PeakMemory()
-    {
-        foreach (var line in File.ReadLines($"/proc/{_process.Id}/status"))
-        {
-            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
-                return long.Parse(line["VmHWM:".Length..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) * 1024;
-        }
-
-        throw new InvalidOperationException("no VmHWM for the platform's process");
-    }
+    public long PeakMemory() => ProcessMemory.Peak(_process.Id);
 
     public async ValueTask DisposeAsync()
     {

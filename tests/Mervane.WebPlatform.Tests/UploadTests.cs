@@ -236,6 +236,7 @@ public class UploadTests
         {
             ("locale_1.png", TestPictures.BlackPng(10000, 12000), "10000 x 12000"),
             ("locale_2.png", TestPictures.BlackPng(9000, 10), "9000 x 10"),
+            ("locale_4.png", TestPictures.BlackPng(20000, 20000), "20000 x 20000"),
             ("locale_3.jpg", JpegHeader(12000, 9000), "12000 x 9000"),
         };
         foreach (var (name, bytes, size) in cases)

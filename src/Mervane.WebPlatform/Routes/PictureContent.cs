@@ -59,16 +59,18 @@ internal static class PictureContent
             return (PictureCheck.NotAPicture, 0, 0);
         }
 
-        if (info is not { Width: > 0, Height: > 0 } header)
+        // the header reader itself refuses a PNG of more than a gigabyte decoded: its size is read from its IHDR then
+        var (width, height) = info is { Width: > 0, Height: > 0 } header ? (header.Width, header.Height) : extension == ".png" ? PngSize(bytes) : (0, 0);
+        if (width <= 0 || height <= 0)
             return (PictureCheck.NotAPicture, 0, 0);
-        if (header.Width > MaxSide || header.Height > MaxSide || (long)header.Width * header.Height > MaxPixels)
-            return (PictureCheck.TooLarge, header.Width, header.Height);
+        if (width > MaxSide || height > MaxSide || (long)width * height > MaxPixels)
+            return (PictureCheck.TooLarge, width, height);
 
-        var blocks = (int)Math.Max(1, ((long)header.Width * header.Height + PixelsPerBlock - 1) / PixelsPerBlock);
+        var blocks = (int)Math.Max(1, ((long)width * height + PixelsPerBlock - 1) / PixelsPerBlock);
         await Take(blocks, cancel);
         try
         {
-            return (Decodes(bytes) ? PictureCheck.Readable : PictureCheck.NotAPicture, header.Width, header.Height);
+            return (Decodes(bytes) ? PictureCheck.Readable : PictureCheck.NotAPicture, width, height);
         }
         finally
         {
@@ -97,6 +99,16 @@ internal static class PictureContent
         {
             Queue.Release();
         }
+    }
+
+    // The width and height of a PNG's IHDR chunk (which comes first); zero when it is not there.
+    private static (int Width, int Height) PngSize(byte[] bytes)
+    {
+        if (bytes.Length < 24 || !bytes.AsSpan(12, 4).SequenceEqual("IHDR"u8))
+            return (0, 0);
+        var width = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(16, 4));
+        var height = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(20, 4));
+        return (width, height);
     }
 
     private static bool Decodes(byte[] bytes)
