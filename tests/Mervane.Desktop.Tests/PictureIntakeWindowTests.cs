@@ -144,9 +144,9 @@ public sealed class PictureIntakeWindowTests : WindowTestFolder
         Rect area = (Rect)notes["picture area"]!;
         ScreenPixels shot = shots["turned"];
         Color32 At(float u, float v) => shot.GetPixel((int)(area.xMin + (u * area.width)), shot.height - 1 - (int)(area.yMin + (v * area.height)));
-        foreach (float u in new[] { 0.25f, 0.75f })
+        foreach (float u in new[] { 0.2f, 0.5f }) // clear of the drawing button, bottom right
         {
-            Color32 top = At(u, 0.8f), bottom = At(u, 0.2f);
+            Color32 top = At(u, 0.8f), bottom = At(u, 0.3f);
             Assert.True(top.r > 150 && top.b < 100, $"not red at the top of the picture ({u}): {top}");
             Assert.True(bottom.b > 150 && bottom.r < 100, $"not blue at the bottom of the picture ({u}): {bottom}");
         }
