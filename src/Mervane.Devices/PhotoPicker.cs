@@ -82,33 +82,17 @@ public static class PhotoPicker
         callback(path);
     }
 
-    /// <summary>An image file read into a texture that stays readable, scaled down to a long side of maxSize when that is positive; none when it cannot be read.</summary>
+    /// <summary>
+    /// An image file read into a texture that stays readable, scaled down to a long side of maxSize when that is
+    /// positive and turned upright as its EXIF orientation says; none when it cannot be read or is larger than a
+    /// photo can be (<see cref="PictureIntake"/> tells which).
+    /// </summary>
     public static Texture2D? LoadImageAtPath(string path, int maxSize = -1, bool markNonReadable = false, bool generateMipmaps = true, bool linearColorSpace = false)
     {
         _ = markNonReadable;
         _ = generateMipmaps;
         _ = linearColorSpace;
-        if (string.IsNullOrEmpty(path) || !File.Exists(path))
-        {
-            return null;
-        }
-
-        byte[] data;
-        try
-        {
-            data = File.ReadAllBytes(path);
-        }
-        catch (IOException)
-        {
-            return null;
-        }
-        catch (UnauthorizedAccessException)
-        {
-            return null;
-        }
-
-        Texture2D? texture = Texture2D.FromImageBytes(data);
-        return texture is null || maxSize <= 0 ? texture : Fit(texture, maxSize);
+        return string.IsNullOrEmpty(path) ? null : PictureIntake.FromFile(path, maxSize).picture;
     }
 
     private static string? Take(int maxSize)
@@ -164,33 +148,6 @@ public static class PhotoPicker
     {
         string e = Path.GetExtension(file).ToLowerInvariant();
         return e is ".jpg" or ".jpeg" or ".png";
-    }
-
-    private static Texture2D Fit(Texture2D texture, int maxSize)
-    {
-        int w = texture.width, h = texture.height;
-        if (Math.Max(w, h) <= maxSize)
-        {
-            return texture;
-        }
-
-        float scale = maxSize / (float)Math.Max(w, h);
-        int nw = Math.Max(1, (int)(w * scale)), nh = Math.Max(1, (int)(h * scale));
-        var result = new Texture2D(nw, nh);
-        ReadOnlySpan<byte> src = texture.GetRawRgba();
-        Span<byte> dst = result.GetRawTextureData();
-        for (int y = 0; y < nh; y++)
-        {
-            int sy = Math.Min(h - 1, (int)(y / scale));
-            for (int x = 0; x < nw; x++)
-            {
-                int sx = Math.Min(w - 1, (int)(x / scale));
-                src.Slice(((sy * w) + sx) * 4, 4).CopyTo(dst.Slice(((y * nw) + x) * 4, 4));
-            }
-        }
-
-        result.Apply();
-        return result;
     }
 
     private static WorldStatics W => WorldRegistry.Of<WorldStatics>();

@@ -151,11 +151,7 @@ public static class WebPlatformApp
                 });
             });
         });
-        builder.Services.Configure<FormOptions>(form =>
-        {
-            form.MultipartBodyLengthLimit = state.Options.MaxUploadBytes;
-            form.ValueLengthLimit = (int)Math.Min(int.MaxValue, state.Options.MaxUploadBytes);
-        });
+        builder.Services.Configure<FormOptions>(form => Answers.FormLimits(form, state.Options.MaxUploadBytes));
 
         var app = builder.Build();
         var errors = state.Options.ErrorLog ?? (state.Options.Verbose ? Console.Error : null);

@@ -142,7 +142,7 @@ public sealed class FullDiskTests
             UIPopup popup = UIPopup.Instance!;
             Assert.True(popup.isShown);
             Assert.Equal(UIPopup.TypeInformation.OK, popup.currentTypeInformation);
-            Assert.EndsWith("\n\n" + ServerManager.DiskFullText, popup.currentMessage, StringComparison.Ordinal);
+            Assert.Equal(ServerManager.DiskFullText, popup.currentMessage);
         }
 
         Assert.True(device.Server.downloadHitFullDisk);

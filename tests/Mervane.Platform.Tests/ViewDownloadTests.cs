@@ -162,7 +162,7 @@ public sealed class ViewDownloadTests
         { "projects/" + P1 + "/views/" + V1 + "/filters/" + Obj + "?depth=5&properties=true&types=true", null, null, true, EventManager.PROJECTS_ERROR, ServerManager.ServerNotAnsweringText },
         { "projects/" + P1 + "/views/" + V1 + "/filters/" + Obj + "?depth=5&properties=true&types=true", 200, "{\"id\": \"layer-obj\", \"sites\": [{\"id\": ", false, EventManager.PROJECTS, "1 filtre n'a pas pu être téléchargé" },
         { "projects/" + P1 + "/views/" + V1 + "/filters/" + Obj + "?depth=5&properties=true&types=true", 200, "{\"id\": \"layer-obj\", \"sites\": {\"id\": 4}}", false, EventManager.PROJECTS, "1 filtre n'a pas pu être téléchargé" },
-        { "projects/" + P1 + "/views/" + V1 + "/filters/" + Obj + "?depth=5&properties=true&types=true", 200, "", false, EventManager.PROJECTS, null },
+        { "projects/" + P1 + "/views/" + V1 + "/filters/" + Obj + "?depth=5&properties=true&types=true", 200, "", false, EventManager.PROJECTS, "1 filtre n'a pas pu être téléchargé" },
         { "projects/" + P1 + "/views/" + V1 + "/filters/" + Obj + "/file?ext=obj", 500, "panne", false, EventManager.PROJECTS, "1 filtre n'a pas pu être téléchargé" },
         { "projects/" + P1 + "/views/" + V1 + "/filters/" + Obj + "/file?ext=mtl", 404, "absent", false, EventManager.PROJECTS, null },
     };

@@ -73,6 +73,24 @@ public class AccountTests
     }
 
     [Fact]
+    public async Task A_parallel_burst_of_wrong_passwords_gets_no_more_password_checks_than_the_limit()
+    {
+        // the hashing of the real platform: each check takes long enough for a burst to overtake it
+        await using var platform = await TestPlatform.StartAsync(o => o.PasswordIterations = 100_000);
+        var answers = await Task.WhenAll(Enumerable.Range(0, 50).Select(async i =>
+        {
+            using var response = await platform.PostFormAsync("login", null, ("email", "admin@demo.test"), ("password", "wrong-" + i));
+            return (int)response.StatusCode;
+        }));
+
+        // a 403 is a password checked and refused; the others were refused without a check
+        Assert.Equal(5, answers.Count(a => a == 403));
+        Assert.Equal(45, answers.Count(a => a == 429));
+        using var right = await platform.PostFormAsync("login", null, ("email", "admin@demo.test"), ("password", TestPlatform.Password));
+        Assert.Equal(HttpStatusCode.TooManyRequests, right.StatusCode);
+    }
+
+    [Fact]
     public async Task Demo_password_is_a_setting()
     {
         await using var platform = await TestPlatform.StartAsync(o => o.DemoPassword = "autre-secret");

@@ -150,6 +150,48 @@ public class DatasetTests
         }
     }
 
+    [Fact]
+    public async Task A_model_file_or_tree_removed_or_cut_after_the_start_is_never_served_as_whole()
+    {
+        var folder = MiniDataset();
+        try
+        {
+            var model = Path.Combine(folder, "files", "filter-a.glb");
+            Directory.CreateDirectory(Path.GetDirectoryName(model)!);
+            await File.WriteAllBytesAsync(model, new byte[50_000]);
+            var tree = Path.Combine(folder, "filters", "filter-a.json");
+            var log = new StringWriter();
+            await using var platform = await TestPlatform.StartAsync(o => (o.DatasetDirectory, o.ErrorLog) = (folder, log));
+            var token = await platform.LoginAsync("chef@site.test", "pw-chef");
+            const string view = "projects/site-a/views/view-a/filters/filter-a";
+
+            async Task<(HttpStatusCode, string)> Get(string route)
+            {
+                using var response = await platform.GetAsync(route, token);
+                return (response.StatusCode, await response.Content.ReadAsStringAsync());
+            }
+
+            Assert.Equal(HttpStatusCode.OK, (await Get(view + "/file?ext=glb")).Item1);
+            var whole = await File.ReadAllBytesAsync(tree);
+            await File.WriteAllBytesAsync(tree, whole[..(whole.Length / 2)]);
+            await using (var cut = new FileStream(model, FileMode.Open))
+                cut.SetLength(20_000);
+            const string changed = "Ce fichier a changé sur la plateforme depuis son démarrage : il n'est pas servi tant qu'elle n'a pas redémarré.";
+            Assert.Equal((HttpStatusCode.InternalServerError, changed), await Get(view + "?depth=5&properties=true&types=true"));
+            Assert.Equal((HttpStatusCode.InternalServerError, changed), await Get(view + "/file?ext=glb"));
+            Assert.Contains("filter-a.glb fait 20000 octets, 50000 au démarrage", log.ToString(), StringComparison.Ordinal);
+
+            File.Delete(tree);
+            File.Delete(model);
+            Assert.Equal((HttpStatusCode.NotFound, "L'arborescence de ce filtre n'est plus sur la plateforme."), await Get(view + "?depth=5&properties=true&types=true"));
+            Assert.Equal((HttpStatusCode.NotFound, "Le fichier glb de ce filtre n'est plus sur la plateforme."), await Get(view + "/file?ext=glb"));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     /// <summary>Two sites; "ouvrier" sees only site-b through the optional projectIds member.</summary>
     private static string MiniDataset()
     {

@@ -47,6 +47,49 @@ public class InputTests
         Assert.DoesNotContain(await platform.GetJsonAsync(lots, token) is { } list ? list.AsArray().Select(l => l!["name"]!.GetValue<string>()) : [], n => n.StartsWith("Lot ", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public async Task A_lot_renamed_with_invalid_utf8_inside_a_string_is_a_400_and_keeps_its_name()
+    {
+        var (platform, token, _, lots) = await Start();
+        await using var __ = platform;
+        var lot = (await platform.GetJsonAsync(lots, token)).AsArray()[0]!;
+        var lotId = lot["id"]!.GetValue<string>();
+        byte[] body = [.. "{\"name\":\"Lot "u8, 0xC3, 0x28, 0xFF, .. "\"}"u8];
+        using var content = new ByteArrayContent(body);
+        content.Headers.ContentType = MediaTypeHeaderValue.Parse("application/json");
+        using var rename = await platform.SendAsync(HttpMethod.Put, $"{lots}/{lotId}", token, content);
+        Assert.Equal(HttpStatusCode.BadRequest, rename.StatusCode);
+        Assert.Equal("Objet JSON attendu, en texte UTF-8 valide.", await rename.Content.ReadAsStringAsync());
+        Assert.Equal(lot["name"]!.GetValue<string>(), (await platform.GetJsonAsync(lots, token)).AsArray()[0]!["name"]!.GetValue<string>());
+    }
+
+    [Fact]
+    public async Task A_form_past_a_limit_other_than_its_size_is_refused_naming_that_limit()
+    {
+        var (platform, token, view, _) = await Start();
+        await using var __ = platform;
+        var manyParts = new MultipartFormDataContent();
+        for (var i = 0; i < 5000; i++)
+            manyParts.Add(new StringContent("x"), "field" + i);
+        manyParts.Add(new StringContent("[]"), "annotations");
+        var longHeader = new MultipartFormDataContent();
+        var part = new StringContent("[]");
+        part.Headers.TryAddWithoutValidation("X-Padding", new string('a', 100 * 1024));
+        longHeader.Add(part, "annotations");
+        var cases = new (HttpContent Form, string Answer)[]
+        {
+            (manyParts, "Formulaire refusé : au plus 1024 champs et fichiers par envoi."),
+            (longHeader, "Formulaire refusé : les en-têtes d'une partie font au plus 16 Ko."),
+        };
+        foreach (var (form, answer) in cases)
+        {
+            using var response = await platform.SendAsync(HttpMethod.Post, view + "annotations/reports", token, form);
+            Assert.Equal((HttpStatusCode.BadRequest, answer), (response.StatusCode, await response.Content.ReadAsStringAsync()));
+        }
+
+        Assert.Empty(platform.Platform.State.Store.Reports());
+    }
+
     [Theory]
     [InlineData("login", false)]
     [InlineData("login", true)]
@@ -157,6 +200,9 @@ public class InputTests
     [InlineData("number for a text", 1, "accounts.json : le champ « firstName » du compte n°1 doit être un texte.")]
     [InlineData("number in projectIds", 1, "accounts.json : le champ « projectIds » du compte n°3 doit être un tableau de textes.")]
     [InlineData("repeated member", 1, "accounts.json n'est pas du JSON valide (ou répète un membre)")]
+    [InlineData("number for a lot id", 1, "lots/4cb85cce-b2cb-5f8a-98a1-feea38c5a0e8.json : le champ « id » du lot n°1 doit être un texte.")]
+    [InlineData("number for a lot name", 1, "lots/4cb85cce-b2cb-5f8a-98a1-feea38c5a0e8.json : le champ « name » du lot n°1 doit être un texte.")]
+    [InlineData("e-mails differing by case", 1, "accounts.json : les comptes n°1 (admin@chantier.test) et n°3 (Admin@Chantier.test) ont la même adresse e-mail")]
     public async Task Start_up_failures_give_a_clear_message_and_exit_code(string fault, int exitCode, string message)
     {
         var root = Path.Combine(Path.GetTempPath(), "mervane-webplatform-tests", Guid.NewGuid().ToString("N"));
@@ -185,12 +231,17 @@ public class InputTests
                     busy.Stop();
                     var dataset = Path.Combine(root, "dataset");
                     CopyFolder(SharedDatasets.OpenHouse, dataset);
+                    var lotsFile = Path.Combine(dataset, "lots", "4cb85cce-b2cb-5f8a-98a1-feea38c5a0e8.json");
+                    if (fault.StartsWith("number for a lot", StringComparison.Ordinal))
+                        await File.WriteAllTextAsync(lotsFile, fault.EndsWith("id", StringComparison.Ordinal) ? "[{\"id\":5,\"name\":\"x\"}]" : "[{\"id\":\"lot-1\",\"name\":[1]}]");
                     var accounts = Path.Combine(dataset, "accounts.json");
                     var text = await File.ReadAllTextAsync(accounts);
                     text = fault switch
                     {
                         "number for a text" => ReplaceFirst(text, "\"firstName\": \"", "\"firstName\": 5, \"x\": \""),
                         "number in projectIds" => text.TrimEnd().TrimEnd(']') + ", {\"email\": \"n@chantier.test\", \"password\": \"p\", \"projectIds\": [1]}]",
+                        "e-mails differing by case" => text.TrimEnd().TrimEnd(']') + ", {\"email\": \"Admin@Chantier.test\", \"password\": \"p\"}]",
+                        _ when fault.StartsWith("number for a lot", StringComparison.Ordinal) => text,
                         _ => ReplaceFirst(text, "\"email\":", "\"email\": \"a@b.test\", \"email\":"),
                     };
                     await File.WriteAllTextAsync(accounts, text);

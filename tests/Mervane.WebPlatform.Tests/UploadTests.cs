@@ -139,6 +139,39 @@ public class UploadTests
     }
 
     [Fact]
+    public async Task The_site_list_carries_the_annotation_reports_as_the_client_reads_them()
+    {
+        var (platform, token, view) = await Start();
+        await using var _ = platform;
+        var annotation = new JsonObject
+        {
+            ["id"] = "local_1", ["elementId"] = "e1", ["viewId"] = "v", ["reportId"] = "", ["index"] = 3, ["pinCoorX"] = 1.5,
+            ["comment"] = "Fissure", ["limitDate"] = "03/03/2025", ["companyName"] = "Maçonnerie", ["verified"] = true,
+            ["pictureFileName"] = "p.png", ["notRead"] = new string('x', 100_000), ["extra"] = new JsonObject { ["deep"] = 1 },
+        };
+        using (var sent = await platform.PostFormAsync(view + "annotations/reports", token,
+                   ("annotations", new JsonArray(annotation, 5).ToJsonString()), ("name", "Visite"), ("contributor", "C D"), ("pictureFileName", "top.png")))
+            Assert.Equal(HttpStatusCode.OK, sent.StatusCode);
+        var reportId = Assert.Single(platform.Platform.State.Store.Reports()).Id;
+
+        using var answer = await platform.GetAsync("projects?views=true&filters=true", token);
+        var text = await answer.Content.ReadAsStringAsync();
+        Assert.True(text.Length < 50_000, $"{text.Length} characters");
+        var viewId = view.Split('/')[3];
+        var views = JsonNode.Parse(text)!.AsArray().SelectMany(s => s!["views"]!.AsArray());
+        var report = Assert.Single(views.Single(v => v!["id"]!.GetValue<string>() == viewId)!["annotationReports"]!.AsArray())!;
+        Assert.Equal(["id", "createdAt", "updatedAt", "deletedAt", "viewId", "reportTypeId", "contributor", "name", "pictureFileName", "modelPictureFileName", "annotations"],
+            report.AsObject().Select(m => m.Key));
+        Assert.Equal((reportId, "Visite", "top.png"), (report["id"]!.GetValue<string>(), report["name"]!.GetValue<string>(), report["pictureFileName"]!.GetValue<string>()));
+        var read = Assert.Single(report["annotations"]!.AsArray())!.AsObject();
+        annotation.Remove("notRead");
+        annotation.Remove("extra");
+        annotation["reportId"] = reportId;
+        Assert.True(JsonNode.DeepEquals(annotation, read), read.ToJsonString());
+        Assert.All(views.Where(v => v!["id"]!.GetValue<string>() != viewId), v => Assert.Empty(v!["annotationReports"]!.AsArray()));
+    }
+
+    [Fact]
     public async Task An_upload_sent_again_under_its_id_is_stored_once_and_answered_as_the_first()
     {
         var (platform, token, view) = await Start();
@@ -194,4 +227,72 @@ public class UploadTests
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
         Assert.Empty(platform.Platform.State.Store.Reports());
     }
+    [Fact]
+    public async Task Pictures_larger_than_a_photo_are_refused_by_their_header_with_the_limit_named()
+    {
+        var (platform, token, view) = await Start();
+        await using var _ = platform;
+        var cases = new (string Name, byte[] Bytes, string Size)[]
+        {
+            ("locale_1.png", TestPictures.BlackPng(10000, 12000), "10000 x 12000"),
+            ("locale_2.png", TestPictures.BlackPng(9000, 10), "9000 x 10"),
+            ("locale_4.png", TestPictures.BlackPng(20000, 20000), "20000 x 20000"),
+            ("locale_3.jpg", JpegHeader(12000, 9000), "12000 x 9000"),
+        };
+        foreach (var (name, bytes, size) in cases)
+        {
+            using var response = await platform.SendAsync(HttpMethod.Post, view + "annotations/pictures", token, TestPlatform.Picture(name, bytes));
+            var text = await response.Content.ReadAsStringAsync();
+            Assert.True(response.StatusCode == HttpStatusCode.BadRequest, $"{name}: {(int)response.StatusCode} {text}");
+            Assert.Equal($"Image trop grande ({size} pixels) : une photo fait au plus 8192 pixels de côté et 48 millions de pixels.", text);
+        }
+
+        Assert.Empty(Directory.GetFiles(UploadedFolder(platform)));
+        Assert.Empty(platform.Platform.State.Store.Pictures());
+    }
+
+    [Fact]
+    public async Task Picture_bombs_sent_in_parallel_are_refused_with_the_memory_of_the_platform_bounded()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "mervane-webplatform-tests", Guid.NewGuid().ToString("N"));
+        await using var platform = await PlatformProcess.StartAsync(["--data-dir", data, "--demo-password", TestPlatform.Password]);
+        try
+        {
+            using var http = new HttpClient();
+            using var login = await http.PostAsync(platform.Base + "login", TestPlatform.Form(("email", "admin@demo.test"), ("password", TestPlatform.Password)));
+            var token = JsonNode.Parse(await login.Content.ReadAsStringAsync())!["token"]!.GetValue<string>();
+            using var sites = new HttpRequestMessage(HttpMethod.Get, platform.Base + "projects");
+            sites.Headers.TryAddWithoutValidation("Authorization", token);
+            using var sitesAnswer = await http.SendAsync(sites);
+            var site = JsonNode.Parse(await sitesAnswer.Content.ReadAsStringAsync())![0]!;
+            var route = $"{platform.Base}projects/{site["id"]}/views/{site["views"]![0]!["id"]}/annotations/pictures";
+            var started = platform.PeakMemory();
+
+            // 120 million pixels each: decoded, four of them held about 4 GB
+            var bomb = TestPictures.BlackPng(10000, 12000);
+            var answers = await Task.WhenAll(Enumerable.Range(0, 4).Select(async i =>
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Post, route) { Content = TestPlatform.Picture($"locale_{i}.png", bomb) };
+                request.Headers.TryAddWithoutValidation("Authorization", token);
+                using var response = await http.SendAsync(request);
+                return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
+            }));
+            Assert.All(answers, a => Assert.Equal((400, "Image trop grande (10000 x 12000 pixels) : une photo fait au plus 8192 pixels de côté et 48 millions de pixels."), a));
+            var peak = platform.PeakMemory();
+            Console.WriteLine($"platform peak memory: {started / 1_000_000} MB after start, {peak / 1_000_000} MB after four bombs in parallel ({bomb.Length / 1024} KB each)");
+            Assert.True(peak < started + 150_000_000, $"peak memory {peak / 1_000_000} MB, {started / 1_000_000} MB after start");
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    // The start of a JPEG up to its frame header, giving its size; no picture data follow.
+    private static byte[] JpegHeader(int width, int height) =>
+    [
+        0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x10, 0x4A, 0x46, 0x49, 0x46, 0x00, 0x01, 0x01, 0x00, 0x00, 0x01, 0x00, 0x01, 0x00, 0x00,
+        0xFF, 0xC0, 0x00, 0x11, 0x08, (byte)(height >> 8), (byte)height, (byte)(width >> 8), (byte)width, 0x03,
+        0x01, 0x22, 0x00, 0x02, 0x11, 0x01, 0x03, 0x11, 0x01,
+    ];
 }

@@ -15,6 +15,9 @@ internal sealed record DatasetAccount(
     bool Verified,
     IReadOnlyList<string>? ProjectIds);
 
+/// <summary>A lot of a dataset's initial lot list; the dates are those of the file, none when it gives none.</summary>
+internal sealed record DatasetLot(string Id, string Name, string? CreatedAt, string? UpdatedAt);
+
 /// <summary>Where a filter hangs: its construction site and its view.</summary>
 internal sealed record FilterPlace(string ProjectId, string ViewId);
 
@@ -32,19 +35,23 @@ internal sealed class DatasetSite(string id, JsonNode json)
 /// </summary>
 internal sealed class DatasetBody
 {
-    private DatasetBody(byte[]? bytes, string? path)
+    private DatasetBody(byte[]? bytes, string? path, long length)
     {
         Bytes = bytes;
         Path = path;
+        Length = length;
     }
 
     public byte[]? Bytes { get; }
 
     public string? Path { get; }
 
-    public static DatasetBody Of(byte[] bytes) => new(bytes, null);
+    /// <summary>The size of the body; for a file, its size when the platform started.</summary>
+    public long Length { get; }
 
-    public static DatasetBody OfFile(string path) => new(null, path);
+    public static DatasetBody Of(byte[] bytes) => new(bytes, null, bytes.Length);
+
+    public static DatasetBody OfFile(string path) => new(null, path, new FileInfo(path).Length);
 
     public Stream Open() => Bytes is not null
         ? new MemoryStream(Bytes, false)
@@ -75,7 +82,7 @@ internal sealed class PlatformDataset
     private readonly Dictionary<string, byte[]> _filterTypes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, DatasetBody> _filterTrees = new(StringComparer.Ordinal);
     private readonly Dictionary<string, DatasetBody> _files = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, byte[]> _lots = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, IReadOnlyList<DatasetLot>> _lots = new(StringComparer.Ordinal);
     private readonly Dictionary<string, byte[]> _prices = new(StringComparer.Ordinal);
     private readonly Dictionary<string, byte[]> _icons = new(StringComparer.Ordinal);
     private readonly Dictionary<string, FilterPlace> _filterPlaces = new(StringComparer.Ordinal);
@@ -139,7 +146,7 @@ internal sealed class PlatformDataset
                 _filterTypes[stem] = body.Bytes;
                 break;
             case ("lots", "json") when body.Bytes is not null:
-                _lots[stem] = body.Bytes;
+                _lots[stem] = ReadLots(body.Bytes, "lots/" + name);
                 break;
             case ("prices", "txt") when body.Bytes is not null:
                 _prices[stem] = body.Bytes;
@@ -168,7 +175,8 @@ internal sealed class PlatformDataset
     /// <summary>The model or material file of a filter; <paramref name="extension"/> is glb, gltf, obj or mtl.</summary>
     public DatasetBody? File(string filterId, string extension) => _files.GetValueOrDefault(filterId + "." + extension);
 
-    public byte[]? InitialLots(string projectId) => _lots.GetValueOrDefault(projectId);
+    /// <summary>The lots the site starts with (those of its lots file with a valid id), none when it has no file.</summary>
+    public IReadOnlyList<DatasetLot>? InitialLots(string projectId) => _lots.GetValueOrDefault(projectId);
 
     public byte[]? Prices(string projectId) => _prices.GetValueOrDefault(projectId);
 
@@ -266,7 +274,50 @@ internal sealed class PlatformDataset
                 Member("role") ?? "2", verified, projectIds));
         }
 
+        // the platform knows an account by its e-mail whatever its case: a second account of the same e-mail would
+        // silently take the first one's place
+        var seen = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (var index = 0; index < accounts.Count; index++)
+        {
+            var key = accounts[index].Email.ToLowerInvariant();
+            if (seen.TryGetValue(key, out var first))
+                throw new InvalidDataException(
+                    $"accounts.json : les comptes n°{first + 1} ({accounts[first].Email}) et n°{index + 1} ({accounts[index].Email}) ont la même adresse e-mail " +
+                    "(la casse ne compte pas) : gardez-en un seul.");
+            seen[key] = index;
+        }
+
         return accounts;
+    }
+
+    /// <summary>
+    /// Reads a lots file: an array of lots, each an object whose id, name and dates are texts (dates may be null
+    /// or absent). A lot whose id is not a plain id is left out, as the platform would not serve it.
+    /// </summary>
+    public static IReadOnlyList<DatasetLot> ReadLots(byte[] json, string file)
+    {
+        if (Parse(json, file) is not JsonArray array)
+            throw new InvalidDataException(file + " doit être un tableau de lots.");
+        var lots = new List<DatasetLot>();
+        for (var index = 0; index < array.Count; index++)
+        {
+            if (array[index] is not JsonObject lot)
+                throw new InvalidDataException($"{file} : le lot n°{index + 1} doit être un objet.");
+            string? Member(string name) => lot[name] switch
+            {
+                null => null,
+                JsonValue value when value.GetValueKind() == JsonValueKind.String => value.GetValue<string>(),
+                _ => throw new InvalidDataException($"{file} : le champ « {name} » du lot n°{index + 1} doit être un texte."),
+            };
+            var id = Member("id");
+            var name = Member("name");
+            var created = Member("createdAt");
+            var updated = Member("updatedAt");
+            if (PlatformIds.IsPlainId(id))
+                lots.Add(new DatasetLot(id!, name ?? "", created, updated));
+        }
+
+        return lots;
     }
 
     // A text member of an account: none when absent or null, refused when of another type.

@@ -40,7 +40,7 @@ internal static class AccountRoutes
             return Answers.BadRequest("Les champs email et password sont obligatoires.");
 
         var key = PlatformStore.NormaliseEmail(email);
-        var wait = state.SignIns.Wait(key);
+        var wait = state.SignIns.Attempt(key);
         if (wait > TimeSpan.Zero)
         {
             request.HttpContext.Response.Headers.RetryAfter = Math.Ceiling(wait.TotalSeconds).ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -49,10 +49,7 @@ internal static class AccountRoutes
 
         var account = state.Store.CheckCredentials(email, password);
         if (account is null)
-        {
-            state.SignIns.Refused(key);
             return Answers.Error(StatusCodes.Status403Forbidden, "Mauvais login ou mot de passe.");
-        }
 
         state.SignIns.Accepted(key);
         var token = state.Store.IssueToken(account.Id, state.Options.TokenLifetime);

@@ -24,9 +24,12 @@ internal static class Answers
 
     public static IResult JsonBytes(byte[] bytes) => Results.Bytes(bytes, JsonType);
 
-    /// <summary>A dataset answer as it is stored: its bytes, or its file streamed from disk.</summary>
-    public static IResult Body(Dataset.DatasetBody body, string contentType, string? fileName = null) =>
-        body.Bytes is { } bytes ? Results.Bytes(bytes, contentType, fileName) : Results.File(body.Path!, contentType, fileName);
+    /// <summary>
+    /// A dataset answer as it is stored: its bytes, or its file streamed from disk. A file gone since the start is
+    /// answered 404 with <paramref name="gone"/>; one whose size changed since the start is never served (500).
+    /// </summary>
+    public static IResult Body(Dataset.DatasetBody body, string contentType, string gone, string? fileName = null) =>
+        body.Bytes is { } bytes ? Results.Bytes(bytes, contentType, fileName) : new DatasetFileResult(body, contentType, gone, fileName);
 
     public static IResult JsonNode(JsonNode node) => Results.Text(node.ToJsonString(Json), JsonType);
 
@@ -67,7 +70,7 @@ internal static class Answers
         }
         catch (InvalidDataException e) when (e.Message.Contains("limit", StringComparison.OrdinalIgnoreCase))
         {
-            return (null, TooLarge(maxBytes));
+            return (null, FormLimit(e.Message, maxBytes));
         }
         catch (InvalidDataException)
         {
@@ -90,7 +93,13 @@ internal static class Answers
         LimitBody(request, maxBytes);
         try
         {
-            var node = await System.Text.Json.Nodes.JsonNode.ParseAsync(request.Body, null, StrictJson, request.HttpContext.RequestAborted);
+            using var buffer = new MemoryStream();
+            await request.Body.CopyToAsync(buffer, request.HttpContext.RequestAborted);
+            // the parser checks the text of a string only when the string is read: a body that is not UTF-8 is
+            // refused here, before any member is read
+            if (!System.Text.Unicode.Utf8.IsValid(buffer.GetBuffer().AsSpan(0, (int)buffer.Length)))
+                return (null, BadRequest("Objet JSON attendu, en texte UTF-8 valide."));
+            var node = System.Text.Json.Nodes.JsonNode.Parse(buffer.GetBuffer().AsSpan(0, (int)buffer.Length), null, StrictJson);
             return node is JsonObject body ? (body, null) : (null, BadRequest("Objet JSON attendu."));
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
@@ -101,6 +110,46 @@ internal static class Answers
         {
             return (null, BadRequest("Objet JSON attendu, sans membre répété."));
         }
+    }
+
+    /// <summary>Most fields and files of one form.</summary>
+    public const int MaxFormParts = 1024;
+
+    /// <summary>Most bytes of the headers of one part of a multipart form.</summary>
+    public const int MaxPartHeaderBytes = 16 * 1024;
+
+    /// <summary>Most headers of one part of a multipart form.</summary>
+    public const int MaxPartHeaders = 16;
+
+    /// <summary>Longest field name of a form.</summary>
+    public const int MaxFieldNameLength = 2048;
+
+    /// <summary>Sets the form reader's limits to those the refusals below name.</summary>
+    public static void FormLimits(FormOptions form, long maxUploadBytes)
+    {
+        form.MultipartBodyLengthLimit = maxUploadBytes;
+        form.ValueLengthLimit = (int)Math.Min(int.MaxValue, maxUploadBytes);
+        form.ValueCountLimit = MaxFormParts;
+        form.MultipartHeadersLengthLimit = MaxPartHeaderBytes;
+        form.MultipartHeadersCountLimit = MaxPartHeaders;
+        form.KeyLengthLimit = MaxFieldNameLength;
+    }
+
+    // The refusal of a form past one of the reader's limits, naming that limit (the reader tells it in English).
+    private static IResult FormLimit(string message, long maxBytes)
+    {
+        bool Says(string what) => message.Contains(what, StringComparison.OrdinalIgnoreCase);
+        if (Says("value count"))
+            return BadRequest($"Formulaire refusé : au plus {MaxFormParts} champs et fichiers par envoi.");
+        if (Says("headers length") || Says("header length"))
+            return BadRequest($"Formulaire refusé : les en-têtes d'une partie font au plus {Size(MaxPartHeaderBytes)}.");
+        if (Says("headers count"))
+            return BadRequest($"Formulaire refusé : au plus {MaxPartHeaders} en-têtes par partie.");
+        if (Says("key length"))
+            return BadRequest($"Formulaire refusé : le nom d'un champ fait au plus {MaxFieldNameLength} caractères.");
+        if (Says("boundary length"))
+            return BadRequest("Formulaire refusé : la limite entre les parties est trop longue.");
+        return TooLarge(maxBytes);
     }
 
     public static IResult TooLarge(long maxBytes) =>

@@ -8,6 +8,10 @@ namespace Mervane.WebPlatform.Routes;
 internal static class ServerErrors
 {
     private static readonly Lock Gate = new();
+    private const string CauseKey = "platform.cause";
+
+    /// <summary>Gives the error log the cause of an answer of status 500 that a route makes itself.</summary>
+    public static void Cause(HttpContext context, string cause) => context.Items[CauseKey] = cause;
 
     public static async Task Invoke(HttpContext context, TextWriter? log, Func<Task> next)
     {
@@ -26,7 +30,7 @@ internal static class ServerErrors
         }
 
         if (context.Response.StatusCode >= 500)
-            Write(log, context, context.Response.StatusCode, null);
+            Write(log, context, context.Response.StatusCode, context.Items[CauseKey] as string);
     }
 
     private static void Write(TextWriter? log, HttpContext context, int status, string? failure)

@@ -1,34 +1,42 @@
-using System.Collections.Concurrent;
-
 namespace Mervane.WebPlatform.Routes;
 
 /// <summary>
-/// Counts the refused passwords of each e-mail (known or not): after <c>limit</c> refusals in a row, the
-/// e-mail is refused with 429 for <c>lockout</c> after the last one, its password not even checked.
-/// A sign-in that succeeds starts the count again.
+/// Counts the sign-in attempts of each e-mail (known or not) that did not succeed: after <c>limit</c> of them in
+/// a row, the e-mail is refused with 429 for <c>lockout</c> after the last one, its password not even checked.
+/// An attempt is counted when it is let through, before its password is checked, so that attempts sent in
+/// parallel cannot all pass before the first refusal is counted. A sign-in that succeeds starts the count again.
 /// </summary>
 internal sealed class SignInLimiter(int limit, TimeSpan lockout, TimeProvider clock)
 {
-    private readonly ConcurrentDictionary<string, (int Refused, DateTimeOffset Last)> _counts = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (int Attempts, DateTimeOffset Last)> _counts = new(StringComparer.Ordinal);
+    private readonly Lock _gate = new();
 
-    /// <summary>How long the e-mail must still wait; zero when its password may be checked.</summary>
-    public TimeSpan Wait(string email)
+    /// <summary>
+    /// Lets one attempt of the e-mail through (zero, the attempt now counted) or tells how long the e-mail must
+    /// still wait (its password must not be checked).
+    /// </summary>
+    public TimeSpan Attempt(string email)
     {
-        if (!_counts.TryGetValue(email, out var count))
-            return TimeSpan.Zero;
-        var left = count.Last + lockout - clock.GetUtcNow();
-        if (left <= TimeSpan.Zero)
+        var now = clock.GetUtcNow();
+        lock (_gate)
         {
-            // the lockout is over: the e-mail starts again from no refusal
-            _counts.TryRemove(email, out _);
+            if (_counts.TryGetValue(email, out var count))
+            {
+                var left = count.Last + lockout - now;
+                if (left <= TimeSpan.Zero)
+                    count = (0, now); // the lockout is over: the e-mail starts again from no attempt
+                else if (count.Attempts >= limit)
+                    return left;
+            }
+
+            _counts[email] = (count.Attempts + 1, now);
             return TimeSpan.Zero;
         }
-
-        return count.Refused >= limit ? left : TimeSpan.Zero;
     }
 
-    public void Refused(string email) =>
-        _counts.AddOrUpdate(email, _ => (1, clock.GetUtcNow()), (_, c) => (c.Refused + 1, clock.GetUtcNow()));
-
-    public void Accepted(string email) => _counts.TryRemove(email, out _);
+    public void Accepted(string email)
+    {
+        lock (_gate)
+            _counts.Remove(email);
+    }
 }

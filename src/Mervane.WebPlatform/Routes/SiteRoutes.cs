@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Mervane.WebPlatform.Dataset;
 using Mervane.WebPlatform.Storage;
@@ -22,7 +23,7 @@ internal static class SiteRoutes
             !Access.Filter(context.Account(), dataset, projectId, viewId, filterId)
                 ? Answers.NotFound("Filtre inconnu.")
                 : dataset.FilterTree(filterId) is { } tree
-                    ? Answers.Body(tree, Answers.JsonType)
+                    ? Answers.Body(tree, Answers.JsonType, "L'arborescence de ce filtre n'est plus sur la plateforme.")
                     : Answers.NotFound("Ce filtre n'a pas d'arborescence."));
 
         app.MapGet("/projects/{projectId}/views/{viewId}/filters/{filterId}/file",
@@ -33,7 +34,7 @@ internal static class SiteRoutes
                 if (!Access.Filter(context.Account(), dataset, projectId, viewId, filterId))
                     return Answers.NotFound("Filtre inconnu.");
                 return dataset.File(filterId, ext!) is { } file
-                    ? Answers.Body(file, ContentType(ext!), $"{filterId}.{ext}")
+                    ? Answers.Body(file, ContentType(ext!), $"Le fichier {ext} de ce filtre n'est plus sur la plateforme.", $"{filterId}.{ext}")
                     : Answers.NotFound($"Ce filtre n'a pas de fichier {ext}.");
             });
 
@@ -62,58 +63,133 @@ internal static class SiteRoutes
 
     /// <summary>
     /// The dataset's construction-site list, reduced to the sites the account sees, each view with the annotation
-    /// reports sent on it (their annotations inside, as sent, each holding its report's id).
+    /// reports sent on it as the client reads them: the report's own members and, of each annotation, the members
+    /// of an annotation record, each holding its report's id. The answer is written as it is made, one report at
+    /// a time, so that the reports received never have to be held together.
     /// </summary>
     private static IResult Projects(AccountRow account, PlatformDataset dataset, PlatformStore store)
     {
-        List<ReportRow> reports = store.Reports().FindAll(r => r.Kind == "annotations");
-        if (account.SeesEverySite && reports.Count == 0)
+        if (account.SeesEverySite && !store.HasReports("annotations"))
             return Answers.JsonBytes(dataset.ProjectsJson);
-        var visible = new JsonArray();
-        foreach (var site in dataset.Sites.Where(s => account.SeesEverySite || account.Sees(s.Id)))
+        var sites = dataset.Sites.Where(s => account.SeesEverySite || account.Sees(s.Id)).ToList();
+        return Results.Stream(async body =>
         {
-            var json = site.Json.DeepClone();
-            foreach (var view in json["views"] as JsonArray ?? [])
+            var reports = store.ReportsWithoutRecords("annotations");
+            await using var writer = new Utf8JsonWriter(body, new JsonWriterOptions { Encoder = Answers.Json.Encoder });
+            writer.WriteStartArray();
+            foreach (var site in sites)
             {
-                if (view is JsonObject v && v["id"]?.GetValue<string>() is { } viewId)
-                    v["annotationReports"] = AnnotationReports(reports, viewId);
+                if (site.Json is not JsonObject siteJson)
+                {
+                    site.Json.WriteTo(writer);
+                    continue;
+                }
+
+                writer.WriteStartObject();
+                foreach (var (name, value) in siteJson)
+                {
+                    writer.WritePropertyName(name);
+                    if (name == "views" && value is JsonArray views)
+                        await WriteViews(writer, views, reports, store);
+                    else
+                        WriteNode(writer, value);
+                }
+
+                writer.WriteEndObject();
             }
 
-            visible.Add(json);
-        }
-
-        return Answers.JsonNode(visible);
+            writer.WriteEndArray();
+        }, Answers.JsonType);
     }
 
-    private static JsonArray AnnotationReports(List<ReportRow> reports, string viewId)
+    private static void WriteNode(Utf8JsonWriter writer, JsonNode? node)
     {
-        var list = new JsonArray();
-        foreach (var report in reports.Where(r => r.ViewId == viewId))
+        if (node is null)
+            writer.WriteNullValue();
+        else
+            node.WriteTo(writer);
+    }
+
+    private static async Task WriteViews(Utf8JsonWriter writer, JsonArray views, List<ReportRow> reports, PlatformStore store)
+    {
+        writer.WriteStartArray();
+        foreach (var view in views)
         {
-            var annotations = JsonNode.Parse(report.Records) as JsonArray ?? [];
-            foreach (var annotation in annotations)
+            if (view is not JsonObject v || v["id"] is not JsonValue idValue || idValue.GetValueKind() != JsonValueKind.String)
             {
-                if (annotation is JsonObject a)
-                    a["reportId"] = report.Id;
+                WriteNode(writer, view);
+                continue;
             }
 
-            list.Add(new JsonObject
+            var viewId = idValue.GetValue<string>();
+            writer.WriteStartObject();
+            foreach (var (name, value) in v)
             {
-                ["id"] = report.Id,
-                ["createdAt"] = report.CreatedAt,
-                ["updatedAt"] = report.CreatedAt,
-                ["deletedAt"] = null,
-                ["viewId"] = report.ViewId,
-                ["reportTypeId"] = report.ReportTypeId,
-                ["contributor"] = report.Contributor,
-                ["name"] = report.Name,
-                ["pictureFileName"] = report.PictureFileName,
-                ["modelPictureFileName"] = report.ModelPictureFileName,
-                ["annotations"] = annotations,
-            });
+                if (name == "annotationReports")
+                    continue;
+                writer.WritePropertyName(name);
+                WriteNode(writer, value);
+            }
+
+            writer.WriteStartArray("annotationReports");
+            foreach (var report in reports.Where(r => r.ViewId == viewId))
+            {
+                WriteAnnotationReport(writer, report, store.ReportRecords(report.Sequence));
+                await writer.FlushAsync();
+            }
+
+            writer.WriteEndArray();
+            writer.WriteEndObject();
         }
 
-        return list;
+        writer.WriteEndArray();
+    }
+
+    // Members of an annotation record as the client reads them from an annotation report (it matches names
+    // without regard to case); the report's id is set by the platform.
+    private static readonly HashSet<string> AnnotationMembers = new(StringComparer.OrdinalIgnoreCase)
+    {
+        "id", "createdAt", "updatedAt", "deletedAt", "viewId", "elementId", "reportableGroupId", "index",
+        "pinCoorX", "pinCoorY", "pinCoorZ", "pinRotX", "pinRotY", "pinRotZ",
+        "cameraCoorX", "cameraCoorY", "cameraCoorZ", "cameraDirectionX", "cameraDirectionY", "cameraDirectionZ",
+        "cameraUpVectorX", "cameraUpVectorY", "cameraUpVectorZ",
+        "pictureFileName", "comment", "limitDate", "companyName", "verified",
+    };
+
+    private static void WriteAnnotationReport(Utf8JsonWriter writer, ReportRow report, string records)
+    {
+        writer.WriteStartObject();
+        writer.WriteString("id", report.Id);
+        writer.WriteString("createdAt", report.CreatedAt);
+        writer.WriteString("updatedAt", report.CreatedAt);
+        writer.WriteNull("deletedAt");
+        writer.WriteString("viewId", report.ViewId);
+        writer.WriteString("reportTypeId", report.ReportTypeId);
+        writer.WriteString("contributor", report.Contributor);
+        writer.WriteString("name", report.Name);
+        writer.WriteString("pictureFileName", report.PictureFileName);
+        writer.WriteString("modelPictureFileName", report.ModelPictureFileName);
+        writer.WriteStartArray("annotations");
+        using (var document = JsonDocument.Parse(records))
+        {
+            // the records were checked to be a JSON array when the report came; what is not an object is no annotation
+            foreach (var annotation in document.RootElement.EnumerateArray().Where(a => a.ValueKind == JsonValueKind.Object))
+            {
+                writer.WriteStartObject();
+                foreach (var member in annotation.EnumerateObject())
+                {
+                    if (member.NameEquals("reportId") || !AnnotationMembers.Contains(member.Name))
+                        continue;
+                    member.WriteTo(writer);
+                }
+
+                writer.WriteString("reportId", report.Id);
+                writer.WriteEndObject();
+            }
+        }
+
+        writer.WriteEndArray();
+        writer.WriteEndObject();
     }
 
     private static string ContentType(string extension) => extension switch

@@ -95,7 +95,10 @@ internal static class UploadRoutes
         var bytes = new byte[file.Length];
         await using (var input = file.OpenReadStream())
             await input.ReadExactlyAsync(bytes, context.RequestAborted);
-        if (!PictureContent.IsPicture(bytes, extension))
+        var (check, width, height) = await PictureContent.Check(bytes, extension, context.RequestAborted);
+        if (check == PictureCheck.TooLarge)
+            return Answers.BadRequest($"Image trop grande ({width} x {height} pixels) : une photo fait {PictureContent.LimitText}.");
+        if (check != PictureCheck.Readable)
             return Answers.BadRequest("Le fichier n'est pas une image " + (extension == ".png" ? "PNG" : "JPEG") + " lisible.");
 
         var key = UploadKey(context.Request);

@@ -235,22 +235,16 @@ internal sealed class PlatformStore : IDisposable
                 {
                     if (_db.Find<SeededSiteRow>(site.Id) is not null)
                         continue;
-                    if (dataset.InitialLots(site.Id) is { } json && JsonNode.Parse(json) is JsonArray lots)
+                    foreach (var lot in dataset.InitialLots(site.Id) ?? [])
                     {
-                        foreach (var lot in lots.OfType<JsonObject>())
+                        _db.InsertOrReplace(new LotRow
                         {
-                            var id = lot["id"]?.GetValue<string>();
-                            if (!PlatformIds.IsPlainId(id))
-                                continue;
-                            _db.InsertOrReplace(new LotRow
-                            {
-                                Id = id!,
-                                ProjectId = site.Id,
-                                Name = lot["name"]?.GetValue<string>() ?? "",
-                                CreatedAt = lot["createdAt"]?.GetValue<string>() ?? PlatformIds.Now(),
-                                UpdatedAt = lot["updatedAt"]?.GetValue<string>() ?? PlatformIds.Now(),
-                            });
-                        }
+                            Id = lot.Id,
+                            ProjectId = site.Id,
+                            Name = lot.Name,
+                            CreatedAt = lot.CreatedAt ?? PlatformIds.Now(),
+                            UpdatedAt = lot.UpdatedAt ?? PlatformIds.Now(),
+                        });
                     }
 
                     _db.Insert(new SeededSiteRow { ProjectId = site.Id });
@@ -353,6 +347,29 @@ internal sealed class PlatformStore : IDisposable
     {
         lock (_gate)
             return _db.Table<ReportRow>().OrderBy(r => r.Sequence).ToList();
+    }
+
+    /// <summary>Whether any report of the kind was received.</summary>
+    public bool HasReports(string kind)
+    {
+        lock (_gate)
+            return _db.ExecuteScalar<int>("SELECT EXISTS(SELECT 1 FROM Report WHERE Kind = ?)", kind) == 1;
+    }
+
+    /// <summary>The reports of a kind in the order they came, without their records (<see cref="ReportRecords"/> reads them one at a time).</summary>
+    public List<ReportRow> ReportsWithoutRecords(string kind)
+    {
+        lock (_gate)
+            return _db.Query<ReportRow>(
+                "SELECT Sequence, Id, Kind, ProjectId, ViewId, AccountId, Name, Contributor, PictureFileName, ModelPictureFileName, " +
+                "ReportTypeId, CreatedAt, UploadKey FROM Report WHERE Kind = ? ORDER BY Sequence", kind);
+    }
+
+    /// <summary>The records text of one report; "[]" when the report is gone.</summary>
+    public string ReportRecords(long sequence)
+    {
+        lock (_gate)
+            return _db.ExecuteScalar<string>("SELECT Records FROM Report WHERE Sequence = ?", sequence) ?? "[]";
     }
 
     public void AddPasswordReset(string email, bool known)

@@ -96,12 +96,19 @@ public partial class ProjectManager
         view.CheckDownloaded(SignedInUser.IsAdmin);
         UpdateViewsLines();
 
-        // a view still incomplete is downloaded once more, then left with the client's report of the failed filters
+        // a view still incomplete is downloaded once more, then left with the client's report of the failed filters,
+        // or, when the client reported none, with a message of its own: the wait never stays up
         if (view.downloadState != View.DownloadState.Downloaded)
         {
             if (_downloadAttempt >= 1)
             {
                 Log.Warning("View " + view.id + " still incomplete after a second download");
+                downloadingView = null;
+                if (UIPopup.Instance is { } popup && (!popup.isShown || popup.currentTypeInformation != UIPopup.TypeInformation.OK))
+                {
+                    popup.Show(Localized(_viewIncompleteMessage), UIPopup.TypeInformation.OK);
+                }
+
                 return;
             }
 
@@ -131,11 +138,10 @@ public partial class ProjectManager
     public void ErrorDownloadingView()
     {
         StopListeningDownload();
-        string message = Localized(_downloadFiltersErrorMessage);
-        if (ServerManager.Instance is { downloadHitFullDisk: true })
-        {
-            message += "\n\n" + Localized(ServerManager.DiskFullText);
-        }
+        // a download stopped by a full disk says so, not to check the connection
+        string message = ServerManager.Instance is { downloadHitFullDisk: true }
+            ? Localized(ServerManager.DiskFullText)
+            : Localized(_downloadFiltersErrorMessage);
 
         UIPopup.Instance?.Show(message, UIPopup.TypeInformation.OK);
         downloadingView = null;

@@ -18,6 +18,7 @@ public partial class ProjectManager : Singleton<ProjectManager>, IOfflineMode, I
     public const string _loadingFilesInSceneMessage = "Chargement des filtres";
     public const string _downloadingDatasMessage = "Téléchargement des données...";
     public const string _viewNotVerifiedMessage = "Ce projet n'a pas été vérifié par l'équipe Mervane. Merci de lancer la procédure de vérification sur la plateforme.";
+    public const string _viewIncompleteMessage = "La vue n'a pas pu être téléchargée entièrement : une partie de la maquette manque sur l'appareil. Réessayez plus tard ; en cas d'erreur récurrente, merci de contacter le support technique.";
     public const string _downloadFiltersErrorMessage = "Une erreur s'est produite pendant le téléchargement des filtres. Merci de vérifier votre connexion internet et de recommencer. En cas d'erreur récurrente, merci de contacter le support technique.";
 
     private Action? _onViewSelected;

@@ -169,7 +169,7 @@ public sealed class AnnotationManager : Singleton<AnnotationManager>
 
         if (!Save(annotation))
         {
-            Popups.Show(PlatformTexts.Localized(NotSavedText), PopupType.OK);
+            Popups.Show(RecordWrites.Told(NotSavedText), PopupType.OK);
             return;
         }
 
@@ -180,6 +180,7 @@ public sealed class AnnotationManager : Singleton<AnnotationManager>
 
         currentAnnotation = null;
         Close();
+        PictureLeftovers.Sweep();
         callback?.Invoke();
     }
 
@@ -187,7 +188,15 @@ public sealed class AnnotationManager : Singleton<AnnotationManager>
     {
         currentAnnotation = null;
         Close();
+        PictureLeftovers.Sweep();
         callback?.Invoke();
+    }
+
+    /// <summary>Once the store is ready at start, the picture files that no record names are removed.</summary>
+    protected override void Start()
+    {
+        base.Start();
+        DatasHandler.Instance?.WhenStoreReady(() => PictureLeftovers.Sweep());
     }
 
     public void OnClickDeleteAnnot()

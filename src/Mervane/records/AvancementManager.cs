@@ -274,7 +274,7 @@ public sealed class AvancementManager : Singleton<AvancementManager>
         if (!AnnotationManager.Save(currentAvancement))
         {
             currentAvancement.done = before;
-            Popups.Show(PlatformTexts.Localized(NotSavedText), PopupType.OK);
+            Popups.Show(RecordWrites.Told(NotSavedText), PopupType.OK);
             handler.UpdateOutline();
             return;
         }

@@ -136,7 +136,7 @@ public sealed class CustomizationManager : Singleton<CustomizationManager>
         {
             if (!RecordWrites.Save(saved))
             {
-                Popups.Show(PlatformTexts.Localized(SaveFailedText), PopupType.OK);
+                Popups.Show(RecordWrites.Told(SaveFailedText), PopupType.OK);
                 return false;
             }
 

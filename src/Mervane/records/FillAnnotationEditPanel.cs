@@ -22,6 +22,8 @@ public sealed class FillAnnotationEditPanel : Behaviour
     public const string DeleteQuestion = "Voulez-vous supprimer cette annotation ?";
     public const string CameraRefusedText = "L'accès à la caméra est nécessaire pour utiliser cette fonctionnalité";
     public const string PictureNotSavedText = "La photo n'a pas pu être enregistrée sur l'appareil. Vérifiez la place libre, puis réessayez.";
+    public const string PictureUnreadableText = "La photo n'a pas pu être lue : le fichier est vide, abîmé ou n'est pas une image PNG ou JPEG. La photo d'avant est gardée.";
+    public const string PictureTooLargeText = "La photo est trop grande ({width} x {height} pixels) : une photo fait au plus 8192 pixels de côté et 48 millions de pixels. La photo d'avant est gardée.";
     public const int PictureWidth = 1280;
     public const int PictureHeight = 720;
 
@@ -340,7 +342,8 @@ public sealed class FillAnnotationEditPanel : Behaviour
             {
                 Log.Error("The annotation's picture cannot be written: " + e.Message);
                 current.pictureFileName = previous;
-                Popups.Show(L(PictureNotSavedText), PopupType.OK);
+                RecordWrites.Refused(e);
+                Popups.Show(RecordWrites.Told(PictureNotSavedText), PopupType.OK);
                 return;
             }
         }
@@ -360,10 +363,8 @@ public sealed class FillAnnotationEditPanel : Behaviour
             return;
         }
 
-        Texture2D? photo = PhotoPicker.LoadImageAtPath(path, -1, false);
-        if (photo is null)
+        if (TakeIn(path, PictureWidth) is not { } photo)
         {
-            Log.Warning("The photo could not be read: " + path);
             return;
         }
 
@@ -371,6 +372,27 @@ public sealed class FillAnnotationEditPanel : Behaviour
         texture = photo;
         _pictureChanged = true;
         image?.SetTexture(texture);
+    }
+
+    /// <summary>
+    /// The photo at <paramref name="path"/> brought down to a long side of <paramref name="longSide"/>; none, with the
+    /// reason told to the user, when it cannot be read or is larger than a photo can be (the panel's picture stays).
+    /// </summary>
+    internal static Texture2D? TakeIn(string path, int longSide)
+    {
+        PictureIntakeResult intake = PictureIntake.FromFile(path, longSide);
+        if (intake.picture is { } picture)
+        {
+            return picture;
+        }
+
+        Log.Warning("The photo could not be taken in (" + intake.outcome + "): " + path);
+        string text = intake.outcome == PictureIntakeOutcome.TooLarge && intake.width > 0
+            ? L(PictureTooLargeText).Replace("{width}", intake.width.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+                .Replace("{height}", intake.height.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            : L(PictureUnreadableText);
+        Popups.Show(text, PopupType.OK);
+        return null;
     }
 
     /// <summary>A photo the camera could not write (not a cancel) is told; the panel's picture stays.</summary>

@@ -219,7 +219,7 @@ public abstract class PlacedRecordManager<TSelf, TRecord, THandler> : Singleton<
     {
         if (current is { } record && !RecordWrites.Save(record))
         {
-            Popups.Show(PlatformTexts.Localized(NotSavedText), PopupType.OK);
+            Popups.Show(RecordWrites.Told(NotSavedText), PopupType.OK);
             return;
         }
 

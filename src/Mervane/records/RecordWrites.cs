@@ -1,4 +1,5 @@
 using Mervane.Engine;
+using Mervane.Frame;
 using Mervane.Store;
 
 namespace Mervane.Records;
@@ -10,6 +11,24 @@ namespace Mervane.Records;
 /// </summary>
 internal static class RecordWrites
 {
+    /// <summary>Told instead of the "check the free space" text of a write when the data folder refused it.</summary>
+    public const string FolderNotWritableText = "Rien n'a été enregistré : le dossier de données de l'application ({folder}) ne peut pas être écrit. Vérifiez ses droits d'accès, puis réessayez.";
+
+    /// <summary>
+    /// The text to tell for a write refused here: <paramref name="key"/> localised, or the folder text when the
+    /// last refusal came from a folder or file that cannot be written rather than from a full disk.
+    /// </summary>
+    public static string Told(string key) => W.lastProblem == StoreProblem.NotWritable
+        ? PlatformTexts.Localized(FolderNotWritableText).Replace("{folder}", AppPaths.PrivateDataPath, StringComparison.Ordinal)
+        : PlatformTexts.Localized(key);
+
+    /// <summary>Notes why a write was refused, for <see cref="Told"/>.</summary>
+    public static void Refused(Exception e)
+    {
+        ArgumentNullException.ThrowIfNull(e);
+        W.lastProblem = StorageFaults.IsDiskFull(e) || StorageFaults.DiskIsFull(AppPaths.PrivateDataPath) ? StoreProblem.DiskFull : StorageFaults.Classify(e);
+    }
+
     /// <summary>Writes the row; false (logged) when the store refused it or no row holds it afterwards.</summary>
     public static bool Save<T>(T record)
         where T : DatabaseObject, new()
@@ -24,6 +43,7 @@ internal static class RecordWrites
         catch (Exception e) when (StorageFaults.IsStorageFailure(e))
         {
             Log.Error("The record could not be saved: " + e.Message);
+            Refused(e);
             return false;
         }
     }
@@ -40,6 +60,7 @@ internal static class RecordWrites
         catch (Exception e) when (StorageFaults.IsStorageFailure(e))
         {
             Log.Error("The record could not be deleted: " + e.Message);
+            Refused(e);
             return false;
         }
     }
@@ -60,6 +81,7 @@ internal static class RecordWrites
         catch (Exception e) when (StorageFaults.IsStorageFailure(e))
         {
             Log.Error("The picture of the record could not be written: " + e.Message);
+            Refused(e);
             record.pictureFileName = previous;
             return false;
         }
@@ -76,7 +98,16 @@ internal static class RecordWrites
         catch (Exception e) when (StorageFaults.IsStorageFailure(e))
         {
             Log.Error("The records could not be saved: " + e.Message);
+            Refused(e);
             return false;
         }
+    }
+
+    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
+
+    /// <summary>What this class keeps for the current world.</summary>
+    private sealed class WorldStatics
+    {
+        public StoreProblem lastProblem;
     }
 }

@@ -283,14 +283,14 @@ public sealed class ReservationEditPanel : Singleton<ReservationEditPanel>
             return;
         }
 
-        Texture2D? photo = PhotoPicker.LoadImageAtPath(path, -1, false, true, false);
-        if (photo is null)
+        if (FillAnnotationEditPanel.TakeIn(path, 1280) is not { } photo)
         {
             return;
         }
 
         editedPicture = photo.EncodeToPNG();
         pictureFromUser = true;
+        EngineObject.DestroyImmediate(photo);
         LoadPicture();
     }
 
@@ -315,7 +315,7 @@ public sealed class ReservationEditPanel : Singleton<ReservationEditPanel>
         // a picture that cannot be written keeps the panel open with the new picture and the statuses as chosen
         if (editedPicture is not null && !RecordWrites.WritePicture(current, editedPicture, !current.IsLocal() || string.IsNullOrEmpty(current.pictureFileName)))
         {
-            Popups.Show(PlatformTexts.Localized(FillAnnotationEditPanel.PictureNotSavedText), PopupType.OK);
+            Popups.Show(RecordWrites.Told(FillAnnotationEditPanel.PictureNotSavedText), PopupType.OK);
             return;
         }
 

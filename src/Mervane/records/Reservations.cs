@@ -189,7 +189,7 @@ public sealed class ReservationManager : Singleton<ReservationManager>
     {
         if (currentReservation is { } saved && !RecordWrites.Save(saved))
         {
-            Popups.Show(PlatformTexts.Localized(NotSavedText), PopupType.OK);
+            Popups.Show(RecordWrites.Told(NotSavedText), PopupType.OK);
             return;
         }
 
@@ -198,6 +198,7 @@ public sealed class ReservationManager : Singleton<ReservationManager>
         UIReservationManager.Instance.HideUI();
         refreshReservations?.Invoke();
         Popups.Hide();
+        PictureLeftovers.Sweep();
         showReservations?.Invoke();
         callback?.Invoke();
     }
@@ -208,6 +209,7 @@ public sealed class ReservationManager : Singleton<ReservationManager>
         currentReservationHandler = null;
         UIReservationManager.Instance.HideUI();
         Popups.Hide();
+        PictureLeftovers.Sweep();
         showReservations?.Invoke();
         callback?.Invoke();
     }

@@ -112,6 +112,10 @@ public sealed class RecordFileFaultTests : StoreTest
 {
     private string Pictures => Path.Combine(DataPath, Localisation3dWithPicture.staticPictureFolder);
 
+    /// <summary>What a save refused under the fault tells: the free-space text on a full disk, else that the folder cannot be written.</summary>
+    private string SaveTold(string fault, string fullDiskText) =>
+        fault == StorageFault.FullDisk ? fullDiskText : RecordWrites.FolderNotWritableText.Replace("{folder}", DataPath, StringComparison.Ordinal);
+
     /// <summary>A PNG of that size; with <paramref name="noise"/> its pixels vary, so that it does not compress below its size.</summary>
     private static byte[] Png(int width, int height, byte red, bool noise = false)
     {
@@ -175,7 +179,7 @@ public sealed class RecordFileFaultTests : StoreTest
         popups.Answer(PopupChoice.Yes);
 
         // told, the panel open with what was typed and the new photo; the stored row and picture as they were
-        string told = fault == StorageFault.StoreRefuses ? AnnotationManager.NotSavedText : FillAnnotationEditPanel.PictureNotSavedText;
+        string told = SaveTold(fault, FillAnnotationEditPanel.PictureNotSavedText);
         Assert.Equal((PopupType.OK, told), popups.Last);
         Assert.True(FillAnnotationEditPanel.IsShown);
         Assert.Equal(("Fissure ouverte", 400), (panel.comment.text, panel.texture!.width));
@@ -262,7 +266,7 @@ public sealed class RecordFileFaultTests : StoreTest
         panel.Save();
         s.Popup.Answer(PopupChoice.Yes);
 
-        string told = fault == StorageFault.StoreRefuses ? ReservationManager.NotSavedText : FillAnnotationEditPanel.PictureNotSavedText;
+        string told = SaveTold(fault, FillAnnotationEditPanel.PictureNotSavedText);
         Assert.Equal((PopupType.OK, told), s.Popup.History[^1]);
         Assert.True(panel.isOpen);
         Assert.Equal((true, 400), (panel.reservationEditing.beforePouringStatus, panel.texture.width));
@@ -329,7 +333,7 @@ public sealed class RecordFileFaultTests : StoreTest
 
             f.Arm();
             Yes(saving ? save : delete);
-            Told(saving ? saveFailed : deleteFailed);
+            Told(saving ? SaveTold(fault, saveFailed) : deleteFailed);
             Assert.True(open());
             typingKept();
             Assert.Equal(saving ? 0 : 1, stored());
@@ -427,7 +431,7 @@ public sealed class RecordFileFaultTests : StoreTest
                 s.Choose("Pavés en arche");
                 f.Arm();
                 Yes(panel.Save);
-                Assert.Equal((PopupType.OK, CustomizationManager.SaveFailedText), s.Popup.History[^1]);
+                Assert.Equal((PopupType.OK, SaveTold(fault, CustomizationManager.SaveFailedText)), s.Popup.History[^1]);
                 Assert.True(panel.sceneObject.activeSelf);
                 Assert.Null(Material("w2"));
                 Assert.Equal("WaveCobblestone_albedo", s.Drawn("w2").mainTexture?.name);

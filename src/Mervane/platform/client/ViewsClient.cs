@@ -291,7 +291,13 @@ public sealed class ViewsClient : PlatformClient
 
         try
         {
-            if (!empty)
+            if (empty)
+            {
+                // a filter listed for its model whose tree came back empty gets no model file: it failed
+                nbFilterWithError++;
+                Log.Error("The record tree of a filter came back empty", transport.logContext);
+            }
+            else
             {
                 Popups.Service?.LoadingCircular(StepText(ServerManager.SavingDataText), true);
                 Filter? filter = null;
