@@ -15,7 +15,8 @@ namespace Mervane.Host.Scene3D;
 /// outline colours into a mask of the window's size; a full-window step then colours every pixel
 /// outside the mask that lies within <see cref="Width"/> pixels of it, in the colour of the
 /// nearest masked pixel. The mask is drawn over the other geometry (the outlines in use are
-/// overlays). Nothing is drawn, and no target is held, while nothing is outlined.
+/// overlays). Nothing is drawn, and no target is held, while nothing is outlined. A camera drawn into a
+/// texture (a report picture) gets its outlines the same way when its outline pass is on.
 /// </summary>
 public sealed unsafe class OutlinePass : IRenderPass, IDisposable
 {
@@ -78,7 +79,11 @@ public sealed unsafe class OutlinePass : IRenderPass, IDisposable
     private int _targetHeight;
 
     /// <param name="scene">The scene pass whose uploaded meshes the mask reuses.</param>
-    public OutlinePass(SceneRenderPass scene) => _scene = scene ?? throw new ArgumentNullException(nameof(scene));
+    public OutlinePass(SceneRenderPass scene)
+    {
+        _scene = scene ?? throw new ArgumentNullException(nameof(scene));
+        _scene.textureCameraDrawn = DrawIntoTexture;
+    }
 
     public int Order => 50;
 
@@ -95,8 +100,51 @@ public sealed unsafe class OutlinePass : IRenderPass, IDisposable
             return;
         }
 
+        List<(Renderer renderer, Mesh mesh, EngineColor color)> items = Items(cam, world.RealTime);
+        if (items.Count == 0)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        GL gl = Init();
+        (int fbo, int[] viewport) = SceneRenderPass.SaveTarget(gl);
+        try
+        {
+            Rect rect = cam.rect;
+            int x = viewport[0] + (int)MathF.Round(rect.x * viewport[2]);
+            int y = viewport[1] + (int)MathF.Round(rect.y * viewport[3]);
+            int w = Math.Max(1, (int)MathF.Round(rect.width * viewport[2]));
+            int h = Math.Max(1, (int)MathF.Round(rect.height * viewport[3]));
+            Composite(gl, cam, items, (uint)fbo, x, y, w, h);
+            LastOutlined = items.Count;
+        }
+        finally
+        {
+            SceneRenderPass.RestoreForRaylib(gl, fbo, viewport);
+        }
+    }
+
+    // A camera just drawn into its target texture: its outlines over it, when its outline pass is on.
+    private void DrawIntoTexture(GL gl, Camera cam, uint fbo, (int x, int y, int w, int h) view)
+    {
+        if (!cam.outlinePass)
+        {
+            return;
+        }
+
+        List<(Renderer renderer, Mesh mesh, EngineColor color)> items = Items(cam, World.HasCurrent ? World.Current.RealTime : 0);
+        if (items.Count > 0)
+        {
+            Init();
+            Composite(gl, cam, items, fbo, view.x, view.y, view.w, view.h);
+        }
+    }
+
+    // The outlined renderers the camera sees, with their colours at that time.
+    private static List<(Renderer renderer, Mesh mesh, EngineColor color)> Items(Camera cam, double time)
+    {
         var items = new List<(Renderer renderer, Mesh mesh, EngineColor color)>();
-        double time = world.RealTime;
         foreach (Outline outline in Outline.EnabledOutlines())
         {
             if (outline.IsDestroyed || !outline.isActiveAndEnabled)
@@ -119,49 +167,36 @@ public sealed unsafe class OutlinePass : IRenderPass, IDisposable
             items.Add((r, mesh, outline.ColorAt(time)));
         }
 
-        if (items.Count == 0)
-        {
-            return;
-        }
+        return items;
+    }
 
-        Rlgl.DrawRenderBatchActive();
-        GL gl = Init();
-        (int fbo, int[] viewport) = SceneRenderPass.SaveTarget(gl);
-        try
-        {
-            Rect rect = cam.rect;
-            int x = viewport[0] + (int)MathF.Round(rect.x * viewport[2]);
-            int y = viewport[1] + (int)MathF.Round(rect.y * viewport[3]);
-            int w = Math.Max(1, (int)MathF.Round(rect.width * viewport[2]));
-            int h = Math.Max(1, (int)MathF.Round(rect.height * viewport[3]));
-            EnsureTarget(gl, w, h);
-            DrawMask(gl, cam, items, w, h);
-            gl.BindFramebuffer(FramebufferTarget.Framebuffer, (uint)fbo);
-            gl.Viewport(x, y, (uint)w, (uint)h);
+    // The mask of the items drawn in their own target, then the outline round it composited into the framebuffer
+    // given, over the camera's viewport there.
+    private void Composite(GL gl, Camera cam, List<(Renderer renderer, Mesh mesh, EngineColor color)> items, uint fbo, int x, int y, int w, int h)
+    {
+        EnsureTarget(gl, w, h);
+        DrawMask(gl, cam, items, w, h);
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, fbo);
+        gl.Viewport(x, y, (uint)w, (uint)h);
 
-            // the outlines lie round the outlined objects: only their part of the view is gone over
-            (int sx, int sy, int sw, int sh) = ScreenBox(cam, items, w, h);
-            gl.Enable(EnableCap.ScissorTest);
-            gl.Scissor(x + sx, y + sy, (uint)sw, (uint)sh);
-            gl.Disable(EnableCap.DepthTest);
-            gl.DepthMask(false);
-            gl.Disable(EnableCap.CullFace);
-            gl.Enable(EnableCap.Blend);
-            gl.BlendFunc(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha);
-            gl.UseProgram(_composite!.Handle);
-            gl.ActiveTexture(TextureUnit.Texture0);
-            gl.BindTexture(TextureTarget.Texture2D, _maskTexture);
-            gl.Uniform1(_maskLocation, 0);
-            gl.Uniform2(_texelLocation, 1f / w, 1f / h);
-            gl.Uniform1(_widthLocation, Width);
-            gl.BindVertexArray(_emptyVao);
-            gl.DrawArrays(Silk.NET.OpenGL.PrimitiveType.Triangles, 0, 3);
-            LastOutlined = items.Count;
-        }
-        finally
-        {
-            SceneRenderPass.RestoreForRaylib(gl, fbo, viewport);
-        }
+        // the outlines lie round the outlined objects: only their part of the view is gone over
+        (int sx, int sy, int sw, int sh) = ScreenBox(cam, items, w, h);
+        gl.Enable(EnableCap.ScissorTest);
+        gl.Scissor(x + sx, y + sy, (uint)sw, (uint)sh);
+        gl.Disable(EnableCap.DepthTest);
+        gl.DepthMask(false);
+        gl.Disable(EnableCap.CullFace);
+        gl.Enable(EnableCap.Blend);
+        gl.BlendFunc(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha);
+        gl.UseProgram(_composite!.Handle);
+        gl.ActiveTexture(TextureUnit.Texture0);
+        gl.BindTexture(TextureTarget.Texture2D, _maskTexture);
+        gl.Uniform1(_maskLocation, 0);
+        gl.Uniform2(_texelLocation, 1f / w, 1f / h);
+        gl.Uniform1(_widthLocation, Width);
+        gl.BindVertexArray(_emptyVao);
+        gl.DrawArrays(Silk.NET.OpenGL.PrimitiveType.Triangles, 0, 3);
+        gl.Disable(EnableCap.ScissorTest);
     }
 
     public void Dispose()
@@ -169,6 +204,11 @@ public sealed unsafe class OutlinePass : IRenderPass, IDisposable
         if (_gl is null)
         {
             return;
+        }
+
+        if (_scene.textureCameraDrawn == (Action<GL, Camera, uint, (int, int, int, int)>)DrawIntoTexture)
+        {
+            _scene.textureCameraDrawn = null;
         }
 
         ReleaseTarget(_gl);
