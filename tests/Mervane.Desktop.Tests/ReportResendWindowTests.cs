@@ -1,10 +1,12 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Mervane.Engine;
 using Mervane.Frame;
 using Mervane.Platform;
 using Mervane.Projects;
 using Mervane.Records;
 using Mervane.Scene;
+using Mervane.Store;
 using Mervane.Viewer;
 
 namespace Mervane.Desktop.Tests;
@@ -96,10 +98,7 @@ public sealed class ReportResendWindowTests : WindowTestFolder
         Assert.Contains("\"sending\":true", File.ReadAllText(Path.Combine(data, ServerManager.UnfinishedReportsFileName)), StringComparison.Ordinal);
 
         // the next start, as its own process, with the platform answering again
-        using (var http = new HttpClient())
-        {
-            Task.Run(() => http.DeleteAsync(new Uri(platform.Address!.TrimEnd('/') + "/_test/faults"))).GetAwaiter().GetResult().EnsureSuccessStatusCode();
-        }
+        platform.Delete("_test/faults");
 
         string shot = Path.Combine(UiWindowTests.ShotFolder, "resend-next-start.png");
         DesktopProgram.Result next = DesktopProgram.Run(
