@@ -68,8 +68,14 @@ public sealed class ReportResendWindowTests : WindowTestFolder
                     s.Input.Click(popup.button1!.rectTransform.GetWorldRect());
                     s.Next("send");
                     break;
+                // compteurs are sent from the recap, opened from the side menu
                 case "send" when !popup.isShown && panel is { isOpen: false } && s.Wait > 10:
-                    s.OpenOption("Option Compteurs", "Envoyer", "name");
+                    s.Input.Click(Ui.Named("Option Compteurs", "Liste"));
+                    s.Next("recap");
+                    break;
+                case "recap" when UIReportsRecap.Instance is { isOpen: true } && !popup.isShown && s.Wait > 10:
+                    s.Input.Click(Ui.Named("ReportsRecap", "SendReport"));
+                    s.Next("name");
                     break;
                 case "name" when popup.isShown && popup.currentTypeInformation == UIPopup.TypeInformation.TEXT_INPUT && s.Wait > 5:
                     s.Input.Click(popup.inputField!.rectTransform.GetWorldRect());

@@ -142,9 +142,11 @@ public sealed class SiteRecordsWindowTests : WindowTestFolder
                     s.Input.Click(on);
                     s.Next("avancement-send");
                     break;
+                // the side menu's Avancements entry is still open from "Créer"
                 case "avancement-send" when !popup.isShown && s.Wait > 15:
                     s.Shoot("avancement-done");
-                    s.OpenOption("Option Avancements", "Envoyer", "avancement-name");
+                    s.Input.Click(Ui.Named("Option Avancements", "Envoyer"));
+                    s.Next("avancement-name");
                     break;
                 case "avancement-name" when popup.isShown && popup.currentTypeInformation == UIPopup.TypeInformation.TEXT_INPUT && s.Wait > 5:
                     s.Input.Click(popup.inputField!.rectTransform.GetWorldRect());
