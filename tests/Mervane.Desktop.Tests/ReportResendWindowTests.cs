@@ -98,7 +98,7 @@ public sealed class ReportResendWindowTests : WindowTestFolder
         });
 
         run.SaveShots("resend-");
-        run.AssertRan("stopped");
+        run.AssertRan("held");
         Assert.NotNull(notes["element"]);
         Assert.Empty(JsonNode.Parse(platform.Get("_test/reports"))!.AsArray());
         Assert.Contains("\"sending\":true", File.ReadAllText(Path.Combine(data, ServerManager.UnfinishedReportsFileName)), StringComparison.Ordinal);
@@ -108,7 +108,7 @@ public sealed class ReportResendWindowTests : WindowTestFolder
 
         string shot = Path.Combine(UiWindowTests.ShotFolder, "resend-next-start.png");
         DesktopProgram.Result next = DesktopProgram.Run(
-            ["--frames", "2400", "--scenario", "sign-in", "--screenshot", shot, "--data-dir", data],
+            ["--frames", "1200", "--scenario", "sign-in", "--screenshot", shot, "--data-dir", data],
             new Dictionary<string, string?>
             {
                 ["MERVANE_API_URL"] = platform.Address,
