@@ -73,6 +73,14 @@ public sealed class StandInPlatform : IDisposable
         response.EnsureSuccessStatusCode();
     }
 
+    /// <summary>DELETEs <paramref name="route"/> (below its address): "_test/faults" clears the fault rules.</summary>
+    public void Delete(string route)
+    {
+        using var http = new HttpClient();
+        using HttpResponseMessage response = Task.Run(() => http.DeleteAsync(new Uri(Address!.TrimEnd('/') + "/" + route))).GetAwaiter().GetResult();
+        response.EnsureSuccessStatusCode();
+    }
+
     /// <summary>Runs the program signed in, with the scenario's steps after the sign-in, and answers its screenshot.</summary>
     public ImageResult RunShell(string name, string scenario)
     {

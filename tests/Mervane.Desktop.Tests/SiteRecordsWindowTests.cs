@@ -75,7 +75,7 @@ public sealed class SiteRecordsWindowTests : WindowTestFolder
                     break;
                 case "no-filter-closed" when !popup.isShown && s.Wait > 5:
                     notes["modeAfterNoFilter"] = SelectionManager.Instance!.currentSelectionMode;
-                    s.Next("site-mode");
+                    s.Next("avancement-mode");
                     break;
 
                 // demo: every reservation element outlined white (no status yet), then a tap makes one
@@ -138,6 +138,37 @@ public sealed class SiteRecordsWindowTests : WindowTestFolder
                 case "sent" when popup.isShown && popup.currentTypeInformation == UIPopup.TypeInformation.OK && s.Wait > 5:
                     s.Shoot("reservation-sent");
                     notes["sentMessage"] = popup.currentMessage;
+                    s.Input.Click(popup.button1!.rectTransform.GetWorldRect());
+                    s.Next("avancement-mode");
+                    break;
+
+                // every building: an element marked done, sent in an avancement report with its top view
+                case "avancement-mode" when !popup.isShown && s.Wait > 5:
+                    s.OpenOption("Option Avancements", "Créer", "avancement-tap");
+                    break;
+                case "avancement-tap" when SelectionManager.Instance!.currentSelectionMode == SelectionManager.SelectionModes.Avancement && s.Wait > 10:
+                    (SceneObject? done, Vector2 on) = Visible<ElementHandler>(cam, 1 << AppScene.ModelLayer);
+                    notes["avancementElement"] = done?.name;
+                    s.Input.Click(on);
+                    s.Next("avancement-send");
+                    break;
+                // the side menu's Avancements entry is still open from "Créer"
+                case "avancement-send" when !popup.isShown && s.Wait > 15:
+                    s.Shoot("avancement-done");
+                    s.Input.Click(Ui.Named("Option Avancements", "Envoyer"));
+                    s.Next("avancement-name");
+                    break;
+                case "avancement-name" when popup.isShown && popup.currentTypeInformation == UIPopup.TypeInformation.TEXT_INPUT && s.Wait > 5:
+                    s.Input.Click(popup.inputField!.rectTransform.GetWorldRect());
+                    s.Input.Type("Semaine 12");
+                    s.Next("avancement-name-ok");
+                    break;
+                case "avancement-name-ok" when s.Wait > 5:
+                    s.Input.Click(popup.button1!.rectTransform.GetWorldRect());
+                    s.Next("avancement-sent");
+                    break;
+                case "avancement-sent" when popup.isShown && popup.currentTypeInformation == UIPopup.TypeInformation.OK && s.Wait > 5:
+                    notes["avancementMessage"] = popup.currentMessage;
                     s.Input.Click(popup.button1!.rectTransform.GetWorldRect());
                     s.Next("site-mode");
                     break;
@@ -310,12 +341,26 @@ public sealed class SiteRecordsWindowTests : WindowTestFolder
             Assert.Equal((long)(int)notes["photoBytes"]!, (long)uploaded["size"]!);
             string? topView = (string?)report["pictureFileName"];
             Assert.False(string.IsNullOrEmpty(topView) || PictureFiles.IsLocal(topView), "the report's top view did not reach the platform: " + topView);
+
+            // the uploaded top view shows the conform reservation's status outline (green), the others' white
+            int statusGreen = UploadedPixels(platform, topView!, IsGreen);
+            Assert.True(statusGreen > 40, $"only {statusGreen} green pixels in the reservation report's top view");
         }
         else
         {
             Assert.Equal(UIReservationManager.NoFilterText, notes["noFilter"]);
             Assert.Equal(SelectionManager.SelectionModes.Selection, notes["modeAfterNoFilter"]);
         }
+
+        // the avancement report's top view, as the platform received it, outlines the done element in green
+        Assert.NotNull(notes["avancementElement"]);
+        Assert.Equal(AnnotationManager.ReportSentText, notes["avancementMessage"]);
+        JsonObject avancements = Assert.Single(reports, r => (string)r!["kind"]! == "avancements")!.AsObject();
+        Assert.True((bool)Assert.Single(avancements["records"]!.AsArray())!["done"]!);
+        string avancementTop = (string)avancements["pictureFileName"]!;
+        Assert.False(PictureFiles.IsLocal(avancementTop), "the avancement report's top view did not reach the platform");
+        int doneGreen = UploadedPixels(platform, avancementTop, IsGreen);
+        Assert.True(doneGreen > 40, $"only {doneGreen} green pixels in the avancement report's top view");
 
         // the test site made from the side menu reached the platform in its report, with its result
         Assert.NotNull(notes["siteElement"]);
@@ -336,6 +381,22 @@ public sealed class SiteRecordsWindowTests : WindowTestFolder
         Assert.StartsWith("locale_compteurs2dTopView_", readingsPicture, StringComparison.Ordinal);
         Assert.True(File.Exists(Path.Combine(Temp, "data", NameOnlyReports.PictureFolder, readingsPicture)), readingsPicture + " is not on the device");
         Assert.True((bool)notes["recapClosed"]!);
+    }
+
+    private static bool IsGreen(Color32 c) => c is { r: < 40, g: > 215, b: < 40 };
+
+    /// <summary>The pixels of a picture the platform stored that pass a test.</summary>
+    private static int UploadedPixels(StandInPlatform platform, string storedName, Func<Color32, bool> test)
+    {
+        using FileStream file = File.OpenRead(Path.Combine(platform.DataFolder, "platform", "uploads", storedName));
+        StbImageSharp.ImageResult image = StbImageSharp.ImageResult.FromStream(file, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        int count = 0;
+        for (int i = 0; i < image.Data.Length; i += 4)
+        {
+            count += test(new Color32(image.Data[i], image.Data[i + 1], image.Data[i + 2])) ? 1 : 0;
+        }
+
+        return count;
     }
 
     /// <summary>A point of the free part of the 3D view where the first thing a ray meets is an element carrying <typeparamref name="T"/>, on the given layers.</summary>

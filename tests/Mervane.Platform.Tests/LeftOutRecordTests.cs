@@ -26,7 +26,7 @@ public sealed class LeftOutRecordTests
         var cases = new TheoryData<string, string>();
         foreach (string kind in new[] { "annotations", "reservations" })
         {
-            foreach (string fault in new[] { "500", "cut answer", "missing file" })
+            foreach (string fault in new[] { "400", "cut answer", "missing file" })
             {
                 cases.Add(kind, fault);
             }
@@ -95,8 +95,8 @@ public sealed class LeftOutRecordTests
         string missingPath = Path.Combine(device.DataPath, Localisation3dWithPicture.staticPictureFolder, records[0].pictureFileName!);
         switch (fault)
         {
-            case "500":
-                device.Fault(new FaultRule { Method = "POST", Path = route, Status = 500, Body = "panne", Times = 1 });
+            case "400":
+                device.Fault(new FaultRule { Method = "POST", Path = route, Status = 400, Body = "Image illisible.", Times = 1 });
                 break;
             case "cut answer":
                 // an accepted upload whose answer stops in the middle of its JSON

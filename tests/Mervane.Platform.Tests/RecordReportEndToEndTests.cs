@@ -180,11 +180,19 @@ public sealed class RecordReportEndToEndTests
         Assert.NotEmpty(kept.GetPictureDatas());
         if (!recovers)
         {
-            Assert.Contains(device.Popup.Message, new[] { ReportFailed, ServerManager.ServerNotAnsweringText, ServerManager.AnnotationReportPictureFailedText });
+            // an answer that did not come says so; the platform answers other requests, so the program stays online
+            string expected = fault switch
+            {
+                "cut body" or "no answer" => ServerManager.ReportAnswerLostText,
+                "picture cut" => ServerManager.ReportPictureAnswerLostText,
+                "500" => ReportFailed,
+                _ => ServerManager.AnnotationReportPictureFailedText,
+            };
+            Assert.Equal(expected, device.Popup.Message);
+            Assert.True(ServerManager.HasInternet(), "the program went offline while the platform answers");
             device.Popup.Click(PopupChoice.Yes);
 
-            // once the platform answers again
-            ServerConfig.Instance!.doesNotHaveInternet = false;
+            // sent again at once: under its id, stored once
             SendAnnotations(device, view, "Visite");
             Assert.Equal(ReportSent, device.Popup.Message);
         }
@@ -212,9 +220,9 @@ public sealed class RecordReportEndToEndTests
         AvancementManager.Instance.SendReport(view, true);
         Answer(device, "Semaine 12");
         device.RunUntil(() => device.Popup.Type == PopupType.OK, "the end of the first send");
-        Assert.Contains(device.Popup.Message, new[] { ReportFailed, ServerManager.ServerNotAnsweringText });
+        Assert.Equal(ServerManager.ReportAnswerLostText, device.Popup.Message);
         Assert.Equal(2, view.AllViewAvancements(false).Length);
-        ServerConfig.Instance!.doesNotHaveInternet = false;
+        Assert.True(ServerManager.HasInternet());
 
         AvancementManager.Instance.SendReport(view, true);
         Answer(device, "Semaine 12");

@@ -188,7 +188,7 @@ public sealed class ReportUploadTests
     }
 
     [Theory]
-    [InlineData(500, "panne", false)]
+    [InlineData(400, "Image illisible.", false)]
     [InlineData(200, "pas du JSON", false)]
     [InlineData(200, "\"{\\\"autre\\\": 1}\"", false)]
     [InlineData(403, ServerManager.NotVerifiedBody, true)]
@@ -313,15 +313,16 @@ public sealed class ReportUploadTests
         (bool called, ServerManager.WebError? error) = Send(device, (ok, fail) => device.Server.SendAnnotations(P1, V1, "Visite", top, null, [first, second], ok, fail));
 
         Assert.False(called);
-        Assert.Equal(0, error!.Value.responseCode);
-        Assert.Contains((PopupType.OK, ServerManager.ServerNotAnsweringText), device.Popup.History);
+        Assert.Equal((0, true), (error!.Value.responseCode, error.Value.answerLost));
+        Assert.Equal(ServerManager.ReportPictureAnswerLostText, ServerManager.ReportFailureText(error.Value));
+        Assert.DoesNotContain((PopupType.OK, ServerManager.ServerNotAnsweringText), device.Popup.History);
+        Assert.True(ServerManager.HasInternet(), "the program went offline while the platform answers");
         Assert.Empty(Reports(device));
         Assert.False(first.IsLocal());
         Assert.Equal("locale_2.png", second.pictureFileName);
         Assert.True(File.Exists(Path.Combine(device.DataPath, "pictures", "locale_2.png")));
 
-        // once the platform answers again, the same send completes the report
-        ServerConfig.Instance!.doesNotHaveInternet = false;
+        // sent again at once, the same send completes the report
         (called, error) = Send(device, (ok, fail) => device.Server.SendAnnotations(P1, V1, "Visite", top, null, [first, second], ok, fail));
         Assert.True(called, "the second send failed: " + error?.responseCode);
         JsonObject report = Assert.Single(Reports(device))!.AsObject();
@@ -340,10 +341,11 @@ public sealed class ReportUploadTests
 
         (bool called, ServerManager.WebError? error) = Send(device, (ok, fail) => device.Server.SendAnnotations(P1, V1, "Visite", top, null, [annotation], ok, fail));
         Assert.False(called);
-        Assert.Equal(0, error!.Value.responseCode);
+        Assert.Equal((0, true), (error!.Value.responseCode, error.Value.answerLost));
+        Assert.Equal(ServerManager.ReportAnswerLostText, ServerManager.ReportFailureText(error.Value));
+        Assert.True(ServerManager.HasInternet(), "the program went offline while the platform answers");
         Assert.Single(Reports(device));
 
-        ServerConfig.Instance!.doesNotHaveInternet = false;
         (called, _) = Send(device, (ok, fail) => device.Server.SendAnnotations(P1, V1, "Visite", top, null, [annotation], ok, fail));
         Assert.True(called);
         JsonObject report = Assert.Single(Reports(device))!.AsObject();

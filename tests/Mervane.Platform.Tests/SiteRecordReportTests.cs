@@ -84,15 +84,23 @@ public sealed class SiteRecordReportTests
         }
         else
         {
-            Assert.Equal((PopupType.OK, ReservationManager.ErrorText), (type, message));
+            // a platform failure on the picture is a failure to retry; an answer that did not come says so
+            string expected = fault switch
+            {
+                "500" => ServerManager.ReservationsFailedText,
+                "no answer" => ServerManager.ReportPictureAnswerLostText,
+                "cut body" => ServerManager.ReportAnswerLostText,
+                _ => ReservationManager.ErrorText,
+            };
+            Assert.Equal((PopupType.OK, expected), (type, message));
+            Assert.True(ServerManager.HasInternet(), "the program went offline while the platform answers");
         }
 
         Reservation stored = DatabaseHandler.Instance.GetOne<Reservation>(r => r.id == reservation.id)!;
         Assert.True(stored.GetPictureDatas().Length > 0, "the picture is still readable on the device");
         if (!Succeeded(fault))
         {
-            // sent again once the fault is gone: one report, whole
-            ServerConfig.Instance!.doesNotHaveInternet = false;
+            // sent again at once: one report, whole
             ReservationManager.Instance.SendReport(view, false);
             Assert.Equal((PopupType.OK, ReservationManager.SentText), Name(device, "Coulage R+1"));
         }
@@ -121,17 +129,22 @@ public sealed class SiteRecordReportTests
         Fault(device, fault, "readings/reports");
         Fault(device, fault, "testSites/reports");
 
+        string outcome = fault switch
+        {
+            "none" or "401 once" => NameOnlyReports.SentText,
+            "500" => NameOnlyReports.ErrorText,
+            _ => ServerManager.ReportAnswerLostText,
+        };
         CompteurManager.Instance!.SendReport(view);
-        Assert.Equal((PopupType.OK, Succeeded(fault) ? NameOnlyReports.SentText : NameOnlyReports.ErrorText), Name(device, "Relevés"));
-        ServerConfig.Instance!.doesNotHaveInternet = false;
+        Assert.Equal((PopupType.OK, outcome), Name(device, "Relevés"));
+        Assert.Equal(1, device.Popup.History.Count(h => h.Type == PopupType.OK));
         TestSiteManager.Instance!.SendReport(view);
-        Assert.Equal((PopupType.OK, Succeeded(fault) ? NameOnlyReports.SentText : NameOnlyReports.ErrorText), Name(device, "Essais"));
+        Assert.Equal((PopupType.OK, outcome), Name(device, "Essais"));
+        Assert.True(ServerManager.HasInternet(), "the program went offline while the platform answers");
         if (!Succeeded(fault))
         {
-            ServerConfig.Instance!.doesNotHaveInternet = false;
             CompteurManager.Instance.SendReport(view);
             Assert.Equal((PopupType.OK, NameOnlyReports.SentText), Name(device, "Relevés"));
-            ServerConfig.Instance.doesNotHaveInternet = false;
             TestSiteManager.Instance.SendReport(view);
             Assert.Equal((PopupType.OK, NameOnlyReports.SentText), Name(device, "Essais"));
         }

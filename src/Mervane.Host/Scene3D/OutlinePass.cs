@@ -24,7 +24,8 @@ namespace Mervane.Host.Scene3D;
 /// another mesh or other materials): at rest a frame allocates nothing. Renderers drawn through a
 /// combined mesh are drawn through it, all the outlined ranges of one material and one colour in a
 /// single call, so a large selection costs draw calls by its materials and colours rather than by
-/// its elements; the mask is cleared and drawn only over the outlined part of the view.
+/// its elements; the mask is cleared and drawn only over the outlined part of the view. A camera
+/// drawn into a texture (a report picture) gets its outlines the same way when its outline pass is on.
 /// </para>
 /// </summary>
 public sealed unsafe class OutlinePass : IRenderPass, IDisposable
@@ -128,7 +129,11 @@ public sealed unsafe class OutlinePass : IRenderPass, IDisposable
     private int _targetHeight;
 
     /// <param name="scene">The scene pass whose uploaded meshes the mask reuses.</param>
-    public OutlinePass(SceneRenderPass scene) => _scene = scene ?? throw new ArgumentNullException(nameof(scene));
+    public OutlinePass(SceneRenderPass scene)
+    {
+        _scene = scene ?? throw new ArgumentNullException(nameof(scene));
+        _scene.textureCameraDrawn = DrawIntoTexture;
+    }
 
     public int Order => 50;
 
@@ -152,12 +157,7 @@ public sealed unsafe class OutlinePass : IRenderPass, IDisposable
             return;
         }
 
-        if (Outline.version != _planVersion || cam.cullingMask != _planMask || !PlanHolds())
-        {
-            BuildPlan(cam.cullingMask);
-        }
-
-        if (_draws.Count == 0)
+        if (!Plan(cam))
         {
             return;
         }
@@ -172,57 +172,7 @@ public sealed unsafe class OutlinePass : IRenderPass, IDisposable
             int y = viewport[1] + (int)MathF.Round(rect.y * viewport[3]);
             int w = Math.Max(1, (int)MathF.Round(rect.width * viewport[2]));
             int h = Math.Max(1, (int)MathF.Round(rect.height * viewport[3]));
-            Matrix4x4 projection = cam.projectionMatrix;
-            if (!cam.hasCustomProjection)
-            {
-                cam.aspect = w / (float)h;
-                projection = cam.projectionMatrix;
-                cam.ResetAspect();
-            }
-
-            Matrix4x4 viewProjection = cam.worldToCameraMatrix * projection;
-
-            // the outlines lie round the outlined objects: only their part of the view is gone over
-            (int sx, int sy, int sw, int sh) = ScreenBox(viewProjection, w, h);
-            if (sw <= 0 || sh <= 0)
-            {
-                return;
-            }
-
-            EnsureTarget(gl, w, h);
-
-            // the composite reads rows up to the width above and below the box, and they read the
-            // mask up to the width beside them: the mask is cleared that much wider
-            (int x, int y, int w, int h) rows = Grow((sx, sy, sw, sh), Width, w, h);
-            DrawMask(gl, viewProjection * SceneRenderPass.ZToGl, world.RealTime, Grow(rows, Width, w, h));
-            gl.Disable(EnableCap.DepthTest);
-            gl.DepthMask(false);
-            gl.Disable(EnableCap.CullFace);
-            gl.Disable(EnableCap.Blend);
-            gl.BindVertexArray(_emptyVao);
-            gl.ActiveTexture(TextureUnit.Texture0);
-
-            gl.BindFramebuffer(FramebufferTarget.Framebuffer, _rowsFbo);
-            gl.Scissor(rows.x, rows.y, (uint)rows.w, (uint)rows.h);
-            gl.UseProgram(_rows!.Handle);
-            gl.BindTexture(TextureTarget.Texture2D, _maskTexture);
-            gl.Uniform1(_rowsAt.mask, 0);
-            gl.Uniform2(_rowsAt.size, w, h);
-            gl.Uniform1(_rowsAt.width, Width);
-            gl.DrawArrays(Silk.NET.OpenGL.PrimitiveType.Triangles, 0, 3);
-
-            gl.BindFramebuffer(FramebufferTarget.Framebuffer, (uint)fbo);
-            gl.Viewport(x, y, (uint)w, (uint)h);
-            gl.Scissor(x + sx, y + sy, (uint)sw, (uint)sh);
-            gl.Enable(EnableCap.Blend);
-            gl.BlendFunc(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha);
-            gl.UseProgram(_composite!.Handle);
-            gl.BindTexture(TextureTarget.Texture2D, _rowsTexture);
-            gl.Uniform1(_compositeAt.rows, 0);
-            gl.Uniform2(_compositeAt.origin, x, y);
-            gl.Uniform2(_compositeAt.size, w, h);
-            gl.Uniform1(_compositeAt.width, Width);
-            gl.DrawArrays(Silk.NET.OpenGL.PrimitiveType.Triangles, 0, 3);
+            Composite(gl, cam, (uint)fbo, x, y, w, h, world.RealTime);
         }
         finally
         {
@@ -230,11 +180,97 @@ public sealed unsafe class OutlinePass : IRenderPass, IDisposable
         }
     }
 
+    // A camera just drawn into its target texture: its outlines over it, when its outline pass is on.
+    private void DrawIntoTexture(GL gl, Camera cam, uint fbo, (int x, int y, int w, int h) view)
+    {
+        if (!cam.outlinePass || !Plan(cam))
+        {
+            return;
+        }
+
+        Init();
+        Composite(gl, cam, fbo, view.x, view.y, view.w, view.h, World.HasCurrent ? World.Current.RealTime : 0);
+        gl.Disable(EnableCap.ScissorTest);
+    }
+
+    /// <summary>Works the draws out again when the outlines or what the camera sees changed; true when anything is to be drawn.</summary>
+    private bool Plan(Camera cam)
+    {
+        if (Outline.version != _planVersion || cam.cullingMask != _planMask || !PlanHolds())
+        {
+            BuildPlan(cam.cullingMask);
+        }
+
+        return _draws.Count > 0;
+    }
+
+    // The mask of the outlined draws in its own target, then the outline round it composited into the
+    // framebuffer given, over the camera's viewport there.
+    private void Composite(GL gl, Camera cam, uint fbo, int x, int y, int w, int h, double time)
+    {
+        Matrix4x4 projection = cam.projectionMatrix;
+        if (!cam.hasCustomProjection)
+        {
+            cam.aspect = w / (float)h;
+            projection = cam.projectionMatrix;
+            cam.ResetAspect();
+        }
+
+        Matrix4x4 viewProjection = cam.worldToCameraMatrix * projection;
+
+        // the outlines lie round the outlined objects: only their part of the view is gone over
+        (int sx, int sy, int sw, int sh) = ScreenBox(viewProjection, w, h);
+        if (sw <= 0 || sh <= 0)
+        {
+            return;
+        }
+
+        EnsureTarget(gl, w, h);
+
+        // the composite reads rows up to the width above and below the box, and they read the
+        // mask up to the width beside them: the mask is cleared that much wider
+        (int x, int y, int w, int h) rows = Grow((sx, sy, sw, sh), Width, w, h);
+        DrawMask(gl, viewProjection * SceneRenderPass.ZToGl, time, Grow(rows, Width, w, h));
+        gl.Disable(EnableCap.DepthTest);
+        gl.DepthMask(false);
+        gl.Disable(EnableCap.CullFace);
+        gl.Disable(EnableCap.Blend);
+        gl.BindVertexArray(_emptyVao);
+        gl.ActiveTexture(TextureUnit.Texture0);
+
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, _rowsFbo);
+        gl.Scissor(rows.x, rows.y, (uint)rows.w, (uint)rows.h);
+        gl.UseProgram(_rows!.Handle);
+        gl.BindTexture(TextureTarget.Texture2D, _maskTexture);
+        gl.Uniform1(_rowsAt.mask, 0);
+        gl.Uniform2(_rowsAt.size, w, h);
+        gl.Uniform1(_rowsAt.width, Width);
+        gl.DrawArrays(Silk.NET.OpenGL.PrimitiveType.Triangles, 0, 3);
+
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, fbo);
+        gl.Viewport(x, y, (uint)w, (uint)h);
+        gl.Scissor(x + sx, y + sy, (uint)sw, (uint)sh);
+        gl.Enable(EnableCap.Blend);
+        gl.BlendFunc(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha);
+        gl.UseProgram(_composite!.Handle);
+        gl.BindTexture(TextureTarget.Texture2D, _rowsTexture);
+        gl.Uniform1(_compositeAt.rows, 0);
+        gl.Uniform2(_compositeAt.origin, x, y);
+        gl.Uniform2(_compositeAt.size, w, h);
+        gl.Uniform1(_compositeAt.width, Width);
+        gl.DrawArrays(Silk.NET.OpenGL.PrimitiveType.Triangles, 0, 3);
+    }
+
     public void Dispose()
     {
         if (_gl is null)
         {
             return;
+        }
+
+        if (_scene.textureCameraDrawn == (Action<GL, Camera, uint, (int, int, int, int)>)DrawIntoTexture)
+        {
+            _scene.textureCameraDrawn = null;
         }
 
         ReleaseTarget(_gl);

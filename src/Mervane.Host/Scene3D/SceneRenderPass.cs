@@ -61,6 +61,12 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IDisposable
     /// <summary>GL calls made to draw the items of the last camera drawn (state, uniforms and draws).</summary>
     public int LastGlCalls { get; private set; }
 
+    /// <summary>
+    /// Run after a camera was drawn into its target texture, before its pixels are read back, with the target's
+    /// framebuffer still bound and the camera's viewport (x, y, width, height): the outlines of a report picture.
+    /// </summary>
+    internal Action<GL, Camera, uint, (int x, int y, int w, int h)>? textureCameraDrawn { get; set; }
+
     /// <summary>Draws the combined meshes through their batches (true), or every renderer on its own.</summary>
     public bool UseStaticBatches { get; set; } = true;
 
@@ -242,7 +248,13 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IDisposable
         (uint fbo, _, _) = Target(gl, rt.width, rt.height);
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, fbo);
         Rect r = cam.rect;
-        DrawCamera(gl, cam, (int)(r.x * rt.width), (int)(r.y * rt.height), Math.Max(1, (int)(r.width * rt.width)), Math.Max(1, (int)(r.height * rt.height)));
+        (int x, int y, int w, int h) view = ((int)(r.x * rt.width), (int)(r.y * rt.height), Math.Max(1, (int)(r.width * rt.width)), Math.Max(1, (int)(r.height * rt.height)));
+        DrawCamera(gl, cam, view.x, view.y, view.w, view.h);
+        if (textureCameraDrawn is { } drawn)
+        {
+            drawn(gl, cam, fbo, view);
+            gl.BindFramebuffer(FramebufferTarget.Framebuffer, fbo);
+        }
 
         // rows come back bottom-up, as the engine's images hold them
         var pixels = new byte[rt.width * rt.height * 4];

@@ -20,6 +20,47 @@ public sealed partial class ServerManager
     public const string AnnotationsLeftOutText = "{n} annotation(s) n'ont pas été envoyées : leur image a été refusée par la plateforme ou n'a pas pu être lue sur la tablette. Elles restent sur la tablette : envoyez un nouveau rapport pour les transmettre.";
     public const string ReservationsLeftOutText = "{n} réservation(s) n'ont pas été envoyées : leur image a été refusée par la plateforme ou n'a pas pu être lue sur la tablette. Elles restent sur la tablette : envoyez un nouveau rapport pour les transmettre.";
 
+    /// <summary>The largest upload the platform takes (a report form, a picture): 20 Mo.</summary>
+    public const long MaxReportBytes = 20L * 1024 * 1024;
+
+    public const string ReportTooLargeText = "Ce rapport est trop volumineux : la plateforme accepte au plus {size} par envoi. Raccourcissez les textes des relevés ou répartissez-les sur plusieurs rapports.";
+    public const string ReportAnswerLostText = "La plateforme n'a pas répondu à l'envoi du rapport : il a peut-être bien été reçu. Vous pouvez l'envoyer à nouveau, il ne sera pas enregistré deux fois.";
+    public const string ReportPictureAnswerLostText = "Le rapport n'a pas été envoyé : la plateforme n'a pas répondu pendant l'envoi de ses images. Vous pouvez l'envoyer à nouveau, les images déjà reçues ne seront pas enregistrées deux fois.";
+    public const string ReportNotReachedText = "Le rapport n'a pas été envoyé : la plateforme ne répond pas.";
+    public const string NowOfflineText = "L'application passe en mode hors ligne jusqu'à ce que la plateforme réponde à nouveau.";
+    public const string InterruptedSendingText = "Envoi du rapport « {name} », interrompu lors de la dernière utilisation de l'application";
+    public const string InterruptedSentText = "Le rapport « {name} », interrompu lors de la dernière utilisation de l'application, a été envoyé sur la plateforme.";
+    public const string InterruptedNotSentText = "Le rapport « {name} », interrompu lors de la dernière utilisation de l'application, n'a pas pu être envoyé.";
+    public const string InterruptedFailedText = "Envoyez-le à nouveau depuis le récapitulatif des relevés.";
+    public const string InterruptedWaitingText = "Le rapport « {name} », interrompu lors de la dernière utilisation de l'application, n'a pas pu être envoyé : la plateforme ne répond pas. Il sera envoyé à la prochaine synchronisation.";
+
+    public const string ReportNameControlText = "Le nom du rapport ne peut pas contenir de caractère de contrôle (retour à la ligne, tabulation...). Saisissez-le à nouveau.";
+
+    /// <summary>True when the report name holds a control character, which the platform's form does not take.</summary>
+    public static bool HasControlCharacter(string name) => name is not null && name.Any(char.IsControl);
+
+    /// <summary>
+    /// What the user is told of a failed report send that the platform client knows more of than the kind's own
+    /// failure text: an answer that did not come (the report may have arrived, sending again does not make a
+    /// second one), a platform that does not answer, a report too large. The line about the offline state follows
+    /// when the client switched to it. None for any other failure.
+    /// </summary>
+    public static string? ReportFailureText(WebError error)
+    {
+        string? text = error switch
+        {
+            { responseCode: 413 } => PlatformTexts.Localized(ReportTooLargeText).Replace("{size}", "20 Mo", StringComparison.Ordinal),
+            { responseCode: 0, answerLost: true } when error.url.EndsWith("/pictures", StringComparison.Ordinal) => PlatformTexts.Localized(ReportPictureAnswerLostText),
+            { responseCode: 0, answerLost: true } => PlatformTexts.Localized(ReportAnswerLostText),
+            { responseCode: 0, url.Length: > 0 } when !HasInternet() => PlatformTexts.Localized(ReportNotReachedText),
+
+            // offline before anything was sent: what the offline popup said
+            { responseCode: 0, url.Length: 0, isAlreadyHandled: false } when !HasInternet() => PlatformTexts.Localized(InternetRequiredText),
+            _ => null,
+        };
+        return text is not null && error is { responseCode: 0, url.Length: > 0 } && !HasInternet() ? text + "\n\n" + PlatformTexts.Localized(NowOfflineText) : text;
+    }
+
     /// <summary>
     /// Request header of a client-made upload id: the report's id (kept while the same report is sent again),
     /// a picture's digest, or the key of a lot creation (kept until the platform answered it). A platform that

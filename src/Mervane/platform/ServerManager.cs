@@ -25,9 +25,18 @@ public sealed partial class ServerManager : Singleton<ServerManager>
         signIn = new SignInClient(transport);
         sites = new SitesClient(transport, signIn);
         sites.fetchStarted += () => syncButton?.Animate(true);
-        sites.fetchEnded += merged => syncButton?.Finish(merged);
         views = new ViewsClient(transport, signIn);
         reports = new ReportsClient(transport, signIn);
+
+        // once the sites are fetched (at the start, at each sync), a report left being sent by the last run goes again
+        sites.fetchEnded += merged =>
+        {
+            syncButton?.Finish(merged);
+            if (merged)
+            {
+                reports.ResendInterrupted();
+            }
+        };
         lots = new LotsClient(transport, signIn);
         transport.signInAgain = SignInAgain;
     }
@@ -281,6 +290,12 @@ public sealed partial class ServerManager : Singleton<ServerManager>
         /// reaching the platform, and the newer one tells the user its own outcome.
         /// </summary>
         public bool superseded { get; init; }
+
+        /// <summary>
+        /// True when the request went out and its answer never came (the connection dropped or the answer was
+        /// cut): the platform may have received it.
+        /// </summary>
+        public bool answerLost { get; init; }
     }
 
     private static WorldStatics W => WorldRegistry.Of<WorldStatics>();

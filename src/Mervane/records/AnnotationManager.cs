@@ -250,9 +250,9 @@ public sealed class AnnotationManager : Singleton<AnnotationManager>
                 return;
             }
 
-            if (name.Length == 0)
+            if (name.Length == 0 || ServerManager.HasControlCharacter(name))
             {
-                Popups.Show(PlatformTexts.Localized(EmptyNameText), PopupType.OK, _ => SendReport(subproject, withScreenshot));
+                Popups.Show(PlatformTexts.Localized(name.Length == 0 ? EmptyNameText : ServerManager.ReportNameControlText), PopupType.OK, _ => SendReport(subproject, withScreenshot));
                 return;
             }
 
@@ -283,7 +283,7 @@ public sealed class AnnotationManager : Singleton<AnnotationManager>
             return;
         }
 
-        Popups.Show(PlatformTexts.Localized(ReportFailedText), PopupType.OK);
+        Popups.Show(ServerManager.ReportFailureText(error) ?? PlatformTexts.Localized(ReportFailedText), PopupType.OK);
     }
 
     private async Task SendAfterLots()

@@ -306,9 +306,9 @@ public sealed class AvancementManager : Singleton<AvancementManager>
                 return;
             }
 
-            if (name.Length == 0)
+            if (name.Length == 0 || ServerManager.HasControlCharacter(name))
             {
-                Popups.Show(PlatformTexts.Localized(AnnotationManager.EmptyNameText), PopupType.OK, _ => SendReport(subproject, withScreenshot));
+                Popups.Show(PlatformTexts.Localized(name.Length == 0 ? AnnotationManager.EmptyNameText : ServerManager.ReportNameControlText), PopupType.OK, _ => SendReport(subproject, withScreenshot));
                 return;
             }
 
@@ -352,7 +352,7 @@ public sealed class AvancementManager : Singleton<AvancementManager>
             return;
         }
 
-        Popups.Show(PlatformTexts.Localized(AnnotationManager.ReportFailedText), PopupType.OK);
+        Popups.Show(ServerManager.ReportFailureText(error) ?? PlatformTexts.Localized(AnnotationManager.ReportFailedText), PopupType.OK);
     }
 
     private async Task Send(View subproject, string name, string? fileName, Avancement[] avancements)

@@ -71,6 +71,7 @@ public sealed class IsometricView : Singleton<IsometricView>
     /// <summary>Top view with the done elements outlined.</summary>
     public Task<Texture2D> AvancementScreenShot() => Top(() =>
     {
+        DrawOutlines();
         UIAvancementManager avancements = UIAvancementManager.Instance;
         bool shown = avancements.isShowing;
         avancements.DisplayLocalisations3d();
@@ -83,8 +84,19 @@ public sealed class IsometricView : Singleton<IsometricView>
         });
     });
 
-    /// <summary>Top view with the reservation marks as they are displayed.</summary>
-    public Task<Texture2D> ReservationScreenShot() => Top(static () => { });
+    /// <summary>Top view with the reservation marks (their status outlines) as they are displayed.</summary>
+    public Task<Texture2D> ReservationScreenShot() => Top(DrawOutlines);
+
+    // The report camera draws the outlines of the elements as the main view shows them, for this picture only.
+    private void DrawOutlines()
+    {
+        if (isoCamera is { } camera)
+        {
+            bool before = camera.outlinePass;
+            camera.outlinePass = true;
+            _restore.Add(() => camera.outlinePass = before);
+        }
+    }
 
     /// <summary>Isometric view of the whole model, the annotation pins turned towards the report camera.</summary>
     public async Task<Texture2D> PerspectiveScreenShot()

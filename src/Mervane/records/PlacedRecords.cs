@@ -92,9 +92,9 @@ public static class NameOnlyReports
                 return;
             }
 
-            if (name.Length == 0)
+            if (name.Length == 0 || ServerManager.HasControlCharacter(name))
             {
-                Popups.Show(EmptyNameText, PopupType.OK, _ => Ask(view, gather, nothingText, sendingText, pictureStem, send));
+                Popups.Show(name.Length == 0 ? EmptyNameText : PlatformTexts.Localized(ServerManager.ReportNameControlText), PopupType.OK, _ => Ask(view, gather, nothingText, sendingText, pictureStem, send));
                 return;
             }
 
@@ -105,7 +105,14 @@ public static class NameOnlyReports
 
     public static void OnSent() => Popups.Show(SentText, PopupType.OK);
 
-    public static void OnError(ServerManager.WebError error) => Popups.Show(ErrorText, PopupType.OK);
+    /// <summary>The failure popup, unless the platform client already told the user why in a popup of its own.</summary>
+    public static void OnError(ServerManager.WebError error)
+    {
+        if (!error.isAlreadyHandled)
+        {
+            Popups.Show(ServerManager.ReportFailureText(error) ?? ErrorText, PopupType.OK);
+        }
+    }
 
     private static async Task PictureThenSend<TRecord>(View view, string name, TRecord[] records, string pictureStem, Action<View, string, string?, TRecord[]> send)
     {

@@ -20,6 +20,15 @@ public sealed class UIReportsRecap : Singleton<UIReportsRecap>
     public const string ContinueText = "Continuer";
     public const string CancelText = "Annuler";
 
+    /// <summary>Title of the records no report holds yet, when records of sent reports are listed too.</summary>
+    public const string NotReportedText = "Pas encore dans un rapport";
+
+    /// <summary>Title of the records of one sent report ("{name}" its name), when records of several groups are listed.</summary>
+    public const string ReportGroupText = "Rapport « {name} »";
+
+    /// <summary>Title of the records of a sent report whose name the device does not know.</summary>
+    public const string UnknownReportText = "Rapport envoyé";
+
     /// <summary>The kinds listed, in tab order.</summary>
     public static readonly SelectionManager.SelectionModes[] Kinds =
     [
@@ -52,6 +61,9 @@ public sealed class UIReportsRecap : Singleton<UIReportsRecap>
 
     /// <summary>The row shown when the kind has no record.</summary>
     public Template? emptyListItem { get; set; }
+
+    /// <summary>The title row of a group of records (its text is set on the first label).</summary>
+    public Template? groupTitleItem { get; set; }
 
     /// <summary>Header and icon images of each kind's tab.</summary>
     public Dictionary<SelectionManager.SelectionModes, (Graphic? Header, Graphic? Icon)> tabs { get; } = new();
@@ -191,6 +203,48 @@ public sealed class UIReportsRecap : Singleton<UIReportsRecap>
         };
     }
 
+    /// <summary>
+    /// The records shown, by the report that holds them: a record's number counts within its report (the records
+    /// no report holds yet count from 1 again once the earlier ones came back in a report), so the rows go in
+    /// groups, each in number order: the records not yet in a report first, then each report's, the latest first
+    /// (those of reports the device does not hold last).
+    /// A group's title names it; there is none when all records are in one group.
+    /// </summary>
+    public IReadOnlyList<(string? Title, IReadOnlyList<Localisation3d> Records)> GroupsShown()
+    {
+        List<IGrouping<string, Localisation3d>> groups = RecordsShown().GroupBy(r => r.reportId ?? string.Empty).ToList();
+        if (groups.Count <= 1)
+        {
+            return groups.Select(g => ((string?)null, (IReadOnlyList<Localisation3d>)g.OrderBy(r => r.index).ToList())).ToList();
+        }
+
+        var reports = groups.Where(g => g.Key.Length > 0).Select(g => (Group: g, Report: ReportOf(g.First(), g.Key))).ToList();
+        var result = new List<(string? Title, IReadOnlyList<Localisation3d> Records)>();
+        if (groups.FirstOrDefault(g => g.Key.Length == 0) is { } notReported)
+        {
+            result.Add((PlatformTexts.Localized(NotReportedText), notReported.OrderBy(r => r.index).ToList()));
+        }
+
+        foreach ((IGrouping<string, Localisation3d> group, Report? report) in reports.OrderBy(r => r.Report is null).ThenByDescending(r => TimeStampUtils.StringToDateTime(r.Report?.createdAt)))
+        {
+            string title = report is { name.Length: > 0 }
+                ? PlatformTexts.Localized(ReportGroupText).Replace("{name}", report.name, StringComparison.Ordinal)
+                : PlatformTexts.Localized(UnknownReportText);
+            result.Add((title, group.OrderBy(r => r.index).ToList()));
+        }
+
+        return result;
+    }
+
+    // The stored report of the record's kind under that id; none when the device does not hold it.
+    private static Report? ReportOf(Localisation3d record, string id) => record switch
+    {
+        Annotation => DatabaseHandler.Instance.GetOne<AnnotationReport>(r => r.id == id),
+        Avancement => DatabaseHandler.Instance.GetOne<AvancementReport>(r => r.id == id),
+        Reservation => DatabaseHandler.Instance.GetOne<ReservationReport>(r => r.id == id),
+        _ => null,
+    };
+
     private void SendKind(View target, bool withScreenshot)
     {
         switch (currentMode)
@@ -234,11 +288,19 @@ public sealed class UIReportsRecap : Singleton<UIReportsRecap>
         _items.Clear();
         if (uiReportItem is not null && uiReportItemsParent is not null)
         {
-            foreach (Localisation3d record in RecordsShown().ToList())
+            foreach ((string? title, IReadOnlyList<Localisation3d> records) in GroupsShown())
             {
-                SceneObject row = Place(uiReportItem);
-                UIReportItem item = row.GetComponentInChildren<UIReportItem>(true) ?? row.AddComponent<UIReportItem>();
-                item.Fill(record, currentMode);
+                if (title is not null && groupTitleItem is not null && Place(groupTitleItem).GetComponentInChildren<Text>(true) is { } label)
+                {
+                    label.text = title;
+                }
+
+                foreach (Localisation3d record in records)
+                {
+                    SceneObject row = Place(uiReportItem);
+                    UIReportItem item = row.GetComponentInChildren<UIReportItem>(true) ?? row.AddComponent<UIReportItem>();
+                    item.Fill(record, currentMode);
+                }
             }
 
             if (_items.Count == 0 && emptyListItem is not null)

@@ -273,9 +273,9 @@ public sealed class ReservationManager : Singleton<ReservationManager>
                 return;
             }
 
-            if (name.Length == 0)
+            if (name.Length == 0 || ServerManager.HasControlCharacter(name))
             {
-                Popups.Show(PlatformTexts.Localized(EmptyNameText), PopupType.OK, _ => SendReport(subproject, withScreenshot));
+                Popups.Show(PlatformTexts.Localized(name.Length == 0 ? EmptyNameText : ServerManager.ReportNameControlText), PopupType.OK, _ => SendReport(subproject, withScreenshot));
                 return;
             }
 
@@ -318,7 +318,14 @@ public sealed class ReservationManager : Singleton<ReservationManager>
     public void OnReservationsSent() =>
         Popups.Show(ServerManager.SentMessage(SentText, ServerManager.ReservationsLeftOutText, ServerManager.Instance?.LeftOut("reservations").Count ?? 0), PopupType.OK);
 
-    public void OnError(ServerManager.WebError error) => Popups.Show(PlatformTexts.Localized(ErrorText), PopupType.OK);
+    /// <summary>The failure popup, unless the platform client already told the user why in a popup of its own.</summary>
+    public void OnError(ServerManager.WebError error)
+    {
+        if (!error.isAlreadyHandled)
+        {
+            Popups.Show(ServerManager.ReportFailureText(error) ?? PlatformTexts.Localized(ErrorText), PopupType.OK);
+        }
+    }
 
     private void Send(View subproject, string name, string? pictureFileName, Reservation[] reservations)
     {

@@ -66,6 +66,13 @@ public static partial class AppScene
             return empty.sceneObject;
         });
 
+        recap.groupTitleItem = new Template("GroupTitle", parent =>
+        {
+            Text title = Localize.Fixed(UiFactory.Label(parent!, string.Empty, 15, UiTheme.textMuted, TextAnchor.MiddleLeft, FontStyle.Bold, "GroupTitle"));
+            title.sceneObject.AddComponent<LayoutElement>().preferredHeight = 30;
+            return title.sceneObject;
+        });
+
         Button send = CardButton(c, RecapSendText, ButtonStyle.Primary, "SendReport", new Vector2(24, 20), new Vector2(284, 20 + UiTheme.controlHeight));
         Button close = CardButton(c, LotsCloseText, ButtonStyle.Secondary, "Close", new Vector2(292, 20), new Vector2(500, 20 + UiTheme.controlHeight));
         send.onClick.AddListener(recap.SendReport);

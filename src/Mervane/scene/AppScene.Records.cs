@@ -60,7 +60,8 @@ public static partial class AppScene
         camera.nearClipPlane = 0.05f;
         camera.clearFlags = CameraClearFlags.SolidColor;
         camera.backgroundColor = Color.white;
-        camera.cullingMask = (1 << ModelLayer) | (1 << AnnotationLayer);
+        // the reservation elements shown with their status outlines stand on a layer of their own
+        camera.cullingMask = (1 << ModelLayer) | (1 << AnnotationLayer) | (1 << ReservationLayer);
         camera.enabled = false;
         IsometricView iso = AddManager<IsometricView>(managers);
         iso.isoCamera = camera;

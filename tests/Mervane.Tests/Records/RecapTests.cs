@@ -67,6 +67,42 @@ public sealed class RecapTests : StoreTest
     }
 
     [Fact]
+    public void Annotations_that_came_back_in_sent_reports_are_listed_under_their_report_each_group_in_number_order()
+    {
+        const string v = ReservationScene.ViewId;
+        new AnnotationReport { id = "report-a", viewId = v, name = "Visite 1", createdAt = "2026-05-01T08:00:00.000Z" }.save(false);
+        new AnnotationReport { id = "report-b", viewId = v, name = "Visite 2", createdAt = "2026-05-08T08:00:00.000Z" }.save(false);
+        new Annotation { viewId = v, elementId = "e1", reportId = "report-a", index = 1, comment = "A1", createdAt = "01/05/2026" }.save(false);
+        new Annotation { viewId = v, elementId = "e2", reportId = "report-b", index = 2, comment = "B2", createdAt = "07/05/2026" }.save(false);
+        new Annotation { viewId = v, elementId = "e3", reportId = "report-b", index = 1, comment = "B1", createdAt = "06/05/2026" }.save(false);
+        new Annotation { viewId = v, elementId = "e4", reportId = "", index = 1, comment = "N1", createdAt = "09/05/2026" }.save(false);
+        new Annotation { viewId = v, elementId = "e5", reportId = "report-gone", index = 1, comment = "G1", createdAt = "09/05/2026" }.save(false);
+        using var s = new ReservationScene(withPanels: true, assetsRoot: Path.Combine(Root, "assets"));
+        UIReportsRecap recap = UIReportsRecap.Instance!;
+        recap.ShowWithSelectionMode((int)SelectionManager.SelectionModes.Annotation);
+        s.App.World.Frames(3);
+
+        List<string> rows = recap.items.Select(r => string.Join(" ", Row(r).Where(t => t.StartsWith("GroupTitle=", StringComparison.Ordinal) || t.StartsWith("Index=", StringComparison.Ordinal) || t.StartsWith("Comment=", StringComparison.Ordinal)))).ToList();
+        Assert.Equal(
+            [
+                "GroupTitle=Pas encore dans un rapport", "Index=1 Comment=N1",
+                "GroupTitle=Rapport « Visite 2 »", "Index=1 Comment=B1", "Index=2 Comment=B2",
+                "GroupTitle=Rapport « Visite 1 »", "Index=1 Comment=A1",
+                "GroupTitle=Rapport envoyé", "Index=1 Comment=G1",
+            ], rows);
+
+        // one group only: no title, the rows as before
+        foreach (Annotation sent in Store.GetWhere<Annotation>(a => a.reportId != ""))
+        {
+            sent.delete();
+        }
+
+        recap.FetchLists();
+        s.App.World.Frames(3);
+        Assert.Equal(["Index=1 Date=09/05/2026 Comment=N1 Verified=Constaté"], recap.items.Select(r => string.Join(" ", Row(r))));
+    }
+
+    [Fact]
     public void From_the_views_list_the_tap_mode_stays_sending_asks_first_and_closing_runs_the_callback()
     {
         Seed();

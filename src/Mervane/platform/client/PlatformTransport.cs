@@ -54,6 +54,9 @@ public sealed class PlatformTransport : IDisposable
     /// <summary>How often (real time) the platform is asked whether it answers again while the client is offline.</summary>
     public TimeSpan platformCheckInterval { get; set; } = TimeSpan.FromSeconds(15);
 
+    /// <summary>How long the platform may take to answer the check made after an upload got no answer.</summary>
+    public TimeSpan platformProbeTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
     /// <summary>Work in flight: requests, and sign-ins deriving their password verifier (for progress and tests).</summary>
     public int pendingRequests { get; private set; }
 
@@ -165,8 +168,11 @@ public sealed class PlatformTransport : IDisposable
         return Exchange(request, resent: false);
     }
 
-    /// <summary>A POST of prepared body bytes; the sign-in route goes without the token.</summary>
-    public Task<WebResult<WebRequest>> PostBodyAsync(string route, byte[] body, string contentType, string bodyKind, IReadOnlyDictionary<string, string>? headers = null)
+    /// <summary>
+    /// A POST of prepared body bytes; the sign-in route goes without the token. An <paramref name="upload"/> that
+    /// gets no answer takes the handling of <see cref="UnansweredUploadAsync"/> instead of the offline popup.
+    /// </summary>
+    public Task<WebResult<WebRequest>> PostBodyAsync(string route, byte[] body, string contentType, string bodyKind, IReadOnlyDictionary<string, string>? headers = null, bool upload = false)
     {
         string address = ServerConfig.Url(route);
         if (!HasInternet())
@@ -190,7 +196,7 @@ public sealed class PlatformTransport : IDisposable
             Log.Info("POST on " + address + " values " + bodyKind);
         }
 
-        return Exchange(request, resent: false);
+        return Exchange(request, resent: false, upload);
     }
 
     /// <summary>
@@ -281,8 +287,49 @@ public sealed class PlatformTransport : IDisposable
         return new WebError(request);
     }
 
+    /// <summary>
+    /// The failure handling of an upload (a report or one of its pictures) that got no answer: the platform is
+    /// asked at once whether it answers; only when it does not is the client switched offline. No popup here:
+    /// the sender tells what happened. The error says whether the upload went out, its answer lost (the platform
+    /// may hold it), or never reached the platform.
+    /// </summary>
+    public async Task<WebError> UnansweredUploadAsync(WebRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        Log.Error("No answer for url (" + request.method + ") " + request.url + ": " + request.error, logContext);
+        bool reached = request.error != WebRequest.ConnectionRefusedText;
+        if (!await PlatformAnswersAsync() && !stopped && ServerConfig.Instance is { } config)
+        {
+            config.doesNotHaveInternet = true;
+            WebResults.InBackground(WatchPlatformAsync());
+        }
+
+        return new WebError(request) { answerLost = reached };
+    }
+
+    // One plain request to the base address: any answer means the platform is there.
+    private async Task<bool> PlatformAnswersAsync()
+    {
+        if (!NetworkReachability.IsReachable)
+        {
+            return false;
+        }
+
+        var probe = new WebRequest(ServerConfig.API, "GET");
+        try
+        {
+            await Track(SendRawAsync(probe, platformProbeTimeout));
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+
+        return probe.responseCode != 0;
+    }
+
     /// <summary>Sends one prepared request and routes its outcome; at most one re-send follows a 401.</summary>
-    public async Task<WebResult<WebRequest>> Exchange(WebRequest request, bool resent)
+    public async Task<WebResult<WebRequest>> Exchange(WebRequest request, bool resent, bool upload = false)
     {
         ArgumentNullException.ThrowIfNull(request);
         CancellationToken lifetime = _lifetime.Token;
@@ -315,6 +362,12 @@ public sealed class PlatformTransport : IDisposable
             return WebResult<WebRequest>.Failed(new WebError(request.url, request.method, request.fileError));
         }
 
+        if (upload && (request.responseCode == 0 || request.error == WebRequest.ConnectionRefusedText))
+        {
+            WebError unanswered = await UnansweredUploadAsync(request);
+            return stopped ? WebResult<WebRequest>.Stopped : WebResult<WebRequest>.Failed(unanswered);
+        }
+
         if (request.error is not null || !IsSuccessStatusCode(request.responseCode))
         {
             WebError? failure = await HandleFailureAsync(request, signInOn401: !resent);
@@ -323,7 +376,7 @@ public sealed class PlatformTransport : IDisposable
                 return WebResult<WebRequest>.Failed(error);
             }
 
-            return stopped ? WebResult<WebRequest>.Stopped : await Exchange(Again(request), resent: true);
+            return stopped ? WebResult<WebRequest>.Stopped : await Exchange(Again(request), resent: true, upload);
         }
 
         return WebResult<WebRequest>.Ok(request);

@@ -28,6 +28,13 @@ public sealed class ReportsClient : PlatformClient
     // Per kind, the ids of the records the last accepted report of the kind went without.
     private readonly Dictionary<string, string[]> _leftOut = new(StringComparer.Ordinal);
 
+    // The kinds whose report an earlier run left being sent, not yet sent again by this one.
+    private readonly HashSet<string> _interrupted = new(StringComparer.Ordinal);
+
+    // The kind whose interrupted report is being sent again (its send keeps the report's id), and whether one is.
+    private string? _resuming;
+    private bool _resending;
+
     public ReportsClient(PlatformTransport transport, SignInClient signIn)
         : base(transport, signIn)
     {
@@ -73,7 +80,12 @@ public sealed class ReportsClient : PlatformClient
             return;
         }
 
-        Unfinished("annotations", projectId, subProjectId, annotationReportName, annotations);
+        if (Oversized("annotations", projectId, subProjectId, JsonConvert.SerializeObject(annotations), annotationReportName, pictureFileName, modelPictureFileName, true, send))
+        {
+            return;
+        }
+
+        Unfinished("annotations", projectId, subProjectId, annotationReportName, annotations, pictureFileName, modelPictureFileName);
         (List<Annotation> kept, List<Annotation> toSend) = Keep(annotations, "annotation");
         currentlySendingAnnotationCaller = caller;
         currentlySendingAnnotationReport = new AnnotationReport
@@ -100,7 +112,7 @@ public sealed class ReportsClient : PlatformClient
         RecordPictureStep(
             projectId, subProjectId, annotationPicturesToSend, sendingAnnotation, request, errorCallback,
             () => report.annotations, a => report.annotations = a, EventManager.ANNOTATIONS_PICTURES,
-            "Skipping an annotation that failed to be send", "OnAnnotationPicturesUploaded", false, true,
+            "Skipping an annotation that failed to be send", "OnAnnotationPicturesUploaded", ServerManager.AnnotationsFailedText, false, true,
             (next, answer) => OnAnnotationPictureUploaded(projectId, subProjectId, annotationPicturesToSend, next, answer, errorCallback),
             () => OnAnnotationPicturesUploaded(projectId, subProjectId, errorCallback));
     }
@@ -183,7 +195,12 @@ public sealed class ReportsClient : PlatformClient
             return;
         }
 
-        Unfinished("avancements", projectId, subProjectId, avancementReportName, avancements);
+        if (Oversized("avancements", projectId, subProjectId, JsonConvert.SerializeObject(avancements), avancementReportName, avancementReportPictureFileName, null, false, send))
+        {
+            return;
+        }
+
+        Unfinished("avancements", projectId, subProjectId, avancementReportName, avancements, avancementReportPictureFileName, null);
         currentlySendingAvancementCaller = caller;
         var report = new AvancementReport
         {
@@ -243,7 +260,12 @@ public sealed class ReportsClient : PlatformClient
             return;
         }
 
-        Unfinished("reservations", projectId, subProjectId, reservationReportName, reservations);
+        if (Oversized("reservations", projectId, subProjectId, JsonConvert.SerializeObject(reservations), reservationReportName, reservationReportPictureFileName, null, false, send))
+        {
+            return;
+        }
+
+        Unfinished("reservations", projectId, subProjectId, reservationReportName, reservations, reservationReportPictureFileName, null);
         (List<Reservation> kept, List<Reservation> toSend) = Keep(reservations, "reservation");
         currentlySendingReservationCaller = caller;
         currentlySendingReservationReport = new ReservationReport
@@ -268,7 +290,7 @@ public sealed class ReportsClient : PlatformClient
         RecordPictureStep(
             projectId, subProjectId, reservationPicturesToSend, sendingReservation, request, errorCallback,
             () => report.reservations, r => report.reservations = r, EventManager.RESERVATIONS_PICTURES,
-            "Skipping a reservation that failed to be send", "OnReservationPicturesUploaded", true, true,
+            "Skipping a reservation that failed to be send", "OnReservationPicturesUploaded", ServerManager.ReservationsFailedText, true, true,
             (next, answer) => OnReservationPictureUploaded(projectId, subProjectId, reservationPicturesToSend, next, answer, errorCallback),
             () => OnReservationPicturesUploaded(projectId, subProjectId, errorCallback));
     }
@@ -318,13 +340,20 @@ public sealed class ReportsClient : PlatformClient
     public void SendCompteurs(string projectId, string subProjectId, string compteurReportName, string? compteurReportPictureFileName, Compteur[] compteurs, Action? caller, Action<WebError>? errorCallback)
     {
         ArgumentNullException.ThrowIfNull(compteurs);
-        if (!ReadyToSend(errorCallback, () => SendCompteurs(projectId, subProjectId, compteurReportName, compteurReportPictureFileName, compteurs, caller, errorCallback)))
+        Action<WebError> failed = Ending("readings", errorCallback);
+        if (!ReadyToSend(failed, () => SendCompteurs(projectId, subProjectId, compteurReportName, compteurReportPictureFileName, compteurs, caller, errorCallback)))
         {
             return;
         }
 
-        Unfinished("readings", projectId, subProjectId, compteurReportName, compteurs);
-        PostReport(projectId, subProjectId, "readings", JsonConvert.SerializeObject(compteurs), compteurReportName, compteurReportPictureFileName, null, false, OnCompteurUploaded, caller, errorCallback);
+        string json = JsonConvert.SerializeObject(compteurs);
+        if (Oversized("readings", projectId, subProjectId, json, compteurReportName, compteurReportPictureFileName, null, false, failed))
+        {
+            return;
+        }
+
+        Unfinished("readings", projectId, subProjectId, compteurReportName, compteurs, compteurReportPictureFileName, null);
+        PostReport(projectId, subProjectId, "readings", json, compteurReportName, compteurReportPictureFileName, null, false, OnCompteurUploaded, caller, failed);
     }
 
     public void OnCompteurUploaded(string response, Action? callback) => ReportAccepted("readings", "OnCompteurUploaded", response, callback);
@@ -333,12 +362,12 @@ public sealed class ReportsClient : PlatformClient
     public void SendTestSites(string projectId, string subProjectId, string testSiteReportName, string? testSiteReportPictureFileName, TestSite[] testSites, Action? caller, Action<WebError>? errorCallback)
     {
         ArgumentNullException.ThrowIfNull(testSites);
-        if (!ReadyToSend(errorCallback, () => SendTestSites(projectId, subProjectId, testSiteReportName, testSiteReportPictureFileName, testSites, caller, errorCallback)))
+        Action<WebError> failed = Ending("testSites", errorCallback);
+        if (!ReadyToSend(failed, () => SendTestSites(projectId, subProjectId, testSiteReportName, testSiteReportPictureFileName, testSites, caller, errorCallback)))
         {
             return;
         }
 
-        Unfinished("testSites", projectId, subProjectId, testSiteReportName, testSites);
         var array = new JArray();
         foreach (TestSite site in testSites)
         {
@@ -357,7 +386,14 @@ public sealed class ReportsClient : PlatformClient
             array.Add(json);
         }
 
-        PostReport(projectId, subProjectId, "testSites", array.ToString(Formatting.None), testSiteReportName, testSiteReportPictureFileName, null, false, OnTestSitesUploaded, caller, errorCallback);
+        string sitesJson = array.ToString(Formatting.None);
+        if (Oversized("testSites", projectId, subProjectId, sitesJson, testSiteReportName, testSiteReportPictureFileName, null, false, failed))
+        {
+            return;
+        }
+
+        Unfinished("testSites", projectId, subProjectId, testSiteReportName, testSites, testSiteReportPictureFileName, null);
+        PostReport(projectId, subProjectId, "testSites", sitesJson, testSiteReportName, testSiteReportPictureFileName, null, false, OnTestSitesUploaded, caller, failed);
     }
 
     public void OnTestSitesUploaded(string response, Action? callback) => ReportAccepted("testSites", "OnTestSiteUploaded", response, callback);
@@ -416,7 +452,7 @@ public sealed class ReportsClient : PlatformClient
     // knows the send it belongs to.
     private Action<WebError> Latest(string kind, Action<WebError>? errorCallback)
     {
-        var send = new ReportSend(errorCallback);
+        var send = new ReportSend(Ending(kind, errorCallback));
         _latestSends[kind] = send;
         return send.Fail;
     }
@@ -472,7 +508,7 @@ public sealed class ReportsClient : PlatformClient
 
     private void RecordPictureStep<T>(
         string projectId, string subProjectId, List<T> toSend, T? sending, WebRequest? request, Action<WebError>? errorCallback,
-        Func<T[]> records, Action<T[]> setRecords, string route, string skipping, string verboseName, bool formatRenamed, bool countProgress,
+        Func<T[]> records, Action<T[]> setRecords, string route, string skipping, string verboseName, string failedText, bool formatRenamed, bool countProgress,
         Action<T, WebRequest> sendNext, Action done)
         where T : Localisation3dWithPicture
     {
@@ -490,7 +526,16 @@ public sealed class ReportsClient : PlatformClient
                         return;
                     }
 
-                    // refused, or answered in a form that does not read: the record is left out
+                    // a failure of the platform (5xx) ends the send, to be tried again with every record
+                    if (request.responseCode is < 200 or >= 300 and not (>= 400 and < 500))
+                    {
+                        Log.Error("The platform failed on a record picture (" + request.responseCode + "): the report is not sent");
+                        Popups.Show(PlatformTexts.Localized(failedText), PopupType.OK);
+                        errorCallback?.Invoke(new WebError(request) { isAlreadyHandled = true });
+                        return;
+                    }
+
+                    // refused (4xx), or accepted in a form that does not read: the record is left out
                     if (sending is not null)
                     {
                         setRecords(records().Where(r => r.id != sending.id).ToArray());
@@ -616,8 +661,8 @@ public sealed class ReportsClient : PlatformClient
         return true;
     }
 
-    private void PostReport(string projectId, string subProjectId, string key, string recordsJson, string? name, string? pictureFileName, string? modelPictureFileName, bool withModelPicture,
-        Action<string, Action?> onUploaded, Action? caller, Action<WebError>? errorCallback)
+    // The report form: the records, the contributor, the name and the picture names.
+    private Dictionary<string, string> ReportForm(string key, string recordsJson, string? name, string? pictureFileName, string? modelPictureFileName, bool withModelPicture)
     {
         var form = new Dictionary<string, string>
         {
@@ -632,6 +677,38 @@ public sealed class ReportsClient : PlatformClient
         }
 
         form["reportTypeId"] = string.Empty;
+        return form;
+    }
+
+    // A report whose form is larger than the platform takes is refused here, before anything of it is sent (the
+    // platform would cut the connection before reading it): the error is the platform's 413 of a too large upload.
+    private bool Oversized(string key, string projectId, string subProjectId, string recordsJson, string? name, string? pictureFileName, string? modelPictureFileName, bool withModelPicture,
+        Action<WebError>? errorCallback) =>
+        Oversized(ViewRoute(projectId, subProjectId) + key + "/reports", WebForm.EncodeUrl(ReportForm(key, recordsJson, name, pictureFileName, modelPictureFileName, withModelPicture)).Length, errorCallback);
+
+    private static bool Oversized(string route, long bytes, Action<WebError>? errorCallback)
+    {
+        if (bytes <= ServerManager.MaxReportBytes)
+        {
+            return false;
+        }
+
+        Log.Error("The report is " + bytes + " bytes long, more than the platform takes (" + ServerManager.MaxReportBytes + "): not sent");
+        errorCallback?.Invoke(new WebError(ServerConfig.API + route, "POST", 413, string.Empty));
+        return true;
+    }
+
+    private void PostReport(string projectId, string subProjectId, string key, string recordsJson, string? name, string? pictureFileName, string? modelPictureFileName, bool withModelPicture,
+        Action<string, Action?> onUploaded, Action? caller, Action<WebError>? errorCallback)
+    {
+        Dictionary<string, string> form = ReportForm(key, recordsJson, name, pictureFileName, modelPictureFileName, withModelPicture);
+        byte[] body = WebForm.EncodeUrl(form);
+        string route = ViewRoute(projectId, subProjectId) + key + "/reports";
+        if (Oversized(route, body.Length, errorCallback))
+        {
+            return;
+        }
+
         var headers = new Dictionary<string, string>();
         string? id = UnfinishedReports.TryGetValue(key, out UnfinishedReport? unfinished) ? unfinished.id : null;
         if (id is not null)
@@ -640,7 +717,7 @@ public sealed class ReportsClient : PlatformClient
         }
 
         WebResults.Deliver(
-            transport.PostBodyAsync(ViewRoute(projectId, subProjectId) + key + "/reports", WebForm.EncodeUrl(form), ServerManager.FormContentType, form.GetType().Name, headers),
+            transport.PostBodyAsync(route, body, ServerManager.FormContentType, form.GetType().Name, headers, upload: true),
             request =>
             {
                 Finished(key, id);
@@ -677,14 +754,165 @@ public sealed class ReportsClient : PlatformClient
     }
 
     // The report of this kind that the send is about: the unfinished one when it is the same report (same place,
-    // name and records), else a new one with a new id.
-    private void Unfinished(string kind, string projectId, string viewId, string? name, IEnumerable<DatabaseObject> records)
+    // name and records) or the interrupted one sent again, else a new one with a new id. It counts as being sent
+    // until the send ends: a run that stops meanwhile leaves it to be sent again by the next one.
+    private void Unfinished(string kind, string projectId, string viewId, string? name, IReadOnlyCollection<DatabaseObject> records, string? pictureFileName, string? modelPictureFileName)
     {
         string key = string.Join("\n", new[] { projectId, viewId, name ?? string.Empty }.Concat(records.Select(r => r.id ?? string.Empty)));
-        if (!UnfinishedReports.TryGetValue(kind, out UnfinishedReport? unfinished) || unfinished.key != key)
+        if (!UnfinishedReports.TryGetValue(kind, out UnfinishedReport? unfinished) || (unfinished.key != key && _resuming != kind))
         {
-            UnfinishedReports[kind] = new UnfinishedReport { key = key };
+            unfinished = new UnfinishedReport { key = key };
+            UnfinishedReports[kind] = unfinished;
+        }
+
+        if (_resuming != kind)
+        {
+            unfinished.projectId = projectId;
+            unfinished.viewId = viewId;
+            unfinished.name = name;
+            unfinished.recordIds = records.Select(r => r.id ?? string.Empty).ToArray();
+            unfinished.pictureFileName = pictureFileName;
+            unfinished.modelPictureFileName = modelPictureFileName;
+        }
+
+        unfinished.sending = true;
+        SaveUnfinishedReports();
+    }
+
+    // The error continuation of a send of the kind: a send that ended in a failure is no longer being sent (it
+    // keeps its id for a send of the same report by the user).
+    private Action<WebError> Ending(string kind, Action<WebError>? errorCallback) => error =>
+    {
+        if (!error.superseded && UnfinishedReports.TryGetValue(kind, out UnfinishedReport? unfinished) && unfinished.sending)
+        {
+            unfinished.sending = false;
             SaveUnfinishedReports();
+        }
+
+        errorCallback?.Invoke(error);
+    };
+
+    /// <summary>
+    /// Sends again, each under its own id, the reports that an earlier run of the program left in the middle of
+    /// their send (it stopped before the platform's answer came): run once the construction sites were fetched,
+    /// at the start and at each sync. Each is sent once; one that did not reach the platform (no connection) waits
+    /// for the next sync. The user is told how each ended.
+    /// </summary>
+    public void ResendInterrupted()
+    {
+        if (_resending)
+        {
+            return;
+        }
+
+        _ = UnfinishedReports;
+        if (_interrupted.Count > 0)
+        {
+            WebResults.InBackground(ResendInterruptedAsync());
+        }
+    }
+
+    private async Task ResendInterruptedAsync()
+    {
+        _resending = true;
+        try
+        {
+            foreach (string kind in _interrupted.ToList())
+            {
+                if (!UnfinishedReports.TryGetValue(kind, out UnfinishedReport? unfinished) || !unfinished.sending || unfinished.projectId is null
+                    || unfinished.viewId is null || unfinished.recordIds is null)
+                {
+                    _interrupted.Remove(kind);
+                    continue;
+                }
+
+                if (!PlatformTransport.HasInternet() || !signIn.isSignedInOnline || transport.stopped)
+                {
+                    return;
+                }
+
+                string name = unfinished.name ?? string.Empty;
+                Log.Info("Sending again the " + kind + " report \"" + name + "\" that the last run left unfinished");
+                Popups.Wait(PlatformTexts.Localized(ServerManager.InterruptedSendingText).Replace("{name}", name, StringComparison.Ordinal));
+                _resuming = kind;
+                Task<WebResult> sending;
+                try
+                {
+                    sending = Resend(kind, unfinished);
+                }
+                finally
+                {
+                    _resuming = null;
+                }
+
+                WebResult result = await sending;
+                if (result.stopped || transport.stopped)
+                {
+                    return;
+                }
+
+                if (result.error is { responseCode: 0, answerLost: false, isAlreadyHandled: false } && !PlatformTransport.HasInternet())
+                {
+                    // it never reached the platform: the next sync sends it
+                    if (UnfinishedReports.TryGetValue(kind, out UnfinishedReport? again))
+                    {
+                        again.sending = true;
+                        SaveUnfinishedReports();
+                    }
+
+                    Popups.Show(PlatformTexts.Localized(ServerManager.InterruptedWaitingText).Replace("{name}", name, StringComparison.Ordinal), PopupType.OK);
+                    return;
+                }
+
+                _interrupted.Remove(kind);
+                if (result.success)
+                {
+                    Popups.Show(PlatformTexts.Localized(ServerManager.InterruptedSentText).Replace("{name}", name, StringComparison.Ordinal), PopupType.OK);
+                }
+                else if (result.error is { isAlreadyHandled: false } error)
+                {
+                    string why = ServerManager.ReportFailureText(error) ?? PlatformTexts.Localized(ServerManager.InterruptedFailedText);
+                    Popups.Show(PlatformTexts.Localized(ServerManager.InterruptedNotSentText).Replace("{name}", name, StringComparison.Ordinal) + "\n\n" + why, PopupType.OK);
+                }
+            }
+        }
+        finally
+        {
+            _resending = false;
+        }
+    }
+
+    // The interrupted report sent again: its records as stored now, its pictures when the platform or the device
+    // still has them.
+    private Task<WebResult> Resend(string kind, UnfinishedReport unfinished)
+    {
+        string projectId = unfinished.projectId!, viewId = unfinished.viewId!, name = unfinished.name ?? string.Empty;
+        T[] Records<T>()
+            where T : DatabaseObject, new() =>
+            unfinished.recordIds!.Select(id => DatabaseHandler.Instance.GetOne<T>(r => r.id == id)).OfType<T>().ToArray();
+        string? Picture(string folder, string? fileName) =>
+            string.IsNullOrEmpty(fileName) ? null
+            : unfinished.uploadedPictures.ContainsKey(fileName) || File.Exists(Path.Combine(AppPaths.PrivateDataPath, folder, fileName)) ? fileName
+            : null;
+        switch (kind)
+        {
+            case "annotations":
+                return SendAnnotationsAsync(projectId, viewId, name, Picture(AnnotationReport.staticPictureFolder, unfinished.pictureFileName),
+                    Picture(AnnotationReport.staticPictureFolder, unfinished.modelPictureFileName), Records<Annotation>());
+            case "avancements":
+                return SendAvancementsAsync(projectId, viewId, name, Picture(AvancementReport.staticPictureFolder, unfinished.pictureFileName), Records<Avancement>());
+            case "reservations":
+                return SendReservationsAsync(projectId, viewId, name, Picture(ReservationReport.staticPictureFolder, unfinished.pictureFileName), Records<Reservation>());
+            case "readings":
+                return SendCompteursAsync(projectId, viewId, name, unfinished.pictureFileName, Records<Compteur>());
+            default:
+                TestSite[] sites = Records<TestSite>();
+                foreach (TestSite site in sites)
+                {
+                    site.fetchSubDatas(true, false, null);
+                }
+
+                return SendTestSitesAsync(projectId, viewId, name, unfinished.pictureFileName, sites);
         }
     }
 
@@ -711,6 +939,7 @@ public sealed class ReportsClient : PlatformClient
             }
 
             var reports = new Dictionary<string, UnfinishedReport>(StringComparer.Ordinal);
+            _interrupted.Clear();
             string path = Path.Combine(folder, ServerManager.UnfinishedReportsFileName);
             try
             {
@@ -719,6 +948,12 @@ public sealed class ReportsClient : PlatformClient
                     foreach ((string kind, UnfinishedReport report) in read)
                     {
                         reports[kind] = report;
+
+                        // still being sent when the run that wrote it stopped
+                        if (report.sending)
+                        {
+                            _interrupted.Add(kind);
+                        }
                     }
                 }
             }
@@ -759,6 +994,22 @@ public sealed class ReportsClient : PlatformClient
 
         /// <summary>Report pictures the platform accepted, by their local name: their platform name.</summary>
         public Dictionary<string, string> uploadedPictures { get; set; } = new(StringComparer.Ordinal);
+
+        /// <summary>True from the start of a send to its end: still true when read at start, the send was interrupted.</summary>
+        public bool sending { get; set; }
+
+        /// <summary>What the report is sent again with: construction site, view, name, records (in order) and the local names of its pictures.</summary>
+        public string? projectId { get; set; }
+
+        public string? viewId { get; set; }
+
+        public string? name { get; set; }
+
+        public string[]? recordIds { get; set; }
+
+        public string? pictureFileName { get; set; }
+
+        public string? modelPictureFileName { get; set; }
     }
 
     private static bool HasAnswer(WebRequest request) => request.responseCode != 0;
@@ -823,7 +1074,19 @@ public sealed class ReportsClient : PlatformClient
             return;
         }
 
-        if (request.responseCode is 0 or 401 || request.error == WebRequest.ConnectionRefusedText)
+        if (request.responseCode == 0 || request.error == WebRequest.ConnectionRefusedText)
+        {
+            // no answer: the platform is asked whether it is there; the send ends and tells what happened
+            WebError unanswered = await transport.UnansweredUploadAsync(request);
+            if (!transport.stopped)
+            {
+                errorCallback?.Invoke(unanswered);
+            }
+
+            return;
+        }
+
+        if (request.responseCode == 401)
         {
             // after a new sign-in the picture goes once more
             if (await transport.HandleFailureAsync(request, signInOn401: !resent) is { } error)
