@@ -175,8 +175,79 @@ public class ViewLoadBenchmark
         return model.triangleCount;
     }
 
-    /// <summary>The file alone through AssimpNetter, with the post-processing the program used to ask for.</summary>
+    /// <summary>
+    /// The floor of a GLB import: the file read whole, its JSON chunk parsed into a document, and the
+    /// positions, normals and indices of every primitive copied out of the binary chunk into arrays of
+    /// their own (no check, no frame change, no scene object).
+    /// </summary>
     [Benchmark(Baseline = true)]
+    public long MinimalGlbReader()
+    {
+        _case = nameof(MinimalGlbReader);
+        byte[] bytes = File.ReadAllBytes(_file);
+        int jsonLength = BitConverter.ToInt32(bytes, 12);
+        int binStart = 20 + jsonLength + 8;
+        using var json = System.Text.Json.JsonDocument.Parse(bytes.AsMemory(20, jsonLength));
+        System.Text.Json.JsonElement root = json.RootElement;
+        System.Text.Json.JsonElement accessors = root.GetProperty("accessors");
+        System.Text.Json.JsonElement views = root.GetProperty("bufferViews");
+        long copied = 0;
+        var kept = new List<Array>();
+        foreach (System.Text.Json.JsonElement mesh in root.GetProperty("meshes").EnumerateArray())
+        {
+            foreach (System.Text.Json.JsonElement primitive in mesh.GetProperty("primitives").EnumerateArray())
+            {
+                System.Text.Json.JsonElement attributes = primitive.GetProperty("attributes");
+                foreach (string name in new[] { "POSITION", "NORMAL" })
+                {
+                    if (attributes.TryGetProperty(name, out System.Text.Json.JsonElement a))
+                    {
+                        System.Text.Json.JsonElement accessor = accessors[a.GetInt32()];
+                        var values = new Vector3[accessor.GetProperty("count").GetInt32()];
+                        System.Runtime.InteropServices.MemoryMarshal.Cast<byte, Vector3>(bytes.AsSpan(Start(accessor), values.Length * 12)).CopyTo(values);
+                        kept.Add(values);
+                        copied += values.Length * 12L;
+                    }
+                }
+
+                if (primitive.TryGetProperty("indices", out System.Text.Json.JsonElement i))
+                {
+                    System.Text.Json.JsonElement accessor = accessors[i.GetInt32()];
+                    int count = accessor.GetProperty("count").GetInt32();
+                    var indices = new int[count];
+                    ReadOnlySpan<byte> from = bytes.AsSpan(Start(accessor));
+                    if (accessor.GetProperty("componentType").GetInt32() == 5125)
+                    {
+                        System.Runtime.InteropServices.MemoryMarshal.Cast<byte, int>(from[..(count * 4)]).CopyTo(indices);
+                    }
+                    else
+                    {
+                        ReadOnlySpan<ushort> shorts = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, ushort>(from[..(count * 2)]);
+                        for (int k = 0; k < count; k++)
+                        {
+                            indices[k] = shorts[k];
+                        }
+                    }
+
+                    kept.Add(indices);
+                    copied += count * 4L;
+                }
+            }
+        }
+
+        return copied + kept.Count;
+
+        int Start(System.Text.Json.JsonElement accessor)
+        {
+            System.Text.Json.JsonElement view = views[accessor.GetProperty("bufferView").GetInt32()];
+            int offset = view.TryGetProperty("byteOffset", out System.Text.Json.JsonElement o) ? o.GetInt32() : 0;
+            int inner = accessor.TryGetProperty("byteOffset", out System.Text.Json.JsonElement b) ? b.GetInt32() : 0;
+            return binStart + offset + inner;
+        }
+    }
+
+    /// <summary>The file alone through AssimpNetter, with the post-processing the program used to ask for.</summary>
+    [Benchmark]
     public int RawAssimpImport()
     {
         _case = nameof(RawAssimpImport);
