@@ -92,13 +92,21 @@ public class HeadsetLinkBenchmarks
 
         NetworkTransmitter player = _network!.players.Values.Single();
         long peakHeld = 0;
-        var frames = new List<double>();
+        // the tablet's frame times in steps of 0.1 us up to 10 ms (the loop runs millions of frames)
+        var frames = new long[100_001];
+        long frameCount = 0;
+        double longestFrame = 0;
         var clock = Stopwatch.StartNew();
         Pump(() =>
         {
             peakHeld = Math.Max(peakHeld, player.pendingBytes);
             return _received.Count == Transfers;
-        }, "the transfers", frames.Add);
+        }, "the transfers", ms =>
+        {
+            frames[Math.Min(frames.Length - 1, (int)(ms * 10_000))]++;
+            frameCount++;
+            longestFrame = Math.Max(longestFrame, ms);
+        });
         double seconds = clock.Elapsed.TotalSeconds;
 
         if (!_received.Select(r => r.Id).SequenceEqual(_finished))
@@ -114,8 +122,7 @@ public class HeadsetLinkBenchmarks
             }
         }
 
-        frames.Sort();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"// receiver: {Transfers * (TransferSize / (1024.0 * 1024)) / seconds:F2} MB/s, peak held by transfers {peakHeld / (1024.0 * 1024):F1} MB, tablet frame median {frames[frames.Count / 2] * 1000:F1} us, 99th {frames[frames.Count * 99 / 100] * 1000:F1} us, longest {frames[^1]:F2} ms over {frames.Count} frames, process peak resident {FreshProcess.PeakResidentBytes() / (1024.0 * 1024):F0} MB"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"// receiver: {Transfers * (TransferSize / (1024.0 * 1024)) / seconds:F2} MB/s, peak held by transfers {peakHeld / (1024.0 * 1024):F1} MB, tablet frame median {Quantile(frames, frameCount, 0.5):F1} us, 99th {Quantile(frames, frameCount, 0.99):F1} us, longest {longestFrame:F2} ms over {frameCount} frames, process peak resident {FreshProcess.PeakResidentBytes() / (1024.0 * 1024):F0} MB"));
         return _received.Count;
     }
 
@@ -181,6 +188,22 @@ public class HeadsetLinkBenchmarks
         }
 
         return received;
+    }
+
+    /// <summary>The frame time (us) below which <paramref name="share"/> of the counted frames lie.</summary>
+    private static double Quantile(long[] steps, long count, double share)
+    {
+        long seen = 0;
+        for (int i = 0; i < steps.Length; i++)
+        {
+            seen += steps[i];
+            if (seen >= count * share)
+            {
+                return i / 10.0;
+            }
+        }
+
+        return steps.Length / 10.0;
     }
 
     private static void Check(Stopwatch deadline, string what)
