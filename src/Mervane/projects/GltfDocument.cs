@@ -78,12 +78,12 @@ internal sealed class GltfDocument
         Expect(ref reader, JsonTokenType.StartObject);
         while (Next(ref reader) == JsonTokenType.PropertyName)
         {
-            if (reader.ValueTextEquals("scene"u8))
+            if (Int(ref reader, "scene"u8, ref defaultScene))
             {
-                reader.Read();
-                defaultScene = reader.GetInt32();
+                continue;
             }
-            else if (reader.ValueTextEquals("scenes"u8))
+
+            if (reader.ValueTextEquals("scenes"u8))
             {
                 ReadArray(ref reader, scenes, static (ref Utf8JsonReader r) =>
                 {
@@ -124,24 +124,7 @@ internal sealed class GltfDocument
                 {
                     string? uri = null;
                     long length = 0;
-                    ReadObject(ref r, (ref Utf8JsonReader p) =>
-                    {
-                        if (p.ValueTextEquals("uri"u8))
-                        {
-                            p.Read();
-                            uri = p.GetString();
-                            return true;
-                        }
-
-                        if (p.ValueTextEquals("byteLength"u8))
-                        {
-                            p.Read();
-                            length = p.GetInt64();
-                            return true;
-                        }
-
-                        return false;
-                    });
+                    ReadObject(ref r, (ref Utf8JsonReader p) => Text(ref p, "uri"u8, ref uri) || Long(ref p, "byteLength"u8, ref length));
                     return (uri, length);
                 });
             }
@@ -568,56 +551,22 @@ internal sealed class GltfDocument
         string? name = null;
         int mesh = -1;
         int[] children = [];
-        float[]? matrix = null;
-        Vector3 t = Vector3.Zero, s = Vector3.One;
-        Quaternion r = Quaternion.Identity;
+        float[]? matrix = null, translation = null, rotation = null, scale = null;
         ReadObject(ref reader, (ref Utf8JsonReader p) =>
         {
-            if (p.ValueTextEquals("name"u8))
+            if (!p.ValueTextEquals("children"u8))
             {
-                p.Read();
-                name = p.GetString();
-            }
-            else if (p.ValueTextEquals("mesh"u8))
-            {
-                p.Read();
-                mesh = p.GetInt32();
-            }
-            else if (p.ValueTextEquals("children"u8))
-            {
-                p.Read();
-                children = ReadInts(ref p);
-            }
-            else if (p.ValueTextEquals("matrix"u8))
-            {
-                p.Read();
-                matrix = ReadFloats(ref p, 16);
-            }
-            else if (p.ValueTextEquals("translation"u8))
-            {
-                p.Read();
-                float[] v = ReadFloats(ref p, 3);
-                t = new Vector3(v[0], v[1], v[2]);
-            }
-            else if (p.ValueTextEquals("rotation"u8))
-            {
-                p.Read();
-                float[] v = ReadFloats(ref p, 4);
-                r = new Quaternion(v[0], v[1], v[2], v[3]);
-            }
-            else if (p.ValueTextEquals("scale"u8))
-            {
-                p.Read();
-                float[] v = ReadFloats(ref p, 3);
-                s = new Vector3(v[0], v[1], v[2]);
-            }
-            else
-            {
-                return false;
+                return Text(ref p, "name"u8, ref name) || Int(ref p, "mesh"u8, ref mesh) || Floats(ref p, "matrix"u8, 16, ref matrix)
+                    || Floats(ref p, "translation"u8, 3, ref translation) || Floats(ref p, "rotation"u8, 4, ref rotation) || Floats(ref p, "scale"u8, 3, ref scale);
             }
 
+            p.Read();
+            children = ReadInts(ref p);
             return true;
         });
+        Vector3 t = translation is null ? Vector3.Zero : new Vector3(translation[0], translation[1], translation[2]);
+        Vector3 s = scale is null ? Vector3.One : new Vector3(scale[0], scale[1], scale[2]);
+        Quaternion r = rotation is null ? Quaternion.Identity : new Quaternion(rotation[0], rotation[1], rotation[2], rotation[3]);
 
         // glTF's column-major matrix is System.Numerics' row-vector matrix read in order
         Matrix4x4 local = matrix is not null
@@ -647,59 +596,14 @@ internal sealed class GltfDocument
         int mode = TrianglesMode, position = -1, normal = -1, uv = -1, color = -1, indices = -1, material = -1;
         ReadObject(ref reader, (ref Utf8JsonReader p) =>
         {
-            if (p.ValueTextEquals("mode"u8))
+            if (!p.ValueTextEquals("attributes"u8))
             {
-                p.Read();
-                mode = p.GetInt32();
-            }
-            else if (p.ValueTextEquals("indices"u8))
-            {
-                p.Read();
-                indices = p.GetInt32();
-            }
-            else if (p.ValueTextEquals("material"u8))
-            {
-                p.Read();
-                material = p.GetInt32();
-            }
-            else if (p.ValueTextEquals("attributes"u8))
-            {
-                p.Read();
-                ReadObject(ref p, (ref Utf8JsonReader a) =>
-                {
-                    if (a.ValueTextEquals("POSITION"u8))
-                    {
-                        a.Read();
-                        position = a.GetInt32();
-                    }
-                    else if (a.ValueTextEquals("NORMAL"u8))
-                    {
-                        a.Read();
-                        normal = a.GetInt32();
-                    }
-                    else if (a.ValueTextEquals("TEXCOORD_0"u8))
-                    {
-                        a.Read();
-                        uv = a.GetInt32();
-                    }
-                    else if (a.ValueTextEquals("COLOR_0"u8))
-                    {
-                        a.Read();
-                        color = a.GetInt32();
-                    }
-                    else
-                    {
-                        return false;
-                    }
-
-                    return true;
-                });
-            }
-            else
-            {
-                return false;
+                return Int(ref p, "mode"u8, ref mode) || Int(ref p, "indices"u8, ref indices) || Int(ref p, "material"u8, ref material);
             }
 
+            p.Read();
+            ReadObject(ref p, (ref Utf8JsonReader a) =>
+                Int(ref a, "POSITION"u8, ref position) || Int(ref a, "NORMAL"u8, ref normal) || Int(ref a, "TEXCOORD_0"u8, ref uv) || Int(ref a, "COLOR_0"u8, ref color));
             return true;
         });
         return new Primitive(mode, position, normal, uv, color, indices, material);
@@ -710,53 +614,21 @@ internal sealed class GltfDocument
         int view = -1, componentType = 0, count = 0;
         long offset = 0;
         bool normalized = false;
-        string type = string.Empty;
+        string? type = null;
         Sparse? sparse = null;
         ReadObject(ref reader, (ref Utf8JsonReader p) =>
         {
-            if (p.ValueTextEquals("bufferView"u8))
+            if (!p.ValueTextEquals("sparse"u8))
             {
-                p.Read();
-                view = p.GetInt32();
-            }
-            else if (p.ValueTextEquals("byteOffset"u8))
-            {
-                p.Read();
-                offset = p.GetInt64();
-            }
-            else if (p.ValueTextEquals("componentType"u8))
-            {
-                p.Read();
-                componentType = p.GetInt32();
-            }
-            else if (p.ValueTextEquals("normalized"u8))
-            {
-                p.Read();
-                normalized = p.GetBoolean();
-            }
-            else if (p.ValueTextEquals("count"u8))
-            {
-                p.Read();
-                count = p.GetInt32();
-            }
-            else if (p.ValueTextEquals("type"u8))
-            {
-                p.Read();
-                type = p.GetString() ?? string.Empty;
-            }
-            else if (p.ValueTextEquals("sparse"u8))
-            {
-                p.Read();
-                sparse = ReadSparse(ref p);
-            }
-            else
-            {
-                return false;
+                return Int(ref p, "bufferView"u8, ref view) || Long(ref p, "byteOffset"u8, ref offset) || Int(ref p, "componentType"u8, ref componentType)
+                    || Flag(ref p, "normalized"u8, ref normalized) || Int(ref p, "count"u8, ref count) || Text(ref p, "type"u8, ref type);
             }
 
+            p.Read();
+            sparse = ReadSparse(ref p);
             return true;
         });
-        return new Accessor(index, view, offset, componentType, normalized, count, type, sparse);
+        return new Accessor(index, view, offset, componentType, normalized, count, type ?? string.Empty, sparse);
     }
 
     private static Sparse ReadSparse(ref Utf8JsonReader reader)
@@ -765,68 +637,22 @@ internal sealed class GltfDocument
         long indicesOffset = 0, valuesOffset = 0;
         ReadObject(ref reader, (ref Utf8JsonReader p) =>
         {
-            if (p.ValueTextEquals("count"u8))
-            {
-                p.Read();
-                count = p.GetInt32();
-            }
-            else if (p.ValueTextEquals("indices"u8))
+            if (p.ValueTextEquals("indices"u8))
             {
                 p.Read();
                 ReadObject(ref p, (ref Utf8JsonReader i) =>
-                {
-                    if (i.ValueTextEquals("bufferView"u8))
-                    {
-                        i.Read();
-                        indicesView = i.GetInt32();
-                    }
-                    else if (i.ValueTextEquals("byteOffset"u8))
-                    {
-                        i.Read();
-                        indicesOffset = i.GetInt64();
-                    }
-                    else if (i.ValueTextEquals("componentType"u8))
-                    {
-                        i.Read();
-                        indicesType = i.GetInt32();
-                    }
-                    else
-                    {
-                        return false;
-                    }
-
-                    return true;
-                });
+                    Int(ref i, "bufferView"u8, ref indicesView) || Long(ref i, "byteOffset"u8, ref indicesOffset) || Int(ref i, "componentType"u8, ref indicesType));
+                return true;
             }
-            else if (p.ValueTextEquals("values"u8))
+
+            if (p.ValueTextEquals("values"u8))
             {
                 p.Read();
-                ReadObject(ref p, (ref Utf8JsonReader v) =>
-                {
-                    if (v.ValueTextEquals("bufferView"u8))
-                    {
-                        v.Read();
-                        valuesView = v.GetInt32();
-                    }
-                    else if (v.ValueTextEquals("byteOffset"u8))
-                    {
-                        v.Read();
-                        valuesOffset = v.GetInt64();
-                    }
-                    else
-                    {
-                        return false;
-                    }
-
-                    return true;
-                });
-            }
-            else
-            {
-                return false;
+                ReadObject(ref p, (ref Utf8JsonReader v) => Int(ref v, "bufferView"u8, ref valuesView) || Long(ref v, "byteOffset"u8, ref valuesOffset));
+                return true;
             }
 
-            return true;
+            return Int(ref p, "count"u8, ref count);
         });
         return new Sparse(count, indicesView, indicesOffset, indicesType, valuesView, valuesOffset);
     }
@@ -836,67 +662,88 @@ internal sealed class GltfDocument
         int buffer = -1, stride = 0;
         long offset = 0, length = 0;
         ReadObject(ref reader, (ref Utf8JsonReader p) =>
-        {
-            if (p.ValueTextEquals("buffer"u8))
-            {
-                p.Read();
-                buffer = p.GetInt32();
-            }
-            else if (p.ValueTextEquals("byteOffset"u8))
-            {
-                p.Read();
-                offset = p.GetInt64();
-            }
-            else if (p.ValueTextEquals("byteLength"u8))
-            {
-                p.Read();
-                length = p.GetInt64();
-            }
-            else if (p.ValueTextEquals("byteStride"u8))
-            {
-                p.Read();
-                stride = p.GetInt32();
-            }
-            else
-            {
-                return false;
-            }
-
-            return true;
-        });
+            Int(ref p, "buffer"u8, ref buffer) || Long(ref p, "byteOffset"u8, ref offset) || Long(ref p, "byteLength"u8, ref length) || Int(ref p, "byteStride"u8, ref stride));
         return new BufferView(buffer, offset, length, stride);
+    }
+
+    // A member read when the reader is on its name: true when it was this one.
+    private static bool Int(ref Utf8JsonReader reader, ReadOnlySpan<byte> name, ref int value)
+    {
+        if (!reader.ValueTextEquals(name))
+        {
+            return false;
+        }
+
+        reader.Read();
+        value = reader.GetInt32();
+        return true;
+    }
+
+    private static bool Long(ref Utf8JsonReader reader, ReadOnlySpan<byte> name, ref long value)
+    {
+        if (!reader.ValueTextEquals(name))
+        {
+            return false;
+        }
+
+        reader.Read();
+        value = reader.GetInt64();
+        return true;
+    }
+
+    private static bool Flag(ref Utf8JsonReader reader, ReadOnlySpan<byte> name, ref bool value)
+    {
+        if (!reader.ValueTextEquals(name))
+        {
+            return false;
+        }
+
+        reader.Read();
+        value = reader.GetBoolean();
+        return true;
+    }
+
+    private static bool Floats(ref Utf8JsonReader reader, ReadOnlySpan<byte> name, int count, ref float[]? value)
+    {
+        if (!reader.ValueTextEquals(name))
+        {
+            return false;
+        }
+
+        reader.Read();
+        value = ReadFloats(ref reader, count);
+        return true;
+    }
+
+    private static bool Text(ref Utf8JsonReader reader, ReadOnlySpan<byte> name, ref string? value)
+    {
+        if (!reader.ValueTextEquals(name))
+        {
+            return false;
+        }
+
+        reader.Read();
+        value = reader.GetString();
+        return true;
     }
 
     /// <summary>The base colour factor, or the diffuse one of the older specular-glossiness materials, white when neither is given.</summary>
     private static Material ReadMaterial(ref Utf8JsonReader reader)
     {
         string? name = null;
-        Vector4? baseColor = null, diffuse = null;
+        float[]? baseColor = null, diffuse = null;
+        bool metallic = false, glossy = false;
         ReadObject(ref reader, (ref Utf8JsonReader p) =>
         {
-            if (p.ValueTextEquals("name"u8))
+            if (p.ValueTextEquals("pbrMetallicRoughness"u8))
             {
                 p.Read();
-                name = p.GetString();
+                metallic = true;
+                ReadObject(ref p, (ref Utf8JsonReader m) => Floats(ref m, "baseColorFactor"u8, 4, ref baseColor));
+                return true;
             }
-            else if (p.ValueTextEquals("pbrMetallicRoughness"u8))
-            {
-                p.Read();
-                baseColor = Vector4.One;
-                ReadObject(ref p, (ref Utf8JsonReader m) =>
-                {
-                    if (!m.ValueTextEquals("baseColorFactor"u8))
-                    {
-                        return false;
-                    }
 
-                    m.Read();
-                    float[] c = ReadFloats(ref m, 4);
-                    baseColor = new Vector4(c[0], c[1], c[2], c[3]);
-                    return true;
-                });
-            }
-            else if (p.ValueTextEquals("extensions"u8))
+            if (p.ValueTextEquals("extensions"u8))
             {
                 p.Read();
                 ReadObject(ref p, (ref Utf8JsonReader e) =>
@@ -907,29 +754,16 @@ internal sealed class GltfDocument
                     }
 
                     e.Read();
-                    diffuse = Vector4.One;
-                    ReadObject(ref e, (ref Utf8JsonReader d) =>
-                    {
-                        if (!d.ValueTextEquals("diffuseFactor"u8))
-                        {
-                            return false;
-                        }
-
-                        d.Read();
-                        float[] c = ReadFloats(ref d, 4);
-                        diffuse = new Vector4(c[0], c[1], c[2], c[3]);
-                        return true;
-                    });
+                    glossy = true;
+                    ReadObject(ref e, (ref Utf8JsonReader d) => Floats(ref d, "diffuseFactor"u8, 4, ref diffuse));
                     return true;
                 });
-            }
-            else
-            {
-                return false;
+                return true;
             }
 
-            return true;
+            return Text(ref p, "name"u8, ref name);
         });
-        return new Material(name, baseColor ?? diffuse ?? Vector4.One);
+        float[]? c = metallic ? baseColor : glossy ? diffuse : null;
+        return new Material(name, c is null ? Vector4.One : new Vector4(c[0], c[1], c[2], c[3]));
     }
 }
