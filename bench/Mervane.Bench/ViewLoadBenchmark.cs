@@ -209,8 +209,9 @@ public class ViewLoadBenchmark
         int binStart = 20 + jsonLength + 8;
         using var json = System.Text.Json.JsonDocument.Parse(bytes.AsMemory(20, jsonLength));
         System.Text.Json.JsonElement root = json.RootElement;
-        System.Text.Json.JsonElement accessors = root.GetProperty("accessors");
-        System.Text.Json.JsonElement views = root.GetProperty("bufferViews");
+        // the arrays listed once: a document's element of an array of objects is found by walking the array
+        System.Text.Json.JsonElement[] accessors = [.. root.GetProperty("accessors").EnumerateArray()];
+        System.Text.Json.JsonElement[] views = [.. root.GetProperty("bufferViews").EnumerateArray()];
         long copied = 0;
         var kept = new List<Array>();
         foreach (System.Text.Json.JsonElement mesh in root.GetProperty("meshes").EnumerateArray())
