@@ -8,7 +8,8 @@ namespace Mervane.Bench;
 
 /// <summary>
 /// Storing a downloaded filter tree (50,000 elements, 300,000 properties and their link rows) in one
-/// transaction, against the raw insert-or-replace of the same rows through SQLite-net in one transaction;
+/// transaction, against the raw insert-or-replace of the same rows through SQLite-net in one transaction
+/// and against the floor below it (one prepared statement per table, bound and stepped, one transaction);
 /// and rebuilding that tree through the five-query view preload.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
@@ -42,7 +43,7 @@ public class StoreTreeBenchmark
         Directory.Delete(_folder, true);
     }
 
-    [IterationSetup(Targets = [nameof(TreeSave), nameof(RawInsertOrReplace)])]
+    [IterationSetup(Targets = [nameof(TreeSave), nameof(RawInsertOrReplace), nameof(RawPreparedStatements)])]
     public void FreshStore()
     {
         DatabaseHandler.ForceDispose();
@@ -80,7 +81,7 @@ public class StoreTreeBenchmark
     }
 
     /// <summary>The same rows written straight through SQLite-net.</summary>
-    [Benchmark(Baseline = true)]
+    [Benchmark]
     public void RawInsertOrReplace()
     {
         string path = DatabaseHandler.Instance.DatabasePath;
@@ -94,6 +95,82 @@ public class StoreTreeBenchmark
                 connection.InsertOrReplace(row, row.GetType());
             }
         });
+    }
+
+    /// <summary>
+    /// The floor below SQLite-net: the same rows as <see cref="RawInsertOrReplace"/> through one prepared
+    /// "INSERT OR REPLACE" statement per table of the same SQLite build, each row's values bound by their
+    /// type and the statement stepped and reset, all in one transaction.
+    /// </summary>
+    [Benchmark]
+    public void RawPreparedStatements()
+    {
+        string path = DatabaseHandler.Instance.DatabasePath;
+        DatabaseHandler.ForceDispose();
+        using var connection = new SQLiteConnection(new SQLiteConnectionString(path, SQLiteOpenFlags.ReadWrite | SQLiteOpenFlags.Create, storeDateTimeAsTicks: true));
+        var statements = new Dictionary<Type, (SQLitePCL.sqlite3_stmt Statement, TableMapping.Column[] Columns)>();
+        connection.Execute("BEGIN");
+        try
+        {
+            Write(new Filter { id = "filter-bench", viewId = ViewId });
+            foreach (DatabaseObject row in _rows)
+            {
+                Write(row);
+            }
+
+            connection.Execute("COMMIT");
+        }
+        finally
+        {
+            foreach ((SQLitePCL.sqlite3_stmt statement, _) in statements.Values)
+            {
+                SQLitePCL.raw.sqlite3_finalize(statement);
+            }
+        }
+
+        void Write(object row)
+        {
+            Type type = row.GetType();
+            if (!statements.TryGetValue(type, out var prepared))
+            {
+                TableMapping mapping = connection.GetMapping(type);
+                TableMapping.Column[] columns = mapping.InsertOrReplaceColumns;
+                string sql = "INSERT OR REPLACE INTO \"" + mapping.TableName + "\" (" + string.Join(",", columns.Select(c => "\"" + c.Name + "\""))
+                    + ") VALUES (" + string.Join(",", columns.Select(_ => "?")) + ")";
+                if (SQLitePCL.raw.sqlite3_prepare_v2(connection.Handle, sql, out SQLitePCL.sqlite3_stmt statement) != SQLitePCL.raw.SQLITE_OK)
+                {
+                    throw new InvalidOperationException(SQLitePCL.raw.sqlite3_errmsg(connection.Handle).utf8_to_string());
+                }
+
+                statements[type] = prepared = (statement, columns);
+            }
+
+            (SQLitePCL.sqlite3_stmt stmt, TableMapping.Column[] cols) = prepared;
+            for (int i = 0; i < cols.Length; i++)
+            {
+                int at = i + 1;
+                switch (cols[i].GetValue(row))
+                {
+                    case null: SQLitePCL.raw.sqlite3_bind_null(stmt, at); break;
+                    case string text: SQLitePCL.raw.sqlite3_bind_text(stmt, at, text); break;
+                    case bool flag: SQLitePCL.raw.sqlite3_bind_int(stmt, at, flag ? 1 : 0); break;
+                    case int number: SQLitePCL.raw.sqlite3_bind_int(stmt, at, number); break;
+                    case long number: SQLitePCL.raw.sqlite3_bind_int64(stmt, at, number); break;
+                    case float number: SQLitePCL.raw.sqlite3_bind_double(stmt, at, number); break;
+                    case double number: SQLitePCL.raw.sqlite3_bind_double(stmt, at, number); break;
+                    case DateTime date: SQLitePCL.raw.sqlite3_bind_int64(stmt, at, date.Ticks); break;
+                    case Enum value: SQLitePCL.raw.sqlite3_bind_int(stmt, at, Convert.ToInt32(value, System.Globalization.CultureInfo.InvariantCulture)); break;
+                    case object other: SQLitePCL.raw.sqlite3_bind_text(stmt, at, Convert.ToString(other, System.Globalization.CultureInfo.InvariantCulture)); break;
+                }
+            }
+
+            if (SQLitePCL.raw.sqlite3_step(stmt) != SQLitePCL.raw.SQLITE_DONE)
+            {
+                throw new InvalidOperationException(SQLitePCL.raw.sqlite3_errmsg(connection.Handle).utf8_to_string());
+            }
+
+            SQLitePCL.raw.sqlite3_reset(stmt);
+        }
     }
 
     [Benchmark]

@@ -41,8 +41,22 @@ public class ViewLoadBenchmark
     private long _allocatedAtStart;
     private int _iterations;
 
+    /// <summary>Beside the filter's file, the same elements as copies of one building that share its meshes.</summary>
+    private const string SharedSuffix = ".shared";
+
+    /// <summary>Elements of the building the shared file repeats.</summary>
+    private const int BuildingElements = 1_000;
+
     [Params(50_000)]
     public int Elements { get; set; }
+
+    /// <summary>
+    /// False: every element its own mesh (the file the platform writes today); true: the same elements
+    /// and triangles as copies of a building of <see cref="BuildingElements"/> elements, each copy's nodes
+    /// placed by a translation and using the first copy's meshes.
+    /// </summary>
+    [Params(false, true)]
+    public bool SharedMeshes { get; set; }
 
     /// <summary>The environment variable by which the host tells its benchmark processes where the fixture is.</summary>
     public const string FixtureVariable = "MERVANE_BENCH_VIEW_LOAD_FIXTURE";
@@ -74,6 +88,7 @@ public class ViewLoadBenchmark
         project.fetchSubDatas(false, false, null);
         string file = project.views.Single().filters.Single().FilePath(".glb")!;
         File.WriteAllBytes(file, Model(elements));
+        File.WriteAllBytes(file + SharedSuffix, SharedModel(elements));
         DatabaseHandler.ForceDispose();
         AppPaths.PrivateDataOverride = null;
         AppPaths.AssetOverride = null;
@@ -107,6 +122,11 @@ public class ViewLoadBenchmark
         _projects.selectedProject = project;
         _view = project.views.Single();
         _file = _view.filters.Single().FilePath(".glb")!;
+        if (SharedMeshes)
+        {
+            File.Move(_file + SharedSuffix, _file, true);
+        }
+
         _view.CheckDownloaded(true);
         Console.WriteLine($"// model file: {new FileInfo(_file).Length / (1024.0 * 1024.0):F1} MB, {Elements} elements, {Elements * 40} triangles");
     }
@@ -137,7 +157,7 @@ public class ViewLoadBenchmark
         Console.WriteLine($"// {_case}: peak RSS (VmHWM) of the process {peak / (1024.0 * 1024.0):F0} MB = {peak / (double)size:F2} x the file ({size / (1024.0 * 1024.0):F0} MB); {allocated / (1024.0 * 1024.0):F0} MB managed allocated");
         if (_iterations++ == 0)
         {
-            FreshProcess.Record(FreshProcess.KeyOf(_case, Elements.ToString(System.Globalization.CultureInfo.InvariantCulture)), peak, allocated, size);
+            FreshProcess.Record(FreshProcess.KeyOf(_case, Elements.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + (SharedMeshes ? "True" : "False")), peak, allocated, size);
         }
     }
 
@@ -153,7 +173,7 @@ public class ViewLoadBenchmark
         _projects.SelectView(_view);
         Pump(() => selected);
         _world!.Frame(1.0 / 60.0); // the first frame with the building in it
-        Console.WriteLine($"// first frame after the load: {watch.Elapsed.TotalSeconds:F2} s");
+        Console.WriteLine($"// first frame after the load: {watch.Elapsed.TotalSeconds:F2} s; {Mervane.Projects.Model.Instance!.GetComponentsInChildren<MeshFilter>(true).Select(f => f.sharedMesh).Distinct().Count()} distinct meshes");
         _projects.onViewSelected -= OnSelected;
         if (Mervane.Projects.Model.Instance!.allElementHandler!.Length != Elements)
         {
@@ -167,7 +187,7 @@ public class ViewLoadBenchmark
     {
         _case = nameof(ModelImport);
         ImportedModel model = ModelImporter.Read(_file);
-        if (model.nodeCount != Elements + 1)
+        if (model.nodeCount != Elements + 1 || model.triangleCount != Elements * 40)
         {
             throw new InvalidOperationException($"{model.nodeCount} nodes read for {Elements} elements");
         }
@@ -175,8 +195,80 @@ public class ViewLoadBenchmark
         return model.triangleCount;
     }
 
-    /// <summary>The file alone through AssimpNetter, with the post-processing the program used to ask for.</summary>
+    /// <summary>
+    /// The floor of a GLB import: the file read whole, its JSON chunk parsed into a document, and the
+    /// positions, normals and indices of every primitive copied out of the binary chunk into arrays of
+    /// their own (no check, no frame change, no scene object).
+    /// </summary>
     [Benchmark(Baseline = true)]
+    public long MinimalGlbReader()
+    {
+        _case = nameof(MinimalGlbReader);
+        byte[] bytes = File.ReadAllBytes(_file);
+        int jsonLength = BitConverter.ToInt32(bytes, 12);
+        int binStart = 20 + jsonLength + 8;
+        using var json = System.Text.Json.JsonDocument.Parse(bytes.AsMemory(20, jsonLength));
+        System.Text.Json.JsonElement root = json.RootElement;
+        // the arrays listed once: a document's element of an array of objects is found by walking the array
+        System.Text.Json.JsonElement[] accessors = [.. root.GetProperty("accessors").EnumerateArray()];
+        System.Text.Json.JsonElement[] views = [.. root.GetProperty("bufferViews").EnumerateArray()];
+        long copied = 0;
+        var kept = new List<Array>();
+        foreach (System.Text.Json.JsonElement mesh in root.GetProperty("meshes").EnumerateArray())
+        {
+            foreach (System.Text.Json.JsonElement primitive in mesh.GetProperty("primitives").EnumerateArray())
+            {
+                System.Text.Json.JsonElement attributes = primitive.GetProperty("attributes");
+                foreach (string name in new[] { "POSITION", "NORMAL" })
+                {
+                    if (attributes.TryGetProperty(name, out System.Text.Json.JsonElement a))
+                    {
+                        System.Text.Json.JsonElement accessor = accessors[a.GetInt32()];
+                        var values = new Vector3[accessor.GetProperty("count").GetInt32()];
+                        System.Runtime.InteropServices.MemoryMarshal.Cast<byte, Vector3>(bytes.AsSpan(Start(accessor), values.Length * 12)).CopyTo(values);
+                        kept.Add(values);
+                        copied += values.Length * 12L;
+                    }
+                }
+
+                if (primitive.TryGetProperty("indices", out System.Text.Json.JsonElement i))
+                {
+                    System.Text.Json.JsonElement accessor = accessors[i.GetInt32()];
+                    int count = accessor.GetProperty("count").GetInt32();
+                    var indices = new int[count];
+                    ReadOnlySpan<byte> from = bytes.AsSpan(Start(accessor));
+                    if (accessor.GetProperty("componentType").GetInt32() == 5125)
+                    {
+                        System.Runtime.InteropServices.MemoryMarshal.Cast<byte, int>(from[..(count * 4)]).CopyTo(indices);
+                    }
+                    else
+                    {
+                        ReadOnlySpan<ushort> shorts = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, ushort>(from[..(count * 2)]);
+                        for (int k = 0; k < count; k++)
+                        {
+                            indices[k] = shorts[k];
+                        }
+                    }
+
+                    kept.Add(indices);
+                    copied += count * 4L;
+                }
+            }
+        }
+
+        return copied + kept.Count;
+
+        int Start(System.Text.Json.JsonElement accessor)
+        {
+            System.Text.Json.JsonElement view = views[accessor.GetProperty("bufferView").GetInt32()];
+            int offset = view.TryGetProperty("byteOffset", out System.Text.Json.JsonElement o) ? o.GetInt32() : 0;
+            int inner = accessor.TryGetProperty("byteOffset", out System.Text.Json.JsonElement b) ? b.GetInt32() : 0;
+            return binStart + offset + inner;
+        }
+    }
+
+    /// <summary>The file alone through AssimpNetter, with the post-processing the program used to ask for.</summary>
+    [Benchmark]
     public int RawAssimpImport()
     {
         _case = nameof(RawAssimpImport);
@@ -236,6 +328,54 @@ public class ViewLoadBenchmark
         }
 
         return GlbWriter.Write(FilterId, nodes);
+    }
+
+    /// <summary>
+    /// The elements of <see cref="Model"/> as copies of its first <see cref="BuildingElements"/>: the first
+    /// copy as the platform writes it, each later one a node per element that uses the first copy's mesh
+    /// under a translation, so that the file holds one building's meshes for every element.
+    /// </summary>
+    private static byte[] SharedModel(int elements)
+    {
+        byte[] building = Model(BuildingElements);
+        int jsonLength = BitConverter.ToInt32(building, 12);
+        var json = JsonNode.Parse(building.AsSpan(20, jsonLength))!.AsObject();
+        ReadOnlySpan<byte> binChunk = building.AsSpan(20 + jsonLength);
+        var nodes = (JsonArray)json["nodes"]!;
+        var children = (JsonArray)nodes[0]!["children"]!;
+        int buildingSide = (int)Math.Ceiling(Math.Sqrt(BuildingElements)) * 2 + 8;
+        int copies = (elements + BuildingElements - 1) / BuildingElements;
+        int copySide = (int)Math.Ceiling(Math.Sqrt(copies));
+        for (int i = BuildingElements; i < elements; i++)
+        {
+            int copy = i / BuildingElements;
+            children.Add(nodes.Count);
+            nodes.Add(new JsonObject
+            {
+                ["name"] = IfcId(i),
+                ["mesh"] = i % BuildingElements,
+                ["translation"] = new JsonArray(copy % copySide * buildingSide, copy / copySide * buildingSide, 0),
+            });
+        }
+
+        byte[] text = System.Text.Encoding.UTF8.GetBytes(json.ToJsonString());
+        int padded = (text.Length + 3) & ~3;
+        using var output = new MemoryStream();
+        using var writer = new BinaryWriter(output);
+        writer.Write(0x46546C67u);
+        writer.Write(2u);
+        writer.Write((uint)(12 + 8 + padded + binChunk.Length));
+        writer.Write((uint)padded);
+        writer.Write(0x4E4F534Au);
+        writer.Write(text);
+        for (int k = text.Length; k < padded; k++)
+        {
+            writer.Write((byte)' ');
+        }
+
+        writer.Write(binChunk);
+        writer.Flush();
+        return output.ToArray();
     }
 
     private static string ProjectsJson() => new JsonArray

@@ -70,7 +70,9 @@ public sealed class HeadsetServer : IDisposable
             Write("Client disconnected : " + peer.Address + " (" + info.Reason + ")");
         };
         listener.NetworkReceiveEvent += OnReceive;
-        _net = new NetManager(listener) { ChannelsCount = 1, AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 5000 };
+
+        // a 1 ms logic tick, as the tablet has: the default 15 ms paces each reliable window and caps a transfer under 2 MB/s
+        _net = new NetManager(listener) { ChannelsCount = 1, AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 5000, UpdateTime = 1 };
     }
 
     /// <summary>Where the log lines go (the console by default).</summary>

@@ -115,6 +115,10 @@ public sealed class MyNetworkManager : Singleton<MyNetworkManager>
             IPv6Enabled = ip.AddressFamily == AddressFamily.InterNetworkV6,
             DisconnectTimeout = 5000,
 
+            // the logic thread's tick paces every reliable window: at the default 15 ms a transfer crawls
+            // at under 2 MB/s; the events still reach the frame through PollEvents
+            UpdateTime = 1,
+
             // a headset that has quit answers "unreachable": the join fails at once instead of after ten tries
             DisconnectOnUnreachable = true,
         };

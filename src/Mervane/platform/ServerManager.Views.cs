@@ -12,6 +12,15 @@ public sealed partial class ServerManager
     public const string ModelInformationText = "Récupération des informations du modèle";
     public const string FetchingDataText = "Récupération des données";
     public const string SavingDataText = "Sauvegarde des données";
+
+    /// <summary>A tree's save under way: its records so far and the estimated total.</summary>
+    public const string SavedRecordsOfText = "{records} enregistrements sur environ {total}";
+
+    /// <summary>The same before the total can be told.</summary>
+    public const string SavedRecordsText = "{records} enregistrements";
+
+    /// <summary>The time the save should still take.</summary>
+    public const string TimeLeftText = "Temps restant : {time}";
     public const string DownloadingFilterText = "Téléchargement du filtre";
     public const string SavingFilterText = "Sauvegarde du filtre";
     public const string FilterFailedText = "Une erreur est survenu lors du téléchargement du filtre {filterName}\\nMerci de contacter l'équipe Mervane";

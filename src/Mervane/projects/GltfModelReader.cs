@@ -3,20 +3,16 @@ using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Mervane.Engine;
-using SharpGLTF.Schema2;
+using Accessor = Mervane.Projects.GltfDocument.Accessor;
 using EngineColor = Mervane.Engine.Color;
 using EngineMesh = Mervane.Engine.Mesh;
-using GltfMaterial = SharpGLTF.Schema2.Material;
-using GltfMesh = SharpGLTF.Schema2.Mesh;
-using GltfNode = SharpGLTF.Schema2.Node;
-using GltfScene = SharpGLTF.Schema2.Scene;
-using PrimitiveType = SharpGLTF.Schema2.PrimitiveType;
 
 namespace Mervane.Projects;
 
 /// <summary>
-/// Reads GLB and glTF files through SharpGLTF (no validation pass: the checks that matter are made
-/// here, against the bytes the file really holds) straight into the engine's mesh arrays, in the
+/// Reads GLB and glTF files (<see cref="GltfDocument"/>: the JSON read in one pass, the accessors
+/// straight from the file's bytes, every reference and length checked against what the file really
+/// holds) into the engine's mesh arrays, in the
 /// engine's left-handed frame (z mirrored, triangle corners turned so faces keep facing out). The
 /// node tree is walked without recursion and bounded in depth; a node whose placement or vertices
 /// are not finite numbers is left out and named in <see cref="ImportedModel.skippedNodes"/>.
@@ -25,6 +21,7 @@ internal static class GltfModelReader
 {
     private const uint GlbMagic = 0x46546C67; // "glTF"
     private const uint JsonChunk = 0x4E4F534A; // "JSON"
+    private const uint BinChunk = 0x004E4942; // "BIN"
     private const int GlbHeader = 12;
     private const int ChunkHeader = 8;
 
@@ -32,8 +29,8 @@ internal static class GltfModelReader
     private const float ReadShare = 0.4f;
 
     /// <summary>
-    /// Bytes of mesh arrays the file may make per byte of its own: a mesh used by several nodes is
-    /// made once per node, but a file cannot make the program allocate without bound.
+    /// Bytes of mesh arrays the file may make per byte of its own, so that a file cannot make the
+    /// program allocate without bound.
     /// </summary>
     private const long ExpansionPerFileByte = 32;
 
@@ -41,11 +38,11 @@ internal static class GltfModelReader
 
     public static ImportedModel Read(string path, long fileLength, Action<float>? progress)
     {
-        ModelRoot root = Load(path, fileLength);
+        GltfDocument document = Load(path, fileLength);
         progress?.Invoke(ReadShare);
         try
         {
-            return new Builder(root, fileLength, progress).Build(path);
+            return new Builder(document, fileLength, progress).Build(path);
         }
         catch (ModelImportException)
         {
@@ -59,31 +56,56 @@ internal static class GltfModelReader
         }
     }
 
-    /// <summary>Checks a GLB's header and chunk lengths against the file's size, then lets SharpGLTF read it.</summary>
-    private static ModelRoot Load(string path, long fileLength)
+    /// <summary>Checks a GLB's header and chunk lengths against the file's size, then reads its JSON and takes its binary chunk as it lies in the file's bytes.</summary>
+    private static GltfDocument Load(string path, long fileLength)
     {
         string folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
-        ReadContext context = ReadContext.Create(name => ReadCompanion(folder, name))
-            .WithSettingsFrom(new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Skip });
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
-        Span<byte> magic = stackalloc byte[4];
-        bool binary = stream.Read(magic) == 4 && BinaryPrimitives.ReadUInt32LittleEndian(magic) == GlbMagic;
-        stream.Position = 0;
-        if (!binary && string.Equals(Path.GetExtension(path), ".glb", StringComparison.OrdinalIgnoreCase))
+        Func<string, ReadOnlyMemory<byte>> companion = name => ReadCompanion(folder, name);
+        byte[] bytes;
+        bool binary;
+        using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16))
         {
-            throw new ModelImportException("Not a GLB file (no glTF header): " + path, ModelImportException.DamagedMessage);
-        }
+            Span<byte> magic = stackalloc byte[4];
+            binary = stream.Read(magic) == 4 && BinaryPrimitives.ReadUInt32LittleEndian(magic) == GlbMagic;
+            stream.Position = 0;
+            if (!binary && string.Equals(Path.GetExtension(path), ".glb", StringComparison.OrdinalIgnoreCase))
+            {
+                throw new ModelImportException("Not a GLB file (no glTF header): " + path, ModelImportException.DamagedMessage);
+            }
 
-        try
-        {
             if (binary)
             {
                 CheckGlbLengths(stream, fileLength, path);
                 stream.Position = 0;
-                return context.ReadBinarySchema2(stream);
             }
 
-            return context.ReadTextSchema2(stream);
+            if (fileLength > Array.MaxLength)
+            {
+                throw new ModelImportException("GLB file of " + fileLength + " bytes, too large to be read: " + path, ModelImportException.DamagedMessage);
+            }
+
+            bytes = GC.AllocateUninitializedArray<byte>((int)fileLength);
+            stream.ReadExactly(bytes);
+        }
+
+        try
+        {
+            if (!binary)
+            {
+                ReadOnlySpan<byte> text = bytes;
+                return GltfDocument.Parse(text.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? text[3..] : text, null, companion);
+            }
+
+            int total = (int)BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(8));
+            int jsonLength = (int)BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(GlbHeader));
+            ReadOnlyMemory<byte>? chunk = null;
+            int next = GlbHeader + ChunkHeader + jsonLength;
+            if (next + ChunkHeader <= total && BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(next + 4)) == BinChunk)
+            {
+                chunk = bytes.AsMemory(next + ChunkHeader, (int)BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(next)));
+            }
+
+            return GltfDocument.Parse(bytes.AsSpan(GlbHeader + ChunkHeader, jsonLength), chunk, companion);
         }
         catch (ModelImportException)
         {
@@ -141,7 +163,7 @@ internal static class GltfModelReader
     }
 
     /// <summary>A buffer file of a glTF: a plain file name beside it, nothing else.</summary>
-    private static ArraySegment<byte> ReadCompanion(string folder, string name)
+    private static ReadOnlyMemory<byte> ReadCompanion(string folder, string name)
     {
         if (string.IsNullOrEmpty(name) || name != Path.GetFileName(name) || name is "." or "..")
         {
@@ -176,9 +198,9 @@ internal static class GltfModelReader
     }
 
     /// <summary>A triangle primitive: its corners as read, then as indices into the node's vertex arrays.</summary>
-    private sealed class Part(MeshPrimitive primitive, Block block, int[] corners, int triangleCount)
+    private sealed class Part(GltfDocument.Primitive primitive, Block block, int[] corners, int triangleCount)
     {
-        public MeshPrimitive Primitive { get; } = primitive;
+        public GltfDocument.Primitive Primitive { get; } = primitive;
 
         public Block Block { get; } = block;
 
@@ -187,29 +209,32 @@ internal static class GltfModelReader
         public int TriangleCount { get; } = triangleCount;
     }
 
-    /// <summary>One file's nodes and meshes turned into an <see cref="ImportedModel"/>.</summary>
-    private sealed class Builder(ModelRoot root, long fileLength, Action<float>? progress)
+    /// <summary>
+    /// One file's nodes and meshes turned into an <see cref="ImportedModel"/>. A mesh of the file is made
+    /// once, however many nodes use it: those nodes share it, each with its own placement.
+    /// </summary>
+    private sealed class Builder(GltfDocument document, long fileLength, Action<float>? progress)
     {
         private readonly long _budget = (fileLength * ExpansionPerFileByte) + (1 << 20);
         private readonly List<string> _skipped = new();
+        private readonly Dictionary<int, (EngineMesh? Mesh, int[] Slots, bool Finite)> _made = new();
         private long _used;
         private int _triangles;
         private int _nodes;
 
         public ImportedModel Build(string path)
         {
-            if (root.LogicalMeshes.Count == 0)
+            if (document.meshes.Count == 0)
             {
                 throw new ModelImportException("No geometry in " + path, ModelImportException.DamagedMessage);
             }
 
-            GltfScene? scene = root.DefaultScene ?? (root.LogicalScenes.Count > 0 ? root.LogicalScenes[0] : null);
-            List<GltfNode> tops = scene is null ? [] : [.. scene.VisualChildren];
-            var visited = new bool[root.LogicalNodes.Count];
+            List<int> tops = document.sceneNodes;
+            var visited = new bool[document.nodes.Count];
 
             // one top node is the model's root; several hang under a root of their own
             ImportedModel.Node? model;
-            var stack = new Stack<(GltfNode Source, ImportedModel.Node? Parent, int Depth)>();
+            var stack = new Stack<(int Source, ImportedModel.Node? Parent, int Depth)>();
             if (tops.Count == 1)
             {
                 model = null;
@@ -225,22 +250,23 @@ internal static class GltfModelReader
                 }
             }
 
-            int total = Math.Max(1, root.LogicalNodes.Count);
+            int total = Math.Max(1, document.nodes.Count);
             while (stack.Count > 0)
             {
-                (GltfNode source, ImportedModel.Node? parent, int depth) = stack.Pop();
+                (int index, ImportedModel.Node? parent, int depth) = stack.Pop();
                 if (depth > ModelImporter.MaxNodeDepth)
                 {
                     throw new ModelImportException("Nodes nested more than " + ModelImporter.MaxNodeDepth + " levels deep: " + path, ModelImportException.TooDeepMessage);
                 }
 
-                if (visited[source.LogicalIndex])
+                GltfDocument.Node source = document.NodeAt(index);
+                if (visited[index])
                 {
-                    throw new ModelImportException("Node " + source.LogicalIndex + " is reached twice: the file's nodes are not a tree: " + path, ModelImportException.DamagedMessage);
+                    throw new ModelImportException("Node " + index + " is reached twice: the file's nodes are not a tree: " + path, ModelImportException.DamagedMessage);
                 }
 
-                visited[source.LogicalIndex] = true;
-                ImportedModel.Node? node = Convert(source);
+                visited[index] = true;
+                ImportedModel.Node? node = Convert(source, index);
                 if (node is null)
                 {
                     continue; // left out with everything under it
@@ -255,8 +281,8 @@ internal static class GltfModelReader
                     parent.children.Add(node);
                 }
 
-                List<GltfNode> children = [.. source.VisualChildren];
-                for (int i = children.Count - 1; i >= 0; i--)
+                int[] children = source.children;
+                for (int i = children.Length - 1; i >= 0; i--)
                 {
                     stack.Push((children[i], node, depth + 1));
                 }
@@ -268,9 +294,10 @@ internal static class GltfModelReader
             }
 
             var result = new ImportedModel { root = model ?? new ImportedModel.Node { name = "ROOT" } };
-            foreach (GltfMaterial material in root.LogicalMaterials)
+            foreach (GltfDocument.Material material in document.materials)
             {
-                result.materials.Add(new ImportedModel.MaterialData { name = material.Name ?? string.Empty, color = ColorOf(material) });
+                Vector4 c = material.color;
+                result.materials.Add(new ImportedModel.MaterialData { name = material.name ?? string.Empty, color = new EngineColor(c.X, c.Y, c.Z, Math.Clamp(c.W, 0f, 1f)) });
             }
 
             result.skippedNodes.AddRange(_skipped);
@@ -280,13 +307,13 @@ internal static class GltfModelReader
             return result;
         }
 
-        private static string NameOf(GltfNode node) => node.Name ?? "nodes[" + node.LogicalIndex.ToString(CultureInfo.InvariantCulture) + "]";
+        private static string NameOf(GltfDocument.Node node, int index) => node.name ?? "nodes[" + index.ToString(CultureInfo.InvariantCulture) + "]";
 
         /// <summary>The node in the engine's frame, or none when its placement is not made of finite numbers.</summary>
-        private ImportedModel.Node? Convert(GltfNode source)
+        private ImportedModel.Node? Convert(GltfDocument.Node source, int index)
         {
-            string name = NameOf(source);
-            Matrix4x4 local = source.LocalMatrix;
+            string name = NameOf(source, index);
+            Matrix4x4 local = source.local;
             if (!IsFinite(local))
             {
                 _skipped.Add(name);
@@ -295,7 +322,25 @@ internal static class GltfModelReader
 
             _nodes++;
             (Vector3 t, Quaternion r, Vector3 s) = ModelImporter.ToEngineRowVector(local);
-            (EngineMesh? mesh, int[] slots) = source.Mesh is null ? (null, []) : MeshOf(source.Mesh, name);
+            EngineMesh? mesh = null;
+            int[] slots = [];
+            if (source.mesh >= 0)
+            {
+                if (!_made.TryGetValue(source.mesh, out var made))
+                {
+                    made = MeshOf(document.MeshAt(source.mesh), name);
+                    _made[source.mesh] = made;
+                }
+
+                if (!made.Finite)
+                {
+                    _skipped.Add(name);
+                }
+
+                (mesh, slots) = (made.Mesh, made.Slots);
+                _triangles += mesh?.triangleCount ?? 0;
+            }
+
             return new ImportedModel.Node
             {
                 name = name,
@@ -307,69 +352,71 @@ internal static class GltfModelReader
             };
         }
 
+        private Accessor? Optional(int index) => index < 0 ? null : document.AccessorAt(index);
+
         /// <summary>
         /// The mesh's triangle primitives as the sub-meshes of one engine mesh, each primitive with the
         /// vertices its triangles use, in the order they are first used. Every accessor is checked against the bytes its buffer holds before anything is made
-        /// from it; a mesh with a used vertex that is not a finite number is left out (its node stays,
+        /// from it; a mesh with a used vertex that is not a finite number is left out (its nodes stay,
         /// empty).
         /// </summary>
-        private (EngineMesh? Mesh, int[] Slots) MeshOf(GltfMesh source, string name)
+        private (EngineMesh? Mesh, int[] Slots, bool Finite) MeshOf(GltfDocument.Primitive[] source, string name)
         {
             var parts = new List<Part>();
             var blocks = new List<Block>();
-            foreach (MeshPrimitive primitive in source.Primitives)
+            foreach (GltfDocument.Primitive primitive in source)
             {
-                if (primitive.DrawPrimitiveType is not (PrimitiveType.TRIANGLES or PrimitiveType.TRIANGLE_STRIP or PrimitiveType.TRIANGLE_FAN)
-                    || primitive.GetVertexAccessor("POSITION") is not { } positions)
+                if (primitive.mode is not (GltfDocument.TrianglesMode or GltfDocument.StripMode or GltfDocument.FanMode) || primitive.position < 0)
                 {
                     continue;
                 }
 
-                Accessor? normals = primitive.GetVertexAccessor("NORMAL");
-                Accessor? uv = primitive.GetVertexAccessor("TEXCOORD_0");
-                Accessor? colors = primitive.GetVertexAccessor("COLOR_0");
-                Check(positions, DimensionType.VEC3, name);
+                Accessor positions = document.AccessorAt(primitive.position);
+                Accessor? normals = Optional(primitive.normal);
+                Accessor? uv = Optional(primitive.uv);
+                Accessor? colors = Optional(primitive.color);
+                document.Check(positions, 3, name);
                 if (normals is not null)
                 {
-                    Check(normals, DimensionType.VEC3, name);
+                    document.Check(normals, 3, name);
                     Same(normals, positions, name);
                 }
 
                 if (uv is not null)
                 {
-                    Check(uv, DimensionType.VEC2, name);
+                    document.Check(uv, 2, name);
                     Same(uv, positions, name);
                 }
 
                 if (colors is not null)
                 {
-                    Check(colors, colors.Dimensions == DimensionType.VEC3 ? DimensionType.VEC3 : DimensionType.VEC4, name);
+                    document.Check(colors, colors.components == 3 ? 3 : 4, name);
                     Same(colors, positions, name);
                 }
 
                 var block = new Block(positions, normals, uv, colors);
                 blocks.Add(block);
 
-                Accessor? indices = primitive.IndexAccessor;
+                Accessor? indices = Optional(primitive.indices);
                 if (indices is not null)
                 {
-                    Check(indices, DimensionType.SCALAR, name);
+                    document.Check(indices, 1, name);
                 }
 
-                int corners = indices?.Count ?? positions.Count;
-                int triangles = primitive.DrawPrimitiveType == PrimitiveType.TRIANGLES ? corners / 3 : Math.Max(0, corners - 2);
-                _used += (positions.Count * 24L) + (corners * 4L) + (triangles * 12L);
+                int corners = indices?.count ?? positions.count;
+                int triangles = primitive.mode == GltfDocument.TrianglesMode ? corners / 3 : Math.Max(0, corners - 2);
+                _used += (positions.count * 24L) + (corners * 4L) + (triangles * 12L);
                 if (_used > _budget)
                 {
                     throw new ModelImportException("The file's meshes would take " + _used + " bytes, more than " + ExpansionPerFileByte + " times the file", ModelImportException.DamagedMessage);
                 }
 
-                parts.Add(new Part(primitive, block, Corners(primitive, positions.Count, name), triangles));
+                parts.Add(new Part(primitive, block, Corners(indices, positions.count, name), triangles));
             }
 
             if (parts.Count == 0)
             {
-                return (null, []);
+                return (null, [], true);
             }
 
             // each primitive keeps the vertices its triangles use, in the order they are first used; one
@@ -391,7 +438,7 @@ internal static class GltfModelReader
                 }
                 else
                 {
-                    int[] remap = new int[block.Positions.Count];
+                    int[] remap = new int[block.Positions.count];
                     Array.Fill(remap, -1);
                     var sources = new List<int>(Math.Min(remap.Length, corners.Length));
                     for (int k = 0; k < corners.Length; k++)
@@ -420,37 +467,44 @@ internal static class GltfModelReader
             {
                 int[] sources = block.Sources!;
                 Span<Vector3> v = vertices.AsSpan(block.Start, sources.Length);
-                ReadVector3(block.Positions, sources, v);
+                document.ReadFloats(block.Positions, sources, MemoryMarshal.Cast<Vector3, float>(v));
                 if (!AllFinite(MemoryMarshal.Cast<Vector3, float>(v)))
                 {
-                    _skipped.Add(name);
-                    return (null, []);
+                    return (null, [], false);
                 }
 
                 Mirror(v);
                 if (block.Normals is not null)
                 {
                     Span<Vector3> n = normalArray.AsSpan(block.Start, sources.Length);
-                    ReadVector3(block.Normals, sources, n);
+                    document.ReadFloats(block.Normals, sources, MemoryMarshal.Cast<Vector3, float>(n));
                     Mirror(n);
                 }
 
                 if (block.Uv is not null)
                 {
-                    IList<Vector2> uv = block.Uv.AsVector2Array();
-                    for (int j = 0; j < sources.Length; j++)
+                    Span<Vector2> uv = uvArray.AsSpan(block.Start, sources.Length);
+                    document.ReadFloats(block.Uv, sources, MemoryMarshal.Cast<Vector2, float>(uv));
+                    for (int j = 0; j < uv.Length; j++)
                     {
-                        Vector2 t = uv[sources[j]];
-                        uvArray![block.Start + j] = new Vector2(t.X, 1f - t.Y);
+                        uv[j].Y = 1f - uv[j].Y;
                     }
                 }
 
                 if (colorArray is not null)
                 {
-                    IList<Vector4>? colors = block.Colors?.AsColorArray(1f);
+                    int components = block.Colors?.components ?? 4;
+                    float[]? read = null;
+                    if (block.Colors is not null)
+                    {
+                        read = new float[sources.Length * components];
+                        document.ReadFloats(block.Colors, sources, read);
+                    }
+
                     for (int j = 0; j < sources.Length; j++)
                     {
-                        Vector4 c = colors is null ? Vector4.One : Vector4.Clamp(colors[sources[j]], Vector4.Zero, Vector4.One);
+                        Vector4 c = read is null ? Vector4.One : new Vector4(read[j * components], read[(j * components) + 1], read[(j * components) + 2], components == 4 ? read[(j * components) + 3] : 1f);
+                        c = Vector4.Clamp(c, Vector4.Zero, Vector4.One);
                         colorArray[block.Start + j] = new Color32((byte)(c.X * 255f), (byte)(c.Y * 255f), (byte)(c.Z * 255f), (byte)(c.W * 255f));
                     }
                 }
@@ -458,7 +512,6 @@ internal static class GltfModelReader
 
             var triangleLists = new int[parts.Count][];
             var slots = new int[parts.Count];
-            int meshTriangles = 0;
             for (int p = 0; p < parts.Count; p++)
             {
                 Part part = parts[p];
@@ -482,14 +535,14 @@ internal static class GltfModelReader
                 }
 
                 triangleLists[p] = list;
-                slots[p] = part.Primitive.Material?.LogicalIndex ?? -1;
-                meshTriangles += list.Length / 3;
+                int material = part.Primitive.material;
+                document.MaterialAt(material);
+                slots[p] = material;
             }
 
-            _triangles += meshTriangles;
             var mesh = new EngineMesh { name = name, indexFormat = count > ushort.MaxValue ? IndexFormat.UInt32 : IndexFormat.UInt16 };
             mesh.TakeArrays(vertices, normalArray, uvArray, colorArray, triangleLists);
-            return (mesh, slots);
+            return (mesh, slots, true);
         }
 
         /// <summary>
@@ -499,8 +552,8 @@ internal static class GltfModelReader
         private static int[] Faces(Part part)
         {
             int[] raw = part.Corners;
-            PrimitiveType mode = part.Primitive.DrawPrimitiveType;
-            if (mode == PrimitiveType.TRIANGLES && raw.Length == part.TriangleCount * 3)
+            int mode = part.Primitive.mode;
+            if (mode == GltfDocument.TrianglesMode && raw.Length == part.TriangleCount * 3)
             {
                 return raw;
             }
@@ -510,8 +563,8 @@ internal static class GltfModelReader
             {
                 (faces[3 * t], faces[(3 * t) + 1], faces[(3 * t) + 2]) = mode switch
                 {
-                    PrimitiveType.TRIANGLE_STRIP => (t & 1) == 0 ? (raw[t], raw[t + 1], raw[t + 2]) : (raw[t + 1], raw[t], raw[t + 2]),
-                    PrimitiveType.TRIANGLE_FAN => (raw[0], raw[t + 1], raw[t + 2]),
+                    GltfDocument.StripMode => (t & 1) == 0 ? (raw[t], raw[t + 1], raw[t + 2]) : (raw[t + 1], raw[t], raw[t + 2]),
+                    GltfDocument.FanMode => (raw[0], raw[t + 1], raw[t + 2]),
                     _ => (raw[3 * t], raw[(3 * t) + 1], raw[(3 * t) + 2]),
                 };
             }
@@ -520,10 +573,9 @@ internal static class GltfModelReader
         }
 
         /// <summary>The primitive's corners as indices into its vertex accessors, each checked to be one of its vertices.</summary>
-        private static int[] Corners(MeshPrimitive primitive, int vertexCount, string name)
+        private int[] Corners(Accessor? indexAccessor, int vertexCount, string name)
         {
-            Accessor? indexAccessor = primitive.IndexAccessor;
-            int corners = indexAccessor?.Count ?? vertexCount;
+            int corners = indexAccessor?.count ?? vertexCount;
             int[] raw = new int[corners];
             if (indexAccessor is null)
             {
@@ -535,7 +587,7 @@ internal static class GltfModelReader
                 return raw;
             }
 
-            ReadIndices(indexAccessor, raw);
+            document.ReadIndices(indexAccessor, raw);
             foreach (int i in raw)
             {
                 if ((uint)i >= (uint)vertexCount)
@@ -547,139 +599,11 @@ internal static class GltfModelReader
             return raw;
         }
 
-        /// <summary>An accessor's elements must lie inside the bytes its buffer view really holds.</summary>
-        private void Check(Accessor accessor, DimensionType dimensions, string name)
-        {
-            if (accessor.Dimensions != dimensions)
-            {
-                throw new ModelImportException("Accessor " + accessor.LogicalIndex + " of mesh " + name + " is " + accessor.Dimensions + ", " + dimensions + " expected", ModelImportException.DamagedMessage);
-            }
-
-            int componentSize = accessor.Encoding switch
-            {
-                EncodingType.BYTE or EncodingType.UNSIGNED_BYTE => 1,
-                EncodingType.SHORT or EncodingType.UNSIGNED_SHORT => 2,
-                _ => 4,
-            };
-            int components = dimensions switch { DimensionType.SCALAR => 1, DimensionType.VEC2 => 2, DimensionType.VEC3 => 3, _ => 4 };
-            long element = (long)componentSize * components;
-            long count = accessor.Count;
-            if (count < 0 || accessor.ByteOffset < 0)
-            {
-                throw new ModelImportException("Accessor " + accessor.LogicalIndex + " of mesh " + name + " has a negative count or offset", ModelImportException.DamagedMessage);
-            }
-
-            BufferView? view = accessor.TryGetBufferView(out BufferView found) ? found : null;
-            if (view is null)
-            {
-                // sparse or zero-filled: nothing to read, but no more elements than the file could describe
-                if (count * element > fileLength)
-                {
-                    throw new ModelImportException("Accessor " + accessor.LogicalIndex + " of mesh " + name + " claims " + count + " elements without data", ModelImportException.DamagedMessage);
-                }
-
-                return;
-            }
-
-            long stride = view.ByteStride > 0 ? view.ByteStride : element;
-            long needed = count == 0 ? 0 : accessor.ByteOffset + (stride * (count - 1)) + element;
-            long held;
-            try
-            {
-                held = view.Content.Count;
-            }
-            catch (ArgumentException e)
-            {
-                throw new ModelImportException("Buffer view of accessor " + accessor.LogicalIndex + " lies beyond its buffer: " + e.Message, ModelImportException.DamagedMessage, e);
-            }
-
-            if (needed > held)
-            {
-                throw new ModelImportException("Accessor " + accessor.LogicalIndex + " of mesh " + name + " needs " + needed + " bytes, its buffer view holds " + held, ModelImportException.DamagedMessage);
-            }
-        }
-
         private static void Same(Accessor attribute, Accessor positions, string name)
         {
-            if (attribute.Count != positions.Count)
+            if (attribute.count != positions.count)
             {
-                throw new ModelImportException("Mesh " + name + " has " + attribute.Count + " values of an attribute for " + positions.Count + " vertices", ModelImportException.DamagedMessage);
-            }
-        }
-
-        /// <summary>The accessor's elements named by <paramref name="sources"/>, in that order.</summary>
-        private static void ReadVector3(Accessor accessor, int[] sources, Span<Vector3> into)
-        {
-            if (accessor.Encoding == EncodingType.FLOAT && !accessor.IsSparse && accessor.TryGetBufferView(out BufferView view))
-            {
-                ReadOnlySpan<byte> bytes = view.Content.AsSpan(accessor.ByteOffset);
-                int stride = view.ByteStride > 0 ? view.ByteStride : 12;
-                if (stride == 12 && sources.Length == accessor.Count && InOrder(sources))
-                {
-                    MemoryMarshal.Cast<byte, Vector3>(bytes[..(into.Length * 12)]).CopyTo(into);
-                    return;
-                }
-
-                for (int j = 0; j < sources.Length; j++)
-                {
-                    into[j] = MemoryMarshal.Read<Vector3>(bytes.Slice(sources[j] * stride, 12));
-                }
-
-                return;
-            }
-
-            IList<Vector3> values = accessor.AsVector3Array();
-            for (int j = 0; j < sources.Length; j++)
-            {
-                into[j] = values[sources[j]];
-            }
-        }
-
-        private static bool InOrder(int[] sources)
-        {
-            for (int j = 0; j < sources.Length; j++)
-            {
-                if (sources[j] != j)
-                {
-                    return false;
-                }
-            }
-
-            return true;
-        }
-
-        private static void ReadIndices(Accessor accessor, int[] into)
-        {
-            if (!accessor.IsSparse && accessor.TryGetBufferView(out BufferView view))
-            {
-                ReadOnlySpan<byte> bytes = view.Content.AsSpan(accessor.ByteOffset);
-                switch (accessor.Encoding)
-                {
-                    case EncodingType.UNSIGNED_INT when view.ByteStride is 0 or 4:
-                        MemoryMarshal.Cast<byte, int>(bytes[..(into.Length * 4)]).CopyTo(into);
-                        return;
-                    case EncodingType.UNSIGNED_SHORT when view.ByteStride is 0 or 2:
-                        ReadOnlySpan<ushort> shorts = MemoryMarshal.Cast<byte, ushort>(bytes[..(into.Length * 2)]);
-                        for (int i = 0; i < into.Length; i++)
-                        {
-                            into[i] = shorts[i];
-                        }
-
-                        return;
-                    case EncodingType.UNSIGNED_BYTE when view.ByteStride is 0 or 1:
-                        for (int i = 0; i < into.Length; i++)
-                        {
-                            into[i] = bytes[i];
-                        }
-
-                        return;
-                }
-            }
-
-            IList<uint> values = accessor.AsIndicesArray();
-            for (int i = 0; i < into.Length; i++)
-            {
-                into[i] = (int)values[i];
+                throw new ModelImportException("Mesh " + name + " has " + attribute.count + " values of an attribute for " + positions.count + " vertices", ModelImportException.DamagedMessage);
             }
         }
 
@@ -706,12 +630,5 @@ internal static class GltfModelReader
 
         private static bool IsFinite(Matrix4x4 m) =>
             AllFinite(MemoryMarshal.CreateReadOnlySpan(ref m.M11, 16));
-
-        /// <summary>The base colour factor (or the diffuse one of the older specular-glossiness materials) with its alpha.</summary>
-        private static EngineColor ColorOf(GltfMaterial material)
-        {
-            Vector4 c = material.FindChannel("BaseColor")?.Color ?? material.FindChannel("Diffuse")?.Color ?? Vector4.One;
-            return new EngineColor(c.X, c.Y, c.Z, Math.Clamp(c.W, 0f, 1f));
-        }
     }
 }

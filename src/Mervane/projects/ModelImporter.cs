@@ -96,8 +96,8 @@ public sealed class ImportedModel
 }
 
 /// <summary>
-/// Reads GLB and glTF through SharpGLTF (<see cref="GltfModelReader"/>) and OBJ (with its MTL)
-/// through Assimp: no animations, scale 1, every node with its own meshes, node placements as in
+/// Reads GLB and glTF with <see cref="GltfModelReader"/> and OBJ (with its MTL)
+/// through Assimp: no animations, scale 1, node placements as in
 /// the file. The files' right-handed data is brought into the engine's left-handed frame once here
 /// by mirroring z (winding turned so faces keep facing out). A file that failed is remembered: it is
 /// not read again while it stays as it was, and fails again at once with the same reason.
@@ -349,7 +349,7 @@ public static class ModelImporter
     internal static (Vector3 Position, Quaternion Rotation, Vector3 Scale) ToEngine(Matrix4x4 assimpMatrix) =>
         ToEngineRowVector(Matrix4x4.Transpose(assimpMatrix));
 
-    /// <summary>A node placement of the file as a row-vector matrix (glTF's, as SharpGLTF gives it) in the engine's frame.</summary>
+    /// <summary>A node placement of the file as a row-vector matrix (glTF's, as read in order) in the engine's frame.</summary>
     internal static (Vector3 Position, Quaternion Rotation, Vector3 Scale) ToEngineRowVector(Matrix4x4 rowVector)
     {
         Matrix4x4 m = MirrorZ * rowVector * MirrorZ;

@@ -39,13 +39,25 @@ public sealed class FilterTreeReader
     private static readonly Kind ElementKind = new(typeof(Element), "elements", true);
     private static readonly Kind PropertyKind = new(typeof(Property), null, false);
 
+    /// <summary>Least time between two progress reports.</summary>
+    private static readonly TimeSpan ReportEvery = TimeSpan.FromMilliseconds(200);
+
     private readonly DatabaseHandler _store;
     private readonly Dictionary<UInt128, Written>[] _written;
+    private readonly Stream? _source;
+    private readonly Action<SaveProgress>? _progress;
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    private readonly TimeSpan _reportEvery;
+    private TimeSpan _lastReport;
     private long _owners;
+    private long _records;
 
-    private FilterTreeReader(DatabaseHandler store)
+    private FilterTreeReader(DatabaseHandler store, Stream? source = null, Action<SaveProgress>? progress = null, TimeSpan reportEvery = default)
     {
         _store = store;
+        _reportEvery = reportEvery;
+        _source = source is { CanSeek: true } ? source : null;
+        _progress = progress;
         _written = new Dictionary<UInt128, Written>[6];
         for (int i = 0; i < _written.Length; i++)
         {
@@ -77,14 +89,37 @@ public sealed class FilterTreeReader
         return filter!;
     }
 
-    /// <summary>Reads the tree from UTF-8 bytes (a file or an answer body); see <see cref="Save(TextReader)"/>.</summary>
-    public static Filter Save(Stream utf8)
+    /// <summary>
+    /// Reads the tree from UTF-8 bytes (a file or an answer body); see <see cref="Save(TextReader)"/>. With
+    /// <paramref name="progress"/>, the records saved so far and the share of the bytes read are reported from
+    /// the saving thread, at most every 200 ms (the share only when the stream can tell its length).
+    /// </summary>
+    public static Filter Save(Stream utf8, Action<SaveProgress>? progress = null) => Save(utf8, progress, ReportEvery);
+
+    internal static Filter Save(Stream utf8, Action<SaveProgress>? progress, TimeSpan reportEvery)
     {
         ArgumentNullException.ThrowIfNull(utf8);
 
         // decoded as the answer text is: a byte-order mark stays a character, bad bytes become replacement characters
         using var text = new StreamReader(utf8, new System.Text.UTF8Encoding(false), false, 1 << 16, leaveOpen: true);
-        return Save(text);
+        DatabaseHandler store = DatabaseHandler.Instance;
+        Filter? filter = null;
+        store.RunInTransaction(() => filter = new FilterTreeReader(store, utf8, progress, reportEvery).ReadTree(text));
+        return filter!;
+    }
+
+    /// <summary>
+    /// Where a save stands: the records saved, the share of the tree read (0 when unknown) and the time
+    /// since the start. The tree's record count is only known at its end: the total is estimated from the
+    /// records per byte so far.
+    /// </summary>
+    public readonly record struct SaveProgress(long records, float share, TimeSpan elapsed)
+    {
+        /// <summary>Records the whole tree should hold at the rate met so far (0 while unknown).</summary>
+        public long estimatedTotal => share > 0.01f ? Math.Max(records, (long)Math.Round(records / share)) : 0;
+
+        /// <summary>Time still to go at the pace so far, or null while too early to tell.</summary>
+        public TimeSpan? remaining => share > 0.01f && elapsed > TimeSpan.FromSeconds(1) ? elapsed * ((1 - share) / share) : null;
     }
 
     private Filter ReadTree(TextReader text)
@@ -177,6 +212,13 @@ public sealed class FilterTreeReader
         }
 
         Write(kind, record, rank);
+        if (_progress is not null && (++_records & 255) == 0 && _clock.Elapsed - _lastReport >= _reportEvery)
+        {
+            _lastReport = _clock.Elapsed;
+            float share = _source is { Length: > 0 } s ? (float)Math.Clamp(s.Position / (double)s.Length, 0, 1) : 0f;
+            _progress(new SaveProgress(_records, share, _lastReport));
+        }
+
         if (propertyIds is { Count: > 0 })
         {
             switch (record)

@@ -3,6 +3,7 @@ using Mervane.Engine;
 using Mervane.Frame;
 using Mervane.Projects;
 using Mervane.Tests.Frame;
+using EngineMesh = Mervane.Engine.Mesh;
 
 namespace Mervane.Tests.Projects;
 
@@ -332,6 +333,66 @@ public sealed class ModelImportTests : IDisposable
         queue.Dequeue()();
         Assert.Equal(0.7f, applied[^1]);
         Assert.Empty(queue);
+    }
+
+    [Fact]
+    public void Nodes_that_use_one_mesh_share_it_each_in_its_own_place_and_each_with_its_own_renderer()
+    {
+        // one triangle (three corners, floats) used by three nodes placed 10 m apart
+        byte[] positions = new byte[36];
+        BitConverter.TryWriteBytes(positions.AsSpan(12), 1f);
+        BitConverter.TryWriteBytes(positions.AsSpan(28), 1f);
+        string json = "{\"asset\":{\"version\":\"2.0\"},\"scene\":0,\"scenes\":[{\"nodes\":[0,1,2]}],"
+            + "\"nodes\":[{\"name\":\"a\",\"mesh\":0},{\"name\":\"b\",\"mesh\":0,\"translation\":[10,0,0]},{\"name\":\"c\",\"mesh\":0,\"matrix\":[1,0,0,0,0,1,0,0,0,0,1,0,0,0,10,1]}],"
+            + "\"meshes\":[{\"primitives\":[{\"attributes\":{\"POSITION\":0}}]}],"
+            + "\"accessors\":[{\"bufferView\":0,\"componentType\":5126,\"count\":3,\"type\":\"VEC3\"}],"
+            + "\"bufferViews\":[{\"buffer\":0,\"byteLength\":36}],\"buffers\":[{\"byteLength\":36,\"uri\":\"data:application/octet-stream;base64," + Convert.ToBase64String(positions) + "\"}]}";
+        string path = Path.Combine(_folder, "shared.gltf");
+        File.WriteAllText(path, json);
+
+        ImportedModel model = ModelImporter.Read(path);
+        List<ImportedModel.Node> nodes = model.root.children;
+        Assert.Equal(["a", "b", "c"], nodes.Select(n => n.name));
+        Assert.NotNull(nodes[0].mesh);
+        Assert.All(nodes, n => Assert.Same(nodes[0].mesh, n.mesh));
+        Assert.Equal(3, model.triangleCount);
+
+        using var app = new AppWorld();
+        SceneObject built = ModelImporter.Build(model, null);
+        List<MeshRenderer> renderers = built.GetComponentsInChildren<MeshRenderer>(true);
+        Assert.Equal(3, renderers.Count);
+        Assert.Equal(3, renderers.Distinct().Count());
+        Assert.Equal(new Vector3(0, 0, 0), renderers[0].transform.position, new Vector3Comparer(1e-4f));
+        Assert.Equal(new Vector3(10, 0, 0), renderers[1].transform.position, new Vector3Comparer(1e-4f));
+        Assert.Equal(new Vector3(0, 0, -10), renderers[2].transform.position, new Vector3Comparer(1e-4f)); // z mirrored
+    }
+
+    [Fact]
+    public void Sparse_positions_and_normalised_byte_colours_are_read_as_their_values()
+    {
+        // positions all zero but for the sparse values of corners 1 and 2; colours as normalised bytes
+        var bin = new List<byte>();
+        bin.AddRange([1, 0, 2, 0]); // sparse indices (unsigned short)
+        foreach (float f in new[] { 1f, 0f, 0f, 0f, 1f, 0f })
+        {
+            bin.AddRange(BitConverter.GetBytes(f));
+        }
+
+        bin.AddRange([255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 51]); // RGBA bytes, the last alpha 0.2
+        string json = "{\"asset\":{\"version\":\"2.0\"},\"scenes\":[{\"nodes\":[0]}],\"nodes\":[{\"name\":\"t\",\"mesh\":0}],"
+            + "\"meshes\":[{\"primitives\":[{\"attributes\":{\"POSITION\":0,\"COLOR_0\":1}}]}],"
+            + "\"accessors\":[{\"componentType\":5126,\"count\":3,\"type\":\"VEC3\",\"sparse\":{\"count\":2,\"indices\":{\"bufferView\":0,\"componentType\":5123},\"values\":{\"bufferView\":1}}},"
+            + "{\"bufferView\":2,\"componentType\":5121,\"normalized\":true,\"count\":3,\"type\":\"VEC4\"}],"
+            + "\"bufferViews\":[{\"buffer\":0,\"byteLength\":4},{\"buffer\":0,\"byteOffset\":4,\"byteLength\":24},{\"buffer\":0,\"byteOffset\":28,\"byteLength\":12}],"
+            + "\"buffers\":[{\"byteLength\":40,\"uri\":\"data:application/octet-stream;base64," + Convert.ToBase64String(bin.ToArray()) + "\"}]}";
+        string path = Path.Combine(_folder, "sparse.gltf");
+        File.WriteAllText(path, json);
+
+        ImportedModel model = ModelImporter.Read(path);
+        Assert.Equal("t", model.root.name);
+        EngineMesh mesh = model.root.mesh!;
+        Assert.Equal([new Vector3(0, 0, 0), new Vector3(1, 0, 0), new Vector3(0, 1, 0)], mesh.VertexSpan.ToArray());
+        Assert.Equal([new Color32(255, 0, 0, 255), new Color32(0, 255, 0, 255), new Color32(0, 0, 255, 51)], mesh.ColorSpan.ToArray());
     }
 
     private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>

@@ -140,6 +140,48 @@ public sealed class FilterTreeReaderTests : StoreTest
         Assert.Equal(tokens is null, streamed is null);
     }
 
+    [Fact]
+    public void A_save_reports_its_records_and_the_share_read_as_it_goes_and_its_estimate_nears_the_tree()
+    {
+        // one storey of 10,000 elements of two properties each: 30,004 records of much the same size (3 MB, so that
+        // the 64 KB the reader reads ahead are a small share of it)
+        var tree = new StringBuilder("{\"id\": \"f1\", " + Date + ", \"viewId\": \"v1\", \"sites\": [{\"id\": \"s1\", " + Date
+            + ", \"buildings\": [{\"id\": \"b1\", " + Date + ", \"storeys\": [{\"id\": \"st1\", " + Date + ", \"elements\": [");
+        for (int i = 0; i < 10_000; i++)
+        {
+            tree.Append(i == 0 ? string.Empty : ",").Append("{\"id\": \"e").Append(i).Append("\", ").Append(Date).Append(", \"propertiesId\": [\"p").Append(i).Append("a\", \"p").Append(i)
+                .Append("b\"], \"properties\": [{\"id\": \"p").Append(i).Append("a\", ").Append(Date).Append(", \"name\": \"Hauteur\", \"value\": \"2\"}, {\"id\": \"p").Append(i)
+                .Append("b\", ").Append(Date).Append(", \"name\": \"Zone\", \"value\": \"B\"}]}");
+        }
+
+        tree.Append("]}]}]}]}");
+        var reports = new List<FilterTreeReader.SaveProgress>();
+        FilterTreeReader.Save(new MemoryStream(Encoding.UTF8.GetBytes(tree.ToString())), reports.Add, TimeSpan.Zero);
+
+        Assert.True(reports.Count >= 30, reports.Count + " reports");
+        Assert.All(reports.Zip(reports.Skip(1)), pair =>
+        {
+            Assert.True(pair.Second.records > pair.First.records);
+            Assert.True(pair.Second.share >= pair.First.share);
+        });
+        Assert.InRange(reports[^1].share, 0.9f, 1f);
+
+        // the total told from the records per byte so far: within a tenth of the tree's once past its first quarter
+        Assert.All(reports.Where(r => r.share > 0.25f), r => Assert.InRange(r.estimatedTotal, 30_004 * 0.9, 30_004 * 1.1));
+        Assert.Equal(10_000, Store.GetAll<Element>().Count);
+    }
+
+    [Theory]
+    [InlineData(1_234, 0f, 0.0, "1 234 enregistrements")]
+    [InlineData(500_000, 0.25f, 30.0, "500 000 enregistrements sur environ 2 000 000\nTemps restant : 1 min 30 s")]
+    [InlineData(9_000, 0.9f, 45.0, "9 000 enregistrements sur environ 10 000\nTemps restant : 5 s")]
+    [InlineData(10, 0.005f, 0.5, "10 enregistrements")] // too early to tell a total
+    public void The_popup_tells_the_records_saved_of_about_how_many_and_the_time_left(long records, float share, double seconds, string expected)
+    {
+        string text = Mervane.Platform.ViewsClient.SaveProgressLines(new FilterTreeReader.SaveProgress(records, share, TimeSpan.FromSeconds(seconds)));
+        Assert.Equal(expected, text);
+    }
+
     private Dump SaveThroughTokens(string json)
     {
         Seed();

@@ -257,7 +257,7 @@ public sealed class ViewsClient : PlatformClient
                     try
                     {
                         using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
-                        return FilterTreeReader.Save(file);
+                        return FilterTreeReader.Save(file, SaveProgressShown());
                     }
                     finally
                     {
@@ -278,6 +278,60 @@ public sealed class ViewsClient : PlatformClient
                 DeleteQuietly(path);
             }
         }
+    }
+
+    /// <summary>What the popup says of a tree's save under way: its records so far, of about how many, and the time left.</summary>
+    internal string SaveProgressText(FilterTreeReader.SaveProgress progress) =>
+        StepText(ServerManager.SavingDataText) + "\n\n" + SaveProgressLines(progress);
+
+    /// <summary>The records saved (of about how many, once that can be told) and the time left, on two lines.</summary>
+    internal static string SaveProgressLines(FilterTreeReader.SaveProgress progress)
+    {
+        var text = new System.Text.StringBuilder();
+        string records = Grouped(progress.records);
+        text.Append(progress.estimatedTotal > 0
+            ? PlatformTexts.Localized(ServerManager.SavedRecordsOfText).Replace("{records}", records, StringComparison.Ordinal)
+                .Replace("{total}", Grouped(progress.estimatedTotal), StringComparison.Ordinal)
+            : PlatformTexts.Localized(ServerManager.SavedRecordsText).Replace("{records}", records, StringComparison.Ordinal));
+        if (progress.remaining is { } left)
+        {
+            int seconds = (int)Math.Round(left.TotalSeconds);
+            string time = seconds >= 60
+                ? (seconds / 60).ToString(CultureInfo.InvariantCulture) + " min " + (seconds % 60).ToString("00", CultureInfo.InvariantCulture) + " s"
+                : seconds.ToString(CultureInfo.InvariantCulture) + " s";
+            text.Append('\n').Append(PlatformTexts.Localized(ServerManager.TimeLeftText).Replace("{time}", time, StringComparison.Ordinal));
+        }
+
+        return text.ToString();
+    }
+
+    // thousands set apart by a plain space, which every font of the interface has
+    private static string Grouped(long count) => count.ToString("#,0", CultureInfo.InvariantCulture).Replace(',', ' ');
+
+    // The save's reports (saving thread) shown by the popup on the main thread, at most one update pending.
+    private Action<FilterTreeReader.SaveProgress> SaveProgressShown()
+    {
+        FilterTreeReader.SaveProgress latest = default;
+        var gate = new ProgressGate(_ =>
+        {
+            FilterTreeReader.SaveProgress now = latest;
+            if (_download is { ended: true } || transport.stopped)
+            {
+                return;
+            }
+
+            Popups.Service?.SetMessage(SaveProgressText(now));
+            if (now.share > 0)
+            {
+                Popups.Service?.SetProgressType(true, false);
+                Popups.Service?.SetProgress(now.share, true);
+            }
+        });
+        return progress =>
+        {
+            latest = progress;
+            gate.Report(progress.share);
+        };
     }
 
     // The record step of one filter: the tree saved on a worker (one transaction), then the model file.
