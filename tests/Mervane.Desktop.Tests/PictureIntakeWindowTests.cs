@@ -113,7 +113,7 @@ public sealed class PictureIntakeWindowTests : WindowTestFolder
                     s.Next("saved");
                     break;
                 case "saved" when !FillAnnotationEditPanel.IsShown && !popup.isShown && s.Wait > 10:
-                    Annotation stored = Assert.Single(projects.selectedView!.AllViewAnnotations());
+                    Annotation stored = Assert.Single(projects.selectedView!.AllViewAnnotations(false));
                     notes["stored"] = stored.GetPictureDatas();
                     notes["files"] = Directory.GetFiles(pictures).Select(Path.GetFileName).ToList();
                     notes["named"] = stored.pictureFileName;
