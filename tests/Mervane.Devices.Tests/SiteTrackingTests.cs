@@ -199,7 +199,7 @@ public sealed class SiteTrackingTests
     }
 
     [Fact]
-    public void An_attached_anchor_follows_its_plane_and_a_free_one_stays()
+    public void An_attached_anchor_keeps_its_place_on_the_surface_while_its_plane_grows_and_follows_only_the_trackings_correction()
     {
         using var rig = new SiteRig();
         rig.Device.SetPose(SiteRig.Looking(0, 0));
@@ -210,12 +210,20 @@ public sealed class SiteTrackingTests
         ARAnchor free = rig.Anchors.AddAnchor(pose);
         Assert.Equal(plane.trackableId, attached.planeId);
 
-        // the plane grows: its centre moves, and the drift of tracking moves it too
-        rig.Planes.planeDrift = new Vector3(0.05f, 0, 0);
-        Vector3 offset = attached.transform.position - plane.center;
+        // the plane grows a long way ahead: its centre moves, the anchor stays where it was put
+        Vector3 centre = plane.center;
+        float area = plane.area;
         rig.Device.SetPose(SiteRig.Looking(0, 2));
-        rig.Seconds(1);
-        Assert.True(Vector3.Distance(plane.center + offset, attached.transform.position) < 1e-4f);
+        rig.Seconds(3);
+        Assert.True(plane.area > area * 1.5f, $"the plane grew from {area} to {plane.area} m²");
+        Assert.True(Vector3.Distance(centre, plane.center) > 0.3f, "the centre stayed at " + plane.center);
+        Assert.True(Vector3.Distance(pose.position, attached.transform.position) < 1e-5f, "the anchor moved to " + attached.transform.position);
+
+        // the tracking corrects the surface: the plane and its anchor move by the correction, the free anchor does not
+        var drift = new Vector3(0.05f, -0.02f, 0);
+        rig.Planes.planeDrift = drift;
+        rig.Seconds(0.5);
+        Assert.True(Vector3.Distance(pose.position + drift, attached.transform.position) < 1e-5f, "the anchor is at " + attached.transform.position);
         Assert.Equal(pose.position, free.transform.position);
 
         Assert.True(rig.Anchors.RemoveAnchor(attached));

@@ -112,7 +112,7 @@ public sealed class PlacementRoadTests(ITestOutputHelper output)
     }
 
     /// <summary>The flow opened from the viewer; the storey picked in the tree and confirmed; the corners shown (detected once).</summary>
-    private static void ChooseStoreyAndCorner(Device device, MarkerlessManager markerless, StoreyCornerDatas? storey)
+    internal static void ChooseStoreyAndCorner(Device device, MarkerlessManager markerless, StoreyCornerDatas? storey)
     {
         markerless.OpenCornerSelection();
         if (storey is null)
@@ -151,7 +151,7 @@ public sealed class PlacementRoadTests(ITestOutputHelper output)
     /// side), when a ground lies there at the corner's height; none otherwise. The model stands at the
     /// origin with its walls and grounds on the detection layers.
     /// </summary>
-    private static Vector3? OpenSide(Corner corner)
+    internal static Vector3? OpenSide(Corner corner)
     {
         Edge2(corner, out Vector3 d1, out Vector3 d2);
         Vector3 b = Flat(d1) + Flat(d2);
@@ -181,7 +181,7 @@ public sealed class PlacementRoadTests(ITestOutputHelper output)
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 
     /// <summary>Scans the floor in front of the real corner, validates it, aims, anchors, lines the indicator up with the real wall and locks.</summary>
-    private static (float position, float heading) PlaceAndLock(Device device, MarkerlessManager markerless, SimulatedSite site, SimulatedDevice tablet, Corner corner, Vector3 awayModel)
+    internal static (float position, float heading) PlaceAndLock(Device device, MarkerlessManager markerless, SimulatedSite site, SimulatedDevice tablet, Corner corner, Vector3 awayModel)
     {
         Quaternion truth = site.buildingTruthPose.rotation;
         Vector3 real = Vector3.Transform(corner.pos, truth) + site.buildingTruthPose.position;

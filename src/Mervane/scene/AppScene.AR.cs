@@ -126,8 +126,11 @@ public static partial class AppScene
         _ = shown;
     }
 
-    /// <summary>The as-built building of the loaded model at its true pose (bare terrain without a model).</summary>
-    internal static void PlaceAsBuilt(SimulatedSite site, Model? model)
+    /// <summary>
+    /// The as-built building of the loaded model at its true pose (bare terrain without a model),
+    /// drawn from the site's seed; with another seed it stands again at that seed's pose.
+    /// </summary>
+    internal static void PlaceAsBuilt(SimulatedSite site, Model? model, int? seed = null)
     {
         var meshes = new List<SiteMesh>();
         Bounds? extent = null;
@@ -156,13 +159,13 @@ public static partial class AppScene
             }
         }
 
-        if (site.building is not null && meshes.Count == site.building.transform.childCount)
+        if (seed is null && site.building is not null && meshes.Count == site.building.transform.childCount)
         {
             return; // this model is already standing there
         }
 
         // the tablet starts outside, facing the building: its near side a few metres ahead, whatever its heading
-        (Vector3 seeded, float heading) = SimulatedSite.SeededTruthPose(SiteSeed);
+        (Vector3 seeded, float heading) = SimulatedSite.SeededTruthPose(seed ?? SiteSeed);
         Vector3 position = seeded;
         if (extent is { } box)
         {
