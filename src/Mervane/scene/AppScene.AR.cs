@@ -27,7 +27,7 @@ public static partial class AppScene
     public const string LostGroundText = "Balayez lentement le sol avec la tablette";
 
     /// <summary>The keys of the simulated tablet, shown while an AR state is on.</summary>
-    public const string SiteKeysText = "Se déplacer : W A S D, Q/E, C · Regarder : clic droit glissé · F5 suivi limité · F6 perte du suivi · F7 secousse · F8 interférence";
+    public const string SiteKeysText = "Se déplacer : W A S D, Q/E, C · Regarder : I K (bas, haut) J L (gauche, droite) ou clic droit glissé · F5 suivi limité · F6 perte du suivi · F7 secousse · F8 interférence";
 
     /// <summary>Builds the session, its origin with the plane, point-cloud, raycast and anchor services, the site and the device, and sets the AR manager's settings.</summary>
     internal static ARSceneObjects BuildAR(SceneObject managers, Camera mainCamera)
