@@ -56,10 +56,10 @@ public sealed class PlacementHoldTests(ITestOutputHelper output)
             {
                 PlacementRoadTests.ChooseStoreyAndCorner(device, markerless, storey);
                 // a corner of the outside with a floor on its open side: one per seed, in turn
-                int[] placeable = Enumerable.Range(0, corners.corners!.Length).Where(i => PlacementRoadTests.OpenSide(corners.corners[i]) is not null).ToArray();
+                int[] placeable = Enumerable.Range(0, corners.corners!.Length).Where(i => corners.OpenSide(corners.corners[i]) is not null).ToArray();
                 int index = placeable[seed % placeable.Length];
                 Corner corner = corners.corners[index];
-                Vector3 away = PlacementRoadTests.OpenSide(corner)!.Value;
+                Vector3 away = corners.OpenSide(corner)!.Value;
                 corners.SelectCorner(index);
                 UICornerInterface.Instance!.uiSelectCorner!.Confirm();
                 device.RunUntil(() => markerless.currentState is GroundDetection, "ground detection");
