@@ -14,11 +14,11 @@ namespace Mervane.Desktop.Tests;
 /// <summary>
 /// The placement road in the real window, with real X events: "Réalité mixte" opens the storey
 /// step over the model tree, a click picks the storey and "Valider" confirms it; the corner
-/// markers show, a click on one selects it and "Valider" goes on site; the tablet scans the floor
-/// near the real corner and a tap validates it; a tap anchors the corner indicator, the wheel turns
-/// it and the arrow keys slide it onto the real wall, and a last tap locks the model over the
-/// camera image. The person carrying the tablet is the script: it puts the tablet where a person
-/// would stand.
+/// markers show, a click on one selects it and "Valider" goes on site; the tablet's keys walk it to
+/// the real corner, crouch it and tilt it down until the floor can be validated, and a tap
+/// validates it; a tap anchors the corner indicator, the wheel turns it and the arrow keys slide it
+/// onto the real wall, and a last tap locks the model over the camera image. On the kept buildings
+/// the corner step says that no corner is usable, and why, in a popup that its button closes.
 /// </summary>
 public sealed class PlacementWindowTests : WindowTestFolder
 {
@@ -49,8 +49,10 @@ public sealed class PlacementWindowTests : WindowTestFolder
         float positionError = float.NaN, headingError = float.NaN;
         int target = -1;
         int scan = 0;
+        int walks = 0;
         int slides = 0;
-        Vector3 real = default, away = default;
+        Vector3 real = default, away = default, spot = default;
+        string? noCorner = null;
         run.Run(input => new SignInRoad(input, email, password, viewName), "loaded", s =>
         {
             ProjectManager? projects = ProjectManager.Instance;
@@ -64,22 +66,34 @@ public sealed class PlacementWindowTests : WindowTestFolder
                 return;
             }
 
-            // the scan goes on every frame; the rest waits a few frames between steps
+            // the scan looks again every few frames; the rest waits a few frames between steps
             if (s.Step == "scan")
             {
                 GroundDetection ground = (GroundDetection)markerless.currentState!;
-                if (!(ground.canContinue && CentrePlaneShown()) && scan < 1500)
+                if (!s.Ready())
                 {
-                    scan++;
-                    float sway = MathF.Sin(scan / 40f) * 0.6f;
-                    float k = 0.3f + (0.3f * MathF.Sin(scan / 97f));
-                    Vector3 side = Vector3.Cross(Vector3.UnitY, away);
-                    Aim(tablet, real + (away * k) + (side * sway * 0.6f), real + (away * 1.4f) + (side * sway));
                     return;
                 }
 
-                Aim(tablet, real, real + (away * 0.8f));
-                s.Next("validate");
+                if (ground.canContinue && CentrePlaneShown())
+                {
+                    // back on the corner before the tap: the tap keeps the plane under the centre
+                    string[] back = TabletKeys.Toward(tablet, spot, real, crouch: true);
+                    if (back.Length > 0)
+                    {
+                        s.Input.Key(back);
+                        s.Wait = 0;
+                        return;
+                    }
+
+                    s.Next("validate");
+                    return;
+                }
+
+                // a slow sweep over the floor around the corner, a look-key tap at a time
+                Assert.True(scan++ < 400, "the ground was never ready to be validated: AR " + ARManager.Instance!.state + ", ground found " + ARManager.groundPlaneFinded);
+                s.Input.Key(ScanSweep[scan % ScanSweep.Length]);
+                s.Wait = 0;
                 return;
             }
 
@@ -105,12 +119,18 @@ public sealed class PlacementWindowTests : WindowTestFolder
                     s.Input.Click(ConfirmButton(UICornerInterface.Instance.uiSelectLevel.sceneObject));
                     s.Next("corners");
                     break;
-                case "corners" when markerless.currentState is CornerSelection selection && selection.detection is not { IsCompleted: false } && !popup.isShown && s.Wait > 20:
+                // the corners shown; on a building without a usable one, the popup that says so
+                case "corners" when markerless.currentState is CornerSelection selection && selection.detection is not { IsCompleted: false }
+                    && popup.isShown == !placeable && s.Wait > 20:
                     cornersShown = corners.allCorners.Count;
                     s.Shoot("corners");
                     if (!placeable)
                     {
-                        s.Quit();
+                        // no usable corner: the popup says so, and why; its button closes it
+                        Assert.True(popup.isShown, "no popup tells that no corner is usable");
+                        noCorner = popup.message!.text;
+                        s.Input.Click(popup.button1!.rectTransform.GetWorldRect());
+                        s.Next("noCornerClosed");
                         break;
                     }
 
@@ -118,6 +138,11 @@ public sealed class PlacementWindowTests : WindowTestFolder
                     Vector3 at = CameraManager.Instance!.mainCamera!.WorldToScreenPoint(corners.allCorners[target].transform.position);
                     s.Input.Click(new Vector2(at.X, at.Y));
                     s.Next("cornerPicked");
+                    break;
+                case "noCornerClosed" when !popup.isShown && s.Wait > 10:
+                    s.Shoot("no-corner-closed");
+                    Assert.IsType<CornerSelection>(markerless.currentState);
+                    s.Quit();
                     break;
                 case "cornerPicked" when s.Wait > 40:
                     Assert.Equal(corners.corners![target], CornerManager.selectedCorner);
@@ -129,6 +154,22 @@ public sealed class PlacementWindowTests : WindowTestFolder
                     Corner c = CornerManager.selectedCorner!.Value;
                     real = Vector3.Transform(c.pos, site.buildingTruthPose.rotation) + site.buildingTruthPose.position;
                     away = Vector3.Transform(away, site.buildingTruthPose.rotation);
+                    // where a person stands to aim at the corner: 0.8 m out on its open side
+                    spot = real + (away * 0.8f);
+                    s.Next("walk");
+                    break;
+                case "walk":
+                    // turn, walk, crouch and look down by the tablet's keys, reading where it got to after each batch
+                    string[] steps = TabletKeys.Toward(tablet, spot, real, crouch: true);
+                    Assert.True(walks++ < 300, "the tablet never reached the corner: at " + tablet.pose);
+                    if (steps.Length > 0)
+                    {
+                        s.Input.Key(steps);
+                        s.Wait = 0;
+                        break;
+                    }
+
+                    s.Shoot("looking");
                     s.Next("scan");
                     break;
                 case "validate" when s.Wait > 20:
@@ -142,6 +183,7 @@ public sealed class PlacementWindowTests : WindowTestFolder
                     s.Next("anchored");
                     break;
                 case "anchored" when markerless.currentState is CornerPlacement { _templateIsPlaced: true } placing && s.Wait > 10:
+                    s.Notes["anchored at"] = Vector3.Distance(placing.placementIndicator!.position, real);
                     // the wheel turns the indicator by 2° a notch (a turn of −a for a rotate value a)
                     Vector3 edge = Vector3.Transform(Vector3.Transform(Vector3.UnitZ, placing.selectedRotation), site.buildingTruthPose.rotation);
                     float delta = MathEx.SignedAngle(Flat(placing.cornerIndicator!.part!.forward), Flat(edge), Vector3.UnitY);
@@ -166,7 +208,8 @@ public sealed class PlacementWindowTests : WindowTestFolder
 
                     s.Next("aligned");
                     break;
-                case "aligned" when markerless.currentState is CornerPlacement { canContinue: true } && s.Wait > 30:
+                case "aligned" when markerless.currentState is CornerPlacement { canContinue: true } aligned && s.Wait > 30:
+                    s.Notes["aligned at"] = Vector3.Distance(aligned.placementIndicator!.position, real);
                     s.Shoot("aligned");
                     s.Input.Click(centre);
                     s.Next("locked");
@@ -182,10 +225,13 @@ public sealed class PlacementWindowTests : WindowTestFolder
         });
 
         run.SaveShots("placement-" + name + "-");
-        run.AssertRan(placeable ? "locked" : "corners");
+        run.AssertRan(placeable ? "locked" : "noCornerClosed");
         Assert.True(cornersShown >= 0);
         if (!placeable)
         {
+            Assert.NotNull(noCorner);
+            Assert.StartsWith("Aucun angle utilisable", noCorner, StringComparison.Ordinal);
+            Console.WriteLine($"placement window road ({name}): {noCorner!.Replace('\n', ' ')}");
             return;
         }
 
@@ -197,10 +243,13 @@ public sealed class PlacementWindowTests : WindowTestFolder
 
         // once locked the model stands over the camera image: the view changed from the aligned template
         Assert.True(Pixels.Difference(shots["aligned"], shots["locked"], 0, 0, 1280, 800) > 0.05, "the locked model is not drawn");
-        Assert.True(positionError < 0.25f, $"the model is {positionError:0.000} m from its true place");
+        Assert.True(positionError < 0.25f, $"the model is {positionError:0.000} m from its true place; the indicator was {run.Notes.GetValueOrDefault("anchored at")} m from the real corner when anchored, {run.Notes.GetValueOrDefault("aligned at")} m once aligned");
         Assert.True(headingError < 1.5f, $"the model is turned {headingError:0.00}° from its true heading");
         Console.WriteLine($"placement window road ({name}): position error {positionError:0.000} m, heading error {headingError:0.00}°");
     }
+
+    /// <summary>The look-key taps of a slow sweep over the floor: left and right, a little nearer and farther.</summary>
+    private static readonly string[][] ScanSweep = [["j"], ["j"], ["l"], ["l"], ["l"], ["l"], ["j"], ["j"], ["k"], ["i"], ["i"], ["k"]];
 
     private static Rect? StoreyRow(CornerManager corners)
     {
@@ -219,19 +268,7 @@ public sealed class PlacementWindowTests : WindowTestFolder
         Corner[] found = manager.corners!;
         for (int i = 0; i < found.Length; i++)
         {
-            EdgeHelpers.Edge[] sorted = found[i].SortedEdge(Vector3.UnitY);
-            Vector3 b = Flat(sorted[0].directionP1P2) + Flat(sorted[1].directionP1P2);
-            if (b.LengthSquared() < 1e-6f)
-            {
-                continue;
-            }
-
-            b = Vector3.Normalize(b);
-            bool wallBetween = Physics.CheckSphere(found[i].pos + (b * 0.25f) + new Vector3(0, 0.5f, 0), 0.05f, manager.wallLayerMask);
-            Vector3 away = wallBetween ? -b : b;
-            Vector3 probe = found[i].pos + (away * 0.4f) + new Vector3(0, 0.5f, 0);
-            if (Physics.Raycast(probe, -Vector3.UnitY, out RaycastHit hit, 0.6f, manager.groundLayerMask) && MathF.Abs(hit.point.Y - found[i].pos.Y) < 0.05f
-                && !Physics.CheckSphere(probe, 0.1f, manager.wallLayerMask))
+            if (manager.OpenSide(found[i]) is { } away)
             {
                 return (i, away);
             }
@@ -260,16 +297,6 @@ public sealed class PlacementWindowTests : WindowTestFolder
         int nx = (int)MathF.Round(((offset.X * u.Z) - (offset.Z * u.X)) / det);
         int ny = (int)MathF.Round(((r.X * offset.Z) - (r.Z * offset.X)) / det);
         return [.. Enumerable.Repeat(nx > 0 ? "Right" : "Left", Math.Abs(nx)), .. Enumerable.Repeat(ny > 0 ? "Up" : "Down", Math.Abs(ny))];
-    }
-
-    /// <summary>The tablet at a spot, a metre above the target's floor, looking at the target.</summary>
-    private static void Aim(SimulatedDevice tablet, Vector3 target, Vector3 spot)
-    {
-        var eye = new Vector3(spot.X, target.Y + 1f, spot.Z);
-        Vector3 look = target - eye;
-        float yaw = MathF.Atan2(look.X, look.Z) * 180f / MathF.PI;
-        float pitch = MathF.Atan2(-look.Y, MathF.Sqrt((look.X * look.X) + (look.Z * look.Z))) * 180f / MathF.PI;
-        tablet.SetPose(new DevicePose(eye, yaw, pitch, 0));
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
