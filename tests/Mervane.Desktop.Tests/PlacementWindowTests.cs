@@ -15,7 +15,7 @@ namespace Mervane.Desktop.Tests;
 /// The placement road in the real window, with real X events: "Réalité mixte" opens the storey
 /// step over the model tree, a click picks the storey and "Valider" confirms it; the corner
 /// markers show, a click on one selects it and "Valider" goes on site; the tablet's keys walk it to
-/// the real corner, crouch it and tilt it down until the floor can be validated, and a tap
+/// the real corner, hold it a metre over the floor and tilt it down until the floor can be validated, and a tap
 /// validates it; a tap anchors the corner indicator, the wheel turns it and the arrow keys slide it
 /// onto the real wall, and a last tap locks the model over the camera image. On the kept buildings
 /// the corner step says that no corner is usable, and why, in a popup that its button closes.
@@ -70,7 +70,7 @@ public sealed class PlacementWindowTests : WindowTestFolder
             if (s.Step == "scan")
             {
                 GroundDetection ground = (GroundDetection)markerless.currentState!;
-                if (!s.Ready())
+                if (!s.Ready() || s.Wait < 15)
                 {
                     return;
                 }
@@ -78,7 +78,7 @@ public sealed class PlacementWindowTests : WindowTestFolder
                 if (ground.canContinue && CentrePlaneShown())
                 {
                     // back on the corner before the tap: the tap keeps the plane under the centre
-                    string[] back = TabletKeys.Toward(tablet, spot, real, crouch: true);
+                    string[] back = TabletKeys.Toward(tablet, spot, real, AimHeight);
                     if (back.Length > 0)
                     {
                         s.Input.Key(back);
@@ -158,9 +158,9 @@ public sealed class PlacementWindowTests : WindowTestFolder
                     spot = real + (away * 0.8f);
                     s.Next("walk");
                     break;
-                case "walk":
-                    // turn, walk, crouch and look down by the tablet's keys, reading where it got to after each batch
-                    string[] steps = TabletKeys.Toward(tablet, spot, real, crouch: true);
+                case "walk" when s.Wait > 15:
+                    // turn, walk, raise and look down by the tablet's keys, reading where it got to after each batch
+                    string[] steps = TabletKeys.Toward(tablet, spot, real, AimHeight);
                     Assert.True(walks++ < 300, "the tablet never reached the corner: at " + tablet.pose);
                     if (steps.Length > 0)
                     {
@@ -247,6 +247,9 @@ public sealed class PlacementWindowTests : WindowTestFolder
         Assert.True(headingError < 1.5f, $"the model is turned {headingError:0.00}° from its true heading");
         Console.WriteLine($"placement window road ({name}): position error {positionError:0.000} m, heading error {headingError:0.00}°");
     }
+
+    /// <summary>Height of the tablet above the corner's floor while it aims (metres): within reach of the indicator.</summary>
+    private const float AimHeight = 1f;
 
     /// <summary>The look-key taps of a slow sweep over the floor: left and right, a little nearer and farther.</summary>
     private static readonly string[][] ScanSweep = [["j"], ["j"], ["l"], ["l"], ["l"], ["l"], ["j"], ["j"], ["k"], ["i"], ["i"], ["k"]];

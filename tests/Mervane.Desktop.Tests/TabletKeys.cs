@@ -6,7 +6,7 @@ namespace Mervane.Desktop.Tests;
 
 /// <summary>
 /// The person carrying the simulated tablet, by its keys only: from where the tablet stands and
-/// looks, the taps that turn it (J/L), walk it (W/A/S/D), crouch it (C) and tilt it (I/K) towards a
+/// looks, the taps that turn it (J/L), walk it (W/A/S/D), raise or lower it (E/Q) and tilt it (I/K) towards a
 /// spot from which it looks at a target. Nothing is set on the tablet: the window test sends the
 /// keys as X events and reads the pose again.
 /// </summary>
@@ -16,10 +16,11 @@ internal static class TabletKeys
     private const int Batch = 6;
 
     /// <summary>
-    /// The next taps towards standing at <paramref name="spot"/> (crouched or standing) and looking
-    /// at <paramref name="target"/>; none once there, within a stride's half and a few degrees.
+    /// The next taps towards holding the tablet <paramref name="eyeHeight"/> above the target's
+    /// floor at <paramref name="spot"/> and looking at <paramref name="target"/>; none once there,
+    /// within a stride's half and a few degrees.
     /// </summary>
-    public static string[] Toward(SimulatedDevice tablet, Vector3 spot, Vector3 target, bool crouch, float degrees = 3f)
+    public static string[] Toward(SimulatedDevice tablet, Vector3 spot, Vector3 target, float eyeHeight, float degrees = 3f)
     {
         DevicePose pose = tablet.pose;
         float ground = tablet.site?.GroundHeightAt(pose.position) ?? 0f;
@@ -43,10 +44,11 @@ internal static class TabletKeys
             return [.. Repeat(ahead > 0 ? "w" : "s", ahead), .. Repeat(aside > 0 ? "d" : "a", aside)];
         }
 
-        bool crouched = MathF.Abs(height - SimulatedDevice.CrouchingHeight) < 0.1f;
-        if (crouch != crouched)
+        // up or down (E/Q) to the height over the target's floor, which may stand above the ground
+        int lift = Taps(target.Y + eyeHeight - ground - height, SimulatedDevice.TapStride, 0.1f);
+        if (lift != 0)
         {
-            return ["c"];
+            return Repeat(lift > 0 ? "e" : "q", lift);
         }
 
         Vector3 eye = new(pose.position.X, pose.position.Y, pose.position.Z);
