@@ -51,6 +51,7 @@ public sealed class PlacementWindowTests : WindowTestFolder
         int scan = 0;
         int slides = 0;
         Vector3 real = default, away = default;
+        string? noCorner = null;
         run.Run(input => new SignInRoad(input, email, password, viewName), "loaded", s =>
         {
             ProjectManager? projects = ProjectManager.Instance;
@@ -105,12 +106,17 @@ public sealed class PlacementWindowTests : WindowTestFolder
                     s.Input.Click(ConfirmButton(UICornerInterface.Instance.uiSelectLevel.sceneObject));
                     s.Next("corners");
                     break;
-                case "corners" when markerless.currentState is CornerSelection selection && selection.detection is not { IsCompleted: false } && !popup.isShown && s.Wait > 20:
+                // the corners shown; on a building without a usable one, the popup that says so
+                case "corners" when markerless.currentState is CornerSelection selection && selection.detection is not { IsCompleted: false }
+                    && popup.isShown == !placeable && s.Wait > 20:
                     cornersShown = corners.allCorners.Count;
                     s.Shoot("corners");
                     if (!placeable)
                     {
-                        s.Quit();
+                        // no usable corner: the popup says so, and why; its button closes it
+                        noCorner = popup.message!.text;
+                        s.Input.Click(popup.button1!.rectTransform.GetWorldRect());
+                        s.Next("noCornerClosed");
                         break;
                     }
 
@@ -118,6 +124,11 @@ public sealed class PlacementWindowTests : WindowTestFolder
                     Vector3 at = CameraManager.Instance!.mainCamera!.WorldToScreenPoint(corners.allCorners[target].transform.position);
                     s.Input.Click(new Vector2(at.X, at.Y));
                     s.Next("cornerPicked");
+                    break;
+                case "noCornerClosed" when !popup.isShown && s.Wait > 10:
+                    s.Shoot("no-corner-closed");
+                    Assert.IsType<CornerSelection>(markerless.currentState);
+                    s.Quit();
                     break;
                 case "cornerPicked" when s.Wait > 40:
                     Assert.Equal(corners.corners![target], CornerManager.selectedCorner);
@@ -182,10 +193,13 @@ public sealed class PlacementWindowTests : WindowTestFolder
         });
 
         run.SaveShots("placement-" + name + "-");
-        run.AssertRan(placeable ? "locked" : "corners");
+        run.AssertRan(placeable ? "locked" : "noCornerClosed");
         Assert.True(cornersShown >= 0);
         if (!placeable)
         {
+            Assert.NotNull(noCorner);
+            Assert.StartsWith("Aucun angle utilisable", noCorner, StringComparison.Ordinal);
+            Console.WriteLine($"placement window road ({name}): {noCorner!.Replace('\n', ' ')}");
             return;
         }
 

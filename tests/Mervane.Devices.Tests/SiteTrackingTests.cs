@@ -227,7 +227,7 @@ public sealed class SiteTrackingTests
     }
 
     [Fact]
-    public void An_attached_anchor_follows_its_plane_and_a_free_one_stays()
+    public void An_attached_anchor_keeps_its_place_on_the_surface_while_its_plane_grows_and_follows_only_the_trackings_correction()
     {
         using var rig = new SiteRig();
         rig.Device.SetPose(SiteRig.Looking(0, 0));
@@ -238,12 +238,20 @@ public sealed class SiteTrackingTests
         ARAnchor free = rig.Anchors.AddAnchor(pose);
         Assert.Equal(plane.trackableId, attached.planeId);
 
-        // the plane grows: its centre moves, and the drift of tracking moves it too
-        rig.Planes.planeDrift = new Vector3(0.05f, 0, 0);
-        Vector3 offset = attached.transform.position - plane.center;
-        rig.Device.SetPose(SiteRig.Looking(0, 2));
-        rig.Seconds(1);
-        Assert.True(Vector3.Distance(plane.center + offset, attached.transform.position) < 1e-4f);
+        // the plane grows a long way ahead: its centre moves, the anchor stays where it was put
+        Vector3 centre = plane.center;
+        float area = plane.area;
+        rig.Device.SetPath([new PathPoint(0, SiteRig.Looking(0, 0)), new PathPoint(6, SiteRig.Looking(0, 3))]);
+        rig.Seconds(7);
+        Assert.True(plane.area > area * 1.5f, $"the plane grew from {area} to {plane.area} m²");
+        Assert.True(Vector3.Distance(centre, plane.center) > 0.5f, "the centre went from " + centre + " to " + plane.center);
+        Assert.True(Vector3.Distance(pose.position, attached.transform.position) < 1e-5f, "the anchor moved to " + attached.transform.position);
+
+        // the tracking corrects the surface: the plane and its anchor move by the correction, the free anchor does not
+        var drift = new Vector3(0.05f, -0.02f, 0);
+        rig.Planes.planeDrift = drift;
+        rig.Seconds(0.5);
+        Assert.True(Vector3.Distance(pose.position + drift, attached.transform.position) < 1e-5f, "the anchor is at " + attached.transform.position);
         Assert.Equal(pose.position, free.transform.position);
 
         Assert.True(rig.Anchors.RemoveAnchor(attached));
@@ -341,6 +349,81 @@ public sealed class SiteTrackingTests
         Frame(pressed: false, held: false);
         float walked = rig.Device.pose.position.Z - (20 * SimulatedDevice.TapStride);
         Assert.Equal(SimulatedDevice.TapStride + (SimulatedDevice.WalkSpeed * frames * (float)frame), walked, 2);
+    }
+
+    [Fact]
+    public void The_look_keys_tilt_and_turn_the_tablet_and_a_drag_at_a_hands_pace_reads_as_a_steady_turn()
+    {
+        using var rig = new SiteRig();
+        rig.Device.controlsEnabled = true;
+        rig.Device.SetPose(SiteRig.Looking(0, 0, 0, 0));
+        void Frame(InputFrame input, int frames = 1)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                rig.World.Input.Feed(input);
+                rig.World.Frame(1.0 / 60);
+            }
+        }
+
+        InputFrame Tap(KeyCode key) => new() { keysHeld = [key], keysPressed = [key] };
+
+        // a tap looks down by a step, up again, turns right and left
+        // (a tap's frame with the key down adds that frame's share of a held key)
+        float share = SimulatedDevice.LookKeySpeed / 60;
+        Frame(Tap(KeyCode.K));
+        Frame(new InputFrame());
+        Assert.Equal(SimulatedDevice.LookTap + share, rig.Device.pose.pitch, 3);
+        Frame(Tap(KeyCode.L));
+        Frame(new InputFrame());
+        Assert.Equal(SimulatedDevice.LookTap + share, rig.Device.pose.yaw, 3);
+        Frame(Tap(KeyCode.J));
+        Frame(Tap(KeyCode.I));
+        Frame(new InputFrame());
+        Assert.Equal(0f, MathEx.Wrap180(rig.Device.pose.yaw), 3);
+        Assert.Equal(0f, rig.Device.pose.pitch, 3);
+
+        // held a second, the tablet tilts down steadily, slower than the excessive-motion threshold (1.5 rad/s)
+        var held = new InputFrame { keysHeld = [KeyCode.K] };
+        float fastest = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            Frame(held);
+            fastest = MathF.Max(fastest, DeviceSensors.gyro.rotationRateUnbiased.Length());
+        }
+
+        Frame(new InputFrame());
+        Assert.InRange(rig.Device.pose.pitch, 35f, 50f);
+        Assert.InRange(fastest, 0.5f, 1f);
+
+        // a 150-pixel right drag in 0.8 s whose pointer moves come in bursts (25 px every eighth frame): a
+        // steady turn of about 40°/s, not a jerk; the same drag in two frames is one
+        float Drag(int frames)
+        {
+            var at = new Vector2(400, 300);
+            Frame(new InputFrame { mousePosition = at, mouseButtons = [false, true, false] });
+            float peak = 0;
+            for (int i = 1; i <= frames; i++)
+            {
+                if (i % (frames / 6) == 0)
+                {
+                    at.X += 25;
+                }
+
+                Frame(new InputFrame { mousePosition = at, mouseButtons = [false, true, false] });
+                peak = MathF.Max(peak, DeviceSensors.gyro.rotationRateUnbiased.Length());
+            }
+
+            Frame(new InputFrame { mousePosition = at }, 30);
+            return peak;
+        }
+
+        float before = rig.Device.pose.yaw;
+        float steady = Drag(48);
+        Assert.Equal(30f, MathEx.Wrap180(rig.Device.pose.yaw - before), 1);
+        Assert.True(steady < 1.5f, $"a drag at a hand's pace reads {steady:0.00} rad/s");
+        float flick = Drag(6);
+        Assert.True(flick > 1.5f, $"a flick reads {flick:0.00} rad/s");
     }
 
     [Fact]

@@ -24,21 +24,22 @@ public sealed class PlacementRoadTests(ITestOutputHelper output)
     /// <summary>Height of the tablet above the floor while it aims (metres).</summary>
     private const float AimHeight = 1.0f;
 
-    public static TheoryData<string?, string, string, string, int, int> Buildings => new()
+    public static TheoryData<string?, string, string, string, int, int, string?> Buildings => new()
     {
-        // dataset folder (none: the demo), account, password, view, corners to place (0: all), least corners placed
-        { null, "admin@demo.test", "demo-password", "Maquette complète", 0, 4 },
+        // dataset folder (none: the demo), account, password, view, corners to place (0: all), least corners placed,
+        // the reason the user is given when no corner is usable
+        { null, "admin@demo.test", "demo-password", "Maquette complète", 0, 4, null },
 
         // its slabs are a roof and a footing, no floor: the whole model is searched and no corner stands on a ground
-        { "open-house", "admin@chantier.test", "Admin-2024!", "Maquette", 0, 0 },
+        { "open-house", "admin@chantier.test", "Admin-2024!", "Maquette", 0, 0, CornerSelection.NoFloorText },
 
         // one corner found (its long wall's mesh is over the vertex limit), on the outer side of the house
-        { "two-storey-house", "admin@chantier.test", "Admin-2024!", "Maquette", 0, 0 },
+        { "two-storey-house", "admin@chantier.test", "Admin-2024!", "Maquette", 0, 0, "trop détaillé" },
     };
 
     [Theory]
     [MemberData(nameof(Buildings))]
-    public void The_model_placed_on_a_real_corner_and_locked_stands_at_the_buildings_true_pose(string? dataset, string email, string password, string viewName, int cornersToPlace, int leastPlaced)
+    public void The_model_placed_on_a_real_corner_and_locked_stands_at_the_buildings_true_pose(string? dataset, string email, string password, string viewName, int cornersToPlace, int leastPlaced, string? noCornerReason)
     {
         using var device = new Device(dataset: dataset is null ? null : DatasetFolder(dataset));
         device.Run(withLocalization: true);
@@ -72,13 +73,37 @@ public sealed class PlacementRoadTests(ITestOutputHelper output)
                 candidates = new List<(int, Vector3)>();
                 for (int i = 0; i < found.Length; i++)
                 {
-                    if (OpenSide(found[i]) is { } away)
+                    if (CornerManager.Instance!.OpenSide(found[i]) is { } away)
                     {
                         candidates.Add((i, away));
                     }
                 }
 
                 output.WriteLine($"{found.Length} corners detected, {candidates.Count} with a floor on their open side");
+
+                // none usable: the user is told so and why, in the header and in a popup that every answer closes
+                CornerSelection selection = (CornerSelection)markerless.currentState!;
+                output.WriteLine("no-corner message: " + selection.noCornerMessage);
+                if (noCornerReason is null)
+                {
+                    Assert.Null(selection.noCornerMessage);
+                    Assert.DoesNotContain(device.Popup.History, h => h.Message.StartsWith("Aucun angle", StringComparison.Ordinal));
+                }
+                else
+                {
+                    Assert.Empty(candidates);
+                    Assert.NotNull(selection.noCornerMessage);
+                    Assert.StartsWith(storey is null ? CornerSelection.NoCornerInModelText : CornerSelection.NoCornerOnStoreyText, selection.noCornerMessage);
+                    Assert.Contains(noCornerReason, selection.noCornerMessage, StringComparison.Ordinal);
+                    Assert.True(device.Popup.Showing(PopupType.OK, selection.noCornerMessage), device.Popup.Message);
+                    NotificationManager notes = NotificationManager.Instance!;
+                    Assert.True(notes.currentNotificationView?.notification?.title == selection.noCornerMessage
+                        || notes.messageNotificationsPending.Any(n => n.title == selection.noCornerMessage), "the header does not say it");
+                    device.Popup.Click(PopupChoice.Yes);
+                    Assert.False(device.Popup.Shown);
+                    device.World.Frames(2);
+                    Assert.IsType<CornerSelection>(markerless.currentState);
+                }
             }
 
             int count = cornersToPlace == 0 ? candidates.Count : Math.Min(cornersToPlace, candidates.Count);
@@ -112,7 +137,7 @@ public sealed class PlacementRoadTests(ITestOutputHelper output)
     }
 
     /// <summary>The flow opened from the viewer; the storey picked in the tree and confirmed; the corners shown (detected once).</summary>
-    private static void ChooseStoreyAndCorner(Device device, MarkerlessManager markerless, StoreyCornerDatas? storey)
+    internal static void ChooseStoreyAndCorner(Device device, MarkerlessManager markerless, StoreyCornerDatas? storey)
     {
         markerless.OpenCornerSelection();
         if (storey is null)
@@ -146,42 +171,10 @@ public sealed class PlacementRoadTests(ITestOutputHelper output)
         Assert.Equal(CornerManager.Instance!.corners!.Length, CornerManager.Instance.allCorners.Count);
     }
 
-    /// <summary>
-    /// The side of the corner where the floor is open (no wall just inside its angle, else the other
-    /// side), when a ground lies there at the corner's height; none otherwise. The model stands at the
-    /// origin with its walls and grounds on the detection layers.
-    /// </summary>
-    private static Vector3? OpenSide(Corner corner)
-    {
-        Edge2(corner, out Vector3 d1, out Vector3 d2);
-        Vector3 b = Flat(d1) + Flat(d2);
-        if (b.LengthSquared() < 1e-6f)
-        {
-            return null;
-        }
-
-        b = Vector3.Normalize(b);
-        CornerManager manager = CornerManager.Instance!;
-        bool wallBetween = Physics.CheckSphere(corner.pos + (b * 0.25f) + new Vector3(0, 0.5f, 0), 0.05f, manager.wallLayerMask);
-        Vector3 away = wallBetween ? -b : b;
-        Vector3 probe = corner.pos + (away * 0.4f) + new Vector3(0, 0.5f, 0);
-        return Physics.Raycast(probe, -Vector3.UnitY, out RaycastHit hit, 0.6f, manager.groundLayerMask) && MathF.Abs(hit.point.Y - corner.pos.Y) < 0.05f
-            && !Physics.CheckSphere(probe, 0.1f, manager.wallLayerMask)
-            ? away
-            : null;
-    }
-
-    private static void Edge2(Corner corner, out Vector3 d1, out Vector3 d2)
-    {
-        EdgeHelpers.Edge[] sorted = corner.SortedEdge(Vector3.UnitY);
-        d1 = sorted[0].directionP1P2;
-        d2 = sorted[1].directionP1P2;
-    }
-
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 
     /// <summary>Scans the floor in front of the real corner, validates it, aims, anchors, lines the indicator up with the real wall and locks.</summary>
-    private static (float position, float heading) PlaceAndLock(Device device, MarkerlessManager markerless, SimulatedSite site, SimulatedDevice tablet, Corner corner, Vector3 awayModel)
+    internal static (float position, float heading) PlaceAndLock(Device device, MarkerlessManager markerless, SimulatedSite site, SimulatedDevice tablet, Corner corner, Vector3 awayModel)
     {
         Quaternion truth = site.buildingTruthPose.rotation;
         Vector3 real = Vector3.Transform(corner.pos, truth) + site.buildingTruthPose.position;

@@ -28,7 +28,20 @@ public sealed class ARPlane : Behaviour
     /// <summary>Raised after the boundary changed.</summary>
     public event Action<ARPlaneBoundaryChangedEventArgs>? boundaryChanged;
 
-    public Vector3 center => transform.position;
+    /// <summary>The centre of the boundary in the world (it moves as the plane grows; the pose does not).</summary>
+    public Vector3 center
+    {
+        get
+        {
+            if (_boundary.Length < 3)
+            {
+                return transform.position;
+            }
+
+            Vector2 c = Polygon2D.Centroid(_boundary);
+            return transform.position + Vector3.Transform(new Vector3(c.X, 0, c.Y), transform.rotation);
+        }
+    }
 
     public Vector3 normal => transform.up;
 

@@ -9,9 +9,12 @@ namespace Mervane.Devices.AR;
 /// device's camera a few times a second: a surface seen for the first time gets a plane seeded
 /// around the first point seen, and each point seen later near a plane widens it, the patch
 /// around each point growing with the time it has been seen. Two planes of one surface that
-/// meet merge: the smaller is subsumed by the larger and goes at the next look. Changes are
-/// reported through <see cref="planesChanged"/> and each plane's boundary event. Disabling
-/// keeps the planes found; a session reset forgets them.
+/// meet merge: the smaller is subsumed by the larger and goes at the next look. A plane's pose
+/// is where it was first seen on its surface, moved only by the tracking's error
+/// (<see cref="planeDrift"/>): as it grows, its boundary widens around that pose, so that
+/// what hangs on it keeps its place on the real surface. Changes are reported through
+/// <see cref="planesChanged"/> and each plane's boundary event. Disabling keeps the planes
+/// found; a session reset forgets them.
 /// </summary>
 public sealed class ARPlaneManager : Behaviour
 {
@@ -62,7 +65,7 @@ public sealed class ARPlaneManager : Behaviour
     /// <summary>Most planes followed at once.</summary>
     public int maxPlanes { get; set; } = 48;
 
-    /// <summary>Error the tracking puts into every plane's position, in metres.</summary>
+    /// <summary>Error the tracking puts into every plane's position, in metres; a change moves every plane at the next look.</summary>
     public Vector3 planeDrift { get; set; }
 
     /// <summary>Alignments looked for (horizontal ones by default).</summary>
@@ -107,6 +110,15 @@ public sealed class ARPlaneManager : Behaviour
             {
                 t.plane.trackingState = tracking;
                 _updated.Add(t.plane);
+            }
+        }
+
+        // the tracking's correction of the surfaces moves the planes, and nothing else does
+        foreach (Tracked t in _planes.Values)
+        {
+            if (t.plane.IsAlive() && t.plane.subsumedBy is null)
+            {
+                Place(t);
             }
         }
 
@@ -222,8 +234,8 @@ public sealed class ARPlaneManager : Behaviour
                 return null;
             }
 
-            // a new plane starts from the first point seen
-            target = Create(surface);
+            // a new plane starts from the first point seen, and its pose stays there
+            target = Create(surface, cluster[0]);
             target.points.Add((cluster[0], now));
             return target;
         }
@@ -253,7 +265,7 @@ public sealed class ARPlaneManager : Behaviour
     private static Vector2 NearestOf(Tracked t, Vector2 point) =>
         t.hull.Count >= 3 ? Polygon2D.Closest(t.hull, point) : t.points.MinBy(p => Vector2.DistanceSquared(p.point, point)).point;
 
-    private Tracked Create(SiteSurface surface)
+    private Tracked Create(SiteSurface surface, Vector2 origin)
     {
         SceneObject o = planePrefab?.Instantiate(_staging!.transform) ?? new SceneObject("ARPlane", _staging!.transform);
         ARPlane plane = o.GetOrAddComponent<ARPlane>();
@@ -261,9 +273,10 @@ public sealed class ARPlaneManager : Behaviour
         plane.alignment = surface.alignment;
         plane.trackingState = TrackingState.Tracking;
         o.name = "ARPlane " + plane.trackableId;
-        var t = new Tracked(plane, surface);
+        var t = new Tracked(plane, surface, origin);
         _planes[plane.trackableId] = t;
         o.transform.SetParent(transform, false);
+        Place(t);
         _added.Add(plane);
         return t;
     }
@@ -284,10 +297,8 @@ public sealed class ARPlaneManager : Behaviour
         }
 
         t.hull = hull;
-        Vector2 c = Polygon2D.Centroid(hull);
-        Vector2[] boundary = hull.Select(p => p - c).ToArray();
-        Transform pt = t.plane.transform;
-        pt.SetPositionAndRotation(t.surface.ToWorld(c) + planeDrift, t.surface.pose.rotation);
+        Vector2[] boundary = hull.Select(p => p - t.origin).ToArray();
+        Place(t);
         if (!ARPlane.SameBoundary(boundary, t.plane.boundary))
         {
             t.plane.SetBoundary(boundary);
@@ -297,6 +308,10 @@ public sealed class ARPlaneManager : Behaviour
             }
         }
     }
+
+    /// <summary>The plane's pose: its origin on the surface, moved by the tracking's error.</summary>
+    private void Place(Tracked t) =>
+        t.plane.transform.SetPositionAndRotation(t.surface.ToWorld(t.origin) + planeDrift, t.surface.pose.rotation);
 
     private void Merge(double now)
     {
@@ -363,11 +378,14 @@ public sealed class ARPlaneManager : Behaviour
         planesChanged?.Invoke(args);
     }
 
-    private sealed class Tracked(ARPlane plane, SiteSurface surface)
+    private sealed class Tracked(ARPlane plane, SiteSurface surface, Vector2 origin)
     {
         public ARPlane plane { get; } = plane;
 
         public SiteSurface surface { get; } = surface;
+
+        /// <summary>Where the plane was first seen, in the surface's coordinates: its pose.</summary>
+        public Vector2 origin { get; } = origin;
 
         public List<(Vector2 point, double seenAt)> points { get; } = new();
 

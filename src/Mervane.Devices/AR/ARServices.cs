@@ -170,7 +170,7 @@ public sealed class ARRaycastManager : Behaviour
     }
 }
 
-/// <summary>A tracked point that content hangs on; attached to a plane, it follows the plane.</summary>
+/// <summary>A tracked point that content hangs on; attached to a plane, it follows the plane's pose, which only the tracking's corrections move.</summary>
 public sealed class ARAnchor : Behaviour
 {
     private Pose _localToPlane;

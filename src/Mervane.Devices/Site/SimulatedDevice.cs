@@ -15,7 +15,8 @@ public readonly record struct PathPoint(double time, DevicePose pose);
 
 /// <summary>
 /// The tablet on the site: its pose, moved by the keyboard and mouse while <see cref="controlsEnabled"/>
-/// (W/A/S/D walk, Q/E down and up, C crouch, right-drag to look) or by a scripted walk, its
+/// (W/A/S/D walk, Q/E down and up, C crouch, I/K look down and up, J/L turn left and right, right-drag
+/// to look) or by a scripted walk, its
 /// camera (the site seen from the pose, with the tablet camera's field of view) and the sensors
 /// derived from the same pose every frame. Keys force what a site throws at a tablet: F5 limited
 /// tracking, F6 tracking lost (the application paused and resumed), F7 a shake, F8 magnetic interference.
@@ -39,6 +40,14 @@ public sealed class SimulatedDevice : Behaviour
     /// <summary>Degrees turned per pixel of right-drag.</summary>
     public const float LookSpeed = 0.2f;
 
+    /// <summary>Degrees of one tap of a look key, and turned per second while it is held.</summary>
+    public const float LookTap = 5f;
+
+    public const float LookKeySpeed = 40f;
+
+    /// <summary>Seconds over which the rotation rate is read: the pose's change over that time, per second.</summary>
+    public const double RateWindow = 0.25;
+
     /// <summary>Seconds the tracking stays lost after the tracking-loss key.</summary>
     public const float LossSeconds = 0.5f;
 
@@ -46,7 +55,8 @@ public sealed class SimulatedDevice : Behaviour
 
     private List<PathPoint>? _path;
     private double _pathStart;
-    private Quaternion _previousRotation = Quaternion.Identity;
+    private readonly Queue<(double time, Quaternion rotation)> _rotations = new();
+    private double _sensorClock;
     private bool _hasPrevious;
     private bool _crouching;
     private double _resumeAt = double.NaN;
@@ -141,10 +151,26 @@ public sealed class SimulatedDevice : Behaviour
         Quaternion toScene = MathEx.Euler(90, 180, 0);
         Quaternion halfTurn = MathEx.Euler(0, 0, 180);
         DeviceSensors.gyro.attitude = Quaternion.Normalize(Quaternion.Inverse(toScene) * rotation * Quaternion.Inverse(halfTurn));
-        Vector3 rate = Vector3.Zero;
-        if (_hasPrevious && deltaTime > 0)
+        // the rate is the pose's change over the last moments, per second: a drag's pointer moves come in
+        // bursts that one frame alone would read as a jerk
+        _sensorClock += Math.Max(0, deltaTime);
+        if (!_hasPrevious)
         {
-            Quaternion delta = Quaternion.Normalize(rotation * Quaternion.Inverse(_previousRotation));
+            _rotations.Clear();
+        }
+
+        // the oldest sample kept is the last one at least the window old
+        while (_rotations.Count > 1 && _sensorClock - _rotations.ElementAt(1).time >= RateWindow)
+        {
+            _rotations.Dequeue();
+        }
+
+        Vector3 rate = Vector3.Zero;
+        if (_rotations.Count > 0 && _sensorClock - _rotations.Peek().time > 1e-6)
+        {
+            (double then, Quaternion before) = _rotations.Peek();
+            double span = _sensorClock - then;
+            Quaternion delta = Quaternion.Normalize(rotation * Quaternion.Inverse(before));
             if (delta.W < 0)
             {
                 delta = Quaternion.Negate(delta);
@@ -153,7 +179,7 @@ public sealed class SimulatedDevice : Behaviour
             float angle = 2 * MathF.Acos(Math.Clamp(delta.W, -1, 1));
             float s = MathF.Sqrt(Math.Max(0, 1 - (delta.W * delta.W)));
             Vector3 axis = s < 1e-6f ? Vector3.UnitY : new Vector3(delta.X, delta.Y, delta.Z) / s;
-            rate = ToDevice(axis * (angle / deltaTime));
+            rate = ToDevice(axis * (angle / (float)span));
         }
 
         if (_spike)
@@ -163,7 +189,7 @@ public sealed class SimulatedDevice : Behaviour
         }
 
         DeviceSensors.gyro.rotationRateUnbiased = rate;
-        _previousRotation = rotation;
+        _rotations.Enqueue((_sensorClock, rotation));
         _hasPrevious = true;
 
         // the heading of where the camera looks, or of the screen's top when it looks straight down
@@ -277,12 +303,9 @@ public sealed class SimulatedDevice : Behaviour
             pitch = Math.Clamp(pitch - (d.Y * LookSpeed), -89f, 89f);
         }
 
-        Quaternion heading = MathEx.Euler(0, yaw, 0);
-        Vector3 forward = Vector3.Transform(Vector3.UnitZ, heading), right = Vector3.Transform(Vector3.UnitX, heading);
-
-        // each press of a key takes one short stride, however long the frame it falls in, and
-        // starts the key's hold again; a key held on past the frame it was pressed in walks (the
-        // host hands no system repeats of these keys)
+        // each press of a key takes one short stride (or turn step), however long the frame it
+        // falls in, and starts the key's hold again; a key held on past the frame it was pressed in
+        // walks or turns steadily (the host hands no system repeats of these keys)
         float Amount(KeyCode key, float perSecond, float perTap)
         {
             int taps = input.keyPresses.Count(k => k == key);
@@ -293,6 +316,12 @@ public sealed class SimulatedDevice : Behaviour
 
             return input.GetKey(key) ? perSecond * dt : 0;
         }
+
+        yaw += Amount(KeyCode.L, LookKeySpeed, LookTap) - Amount(KeyCode.J, LookKeySpeed, LookTap);
+        pitch = Math.Clamp(pitch + Amount(KeyCode.K, LookKeySpeed, LookTap) - Amount(KeyCode.I, LookKeySpeed, LookTap), -89f, 89f);
+
+        Quaternion heading = MathEx.Euler(0, yaw, 0);
+        Vector3 forward = Vector3.Transform(Vector3.UnitZ, heading), right = Vector3.Transform(Vector3.UnitX, heading);
 
         bool Pressed(KeyCode key) => input.GetKeyDown(key) || input.keyPresses.Contains(key);
 

@@ -27,7 +27,7 @@ public static partial class AppScene
     public const string LostGroundText = "Balayez lentement le sol avec la tablette";
 
     /// <summary>The keys of the simulated tablet, shown while an AR state is on.</summary>
-    public const string SiteKeysText = "Se déplacer : W A S D, Q/E, C · Regarder : clic droit glissé · F5 suivi limité · F6 perte du suivi · F7 secousse · F8 interférence";
+    public const string SiteKeysText = "Se déplacer : W A S D, Q/E, C · Regarder : I K (bas, haut) J L (gauche, droite) ou clic droit glissé · F5 suivi limité · F6 perte du suivi · F7 secousse · F8 interférence";
 
     /// <summary>Builds the session, its origin with the plane, point-cloud, raycast and anchor services, the site and the device, and sets the AR manager's settings.</summary>
     internal static ARSceneObjects BuildAR(SceneObject managers, Camera mainCamera)
@@ -129,8 +129,11 @@ public static partial class AppScene
         _ = shown;
     }
 
-    /// <summary>The as-built building of the loaded model at its true pose (bare terrain without a model).</summary>
-    internal static void PlaceAsBuilt(SimulatedSite site, Model? model)
+    /// <summary>
+    /// The as-built building of the loaded model at its true pose (bare terrain without a model),
+    /// drawn from the site's seed; with another seed it stands again at that seed's pose.
+    /// </summary>
+    internal static void PlaceAsBuilt(SimulatedSite site, Model? model, int? seed = null)
     {
         var meshes = new List<SiteMesh>();
         Bounds? extent = null;
@@ -159,13 +162,13 @@ public static partial class AppScene
             }
         }
 
-        if (site.building is not null && meshes.Count == site.building.transform.childCount)
+        if (seed is null && site.building is not null && meshes.Count == site.building.transform.childCount)
         {
             return; // this model is already standing there
         }
 
         // the tablet starts outside, facing the building: its near side a few metres ahead, whatever its heading
-        (Vector3 seeded, float heading) = SimulatedSite.SeededTruthPose(SiteSeed);
+        (Vector3 seeded, float heading) = SimulatedSite.SeededTruthPose(seed ?? SiteSeed);
         Vector3 position = seeded;
         if (extent is { } box)
         {

@@ -24,8 +24,11 @@ public static partial class AppScene
 
     public static readonly Color CornerIndicatorColor = new(1f, 0.8f, 0.1f, 1f);
 
-    /// <summary>Largest size of a corner marker (metres).</summary>
-    public const float CornerMarkerScale = 0.5f;
+    /// <summary>Largest size of a corner marker (metres): the size it keeps beyond a hundred metres.</summary>
+    public const float CornerMarkerScale = 4f;
+
+    /// <summary>Height of a corner marker on an 800-pixel screen (pixels).</summary>
+    public const float CornerMarkerPixels = 28f;
 
     /// <summary>Length of the arms of the corner indicator (metres).</summary>
     public const float CornerArmLength = 0.6f;
@@ -48,9 +51,10 @@ public static partial class AppScene
         corners.wallLayerMask = 1 << CornerWallLayer;
         corners.cornersParent = markersParent.transform;
 
-        // readable from the viewer's usual distance to a building: up to 0.5 m, reached 25 m away
+        // a marker grows with its distance to the camera: a constant size on screen, one a finger can tap
+        // (CornerMarkerPixels high in an 800-pixel view of the viewer's 60° camera), up to a building's width away
+        corners.cornerCameraScaleFactor = CornerMarkerPixels / 800f * 2f * MathF.Tan(30f * MathEx.Deg2Rad);
         corners.cornerScale = CornerMarkerScale;
-        corners.cornerCameraScaleFactor = CornerMarkerScale / 25f;
         corners.defaultCornerMat = new Material(Shader.Find("Unlit/Color")!) { name = "CornerMarker", color = CornerMarkerColor };
         corners.selectedCornerMat = new Material(Shader.Find("Unlit/Color")!) { name = "SelectedCornerMarker", color = SelectedCornerColor };
         corners.cornerMarkerTemplate = new Template("CornerMarker", parent =>
@@ -79,6 +83,7 @@ public static partial class AppScene
         new SceneObject(nameof(CornerSelection), machineObject.transform).AddComponent<CornerSelection>();
         GroundDetection ground = new SceneObject(nameof(GroundDetection), machineObject.transform).AddComponent<GroundDetection>();
         ground.distanceIndicatorTemplate = new Template("DistanceIndicator", GroundLabelObject);
+        ground.groundDetectionText = GroundDetection.CornerScanText;
         CornerPlacement placement = new SceneObject(nameof(CornerPlacement), machineObject.transform).AddComponent<CornerPlacement>();
         placement.cornerIndicatorTemplate = new Template("CornerIndicator", CornerIndicatorObject);
         placement.templateMaterial = new Material(Shader.Find("Hidden/Wireframe")!) { name = "TemplateWireframe", color = new Color(1f, 1f, 1f, 1f) };
@@ -164,6 +169,7 @@ public static partial class AppScene
         cornerSteps.selectAngle = StepLine(list.transform, 0, "Angle choisi");
         cornerSteps.groundDetection = StepLine(list.transform, 1, "Sol validé");
         cornerSteps.modelPlacement = StepLine(list.transform, 2, "Maquette placée");
+        cornerSteps.trackingText = TrackingLine(list.transform);
         Button rescan = UiFactory.Button(steps.transform, "Scanner le sol à nouveau", ButtonStyle.Secondary, "Rescan");
         rescan.rectTransform.SetLayout(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), new Vector2(12, 12), new Vector2(288, 56));
         Localize.SetKey(rescan.GetComponentInChildren<Text>(true)!, "Scanner le sol à nouveau");
@@ -173,6 +179,8 @@ public static partial class AppScene
         StateManager.onCurrentStateTypechanged += _ => ShowSteps();
         CornerManager.onCornerSelected += _ => ShowSteps();
         steps.sceneObject.SetActive(false);
+
+        BuildCentreMark(canvas);
 
         // the invert button, while placing
         Button invert = UiFactory.Button(canvas, "Inverser l'angle", ButtonStyle.Primary, "InvertCorner");
@@ -258,6 +266,40 @@ public static partial class AppScene
         return new IStepPanelUI.StepElement { check = check.sceneObject, notCheck = cross.sceneObject };
     }
 
+    /// <summary>A cross at the screen centre while the ground is scanned: where the ground is looked for.</summary>
+    private static void BuildCentreMark(Transform canvas)
+    {
+        SceneObject holder = UiObject.Create("CentreMarkSwitch", canvas, true);
+        holder.GetComponent<RectTransform>()!.Stretch();
+        SceneObject mark = UiObject.Create("CentreMark", holder.transform, true);
+        mark.GetComponent<RectTransform>()!.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-20, -20), new Vector2(20, 20));
+        foreach ((Color colour, float length, float width) in new[] { (new Color(0, 0, 0, 0.6f), 40f, 8f), (Color.white, 36f, 3f) })
+        {
+            foreach (bool across in new[] { true, false })
+            {
+                Image bar = UiFactory.Panel(mark.transform, colour, 0, across ? "Across" : "Down");
+                bar.raycastTarget = false;
+                Vector2 half = across ? new Vector2(length / 2, width / 2) : new Vector2(width / 2, length / 2);
+                bar.rectTransform.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), -half, half);
+            }
+        }
+
+        CentreMark centre = holder.AddComponent<CentreMark>();
+        centre.mark = mark;
+        centre.states = MarkerlessManager.Instance?.GetComponentsInChildren<GroundDetection>(true).ToList() ?? new List<GroundDetection>();
+        mark.SetActive(false);
+    }
+
+    /// <summary>The tracking state in words, under the check-list's lines.</summary>
+    private static Text TrackingLine(Transform parent)
+    {
+        Text text = UiFactory.Label(parent, string.Empty, 15, Color.white, TextAnchor.MiddleLeft, FontStyle.Bold, "TrackingText");
+        text.raycastTarget = false;
+        text.rectTransform.SetLayout(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(14, -148), new Vector2(-12, -120));
+        Localize.Fixed(text);
+        return text;
+    }
+
     /// <summary>The ground-height label: placed by its lower-left corner in screen pixels.</summary>
     private static SceneObject GroundLabelObject(Transform? parent)
     {
@@ -309,6 +351,23 @@ public static partial class AppScene
         head.AddComponent<MeshFilter>().sharedMesh = Primitives.Sphere();
         head.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Find("Unlit/Color")!) { name = "Pin", color = Color.white };
         return o;
+    }
+}
+
+/// <summary>Shows the centre mark while one of the ground scans runs.</summary>
+internal sealed class CentreMark : Behaviour
+{
+    public SceneObject? mark { get; set; }
+
+    public List<GroundDetection> states { get; set; } = new();
+
+    protected override void LateUpdate()
+    {
+        bool shown = states.Any(s => s.IsAlive() && s.isActive);
+        if (mark is not null && mark.activeSelf != shown)
+        {
+            mark.SetActive(shown);
+        }
     }
 }
 

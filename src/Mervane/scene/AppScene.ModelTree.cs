@@ -90,6 +90,11 @@ public static partial class AppScene
 
         SceneObject scroll = UiObject.Create("Scroll", panel.transform);
         scroll.rectTransform.Stretch(8, 10, 8, 106);
+        // while shown, the all-storeys button takes the top of the list's room: the rows start under it
+        PushDownWhileShown push = allStoreys.sceneObject.AddComponent<PushDownWhileShown>();
+        push.target = scroll.rectTransform;
+        push.shownTop = 154;
+        push.hiddenTop = 106;
         scroll.AddComponent<ColorRect>().color = Color.clear;
         ScrollRect scrollRect = scroll.AddComponent<ScrollRect>();
         SceneObject viewport = UiObject.Create("Viewport", scroll.transform);
@@ -246,6 +251,29 @@ public static partial class AppScene
             {
                 b.interactable = usable();
             }
+        }
+    }
+}
+
+/// <summary>Moves the top edge of a stretched box down while its object is shown, and back when it is hidden.</summary>
+internal sealed class PushDownWhileShown : Behaviour
+{
+    public RectTransform? target { get; set; }
+
+    /// <summary>Inset of the box's top edge from its parent's top (pixels), while shown and while hidden.</summary>
+    public float shownTop { get; set; }
+
+    public float hiddenTop { get; set; }
+
+    protected override void OnEnable() => SetTop(shownTop);
+
+    protected override void OnDisable() => SetTop(hiddenTop);
+
+    private void SetTop(float top)
+    {
+        if (target is not null && !target.IsDestroyed)
+        {
+            target.offsetMax = new Vector2(target.offsetMax.X, -top);
         }
     }
 }

@@ -45,6 +45,11 @@ public static partial class AppScene
         StationRoute route = markerless.sceneObject.AddComponent<StationRoute>();
         route.cornerMachine = corners;
         route.stationMachine = stations;
+
+        // a storey or model without a usable corner offers the station road where the view has stations
+        CornerSelection cornerSelection = corners.GetComponentInChildren<CornerSelection>(true)!;
+        cornerSelection.stationRoadAvailable = () => Calibration.StationsManager.Instance?.elementsHandler is { Count: > 0 };
+        cornerSelection.openStationRoad = () => StationRoute.Instance?.OpenStationRoute();
     }
 
     /// <summary>The switch to the station route on the corner interface, and the station check-list in the step panel.</summary>
@@ -73,6 +78,7 @@ public static partial class AppScene
         stationSteps.groundDetection = StepLine(list.transform, 0, "Sol validé");
         stationSteps.modelPlacement = StepLine(list.transform, 1, "Maquette placée");
         stationSteps.modelOrientation = StepLine(list.transform, 2, "Maquette orientée");
+        stationSteps.trackingText = TrackingLine(list.transform);
         list.SetActive(false);
         container.stationStepPanelUI = stationSteps;
         container.sceneObject.AddComponent<StepListsLayout>();

@@ -247,3 +247,94 @@ public sealed class CornerManagerTests : IDisposable
         Assert.All(new[] { upper, post, lonely, floor }, o => Assert.True(o.activeInHierarchy));
     }
 }
+
+public sealed class DebugCornersTests : IDisposable
+{
+    private readonly CornerFixture _f = new();
+
+    public DebugCornersTests()
+    {
+        Layers.SetName(CornerFixture.GroundLayer, "Ground");
+        Layers.SetName(CornerFixture.WallLayer, "BimInfos");
+    }
+
+    public void Dispose()
+    {
+        Gizmos.enabled = false;
+        _f.Dispose();
+    }
+
+    [Fact]
+    public void Its_computation_finds_the_corners_of_its_meshes_with_its_own_filter_and_ground_pass_and_draws_them_over_the_view()
+    {
+        // a block of separate faces standing on the slab, on the wall layer: eight corners of six edges, three distinct
+        SceneObject block = CornerFixture.Solid("block", new Vector3(2, 0, 3), new Vector3(3, 1, 4), CornerFixture.WallLayer);
+        _f.Slab.layer = CornerFixture.GroundLayer;
+        DebugCorners debug = block.AddComponent<DebugCorners>();
+        Assert.Equal(1 << CornerFixture.GroundLayer, debug.groundLayer);
+        Assert.Equal(1 << CornerFixture.WallLayer, debug.wallLayer);
+        _f.App.World.Frames(1);
+
+        debug.filterEdges = false;
+        debug.findGroundCorners = false;
+        debug.Compute();
+        Assert.Equal(8, debug.corners!.Length);
+        Assert.All(debug.corners, c => Assert.Equal(6, c.edges.Length));
+
+        debug.filterEdges = true;
+        debug.Compute();
+        Assert.Equal(8, debug.corners!.Length);
+        Assert.All(debug.corners, c => Assert.Equal(3, c.edges.Length));
+
+        // with the ground pass (the default): the four feet on the slab
+        debug.findGroundCorners = true;
+        debug.Compute();
+        Assert.Equal(4, debug.corners!.Length);
+        Assert.All(debug.corners, c => Assert.Equal(0f, c.pos.Y, 4));
+
+        // drawn only while the debug drawings are on: a red sphere per corner, or the chosen one alone
+        Gizmos.TakeCommands();
+        _f.App.World.Frames(1);
+        Assert.Empty(Gizmos.TakeCommands());
+        Gizmos.enabled = true;
+        Gizmos.TakeCommands();
+        _f.App.World.Frames(1);
+        GizmoCommand[] drawn = Gizmos.TakeCommands();
+        Assert.Equal(debug.corners.Select(c => c.pos).OrderBy(p => p.X).ThenBy(p => p.Z), drawn.Where(d => d.shape == GizmoShape.Sphere).Select(d => d.a).OrderBy(p => p.X).ThenBy(p => p.Z));
+        Assert.All(drawn, d => Assert.True(d.shape == GizmoShape.Sphere && d.radius == DebugCorners.SphereRadius && d.color == Color.red));
+
+        // the edges in green from the corner, each edge's two vertex normals in cyan, 0.1 long
+        debug.cornerIndex = 1;
+        debug.drawEdges = true;
+        _f.App.World.Frames(1);
+        drawn = Gizmos.TakeCommands();
+        Corner one = debug.corners[1];
+        Assert.Equal([one.pos], drawn.Where(d => d.shape == GizmoShape.Sphere).Select(d => d.a));
+        GizmoCommand[] green = drawn.Where(d => d.shape == GizmoShape.Line && d.color == Color.green).ToArray();
+        Assert.Equal(3, green.Length);
+        Assert.All(green, l => Assert.Equal(one.pos, l.a));
+        Assert.All(green, l => Assert.Equal(DebugCorners.LineLength, Vector3.Distance(l.a, l.b), 4));
+        Assert.Equal(6, drawn.Count(d => d.shape == GizmoShape.Line && d.color == Color.cyan));
+
+        debug.Clear();
+        Assert.Null(debug.corners);
+    }
+
+    [Fact]
+    public void Without_a_mesh_it_logs_that_it_found_none_and_it_can_take_the_corner_managers_corners_instead()
+    {
+        var empty = new SceneObject("empty");
+        DebugCorners debug = empty.AddComponent<DebugCorners>();
+        debug.Compute();
+        Assert.Null(debug.corners);
+        Assert.Contains(_f.App.Logs, l => l.Message == DebugCorners.NoMeshLog);
+
+        _f.Prepare();
+        Assert.Equal(TaskState.Success, _f.Run(_f.Corners.DetectCornersWithPopup(_f.WallMesh())));
+        debug.useCornerManager = true;
+        debug.filterEdges = false;
+        debug.findGroundCorners = false;
+        debug.Compute();
+        Assert.Equal(_f.Corners.corners, debug.corners);
+    }
+}

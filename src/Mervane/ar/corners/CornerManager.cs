@@ -518,6 +518,41 @@ public sealed class CornerManager : Singleton<CornerManager>
         SelectCorner(index);
     }
 
+    /// <summary>
+    /// The side of a corner where a user stands to aim at it (no wall just inside its angle, else the
+    /// other side), when a floor lies there at the corner's height; none otherwise. Needs the walls
+    /// and grounds on the detection layers and the model at the origin, as during corner selection.
+    /// </summary>
+    public Vector3? OpenSide(Corner corner)
+    {
+        if (corner.edges is not { Length: >= 2 })
+        {
+            return null;
+        }
+
+        EdgeHelpers.Edge[] sorted = corner.SortedEdge(Vector3.UnitY);
+        Vector3 b = Flat(sorted[0].directionP1P2) + Flat(sorted[1].directionP1P2);
+        if (b.LengthSquared() < 1e-6f)
+        {
+            return null;
+        }
+
+        b = Vector3.Normalize(b);
+        bool wallBetween = Physics.CheckSphere(corner.pos + (b * 0.25f) + new Vector3(0, 0.5f, 0), 0.05f, wallLayerMask);
+        Vector3 away = wallBetween ? -b : b;
+        Vector3 probe = corner.pos + (away * 0.4f) + new Vector3(0, 0.5f, 0);
+        return Physics.Raycast(probe, -Vector3.UnitY, out RaycastHit hit, 0.6f, groundLayerMask) && MathF.Abs(hit.point.Y - corner.pos.Y) < 0.05f
+            && !Physics.CheckSphere(probe, 0.1f, wallLayerMask)
+            ? away
+            : null;
+
+        static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+    }
+
+    /// <summary>How many of the current walls have a mesh too detailed to be searched (<see cref="maxVertices"/> vertices or more).</summary>
+    public int TooDetailedWalls() =>
+        walls.Count(w => w.IsAlive() && w.GetComponentsInChildren<MeshCollider>(true).Any(c => c.sharedMesh is { } m && m.vertexCount >= maxVertices));
+
     public void SelectCorner(int cornerIndex)
     {
         if (selectedCornerBehaviour is { } previous && previous.meshRender is { } pr && defaultCornerMat is not null)

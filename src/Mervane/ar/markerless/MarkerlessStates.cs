@@ -122,7 +122,14 @@ public sealed class GroundDetection : IMarkerlessState
 
     public DistanceIndicator? distanceIndicator => _distanceIndicator.IsAlive() ? _distanceIndicator : null;
 
-    private static string _msgGroundDetection => CornerManager.Localized("Scannez le sol à proximité de la station");
+    /// <summary>The scan guidance as the scene words it for its road (near the station, or near the corner).</summary>
+    public string groundDetectionText { get; set; } = StationScanText;
+
+    public const string StationScanText = "Scannez le sol à proximité de la station";
+
+    public const string CornerScanText = "Scannez le sol à proximité de l'angle";
+
+    private string _msgGroundDetection => CornerManager.Localized(groundDetectionText);
 
     private static string _msgContinue => CornerManager.Localized("Touchez l'écran pour valider le sol");
 
@@ -174,6 +181,13 @@ public sealed class GroundDetection : IMarkerlessState
         if (ar is null || ar.state != ARManager.State.Ready)
         {
             DestroyLabel();
+            // the guidance stays while the tracking searches: the user goes on scanning
+            if (_messageState == MessageState.None)
+            {
+                _messageState = MessageState.ScanTheGround;
+                ShowMessage(_msgGroundDetection);
+            }
+
             return;
         }
 
@@ -244,7 +258,9 @@ public sealed class GroundDetection : IMarkerlessState
     {
         if (ARManager.Instance?.state != ARManager.State.Ready)
         {
+            // the searching hint takes the screen for a moment; the guidance comes back at the next frame
             HideMessages();
+            _messageState = MessageState.None;
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Mervane.Engine;
 using Mervane.Frame;
 using Mervane.Projects;
@@ -138,8 +139,32 @@ public sealed class CornerSelection : ISelectionState
 {
     private static StoreyCornerDatas? _currentStoreyCornerDatas => MarkerlessManager.Instance?.currentStoreyCornerDatas;
 
+    public const string NoCornerOnStoreyText = "Aucun angle utilisable sur cet étage";
+
+    public const string NoCornerInModelText = "Aucun angle utilisable dans la maquette";
+
+    public const string NoFloorText = "Les murs ne reposent sur aucune dalle de sol.";
+
+    public const string TooDetailedText = "{0} mur(s) trop détaillé(s) (500 sommets ou plus) n'ont pas été pris en compte.";
+
+    public const string NoFloorBesideText = "Aucun pied de mur trouvé ne touche un sol sur lequel se tenir.";
+
+    public const string OtherStoreyText = "Choisir un autre étage";
+
+    public const string ToStationsText = "Placer sur une station";
+
+    public const string CloseText = "Fermer";
+
     /// <summary>The running detection, if any (tests wait for it).</summary>
     public Task? detection { get; private set; }
+
+    /// <summary>Whether the station road can be offered (the view has stations), and how to take it; set by the scene.</summary>
+    public Func<bool>? stationRoadAvailable { get; set; }
+
+    public Action? openStationRoad { get; set; }
+
+    /// <summary>The last no-usable-corner message shown, or none (tests read it).</summary>
+    public string? noCornerMessage { get; private set; }
 
     public override void OnEnter()
     {
@@ -174,13 +199,86 @@ public sealed class CornerSelection : ISelectionState
         corners.walls = allLevel ? Model.allWallsObjects ?? [] : storey!.wallsGo;
         corners.grounds = allLevel ? Model.allGroundsObjects ?? [] : storey!.groundsGo;
         corners.Init();
+        noCornerMessage = null;
         if (corners.corners is not null)
         {
             corners.CreateCorners();
+            TellWhenNoCornerIsUsable(corners, allLevel);
         }
         else
         {
             detection = Detect(corners, allLevel, storey);
+        }
+    }
+
+    /// <summary>
+    /// When no corner found has a floor beside it to stand on, says so and why (walls standing on no
+    /// floor slab, walls too detailed to be searched), in the header and in a popup that offers the
+    /// other roads: another storey, the station road when the view has stations.
+    /// </summary>
+    private void TellWhenNoCornerIsUsable(CornerManager corners, bool allLevel)
+    {
+        if (corners.corners is { } found && found.Any(c => corners.OpenSide(c) is not null))
+        {
+            return;
+        }
+
+        var lines = new List<string> { CornerManager.Localized(allLevel ? NoCornerInModelText : NoCornerOnStoreyText) };
+        int detailed = corners.TooDetailedWalls();
+        if (allLevel && corners.allStoreyCornerDatas.Length == 0)
+        {
+            lines.Add(CornerManager.Localized(NoFloorText));
+        }
+
+        if (detailed > 0)
+        {
+            lines.Add(string.Format(CultureInfo.InvariantCulture, CornerManager.Localized(TooDetailedText), detailed));
+        }
+
+        if (lines.Count == 1)
+        {
+            lines.Add(CornerManager.Localized(NoFloorBesideText));
+        }
+
+        noCornerMessage = string.Join("\n", lines);
+        ShowMessage(noCornerMessage);
+        Log.Info("No usable corner: " + noCornerMessage.Replace('\n', ' '));
+
+        bool otherStorey = !allLevel && corners.allStoreyCornerDatas.Length > 1;
+        bool stations = stationRoadAvailable?.Invoke() == true && openStationRoad is not null;
+        if (Popups.Service is not { } popup)
+        {
+            return;
+        }
+
+        // every answer closes the popup; the header keeps the message while the user stays on this step
+        void Answer(PopupChoice choice)
+        {
+            popup.Display(false);
+            if (!isActive)
+            {
+                return;
+            }
+
+            if (choice == PopupChoice.Yes && stations)
+            {
+                openStationRoad!();
+            }
+            else if (otherStorey && choice == (stations ? PopupChoice.No : PopupChoice.Yes))
+            {
+                MarkerlessManager.Instance?.OpenCornerSelection();
+            }
+        }
+
+        if (stations || otherStorey)
+        {
+            popup.Show(noCornerMessage, PopupType.CHOICE, Answer,
+                CornerManager.Localized(stations ? ToStationsText : OtherStoreyText),
+                CornerManager.Localized(stations && otherStorey ? OtherStoreyText : CloseText), false);
+        }
+        else
+        {
+            popup.Show(noCornerMessage, PopupType.OK, Answer, CornerManager.Localized(CloseText), string.Empty, false);
         }
     }
 
@@ -208,8 +306,10 @@ public sealed class CornerSelection : ISelectionState
             {
                 // the user left while it ran: the corners are kept for the next visit, not shown
                 corners.DeleteCorners();
+                return;
             }
 
+            TellWhenNoCornerIsUsable(corners, allLevel);
             return;
         }
 

@@ -30,6 +30,15 @@ public abstract class IStepPanelUI : Behaviour
 
     public Image? trackingQuality { get; set; }
 
+    /// <summary>The tracking state in words (optional): what the mark's colour means.</summary>
+    public Text? trackingText { get; set; }
+
+    public const string TrackingGoodText = "Suivi AR : bon";
+
+    public const string TrackingLimitedText = "Suivi AR limité : bougez lentement";
+
+    public const string TrackingLostText = "Suivi AR perdu, recherche en cours…";
+
     public Color goodTracking { get; set; } = new(0.2f, 0.8f, 0.3f, 1f);
 
     public Color badTracking { get; set; } = new(0.9f, 0.25f, 0.2f, 1f);
@@ -65,7 +74,24 @@ public abstract class IStepPanelUI : Behaviour
         {
             trackingQuality.color = wanted;
         }
+
+        if (trackingText is not null)
+        {
+            string words = CornerManager.Localized(TrackingWords(ARManager.trackingState));
+            if (trackingText.text != words)
+            {
+                trackingText.text = words;
+            }
+        }
     }
+
+    /// <summary>What the tracking state means for the user.</summary>
+    public static string TrackingWords(TrackingState state) => state switch
+    {
+        TrackingState.Tracking => TrackingGoodText,
+        TrackingState.Limited => TrackingLimitedText,
+        _ => TrackingLostText,
+    };
 }
 
 /// <summary>The corner check-list: corner chosen, ground detected, model placed.</summary>
