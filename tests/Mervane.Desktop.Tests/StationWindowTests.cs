@@ -113,6 +113,11 @@ public sealed class StationWindowTests : WindowTestFolder
                     s.Input.Click(Ui.ToolButton(StateReflection.StateType.MRState));
                     s.Next("corners");
                     break;
+                // a building without a usable corner says so first; the popup's button closes it
+                case "corners" when popup.isShown && popup.currentMessage?.StartsWith("Aucun angle utilisable", StringComparison.Ordinal) == true && s.Wait > 10:
+                    s.Input.Click(popup.button1!.rectTransform.GetWorldRect());
+                    s.Wait = 0;
+                    break;
                 case "corners" when MarkerlessManager.Instance!.currentState is StoreySelection or CornerSelection && StationButton() is { } button && !popup.isShown && s.Wait > 20:
                     // the placement offers the station route beside the corner one, once its corners are found
                     s.Input.Click(button);

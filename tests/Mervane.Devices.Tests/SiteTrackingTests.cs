@@ -368,15 +368,13 @@ public sealed class SiteTrackingTests
 
         InputFrame Tap(KeyCode key) => new() { keysHeld = [key], keysPressed = [key] };
 
-        // a tap looks down by a step, up again, turns right and left
-        // (a tap's frame with the key down adds that frame's share of a held key)
-        float share = SimulatedDevice.LookKeySpeed / 60;
+        // a tap looks down by a step, up again, turns right and left: one step, whatever its frame
         Frame(Tap(KeyCode.K));
         Frame(new InputFrame());
-        Assert.Equal(SimulatedDevice.LookTap + share, rig.Device.pose.pitch, 3);
+        Assert.Equal(SimulatedDevice.LookTap, rig.Device.pose.pitch, 3);
         Frame(Tap(KeyCode.L));
         Frame(new InputFrame());
-        Assert.Equal(SimulatedDevice.LookTap + share, rig.Device.pose.yaw, 3);
+        Assert.Equal(SimulatedDevice.LookTap, rig.Device.pose.yaw, 3);
         Frame(Tap(KeyCode.J));
         Frame(Tap(KeyCode.I));
         Frame(new InputFrame());
