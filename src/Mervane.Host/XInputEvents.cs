@@ -178,7 +178,7 @@ internal sealed unsafe partial class XInputEvents : IDisposable
                 case MotionNotify or EnterNotify or LeaveNotify:
                 {
                     // the pointer's moves over the window, in order with the button events
-                    XKeyEvent* move = (XKeyEvent*)&ev;
+                    XPointerEvent* move = (XPointerEvent*)&ev;
                     if (move->window == _window)
                     {
                         (_pointerX, _pointerY) = (move->x, move->y);
@@ -193,7 +193,7 @@ internal sealed unsafe partial class XInputEvents : IDisposable
                     ReadKey((XKeyEvent*)&ev, filtered, into);
                     continue;
 
-                case FocusOut when ((XKeyEvent*)&ev)->window == _window:
+                case FocusOut when ((XPointerEvent*)&ev)->window == _window:
                     ReleaseKeys(into);
                     continue;
 
@@ -644,7 +644,22 @@ internal sealed unsafe partial class XInputEvents : IDisposable
         public int type;
     }
 
-    /// <summary>A key event; motion, crossing and focus events share its fields up to the window, motion and crossing ones up to the position.</summary>
+    /// <summary>The fields that motion and crossing events share, up to the position.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XPointerEvent
+    {
+        public int type;
+        public ulong serial;
+        public int send_event;
+        public IntPtr display;
+        public ulong window;
+        public ulong root;
+        public ulong subwindow;
+        public ulong time;
+        public int x;
+        public int y;
+    }
+
     [StructLayout(LayoutKind.Sequential)]
     private struct XKeyEvent
     {
