@@ -5,32 +5,27 @@ using Raylib_cs;
 namespace Mervane.Host;
 
 /// <summary>
-/// Reads the mouse and the keyboard from the window into the engine's input frame. Where the X
-/// input source is there (<see cref="XInputEvents"/>), mouse buttons, wheel notches, keys and
-/// characters come from its events, in the order they happened and none lost, whatever the frame
-/// rate; else from the window library: buttons as they are at the start of the frame (a click
-/// shorter than a frame is then lost), the wheel's last move of the frame, and its queues of at
-/// most 16 keys and 16 characters a frame (what they drop is logged).
+/// Reads the mouse and the keyboard from the window into the engine's input frame. Keys and
+/// characters come from the window library's queues, so a key pressed and let go between two
+/// frames still counts, in its place among the characters typed; mouse buttons come from the X input extension's events where it is there,
+/// else from the library's state at the start of the frame (a click shorter than a frame is then
+/// lost, which is logged once).
 /// </summary>
 internal sealed class RaylibInput : IDisposable
 {
-    /// <summary>The most keys, and the most characters, the window library queues in one frame.</summary>
-    private const int LibraryQueue = 16;
-
     private static readonly Dictionary<KeyboardKey, KeyCode> KeyOf = KeyMap.Pairs.ToDictionary(p => p.Source, p => p.Key);
     private static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
 
-    private readonly List<XInputItem> _events = new();
+    private readonly List<(int Button, bool Down, int X, int Y)> _buttonEvents = new();
     private readonly List<int> _pressed = new();
     private readonly List<string> _typed = new();
-    private readonly System.Text.StringBuilder _text = new();
-    private XInputEvents? _source;
+    private XInputButtons? _buttons;
     private bool _opened;
 
     /// <summary>Whether mouse buttons come from the X input extension's events.</summary>
-    public bool HasButtonEvents => _source is not null;
+    public bool HasButtonEvents => _buttons is not null;
 
-    /// <summary>Opens the X input source; call once the window is open.</summary>
+    /// <summary>Opens the button source; call once the window is open.</summary>
     public void Open()
     {
         if (_opened)
@@ -39,17 +34,17 @@ internal sealed class RaylibInput : IDisposable
         }
 
         _opened = true;
-        _source = XInputEvents.TryOpen(out string? whyNot);
-        if (_source is null)
+        _buttons = XInputButtons.TryOpen(out string? whyNot);
+        if (_buttons is null)
         {
-            Log.Warning("Mouse buttons, the wheel and the keys are read once a frame (" + whyNot + "): a click shorter than a frame, a second wheel notch or keys past 16 in a frame may be lost");
+            Log.Warning("Mouse buttons are read once a frame (" + whyNot + "): a click shorter than a frame may be lost");
         }
     }
 
     public void Dispose()
     {
-        _source?.Dispose();
-        _source = null;
+        _buttons?.Dispose();
+        _buttons = null;
     }
 
     /// <summary>The devices' state now and what they did since the last frame; the mouse stands in for one finger.</summary>
@@ -65,75 +60,33 @@ internal sealed class RaylibInput : IDisposable
         Vector2 ToScreen(Vector2 window) => new(window.X * sx, renderHeight - (window.Y * sy));
 
         frame.mousePosition = ToScreen(Raylib.GetMousePosition());
-        frame.mousePresent = true;
-        if (_source is null)
+        if (_buttons is not null)
+        {
+            _buttonEvents.Clear();
+            _buttons.Read(_buttonEvents);
+            foreach ((int button, bool down, int x, int y) in _buttonEvents)
+            {
+                Vector2 at = ToScreen(new Vector2(x, y));
+                frame.buttonEvents.Add(new MouseButtonEvent(button, down, at));
+                frame.mousePosition = at; // the server's pointer may be ahead of the library's
+            }
+
+            for (int i = 0; i < 3; i++)
+            {
+                frame.mouseButtons[i] = _buttons.Down[i];
+            }
+        }
+        else
         {
             for (int i = 0; i < 3; i++)
             {
                 frame.mouseButtons[i] = Raylib.IsMouseButtonDown(Buttons[i]);
             }
-
-            frame.scrollDelta = Raylib.GetMouseWheelMoveV();
-            ReadLibraryKeys(frame);
-            return frame;
         }
 
-        _events.Clear();
-        _source.Read(_events);
-        bool keys = _source.HasKeys;
-        _text.Clear();
-        if (keys)
-        {
-            frame.keyTextOffsets = new List<int>();
-            frame.buttonEventPlaces = new List<(int Keys, int Text)>();
-        }
+        frame.scrollDelta = Raylib.GetMouseWheelMoveV();
+        frame.mousePresent = true;
 
-        foreach (XInputItem e in _events)
-        {
-            switch (e.Kind)
-            {
-                case XInputKind.Button:
-                    frame.mousePosition = ToScreen(new Vector2(e.X, e.Y)); // the server's pointer may be ahead of the library's
-                    frame.buttonEvents.Add(new MouseButtonEvent(e.Button, e.Down, frame.mousePosition));
-                    frame.buttonEventPlaces?.Add((frame.keysPressed.Count, _text.Length));
-                    break;
-                case XInputKind.Wheel:
-                    frame.mousePosition = ToScreen(new Vector2(e.X, e.Y));
-                    frame.scrollDelta += e.Wheel;
-                    break;
-                case XInputKind.Key when keys && e.Down && e.Key != KeyCode.None && (!e.Repeat || IsEditingKey(e.Key)):
-                    // the system's repeats of a held key count for the keys that edit text only
-                    frame.keysPressed.Add(e.Key);
-                    frame.keyTextOffsets!.Add(_text.Length);
-                    break;
-                case XInputKind.Text when keys:
-                    _text.Append(e.Text);
-                    break;
-            }
-        }
-
-        for (int i = 0; i < 3; i++)
-        {
-            frame.mouseButtons[i] = _source.Down[i];
-        }
-
-        if (keys)
-        {
-            frame.typed = _text.ToString();
-            frame.keysHeld.UnionWith(_source.KeysDown);
-        }
-        else
-        {
-            // this program's window is not known yet to the source
-            ReadLibraryKeys(frame);
-        }
-
-        return frame;
-    }
-
-    /// <summary>Keys and characters from the window library's queues.</summary>
-    private void ReadLibraryKeys(InputFrame frame)
-    {
         foreach ((KeyCode key, KeyboardKey source) in KeyMap.Pairs)
         {
             if (Raylib.IsKeyDown(source))
@@ -150,22 +103,13 @@ internal sealed class RaylibInput : IDisposable
         }
 
         _typed.Clear();
-        int characters = 0;
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
-            characters++;
-
             // only real characters: no surrogate halves, nothing past the last code point
             if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF))
             {
                 _typed.Add(char.ConvertFromUtf32(c));
             }
-        }
-
-        if (_pressed.Count >= LibraryQueue || characters >= LibraryQueue)
-        {
-            Log.Warning("More keys were typed in one frame than the window library keeps (" + LibraryQueue + " keys and " + LibraryQueue
-                + " characters): the keys or characters past them were lost");
         }
 
         // the library queues keys and characters apart; each character key typed gave one
@@ -196,6 +140,8 @@ internal sealed class RaylibInput : IDisposable
                 frame.keyTextOffsets?.Add(frame.typed.Length);
             }
         }
+
+        return frame;
     }
 
     /// <summary>Keys that type a character (the window library numbers them by their character on an American keyboard).</summary>

@@ -147,29 +147,4 @@ public sealed class QuickPressTests
         // without the places of the keys, text and keys come together as typed within one frame
         Assert.Equal(["ab|Tab", "|"], Frames(world, Typing, new InputFrame { typed = "ab", keysPressed = [KeyCode.Tab] }, new InputFrame()));
     }
-
-    [Fact]
-    public void A_click_among_the_typing_of_one_frame_shows_after_the_text_before_it_and_before_the_text_after_it()
-    {
-        using var world = new World(new ManualClock());
-        static string Shown(InputState i) => i.inputString + "|" + string.Join(",", i.keyPresses) + "|"
-            + (i.GetMouseButtonDown(0) ? "down" : i.GetMouseButtonUp(0) ? "up" : i.GetMouseButton(0) ? "held" : string.Empty);
-        var at = new Vector2(40, 50);
-
-        // "ab", a click, "cd", Tab, "e" between two frames: the click waits for "ab", "cd" for the click
-        InputFrame fast = Pair(at);
-        fast.typed = "abcde";
-        fast.keysPressed = [KeyCode.Tab];
-        fast.keyTextOffsets = [4];
-        fast.buttonEventPlaces = [(0, 2), (0, 2)];
-        Assert.Equal(["ab||", "||down", "||up", "cd||", "|Tab|", "e||", "||"], Frames(world, Shown, fast, null, null, null, null, null, null));
-
-        // a click after all the typing comes once the typing is shown
-        InputFrame after = Pair(at);
-        after.typed = "x";
-        after.keysPressed = [KeyCode.Enter];
-        after.keyTextOffsets = [1];
-        after.buttonEventPlaces = [(1, 1), (1, 1)];
-        Assert.Equal(["x||", "|Enter|", "||down", "||up", "||"], Frames(world, Shown, after, null, null, null, null));
-    }
 }

@@ -68,14 +68,6 @@ public sealed class InputFrame
     /// </summary>
     public List<int>? keyTextOffsets;
 
-    /// <summary>
-    /// Where each event of <see cref="buttonEvents"/> fell among the typing: how many key presses
-    /// of <see cref="keysPressed"/> and how many characters of <see cref="typed"/> came before it.
-    /// None when the host cannot tell (or without <see cref="keyTextOffsets"/>); the buttons and
-    /// the typing then keep no order between them.
-    /// </summary>
-    public List<(int Keys, int Text)>? buttonEventPlaces;
-
     /// <summary>Touches, when the platform gives them.</summary>
     public List<Touch> touches = new();
 
@@ -92,18 +84,14 @@ public sealed class InputFrame
 /// within a frame counts as held for that frame and let go in the next. Text and the keys that
 /// edit it or move the focus (Tab, Enter, arrows...) keep their order: each such key reaches
 /// readers in a frame of its own, after the text typed before it and before the text after it.
-/// Where the host tells where the button events fell among the typing, a click and what is typed
-/// around it keep their order too: a frame never hands typing done after a button change it
-/// has not shown yet, nor a button change made after typing it hands.
 /// </summary>
 public sealed class InputState
 {
     private readonly bool[] _buttons = new bool[3];
     private readonly bool[] _buttonsBefore = new bool[3];
     private readonly bool[] _heldAfterEvents = new bool[3];
-    private readonly Queue<(MouseButtonEvent Event, long Order)> _buttonEvents = new();
-    private readonly Queue<(string? Text, KeyCode Key, long Order)> _typing = new();
-    private long _order;
+    private readonly Queue<MouseButtonEvent> _buttonEvents = new();
+    private readonly Queue<(string? Text, KeyCode Key)> _typing = new();
     private readonly List<KeyCode> _keysOfFrame = new();
     private readonly System.Text.StringBuilder _textOfFrame = new();
     private int _unorderedItems;
@@ -164,9 +152,14 @@ public sealed class InputState
             mouseScrollDelta = Vector2.Zero;
             inputString = string.Empty;
             keyPresses = Array.Empty<KeyCode>();
-            if (_typing.Count > 0 || _buttonEvents.Count > 0)
+            if (_typing.Count > 0)
             {
-                Vector2 at = DeliverInOrder(mousePosition, _buttonEvents.Count);
+                DeliverTyping();
+            }
+
+            if (_buttonEvents.Count > 0)
+            {
+                Vector2 at = ApplyButtonEvents(mousePosition, _buttonEvents.Count);
                 mousePositionDelta = at - mousePosition;
                 mousePosition = at;
             }
@@ -182,12 +175,22 @@ public sealed class InputState
         }
 
         int carried = _buttonEvents.Count;
-        _keys.Clear();
-        _keys.UnionWith(f.keysHeld);
-        Queue(f);
-        Vector2 position = DeliverInOrder(f.mousePosition, carried);
+        foreach (MouseButtonEvent e in f.buttonEvents)
+        {
+            if (e.button is >= 0 and < 3)
+            {
+                _buttonEvents.Enqueue(e);
+            }
+        }
+
+        Vector2 position = ApplyButtonEvents(f.mousePosition, carried);
         mousePositionDelta = position - mousePosition;
         mousePosition = position;
+
+        _keys.Clear();
+        _keys.UnionWith(f.keysHeld);
+        QueueTyping(f);
+        DeliverTyping();
 
         mouseScrollDelta = f.scrollDelta;
         touches = f.touches.ToArray();
@@ -199,11 +202,7 @@ public sealed class InputState
         or KeyCode.Delete or KeyCode.Home or KeyCode.End or KeyCode.PageUp or KeyCode.PageDown
         or KeyCode.LeftArrow or KeyCode.RightArrow or KeyCode.UpArrow or KeyCode.DownArrow;
 
-    /// <summary>
-    /// Queues the frame's button events and typing; where the frame tells their places, each
-    /// item takes its turn in one order (button events after the typing before them).
-    /// </summary>
-    private void Queue(InputFrame f)
+    private void QueueTyping(InputFrame f)
     {
         string text = f.typed ?? string.Empty;
         List<int>? at = f.keyTextOffsets;
@@ -214,102 +213,36 @@ public sealed class InputState
         }
 
         ordered = ordered && (at!.Count == 0 || (at[0] >= 0 && at[^1] <= text.Length));
-        List<(int Keys, int Text)>? places = ordered ? f.buttonEventPlaces : null;
-        bool placed = places is not null && places.Count == f.buttonEvents.Count;
-        for (int i = 0; placed && i < places!.Count; i++)
-        {
-            placed = places[i].Keys >= 0 && places[i].Keys <= f.keysPressed.Count && places[i].Text >= 0 && places[i].Text <= text.Length
-                && (i == 0 || (places[i].Keys >= places[i - 1].Keys && places[i].Text >= places[i - 1].Text));
-        }
-
-        int button = 0;
-        void ButtonsUpTo(int keys, int chars)
-        {
-            while (button < f.buttonEvents.Count && (!placed || (places![button].Keys <= keys && places[button].Text <= chars)))
-            {
-                MouseButtonEvent e = f.buttonEvents[button++];
-                if (e.button is >= 0 and < 3)
-                {
-                    _buttonEvents.Enqueue((e, placed ? ++_order : -1));
-                }
-            }
-        }
-
-        if (!placed)
-        {
-            ButtonsUpTo(0, 0);
-        }
-
         if (!ordered && _typing.Count == 0)
         {
             // order unknown: the frame's text and keys together, as typed within one frame
-            _typing.Enqueue((text, KeyCode.None, -1));
+            _typing.Enqueue((text, KeyCode.None));
             foreach (KeyCode k in f.keysPressed)
             {
-                _typing.Enqueue((null, k, -1));
+                _typing.Enqueue((null, k));
             }
 
             _unorderedItems = _typing.Count;
             return;
         }
 
-        long Order() => placed ? ++_order : -1;
         int done = 0;
-        void TextUpTo(int keys, int before)
-        {
-            while (done < before)
-            {
-                ButtonsUpTo(keys, done);
-
-                // a button event within the text splits it
-                int next = before;
-                if (placed && button < places!.Count && places[button].Keys <= keys && places[button].Text > done)
-                {
-                    next = Math.Min(next, places[button].Text);
-                }
-
-                _typing.Enqueue((text[done..next], KeyCode.None, Order()));
-                done = next;
-            }
-
-            ButtonsUpTo(keys, done);
-        }
-
         for (int i = 0; i < f.keysPressed.Count; i++)
         {
-            TextUpTo(i, ordered ? at![i] : 0);
-            _typing.Enqueue((null, f.keysPressed[i], Order()));
+            int before = ordered ? at![i] : 0;
+            if (before > done)
+            {
+                _typing.Enqueue((text[done..before], KeyCode.None));
+                done = before;
+            }
+
+            _typing.Enqueue((null, f.keysPressed[i]));
         }
 
-        TextUpTo(f.keysPressed.Count, text.Length);
-        ButtonsUpTo(int.MaxValue, int.MaxValue);
-    }
-
-    /// <summary>The order of the first button event queued, when it has one.</summary>
-    private long FirstButtonOrder => _buttonEvents.TryPeek(out (MouseButtonEvent Event, long Order) b) && b.Order >= 0 ? b.Order : long.MaxValue;
-
-    private long FirstTypingOrder => _typing.TryPeek(out (string? Text, KeyCode Key, long Order) t) && t.Order >= 0 ? t.Order : long.MaxValue;
-
-    /// <summary>
-    /// Hands this frame its typing and button changes, whichever came first going first: the other
-    /// side waits for the next frame when what it holds came after what this frame shows.
-    /// </summary>
-    private Vector2 DeliverInOrder(Vector2 framePosition, int carried)
-    {
-        if (FirstButtonOrder < FirstTypingOrder)
+        if (done < text.Length)
         {
-            Vector2 position = ApplyButtonEvents(framePosition, carried, FirstTypingOrder, out long lastShown);
-            DeliverTyping(lastShown >= 0 ? lastShown : FirstButtonOrder);
-            return position;
+            _typing.Enqueue((text[done..], KeyCode.None));
         }
-
-        long delivered = DeliverTyping(FirstButtonOrder);
-        if (delivered >= 0 && FirstButtonOrder > delivered && FirstButtonOrder != long.MaxValue)
-        {
-            return mousePosition; // the click after this typing shows in the next frame
-        }
-
-        return ApplyButtonEvents(framePosition, carried, long.MaxValue, out _);
     }
 
     /// <summary>
@@ -317,29 +250,17 @@ public sealed class InputState
     /// in a frame of its own when text or another such key is around it, so what follows it
     /// waits for the next frame.
     /// </summary>
-    /// <returns>The order of the last item handed when it had one, else -1.</returns>
-    private long DeliverTyping(long before)
+    private void DeliverTyping()
     {
         _keysOfFrame.Clear();
         _textOfFrame.Clear();
-        long last = -1;
-        while (_typing.TryPeek(out (string? Text, KeyCode Key, long Order) item))
+        while (_typing.TryPeek(out (string? Text, KeyCode Key) item))
         {
-            if (item.Order >= 0 && item.Order > before)
-            {
-                break; // a button change before it shows first
-            }
-
             if (_unorderedItems > 0)
             {
                 _unorderedItems--;
                 Take(_typing.Dequeue());
                 continue;
-            }
-
-            if (item.Order >= 0)
-            {
-                last = item.Order;
             }
 
             if (item.Text is null && OrdersText(item.Key) && (_textOfFrame.Length > 0 || _keysOfFrame.Exists(OrdersText)))
@@ -366,10 +287,9 @@ public sealed class InputState
 
         inputString = _textOfFrame.ToString();
         keyPresses = _keysOfFrame.ToArray();
-        return last;
     }
 
-    private void Take((string? Text, KeyCode Key, long Order) item)
+    private void Take((string? Text, KeyCode Key) item)
     {
         if (item.Text is null)
         {
@@ -386,23 +306,15 @@ public sealed class InputState
     /// and answers where the pointer stands for the frame: where the last applied change happened
     /// when later ones wait or when it had waited from an earlier frame (the first
     /// <paramref name="carried"/> of the queue), else <paramref name="framePosition"/>. With
-    /// nothing left queued the buttons follow the devices' held state. A change that came after
-    /// typing of order <paramref name="before"/> or later waits, the pointer where it stands.
+    /// nothing left queued the buttons follow the devices' held state.
     /// </summary>
-    private Vector2 ApplyButtonEvents(Vector2 framePosition, int carried, long before, out long lastShown)
+    private Vector2 ApplyButtonEvents(Vector2 framePosition, int carried)
     {
         Span<bool> changed = stackalloc bool[3];
         Vector2? last = null;
         bool lastCarried = false;
-        lastShown = -1;
-        for (int index = 0; _buttonEvents.TryPeek(out (MouseButtonEvent Event, long Order) queued); index++)
+        for (int index = 0; _buttonEvents.TryPeek(out MouseButtonEvent e); index++)
         {
-            MouseButtonEvent e = queued.Event;
-            if (queued.Order >= 0 && queued.Order > before)
-            {
-                return last ?? mousePosition; // the typing before it first
-            }
-
             if (_buttons[e.button] == e.down)
             {
                 _buttonEvents.Dequeue(); // already in that state: nothing to show
@@ -425,7 +337,6 @@ public sealed class InputState
             _buttons[e.button] = e.down;
             changed[e.button] = true;
             last = e.position;
-            lastShown = Math.Max(lastShown, queued.Order);
             lastCarried = index < carried;
         }
 
