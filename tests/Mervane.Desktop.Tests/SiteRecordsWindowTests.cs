@@ -93,7 +93,7 @@ public sealed class SiteRecordsWindowTests : WindowTestFolder
                     notes["subTitle"] = reservationPanel.subTitle!.text;
 
                     // a photo first, then a status: the photo stays the reservation's picture
-                    s.Input.Click(Ui.In(reservationPanel.sceneObject, "ReplacePicture"));
+                    s.Input.Click(Ui.In(reservationPanel.view!, "ReplacePicture"));
                     s.Next("photo");
                     break;
                 case "photo" when reservationPanel!.editedPicture is { } photo && s.Wait > 5:
