@@ -75,13 +75,7 @@ public sealed class OutlineMaskWindowTests(ITestOutputHelper output)
     [Fact]
     public void A_large_combined_selection_is_outlined_as_element_by_element_in_a_few_draws_allocating_nothing_at_rest()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: run the tests through ./test.sh, which starts Xvfb.");
-        var world = new World();
-        var camObject = new SceneObject("camera") { tag = Camera.MainCameraTag };
-        Camera cam = camObject.AddComponent<Camera>();
-        cam.clearFlags = CameraClearFlags.SolidColor;
-        cam.backgroundColor = Color.black;
-        new SceneObject("sun").AddComponent<Light>();
+        (World world, Camera cam) = RenderStage.Open();
 
         // a 30 x 30 grid of cubes with gaps between them, facing the camera; two of every three outlined
         var root = new SceneObject("filter");
@@ -101,7 +95,7 @@ public sealed class OutlineMaskWindowTests(ITestOutputHelper output)
 
         SceneObject[] outlined = [.. cubes.Where((_, i) => i % 3 != 0)];
         OutlineUtils.OutlineElements(outlined, Orange, null, false);
-        camObject.transform.SetPositionAndRotation(new Vector3(29, 29, -62), Quaternion.Identity);
+        cam.transform.SetPositionAndRotation(new Vector3(29, 29, -62), Quaternion.Identity);
 
         using var scenePass = new SceneRenderPass();
         using var outlinePass = new OutlinePass(scenePass);
@@ -204,14 +198,8 @@ public sealed class OutlineMaskWindowTests(ITestOutputHelper output)
     [Fact]
     public void A_camera_drawn_into_a_texture_outlines_the_higher_rank_of_two_stacked_elements_else_the_nearer()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: run the tests through ./test.sh, which starts Xvfb.");
         const int Layer = 11;
-        var world = new World();
-        var mainObject = new SceneObject("camera") { tag = Camera.MainCameraTag };
-        Camera main = mainObject.AddComponent<Camera>();
-        main.clearFlags = CameraClearFlags.SolidColor;
-        main.backgroundColor = Color.black;
-        new SceneObject("sun").AddComponent<Light>();
+        (World world, _) = RenderStage.Open();
 
         // a picture camera as the reports have: orthographic, straight down, off, seeing the layer
         var pictureObject = new SceneObject("picture camera");
