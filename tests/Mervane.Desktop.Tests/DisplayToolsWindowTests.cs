@@ -14,7 +14,8 @@ namespace Mervane.Desktop.Tests;
 /// The first things a site user does with the demo building on screen, with real X events: a
 /// click on a wall outlines it, the transparency slider at 30 % shows what is behind the near
 /// walls, colour by lot gives one colour per filter, and a section plane dragged into the
-/// building shows its inside. Each screen is checked by its pixels and kept for a look.
+/// building shows its inside, also once the section panel is closed, with the planes still to be
+/// moved. Each screen is checked by its pixels and kept for a look.
 /// </summary>
 public sealed class DisplayToolsWindowTests : WindowTestFolder
 {
@@ -118,6 +119,21 @@ public sealed class DisplayToolsWindowTests : WindowTestFolder
                     break;
                 case "dragged" when s.Wait > 15:
                     notes["planeAfter"] = CutterSelector.Instance!.selectedPanel?.transform.position;
+
+                    // the panel closed with the tool bar's button: the cut and the moving of the planes stay on
+                    s.Input.Click(Ui.RectOf(AppScene.CutButtonName));
+                    s.Next("cut kept");
+                    break;
+                case "cut kept" when !Ui.Find(AppScene.CutPanelName).activeInHierarchy && s.Wait > 15:
+                    s.Shoot("cut kept");
+                    CutterManager cutter = CutterManager.Instance!;
+                    notes["kept"] = (cutter.isCutting, cutter.isMovingPlanes, cutter.cuttingPlanes.Count(p => p.activeInHierarchy));
+                    s.Input.Click(Ui.RectOf(AppScene.CutButtonName));
+                    s.Next("reopened");
+                    break;
+                case "reopened" when Ui.Find(AppScene.CutPanelName).activeInHierarchy && s.Wait > 5:
+                    notes["moveButtonOn"] = Ui.Find("MovePlanes").GetComponent<DualStateGraphicButtonWithBackground>()!.state;
+                    notes["planeReopened"] = CutterManager.Instance!.cuttingPlanes.First(p => p.name == (string?)notes["plane"]).transform.position;
                     s.Input.Click(Ui.RectOf("MovePlanes"));
                     s.Next("inside");
                     break;
@@ -159,6 +175,13 @@ public sealed class DisplayToolsWindowTests : WindowTestFolder
         Assert.True(moved > 1f, $"the plane moved by {moved:F2}");
         double opened = Pixels.Changed(shots["before"], shots["inside"], new Rect(260, 120, 680, 600));
         Assert.True(opened > 0.03, $"only {opened:P1} of the building's part of the view changed after the cut");
+
+        // with the panel closed the cut is still seen, the planes still shown to move, and the panel opens on them
+        Assert.Equal((true, true, 6), notes["kept"]);
+        double kept = Pixels.Changed(shots["before"], shots["cut kept"], new Rect(260, 120, 680, 600));
+        Assert.True(kept > 0.03, $"only {kept:P1} of the building's part of the view changed with the cut's panel closed");
+        Assert.Equal(true, notes["moveButtonOn"]);
+        Assert.Equal((Vector3)notes["planeAfter"]!, (Vector3)notes["planeReopened"]!);
     }
 
     /// <summary>A shown plane in the free part of the view, and a drag from it half way across the model along its axis.</summary>

@@ -227,13 +227,39 @@ public sealed class ViewerControlsWindowTests : WindowTestFolder
                 case "informations closed" when !Ui.Find(AppScene.ElementInformationsName).activeInHierarchy && s.Wait > 40:
                     notes["menu after the close"] = menu.state;
                     notes["taps through the close"] = taps;
+                    (_, wallPoint) = Ui.VisibleWall(cam);
+                    s.Input.Click(wallPoint);
+                    s.Next("menu again");
+                    break;
+
+                // the element menu's own close button, over the model
+                case "menu again" when menu.state && s.Wait > 40:
+                    taps = 0;
+                    s.Input.Click(Ui.ButtonIn(menu.sceneObject, "Close", includeInactive: false));
+                    s.Next("menu closed");
+                    break;
+                case "menu closed" when !menu.state && s.Wait > 40:
+                    notes["taps through the menu's close"] = taps;
+                    s.Input.Click(Ui.RectOf(AppScene.ModelTreeButtonName));
+                    s.Next("tree");
+                    break;
+
+                // the model tree's close button, on the left over the model's side of the window
+                case "tree" when Ui.Find(AppScene.ModelTreePanelName).activeInHierarchy && s.Wait > 20:
+                    taps = 0;
+                    s.Input.Click(Ui.ButtonIn(Ui.Find(AppScene.ModelTreePanelName), "Back", includeInactive: false));
+                    s.Next("tree closed");
+                    break;
+                case "tree closed" when !Ui.Find(AppScene.ModelTreePanelName).activeInHierarchy && s.Wait > 40:
+                    notes["taps through the tree's close"] = taps;
+                    notes["menu after the tree's close"] = menu.state;
                     s.Quit();
                     break;
             }
         });
 
         run.SaveShots("viewer-modes-");
-        run.AssertRan("informations closed");
+        run.AssertRan("tree closed");
 
         // the wall's menu, put away with Escape; the empty tap after it opens nothing and outlines nothing
         Assert.NotNull(notes["selected"]);
@@ -256,7 +282,10 @@ public sealed class ViewerControlsWindowTests : WindowTestFolder
         List<string> stillFrench = panelTexts.Where(french.Contains).ToList();
         Assert.True(stillFrench.Count == 0, "French in the English information panel: " + string.Join(", ", stillFrench));
         Assert.Equal(false, notes["menu after the close"]);
-        Assert.Equal(0, notes["taps through the close"]);
+
+        // a click on a close button (the information panel's, the element menu's, the model tree's) is the interface's only
+        Assert.Equal((0, 0, 0), ((int)notes["taps through the close"]!, (int)notes["taps through the menu's close"]!, (int)notes["taps through the tree's close"]!));
+        Assert.Equal(false, notes["menu after the tree's close"]);
     }
 
     /// <summary>The part of the window between the bars and panels, as the test reads it from the interface.</summary>

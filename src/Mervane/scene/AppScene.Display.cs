@@ -29,7 +29,15 @@ public static partial class AppScene
             SceneObject panel = CutPanel(app);
             FilterButton button = ToolToggle(cut.sceneObject, panel);
             CutterButton cutter = cut.sceneObject.AddComponent<CutterButton>();
-            button.OnFilterButtonClick = cutter.SetCutterMode;
+
+            // the panel opens on the cut; closed, it leaves the cut and the moving of the planes as they are
+            button.OnFilterButtonClick = open =>
+            {
+                if (open && CutterManager.Instance is { isCutting: false })
+                {
+                    cutter.SetCutterMode(true);
+                }
+            };
         }
 
         if (display is not null)
