@@ -51,7 +51,10 @@ public sealed class AnnotationWindowTests : WindowTestFolder
             }
 
             FillAnnotationEditPanel? edit = FillAnnotationEditPanel.Existing;
-            if (AnnotationSteps.TapAnElement(s, popup, "opened"))
+            if (AnnotationSteps.TapAnElement(s, popup, "opened")
+                || PopupSteps.Answer(s, popup, "confirm", "saved")
+                || PopupSteps.Name(s, popup, "name", ReportName, "sent")
+                || PopupSteps.Told(s, popup, "sent", "done"))
             {
                 return;
             }
@@ -83,33 +86,10 @@ public sealed class AnnotationWindowTests : WindowTestFolder
                     s.Input.Click(edit!.save!.rectTransform.GetWorldRect());
                     s.Next("confirm");
                     break;
-                case "confirm" when popup.isShown && s.Wait > 3:
-                    notes["question"] = popup.currentMessage;
-                    s.Input.Click(popup.button1!.rectTransform.GetWorldRect());
-                    s.Next("saved");
-                    break;
                 case "saved" when !FillAnnotationEditPanel.IsShown && !popup.isShown && s.Wait > 10:
                     s.Shoot("pin");
                     notes["stored"] = projects.selectedView!.AllViewAnnotations(false).Select(a => (a.comment, a.pictureFileName)).ToList();
                     s.OpenOption("Option Annotations", AppScene.ReportsSendText, "name");
-                    break;
-                case "name" when popup.isShown && popup.currentTypeInformation == UIPopup.TypeInformation.TEXT_INPUT && s.Wait > 3:
-                    s.Input.Click(popup.inputField!.rectTransform.GetWorldRect());
-                    s.Next("typeName");
-                    break;
-                case "typeName" when popup.inputField!.isFocused:
-                    s.Input.Type(ReportName);
-                    s.Next("send");
-                    break;
-                case "send" when s.Wait > 5:
-                    s.Input.Click(popup.button1!.rectTransform.GetWorldRect());
-                    s.Next("sent");
-                    break;
-                case "sent" when popup.isShown && popup.currentTypeInformation == UIPopup.TypeInformation.OK && s.Wait > 3:
-                    s.Shoot("sent");
-                    notes["outcome"] = popup.currentMessage;
-                    s.Input.Click(popup.button1!.rectTransform.GetWorldRect());
-                    s.Next("done");
                     break;
                 case "done" when !popup.isShown && s.Wait > 5:
                     s.Shoot("after");
@@ -131,7 +111,7 @@ public sealed class AnnotationWindowTests : WindowTestFolder
         // the new annotation opened with its first picture and could only be saved or deleted
         Assert.StartsWith("locale_", (string?)notes["new"]);
         Assert.True((bool)notes["cancelDisabled"]!);
-        Assert.Equal("Voulez-vous sauvegarder cette annotation ?", notes["question"]);
+        Assert.Equal("Voulez-vous sauvegarder cette annotation ?", notes["confirm"]);
 
         // the panel shows a photo of the site, not the black of an empty picture
         Rect photoArea = new(838, 420, 380, 200);
@@ -140,7 +120,7 @@ public sealed class AnnotationWindowTests : WindowTestFolder
         // saved with the comment; the report reached the platform with both report pictures
         var stored = (List<(string?, string?)>)notes["stored"]!;
         Assert.Equal(Comment, Assert.Single(stored).Item1);
-        Assert.Equal("Votre rapport est disponible sur votre espace Mervane", notes["outcome"]);
+        Assert.Equal("Votre rapport est disponible sur votre espace Mervane", notes["sent"]);
         JsonArray reports = JsonNode.Parse(platform.Get("_test/reports"))!.AsArray();
         JsonNode report = Assert.Single(reports)!;
         Assert.Contains(ReportName, report.ToJsonString(), StringComparison.Ordinal);

@@ -17,7 +17,8 @@ namespace Mervane.Desktop.Tests;
 /// the link button appears, the panel lists the headset, a click on its row and on "Rejoindre" joins it, and
 /// the simulator's default run (an annotation, an avancement, a reservation, one after the other) ends with
 /// three records, the user told of each: the annotation opens in its panel, the two popups are both seen
-/// over it, and the annotation is saved from the panel. Real X events.
+/// over it, and the annotation is saved from the panel. On the datasets, which have no reservation layer, the
+/// reservation is refused and the user told so. Real X events.
 /// </summary>
 public sealed class HeadsetWindowTests : WindowTestFolder
 {
@@ -26,10 +27,23 @@ public sealed class HeadsetWindowTests : WindowTestFolder
     {
     }
 
+    // each window test runs in a process of its own (one window per process): one test per building
+
     [Fact]
-    public void The_simulators_default_run_ends_with_three_records_and_the_user_told_of_each()
+    public void The_simulators_default_run_ends_with_three_records_and_the_user_told_of_each() => Run(SiteAccounts.Demo);
+
+    [Fact]
+    public void On_the_open_house_the_simulators_default_run_keeps_the_annotation_and_the_avancement_and_tells_the_refused_reservation() =>
+        Run("open-house");
+
+    [Fact]
+    public void On_the_two_storey_house_the_simulators_default_run_keeps_the_annotation_and_the_avancement_and_tells_the_refused_reservation() =>
+        Run("two-storey-house");
+
+    private void Run(string building)
     {
-        using var platform = new StandInPlatform([]);
+        bool demo = building == SiteAccounts.Demo;
+        using StandInPlatform platform = SiteAccounts.StandIn(building);
         var run = new WindowRun(Path.Combine(Temp, "data"), platform.Address) { Title = "headset window test", MaxFrames = 6000 };
         Dictionary<string, object?> notes = run.Notes;
         var seen = new List<string>();
@@ -43,7 +57,7 @@ public sealed class HeadsetWindowTests : WindowTestFolder
         Environment.SetEnvironmentVariable("MERVANE_HEADSET_SERVER_PORT", port.ToString(CultureInfo.InvariantCulture));
         try
         {
-            run.Run(SiteAccounts.Road(SiteAccounts.Demo), "loaded", s =>
+            run.Run(SiteAccounts.Road(building), "loaded", s =>
             {
                 headset?.Frame();
                 ProjectManager? projects = ProjectManager.Instance;
@@ -57,6 +71,11 @@ public sealed class HeadsetWindowTests : WindowTestFolder
                 UIHololensButton? button = s.World.FindObjectOfType<UIHololensButton>(true);
                 UIHololensLinker? linker = s.World.FindObjectOfType<UIHololensLinker>(true);
                 FillAnnotationEditPanel? edit = FillAnnotationEditPanel.Existing;
+                if (PopupSteps.Answer(s, popup, "confirm", "saved"))
+                {
+                    return;
+                }
+
                 switch (s.Step)
                 {
                     case "loaded" when projects.selectedView is not null && discovery.running && !popup.isShown && s.Wait > 10:
@@ -64,7 +83,10 @@ public sealed class HeadsetWindowTests : WindowTestFolder
                         headset = new HeadsetServer(new HeadsetServerOptions { discoveryPort = discovery.localPort, serverPort = port, broadcastInterval = 500 }) { log = _ => { } };
                         headset.Start();
                         view = projects.selectedView.id;
-                        element = Model.Instance!.allElementHandler!.First(e => e.element!.keyXml == "IfcOpeningElement").elementId;
+                        // the datasets have no reservation layer: a wall of theirs, whose reservation is refused
+                        element = Model.Instance!.allElementHandler!.First(e => demo
+                            ? e.element!.keyXml == "IfcOpeningElement"
+                            : e.element?.keyXml?.StartsWith("IfcWall", StringComparison.Ordinal) == true && e.sceneObject.activeInHierarchy).elementId;
                         s.Next("button");
                         break;
                     case "button" when button!.sceneObject.activeInHierarchy && s.Wait > 5:
@@ -100,10 +122,6 @@ public sealed class HeadsetWindowTests : WindowTestFolder
                         s.Input.Click(edit!.save!.rectTransform.GetWorldRect());
                         s.Next("confirm");
                         break;
-                    case "confirm" when popup.isShown && s.Wait > 3:
-                        s.Input.Click(popup.button1!.rectTransform.GetWorldRect());
-                        s.Next("saved");
-                        break;
                     case "saved" when !FillAnnotationEditPanel.IsShown && !popup.isShown && s.Wait > 10:
                         s.Shoot("saved");
                         View shown = projects.selectedView!;
@@ -126,20 +144,29 @@ public sealed class HeadsetWindowTests : WindowTestFolder
             Environment.SetEnvironmentVariable("MERVANE_HEADSET_SERVER_PORT", previousPort);
         }
 
-        run.SaveShots("headset-");
+        run.SaveShots("headset-" + building + "-");
         run.AssertReached("saved");
         Assert.Empty(run.Failures);
 
         // both popups seen, in the order the headset sent them, over the open annotation
-        Assert.Equal([UIHololensLinker.AvancementSavedText, UIHololensLinker.ReservationSavedText], seen);
+        Assert.Equal([UIHololensLinker.AvancementSavedText, demo ? UIHololensLinker.ReservationSavedText : UIHololensLinker.ReservationErrorText], seen);
         Assert.Equal((true, true), (notes["panelUnderPopup1"], notes["panelUnderPopup2"]));
 
-        // three records on the element
+        // the records on the element: three on the demo, the annotation and the avancement on the datasets
         (string? annotated, string? picture) = Assert.Single((List<(string?, string?)>)notes["annotations"]!);
         Assert.Equal(element, annotated);
         Assert.StartsWith("locale_", picture, StringComparison.Ordinal);
         Assert.Equal((element, (bool?)true), Assert.Single((List<(string?, bool?)>)notes["avancements"]!));
-        Assert.Equal((element, (bool?)true, (bool?)false), Assert.Single((List<(string?, bool?, bool?)>)notes["reservations"]!));
+        var reservations = (List<(string?, bool?, bool?)>)notes["reservations"]!;
+        if (demo)
+        {
+            Assert.Equal((element, (bool?)true, (bool?)false), Assert.Single(reservations));
+        }
+        else
+        {
+            Assert.Empty(reservations);
+        }
+
         Assert.DoesNotContain(run.Errors, e => e.Contains("Retry", StringComparison.Ordinal));
     }
 

@@ -13,7 +13,8 @@ namespace Mervane.Desktop.Tests;
 /// <summary>
 /// A lot created from the annotation panel's lot picker, with real X events, while the platform's answer to
 /// the creation is cut: the popup says the lot may have been made, and once the platform answers again the
-/// same name tried again leaves one lot of that name, on the device and on the platform.
+/// same name tried again leaves one lot of that name, on the device and on the platform. A lot deleted from
+/// the picker while a new annotation is open leaves that annotation its pin. On the demo and both datasets.
 /// </summary>
 public sealed class LotWindowTests : WindowTestFolder
 {
@@ -37,13 +38,22 @@ public sealed class LotWindowTests : WindowTestFolder
     public void On_the_two_storey_house_a_lot_whose_creation_answer_was_cut_is_made_once_when_tried_again() => Run("two-storey-house", "--test-faults");
 
     [Fact]
-    public void On_the_demo_building_a_lot_deleted_while_a_new_annotation_is_open_leaves_the_annotation_its_pin()
+    public void On_the_demo_building_a_lot_deleted_while_a_new_annotation_is_open_leaves_the_annotation_its_pin() =>
+        RunDeletion(SiteAccounts.Demo, "--demo-password", "demo-password");
+
+    [Fact]
+    public void On_the_open_house_a_lot_deleted_while_a_new_annotation_is_open_leaves_the_annotation_its_pin() => RunDeletion("open-house");
+
+    [Fact]
+    public void On_the_two_storey_house_a_lot_deleted_while_a_new_annotation_is_open_leaves_the_annotation_its_pin() => RunDeletion("two-storey-house");
+
+    private void RunDeletion(string building, params string[] platformOptions)
     {
-        using StandInPlatform platform = SiteAccounts.StandIn(SiteAccounts.Demo, "--demo-password", "demo-password");
+        using StandInPlatform platform = SiteAccounts.StandIn(building, platformOptions);
         var run = new WindowRun(Path.Combine(Temp, "data"), platform.Address) { Title = "lot deletion window test", MaxFrames = 9000 };
         Dictionary<string, object?> notes = run.Notes;
         string? annotationId = null;
-        run.Run(SiteAccounts.Road(SiteAccounts.Demo), "loaded", s =>
+        run.Run(SiteAccounts.Road(building), "loaded", s =>
         {
             UIPopup? popup = UIPopup.Instance;
             UILocalisationGroupManager? picker = UILocalisationGroupManager.Instance;
@@ -52,7 +62,10 @@ public sealed class LotWindowTests : WindowTestFolder
                 return;
             }
 
-            if (AnnotationSteps.TapAnElement(s, popup, "opened"))
+            if (AnnotationSteps.TapAnElement(s, popup, "opened")
+                || PopupSteps.Name(s, popup, "prompt", "Lot T", "created")
+                || PopupSteps.Answer(s, popup, "delete-question", "deleted")
+                || PopupSteps.Answer(s, popup, "confirm", "saved"))
             {
                 return;
             }
@@ -72,26 +85,10 @@ public sealed class LotWindowTests : WindowTestFolder
                     s.Input.Click(Ui.In(lots, "Add"));
                     s.Next("prompt");
                     break;
-                case "prompt" when popup.isShown && popup.currentTypeInformation == UIPopup.TypeInformation.TEXT_INPUT && s.Wait > 3:
-                    s.Input.Click(popup.inputField!.rectTransform.GetWorldRect());
-                    s.Next("type");
-                    break;
-                case "type" when popup.inputField!.isFocused:
-                    s.Input.Type("Lot T");
-                    s.Next("validate");
-                    break;
-                case "validate" when s.Wait > 5:
-                    s.Input.Click(popup.button1!.rectTransform.GetWorldRect());
-                    s.Next("created");
-                    break;
                 case "created" when !popup.isShown && Line() is not null && s.Wait > 10:
                     s.Shoot("lot-created");
                     s.Input.Click(Line()!.delete!.rectTransform.GetWorldRect());
                     s.Next("delete-question");
-                    break;
-                case "delete-question" when popup.isShown && s.Wait > 3:
-                    s.Input.Click(popup.button1!.rectTransform.GetWorldRect());
-                    s.Next("deleted");
                     break;
                 case "deleted" when !popup.isShown && Line() is null && s.Wait > 10:
                     s.Shoot("lot-deleted");
@@ -102,10 +99,6 @@ public sealed class LotWindowTests : WindowTestFolder
                 case "closed" when !lots.activeInHierarchy && s.Wait > 5:
                     s.Input.Click(FillAnnotationEditPanel.Existing!.save!.rectTransform.GetWorldRect());
                     s.Next("confirm");
-                    break;
-                case "confirm" when popup.isShown && s.Wait > 3:
-                    s.Input.Click(popup.button1!.rectTransform.GetWorldRect());
-                    s.Next("saved");
                     break;
                 case "saved" when !FillAnnotationEditPanel.IsShown && !popup.isShown && s.Wait > 10:
                     s.Shoot("saved");
@@ -130,7 +123,7 @@ public sealed class LotWindowTests : WindowTestFolder
             }
         });
 
-        run.SaveShots("lot-deletion-");
+        run.SaveShots("lot-deletion-" + building + "-");
         run.AssertReached("again");
         Assert.Empty(run.Failures);
         Assert.Equal((true, true, true), (notes["pinAtOpen"], notes["pinAfterDelete"], notes["pinAfterSave"]));
@@ -150,6 +143,12 @@ public sealed class LotWindowTests : WindowTestFolder
             UIPopup? popup = UIPopup.Instance;
             UILocalisationGroupManager? picker = UILocalisationGroupManager.Instance;
             if (projects is null || popup is null || picker is null || !s.Ready())
+            {
+                return;
+            }
+
+            // the first name sent is the one whose answer is cut
+            if (PopupSteps.Name(s, popup, "prompt", LotName, tries == 1 ? "unanswered" : "created"))
             {
                 return;
             }
@@ -179,21 +178,9 @@ public sealed class LotWindowTests : WindowTestFolder
 
                     // the platform stores the first creation, but its answer stops after three bytes
                     platform.Post("_test/faults", "{\"method\":\"POST\",\"path\":\"v2/constructionsites/" + projects.selectedProject!.id + "/reportableGroups\",\"cutAfterBytes\":3,\"times\":1}");
+                    tries++;
                     s.Input.Click(Ui.In(lots, "Add"));
                     s.Next("prompt");
-                    break;
-                case "prompt" when popup.isShown && popup.currentTypeInformation == UIPopup.TypeInformation.TEXT_INPUT && s.Wait > 3:
-                    s.Input.Click(popup.inputField!.rectTransform.GetWorldRect());
-                    s.Next("type");
-                    break;
-                case "type" when popup.inputField!.isFocused:
-                    s.Input.Type(LotName);
-                    s.Next("validate");
-                    break;
-                case "validate" when s.Wait > 5:
-                    tries++;
-                    s.Input.Click(popup.button1!.rectTransform.GetWorldRect());
-                    s.Next(tries == 1 ? "unanswered" : "created");
                     break;
                 case "unanswered" when popup.isShown && popup.currentTypeInformation == UIPopup.TypeInformation.OK && s.Wait > 3:
                     s.Shoot("unanswered");
@@ -205,6 +192,7 @@ public sealed class LotWindowTests : WindowTestFolder
 
                 // the client went offline at the missing answer; it watches the platform and comes back by itself
                 case "back" when !popup.isShown && ServerConfig.Instance is { doesNotHaveInternet: false } && s.Wait > 5:
+                    tries++;
                     s.Input.Click(Ui.In(lots, "Add"));
                     s.Next("prompt");
                     break;

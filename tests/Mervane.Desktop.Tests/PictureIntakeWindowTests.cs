@@ -59,7 +59,9 @@ public sealed class PictureIntakeWindowTests : WindowTestFolder
                 notes["left at start"] = Directory.GetFiles(camera).Length + Directory.GetFiles(pictures).Length;
             }
 
-            if (AnnotationSteps.TapAnElement(s, popup, "opened"))
+            if (AnnotationSteps.TapAnElement(s, popup, "opened")
+                || PopupSteps.Told(s, popup, "zeros", "zeros closed")
+                || PopupSteps.Answer(s, popup, "confirm", "saved", UIPopup.TypeInformation.CHOICE))
             {
                 return;
             }
@@ -90,12 +92,6 @@ public sealed class PictureIntakeWindowTests : WindowTestFolder
                     s.Input.Click(Ui.In(edit.sceneObject, "TakePhoto"));
                     s.Next("zeros");
                     break;
-                case "zeros" when popup.isShown && popup.currentTypeInformation == UIPopup.TypeInformation.OK && s.Wait > 3:
-                    s.Shoot("zeros");
-                    notes["zeros told"] = popup.currentMessage;
-                    s.Input.Click(popup.button1!.rectTransform.GetWorldRect());
-                    s.Next("zeros closed");
-                    break;
                 case "zeros closed" when !popup.isShown && s.Wait > 5:
                     notes["after zeros"] = (edit!.texture!.width, edit.texture.height);
                     s.Input.Click(Ui.In(edit.sceneObject, "TakePhoto"));
@@ -107,10 +103,6 @@ public sealed class PictureIntakeWindowTests : WindowTestFolder
                     s.Shoot("turned");
                     s.Input.Click(edit.save!.rectTransform.GetWorldRect());
                     s.Next("confirm");
-                    break;
-                case "confirm" when popup.isShown && popup.currentTypeInformation == UIPopup.TypeInformation.CHOICE && s.Wait > 3:
-                    s.Input.Click(popup.button1!.rectTransform.GetWorldRect());
-                    s.Next("saved");
                     break;
                 case "saved" when !FillAnnotationEditPanel.IsShown && !popup.isShown && s.Wait > 10:
                     Annotation stored = Assert.Single(projects.selectedView!.AllViewAnnotations(false));
@@ -135,7 +127,7 @@ public sealed class PictureIntakeWindowTests : WindowTestFolder
         Assert.True(grown < 200_000_000, $"the peak memory grew by {grown / 1_000_000} MB");
 
         // unreadable: told, the panel's picture as it was
-        Assert.Equal(FillAnnotationEditPanel.PictureUnreadableText, notes["zeros told"]);
+        Assert.Equal(FillAnnotationEditPanel.PictureUnreadableText, notes["zeros"]);
         Assert.Equal(notes["first"], notes["after huge"]);
         Assert.Equal(notes["first"], notes["after zeros"]);
 

@@ -46,7 +46,10 @@ public sealed class RecordFaultWindowTests : WindowTestFolder
                 return;
             }
 
-            if (AnnotationSteps.TapAnElement(s, popup, "opened"))
+            if (AnnotationSteps.TapAnElement(s, popup, "opened")
+                || PopupSteps.Answer(s, popup, "confirm", "told", UIPopup.TypeInformation.CHOICE)
+                || PopupSteps.Told(s, popup, "told", "kept")
+                || PopupSteps.Answer(s, popup, "confirm again", "saved", UIPopup.TypeInformation.CHOICE))
             {
                 return;
             }
@@ -77,16 +80,6 @@ public sealed class RecordFaultWindowTests : WindowTestFolder
                     s.Input.Click(edit!.save!.rectTransform.GetWorldRect());
                     s.Next("confirm");
                     break;
-                case "confirm" when popup.isShown && popup.currentTypeInformation == UIPopup.TypeInformation.CHOICE && s.Wait > 3:
-                    s.Input.Click(popup.button1!.rectTransform.GetWorldRect());
-                    s.Next("told");
-                    break;
-                case "told" when popup.isShown && popup.currentTypeInformation == UIPopup.TypeInformation.OK && s.Wait > 5:
-                    s.Shoot("told");
-                    notes["told"] = popup.currentMessage;
-                    s.Input.Click(popup.button1!.rectTransform.GetWorldRect());
-                    s.Next("kept");
-                    break;
                 case "kept" when !popup.isShown && s.Wait > 5:
                     s.Shoot("kept");
                     notes["open"] = FillAnnotationEditPanel.IsShown;
@@ -98,10 +91,6 @@ public sealed class RecordFaultWindowTests : WindowTestFolder
                     File.Delete(Path.Combine(pictures, "filler.bin"));
                     s.Input.Click(edit!.save!.rectTransform.GetWorldRect());
                     s.Next("confirm again");
-                    break;
-                case "confirm again" when popup.isShown && popup.currentTypeInformation == UIPopup.TypeInformation.CHOICE && s.Wait > 3:
-                    s.Input.Click(popup.button1!.rectTransform.GetWorldRect());
-                    s.Next("saved");
                     break;
                 case "saved" when !FillAnnotationEditPanel.IsShown && !popup.isShown && s.Wait > 10:
                     s.Shoot("saved");

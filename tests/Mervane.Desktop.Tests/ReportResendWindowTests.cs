@@ -14,7 +14,7 @@ namespace Mervane.Desktop.Tests;
 /// <summary>
 /// A report whose run stops while its last request is on its way: a compteur placed and sent from the side menu
 /// with real X events, the platform holding the report until the program is gone; the next start of the program
-/// (its own process) sends it again, and the platform holds it once.
+/// (its own process) sends it again, and the platform holds it once. On the demo and both datasets.
 /// </summary>
 public sealed class ReportResendWindowTests : WindowTestFolder
 {
@@ -23,15 +23,25 @@ public sealed class ReportResendWindowTests : WindowTestFolder
     {
     }
 
+    // each window test runs in a process of its own (one window per process): one test per building
+
     [Fact]
-    public void A_report_stopped_during_its_last_request_is_on_the_platform_once_after_the_next_start()
+    public void A_report_stopped_during_its_last_request_is_on_the_platform_once_after_the_next_start() => Run(SiteAccounts.Demo);
+
+    [Fact]
+    public void On_the_open_house_a_report_stopped_during_its_last_request_is_on_the_platform_once_after_the_next_start() => Run("open-house");
+
+    [Fact]
+    public void On_the_two_storey_house_a_report_stopped_during_its_last_request_is_on_the_platform_once_after_the_next_start() => Run("two-storey-house");
+
+    private void Run(string building)
     {
-        using StandInPlatform platform = SiteAccounts.StandIn(SiteAccounts.Demo, "--test-faults");
+        using StandInPlatform platform = SiteAccounts.StandIn(building, "--test-faults");
         string data = Path.Combine(Temp, "data");
         var run = new WindowRun(data, platform.Address) { Title = "report resend window test", MaxFrames = 5000 };
         Dictionary<string, object?> notes = run.Notes;
         int polls = 0;
-        run.Run(SiteAccounts.Road(SiteAccounts.Demo), "loaded", s =>
+        run.Run(SiteAccounts.Road(building), "loaded", s =>
         {
             UIPopup? popup = UIPopup.Instance;
             if (popup is null || !s.Ready())
@@ -39,52 +49,18 @@ public sealed class ReportResendWindowTests : WindowTestFolder
                 return;
             }
 
-            Camera cam = CameraManager.Instance!.mainCamera!;
-            CompteurEditPanel? panel = CompteurEditPanel.Instance;
+            if (PopupSteps.PlaceCompteur(s, popup, "compteur", "Eau froide", "send")
+                || PopupSteps.SendFromRecap(s, popup, "send", "Option Compteurs", "Relevés du matin", "held"))
+            {
+                return;
+            }
+
             switch (s.Step)
             {
                 case "loaded" when s.ViewShown && !popup.isShown && s.Wait > 20:
                     View view = ProjectManager.Instance!.selectedView!;
                     platform.Post("_test/faults", "{\"method\":\"POST\",\"path\":\"projects/" + view.projectId + "/views/" + view.id + "/readings/reports\",\"delayMs\":600000}");
-                    s.OpenOption("Option Compteurs", "Créer", "tap");
-                    break;
-                case "tap" when SelectionManager.Instance!.currentSelectionMode == SelectionManager.SelectionModes.Compteur && s.Wait > 10:
-                    (SceneObject? element, Vector2 at) = Ui.FirstSeen(cam, (340, 900), (220, 620), 10, 1 << AppScene.ModelLayer,
-                        hit => Ui.ElementOf(hit) is { } e ? e.sceneObject : null);
-                    notes["element"] = element?.name;
-                    s.Input.Click(at);
-                    s.Next("panel");
-                    break;
-                case "panel" when panel is { isOpen: true } && s.Wait > 5:
-                    s.Input.Click(panel.type!.rectTransform.GetWorldRect());
-                    s.Input.Type("Eau froide");
-                    s.Next("save");
-                    break;
-                case "save" when s.Wait > 5:
-                    s.Input.Click(panel!.save!.rectTransform.GetWorldRect());
-                    s.Next("save-yes");
-                    break;
-                case "save-yes" when popup.isShown && s.Wait > 5:
-                    s.Input.Click(popup.button1!.rectTransform.GetWorldRect());
-                    s.Next("send");
-                    break;
-                // compteurs are sent from the recap, opened from the side menu
-                case "send" when !popup.isShown && panel is { isOpen: false } && s.Wait > 10:
-                    s.Input.Click(Ui.Named("Option Compteurs", "Liste"));
-                    s.Next("recap");
-                    break;
-                case "recap" when UIReportsRecap.Instance is { isOpen: true } && !popup.isShown && s.Wait > 10:
-                    s.Input.Click(Ui.Named("ReportsRecap", "SendReport"));
-                    s.Next("name");
-                    break;
-                case "name" when popup.isShown && popup.currentTypeInformation == UIPopup.TypeInformation.TEXT_INPUT && s.Wait > 5:
-                    s.Input.Click(popup.inputField!.rectTransform.GetWorldRect());
-                    s.Input.Type("Relevés du matin");
-                    s.Next("name-ok");
-                    break;
-                case "name-ok" when s.Wait > 5:
-                    s.Input.Click(popup.button1!.rectTransform.GetWorldRect());
-                    s.Next("held");
+                    s.Next("compteur");
                     break;
 
                 // the report is on its way and held by the platform: the run stops there
@@ -97,23 +73,23 @@ public sealed class ReportResendWindowTests : WindowTestFolder
             }
         });
 
-        run.SaveShots("resend-");
+        run.SaveShots("resend-" + building + "-");
         run.AssertRan("held");
-        Assert.NotNull(notes["element"]);
+        Assert.NotNull(notes["compteur"]);
         Assert.Empty(JsonNode.Parse(platform.Get("_test/reports"))!.AsArray());
         Assert.Contains("\"sending\":true", File.ReadAllText(Path.Combine(data, ServerManager.UnfinishedReportsFileName)), StringComparison.Ordinal);
 
         // the next start, as its own process, with the platform answering again
         platform.Delete("_test/faults");
 
-        string shot = Path.Combine(UiWindowTests.ShotFolder, "resend-next-start.png");
+        string shot = Path.Combine(UiWindowTests.ShotFolder, "resend-" + building + "-next-start.png");
         DesktopProgram.Result next = DesktopProgram.Run(
             ["--frames", "1200", "--scenario", "sign-in", "--screenshot", shot, "--data-dir", data],
             new Dictionary<string, string?>
             {
                 ["MERVANE_API_URL"] = platform.Address,
-                ["MERVANE_DEMO_LOGIN"] = SiteAccounts.For(SiteAccounts.Demo).Email,
-                ["MERVANE_DEMO_PASSWORD"] = SiteAccounts.For(SiteAccounts.Demo).Password,
+                ["MERVANE_DEMO_LOGIN"] = SiteAccounts.For(building).Email,
+                ["MERVANE_DEMO_PASSWORD"] = SiteAccounts.For(building).Password,
             });
         Assert.True(next.ExitCode == 0, "exit code " + next.ExitCode + ":\n" + next.Output);
 

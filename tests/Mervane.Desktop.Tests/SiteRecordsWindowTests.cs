@@ -54,9 +54,24 @@ public sealed class SiteRecordsWindowTests : WindowTestFolder
                 return;
             }
 
+            if (PopupSteps.Told(s, popup, "no-filter", "no-filter-closed")
+                || PopupSteps.Answer(s, popup, "save-question", "green")
+                || PopupSteps.Name(s, popup, "reservation name", "Coulage RDC", "reservation sent")
+                || PopupSteps.Told(s, popup, "reservation sent", "avancement-mode")
+                || PopupSteps.Name(s, popup, "avancement name", "Semaine 12", "avancement sent")
+                || PopupSteps.Told(s, popup, "avancement sent", "site-mode")
+                || PopupSteps.Answer(s, popup, "site-yes", "site-list")
+                || PopupSteps.SendFromRecap(s, popup, "site recap", "Option Essais", "Essais béton", "site sent")
+                || PopupSteps.Told(s, popup, "site sent", "site-close")
+                || PopupSteps.PlaceCompteur(s, popup, "compteur", "Eau froide", "recap")
+                || PopupSteps.SendFromRecap(s, popup, "readings recap", "Option Compteurs", "Relevés", "readings sent")
+                || PopupSteps.Told(s, popup, "readings sent", "tabs"))
+            {
+                return;
+            }
+
             Camera cam = CameraManager.Instance!.mainCamera!;
             ReservationEditPanel? reservationPanel = ReservationEditPanel.Instance;
-            CompteurEditPanel? compteurPanel = CompteurEditPanel.Instance;
             TestSiteEditPanel? sitePanel = TestSiteEditPanel.Instance;
             UIReportsRecap? recap = UIReportsRecap.Instance;
             switch (s.Step)
@@ -67,12 +82,6 @@ public sealed class SiteRecordsWindowTests : WindowTestFolder
                     break;
 
                 // datasets: no reservation layer, the mode says so and its OK goes back to the selection
-                case "no-filter" when popup.isShown && s.Wait > 5:
-                    s.Shoot("no-filter");
-                    notes["noFilter"] = popup.currentMessage;
-                    s.Input.Click(popup.button1!.rectTransform.GetWorldRect());
-                    s.Next("no-filter-closed");
-                    break;
                 case "no-filter-closed" when !popup.isShown && s.Wait > 5:
                     notes["modeAfterNoFilter"] = SelectionManager.Instance!.currentSelectionMode;
                     s.Next("avancement-mode");
@@ -108,10 +117,6 @@ public sealed class SiteRecordsWindowTests : WindowTestFolder
                     s.Input.Click(reservationPanel!.save!.rectTransform.GetWorldRect());
                     s.Next("save-question");
                     break;
-                case "save-question" when popup.isShown && s.Wait > 5:
-                    s.Input.Click(popup.button1!.rectTransform.GetWorldRect());
-                    s.Next("green");
-                    break;
                 case "green" when !popup.isShown && reservationPanel is { isOpen: false } && s.Wait > 15:
                     s.Shoot("green");
                     s.Input.Click(Ui.Named("PouringPhase", "AfterPouring"));
@@ -124,22 +129,7 @@ public sealed class SiteRecordsWindowTests : WindowTestFolder
                     s.Next("send");
                     break;
                 case "send" when s.Wait > 10:
-                    s.OpenOption("Option Réservations", "Envoyer", "name");
-                    break;
-                case "name" when popup.isShown && popup.currentTypeInformation == UIPopup.TypeInformation.TEXT_INPUT && s.Wait > 5:
-                    s.Input.Click(popup.inputField!.rectTransform.GetWorldRect());
-                    s.Input.Type("Coulage RDC");
-                    s.Next("name-ok");
-                    break;
-                case "name-ok" when s.Wait > 5:
-                    s.Input.Click(popup.button1!.rectTransform.GetWorldRect());
-                    s.Next("sent");
-                    break;
-                case "sent" when popup.isShown && popup.currentTypeInformation == UIPopup.TypeInformation.OK && s.Wait > 5:
-                    s.Shoot("reservation-sent");
-                    notes["sentMessage"] = popup.currentMessage;
-                    s.Input.Click(popup.button1!.rectTransform.GetWorldRect());
-                    s.Next("avancement-mode");
+                    s.OpenOption("Option Réservations", "Envoyer", "reservation name");
                     break;
 
                 // every building: an element marked done, sent in an avancement report with its top view
@@ -156,21 +146,7 @@ public sealed class SiteRecordsWindowTests : WindowTestFolder
                 case "avancement-send" when !popup.isShown && s.Wait > 15:
                     s.Shoot("avancement-done");
                     s.Input.Click(Ui.Named("Option Avancements", "Envoyer"));
-                    s.Next("avancement-name");
-                    break;
-                case "avancement-name" when popup.isShown && popup.currentTypeInformation == UIPopup.TypeInformation.TEXT_INPUT && s.Wait > 5:
-                    s.Input.Click(popup.inputField!.rectTransform.GetWorldRect());
-                    s.Input.Type("Semaine 12");
-                    s.Next("avancement-name-ok");
-                    break;
-                case "avancement-name-ok" when s.Wait > 5:
-                    s.Input.Click(popup.button1!.rectTransform.GetWorldRect());
-                    s.Next("avancement-sent");
-                    break;
-                case "avancement-sent" when popup.isShown && popup.currentTypeInformation == UIPopup.TypeInformation.OK && s.Wait > 5:
-                    notes["avancementMessage"] = popup.currentMessage;
-                    s.Input.Click(popup.button1!.rectTransform.GetWorldRect());
-                    s.Next("site-mode");
+                    s.Next("avancement name");
                     break;
 
                 // every building: a test site made from the side menu, with one result, sent from its recap tab
@@ -205,89 +181,19 @@ public sealed class SiteRecordsWindowTests : WindowTestFolder
                     s.Input.Click(sitePanel.save!.rectTransform.GetWorldRect());
                     s.Next("site-yes");
                     break;
-                case "site-yes" when popup.isShown && s.Wait > 5:
-                    s.Input.Click(popup.button1!.rectTransform.GetWorldRect());
-                    s.Next("site-list");
-                    break;
                 case "site-list" when !popup.isShown && sitePanel is { isOpen: false } && s.Wait > 10:
-                    s.Input.Click(Ui.Named("Option Essais", "Liste"));
-                    s.Next("site-recap");
-                    break;
-                case "site-recap" when recap is { isOpen: true } && !popup.isShown && s.Wait > 10:
-                    s.Shoot("recap-sites");
-                    notes["recapSiteRows"] = recap.items.Count(i => i.GetComponent<UIReportItem>() is not null);
-                    s.Input.Click(Ui.Named("ReportsRecap", "SendReport"));
-                    s.Next("site-name");
-                    break;
-                case "site-name" when popup.isShown && popup.currentTypeInformation == UIPopup.TypeInformation.TEXT_INPUT && s.Wait > 5:
-                    s.Input.Click(popup.inputField!.rectTransform.GetWorldRect());
-                    s.Input.Type("Essais béton");
-                    s.Next("site-name-ok");
-                    break;
-                case "site-name-ok" when s.Wait > 5:
-                    s.Input.Click(popup.button1!.rectTransform.GetWorldRect());
-                    s.Next("site-sent");
-                    break;
-                case "site-sent" when popup.isShown && popup.currentTypeInformation == UIPopup.TypeInformation.OK && s.Wait > 5:
-                    notes["sitesMessage"] = popup.currentMessage;
-                    s.Input.Click(popup.button1!.rectTransform.GetWorldRect());
-                    s.Next("site-close");
+                    s.Next("site recap");
                     break;
                 case "site-close" when !popup.isShown && s.Wait > 5:
                     s.Input.Click(Ui.Named("ReportsRecap", "Close"));
-                    s.Next("compteur-mode");
+                    s.Next("compteur");
                     break;
 
-                // every building: a compteur on an element, saved and sent
-                case "compteur-mode" when !popup.isShown && s.Wait > 5:
-                    s.OpenOption("Option Compteurs", "Créer", "compteur-tap");
-                    break;
-                case "compteur-tap" when SelectionManager.Instance!.currentSelectionMode == SelectionManager.SelectionModes.Compteur && s.Wait > 10:
-                    (SceneObject? target, Vector2 at) = Visible<ElementHandler>(cam, 1 << AppScene.ModelLayer);
-                    notes["compteurElement"] = target?.name;
-                    s.Input.Click(at);
-                    s.Next("compteur-panel");
-                    break;
-                case "compteur-panel" when compteurPanel is { isOpen: true } && s.Wait > 5:
-                    s.Input.Click(compteurPanel.type!.rectTransform.GetWorldRect());
-                    s.Input.Type("Eau froide");
-                    s.Next("compteur-save");
-                    break;
-                case "compteur-save" when s.Wait > 5:
-                    s.Shoot("compteur-panel");
-                    s.Input.Click(compteurPanel!.save!.rectTransform.GetWorldRect());
-                    s.Next("compteur-yes");
-                    break;
-                case "compteur-yes" when popup.isShown && s.Wait > 5:
-                    s.Input.Click(popup.button1!.rectTransform.GetWorldRect());
-                    s.Next("recap");
-                    break;
-
-                // the recap, opened from the side menu on the compteurs, then each tab; the readings sent from it
-                case "recap" when !popup.isShown && compteurPanel is { isOpen: false } && s.Wait > 10:
+                // every building: a compteur on an element, saved, then sent from the recap opened from the side menu,
+                // whose every tab is then shown
+                case "recap" when s.Wait > 5:
                     s.Shoot("compteur-pin");
-                    s.Input.Click(Ui.Named("Option Compteurs", "Liste"));
-                    s.Next("recap-shown");
-                    break;
-                case "recap-shown" when recap is { isOpen: true } && !popup.isShown && s.Wait > 10:
-                    s.Shoot("recap-compteurs");
-                    notes["recapCompteurRows"] = recap.items.Count(i => i.GetComponent<UIReportItem>() is not null);
-                    s.Input.Click(Ui.Named("ReportsRecap", "SendReport"));
-                    s.Next("recap-name");
-                    break;
-                case "recap-name" when popup.isShown && popup.currentTypeInformation == UIPopup.TypeInformation.TEXT_INPUT && s.Wait > 5:
-                    s.Input.Click(popup.inputField!.rectTransform.GetWorldRect());
-                    s.Input.Type("Relevés");
-                    s.Next("recap-name-ok");
-                    break;
-                case "recap-name-ok" when s.Wait > 5:
-                    s.Input.Click(popup.button1!.rectTransform.GetWorldRect());
-                    s.Next("recap-sent");
-                    break;
-                case "recap-sent" when popup.isShown && popup.currentTypeInformation == UIPopup.TypeInformation.OK && s.Wait > 5:
-                    notes["readingsMessage"] = popup.currentMessage;
-                    s.Input.Click(popup.button1!.rectTransform.GetWorldRect());
-                    s.Next("tabs");
+                    s.Next("readings recap");
                     break;
                 case "tabs" when !popup.isShown && s.Wait > 10:
                     if (tab > 0)
@@ -328,7 +234,7 @@ public sealed class SiteRecordsWindowTests : WindowTestFolder
             Assert.True(Pixels.Count(shots["before"], c => c is { r: < 40, g: > 215, b: < 40 }) < 10);
             Assert.True((bool)notes["afterPouring"]!);
             Assert.True(Pixels.Count(shots["after"], c => c is { r: < 40, g: > 215, b: < 40 }) < green / 4, "the after-pouring phase still shows the element green");
-            Assert.Equal(ReservationManager.SentText, notes["sentMessage"]);
+            Assert.Equal(ReservationManager.SentText, notes["reservation sent"]);
             JsonObject report = Assert.Single(reports, r => (string)r!["kind"]! == "reservations")!.AsObject();
             JsonObject sent = Assert.Single(report["records"]!.AsArray())!.AsObject();
             Assert.True((bool)sent["beforePouringStatus"]!);
@@ -348,13 +254,13 @@ public sealed class SiteRecordsWindowTests : WindowTestFolder
         }
         else
         {
-            Assert.Equal(UIReservationManager.NoFilterText, notes["noFilter"]);
+            Assert.Equal(UIReservationManager.NoFilterText, notes["no-filter"]);
             Assert.Equal(SelectionManager.SelectionModes.Selection, notes["modeAfterNoFilter"]);
         }
 
         // the avancement report's top view, as the platform received it, outlines the done element in green
         Assert.NotNull(notes["avancementElement"]);
-        Assert.Equal(AnnotationManager.ReportSentText, notes["avancementMessage"]);
+        Assert.Equal(AnnotationManager.ReportSentText, notes["avancement sent"]);
         JsonObject avancements = Assert.Single(reports, r => (string)r!["kind"]! == "avancements")!.AsObject();
         Assert.True((bool)Assert.Single(avancements["records"]!.AsArray())!["done"]!);
         string avancementTop = (string)avancements["pictureFileName"]!;
@@ -364,15 +270,15 @@ public sealed class SiteRecordsWindowTests : WindowTestFolder
 
         // the test site made from the side menu reached the platform in its report, with its result
         Assert.NotNull(notes["siteElement"]);
-        Assert.Equal(1, notes["recapSiteRows"]);
-        Assert.Equal(NameOnlyReports.SentText, notes["sitesMessage"]);
+        Assert.Equal(1, notes["site recap"]);
+        Assert.Equal(NameOnlyReports.SentText, notes["site sent"]);
         JsonObject sites = Assert.Single(reports, r => (string)r!["kind"]! == "testSites")!.AsObject();
         JsonNode sentSite = Assert.Single(sites["records"]!.AsArray())!;
         Assert.Equal("25 MPa", (string)Assert.Single(sentSite["results"]!.AsArray())!["testValue"]!);
 
-        Assert.NotNull(notes["compteurElement"]);
-        Assert.Equal(1, notes["recapCompteurRows"]);
-        Assert.Equal(NameOnlyReports.SentText, notes["readingsMessage"]);
+        Assert.NotNull(notes["compteur"]);
+        Assert.Equal(1, notes["readings recap"]);
+        Assert.Equal(NameOnlyReports.SentText, notes["readings sent"]);
         JsonObject readings = Assert.Single(reports, r => (string)r!["kind"]! == "readings")!.AsObject();
         Assert.Equal("Eau froide", (string)Assert.Single(readings["records"]!.AsArray())!["meterType"]!);
 
