@@ -50,9 +50,6 @@ public sealed class PlacementWindowTests : WindowTestFolder
         int cornersShown = -1;
         float positionError = float.NaN, headingError = float.NaN;
         int target = -1;
-        int scan = 0;
-        int walks = 0;
-        int looks = 0;
         int slides = 0;
         Vector3 real = default, away = default, spot = default;
         string? noCorner = null;
@@ -147,39 +144,30 @@ public sealed class PlacementWindowTests : WindowTestFolder
                     break;
                 case "walk" when s.Wait > 10:
                     // turn, walk, raise and look at the corner by the tablet's keys, reading where it got to after each batch
-                    Assert.True(walks++ < 400, "the tablet never reached the corner: at " + tablet.pose);
-                    if (TabletKeys.Toward(tablet.pose, spot, real, AimHeight) is { Length: > 0 } steps)
+                    if (TabletKeys.WalkTo(s, tablet.pose, spot, real, AimHeight))
                     {
-                        s.Input.Key(steps);
-                        s.Wait = 0;
-                        break;
+                        s.Shoot("looking");
+                        s.Next("scan");
                     }
 
-                    s.Shoot("looking");
-                    s.Next("scan");
                     break;
                 case "scan" when markerless.currentState is GroundDetection ground && s.Wait > 15:
                     // the floor under the screen centre shown, the tap is invited; else a look nearer the feet, a tap at a time
                     if (ground.canContinue)
                     {
-                        s.Notes["looks down"] = scan;
+                        s.Notes["looks down"] = s.Notes.GetValueOrDefault("taps: scan") ?? 0;
                         s.Shoot("ground");
                         s.Input.Click(centre);
                         s.Next("placing");
                         break;
                     }
 
-                    Assert.True(scan++ < 40, "the ground was never ready to be validated: AR " + ARManager.Instance!.state + ", ground found " + ARManager.groundPlaneFinded + ", tablet " + tablet.pose);
-                    s.Input.Key(tablet.pose.pitch < 80f ? "k" : (scan % 2 == 0 ? "j" : "l"));
-                    s.Wait = 0;
+                    TabletKeys.ScanNearer(s, tablet.pose, "AR " + ARManager.Instance!.state + ", ground found " + ARManager.groundPlaneFinded);
                     break;
                 case "placing" when markerless.currentState is CornerPlacement placing && s.Wait > 15:
                     // back on the corner by the look keys: the indicator follows the centre on the validated floor
-                    Assert.True(looks++ < 60, "the indicator never came onto the floor at the corner: tablet " + tablet.pose + ", indicator " + placing.cornerIndicator?.transform.position);
-                    if (TabletKeys.LookAt(tablet.pose, real) is { Length: > 0 } back)
+                    if (!TabletKeys.LookBackAt(s, tablet.pose, real))
                     {
-                        s.Input.Key(back);
-                        s.Wait = 0;
                         break;
                     }
 

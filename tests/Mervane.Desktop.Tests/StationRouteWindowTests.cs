@@ -37,9 +37,6 @@ public sealed class StationRouteWindowTests : WindowTestFolder
         int presses = 0;
         bool anchorStored = false;
         Vector3 cameraLook = default;
-        int scan = 0;
-        int walks = 0;
-        int looks = 0;
         int slides = 0;
         Vector3 real = default, away = default, spot = default;
         run.Run(input => new SignInRoad(input, "admin@demo.test", "demo-password", "Maquette complète"), "loaded", s =>
@@ -91,38 +88,30 @@ public sealed class StationRouteWindowTests : WindowTestFolder
                     break;
                 case "walk" when s.Wait > 10:
                     // turn, walk, raise and look at the station by the tablet's keys, reading where it got to after each batch
-                    Assert.True(walks++ < 400, "the tablet never reached the station: at " + tablet.pose);
-                    if (TabletKeys.Toward(tablet.pose, spot, real, AimHeight) is { Length: > 0 } steps)
+                    if (TabletKeys.WalkTo(s, tablet.pose, spot, real, AimHeight))
                     {
-                        s.Input.Key(steps);
-                        s.Wait = 0;
-                        break;
+                        s.Shoot("looking");
+                        s.Next("scan");
                     }
 
-                    s.Next("scan");
                     break;
                 case "scan" when markerless.currentState is GroundDetection ground && s.Wait > 15:
                     // the ground at the station under the screen centre shown, the tap is invited; else a look nearer the feet, a tap at a time
                     if (ground.canContinue && CentrePlaneUnder(real))
                     {
-                        s.Notes["looks down"] = scan;
+                        s.Notes["looks down"] = s.Notes.GetValueOrDefault("taps: scan") ?? 0;
                         s.Shoot("ground");
                         s.Input.Click(centre);
                         s.Next("placing");
                         break;
                     }
 
-                    Assert.True(scan++ < 40, "the ground was never ready to be validated: AR " + ARManager.Instance!.state + ", ground found " + ARManager.groundPlaneFinded + ", tablet " + tablet.pose);
-                    s.Input.Key(tablet.pose.pitch < 80f ? "k" : (scan % 2 == 0 ? "j" : "l"));
-                    s.Wait = 0;
+                    TabletKeys.ScanNearer(s, tablet.pose, "AR " + ARManager.Instance!.state + ", ground found " + ARManager.groundPlaneFinded);
                     break;
                 case "placing" when markerless.currentState is StationPlacement placing && s.Wait > 15:
                     // back on the station by the look keys: the virtual station follows the centre on the validated ground
-                    Assert.True(looks++ < 60, "the virtual station never came onto the ground at the station: tablet " + tablet.pose);
-                    if (TabletKeys.LookAt(tablet.pose, real) is { Length: > 0 } back)
+                    if (!TabletKeys.LookBackAt(s, tablet.pose, real))
                     {
-                        s.Input.Key(back);
-                        s.Wait = 0;
                         break;
                     }
 

@@ -56,6 +56,47 @@ internal static class TabletKeys
         return LookAt(pose, target);
     }
 
+    /// <summary>
+    /// One step of a walk in a window road: the next taps towards the spot sent (false), or true once
+    /// the tablet is there; a walk that never gets there fails the road.
+    /// </summary>
+    public static bool WalkTo(WindowScript s, DevicePose pose, Vector3 spot, Vector3 target, float eyeHeight) =>
+        Send(s, "walk", 400, Toward(pose, spot, target, eyeHeight), "the tablet never reached " + spot + ": at " + pose);
+
+    /// <summary>One step of looking back at a target: the next tilt taps sent (false), or true once it is at the screen centre.</summary>
+    public static bool LookBackAt(WindowScript s, DevicePose pose, Vector3 target) =>
+        Send(s, "look back", 60, LookAt(pose, target), "the tablet never looked at " + target + ": at " + pose);
+
+    /// <summary>One look of a scan for the ground: nearer the feet a tap at a time, then left and right.</summary>
+    public static void ScanNearer(WindowScript s, DevicePose pose, string state)
+    {
+        int scans = Count(s, "scan");
+        Assert.True(scans < 40, "the ground was never ready to be validated: " + state + ", tablet " + pose);
+        s.Input.Key(pose.pitch < 80f ? "k" : (scans % 2 == 0 ? "j" : "l"));
+        s.Wait = 0;
+    }
+
+    private static bool Send(WindowScript s, string what, int most, string[] taps, string failure)
+    {
+        if (taps.Length == 0)
+        {
+            return true;
+        }
+
+        Assert.True(Count(s, what) < most, failure);
+        s.Input.Key(taps);
+        s.Wait = 0;
+        return false;
+    }
+
+    /// <summary>How many times this was done before in the road (kept in its notes), counting this one.</summary>
+    private static int Count(WindowScript s, string what)
+    {
+        int done = s.Notes.GetValueOrDefault("taps: " + what) is int n ? n : 0;
+        s.Notes["taps: " + what] = done + 1;
+        return done;
+    }
+
     /// <summary>The I/K taps that tilt the tablet to look at a target from where it stands; none once it does.</summary>
     public static string[] LookAt(DevicePose pose, Vector3 target)
     {
