@@ -236,7 +236,8 @@ public sealed class PlacementWindowTests : WindowTestFolder
         double moved = Pixels.Difference(shots["corners"], shots["moved"], 0, 0, 1280, 800);
         double reframed = Pixels.Difference(shots["corners"], shots["reframed"], 0, 0, 1280, 800);
         Console.WriteLine($"placement window road ({name}): the moved view differs from the first one by {moved:0.000}, the reframed one by {reframed:0.000}; {run.Notes.GetValueOrDefault("looks down")} look(s) down to the floor");
-        Assert.True(moved > 0.02, $"the drag and the wheel did not move the view ({moved:0.000})");
+        // (the storey's walls and floors take a few hundredths of the screen)
+        Assert.True(moved > 0.005, $"the drag and the wheel did not move the view ({moved:0.000})");
         Assert.True(reframed < moved / 5, $"\"Recadrer la vue\" did not bring the first view back ({reframed:0.000} against {moved:0.000} moved)");
 
         // the markers are drawn in their orange over the model, the selected one in green

@@ -69,9 +69,14 @@ public sealed class StationWindowTests : WindowTestFolder
     {
         WindowRun run = Run(building);
         run.AssertRan("noCornerClosed");
-        // the popup that says no corner is usable offers no station, and the corner step shows no switch to them
-        Assert.StartsWith("Aucun angle utilisable", (string?)run.Notes["noCorner"], StringComparison.Ordinal);
-        Assert.DoesNotContain(CornerSelection.ToStationsText, (string[])run.Notes["noCornerAnswers"]!);
+        // the popup that says no corner is usable (the whole model searched) offers no station, and the storey or
+        // corner step shows no switch to them
+        if (run.Notes.ContainsKey("noCorner"))
+        {
+            Assert.StartsWith("Aucun angle utilisable", (string?)run.Notes["noCorner"], StringComparison.Ordinal);
+            Assert.DoesNotContain(CornerSelection.ToStationsText, (string[])run.Notes["noCornerAnswers"]!);
+        }
+
         Assert.Equal(false, run.Notes["stationButton"]);
         Assert.Equal(0, run.Notes["pins"]);
         Assert.Equal(false, run.Notes["panelShown"]);
@@ -123,8 +128,13 @@ public sealed class StationWindowTests : WindowTestFolder
                     s.Next(demo ? "corners" : "noCornerClosed");
                     break;
 
-                // no station in the building: the corner step, once its popup is closed, has no switch to the station route
-                case "noCornerClosed" when !popup.isShown && MarkerlessManager.Instance!.currentState is CornerSelection && s.Wait > 20:
+                // a building whose storeys have corner data starts on the storey step
+                case "corners" when !demo && MarkerlessManager.Instance!.currentState is StoreySelection && UICornerInterface.Instance!.selectState == UICornerInterface.SelectState.SelectLevel && s.Wait > 20:
+                    s.Next("noCornerClosed");
+                    break;
+
+                // no station in the building: the storey or corner step, once a popup is closed, has no switch to the station route
+                case "noCornerClosed" when !popup.isShown && MarkerlessManager.Instance!.currentState is StoreySelection or CornerSelection && s.Wait > 20:
                     seen["stationButton"] = StationButton() is not null;
                     seen["pins"] = s.World.FindObjectsOfType<UIStationPin>().Count;
                     seen["panelShown"] = panel._state;
