@@ -153,16 +153,11 @@ public sealed class PlacementWindowTests : WindowTestFolder
                     break;
                 case "scan" when markerless.currentState is GroundDetection ground && s.Wait > 15:
                     // the floor under the screen centre shown, the tap is invited; else a look nearer the feet, a tap at a time
-                    if (ground.canContinue)
+                    if (TabletKeys.ValidateOrScan(s, ground.canContinue, centre, tablet.pose, "AR " + ARManager.Instance!.state + ", ground found " + ARManager.groundPlaneFinded))
                     {
-                        s.Notes["looks down"] = s.Notes.GetValueOrDefault("taps: scan") ?? 0;
-                        s.Shoot("ground");
-                        s.Input.Click(centre);
                         s.Next("placing");
-                        break;
                     }
 
-                    TabletKeys.ScanNearer(s, tablet.pose, "AR " + ARManager.Instance!.state + ", ground found " + ARManager.groundPlaneFinded);
                     break;
                 case "placing" when markerless.currentState is CornerPlacement placing && s.Wait > 15:
                     // back on the corner by the look keys: the indicator follows the centre on the validated floor

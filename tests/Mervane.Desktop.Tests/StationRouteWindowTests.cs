@@ -97,16 +97,11 @@ public sealed class StationRouteWindowTests : WindowTestFolder
                     break;
                 case "scan" when markerless.currentState is GroundDetection ground && s.Wait > 15:
                     // the ground at the station under the screen centre shown, the tap is invited; else a look nearer the feet, a tap at a time
-                    if (ground.canContinue && CentrePlaneUnder(real))
+                    if (TabletKeys.ValidateOrScan(s, ground.canContinue && CentrePlaneUnder(real), centre, tablet.pose, "AR " + ARManager.Instance!.state + ", ground found " + ARManager.groundPlaneFinded))
                     {
-                        s.Notes["looks down"] = s.Notes.GetValueOrDefault("taps: scan") ?? 0;
-                        s.Shoot("ground");
-                        s.Input.Click(centre);
                         s.Next("placing");
-                        break;
                     }
 
-                    TabletKeys.ScanNearer(s, tablet.pose, "AR " + ARManager.Instance!.state + ", ground found " + ARManager.groundPlaneFinded);
                     break;
                 case "placing" when markerless.currentState is StationPlacement placing && s.Wait > 15:
                     // back on the station by the look keys: the virtual station follows the centre on the validated ground

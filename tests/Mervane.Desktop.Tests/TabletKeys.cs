@@ -67,8 +67,25 @@ internal static class TabletKeys
     public static bool LookBackAt(WindowScript s, DevicePose pose, Vector3 target) =>
         Send(s, "look back", 60, LookAt(pose, target), "the tablet never looked at " + target + ": at " + pose);
 
-    /// <summary>One look of a scan for the ground: nearer the feet a tap at a time, then left and right.</summary>
-    public static void ScanNearer(WindowScript s, DevicePose pose, string state)
+    /// <summary>
+    /// One step of the ground scan: once the ground can be validated, its shot and the click at the
+    /// screen centre (true); else one look nearer the feet, a tap at a time, then left and right.
+    /// </summary>
+    public static bool ValidateOrScan(WindowScript s, bool groundReady, Vector2 centre, DevicePose pose, string state)
+    {
+        if (groundReady)
+        {
+            s.Notes["looks down"] = s.Notes.GetValueOrDefault("taps: scan") ?? 0;
+            s.Shoot("ground");
+            s.Input.Click(centre);
+            return true;
+        }
+
+        ScanNearer(s, pose, state);
+        return false;
+    }
+
+    private static void ScanNearer(WindowScript s, DevicePose pose, string state)
     {
         int scans = Count(s, "scan");
         Assert.True(scans < 40, "the ground was never ready to be validated: " + state + ", tablet " + pose);

@@ -136,7 +136,6 @@ public sealed class PlacementRoadTests(ITestOutputHelper output)
         });
     }
 
-    /// <summary>The flow opened from the viewer; the storey picked in the tree and confirmed; the corners shown (detected once).</summary>
     [Fact]
     public void The_ground_step_invites_the_tap_only_over_a_plane_it_shows_and_the_indicator_then_reaches_the_corner()
     {
@@ -189,6 +188,7 @@ public sealed class PlacementRoadTests(ITestOutputHelper output)
         Assert.True(off < 0.1f, $"the indicator is {off:0.000} m from the real corner");
     }
 
+    /// <summary>The flow opened from the viewer; the storey picked in the tree and confirmed; the corners shown (detected once).</summary>
     internal static void ChooseStoreyAndCorner(Device device, MarkerlessManager markerless, StoreyCornerDatas? storey)
     {
         markerless.OpenCornerSelection();
