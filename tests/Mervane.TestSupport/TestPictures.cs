@@ -72,6 +72,23 @@ public static class TestPictures
         return result.ToArray();
     }
 
+    /// <summary>The JPEG with the size its frame header gives changed: only a header check reads it.</summary>
+    public static byte[] WithSize(byte[] jpeg, int width, int height)
+    {
+        var result = (byte[])jpeg.Clone();
+        for (var i = 2; i + 8 < result.Length; i += 2 + ((result[i + 2] << 8) | result[i + 3]))
+        {
+            if (result[i + 1] is 0xC0 or 0xC1 or 0xC2)
+            {
+                BinaryPrimitives.WriteUInt16BigEndian(result.AsSpan(i + 5), (ushort)height);
+                BinaryPrimitives.WriteUInt16BigEndian(result.AsSpan(i + 7), (ushort)width);
+                return result;
+            }
+        }
+
+        throw new InvalidOperationException("the JPEG has no frame header");
+    }
+
     /// <summary>A JPEG whose header reads (a valid start and frame) and whose data after it are zeros.</summary>
     public static byte[] ZeroedJpeg(int width, int height)
     {
