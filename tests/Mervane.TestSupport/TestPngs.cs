@@ -146,7 +146,8 @@ public static class TestPngs
         return data.ToArray();
     }
 
-    private static void Chunk(Stream png, string type, byte[] data)
+    /// <summary>Writes one chunk: its length, its type and data, and their checksum.</summary>
+    internal static void Chunk(Stream png, string type, byte[] data)
     {
         var length = new byte[4];
         BinaryPrimitives.WriteInt32BigEndian(length, data.Length);
