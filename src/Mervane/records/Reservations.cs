@@ -380,7 +380,15 @@ public sealed class ReservationHandler : Behaviour
         {
             bool? status = reservation is null ? null : manager?.showAfterPouring == true ? reservation.afterPouringStatus : reservation.beforePouringStatus;
             outlineColor = UIReservationManager.ColorForReservationStatus(status);
-            OutlineUtils.OutlineElements(sceneObject, outlineColor, null, false);
+
+            // a reservation with a status shows over the elements without one (a top view sees the
+            // storeys stacked)
+            Action<Outline> constant = OutlineUtils.Constant(outlineColor);
+            OutlineUtils.OutlineElements(sceneObject, outlineColor, o =>
+            {
+                constant(o);
+                o.rank = status is null ? 0 : 1;
+            }, false);
         }
         else
         {
