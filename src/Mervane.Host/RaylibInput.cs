@@ -5,27 +5,32 @@ using Raylib_cs;
 namespace Mervane.Host;
 
 /// <summary>
-/// Reads the mouse and the keyboard from the window into the engine's input frame. Keys and
-/// characters come from the window library's queues, so a key pressed and let go between two
-/// frames still counts, in its place among the characters typed; mouse buttons come from the X input extension's events where it is there,
-/// else from the library's state at the start of the frame (a click shorter than a frame is then
-/// lost, which is logged once).
+/// Reads the mouse and the keyboard from the window into the engine's input frame. Where the X
+/// input source is there (<see cref="XInputEvents"/>), mouse buttons, wheel notches, keys and
+/// characters come from its events, in the order they happened and none lost, whatever the frame
+/// rate; else from the window library: buttons as they are at the start of the frame (a click
+/// shorter than a frame is then lost), the wheel's last move of the frame, and its queues of at
+/// most 16 keys and 16 characters a frame (what they drop is logged).
 /// </summary>
 internal sealed class RaylibInput : IDisposable
 {
+    /// <summary>The most keys, and the most characters, the window library queues in one frame.</summary>
+    private const int LibraryQueue = 16;
+
     private static readonly Dictionary<KeyboardKey, KeyCode> KeyOf = KeyMap.Pairs.ToDictionary(p => p.Source, p => p.Key);
     private static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
 
-    private readonly List<(int Button, bool Down, int X, int Y)> _buttonEvents = new();
+    private readonly List<XInputItem> _events = new();
     private readonly List<int> _pressed = new();
     private readonly List<string> _typed = new();
-    private XInputButtons? _buttons;
+    private readonly System.Text.StringBuilder _text = new();
+    private XInputEvents? _source;
     private bool _opened;
 
     /// <summary>Whether mouse buttons come from the X input extension's events.</summary>
-    public bool HasButtonEvents => _buttons is not null;
+    public bool HasButtonEvents => _source is not null;
 
-    /// <summary>Opens the button source; call once the window is open.</summary>
+    /// <summary>Opens the X input source; call once the window is open.</summary>
     public void Open()
     {
         if (_opened)
@@ -34,17 +39,17 @@ internal sealed class RaylibInput : IDisposable
         }
 
         _opened = true;
-        _buttons = XInputButtons.TryOpen(out string? whyNot);
-        if (_buttons is null)
+        _source = XInputEvents.TryOpen(out string? whyNot);
+        if (_source is null)
         {
-            Log.Warning("Mouse buttons are read once a frame (" + whyNot + "): a click shorter than a frame may be lost");
+            Log.Warning("Mouse buttons, the wheel and the keys are read once a frame (" + whyNot + "): a click shorter than a frame, a second wheel notch or keys past 16 in a frame may be lost");
         }
     }
 
     public void Dispose()
     {
-        _buttons?.Dispose();
-        _buttons = null;
+        _source?.Dispose();
+        _source = null;
     }
 
     /// <summary>The devices' state now and what they did since the last frame; the mouse stands in for one finger.</summary>
@@ -60,33 +65,77 @@ internal sealed class RaylibInput : IDisposable
         Vector2 ToScreen(Vector2 window) => new(window.X * sx, renderHeight - (window.Y * sy));
 
         frame.mousePosition = ToScreen(Raylib.GetMousePosition());
-        if (_buttons is not null)
-        {
-            _buttonEvents.Clear();
-            _buttons.Read(_buttonEvents);
-            foreach ((int button, bool down, int x, int y) in _buttonEvents)
-            {
-                Vector2 at = ToScreen(new Vector2(x, y));
-                frame.buttonEvents.Add(new MouseButtonEvent(button, down, at));
-                frame.mousePosition = at; // the server's pointer may be ahead of the library's
-            }
-
-            for (int i = 0; i < 3; i++)
-            {
-                frame.mouseButtons[i] = _buttons.Down[i];
-            }
-        }
-        else
+        frame.mousePresent = true;
+        if (_source is null)
         {
             for (int i = 0; i < 3; i++)
             {
                 frame.mouseButtons[i] = Raylib.IsMouseButtonDown(Buttons[i]);
             }
+
+            frame.scrollDelta = Raylib.GetMouseWheelMoveV();
+            ReadLibraryKeys(frame);
+            return frame;
         }
 
-        frame.scrollDelta = Raylib.GetMouseWheelMoveV();
-        frame.mousePresent = true;
+        _events.Clear();
+        _source.Read(_events);
+        bool keys = _source.HasKeys;
+        _text.Clear();
+        if (keys)
+        {
+            frame.keyTextOffsets = new List<int>();
+            frame.keyRepeats = new List<bool>();
+            frame.buttonEventPlaces = new List<(int Keys, int Text)>();
+        }
 
+        foreach (XInputItem e in _events)
+        {
+            switch (e.Kind)
+            {
+                case XInputKind.Button:
+                    frame.mousePosition = ToScreen(new Vector2(e.X, e.Y)); // the server's pointer may be ahead of the library's
+                    frame.buttonEvents.Add(new MouseButtonEvent(e.Button, e.Down, frame.mousePosition));
+                    frame.buttonEventPlaces?.Add((frame.keysPressed.Count, _text.Length));
+                    break;
+                case XInputKind.Wheel:
+                    frame.mousePosition = ToScreen(new Vector2(e.X, e.Y));
+                    frame.scrollDelta += e.Wheel;
+                    break;
+                case XInputKind.Key when keys && e.Down && e.Key != KeyCode.None && (!e.Repeat || IsEditingKey(e.Key)):
+                    // the system's repeats of a held key count for the keys that edit text only
+                    frame.keysPressed.Add(e.Key);
+                    frame.keyTextOffsets!.Add(_text.Length);
+                    frame.keyRepeats!.Add(e.Repeat);
+                    break;
+                case XInputKind.Text when keys:
+                    _text.Append(e.Text);
+                    break;
+            }
+        }
+
+        for (int i = 0; i < 3; i++)
+        {
+            frame.mouseButtons[i] = _source.Down[i];
+        }
+
+        if (keys)
+        {
+            frame.typed = _text.ToString();
+            frame.keysHeld.UnionWith(_source.KeysDown);
+        }
+        else
+        {
+            // this program's window is not known yet to the source
+            ReadLibraryKeys(frame);
+        }
+
+        return frame;
+    }
+
+    /// <summary>Keys and characters from the window library's queues.</summary>
+    private void ReadLibraryKeys(InputFrame frame)
+    {
         foreach ((KeyCode key, KeyboardKey source) in KeyMap.Pairs)
         {
             if (Raylib.IsKeyDown(source))
@@ -103,8 +152,11 @@ internal sealed class RaylibInput : IDisposable
         }
 
         _typed.Clear();
+        int characters = 0;
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
+            characters++;
+
             // only real characters: no surrogate halves, nothing past the last code point
             if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF))
             {
@@ -112,10 +164,17 @@ internal sealed class RaylibInput : IDisposable
             }
         }
 
+        if (_pressed.Count >= LibraryQueue || characters >= LibraryQueue)
+        {
+            Log.Warning("More keys were typed in one frame than the window library keeps (" + LibraryQueue + " keys and " + LibraryQueue
+                + " characters): the keys or characters past them were lost");
+        }
+
         // the library queues keys and characters apart; each character key typed gave one
         // character, so where the counts agree the keys fall between the characters in order
         bool aligned = _pressed.Count(IsCharacterKey) == _typed.Count;
         frame.keyTextOffsets = aligned ? new List<int>() : null;
+        frame.keyRepeats = new List<bool>();
         int typedBefore = 0, offset = 0;
         foreach (int k in _pressed)
         {
@@ -123,6 +182,7 @@ internal sealed class RaylibInput : IDisposable
             {
                 frame.keysPressed.Add(key);
                 frame.keyTextOffsets?.Add(offset);
+                frame.keyRepeats.Add(false);
             }
 
             if (aligned && IsCharacterKey(k))
@@ -138,10 +198,9 @@ internal sealed class RaylibInput : IDisposable
             {
                 frame.keysPressed.Add(key);
                 frame.keyTextOffsets?.Add(frame.typed.Length);
+                frame.keyRepeats.Add(true);
             }
         }
-
-        return frame;
     }
 
     /// <summary>Keys that type a character (the window library numbers them by their character on an American keyboard).</summary>

@@ -22,13 +22,7 @@ public sealed class CombinedDrawWindowTests(ITestOutputHelper output)
     [Fact]
     public void A_combined_grid_seen_in_part_draws_what_its_elements_draw_one_by_one()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: run the tests through ./test.sh, which starts Xvfb.");
-        var world = new World();
-        var camObject = new SceneObject("camera") { tag = Camera.MainCameraTag };
-        Camera cam = camObject.AddComponent<Camera>();
-        cam.clearFlags = CameraClearFlags.SolidColor;
-        cam.backgroundColor = Color.black;
-        new SceneObject("sun").AddComponent<Light>();
+        (World world, Camera cam) = RenderStage.Open();
 
         // a 30 x 30 grid of cubes under one root, turned and scaled; the camera stands inside it, just above the
         // cubes, so that much of the grid is behind or beside it
@@ -62,8 +56,8 @@ public sealed class CombinedDrawWindowTests(ITestOutputHelper output)
         cubes[(29 * 30) + 29].GetComponent<MeshRenderer>()!.sharedMaterial = new Material(Shader.Find("Standard")!) { color = Color.white };
         Vector3 eye = Vector3.Transform(new Vector3(9, 3, 9), root.transform.localToWorldMatrix);
         Vector3 target = Vector3.Transform(new Vector3(20, 0, 22), root.transform.localToWorldMatrix);
-        camObject.transform.position = eye;
-        camObject.transform.LookAt(target);
+        cam.transform.position = eye;
+        cam.transform.LookAt(target);
 
         using var pass = new SceneRenderPass { UseStaticBatches = false };
         ScreenPixels? separate = null, combined = null;

@@ -11,7 +11,9 @@ namespace Mervane.Desktop.Tests;
 /// <summary>
 /// A large selection outlined on a grid: drawn through the combined mesh it looks as it does element by
 /// element, in a few draws; at rest the outline pass allocates nothing and works nothing out again; a
-/// section plane cuts the elements and their outlines alike.
+/// section plane cuts the elements and their outlines alike. A camera drawn into a texture, looking
+/// down on two outlined elements stacked on a layer of its own, shows the nearer one's outline, or the
+/// one of the higher rank.
 /// </summary>
 public sealed class OutlineMaskWindowTests(ITestOutputHelper output)
 {
@@ -73,13 +75,7 @@ public sealed class OutlineMaskWindowTests(ITestOutputHelper output)
     [Fact]
     public void A_large_combined_selection_is_outlined_as_element_by_element_in_a_few_draws_allocating_nothing_at_rest()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: run the tests through ./test.sh, which starts Xvfb.");
-        var world = new World();
-        var camObject = new SceneObject("camera") { tag = Camera.MainCameraTag };
-        Camera cam = camObject.AddComponent<Camera>();
-        cam.clearFlags = CameraClearFlags.SolidColor;
-        cam.backgroundColor = Color.black;
-        new SceneObject("sun").AddComponent<Light>();
+        (World world, Camera cam) = RenderStage.Open();
 
         // a 30 x 30 grid of cubes with gaps between them, facing the camera; two of every three outlined
         var root = new SceneObject("filter");
@@ -99,7 +95,7 @@ public sealed class OutlineMaskWindowTests(ITestOutputHelper output)
 
         SceneObject[] outlined = [.. cubes.Where((_, i) => i % 3 != 0)];
         OutlineUtils.OutlineElements(outlined, Orange, null, false);
-        camObject.transform.SetPositionAndRotation(new Vector3(29, 29, -62), Quaternion.Identity);
+        cam.transform.SetPositionAndRotation(new Vector3(29, 29, -62), Quaternion.Identity);
 
         using var scenePass = new SceneRenderPass();
         using var outlinePass = new OutlinePass(scenePass);
@@ -197,5 +193,82 @@ public sealed class OutlineMaskWindowTests(ITestOutputHelper output)
         // the cut half shows neither elements nor outlines; the other half both
         Assert.Equal((0, 0), cutAway);
         Assert.True(kept.orange > 500 && kept.lit > 2000, "kept half: " + kept);
+    }
+
+    [Fact]
+    public void A_camera_drawn_into_a_texture_outlines_the_higher_rank_of_two_stacked_elements_else_the_nearer()
+    {
+        const int Layer = 11;
+        (World world, _) = RenderStage.Open();
+
+        // a picture camera as the reports have: orthographic, straight down, off, seeing the layer
+        var pictureObject = new SceneObject("picture camera");
+        Camera picture = pictureObject.AddComponent<Camera>();
+        picture.orthographic = true;
+        picture.orthographicSize = 3f;
+        picture.clearFlags = CameraClearFlags.SolidColor;
+        picture.backgroundColor = Color.black;
+        picture.cullingMask = 1 << Layer;
+        picture.outlinePass = true;
+        picture.enabled = false;
+        pictureObject.transform.SetPositionAndRotation(new Vector3(0, 10, 0), MathEx.Euler(new Vector3(90, 0, 0)));
+
+        // the same dark box on two storeys: the upper one outlined white, the lower one green
+        var dark = new Material(Shader.Find("Standard")!) { color = new Color(0.3f, 0.3f, 0.3f, 1f) };
+        SceneObject Storey(float y, Color colour)
+        {
+            SceneObject box = Primitives.CreatePrimitive(PrimitiveType.Cube, "storey " + y);
+            box.GetComponent<MeshRenderer>()!.sharedMaterial = dark;
+            box.transform.localPosition = new Vector3(0, y, 0);
+            box.layer = Layer;
+            OutlineUtils.OutlineElements(box, colour, null, false);
+            return box;
+        }
+
+        Storey(3f, Color.white);
+        SceneObject lower = Storey(0f, new Color(0f, 1f, 0f, 1f));
+        var counts = new List<(int green, int white)>();
+        (int green, int white) Take()
+        {
+            var target = new RenderTexture(200, 200);
+            picture.targetTexture = target;
+            picture.Render();
+            picture.targetTexture = null;
+            ReadOnlySpan<byte> rgba = target.GetRawRgba();
+            int green = 0, white = 0;
+            for (int i = 0; i + 3 < rgba.Length; i += 4)
+            {
+                green += rgba[i] < 40 && rgba[i + 1] > 215 && rgba[i + 2] < 40 ? 1 : 0;
+                white += rgba[i] > 215 && rgba[i + 1] > 215 && rgba[i + 2] > 215 ? 1 : 0;
+            }
+
+            return (green, white);
+        }
+
+        new SceneObject("probe").AddComponent<FrameProbe>().OnFrame = frame =>
+        {
+            switch (frame)
+            {
+                case 3:
+                    counts.Add(Take());
+                    lower.GetComponent<Outline>()!.rank = 1;
+                    break;
+                case 5:
+                    counts.Add(Take());
+                    break;
+            }
+        };
+
+        using var scenePass = new SceneRenderPass();
+        using var outlinePass = new OutlinePass(scenePass);
+        var host = new HostWindow(world, new HostOptions { Width = 320, Height = 240, MaxFrames = 7, Multisampling = false, Title = "outline rank test" });
+        host.AddPass(scenePass);
+        host.AddPass(outlinePass);
+        host.Run();
+
+        output.WriteLine("green and white outline pixels, equal ranks then the lower one ranked: " + string.Join(", ", counts));
+        Assert.Equal(2, counts.Count);
+        Assert.True(counts[0].white > 200 && counts[0].green < 20, "equal ranks, the upper one outlined: " + counts[0]);
+        Assert.True(counts[1].green > 200 && counts[1].white < 20, "the lower one ranked over the upper one: " + counts[1]);
     }
 }

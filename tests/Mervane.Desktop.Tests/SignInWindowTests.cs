@@ -259,6 +259,78 @@ public sealed class SignInWindowTests : IDisposable
         Assert.Equal(("admin@demo.test", "demo-password"), (email, password));
     }
 
+    [Fact]
+    public void A_sign_in_typed_at_five_milliseconds_a_key_signs_in_ten_times_out_of_ten()
+    {
+        // e-mail, Tab, password and Return sent back to back as fast typing sends them; signed out between the tries
+        const int Tries = 10;
+        (string address, string email) = StartPlatform();
+        var run = new WindowRun(Path.Combine(_temp, "data"), address) { Title = "fast sign-in window test", MaxFrames = 40000 };
+        var outcomes = new List<string>();
+        run.Run(null, "panel", s =>
+        {
+            UILogin? panel = ServerManager.Instance?.loginPanel as UILogin;
+            UIPopup? popup = UIPopup.Instance;
+            if (panel is null || popup is null || !s.Ready())
+            {
+                return;
+            }
+
+            switch (s.Step)
+            {
+                case "panel" when panel.isShown && !popup.isShown:
+                    s.Input.Click(panel.email!.rectTransform.GetWorldRect());
+                    s.Next("focused");
+                    break;
+                case "focused" when panel.email!.isFocused:
+                    if (panel.email.text.Length > 0)
+                    {
+                        s.Input.Chord("ctrl", "a"); // the last user's e-mail, typed over
+                    }
+
+                    s.Input.Type(email, 5);
+                    s.Input.Key("Tab");
+                    s.Input.Type(Password, 5);
+                    s.Input.Key("Return");
+                    s.Next("signing in");
+                    break;
+                case "signing in" when popup.isShown && popup.currentTypeInformation == UIPopup.TypeInformation.OK:
+                    outcomes.Add("refused: " + popup.currentMessage + " (e-mail \"" + panel.email!.text + "\", " + panel.password!.text.Length + " characters of password)");
+                    s.Input.Click(popup.button1!.rectTransform.GetWorldRect());
+                    s.Next(outcomes.Count < Tries ? "panel" : "over");
+                    break;
+                case "signing in" when ServerManager.Instance is { isSignedInOnline: true } && !panel.isShown && !popup.isShown
+                    && Mervane.Projects.ProjectManager.Instance is { projectsLines.Count: > 0 } projects && projects.projectPanel!.activeInHierarchy:
+                    outcomes.Add("signed in");
+                    if (outcomes.Count == Tries)
+                    {
+                        s.Quit();
+                        break;
+                    }
+
+                    s.Input.Click(Ui.RectOf("SignOut"));
+                    s.Next("signing out");
+                    break;
+                case "signing out" when popup.isShown && popup.currentMessage == ServerManager.LogoutQuestion:
+                    s.Input.Click(popup.button1!.rectTransform.GetWorldRect());
+                    s.Next("panel");
+                    break;
+                case "signing out" when !popup.isShown && s.Wait > 60:
+                    // the question closed by the end of the site list's loading: asked again, as a user would
+                    s.Input.Click(Ui.RectOf("SignOut"));
+                    s.Wait = 0;
+                    break;
+                case "over":
+                    s.Quit();
+                    break;
+            }
+        });
+
+        Assert.True(outcomes.Count(o => o == "signed in") == Tries, "signed in " + outcomes.Count(o => o == "signed in") + " times out of " + Tries + ": "
+            + string.Join("; ", outcomes) + "; steps: " + string.Join(", ", run.Steps.TakeLast(12)) + "\n" + string.Join("\n", run.Failures));
+        run.AssertRan("signing in");
+    }
+
     /// <summary>Starts the stand-in platform as the run script does and answers its address and first account.</summary>
     private (string Address, string Email) StartPlatform()
     {

@@ -342,7 +342,9 @@ public sealed class SiteRecordsWindowTests : WindowTestFolder
             string? topView = (string?)report["pictureFileName"];
             Assert.False(string.IsNullOrEmpty(topView) || PictureFiles.IsLocal(topView), "the report's top view did not reach the platform: " + topView);
 
-            Console.WriteLine($"green pixels in the reservation report's top view: {UploadedPixels(platform, topView!, IsGreen)}");
+            // the uploaded top view shows the conform reservation's status outline (green), the others' white
+            int statusGreen = UploadedPixels(platform, topView!, IsGreen, "records-demo-uploaded-reservations-top.png");
+            Assert.True(statusGreen > 40, $"only {statusGreen} green pixels in the reservation report's top view");
         }
         else
         {
@@ -357,7 +359,7 @@ public sealed class SiteRecordsWindowTests : WindowTestFolder
         Assert.True((bool)Assert.Single(avancements["records"]!.AsArray())!["done"]!);
         string avancementTop = (string)avancements["pictureFileName"]!;
         Assert.False(PictureFiles.IsLocal(avancementTop), "the avancement report's top view did not reach the platform");
-        int doneGreen = UploadedPixels(platform, avancementTop, IsGreen);
+        int doneGreen = UploadedPixels(platform, avancementTop, IsGreen, "records-" + building + "-uploaded-avancements-top.png");
         Assert.True(doneGreen > 40, $"only {doneGreen} green pixels in the avancement report's top view");
 
         // the test site made from the side menu reached the platform in its report, with its result
@@ -383,10 +385,13 @@ public sealed class SiteRecordsWindowTests : WindowTestFolder
 
     private static bool IsGreen(Color32 c) => c is { r: < 40, g: > 215, b: < 40 };
 
-    /// <summary>The pixels of a picture the platform stored that pass a test.</summary>
-    private static int UploadedPixels(StandInPlatform platform, string storedName, Func<Color32, bool> test)
+    /// <summary>The pixels of a picture the platform stored that pass a test; the picture is kept beside the shots as <paramref name="keptAs"/>.</summary>
+    private static int UploadedPixels(StandInPlatform platform, string storedName, Func<Color32, bool> test, string keptAs)
     {
-        using FileStream file = File.OpenRead(Path.Combine(platform.DataFolder, "platform", "uploads", storedName));
+        string stored = Path.Combine(platform.DataFolder, "platform", "uploads", storedName);
+        Directory.CreateDirectory(UiWindowTests.ShotFolder);
+        File.Copy(stored, Path.Combine(UiWindowTests.ShotFolder, keptAs), true);
+        using FileStream file = File.OpenRead(stored);
         StbImageSharp.ImageResult image = StbImageSharp.ImageResult.FromStream(file, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
         int count = 0;
         for (int i = 0; i < image.Data.Length; i += 4)

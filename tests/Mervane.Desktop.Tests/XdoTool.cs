@@ -63,10 +63,12 @@ internal sealed partial class XdoTool : IDisposable
     /// xdotool would otherwise map a key for each keystroke and restore the map before the window
     /// has read the key, and the character would be lost.
     /// </summary>
-    public void Type(string text)
+    /// <param name="text">The characters.</param>
+    /// <param name="delayMs">Milliseconds between two keystrokes.</param>
+    public void Type(string text, int delayMs = 12)
     {
         Keymap.Ensure(text);
-        Send("type", "--delay", "12", "--", text);
+        Send("type", "--delay", delayMs.ToString(CultureInfo.InvariantCulture), "--", text);
     }
 
     /// <summary>Presses and lets go of keys or chords ("Tab", "Return", "ctrl+a").</summary>

@@ -105,7 +105,7 @@ public sealed class QuickPressTests
     }
 
     [Fact]
-    public void A_key_pressed_and_let_go_inside_one_frame_is_a_key_down_a_chord_keeps_its_modifier_and_each_backspace_counts()
+    public void A_key_pressed_and_let_go_inside_one_frame_is_a_key_down_a_chord_keeps_its_modifier_each_backspace_counts_and_text_after_select_all_replaces_it()
     {
         using var ui = new UiScene();
         InputField field = UiFactory.InputField(ui.Root, "field");
@@ -132,6 +132,16 @@ public sealed class QuickPressTests
         }
 
         Assert.Equal("acie", field.text);
+
+        // Ctrl, A, their releases and "fer" typed over the selection, all between two frames
+        ui.World.Input.Feed(new InputFrame { typed = "fer", keysPressed = [KeyCode.LeftControl, KeyCode.A], keyTextOffsets = [0, 0], keyRepeats = [false, false] });
+        for (int i = 0; i < 3; i++)
+        {
+            ui.World.Frame(1.0 / 60.0);
+            ui.World.Input.Feed(new InputFrame());
+        }
+
+        Assert.Equal("fer", field.text);
     }
 
     [Fact]
@@ -142,9 +152,73 @@ public sealed class QuickPressTests
 
         // "ab", Tab, "cd", Shift, "e" all between two frames: the Tab alone, between the texts
         var fast = new InputFrame { typed = "abcde", keysPressed = [KeyCode.Tab, KeyCode.LeftShift, KeyCode.E], keyTextOffsets = [2, 4, 4] };
-        Assert.Equal(["ab|", "|Tab", "cde|LeftShift,E", "|"], Frames(world, Typing, fast, null, null, null));
+        Assert.Equal(["ab|", "|Tab", "cd|", "e|LeftShift,E", "|"], Frames(world, Typing, fast, null, null, null, null));
 
         // without the places of the keys, text and keys come together as typed within one frame
         Assert.Equal(["ab|Tab", "|"], Frames(world, Typing, new InputFrame { typed = "ab", keysPressed = [KeyCode.Tab] }, new InputFrame()));
+    }
+
+    [Fact]
+    public void A_click_among_the_typing_of_one_frame_shows_after_the_text_before_it_and_before_the_text_after_it()
+    {
+        using var world = new World(new ManualClock());
+        static string Shown(InputState i) => i.inputString + "|" + string.Join(",", i.keyPresses) + "|"
+            + (i.GetMouseButtonDown(0) ? "down" : i.GetMouseButtonUp(0) ? "up" : i.GetMouseButton(0) ? "held" : string.Empty);
+        var at = new Vector2(40, 50);
+
+        // "ab", a click, "cd", Tab, "e" between two frames: the click waits for "ab", "cd" for the click
+        InputFrame fast = Pair(at);
+        fast.typed = "abcde";
+        fast.keysPressed = [KeyCode.Tab];
+        fast.keyTextOffsets = [4];
+        fast.buttonEventPlaces = [(0, 2), (0, 2)];
+        Assert.Equal(["ab||", "||down", "||up", "cd||", "|Tab|", "e||", "||"], Frames(world, Shown, fast, null, null, null, null, null, null));
+
+        // a click after all the typing comes once the typing is shown
+        InputFrame after = Pair(at);
+        after.typed = "x";
+        after.keysPressed = [KeyCode.Enter];
+        after.keyTextOffsets = [1];
+        after.buttonEventPlaces = [(1, 1), (1, 1)];
+        Assert.Equal(["x||", "|Enter|", "||down", "||up", "||"], Frames(world, Shown, after, null, null, null, null));
+    }
+
+    [Fact]
+    public void A_key_still_held_when_read_goes_down_in_its_turn_once_and_a_new_press_of_a_held_key_goes_down_again()
+    {
+        // what each frame shows: its text, then the keys that went down, then the modifiers held
+        static string Shown(InputState i) => i.inputString + "|"
+            + string.Join(",", new[] { KeyCode.Tab, KeyCode.A, KeyCode.LeftShift, KeyCode.LeftControl }.Where(i.GetKeyDown)) + "|"
+            + string.Join(",", new[] { KeyCode.LeftShift, KeyCode.LeftControl }.Where(i.GetKey));
+        static InputFrame Typed(string typed, KeyCode[] pressed, int[] at, params KeyCode[] held) =>
+            new() { typed = typed, keysPressed = [.. pressed], keyTextOffsets = [.. at], keyRepeats = [.. pressed.Select(_ => false)], keysHeld = [.. held] };
+        var empty = new InputFrame();
+        var cases = new (string Road, InputFrame?[] Frames, string[] Shown)[]
+        {
+            // "ab" then Tab, the Tab still down when the frame was read and let go by the next:
+            // it goes down once, after the text, never while the text is shown
+            ("tab held behind text", [Typed("ab", [KeyCode.Tab], [2], KeyCode.Tab), empty, empty], ["ab||", "|Tab|", "||"]),
+
+            // Tab, let go, Tab again and still held: the second press shows let go first, then down
+            ("tab again", [Typed("", [KeyCode.Tab], [0], KeyCode.Tab), Typed("", [KeyCode.Tab], [0], KeyCode.Tab), empty, empty],
+                ["|Tab|", "||", "|Tab|", "||"]),
+
+            // "ab", then Shift+Tab let go within the frame: the Tab comes with its Shift
+            ("shift tab after text", [Typed("ab", [KeyCode.LeftShift, KeyCode.Tab], [2, 2]), empty, empty],
+                ["ab||", "|Tab,LeftShift|LeftShift", "||"]),
+
+            // Ctrl+A, then "cd", all let go within the frame: the text comes once Ctrl shows let go
+            ("ctrl a then text", [Typed("cd", [KeyCode.LeftControl, KeyCode.A], [0, 0]), empty, empty],
+                ["|A,LeftControl|LeftControl", "cd||", "||"]),
+
+            // "ab" then Ctrl+A: the text before the chord first
+            ("text then ctrl a", [Typed("ab", [KeyCode.LeftControl, KeyCode.A], [2, 2]), empty, empty],
+                ["ab||", "|A,LeftControl|LeftControl", "||"]),
+        };
+        foreach ((string road, InputFrame?[] frames, string[] shown) in cases)
+        {
+            using var world = new World(new ManualClock());
+            Assert.True(shown.SequenceEqual(Frames(world, Shown, frames)), road + ": " + string.Join(" / ", Frames(new World(new ManualClock()), Shown, frames)));
+        }
     }
 }

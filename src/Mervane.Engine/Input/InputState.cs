@@ -68,6 +68,21 @@ public sealed class InputFrame
     /// </summary>
     public List<int>? keyTextOffsets;
 
+    /// <summary>
+    /// Whether each key press of <see cref="keysPressed"/> is the system's repeat of a key held
+    /// down rather than a new press. None when the host cannot tell; a press of a key held in the
+    /// frame before then counts as a repeat.
+    /// </summary>
+    public List<bool>? keyRepeats;
+
+    /// <summary>
+    /// Where each event of <see cref="buttonEvents"/> fell among the typing: how many key presses
+    /// of <see cref="keysPressed"/> and how many characters of <see cref="typed"/> came before it.
+    /// None when the host cannot tell (or without <see cref="keyTextOffsets"/>); the buttons and
+    /// the typing then keep no order between them.
+    /// </summary>
+    public List<(int Keys, int Text)>? buttonEventPlaces;
+
     /// <summary>Touches, when the platform gives them.</summary>
     public List<Touch> touches = new();
 
@@ -84,14 +99,18 @@ public sealed class InputFrame
 /// within a frame counts as held for that frame and let go in the next. Text and the keys that
 /// edit it or move the focus (Tab, Enter, arrows...) keep their order: each such key reaches
 /// readers in a frame of its own, after the text typed before it and before the text after it.
+/// Where the host tells where the button events fell among the typing, a click and what is typed
+/// around it keep their order too: a frame never hands typing done after a button change it
+/// has not shown yet, nor a button change made after typing it hands.
 /// </summary>
 public sealed class InputState
 {
     private readonly bool[] _buttons = new bool[3];
     private readonly bool[] _buttonsBefore = new bool[3];
     private readonly bool[] _heldAfterEvents = new bool[3];
-    private readonly Queue<MouseButtonEvent> _buttonEvents = new();
-    private readonly Queue<(string? Text, KeyCode Key)> _typing = new();
+    private readonly Queue<(MouseButtonEvent Event, long Order)> _buttonEvents = new();
+    private readonly Queue<(string? Text, KeyCode Key, bool? Repeat, long Order)> _typing = new();
+    private long _order;
     private readonly List<KeyCode> _keysOfFrame = new();
     private readonly System.Text.StringBuilder _textOfFrame = new();
     private int _unorderedItems;
@@ -152,14 +171,9 @@ public sealed class InputState
             mouseScrollDelta = Vector2.Zero;
             inputString = string.Empty;
             keyPresses = Array.Empty<KeyCode>();
-            if (_typing.Count > 0)
+            if (_typing.Count > 0 || _buttonEvents.Count > 0)
             {
-                DeliverTyping();
-            }
-
-            if (_buttonEvents.Count > 0)
-            {
-                Vector2 at = ApplyButtonEvents(mousePosition, _buttonEvents.Count);
+                Vector2 at = DeliverInOrder(mousePosition, _buttonEvents.Count);
                 mousePositionDelta = at - mousePosition;
                 mousePosition = at;
             }
@@ -175,22 +189,12 @@ public sealed class InputState
         }
 
         int carried = _buttonEvents.Count;
-        foreach (MouseButtonEvent e in f.buttonEvents)
-        {
-            if (e.button is >= 0 and < 3)
-            {
-                _buttonEvents.Enqueue(e);
-            }
-        }
-
-        Vector2 position = ApplyButtonEvents(f.mousePosition, carried);
-        mousePositionDelta = position - mousePosition;
-        mousePosition = position;
-
         _keys.Clear();
         _keys.UnionWith(f.keysHeld);
-        QueueTyping(f);
-        DeliverTyping();
+        Queue(f);
+        Vector2 position = DeliverInOrder(f.mousePosition, carried);
+        mousePositionDelta = position - mousePosition;
+        mousePosition = position;
 
         mouseScrollDelta = f.scrollDelta;
         touches = f.touches.ToArray();
@@ -202,7 +206,11 @@ public sealed class InputState
         or KeyCode.Delete or KeyCode.Home or KeyCode.End or KeyCode.PageUp or KeyCode.PageDown
         or KeyCode.LeftArrow or KeyCode.RightArrow or KeyCode.UpArrow or KeyCode.DownArrow;
 
-    private void QueueTyping(InputFrame f)
+    /// <summary>
+    /// Queues the frame's button events and typing; where the frame tells their places, each
+    /// item takes its turn in one order (button events after the typing before them).
+    /// </summary>
+    private void Queue(InputFrame f)
     {
         string text = f.typed ?? string.Empty;
         List<int>? at = f.keyTextOffsets;
@@ -213,49 +221,130 @@ public sealed class InputState
         }
 
         ordered = ordered && (at!.Count == 0 || (at[0] >= 0 && at[^1] <= text.Length));
+        List<(int Keys, int Text)>? places = ordered ? f.buttonEventPlaces : null;
+        bool placed = places is not null && places.Count == f.buttonEvents.Count;
+        for (int i = 0; placed && i < places!.Count; i++)
+        {
+            placed = places[i].Keys >= 0 && places[i].Keys <= f.keysPressed.Count && places[i].Text >= 0 && places[i].Text <= text.Length
+                && (i == 0 || (places[i].Keys >= places[i - 1].Keys && places[i].Text >= places[i - 1].Text));
+        }
+
+        int button = 0;
+        void ButtonsUpTo(int keys, int chars)
+        {
+            while (button < f.buttonEvents.Count && (!placed || (places![button].Keys <= keys && places[button].Text <= chars)))
+            {
+                MouseButtonEvent e = f.buttonEvents[button++];
+                if (e.button is >= 0 and < 3)
+                {
+                    _buttonEvents.Enqueue((e, placed ? ++_order : -1));
+                }
+            }
+        }
+
+        if (!placed)
+        {
+            ButtonsUpTo(0, 0);
+        }
+
         if (!ordered && _typing.Count == 0)
         {
             // order unknown: the frame's text and keys together, as typed within one frame
-            _typing.Enqueue((text, KeyCode.None));
-            foreach (KeyCode k in f.keysPressed)
+            _typing.Enqueue((text, KeyCode.None, null, -1));
+            for (int i = 0; i < f.keysPressed.Count; i++)
             {
-                _typing.Enqueue((null, k));
+                _typing.Enqueue((null, f.keysPressed[i], RepeatOf(f, i), -1));
             }
 
             _unorderedItems = _typing.Count;
             return;
         }
 
+        long Order() => placed ? ++_order : -1;
         int done = 0;
-        for (int i = 0; i < f.keysPressed.Count; i++)
+        void TextUpTo(int keys, int before)
         {
-            int before = ordered ? at![i] : 0;
-            if (before > done)
+            while (done < before)
             {
-                _typing.Enqueue((text[done..before], KeyCode.None));
-                done = before;
+                ButtonsUpTo(keys, done);
+
+                // a button event within the text splits it
+                int next = before;
+                if (placed && button < places!.Count && places[button].Keys <= keys && places[button].Text > done)
+                {
+                    next = Math.Min(next, places[button].Text);
+                }
+
+                _typing.Enqueue((text[done..next], KeyCode.None, null, Order()));
+                done = next;
             }
 
-            _typing.Enqueue((null, f.keysPressed[i]));
+            ButtonsUpTo(keys, done);
         }
 
-        if (done < text.Length)
+        for (int i = 0; i < f.keysPressed.Count; i++)
         {
-            _typing.Enqueue((text[done..], KeyCode.None));
+            TextUpTo(i, ordered ? at![i] : 0);
+            _typing.Enqueue((null, f.keysPressed[i], RepeatOf(f, i), Order()));
         }
+
+        TextUpTo(f.keysPressed.Count, text.Length);
+        ButtonsUpTo(int.MaxValue, int.MaxValue);
+    }
+
+    private static bool? RepeatOf(InputFrame f, int press) =>
+        f.keyRepeats is { } repeats && repeats.Count == f.keysPressed.Count ? repeats[press] : null;
+
+    /// <summary>The order of the first button event queued, when it has one.</summary>
+    private long FirstButtonOrder => _buttonEvents.TryPeek(out (MouseButtonEvent Event, long Order) b) && b.Order >= 0 ? b.Order : long.MaxValue;
+
+    private long FirstTypingOrder => _typing.TryPeek(out (string? Text, KeyCode Key, bool? Repeat, long Order) t) && t.Order >= 0 ? t.Order : long.MaxValue;
+
+    /// <summary>
+    /// Hands this frame its typing and button changes, whichever came first going first: the other
+    /// side waits for the next frame when what it holds came after what this frame shows.
+    /// </summary>
+    private Vector2 DeliverInOrder(Vector2 framePosition, int carried)
+    {
+        if (FirstButtonOrder < FirstTypingOrder)
+        {
+            Vector2 position = ApplyButtonEvents(framePosition, carried, FirstTypingOrder, out long lastShown);
+            DeliverTyping(lastShown >= 0 ? lastShown : FirstButtonOrder);
+            return position;
+        }
+
+        long delivered = DeliverTyping(FirstButtonOrder);
+        if (delivered >= 0 && FirstButtonOrder > delivered && FirstButtonOrder != long.MaxValue)
+        {
+            return mousePosition; // the click after this typing shows in the next frame
+        }
+
+        return ApplyButtonEvents(framePosition, carried, long.MaxValue, out _);
     }
 
     /// <summary>
-    /// Hands this frame the typing queued so far, up to a key that orders text: such a key comes
-    /// in a frame of its own when text or another such key is around it, so what follows it
-    /// waits for the next frame.
+    /// Hands this frame the typing queued so far, in order, up to what must wait for the next
+    /// frame: a key that orders text comes after the text before it and alone, what follows it
+    /// waits; a modifier pressed after text waits for that text to be shown, and text typed after
+    /// Ctrl or Alt went down in this frame waits for a frame where they show let go; a new press
+    /// of a key still shown held waits for a frame where it shows let go. Keys whose press still
+    /// waits show let go until their turn, so that a reader never sees a key go down before the
+    /// typing before it.
     /// </summary>
-    private void DeliverTyping()
+    /// <returns>The order of the last item handed when it had one, else -1.</returns>
+    private long DeliverTyping(long before)
     {
         _keysOfFrame.Clear();
         _textOfFrame.Clear();
-        while (_typing.TryPeek(out (string? Text, KeyCode Key) item))
+        long last = -1;
+        bool ordering = false, chord = false;
+        while (_typing.TryPeek(out (string? Text, KeyCode Key, bool? Repeat, long Order) item))
         {
+            if (item.Order >= 0 && item.Order > before)
+            {
+                break; // a button change before it shows first
+            }
+
             if (_unorderedItems > 0)
             {
                 _unorderedItems--;
@@ -263,14 +352,39 @@ public sealed class InputState
                 continue;
             }
 
-            if (item.Text is null && OrdersText(item.Key) && (_textOfFrame.Length > 0 || _keysOfFrame.Exists(OrdersText)))
+            if (item.Order >= 0)
             {
-                break; // the text or the key before it first: each such key counts once a frame
+                last = item.Order;
             }
 
-            if (item.Text is not null && _keysOfFrame.Exists(OrdersText))
+            if (ordering)
             {
-                break; // the text after it next
+                break; // what follows a key that orders text: next
+            }
+
+            if (item.Text is null)
+            {
+                if (OrdersText(item.Key) && (_textOfFrame.Length > 0 || (_keysOfFrame.Count > 0 && !_keysOfFrame.TrueForAll(IsModifier))))
+                {
+                    break; // the text and keys before it first: each such key counts once a frame
+                }
+
+                if (IsModifier(item.Key) && _textOfFrame.Length > 0)
+                {
+                    break; // the text before the modifier first
+                }
+
+                if (item.Repeat == false && (_keysBefore.Contains(item.Key) || (_keysOfFrame.Contains(item.Key) && IsModifier(item.Key))))
+                {
+                    break; // pressed again: shown let go first, so the press shows as one
+                }
+
+                ordering = OrdersText(item.Key);
+                chord |= item.Key is KeyCode.LeftControl or KeyCode.RightControl or KeyCode.LeftAlt or KeyCode.RightAlt;
+            }
+            else if (chord)
+            {
+                break; // typed once Ctrl or Alt were let go
             }
 
             Take(_typing.Dequeue());
@@ -285,11 +399,24 @@ public sealed class InputState
             }
         }
 
+        foreach ((string? text, KeyCode key, bool? repeat, long _) in _typing)
+        {
+            // a key whose press waits is not down yet; a repeat waiting leaves it held
+            if (text is null && repeat != true && !(repeat is null && _keysBefore.Contains(key)) && !_keysOfFrame.Contains(key))
+            {
+                _keys.Remove(key);
+            }
+        }
+
         inputString = _textOfFrame.ToString();
         keyPresses = _keysOfFrame.ToArray();
+        return last;
     }
 
-    private void Take((string? Text, KeyCode Key) item)
+    private static bool IsModifier(KeyCode key) => key is KeyCode.LeftShift or KeyCode.RightShift or KeyCode.LeftControl or KeyCode.RightControl
+        or KeyCode.LeftAlt or KeyCode.RightAlt;
+
+    private void Take((string? Text, KeyCode Key, bool? Repeat, long Order) item)
     {
         if (item.Text is null)
         {
@@ -306,15 +433,23 @@ public sealed class InputState
     /// and answers where the pointer stands for the frame: where the last applied change happened
     /// when later ones wait or when it had waited from an earlier frame (the first
     /// <paramref name="carried"/> of the queue), else <paramref name="framePosition"/>. With
-    /// nothing left queued the buttons follow the devices' held state.
+    /// nothing left queued the buttons follow the devices' held state. A change that came after
+    /// typing of order <paramref name="before"/> or later waits, the pointer where it stands.
     /// </summary>
-    private Vector2 ApplyButtonEvents(Vector2 framePosition, int carried)
+    private Vector2 ApplyButtonEvents(Vector2 framePosition, int carried, long before, out long lastShown)
     {
         Span<bool> changed = stackalloc bool[3];
         Vector2? last = null;
         bool lastCarried = false;
-        for (int index = 0; _buttonEvents.TryPeek(out MouseButtonEvent e); index++)
+        lastShown = -1;
+        for (int index = 0; _buttonEvents.TryPeek(out (MouseButtonEvent Event, long Order) queued); index++)
         {
+            MouseButtonEvent e = queued.Event;
+            if (queued.Order >= 0 && queued.Order > before)
+            {
+                return last ?? mousePosition; // the typing before it first
+            }
+
             if (_buttons[e.button] == e.down)
             {
                 _buttonEvents.Dequeue(); // already in that state: nothing to show
@@ -337,6 +472,7 @@ public sealed class InputState
             _buttons[e.button] = e.down;
             changed[e.button] = true;
             last = e.position;
+            lastShown = Math.Max(lastShown, queued.Order);
             lastCarried = index < carried;
         }
 

@@ -53,6 +53,7 @@ public sealed class Outline : Behaviour
     private bool _overlay;
     private Gradient? _tweenGradient;
     private bool _tween;
+    private int _rank;
 
     /// <summary>The outlines enabled now on active objects, of every world, in the order they were enabled.</summary>
     public static Outline[] EnabledOutlines()
@@ -99,6 +100,12 @@ public sealed class Outline : Behaviour
 
     /// <summary>Drawn over the other geometry (else hidden where it is behind it).</summary>
     public bool overlay { get => _overlay; set => Set(ref _overlay, value); }
+
+    /// <summary>
+    /// Where outlined renderers cover one another on screen, the one of the higher rank gives its
+    /// colour whatever lies nearer; among equal ranks the nearest does. 0 unless set.
+    /// </summary>
+    public int rank { get => _rank; set => Set(ref _rank, value); }
 
     public Gradient? tweenGradient
     {

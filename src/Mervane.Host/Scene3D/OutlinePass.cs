@@ -17,7 +17,9 @@ namespace Mervane.Host.Scene3D;
 /// them (the nearest masked pixel along each row, then along each column from the rows' ones) then
 /// colour every pixel outside the mask that lies within <see cref="Width"/> pixels of it, in the
 /// colour of the nearest masked pixel. The mask is drawn over the other geometry (the
-/// outlines in use are overlays). Nothing is drawn while nothing is outlined.
+/// outlines in use are overlays); where outlined renderers cover one another the higher
+/// <see cref="Outline.rank"/> is drawn over the lower, else the nearer over the farther.
+/// Nothing is drawn while nothing is outlined.
 /// <para>
 /// What to draw is worked out again only when the outlines or the outlined renderers change (an
 /// outline enabled, disabled or recoloured; a renderer shown, hidden, moved to another layer, given
@@ -111,7 +113,7 @@ public sealed unsafe class OutlinePass : IRenderPass, IRedrawSource, IDisposable
     private readonly List<Entry> _entries = new();
     private readonly List<MaskDraw> _draws = new();
     private readonly Dictionary<StaticBatch, Dictionary<MeshRenderer, Outline>> _batched = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<(Material? material, object colour), MaskDraw> _groups = new();
+    private readonly Dictionary<(Material? material, object colour, int rank), MaskDraw> _groups = new();
     private long _planVersion = -1;
     private int _planMask;
     private GL? _gl;
@@ -378,7 +380,7 @@ public sealed unsafe class OutlinePass : IRenderPass, IRedrawSource, IDisposable
 
                 ReadOnlySpan<Material?> slots = member.renderer.MaterialSlots;
                 Material? material = member.slot < slots.Length ? slots[member.slot] : null;
-                (Material?, object) key = (material, outline.tween ? outline : outline.color);
+                (Material?, object, int) key = (material, outline.tween ? outline : outline.color, outline.rank);
                 if (!_groups.TryGetValue(key, out MaskDraw? draw))
                 {
                     _groups[key] = draw = new MaskDraw(batch.mesh, batch.root, material, outline, 0, member.bounds);
@@ -392,8 +394,9 @@ public sealed unsafe class OutlinePass : IRenderPass, IRedrawSource, IDisposable
         _groups.Clear();
         _batched.Clear();
 
-        // the draws of one material together: its planes are given once
-        _draws.Sort(static (a, b) => (a.Material?.InstanceId ?? 0).CompareTo(b.Material?.InstanceId ?? 0));
+        // by rank, each over the ones before; within a rank the draws of one material together: its
+        // planes are given once
+        _draws.Sort(static (a, b) => a.Rank != b.Rank ? a.Rank.CompareTo(b.Rank) : (a.Material?.InstanceId ?? 0).CompareTo(b.Material?.InstanceId ?? 0));
         foreach (MaskDraw draw in _draws)
         {
             draw.Seal();
@@ -428,8 +431,16 @@ public sealed unsafe class OutlinePass : IRenderPass, IRedrawSource, IDisposable
         bool first = true;
         Material? planesOf = null;
         uint vao = 0;
+        int rank = _draws.Count > 0 ? _draws[0].Rank : 0;
         foreach (MaskDraw draw in _draws)
         {
+            if (draw.Rank != rank)
+            {
+                // a higher rank comes over what is drawn already, nearer or not
+                gl.Clear(ClearBufferMask.DepthBufferBit);
+                rank = draw.Rank;
+            }
+
             GpuMesh part = gpu.Mesh(draw.Mesh);
             if (draw.SubMesh >= part.Parts.Length)
             {
@@ -643,6 +654,9 @@ public sealed unsafe class OutlinePass : IRenderPass, IRedrawSource, IDisposable
         public Outline Outline { get; } = outline;
 
         public int SubMesh { get; } = subMesh;
+
+        /// <summary>The outline's rank when the draws were worked out (a change of rank works them out again).</summary>
+        public int Rank { get; } = outline.rank;
 
         /// <summary>The box of what is drawn, in the space of <see cref="Transform"/>.</summary>
         public Bounds Bounds { get; private set; } = bounds;

@@ -172,7 +172,7 @@ public sealed class ReservationManager : Singleton<ReservationManager>
         currentReservation = null;
         currentReservationHandler = null;
         showReservations?.Invoke();
-        Popups.Show(PlatformTexts.Localized(CreationFailedText), PopupType.OK);
+        Popups.Show(RecordWrites.Told(CreationFailedText), PopupType.OK);
     }
 
     public void DisplayReservation(Action? aCallback, bool newReservation)
@@ -218,7 +218,7 @@ public sealed class ReservationManager : Singleton<ReservationManager>
     {
         if (currentReservation is { } deleted && !RecordWrites.Delete(deleted))
         {
-            Popups.Show(PlatformTexts.Localized(NotDeletedText), PopupType.OK);
+            Popups.Show(RecordWrites.ToldDeleted(NotDeletedText), PopupType.OK);
             return;
         }
 
@@ -380,7 +380,15 @@ public sealed class ReservationHandler : Behaviour
         {
             bool? status = reservation is null ? null : manager?.showAfterPouring == true ? reservation.afterPouringStatus : reservation.beforePouringStatus;
             outlineColor = UIReservationManager.ColorForReservationStatus(status);
-            OutlineUtils.OutlineElements(sceneObject, outlineColor, null, false);
+
+            // a reservation with a status shows over the elements without one (a top view sees the
+            // storeys stacked)
+            Action<Outline> constant = OutlineUtils.Constant(outlineColor);
+            OutlineUtils.OutlineElements(sceneObject, outlineColor, o =>
+            {
+                constant(o);
+                o.rank = status is null ? 0 : 1;
+            }, false);
         }
         else
         {

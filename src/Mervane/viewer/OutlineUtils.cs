@@ -19,6 +19,7 @@ public static class OutlineUtils
         o.constantColor = true;
         o.overlay = true;
         o.tween = false;
+        o.rank = 0;
     };
 
     public static void OutlineElements(SceneObject? obj, Color color, Action<Outline>? callback, bool includeInactive)
