@@ -15,21 +15,32 @@ public enum PictureIntakeOutcome
     TooLarge,
 }
 
-/// <summary>A picture file taken in: the picture brought down to the size kept, or why there is none.</summary>
-public sealed record PictureIntakeResult(Texture2D? picture, PictureIntakeOutcome outcome, int width, int height);
+/// <summary>
+/// A picture file taken in: the picture brought down to the size kept, or why there is none; for a picture too
+/// large, the largest side and pixel count taken in for its kind.
+/// </summary>
+public sealed record PictureIntakeResult(Texture2D? picture, PictureIntakeOutcome outcome, int width, int height, int maxSide = 0, long maxPixels = 0);
 
 /// <summary>
 /// Takes a picture file in for a record: its header is read first, and a picture larger than a photo can be is
 /// refused before anything is decoded; a JPEG must hold its whole picture data (up to its end marker); the
-/// picture is turned upright as its EXIF orientation says and brought down to the long side kept.
+/// picture is turned upright as its EXIF orientation says and brought down to the long side kept. A PNG is read
+/// row by row and brought down as it is read, so a far larger one is taken in with little memory; a JPEG is
+/// decoded whole before it is brought down, hence its lower limit.
 /// </summary>
 public static class PictureIntake
 {
-    /// <summary>Largest side of a picture taken in, in pixels.</summary>
+    /// <summary>Largest side of a picture decoded whole (a JPEG, or a PNG kept at its size), in pixels.</summary>
     public const int MaxSide = 8192;
 
-    /// <summary>Most pixels of a picture taken in (about a 48-megapixel photo).</summary>
+    /// <summary>Most pixels of a picture decoded whole (about a 48-megapixel photo).</summary>
     public const long MaxPixels = 48L * 1000 * 1000;
+
+    /// <summary>Largest side of a PNG brought down as it is read, in pixels.</summary>
+    public const int MaxPngSide = 32768;
+
+    /// <summary>Most pixels of a PNG brought down as it is read: reading it takes time, not memory.</summary>
+    public const long MaxPngPixels = 500L * 1000 * 1000;
 
     /// <summary>Largest file taken in: no photo of <see cref="MaxPixels"/> weighs more.</summary>
     public const long MaxFileBytes = 64L * 1024 * 1024;
@@ -54,13 +65,19 @@ public static class PictureIntake
                 return Refused(file.Length > MaxFileBytes ? PictureIntakeOutcome.TooLarge : PictureIntakeOutcome.Unreadable);
             }
 
-            if (TooLarge(size.Width, size.Height) || file.Length > MaxFileBytes)
+            bool streamed = head[0] == 0x89 && maxSide > 0;
+            if (TooLarge(size.Width, size.Height, streamed) || file.Length > MaxFileBytes)
             {
                 Log.Warning("The picture is too large: " + size.Width + " x " + size.Height + ", " + file.Length + " bytes");
-                return new PictureIntakeResult(null, PictureIntakeOutcome.TooLarge, size.Width, size.Height);
+                return TooLargeResult(size.Width, size.Height, streamed);
             }
 
             file.Position = 0;
+            if (streamed)
+            {
+                return FromPng(file, size.Width, size.Height, maxSide);
+            }
+
             data = new byte[file.Length];
             file.ReadExactly(data);
         }
@@ -76,7 +93,38 @@ public static class PictureIntake
     // Where the size of a picture is looked for: a JPEG may carry a large EXIF block before its frame header.
     private const int HeaderBytes = 256 * 1024;
 
-    private static bool TooLarge(int width, int height) => width > MaxSide || height > MaxSide || (long)width * height > MaxPixels;
+    private static bool TooLarge(int width, int height, bool streamed) => streamed
+        ? width > MaxPngSide || height > MaxPngSide || (long)width * height > MaxPngPixels
+        : width > MaxSide || height > MaxSide || (long)width * height > MaxPixels;
+
+    private static PictureIntakeResult TooLargeResult(int width, int height, bool streamed) =>
+        new(null, PictureIntakeOutcome.TooLarge, width, height, streamed ? MaxPngSide : MaxSide, streamed ? MaxPngPixels : MaxPixels);
+
+    // A PNG read row by row into the size kept: the memory taken is that of the picture kept.
+    private static PictureIntakeResult FromPng(Stream file, int width, int height, int maxSide)
+    {
+        if (StreamingPng.Read(file, (w, h) => KeptSize(w, h, maxSide)) is not { } png)
+        {
+            return new PictureIntakeResult(null, PictureIntakeOutcome.Unreadable, width, height);
+        }
+
+        var picture = new Texture2D(png.Width, png.Height, png.Alpha ? TextureFormat.RGBA32 : TextureFormat.RGB24, false);
+        Texture2D.FlipRows(png.Rgba, png.Width, png.Height).CopyTo(picture.GetRawTextureData());
+        picture.Apply();
+        return new PictureIntakeResult(picture, PictureIntakeOutcome.Read, png.Width, png.Height);
+    }
+
+    // The size a picture is kept at: its long side brought down to maxSide, the other in proportion.
+    private static (int Width, int Height) KeptSize(int width, int height, int maxSide)
+    {
+        if (maxSide <= 0 || Math.Max(width, height) <= maxSide)
+        {
+            return (width, height);
+        }
+
+        double scale = maxSide / (double)Math.Max(width, height);
+        return (Math.Max(1, (int)Math.Round(width * scale)), Math.Max(1, (int)Math.Round(height * scale)));
+    }
 
     /// <summary>The picture of <paramref name="data"/>, brought down to a long side of <paramref name="maxSide"/> pixels.</summary>
     public static PictureIntakeResult FromBytes(byte[] data, int maxSide)
@@ -87,13 +135,19 @@ public static class PictureIntake
             return Refused(PictureIntakeOutcome.Unreadable);
         }
 
-        if (TooLarge(size.Width, size.Height))
+        bool jpeg = data[0] == 0xFF;
+        if (!jpeg && maxSide > 0)
         {
-            Log.Warning("The picture is too large: " + size.Width + " x " + size.Height);
-            return new PictureIntakeResult(null, PictureIntakeOutcome.TooLarge, size.Width, size.Height);
+            using var png = new MemoryStream(data, false);
+            return TooLarge(size.Width, size.Height, true) ? TooLargeResult(size.Width, size.Height, true) : FromPng(png, size.Width, size.Height, maxSide);
         }
 
-        bool jpeg = data[0] == 0xFF;
+        if (TooLarge(size.Width, size.Height, false))
+        {
+            Log.Warning("The picture is too large: " + size.Width + " x " + size.Height);
+            return TooLargeResult(size.Width, size.Height, false);
+        }
+
         int orientation = 1;
         if (jpeg && !JpegStructure.IsWhole(data, out orientation))
         {
@@ -138,9 +192,7 @@ public static class PictureIntake
             return (rgba, width, height);
         }
 
-        double scale = maxSide / (double)Math.Max(width, height);
-        int w = Math.Max(1, (int)Math.Round(width * scale));
-        int h = Math.Max(1, (int)Math.Round(height * scale));
+        (int w, int h) = KeptSize(width, height, maxSide);
         var result = new byte[w * h * 4];
         var sums = new long[w * 4];
         var counts = new int[w];

@@ -34,7 +34,7 @@ public sealed class PictureIntakeWindowTests : WindowTestFolder
 
         // the photos the picker hands out, in turn
         string pick = Directory.CreateDirectory(Path.Combine(Temp, "pick")).FullName;
-        File.WriteAllBytes(Path.Combine(pick, "1-huge.png"), TestPictures.BlackPng(20000, 20000));
+        File.WriteAllBytes(Path.Combine(pick, "1-huge.png"), TestPngs.WithHeaderSize(TestPictures.BlackPng(64, 48), 40000, 20000));
         File.WriteAllBytes(Path.Combine(pick, "2-zeros.jpg"), TestPictures.ZeroedJpeg(640, 480));
         File.WriteAllBytes(Path.Combine(pick, "3-turned.jpg"), TestPictures.WithOrientation(TestPictures.HalvesJpeg(400, 200), 6));
 
@@ -121,9 +121,9 @@ public sealed class PictureIntakeWindowTests : WindowTestFolder
         Assert.Equal(0, notes["left at start"]);
 
         // too large: told with its size, refused from its header without the memory of a decoded picture
-        Assert.Equal(FillAnnotationEditPanel.PictureTooLargeText.Replace("{width}", "20000", StringComparison.Ordinal).Replace("{height}", "20000", StringComparison.Ordinal), notes["huge told"]);
+        Assert.Equal("La photo est trop grande (40000 x 20000 pixels) : une photo PNG fait au plus 32768 pixels de côté et 500 millions de pixels. La photo d'avant est gardée.", notes["huge told"]);
         long grown = (long)notes["memory after"]! - (long)notes["memory before"]!;
-        Console.WriteLine($"peak memory {(long)notes["memory before"]! / 1_000_000} MB before the 20000 x 20000 picture, {(long)notes["memory after"]! / 1_000_000} MB after");
+        Console.WriteLine($"peak memory {(long)notes["memory before"]! / 1_000_000} MB before the 40000 x 20000 picture, {(long)notes["memory after"]! / 1_000_000} MB after");
         Assert.True(grown < 200_000_000, $"the peak memory grew by {grown / 1_000_000} MB");
 
         // unreadable: told, the panel's picture as it was

@@ -20,7 +20,7 @@ public static class TestPictures
         BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
         header[8] = 8; // bit depth
         header[9] = 2; // RGB
-        Chunk(png, "IHDR", header);
+        TestPngs.Chunk(png, "IHDR", header);
 
         using var data = new MemoryStream();
         using (var zlib = new ZLibStream(data, CompressionLevel.Optimal, leaveOpen: true))
@@ -31,8 +31,8 @@ public static class TestPictures
                 zlib.Write(row);
         }
 
-        Chunk(png, "IDAT", data.ToArray());
-        Chunk(png, "IEND", []);
+        TestPngs.Chunk(png, "IDAT", data.ToArray());
+        TestPngs.Chunk(png, "IEND", []);
         return png.ToArray();
     }
 
@@ -72,6 +72,23 @@ public static class TestPictures
         return result.ToArray();
     }
 
+    /// <summary>The JPEG with the size its frame header gives changed: only a header check reads it.</summary>
+    public static byte[] WithSize(byte[] jpeg, int width, int height)
+    {
+        var result = (byte[])jpeg.Clone();
+        for (var i = 2; i + 8 < result.Length; i += 2 + ((result[i + 2] << 8) | result[i + 3]))
+        {
+            if (result[i + 1] is 0xC0 or 0xC1 or 0xC2)
+            {
+                BinaryPrimitives.WriteUInt16BigEndian(result.AsSpan(i + 5), (ushort)height);
+                BinaryPrimitives.WriteUInt16BigEndian(result.AsSpan(i + 7), (ushort)width);
+                return result;
+            }
+        }
+
+        throw new InvalidOperationException("the JPEG has no frame header");
+    }
+
     /// <summary>A JPEG whose header reads (a valid start and frame) and whose data after it are zeros.</summary>
     public static byte[] ZeroedJpeg(int width, int height)
     {
@@ -88,32 +105,5 @@ public static class TestPictures
         }
 
         throw new InvalidOperationException("the JPEG has no start of scan");
-    }
-
-    private static void Chunk(Stream png, string type, byte[] data)
-    {
-        var length = new byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(length, data.Length);
-        png.Write(length);
-        var typed = new byte[4 + data.Length];
-        Encoding.ASCII.GetBytes(type, typed);
-        data.CopyTo(typed, 4);
-        png.Write(typed);
-        var crc = new byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32(typed));
-        png.Write(crc);
-    }
-
-    private static uint Crc32(byte[] bytes)
-    {
-        var crc = 0xFFFFFFFFu;
-        foreach (var b in bytes)
-        {
-            crc ^= b;
-            for (var k = 0; k < 8; k++)
-                crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
-        }
-
-        return ~crc;
     }
 }

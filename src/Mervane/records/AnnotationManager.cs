@@ -210,7 +210,8 @@ public sealed class AnnotationManager : Singleton<AnnotationManager>
             catch (Exception e) when (StorageFaults.IsStorageFailure(e))
             {
                 Log.Error("The annotation could not be deleted: " + e.Message);
-                Popups.Show(PlatformTexts.Localized(NotDeletedText), PopupType.OK);
+                RecordWrites.Refused(e);
+                Popups.Show(RecordWrites.ToldDeleted(NotDeletedText), PopupType.OK);
                 return;
             }
 
@@ -347,6 +348,7 @@ public sealed class AnnotationManager : Singleton<AnnotationManager>
             // a full disk may leave part of the file
             PictureFiles.Delete(Localisation3dWithPicture.staticPictureFolder, annotation.pictureFileName);
             Log.Error("The annotation's picture cannot be written: " + e.Message);
+            RecordWrites.Refused(e);
             foreach (AnnotationHandler handler in UIAnnotationManager.allHandlers.Where(h => h.localisation3d?.id == annotation.id))
             {
                 Localisation3dHandler.allLocalisation3dHandler.Remove(handler);
@@ -354,7 +356,7 @@ public sealed class AnnotationManager : Singleton<AnnotationManager>
             }
 
             currentAnnotation = null;
-            Popups.Show(PlatformTexts.Localized(CreationFailedText), PopupType.OK);
+            Popups.Show(RecordWrites.Told(CreationFailedText), PopupType.OK);
             return false;
         }
     }

@@ -167,7 +167,8 @@ public sealed class CustomizationManager : Singleton<CustomizationManager>
         catch (Exception e) when (StorageFaults.IsStorageFailure(e))
         {
             Log.Error("The customization could not be deleted: " + e.Message, this);
-            Popups.Show(PlatformTexts.Localized(DeleteFailedText), PopupType.OK);
+            RecordWrites.Refused(e);
+            Popups.Show(RecordWrites.ToldDeleted(DeleteFailedText), PopupType.OK);
             return Task.CompletedTask;
         }
 
@@ -220,7 +221,7 @@ public sealed class CustomizationManager : Singleton<CustomizationManager>
                 }
             }))
             {
-                Popups.Show(PlatformTexts.Localized(RemoveAllFailedText), PopupType.OK);
+                Popups.Show(RecordWrites.ToldDeleted(RemoveAllFailedText), PopupType.OK);
                 return Task.CompletedTask;
             }
 
@@ -273,7 +274,7 @@ public sealed class CustomizationManager : Singleton<CustomizationManager>
                 attributions[i].Record.customMaterialId = before[i];
             }
 
-            Popups.Show(PlatformTexts.Localized(AutoFailedText), PopupType.OK);
+            Popups.Show(RecordWrites.Told(AutoFailedText), PopupType.OK);
             return;
         }
 

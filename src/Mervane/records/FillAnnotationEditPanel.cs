@@ -23,7 +23,7 @@ public sealed class FillAnnotationEditPanel : Behaviour
     public const string CameraRefusedText = "L'accès à la caméra est nécessaire pour utiliser cette fonctionnalité";
     public const string PictureNotSavedText = "La photo n'a pas pu être enregistrée sur l'appareil. Vérifiez la place libre, puis réessayez.";
     public const string PictureUnreadableText = "La photo n'a pas pu être lue : le fichier est vide, abîmé ou n'est pas une image PNG ou JPEG. La photo d'avant est gardée.";
-    public const string PictureTooLargeText = "La photo est trop grande ({width} x {height} pixels) : une photo fait au plus 8192 pixels de côté et 48 millions de pixels. La photo d'avant est gardée.";
+    public const string PictureTooLargeText = "La photo est trop grande ({width} x {height} pixels) : une photo {kind} fait au plus {side} pixels de côté et {millions} millions de pixels. La photo d'avant est gardée.";
     public const int PictureWidth = 1280;
     public const int PictureHeight = 720;
 
@@ -388,11 +388,24 @@ public sealed class FillAnnotationEditPanel : Behaviour
 
         Log.Warning("The photo could not be taken in (" + intake.outcome + "): " + path);
         string text = intake.outcome == PictureIntakeOutcome.TooLarge && intake.width > 0
-            ? L(PictureTooLargeText).Replace("{width}", intake.width.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
-                .Replace("{height}", intake.height.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            ? TooLargeText(intake)
             : L(PictureUnreadableText);
         Popups.Show(text, PopupType.OK);
         return null;
+    }
+
+    /// <summary>The too-large text of a picture refused, with its size and the limits of its kind.</summary>
+    internal static string TooLargeText(PictureIntakeResult intake)
+    {
+        ArgumentNullException.ThrowIfNull(intake);
+        static string N(long n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // the panel brings PNGs down as they are read: the lower limit is that of a JPEG, decoded whole
+        string kind = intake.maxSide == PictureIntake.MaxPngSide ? "PNG" : "JPEG";
+        return L(PictureTooLargeText).Replace("{width}", N(intake.width), StringComparison.Ordinal)
+            .Replace("{height}", N(intake.height), StringComparison.Ordinal)
+            .Replace("{kind}", kind, StringComparison.Ordinal)
+            .Replace("{side}", N(intake.maxSide), StringComparison.Ordinal)
+            .Replace("{millions}", N(intake.maxPixels / 1_000_000), StringComparison.Ordinal);
     }
 
     /// <summary>A photo the camera could not write (not a cancel) is told; the panel's picture stays.</summary>

@@ -172,7 +172,7 @@ public sealed class LocalisationGroupManager : Singleton<LocalisationGroupManage
             Clean<Reservation>();
         }))
         {
-            Popups.Show(PlatformTexts.Localized(CleanFailedText), PopupType.OK);
+            Popups.Show(RecordWrites.Told(CleanFailedText), PopupType.OK);
             return;
         }
 

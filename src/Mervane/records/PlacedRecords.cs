@@ -244,7 +244,8 @@ public abstract class PlacedRecordManager<TSelf, TRecord, THandler> : Singleton<
             catch (Exception e) when (StorageFaults.IsStorageFailure(e))
             {
                 Log.Error("The record could not be deleted: " + e.Message, this);
-                Popups.Show(PlatformTexts.Localized(NotDeletedText), PopupType.OK);
+                RecordWrites.Refused(e);
+                Popups.Show(RecordWrites.ToldDeleted(NotDeletedText), PopupType.OK);
                 return;
             }
         }

@@ -14,12 +14,20 @@ internal static class RecordWrites
     /// <summary>Told instead of the "check the free space" text of a write when the data folder refused it.</summary>
     public const string FolderNotWritableText = "Rien n'a été enregistré : le dossier de données de l'application ({folder}) ne peut pas être écrit. Vérifiez ses droits d'accès, puis réessayez.";
 
+    /// <summary>Told instead of the "check the free space" text of a delete when the data folder refused it.</summary>
+    public const string FolderNotWritableDeleteText = "Rien n'a été supprimé : le dossier de données de l'application ({folder}) ne peut pas être écrit. Vérifiez ses droits d'accès, puis réessayez.";
+
     /// <summary>
     /// The text to tell for a write refused here: <paramref name="key"/> localised, or the folder text when the
     /// last refusal came from a folder or file that cannot be written rather than from a full disk.
     /// </summary>
-    public static string Told(string key) => W.lastProblem == StoreProblem.NotWritable
-        ? PlatformTexts.Localized(FolderNotWritableText).Replace("{folder}", AppPaths.PrivateDataPath, StringComparison.Ordinal)
+    public static string Told(string key) => ToldOr(key, FolderNotWritableText);
+
+    /// <summary>The text to tell for a delete refused here, as <see cref="Told"/> does for a write.</summary>
+    public static string ToldDeleted(string key) => ToldOr(key, FolderNotWritableDeleteText);
+
+    private static string ToldOr(string key, string notWritable) => W.lastProblem == StoreProblem.NotWritable
+        ? PlatformTexts.Localized(notWritable).Replace("{folder}", AppPaths.PrivateDataPath, StringComparison.Ordinal)
         : PlatformTexts.Localized(key);
 
     /// <summary>Notes why a write was refused, for <see cref="Told"/>.</summary>

@@ -498,7 +498,7 @@ public sealed class UIReportItem : Behaviour
                 if (!RecordWrites.Save(target))
                 {
                     target.done = before;
-                    Popups.Show(PlatformTexts.Localized(AvancementManager.NotSavedText), PopupType.OK);
+                    Popups.Show(RecordWrites.Told(AvancementManager.NotSavedText), PopupType.OK);
                     return;
                 }
 

@@ -172,7 +172,7 @@ public sealed class ReservationManager : Singleton<ReservationManager>
         currentReservation = null;
         currentReservationHandler = null;
         showReservations?.Invoke();
-        Popups.Show(PlatformTexts.Localized(CreationFailedText), PopupType.OK);
+        Popups.Show(RecordWrites.Told(CreationFailedText), PopupType.OK);
     }
 
     public void DisplayReservation(Action? aCallback, bool newReservation)
@@ -218,7 +218,7 @@ public sealed class ReservationManager : Singleton<ReservationManager>
     {
         if (currentReservation is { } deleted && !RecordWrites.Delete(deleted))
         {
-            Popups.Show(PlatformTexts.Localized(NotDeletedText), PopupType.OK);
+            Popups.Show(RecordWrites.ToldDeleted(NotDeletedText), PopupType.OK);
             return;
         }
 

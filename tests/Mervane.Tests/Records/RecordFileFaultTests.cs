@@ -116,6 +116,10 @@ public sealed class RecordFileFaultTests : StoreTest
     private string SaveTold(string fault, string fullDiskText) =>
         fault == StorageFault.FullDisk ? fullDiskText : RecordWrites.FolderNotWritableText.Replace("{folder}", DataPath, StringComparison.Ordinal);
 
+    /// <summary>What a delete refused under the fault tells: the free-space text on a full disk, else that the folder cannot be written.</summary>
+    private string DeleteTold(string fault, string fullDiskText) =>
+        fault == StorageFault.FullDisk ? fullDiskText : RecordWrites.FolderNotWritableDeleteText.Replace("{folder}", DataPath, StringComparison.Ordinal);
+
     /// <summary>A PNG of that size; with <paramref name="noise"/> its pixels vary, so that it does not compress below its size.</summary>
     private static byte[] Png(int width, int height, byte red, bool noise = false)
     {
@@ -221,7 +225,7 @@ public sealed class RecordFileFaultTests : StoreTest
             s.Manager.SelectReservation(s.HitOn("e1"));
             s.App.World.Frames(4);
 
-            Assert.Equal((PopupType.OK, ReservationManager.CreationFailedText), s.Popup.History[^1]);
+            Assert.Equal((PopupType.OK, SaveTold(fault, ReservationManager.CreationFailedText)), s.Popup.History[^1]);
             Assert.False(panel.isOpen);
             Assert.Null(s.Handler("e1").reservation);
             Assert.Null(s.Manager.currentReservation);
@@ -333,7 +337,7 @@ public sealed class RecordFileFaultTests : StoreTest
 
             f.Arm();
             Yes(saving ? save : delete);
-            Told(saving ? SaveTold(fault, saveFailed) : deleteFailed);
+            Told(saving ? SaveTold(fault, saveFailed) : DeleteTold(fault, deleteFailed));
             Assert.True(open());
             typingKept();
             Assert.Equal(saving ? 0 : 1, stored());
@@ -387,7 +391,7 @@ public sealed class RecordFileFaultTests : StoreTest
                 s.Manager.DisplayReservation(null, false);
                 f.Arm();
                 Yes(panel.Delete);
-                Told(ReservationManager.NotDeletedText);
+                Told(DeleteTold(fault, ReservationManager.NotDeletedText));
                 Assert.True(panel.isOpen);
                 Assert.NotNull(Store.GetOne<Reservation>(r => r.id == stored.id));
                 Assert.True(File.Exists(picture));
@@ -446,7 +450,7 @@ public sealed class RecordFileFaultTests : StoreTest
                 s.Tap("w1");
                 f.Arm();
                 Yes(panel.Delete);
-                Assert.Equal((PopupType.OK, CustomizationManager.DeleteFailedText), s.Popup.History[^1]);
+                Assert.Equal((PopupType.OK, DeleteTold(fault, CustomizationManager.DeleteFailedText)), s.Popup.History[^1]);
                 Assert.True(panel.sceneObject.activeSelf);
                 Assert.Equal(asphalt, Material("w1"));
                 Assert.NotNull(s.Handler("w1"));
@@ -461,7 +465,7 @@ public sealed class RecordFileFaultTests : StoreTest
                 f.Arm();
                 _ = CustomizationScene.Manager.RemoveAllCustomizations();
                 s.App.World.Frames(2);
-                Assert.Equal((PopupType.OK, CustomizationManager.RemoveAllFailedText), s.Popup.History[^1]);
+                Assert.Equal((PopupType.OK, DeleteTold(fault, CustomizationManager.RemoveAllFailedText)), s.Popup.History[^1]);
                 Assert.Equal(asphalt, Material("w1"));
                 Assert.Single(s.View.customizations);
                 Assert.Equal("Asphalt0_albedo", s.Drawn("w1").mainTexture?.name);
@@ -476,7 +480,7 @@ public sealed class RecordFileFaultTests : StoreTest
                 f.Arm();
                 CustomizationScene.Manager.AutoAttributeMaterials();
                 s.App.World.Frame();
-                Assert.Equal((PopupType.OK, CustomizationManager.AutoFailedText), s.Popup.History[^1]);
+                Assert.Equal((PopupType.OK, SaveTold(fault, CustomizationManager.AutoFailedText)), s.Popup.History[^1]);
                 Assert.Equal((asphalt, (string?)null), (Material("w1"), Material("w2")));
                 Assert.Equal(asphalt, Assert.Single(s.View.customizations).customMaterialId);
                 Assert.Null(s.Handler("w2"));
@@ -598,7 +602,7 @@ public sealed class RecordFileFaultTests : StoreTest
             string[] files = f.Files();
             f.Arm();
             Tap();
-            Assert.Equal((PopupType.OK, AnnotationManager.CreationFailedText), popups.Last);
+            Assert.Equal((PopupType.OK, SaveTold(fault, AnnotationManager.CreationFailedText)), popups.Last);
             Assert.False(FillAnnotationEditPanel.IsShown);
             Assert.Null(s.Scene.annotations.currentAnnotation);
             Assert.Equal([a.id], AnnotationHandler.allAnnotationHandler.Select(h => h.localisation3d!.id));
@@ -615,7 +619,7 @@ public sealed class RecordFileFaultTests : StoreTest
         f.Arm();
         panel.Delete();
         popups.Answer(PopupChoice.Yes);
-        Assert.Equal((PopupType.OK, AnnotationManager.NotDeletedText), popups.Last);
+        Assert.Equal((PopupType.OK, DeleteTold(fault, AnnotationManager.NotDeletedText)), popups.Last);
         Assert.True(FillAnnotationEditPanel.IsShown);
         Assert.NotNull(Store.GetOne<Annotation>(r => r.id == a.id));
         Assert.True(File.Exists(picture));
@@ -690,7 +694,7 @@ public sealed class RecordFileFaultTests : StoreTest
             row.EditLocalisation();
             f.Arm();
             s.Popup.Answer(PopupChoice.No);
-            Assert.Equal((PopupType.OK, AvancementManager.NotSavedText), s.Popup.History[^1]);
+            Assert.Equal((PopupType.OK, SaveTold(fault, AvancementManager.NotSavedText)), s.Popup.History[^1]);
             Assert.True(Stored());
             Assert.True(row.avancement!.done);
             f.Disarm();
@@ -704,7 +708,7 @@ public sealed class RecordFileFaultTests : StoreTest
         bool sent = false;
         f.Arm();
         LocalisationGroupManager.Instance!.EndCleanReferences(s.Scene.ProjectManager.selectedView!, () => sent = true, false);
-        Assert.Equal((PopupType.OK, LocalisationGroupManager.CleanFailedText), s.Popup.History[^1]);
+        Assert.Equal((PopupType.OK, SaveTold(fault, LocalisationGroupManager.CleanFailedText)), s.Popup.History[^1]);
         Assert.False(sent);
         Assert.Equal("lot-gone", Store.GetOne<Avancement>(a => a.id == done.id)!.reportableGroupId);
         f.Disarm();
