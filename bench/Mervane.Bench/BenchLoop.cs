@@ -8,7 +8,13 @@ namespace Mervane.Bench;
 internal static class BenchLoop
 {
     /// <summary>The frame loop of the application: one frame, then a short sleep, until the condition holds.</summary>
-    public static void Pump(World world, Func<bool> condition, TimeSpan limit, string what)
+    public static void Pump(World world, Func<bool> condition, TimeSpan limit, string what) => Pump(world, condition, limit, what, 1, false);
+
+    /// <summary>
+    /// The frame loop with frames of <paramref name="frameMs"/> ms of waiting after each frame's work: a sleep,
+    /// or, with <paramref name="runPosted"/>, the window's wait that runs what is handed back to the main thread meanwhile.
+    /// </summary>
+    public static void Pump(World world, Func<bool> condition, TimeSpan limit, string what, int frameMs, bool runPosted)
     {
         DateTime end = DateTime.UtcNow + limit;
         while (!condition())
@@ -19,7 +25,14 @@ internal static class BenchLoop
             }
 
             world.Frame(1.0 / 60.0);
-            Thread.Sleep(1);
+            if (runPosted)
+            {
+                world.RunPostedFor(TimeSpan.FromMilliseconds(frameMs));
+            }
+            else
+            {
+                Thread.Sleep(frameMs);
+            }
         }
     }
 

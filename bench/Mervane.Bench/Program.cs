@@ -24,7 +24,7 @@ internal static class Program
             viewLoadFixture = ViewLoadBenchmark.PrepareFixture(50_000);
         }
 
-        if (!line.Contains("--filter", StringComparison.Ordinal) || line.Contains("TreeAtScale", StringComparison.Ordinal) || line.Contains("'*'", StringComparison.Ordinal) || args.Contains("*"))
+        if (!line.Contains("--filter", StringComparison.Ordinal) || line.Contains("TreeAtScale", StringComparison.Ordinal) || line.Contains("RestBenchmark", StringComparison.Ordinal) || line.Contains("'*'", StringComparison.Ordinal) || args.Contains("*"))
         {
             foreach (int buildings in TreeAtScaleBenchmark.SizesAsked())
             {

@@ -61,6 +61,18 @@ public class TreeAtScaleBenchmark
 
     private static string FixtureFolder(int buildings) => Path.Combine(FixtureRoot, buildings.ToString(CultureInfo.InvariantCulture) + "-buildings-v1");
 
+    /// <summary>The store of the downloaded view of a size, as <see cref="PrepareFixture"/> made it.</summary>
+    internal static string FixtureDataFolder(int buildings)
+    {
+        string folder = FixtureFolder(buildings);
+        if (!File.Exists(Path.Combine(folder, "complete")))
+        {
+            throw new InvalidOperationException("The office site of " + buildings + " buildings is missing: run the benchmarks through the bench program, which makes it");
+        }
+
+        return Path.Combine(folder, "data");
+    }
+
     private static string TreeFile(string dataset) => Path.Combine(dataset, "filters", LargeSite.FilterId + ".json");
 
     /// <summary>The dataset folder of a size and the store of its downloaded view, made once (host process).</summary>
@@ -294,7 +306,7 @@ public class TreeAtScaleBenchmark
 
     private void Pump(Func<bool> condition) => BenchLoop.Pump(_world!, condition, TimeSpan.FromMinutes(20), "The client");
 
-    private static void CopyFolder(string from, string to)
+    internal static void CopyFolder(string from, string to)
     {
         Directory.CreateDirectory(to);
         foreach (string file in Directory.GetFiles(from))

@@ -17,7 +17,10 @@ namespace Mervane.Bench;
 /// loopback, through the client's whole view download (filter types, record trees, model files streamed to
 /// temporary names and moved into place, popup progress once per frame), against a plain HttpClient download of
 /// the same files from the same server in the same run, streamed to disk as well. The allocation column shows
-/// whether memory grows with the file size.
+/// whether memory grows with the file size. The client's frames last <see cref="FrameMs"/> ms of waiting after
+/// their work (1 ms: as fast as the loop goes; 16 ms: the window's rate of 60 a second), spent in a plain sleep or,
+/// with <see cref="RunPostedBetweenFrames"/>, in the window's wait, which runs what is handed back to the main
+/// thread as it comes.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
 [MemoryDiagnoser]
@@ -38,6 +41,12 @@ public class ViewDownloadBenchmark
 
     [Params(40, 200)]
     public int TotalMegabytes { get; set; }
+
+    [Params(1, 16)]
+    public int FrameMs { get; set; }
+
+    [Params(false, true)]
+    public bool RunPostedBetweenFrames { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -104,7 +113,7 @@ public class ViewDownloadBenchmark
         }
     }).GetAwaiter().GetResult();
 
-    private void Pump(Func<bool> condition) => BenchLoop.Pump(_client.World, condition, TimeSpan.FromMinutes(5), "The client");
+    private void Pump(Func<bool> condition) => BenchLoop.Pump(_client.World, condition, TimeSpan.FromMinutes(5), "The client", FrameMs, RunPostedBetweenFrames);
 
     private string WriteDataset(string folder, long bytesPerFile)
     {
