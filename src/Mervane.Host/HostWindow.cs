@@ -232,7 +232,7 @@ public sealed class HostWindow : IScreenCapturer
         }
 
         app.screenDpi = BaseDpi * Math.Max(0.1f, Raylib.GetWindowScaleDPI().X);
-        InputFrame input = _input.Read(app.screenWidth, app.screenHeight);
+        InputFrame input = _input.Read(app.screenWidth, app.screenHeight, _world.RealTime);
         _world.Input.Feed(input);
     }
 

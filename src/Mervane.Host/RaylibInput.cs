@@ -24,6 +24,7 @@ internal sealed class RaylibInput : IDisposable
     private readonly List<int> _pressed = new();
     private readonly List<string> _typed = new();
     private readonly System.Text.StringBuilder _text = new();
+    private readonly ServerClock _serverClock = new();
     private XInputEvents? _source;
     private bool _opened;
 
@@ -52,8 +53,11 @@ internal sealed class RaylibInput : IDisposable
         _source = null;
     }
 
-    /// <summary>The devices' state now and what they did since the last frame; the mouse stands in for one finger.</summary>
-    public InputFrame Read(int renderWidth, int renderHeight)
+    /// <summary>
+    /// The devices' state now and what they did since the last frame; the mouse stands in for one
+    /// finger. <paramref name="now"/> is the world's real time, on which the button events' times are given.
+    /// </summary>
+    public InputFrame Read(int renderWidth, int renderHeight, double now)
     {
         var frame = new InputFrame();
 
@@ -80,6 +84,11 @@ internal sealed class RaylibInput : IDisposable
 
         _events.Clear();
         _source.Read(_events);
+        foreach (XInputItem e in _events)
+        {
+            _serverClock.See(e.Time, now);
+        }
+
         bool keys = _source.HasKeys;
         _text.Clear();
         if (keys)
@@ -95,7 +104,7 @@ internal sealed class RaylibInput : IDisposable
             {
                 case XInputKind.Button:
                     frame.mousePosition = ToScreen(new Vector2(e.X, e.Y)); // the server's pointer may be ahead of the library's
-                    frame.buttonEvents.Add(new MouseButtonEvent(e.Button, e.Down, frame.mousePosition));
+                    frame.buttonEvents.Add(new MouseButtonEvent(e.Button, e.Down, frame.mousePosition, _serverClock.ToWorld(e.Time)));
                     frame.buttonEventPlaces?.Add((frame.keysPressed.Count, _text.Length));
                     break;
                 case XInputKind.Wheel:
@@ -208,4 +217,47 @@ internal sealed class RaylibInput : IDisposable
         or (>= 320 and <= 334) or 336;
 
     private static bool IsEditingKey(KeyCode key) => Array.IndexOf(KeyMap.EditingKeys, key) >= 0;
+
+    /// <summary>
+    /// Puts the X server's event times (milliseconds, wrapping at 32 bits) on the world's clock: an
+    /// event was read after it happened, so the smallest gap seen between a read and the event's
+    /// time is the clocks' offset, to within the quickest read.
+    /// </summary>
+    internal sealed class ServerClock
+    {
+        private const double Wrap = 4294967296.0;
+        private double _offset = double.PositiveInfinity;
+        private double _epoch;
+        private ulong _last;
+
+        public void See(ulong serverMs, double worldNow)
+        {
+            if (serverMs == 0)
+            {
+                return;
+            }
+
+            if (_last > serverMs && _last - serverMs > 0x80000000UL)
+            {
+                _epoch += Wrap; // the server's clock wrapped
+            }
+
+            _last = serverMs;
+            _offset = Math.Min(_offset, worldNow - Seconds(serverMs));
+        }
+
+        /// <summary>The world's time of a server time, or none before any was seen.</summary>
+        public double? ToWorld(ulong serverMs) => serverMs == 0 || double.IsInfinity(_offset) ? null : Seconds(serverMs) + _offset;
+
+        private double Seconds(ulong serverMs)
+        {
+            double ms = serverMs + _epoch;
+            if (_last < serverMs && serverMs - _last > 0x80000000UL)
+            {
+                ms -= Wrap; // from before the wrap
+            }
+
+            return ms / 1000.0;
+        }
+    }
 }

@@ -22,9 +22,10 @@ internal enum XInputKind
 
 /// <summary>
 /// One thing the user did: where the pointer was (window units, origin top-left) for buttons
-/// and the wheel; the engine's key (None for a key it does not know) for keys; the characters for text.
+/// and the wheel; the engine's key (None for a key it does not know) for keys; the characters for text;
+/// the X server's time of it in milliseconds (0 where it has none).
 /// </summary>
-internal readonly record struct XInputItem(XInputKind Kind, int Button, bool Down, int X, int Y, System.Numerics.Vector2 Wheel, KeyCode Key, bool Repeat, string? Text);
+internal readonly record struct XInputItem(XInputKind Kind, int Button, bool Down, int X, int Y, System.Numerics.Vector2 Wheel, KeyCode Key, bool Repeat, string? Text, ulong Time = 0);
 
 /// <summary>
 /// Every press and release of the mouse buttons, every notch of the wheel, every key and every
@@ -214,7 +215,8 @@ internal sealed unsafe partial class XInputEvents : IDisposable
             {
                 if (cookie->evtype is XIRawButtonPress or XIRawButtonRelease)
                 {
-                    ReadButton(((XIRawEvent*)cookie->data)->detail, cookie->evtype == XIRawButtonPress, into);
+                    XIRawEvent* raw = (XIRawEvent*)cookie->data;
+                    ReadButton(raw->detail, cookie->evtype == XIRawButtonPress, raw->time, into);
                 }
             }
             finally
@@ -224,7 +226,7 @@ internal sealed unsafe partial class XInputEvents : IDisposable
         }
     }
 
-    private void ReadButton(int detail, bool down, List<XInputItem> into)
+    private void ReadButton(int detail, bool down, ulong time, List<XInputItem> into)
     {
         // X numbers the buttons 1 left, 2 middle, 3 right; 4 to 7 are the wheel's notches up, down, left and right
         if (detail is >= 4 and <= 7)
@@ -232,7 +234,7 @@ internal sealed unsafe partial class XInputEvents : IDisposable
             if (down && Pointer(true, out int wx, out int wy))
             {
                 var notch = detail switch { 4 => new System.Numerics.Vector2(0, 1), 5 => new System.Numerics.Vector2(0, -1), 6 => new System.Numerics.Vector2(1, 0), _ => new System.Numerics.Vector2(-1, 0) };
-                into.Add(new XInputItem(XInputKind.Wheel, -1, true, wx, wy, notch, KeyCode.None, false, null));
+                into.Add(new XInputItem(XInputKind.Wheel, -1, true, wx, wy, notch, KeyCode.None, false, null, time));
             }
 
             return;
@@ -247,7 +249,7 @@ internal sealed unsafe partial class XInputEvents : IDisposable
         if ((Pointer(down, out int x, out int y) || (!down && _down[button])) && _down[button] != down)
         {
             _down[button] = down;
-            into.Add(new XInputItem(XInputKind.Button, button, down, x, y, default, KeyCode.None, false, null));
+            into.Add(new XInputItem(XInputKind.Button, button, down, x, y, default, KeyCode.None, false, null, time));
         }
     }
 
@@ -284,7 +286,7 @@ internal sealed unsafe partial class XInputEvents : IDisposable
                     UpdateHeld(k);
                 }
 
-                into.Add(new XInputItem(XInputKind.Key, -1, press, 0, 0, default, k, repeat, null));
+                into.Add(new XInputItem(XInputKind.Key, -1, press, 0, 0, default, k, repeat, null, key->time));
             }
         }
 

@@ -221,4 +221,44 @@ public sealed class QuickPressTests
             Assert.True(shown.SequenceEqual(Frames(world, Shown, frames)), road + ": " + string.Join(" / ", Frames(new World(new ManualClock()), Shown, frames)));
         }
     }
+
+    [Fact]
+    public void A_short_click_and_a_double_click_tap_in_frames_longer_than_the_tap_limit()
+    {
+        using var ui = new UiScene();
+        GestureRecognizer recognizer = new SceneObject("recognizer").AddComponent<GestureRecognizer>();
+        recognizer.isPointerOverUi = EventSystem.IsPointerOverUi;
+        int taps = 0, doubles = 0;
+        new SceneObject("tap").AddComponent<TapGesture>().tapped += _ => taps++;
+        TapGesture twice = new SceneObject("double").AddComponent<TapGesture>();
+        twice.numberOfTapsRequired = 2;
+        twice.tapped += _ => doubles++;
+        ui.Frame();
+
+        // frames of 0.8 s; the device's clicks last 50 ms and the double click's pause 100 ms
+        const double Slow = 0.8;
+        var at = new Vector2(30, 30);
+        void Clicks(int count)
+        {
+            double t = ui.World.RealTime;
+            var frame = new InputFrame { mousePosition = at };
+            for (int i = 0; i < count; i++)
+            {
+                frame.buttonEvents.Add(new MouseButtonEvent(0, true, at, t + 0.1 + (i * 0.15)));
+                frame.buttonEvents.Add(new MouseButtonEvent(0, false, at, t + 0.15 + (i * 0.15)));
+            }
+
+            ui.World.Input.Feed(frame);
+            for (int i = 0; i < (2 * count) + 1; i++)
+            {
+                ui.World.Frame(Slow);
+                ui.World.Input.Feed(new InputFrame { mousePosition = at });
+            }
+        }
+
+        Clicks(1);
+        Assert.Equal((1, 0), (taps, doubles));
+        Clicks(2);
+        Assert.Equal((3, 1), (taps, doubles));
+    }
 }

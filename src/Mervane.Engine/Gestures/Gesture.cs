@@ -30,6 +30,13 @@ public readonly record struct GesturePointer(
     bool ownedByObject)
 {
     public bool isDown => phase is not (TouchPhase.Ended or TouchPhase.Canceled);
+
+    /// <summary>
+    /// When the pointer began (its press) or, in the step it ends, when it ended (its release),
+    /// in real seconds as the step's <see cref="GestureFrame.time"/>: the device's own time where
+    /// the host tells it, so that a short press shown across slow frames stays short.
+    /// </summary>
+    public double time { get; init; }
 }
 
 /// <summary>What a gesture reads in one recogniser step.</summary>

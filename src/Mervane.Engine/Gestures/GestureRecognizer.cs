@@ -102,7 +102,7 @@ public sealed class GestureRecognizer : Behaviour
         _frame.pixelsPerCentimeter = pixelsPerCentimeter ?? (MathF.Max(1f, Screen.dpi) / 2.54f);
 
         ReadPointers(input, now);
-        BuildFrame(input);
+        BuildFrame(input, now);
 
         foreach (Gesture g in Gesture.enabledGestures.ToArray())
         {
@@ -192,7 +192,15 @@ public sealed class GestureRecognizer : Behaviour
         }
     }
 
-    private void BuildFrame(InputState input)
+    /// <summary>When the mouse button a stand-in pointer follows last went down or up; the step's time for the others.</summary>
+    private static double ChangeTime(InputState input, int id, bool mouse, double now) => !mouse ? now : id switch
+    {
+        MouseLeftId or TurnFirstId or TurnFirstId - 1 => input.GetMouseButtonTime(0),
+        PanFirstId or PanFirstId - 1 => Math.Max(input.GetMouseButtonTime(1), input.GetMouseButtonTime(2)),
+        _ => now,
+    };
+
+    private void BuildFrame(InputState input, double now)
     {
         _ordered.Clear();
         _seen.Clear();
@@ -202,7 +210,7 @@ public sealed class GestureRecognizer : Behaviour
             if (_tracks.TryGetValue(id, out Track? track))
             {
                 TouchPhase phase = position == track.position ? TouchPhase.Stationary : TouchPhase.Moved;
-                _ordered.Add((track.order, new GesturePointer(id, position, track.position, track.start, phase, mouse, track.overUi, track.hit, track.owned)));
+                _ordered.Add((track.order, new GesturePointer(id, position, track.position, track.start, phase, mouse, track.overUi, track.hit, track.owned) { time = now }));
                 track.position = position;
                 continue;
             }
@@ -214,14 +222,17 @@ public sealed class GestureRecognizer : Behaviour
             bool owned = hit is not null && HasObjectGesture(hit);
             track = new Track(position, mouse, overUi, hit, owned, _nextOrder++);
             _tracks[id] = track;
-            _ordered.Add((track.order, new GesturePointer(id, position, position, position, TouchPhase.Began, mouse, overUi, hit, owned)));
+            _ordered.Add((track.order, new GesturePointer(id, position, position, position, TouchPhase.Began, mouse, overUi, hit, owned) { time = ChangeTime(input, id, mouse, now) }));
         }
 
         foreach (var (id, track) in _tracks.ToArray())
         {
             if (!_seen.Contains(id))
             {
-                _ordered.Add((track.order, new GesturePointer(id, track.position, track.position, track.start, TouchPhase.Ended, track.mouse, track.overUi, track.hit, track.owned)));
+                _ordered.Add((track.order, new GesturePointer(id, track.position, track.position, track.start, TouchPhase.Ended, track.mouse, track.overUi, track.hit, track.owned)
+                {
+                    time = ChangeTime(input, id, track.mouse, now),
+                }));
                 _tracks.Remove(id);
             }
         }

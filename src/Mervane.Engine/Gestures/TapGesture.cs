@@ -5,13 +5,15 @@ namespace Mervane.Engine;
 /// <summary>
 /// A discrete gesture: pointers pressed and lifted without moving, a number of times in a row.
 /// With the mouse, which has one pointer, each finger asked for is one more click: a three-finger
-/// tap is a triple click.
+/// tap is a triple click. A press is timed from the pointers' own times (a mouse click's press
+/// and release as the device made them), so that a short click shown across slow frames still taps.
 /// </summary>
 public class TapGesture : Gesture
 {
     private readonly Dictionary<int, Vector2> _press = new();
     private int _pressMax;
     private double _pressStart;
+    private double _pressShown;
     private bool _pressFailed;
     private bool _pressByMouse;
     private int _tapCount;
@@ -51,12 +53,8 @@ public class TapGesture : Gesture
 
         double now = frame.time;
         float limit = distanceLimit * frame.pixelsPerCentimeter;
-        if (_tapCount > 0 && _press.Count == 0 && now - _lastTapTime > tapInterval)
-        {
-            _tapCount = 0;
-        }
-
         int down = 0;
+        double released = double.MinValue;
         bool anyInPress = false;
         foreach (GesturePointer p in frame.pointers)
         {
@@ -69,7 +67,13 @@ public class TapGesture : Gesture
             {
                 if (_press.Count == 0)
                 {
-                    _pressStart = now;
+                    if (_tapCount > 0 && p.time - _lastTapTime > tapInterval)
+                    {
+                        _tapCount = 0; // too long a pause since the last tap
+                    }
+
+                    _pressStart = p.time;
+                    _pressShown = now;
                     _pressFailed = false;
                     _pressMax = 0;
                     _pressByMouse = p.isMouse;
@@ -95,6 +99,10 @@ public class TapGesture : Gesture
             {
                 down++;
             }
+            else
+            {
+                released = Math.Max(released, p.time);
+            }
         }
 
         if (_press.Count == 0)
@@ -103,12 +111,16 @@ public class TapGesture : Gesture
         }
 
         _pressMax = Math.Max(_pressMax, down);
-        if (now - _pressStart > timeLimit)
+        bool held = down > 0 && anyInPress;
+        double end = released > double.MinValue ? released : _pressStart + (now - _pressShown);
+
+        // held: as long as it has been shown held; let go: as long as it was held
+        if (held ? now - _pressShown > timeLimit : end - _pressStart > timeLimit)
         {
             _pressFailed = true;
         }
 
-        if (down > 0 && anyInPress)
+        if (held)
         {
             return;
         }
@@ -132,7 +144,7 @@ public class TapGesture : Gesture
             return;
         }
 
-        if (_tapCount > 0 && (now - _lastTapTime > tapInterval || Vector2.Distance(at, _firstTapPosition) > limit * 2f))
+        if (_tapCount > 0 && Vector2.Distance(at, _firstTapPosition) > limit * 2f)
         {
             _tapCount = 0;
         }
@@ -143,7 +155,7 @@ public class TapGesture : Gesture
         }
 
         _tapCount++;
-        _lastTapTime = now;
+        _lastTapTime = end;
         if (_tapCount < taps)
         {
             return;

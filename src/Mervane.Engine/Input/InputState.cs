@@ -29,8 +29,12 @@ public enum TouchPhase
 /// <summary>One finger on the screen (position in pixels, origin bottom-left).</summary>
 public readonly record struct Touch(int fingerId, Vector2 position, Vector2 deltaPosition, TouchPhase phase);
 
-/// <summary>A mouse button going down or up (0 left, 1 right, 2 middle), where the pointer was then.</summary>
-public readonly record struct MouseButtonEvent(int button, bool down, Vector2 position);
+/// <summary>
+/// A mouse button going down or up (0 left, 1 right, 2 middle), where the pointer was then and,
+/// where the host tells it, when (real seconds on the world's clock, as <see cref="World.RealTime"/>
+/// counts them); without it the change counts as made at the start of the frame that shows it.
+/// </summary>
+public readonly record struct MouseButtonEvent(int button, bool down, Vector2 position, double? time = null);
 
 /// <summary>What the host read from the devices for one frame.</summary>
 public sealed class InputFrame
@@ -108,6 +112,8 @@ public sealed class InputState
     private readonly bool[] _buttons = new bool[3];
     private readonly bool[] _buttonsBefore = new bool[3];
     private readonly bool[] _heldAfterEvents = new bool[3];
+    private readonly double[] _buttonTimes = new double[3];
+    private double _frameTime;
     private readonly Queue<(MouseButtonEvent Event, long Order)> _buttonEvents = new();
     private readonly Queue<(string? Text, KeyCode Key, bool? Repeat, long Order)> _typing = new();
     private long _order;
@@ -149,6 +155,12 @@ public sealed class InputState
 
     public bool GetMouseButtonUp(int button) => button is >= 0 and < 3 && !_buttons[button] && _buttonsBefore[button];
 
+    /// <summary>
+    /// When the button last went down or up, in real seconds as <see cref="World.RealTime"/> counts
+    /// them: when the device did it where the host tells it, else the start of the frame that showed it.
+    /// </summary>
+    public double GetMouseButtonTime(int button) => button is >= 0 and < 3 ? _buttonTimes[button] : 0;
+
     public bool GetKey(KeyCode key) => MouseButtonOf(key) is int b ? GetMouseButton(b) : _keys.Contains(key);
 
     public bool GetKeyDown(KeyCode key) => MouseButtonOf(key) is int b ? GetMouseButtonDown(b) : _keys.Contains(key) && !_keysBefore.Contains(key);
@@ -159,8 +171,9 @@ public sealed class InputState
 
     public Touch GetTouch(int index) => touches[index];
 
-    internal void BeginFrame()
+    internal void BeginFrame(double now)
     {
+        _frameTime = now;
         Array.Copy(_buttons, _buttonsBefore, 3);
         _keysBefore.Clear();
         _keysBefore.UnionWith(_keys);
@@ -470,6 +483,7 @@ public sealed class InputState
 
             _buttonEvents.Dequeue();
             _buttons[e.button] = e.down;
+            _buttonTimes[e.button] = e.time ?? _frameTime;
             changed[e.button] = true;
             last = e.position;
             lastShown = Math.Max(lastShown, queued.Order);
@@ -483,9 +497,10 @@ public sealed class InputState
 
         for (int i = 0; i < 3; i++)
         {
-            if (!changed[i])
+            if (!changed[i] && _buttons[i] != _heldAfterEvents[i])
             {
                 _buttons[i] = _heldAfterEvents[i];
+                _buttonTimes[i] = _frameTime;
             }
         }
 

@@ -125,7 +125,7 @@ public sealed class World : IDisposable
             t.deltaTime = Math.Min(unscaledDelta, t.maximumDeltaTime) * t.timeScale;
             t.unscaledTime += unscaledDelta;
             t.time += t.deltaTime;
-            Input.BeginFrame();
+            Input.BeginFrame(RealTime);
 
             RunPendingStarts();
             t.fixedAccumulator += t.deltaTime;
