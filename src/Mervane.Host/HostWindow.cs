@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Mervane.Engine;
 using Raylib_cs;
@@ -11,6 +12,11 @@ namespace Mervane.Host;
 /// The program's window: opens it, runs the world's frame loop at the scene's frame rate, feeds
 /// the mouse and keyboard into the world's input before each frame, draws the frame through the
 /// render passes in order and, on close, quits the world, tears it down and closes the window.
+/// A frame is drawn only when something it shows may have changed: input came in, the
+/// <see cref="RenderChanges"/> count moved (a pose, a mesh, a material, a texture, a renderer or
+/// an object shown or hidden), a pass says its picture moved (the interface's triangles, a colour
+/// running with time, a camera's or a light's settings) or the window was resized or refocused;
+/// otherwise the frame's logic runs and the picture on screen stays, which costs next to nothing.
 /// Everything here runs on the main thread.
 /// </summary>
 public sealed class HostWindow : IScreenCapturer
@@ -33,6 +39,12 @@ public sealed class HostWindow : IScreenCapturer
     private bool _drawing;
     private bool _capturing;
     private ScreenPixels? _finalFrame;
+    private bool _inputCame;
+    private Vector2 _lastMouse = new(float.NaN);
+    private (int w, int h, bool focused) _lastWindow;
+    private long _shownStamp = -1;
+    private bool _drewFrame;
+    private bool _drawEveryFrame;
 
     public HostWindow(World world, HostOptions? options = null)
     {
@@ -52,6 +64,9 @@ public sealed class HostWindow : IScreenCapturer
 
     /// <summary>Frames run since the window opened.</summary>
     public int FrameCount { get; private set; }
+
+    /// <summary>Frames drawn on screen since the window opened (a frame that would show what is already there is left undrawn).</summary>
+    public int DrawnFrames { get; private set; }
 
     /// <summary>Adds a pass after every pass of the same or a lower order.</summary>
     public void AddPass(IRenderPass pass)
@@ -86,6 +101,11 @@ public sealed class HostWindow : IScreenCapturer
                 HoldFrame();
                 _world.Frame();
                 FrameCount++;
+                if (!_drewFrame)
+                {
+                    RestUntilNextFrame();
+                }
+
                 if (Raylib.WindowShouldClose() || _world.Application.quitRequested || LimitReached(FrameCount))
                 {
                     break;
@@ -110,9 +130,10 @@ public sealed class HostWindow : IScreenCapturer
     {
         Open();
         _world.Render = DrawFrame;
+        _drawEveryFrame = true;
     }
 
-    /// <summary>One frame: input, the world's frame and the drawing of every pass.</summary>
+    /// <summary>One frame: input, the world's frame and the drawing of every pass (drawn whether anything changed or not).</summary>
     public void Step()
     {
         PrepareFrame();
@@ -234,6 +255,64 @@ public sealed class HostWindow : IScreenCapturer
         app.screenDpi = BaseDpi * Math.Max(0.1f, Raylib.GetWindowScaleDPI().X);
         InputFrame input = _input.Read(app.screenWidth, app.screenHeight, _world.RealTime);
         _world.Input.Feed(input);
+        _inputCame = InputCame(input);
+    }
+
+    /// <summary>Whether the devices did anything since the last frame: a button, the pointer, the wheel, a key held, pressed or typed, a touch.</summary>
+    private bool InputCame(InputFrame input)
+    {
+        bool moved = input.mousePosition != _lastMouse;
+        _lastMouse = input.mousePosition;
+        return moved || input.buttonEvents.Count > 0 || input.scrollDelta != Vector2.Zero || input.keysHeld.Count > 0
+            || input.keysPressed.Count > 0 || input.typed.Length > 0 || input.touches.Count > 0
+            || input.mouseButtons[0] || input.mouseButtons[1] || input.mouseButtons[2];
+    }
+
+    /// <summary>
+    /// Whether the frame about to be drawn may show something else than the screen does. Every pass that
+    /// can tell is asked each frame (each keeps what it was asked about as the frame shown).
+    /// </summary>
+    private bool FrameChanged()
+    {
+        bool changed = _inputCame || _drawEveryFrame;
+        var window = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), Raylib.IsWindowFocused());
+        if (window != _lastWindow)
+        {
+            _lastWindow = window;
+            changed = true;
+        }
+
+        bool scene = RenderChanges.Since(_shownStamp);
+        changed |= scene;
+
+        foreach (IRenderPass pass in _passes)
+        {
+            if (pass is IRedrawSource source && source.Changed(_world))
+            {
+                changed = true;
+            }
+        }
+
+        return changed;
+    }
+
+    /// <summary>
+    /// Ends a frame left undrawn: waits out the rest of the frame's time at the scene's rate, as the
+    /// drawing's end would, then takes in the window's events for the next frame.
+    /// </summary>
+    private void RestUntilNextFrame()
+    {
+        int rate = _world.Application.targetFrameRate;
+        if (rate > 0)
+        {
+            TimeSpan left = TimeSpan.FromSeconds(1.0 / rate) - Stopwatch.GetElapsedTime(_frameStart);
+            if (left > TimeSpan.Zero)
+            {
+                Thread.Sleep(left);
+            }
+        }
+
+        Raylib.PollInputEvents();
     }
 
     /// <summary>
@@ -257,13 +336,21 @@ public sealed class HostWindow : IScreenCapturer
 
     private void DrawFrame(World world)
     {
+        bool last = LimitReached(FrameCount + 1) || world.Application.quitRequested;
+        _drewFrame = FrameChanged() || (last && _options.ScreenshotPath is not null);
+        if (!_drewFrame)
+        {
+            EndFrameForSources();
+            return;
+        }
+
         _drawing = true;
         try
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(ToRaylib(ClearColor));
             DrawPasses(int.MaxValue);
-            if (_options.ScreenshotPath is not null && (LimitReached(FrameCount + 1) || world.Application.quitRequested))
+            if (_options.ScreenshotPath is not null && last)
             {
                 Rlgl.DrawRenderBatchActive();
                 Image image = Raylib.LoadImageFromScreen();
@@ -279,8 +366,23 @@ public sealed class HostWindow : IScreenCapturer
         }
         finally
         {
+            // what changed while the frame was drawn is in it
+            _shownStamp = RenderChanges.Shown();
+            EndFrameForSources();
             Raylib.EndDrawing();
             _drawing = false;
+            DrawnFrames++;
+        }
+    }
+
+    private void EndFrameForSources()
+    {
+        foreach (IRenderPass pass in _passes)
+        {
+            if (pass is IRedrawSource source)
+            {
+                source.FrameEnded();
+            }
         }
     }
 

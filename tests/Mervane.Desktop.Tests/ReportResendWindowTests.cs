@@ -106,20 +106,35 @@ public sealed class ReportResendWindowTests : WindowTestFolder
         // the next start, as its own process, with the platform answering again
         platform.Delete("_test/faults");
 
-        string shot = Path.Combine(UiWindowTests.ShotFolder, "resend-next-start.png");
-        DesktopProgram.Result next = DesktopProgram.Run(
-            ["--frames", "1200", "--scenario", "sign-in", "--screenshot", shot, "--data-dir", data],
+        // it runs until the platform holds the report and the device has struck it off its unfinished list
+        string unfinished = Path.Combine(data, ServerManager.UnfinishedReportsFileName);
+        DesktopProgram.RunUntil(
+            ["--scenario", "sign-in", "--data-dir", data],
             new Dictionary<string, string?>
             {
                 ["MERVANE_API_URL"] = platform.Address,
                 ["MERVANE_DEMO_LOGIN"] = SiteAccounts.For(SiteAccounts.Demo).Email,
                 ["MERVANE_DEMO_PASSWORD"] = SiteAccounts.For(SiteAccounts.Demo).Password,
-            });
-        Assert.True(next.ExitCode == 0, "exit code " + next.ExitCode + ":\n" + next.Output);
+            },
+            () => JsonNode.Parse(platform.Get("_test/reports"))!.AsArray().Count > 0
+                && StruckOff(unfinished, "readings"),
+            TimeSpan.FromMinutes(10));
 
         JsonObject report = Assert.Single(JsonNode.Parse(platform.Get("_test/reports"))!.AsArray())!.AsObject();
         Assert.Equal(("readings", "Relevés du matin"), ((string)report["kind"]!, (string)report["name"]!));
         Assert.Equal("Eau froide", (string)Assert.Single(report["records"]!.AsArray())!["meterType"]!);
-        Assert.DoesNotContain("\"readings\"", File.ReadAllText(Path.Combine(data, ServerManager.UnfinishedReportsFileName)), StringComparison.Ordinal);
+    }
+
+    /// <summary>Whether the unfinished-reports file (written whole, then moved into place) no longer lists <paramref name="kind"/>.</summary>
+    private static bool StruckOff(string path, string kind)
+    {
+        try
+        {
+            return !File.Exists(path) || !File.ReadAllText(path).Contains("\"" + kind + "\"", StringComparison.Ordinal);
+        }
+        catch (IOException)
+        {
+            return false;
+        }
     }
 }

@@ -54,6 +54,8 @@ public static class Gizmos
         {
             W.Commands.Add(command);
         }
+
+        RenderChanges.Note();
     }
 
     private static WorldStatics W => WorldRegistry.Of<WorldStatics>();

@@ -149,14 +149,22 @@ public sealed class Material : EngineObject
     public Shader shader
     {
         get => _shader;
-        set => _shader = value ?? throw new ArgumentNullException(nameof(value));
+        set
+        {
+            _shader = value ?? throw new ArgumentNullException(nameof(value));
+            RenderChanges.Note();
+        }
     }
 
     /// <summary>The queue the material draws in: its own when set, else the shader's. Setting −1 gives it back to the shader.</summary>
     public int renderQueue
     {
         get => _renderQueue < 0 ? _shader.renderQueue : _renderQueue;
-        set => _renderQueue = value < 0 ? -1 : value;
+        set
+        {
+            _renderQueue = value < 0 ? -1 : value;
+            RenderChanges.Note();
+        }
     }
 
     /// <summary>The queue as set on the material (−1 when the shader's own is used).</summary>
@@ -196,6 +204,8 @@ public sealed class Material : EngineObject
             {
                 _keywords.Add(k);
             }
+
+            RenderChanges.Note();
         }
     }
 
@@ -219,11 +229,15 @@ public sealed class Material : EngineObject
         } : 0f;
     }
 
-    public void SetFloat(string name, float value) => _floats[name] = value;
+    public void SetFloat(string name, float value)
+    {
+        _floats[name] = value;
+        RenderChanges.Note();
+    }
 
     public int GetInt(string name) => (int)GetFloat(name);
 
-    public void SetInt(string name, int value) => _floats[name] = value;
+    public void SetInt(string name, int value) => SetFloat(name, value);
 
     public int GetInteger(string name) => GetInt(name);
 
@@ -248,6 +262,7 @@ public sealed class Material : EngineObject
     {
         _colors[name] = value;
         _vectors.Remove(name);
+        RenderChanges.Note();
     }
 
     public Vector4 GetVector(string name)
@@ -274,6 +289,7 @@ public sealed class Material : EngineObject
     {
         _vectors[name] = value;
         _colors.Remove(name);
+        RenderChanges.Note();
     }
 
     /// <summary>A copy of the vector array (empty when never set).</summary>
@@ -286,6 +302,7 @@ public sealed class Material : EngineObject
     {
         ArgumentNullException.ThrowIfNull(values);
         _vectorArrays[name] = (Vector4[])values.Clone();
+        RenderChanges.Note();
     }
 
     public void SetVectorArray(string name, IReadOnlyList<Vector4> values) => SetVectorArray(name, values.ToArray());
@@ -296,15 +313,24 @@ public sealed class Material : EngineObject
     {
         ArgumentNullException.ThrowIfNull(values);
         _floatArrays[name] = (float[])values.Clone();
+        RenderChanges.Note();
     }
 
     public Matrix4x4 GetMatrix(string name) => _matrices.TryGetValue(name, out Matrix4x4 m) ? m : Matrix4x4.Identity;
 
-    public void SetMatrix(string name, Matrix4x4 value) => _matrices[name] = value;
+    public void SetMatrix(string name, Matrix4x4 value)
+    {
+        _matrices[name] = value;
+        RenderChanges.Note();
+    }
 
     public Texture? GetTexture(string name) => _textures.TryGetValue(name, out Texture? t) ? t : null;
 
-    public void SetTexture(string name, Texture? value) => _textures[name] = value;
+    public void SetTexture(string name, Texture? value)
+    {
+        _textures[name] = value;
+        RenderChanges.Note();
+    }
 
     public bool HasTexture(string name) => _textures.ContainsKey(name) || (_shader.Defaults.TryGetValue(name, out object? d) && d == Shader.NoTexture);
 
@@ -318,6 +344,7 @@ public sealed class Material : EngineObject
     {
         Vector2 offset = GetTextureOffset(name);
         _textureST[name] = new Vector4(value, offset.X, offset.Y);
+        RenderChanges.Note();
     }
 
     public Vector2 GetTextureOffset(string name) => _textureST.TryGetValue(name, out Vector4 st) ? new Vector2(st.Z, st.W) : Vector2.Zero;
@@ -326,11 +353,24 @@ public sealed class Material : EngineObject
     {
         Vector2 scale = GetTextureScale(name);
         _textureST[name] = new Vector4(scale.X, scale.Y, value.X, value.Y);
+        RenderChanges.Note();
     }
 
-    public void EnableKeyword(string keyword) => _keywords.Add(keyword);
+    public void EnableKeyword(string keyword)
+    {
+        if (_keywords.Add(keyword))
+        {
+            RenderChanges.Note();
+        }
+    }
 
-    public void DisableKeyword(string keyword) => _keywords.Remove(keyword);
+    public void DisableKeyword(string keyword)
+    {
+        if (_keywords.Remove(keyword))
+        {
+            RenderChanges.Note();
+        }
+    }
 
     public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
 
@@ -353,6 +393,7 @@ public sealed class Material : EngineObject
         Copy(other._textureST, _textureST, static v => v);
         _keywords.Clear();
         _keywords.UnionWith(other._keywords);
+        RenderChanges.Note();
     }
 
     internal override void DestroyNow() => IsDestroyed = true;

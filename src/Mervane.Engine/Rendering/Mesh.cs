@@ -639,7 +639,11 @@ public sealed class Mesh : EngineObject
         }
     }
 
-    private void Changed() => Interlocked.Increment(ref _version);
+    private void Changed()
+    {
+        Interlocked.Increment(ref _version);
+        RenderChanges.Note();
+    }
 
     private void SetAttribute<T>(ref T[]? field, T[]? value)
     {

@@ -21,17 +21,38 @@ public abstract class Renderer : Component, IRegistered
     private Material?[] _materials = [];
     private bool[] _owned = [];
     private MaterialPropertyBlock? _block;
+    private bool _enabled = true;
+    private int _sortingOrder;
 
     int IRegistered.RegistryIndex { get; set; } = -1;
 
     /// <summary>Drawn or not, apart from the object's activity.</summary>
-    public bool enabled { get; set; } = true;
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled != value)
+            {
+                _enabled = value;
+                RenderChanges.Note();
+            }
+        }
+    }
 
     /// <summary>Enabled and on an object active in the hierarchy.</summary>
     public bool isActiveAndEnabled => enabled && !IsDestroyed && sceneObject.activeInHierarchy;
 
     /// <summary>Draw order among renderers of the same queue and distance (higher is drawn later).</summary>
-    public int sortingOrder { get; set; }
+    public int sortingOrder
+    {
+        get => _sortingOrder;
+        set
+        {
+            _sortingOrder = value;
+            RenderChanges.Note();
+        }
+    }
 
     public ShadowCastingMode shadowCastingMode { get; set; } = ShadowCastingMode.On;
 
@@ -59,6 +80,7 @@ public abstract class Renderer : Component, IRegistered
 
             _materials[0] = value;
             _owned[0] = false;
+            RenderChanges.Note();
         }
     }
 
@@ -70,6 +92,7 @@ public abstract class Renderer : Component, IRegistered
         {
             _materials = value is null ? [] : (Material?[])value.Clone();
             _owned = new bool[_materials.Length];
+            RenderChanges.Note();
         }
     }
 
@@ -111,6 +134,7 @@ public abstract class Renderer : Component, IRegistered
 
     public void SetPropertyBlock(MaterialPropertyBlock? properties)
     {
+        RenderChanges.Note();
         if (properties is null || properties.isEmpty)
         {
             _block = null;
@@ -188,6 +212,7 @@ public sealed class MeshFilter : Component
         {
             _shared = value;
             _owned = false;
+            RenderChanges.Note();
         }
     }
 
@@ -242,7 +267,17 @@ public sealed class MeshRenderer : Renderer
 /// <summary>Draws a mesh of its own (skinning weights are kept with the mesh; the mesh is drawn in its rest pose).</summary>
 public sealed class SkinnedMeshRenderer : Renderer
 {
-    public Mesh? sharedMesh { get; set; }
+    private Mesh? _sharedMesh;
+
+    public Mesh? sharedMesh
+    {
+        get => _sharedMesh;
+        set
+        {
+            _sharedMesh = value;
+            RenderChanges.Note();
+        }
+    }
 
     public Transform[] bones { get; set; } = [];
 
@@ -257,30 +292,101 @@ public sealed class SkinnedMeshRenderer : Renderer
 public sealed class LineRenderer : Renderer
 {
     private Vector3[] _positions = [];
+    private bool _useWorldSpace = true;
+    private bool _loop;
+    private float _widthMultiplier = 1f;
+    private float _startWidth = 0.1f;
+    private float _endWidth = 0.1f;
+    private Color _startColor = Color.white;
+    private Color _endColor = Color.white;
 
     /// <summary>Points in world space (else in the object's space).</summary>
-    public bool useWorldSpace { get; set; } = true;
+    public bool useWorldSpace
+    {
+        get => _useWorldSpace;
+        set
+        {
+            _useWorldSpace = value;
+            RenderChanges.Note();
+        }
+    }
 
     /// <summary>Joins the last point back to the first.</summary>
-    public bool loop { get; set; }
+    public bool loop
+    {
+        get => _loop;
+        set
+        {
+            _loop = value;
+            RenderChanges.Note();
+        }
+    }
 
-    public float widthMultiplier { get; set; } = 1f;
+    public float widthMultiplier
+    {
+        get => _widthMultiplier;
+        set
+        {
+            _widthMultiplier = value;
+            RenderChanges.Note();
+        }
+    }
 
-    public float startWidth { get; set; } = 0.1f;
+    public float startWidth
+    {
+        get => _startWidth;
+        set
+        {
+            _startWidth = value;
+            RenderChanges.Note();
+        }
+    }
 
-    public float endWidth { get; set; } = 0.1f;
+    public float endWidth
+    {
+        get => _endWidth;
+        set
+        {
+            _endWidth = value;
+            RenderChanges.Note();
+        }
+    }
 
-    public Color startColor { get; set; } = Color.white;
+    public Color startColor
+    {
+        get => _startColor;
+        set
+        {
+            _startColor = value;
+            RenderChanges.Note();
+        }
+    }
 
-    public Color endColor { get; set; } = Color.white;
+    public Color endColor
+    {
+        get => _endColor;
+        set
+        {
+            _endColor = value;
+            RenderChanges.Note();
+        }
+    }
 
     public int positionCount
     {
         get => _positions.Length;
-        set => Array.Resize(ref _positions, Math.Max(0, value));
+        set
+        {
+            Array.Resize(ref _positions, Math.Max(0, value));
+            RenderChanges.Note();
+        }
     }
 
-    public void SetPosition(int index, Vector3 position) => _positions[index] = position;
+    public void SetPosition(int index, Vector3 position)
+    {
+        _positions[index] = position;
+        RenderChanges.Note();
+    }
 
     public Vector3 GetPosition(int index) => _positions[index];
 
@@ -288,6 +394,7 @@ public sealed class LineRenderer : Renderer
     {
         ArgumentNullException.ThrowIfNull(positions);
         _positions = (Vector3[])positions.Clone();
+        RenderChanges.Note();
     }
 
     public int GetPositions(Vector3[] into)

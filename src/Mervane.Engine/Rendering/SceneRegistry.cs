@@ -30,6 +30,7 @@ internal sealed class RegistryList<T> where T : class, IRegistered
         item.RegistryIndex = _items.Count;
         _items.Add(item);
         Version++;
+        RenderChanges.Note();
     }
 
     public void Remove(T item)
@@ -46,6 +47,7 @@ internal sealed class RegistryList<T> where T : class, IRegistered
         _items.RemoveAt(_items.Count - 1);
         item.RegistryIndex = -1;
         Version++;
+        RenderChanges.Note();
     }
 
     public List<T> ToList() => new(_items);

@@ -55,7 +55,14 @@ public abstract class Texture : EngineObject
     /// <summary>Pixels as RGBA bytes, rows bottom to top (pixel (0, 0) is the bottom-left one).</summary>
     public abstract ReadOnlySpan<byte> GetRawRgba();
 
-    protected void MarkUpdated() => Interlocked.Increment(ref _updateCount);
+    protected void MarkUpdated()
+    {
+        Interlocked.Increment(ref _updateCount);
+        RenderChanges.Note();
+    }
+
+    /// <summary>The pixels changed by being drawn into: what drew them already took every change in.</summary>
+    private protected void MarkRendered() => Interlocked.Increment(ref _updateCount);
 
     internal override void DestroyNow() => IsDestroyed = true;
 }
@@ -420,7 +427,7 @@ public sealed class RenderTexture : Texture
         }
 
         rgba.CopyTo(_rgba);
-        MarkUpdated();
+        MarkRendered();
     }
 
     private static WorldStatics W => WorldRegistry.Of<WorldStatics>();

@@ -79,7 +79,11 @@ public sealed class SceneObject : EngineObject
                 throw new ArgumentOutOfRangeException(nameof(value), value, "A layer is a number from 0 to 31.");
             }
 
-            _layer = value;
+            if (_layer != value)
+            {
+                _layer = value;
+                RenderChanges.Note();
+            }
         }
     }
 
@@ -104,6 +108,7 @@ public sealed class SceneObject : EngineObject
 
         _activeSelf = value;
         world.UpdateActivation(this);
+        RenderChanges.Note();
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponentInstance(new T());

@@ -24,6 +24,16 @@ public class Transform : Component
     private long _changedAt;
     private long _clearedAt;
 
+    // the pose in the last frame drawn, for the transforms moved since (see ListMoved)
+    private const int MovedListLimit = 4096;
+    private static readonly Lock MovedGate = new();
+    private static readonly List<Transform> MovedSinceShown = new();
+    private static bool _manyMoved;
+    private Vector3 _shownPosition;
+    private Quaternion _shownRotation = Quaternion.Identity;
+    private Vector3 _shownScale = Vector3.One;
+    private bool _listedAsMoved;
+
     public Transform? parent
     {
         get => _parent;
@@ -55,8 +65,9 @@ public class Transform : Component
         get => _localPosition;
         set
         {
+            bool moved = value != _localPosition;
             _localPosition = value;
-            Changed();
+            Changed(moved);
         }
     }
 
@@ -65,8 +76,10 @@ public class Transform : Component
         get => _localRotation;
         set
         {
-            _localRotation = Quaternion.Normalize(value);
-            Changed();
+            Quaternion q = Quaternion.Normalize(value);
+            bool moved = q != _localRotation;
+            _localRotation = q;
+            Changed(moved);
         }
     }
 
@@ -75,8 +88,9 @@ public class Transform : Component
         get => _localScale;
         set
         {
+            bool moved = value != _localScale;
             _localScale = value;
-            Changed();
+            Changed(moved);
         }
     }
 
@@ -193,9 +207,11 @@ public class Transform : Component
 
     public void SetLocalPositionAndRotation(Vector3 local, Quaternion localRot)
     {
+        Quaternion q = Quaternion.Normalize(localRot);
+        bool moved = local != _localPosition || q != _localRotation;
         _localPosition = local;
-        _localRotation = Quaternion.Normalize(localRot);
-        Changed();
+        _localRotation = q;
+        Changed(moved);
     }
 
     public void Translate(Vector3 translation, bool relativeToSelf = true) =>
@@ -306,7 +322,8 @@ public class Transform : Component
             _localPosition = newParent is null ? worldPos : newParent.InverseTransformPoint(worldPos);
         }
 
-        Changed();
+        Changed(true);
+        RenderChanges.Note();
         world.UpdateActivation(sceneObject);
         OnParentChanged();
     }
@@ -379,11 +396,90 @@ public class Transform : Component
 
     internal void DetachChildForTeardown(Transform child) => _children.Remove(child);
 
-    private void Changed()
+    /// <param name="moved">Whether the pose is another than it was (the same pose set again still counts as a change here, not for drawing).</param>
+    private void Changed(bool moved)
     {
+        if (moved)
+        {
+            ListMoved();
+        }
+
         _changedAt = Interlocked.Increment(ref _changeCounter);
         MarkDirty();
         OnLocalPoseChanged();
+    }
+
+    /// <summary>Keeps this transform among those moved since the last frame shown (at most <see cref="MovedListLimit"/>, past which any counts as moved).</summary>
+    private void ListMoved()
+    {
+        lock (MovedGate)
+        {
+            if (_listedAsMoved)
+            {
+                return;
+            }
+
+            if (MovedSinceShown.Count >= MovedListLimit)
+            {
+                _manyMoved = true;
+                ForgetMoved();
+            }
+
+            _listedAsMoved = true;
+            MovedSinceShown.Add(this);
+        }
+    }
+
+    /// <summary>
+    /// Whether a transform's pose is another than it was in the last frame shown (one set to a pose and
+    /// back within a frame has not moved), or one was given another parent.
+    /// </summary>
+    internal static bool AnyMovedSinceShown()
+    {
+        lock (MovedGate)
+        {
+            if (_manyMoved)
+            {
+                return true;
+            }
+
+            foreach (Transform t in MovedSinceShown)
+            {
+                if (!t.IsDestroyed && (t._localPosition != t._shownPosition || t._localRotation != t._shownRotation || t._localScale != t._shownScale))
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
+    /// <summary>The frame drawn now shows every pose as it is: they are what the next frame is compared with.</summary>
+    internal static void TakeShownPoses()
+    {
+        lock (MovedGate)
+        {
+            foreach (Transform t in MovedSinceShown)
+            {
+                t._shownPosition = t._localPosition;
+                t._shownRotation = t._localRotation;
+                t._shownScale = t._localScale;
+            }
+
+            _manyMoved = false;
+            ForgetMoved();
+        }
+    }
+
+    private static void ForgetMoved()
+    {
+        foreach (Transform t in MovedSinceShown)
+        {
+            t._listedAsMoved = false;
+        }
+
+        MovedSinceShown.Clear();
     }
 
     private void MarkDirty()

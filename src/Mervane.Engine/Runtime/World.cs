@@ -531,6 +531,7 @@ public sealed class World : IDisposable
             return;
         }
 
+        RenderChanges.Note();
         List<SceneObject> subtree = o.SelfAndDescendants(true).ToList();
         foreach (SceneObject s in subtree)
         {

@@ -30,7 +30,7 @@ namespace Mervane.Host.Scene3D;
 /// drawn into a texture (a report picture) gets its outlines the same way when its outline pass is on.
 /// </para>
 /// </summary>
-public sealed unsafe class OutlinePass : IRenderPass, IDisposable
+public sealed unsafe class OutlinePass : IRenderPass, IRedrawSource, IDisposable
 {
     /// <summary>Outline thickness in pixels.</summary>
     public const int Width = 3;
@@ -733,5 +733,28 @@ public sealed unsafe class OutlinePass : IRenderPass, IDisposable
                 gl.MultiDrawElements(Silk.NET.OpenGL.PrimitiveType.Triangles, c, DrawElementsType.UnsignedInt, (void**)s, (uint)_counts.Length);
             }
         }
+    }
+
+    /// <summary>What the outlines were when last looked at for the window's rest, and whether one of them runs its colour with time.</summary>
+    private readonly List<Outline> _watched = new();
+    private long _watchedVersion = -1;
+    private bool _tweening;
+
+    bool IRedrawSource.Changed(World world)
+    {
+        if (Outline.version != _watchedVersion)
+        {
+            _watchedVersion = Outline.CopyEnabledTo(_watched);
+            _tweening = _watched.Exists(static o => o.tween && o.tweenGradient is not null);
+            _watched.Clear();
+            return true;
+        }
+
+        // a colour running along its gradient is an animation: it is drawn every frame it is seen
+        return _tweening && Camera.main is { outlinePass: true };
+    }
+
+    void IRedrawSource.FrameEnded()
+    {
     }
 }

@@ -20,7 +20,7 @@ namespace Mervane.Host.Scene3D;
 /// alpha-test and premultiply keywords; unlit, line and wireframe shaders draw flat colour.
 /// Meshes go to the GPU once (again only when they change) with 32-bit indices.
 /// </summary>
-public sealed unsafe class SceneRenderPass : IRenderPass, IDisposable
+public sealed unsafe class SceneRenderPass : IRenderPass, IRedrawSource, IDisposable
 {
     private const int TransparentFrom = 2501;
 
@@ -41,6 +41,7 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IDisposable
     private uint _gizmoVao;
     private uint _gizmoVbo;
     private World? _world;
+    private int _shownSettings;
 
     public SceneRenderPass() => Camera.RenderHandler = RenderNow;
 
@@ -103,6 +104,50 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IDisposable
                 _gpu.Sweep();
             }
         }
+    }
+
+    /// <summary>
+    /// Whether a camera or a light was turned on or off or given other settings, or the scene's ambient
+    /// light changed, since the last frame shown (poses, meshes, materials and renderers are counted by
+    /// <see cref="RenderChanges"/>).
+    /// </summary>
+    bool IRedrawSource.Changed(World world)
+    {
+        var hash = new HashCode();
+        foreach (Camera cam in Camera.allCameras)
+        {
+            hash.Add(cam.InstanceId);
+            hash.Add(cam.fieldOfView);
+            hash.Add(cam.nearClipPlane);
+            hash.Add(cam.farClipPlane);
+            hash.Add(cam.orthographic);
+            hash.Add(cam.orthographicSize);
+            hash.Add(cam.cullingMask);
+            hash.Add(cam.clearFlags);
+            hash.Add(cam.backgroundColor);
+            hash.Add(cam.rect);
+            hash.Add(cam.targetTexture);
+            hash.Add(cam.outlinePass);
+            hash.Add(cam.hasCustomProjection ? cam.projectionMatrix : default);
+        }
+
+        foreach (Light light in Light.GetLights())
+        {
+            hash.Add(light.InstanceId);
+            hash.Add(light.type);
+            hash.Add(light.color);
+            hash.Add(light.intensity);
+        }
+
+        hash.Add(RenderSettings.ambientLight);
+        int now = hash.ToHashCode();
+        bool changed = now != _shownSettings;
+        _shownSettings = now;
+        return changed;
+    }
+
+    void IRedrawSource.FrameEnded()
+    {
     }
 
     public void Dispose()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Mervane.Engine;
 using Mervane.Engine.Ui;
 using Raylib_cs;
@@ -9,12 +10,14 @@ namespace Mervane.Host.Ui;
 /// Draws the interface canvases over the scene: each screen-space canvas's triangles in its
 /// order, with the textures they use (uploaded when they change), clipped by the canvas's masks.
 /// </summary>
-public sealed class UiCanvasPass : IRenderPass, IDisposable
+public sealed class UiCanvasPass : IRenderPass, IRedrawSource, IDisposable
 {
     private const int UnusedFramesBeforeRelease = 600;
 
     private readonly Dictionary<ITextureSource, Entry> _textures = new(ReferenceEqualityComparer.Instance);
-    private readonly UiDrawList _list = new();
+    private CanvasLists _shown = new();
+    private CanvasLists _spare = new();
+    private bool _prepared;
     private int _frame;
 
     public int Order => HostWindow.UiOrder;
@@ -23,6 +26,14 @@ public sealed class UiCanvasPass : IRenderPass, IDisposable
     {
         ArgumentNullException.ThrowIfNull(world);
         _frame++;
+        CanvasLists lists = _shown;
+        if (!_prepared)
+        {
+            // an off-screen capture, or a window that does not ask before drawing: the canvases as they are now
+            Build(_spare);
+            lists = _spare;
+        }
+
         int renderWidth = Math.Max(1, Raylib.GetRenderWidth());
         int renderHeight = Math.Max(1, Raylib.GetRenderHeight());
         float sx = (float)Raylib.GetScreenWidth() / renderWidth;
@@ -33,16 +44,9 @@ public sealed class UiCanvasPass : IRenderPass, IDisposable
         Rlgl.DisableBackfaceCulling();
         try
         {
-            foreach (Canvas canvas in Canvas.ActiveCanvases())
+            for (int i = 0; i < lists.Count; i++)
             {
-                if (canvas.renderMode == RenderMode.WorldSpace)
-                {
-                    continue;
-                }
-
-                _list.Clear();
-                canvas.BuildDrawList(_list);
-                DrawList(renderHeight, sx, sy);
+                DrawList(lists.List(i), renderHeight, sx, sy);
             }
         }
         finally
@@ -52,6 +56,35 @@ public sealed class UiCanvasPass : IRenderPass, IDisposable
         }
 
         ReleaseUnused();
+    }
+
+    /// <summary>
+    /// Builds the canvases' triangles for the frame about to be drawn and tells whether they differ from
+    /// those of the last frame shown (positions, colours, textures and their pixels, clip rectangles).
+    /// </summary>
+    bool IRedrawSource.Changed(World world)
+    {
+        Build(_spare);
+        bool changed = !_spare.SameAs(_shown);
+        (_spare, _shown) = (_shown, _spare);
+        _prepared = true;
+        return changed;
+    }
+
+    void IRedrawSource.FrameEnded() => _prepared = false;
+
+    private static void Build(CanvasLists into)
+    {
+        into.Clear();
+        foreach (Canvas canvas in Canvas.ActiveCanvases())
+        {
+            if (canvas.renderMode != RenderMode.WorldSpace)
+            {
+                canvas.BuildDrawList(into.Next(canvas));
+            }
+        }
+
+        into.NoteVersions();
     }
 
     public void Dispose()
@@ -68,11 +101,11 @@ public sealed class UiCanvasPass : IRenderPass, IDisposable
         _textures.Clear();
     }
 
-    private void DrawList(int renderHeight, float sx, float sy)
+    private void DrawList(UiDrawList list, int renderHeight, float sx, float sy)
     {
         Rect? activeClip = null;
         bool scissor = false;
-        foreach (UiDrawBatch batch in _list.batches)
+        foreach (UiDrawBatch batch in list.batches)
         {
             if (batch.clip != activeClip)
             {
@@ -105,7 +138,7 @@ public sealed class UiCanvasPass : IRenderPass, IDisposable
                 Rlgl.CheckRenderBatchLimit(3);
                 for (int k = 0; k < 3; k++)
                 {
-                    UiDrawVertex v = _list.vertices[_list.indices[batch.indexStart + i + k]];
+                    UiDrawVertex v = list.vertices[list.indices[batch.indexStart + i + k]];
                     Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
                     Rlgl.TexCoord2f(v.uv.X, v.uv.Y);
                     Rlgl.Vertex2f(v.position.X * sx, (renderHeight - v.position.Y) * sy);
@@ -200,5 +233,74 @@ public sealed class UiCanvasPass : IRenderPass, IDisposable
         public int width;
         public int height;
         public int lastUsed;
+    }
+
+    /// <summary>The triangles of the screen canvases of one frame, canvas by canvas, with the pixel versions of the textures they use.</summary>
+    private sealed class CanvasLists
+    {
+        private readonly List<Canvas> _canvases = new();
+        private readonly List<UiDrawList> _lists = new();
+        private readonly List<int> _versions = new();
+
+        public int Count => _canvases.Count;
+
+        public UiDrawList List(int index) => _lists[index];
+
+        public void Clear()
+        {
+            _canvases.Clear();
+            _versions.Clear();
+        }
+
+        /// <summary>An empty list for the next canvas (the lists are kept from frame to frame).</summary>
+        public UiDrawList Next(Canvas canvas)
+        {
+            if (_lists.Count == _canvases.Count)
+            {
+                _lists.Add(new UiDrawList());
+            }
+
+            UiDrawList list = _lists[_canvases.Count];
+            _canvases.Add(canvas);
+            list.Clear();
+            return list;
+        }
+
+        /// <summary>
+        /// Takes the textures' versions as they are now. A texture drawn into by a camera is left out: its
+        /// pixels move with every frame drawn, and what they show changes only with what the frame counts.
+        /// </summary>
+        public void NoteVersions()
+        {
+            for (int i = 0; i < _canvases.Count; i++)
+            {
+                foreach (UiDrawBatch batch in _lists[i].batches)
+                {
+                    _versions.Add(batch.texture is null or TextureImageSource { texture: RenderTexture } ? 0 : batch.texture.version);
+                }
+            }
+        }
+
+        public bool SameAs(CanvasLists other)
+        {
+            if (_canvases.Count != other._canvases.Count || !CollectionsMarshal.AsSpan(_versions).SequenceEqual(CollectionsMarshal.AsSpan(other._versions)))
+            {
+                return false;
+            }
+
+            for (int i = 0; i < _canvases.Count; i++)
+            {
+                UiDrawList a = _lists[i], b = other._lists[i];
+                if (!ReferenceEquals(_canvases[i], other._canvases[i])
+                    || !MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(a.vertices)).SequenceEqual(MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(b.vertices)))
+                    || !CollectionsMarshal.AsSpan(a.indices).SequenceEqual(CollectionsMarshal.AsSpan(b.indices))
+                    || !CollectionsMarshal.AsSpan(a.batches).SequenceEqual(CollectionsMarshal.AsSpan(b.batches)))
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
     }
 }
