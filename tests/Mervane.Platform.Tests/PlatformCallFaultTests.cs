@@ -166,4 +166,35 @@ public sealed class PlatformCallFaultTests
             Assert.Single(JsonNode.Parse(device.TestRoute(HttpMethod.Get, "_test/reports"))!.AsArray());
         }
     }
+
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("cut")]
+    [InlineData("empty")]
+    public void A_damaged_file_of_unfinished_reports_is_passed_over_at_start_and_the_next_send_writes_a_whole_one(string damage)
+    {
+        using Device device = SignedIn(sync: false);
+        new Element { id = "element-wall", name = "Mur" }.save(false);
+        var annotation = new Annotation("element-wall", V1, null, System.Numerics.Vector3.One, System.Numerics.Vector3.Zero, "", "2024-06-10T00:00:00.000Z", "Fissure", "", "Maçonnerie", false, null, null, null);
+        annotation.save(false);
+        string file = Path.Combine(device.DataPath, ServerManager.UnfinishedReportsFileName);
+        File.WriteAllText(file, damage switch
+        {
+            "garbage" => "\u0001\u0002 pas du JSON",
+            "cut" => "{\"annotations\": {\"key\": \"P1/V1/Visite\", \"id\": \"rep",
+            _ => string.Empty,
+        });
+
+        device.Restart();
+        device.RunUntil(() => device.Server.isSignedInOnline && device.Raised(EventManager.CONSTRUCTION_SITE) > 1, "the sign-in and the fetch after it");
+        device.Settle();
+        bool? sent = null;
+        device.Server.SendAnnotations(P1, V1, "Visite", null, null, [annotation], () => sent = true, _ => sent = false);
+        device.RunUntil(() => sent is not null, "the send");
+
+        Assert.True(sent);
+        Assert.Single(JsonNode.Parse(device.TestRoute(HttpMethod.Get, "_test/reports"))!.AsArray());
+        Assert.NotNull(JsonNode.Parse(File.ReadAllText(file)));
+        Assert.NotNull(DatabaseHandler.Instance.GetOne<Annotation>(a => a.id == annotation.id));
+    }
 }
