@@ -12,13 +12,15 @@ using Corner = Mervane.AR.CornerHelpers.Corner;
 namespace Mervane.Desktop.Tests;
 
 /// <summary>
-/// The placement road in the real window, with real X events: "Réalité mixte" opens the storey
-/// step over the model tree, a click picks the storey and "Valider" confirms it; the corner
-/// markers show, a click on one selects it and "Valider" goes on site; the tablet scans the floor
-/// near the real corner and a tap validates it; a tap anchors the corner indicator, the wheel turns
-/// it and the arrow keys slide it onto the real wall, and a last tap locks the model over the
-/// camera image. The person carrying the tablet is the script: it puts the tablet where a person
-/// would stand.
+/// The placement road in the real window, with real X events only: "Réalité mixte" opens the
+/// storey step over the model tree, a click picks the storey and "Valider" confirms it; the corner
+/// markers show, a drag and the wheel move the view and "Recadrer la vue" brings it back; a click
+/// on a marker selects it and "Valider" goes on site; the tablet's keys walk it to the real corner,
+/// hold it a metre over the floor and tilt it until the floor under the screen centre can be
+/// validated, and a click validates it; the look keys bring the indicator onto the corner, a click
+/// anchors it, the wheel turns it and the arrow keys slide it onto the real wall, and a last click
+/// locks the model over the camera image. On the kept buildings the corner step says that no
+/// corner is usable, and why, in a popup that its button closes.
 /// </summary>
 public sealed class PlacementWindowTests : WindowTestFolder
 {
@@ -48,9 +50,8 @@ public sealed class PlacementWindowTests : WindowTestFolder
         int cornersShown = -1;
         float positionError = float.NaN, headingError = float.NaN;
         int target = -1;
-        int scan = 0;
         int slides = 0;
-        Vector3 real = default, away = default;
+        Vector3 real = default, away = default, spot = default;
         string? noCorner = null;
         run.Run(input => new SignInRoad(input, email, password, viewName), "loaded", s =>
         {
@@ -62,25 +63,6 @@ public sealed class PlacementWindowTests : WindowTestFolder
             SimulatedSite? site = s.World.FindObjectOfType<SimulatedSite>();
             if (projects is null || popup is null || markerless is null || corners is null || tablet is null || site is null || !s.Input.Idle)
             {
-                return;
-            }
-
-            // the scan goes on every frame; the rest waits a few frames between steps
-            if (s.Step == "scan")
-            {
-                GroundDetection ground = (GroundDetection)markerless.currentState!;
-                if (!(ground.canContinue && CentrePlaneShown()) && scan < 1500)
-                {
-                    scan++;
-                    float sway = MathF.Sin(scan / 40f) * 0.6f;
-                    float k = 0.3f + (0.3f * MathF.Sin(scan / 97f));
-                    Vector3 side = Vector3.Cross(Vector3.UnitY, away);
-                    Aim(tablet, real + (away * k) + (side * sway * 0.6f), real + (away * 1.4f) + (side * sway));
-                    return;
-                }
-
-                Aim(tablet, real, real + (away * 0.8f));
-                s.Next("validate");
                 return;
             }
 
@@ -120,6 +102,22 @@ public sealed class PlacementWindowTests : WindowTestFolder
                         break;
                     }
 
+                    // the view moved by a drag and the wheel, then framed again by "Recadrer la vue"
+                    s.Input.Drag(new Vector2(640, 420), new Vector2(820, 360), 1, 12);
+                    for (int i = 0; i < 4; i++)
+                    {
+                        s.Input.Click(new Vector2(640, 420), 4);
+                    }
+
+                    s.Next("moved");
+                    break;
+                case "moved" when s.Wait > 30:
+                    s.Shoot("moved");
+                    s.Input.Click(Ui.ButtonIn(UICornerInterface.Instance!.uiSelectCorner!, "ResetView"));
+                    s.Next("reframed");
+                    break;
+                case "reframed" when s.Wait > 30:
+                    s.Shoot("reframed");
                     (target, away) = PlaceableCorner(corners);
                     Vector3 at = CameraManager.Instance!.mainCamera!.WorldToScreenPoint(corners.allCorners[target].transform.position);
                     s.Input.Click(new Vector2(at.X, at.Y));
@@ -140,19 +138,44 @@ public sealed class PlacementWindowTests : WindowTestFolder
                     Corner c = CornerManager.selectedCorner!.Value;
                     real = Vector3.Transform(c.pos, site.buildingTruthPose.rotation) + site.buildingTruthPose.position;
                     away = Vector3.Transform(away, site.buildingTruthPose.rotation);
-                    s.Next("scan");
+                    // where a person stands to aim at the corner: 0.8 m out on its open side
+                    spot = real + (away * 0.8f);
+                    s.Next("walk");
                     break;
-                case "validate" when s.Wait > 20:
-                    s.Shoot("ground");
-                    s.Input.Click(centre);
-                    s.Next("placing");
+                case "walk" when s.Wait > 10:
+                    // turn, walk, raise and look at the corner by the tablet's keys, reading where it got to after each batch
+                    if (TabletKeys.WalkTo(s, tablet.pose, spot, real, AimHeight))
+                    {
+                        s.Shoot("looking");
+                        s.Next("scan");
+                    }
+
                     break;
-                case "placing" when markerless.currentState is CornerPlacement { canContinue: true } && s.Wait > 20:
-                    s.Shoot("placing");
-                    s.Input.Click(centre);
-                    s.Next("anchored");
+                case "scan" when markerless.currentState is GroundDetection ground && s.Wait > 15:
+                    // the floor under the screen centre shown, the tap is invited; else a look nearer the feet, a tap at a time
+                    if (TabletKeys.ValidateOrScan(s, ground.canContinue, centre, tablet.pose, "AR " + ARManager.Instance!.state + ", ground found " + ARManager.groundPlaneFinded))
+                    {
+                        s.Next("placing");
+                    }
+
+                    break;
+                case "placing" when markerless.currentState is CornerPlacement placing && s.Wait > 15:
+                    // back on the corner by the look keys: the indicator follows the centre on the validated floor
+                    if (!TabletKeys.LookBackAt(s, tablet.pose, real))
+                    {
+                        break;
+                    }
+
+                    if (placing.canContinue)
+                    {
+                        s.Shoot("placing");
+                        s.Input.Click(centre);
+                        s.Next("anchored");
+                    }
+
                     break;
                 case "anchored" when markerless.currentState is CornerPlacement { _templateIsPlaced: true } placing && s.Wait > 10:
+                    s.Notes["anchored at"] = Vector3.Distance(placing.placementIndicator!.position, real);
                     // the wheel turns the indicator by 2° a notch (a turn of −a for a rotate value a)
                     Vector3 edge = Vector3.Transform(Vector3.Transform(Vector3.UnitZ, placing.selectedRotation), site.buildingTruthPose.rotation);
                     float delta = MathEx.SignedAngle(Flat(placing.cornerIndicator!.part!.forward), Flat(edge), Vector3.UnitY);
@@ -177,7 +200,8 @@ public sealed class PlacementWindowTests : WindowTestFolder
 
                     s.Next("aligned");
                     break;
-                case "aligned" when markerless.currentState is CornerPlacement { canContinue: true } && s.Wait > 30:
+                case "aligned" when markerless.currentState is CornerPlacement { canContinue: true } aligned && s.Wait > 30:
+                    s.Notes["aligned at"] = Vector3.Distance(aligned.placementIndicator!.position, real);
                     s.Shoot("aligned");
                     s.Input.Click(centre);
                     s.Next("locked");
@@ -203,6 +227,14 @@ public sealed class PlacementWindowTests : WindowTestFolder
             return;
         }
 
+        // "Recadrer la vue" brings the view the drag and the wheel moved back to the corner step's first view
+        double moved = Pixels.Difference(shots["corners"], shots["moved"], 0, 0, 1280, 800);
+        double reframed = Pixels.Difference(shots["corners"], shots["reframed"], 0, 0, 1280, 800);
+        Console.WriteLine($"placement window road ({name}): the moved view differs from the first one by {moved:0.000}, the reframed one by {reframed:0.000}; {run.Notes.GetValueOrDefault("looks down")} look(s) down to the floor");
+        // (the storey's walls and floors take a few hundredths of the screen)
+        Assert.True(moved > 0.005, $"the drag and the wheel did not move the view ({moved:0.000})");
+        Assert.True(reframed < moved / 5, $"\"Recadrer la vue\" did not bring the first view back ({reframed:0.000} against {moved:0.000} moved)");
+
         // the markers are drawn in their orange over the model, the selected one in green
         double orange = Pixels.Share(shots["corners"], 0, 0, 1280, 800, c => c.r > 200 && c.g > 100 && c.g < 170 && c.b < 80) * 1280 * 800;
         Assert.True(orange >= 10, $"no corner marker drawn ({orange} orange pixels)");
@@ -211,7 +243,7 @@ public sealed class PlacementWindowTests : WindowTestFolder
 
         // once locked the model stands over the camera image: the view changed from the aligned template
         Assert.True(Pixels.Difference(shots["aligned"], shots["locked"], 0, 0, 1280, 800) > 0.05, "the locked model is not drawn");
-        Assert.True(positionError < 0.25f, $"the model is {positionError:0.000} m from its true place");
+        Assert.True(positionError < 0.25f, $"the model is {positionError:0.000} m from its true place and turned {headingError:0.00}°; the indicator was {run.Notes.GetValueOrDefault("anchored at")} m from the real corner when anchored, {run.Notes.GetValueOrDefault("aligned at")} m once aligned");
         Assert.True(headingError < 1.5f, $"the model is turned {headingError:0.00}° from its true heading");
         Console.WriteLine($"placement window road ({name}): position error {positionError:0.000} m, heading error {headingError:0.00}°");
     }
@@ -254,10 +286,6 @@ public sealed class PlacementWindowTests : WindowTestFolder
         throw new Xunit.Sdk.XunitException("no corner stands on a floor the tablet can stand on");
     }
 
-    private static bool CentrePlaneShown() =>
-        ARManager.Instance!.automaticHitTestResult is { } hit
-        && ARDetectionController.Instance!.arPlaneManager!.GetPlane(hit.trackableId)?.sceneObject.GetComponent<CustomARPlaneMeshVisualizer>() is { isVisible: true };
-
     /// <summary>The arrow presses that bring the anchored indicator nearest the target (each a 40-pixel drag).</summary>
     internal static string[] ArrowKeys(IPlacementState placement, Vector3 target)
     {
@@ -276,15 +304,8 @@ public sealed class PlacementWindowTests : WindowTestFolder
         return [.. Enumerable.Repeat(nx > 0 ? "Right" : "Left", Math.Abs(nx)), .. Enumerable.Repeat(ny > 0 ? "Up" : "Down", Math.Abs(ny))];
     }
 
-    /// <summary>The tablet at a spot, a metre above the target's floor, looking at the target.</summary>
-    private static void Aim(SimulatedDevice tablet, Vector3 target, Vector3 spot)
-    {
-        var eye = new Vector3(spot.X, target.Y + 1f, spot.Z);
-        Vector3 look = target - eye;
-        float yaw = MathF.Atan2(look.X, look.Z) * 180f / MathF.PI;
-        float pitch = MathF.Atan2(-look.Y, MathF.Sqrt((look.X * look.X) + (look.Z * look.Z))) * 180f / MathF.PI;
-        tablet.SetPose(new DevicePose(eye, yaw, pitch, 0));
-    }
+    /// <summary>Height of the tablet above the corner's floor while it aims (metres): within reach of the indicator.</summary>
+    private const float AimHeight = 1f;
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 }

@@ -13,11 +13,13 @@ using Mervane.Viewer;
 namespace Mervane.Desktop.Tests;
 
 /// <summary>
-/// The station road in the real window, with real X events: "Réalité mixte" opens the corner
-/// route, "Placer sur une station" switches to the stations with the camera in a top view; once a
-/// station is confirmed the tablet scans the ground at the real station and a click validates it; a
-/// click anchors the virtual station, the wheel turns it and the arrow keys slide it onto the real
-/// mark, and a last click locks the model on the station; the simple calibration opens.
+/// The station road in the real window, with real X events only: "Réalité mixte" opens the corner
+/// route, "Placer sur une station" switches to the stations with the camera in a top view; a click
+/// on the first station's row and on its new calibration confirms it; the tablet's keys walk it to
+/// the real station, hold it over the ground and tilt it until the ground under the screen centre
+/// can be validated, and a click validates it; the look keys bring the virtual station onto the
+/// real one, a click anchors it, the wheel turns it and the arrow keys slide it onto the real mark,
+/// and a last click locks the model on the station; the simple calibration opens.
 /// </summary>
 public sealed class StationRouteWindowTests : WindowTestFolder
 {
@@ -35,9 +37,8 @@ public sealed class StationRouteWindowTests : WindowTestFolder
         int presses = 0;
         bool anchorStored = false;
         Vector3 cameraLook = default;
-        int scan = 0;
         int slides = 0;
-        Vector3 real = default, away = default;
+        Vector3 real = default, away = default, spot = default;
         run.Run(input => new SignInRoad(input, "admin@demo.test", "demo-password", "Maquette complète"), "loaded", s =>
         {
             UIPopup? popup = UIPopup.Instance;
@@ -47,24 +48,6 @@ public sealed class StationRouteWindowTests : WindowTestFolder
             SimulatedSite? site = s.World.FindObjectOfType<SimulatedSite>();
             if (popup is null || markerless is null || stations is null || tablet is null || site is null || !s.Input.Idle)
             {
-                return;
-            }
-
-            // the scan goes on every frame; the rest waits a few frames between steps
-            if (s.Step == "scan")
-            {
-                GroundDetection ground = (GroundDetection)markerless.currentState!;
-                if (!(ground.canContinue && CentrePlaneUnder(real)) && scan < 1500)
-                {
-                    scan++;
-                    float sway = MathF.Sin(scan / 40f) * 0.35f;
-                    Vector3 side = Vector3.Cross(Vector3.UnitY, away);
-                    Aim(tablet, real + (side * sway * 0.5f), real + (away * 0.9f) + (side * sway));
-                    return;
-                }
-
-                Aim(tablet, real, real + (away * 0.9f));
-                s.Next("validate");
                 return;
             }
 
@@ -85,29 +68,55 @@ public sealed class StationRouteWindowTests : WindowTestFolder
                     s.Input.Click(button);
                     s.Next("stations");
                     break;
-                case "stations" when markerless.currentState is StationSelection { cameraLocked: true } && s.Wait > 20:
+                case "stations" when markerless.currentState is StationSelection { cameraLocked: true } && UIStations.Instance is { _state: true } && s.Wait > 20:
                     cameraLook = CameraManager.Instance!.mainCamera!.transform.forward;
                     s.Shoot("top-view");
-                    // the station panel's confirm
-                    StationData station = new(stations.elementsHandler!.First(h => new StationData(h).propertyValue == 1));
-                    stations.Confirm(station);
+                    // the first station's row, then its new calibration, which confirms it
+                    s.Input.Click(UIStations.Instance.stationsList!.allStationListElements.First(r => r.title!.text == "Station 1").GetComponent<Button>()!.rectTransform.GetWorldRect());
+                    s.Next("stationPicked");
+                    break;
+                case "stationPicked" when UIStations.Instance!.uiStationInfos!.sceneObject.activeInHierarchy && s.Wait > 10:
+                    s.Input.Click(UIStations.Instance.uiStationInfos.sceneObject.FindObject("StartCalibration")!.GetComponent<Button>()!.rectTransform.GetWorldRect());
+                    s.Next("ground");
+                    break;
+                case "ground" when markerless.currentState is GroundDetection && ARManager.isStarted && StationsManager.currentStation is { } station:
                     Matrix4x4 toModel = Model.Instance!.transform.worldToLocalMatrix;
                     real = Vector3.Transform(Vector3.Transform(station.position, toModel), site.buildingTruthPose.rotation) + site.buildingTruthPose.position;
                     away = Vector3.Normalize(Flat(Vector3.Transform(new Vector3(1, 0, -1), site.buildingTruthPose.rotation)));
-                    s.Next("ground");
+                    spot = real + (away * 0.9f);
+                    s.Next("walk");
                     break;
-                case "ground" when markerless.currentState is GroundDetection && ARManager.isStarted:
-                    s.Next("scan");
+                case "walk" when s.Wait > 10:
+                    // turn, walk, raise and look at the station by the tablet's keys, reading where it got to after each batch
+                    if (TabletKeys.WalkTo(s, tablet.pose, spot, real, AimHeight))
+                    {
+                        s.Shoot("looking");
+                        s.Next("scan");
+                    }
+
                     break;
-                case "validate" when s.Wait > 20:
-                    s.Shoot("ground");
-                    s.Input.Click(centre);
-                    s.Next("placing");
+                case "scan" when markerless.currentState is GroundDetection ground && s.Wait > 15:
+                    // the ground at the station under the screen centre shown, the tap is invited; else a look nearer the feet, a tap at a time
+                    if (TabletKeys.ValidateOrScan(s, ground.canContinue && CentrePlaneUnder(real), centre, tablet.pose, "AR " + ARManager.Instance!.state + ", ground found " + ARManager.groundPlaneFinded))
+                    {
+                        s.Next("placing");
+                    }
+
                     break;
-                case "placing" when markerless.currentState is StationPlacement { canContinue: true, stationIndicator: not null } && s.Wait > 20:
-                    s.Shoot("aiming");
-                    s.Input.Click(centre);
-                    s.Next("anchored");
+                case "placing" when markerless.currentState is StationPlacement placing && s.Wait > 15:
+                    // back on the station by the look keys: the virtual station follows the centre on the validated ground
+                    if (!TabletKeys.LookBackAt(s, tablet.pose, real))
+                    {
+                        break;
+                    }
+
+                    if (placing is { canContinue: true, stationIndicator: not null })
+                    {
+                        s.Shoot("aiming");
+                        s.Input.Click(centre);
+                        s.Next("anchored");
+                    }
+
                     break;
                 case "anchored" when markerless.currentState is StationPlacement { _templateIsPlaced: true } placing && s.Wait > 10:
                     // the wheel turns the virtual station by 2° a notch, to the building's forward
@@ -203,15 +212,8 @@ public sealed class StationRouteWindowTests : WindowTestFolder
         && MathF.Abs(hit.pose.position.Y - real.Y) < 0.1f
         && ARDetectionController.Instance!.arPlaneManager!.GetPlane(hit.trackableId)?.sceneObject.GetComponent<CustomARPlaneMeshVisualizer>() is { isVisible: true };
 
-    /// <summary>The tablet at a spot, 1.1 m above the station, looking at the target.</summary>
-    private static void Aim(SimulatedDevice tablet, Vector3 target, Vector3 spot)
-    {
-        var eye = new Vector3(spot.X, target.Y + 1.1f, spot.Z);
-        Vector3 look = target - eye;
-        float yaw = MathF.Atan2(look.X, look.Z) * 180f / MathF.PI;
-        float pitch = MathF.Atan2(-look.Y, MathF.Sqrt((look.X * look.X) + (look.Z * look.Z))) * 180f / MathF.PI;
-        tablet.SetPose(new DevicePose(eye, yaw, pitch, 0));
-    }
+    /// <summary>Height of the tablet above the station while it aims (metres).</summary>
+    private const float AimHeight = 1.1f;
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 }

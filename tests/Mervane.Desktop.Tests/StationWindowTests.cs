@@ -17,7 +17,7 @@ namespace Mervane.Desktop.Tests;
 /// a click on a row selects its station (its pin and row highlighted, the detail box with the
 /// offsets stored for it), a click on a pin selects another that was never calibrated, and the new
 /// calibration of the detail box confirms it and sends the placement on to ground detection. On
-/// the kept buildings, which have no station, the station choice says so and the panel stays closed.
+/// the kept buildings, which have no station, the placement offers no station route.
 /// </summary>
 public sealed class StationWindowTests : WindowTestFolder
 {
@@ -60,20 +60,26 @@ public sealed class StationWindowTests : WindowTestFolder
     }
 
     [Fact]
-    public void The_open_house_has_no_station_the_station_choice_says_so_and_its_panel_stays_closed() => NoStation(TestDatasets.OpenHouseName);
+    public void The_open_house_has_no_station_and_the_placement_offers_no_station_route() => NoStation(TestDatasets.OpenHouseName);
 
     [Fact]
-    public void The_two_storey_house_has_no_station_the_station_choice_says_so_and_its_panel_stays_closed() => NoStation(TestDatasets.TwoStoreyHouseName);
+    public void The_two_storey_house_has_no_station_and_the_placement_offers_no_station_route() => NoStation(TestDatasets.TwoStoreyHouseName);
 
     private void NoStation(string building)
     {
         WindowRun run = Run(building);
-        run.AssertRan("answered");
-        Assert.Equal(StationSelection.NoStationText, run.Notes["message"]);
-        Assert.Equal(false, run.Notes["panelShown"]);
+        run.AssertRan("noCornerClosed");
+        // the popup that says no corner is usable (the whole model searched) offers no station, and the storey or
+        // corner step shows no switch to them
+        if (run.Notes.ContainsKey("noCorner"))
+        {
+            Assert.StartsWith("Aucun angle utilisable", (string?)run.Notes["noCorner"], StringComparison.Ordinal);
+            Assert.DoesNotContain(CornerSelection.ToStationsText, (string[])run.Notes["noCornerAnswers"]!);
+        }
+
+        Assert.Equal(false, run.Notes["stationButton"]);
         Assert.Equal(0, run.Notes["pins"]);
-        Assert.Equal(true, run.Notes["closed"]);
-        Assert.Equal(StateReflection.StateType.ViewerState, run.Notes["state"]);
+        Assert.Equal(false, run.Notes["panelShown"]);
     }
 
     private WindowRun Run(string building)
@@ -115,28 +121,30 @@ public sealed class StationWindowTests : WindowTestFolder
                     break;
                 // a building without a usable corner says so first; the popup's button closes it
                 case "corners" when popup.isShown && popup.currentMessage?.StartsWith("Aucun angle utilisable", StringComparison.Ordinal) == true && s.Wait > 10:
+                    seen["noCorner"] = popup.currentMessage;
+                    seen["noCornerAnswers"] = new[] { popup.button1, popup.button2 }.Where(b => b is not null && b.sceneObject.activeInHierarchy)
+                        .Select(b => b!.GetComponentInChildren<Text>(true)?.text ?? string.Empty).ToArray();
                     s.Input.Click(popup.button1!.rectTransform.GetWorldRect());
-                    s.Wait = 0;
+                    s.Next(demo ? "corners" : "noCornerClosed");
+                    break;
+
+                // a building whose storeys have corner data starts on the storey step
+                case "corners" when !demo && MarkerlessManager.Instance!.currentState is StoreySelection && UICornerInterface.Instance!.selectState == UICornerInterface.SelectState.SelectLevel && s.Wait > 20:
+                    s.Next("noCornerClosed");
+                    break;
+
+                // no station in the building: the storey or corner step, once a popup is closed, has no switch to the station route
+                case "noCornerClosed" when !popup.isShown && MarkerlessManager.Instance!.currentState is StoreySelection or CornerSelection && s.Wait > 20:
+                    seen["stationButton"] = StationButton() is not null;
+                    seen["pins"] = s.World.FindObjectsOfType<UIStationPin>().Count;
+                    seen["panelShown"] = panel._state;
+                    s.Shoot("no-route");
+                    s.Quit();
                     break;
                 case "corners" when MarkerlessManager.Instance!.currentState is StoreySelection or CornerSelection && StationButton() is { } button && !popup.isShown && s.Wait > 20:
                     // the placement offers the station route beside the corner one, once its corners are found
                     s.Input.Click(button);
-                    s.Next(demo ? "top" : "none");
-                    break;
-
-                // no station in the building: the station choice says so, its OK goes back to the viewer, the panel stays closed
-                case "none" when popup.isShown && s.Wait > 10:
-                    seen["message"] = popup.currentMessage;
-                    seen["panelShown"] = panel._state;
-                    seen["pins"] = s.World.FindObjectsOfType<UIStationPin>().Count;
-                    s.Shoot("none");
-                    s.Input.Click(popup.button1!.rectTransform.GetWorldRect());
-                    s.Next("answered");
-                    break;
-                case "answered" when !popup.isShown && s.Wait > 10:
-                    seen["closed"] = !panel._state;
-                    seen["state"] = StateManager.Instance!.currentStateType;
-                    s.Quit();
+                    s.Next("top");
                     break;
 
                 case "top" when MarkerlessManager.Instance!.currentState is StationSelection { cameraLocked: true } && panel._state && s.Wait > 10:

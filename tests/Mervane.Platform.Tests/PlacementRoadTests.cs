@@ -136,6 +136,58 @@ public sealed class PlacementRoadTests(ITestOutputHelper output)
         });
     }
 
+    [Fact]
+    public void The_ground_step_invites_the_tap_only_over_a_plane_it_shows_and_the_indicator_then_reaches_the_corner()
+    {
+        using var device = new Device();
+        StationRoad.LoadView(device, "admin@demo.test", "demo-password", "Maquette complète");
+        MarkerlessManager markerless = MarkerlessManager.Instance!;
+        CornerManager corners = CornerManager.Instance!;
+        SimulatedSite site = device.Scene!.AR!.Site;
+        SimulatedDevice tablet = device.Scene.AR.Device;
+        ChooseStoreyAndCorner(device, markerless, corners.allStoreyCornerDatas.OrderBy(d => d.storeyGroupedElement?.globalElevation ?? 0f).First());
+
+        // the demo's first corner with a floor on its open side stands on a strip of slab too small to
+        // be shown as a plane (under 2 m²), beside the larger floor the tablet stands on
+        int index = Enumerable.Range(0, corners.corners!.Length).First(i => corners.OpenSide(corners.corners[i]) is not null);
+        Corner corner = corners.corners[index];
+        Vector3 away = corners.OpenSide(corner)!.Value;
+        corners.SelectCorner(index);
+        UICornerInterface.Instance!.uiSelectCorner!.Confirm();
+        device.RunUntil(() => markerless.currentState is GroundDetection, "ground detection");
+        GroundDetection ground = (GroundDetection)markerless.currentState!;
+        Quaternion truth = site.buildingTruthPose.rotation;
+        Vector3 real = Vector3.Transform(corner.pos, truth) + site.buildingTruthPose.position;
+        Vector3 spot = real + (Vector3.Transform(away, truth) * AimDistance);
+
+        // aiming at the corner: its strip is under the centre, not shown; the tap is not invited and does nothing
+        Aim(tablet, real, spot);
+        ARDetectionController detection = ARDetectionController.Instance!;
+        device.RunUntil(() => ARManager.Instance!.automaticHitTestResult is not null && detection.PlaneIsVisible(Mervane.Devices.AR.PlaneAlignment.HorizontalUp), "the floor seen");
+        device.World.Frames(120);
+        Mervane.Devices.AR.TrackableId strip = ARManager.Instance!.automaticHitTestResult!.Value.trackableId;
+        Assert.False(detection.PlaneIsShown(strip));
+        Assert.False(ground.canContinue);
+        markerless.OnTap(Vector2.Zero);
+        device.World.Frames(2);
+        Assert.IsType<GroundDetection>(markerless.currentState);
+
+        // looking down at the floor by the feet, which is shown: the tap validates it
+        Aim(tablet, Vector3.Lerp(spot, real, 0.3f), spot);
+        device.RunUntil(() => ground.canContinue, "the tap invited over the shown floor");
+        markerless.OnTap(Vector2.Zero);
+        device.World.Frames(2);
+        CornerPlacement placement = Assert.IsType<CornerPlacement>(markerless.currentState);
+
+        // looking at the corner again: the indicator follows the centre on that floor up to the corner
+        Aim(tablet, real, spot);
+        device.World.Frames(30);
+        device.RunUntil(() => placement.canContinue && placement.cornerIndicator is not null, "the indicator at the corner");
+        float off = Vector3.Distance(placement.placementIndicator!.position, real);
+        output.WriteLine($"indicator {off:0.000} m from the real corner");
+        Assert.True(off < 0.1f, $"the indicator is {off:0.000} m from the real corner");
+    }
+
     /// <summary>The flow opened from the viewer; the storey picked in the tree and confirmed; the corners shown (detected once).</summary>
     internal static void ChooseStoreyAndCorner(Device device, MarkerlessManager markerless, StoreyCornerDatas? storey)
     {

@@ -96,6 +96,10 @@ public sealed class ARDetectionController : Singleton<ARDetectionController>
         return false;
     }
 
+    /// <summary>Whether the tracked plane of that identifier is shown.</summary>
+    public bool PlaneIsShown(TrackableId id) =>
+        arPlaneManager?.GetPlane(id)?.sceneObject.GetComponent<CustomARPlaneMeshVisualizer>() is { isVisible: true };
+
     protected override void Awake()
     {
         arSessionOrigin = GetComponent<ARSessionOrigin>();

@@ -48,7 +48,7 @@ public static partial class AppScene
 
         // a storey or model without a usable corner offers the station road where the view has stations
         CornerSelection cornerSelection = corners.GetComponentInChildren<CornerSelection>(true)!;
-        cornerSelection.stationRoadAvailable = () => Calibration.StationsManager.Instance?.elementsHandler is { Count: > 0 };
+        cornerSelection.stationRoadAvailable = StationRouteOffer.ViewHasStations;
         cornerSelection.openStationRoad = () => StationRoute.Instance?.OpenStationRoute();
     }
 
@@ -62,6 +62,9 @@ public static partial class AppScene
             toStations.rectTransform.SetLayout(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(-260, -58), new Vector2(0, -10));
             Localize.SetKey(toStations.GetComponentInChildren<Text>(true)!, PlaceOnStationText);
             toStations.onClick.AddListener(() => StationRoute.Instance?.OpenStationRoute());
+            // offered only where the view has stations to place the model on
+            cornerInterface.sceneObject.AddComponent<StationRouteOffer>().control = toStations.sceneObject;
+            toStations.sceneObject.SetActive(false);
         }
 
         if (canvas.GetComponentInChildren<StepPanelUI>(true) is not { } container)
@@ -190,6 +193,27 @@ public sealed class StationRoute : Singleton<StationRoute>
         MarkerlessManager markerless = MarkerlessManager.Instance!;
         markerless.SetState(false);
         markerless.SetStateMachine(cornerMachine);
+    }
+}
+
+/// <summary>Shows the switch to the station route while the view has stations, hides it otherwise.</summary>
+internal sealed class StationRouteOffer : Behaviour
+{
+    public SceneObject? control { get; set; }
+
+    public static bool ViewHasStations() => Calibration.StationsManager.Instance?.elementsHandler is { Count: > 0 };
+
+    protected override void OnEnable() => Refresh();
+
+    protected override void Update() => Refresh();
+
+    private void Refresh()
+    {
+        bool show = ViewHasStations();
+        if (control.IsAlive() && control.activeSelf != show)
+        {
+            control.SetActive(show);
+        }
     }
 }
 

@@ -86,18 +86,19 @@ public static partial class AppScene
         gestureObject.AddComponent<DoubleTapGesture>().numberOfTapsRequired = 2;
         gestureObject.AddComponent<ThreeFingerTapGesture>();
 
-        var viewerOnly = new List<StateReflection.StateType> { StateReflection.StateType.ViewerState };
+        // the corner step turns and frames the model as the viewer does ("Recadrer la vue" brings its first view back)
+        var viewerStates = new List<StateReflection.StateType> { StateReflection.StateType.ViewerState, StateReflection.StateType.CornerSelection };
         var listenerObject = new SceneObject("ViewerGestureListeners", root.transform);
         TranslateGestureListener orbit = listenerObject.AddComponent<TranslateGestureListener>();
         orbit.valudeMode = TranslateGestureListener.ValueMode.DeltaPosition;
-        orbit.states = new List<StateReflection.StateType>(viewerOnly);
+        orbit.states = new List<StateReflection.StateType>(viewerStates);
         orbit.onTranslate.AddListener(rig.HandleRotationMovement);
         TwoFingerTranslationGestureListener panListener = listenerObject.AddComponent<TwoFingerTranslationGestureListener>();
         panListener.valudeMode = TwoFingerTranslationGestureListener.ValueMode.DeltaPosition;
-        panListener.states = new List<StateReflection.StateType>(viewerOnly);
+        panListener.states = new List<StateReflection.StateType>(viewerStates);
         panListener.onTranslate.AddListener(pan.Translate);
         ScaleGestureListener pinchListener = listenerObject.AddComponent<ScaleGestureListener>();
-        pinchListener.states = new List<StateReflection.StateType>(viewerOnly);
+        pinchListener.states = new List<StateReflection.StateType>(viewerStates);
         pinchListener.onScale.AddListener(zoom.ZoomFromGesture);
         zoom.scaleGestureListener = pinchListener;
         listenerObject.AddComponent<DragKeyCodeHandler>().onDrag!.AddListener(pan.Translate);

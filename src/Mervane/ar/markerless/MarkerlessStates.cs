@@ -223,7 +223,10 @@ public sealed class GroundDetection : IMarkerlessState
 
         MessageState next = MessageState.ScanTheGround;
         _canContinue = false;
-        if (ARDetectionController.Instance?.PlaneIsVisible(PlaneAlignment.HorizontalUp) == true)
+        // the tap keeps the plane under the screen centre: only one the user is shown can be validated,
+        // for the placement finds the ground only on a plane that is shown
+        ARDetectionController? detection = ARDetectionController.Instance;
+        if (detection?.PlaneIsVisible(PlaneAlignment.HorizontalUp) == true && arRaycastHit is { } centre && detection.PlaneIsShown(centre.trackableId))
         {
             next = MessageState.CanContinue;
             _canContinue = ARManager.groundPlaneFinded;
