@@ -33,7 +33,6 @@ public sealed class HostWindow : IScreenCapturer
     private readonly HostOptions _options;
     private readonly List<IRenderPass> _passes = new();
     private readonly RaylibInput _input = new();
-    private int _appliedFrameRate = int.MinValue;
     private long _frameStart;
     private bool _open;
     private bool _drawing;
@@ -43,7 +42,6 @@ public sealed class HostWindow : IScreenCapturer
     private Vector2 _lastMouse = new(float.NaN);
     private (int w, int h, bool focused) _lastWindow;
     private long _shownStamp = -1;
-    private bool _drewFrame;
     private bool _drawEveryFrame;
 
     public HostWindow(World world, HostOptions? options = null)
@@ -101,11 +99,7 @@ public sealed class HostWindow : IScreenCapturer
                 HoldFrame();
                 _world.Frame();
                 FrameCount++;
-                if (!_drewFrame)
-                {
-                    RestUntilNextFrame();
-                }
-
+                WaitForNextFrame();
                 if (Raylib.WindowShouldClose() || _world.Application.quitRequested || LimitReached(FrameCount))
                 {
                     break;
@@ -140,6 +134,7 @@ public sealed class HostWindow : IScreenCapturer
         HoldFrame();
         _world.Frame();
         FrameCount++;
+        WaitForNextFrame();
     }
 
     /// <summary>Quits and disposes the world and closes the window opened by <see cref="OpenForSteps"/>.</summary>
@@ -237,11 +232,6 @@ public sealed class HostWindow : IScreenCapturer
     {
         _frameStart = Stopwatch.GetTimestamp();
         ApplicationState app = _world.Application;
-        if (app.targetFrameRate != _appliedFrameRate)
-        {
-            _appliedFrameRate = app.targetFrameRate;
-            Raylib.SetTargetFPS(Math.Max(0, _appliedFrameRate));
-        }
 
         int width = Raylib.GetRenderWidth();
         int height = Raylib.GetRenderHeight();
@@ -297,18 +287,20 @@ public sealed class HostWindow : IScreenCapturer
     }
 
     /// <summary>
-    /// Ends a frame left undrawn: waits out the rest of the frame's time at the scene's rate, as the
-    /// drawing's end would, then takes in the window's events for the next frame.
+    /// Ends a frame, drawn or not: waits out the rest of the frame's time at the scene's rate, running
+    /// meanwhile what workers and requests hand back to the main thread as it comes (a chain of steps
+    /// that each go on on the main thread does not wait a frame a step), then takes in the window's
+    /// events for the next frame.
     /// </summary>
-    private void RestUntilNextFrame()
+    private void WaitForNextFrame()
     {
         int rate = _world.Application.targetFrameRate;
-        if (rate > 0)
+        if (rate > 0 && !_world.Application.quitRequested)
         {
             TimeSpan left = TimeSpan.FromSeconds(1.0 / rate) - Stopwatch.GetElapsedTime(_frameStart);
             if (left > TimeSpan.Zero)
             {
-                Thread.Sleep(left);
+                _world.RunPostedFor(left);
             }
         }
 
@@ -337,8 +329,7 @@ public sealed class HostWindow : IScreenCapturer
     private void DrawFrame(World world)
     {
         bool last = LimitReached(FrameCount + 1) || world.Application.quitRequested;
-        _drewFrame = FrameChanged() || (last && _options.ScreenshotPath is not null);
-        if (!_drewFrame)
+        if (!FrameChanged() && !(last && _options.ScreenshotPath is not null))
         {
             EndFrameForSources();
             return;
@@ -369,7 +360,9 @@ public sealed class HostWindow : IScreenCapturer
             // what changed while the frame was drawn is in it
             _shownStamp = RenderChanges.Shown();
             EndFrameForSources();
-            Raylib.EndDrawing();
+            // the drawing's end without the window library's own wait and event poll: the frame loop does both
+            Rlgl.DrawRenderBatchActive();
+            Raylib.SwapScreenBuffer();
             _drawing = false;
             DrawnFrames++;
         }

@@ -33,6 +33,29 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Waiting_between_frames_runs_a_chain_of_worker_steps_without_waiting_a_frame_a_step()
+    {
+        _world.Frame(1.0 / 60.0);
+        int frame = _world.TimeState.frameCount;
+        var onMain = new List<bool>();
+        async Task Chain()
+        {
+            for (int i = 0; i < 5; i++)
+            {
+                await Task.Run(static () => Thread.Sleep(5));
+                onMain.Add(_world.IsMainThread);
+            }
+        }
+
+        Task chain = Chain();
+        _world.RunPostedFor(TimeSpan.FromSeconds(3));
+
+        Assert.True(chain.IsCompleted, "the chain waited for frames: " + onMain.Count + " of 5 steps done");
+        Assert.Equal(Enumerable.Repeat(true, 5), onMain);
+        Assert.Equal(frame, _world.TimeState.frameCount);
+    }
+
+    [Fact]
     public void Active_object_wakes_at_once_and_starts_before_its_first_update()
     {
         Recorder.Calls.Clear();

@@ -17,8 +17,8 @@ namespace Mervane.Platform.Tests;
 /// A locked model keeps its place: on the demo, for buildings standing at poses of their own and
 /// with and without plane drift, the model locked on a corner or on a station with a perfect aim
 /// stays where it was locked through a minute of a still tablet and a minute of a walk around the
-/// building; without drift the lock is on the building's true pose, and the calibration on the
-/// station brings a drifted lock onto it.
+/// building; with a perfect aim the lock is within 5 cm and half a degree of the building's true
+/// pose, with or without drift, and the calibration on the station brings it within 2 cm and 0.2°.
 /// </summary>
 public sealed class PlacementHoldTests(ITestOutputHelper output)
 {
@@ -98,7 +98,9 @@ public sealed class PlacementHoldTests(ITestOutputHelper output)
                 failures.Add($"{name}: moved {still:0.000} m still, {walked:0.000} m and {turned:0.00}° walking, locked {ARManager.isLock}");
             }
 
-            if (!drift && (lockPosition >= 0.05f || MathF.Abs(lockHeading) >= 0.5f))
+            // a perfect aim: the indicator lined up with the real corner or station seen on the camera
+            // image; a drifted plane leaves it that plane's height off (4 cm here)
+            if (lockPosition >= 0.05f || MathF.Abs(lockHeading) >= 0.5f)
             {
                 failures.Add($"{name}: locked {lockPosition:0.000} m and {lockHeading:0.00}° from the truth");
             }

@@ -4,11 +4,14 @@ namespace Mervane.Engine;
 
 /// <summary>
 /// The main thread's synchronisation context: continuations posted from any thread wait in a queue
-/// that the frame loop drains once per frame, so an <c>await</c> in a component resumes on the main thread.
+/// that the frame loop drains once per frame, so an <c>await</c> in a component resumes on the main thread;
+/// between two frames the loop can wait for them (<see cref="WaitForPosted"/>) and run them as they come.
 /// </summary>
 public sealed class MainThreadContext : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
+    private readonly object _gate = new();
+    private bool _posted;
     private readonly int _mainThreadId;
 
     public MainThreadContext() => _mainThreadId = Environment.CurrentManagedThreadId;
@@ -21,6 +24,26 @@ public sealed class MainThreadContext : SynchronizationContext
     {
         ArgumentNullException.ThrowIfNull(d);
         _queue.Enqueue((d, state));
+        lock (_gate)
+        {
+            _posted = true;
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    /// <summary>Waits at most <paramref name="timeout"/> for a continuation to be posted; true when one is waiting.</summary>
+    public bool WaitForPosted(TimeSpan timeout)
+    {
+        lock (_gate)
+        {
+            if (_queue.IsEmpty && !_posted)
+            {
+                Monitor.Wait(_gate, timeout);
+            }
+
+            _posted = false;
+            return !_queue.IsEmpty;
+        }
     }
 
     public override void Send(SendOrPostCallback d, object? state)

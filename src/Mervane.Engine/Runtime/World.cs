@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Mervane.Engine;
 
 /// <summary>
@@ -178,6 +180,38 @@ public sealed class World : IDisposable
 
     /// <summary>Runs queued continuations now (for code outside the frame loop that waits on the main thread).</summary>
     public void PumpContinuations() => Context.Pump();
+
+    /// <summary>
+    /// Waits for <paramref name="wait"/> between two frames, running the continuations posted to the main
+    /// thread as they come: what a worker or a request finishes meanwhile goes on at once, not at the next
+    /// frame. Main thread only.
+    /// </summary>
+    public void RunPostedFor(TimeSpan wait)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        long end = Stopwatch.GetTimestamp() + (long)(Math.Max(0, wait.TotalSeconds) * Stopwatch.Frequency);
+        SynchronizationContext? outer = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Context);
+        _current = this;
+        try
+        {
+            while (true)
+            {
+                Context.Pump();
+                long left = end - Stopwatch.GetTimestamp();
+                if (left <= 0 || _disposed)
+                {
+                    return;
+                }
+
+                Context.WaitForPosted(TimeSpan.FromSeconds(left / (double)Stopwatch.Frequency));
+            }
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(outer);
+        }
+    }
 
     /// <summary>
     /// Quits: every behaviour that has woken gets OnApplicationQuit (hierarchy order), then the
