@@ -40,6 +40,7 @@ internal static class Program
 
             Log.Info("Private data folder: " + AppPaths.PrivateDataPath);
             var world = new World();
+            TaskFailures.LogUnobservedFailures();
             world.Application.version = VersionFile.ReadVersion(AppPaths.AssetPath);
             var host = new HostWindow(world, new HostOptions
             {

@@ -1,3 +1,4 @@
+using Mervane;
 using Mervane.WebPlatform;
 
 OwnerOnlyFiles.ForThisProcess();

@@ -6,6 +6,7 @@ using Mervane.Engine;
 using Mervane.Engine.Ui;
 using Mervane.Frame;
 using Mervane.Projects;
+using Mervane.Records;
 using Mervane.Scene;
 using Mervane.Store;
 using Mervane.Viewer;

@@ -5,6 +5,7 @@ using Mervane.Devices.Site;
 using Mervane.Engine;
 using Mervane.Frame;
 using Mervane.Projects;
+using Mervane.Records;
 using Mervane.Scene;
 using Mervane.Store;
 using Mervane.Viewer;

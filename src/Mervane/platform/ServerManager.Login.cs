@@ -281,7 +281,7 @@ public sealed partial class ServerManager
         signIn.SignOut();
         DisplayLogin(true);
         ProjectManager.Instance?.ShowProjectsPanel(false);
-        _ = ProjectManager.Instance?.UnLoad();
+        ProjectManager.Instance?.UnLoad().LogFailure();
     }
 
     private static async Task WhenNetwork(Task<bool> waiting, Action? callback)

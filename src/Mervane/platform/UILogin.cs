@@ -257,7 +257,7 @@ public sealed class UILogin : Behaviour, ILoginPanel
 
     private static void Focus(InputField field)
     {
-        EventSystem.current?.SetSelectedGameObject(field.sceneObject);
+        EventSystem.current?.SetSelectedSceneObject(field.sceneObject);
         field.ActivateInputField();
     }
 

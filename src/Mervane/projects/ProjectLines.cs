@@ -175,7 +175,7 @@ public sealed class ViewLine : ScrollViewLine
             }
 
             popup.LoadingCircular(ProjectManager.Localized(ClearingKey));
-            _ = Clear();
+            Clear().LogFailure();
         }, handleHyperlink: false);
     }
 

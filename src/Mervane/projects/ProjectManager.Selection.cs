@@ -24,7 +24,7 @@ public partial class ProjectManager
     /// not verified for a user who is not an administrator, is refused; otherwise the current view
     /// is unloaded and the chosen one loaded, after its download when it is not complete.
     /// </summary>
-    public void SelectView(View view) => _ = SelectViewAsync(view, automatic: false);
+    public void SelectView(View view) => SelectViewAsync(view, automatic: false).LogFailure();
 
     private async Task SelectViewAsync(View view, bool automatic)
     {
@@ -74,7 +74,7 @@ public partial class ProjectManager
 
         // signed in from the store too: the client signs in online first and ends the download with one
         // of its two events either way, so the selection waits for it like any other download
-        WaitForDownloadEnd();
+        WaitForDownloadEnd().LogFailure();
         downloadViewDatas(project, view);
     }
 
@@ -115,7 +115,7 @@ public partial class ProjectManager
             _downloadAttempt++;
         }
 
-        _ = SelectViewAsync(view, automatic: true);
+        SelectViewAsync(view, automatic: true).LogFailure();
     }
 
     /// <summary>Annotations from the platform carry the company apart: it goes in front of the comment.</summary>
@@ -199,7 +199,7 @@ public partial class ProjectManager
     }
 
     /// <summary>Ends the download as failed when neither end event came in time.</summary>
-    private async void WaitForDownloadEnd()
+    private async Task WaitForDownloadEnd()
     {
         var wait = new CancellationTokenSource();
         _downloadWait = wait;

@@ -264,11 +264,11 @@ public sealed class AnnotationManager : Singleton<AnnotationManager>
             Project? project = DatabaseHandler.Instance.GetOne<Project>(p => p.id == subproject.projectId);
             if (cleanLotReferences is { } clean)
             {
-                clean(project, subproject, () => _ = SendAfterLots(), () => OnError(default));
+                clean(project, subproject, () => SendAfterLots().LogFailure(), () => OnError(default));
             }
             else
             {
-                _ = SendAfterLots();
+                SendAfterLots().LogFailure();
             }
         }, string.Empty, string.Empty, string.Empty, false);
     }

@@ -315,11 +315,11 @@ public sealed class AvancementManager : Singleton<AvancementManager>
             if (withScreenshot)
             {
                 Popups.Wait(PlatformTexts.Localized(SendingText));
-                _ = TakeScreenShot(subproject, name, avancements);
+                TakeScreenShot(subproject, name, avancements).LogFailure();
             }
             else
             {
-                _ = Send(subproject, name, null, avancements);
+                Send(subproject, name, null, avancements).LogFailure();
             }
         }, string.Empty, string.Empty, string.Empty, false);
     }

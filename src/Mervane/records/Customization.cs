@@ -72,22 +72,22 @@ public sealed class CustomMaterial : DatabaseObject
     public string? color { get; set; }
 
     /// <summary>The tint as a colour.</summary>
-    [Ignore, JsonIgnore, Store.NotStored]
+    [Ignore, JsonIgnore, NotStored]
     public Color realColor => (color ?? string.Empty).ToColor();
 
-    [Ignore, JsonIgnore, Store.NotStored]
+    [Ignore, JsonIgnore, NotStored]
     public Texture? AlbedoTexture => _albedoTexture ??= LoadPNG(albedo);
 
-    [Ignore, JsonIgnore, Store.NotStored]
+    [Ignore, JsonIgnore, NotStored]
     public Texture? NormalTexture => _normalTexture ??= string.IsNullOrEmpty(normal) ? null : LoadPNG(normal);
 
-    [Ignore, JsonIgnore, Store.NotStored]
+    [Ignore, JsonIgnore, NotStored]
     public Texture? RoughnessTexture => _roughnessTexture ??= string.IsNullOrEmpty(roughness) ? null : LoadPNG(roughness);
 
-    [Ignore, JsonIgnore, Store.NotStored]
+    [Ignore, JsonIgnore, NotStored]
     public Texture? HeightTexture => _heightTexture ??= string.IsNullOrEmpty(height) ? null : LoadPNG(height);
 
-    [Ignore, JsonIgnore, Store.NotStored]
+    [Ignore, JsonIgnore, NotStored]
     public Texture? AmbiantOcclusionTexture => _ambiantOcclusionTexture ??= string.IsNullOrEmpty(ambiantOcclusion) ? null : LoadPNG(ambiantOcclusion);
 
     /// <summary>The texture of that name among the application's material textures, or none (logged).</summary>
@@ -234,7 +234,7 @@ public sealed class Customization : DatabaseObject
     public float scale { get; set; } = 1;
 
     /// <summary>The linked material, read again whenever <see cref="customMaterialId"/> changed; none is logged.</summary>
-    [Ignore, JsonIgnore, Store.NotStored]
+    [Ignore, JsonIgnore, NotStored]
     public CustomMaterial? CustomMaterial
     {
         get
@@ -254,7 +254,7 @@ public sealed class Customization : DatabaseObject
     }
 
     /// <summary>The linked element, read again whenever <see cref="elementId"/> changed.</summary>
-    [Ignore, JsonIgnore, Store.NotStored]
+    [Ignore, JsonIgnore, NotStored]
     public Element? Element
     {
         get
@@ -327,7 +327,7 @@ public sealed class CustomizationRule : DatabaseObject
     public string? customMaterialId { get; set; }
 
     /// <summary>The linked material, read again whenever <see cref="customMaterialId"/> changed; none is logged.</summary>
-    [Ignore, JsonIgnore, Store.NotStored]
+    [Ignore, JsonIgnore, NotStored]
     public CustomMaterial? CustomMaterial
     {
         get

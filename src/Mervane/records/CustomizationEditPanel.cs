@@ -229,7 +229,7 @@ public sealed class CustomizationEditPanel : Behaviour
         Quit();
     }
 
-    public void Delete() => ShowPopup(DeleteQuestion, () => _ = CustomizationManager.Instance?.OnClickDelete());
+    public void Delete() => ShowPopup(DeleteQuestion, () => CustomizationManager.Instance?.OnClickDelete().LogFailure());
 
     protected override void Awake()
     {

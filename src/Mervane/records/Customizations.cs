@@ -718,7 +718,7 @@ public sealed class CustomizationButton : Behaviour
         Popups.Hide();
         if (choice == PopupChoice.Yes)
         {
-            _ = CustomizationManager.Instance?.RemoveAllCustomizations();
+            CustomizationManager.Instance?.RemoveAllCustomizations().LogFailure();
         }
     });
 }

@@ -100,14 +100,14 @@ public abstract class Localisation3d : DatabaseObject
     public float cameraUpVectorZ { get; set; }
 
     /// <summary>The pin position (same as <see cref="pinCoor"/>).</summary>
-    [Ignore, JsonIgnore, Store.NotStored]
+    [Ignore, JsonIgnore, NotStored]
     public Vector3 position
     {
         get => pinCoor;
         set => pinCoor = value;
     }
 
-    [Ignore, JsonIgnore, Store.NotStored]
+    [Ignore, JsonIgnore, NotStored]
     public Vector3 pinCoor
     {
         get => new(pinCoorX, pinCoorY, pinCoorZ);
@@ -115,35 +115,35 @@ public abstract class Localisation3d : DatabaseObject
     }
 
     /// <summary>The pin Euler angles in degrees (same as <see cref="pinRot"/>).</summary>
-    [Ignore, JsonIgnore, Store.NotStored]
+    [Ignore, JsonIgnore, NotStored]
     public Vector3 rotation
     {
         get => pinRot;
         set => pinRot = value;
     }
 
-    [Ignore, JsonIgnore, Store.NotStored]
+    [Ignore, JsonIgnore, NotStored]
     public Vector3 pinRot
     {
         get => new(pinRotX, pinRotY, pinRotZ);
         set => (pinRotX, pinRotY, pinRotZ) = (value.X, value.Y, value.Z);
     }
 
-    [Ignore, JsonIgnore, Store.NotStored]
+    [Ignore, JsonIgnore, NotStored]
     public Vector3 cameraCoor
     {
         get => new(cameraCoorX, cameraCoorY, cameraCoorZ);
         set => (cameraCoorX, cameraCoorY, cameraCoorZ) = (value.X, value.Y, value.Z);
     }
 
-    [Ignore, JsonIgnore, Store.NotStored]
+    [Ignore, JsonIgnore, NotStored]
     public Vector3 cameraDirection
     {
         get => new(cameraDirectionX, cameraDirectionY, cameraDirectionZ);
         set => (cameraDirectionX, cameraDirectionY, cameraDirectionZ) = (value.X, value.Y, value.Z);
     }
 
-    [Ignore, JsonIgnore, Store.NotStored]
+    [Ignore, JsonIgnore, NotStored]
     public Vector3 cameraUpVector
     {
         get => new(cameraUpVectorX, cameraUpVectorY, cameraUpVectorZ);

@@ -99,7 +99,7 @@ public static class NameOnlyReports
             }
 
             Popups.Wait(sendingText);
-            _ = PictureThenSend(view, name, records, pictureStem, send);
+            PictureThenSend(view, name, records, pictureStem, send).LogFailure();
         }, PlatformTexts.Localized("Valider"), PlatformTexts.Localized("Annuler"), string.Empty, false);
     }
 

@@ -282,7 +282,7 @@ public sealed class ReservationManager : Singleton<ReservationManager>
             Popups.Wait(PlatformTexts.Localized(SendingText));
             if (withScreenshot)
             {
-                _ = TakeScreenShot(subproject, name, reservations);
+                TakeScreenShot(subproject, name, reservations).LogFailure();
             }
             else
             {

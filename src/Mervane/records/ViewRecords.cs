@@ -24,6 +24,7 @@ public static class ViewRecords
         DatabaseTables.Register(28, typeof(Compteur));
         DatabaseTables.Register(29, typeof(TestResult));
         DatabaseTables.Register(30, typeof(TestSite));
+        DatabaseTables.Register(31, typeof(CalibrationAnchor));
         DatabaseTables.Register(33, typeof(Customization));
         DatabaseTables.Register(34, typeof(CustomMaterial));
         DatabaseTables.Register(35, typeof(CustomizationRule));

@@ -13,17 +13,3 @@ public sealed class CalibrationLink : DatabaseObject
     /// <summary>The link of the view, or none.</summary>
     public static CalibrationLink? Get(string? viewId) => DatabaseHandler.Instance.GetOne<CalibrationLink>(l => l.viewId == viewId);
 }
-
-/// <summary>A calibration anchor on a survey-station element.</summary>
-public sealed class CalibrationAnchor : Records.Localisation3d
-{
-    /// <summary>True while the anchor, made for its station element, holds no calibration yet.</summary>
-    public bool isNew { get; set; }
-
-    /// <summary>The stored anchors of the given elements, in store order.</summary>
-    public static List<CalibrationAnchor> GetAll(IEnumerable<string?> elementIds) =>
-        DatabaseHandler.Instance.GetWhereIn<CalibrationAnchor>(a => a.elementId, elementIds);
-
-    /// <summary>The first stored anchor of the element, or none.</summary>
-    public static CalibrationAnchor? Get(string? elementId) => DatabaseHandler.Instance.GetOne<CalibrationAnchor>(a => a.elementId == elementId);
-}

@@ -1,14 +1,9 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
+using Mervane.Frame;
 
 namespace Mervane.Store;
-
-/// <summary>Marks a computed value that is not stored (skipped by <see cref="Data.Equals(Data?, bool)"/> when asked).</summary>
-[AttributeUsage(AttributeTargets.Property)]
-public sealed class NotStoredAttribute : Attribute
-{
-}
 
 /// <summary>
 /// Marks a value that must never leave its holder: it is not compared, not copied by the value walks and not

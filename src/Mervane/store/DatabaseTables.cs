@@ -34,7 +34,6 @@ public static class DatabaseTables
         [25] = typeof(StoreyToProperty),
         [26] = typeof(User),
         [27] = typeof(View),
-        [31] = typeof(CalibrationAnchor),
         [32] = typeof(CalibrationLink),
         [36] = typeof(PriceSummary),
     };

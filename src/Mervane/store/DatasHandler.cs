@@ -83,7 +83,9 @@ public sealed class DatasHandler : Singleton<DatasHandler>
     }
 
     /// <summary>Empties both lists and rebuilds them from the store; returns at once.</summary>
-    public async void RefreshDatas()
+    public void RefreshDatas() => RefreshDatasAsync().LogFailure();
+
+    private async Task RefreshDatasAsync()
     {
         try
         {

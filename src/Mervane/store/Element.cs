@@ -76,16 +76,17 @@ public sealed class Element : IFCObject
     /// </summary>
     public void fetchProperties(bool orderByName)
     {
-        Property[] linked = ElementToProperty.PropertiesFromElement(id);
+        properties = ElementToProperty.PropertiesFromElement(id);
         if (orderByName)
         {
-            linked = linked
-                .OrderByDescending(p => (p.name ?? string.Empty).ToLowerInvariant(), StringComparer.Create(CultureInfo.InvariantCulture, false))
-                .ToArray();
+            SortPropertiesByName();
         }
-
-        properties = linked;
     }
+
+    /// <summary>Puts the properties already loaded in the order <see cref="fetchProperties"/> gives with orderByName, without reading the store.</summary>
+    public void SortPropertiesByName() => properties = properties
+        .OrderByDescending(p => (p.name ?? string.Empty).ToLowerInvariant(), StringComparer.Create(CultureInfo.InvariantCulture, false))
+        .ToArray();
 
     /// <summary>"name : value" and a line break per loaded property; empty when none are loaded.</summary>
     public string GetPropertiesFormatted()

@@ -1,3 +1,4 @@
+using Mervane.Frame;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using SQLite;

@@ -162,6 +162,14 @@ public abstract class ITransformGestureListener<T> : Behaviour
         }
     }
 
+    /// <summary>Raises the given scene events for the started, changed and completed notifications.</summary>
+    protected void PassOnTo(SceneEvent<T> started, SceneEvent<T> changed, SceneEvent<T> completed)
+    {
+        onGestureStarted = started.Invoke;
+        onGesture = changed.Invoke;
+        onGestureCompleted = completed.Invoke;
+    }
+
     private void OnStarted(TransformGesture g) => Notify(onGestureStarted);
 
     private void OnChanged(TransformGesture g) => Notify(onGesture);
@@ -188,7 +196,8 @@ public abstract class ITransformGestureListener<T> : Behaviour
     }
 }
 
-public sealed class TapGestureListener : ITapGestureListener<Vector2>
+/// <summary>A tap listener passing on the screen position of its tap gesture, found in the scene when not given.</summary>
+public abstract class ScreenTapGestureListener : ITapGestureListener<Vector2>
 {
     public TapGesture? tapGesture { get; set; }
 
@@ -198,31 +207,28 @@ public sealed class TapGestureListener : ITapGestureListener<Vector2>
 
     public override Vector2 value => tapGesture?.screenPosition ?? Vector2.Zero;
 
+    /// <summary>The gesture listened to when none was given.</summary>
+    protected abstract TapGesture? FindGesture();
+
     protected override void Awake()
     {
-        tapGesture ??= GestureLookup.FindExact<TapGesture>();
+        tapGesture ??= FindGesture();
         onTap = onTapEvent.Invoke;
     }
 }
 
-public sealed class DoubleTapGestureListener : ITapGestureListener<Vector2>
+public sealed class TapGestureListener : ScreenTapGestureListener
 {
-    public TapGesture? tapGesture { get; set; }
-
-    public SceneEvent<Vector2> onTapEvent { get; } = new();
-
-    public override TapGesture? gesture => tapGesture;
-
-    public override Vector2 value => tapGesture?.screenPosition ?? Vector2.Zero;
-
-    protected override void Awake()
-    {
-        tapGesture ??= World.Current.FindObjectOfType<DoubleTapGesture>();
-        onTap = onTapEvent.Invoke;
-    }
+    protected override TapGesture? FindGesture() => GestureLookup.FindExact<TapGesture>();
 }
 
-public sealed class TranslateGestureListener : ITransformGestureListener<Vector2>
+public sealed class DoubleTapGestureListener : ScreenTapGestureListener
+{
+    protected override TapGesture? FindGesture() => World.Current.FindObjectOfType<DoubleTapGesture>();
+}
+
+/// <summary>A drag listener passing on the screen position or the movement of its translation gesture, found in the scene when not given.</summary>
+public abstract class TranslationGestureListener : ITransformGestureListener<Vector2>
 {
     /// <summary>What the listener passes on: the gesture's screen position, or its movement since the last notification.</summary>
     public enum ValueMode
@@ -243,51 +249,28 @@ public sealed class TranslateGestureListener : ITransformGestureListener<Vector2
 
     public override TransformGesture? gesture => translateGesture;
 
-    public override Vector2 value => TranslationValue(translateGesture, valudeMode == ValueMode.DeltaPosition);
-
-    protected override void Awake()
-    {
-        translateGesture ??= World.Current.FindObjectOfType<OneFingerTranslationGesture>();
-        onGestureStarted = onTranslateStarted.Invoke;
-        onGesture = onTranslate.Invoke;
-        onGestureCompleted = onTranslateCompleted.Invoke;
-    }
-
-    internal static Vector2 TranslationValue(TransformGesture? g, bool delta) => g is null
+    public override Vector2 value => translateGesture is not { } g
         ? Vector2.Zero
-        : delta ? g.deltaPosition : g.screenPosition;
-}
+        : valudeMode == ValueMode.DeltaPosition ? g.deltaPosition : g.screenPosition;
 
-public sealed class TwoFingerTranslationGestureListener : ITransformGestureListener<Vector2>
-{
-    /// <summary>What the listener passes on: the gesture's screen position, or its movement since the last notification.</summary>
-    public enum ValueMode
-    {
-        ScreenPosition = 0,
-        DeltaPosition = 1,
-    }
-
-    public TransformGesture? translateGesture { get; set; }
-
-    public ValueMode valudeMode { get; set; } = ValueMode.ScreenPosition;
-
-    public SceneEvent<Vector2> onTranslateStarted { get; } = new();
-
-    public SceneEvent<Vector2> onTranslate { get; } = new();
-
-    public SceneEvent<Vector2> onTranslateCompleted { get; } = new();
-
-    public override TransformGesture? gesture => translateGesture;
-
-    public override Vector2 value => TranslateGestureListener.TranslationValue(translateGesture, valudeMode == ValueMode.DeltaPosition);
+    /// <summary>The gesture listened to when none was given.</summary>
+    protected abstract TransformGesture? FindGesture();
 
     protected override void Awake()
     {
-        translateGesture ??= World.Current.FindObjectOfType<TwoFingerTranslationGesture>();
-        onGestureStarted = onTranslateStarted.Invoke;
-        onGesture = onTranslate.Invoke;
-        onGestureCompleted = onTranslateCompleted.Invoke;
+        translateGesture ??= FindGesture();
+        PassOnTo(onTranslateStarted, onTranslate, onTranslateCompleted);
     }
+}
+
+public sealed class TranslateGestureListener : TranslationGestureListener
+{
+    protected override TransformGesture? FindGesture() => World.Current.FindObjectOfType<OneFingerTranslationGesture>();
+}
+
+public sealed class TwoFingerTranslationGestureListener : TranslationGestureListener
+{
+    protected override TransformGesture? FindGesture() => World.Current.FindObjectOfType<TwoFingerTranslationGesture>();
 }
 
 public sealed class RotateGestureListener : ITransformGestureListener<float>
@@ -308,9 +291,7 @@ public sealed class RotateGestureListener : ITransformGestureListener<float>
     protected override void Awake()
     {
         rotateGesture ??= World.Current.FindObjectOfType<TwoFingersRotationGesture>();
-        onGestureStarted = onRotateStarted.Invoke;
-        onGesture = onRotate.Invoke;
-        onGestureCompleted = onRotateCompleted.Invoke;
+        PassOnTo(onRotateStarted, onRotate, onRotateCompleted);
     }
 }
 
@@ -332,8 +313,6 @@ public sealed class ScaleGestureListener : ITransformGestureListener<float>
     protected override void Awake()
     {
         scaleGesture ??= World.Current.FindObjectOfType<ScaleGesture>();
-        onGestureStarted = onScaleStarted.Invoke;
-        onGesture = onScale.Invoke;
-        onGestureCompleted = onScaleCompleted.Invoke;
+        PassOnTo(onScaleStarted, onScale, onScaleCompleted);
     }
 }

@@ -192,7 +192,7 @@ public sealed class MeasureManager : Singleton<MeasureManager>
         }
 
         crossHair?.SetActive(true);
-        _ = ShowDistanceAsync(++_loop);
+        ShowDistanceAsync(++_loop).LogFailure();
     }
 
     public void DisableShowDistance()

@@ -88,7 +88,7 @@ public sealed class MenuElement : Singleton<MenuElement>, IElementMenu
 
         if (elementHandler is not null)
         {
-            _ = LoadIcon();
+            LoadIcon().LogFailure();
         }
 
         SetActive(true);

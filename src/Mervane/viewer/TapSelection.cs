@@ -288,7 +288,7 @@ public sealed class Selection : ISelection
         }
 
         selected = obj;
-        _ = MenuRoutine(screenPosition, hit);
+        MenuRoutine(screenPosition, hit).LogFailure();
     }
 
     public override void OnUnselect() => unselected?.Invoke();

@@ -57,10 +57,10 @@ public sealed class EventTests : IDisposable
 
         _ui.Click(UiScene.Center(button));
         Assert.Equal(1, clicks);
-        Assert.True(_ui.Events.IsPointerOverGameObject());
+        Assert.True(_ui.Events.IsPointerOverSceneObject());
 
         _ui.MoveTo(new Vector2(5, 5));
-        Assert.False(_ui.Events.IsPointerOverGameObject());
+        Assert.False(_ui.Events.IsPointerOverSceneObject());
 
         button.interactable = false;
         _ui.Click(UiScene.Center(button));

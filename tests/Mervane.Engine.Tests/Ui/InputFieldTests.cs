@@ -25,7 +25,7 @@ public sealed class InputFieldTests : IDisposable
         f.onValueChanged.AddListener(changes.Add);
         _ui.Click(UiScene.Center(f));
         Assert.True(f.isFocused);
-        Assert.Same(f.sceneObject, _ui.Events.currentSelectedGameObject);
+        Assert.Same(f.sceneObject, _ui.Events.currentSelectedSceneObject);
 
         _ui.Type("Reçu à l'été");
         Assert.Equal("Reçu à l'été", f.text);

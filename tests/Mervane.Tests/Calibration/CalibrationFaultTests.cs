@@ -2,6 +2,7 @@ using System.Numerics;
 using Mervane.Calibration;
 using Mervane.Engine;
 using Mervane.Frame;
+using Mervane.Records;
 using Mervane.Store;
 using Mervane.Tests.Records;
 using Mervane.Tests.Store;

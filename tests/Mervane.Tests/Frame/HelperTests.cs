@@ -100,7 +100,7 @@ public sealed class HelperTests
     {
         public string? text { get; set; }
 
-        [Mervane.Store.NotStored]
+        [NotStored]
         public string? computed { get; set; }
 
         [SQLite.Ignore]

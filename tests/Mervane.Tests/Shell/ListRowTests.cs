@@ -239,7 +239,7 @@ public sealed class ListRowTests
         Assert.False(field.isFocused);
 
         InputFieldExtension.SetFocusOnInputField(field);
-        Assert.Same(field.sceneObject, EventSystem.current!.currentSelectedGameObject);
+        Assert.Same(field.sceneObject, EventSystem.current!.currentSelectedSceneObject);
         Assert.True(field.isFocused);
     }
 }

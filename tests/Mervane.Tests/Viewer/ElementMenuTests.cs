@@ -126,6 +126,37 @@ public sealed class ElementMenuTests : StoreTest
     }
 
     [Fact]
+    public void The_information_panel_lists_the_properties_the_bim_data_entry_loaded_sorted_without_reading_them_again()
+    {
+        using AppWorld app = new AppWorld().CaptureLogs();
+        (ModelScene s, MenuElement menu, BimDatasManager bim) = Build(app);
+        ElementHandler wall = s.elements["wall"];
+        foreach ((string id, string name) in new[] { ("h", "Hauteur"), ("a", "aire"), ("z", "Zone") })
+        {
+            new Property { id = id, name = name, value = "1" }.save(false);
+            new ElementToProperty(wall.elementId, id).save(false);
+        }
+
+        // heard before the panel: the properties as the activation read them from the store
+        Property[] loaded = [];
+        bim.OnActiveBimDatasChanged += () => loaded = wall.element!.properties;
+        SceneObject panel = UiObject.Create("Informations", UiFactory.CreateCanvas().transform, false);
+        ElementInformationsView view = panel.AddComponent<ElementInformationsView>();
+        view.propertiesParent = UiObject.Create("Rows", panel.transform).transform;
+        view.propertyRowTemplate = new Template("Row", parent => UiObject.Create("Row", parent, typeof(ElementProperty)));
+        view.separatorRowTemplate = new Template("Separator", parent => UiObject.Create("Separator", parent, typeof(Separator)));
+        panel.SetActive(true);
+
+        menu.Open(Vector2.Zero, HitOn(wall.sceneObject));
+        menu.ShowBimDatas();
+        Assert.True(panel.activeSelf);
+        Property[] shown = view._workOrderEquipmentProperties.Select(r => r.property!).Where(p => p.id is "h" or "a" or "z").ToArray();
+        Assert.Equal(["Zone", "Hauteur", "aire"], shown.Select(p => p.name!));
+        Assert.Equal(3, loaded.Length);
+        Assert.All(shown, p => Assert.Contains(loaded, l => ReferenceEquals(l, p)));
+    }
+
+    [Fact]
     public void An_empty_tap_after_an_element_closes_its_menu_and_drops_the_outline_and_escape_closes_the_menu()
     {
         using AppWorld app = new AppWorld().CaptureLogs();

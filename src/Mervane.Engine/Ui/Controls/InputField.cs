@@ -193,9 +193,9 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
 
         isFocused = true;
         _blinkStart = Time.unscaledTime;
-        if (EventSystem.current is { } es && !ReferenceEquals(es.currentSelectedGameObject, sceneObject))
+        if (EventSystem.current is { } es && !ReferenceEquals(es.currentSelectedSceneObject, sceneObject))
         {
-            es.SetSelectedGameObject(sceneObject);
+            es.SetSelectedSceneObject(sceneObject);
         }
 
         CaretMoved();
@@ -352,9 +352,9 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
                 string submitted = _text;
                 onSubmit.Invoke(submitted);
                 DeactivateInputField();
-                if (EventSystem.current is { } es && ReferenceEquals(es.currentSelectedGameObject, sceneObject))
+                if (EventSystem.current is { } es && ReferenceEquals(es.currentSelectedSceneObject, sceneObject))
                 {
-                    es.SetSelectedGameObject(null);
+                    es.SetSelectedSceneObject(null);
                 }
 
                 return;
@@ -364,7 +364,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
         if (input.GetKeyDown(KeyCode.Escape))
         {
             DeactivateInputField();
-            EventSystem.current?.SetSelectedGameObject(null);
+            EventSystem.current?.SetSelectedSceneObject(null);
             return;
         }
 

@@ -134,7 +134,7 @@ public class Selectable : UiBehaviour, IPointerEnterHandler, IPointerExitHandler
         }
 
         isPointerDown = true;
-        EventSystem.current?.SetSelectedGameObject(sceneObject);
+        EventSystem.current?.SetSelectedSceneObject(sceneObject);
         UpdateTransition(false);
     }
 
@@ -157,7 +157,7 @@ public class Selectable : UiBehaviour, IPointerEnterHandler, IPointerExitHandler
     }
 
     /// <summary>Makes this the selected object.</summary>
-    public virtual void Select() => EventSystem.current?.SetSelectedGameObject(sceneObject);
+    public virtual void Select() => EventSystem.current?.SetSelectedSceneObject(sceneObject);
 
     protected override void Awake() => targetGraphic ??= GetComponent<Graphic>();
 

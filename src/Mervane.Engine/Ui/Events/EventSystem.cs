@@ -5,7 +5,7 @@ namespace Mervane.Engine.Ui;
 /// <summary>
 /// Turns the pointer (mouse, or the first touch) into interface events on the canvases:
 /// enter and exit, down, up, click, drag after the drag threshold, scroll; keeps the selected
-/// object, which receives keyboard input. <see cref="IsPointerOverGameObject()"/> tells the 3D
+/// object, which receives keyboard input. <see cref="IsPointerOverSceneObject()"/> tells the 3D
 /// tools that a tap belongs to the interface.
 /// </summary>
 public sealed class EventSystem : Behaviour
@@ -27,13 +27,13 @@ public sealed class EventSystem : Behaviour
     public int pixelDragThreshold { get; set; } = 10;
 
     /// <summary>The object that has the keyboard (an input field being edited, the last pressed button).</summary>
-    public SceneObject? currentSelectedGameObject => _selected.IsAlive() ? _selected : null;
+    public SceneObject? currentSelectedSceneObject => _selected.IsAlive() ? _selected : null;
 
     /// <summary>The pointer's event data of the current frame.</summary>
     public PointerEventData pointerData => _pointer;
 
     /// <summary>Whether the pointer is over a graphic that catches it, on any canvas.</summary>
-    public bool IsPointerOverGameObject()
+    public bool IsPointerOverSceneObject()
     {
         Vector2 p = PointerPosition(World.Current.Input);
         if (_overFrame == Time.frameCount && _overPosition == p)
@@ -69,7 +69,7 @@ public sealed class EventSystem : Behaviour
         return _hits.Count > 0 ? _hits[0] : null;
     }
 
-    public void SetSelectedGameObject(SceneObject? selected)
+    public void SetSelectedSceneObject(SceneObject? selected)
     {
         if (ReferenceEquals(selected, _selected))
         {
@@ -112,7 +112,7 @@ public sealed class EventSystem : Behaviour
         }
 
         ProcessPointer(World.Current.Input);
-        SceneObject? selected = currentSelectedGameObject;
+        SceneObject? selected = currentSelectedSceneObject;
         if (selected is not null)
         {
             ExecuteEvents.Execute<IUpdateSelectedHandler>(selected, static h => h.OnUpdateSelected());
@@ -177,9 +177,9 @@ public sealed class EventSystem : Behaviour
 
         // pressing outside whatever is selected clears the selection
         SceneObject? selectHandler = ExecuteEvents.GetEventHandler<ISelectHandler>(over);
-        if (!ReferenceEquals(selectHandler, currentSelectedGameObject))
+        if (!ReferenceEquals(selectHandler, currentSelectedSceneObject))
         {
-            SetSelectedGameObject(null);
+            SetSelectedSceneObject(null);
         }
 
         SceneObject? press = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler>(over, h => h.OnPointerDown(e));

@@ -369,7 +369,7 @@ public sealed class CornerManager : Singleton<CornerManager>
     }
 
     /// <summary>Combines the targets standing on the grounds and detects their corners (nobody waits for it).</summary>
-    public void DetectCorners() => _ = DetectCornersWithPopup(CombineTargets());
+    public void DetectCorners() => DetectCornersWithPopup(CombineTargets()).LogFailure();
 
     public void DetectCorners(SceneObject[] targets)
     {
@@ -583,7 +583,9 @@ public sealed class CornerManager : Singleton<CornerManager>
     }
 
     /// <summary>The selected corner confirmed: the model shown for the site, then on to ground detection.</summary>
-    public async void ConfirmSelectedCorner()
+    public void ConfirmSelectedCorner() => ConfirmSelectedCornerAsync().LogFailure();
+
+    private async Task ConfirmSelectedCornerAsync()
     {
         try
         {

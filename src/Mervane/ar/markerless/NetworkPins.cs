@@ -194,7 +194,7 @@ public sealed class PinElement : Behaviour
 
     public float lineLength { get; private set; }
 
-    public async void Init(FilterHandler filterHandler)
+    public void Init(FilterHandler filterHandler)
     {
         ArgumentNullException.ThrowIfNull(filterHandler);
         Color color = filterHandler.filterType?.color is { Length: > 0 } hex ? SafeColor(hex) : Color.white;
@@ -211,20 +211,25 @@ public sealed class PinElement : Behaviour
         backgroundNotExisting?.sceneObject.SetActive(!existing);
         if (filterHandler.filterType?.icon is { Length: > 0 } name && ProjectManager.Instance is { } projects && icon is not null)
         {
-            try
+            LoadIcon(projects, name, icon).LogFailure();
+        }
+    }
+
+    private static async Task LoadIcon(ProjectManager projects, string name, Image icon)
+    {
+        try
+        {
+            Sprite? sprite = await projects.LoadResourceIcon(name);
+            if (sprite is not null && icon.IsAlive())
             {
-                Sprite? sprite = await projects.LoadResourceIcon(name);
-                if (sprite is not null && icon.IsAlive())
-                {
-                    icon.sprite = sprite;
-                }
+                icon.sprite = sprite;
             }
+        }
 #pragma warning disable CA1031 // an icon that cannot be loaded leaves the pin without one
-            catch (Exception e)
+        catch (Exception e)
 #pragma warning restore CA1031
-            {
-                Log.Warning("Pin icon not loaded: " + e.Message);
-            }
+        {
+            Log.Warning("Pin icon not loaded: " + e.Message);
         }
     }
 

@@ -56,7 +56,7 @@ public sealed class StoreySelection : ISelectionState
     public override void OnEnter()
     {
         base.OnEnter();
-        _ = InitAsync();
+        InitAsync().LogFailure();
     }
 
     public override void OnExit()

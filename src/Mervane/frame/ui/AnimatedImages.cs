@@ -47,9 +47,10 @@ public sealed class UIAnimatedSVG : Behaviour
     public void Animate()
     {
         cancellation?.Cancel();
+        cancellation?.Dispose();
         Clear();
         cancellation = new CancellationTokenSource();
-        _ = Run(cancellation);
+        Run(cancellation).LogFailure();
     }
 
     public void StopAnimation()
@@ -196,6 +197,13 @@ public sealed class UIAnimatedSVG : Behaviour
 
     protected override void OnApplicationQuit() => Clear();
 
+    protected override void OnDestroy()
+    {
+        cancellation?.Cancel();
+        cancellation?.Dispose();
+        cancellation = null;
+    }
+
     private async Task Run(CancellationTokenSource run)
     {
         try
@@ -304,8 +312,9 @@ public sealed class GIF : Behaviour
         }
 
         isPlaying = true;
+        cancellation?.Dispose();
         cancellation = new CancellationTokenSource();
-        _ = Run(cancellation.Token);
+        Run(cancellation.Token).LogFailure();
     }
 
     public void Pause()
@@ -324,7 +333,12 @@ public sealed class GIF : Behaviour
 
     protected override void Start() => Play();
 
-    protected override void OnDestroy() => Stop();
+    protected override void OnDestroy()
+    {
+        Stop();
+        cancellation?.Dispose();
+        cancellation = null;
+    }
 
     protected override void OnApplicationQuit() => Stop();
 
@@ -406,7 +420,7 @@ public sealed class Gif : Behaviour
         currentFrame = startFrame;
     }
 
-    protected override void Start() => _ = Loop();
+    protected override void Start() => Loop().LogFailure();
 
     private async Task Loop()
     {

@@ -21,9 +21,9 @@ public sealed class HoldButtonListener : UiBehaviour, IPointerDownHandler, IPoin
             return;
         }
 
-        _ct?.Cancel();
+        EndHold();
         _ct = new CancellationTokenSource();
-        _ = Run(() => Hold(_ct.Token));
+        Run(() => Hold(_ct.Token)).LogFailure();
     }
 
     public void OnPointerUp(PointerEventData eventData)
@@ -33,7 +33,7 @@ public sealed class HoldButtonListener : UiBehaviour, IPointerDownHandler, IPoin
             return;
         }
 
-        _ = Run(Release);
+        Run(Release).LogFailure();
     }
 
     /// <summary>Waits the hold delay, then fires once, or repeatedly every <see cref="deltaHold"/> until cancelled.</summary>
@@ -68,9 +68,18 @@ public sealed class HoldButtonListener : UiBehaviour, IPointerDownHandler, IPoin
             await Utils.WaitForSecondsRuntimeAndEditor(onUpDelay);
         }
 
-        _ct?.Cancel();
-        _ct = null;
+        EndHold();
         onUp.Invoke();
+    }
+
+    // a hold in progress stops with its button
+    protected override void OnDestroy() => EndHold();
+
+    private void EndHold()
+    {
+        _ct?.Cancel();
+        _ct?.Dispose();
+        _ct = null;
     }
 
     private static async Task Run(Func<Task> routine)

@@ -108,7 +108,7 @@ public sealed class InputFieldExtension : Behaviour
             return;
         }
 
-        es.SetSelectedGameObject(field.sceneObject);
+        es.SetSelectedSceneObject(field.sceneObject);
         var click = new PointerEventData { button = PointerButton.Left, clickCount = 1, position = es.pointerData.position };
         ExecuteEvents.Execute<IPointerClickHandler>(field.sceneObject, h => h.OnPointerClick(click));
     }

@@ -9,6 +9,15 @@ public sealed class CopyableAttribute : Attribute
 {
 }
 
+/// <summary>
+/// Marks a computed value that is not stored (skipped by the record comparisons, <see cref="ObjectComparer.Equals(object?, object?, bool)"/>
+/// and the store's own, when asked).
+/// </summary>
+[AttributeUsage(AttributeTargets.Property)]
+public sealed class NotStoredAttribute : Attribute
+{
+}
+
 /// <summary>Property-wise comparison of records.</summary>
 public static class ObjectComparer
 {
@@ -88,7 +97,7 @@ public static class ObjectComparer
 
     // the store's own markers: computed values and columns the store leaves out
     private static bool IsNotStored(PropertyInfo p) =>
-        p.IsDefined(typeof(Store.NotStoredAttribute), true) || p.IsDefined(typeof(SQLite.IgnoreAttribute), true);
+        p.IsDefined(typeof(NotStoredAttribute), true) || p.IsDefined(typeof(SQLite.IgnoreAttribute), true);
 }
 
 /// <summary>Deep copies of copyable records through a JSON round trip (never binary serialisation).</summary>

@@ -77,8 +77,8 @@ public sealed class ElementInformationsView : Singleton<ElementInformationsView>
     // the panel's own words in the language chosen; French where the scene has no translations
     private static string Text(string key, string french) => LocalizationManager.Instance?.GetLocalizedValue(key) ?? french;
 
-    /// <summary>Shows the active element.</summary>
-    public void Show() => Init(BimDatasManager.Instance?.activeElementHandler);
+    /// <summary>Shows the active element, whose stored properties were loaded when it became active.</summary>
+    public void Show() => Fill(BimDatasManager.Instance?.activeElementHandler, propertiesLoaded: true);
 
     public void Hide() => sceneObject.SetActive(false);
 
@@ -96,7 +96,9 @@ public sealed class ElementInformationsView : Singleton<ElementInformationsView>
     }
 
     /// <summary>Fills the panel for an element and asks the platform for its properties.</summary>
-    public void Init(ElementHandler? handler)
+    public void Init(ElementHandler? handler) => Fill(handler, propertiesLoaded: false);
+
+    private void Fill(ElementHandler? handler, bool propertiesLoaded)
     {
         Clear();
         _request++;
@@ -117,7 +119,16 @@ public sealed class ElementInformationsView : Singleton<ElementInformationsView>
             }
 
             CreateProperty(new Property(Text(IfcTypeKey, "Type IFC"), type));
-            element.fetchProperties(true);
+            // the active element's stored properties are in memory already: sorted, not read again
+            if (propertiesLoaded)
+            {
+                element.SortPropertiesByName();
+            }
+            else
+            {
+                element.fetchProperties(true);
+            }
+
             foreach (Property property in element.properties)
             {
                 CreateProperty(property);

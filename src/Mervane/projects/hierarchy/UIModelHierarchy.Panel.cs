@@ -102,7 +102,7 @@ public sealed partial class UIModelHierarchy
     }
 
     /// <summary>Shows one tree, once the trees are computed (behind the wait popup until then).</summary>
-    public void SetSortStrategy(SortStrategy strategy, bool allowChildren) => _ = ShowSortStrategy(strategy, allowChildren);
+    public void SetSortStrategy(SortStrategy strategy, bool allowChildren) => ShowSortStrategy(strategy, allowChildren).LogFailure();
 
     /// <summary>The awaitable form of <see cref="SetSortStrategy"/>.</summary>
     public async Task ShowSortStrategy(SortStrategy strategy, bool allowChildren)

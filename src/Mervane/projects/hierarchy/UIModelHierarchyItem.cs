@@ -135,7 +135,7 @@ public sealed class UIModelHierarchyItem : Behaviour
         UpdateBackgroundIcon();
         if (!same)
         {
-            _ = SetIcon();
+            SetIcon().LogFailure();
         }
     }
 

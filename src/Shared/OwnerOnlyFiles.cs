@@ -1,8 +1,11 @@
 using System.Runtime.InteropServices;
 
-namespace Mervane.WebPlatform;
+namespace Mervane;
 
-/// <summary>Files and folders this process makes are its owner's only (umask 077), outside Windows.</summary>
+/// <summary>
+/// Files and folders this process makes are its owner's only (umask 077), outside Windows.
+/// Compiled into each program that writes private data (the desktop program and the stand-in platform).
+/// </summary>
 internal static class OwnerOnlyFiles
 {
     public static void ForThisProcess()
