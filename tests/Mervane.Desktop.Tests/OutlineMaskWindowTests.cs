@@ -10,7 +10,7 @@ namespace Mervane.Desktop.Tests;
 
 /// <summary>
 /// A large selection outlined on a grid: drawn through the combined mesh it looks as it does element by
-/// element, in a few draws; at rest the outline pass allocates nothing and works nothing out again; a
+/// element, in a few draws; frame after frame with the same outlines the outline pass allocates nothing and works nothing out again; a
 /// section plane cuts the elements and their outlines alike. A camera drawn into a texture, looking
 /// down on two outlined elements stacked on a layer of its own, shows the nearer one's outline, or the
 /// one of the higher rank.
@@ -73,7 +73,7 @@ public sealed class OutlineMaskWindowTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void A_large_combined_selection_is_outlined_as_element_by_element_in_a_few_draws_allocating_nothing_at_rest()
+    public void A_large_combined_selection_is_outlined_as_element_by_element_in_a_few_draws_allocating_nothing_frame_after_frame()
     {
         (World world, Camera cam) = RenderStage.Open();
 
@@ -143,6 +143,13 @@ public sealed class OutlineMaskWindowTests(ITestOutputHelper output)
                     cut = ScreenCapture.Capture(false);
                     break;
             }
+
+            // while counting, the view creeps sideways as in a slow orbit: the window draws every frame, and the
+            // outline pass, whose outlines and renderers stay the same, must neither allocate nor work anything out
+            if (probe.Counting)
+            {
+                cam.transform.position += new Vector3(0.001f, 0, 0);
+            }
         };
 
         var host = new HostWindow(world, new HostOptions { Width = 320, Height = 240, MaxFrames = 22, Multisampling = false, Title = "outline mask test" });
@@ -175,7 +182,7 @@ public sealed class OutlineMaskWindowTests(ITestOutputHelper output)
         (int orange, int lit) whole = Count(combined, 0, combined.width);
         (int orange, int lit) cutAway = Count(cut, 0, 140), kept = Count(cut, 190, cut.width);
         output.WriteLine($"mask draws: separate {separateDraws}, combined {combinedDraws}; {combinedOutlined} outlined; {whole.orange} orange pixels, {differ} differ; "
-            + $"{probe.Allocated} bytes in {probe.Frames} frames at rest, {buildsAtRest} plan builds; cut away {cutAway}, kept {kept}");
+            + $"{probe.Allocated} bytes in {probe.Frames} frames of a creeping view, {buildsAtRest} plan builds; cut away {cutAway}, kept {kept}");
 
         // element by element every outlined renderer is a draw; combined, one draw per material
         Assert.Equal(outlined.Length, separateDraws);
@@ -184,7 +191,7 @@ public sealed class OutlineMaskWindowTests(ITestOutputHelper output)
         Assert.True(whole.orange > 2000, whole.orange + " orange pixels");
         Assert.True(differ < whole.orange / 50, differ + " of " + whole.orange + " outline pixels differ between the two ways");
 
-        // at rest: nothing allocated, nothing worked out again
+        // frame after frame with the same outlines: nothing allocated, nothing worked out again
         Assert.Equal(10, probe.Frames);
         Assert.Equal(0, probe.Allocated);
         Assert.Equal(0, buildsAtRest);
