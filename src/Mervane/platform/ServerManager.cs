@@ -100,6 +100,13 @@ public sealed partial class ServerManager : Singleton<ServerManager>
     /// <summary>True when the client is not in offline mode and the device reports a network.</summary>
     public static bool HasInternet() => PlatformTransport.HasInternet();
 
+    /// <summary>
+    /// Whether the failure was a request without answer (or not sent for want of a connection) after which the
+    /// client is offline: the client has told that already, and a "try again later" popup shown over it would
+    /// hide that the program went offline.
+    /// </summary>
+    public static bool ToldOffline(WebError error) => error.responseCode == 0 && !HasInternet();
+
     public static bool isSuccessStatusCode(long statusCode) => PlatformTransport.IsSuccessStatusCode(statusCode);
 
     public void GET(string route, Action<string, Action?>? callback, Action? initialcallback = null, Action<WebError>? errorCallback = null)

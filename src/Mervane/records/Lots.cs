@@ -66,10 +66,10 @@ public sealed class LocalisationGroupManager : Singleton<LocalisationGroupManage
             {
                 UILocalisationGroupManager.Instance?.UpdateList();
                 Popups.Hide();
-            }, _ =>
+            }, error =>
             {
                 localisationGroup.name = oldName;
-                Popups.Show(PlatformTexts.Localized(RenameFailedText), PopupType.OK);
+                TellFailed(error, RenameFailedText);
             });
         }, PlatformTexts.Localized("Valider"), PlatformTexts.Localized("Annuler"), localisationGroup.name ?? string.Empty, false);
     }
@@ -118,7 +118,7 @@ public sealed class LocalisationGroupManager : Singleton<LocalisationGroupManage
                 {
                     Done();
                 }
-            }, _ => Popups.Show(PlatformTexts.Localized(DeleteFailedText), PopupType.OK));
+            }, error => TellFailed(error, DeleteFailedText));
         });
     }
 
@@ -191,7 +191,16 @@ public sealed class LocalisationGroupManager : Singleton<LocalisationGroupManage
     private static void OnLotsNotRead(ServerManager.WebError error)
     {
         Log.Error("Error on getting localisations groups : " + error.responseText);
-        Popups.Show(PlatformTexts.Localized(SyncFailedText), PopupType.OK);
+        TellFailed(error, SyncFailedText);
+    }
+
+    // A lot change or read that failed, told unless the client has just told that it went offline.
+    private static void TellFailed(ServerManager.WebError error, string text)
+    {
+        if (!ServerManager.ToldOffline(error))
+        {
+            Popups.Show(PlatformTexts.Localized(text), PopupType.OK);
+        }
     }
 }
 

@@ -73,7 +73,10 @@ public sealed class SitesClient : PlatformClient
     public void HandleProjectsDatasFailed(WebError error)
     {
         fetchEnded?.Invoke(false);
-        Popups.Show(PlatformTexts.Localized(ServerManager.ProjectsFailedText), PopupType.OK);
+        if (!ServerManager.ToldOffline(error))
+        {
+            Popups.Show(PlatformTexts.Localized(ServerManager.ProjectsFailedText), PopupType.OK);
+        }
     }
 
     /// <summary>
