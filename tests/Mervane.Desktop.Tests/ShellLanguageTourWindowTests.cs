@@ -216,11 +216,12 @@ public sealed class ShellLanguageTourWindowTests : WindowTestFolder
                 case "loading" when shown > 0 && !popup.isShown && !projects.arePanelsShown:
                     input.Click(Screen(Tool("Projets")));
                     return "open";
-                case "open" when projects.arePanelsShown:
+                // the view makes room for the list: the building's middle comes beside it
+                case "open" when projects.arePanelsShown
+                    && Camera.main!.WorldToScreenPoint(Model.Instance!.globalBounds.center).X > projects.projectPanel!.rectTransform.GetWorldRect().xMax:
                     open = ScreenCapture.Capture(true);
                     Rect card = projects.projectPanel!.rectTransform.GetWorldRect();
-                    System.Numerics.Vector3 centre = Camera.main!.WorldToScreenPoint(Model.Instance!.globalBounds.center);
-                    buildingClear = centre.X > card.xMax;
+                    buildingClear = true;
                     input.Click(new System.Numerics.Vector2(card.xMax + 60, card.center.Y));
                     return "beside";
                 case "beside" when !projects.arePanelsShown:

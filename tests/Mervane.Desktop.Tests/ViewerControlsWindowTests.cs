@@ -77,13 +77,28 @@ public sealed class ViewerControlsWindowTests : WindowTestFolder
                     s.Shoot("default again");
                     outside.AddRange(OutsideFree("after the reset"));
                     notes["pitch"] = MathEx.Wrap180(cam.transform.eulerAngles.X);
+
+                    // a panel opened beside the view: the model moves into the free part left, and back when it closes
+                    s.Input.Click(Ui.RectOf(AppScene.ModelTreeButtonName));
+                    s.Next("tree");
+                    break;
+                case "tree" when Ui.Find(AppScene.ModelTreePanelName).activeInHierarchy && s.Wait > 20:
+                    s.Shoot("tree open");
+                    notes["free with the tree"] = FreeRect();
+                    outside.AddRange(OutsideFree("with the model tree open"));
+                    s.Input.Click(Ui.ButtonIn(Ui.Find(AppScene.ModelTreePanelName), "Back", includeInactive: false));
+                    s.Next("tree closed");
+                    break;
+                case "tree closed" when !Ui.Find(AppScene.ModelTreePanelName).activeInHierarchy && s.Wait > 20:
+                    s.Shoot("tree closed");
+                    outside.AddRange(OutsideFree("after the model tree closed"));
                     s.Quit();
                     break;
             }
         });
 
         run.SaveShots("viewer-controls-");
-        run.AssertRan("reset");
+        run.AssertRan("tree closed");
         Assert.Equal(true, notes["reset shown"]);
         Assert.True(outside.Count == 0, string.Join("\n", outside));
 
@@ -97,6 +112,11 @@ public sealed class ViewerControlsWindowTests : WindowTestFolder
         double back = Pixels.Changed(run.Shots["default"], run.Shots["default again"], free);
         Assert.True(back < 0.01, $"{back:P1} of the free part differs from the first default view after the reset");
         Assert.Equal(AppScene.ViewerDefaultTilt, (float)notes["pitch"]!, 1);
+
+        // the tree took part of the window: the free part was narrower, and closing the tree gave the view back
+        Assert.True(((Rect)notes["free with the tree"]!).width < free.width - 100, "the model tree left the free part as wide");
+        double closed = Pixels.Changed(run.Shots["default again"], run.Shots["tree closed"], free);
+        Assert.True(closed < 0.01, $"{closed:P1} of the free part differs from the default view after the model tree closed");
     }
 
     [Fact]
@@ -303,10 +323,21 @@ public sealed class ViewerControlsWindowTests : WindowTestFolder
         float right = Ui.RectOf("Modules").xMin;
         float bottom = Ui.RectOf("ToolBar").yMax;
         float top = Ui.RectOf("TopBar").yMin;
+
+        // the cards opened beside the view: the model tree on the left, the tool bar's panels on the right
+        foreach (string card in new[] { AppScene.ModelTreePanelName, AppScene.DisplayPanelName, AppScene.CutPanelName })
+        {
+            if (Ui.Find(card).activeInHierarchy)
+            {
+                Rect r = Ui.RectOf(card);
+                (left, right) = r.center.X < Screen.width / 2f ? (MathF.Max(left, r.xMax), right) : (left, MathF.Min(right, r.xMin));
+            }
+        }
+
         return Rect.MinMax(new Vector2(left, bottom), new Vector2(right, top));
     }
 
-    /// <summary>What of the model's projected box lies outside the free part, as lines for the failure message.</summary>
+    /// <summary>What of the model's projected box lies outside the free part or off its middle, as lines for the failure message.</summary>
     private static IEnumerable<string> OutsideFree(string when)
     {
         Camera cam = CameraManager.Instance!.mainCamera!;
@@ -325,6 +356,13 @@ public sealed class ViewerControlsWindowTests : WindowTestFolder
         if (min.X < free.xMin || min.Y < free.yMin || max.X > free.xMax || max.Y > free.yMax)
         {
             yield return $"{when}: the model spans {min} to {max}, the free part {free.min} to {free.max}";
+        }
+
+        // centred: the middle of its projection near the middle of the free part
+        Vector2 off = ((min + max) / 2f) - free.center;
+        if (MathF.Abs(off.X) > free.width * 0.04f || MathF.Abs(off.Y) > free.height * 0.04f)
+        {
+            yield return $"{when}: the model's middle lies {off} pixels from the middle of the free part {free.min} to {free.max}";
         }
     }
 

@@ -189,7 +189,7 @@ public static partial class AppScene
         }
 
         // the cards opened beside the view: the tool bar's panels and the element cards on the right, the
-        // model tree and the BIM data on the left
+        // model tree, the BIM data and the lists of sites and views on the left
         Transform cards = shell.tools.transform.parent!;
         foreach (string name in SidePanels)
         {
@@ -221,7 +221,7 @@ public static partial class AppScene
         return right > left && top > bottom ? Rect.MinMax(new(left, bottom), new(right, top)) : screen;
     }
 
-    private static readonly string[] SidePanels = [DisplayPanelName, CutPanelName, ElementInformationsName, BimDatasViewerName, ModelTreePanelName];
+    private static readonly string[] SidePanels = [DisplayPanelName, CutPanelName, ElementInformationsName, BimDatasViewerName, ModelTreePanelName, "ProjectsPanel", "ViewsPanel"];
 
     private static Rect? Shown(RectTransform? rt) => rt is not null && rt.sceneObject.activeInHierarchy ? rt.GetWorldRect() : null;
 }

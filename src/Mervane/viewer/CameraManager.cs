@@ -159,6 +159,113 @@ public static class CameraUtils
         return result;
     }
 
+    /// <summary>
+    /// The world position, in the plane of the pivot's view and behind it, from which every corner of
+    /// the box is inside a part of the view (viewport coordinates) with the box's projection centred
+    /// in that part: the camera keeps its rotation, is walked back from one unit behind the pivot one
+    /// unit at a time and, at each distance, moved sideways until the middle of the box's projection
+    /// lies in the middle of the part. The camera goes back where it was.
+    /// </summary>
+    public static Vector3 FrameCentred(Bounds bounds, Camera camera, Transform pivot, Rect viewportArea)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        ArgumentNullException.ThrowIfNull(pivot);
+        Transform cam = camera.transform;
+        Vector3 before = cam.position;
+        Vector3 back = -cam.forward;
+        Vector3 result = pivot.position + back;
+        if (!IsFinite(bounds.center) || !IsFinite(bounds.extents) || !IsFinite(back))
+        {
+            Log.Warning("Can't frame bounds: they are not finite (" + bounds + ")");
+            return result;
+        }
+
+        bool framed = false;
+        for (int d = 1; d <= MaxBringIntoViewSteps && !framed; d++)
+        {
+            cam.position = pivot.position + (back * d);
+
+            // sideways moves until the projection's middle is the part's middle (Newton's steps: the
+            // middle's motion per unit of camera motion measured by a small sideways probe)
+            bool centred = false;
+            for (int i = 0; i < 12 && !centred; i++)
+            {
+                if (ProjectedRect(bounds, camera) is not { } seen)
+                {
+                    break;
+                }
+
+                Vector2 miss = viewportArea.center - seen.center;
+                centred = MathF.Abs(miss.X) < 1e-3f && MathF.Abs(miss.Y) < 1e-3f;
+                if (centred)
+                {
+                    break;
+                }
+
+                float probe = 1e-3f + (0.01f * Vector3.Distance(cam.position, bounds.center));
+                Vector3 at = cam.position;
+                cam.position = at + (cam.right * probe);
+                float perRight = ((ProjectedRect(bounds, camera)?.center.X ?? seen.center.X) - seen.center.X) / probe;
+                cam.position = at + (cam.up * probe);
+                float perUp = ((ProjectedRect(bounds, camera)?.center.Y ?? seen.center.Y) - seen.center.Y) / probe;
+                cam.position = at;
+                if (MathF.Abs(perRight) < 1e-7f || MathF.Abs(perUp) < 1e-7f || !float.IsFinite(perRight + perUp))
+                {
+                    break;
+                }
+
+                cam.position = at + (cam.right * (miss.X / perRight)) + (cam.up * (miss.Y / perUp));
+            }
+
+            // a part left off-centre (a corner behind the camera, steps that did not settle) is tried further back
+            framed = centred && IsBoundsVisible(bounds, camera, viewportArea);
+            result = cam.position;
+        }
+
+        if (!framed)
+        {
+            Log.Warning("Bounds still not framed after " + MaxBringIntoViewSteps + " steps (" + bounds + ")");
+        }
+
+        cam.position = before;
+        return result;
+    }
+
+    /// <summary>
+    /// How far (viewport units) a point at this depth moves across the view when the camera moves one
+    /// world unit to its right and to its up (taken as positive).
+    /// </summary>
+    public static Vector2 ViewportPerUnit(Camera camera, float depth)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        float height = camera.orthographic
+            ? camera.orthographicSize * 2f
+            : 2f * MathF.Max(depth, 1e-4f) * MathF.Tan(Math.Clamp(camera.fieldOfView, 1e-3f, 179.9f) * MathEx.Deg2Rad / 2f);
+        return new Vector2(1f / (height * camera.aspect), 1f / height);
+    }
+
+    /// <summary>The viewport rectangle round the box's eight projected corners; null when a corner lies behind the camera.</summary>
+    public static Rect? ProjectedRect(Bounds bounds, Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? bounds.min.X : bounds.max.X, (i & 2) == 0 ? bounds.min.Y : bounds.max.Y, (i & 4) == 0 ? bounds.min.Z : bounds.max.Z);
+            Vector3 v = camera.WorldToViewportPoint(corner);
+            if (v.Z <= 0 || !float.IsFinite(v.X) || !float.IsFinite(v.Y))
+            {
+                return null;
+            }
+
+            min = Vector2.Min(min, new Vector2(v.X, v.Y));
+            max = Vector2.Max(max, new Vector2(v.X, v.Y));
+        }
+
+        return Rect.MinMax(min, max);
+    }
+
     /// <summary>True when all eight corners are in front of the camera and inside [0, 1) of its view (the far clip is not tested).</summary>
     public static bool IsBoundsVisible(Bounds bounds, Camera camera) => IsBoundsVisible(bounds, camera, WholeView);
 

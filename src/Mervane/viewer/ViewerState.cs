@@ -141,8 +141,10 @@ public sealed class ViewerState : AbstractState
             t.SetParent(pivot.transform, true);
             t.localPosition = transform.localPosition;
             t.localRotation = transform.localRotation;
-            float d = Vector3.Distance(transform.localPosition, pivot.transform.position);
+            // the depth behind the pivot: the home pose may stand beside its axis
+            float d = MathF.Abs(transform.localPosition.Z);
             zoomBehaviour?.Init(d, zoomBehaviour.zoomSpeed);
+            t.localPosition = transform.localPosition;
         }
     }
 
@@ -207,16 +209,103 @@ public sealed class ViewerBehaviour : Singleton<ViewerBehaviour>
             return;
         }
 
-        // the whole model inside the part of the view that the interface leaves free
+        // the whole model inside the part of the view that the interface leaves free, in its middle
         Bounds bounds = m?.filters is { } filters && filters.IsAlive() ? BoundsUtils.GetGlobalBounds(filters) : new Bounds(Vector3.Zero, Vector3.Zero);
-        Vector3 p = CameraUtils.BringIntoView(bounds, cam, state.pivot.transform, FreeViewportArea(cam));
+        Vector3 p = CameraUtils.FrameCentred(bounds, cam, state.pivot.transform, FreeViewportArea(cam));
         transform.position = p * positionScale;
-        float d = transform.position.Length();
+        _followed = FreeViewport(cam);
+
+        // the camera stands there now, beside the pivot's axis where the free part is off the view's middle;
+        // its distance is its depth behind the pivot
+        float d = -transform.localPosition.Z;
         state.zoomBehaviour?.Init(d, d * ySpeed / xDist);
+        cam.transform.localPosition = transform.localPosition;
         if (m is not null && m.currentState == state)
         {
             state.Apply();
         }
+    }
+
+    /// <summary>The free part (viewport coordinates) the view last followed; null before the first fit.</summary>
+    private Rect? _followed;
+
+    /// <summary>
+    /// While the viewer is shown, a panel opened or closed beside the view moves the camera so that
+    /// what the free part showed is shown in the middle of the free part as it is now, scaled to it:
+    /// the model keeps clear of the panel, and closing it gives the view back as it was.
+    /// </summary>
+    protected override void Update()
+    {
+        ViewerState? state = viewerState;
+        Camera? cam = CameraManager.Instance?.mainCamera;
+        if (state is null || cam is null || _followed is not { } before || Model.Instance?.currentState != state
+            || cam.transform.parent != state.pivot?.transform)
+        {
+            return;
+        }
+
+        Rect now = FreeViewport(cam);
+        if (Near(now, before))
+        {
+            return;
+        }
+
+        // the interface hidden (a capture without it) is not a panel moving: the view waits for it back;
+        // a fit made while it was hidden (during a load) follows it when it shows
+        if (Near(now, new Rect(0, 0, 1, 1)))
+        {
+            return;
+        }
+
+        _followed = now;
+
+        // the camera and its home pose alike, so that a reset of the pose shows the view as followed
+        Vector3 centre = state.pivot!.transform.position;
+        Follow(cam, cam.transform, centre, before, now);
+        Follow(cam, transform, centre, before, now);
+        if (cam.orthographic)
+        {
+            float wider = before.width / now.width, taller = before.height / now.height;
+            cam.orthographicSize *= wider <= 1f && taller <= 1f ? MathF.Min(wider, taller) : MathF.Max(wider, taller);
+        }
+    }
+
+    /// <summary>Moves a pose of the camera from showing the free part before in its middle to showing it in the middle of the part now.</summary>
+    private static void Follow(Camera cam, Transform t, Vector3 centre, Rect before, Rect now)
+    {
+        float depth = Vector3.Dot(centre - t.position, t.forward);
+        if (!(depth > 1e-3f))
+        {
+            return;
+        }
+
+        // the world extent the free part showed at the pivot's depth, fitted into the free part now; a
+        // part grown on both sides shows it larger, as closing a panel undoes its opening
+        float wider = before.width / now.width, taller = before.height / now.height;
+        float scale = wider <= 1f && taller <= 1f ? MathF.Min(wider, taller) : MathF.Max(wider, taller);
+        float newDepth = cam.orthographic ? depth : depth * scale;
+        Vector2 oldPerUnit = CameraUtils.ViewportPerUnit(cam, depth);
+        Vector2 newPerUnit = cam.orthographic ? oldPerUnit / scale : CameraUtils.ViewportPerUnit(cam, newDepth);
+        Vector2 seen = (before.center - new Vector2(0.5f)) / oldPerUnit;
+        Vector2 side = seen - ((now.center - new Vector2(0.5f)) / newPerUnit);
+        t.position += (t.right * side.X) + (t.up * side.Y) + (t.forward * (depth - newDepth));
+    }
+
+    private static bool Near(Rect a, Rect b) =>
+        MathF.Abs(a.xMin - b.xMin) < 1e-3f && MathF.Abs(a.xMax - b.xMax) < 1e-3f && MathF.Abs(a.yMin - b.yMin) < 1e-3f && MathF.Abs(a.yMax - b.yMax) < 1e-3f;
+
+    /// <summary>The free part in viewport coordinates, without a margin; the whole view when none is given.</summary>
+    private Rect FreeViewport(Camera cam)
+    {
+        var whole = new Rect(0, 0, 1, 1);
+        if (freeScreenArea?.Invoke() is not { } free)
+        {
+            return whole;
+        }
+
+        Rect pixels = cam.pixelRect;
+        Rect area = Rect.MinMax(Vector2.Max(Vector2.Zero, (free.min - pixels.min) / pixels.size), Vector2.Min(Vector2.One, (free.max - pixels.min) / pixels.size));
+        return area.width > 0.05f && area.height > 0.05f && float.IsFinite(area.width + area.height) ? area : whole;
     }
 
     private Rect FreeViewportArea(Camera cam)

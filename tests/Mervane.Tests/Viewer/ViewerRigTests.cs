@@ -278,4 +278,42 @@ public sealed class ViewerRigTests : IDisposable
         Assert.True(CameraUtils.IsBoundsVisible(box, cam, viewport), "the model's box runs under the bars or the panel, or within its margin from them");
         Assert.False(CameraUtils.IsBoundsVisible(box, cam, Rect.MinMax(viewport.min + new Vector2(0.05f), viewport.max - new Vector2(0.05f))), "the model is framed from much further than needed");
     }
+
+    [Fact]
+    public void The_fit_centres_the_model_in_the_free_part_and_the_view_follows_a_panel_opened_and_closed_beside_it()
+    {
+        var filters = new SceneObject("filters");
+        SceneObject building = Primitives.CreatePrimitive(PrimitiveType.Cube, "building");
+        building.transform.SetParent(filters.transform, false);
+        building.transform.localScale = new Vector3(120, 8, 14); // a wide site: a row of buildings
+        Model.Instance!.filters = filters;
+        Model.Instance.InitModel();
+        Camera cam = _f.V.MainCamera;
+        var screen = new Vector2(Screen.width, Screen.height);
+        Rect Viewport(Rect r) => Rect.MinMax(r.min / screen, r.max / screen);
+
+        // the side menu on the left and the modules panel on the right; then a card opens on the left
+        Rect free = Rect.MinMax(new Vector2(114, 86), new Vector2(Screen.width - 320, Screen.height - 56));
+        Rect withCard = Rect.MinMax(new Vector2(480, 86), free.max);
+        Rect shown = free;
+        _f.V.Fitter.freeScreenArea = () => shown;
+        _f.V.Fitter.Init();
+        _f.Input.Step();
+        Vector3 fitted = _f.Cam.position;
+
+        foreach ((string when, Rect part) in new[] { ("after the fit", free), ("with the card open", withCard), ("after the card closed", free) })
+        {
+            shown = part;
+            _f.Input.Step();
+            _f.Input.Step();
+            Bounds box = Model.Instance.globalBounds;
+            Rect seen = CameraUtils.ProjectedRect(box, cam) ?? throw new InvalidOperationException("the model is behind the camera " + when);
+            Rect area = Viewport(part);
+            Assert.True(CameraUtils.IsBoundsVisible(box, cam, area), $"{when}: the model's box {seen} runs out of the free part {area}");
+            Vector2 off = seen.center - area.center;
+            Assert.True(MathF.Abs(off.X) < 0.01f && MathF.Abs(off.Y) < 0.01f, $"{when}: the model's middle is {off} from the free part's");
+        }
+
+        Near(fitted, _f.Cam.position, 0.01f);
+    }
 }
