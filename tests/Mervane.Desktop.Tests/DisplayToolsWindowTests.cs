@@ -216,9 +216,10 @@ public sealed class DisplayToolsWindowTests : WindowTestFolder
         {
             for (int x = 280; x <= 920; x += 12)
             {
+                // a pixel inside one filter's part, not on the edge where two meet (the ray and the drawn pixel may differ by one there)
                 if (!EventSystem.IsPointerOverUi(new Vector2(x, y))
-                    && Physics.Raycast(cam.ScreenPointToRay(new Vector2(x, y)), out RaycastHit hit, 20000f, 1 << AppScene.ModelLayer)
-                    && hit.sceneObject?.GetComponentInParent<FilterHandler>(true) is { } filter)
+                    && FilterAt(cam, x, y) is { } filter
+                    && FilterAt(cam, x - 2, y) == filter && FilterAt(cam, x + 2, y) == filter && FilterAt(cam, x, y - 2) == filter && FilterAt(cam, x, y + 2) == filter)
                 {
                     if (!hits.TryGetValue(filter, out List<Color32>? list))
                     {
@@ -247,6 +248,11 @@ public sealed class DisplayToolsWindowTests : WindowTestFolder
 
         return problems;
     }
+
+    private static FilterHandler? FilterAt(Camera cam, float x, float y) =>
+        Physics.Raycast(cam.ScreenPointToRay(new Vector2(x, y)), out RaycastHit hit, 20000f, 1 << AppScene.ModelLayer)
+            ? hit.sceneObject?.GetComponentInParent<FilterHandler>(true)
+            : null;
 
     /// <summary>Same colour up to the lighting: the channels in the same proportions.</summary>
     private static bool SameHue(Color32 pixel, Color32 type)

@@ -151,6 +151,17 @@ public sealed class ViewerControlsWindowTests : WindowTestFolder
                     break;
                 case "menu" when menu.state && s.Wait > 10:
                     notes["selected"] = selection?.selected?.name;
+                    notes["selected element"] = selection?.selected?.GetComponentInParent<ElementHandler>(true)?.element?.name;
+                    s.Input.Click(Ui.RectOf("Tab Infos"));
+                    s.Next("infos tab");
+                    break;
+
+                // the Infos page tells the element tapped, while it is selected
+                case "infos tab" when Ui.Find("Page Infos").activeInHierarchy && s.Wait > 10:
+                    s.Shoot("infos tab");
+                    notes["infos card"] = Ui.Find(ShellScene.InfosElementName).activeInHierarchy;
+                    notes["infos name"] = Ui.Find(ShellScene.InfosElementName).transform.Find("Name")!.GetComponent<Text>()!.text;
+                    notes["menu with the infos tab"] = menu.state;
                     s.Input.Key("Escape");
                     s.Next("escaped");
                     break;
@@ -168,6 +179,8 @@ public sealed class ViewerControlsWindowTests : WindowTestFolder
                     s.Shoot("empty tap");
                     notes["menu after the empty tap"] = menu.state;
                     notes["selected after the empty tap"] = selection?.selected?.name;
+                    notes["infos card after the empty tap"] = Ui.Find(ShellScene.InfosElementName).activeInHierarchy;
+                    notes["infos empty after the empty tap"] = Ui.Find(ShellScene.InfosEmptyName).activeInHierarchy;
                     s.Input.Click(Ui.RectOf(AppScene.DisplayButtonName));
                     s.Next("display");
                     break;
@@ -283,6 +296,11 @@ public sealed class ViewerControlsWindowTests : WindowTestFolder
 
         // the wall's menu, put away with Escape; the empty tap after it opens nothing and outlines nothing
         Assert.NotNull(notes["selected"]);
+
+        // meanwhile the Infos page named the wall, with its menu still open; after the empty tap it is empty again
+        Assert.NotNull(notes["selected element"]);
+        Assert.Equal((true, notes["selected element"], true), ((bool)notes["infos card"]!, notes["infos name"], (bool)notes["menu with the infos tab"]!));
+        Assert.Equal((false, true), ((bool)notes["infos card after the empty tap"]!, (bool)notes["infos empty after the empty tap"]!));
         Assert.Equal(false, notes["menu after the empty tap"]);
         Assert.Null(notes["selected after the empty tap"]);
         Color32 outline = AppScene.SelectionOutlineColor.ToColor32();

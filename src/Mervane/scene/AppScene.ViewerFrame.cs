@@ -32,6 +32,16 @@ public static partial class AppScene
         labels.transform.SetSiblingIndex(0);
         frame.BuildLabels(labels.transform);
 
+        // the modules panel's Infos page tells the element selected in the view
+        if (shell.modules.transform.Find("Pages")?.Find("Page Infos") is { } infos)
+        {
+            SelectedElementInfos selected = infos.sceneObject.AddComponent<SelectedElementInfos>();
+            selected.empty = infos.Find(ShellScene.InfosEmptyName)?.sceneObject;
+            selected.card = infos.Find(ShellScene.InfosElementName)?.sceneObject;
+            selected.nameText = selected.card?.transform.Find("Name")?.GetComponent<Text>();
+            selected.typeText = selected.card?.transform.Find("Type")?.GetComponent<Text>();
+        }
+
         // every axis view framed anew in the free part of the window
         viewer.GizmoListener.onAxisViewReached += viewer.Fitter.Init;
 

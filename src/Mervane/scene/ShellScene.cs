@@ -340,7 +340,9 @@ public static partial class ShellScene
         SceneObject reports = Page(pages.transform, "Rapports");
         ButtonDate date = ReportPage(reports.transform);
         SceneObject infos = Page(pages.transform, "Infos");
-        EmptyState(infos.transform, "Aucun élément sélectionné", "Touchez un élément de la maquette, puis « Données BIM » dans son menu, pour voir ses informations.");
+        SceneObject noElement = Stretch(UiObject.Create(InfosEmptyName, infos.transform));
+        EmptyState(noElement.transform, "Aucun élément sélectionné", "Touchez un élément de la maquette pour voir ses informations.");
+        SelectedElement(infos.transform);
 
         var tabButtons = new List<DualStateGraphicButtonWithBackground>();
         foreach ((string caption, SceneObject page, bool first) in new[] { ("Filtres", filters, true), ("Rapports", reports, false), ("Infos", infos, false) })
@@ -363,6 +365,26 @@ public static partial class ShellScene
         }
 
         return (modules, date);
+    }
+
+    public const string InfosEmptyName = "NoElement";
+    public const string InfosElementName = "SelectedElement";
+
+    /// <summary>The Infos page's card of the element selected in the view: its name, its type, where its properties are; hidden until one is.</summary>
+    private static void SelectedElement(Transform page)
+    {
+        SceneObject card = Stretch(UiObject.Create(InfosElementName, page));
+        Text name = Label(card.transform, string.Empty, 18, Color.white, TextAnchor.UpperLeft, FontStyle.Bold, "Name", fixedText: false);
+        name.horizontalOverflow = HorizontalWrapMode.Wrap;
+        name.verticalOverflow = VerticalWrapMode.Truncate; // a long name stays inside the card
+        name.rectTransform.SetLayout(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(6, -64), new Vector2(-6, -8));
+        Text type = Label(card.transform, string.Empty, 15, Muted, TextAnchor.UpperLeft, FontStyle.Normal, "Type", fixedText: false);
+        type.horizontalOverflow = HorizontalWrapMode.Wrap;
+        type.rectTransform.SetLayout(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(6, -116), new Vector2(-6, -70));
+        Text hint = Label(card.transform, "« Données BIM » dans le menu de l'élément montre toutes ses propriétés.", 14, Muted, TextAnchor.UpperLeft, FontStyle.Normal, "Hint");
+        hint.horizontalOverflow = HorizontalWrapMode.Wrap;
+        hint.rectTransform.SetLayout(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(6, -190), new Vector2(-6, -124));
+        card.SetActive(false);
     }
 
     private static SceneObject Page(Transform parent, string name) => Stretch(UiObject.Create("Page " + name, parent));
