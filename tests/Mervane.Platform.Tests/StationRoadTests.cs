@@ -398,7 +398,7 @@ internal sealed class StationRoad(Device device, ITestOutputHelper output)
         device.World.Frames(1);
         for (int i = 0; i < 3; i++)
         {
-            PlacementRoadTests.Slide(markerless, placement, real);
+            PlacementRoadTests.Slide(device, placement, real);
             device.World.Frames(2);
         }
 
