@@ -140,21 +140,10 @@ public sealed class PlacementRoadTests(ITestOutputHelper output)
     public void The_ground_step_invites_the_tap_only_over_a_plane_it_shows_and_the_indicator_then_reaches_the_corner()
     {
         using var device = new Device();
-        StationRoad.LoadView(device, "admin@demo.test", "demo-password", "Maquette complète");
-        MarkerlessManager markerless = MarkerlessManager.Instance!;
-        CornerManager corners = CornerManager.Instance!;
-        SimulatedSite site = device.Scene!.AR!.Site;
-        SimulatedDevice tablet = device.Scene.AR.Device;
-        ChooseStoreyAndCorner(device, markerless, corners.allStoreyCornerDatas.OrderBy(d => d.storeyGroupedElement?.globalElevation ?? 0f).First());
 
         // the demo's first corner with a floor on its open side stands on a strip of slab too small to
         // be shown as a plane (under 2 m²), beside the larger floor the tablet stands on
-        int index = Enumerable.Range(0, corners.corners!.Length).First(i => corners.OpenSide(corners.corners[i]) is not null);
-        Corner corner = corners.corners[index];
-        Vector3 away = corners.OpenSide(corner)!.Value;
-        corners.SelectCorner(index);
-        UICornerInterface.Instance!.uiSelectCorner!.Confirm();
-        device.RunUntil(() => markerless.currentState is GroundDetection, "ground detection");
+        (MarkerlessManager markerless, SimulatedSite site, SimulatedDevice tablet, Corner corner, Vector3 away) = OnDemoCorner(device, last: false);
         GroundDetection ground = (GroundDetection)markerless.currentState!;
         Quaternion truth = site.buildingTruthPose.rotation;
         Vector3 real = Vector3.Transform(corner.pos, truth) + site.buildingTruthPose.position;
@@ -208,18 +197,7 @@ public sealed class PlacementRoadTests(ITestOutputHelper output)
     public void A_drag_moves_the_anchored_indicator_with_the_ground_under_the_pointer(float turn, float tilt, float pressX, float pressY, float[] moves)
     {
         using var device = new Device();
-        StationRoad.LoadView(device, "admin@demo.test", "demo-password", "Maquette complète");
-        MarkerlessManager markerless = MarkerlessManager.Instance!;
-        CornerManager corners = CornerManager.Instance!;
-        SimulatedSite site = device.Scene!.AR!.Site;
-        SimulatedDevice tablet = device.Scene.AR.Device;
-        ChooseStoreyAndCorner(device, markerless, corners.allStoreyCornerDatas.OrderBy(d => d.storeyGroupedElement?.globalElevation ?? 0f).First());
-        int index = Enumerable.Range(0, corners.corners!.Length).Last(i => corners.OpenSide(corners.corners[i]) is not null);
-        Corner corner = corners.corners[index];
-        Vector3 away = corners.OpenSide(corner)!.Value;
-        corners.SelectCorner(index);
-        UICornerInterface.Instance!.uiSelectCorner!.Confirm();
-        device.RunUntil(() => markerless.currentState is GroundDetection, "ground detection");
+        (MarkerlessManager markerless, SimulatedSite site, SimulatedDevice tablet, Corner corner, Vector3 away) = OnDemoCorner(device, last: true);
         CornerPlacement placement = ScanAndAnchor(device, markerless, site, tablet, corner, away);
 
         // the tablet turned and tilted from where it anchored, then still
@@ -258,6 +236,23 @@ public sealed class PlacementRoadTests(ITestOutputHelper output)
     {
         Ray ray = cam.ScreenPointToRay(screen);
         return ray.origin + (ray.direction * ((height - ray.origin.Y) / ray.direction.Y));
+    }
+
+    /// <summary>The demo loaded, its lowest storey chosen and its first or last corner with a floor on its open side confirmed: on site at the ground step.</summary>
+    private static (MarkerlessManager markerless, SimulatedSite site, SimulatedDevice tablet, Corner corner, Vector3 away) OnDemoCorner(Device device, bool last)
+    {
+        StationRoad.LoadView(device, "admin@demo.test", "demo-password", "Maquette complète");
+        MarkerlessManager markerless = MarkerlessManager.Instance!;
+        CornerManager corners = CornerManager.Instance!;
+        ChooseStoreyAndCorner(device, markerless, corners.allStoreyCornerDatas.OrderBy(d => d.storeyGroupedElement?.globalElevation ?? 0f).First());
+        int[] placeable = Enumerable.Range(0, corners.corners!.Length).Where(i => corners.OpenSide(corners.corners[i]) is not null).ToArray();
+        int index = last ? placeable[^1] : placeable[0];
+        Corner corner = corners.corners[index];
+        Vector3 away = corners.OpenSide(corner)!.Value;
+        corners.SelectCorner(index);
+        UICornerInterface.Instance!.uiSelectCorner!.Confirm();
+        device.RunUntil(() => markerless.currentState is GroundDetection, "ground detection");
+        return (markerless, device.Scene!.AR!.Site, device.Scene.AR.Device, corner, away);
     }
 
     /// <summary>The flow opened from the viewer; the storey picked in the tree and confirmed; the corners shown (detected once).</summary>
@@ -310,24 +305,7 @@ public sealed class PlacementRoadTests(ITestOutputHelper output)
         float delta = MathEx.SignedAngle(Flat(indicator.part!.forward), Flat(edge), Vector3.UnitY);
         markerless.OnRotate(-delta / placement.rotationSpeed);
         device.World.Frames(1);
-        // as a user does: slide, look, slide again
-        for (int i = 0; i < 3; i++)
-        {
-            Slide(device, placement, real);
-            device.World.Frames(2);
-        }
-
-        device.RunUntil(() => placement.canContinue, "the placed indicator in view");
-
-        var locks = new List<bool>();
-        ARManager.onLock += locks.Add;
-        markerless.OnTap(Vector2.Zero);
-        device.World.Frames(3);
-        ARManager.onLock -= locks.Add;
-        Assert.Equal([true], locks);
-        Assert.True(ARManager.isLock);
-        Assert.Null(markerless.currentState);
-        Assert.True(MarkerlessManager.modelPlacementDone);
+        SlideAndLock(device, markerless, placement, real);
 
         Model model = Model.Instance!;
         float position = Vector3.Distance(model.transform.position, site.buildingTruthPose.position);
@@ -385,6 +363,27 @@ public sealed class PlacementRoadTests(ITestOutputHelper output)
     private static bool CentrePlaneShown() =>
         ARManager.Instance!.automaticHitTestResult is { } hit
         && ARDetectionController.Instance!.arPlaneManager!.GetPlane(hit.trackableId)?.sceneObject.GetComponent<CustomARPlaneMeshVisualizer>() is { isVisible: true };
+
+    /// <summary>As a user does: slide, look, slide again onto the target; then the tap that locks.</summary>
+    internal static void SlideAndLock(Device device, MarkerlessManager markerless, IPlacementState placement, Vector3 target)
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            Slide(device, placement, target);
+            device.World.Frames(2);
+        }
+
+        device.RunUntil(() => placement.canContinue, "the placed indicator in view");
+        var locks = new List<bool>();
+        ARManager.onLock += locks.Add;
+        markerless.OnTap(Vector2.Zero);
+        device.World.Frames(3);
+        ARManager.onLock -= locks.Add;
+        Assert.Equal([true], locks);
+        Assert.True(ARManager.isLock);
+        Assert.Null(markerless.currentState);
+        Assert.True(MarkerlessManager.modelPlacementDone);
+    }
 
     /// <summary>
     /// A drag of the pointer from the indicator to the point of its floor over or under the target, in three moves:
