@@ -221,7 +221,6 @@ public abstract class UILocalisation3dPinManager<TRecord, THandler> : UILocalisa
         pin.SetActive(display);
         THandler handler = pin.AddComponent<THandler>();
         handler.localisation3d = record;
-        Localisation3dHandler.allLocalisation3dHandler.Add(handler);
         currentHandler = handler;
         return true;
     }

@@ -73,6 +73,9 @@ public static partial class AppScene
         iso.isometricModelTransparent = ModelShaders.NewTemplate(ModelShaders.Transparent);
         iso.isometricModelTransparent.color = new Color(0.5f, 0.5f, 0.5f, 0.3f);
 
+        // the annotations of a downloaded view get their company in front of their comment
+        managers.GetComponentInChildren<ProjectManager>(true)!.viewDownloadedSteps.Add(static view => AnnotationManager.MergeCompanyNames(view.annotations));
+
         // the lots: the current one for new annotations, the picker of the panel (their clean-up before a report is bound with the lots)
         annotations.currentLocalisationGroupId = static () => LocalisationGroupManager.Instance?.currentLocalisationGroupId;
         FillAnnotationEditPanel.openLotPicker = static (editing, done) => UILocalisationGroupManager.Instance?.ShowWithCallback(done, editing);
