@@ -146,7 +146,7 @@ public abstract class UILocalisation3dManager : Behaviour, IRecordMarkers
 
     protected override void Awake()
     {
-        StateManager.onCurrentStateTypechanged += ResizeLocalisation3d;
+        StateManager.stateType.Subscribe(this, ResizeLocalisation3d);
         SubscribeToViews();
     }
 
