@@ -47,7 +47,7 @@ public static partial class AppScene
         annotations.annotationLayer = AnnotationLayer;
         annotations.annotationPinTemplate = LocalisationPin.Template(PinViewerScale, PinViewerMaxScale, 0.1f);
         UIAnnotationManager pins = AddManager<UIAnnotationManager>(managers);
-        AddManager<AvancementManager>(managers);
+        AvancementManager progress = AddManager<AvancementManager>(managers);
         UIAvancementManager avancements = AddManager<UIAvancementManager>(managers);
 
         // the report camera: orthographic, off except while a picture is made, drawn before the main camera
@@ -92,8 +92,8 @@ public static partial class AppScene
             return handler;
         }
 
-        Mode(SelectionManager.SelectionModes.Annotation, (1 << ModelLayer) | (1 << AnnotationLayer), hit => AnnotationManager.Instance?.CreateAnnotation(hit));
-        Mode(SelectionManager.SelectionModes.Avancement, 1 << ModelLayer, hit => AvancementManager.Instance?.SelectAvancement(hit));
+        Mode(SelectionManager.SelectionModes.Annotation, (1 << ModelLayer) | (1 << AnnotationLayer), annotations.CreateAnnotation);
+        Mode(SelectionManager.SelectionModes.Avancement, 1 << ModelLayer, progress.SelectAvancement);
         selection.RegisterMarkers(SelectionManager.SelectionModes.Annotation, pins);
         selection.RegisterMarkers(SelectionManager.SelectionModes.Avancement, avancements);
         server.onReportUploaded += kind =>
