@@ -238,7 +238,7 @@ public sealed class ViewerBehaviour : Singleton<ViewerBehaviour>
     {
         ViewerState? state = viewerState;
         Camera? cam = CameraManager.Instance?.mainCamera;
-        if (state is null || cam is null || _followed is not { } before || Model.Instance?.currentState != state
+        if (state is null || cam is null || _followed is not { } before || state.model?.currentState != state
             || cam.transform.parent != state.pivot?.transform)
         {
             return;
