@@ -34,7 +34,7 @@ public sealed partial class ServerManager : Singleton<ServerManager>
             syncButton?.Finish(merged);
             if (merged)
             {
-                reports.ResendInterrupted();
+                ResendInterrupted();
             }
         };
         lots = new LotsClient(transport, signIn);
