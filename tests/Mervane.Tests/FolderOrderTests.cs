@@ -246,4 +246,12 @@ public sealed partial class FolderOrderTests
 
         Assert.Empty(upward);
     }
+
+    [Fact]
+    public void The_platform_uses_no_folder_above_it_but_the_records()
+    {
+        var graph = FolderGraph(ProgramFolder());
+        var above = (graph.GetValueOrDefault("platform") ?? new()).Where(u => u.Key is not ("frame" or "store")).ToList();
+        Assert.Equal(["records"], above.Select(u => u.Key));
+    }
 }
