@@ -129,9 +129,6 @@ public sealed partial class ServerManager
     public void SendReservations(string projectId, string subProjectId, string reservationReportName, string? reservationReportPictureFileName, Reservation[] reservations, Action? caller, Action<WebError>? errorCallback) =>
         WebResults.Deliver(Told(reports.SendReservationsAsync(projectId, subProjectId, reservationReportName, reservationReportPictureFileName, reservations, new ReportPopup(this, caller))), caller, errorCallback);
 
-    /// <summary>The reservation report, awaited: success once the platform accepted it.</summary>
-    public Task<WebResult> SendReservationsAsync(string projectId, string subProjectId, string reservationReportName, string? reservationReportPictureFileName, Reservation[] reservations) =>
-        Told(reports.SendReservationsAsync(projectId, subProjectId, reservationReportName, reservationReportPictureFileName, reservations, new ReportPopup(this, null)));
 
     public void SendCompteurs(string projectId, string subProjectId, string compteurReportName, string? compteurReportPictureFileName, Compteur[] compteurs, Action? caller, Action<WebError>? errorCallback) =>
         WebResults.Deliver(SendCompteursAsync(projectId, subProjectId, compteurReportName, compteurReportPictureFileName, compteurs), caller, errorCallback);
@@ -142,11 +139,8 @@ public sealed partial class ServerManager
 
     /// <summary>The test sites go with "" as the id of every site and result and as every result's site id, in the posted JSON only.</summary>
     public void SendTestSites(string projectId, string subProjectId, string testSiteReportName, string? testSiteReportPictureFileName, TestSite[] testSites, Action? caller, Action<WebError>? errorCallback) =>
-        WebResults.Deliver(SendTestSitesAsync(projectId, subProjectId, testSiteReportName, testSiteReportPictureFileName, testSites), caller, errorCallback);
+        WebResults.Deliver(Told(reports.SendTestSitesAsync(projectId, subProjectId, testSiteReportName, testSiteReportPictureFileName, testSites)), caller, errorCallback);
 
-    /// <summary>The test-site report, awaited: success once the platform accepted it.</summary>
-    public Task<WebResult> SendTestSitesAsync(string projectId, string subProjectId, string testSiteReportName, string? testSiteReportPictureFileName, TestSite[] testSites) =>
-        Told(reports.SendTestSitesAsync(projectId, subProjectId, testSiteReportName, testSiteReportPictureFileName, testSites));
 
     // The reports an earlier run left being sent go again; the user is told how each ended.
     private void ResendInterrupted() => reports.ResendInterrupted(new ResendPopup(), new ReportPopup(this, null));
