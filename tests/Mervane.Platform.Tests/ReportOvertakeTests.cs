@@ -121,8 +121,6 @@ public sealed class ReportOvertakeTests
         using Device device = SignedIn(Admin, sync: false);
         new Element { id = Wall, name = "Mur" }.save(false);
 
-        // the first picture of each send is refused: the earlier send's, and the first of the newer one's two
-        device.Fault(new FaultRule { Method = "POST", Path = ViewRoute + kind + "/pictures", Status = 400, Body = "refusée", Times = 2 });
         Localisation3dWithPicture Record(string name) => kind == "annotations"
             ? new Annotation(Wall, V1, null, Vector3.One, Vector3.Zero, "", "2024-06-10T00:00:00.000Z", name, Picture(device, "pictures", "locale_" + name + ".png"), "Maçonnerie", false, null, null, null)
             : new Reservation(Wall, V1, null, Vector3.Zero, Vector3.Zero, "", Picture(device, "pictures", "locale_" + name + ".png"), true, null, "10/06/2024", null, null);
@@ -131,6 +129,9 @@ public sealed class ReportOvertakeTests
         {
             record.save(false);
         }
+
+        // the newer send's first picture is no longer on the device: the platform refuses it
+        File.Delete(Path.Combine(device.DataPath, "pictures", refused.pictureFileName!));
 
         var outcomes = new List<(string Send, WebResult Outcome)>();
         void Send(string name, Localisation3dWithPicture[] records)
