@@ -177,6 +177,9 @@ public sealed class MyNetworkManager : Singleton<MyNetworkManager>
         }
 
         client.PollEvents();
+
+        // what the headset sends waits in the link's queue until polled: while joined, every frame polls it
+        Application.Current.StayAwake();
         if (_stopAfterPoll)
         {
             _stopAfterPoll = false;

@@ -118,6 +118,26 @@ public sealed class LinkTests : IDisposable
     }
 
     [Fact]
+    public void A_broadcast_is_handed_to_the_main_thread_as_it_arrives_without_waiting_for_a_frame()
+    {
+        _discovery.StartNetwork();
+        HeadsetServer headset = Headset();
+
+        // the headset runs, the tablet runs no frame: a window at rest wakes for work handed to its main thread
+        DateTime end = DateTime.UtcNow.AddSeconds(20);
+        while (_app.World.Context.Pending == 0)
+        {
+            Assert.True(DateTime.UtcNow < end, "no broadcast was handed to the main thread");
+            headset.Frame();
+            Thread.Sleep(1);
+        }
+
+        Assert.Empty(_discovery.allServerDatas);
+        Assert.True(_app.World.RunPostedWithin(TimeSpan.Zero));
+        Assert.Equal("127.0.0.1", Assert.Single(_discovery.allServerDatas).serverAddress);
+    }
+
+    [Fact]
     public void With_the_list_closed_the_once_a_second_loop_drops_a_silent_headset_within_three_seconds()
     {
         HololensManager manager = _app.Place<HololensManager>();
