@@ -67,6 +67,32 @@ public sealed class ViewDownloadTests
     }
 
     [Fact]
+    public void Each_step_of_the_download_goes_on_as_the_answer_before_it_comes_without_waiting_for_a_frame()
+    {
+        using Device device = SignedIn();
+        (Project project, View view) = Stored(P1, V1);
+        ProjectManager.Instance!.selectedProject = project;
+        int before = Ends(device);
+        device.Server.GetFullViewDatas(project, view);
+
+        // the main thread runs what is handed back to it, and a frame only once nothing came for a while
+        int frames = 0;
+        DateTime end = DateTime.UtcNow.AddSeconds(30);
+        while (Ends(device) == before)
+        {
+            Assert.True(DateTime.UtcNow < end, "the download did not end; popup: " + device.Popup.Message);
+            if (!device.World.RunPostedWithin(TimeSpan.FromSeconds(2)))
+            {
+                device.World.Frame(1.0 / 60.0);
+                frames++;
+            }
+        }
+
+        Assert.Equal(1, device.Raised(EventManager.PROJECTS));
+        Assert.Equal(0, frames);
+    }
+
+    [Fact]
     public void A_newer_upload_date_replaces_the_model_file_at_the_next_download()
     {
         using Device device = SignedIn();
