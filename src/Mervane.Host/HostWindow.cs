@@ -17,11 +17,12 @@ namespace Mervane.Host;
 /// an object shown or hidden), a pass says its picture moved (the interface's triangles, a colour
 /// running with time, a camera's or a light's settings) or the window was resized or refocused;
 /// otherwise the frame's logic runs and the picture on screen stays, which costs next to nothing.
-/// After <see cref="RestAfterFrames"/> frames in a row with nothing drawn, no input and no behaviour asking to
-/// stay awake, the window is at rest: the frame's logic runs <see cref="RestFrameRate"/> times a second only,
-/// and between two such frames the window watches, several times a frame's length, for input, for a resize
-/// or a change of focus and for work handed back to the main thread; any of them runs the next frame at once
-/// and the full rate comes back with the first frame that draws or takes input.
+/// After <see cref="RestAfterFrames"/> frames in a row with nothing drawn and no input, the window is at rest:
+/// the frame's logic runs <see cref="RestFrameRate"/> times a second only, and between two such frames the
+/// window watches, twice a frame's length, for input, a resize, a change of focus or a close; any of them runs
+/// the next frame at once, and work handed back to the main thread (an answer, a headset's message) runs as it
+/// comes and brings the next frame at the scene's rate. The full rate comes back with the first frame that
+/// draws or takes input.
 /// Everything here runs on the main thread.
 /// </summary>
 public sealed class HostWindow : IScreenCapturer
@@ -32,7 +33,7 @@ public sealed class HostWindow : IScreenCapturer
     /// <summary>The background until a camera says otherwise.</summary>
     public static readonly EngineColor DefaultClearColor = new Color32(49, 77, 121, 255);
 
-    /// <summary>Frames in a row with nothing drawn, no input and nothing asking to stay awake before the window rests.</summary>
+    /// <summary>Frames in a row with nothing drawn and no input before the window rests.</summary>
     public const int RestAfterFrames = 30;
 
     /// <summary>Frames a second of the frame's logic while the window is at rest.</summary>
@@ -201,7 +202,7 @@ public sealed class HostWindow : IScreenCapturer
 
     ScreenPixels IScreenCapturer.Capture(bool includeUi) => CaptureScreen(includeUi);
 
-    /// <summary>The input, the world's frame and its drawing; a frame that drew, took input or was asked to stay awake keeps the full rate.</summary>
+    /// <summary>The input, the world's frame and its drawing; a frame that drew or took input keeps the full rate.</summary>
     private void RunFrame()
     {
         int drawn = DrawnFrames;
@@ -209,8 +210,7 @@ public sealed class HostWindow : IScreenCapturer
         HoldFrame();
         _world.Frame();
         FrameCount++;
-        bool stayAwake = _world.Application.TakeStayAwake();
-        if (DrawnFrames != drawn || _inputCame || stayAwake || _drawEveryFrame)
+        if (DrawnFrames != drawn || _inputCame || _drawEveryFrame)
         {
             _busyFrame = FrameCount;
         }
@@ -324,15 +324,15 @@ public sealed class HostWindow : IScreenCapturer
         int rate = _world.Application.targetFrameRate;
         if (rate > 0 && !_world.Application.quitRequested)
         {
-            bool resting = Resting && rate > RestFrameRate;
-            TimeSpan left = TimeSpan.FromSeconds(1.0 / (resting ? RestFrameRate : rate)) - Stopwatch.GetElapsedTime(_frameStart);
-            if (left > TimeSpan.Zero)
+            TimeSpan frame = TimeSpan.FromSeconds(1.0 / rate);
+            if (Resting && rate > RestFrameRate)
             {
-                if (resting)
-                {
-                    WaitAtRest(left, TimeSpan.FromSeconds(1.0 / rate / RestLooksPerFrame));
-                }
-                else
+                WaitAtRest(TimeSpan.FromSeconds(1.0 / RestFrameRate), frame);
+            }
+            else
+            {
+                TimeSpan left = frame - Stopwatch.GetElapsedTime(_frameStart);
+                if (left > TimeSpan.Zero)
                 {
                     _world.RunPostedFor(left);
                 }
@@ -343,18 +343,30 @@ public sealed class HostWindow : IScreenCapturer
     }
 
     /// <summary>
-    /// The wait between two frames at rest: ends as soon as work handed back to the main thread has run, the
-    /// devices did something, the window was resized, refocused or asked to close, or a quit was requested;
-    /// else after <paramref name="wait"/>. The window's events are taken in every <paramref name="look"/>.
+    /// The wait between two frames at rest, at most <paramref name="restFrame"/> from the frame's start: ends as
+    /// soon as the devices did something, the window was resized, refocused or asked to close, or a quit was
+    /// requested. Work handed back to the main thread runs as it comes and brings the next frame at the scene's
+    /// rate (<paramref name="frame"/> after the frame's start), not sooner: a stream of it does not run frames back to back.
     /// </summary>
-    private void WaitAtRest(TimeSpan wait, TimeSpan look)
+    private void WaitAtRest(TimeSpan restFrame, TimeSpan frame)
     {
-        long end = Stopwatch.GetTimestamp() + (long)(wait.TotalSeconds * Stopwatch.Frequency);
+        TimeSpan look = frame / RestLooksPerFrame;
         while (true)
         {
-            TimeSpan left = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), end);
-            if (left <= TimeSpan.Zero || _world.RunPostedWithin(left < look ? left : look))
+            TimeSpan left = restFrame - Stopwatch.GetElapsedTime(_frameStart);
+            if (left <= TimeSpan.Zero)
             {
+                return;
+            }
+
+            if (_world.RunPostedWithin(left < look ? left : look))
+            {
+                TimeSpan toFrame = frame - Stopwatch.GetElapsedTime(_frameStart);
+                if (toFrame > TimeSpan.Zero)
+                {
+                    _world.RunPostedFor(toFrame);
+                }
+
                 return;
             }
 

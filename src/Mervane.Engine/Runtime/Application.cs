@@ -6,7 +6,6 @@ namespace Mervane.Engine;
 public sealed class ApplicationState
 {
     private Action? _quitting;
-    private bool _stayAwake;
 
     /// <summary>Frames per second the host aims for; -1 lets it run as fast as it can.</summary>
     public int targetFrameRate { get; set; } = 60;
@@ -46,21 +45,6 @@ public sealed class ApplicationState
     }
 
     public void RequestQuit() => quitRequested = true;
-
-    /// <summary>
-    /// Asks the host for the next frame at the full rate even though nothing was drawn and no input came: for
-    /// a behaviour that polls, each frame, what arrives from outside without the main thread being told (a
-    /// network link's queue of received messages). Call it in every frame that has such a thing to poll.
-    /// </summary>
-    public void StayAwake() => _stayAwake = true;
-
-    /// <summary>Whether <see cref="StayAwake"/> was called since the last call; read by the host after each frame.</summary>
-    public bool TakeStayAwake()
-    {
-        bool asked = _stayAwake;
-        _stayAwake = false;
-        return asked;
-    }
 
     internal void RaiseQuitting() => _quitting?.Invoke();
 

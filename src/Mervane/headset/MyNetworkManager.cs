@@ -104,12 +104,40 @@ public sealed class MyNetworkManager : Singleton<MyNetworkManager>
         }
 
         _listener = new EventBasedNetListener();
-        _listener.PeerConnectedEvent += OnPeerConnected;
-        _listener.PeerDisconnectedEvent += OnPeerDisconnected;
-        _listener.NetworkErrorEvent += (_, error) => OnClientError(error);
-        _listener.NetworkReceiveEvent += OnReceive;
-        _client = new NetManager(_listener)
+        NetManager? client = null;
+
+        // the link's events are handed to the main thread, in order, as they arrive: a window at rest wakes for
+        // them at once, and the link acknowledges what came without waiting for its next tick; where no main
+        // thread takes posted work, they wait in the link's queue for the frame's poll
+        SynchronizationContext? main = SynchronizationContext.Current;
+        if (main is null)
         {
+            _listener.PeerConnectedEvent += OnPeerConnected;
+            _listener.PeerDisconnectedEvent += OnPeerDisconnected;
+            _listener.NetworkErrorEvent += (_, error) => OnClientError(error);
+            _listener.NetworkReceiveEvent += OnReceive;
+        }
+        else
+        {
+            _listener.PeerConnectedEvent += peer => main.Post(_ => Current(client, () => OnPeerConnected(peer)), null);
+            _listener.PeerDisconnectedEvent += (peer, info) => main.Post(_ => Current(client, () => OnPeerDisconnected(peer, info)), null);
+            _listener.NetworkErrorEvent += (_, error) => main.Post(_ => Current(client, () => OnClientError(error)), null);
+            _listener.NetworkReceiveEvent += (peer, reader, channel, method) =>
+            {
+                client?.TriggerUpdate();
+                main.Post(_ =>
+                {
+                    if (!Current(client, () => OnReceive(peer, reader, channel, method)))
+                    {
+                        reader.Recycle();
+                    }
+                }, null);
+            };
+        }
+
+        _client = client = new NetManager(_listener)
+        {
+            UnsyncedEvents = main is not null,
             AutoRecycle = false,
             ChannelsCount = 1,
             IPv6Enabled = ip.AddressFamily == AddressFamily.InterNetworkV6,
@@ -177,9 +205,6 @@ public sealed class MyNetworkManager : Singleton<MyNetworkManager>
         }
 
         client.PollEvents();
-
-        // what the headset sends waits in the link's queue until polled: while joined, every frame polls it
-        Application.Current.StayAwake();
         if (_stopAfterPoll)
         {
             _stopAfterPoll = false;
@@ -264,6 +289,18 @@ public sealed class MyNetworkManager : Singleton<MyNetworkManager>
         {
             reader.Recycle();
         }
+    }
+
+    /// <summary>Runs an event handed over by the link's thread while its client is still this one's; answers whether it ran.</summary>
+    private bool Current(NetManager? from, Action handle)
+    {
+        if (from is null || !ReferenceEquals(from, _client) || IsDestroyed)
+        {
+            return false;
+        }
+
+        handle();
+        return true;
     }
 
     /// <summary>One message from the headset; a message that cannot be read throws <see cref="HeadsetProtocolException"/>.</summary>

@@ -117,24 +117,37 @@ public sealed class LinkTests : IDisposable
         Assert.Empty(_discovery.allServerDatas);
     }
 
-    [Fact]
-    public void A_broadcast_is_handed_to_the_main_thread_as_it_arrives_without_waiting_for_a_frame()
+    [Theory]
+    [InlineData("a broadcast")]
+    [InlineData("a transfer's announce")]
+    public void What_the_headset_sends_is_taken_as_it_arrives_without_waiting_for_a_frame(string what)
     {
-        _discovery.StartNetwork();
-        HeadsetServer headset = Headset();
-
-        // the headset runs, the tablet runs no frame: a window at rest wakes for work handed to its main thread
-        DateTime end = DateTime.UtcNow.AddSeconds(20);
-        while (_app.World.Context.Pending == 0)
+        Func<bool> taken;
+        HeadsetServer headset;
+        if (what == "a broadcast")
         {
-            Assert.True(DateTime.UtcNow < end, "no broadcast was handed to the main thread");
-            headset.Frame();
-            Thread.Sleep(1);
+            _discovery.StartNetwork();
+            headset = Headset();
+            taken = () => _discovery.allServerDatas.Count == 1;
+        }
+        else
+        {
+            headset = Joined();
+            headset.Send(1, new byte[5000], new TransferMetadata(1, 1, "view", "e", Vector3.One, Vector3.Zero, ClientBehaviour.Localisation3dKind.Avancement, true, null));
+            taken = () => _network.players.Values.Single().pendingBytes > 0;
         }
 
-        Assert.Empty(_discovery.allServerDatas);
-        Assert.True(_app.World.RunPostedWithin(TimeSpan.Zero));
-        Assert.Equal("127.0.0.1", Assert.Single(_discovery.allServerDatas).serverAddress);
+        // the headset runs, the tablet runs no frame and only what is handed to its main thread: so does a window at rest
+        int frames = _app.World.TimeState.frameCount;
+        DateTime end = DateTime.UtcNow.AddSeconds(20);
+        while (!taken())
+        {
+            Assert.True(DateTime.UtcNow < end, what + " was not taken without a frame");
+            headset.Frame();
+            _app.World.RunPostedWithin(TimeSpan.FromMilliseconds(1));
+        }
+
+        Assert.Equal(frames, _app.World.TimeState.frameCount);
     }
 
     [Fact]
