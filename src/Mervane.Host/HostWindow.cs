@@ -19,7 +19,7 @@ namespace Mervane.Host;
 /// otherwise the frame's logic runs and the picture on screen stays, which costs next to nothing.
 /// After <see cref="RestAfterFrames"/> frames in a row with nothing drawn and no input, the window is at rest:
 /// the frame's logic runs <see cref="RestFrameRate"/> times a second only, and between two such frames the
-/// window watches, twice a frame's length, for input, a resize, a change of focus or a close; any of them runs
+/// window watches, once a frame's length, for input, a resize, a change of focus or a close; any of them runs
 /// the next frame at once, and work handed back to the main thread (an answer, a headset's message) runs as it
 /// comes and brings the next frame at the scene's rate. The full rate comes back with the first frame that
 /// draws or takes input.
@@ -39,8 +39,8 @@ public sealed class HostWindow : IScreenCapturer
     /// <summary>Frames a second of the frame's logic while the window is at rest.</summary>
     public const int RestFrameRate = 10;
 
-    /// <summary>How often a frame's length the window looks for input while it rests.</summary>
-    private const int RestLooksPerFrame = 2;
+    /// <summary>How many times a frame's length the window looks for input while it rests.</summary>
+    private const int RestLooksPerFrame = 1;
 
     private const float BaseDpi = 96f;
 
