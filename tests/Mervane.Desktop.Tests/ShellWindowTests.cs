@@ -1,158 +1,105 @@
-using System.Diagnostics;
 using Mervane.Engine;
-using StbImageSharp;
+using Mervane.Engine.Ui;
+using Mervane.Frame;
+using Mervane.Projects;
 
 namespace Mervane.Desktop.Tests;
 
-/// <summary>The stand-in web platform on 127.0.0.1 for the time of the shell's window tests.</summary>
-public sealed class StandInPlatform : IDisposable
-{
-    private readonly Process _process;
-
-    public StandInPlatform()
-        : this(["--demo-password", Password])
-    {
-    }
-
-    /// <summary>Starts the platform with <paramref name="options"/> after its address and data folder (none: the demo as the run script serves it).</summary>
-    internal StandInPlatform(IEnumerable<string> options)
-    {
-        DataFolder = Path.Combine(Path.GetTempPath(), "mervane-shell-" + Guid.NewGuid().ToString("N"));
-        string dll = DesktopProgram.DllPath.Replace("Mervane.Desktop", "Mervane.WebPlatform", StringComparison.Ordinal);
-        Assert.True(File.Exists(dll), "The stand-in platform is not built: " + dll);
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in new[] { dll, "--urls", "http://127.0.0.1:0", "--data-dir", Path.Combine(DataFolder, "platform") }.Concat(options))
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        _process = Process.Start(start)!;
-        _process.ErrorDataReceived += static (_, _) => { };
-        _process.BeginErrorReadLine();
-        var watch = Stopwatch.StartNew();
-        while (Address is null && watch.Elapsed < TimeSpan.FromSeconds(60))
-        {
-            string? line = _process.StandardOutput.ReadLine();
-            if (line is null)
-            {
-                break;
-            }
-
-            const string prefix = "Mervane web platform listening on ";
-            if (line.StartsWith(prefix, StringComparison.Ordinal))
-            {
-                Address = line[prefix.Length..].Trim();
-            }
-        }
-
-        Assert.True(Address is not null, "The stand-in platform did not start.");
-        Assert.StartsWith("http://127.0.0.1:", Address, StringComparison.Ordinal);
-        _process.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
-    }
-
-    public const string Login = "admin@demo.test";
-    public const string Password = "shell-window-tests";
-
-    public string DataFolder { get; }
-
-    public string? Address { get; }
-
-    /// <summary>What the platform answers to a GET of <paramref name="route"/> (below its address).</summary>
-    public string Get(string route)
-    {
-        using var http = new HttpClient();
-        return Task.Run(() => http.GetStringAsync(new Uri(Address!.TrimEnd('/') + "/" + route))).GetAwaiter().GetResult();
-    }
-
-    /// <summary>POSTs <paramref name="json"/> to <paramref name="route"/> (below its address), a fault rule to "_test/faults" for one.</summary>
-    public void Post(string route, string json)
-    {
-        using var http = new HttpClient();
-        using var content = new StringContent(json, System.Text.Encoding.UTF8, "application/json");
-        using HttpResponseMessage response = Task.Run(() => http.PostAsync(new Uri(Address!.TrimEnd('/') + "/" + route), content)).GetAwaiter().GetResult();
-        response.EnsureSuccessStatusCode();
-    }
-
-    /// <summary>DELETEs <paramref name="route"/> (below its address): "_test/faults" clears the fault rules.</summary>
-    public void Delete(string route)
-    {
-        using var http = new HttpClient();
-        using HttpResponseMessage response = Task.Run(() => http.DeleteAsync(new Uri(Address!.TrimEnd('/') + "/" + route))).GetAwaiter().GetResult();
-        response.EnsureSuccessStatusCode();
-    }
-
-    /// <summary>Runs the program signed in, with the scenario's steps after the sign-in, and answers its screenshot.</summary>
-    public ImageResult RunShell(string name, string scenario)
-    {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: run the tests through ./test.sh, which starts Xvfb.");
-        string shot = Path.Combine(UiWindowTests.ShotFolder, name + ".png");
-        DesktopProgram.Result run = DesktopProgram.Run(
-            ["--frames", "240", "--scenario", scenario, "--screenshot", shot, "--data-dir", Path.Combine(DataFolder, name)],
-            new Dictionary<string, string?>
-            {
-                ["MERVANE_API_URL"] = Address,
-                ["MERVANE_DEMO_LOGIN"] = Login,
-                ["MERVANE_DEMO_PASSWORD"] = Password,
-            });
-        Assert.True(run.ExitCode == 0, "exit code " + run.ExitCode + ":\n" + run.Output);
-        Assert.DoesNotContain("[Error]", run.Output, StringComparison.Ordinal);
-        Assert.DoesNotContain("[Exception]", run.Output, StringComparison.Ordinal);
-        using FileStream file = File.OpenRead(shot);
-        return ImageResult.FromStream(file, ColorComponents.RedGreenBlueAlpha);
-    }
-
-    public void Dispose()
-    {
-        if (!_process.HasExited)
-        {
-            _process.Kill(true);
-            _process.WaitForExit();
-        }
-
-        _process.Dispose();
-        if (Directory.Exists(DataFolder))
-        {
-            Directory.Delete(DataFolder, true);
-        }
-    }
-}
-
-/// <summary>The application's interface in the real window after a real sign-in against the stand-in platform.</summary>
-public sealed class ShellWindowTests(StandInPlatform platform) : IClassFixture<StandInPlatform>
+/// <summary>
+/// The application's interface in the real window after a sign-in typed through its panel against
+/// the stand-in platform, each screen reached by clicks as a user reaches it.
+/// </summary>
+public sealed class ShellWindowTests : WindowTestFolder
 {
     private static readonly Color32 Accent = new(0x2F, 0x80, 0xED);
 
-    private static Color32 Pixel(ImageResult image, int x, int y)
+    public ShellWindowTests()
+        : base("mervane-shell-")
     {
-        int i = ((y * image.Width) + x) * 4;
-        return new Color32(image.Data[i], image.Data[i + 1], image.Data[i + 2]);
     }
 
-    private static bool Near(Color32 a, Color32 b, int tolerance = 12) =>
-        Math.Abs(a.r - b.r) <= tolerance && Math.Abs(a.g - b.g) <= tolerance && Math.Abs(a.b - b.b) <= tolerance;
+    /// <summary>
+    /// Signs in, then hands each frame to <paramref name="step"/> (the input and the step under way;
+    /// it answers the next step) until it answers "shot": what the window shows then is the answer.
+    /// </summary>
+    private ScreenPixels Shell(string name, Func<XdoTool, string, string?> step)
+    {
+        using var platform = new StandInPlatform([]);
+        var run = new WindowRun(Path.Combine(Temp, name), platform.Address) { Title = "shell window test", MaxFrames = 3600 };
+        run.Run(input => new SignInRoad(input, "admin@demo.test", "demo-password"), "start", s =>
+        {
+            if (!s.Ready())
+            {
+                return;
+            }
 
-    private static int Count(ImageResult image, int x0, int y0, int x1, int y1, Func<Color32, bool> test)
+            if (s.Step == "shot")
+            {
+                s.Shoot(name);
+                s.Quit();
+                return;
+            }
+
+            string? next = step(s.Input, s.Step);
+            if (next is not null && next != s.Step)
+            {
+                s.Next(next);
+            }
+        });
+
+        run.SaveShots(string.Empty);
+        run.AssertRan("shot");
+        return run.Shots[name];
+    }
+
+    /// <summary>The site list of the demo is shown, no popup over it.</summary>
+    private static bool SitesListed()
+    {
+        ProjectManager projects = ProjectManager.Instance!;
+        return projects.projectsLines.Count > 0 && projects.projectPanel!.activeInHierarchy && !UIPopup.Instance!.isShown;
+    }
+
+    private static UILanguageSelection Languages() => World.Current.FindObjectOfType<UILanguageSelection>(true)!;
+
+    private static Rect LanguageButton() => Languages().sceneObject.GetComponentInChildren<Button>()!.rectTransform.GetWorldRect();
+
+    private static Color32 Pixel(ScreenPixels shot, int x, int y)
+    {
+        Color32 c = shot.GetPixel(x, y);
+        return new Color32(c.r, c.g, c.b);
+    }
+
+    private static int Count(ScreenPixels shot, int x0, int y0, int x1, int y1, Func<Color32, bool> test)
     {
         int n = 0;
         for (int y = y0; y < y1; y++)
         {
             for (int x = x0; x < x1; x++)
             {
-                n += test(Pixel(image, x, y)) ? 1 : 0;
+                n += test(shot.GetPixel(x, y)) ? 1 : 0;
             }
         }
 
         return n;
     }
 
-    private static float Luminance(Color32 c) => ((0.2126f * c.r) + (0.7152f * c.g) + (0.0722f * c.b)) / 255f;
+    private static bool Near(Color32 a, Color32 b, int tolerance = 12) => Pixels.Near(a, b, tolerance);
+
+    private static float Luminance(Color32 c) => Pixels.Luminance(c);
+
+    /// <summary>Pixels of the language list's row band (between y0 and y1) in the row's grey and in white.</summary>
+    private static (int Grey, int White) RowColours(ScreenPixels shot, int y0, int y1) =>
+        (Count(shot, 950, y0, 1005, y1, c => Near(c, new Color32(0x80, 0x80, 0x80), 6)),
+         Count(shot, 950, y0, 1005, y1, c => Near(c, new Color32(0xFF, 0xFF, 0xFF), 4)));
+
+    private static Color32 HostColour() => Mervane.Host.HostWindow.DefaultClearColor.ToColor32();
 
     [Fact]
     public void After_sign_in_the_window_shows_the_shell_and_the_construction_sites_with_the_viewer_tool_selected()
     {
-        ImageResult shot = platform.RunShell("shell-signed-in", "sign-in");
+        ScreenPixels shot = Shell("shell-signed-in", (_, step) => step == "start" && SitesListed() ? "shot" : null);
 
-        Assert.Equal((1280, 800), (shot.Width, shot.Height));
+        Assert.Equal((1280, 800), (shot.width, shot.height));
         // the top bar, the side menu's buttons and the modules panel are drawn, the sign-in panel is gone
         Assert.True(Luminance(Pixel(shot, 640, 20)) < 0.15f, "no top bar");
         Assert.True(Count(shot, 14, 72, 64, 367, c => Luminance(c) > 0.4f) > 500, "the side menu's option buttons are missing");
@@ -169,9 +116,21 @@ public sealed class ShellWindowTests(StandInPlatform platform) : IClassFixture<S
     }
 
     [Fact]
-    public void A_header_notification_shows_as_a_banner_under_the_top_bar()
+    public void A_synchronisation_ends_in_a_banner_under_the_top_bar()
     {
-        ImageResult shot = platform.RunShell("shell-notification", "sign-in,notification");
+        ScreenPixels shot = Shell("shell-notification", (input, step) =>
+        {
+            switch (step)
+            {
+                case "start" when SitesListed():
+                    input.Click(Ui.ButtonIn(Ui.Find("ToolBar"), "Synchroniser"));
+                    return "syncing";
+                case "syncing" when NotificationManager.Instance!.headerParent!.activeInHierarchy:
+                    return "shot";
+            }
+
+            return null;
+        });
 
         // the banner stands between the model tree's panel and the placement card: 462 to 894 px
         int banner = Count(shot, 472, 62, 884, 110, c => Luminance(c) < 0.15f);
@@ -183,9 +142,24 @@ public sealed class ShellWindowTests(StandInPlatform platform) : IClassFixture<S
     }
 
     [Fact]
-    public void The_date_picker_opens_over_a_dimmed_shell_with_the_selected_day_marked()
+    public void The_report_date_opens_its_picker_over_a_dimmed_shell_with_the_selected_day_marked()
     {
-        ImageResult shot = platform.RunShell("shell-date-picker", "sign-in,date-picker");
+        ScreenPixels shot = Shell("shell-date-picker", (input, step) =>
+        {
+            switch (step)
+            {
+                case "start" when SitesListed():
+                    input.Click(Ui.ButtonIn(Ui.Find("Modules"), "Tab Rapports"));
+                    return "reports";
+                case "reports" when Ui.Find("ReportDate").activeInHierarchy:
+                    input.Click(Ui.RectOf("ReportDate"));
+                    return "picking";
+                case "picking" when World.Current.FindObjectOfType<DatePicker>(true)!.sceneObject.activeInHierarchy:
+                    return "shot";
+            }
+
+            return null;
+        });
 
         Assert.True(Luminance(Pixel(shot, 200, 400)) < Luminance(HostColour()) * 0.7f, "the shell behind the picker is not dimmed");
         int card = Count(shot, 440, 160, 840, 640, c => c.r is > 0x18 and < 0x40 && Math.Abs(c.r - c.b) < 12);
@@ -195,15 +169,22 @@ public sealed class ShellWindowTests(StandInPlatform platform) : IClassFixture<S
         Assert.True(Count(shot, 440, 220, 840, 520, c => Luminance(c) > 0.9f) > 400, "no day numbers");
     }
 
-    /// <summary>Pixels of the list's row band (between y0 and y1) in the row's grey and in white.</summary>
-    private static (int Grey, int White) RowColours(ImageResult shot, int y0, int y1) =>
-        (Count(shot, 950, y0, 1005, y1, c => Near(c, new Color32(0x80, 0x80, 0x80), 6)),
-         Count(shot, 950, y0, 1005, y1, c => Near(c, new Color32(0xFF, 0xFF, 0xFF), 4)));
-
     [Fact]
     public void The_language_list_opens_under_the_top_bar_with_the_current_language_greyed()
     {
-        ImageResult shot = platform.RunShell("shell-languages", "sign-in,language");
+        ScreenPixels shot = Shell("shell-languages", (input, step) =>
+        {
+            switch (step)
+            {
+                case "start" when SitesListed():
+                    input.Click(LanguageButton());
+                    return "opening";
+                case "opening" when Languages().overlay!.activeSelf:
+                    return "shot";
+            }
+
+            return null;
+        });
 
         // the card hangs under the language button at the right of the top bar: French first, then English
         (int frGrey, int frWhite) = RowColours(shot, 70, 110);
@@ -219,7 +200,27 @@ public sealed class ShellWindowTests(StandInPlatform platform) : IClassFixture<S
     [Fact]
     public void Picking_english_greys_its_row_and_shows_it_in_the_top_bar()
     {
-        ImageResult shot = platform.RunShell("shell-languages-english", "sign-in,language,english,language");
+        ScreenPixels shot = Shell("shell-languages-english", (input, step) =>
+        {
+            UILanguageSelection languages = Languages();
+            switch (step)
+            {
+                case "start" when SitesListed():
+                    input.Click(LanguageButton());
+                    return "opening";
+                case "opening" when languages.overlay!.activeSelf:
+                    UILanguageItem english = languages.languagesParent!.GetComponentsInChildren<UILanguageItem>().Single(r => r.language == SystemLanguage.English);
+                    input.Click(english.GetComponent<Button>()!.rectTransform.GetWorldRect());
+                    return "english";
+                case "english" when LocalizationManager.Instance!.currentLanguage == SystemLanguage.English && !languages.overlay!.activeSelf:
+                    input.Click(LanguageButton());
+                    return "reopening";
+                case "reopening" when languages.overlay!.activeSelf:
+                    return "shot";
+            }
+
+            return null;
+        });
 
         (int frGrey, int frWhite) = RowColours(shot, 70, 110);
         (int enGrey, int enWhite) = RowColours(shot, 118, 158);
@@ -227,6 +228,4 @@ public sealed class ShellWindowTests(StandInPlatform platform) : IClassFixture<S
         Assert.True(enGrey > 800 && enWhite < 50, $"English is not greyed ({enGrey} grey, {enWhite} white)");
         Assert.True(Count(shot, 868, 8, 910, 48, c => Near(c, new Color32(0x01, 0x21, 0x69), 20)) > 60, "the top bar does not show the English flag");
     }
-
-    private static Color32 HostColour() => Mervane.Host.HostWindow.DefaultClearColor.ToColor32();
 }
