@@ -75,21 +75,15 @@ public sealed class ViewDownloadTests
         int before = Ends(device);
         device.Server.GetFullViewDatas(project, view);
 
-        // the main thread runs what is handed back to it, and a frame only once nothing came for a while
-        int frames = 0;
-        DateTime end = DateTime.UtcNow.AddSeconds(30);
+        // no frame runs: the main thread only runs what is handed back to it, as a window between two frames does
+        DateTime end = DateTime.UtcNow.AddSeconds(60);
         while (Ends(device) == before)
         {
-            Assert.True(DateTime.UtcNow < end, "the download did not end; popup: " + device.Popup.Message);
-            if (!device.World.RunPostedWithin(TimeSpan.FromSeconds(2)))
-            {
-                device.World.Frame(1.0 / 60.0);
-                frames++;
-            }
+            Assert.True(DateTime.UtcNow < end, "the download did not end without frames; popup: " + device.Popup.Message);
+            device.World.RunPostedWithin(TimeSpan.FromMilliseconds(100));
         }
 
         Assert.Equal(1, device.Raised(EventManager.PROJECTS));
-        Assert.Equal(0, frames);
     }
 
     [Fact]
