@@ -25,8 +25,8 @@ public sealed class NetworkConnection(string address)
 /// The tablet's network client to one headset, on the peer-to-peer transport: connects to
 /// <see cref="networkAddress"/> on <see cref="networkPort"/>, makes the client ready, creates the player
 /// object the headset gives it (with its <see cref="NetworkTransmitter"/> and <see cref="ClientBehaviour"/>)
-/// and delivers the headset's remote calls to it, all during the per-frame poll. The connection
-/// callbacks are logged and raised as events.
+/// and delivers the headset's remote calls to it, all on the main thread, in the order they arrived. The
+/// connection callbacks are logged and raised as events.
 /// </summary>
 public sealed class MyNetworkManager : Singleton<MyNetworkManager>
 {
