@@ -240,7 +240,8 @@ public partial class ProjectManager
 
     /// <summary>
     /// Merges the meshes of each filter for drawing, except plate filters (a filter without a type
-    /// is combined); once per view load. The elements keep their own renderers, so hiding,
+    /// is combined) and meshes that several elements use (drawn as instances of one draw, not
+    /// copied per element); once per view load. The elements keep their own renderers, so hiding,
     /// colouring, outlining or cutting one of them still works.
     /// </summary>
     public void CombineMesh(bool combine)
@@ -258,7 +259,7 @@ public partial class ProjectManager
                 continue;
             }
 
-            StaticBatchingUtility.Combine(handler.sceneObject);
+            StaticBatchingUtility.Combine(handler.sceneObject, leaveRepeatedMeshes: true);
         }
 
         shouldCombine = false;
