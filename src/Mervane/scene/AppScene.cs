@@ -159,12 +159,32 @@ public static partial class AppScene
         BuildMarkerless(managers, viewer);
         BuildStationRoute(managers);
 
+        RegisterManagers(managers, viewerRoot, model.sceneObject, ar.Site.sceneObject, ar.Origin.sceneObject);
         managers.SetActive(true);
         viewerRoot.SetActive(true);
         model.sceneObject.SetActive(true);
         ar.Site.sceneObject.SetActive(true);
         ar.Origin.sceneObject.SetActive(true);
         return new AppSceneObjects(managers, stateManager, projectManager, serverManager, model) { Viewer = viewer, Headset = headset, AR = ar };
+    }
+
+    /// <summary>
+    /// Registers every manager built under these roots in the world, and the interfaces the lower
+    /// folders read them by, before any of them wakes.
+    /// </summary>
+    private static void RegisterManagers(params SceneObject[] roots)
+    {
+        foreach (SceneObject root in roots)
+        {
+            Managers.RegisterAll(root);
+        }
+
+        WorldRegistry registry = WorldRegistry.Current;
+        registry.Register<IShownModel>(registry.Require<Model>());
+        registry.Register<IOfflineMode>(registry.Require<ProjectManager>());
+        registry.Register<ISelectedConstructionSite>(registry.Require<ProjectManager>());
+        registry.Register<IModelLock>(registry.Require<ARManager>());
+        registry.Register<IMainCamera>(registry.Require<CameraManager>());
     }
 
     /// <summary>The model root with its offset holder and the container of the loaded view's objects.</summary>

@@ -7,20 +7,20 @@ namespace Mervane.Tests.Frame;
 public sealed class SingletonTests
 {
     [Fact]
-    public void Instance_is_searched_once_then_cached_and_searched_again_after_destroy()
+    public void Instance_answers_what_the_world_registered_and_never_looks_through_the_scene()
     {
         using var app = new AppWorld();
         Model placed = app.Place<Model>();
-        int before = Singleton<Model>.SearchCount;
         Assert.Same(placed, Model.Instance);
+
+        // still in the scene, but no longer registered: a read finds nothing rather than walking the scene
+        app.World.Registry.Forget(placed);
+        Assert.Null(Model.Instance);
+        app.World.Registry.Register(placed);
         Assert.Same(placed, Model.Instance);
-        Assert.Equal(before + 1, Singleton<Model>.SearchCount);
 
         EngineObject.DestroyImmediate(placed.sceneObject);
         Assert.Null(Model.Instance);
-        Assert.Null(Model.Instance); // a missing manager is looked up at every access
-        Assert.Equal(before + 3, Singleton<Model>.SearchCount);
-
         Model again = app.Place<Model>();
         Assert.Same(again, Model.Instance);
     }
