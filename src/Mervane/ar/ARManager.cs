@@ -18,6 +18,11 @@ namespace Mervane.AR;
 /// </summary>
 public sealed class ARManager : Singleton<ARManager>, IModelLock
 {
+    [Uses]
+    private CameraManager _cameraManager = null!;
+    [Uses]
+    private StateManager _stateManager = null!;
+
     public enum State
     {
         Off = 0,
@@ -240,7 +245,7 @@ public sealed class ARManager : Singleton<ARManager>, IModelLock
 
         Log.Info("StartAR");
         Initialise();
-        Camera? cam = CameraManager.Instance?.mainCamera;
+        Camera? cam = _cameraManager?.mainCamera;
         if (cam is not null)
         {
             _fieldOfView = cam.fieldOfView;
@@ -275,7 +280,7 @@ public sealed class ARManager : Singleton<ARManager>, IModelLock
         }
 
         _planeIndicator = null;
-        Camera? cam = CameraManager.Instance?.mainCamera;
+        Camera? cam = _cameraManager?.mainCamera;
         if (cam is not null)
         {
             cam.ResetProjectionMatrix();
@@ -313,7 +318,7 @@ public sealed class ARManager : Singleton<ARManager>, IModelLock
     {
         if (value)
         {
-            OnStateTypeChanged(StateManager.Instance?.currentStateType ?? StateReflection.StateType.None);
+            OnStateTypeChanged(_stateManager?.currentStateType ?? StateReflection.StateType.None);
         }
         else
         {
@@ -324,7 +329,7 @@ public sealed class ARManager : Singleton<ARManager>, IModelLock
     /// <summary>The first acceptable plane hit through the centre of the main camera's view.</summary>
     public ARRaycastHit? Raycast(bool useRaycastManager)
     {
-        Camera? cam = CameraManager.Instance?.mainCamera;
+        Camera? cam = _cameraManager?.mainCamera;
         return cam is null ? null : Raycast(cam.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0)), useRaycastManager);
     }
 
@@ -482,7 +487,7 @@ public sealed class ARManager : Singleton<ARManager>, IModelLock
         StateManager.onCurrentStateTypechanged += OnStateTypeChanged;
         ApplicationLifecycle.pauseChanged += OnApplicationPause;
         _subscribed = true;
-        OnStateTypeChanged(StateManager.Instance?.currentStateType ?? StateReflection.StateType.None);
+        OnStateTypeChanged(_stateManager?.currentStateType ?? StateReflection.StateType.None);
     }
 
     protected override void Update()

@@ -11,6 +11,7 @@ namespace Mervane.Platform;
 /// </summary>
 public sealed class ServerConfig : Singleton<ServerConfig>
 {
+
     /// <summary>Environment variable that replaces the base address of the selected edition and mode.</summary>
     public const string ApiUrlVariable = "MERVANE_API_URL";
 

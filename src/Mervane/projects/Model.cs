@@ -16,6 +16,13 @@ namespace Mervane.Projects;
 /// </summary>
 public sealed partial class Model : Singleton<Model>, IShownModel
 {
+    [Uses(Optional = true)]
+    private ARManager? _arManager = null;
+    [Uses(Optional = true)]
+    private AnnotationManager? _annotationManager = null;
+    [Uses(Optional = true)]
+    private MarkerlessManager? _markerlessManager = null;
+
     /// <summary>Raised with the new value each time <see cref="isShow"/> changes.</summary>
     public sealed class ShowEvent : SceneEvent<bool>
     {
@@ -244,7 +251,7 @@ public sealed partial class Model : Singleton<Model>, IShownModel
     /// <summary>The box of the chosen storey group's renderers, or of every model renderer.</summary>
     public void RefreshGlobalBounds()
     {
-        StoreyCornerDatas? group = MarkerlessManager.Instance?.currentStoreyCornerDatas;
+        StoreyCornerDatas? group = _markerlessManager?.currentStoreyCornerDatas;
         globalBounds = group is null
             ? BoundsUtils.GetGlobalBounds(WithoutPins(allRenderer))
             : BoundsUtils.GetGlobalBounds(GroupElements(group).SelectMany(e => e.sceneObject.GetComponentsInChildren<Renderer>(true)).ToList());
@@ -308,12 +315,12 @@ public sealed partial class Model : Singleton<Model>, IShownModel
     {
         allRenderer.RemoveAll(r => !r.IsAlive());
         allCollider.RemoveAll(c => !c.IsAlive());
-        StoreyCornerDatas? group = MarkerlessManager.Instance?.currentStoreyCornerDatas;
+        StoreyCornerDatas? group = _markerlessManager?.currentStoreyCornerDatas;
         if (group is not null && value && !forceUpdateAllComponents)
         {
             var groupRenderers = new HashSet<Renderer>(GroupElements(group).SelectMany(e => e.allRenderer));
             var groupColliders = new HashSet<Collider>(GroupElements(group).SelectMany(e => e.allCollider));
-            int pinLayer = AnnotationManager.Instance?.annotationLayer ?? -1;
+            int pinLayer = _annotationManager?.annotationLayer ?? -1;
             foreach (Renderer r in allRenderer)
             {
                 r.enabled = r.sceneObject.layer == pinLayer || groupRenderers.Contains(r);
@@ -443,7 +450,7 @@ public sealed partial class Model : Singleton<Model>, IShownModel
     public ARAnchor? CreateARAnchor()
     {
         DestroyAnchors();
-        _arAnchor = ARManager.Instance?.AttachAnchor();
+        _arAnchor = _arManager?.AttachAnchor();
         return arAnchor;
     }
 
@@ -451,7 +458,7 @@ public sealed partial class Model : Singleton<Model>, IShownModel
     {
         if (_arAnchor is not null)
         {
-            ARManager.Instance?.RemoveAnchor(_arAnchor);
+            _arManager?.RemoveAnchor(_arAnchor);
             _arAnchor = null;
         }
     }

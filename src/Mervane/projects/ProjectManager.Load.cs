@@ -11,6 +11,9 @@ namespace Mervane.Projects;
 
 public partial class ProjectManager
 {
+    [Uses(Optional = true)]
+    private Mervane.Viewer.ViewerBehaviour? _viewerBehaviour = null;
+
     public const string ElementsContainerName = "Elements_container";
     public const string LoadingFilterMessage = "Chargement du filtre";
     public const string PreparingModelMessage = "Préparation de la maquette 3D";
@@ -109,7 +112,7 @@ public partial class ProjectManager
         int nbIfcFilters = current.NumberOfIfcFilters();
         int currentNbIfcFilters = 0;
         UIPopup.Instance?.LoadingCircular(Localized(_loadingMessage), 0f, true);
-        ColorMode.Instance?.SetState(false);
+        _colorMode?.SetState(false);
         allFilterHandler = new List<FilterHandler>();
 
         foreach (Filter filter in current.filters)
@@ -170,7 +173,7 @@ public partial class ProjectManager
 
         await world.NextFrame();
         model.InitModel();
-        Mervane.Viewer.ViewerBehaviour.Instance?.Init(); // the viewer's camera frames the new building
+        _viewerBehaviour?.Init(); // the viewer's camera frames the new building
         await world.NextFrame();
         ShowViewsPanel(false);
         await ReleaseUnusedAssets();

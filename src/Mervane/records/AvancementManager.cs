@@ -14,6 +14,9 @@ namespace Mervane.Records;
 /// </summary>
 public sealed class AvancementHandler : Behaviour
 {
+    [Uses(Optional = true)]
+    private SelectionManager? _selectionManager = null;
+
     public Avancement? avancement { get; set; }
 
     public Color outlineColor { get; private set; } = Color.white;
@@ -101,7 +104,7 @@ public sealed class AvancementHandler : Behaviour
     {
         if (init)
         {
-            showing = SelectionManager.Instance?.currentSelectionMode == SelectionManager.SelectionModes.Avancement;
+            showing = _selectionManager?.currentSelectionMode == SelectionManager.SelectionModes.Avancement;
             UpdateOutline();
         }
     }
@@ -188,6 +191,9 @@ public sealed class UIAvancementManager : UILocalisation3dManager
 /// </summary>
 public sealed class AvancementManager : Singleton<AvancementManager>
 {
+    [Uses]
+    private ProjectManager _projectManager = null!;
+
     public const string NothingToSendText = "Aucun avancement à envoyer";
     public const string SendingText = "Envoi de l'avancement sur la plateforme";
     public const string NotSavedText = "L'avancement n'a pas pu être enregistré sur l'appareil. Vérifiez la place libre, puis réessayez.";
@@ -204,7 +210,7 @@ public sealed class AvancementManager : Singleton<AvancementManager>
 
     public event Action? showAvancements;
 
-    public View? currentSubProject => ProjectManager.Instance?.selectedView;
+    public View? currentSubProject => _projectManager?.selectedView;
 
     internal void RaiseRefresh() => refreshAvancements?.Invoke();
 

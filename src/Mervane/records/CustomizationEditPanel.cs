@@ -14,6 +14,9 @@ namespace Mervane.Records;
 /// </summary>
 public sealed class CustomizationEditPanel : Behaviour
 {
+    [Uses(Optional = true)]
+    private Model? _model = null;
+
     public const string SaveQuestion = "Voulez-vous sauvegarder cette personnalisation ?";
     public const string QuitQuestion = "Quitter sans sauvegarder ?";
     public const string DeleteQuestion = "Voulez-vous supprimer cette personnalisation ?";
@@ -180,7 +183,7 @@ public sealed class CustomizationEditPanel : Behaviour
             {
                 manager.OnClickQuit();
                 DestroyImmediate(handler);
-                Model.Instance?.Refresh();
+                _model?.Refresh();
                 return;
             }
 

@@ -15,6 +15,11 @@ namespace Mervane.Records;
 /// </summary>
 public sealed class IsometricView : Singleton<IsometricView>
 {
+    [Uses]
+    private CutterManager _cutterManager = null!;
+    [Uses(Optional = true)]
+    private CutterSelector? _cutterSelector = null;
+
     private readonly List<Action> _restore = new();
 
     public Camera? isoCamera { get; set; }
@@ -299,7 +304,7 @@ public sealed class IsometricView : Singleton<IsometricView>
         _restore.Add(() => model.UpdateComponents(modelState, false));
         model.ShowAllFilter(true);
         model.UpdateComponents(true, false);
-        CutterManager.Instance?.CenterPlanesOnModel();
+        _cutterManager?.CenterPlanesOnModel();
         MoveCameraToTop(model.globalBounds);
         await ResizeIsoCam(model.globalBounds);
         if (useCut)
@@ -419,7 +424,7 @@ public sealed class IsometricView : Singleton<IsometricView>
         }
 
         cutter.StartCutting();
-        CutterSelector.Instance?.EnablePlanes(false);
+        _cutterSelector?.EnablePlanes(false);
         float cutHeight = b.min.Y + b.extents.Y;
         model.StoreGroundStates(cutHeight, null);
         _restore.Add(model.RestoreGroundStates);

@@ -149,12 +149,17 @@ public abstract class PlacedRecordManager<TSelf, TRecord, THandler> : Singleton<
     where TRecord : Localisation3d, new()
     where THandler : Localisation3dHandler<TRecord>, new()
 {
+    [Uses]
+    private Model _model = null!;
+    [Uses]
+    private ProjectManager _projectManager = null!;
+
     public Element? selectedElement { get; private set; }
 
     /// <summary>Run when the panel closes; given by the caller of the display, none after a tap.</summary>
     public Action? callback { get; private set; }
 
-    public View? currentSubProject => ProjectManager.Instance?.selectedView;
+    public View? currentSubProject => _projectManager?.selectedView;
 
     /// <summary>The record open in the panel, or none.</summary>
     protected TRecord? current { get; set; }
@@ -204,7 +209,7 @@ public abstract class PlacedRecordManager<TSelf, TRecord, THandler> : Singleton<
         selectedElement = element;
         Pins.InstantiatePin(record, element, true);
         Display(null, true);
-        Model.Instance?.Refresh();
+        _model?.Refresh();
     }
 
     protected void Display(Action? aCallback, bool isNew)

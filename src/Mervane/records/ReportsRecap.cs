@@ -15,6 +15,11 @@ namespace Mervane.Records;
 /// </summary>
 public sealed class UIReportsRecap : Singleton<UIReportsRecap>
 {
+    [Uses]
+    private ProjectManager _projectManager = null!;
+    [Uses]
+    private SelectionManager _selectionManager = null!;
+
     public const string FetchingText = "Récupération des informations";
     public const string FromViewsListText = "Attention, depuis cet écran, aucune vue de dessus ne sera incluse dans le rapport.\\n\\nPour cela, chargez le projet puis envoyer le rapport";
     public const string ContinueText = "Continuer";
@@ -77,7 +82,7 @@ public sealed class UIReportsRecap : Singleton<UIReportsRecap>
         callback = null;
         fromSubProjectView = false;
         Show();
-        subproject = ProjectManager.Instance?.selectedView;
+        subproject = _projectManager?.selectedView;
         FetchLists();
         SetSelectionModeInt(modeInt);
     }
@@ -112,7 +117,7 @@ public sealed class UIReportsRecap : Singleton<UIReportsRecap>
         currentMode = mode;
         if (!fromSubProjectView)
         {
-            SelectionManager.Instance?.SetSelectionMode(mode);
+            _selectionManager?.SetSelectionMode(mode);
         }
 
         UpdateHeaders();

@@ -244,6 +244,9 @@ internal sealed class ColourButtons : Behaviour
 /// </summary>
 public sealed class FilterList : Behaviour
 {
+    [Uses(Optional = true)]
+    private Model? _model = null;
+
     private SceneObject? _list;
     private ProjectManager? _subscribed;
 
@@ -288,7 +291,7 @@ public sealed class FilterList : Behaviour
         }
 
         buttons.Clear();
-        FilterHandler[] filters = (Model.Instance?.allFilterHandler ?? []).Where(f => f.IsAlive()).ToArray();
+        FilterHandler[] filters = (_model?.allFilterHandler ?? []).Where(f => f.IsAlive()).ToArray();
         for (int i = 0; i < transform.childCount; i++)
         {
             Transform child = transform.GetChild(i);

@@ -374,9 +374,12 @@ internal sealed class CentreMark : Behaviour
 /// <summary>On site, the arrow keys slide the placed indicator and the wheel turns it (the desktop's two-finger gestures).</summary>
 internal sealed class MarkerlessKeys : Behaviour
 {
+    [Uses(Optional = true)]
+    private StateManager? _stateManager = null;
+
     protected override void Update()
     {
-        if (StateManager.Instance?.currentStateType != StateReflection.StateType.MRState || MarkerlessManager.Instance is not { } markerless)
+        if (_stateManager?.currentStateType != StateReflection.StateType.MRState || MarkerlessManager.Instance is not { } markerless)
         {
             return;
         }

@@ -13,6 +13,9 @@ namespace Mervane.Viewer;
 /// </summary>
 public sealed class CameraGizmoListener : Singleton<CameraGizmoListener>
 {
+    [Uses]
+    private Model _model = null!;
+
     /// <summary>Number of part values, none included.</summary>
     public const int PartCount = 8;
 
@@ -120,7 +123,7 @@ public sealed class CameraGizmoListener : Singleton<CameraGizmoListener>
     {
         if (stateType == StateReflection.StateType.ViewerState)
         {
-            viewerState = Model.Instance?.GetStateOfType<ViewerState>();
+            viewerState = _model?.GetStateOfType<ViewerState>();
         }
     }
 

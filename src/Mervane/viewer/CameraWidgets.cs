@@ -271,6 +271,9 @@ public sealed class CameraSettingsListener : Behaviour
 /// <summary>Resets the viewer when the screen turns between portrait and landscape.</summary>
 public sealed class ScreenRotationHandler : Behaviour
 {
+    [Uses(Optional = true)]
+    private Model? _model = null;
+
     public enum ScreenOrientation
     {
         Portrait,
@@ -292,7 +295,7 @@ public sealed class ScreenRotationHandler : Behaviour
         }
 
         currentOrientation = now;
-        if (Model.Instance?.currentState is ViewerState viewer)
+        if (_model?.currentState is ViewerState viewer)
         {
             viewer.ResetPosition(false);
         }
@@ -302,7 +305,10 @@ public sealed class ScreenRotationHandler : Behaviour
 /// <summary>The reset button: the viewer's camera back to its fitted pose.</summary>
 public sealed class ResetButton : Behaviour
 {
-    public void reset() => Model.Instance?.GetStateOfType<ViewerState>()?.ResetPosition(false);
+    [Uses(Optional = true)]
+    private Model? _model = null;
+
+    public void reset() => _model?.GetStateOfType<ViewerState>()?.ResetPosition(false);
 }
 
 /// <summary>A drag area that turns a camera (or the gyroscope camera's heading offset) about the vertical.</summary>

@@ -11,6 +11,11 @@ namespace Mervane.Viewer;
 /// </summary>
 public sealed class CutterManager : Singleton<CutterManager>
 {
+    [Uses]
+    private Model _model = null!;
+    [Uses]
+    private ProjectManager _projectManager = null!;
+
     private bool _isMovingPlanes;
 
     /// <summary>Least distance a dragged plane keeps from its opposing plane (world units).</summary>
@@ -90,7 +95,7 @@ public sealed class CutterManager : Singleton<CutterManager>
         }
 
         cuttingPlanes.AddRange(planes!);
-        if (ProjectManager.Instance?.unplugged == true)
+        if (_projectManager?.unplugged == true)
         {
             CenterPlanesOnModel();
             SaveDefaultPoses();
@@ -125,7 +130,7 @@ public sealed class CutterManager : Singleton<CutterManager>
     /// <summary>Puts the planes' parent at the centre of the model's box and each plane a margin outside its side.</summary>
     public void CenterPlanesOnModel()
     {
-        List<Renderer> renderers = Model.Instance?.allMeshRenderer.Cast<Renderer>().ToList() ?? new List<Renderer>();
+        List<Renderer> renderers = _model?.allMeshRenderer.Cast<Renderer>().ToList() ?? new List<Renderer>();
         Bounds b = BoundsUtils.GetGlobalBounds(renderers);
         if (leftPlane?.transform.parent is { } parent)
         {
@@ -321,7 +326,7 @@ public sealed class CutterManager : Singleton<CutterManager>
     }
 
     /// <summary>Rebuilds every model material (the flag has no further effect).</summary>
-    public void SetCutterMode(bool state) => Model.Instance?.SetMaterials();
+    public void SetCutterMode(bool state) => _model?.SetMaterials();
 
     /// <summary>Feeds the planes to the section materials of the model's cuttable renderers; nothing unless cutting.</summary>
     public void UpdateCutting()
@@ -345,7 +350,7 @@ public sealed class CutterManager : Singleton<CutterManager>
         if (positions.Count == normals.Count && World.HasCurrent)
         {
             // what the section material discards, queries pass through
-            int cuttable = (Model.Instance?.layerToApply ?? 0) & ~ignoreLayers & ~uncuttableLayers;
+            int cuttable = (_model?.layerToApply ?? 0) & ~ignoreLayers & ~uncuttableLayers;
             Physics.clipVolume = new ClipVolume(cuttable, positions.Select(p => new Vector3(p.X, p.Y, p.Z)).ToList(), normals.Select(n => new Vector3(n.X, n.Y, n.Z)).ToList());
         }
 

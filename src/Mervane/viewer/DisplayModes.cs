@@ -11,6 +11,11 @@ namespace Mervane.Viewer;
 /// </summary>
 public sealed class TransparencyManager : Behaviour
 {
+    [Uses(Optional = true)]
+    private Model? _model = null;
+    [Uses(Optional = true)]
+    private ProjectManager? _projectManager = null;
+
     private bool _active;
 
     /// <summary>Raised with the new level while transparency is on.</summary>
@@ -124,7 +129,7 @@ public sealed class TransparencyManager : Behaviour
             return;
         }
 
-        if (ProjectManager.Instance?.unplugged == true)
+        if (_projectManager?.unplugged == true)
         {
             foreach (RendererDatas datas in _initialRenderers)
             {
@@ -152,7 +157,7 @@ public sealed class TransparencyManager : Behaviour
     /// <summary>No-server mode: the transparent copies, or the captured materials back.</summary>
     private void SwapMaterials(bool on)
     {
-        if (_initialRenderers.Count == 0 && Model.Instance?.filters is { } root)
+        if (_initialRenderers.Count == 0 && _model?.filters is { } root)
         {
             foreach (Renderer r in root.GetComponentsInChildren<Renderer>(true))
             {
@@ -247,6 +252,9 @@ public sealed class TransparencyManager : Behaviour
 /// <summary>Colouring of the model by filter type or by smart filter.</summary>
 public sealed class ColorMode : Singleton<ColorMode>
 {
+    [Uses]
+    private Model _model = null!;
+
     public enum Mode
     {
         Filter = 0,
@@ -295,7 +303,7 @@ public sealed class ColorMode : Singleton<ColorMode>
         }
 
         _state = newState;
-        Model.Instance?.SetMaterials();
+        _model?.SetMaterials();
         W.onColorModeChange?.Invoke();
         CutterManager.Instance?.UpdateCutting();
     }
@@ -310,7 +318,7 @@ public sealed class ColorMode : Singleton<ColorMode>
         _mode = newMode;
         if (_state)
         {
-            Model.Instance?.SetMaterials();
+            _model?.SetMaterials();
         }
     }
 
@@ -326,6 +334,9 @@ public sealed class ColorMode : Singleton<ColorMode>
 /// <summary>The transparency slider: its value is the level; at 1 transparency is off, below it is on.</summary>
 public sealed class UITransparencyButton : Behaviour
 {
+    [Uses(Optional = true)]
+    private Model? _model = null;
+
     public Mervane.Engine.Ui.Slider? slider { get; set; }
 
     public DualStateGraphicButtonWithBackground? _dualStateGraphicButton { get; private set; }
@@ -376,7 +387,7 @@ public sealed class UITransparencyButton : Behaviour
         }
 
         manager.SetTransparency(v);
-        Model.Instance?.UpdateComponents(v != 0, false);
+        _model?.UpdateComponents(v != 0, false);
         if (v >= 1f)
         {
             if (manager.active)
@@ -394,6 +405,9 @@ public sealed class UITransparencyButton : Behaviour
 /// <summary>The tolerance display: filters whose type has a precision margin are drawn with the tolerance shader.</summary>
 public sealed class TolerenceManager : Singleton<TolerenceManager>
 {
+    [Uses]
+    private Model _model = null!;
+
     /// <summary>One renderer concerned.</summary>
     public sealed record TolerenceElement(FilterHandler filterHandler, SceneObject target, MeshFilterRendererAndColor meshFilterRenderer);
 
@@ -419,7 +433,7 @@ public sealed class TolerenceManager : Singleton<TolerenceManager>
     protected override void Awake() => scaleShader ??= ModelShaders.Get(ModelShaders.Tolerance);
 
     /// <summary>After a view creation: the loaded filters whose type has a precision margin above 0.</summary>
-    public void Init() => Init((Model.Instance?.allFilterHandler ?? []).Where(f => f.IsAlive() && f.filterType?.precisionMargin is > 0f));
+    public void Init() => Init((_model?.allFilterHandler ?? []).Where(f => f.IsAlive() && f.filterType?.precisionMargin is > 0f));
 
     public void Init(IEnumerable<FilterHandler> targets)
     {
@@ -460,7 +474,7 @@ public sealed class TolerenceManager : Singleton<TolerenceManager>
                 && e.meshFilterRenderer.renderer.sharedMaterials.Any(m => m is not null && m.IsAlive() && ReferenceEquals(m.shader, scaleShader)));
             if (left)
             {
-                Model.Instance?.SetMaterials();
+                _model?.SetMaterials();
             }
 
             W.StateEvent?.Invoke(false);
@@ -506,6 +520,11 @@ public sealed class TolerenceManager : Singleton<TolerenceManager>
 /// <summary>The show-all button: brings back every element hidden from the element menu or the model tree.</summary>
 public sealed class UIShowAll : Singleton<UIShowAll>
 {
+    [Uses]
+    private ARManager _arManager = null!;
+    [Uses]
+    private StateManager _stateManager = null!;
+
     private bool _subscribed;
     private ARManager? _ar;
     private ProjectManager? _projects;
@@ -608,8 +627,8 @@ public sealed class UIShowAll : Singleton<UIShowAll>
 
     private void Refresh()
     {
-        StateReflection.StateType type = StateManager.Instance?.currentStateType ?? StateReflection.StateType.ViewerState;
-        ARManager.State arState = ARManager.Instance?.state ?? ARManager.State.Off;
+        StateReflection.StateType type = _stateManager?.currentStateType ?? StateReflection.StateType.ViewerState;
+        ARManager.State arState = _arManager?.state ?? ARManager.State.Off;
         (button ?? sceneObject).SetActive(IsShown(type, arState, ARManager.isLock));
     }
 

@@ -194,6 +194,9 @@ public sealed class ExplodedView : Behaviour
 /// <summary>The two-state button that opens and closes the exploded view of the loaded model.</summary>
 public sealed class ExplodedViewButton : Behaviour
 {
+    [Uses(Optional = true)]
+    private Model? _model = null;
+
     public const string MissingComponentWarning = " This model doesn't have a ExplodedView component ";
 
     public DualStateGraphicButton? _button { get; set; }
@@ -203,7 +206,7 @@ public sealed class ExplodedViewButton : Behaviour
     protected override void Awake()
     {
         _button ??= GetComponent<DualStateGraphicButton>();
-        _expV = Model.Instance?.sceneObject.GetComponent<ExplodedView>();
+        _expV = _model?.sceneObject.GetComponent<ExplodedView>();
         _button?.onNewState.AddListener(Explode);
     }
 

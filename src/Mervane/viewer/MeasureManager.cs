@@ -82,6 +82,9 @@ public sealed class WorldLabel : Behaviour
 /// </summary>
 public sealed class MeasureManager : Singleton<MeasureManager>
 {
+    [Uses]
+    private Model _model = null!;
+
     public const string LabelPrefix = "   Profondeur : ";
 
     /// <summary>The label's word in the localisation table ("Profondeur :").</summary>
@@ -136,7 +139,7 @@ public sealed class MeasureManager : Singleton<MeasureManager>
     public void InitTopoLayers()
     {
         DestroyCopies();
-        foreach (FilterHandler f in Model.Instance?.allFilterHandler ?? [])
+        foreach (FilterHandler f in _model?.allFilterHandler ?? [])
         {
             if (f.IsAlive() && f.filterType?.filterTypeSpecification == FilterType.FilterTypeSpecification.Topography)
             {
@@ -273,7 +276,7 @@ public sealed class MeasureManager : Singleton<MeasureManager>
         }
 
         float far = cam.farClipPlane;
-        int modelLayer = Model.Instance?.layerToApply ?? 1;
+        int modelLayer = _model?.layerToApply ?? 1;
         if (!Physics.Raycast(new Ray(cam.transform.position, cam.transform.forward), out RaycastHit hit, far, modelLayer))
         {
             return;

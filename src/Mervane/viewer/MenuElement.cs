@@ -15,6 +15,9 @@ namespace Mervane.Viewer;
 /// </summary>
 public sealed class MenuElement : Singleton<MenuElement>, IElementMenu
 {
+    [Uses]
+    private Model _model = null!;
+
     /// <summary>Height kept free under the menu for the tool bar (screen pixels).</summary>
     public const float BottomMargin = 100;
 
@@ -158,7 +161,7 @@ public sealed class MenuElement : Singleton<MenuElement>, IElementMenu
         }
         else if (selectedGo.IsAlive())
         {
-            foreach (MeshRenderer renderer in Model.Instance?.allMeshRenderer ?? [])
+            foreach (MeshRenderer renderer in _model?.allMeshRenderer ?? [])
             {
                 if (renderer.IsAlive() && !ReferenceEquals(renderer.sceneObject, selectedGo))
                 {

@@ -67,6 +67,11 @@ public sealed class Projector : Behaviour
 /// </summary>
 public sealed class ProjectionManager : Singleton<ProjectionManager>
 {
+    [Uses]
+    private Model _model = null!;
+    [Uses]
+    private StateManager _stateManager = null!;
+
     public const string ReceiverName = "Projector - Receiver";
 
     private bool _subscribedToTolerance;
@@ -114,7 +119,7 @@ public sealed class ProjectionManager : Singleton<ProjectionManager>
     /// <summary>The render under way; completed when it and any request made meanwhile are done.</summary>
     public Task? currentRender { get; private set; }
 
-    public bool _isViewerState => StateManager.Instance?.currentStateType == StateReflection.StateType.ViewerState;
+    public bool _isViewerState => _stateManager?.currentStateType == StateReflection.StateType.ViewerState;
 
     /// <summary>The projector material's image; none when it holds none.</summary>
     public Texture? projectorTexture
@@ -183,7 +188,7 @@ public sealed class ProjectionManager : Singleton<ProjectionManager>
     public void Init()
     {
         var targets = new List<SceneObject>();
-        foreach (FilterHandler f in Model.Instance?.allFilterHandler ?? [])
+        foreach (FilterHandler f in _model?.allFilterHandler ?? [])
         {
             if (f.IsAlive() && f.filterType?.precisionMargin is > 0f)
             {
@@ -208,7 +213,7 @@ public sealed class ProjectionManager : Singleton<ProjectionManager>
         }
 
         _allProjectorReceiver = new List<SceneObject>();
-        List<FilterHandler> candidates = (Model.Instance?.allFilterHandler ?? [])
+        List<FilterHandler> candidates = (_model?.allFilterHandler ?? [])
             .Where(f => f.IsAlive() && f.filterType is { } t && t.filterTypeSpecification == projectorRenderFilterType)
             .ToList();
         if (candidates.Count > 1)
@@ -216,7 +221,7 @@ public sealed class ProjectionManager : Singleton<ProjectionManager>
             candidates = candidates.Where(f => f.filter?.existing == true).ToList();
         }
 
-        Quaternion modelRotation = Model.Instance?.modelObject is { } view && view.IsAlive() ? view.transform.rotation : Quaternion.Identity;
+        Quaternion modelRotation = _model?.modelObject is { } view && view.IsAlive() ? view.transform.rotation : Quaternion.Identity;
         foreach (FilterHandler candidate in candidates)
         {
             SceneObject copy = DuplicateFilter(candidate.sceneObject);

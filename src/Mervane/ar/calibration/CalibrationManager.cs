@@ -13,6 +13,11 @@ namespace Mervane.Calibration;
 /// </summary>
 public sealed class CalibrationManager : Singleton<CalibrationManager>
 {
+    [Uses]
+    private Model _model = null!;
+    [Uses(Optional = true)]
+    private UIManager? _uiManager = null;
+
     public delegate void StateEventHandler(bool started);
 
     public delegate void StepEventHandler(ICalibrationStep? step);
@@ -118,7 +123,7 @@ public sealed class CalibrationManager : Singleton<CalibrationManager>
 
     public void StartCalibration<T>(bool simpleMode) where T : ICalibrationStep
     {
-        if (Model.Instance?.transform is { } root)
+        if (_model?.transform is { } root)
         {
             originalPos = root.position;
             originalRot = root.rotation;
@@ -139,7 +144,7 @@ public sealed class CalibrationManager : Singleton<CalibrationManager>
     public void StopCalibration()
     {
         CloseCalibration(false);
-        if (Model.Instance?.transform is { } root)
+        if (_model?.transform is { } root)
         {
             root.SetPositionAndRotation(originalPos, originalRot);
         }
@@ -153,7 +158,7 @@ public sealed class CalibrationManager : Singleton<CalibrationManager>
         DestroyGizmo();
         SetStep(null);
         SetStarted(false, false);
-        Model.Instance?.Show(true, false, false);
+        _model?.Show(true, false, false);
         W.onCloseCalibration?.Invoke(confirmCalibration, ICalibrationStep.offsetPos, ICalibrationStep.offsetRot);
     }
 
@@ -265,7 +270,7 @@ public sealed class CalibrationManager : Singleton<CalibrationManager>
     private void SetStarted(bool value, bool simpleMode)
     {
         isStarted = value;
-        UIManager.Instance?.SetAppInterfaceVisibility(!value);
+        _uiManager?.SetAppInterfaceVisibility(!value);
         uiCalibration?.SetActive(value, simpleMode);
         gestureListeners?.SetActive(value);
         ARManager.Instance?.ActiveGestureListener(!value);

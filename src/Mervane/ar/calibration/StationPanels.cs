@@ -18,6 +18,11 @@ namespace Mervane.Calibration;
 /// </summary>
 public sealed class UIStations : Singleton<UIStations>
 {
+    [Uses]
+    private CameraManager _cameraManager = null!;
+    [Uses(Optional = true)]
+    private IsometricView? _isometricView = null;
+
     public const string SelectStationMessage = "Vous devez sélectionner une station !";
 
     private List<StationData>? _allStationsData;
@@ -198,7 +203,7 @@ public sealed class UIStations : Singleton<UIStations>
 
     private void CreateAllUIPin(ElementHandler? selected)
     {
-        Camera? camera = IsometricView.Instance?.isoCamera;
+        Camera? camera = _isometricView?.isoCamera;
         foreach (StationData station in allStationsData)
         {
             if (uiPinTemplate is null)
@@ -227,7 +232,7 @@ public sealed class UIStations : Singleton<UIStations>
 
     private void CreateViewerPin(ElementHandler? selected)
     {
-        Camera? mainCamera = CameraManager.Instance?.mainCamera;
+        Camera? mainCamera = _cameraManager?.mainCamera;
         foreach (StationData station in allStationsData)
         {
             if (viewerPinTemplate is null)
@@ -378,6 +383,9 @@ public sealed class UIStationPin : Behaviour
 /// </summary>
 public sealed class UIStationPinCanvas : Behaviour
 {
+    [Uses(Optional = true)]
+    private CameraManager? _cameraManager = null;
+
     public Canvas? canvas { get; set; }
 
     public RectTransform? widget { get; set; }
@@ -390,7 +398,7 @@ public sealed class UIStationPinCanvas : Behaviour
 
     protected override void LateUpdate()
     {
-        if (!canvas.IsAlive() || !widget.IsAlive() || (worldCamera ?? CameraManager.Instance?.mainCamera) is not { } camera)
+        if (!canvas.IsAlive() || !widget.IsAlive() || (worldCamera ?? _cameraManager?.mainCamera) is not { } camera)
         {
             return;
         }

@@ -91,6 +91,11 @@ public sealed class StationData
 /// </summary>
 public sealed class StationsManager : Singleton<StationsManager>
 {
+    [Uses]
+    private Model _model = null!;
+    [Uses]
+    private ProjectManager _projectManager = null!;
+
     public const string StationNotSavedText = "La station choisie n'a pas pu être enregistrée sur l'appareil : le calage vaut pour cette fois, il ne sera pas retrouvé au prochain chargement de la vue. Vérifiez la place libre.";
     public const string CalibrationNotSavedText = "Le calage n'a pas pu être enregistré sur l'appareil : il vaut pour cette fois, il ne sera pas retrouvé au prochain chargement de la vue. Vérifiez la place libre, puis recommencez le calage pour le garder.";
 
@@ -125,7 +130,7 @@ public sealed class StationsManager : Singleton<StationsManager>
     {
         get
         {
-            View? view = ProjectManager.Instance?.selectedView;
+            View? view = _projectManager?.selectedView;
             if (view?.id is null)
             {
                 return null;
@@ -183,7 +188,7 @@ public sealed class StationsManager : Singleton<StationsManager>
     public void OnViewSelected()
     {
         var handlers = new List<ElementHandler>();
-        foreach (FilterHandler root in Model.Instance?.allFilterHandler ?? [])
+        foreach (FilterHandler root in _model?.allFilterHandler ?? [])
         {
             FilterType? type = root.filter?.filterType;
             if (type is null || type.filterTypeSpecification != FilterType.FilterTypeSpecification.Plate)

@@ -9,6 +9,9 @@ namespace Mervane.AR;
 /// <summary>Shows its object only while the AR view of a locked model (or the MR AR state) is on screen.</summary>
 public sealed class LockBehaviour : Behaviour
 {
+    [Uses(Optional = true)]
+    private StateManager? _stateManager = null;
+
     private ARManager? _ar;
 
     protected override void Awake()
@@ -47,7 +50,7 @@ public sealed class LockBehaviour : Behaviour
         };
 
     public void Decide() => sceneObject.SetActive(ShouldShow(
-        StateManager.Instance?.currentStateType ?? StateReflection.StateType.None,
+        _stateManager?.currentStateType ?? StateReflection.StateType.None,
         ARManager.Instance?.state ?? ARManager.State.Off,
         ARManager.isLock));
 

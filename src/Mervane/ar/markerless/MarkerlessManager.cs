@@ -12,6 +12,9 @@ namespace Mervane.AR;
 /// </summary>
 public sealed class MarkerlessManager : Singleton<MarkerlessManager>
 {
+    [Uses]
+    private StateManager _stateManager = null!;
+
     public delegate void GestureDelegate(Vector2 value);
 
     public delegate void RotateGestureDelegate(float value);
@@ -211,7 +214,7 @@ public sealed class MarkerlessManager : Singleton<MarkerlessManager>
 
     private void OnLock(bool state)
     {
-        if (!state && StateManager.Instance?.currentStateType == StateReflection.StateType.MRState)
+        if (!state && _stateManager?.currentStateType == StateReflection.StateType.MRState)
         {
             RescanGround();
         }

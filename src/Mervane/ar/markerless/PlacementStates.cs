@@ -39,6 +39,11 @@ public sealed class RotationConstraint : Behaviour
 /// </summary>
 public abstract class IPlacementState : IMarkerlessState
 {
+    [Uses(Optional = true)]
+    private AnnotationManager? _annotationManager = null;
+    [Uses(Optional = true)]
+    private CameraManager? _cameraManager = null;
+
     public enum MessageState
     {
         None = 0,
@@ -202,7 +207,7 @@ public abstract class IPlacementState : IMarkerlessState
 
         var root = new SceneObject("template");
         root.transform.SetPositionAndRotation(position, rotation);
-        int annotationLayer = AnnotationManager.Instance?.annotationLayer ?? -1;
+        int annotationLayer = _annotationManager?.annotationLayer ?? -1;
         foreach ((Renderer renderer, ElementHandler element) in _renderers)
         {
             if (!renderer.IsAlive() || renderer.GetComponent<MeshCollider>() is not { sharedMesh: { } collisionMesh } || renderer.sceneObject.layer == annotationLayer)
@@ -253,7 +258,7 @@ public abstract class IPlacementState : IMarkerlessState
             CreateTemplate();
         }
 
-        Camera? cam = CameraManager.Instance?.mainCamera ?? Camera.main;
+        Camera? cam = _cameraManager?.mainCamera ?? Camera.main;
         ARManager? ar = ARManager.Instance;
         MessageState next = MessageState.AimAtTheTarget;
         _canContinue = false;
@@ -289,7 +294,7 @@ public abstract class IPlacementState : IMarkerlessState
 
     public virtual void TemplateValidationUpdate()
     {
-        Camera? cam = CameraManager.Instance?.mainCamera ?? Camera.main;
+        Camera? cam = _cameraManager?.mainCamera ?? Camera.main;
         if (cam is null || placementIndicator is not { } indicator)
         {
             return;
@@ -381,7 +386,7 @@ public abstract class IPlacementState : IMarkerlessState
             return;
         }
 
-        Camera? cam = CameraManager.Instance?.mainCamera ?? Camera.main;
+        Camera? cam = _cameraManager?.mainCamera ?? Camera.main;
         if (cam is null)
         {
             return;

@@ -30,6 +30,15 @@ public sealed class StationIndicator : Behaviour
 /// </summary>
 public sealed class StationSelection : ISelectionState
 {
+    [Uses(Optional = true)]
+    private CameraManager? _cameraManager = null;
+    [Uses(Optional = true)]
+    private SelectionManager? _selectionManager = null;
+    [Uses(Optional = true)]
+    private StateManager? _stateManager = null;
+    [Uses(Optional = true)]
+    private ViewerBehaviour? _viewerBehaviour = null;
+
     public const string NoStationText = "Aucune station présente dans la maquette \n Vérifiez votre maquette";
 
     /// <summary>Vertical angle of the top view (degrees: straight down).</summary>
@@ -71,7 +80,7 @@ public sealed class StationSelection : ISelectionState
             }
 
             _viewerState = _model?.GetStateOfType<ViewerState>();
-            _targetCamera = CameraManager.Instance?.mainCamera;
+            _targetCamera = _cameraManager?.mainCamera;
             UIHierarchyButton.SetActive(false);
             UIStations.Instance?.Display(true);
             if (cameraLockOnTop)
@@ -186,7 +195,7 @@ public sealed class StationSelection : ISelectionState
         // the free look bounds its tilt: the rig is set to the top view's angles as they stand, and the
         // camera distance is fitted again for that view (beside the panels)
         _viewerState?.ResetPosition(true);
-        ViewerBehaviour.Instance?.Init();
+        _viewerBehaviour?.Init();
         _viewerState?.ResetPosition(true);
         _resetRoutine = null;
     }
@@ -212,7 +221,7 @@ public sealed class StationSelection : ISelectionState
             viewer.horizontalAngle = _horizontalAngle;
             viewer.verticalAngle = _verticalAngle;
             // the camera distance fitted for these angles again
-            ViewerBehaviour.Instance?.Init();
+            _viewerBehaviour?.Init();
         }
 
         if (_zoomStored && viewer?.zoomBehaviour is { } zoom)
@@ -227,12 +236,12 @@ public sealed class StationSelection : ISelectionState
 
         if (_selectionModeStored)
         {
-            SelectionManager.Instance?.SetSelectionMode(_selectionMode);
+            _selectionManager?.SetSelectionMode(_selectionMode);
         }
 
         if (viewer is not null)
         {
-            if (StateManager.Instance?.currentStateType == StateReflection.StateType.ViewerState && _model?.currentState == viewer)
+            if (_stateManager?.currentStateType == StateReflection.StateType.ViewerState && _model?.currentState == viewer)
             {
                 // left for the viewer itself (its entry came first): it stays, at its own angles
                 viewer.ResetPosition(false);

@@ -14,6 +14,7 @@ namespace Mervane.Projects;
 /// </summary>
 public sealed class UIModelHierarchyItem : Behaviour
 {
+
     private HierarchyItemDatas? _itemDatas;
     private bool _allowChildren = true;
     private int m_orderIndex;
