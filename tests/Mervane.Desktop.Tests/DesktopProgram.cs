@@ -52,42 +52,6 @@ internal static class DesktopProgram
         return new Result(process.ExitCode, stdout.Result + stderr.Result);
     }
 
-    /// <summary>
-    /// Runs the program until <paramref name="done"/> holds (asked every quarter second), then stops it; fails when
-    /// the program ends first or <paramref name="done"/> never holds within <paramref name="limit"/>. For roads
-    /// whose outcome shows in the store or on the platform, whatever the machine's speed.
-    /// </summary>
-    public static string RunUntil(IEnumerable<string> args, IDictionary<string, string?>? environment, Func<bool> done, TimeSpan limit)
-    {
-        using Process process = Start(args, environment);
-        Task<string> stdout = process.StandardOutput.ReadToEndAsync();
-        Task<string> stderr = process.StandardError.ReadToEndAsync();
-        var clock = Stopwatch.StartNew();
-        bool held = false;
-        while (!process.HasExited && clock.Elapsed < limit)
-        {
-            if (done())
-            {
-                held = true;
-                break;
-            }
-
-            process.WaitForExit(TimeSpan.FromMilliseconds(250));
-        }
-
-        bool exited = process.HasExited;
-        if (!exited)
-        {
-            process.Kill(true);
-        }
-
-        process.WaitForExit();
-        string output = stdout.Result + stderr.Result;
-        Assert.True(held, (exited ? "The desktop program ended (exit code " + process.ExitCode + ") " : "Nothing came within " + limit + " ")
-            + "before what the test waits for:\n" + output);
-        return output;
-    }
-
     private static Process Start(IEnumerable<string> args, IDictionary<string, string?>? environment)
     {
         var start = new ProcessStartInfo("dotnet")

@@ -14,7 +14,7 @@ namespace Mervane.Desktop.Tests;
 /// <summary>
 /// A report whose run stops while its last request is on its way: a compteur placed and sent from the side menu
 /// with real X events, the platform holding the report until the program is gone; the next start of the program
-/// (its own process) sends it again, and the platform holds it once. On the demo and both datasets.
+/// (a new window on the same data, signed in by its stored account) sends it again, and the platform holds it once. On the demo and both datasets.
 /// </summary>
 public sealed class ReportResendWindowTests : WindowTestFolder
 {
@@ -79,23 +79,22 @@ public sealed class ReportResendWindowTests : WindowTestFolder
         Assert.Empty(JsonNode.Parse(platform.Get("_test/reports"))!.AsArray());
         Assert.Contains("\"sending\":true", File.ReadAllText(Path.Combine(data, ServerManager.UnfinishedReportsFileName)), StringComparison.Ordinal);
 
-        // the next start, as its own process, with the platform answering again
+        // the next start, with the platform answering again: the stored account signs in by itself
         platform.Delete("_test/faults");
 
         // it runs until the platform holds the report and the device has struck it off its unfinished list
         string unfinished = Path.Combine(data, ServerManager.UnfinishedReportsFileName);
-        DesktopProgram.RunUntil(
-            ["--scenario", "sign-in", "--data-dir", data],
-            new Dictionary<string, string?>
+        var next = new WindowRun(data, platform.Address) { Title = "report resend window test, next start", MaxFrames = 36000 };
+        int checks = 0;
+        next.Run(null, "restarted", s =>
+        {
+            if (s.Ready() && ++checks % 30 == 0 && JsonNode.Parse(platform.Get("_test/reports"))!.AsArray().Count > 0 && StruckOff(unfinished, "readings"))
             {
-                ["MERVANE_API_URL"] = platform.Address,
-                ["MERVANE_DEMO_LOGIN"] = SiteAccounts.For(building).Email,
-                ["MERVANE_DEMO_PASSWORD"] = SiteAccounts.For(building).Password,
-            },
-            () => JsonNode.Parse(platform.Get("_test/reports"))!.AsArray().Count > 0
-                && StruckOff(unfinished, "readings"),
-            TimeSpan.FromMinutes(10));
+                s.Quit("sent");
+            }
+        });
 
+        next.AssertRan("restarted");
         JsonObject report = Assert.Single(JsonNode.Parse(platform.Get("_test/reports"))!.AsArray())!.AsObject();
         Assert.Equal(("readings", "Relevés du matin"), ((string)report["kind"]!, (string)report["name"]!));
         Assert.Equal("Eau froide", (string)Assert.Single(report["records"]!.AsArray())!["meterType"]!);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
 using Mervane.Frame;
 using Mervane.Platform;
 using Mervane.Projects;
@@ -169,6 +170,32 @@ public sealed class LotFlowTests
         device.Settle();
         Assert.True(ran);
         Assert.Null(DatabaseHandler.Instance.GetOne<Annotation>(a => a.id == annotation.id)!.reportableGroupId);
+    }
+
+    [Theory]
+    [InlineData(500, false, LocalisationGroupManager.SyncFailedText)]
+    [InlineData(null, true, ServerManager.InternetRequiredText)] // the first read put the program offline
+    public void A_report_whose_lot_read_fails_stops_there_through_its_failure_step_with_one_message_and_no_send(int? status, bool drop, string told)
+    {
+        using Device device = Selected();
+        View view = ProjectManager.Instance!.selectedView!;
+        new Annotation { viewId = V1, elementId = ElementsOf(Glb)[0], reportableGroupId = "lot-disparu" }.save(false);
+        int reports = JsonNode.Parse(device.TestRoute(HttpMethod.Get, "_test/reports"))!.AsArray().Count;
+        device.Fault(new FaultRule { Method = "GET", Path = LotsRoute, Times = 2, Status = status, Body = status is null ? null : "panne", DropConnection = drop });
+
+        // the clean-up the annotations are handed runs its failure step, not the next one
+        int next = 0, failed = 0;
+        AnnotationManager.Instance!.cleanLotReferences!(ProjectManager.Instance.selectedProject, view, () => next++, _ => failed++);
+        device.Settle();
+        Assert.Equal((0, 1), (next, failed));
+
+        // the send itself ends on the lots' message, nothing left waiting and nothing sent
+        AnnotationManager.Instance.SendReport(view, false);
+        device.Popup.Input!("Visite");
+        device.Settle();
+        Assert.False(device.Popup.Shown && device.Popup.Type == PopupType.WAIT, string.Join(" | ", device.Popup.History.TakeLast(4)));
+        Assert.True(device.Popup.Showing(PopupType.OK, told), device.Popup.Message);
+        Assert.Equal(reports, JsonNode.Parse(device.TestRoute(HttpMethod.Get, "_test/reports"))!.AsArray().Count);
     }
 
     [Fact]

@@ -66,10 +66,10 @@ public sealed class AnnotationManager : Singleton<AnnotationManager>
     public Func<string?> currentLocalisationGroupId { get; set; } = static () => null;
 
     /// <summary>
-    /// The lots' clean-up before a report (project, view, next step, failure): the lots set it; without lots the
-    /// next step runs at once.
+    /// The lots' clean-up before a report (project, view, next step, failure with its error): the lots set it;
+    /// without lots the next step runs at once.
     /// </summary>
-    public Action<Project?, View, Action, Action>? cleanLotReferences { get; set; }
+    public Action<Project?, View, Action, Action<ServerManager.WebError>>? cleanLotReferences { get; set; }
 
     public View? currentSubProject => _projectManager?.selectedView;
 
@@ -273,7 +273,7 @@ public sealed class AnnotationManager : Singleton<AnnotationManager>
             Project? project = DatabaseHandler.Instance.GetOne<Project>(p => p.id == subproject.projectId);
             if (cleanLotReferences is { } clean)
             {
-                clean(project, subproject, () => SendAfterLots().LogFailure(), () => OnError(default));
+                clean(project, subproject, () => SendAfterLots().LogFailure(), OnLotsFailed);
             }
             else
             {
@@ -294,6 +294,15 @@ public sealed class AnnotationManager : Singleton<AnnotationManager>
         }
 
         Popups.Show(ServerManager.ReportFailureText(error) ?? PlatformTexts.Localized(ReportFailedText), PopupType.OK);
+    }
+
+    // The report stops before anything is sent: what the platform's answer says, or that the lots did not read.
+    private static void OnLotsFailed(ServerManager.WebError error)
+    {
+        if (!error.isAlreadyHandled)
+        {
+            Popups.Show(ServerManager.ReportFailureText(error) ?? PlatformTexts.Localized(LocalisationGroupManager.SyncFailedText), PopupType.OK);
+        }
     }
 
     private async Task SendAfterLots()

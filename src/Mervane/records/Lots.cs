@@ -128,30 +128,61 @@ public sealed class LocalisationGroupManager : Singleton<LocalisationGroupManage
     }
 
     /// <summary>
-    /// Clears the lots that no longer exist from the view's annotations, avancements and reservations, after a
-    /// fresh read of the lots when <paramref name="withRefresh"/>. A failed read says so and runs no callback.
+    /// The clean-up a report runs before it sends (a view with no construction site goes on at once): the
+    /// lots read again, then cleared from the view's records. A failure runs <paramref name="failed"/>
+    /// instead of <paramref name="next"/>: a failed read with its error for the report to tell, a failed
+    /// write after telling it (its error says it was told).
     /// </summary>
-    public void CleanReferences(Project project, View view, Action? callback, bool with3D, bool withRefresh)
+    public void CleanBeforeReport(Project? project, View view, Action next, Action<ServerManager.WebError> failed)
+    {
+        ArgumentNullException.ThrowIfNull(next);
+        if (project is null)
+        {
+            next();
+            return;
+        }
+
+        CleanReferences(project, view, next, false, true, failed);
+    }
+
+    /// <summary>
+    /// Clears the lots that no longer exist from the view's annotations, avancements and reservations, after a
+    /// fresh read of the lots when <paramref name="withRefresh"/>. A failed read or write runs no callback; it
+    /// says so, or hands a failed read on to <paramref name="failed"/> when given (see <see cref="CleanBeforeReport"/>).
+    /// </summary>
+    public void CleanReferences(Project project, View view, Action? callback, bool with3D, bool withRefresh, Action<ServerManager.WebError>? failed = null)
     {
         ArgumentNullException.ThrowIfNull(project);
         ArgumentNullException.ThrowIfNull(view);
         if (!withRefresh)
         {
-            EndCleanReferences(view, callback, with3D);
+            EndCleanReferences(view, callback, with3D, failed);
             return;
+        }
+
+        void NotRead(ServerManager.WebError error)
+        {
+            if (failed is null)
+            {
+                OnLotsNotRead(error);
+                return;
+            }
+
+            Log.Error("Error on getting localisations groups : " + error.responseText);
+            failed(error);
         }
 
         if (ServerManager.Instance is not { } server)
         {
-            OnLotsNotRead(new ServerManager.WebError(false));
+            NotRead(new ServerManager.WebError(false));
             return;
         }
 
-        server.GetLocalisationGroups(project, () => EndCleanReferences(view, callback, with3D), OnLotsNotRead);
+        server.GetLocalisationGroups(project, () => EndCleanReferences(view, callback, with3D, failed), NotRead);
     }
 
     /// <summary>The clean-up proper, against the lot list as it is.</summary>
-    public void EndCleanReferences(View view, Action? callback, bool with3D)
+    public void EndCleanReferences(View view, Action? callback, bool with3D, Action<ServerManager.WebError>? failed = null)
     {
         ArgumentNullException.ThrowIfNull(view);
         var known = new HashSet<string?>(_datasHandler?.localisationGroupsCollection.Select(g => g.id) ?? []);
@@ -178,6 +209,7 @@ public sealed class LocalisationGroupManager : Singleton<LocalisationGroupManage
         }))
         {
             Popups.Show(RecordWrites.Told(CleanFailedText), PopupType.OK);
+            failed?.Invoke(new ServerManager.WebError(true));
             return;
         }
 

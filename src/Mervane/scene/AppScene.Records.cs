@@ -73,18 +73,8 @@ public static partial class AppScene
         iso.isometricModelTransparent = ModelShaders.NewTemplate(ModelShaders.Transparent);
         iso.isometricModelTransparent.color = new Color(0.5f, 0.5f, 0.5f, 0.3f);
 
-        // the lots: the current one for new annotations, their clean-up before a report, the picker of the panel
+        // the lots: the current one for new annotations, the picker of the panel (their clean-up before a report is bound with the lots)
         annotations.currentLocalisationGroupId = static () => LocalisationGroupManager.Instance?.currentLocalisationGroupId;
-        annotations.cleanLotReferences = static (project, view, next, failed) =>
-        {
-            if (project is null || LocalisationGroupManager.Instance is not { } lots)
-            {
-                next();
-                return;
-            }
-
-            lots.CleanReferences(project, view, next, false, true);
-        };
         FillAnnotationEditPanel.openLotPicker = static (editing, done) => UILocalisationGroupManager.Instance?.ShowWithCallback(done, editing);
 
         SelectionManager selection = managers.GetComponentInChildren<SelectionManager>(true)!;

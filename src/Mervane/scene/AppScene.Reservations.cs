@@ -46,7 +46,8 @@ public static partial class AppScene
     private static void BuildReservationManagers(SceneObject managers)
     {
         Layers.SetName(ReservationLayer, "Reservations");
-        AddManager<LocalisationGroupManager>(managers);
+        LocalisationGroupManager lots = AddManager<LocalisationGroupManager>(managers);
+        managers.GetComponentInChildren<AnnotationManager>(true)!.cleanLotReferences = lots.CleanBeforeReport;
         ReservationManager reservations = AddManager<ReservationManager>(managers);
         reservations.layerToApply = 1 << ReservationLayer;
         UIReservationManager ui = AddManager<UIReservationManager>(managers);
