@@ -18,10 +18,10 @@ namespace Mervane.AR;
 /// </summary>
 public sealed class ARManager : Singleton<ARManager>, IModelLock
 {
-    [Uses]
-    private CameraManager _cameraManager = null!;
-    [Uses]
-    private StateManager _stateManager = null!;
+    [Uses(Optional = true)]
+    private CameraManager? _cameraManager = null;
+    [Uses(Optional = true)]
+    private StateManager? _stateManager = null;
 
     public enum State
     {

@@ -212,8 +212,8 @@ public sealed class ARStateHandler : Behaviour
 /// </summary>
 public sealed class ARShiftingManager : Singleton<ARShiftingManager>
 {
-    [Uses]
-    private CameraManager _cameraManager = null!;
+    [Uses(Optional = true)]
+    private CameraManager? _cameraManager = null;
 
     public const float DefaultDeltaShifting = 10f;
 

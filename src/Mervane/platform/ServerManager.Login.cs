@@ -23,8 +23,8 @@ public interface ILoginPanel
 // password reset and sign-out.
 public sealed partial class ServerManager
 {
-    [Uses]
-    private ProjectManager _projectManager = null!;
+    [Uses(Optional = true)]
+    private ProjectManager? _projectManager = null;
 
     public const string ConnectingText = "Connexion";
     public const string FirstConnectionText = "Vous devez avoir une connexion internet la première fois que vous voulez vous connectez depuis cet appareil !";

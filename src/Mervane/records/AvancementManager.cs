@@ -191,8 +191,8 @@ public sealed class UIAvancementManager : UILocalisation3dManager
 /// </summary>
 public sealed class AvancementManager : Singleton<AvancementManager>
 {
-    [Uses]
-    private ProjectManager _projectManager = null!;
+    [Uses(Optional = true)]
+    private ProjectManager? _projectManager = null;
 
     public const string NothingToSendText = "Aucun avancement à envoyer";
     public const string SendingText = "Envoi de l'avancement sur la plateforme";

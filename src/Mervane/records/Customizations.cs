@@ -15,14 +15,14 @@ namespace Mervane.Records;
 /// </summary>
 public sealed class CustomizationManager : Singleton<CustomizationManager>
 {
-    [Uses]
-    private ColorMode _colorMode = null!;
-    [Uses]
-    private Model _model = null!;
-    [Uses]
-    private ProjectManager _projectManager = null!;
-    [Uses]
-    private SelectionManager _selectionManager = null!;
+    [Uses(Optional = true)]
+    private ColorMode? _colorMode = null;
+    [Uses(Optional = true)]
+    private Model? _model = null;
+    [Uses(Optional = true)]
+    private ProjectManager? _projectManager = null;
+    [Uses(Optional = true)]
+    private SelectionManager? _selectionManager = null;
 
     public const string AlreadyEditingText = "Already adding or editing a customization";
     public const string NotAnElementText = "Can't add customization on this object (only on element) ";

@@ -15,8 +15,8 @@ namespace Mervane.Records;
 /// </summary>
 public sealed class IsometricView : Singleton<IsometricView>
 {
-    [Uses]
-    private CutterManager _cutterManager = null!;
+    [Uses(Optional = true)]
+    private CutterManager? _cutterManager = null;
     [Uses(Optional = true)]
     private CutterSelector? _cutterSelector = null;
 

@@ -15,10 +15,10 @@ namespace Mervane.Records;
 /// </summary>
 public sealed class LocalisationGroupManager : Singleton<LocalisationGroupManager>
 {
-    [Uses]
-    private DatasHandler _datasHandler = null!;
-    [Uses]
-    private ProjectManager _projectManager = null!;
+    [Uses(Optional = true)]
+    private DatasHandler? _datasHandler = null;
+    [Uses(Optional = true)]
+    private ProjectManager? _projectManager = null;
 
     /// <summary>Label (localisation key) of "no lot".</summary>
     public const string noCurrentLocalisationGroup = "Lot général";
@@ -247,10 +247,10 @@ public sealed class LocalisationGroupManager : Singleton<LocalisationGroupManage
 /// </summary>
 public sealed class UILocalisationGroupManager : Singleton<UILocalisationGroupManager>
 {
-    [Uses]
-    private DatasHandler _datasHandler = null!;
-    [Uses]
-    private ProjectManager _projectManager = null!;
+    [Uses(Optional = true)]
+    private DatasHandler? _datasHandler = null;
+    [Uses(Optional = true)]
+    private ProjectManager? _projectManager = null;
 
     public const string CreatePromptText = "Entrez le nom du lot à créer";
     public const string CreateWaitText = "Création du lot en cours";

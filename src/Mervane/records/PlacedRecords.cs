@@ -149,10 +149,10 @@ public abstract class PlacedRecordManager<TSelf, TRecord, THandler> : Singleton<
     where TRecord : Localisation3d, new()
     where THandler : Localisation3dHandler<TRecord>, new()
 {
-    [Uses]
-    private Model _model = null!;
-    [Uses]
-    private ProjectManager _projectManager = null!;
+    [Uses(Optional = true)]
+    private Model? _model = null;
+    [Uses(Optional = true)]
+    private ProjectManager? _projectManager = null;
 
     public Element? selectedElement { get; private set; }
 

@@ -15,10 +15,10 @@ namespace Mervane.Records;
 /// </summary>
 public sealed class UIReportsRecap : Singleton<UIReportsRecap>
 {
-    [Uses]
-    private ProjectManager _projectManager = null!;
-    [Uses]
-    private SelectionManager _selectionManager = null!;
+    [Uses(Optional = true)]
+    private ProjectManager? _projectManager = null;
+    [Uses(Optional = true)]
+    private SelectionManager? _selectionManager = null;
 
     public const string FetchingText = "Récupération des informations";
     public const string FromViewsListText = "Attention, depuis cet écran, aucune vue de dessus ne sera incluse dans le rapport.\\n\\nPour cela, chargez le projet puis envoyer le rapport";

@@ -18,10 +18,10 @@ namespace Mervane.Records;
 /// </summary>
 public sealed class ReservationManager : Singleton<ReservationManager>
 {
-    [Uses]
-    private ProjectManager _projectManager = null!;
-    [Uses]
-    private ServerManager _serverManager = null!;
+    [Uses(Optional = true)]
+    private ProjectManager? _projectManager = null;
+    [Uses(Optional = true)]
+    private ServerManager? _serverManager = null;
 
     public const string NothingToSendText = "Aucune réservation à envoyer";
     public const string ReportNameText = "Nom du rapport à générer";

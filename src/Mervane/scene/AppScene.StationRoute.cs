@@ -145,8 +145,8 @@ public static partial class AppScene
 /// </summary>
 public sealed class StationRoute : Singleton<StationRoute>
 {
-    [Uses]
-    private MarkerlessManager _markerlessManager = null!;
+    [Uses(Optional = true)]
+    private MarkerlessManager? _markerlessManager = null;
 
     private bool _subscribed;
 

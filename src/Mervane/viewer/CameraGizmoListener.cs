@@ -13,8 +13,8 @@ namespace Mervane.Viewer;
 /// </summary>
 public sealed class CameraGizmoListener : Singleton<CameraGizmoListener>
 {
-    [Uses]
-    private Model _model = null!;
+    [Uses(Optional = true)]
+    private Model? _model = null;
 
     /// <summary>Number of part values, none included.</summary>
     public const int PartCount = 8;

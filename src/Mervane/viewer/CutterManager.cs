@@ -11,10 +11,10 @@ namespace Mervane.Viewer;
 /// </summary>
 public sealed class CutterManager : Singleton<CutterManager>
 {
-    [Uses]
-    private Model _model = null!;
-    [Uses]
-    private ProjectManager _projectManager = null!;
+    [Uses(Optional = true)]
+    private Model? _model = null;
+    [Uses(Optional = true)]
+    private ProjectManager? _projectManager = null;
 
     private bool _isMovingPlanes;
 

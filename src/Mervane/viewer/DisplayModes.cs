@@ -252,8 +252,8 @@ public sealed class TransparencyManager : Behaviour
 /// <summary>Colouring of the model by filter type or by smart filter.</summary>
 public sealed class ColorMode : Singleton<ColorMode>
 {
-    [Uses]
-    private Model _model = null!;
+    [Uses(Optional = true)]
+    private Model? _model = null;
 
     public enum Mode
     {
@@ -405,8 +405,8 @@ public sealed class UITransparencyButton : Behaviour
 /// <summary>The tolerance display: filters whose type has a precision margin are drawn with the tolerance shader.</summary>
 public sealed class TolerenceManager : Singleton<TolerenceManager>
 {
-    [Uses]
-    private Model _model = null!;
+    [Uses(Optional = true)]
+    private Model? _model = null;
 
     /// <summary>One renderer concerned.</summary>
     public sealed record TolerenceElement(FilterHandler filterHandler, SceneObject target, MeshFilterRendererAndColor meshFilterRenderer);
@@ -520,10 +520,10 @@ public sealed class TolerenceManager : Singleton<TolerenceManager>
 /// <summary>The show-all button: brings back every element hidden from the element menu or the model tree.</summary>
 public sealed class UIShowAll : Singleton<UIShowAll>
 {
-    [Uses]
-    private ARManager _arManager = null!;
-    [Uses]
-    private StateManager _stateManager = null!;
+    [Uses(Optional = true)]
+    private ARManager? _arManager = null;
+    [Uses(Optional = true)]
+    private StateManager? _stateManager = null;
 
     private bool _subscribed;
     private ARManager? _ar;

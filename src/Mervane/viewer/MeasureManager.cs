@@ -82,8 +82,8 @@ public sealed class WorldLabel : Behaviour
 /// </summary>
 public sealed class MeasureManager : Singleton<MeasureManager>
 {
-    [Uses]
-    private Model _model = null!;
+    [Uses(Optional = true)]
+    private Model? _model = null;
 
     public const string LabelPrefix = "   Profondeur : ";
 

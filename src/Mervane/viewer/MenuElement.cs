@@ -15,8 +15,8 @@ namespace Mervane.Viewer;
 /// </summary>
 public sealed class MenuElement : Singleton<MenuElement>, IElementMenu
 {
-    [Uses]
-    private Model _model = null!;
+    [Uses(Optional = true)]
+    private Model? _model = null;
 
     /// <summary>Height kept free under the menu for the tool bar (screen pixels).</summary>
     public const float BottomMargin = 100;

@@ -14,8 +14,8 @@ namespace Mervane.Viewer;
 /// </summary>
 public sealed class OldMeasureManager : Singleton<OldMeasureManager>
 {
-    [Uses]
-    private Model _model = null!;
+    [Uses(Optional = true)]
+    private Model? _model = null;
 
     public const string PointsLabelName = "PointsDistance";
     public const string CursorLabelName = "CursorDistance";

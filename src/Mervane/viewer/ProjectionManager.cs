@@ -67,10 +67,10 @@ public sealed class Projector : Behaviour
 /// </summary>
 public sealed class ProjectionManager : Singleton<ProjectionManager>
 {
-    [Uses]
-    private Model _model = null!;
-    [Uses]
-    private StateManager _stateManager = null!;
+    [Uses(Optional = true)]
+    private Model? _model = null;
+    [Uses(Optional = true)]
+    private StateManager? _stateManager = null;
 
     public const string ReceiverName = "Projector - Receiver";
 

@@ -13,8 +13,8 @@ namespace Mervane.Calibration;
 /// </summary>
 public sealed class CalibrationManager : Singleton<CalibrationManager>
 {
-    [Uses]
-    private Model _model = null!;
+    [Uses(Optional = true)]
+    private Model? _model = null;
     [Uses(Optional = true)]
     private UIManager? _uiManager = null;
 

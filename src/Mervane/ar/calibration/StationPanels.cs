@@ -18,8 +18,8 @@ namespace Mervane.Calibration;
 /// </summary>
 public sealed class UIStations : Singleton<UIStations>
 {
-    [Uses]
-    private CameraManager _cameraManager = null!;
+    [Uses(Optional = true)]
+    private CameraManager? _cameraManager = null;
     [Uses(Optional = true)]
     private IsometricView? _isometricView = null;
 

@@ -91,10 +91,10 @@ public sealed class StationData
 /// </summary>
 public sealed class StationsManager : Singleton<StationsManager>
 {
-    [Uses]
-    private Model _model = null!;
-    [Uses]
-    private ProjectManager _projectManager = null!;
+    [Uses(Optional = true)]
+    private Model? _model = null;
+    [Uses(Optional = true)]
+    private ProjectManager? _projectManager = null;
 
     public const string StationNotSavedText = "La station choisie n'a pas pu être enregistrée sur l'appareil : le calage vaut pour cette fois, il ne sera pas retrouvé au prochain chargement de la vue. Vérifiez la place libre.";
     public const string CalibrationNotSavedText = "Le calage n'a pas pu être enregistré sur l'appareil : il vaut pour cette fois, il ne sera pas retrouvé au prochain chargement de la vue. Vérifiez la place libre, puis recommencez le calage pour le garder.";

@@ -10,8 +10,8 @@ namespace Mervane.AR;
 /// <summary>The selection steps' panel: the storey step or the corner step.</summary>
 public sealed class UICornerInterface : Singleton<UICornerInterface>
 {
-    [Uses]
-    private Model _model = null!;
+    [Uses(Optional = true)]
+    private Model? _model = null;
 
     public enum SelectState
     {

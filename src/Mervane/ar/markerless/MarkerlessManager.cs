@@ -12,8 +12,8 @@ namespace Mervane.AR;
 /// </summary>
 public sealed class MarkerlessManager : Singleton<MarkerlessManager>
 {
-    [Uses]
-    private StateManager _stateManager = null!;
+    [Uses(Optional = true)]
+    private StateManager? _stateManager = null;
 
     public delegate void GestureDelegate(Vector2 value);
 

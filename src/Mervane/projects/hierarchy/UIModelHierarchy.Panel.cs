@@ -14,8 +14,8 @@ namespace Mervane.Projects;
 /// </summary>
 public sealed partial class UIModelHierarchy
 {
-    [Uses]
-    private ColorMode _colorMode = null!;
+    [Uses(Optional = true)]
+    private ColorMode? _colorMode = null;
     [Uses(Optional = true)]
     private UIShowAll? _uiShowAll = null;
 
