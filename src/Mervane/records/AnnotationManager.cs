@@ -15,8 +15,8 @@ namespace Mervane.Records;
 /// </summary>
 public sealed class AnnotationManager : Singleton<AnnotationManager>
 {
-    [Uses]
-    private DatasHandler _datasHandler = null!;
+    [Uses(Optional = true)]
+    private DatasHandler? _datasHandler = null;
     [Uses]
     private Model _model = null!;
     [Uses]

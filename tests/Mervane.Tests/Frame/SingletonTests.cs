@@ -2,7 +2,6 @@ using Mervane.Engine;
 using Mervane.Frame;
 using Mervane.Projects;
 using Mervane.Records;
-using Mervane.Store;
 
 namespace Mervane.Tests.Frame;
 
@@ -79,13 +78,12 @@ public sealed class SingletonTests
     [Theory]
     [InlineData(typeof(ProjectManager))]
     [InlineData(typeof(Model))]
-    [InlineData(typeof(DatasHandler))]
     public void A_manager_started_in_a_scene_built_without_one_it_needs_fails_with_that_name(Type leftOut)
     {
         using var app = new AppWorld();
         // the others are there (registered, on objects that never wake), the one left out is not
         var shelf = new SceneObject("shelf", null, active: false);
-        foreach (Component present in new Component[] { shelf.AddComponent<ProjectManagerMobile>(), shelf.AddComponent<Model>(), shelf.AddComponent<DatasHandler>() })
+        foreach (Component present in new Component[] { shelf.AddComponent<ProjectManagerMobile>(), shelf.AddComponent<Model>() })
         {
             Type asType = present is ProjectManager ? typeof(ProjectManager) : present.GetType();
             if (asType != leftOut)
