@@ -286,13 +286,20 @@ public sealed class PlacementWindowTests : WindowTestFolder
         throw new Xunit.Sdk.XunitException("no corner stands on a floor the tablet can stand on");
     }
 
-    /// <summary>The arrow presses that bring the anchored indicator nearest the target (each a 40-pixel drag).</summary>
+    /// <summary>
+    /// The arrow presses that bring the anchored indicator nearest the target: each a 40-pixel drag from the
+    /// screen's centre, moving the indicator by what that drag covers on its floor.
+    /// </summary>
     internal static string[] ArrowKeys(IPlacementState placement, Vector3 target)
     {
         Camera cam = CameraManager.Instance!.mainCamera!;
-        Vector3 offset = Flat(target - placement.placementIndicator!.position);
-        Vector3 r = Flat(cam.transform.TransformDirection(Vector3.UnitX)) * AppScene.ArrowKeyDrag * placement.moveSpeed;
-        Vector3 u = Flat(cam.transform.TransformDirection(Vector3.UnitY)) * AppScene.ArrowKeyDrag * placement.moveSpeed;
+        float height = placement.placementIndicator!.position.Y;
+        Vector3 offset = Flat(target - placement.placementIndicator.position);
+        Rect view = cam.pixelRect;
+        var centre = new Vector2(view.x + (view.width / 2), view.y + (view.height / 2));
+        Vector3 origin = OnFloor(cam, centre, height);
+        Vector3 r = Flat(OnFloor(cam, centre + new Vector2(AppScene.ArrowKeyDrag, 0), height) - origin);
+        Vector3 u = Flat(OnFloor(cam, centre + new Vector2(0, AppScene.ArrowKeyDrag), height) - origin);
         float det = (r.X * u.Z) - (r.Z * u.X);
         if (MathF.Abs(det) < 1e-9f)
         {
@@ -308,4 +315,11 @@ public sealed class PlacementWindowTests : WindowTestFolder
     private const float AimHeight = 1f;
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+
+    /// <summary>Where the ray through a screen point meets the horizontal plane at a height.</summary>
+    private static Vector3 OnFloor(Camera cam, Vector2 screen, float height)
+    {
+        Ray ray = cam.ScreenPointToRay(screen);
+        return ray.origin + (ray.direction * ((height - ray.origin.Y) / ray.direction.Y));
+    }
 }

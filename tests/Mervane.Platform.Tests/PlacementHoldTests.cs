@@ -8,6 +8,7 @@ using Mervane.Projects;
 using Mervane.Records;
 using Mervane.Scene;
 using Mervane.Store;
+using Mervane.Viewer;
 using Xunit.Abstractions;
 using Corner = Mervane.AR.CornerHelpers.Corner;
 using StateType = Mervane.Frame.StateReflection.StateType;
@@ -19,7 +20,7 @@ namespace Mervane.Platform.Tests;
 /// with and without plane drift, the model locked on a corner or on a station with a perfect aim
 /// stays where it was locked through a minute of a still tablet and a minute of a walk around the
 /// building; with a perfect aim the lock is within 5 cm and half a degree of the building's true
-/// pose, with or without drift, and the calibration on the station brings it within 2 cm and 0.2°.
+/// pose, with or without drift, and the calibration after the corner or on the station brings it within 2 cm and 0.2°.
 /// </summary>
 public sealed class PlacementHoldTests(ITestOutputHelper output)
 {
@@ -33,7 +34,8 @@ public sealed class PlacementHoldTests(ITestOutputHelper output)
     private static readonly (string road, int seed, int station, bool drift)[] Cases =
     [
         ("corner", 301, 0, false), ("corner", 302, 0, true), ("corner", 303, 0, false), ("corner", 304, 0, true), ("corner", 305, 0, false),
-        ("corner", 306, 0, true), ("station", 307, 1, false), ("station", 308, 2, true), ("station", 309, 3, false), ("station", 310, 4, true),
+        ("corner", 306, 0, true), ("corner", 313, 0, false), ("corner", 314, 0, true), ("corner", 315, 0, false), ("corner", 316, 0, true),
+        ("station", 307, 1, false), ("station", 308, 2, true), ("station", 309, 3, false), ("station", 310, 4, true),
         ("station", 311, 2, false), ("station", 312, 3, true),
     ];
 
@@ -106,7 +108,39 @@ public sealed class PlacementHoldTests(ITestOutputHelper output)
                 failures.Add($"{name}: locked {lockPosition:0.000} m and {lockHeading:0.00}° from the truth");
             }
 
-            if (station is not null)
+            if (station is null)
+            {
+                // the calibration after a corner: the tablet turned to the building, the point of the model at the
+                // screen's centre picked, then the position and the rotation (about the vertical) steps, each confirmed
+                CalibrationManager calibration = CalibrationManager.Instance!;
+                calibration.StartCalibration();
+                Assert.IsType<CalibrationStep1>(CalibrationManager.currentState);
+                Vector3 look = Model.Instance.globalBounds.center - tablet.pose.position;
+                float pitch = MathF.Atan2(-look.Y, MathF.Sqrt((look.X * look.X) + (look.Z * look.Z))) * MathEx.Rad2Deg;
+                tablet.SetPose(new DevicePose(tablet.pose.position, MathF.Atan2(look.X, look.Z) * MathEx.Rad2Deg, pitch, 0));
+                device.World.Frames(10);
+                Camera cam = CameraManager.Instance!.mainCamera!;
+                Assert.True(Physics.Raycast(cam.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0)), out RaycastHit picked, 50f, 1 << AppScene.ModelLayer), "no model under the screen's centre");
+                calibration.OnHit(picked);
+                calibration.Confirm();
+                road.SlideUntilAligned(calibration);
+                calibration.Confirm();
+                calibration.gizmo!.SetState(GizmoBehaviour.State.Up);
+                road.TurnUntilAligned(calibration);
+                for (int i = 0; i < 4 && calibration.isStarted; i++)
+                {
+                    calibration.Confirm();
+                }
+
+                Assert.False(calibration.isStarted);
+                (float p, float h) = road.Error();
+                output.WriteLine($"{name}: after the calibration {p:0.0000} m, {h:0.000}°");
+                if (p >= 0.02f || MathF.Abs(h) >= 0.2f)
+                {
+                    failures.Add($"{name}: calibrated {p:0.000} m and {h:0.00}° from the truth");
+                }
+            }
+            else
             {
                 // the calibration on the station: the rotation step that the new anchor opened, then the position step
                 CalibrationManager calibration = CalibrationManager.Instance!;

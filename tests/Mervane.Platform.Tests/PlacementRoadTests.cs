@@ -140,21 +140,10 @@ public sealed class PlacementRoadTests(ITestOutputHelper output)
     public void The_ground_step_invites_the_tap_only_over_a_plane_it_shows_and_the_indicator_then_reaches_the_corner()
     {
         using var device = new Device();
-        StationRoad.LoadView(device, "admin@demo.test", "demo-password", "Maquette complète");
-        MarkerlessManager markerless = MarkerlessManager.Instance!;
-        CornerManager corners = CornerManager.Instance!;
-        SimulatedSite site = device.Scene!.AR!.Site;
-        SimulatedDevice tablet = device.Scene.AR.Device;
-        ChooseStoreyAndCorner(device, markerless, corners.allStoreyCornerDatas.OrderBy(d => d.storeyGroupedElement?.globalElevation ?? 0f).First());
 
         // the demo's first corner with a floor on its open side stands on a strip of slab too small to
         // be shown as a plane (under 2 m²), beside the larger floor the tablet stands on
-        int index = Enumerable.Range(0, corners.corners!.Length).First(i => corners.OpenSide(corners.corners[i]) is not null);
-        Corner corner = corners.corners[index];
-        Vector3 away = corners.OpenSide(corner)!.Value;
-        corners.SelectCorner(index);
-        UICornerInterface.Instance!.uiSelectCorner!.Confirm();
-        device.RunUntil(() => markerless.currentState is GroundDetection, "ground detection");
+        (MarkerlessManager markerless, SimulatedSite site, SimulatedDevice tablet, Corner corner, Vector3 away) = OnDemoCorner(device, last: false);
         GroundDetection ground = (GroundDetection)markerless.currentState!;
         Quaternion truth = site.buildingTruthPose.rotation;
         Vector3 real = Vector3.Transform(corner.pos, truth) + site.buildingTruthPose.position;
@@ -186,6 +175,84 @@ public sealed class PlacementRoadTests(ITestOutputHelper output)
         float off = Vector3.Distance(placement.placementIndicator!.position, real);
         output.WriteLine($"indicator {off:0.000} m from the real corner");
         Assert.True(off < 0.1f, $"the indicator is {off:0.000} m from the real corner");
+    }
+
+    /// <summary>
+    /// Tablet turned from its aim (degrees), tilted further down (degrees), the press from the indicator on the screen
+    /// (pixels), and the pointer's moves (pixels).
+    /// </summary>
+    public static TheoryData<float, float, float, float, float[]> Drags => new()
+    {
+        { 0, 0, 0, 0, [60, 0, 40, 0] },
+        { 0, 0, 0, 0, [0, -80, 0, -40, 0, 20] },
+        { 0, 0, 90, 40, [-120, 30, -30, 10] },
+        { 25, 0, -60, -20, [50, 50, 50, 50, 25, -70] },
+        { -30, 8, 30, 60, [-40, -90] },
+        { 10, -6, -100, 30, [200, -20, 10, 5] },
+        { -15, 12, 0, -50, [3, 2, 3, 2, 3, 2, -150, 0] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Drags))]
+    public void A_drag_moves_the_anchored_indicator_with_the_ground_under_the_pointer(float turn, float tilt, float pressX, float pressY, float[] moves)
+    {
+        using var device = new Device();
+        (MarkerlessManager markerless, SimulatedSite site, SimulatedDevice tablet, Corner corner, Vector3 away) = OnDemoCorner(device, last: true);
+        CornerPlacement placement = ScanAndAnchor(device, markerless, site, tablet, corner, away);
+
+        // the tablet turned and tilted from where it anchored, then still
+        DevicePose aim = tablet.pose;
+        tablet.SetPose(new DevicePose(aim.position, aim.yaw + turn, aim.pitch + tilt, 0));
+        device.World.Frames(10);
+        Camera cam = CameraManager.Instance!.mainCamera!;
+        Transform indicator = placement.placementIndicator!;
+        Vector3 seen = cam.WorldToScreenPoint(indicator.position);
+        var press = new Vector2(seen.X + pressX, seen.Y + pressY);
+        // the ground under the pointer at the press, as the indicator carries it
+        Vector3 before = indicator.position;
+        Vector3 grabbed = GroundUnder(cam, press, before.Y) - before;
+        var release = press;
+        var input = new ScriptedInput(device.World);
+        input.Press(0, press);
+        for (int i = 0; i < moves.Length; i += 2)
+        {
+            release += new Vector2(moves[i], moves[i + 1]);
+            input.MoveTo(release);
+        }
+
+        input.Release(0);
+        device.World.Frames(2);
+        Vector3 after = indicator.position;
+        Vector3 under = GroundUnder(cam, release, after.Y) - after;
+        float left = Vector3.Distance(Flat(grabbed), Flat(under));
+        output.WriteLine($"moved {Vector3.Distance(before, after):0.000} m; the grabbed ground is {left * 1000:0.00} mm from under the pointer");
+        Assert.True(placement._templateIsPlaced);
+        Assert.IsType<CornerPlacement>(markerless.currentState);
+        Assert.True(left < 0.001f, $"the ground grabbed at the press is {left:0.0000} m from under the pointer after the drag");
+        Assert.Equal(before.Y, after.Y, 4);
+    }
+
+    private static Vector3 GroundUnder(Camera cam, Vector2 screen, float height)
+    {
+        Ray ray = cam.ScreenPointToRay(screen);
+        return ray.origin + (ray.direction * ((height - ray.origin.Y) / ray.direction.Y));
+    }
+
+    /// <summary>The demo loaded, its lowest storey chosen and its first or last corner with a floor on its open side confirmed: on site at the ground step.</summary>
+    private static (MarkerlessManager markerless, SimulatedSite site, SimulatedDevice tablet, Corner corner, Vector3 away) OnDemoCorner(Device device, bool last)
+    {
+        StationRoad.LoadView(device, "admin@demo.test", "demo-password", "Maquette complète");
+        MarkerlessManager markerless = MarkerlessManager.Instance!;
+        CornerManager corners = CornerManager.Instance!;
+        ChooseStoreyAndCorner(device, markerless, corners.allStoreyCornerDatas.OrderBy(d => d.storeyGroupedElement?.globalElevation ?? 0f).First());
+        int[] placeable = Enumerable.Range(0, corners.corners!.Length).Where(i => corners.OpenSide(corners.corners[i]) is not null).ToArray();
+        int index = last ? placeable[^1] : placeable[0];
+        Corner corner = corners.corners[index];
+        Vector3 away = corners.OpenSide(corner)!.Value;
+        corners.SelectCorner(index);
+        UICornerInterface.Instance!.uiSelectCorner!.Confirm();
+        device.RunUntil(() => markerless.currentState is GroundDetection, "ground detection");
+        return (markerless, device.Scene!.AR!.Site, device.Scene.AR.Device, corner, away);
     }
 
     /// <summary>The flow opened from the viewer; the storey picked in the tree and confirmed; the corners shown (detected once).</summary>
@@ -230,6 +297,27 @@ public sealed class PlacementRoadTests(ITestOutputHelper output)
     {
         Quaternion truth = site.buildingTruthPose.rotation;
         Vector3 real = Vector3.Transform(corner.pos, truth) + site.buildingTruthPose.position;
+        CornerPlacement placement = ScanAndAnchor(device, markerless, site, tablet, corner, awayModel);
+
+        // lined up with the real wall: turned about the vertical, then slid onto the corner
+        CornerIndicator indicator = placement.cornerIndicator!;
+        Vector3 edge = Vector3.Transform(Vector3.Transform(Vector3.UnitZ, placement.selectedRotation), truth);
+        float delta = MathEx.SignedAngle(Flat(indicator.part!.forward), Flat(edge), Vector3.UnitY);
+        markerless.OnRotate(-delta / placement.rotationSpeed);
+        device.World.Frames(1);
+        SlideAndLock(device, markerless, placement, real);
+
+        Model model = Model.Instance!;
+        float position = Vector3.Distance(model.transform.position, site.buildingTruthPose.position);
+        float heading = MathEx.Angle(model.transform.rotation, truth);
+        return (position, heading);
+    }
+
+    /// <summary>Scans the floor in front of the real corner, validates it, aims and anchors the indicator there.</summary>
+    internal static CornerPlacement ScanAndAnchor(Device device, MarkerlessManager markerless, SimulatedSite site, SimulatedDevice tablet, Corner corner, Vector3 awayModel)
+    {
+        Quaternion truth = site.buildingTruthPose.rotation;
+        Vector3 real = Vector3.Transform(corner.pos, truth) + site.buildingTruthPose.position;
         Vector3 away = Vector3.Transform(awayModel, truth);
         Vector3 side = Vector3.Cross(Vector3.UnitY, away);
 
@@ -269,22 +357,23 @@ public sealed class PlacementRoadTests(ITestOutputHelper output)
         markerless.OnTap(Vector2.Zero);
         device.World.Frames(2);
         Assert.True(placement._templateIsPlaced);
+        return placement;
+    }
 
-        // lined up with the real wall: turned about the vertical, then slid onto the corner
-        CornerIndicator indicator = placement.cornerIndicator!;
-        Vector3 edge = Vector3.Transform(Vector3.Transform(Vector3.UnitZ, placement.selectedRotation), truth);
-        float delta = MathEx.SignedAngle(Flat(indicator.part!.forward), Flat(edge), Vector3.UnitY);
-        markerless.OnRotate(-delta / placement.rotationSpeed);
-        device.World.Frames(1);
-        // as a user does: slide, look, slide again
+    private static bool CentrePlaneShown() =>
+        ARManager.Instance!.automaticHitTestResult is { } hit
+        && ARDetectionController.Instance!.arPlaneManager!.GetPlane(hit.trackableId)?.sceneObject.GetComponent<CustomARPlaneMeshVisualizer>() is { isVisible: true };
+
+    /// <summary>As a user does: slide, look, slide again onto the target; then the tap that locks.</summary>
+    internal static void SlideAndLock(Device device, MarkerlessManager markerless, IPlacementState placement, Vector3 target)
+    {
         for (int i = 0; i < 3; i++)
         {
-            Slide(markerless, placement, real);
+            Slide(device, placement, target);
             device.World.Frames(2);
         }
 
         device.RunUntil(() => placement.canContinue, "the placed indicator in view");
-
         var locks = new List<bool>();
         ARManager.onLock += locks.Add;
         markerless.OnTap(Vector2.Zero);
@@ -294,33 +383,28 @@ public sealed class PlacementRoadTests(ITestOutputHelper output)
         Assert.True(ARManager.isLock);
         Assert.Null(markerless.currentState);
         Assert.True(MarkerlessManager.modelPlacementDone);
-
-        Model model = Model.Instance!;
-        float position = Vector3.Distance(model.transform.position, site.buildingTruthPose.position);
-        float heading = MathEx.Angle(model.transform.rotation, truth);
-        return (position, heading);
     }
 
-    private static bool CentrePlaneShown() =>
-        ARManager.Instance!.automaticHitTestResult is { } hit
-        && ARDetectionController.Instance!.arPlaneManager!.GetPlane(hit.trackableId)?.sceneObject.GetComponent<CustomARPlaneMeshVisualizer>() is { isVisible: true };
-
-    /// <summary>The drag that moves the indicator horizontally onto the target (the camera's right and up seen from above).</summary>
-    internal static void Slide(MarkerlessManager markerless, IPlacementState placement, Vector3 target)
+    /// <summary>
+    /// A drag of the pointer from the indicator to the point of its floor over or under the target, in three moves:
+    /// the indicator follows it over the ground.
+    /// </summary>
+    internal static void Slide(Device device, IPlacementState placement, Vector3 target)
     {
         Camera cam = CameraManager.Instance!.mainCamera!;
-        Vector3 offset = Flat(target - placement.placementIndicator!.position);
-        Vector3 r = Flat(cam.transform.TransformDirection(Vector3.UnitX));
-        Vector3 u = Flat(cam.transform.TransformDirection(Vector3.UnitY));
-        float det = (r.X * u.Z) - (r.Z * u.X);
-        if (MathF.Abs(det) < 1e-6f)
+        Vector3 at = placement.placementIndicator!.position;
+        Vector3 from = cam.WorldToScreenPoint(at);
+        Vector3 to = cam.WorldToScreenPoint(new Vector3(target.X, at.Y, target.Z));
+        Vector2 move = new Vector2(to.X, to.Y) - new Vector2(from.X, from.Y);
+
+        if (move.Length() < 0.01f)
         {
             return;
         }
 
-        float vx = ((offset.X * u.Z) - (offset.Z * u.X)) / det;
-        float vy = ((r.X * offset.Z) - (r.Z * offset.X)) / det;
-        markerless.OnTranslate(new Vector2(vx, vy) / placement.moveSpeed);
+        // a short one goes out and back, as a press and release on the spot is a tap, which locks
+        var aside = new Vector2(0, move.Length() < 40f ? 60f : 0f);
+        new ScriptedInput(device.World).Drag(0, new Vector2(from.X, from.Y), (move * 0.5f) + aside, move * 0.3f, (move * 0.2f) - aside);
     }
 
     /// <summary>The tablet at a spot, a metre above the floor there, looking at the target.</summary>

@@ -396,22 +396,7 @@ internal sealed class StationRoad(Device device, ITestOutputHelper output)
         float delta = MathEx.SignedAngle(Flat(indicator.content!.forward), Flat(forward), Vector3.UnitY);
         markerless.OnRotate(-delta / placement.rotationSpeed);
         device.World.Frames(1);
-        for (int i = 0; i < 3; i++)
-        {
-            PlacementRoadTests.Slide(markerless, placement, real);
-            device.World.Frames(2);
-        }
-
-        device.RunUntil(() => placement.canContinue, "the placed station in view");
-        var locks = new List<bool>();
-        ARManager.onLock += locks.Add;
-        markerless.OnTap(Vector2.Zero);
-        device.World.Frames(3);
-        ARManager.onLock -= locks.Add;
-        Assert.Equal([true], locks);
-        Assert.True(ARManager.isLock);
-        Assert.Null(markerless.currentState);
-        Assert.True(MarkerlessManager.modelPlacementDone);
+        PlacementRoadTests.SlideAndLock(device, markerless, placement, real);
         Assert.Null(placement.stationIndicator);
         return Error();
     }

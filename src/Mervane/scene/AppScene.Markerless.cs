@@ -113,7 +113,19 @@ public static partial class AppScene
         TranslateGestureListener slide = listeners.AddComponent<TranslateGestureListener>();
         slide.valudeMode = TranslateGestureListener.ValueMode.DeltaPosition;
         slide.states = [StateReflection.StateType.MRState];
-        slide.onTranslate.AddListener(delta => MarkerlessManager.Instance?.OnTranslate(delta));
+        slide.onTranslate.AddListener(delta =>
+        {
+            // the placement follows the pointer itself over the ground
+            IPlacementState.dragPointer = slide.gesture?.screenPosition;
+            try
+            {
+                MarkerlessManager.Instance?.OnTranslate(delta);
+            }
+            finally
+            {
+                IPlacementState.dragPointer = null;
+            }
+        });
         listeners.AddComponent<MarkerlessKeys>();
     }
 

@@ -58,7 +58,17 @@ public abstract class IPlacementState : IMarkerlessState
     private SceneObject? _template;
     private MessageState _messageState;
 
+    /// <summary>Metres per drag unit, where the ground under the drag is out of reach.</summary>
     public float moveSpeed { get; set; } = 0.0005f;
+
+    /// <summary>Farthest ground point a drag follows (metres from the camera).</summary>
+    public const float MaxDragReach = 30f;
+
+    /// <summary>
+    /// The screen position of the pointer of the drag being passed on, set by the scene's drag
+    /// listener for the time of the call; none for the arrow keys.
+    /// </summary>
+    public static Vector2? dragPointer { get; set; }
 
     public float rotationSpeed { get; set; } = 1f;
 
@@ -392,8 +402,36 @@ public abstract class IPlacementState : IMarkerlessState
             return;
         }
 
+        // the drag's end on the screen: the pointer, or for the arrow keys a drag from the screen's centre
+        Rect view = cam.pixelRect;
+        Vector2 to = dragPointer ?? (new Vector2(view.x + (view.width / 2), view.y + (view.height / 2)) + delta);
+        Vector2 from = to - delta;
+
+        // the indicator moves by what the pointer moved over the horizontal plane it stands on, so
+        // the ground under the finger at the press stays under it
+        float height = indicator.position.Y;
+        if (GroundUnder(cam, from, height) is { } start && GroundUnder(cam, to, height) is { } end)
+        {
+            indicator.position += new Vector3(end.X - start.X, 0, end.Z - start.Z);
+            return;
+        }
+
+        // towards or above the horizon the ground is out of reach: the camera's right and up then
         Vector3 d = cam.transform.TransformDirection(new Vector3(delta.X, delta.Y, 0));
         indicator.position += new Vector3(d.X, 0, d.Z) * moveSpeed;
+    }
+
+    /// <summary>Where the ray through a screen point meets the horizontal plane at a height, in front of the camera and within reach.</summary>
+    private static Vector3? GroundUnder(Camera cam, Vector2 screen, float height)
+    {
+        Ray ray = cam.ScreenPointToRay(screen);
+        if (MathF.Abs(ray.direction.Y) < 1e-6f)
+        {
+            return null;
+        }
+
+        float t = (height - ray.origin.Y) / ray.direction.Y;
+        return t > 0 && t < MaxDragReach ? ray.origin + (ray.direction * t) : null;
     }
 
     public override void OnRotate(float delta)
