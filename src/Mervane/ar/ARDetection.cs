@@ -305,9 +305,6 @@ public sealed class CustomARPlaneMeshVisualizer : Behaviour
 /// </summary>
 public sealed class PlaneIndicator : Behaviour
 {
-    [Uses(Optional = true)]
-    private StateManager? _stateManager = null;
-
     public enum State
     {
         Markerless = 0,
@@ -360,7 +357,7 @@ public sealed class PlaneIndicator : Behaviour
         }
     }
 
-    public void Refresh() => OnStateType(_stateManager?.currentStateType ?? StateReflection.StateType.None);
+    public void Refresh() => OnStateType(StateManager.Instance?.currentStateType ?? StateReflection.StateType.None);
 
     public SceneObject? GetSceneObject(State value) => allPlaneIndicatorElement.FirstOrDefault(e => e.state == value)?.sceneObject;
 

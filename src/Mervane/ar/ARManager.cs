@@ -18,11 +18,6 @@ namespace Mervane.AR;
 /// </summary>
 public sealed class ARManager : Singleton<ARManager>, IModelLock
 {
-    [Uses(Optional = true)]
-    private CameraManager? _cameraManager = null;
-    [Uses(Optional = true)]
-    private StateManager? _stateManager = null;
-
     public enum State
     {
         Off = 0,
@@ -245,7 +240,7 @@ public sealed class ARManager : Singleton<ARManager>, IModelLock
 
         Log.Info("StartAR");
         Initialise();
-        Camera? cam = _cameraManager?.mainCamera;
+        Camera? cam = CameraManager.Instance?.mainCamera;
         if (cam is not null)
         {
             _fieldOfView = cam.fieldOfView;
@@ -280,7 +275,7 @@ public sealed class ARManager : Singleton<ARManager>, IModelLock
         }
 
         _planeIndicator = null;
-        Camera? cam = _cameraManager?.mainCamera;
+        Camera? cam = CameraManager.Instance?.mainCamera;
         if (cam is not null)
         {
             cam.ResetProjectionMatrix();
@@ -318,7 +313,7 @@ public sealed class ARManager : Singleton<ARManager>, IModelLock
     {
         if (value)
         {
-            OnStateTypeChanged(_stateManager?.currentStateType ?? StateReflection.StateType.None);
+            OnStateTypeChanged(StateManager.Instance?.currentStateType ?? StateReflection.StateType.None);
         }
         else
         {
@@ -329,7 +324,7 @@ public sealed class ARManager : Singleton<ARManager>, IModelLock
     /// <summary>The first acceptable plane hit through the centre of the main camera's view.</summary>
     public ARRaycastHit? Raycast(bool useRaycastManager)
     {
-        Camera? cam = _cameraManager?.mainCamera;
+        Camera? cam = CameraManager.Instance?.mainCamera;
         return cam is null ? null : Raycast(cam.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0)), useRaycastManager);
     }
 
@@ -487,7 +482,7 @@ public sealed class ARManager : Singleton<ARManager>, IModelLock
         StateManager.onCurrentStateTypechanged += OnStateTypeChanged;
         ApplicationLifecycle.pauseChanged += OnApplicationPause;
         _subscribed = true;
-        OnStateTypeChanged(_stateManager?.currentStateType ?? StateReflection.StateType.None);
+        OnStateTypeChanged(StateManager.Instance?.currentStateType ?? StateReflection.StateType.None);
     }
 
     protected override void Update()

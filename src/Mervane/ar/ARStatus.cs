@@ -12,9 +12,6 @@ namespace Mervane.AR;
 /// </summary>
 public sealed class ARStatusListener : Singleton<ARStatusListener>
 {
-    [Uses(Optional = true)]
-    private NotificationManager? _notificationManager = null;
-
     public const string TrackingLostColor = "#FF0000";
 
     /// <summary>A tracking-lost notification is on screen or waiting; cleared only by its button.</summary>
@@ -52,7 +49,7 @@ public sealed class ARStatusListener : Singleton<ARStatusListener>
     public void ForceExcessiveMotionError()
     {
         var notification = new Notification(Notification.NotificationType.Header, Localize("excessiveMotionMsg"), moovingToFast);
-        _notificationManager?.ShowError(notification);
+        NotificationManager.Instance?.ShowError(notification);
     }
 
     public void StartListening()
@@ -87,9 +84,6 @@ public sealed class ARStatusListener : Singleton<ARStatusListener>
 /// </summary>
 public sealed class ARStateHandler : Behaviour
 {
-    [Uses(Optional = true)]
-    private StateManager? _stateManager = null;
-
     private ARManager? _manager;
     private bool _subscribed;
 
@@ -131,7 +125,7 @@ public sealed class ARStateHandler : Behaviour
         bool result = states.Contains(s) == containState;
         if (statesType.Count > 0)
         {
-            StateReflection.StateType type = _stateManager?.currentStateType ?? StateReflection.StateType.None;
+            StateReflection.StateType type = StateManager.Instance?.currentStateType ?? StateReflection.StateType.None;
             result = result && (statesType.Contains(type) == containStateType);
         }
 
@@ -212,9 +206,6 @@ public sealed class ARStateHandler : Behaviour
 /// </summary>
 public sealed class ARShiftingManager : Singleton<ARShiftingManager>
 {
-    [Uses(Optional = true)]
-    private CameraManager? _cameraManager = null;
-
     public const float DefaultDeltaShifting = 10f;
 
     private bool _started;
@@ -245,7 +236,7 @@ public sealed class ARShiftingManager : Singleton<ARShiftingManager>
     {
         if (useMainCamera)
         {
-            target = _cameraManager?.mainCamera?.transform;
+            target = CameraManager.Instance?.mainCamera?.transform;
         }
 
         if (target is not null)

@@ -64,7 +64,6 @@ public sealed class UICompass : Behaviour
 /// </summary>
 public sealed class UICustomCompass : Behaviour
 {
-
     public UiArc? left { get; set; }
 
     public UiArc? right { get; set; }

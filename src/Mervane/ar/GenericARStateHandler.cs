@@ -6,9 +6,6 @@ namespace Mervane.AR;
 /// <summary>Raises events by the AR session state, optionally combined with the state type and the model being shown.</summary>
 public sealed class GenericARStateHandler : Behaviour
 {
-    [Uses(Optional = true)]
-    private StateManager? _stateManager = null;
-
     public sealed class GlobalEvent : SceneEvent<bool>
     {
     }
@@ -30,7 +27,7 @@ public sealed class GenericARStateHandler : Behaviour
         bool m = StateMatch.Of(states, arState, containState);
         if (statesType.Count > 0)
         {
-            StateReflection.StateType type = _stateManager?.currentStateType ?? StateReflection.StateType.None;
+            StateReflection.StateType type = StateManager.Instance?.currentStateType ?? StateReflection.StateType.None;
             m = m && StateMatch.Of(statesType, type, containStateType);
         }
 

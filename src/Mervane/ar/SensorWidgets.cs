@@ -295,9 +295,6 @@ public sealed class SpiritLevel : Behaviour
 /// <summary>Shows the distance from a target (the main camera when asked) to its own object.</summary>
 public sealed class DistanceFromTarget : Behaviour
 {
-    [Uses(Optional = true)]
-    private CameraManager? _cameraManager = null;
-
     public Transform? target { get; set; }
 
     public Text? uiText { get; set; }
@@ -319,7 +316,7 @@ public sealed class DistanceFromTarget : Behaviour
     {
         if (findMainCamera)
         {
-            target = _cameraManager?.mainCamera?.transform;
+            target = CameraManager.Instance?.mainCamera?.transform;
         }
 
         if (target is null || target.IsDestroyed)

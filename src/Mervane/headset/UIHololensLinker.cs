@@ -21,13 +21,6 @@ namespace Mervane.Headset;
 /// </summary>
 public sealed class UIHololensLinker : Singleton<UIHololensLinker>
 {
-    [Uses(Optional = true)]
-    private Model? _model = null;
-    [Uses(Optional = true)]
-    private ProjectManager? _projectManager = null;
-    [Uses(Optional = true)]
-    private SelectionManager? _selectionManager = null;
-
     public const string AnnotationViewMismatchText = "Impossible de créer l'annotation ! \\n Veuillez sélectionner le même modèle/projet entre la tablette et le casque !";
     public const string AvancementViewMismatchText = "Impossible de créer l'avancement ! \\n Veuillez sélectionner le même modèle/projet entre la tablette et le casque !";
     public const string ReservationViewMismatchText = "Impossible de créer la réservation ! \\n Veuillez sélectionner le même modèle/projet entre la tablette et le casque !";
@@ -180,7 +173,7 @@ public sealed class UIHololensLinker : Singleton<UIHololensLinker>
     /// <summary>A new annotation of the shown view on the element, handed to the annotation panel; not stored until that panel saves it.</summary>
     public void CreateAnnotation(string viewId, string elementId, Vector3 position, Vector3 rotation, byte[] picture)
     {
-        _selectionManager?.SetSelectionMode(SelectionManager.SelectionModes.Annotation);
+        SelectionManager.Instance?.SetSelectionMode(SelectionManager.SelectionModes.Annotation);
         if (!TryElement(viewId, elementId, AnnotationViewMismatchText, AnnotationErrorText, needsSceneObject: false, out View? view, out Element? element, out _))
         {
             return;
@@ -395,7 +388,7 @@ public sealed class UIHololensLinker : Singleton<UIHololensLinker>
     {
         if (!isCreatingAnnotation && !isAnnotationPanelActive())
         {
-            _selectionManager?.SetSelectionMode(mode);
+            SelectionManager.Instance?.SetSelectionMode(mode);
         }
     }
 
@@ -416,7 +409,7 @@ public sealed class UIHololensLinker : Singleton<UIHololensLinker>
     {
         element = null;
         target = null;
-        view = _projectManager?.selectedView;
+        view = ProjectManager.Instance?.selectedView;
         if (view is null || string.IsNullOrEmpty(viewId) || viewId != view.id)
         {
             Tell(mismatchText);
@@ -437,7 +430,7 @@ public sealed class UIHololensLinker : Singleton<UIHololensLinker>
             return true;
         }
 
-        SceneObject? filters = _model?.filters;
+        SceneObject? filters = Model.Instance?.filters;
         target = filters is null ? null : GOHelper.FindChildByName(filters, elementId);
         if (target is null)
         {

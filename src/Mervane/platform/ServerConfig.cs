@@ -11,7 +11,6 @@ namespace Mervane.Platform;
 /// </summary>
 public sealed class ServerConfig : Singleton<ServerConfig>
 {
-
     /// <summary>Environment variable that replaces the base address of the selected edition and mode.</summary>
     public const string ApiUrlVariable = "MERVANE_API_URL";
 

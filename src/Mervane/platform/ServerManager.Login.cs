@@ -23,9 +23,6 @@ public interface ILoginPanel
 // password reset and sign-out.
 public sealed partial class ServerManager
 {
-    [Uses(Optional = true)]
-    private ProjectManager? _projectManager = null;
-
     public const string ConnectingText = "Connexion";
     public const string FirstConnectionText = "Vous devez avoir une connexion internet la première fois que vous voulez vous connectez depuis cet appareil !";
     public const string AccountNotReloadedText = "Le compte n'a pas pu être rechargé, merci de vous reconnecter à internet puis de vous reconnecter à votre compte.";
@@ -110,7 +107,7 @@ public sealed partial class ServerManager
 
         if (stored is not null)
         {
-            _projectManager?.GetProjects();
+            ProjectManager.Instance?.GetProjects();
             WaitForConnection();
             return;
         }
@@ -158,7 +155,7 @@ public sealed partial class ServerManager
         EventManager.TriggerEvent(EventManager.USER_LOGGED);
         Popups.Hide();
         DisplayLogin(false);
-        _projectManager?.GetProjects();
+        ProjectManager.Instance?.GetProjects();
     }
 
     /// <summary>A failed sign-in: a message and the panel, or the offline sign-in when the platform did not answer.</summary>
@@ -283,8 +280,8 @@ public sealed partial class ServerManager
     {
         signIn.SignOut();
         DisplayLogin(true);
-        _projectManager?.ShowProjectsPanel(false);
-        _projectManager?.UnLoad().LogFailure();
+        ProjectManager.Instance?.ShowProjectsPanel(false);
+        ProjectManager.Instance?.UnLoad().LogFailure();
     }
 
     private static async Task WhenNetwork(Task<bool> waiting, Action? callback)

@@ -24,9 +24,6 @@ public interface IFilterObserver
 /// </summary>
 public sealed class FilterButton : Behaviour
 {
-    [Uses(Optional = true)]
-    private ColorMode? _colorMode = null;
-
     public delegate void OnFilterButtonClickDelegate(bool value);
 
     private static readonly Color Grey = new(0.5f, 0.5f, 0.5f, 1f);
@@ -132,7 +129,7 @@ public sealed class FilterButton : Behaviour
             return;
         }
 
-        bool c = _colorMode?.state ?? false;
+        bool c = ColorMode.Instance?.state ?? false;
         bool l = c && filter.subFilters.Length == 0;
         bool on = isActive;
         b.SetImageColor(l ? Color.white : on ? Color.black : Grey);

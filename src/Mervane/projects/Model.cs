@@ -16,13 +16,6 @@ namespace Mervane.Projects;
 /// </summary>
 public sealed partial class Model : Singleton<Model>, IShownModel
 {
-    [Uses(Optional = true)]
-    private ARManager? _arManager = null;
-    [Uses(Optional = true)]
-    private AnnotationManager? _annotationManager = null;
-    [Uses(Optional = true)]
-    private MarkerlessManager? _markerlessManager = null;
-
     /// <summary>Raised with the new value each time <see cref="isShow"/> changes.</summary>
     public sealed class ShowEvent : SceneEvent<bool>
     {
@@ -251,7 +244,7 @@ public sealed partial class Model : Singleton<Model>, IShownModel
     /// <summary>The box of the chosen storey group's renderers, or of every model renderer.</summary>
     public void RefreshGlobalBounds()
     {
-        StoreyCornerDatas? group = _markerlessManager?.currentStoreyCornerDatas;
+        StoreyCornerDatas? group = MarkerlessManager.Instance?.currentStoreyCornerDatas;
         globalBounds = group is null
             ? BoundsUtils.GetGlobalBounds(WithoutPins(allRenderer))
             : BoundsUtils.GetGlobalBounds(GroupElements(group).SelectMany(e => e.sceneObject.GetComponentsInChildren<Renderer>(true)).ToList());
@@ -315,12 +308,12 @@ public sealed partial class Model : Singleton<Model>, IShownModel
     {
         allRenderer.RemoveAll(r => !r.IsAlive());
         allCollider.RemoveAll(c => !c.IsAlive());
-        StoreyCornerDatas? group = _markerlessManager?.currentStoreyCornerDatas;
+        StoreyCornerDatas? group = MarkerlessManager.Instance?.currentStoreyCornerDatas;
         if (group is not null && value && !forceUpdateAllComponents)
         {
             var groupRenderers = new HashSet<Renderer>(GroupElements(group).SelectMany(e => e.allRenderer));
             var groupColliders = new HashSet<Collider>(GroupElements(group).SelectMany(e => e.allCollider));
-            int pinLayer = _annotationManager?.annotationLayer ?? -1;
+            int pinLayer = AnnotationManager.Instance?.annotationLayer ?? -1;
             foreach (Renderer r in allRenderer)
             {
                 r.enabled = r.sceneObject.layer == pinLayer || groupRenderers.Contains(r);
@@ -450,7 +443,7 @@ public sealed partial class Model : Singleton<Model>, IShownModel
     public ARAnchor? CreateARAnchor()
     {
         DestroyAnchors();
-        _arAnchor = _arManager?.AttachAnchor();
+        _arAnchor = ARManager.Instance?.AttachAnchor();
         return arAnchor;
     }
 
@@ -458,7 +451,7 @@ public sealed partial class Model : Singleton<Model>, IShownModel
     {
         if (_arAnchor is not null)
         {
-            _arManager?.RemoveAnchor(_arAnchor);
+            ARManager.Instance?.RemoveAnchor(_arAnchor);
             _arAnchor = null;
         }
     }

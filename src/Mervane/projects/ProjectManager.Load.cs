@@ -11,9 +11,6 @@ namespace Mervane.Projects;
 
 public partial class ProjectManager
 {
-    [Uses(Optional = true)]
-    private Mervane.Viewer.ViewerBehaviour? _viewerBehaviour = null;
-
     public const string ElementsContainerName = "Elements_container";
     public const string LoadingFilterMessage = "Chargement du filtre";
     public const string PreparingModelMessage = "Préparation de la maquette 3D";
@@ -112,7 +109,7 @@ public partial class ProjectManager
         int nbIfcFilters = current.NumberOfIfcFilters();
         int currentNbIfcFilters = 0;
         UIPopup.Instance?.LoadingCircular(Localized(_loadingMessage), 0f, true);
-        _colorMode?.SetState(false);
+        ColorMode.Instance?.SetState(false);
         allFilterHandler = new List<FilterHandler>();
 
         foreach (Filter filter in current.filters)
@@ -173,7 +170,7 @@ public partial class ProjectManager
 
         await world.NextFrame();
         model.InitModel();
-        _viewerBehaviour?.Init(); // the viewer's camera frames the new building
+        Mervane.Viewer.ViewerBehaviour.Instance?.Init(); // the viewer's camera frames the new building
         await world.NextFrame();
         ShowViewsPanel(false);
         await ReleaseUnusedAssets();

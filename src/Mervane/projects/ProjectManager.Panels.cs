@@ -7,9 +7,6 @@ namespace Mervane.Projects;
 
 public partial class ProjectManager
 {
-    [Uses(Optional = true)]
-    private ServerManager? _serverManager = null;
-
     public const string NoModelInProjectMessage = "Il n'y a aucun modèle dans ce projet";
 
     /// <summary>True while the projects panel or the views panel is shown.</summary>
@@ -24,12 +21,12 @@ public partial class ProjectManager
     {
         EventManager.StopListening(EventManager.CONSTRUCTION_SITE, UpdateProjectsLines);
         EventManager.StartListening(EventManager.CONSTRUCTION_SITE, UpdateProjectsLines);
-        if ((_datasHandler?.constructionSitesCollection.Count ?? 0) == 0)
+        if ((DatasHandler.Instance?.constructionSitesCollection.Count ?? 0) == 0)
         {
             UIPopup.Instance?.LoadingCircular(Localized(_loadingMessage));
         }
 
-        _datasHandler?.RefreshDatas();
+        DatasHandler.Instance?.RefreshDatas();
         ShowProjectsPanel(true);
     }
 
@@ -40,7 +37,7 @@ public partial class ProjectManager
     /// </summary>
     public void ShowProjectsPanel(bool show)
     {
-        if (!show && !unplugged && string.IsNullOrEmpty(selectedProject?.id) && _serverManager?.loginPanel?.isShown != true)
+        if (!show && !unplugged && string.IsNullOrEmpty(selectedProject?.id) && ServerManager.Instance?.loginPanel?.isShown != true)
         {
             return;
         }
@@ -65,7 +62,7 @@ public partial class ProjectManager
     /// <summary>Rebuilds the construction-site rows; the first rebuild after the data arrived ends the loading popup.</summary>
     public virtual void UpdateProjectsLines(bool fromServer)
     {
-        List<Project> sites = _datasHandler?.constructionSitesCollection ?? new List<Project>();
+        List<Project> sites = DatasHandler.Instance?.constructionSitesCollection ?? new List<Project>();
         if ((fromServer || sites.Count == 0) && isProjectsPanelShown)
         {
             UIPopup.Instance?.Display(false);
@@ -106,7 +103,7 @@ public partial class ProjectManager
         if (selectedView is { } shown)
         {
             if (selectedProject?.id != shown.projectId
-                && _datasHandler?.constructionSitesCollection.Find(p => p.id == shown.projectId) is { } owner)
+                && DatasHandler.Instance?.constructionSitesCollection.Find(p => p.id == shown.projectId) is { } owner)
             {
                 selectedProject = owner;
             }

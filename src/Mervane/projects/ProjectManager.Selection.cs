@@ -9,11 +9,6 @@ namespace Mervane.Projects;
 
 public partial class ProjectManager
 {
-    [Uses(Optional = true)]
-    private ColorMode? _colorMode = null;
-    [Uses(Optional = true)]
-    private DatasHandler? _datasHandler = null;
-
     private bool _listeningDownload;
     private int _downloadAttempt;
     private CancellationTokenSource? _downloadWait;
@@ -234,13 +229,13 @@ public partial class ProjectManager
     }
 
     /// <summary>The view is shown, also when the same view is chosen again: the lots of its construction site are reloaded.</summary>
-    protected virtual void EndViewSelection() => _datasHandler?.RefreshLocalisationGroupDatas();
+    protected virtual void EndViewSelection() => DatasHandler.Instance?.RefreshLocalisationGroupDatas();
 
     /// <summary>The static combining of the loaded model's objects, then the colour-mode button back to off.</summary>
     protected virtual void FinishShowModel(bool combine)
     {
         CombineMesh(combine);
-        _colorMode?.Init();
+        ColorMode.Instance?.Init();
     }
 
     /// <summary>

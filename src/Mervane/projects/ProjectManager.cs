@@ -13,8 +13,6 @@ namespace Mervane.Projects;
 /// </summary>
 public partial class ProjectManager : Singleton<ProjectManager>, IOfflineMode, ISelectedConstructionSite
 {
-
-
     public const string _loadingMessage = "Chargement...";
     public const string _loadingSubProjectMessage = "Chargement du projet...";
     public const string _loadingFilesInSceneMessage = "Chargement des filtres";

@@ -11,21 +11,6 @@ namespace Mervane.Projects;
 /// </summary>
 public sealed class ProjectManagerMobile : ProjectManager
 {
-    [Uses(Optional = true)]
-    private CutterManager? _cutterManager = null;
-    [Uses(Optional = true)]
-    private CutterSelector? _cutterSelector = null;
-    [Uses(Optional = true)]
-    private ProjectionManager? _projectionManager = null;
-    [Uses(Optional = true)]
-    private SelectionManager? _selectionManager = null;
-    [Uses(Optional = true)]
-    private StateManager? _stateManager = null;
-    [Uses(Optional = true)]
-    private TolerenceManager? _tolerenceManager = null;
-    [Uses(Optional = true)]
-    private ViewerBehaviour? _viewerBehaviour = null;
-
     /// <summary>Further set-up run after the viewer tools at each view creation (the network pins hook in here).</summary>
     public static event Action? onEndViewCreationTools;
 
@@ -40,7 +25,7 @@ public sealed class ProjectManagerMobile : ProjectManager
         if (Instance is { unplugged: true })
         {
             // no view load will do it
-            _viewerBehaviour?.Init();
+            ViewerBehaviour.Instance?.Init();
         }
     }
 
@@ -49,18 +34,18 @@ public sealed class ProjectManagerMobile : ProjectManager
     {
         base.Clear();
         ClearExplodedView();
-        _cutterManager?.ClearCutterManager();
+        CutterManager.Instance?.ClearCutterManager();
     }
 
     protected override void EndViewCreation(List<SceneObject> filterObjects)
     {
         base.EndViewCreation(filterObjects);
-        _stateManager?.Init();
-        _viewerBehaviour?.Init();
-        _cutterManager?.StartCutterManager();
-        _cutterSelector?.DisableCutterMode();
-        _projectionManager?.Init();
-        _tolerenceManager?.Init();
+        StateManager.Instance?.Init();
+        ViewerBehaviour.Instance?.Init();
+        CutterManager.Instance?.StartCutterManager();
+        CutterSelector.Instance?.DisableCutterMode();
+        ProjectionManager.Instance?.Init();
+        TolerenceManager.Instance?.Init();
         onEndViewCreationTools?.Invoke();
         CreateExplodedView(filterObjects);
     }
@@ -69,7 +54,7 @@ public sealed class ProjectManagerMobile : ProjectManager
     {
         base.EndViewSelection();
         FinishShowModel(true);
-        _selectionManager?.SetSelectionMode(SelectionManager.SelectionModes.Selection);
+        SelectionManager.Instance?.SetSelectionMode(SelectionManager.SelectionModes.Selection);
     }
 
     public void ClearExplodedView()

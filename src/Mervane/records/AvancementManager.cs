@@ -14,9 +14,6 @@ namespace Mervane.Records;
 /// </summary>
 public sealed class AvancementHandler : Behaviour
 {
-    [Uses(Optional = true)]
-    private SelectionManager? _selectionManager = null;
-
     public Avancement? avancement { get; set; }
 
     public Color outlineColor { get; private set; } = Color.white;
@@ -104,7 +101,7 @@ public sealed class AvancementHandler : Behaviour
     {
         if (init)
         {
-            showing = _selectionManager?.currentSelectionMode == SelectionManager.SelectionModes.Avancement;
+            showing = SelectionManager.Instance?.currentSelectionMode == SelectionManager.SelectionModes.Avancement;
             UpdateOutline();
         }
     }
@@ -191,9 +188,6 @@ public sealed class UIAvancementManager : UILocalisation3dManager
 /// </summary>
 public sealed class AvancementManager : Singleton<AvancementManager>
 {
-    [Uses(Optional = true)]
-    private ProjectManager? _projectManager = null;
-
     public const string NothingToSendText = "Aucun avancement à envoyer";
     public const string SendingText = "Envoi de l'avancement sur la plateforme";
     public const string NotSavedText = "L'avancement n'a pas pu être enregistré sur l'appareil. Vérifiez la place libre, puis réessayez.";
@@ -210,7 +204,7 @@ public sealed class AvancementManager : Singleton<AvancementManager>
 
     public event Action? showAvancements;
 
-    public View? currentSubProject => _projectManager?.selectedView;
+    public View? currentSubProject => ProjectManager.Instance?.selectedView;
 
     internal void RaiseRefresh() => refreshAvancements?.Invoke();
 

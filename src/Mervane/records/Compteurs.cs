@@ -229,16 +229,13 @@ public sealed class CompteurEditPanel : Singleton<CompteurEditPanel>
 /// <summary>The compteur pins of the loaded view.</summary>
 public sealed class UICompteurManager : UILocalisation3dPinManager<Compteur, CompteurHandler>
 {
-    [Uses(Optional = true)]
-    private ProjectManager? _projectManager = null;
-
     public static UICompteurManager Instance => FindOrCreate(ref W._instance, nameof(UICompteurManager));
 
     public static Model? model => Model.Instance;
 
     protected override string MissingParentMessage => "Can't find annotParent to add this compteur";
 
-    protected override IEnumerable<Compteur> CurrentViewRecords() => _projectManager?.selectedView?.compteurs ?? [];
+    protected override IEnumerable<Compteur> CurrentViewRecords() => ProjectManager.Instance?.selectedView?.compteurs ?? [];
 
     public bool InstantiateNewCompteur(Compteur compteur, Element? element, bool display) => InstantiatePin(compteur, element, display);
 

@@ -14,9 +14,6 @@ namespace Mervane.Records;
 /// </summary>
 public sealed class CustomizationEditPanel : Behaviour
 {
-    [Uses(Optional = true)]
-    private Model? _model = null;
-
     public const string SaveQuestion = "Voulez-vous sauvegarder cette personnalisation ?";
     public const string QuitQuestion = "Quitter sans sauvegarder ?";
     public const string DeleteQuestion = "Voulez-vous supprimer cette personnalisation ?";
@@ -183,7 +180,7 @@ public sealed class CustomizationEditPanel : Behaviour
             {
                 manager.OnClickQuit();
                 DestroyImmediate(handler);
-                _model?.Refresh();
+                Model.Instance?.Refresh();
                 return;
             }
 

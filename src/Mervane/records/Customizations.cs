@@ -15,15 +15,6 @@ namespace Mervane.Records;
 /// </summary>
 public sealed class CustomizationManager : Singleton<CustomizationManager>
 {
-    [Uses(Optional = true)]
-    private ColorMode? _colorMode = null;
-    [Uses(Optional = true)]
-    private Model? _model = null;
-    [Uses(Optional = true)]
-    private ProjectManager? _projectManager = null;
-    [Uses(Optional = true)]
-    private SelectionManager? _selectionManager = null;
-
     public const string AlreadyEditingText = "Already adding or editing a customization";
     public const string NotAnElementText = "Can't add customization on this object (only on element) ";
     public const string SaveFailedText = "La personnalisation n'a pas pu être enregistrée sur l'appareil. Vérifiez la place libre, puis réessayez.";
@@ -61,7 +52,7 @@ public sealed class CustomizationManager : Singleton<CustomizationManager>
     /// <summary>One material per dressed element id, each a copy of the default material.</summary>
     public Dictionary<string, Material> elementIdMaterials { get; } = new(StringComparer.Ordinal);
 
-    public View? currentProject => _projectManager?.selectedView;
+    public View? currentProject => ProjectManager.Instance?.selectedView;
 
     /// <summary>The component of the element being edited; setting it outlines its object, none clears the outline.</summary>
     public CustomizationHandler? currentCustomizationHandler
@@ -122,7 +113,7 @@ public sealed class CustomizationManager : Singleton<CustomizationManager>
         CustomizationHandler? made = elementHandler.GetComponent<CustomizationHandler>();
         currentCustomizationHandler = made.IsAlive() && !made!.removed ? made : null;
         DisplayCustomization(null, true);
-        _model?.Refresh();
+        Model.Instance?.Refresh();
     }
 
     /// <summary>Keeps the callback and opens the edit panel on the current customization.</summary>
@@ -247,7 +238,7 @@ public sealed class CustomizationManager : Singleton<CustomizationManager>
     /// </summary>
     public void AutoAttributeMaterials()
     {
-        SceneObject? root = _model?.filters;
+        SceneObject? root = Model.Instance?.filters;
         if (root is null)
         {
             return;
@@ -337,8 +328,8 @@ public sealed class CustomizationManager : Singleton<CustomizationManager>
             selection.OnNewSelectionMode += OnNewSelectionMode;
         }
 
-        _model?.RefreshCustomization.RemoveListener(ApplyCustomizations);
-        _model?.RefreshCustomization.AddListener(ApplyCustomizations);
+        Model.Instance?.RefreshCustomization.RemoveListener(ApplyCustomizations);
+        Model.Instance?.RefreshCustomization.AddListener(ApplyCustomizations);
         _projects = ProjectManager.Instance;
         if (_projects is not null)
         {
@@ -360,9 +351,9 @@ public sealed class CustomizationManager : Singleton<CustomizationManager>
 
     private void OnNewSelectionMode()
     {
-        if (_selectionManager?.currentSelectionMode == SelectionManager.SelectionModes.Customization)
+        if (SelectionManager.Instance?.currentSelectionMode == SelectionManager.SelectionModes.Customization)
         {
-            _colorMode?.SetState(false);
+            ColorMode.Instance?.SetState(false);
             OnApplyCustomization?.Invoke();
         }
     }
@@ -394,11 +385,6 @@ public sealed class CustomizationManager : Singleton<CustomizationManager>
 /// </summary>
 public sealed class CustomizationHandler : Behaviour
 {
-    [Uses(Optional = true)]
-    private ColorMode? _colorMode = null;
-    [Uses(Optional = true)]
-    private ProjectManager? _projectManager = null;
-
     private const float DegreesToRadians = 0.017453292f;
     private Customization? _customization;
     private readonly List<Renderer> _renderers = new();
@@ -444,7 +430,7 @@ public sealed class CustomizationHandler : Behaviour
         }
 
         Material dressed = custom.Material(baseMaterial);
-        bool colorMode = _colorMode?.state == true;
+        bool colorMode = ColorMode.Instance?.state == true;
         foreach (Renderer renderer in _renderers)
         {
             if (!renderer.IsAlive() || renderer.material is not { } own)
@@ -509,7 +495,7 @@ public sealed class CustomizationHandler : Behaviour
     /// <summary>Removes this component when the shown view no longer lists its customization.</summary>
     public void RefreshCustomization()
     {
-        Customization[] listed = _projectManager?.selectedView?.customizations ?? [];
+        Customization[] listed = ProjectManager.Instance?.selectedView?.customizations ?? [];
         if (!listed.Any(c => c.Equals(_customization)))
         {
             Remove();
@@ -586,13 +572,6 @@ public sealed class CustomizationHandler : Behaviour
 /// <summary>The customization kind of the record managers: puts the components on the dressed elements of the shown view.</summary>
 public sealed class UICustomizationManager : UILocalisation3dManager
 {
-    [Uses(Optional = true)]
-    private ColorMode? _colorMode = null;
-    [Uses(Optional = true)]
-    private Model? _model = null;
-    [Uses(Optional = true)]
-    private ProjectManager? _projectManager = null;
-
     public static UICustomizationManager Instance => FindOrCreate(ref W._instance, nameof(UICustomizationManager));
 
     /// <summary>The components under the model (inactive ones included).</summary>
@@ -623,7 +602,7 @@ public sealed class UICustomizationManager : UILocalisation3dManager
             return;
         }
 
-        Customization[] list = _projectManager?.selectedView?.customizations ?? [];
+        Customization[] list = ProjectManager.Instance?.selectedView?.customizations ?? [];
         Log.Info("Loading " + list.Length + " Customizations");
         bool dressed = false;
         foreach (Customization customization in list)
@@ -636,7 +615,7 @@ public sealed class UICustomizationManager : UILocalisation3dManager
         // a view without dressed elements keeps the materials its load gave it
         if (dressed)
         {
-            _model?.Refresh();
+            Model.Instance?.Refresh();
         }
 
         init = true;
@@ -651,7 +630,7 @@ public sealed class UICustomizationManager : UILocalisation3dManager
             handler.sceneObject.SetActive(true);
         }
 
-        _colorMode?.SetState(false);
+        ColorMode.Instance?.SetState(false);
         CustomizationManager.Instance?.ApplyCustomizations();
     }
 
@@ -688,7 +667,7 @@ public sealed class UICustomizationManager : UILocalisation3dManager
             return false;
         }
 
-        SceneObject? root = _model?.filters;
+        SceneObject? root = Model.Instance?.filters;
         SceneObject? elementObject = root is null || element.id is null ? null : GOHelper.FindChildByName(root, element.id);
         if (elementObject is null)
         {
@@ -712,7 +691,7 @@ public sealed class UICustomizationManager : UILocalisation3dManager
             handler.Remove();
         }
 
-        if (_projectManager?.selectedView is { } view)
+        if (ProjectManager.Instance?.selectedView is { } view)
         {
             view.customizations = view.customizations.Where(c => c.id != customization.id).ToArray();
         }

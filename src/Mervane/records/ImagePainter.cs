@@ -198,7 +198,6 @@ public sealed class PaintSurface : Behaviour, IPointerDownHandler, IDragHandler,
 /// <summary>Holds the templates of the painter and of its painting surface, and the surface in use.</summary>
 public sealed class PaintManager : Behaviour
 {
-
     public Template? paintSurfaceTemplate { get; set; }
 
     /// <summary>Makes the painter panel when the scene has none.</summary>
@@ -273,11 +272,6 @@ public sealed class PaintManager : Behaviour
 /// </summary>
 public sealed class UIImagePainter : Behaviour
 {
-    [Uses(Optional = true)]
-    private Model? _model = null;
-    [Uses(Optional = true)]
-    private UIManager? _uiManager = null;
-
     public const string ValidateQuestion = "Souhaitez-vous valider votre dessin ?";
     public const string YesText = "OUI";
     public const string NoText = "NON";
@@ -369,8 +363,8 @@ public sealed class UIImagePainter : Behaviour
 
     public void Display(bool display)
     {
-        SceneObject? mainCanvas = _uiManager?.UIParent;
-        SceneObject? model = _model?.filters;
+        SceneObject? mainCanvas = UIManager.Instance?.UIParent;
+        SceneObject? model = Model.Instance?.filters;
         if (display)
         {
             _canvasWasActive = mainCanvas.IsAlive() && mainCanvas!.activeSelf;

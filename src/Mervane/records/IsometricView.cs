@@ -15,11 +15,6 @@ namespace Mervane.Records;
 /// </summary>
 public sealed class IsometricView : Singleton<IsometricView>
 {
-    [Uses(Optional = true)]
-    private CutterManager? _cutterManager = null;
-    [Uses(Optional = true)]
-    private CutterSelector? _cutterSelector = null;
-
     private readonly List<Action> _restore = new();
 
     public Camera? isoCamera { get; set; }
@@ -304,7 +299,7 @@ public sealed class IsometricView : Singleton<IsometricView>
         _restore.Add(() => model.UpdateComponents(modelState, false));
         model.ShowAllFilter(true);
         model.UpdateComponents(true, false);
-        _cutterManager?.CenterPlanesOnModel();
+        CutterManager.Instance?.CenterPlanesOnModel();
         MoveCameraToTop(model.globalBounds);
         await ResizeIsoCam(model.globalBounds);
         if (useCut)
@@ -424,7 +419,7 @@ public sealed class IsometricView : Singleton<IsometricView>
         }
 
         cutter.StartCutting();
-        _cutterSelector?.EnablePlanes(false);
+        CutterSelector.Instance?.EnablePlanes(false);
         float cutHeight = b.min.Y + b.extents.Y;
         model.StoreGroundStates(cutHeight, null);
         _restore.Add(model.RestoreGroundStates);

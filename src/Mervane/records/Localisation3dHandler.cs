@@ -13,11 +13,6 @@ namespace Mervane.Records;
 /// </summary>
 public abstract class Localisation3dHandler : Behaviour
 {
-    [Uses(Optional = true)]
-    private MarkerlessManager? _markerlessManager = null;
-    [Uses(Optional = true)]
-    private SelectionManager? _selectionManager = null;
-
     private Localisation3d? _localisation3d;
     private LocalisationPin? _localisationPin;
 
@@ -95,7 +90,7 @@ public abstract class Localisation3dHandler : Behaviour
             return;
         }
 
-        if (_markerlessManager?.currentStoreyCornerDatas is { } storeys)
+        if (MarkerlessManager.Instance?.currentStoreyCornerDatas is { } storeys)
         {
             var ids = new HashSet<string?>(storeys.walls.Concat(storeys.grounds).Select(h => h.storeyHandler?.storey?.id), StringComparer.Ordinal);
             Element? element = _localisation3d.GetElement();
@@ -106,7 +101,7 @@ public abstract class Localisation3dHandler : Behaviour
             }
         }
 
-        sceneObject.SetActive(_selectionManager?.currentSelectionMode == selectionMode);
+        sceneObject.SetActive(SelectionManager.Instance?.currentSelectionMode == selectionMode);
     }
 
     /// <summary>Re-applies the colours of the pin's mode and shows its 3D variant.</summary>

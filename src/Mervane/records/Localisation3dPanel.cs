@@ -12,9 +12,6 @@ namespace Mervane.Records;
 /// </summary>
 public abstract class Localisation3dPanel : Behaviour
 {
-    [Uses(Optional = true)]
-    private CameraManager? _cameraManager = null;
-
     /// <summary>Longest ray of a tap (world units).</summary>
     public const float MaxDistance = 20000f;
 
@@ -75,7 +72,7 @@ public abstract class Localisation3dPanel : Behaviour
     private void Place(Vector2 screenPosition)
     {
         Trace("GetObjectAtScreenPos " + screenPosition);
-        Camera? camera = _cameraManager?.mainCamera ?? Camera.main;
+        Camera? camera = CameraManager.Instance?.mainCamera ?? Camera.main;
         if (camera is null)
         {
             return;

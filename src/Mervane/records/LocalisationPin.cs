@@ -155,11 +155,6 @@ internal static class DigitGlyphs
 /// </summary>
 public sealed class LocalisationPin : Behaviour
 {
-    [Uses(Optional = true)]
-    private CameraManager? _cameraManager = null;
-    [Uses(Optional = true)]
-    private Model? _model = null;
-
     public enum Mode
     {
         Normal = 0,
@@ -271,7 +266,7 @@ public sealed class LocalisationPin : Behaviour
             return;
         }
 
-        Camera? camera = _cameraManager?.mainCamera;
+        Camera? camera = CameraManager.Instance?.mainCamera;
         float d = camera is null ? 0f : Vector3.Distance(camera.transform.position, transform.position);
         maxPinScale = ModelSize() * viewerMaxScaleFactor;
         float s = Math.Clamp(d * viewerScaleFactor, 0f, Math.Max(0f, maxPinScale));
@@ -281,7 +276,7 @@ public sealed class LocalisationPin : Behaviour
     /// <summary>The scale of a pin in a top-view report picture: the size of the bounds (in the model's scale) times the factor.</summary>
     public void SetScale(float scaleFactor, Bounds bounds)
     {
-        Vector3 root = _model?.transform.lossyScale ?? Vector3.One;
+        Vector3 root = Model.Instance?.transform.lossyScale ?? Vector3.One;
         SetWorldScale((root * bounds.size).Length() * scaleFactor);
     }
 

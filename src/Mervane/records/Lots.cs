@@ -15,11 +15,6 @@ namespace Mervane.Records;
 /// </summary>
 public sealed class LocalisationGroupManager : Singleton<LocalisationGroupManager>
 {
-    [Uses(Optional = true)]
-    private DatasHandler? _datasHandler = null;
-    [Uses(Optional = true)]
-    private ProjectManager? _projectManager = null;
-
     /// <summary>Label (localisation key) of "no lot".</summary>
     public const string noCurrentLocalisationGroup = "Lot général";
 
@@ -60,7 +55,7 @@ public sealed class LocalisationGroupManager : Singleton<LocalisationGroupManage
             string? oldName = localisationGroup.name;
             localisationGroup.name = text;
             Popups.Wait(PlatformTexts.Localized(RenameWaitText));
-            if (ServerManager.Instance is not { } server || _projectManager?.selectedProject is not { } project)
+            if (ServerManager.Instance is not { } server || ProjectManager.Instance?.selectedProject is not { } project)
             {
                 localisationGroup.name = oldName;
                 Popups.Show(PlatformTexts.Localized(RenameFailedText), PopupType.OK);
@@ -185,7 +180,7 @@ public sealed class LocalisationGroupManager : Singleton<LocalisationGroupManage
     public void EndCleanReferences(View view, Action? callback, bool with3D, Action<ServerManager.WebError>? failed = null)
     {
         ArgumentNullException.ThrowIfNull(view);
-        var known = new HashSet<string?>(_datasHandler?.localisationGroupsCollection.Select(g => g.id) ?? []);
+        var known = new HashSet<string?>(DatasHandler.Instance?.localisationGroupsCollection.Select(g => g.id) ?? []);
         string? viewId = view.id;
         void Clean<T>() where T : Localisation3d, new()
         {
@@ -247,11 +242,6 @@ public sealed class LocalisationGroupManager : Singleton<LocalisationGroupManage
 /// </summary>
 public sealed class UILocalisationGroupManager : Singleton<UILocalisationGroupManager>
 {
-    [Uses(Optional = true)]
-    private DatasHandler? _datasHandler = null;
-    [Uses(Optional = true)]
-    private ProjectManager? _projectManager = null;
-
     public const string CreatePromptText = "Entrez le nom du lot à créer";
     public const string CreateWaitText = "Création du lot en cours";
     public const string CreateFailedText = "Une erreur est survenue lors de la création de ce lot. Merci de réessayer plus tard";
@@ -314,7 +304,7 @@ public sealed class UILocalisationGroupManager : Singleton<UILocalisationGroupMa
 
         LocalisationGroup? current = LocalisationGroupManager.Instance?.currentLocalisationGroup;
         AddLine(null, current is null, true);
-        List<LocalisationGroup> lots = _datasHandler?.localisationGroupsCollection ?? [];
+        List<LocalisationGroup> lots = DatasHandler.Instance?.localisationGroupsCollection ?? [];
         string filter = filterLocalisationGroupName.ToLowerInvariant();
         for (int i = 0; i < lots.Count; i++)
         {
@@ -349,7 +339,7 @@ public sealed class UILocalisationGroupManager : Singleton<UILocalisationGroupMa
             }
 
             Popups.Wait(PlatformTexts.Localized(CreateWaitText));
-            if (ServerManager.Instance is not { } server || _projectManager?.selectedProject is not { } project)
+            if (ServerManager.Instance is not { } server || ProjectManager.Instance?.selectedProject is not { } project)
             {
                 Popups.Show(PlatformTexts.Localized(CreateFailedText), PopupType.OK);
                 return;
@@ -390,11 +380,6 @@ public sealed class UILocalisationGroupManager : Singleton<UILocalisationGroupMa
 /// <summary>The picker's panel: its filter field, its close and clear controls and the refresh spinner.</summary>
 public sealed class UILocalisationGroupView : Behaviour
 {
-    [Uses(Optional = true)]
-    private DatasHandler? _datasHandler = null;
-    [Uses(Optional = true)]
-    private ProjectManager? _projectManager = null;
-
     public InputField? filterText { get; set; }
 
     /// <summary>Turned while a refresh runs.</summary>
@@ -445,9 +430,9 @@ public sealed class UILocalisationGroupView : Behaviour
         StartCoroutine(Rotate());
         EventManager.StopListening(EventManager.LOCALISATION_GROUPS, StopRefresh);
         EventManager.StartListening(EventManager.LOCALISATION_GROUPS, StopRefresh);
-        _datasHandler?.UpdateLocalisationGroupsCollection(false);
+        DatasHandler.Instance?.UpdateLocalisationGroupsCollection(false);
         UILocalisationGroupManager.Instance?.UpdateList();
-        if (ServerManager.Instance is { } server && _projectManager?.selectedProject is { } project)
+        if (ServerManager.Instance is { } server && ProjectManager.Instance?.selectedProject is { } project)
         {
             server.GetLocalisationGroups(project, null, _ => StopRefresh());
         }

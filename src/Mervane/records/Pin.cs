@@ -14,13 +14,6 @@ namespace Mervane.Records;
 /// </summary>
 public sealed class Pin : Behaviour
 {
-    [Uses(Optional = true)]
-    private ARManager? _arManager = null;
-    [Uses(Optional = true)]
-    private CameraManager? _cameraManager = null;
-    [Uses(Optional = true)]
-    private Model? _model = null;
-
     private ARManager? _ar;
 
     public MeshRenderer? baseRenderer;
@@ -40,7 +33,7 @@ public sealed class Pin : Behaviour
 
     private static StateReflection.StateType _stateType => StateManager.Instance?.currentStateType ?? StateReflection.StateType.ViewerState;
 
-    private ARManager.State? _state => _arManager?.state;
+    private ARManager.State? _state => ARManager.Instance?.state;
 
     /// <summary>Takes the annotation's local pose and number, then scales again.</summary>
     public void FillWithAnnotation(Annotation annotation)
@@ -84,9 +77,9 @@ public sealed class Pin : Behaviour
     {
         if (_stateType != StateReflection.StateType.ARState || _state == ARManager.State.AR)
         {
-            Camera? camera = _cameraManager?.mainCamera;
+            Camera? camera = CameraManager.Instance?.mainCamera;
             float d = camera is null ? 0f : Vector3.Distance(camera.transform.position, transform.position);
-            maxPinScale = (_model?.globalBounds.size ?? Vector3.Zero).Length() * viewerMaxScaleFactor;
+            maxPinScale = (Model.Instance?.globalBounds.size ?? Vector3.Zero).Length() * viewerMaxScaleFactor;
             transform.localScale = new Vector3(Math.Clamp(d * viewerScaleFactor, 0f, Math.Max(0f, maxPinScale)));
             return;
         }

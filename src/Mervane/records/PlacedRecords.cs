@@ -149,17 +149,12 @@ public abstract class PlacedRecordManager<TSelf, TRecord, THandler> : Singleton<
     where TRecord : Localisation3d, new()
     where THandler : Localisation3dHandler<TRecord>, new()
 {
-    [Uses(Optional = true)]
-    private Model? _model = null;
-    [Uses(Optional = true)]
-    private ProjectManager? _projectManager = null;
-
     public Element? selectedElement { get; private set; }
 
     /// <summary>Run when the panel closes; given by the caller of the display, none after a tap.</summary>
     public Action? callback { get; private set; }
 
-    public View? currentSubProject => _projectManager?.selectedView;
+    public View? currentSubProject => ProjectManager.Instance?.selectedView;
 
     /// <summary>The record open in the panel, or none.</summary>
     protected TRecord? current { get; set; }
@@ -209,7 +204,7 @@ public abstract class PlacedRecordManager<TSelf, TRecord, THandler> : Singleton<
         selectedElement = element;
         Pins.InstantiatePin(record, element, true);
         Display(null, true);
-        _model?.Refresh();
+        Model.Instance?.Refresh();
     }
 
     protected void Display(Action? aCallback, bool isNew)

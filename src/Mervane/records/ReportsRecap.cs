@@ -15,11 +15,6 @@ namespace Mervane.Records;
 /// </summary>
 public sealed class UIReportsRecap : Singleton<UIReportsRecap>
 {
-    [Uses(Optional = true)]
-    private ProjectManager? _projectManager = null;
-    [Uses(Optional = true)]
-    private SelectionManager? _selectionManager = null;
-
     public const string FetchingText = "Récupération des informations";
     public const string FromViewsListText = "Attention, depuis cet écran, aucune vue de dessus ne sera incluse dans le rapport.\\n\\nPour cela, chargez le projet puis envoyer le rapport";
     public const string ContinueText = "Continuer";
@@ -82,7 +77,7 @@ public sealed class UIReportsRecap : Singleton<UIReportsRecap>
         callback = null;
         fromSubProjectView = false;
         Show();
-        subproject = _projectManager?.selectedView;
+        subproject = ProjectManager.Instance?.selectedView;
         FetchLists();
         SetSelectionModeInt(modeInt);
     }
@@ -117,7 +112,7 @@ public sealed class UIReportsRecap : Singleton<UIReportsRecap>
         currentMode = mode;
         if (!fromSubProjectView)
         {
-            _selectionManager?.SetSelectionMode(mode);
+            SelectionManager.Instance?.SetSelectionMode(mode);
         }
 
         UpdateHeaders();

@@ -18,11 +18,6 @@ namespace Mervane.Records;
 /// </summary>
 public sealed class ReservationManager : Singleton<ReservationManager>
 {
-    [Uses(Optional = true)]
-    private ProjectManager? _projectManager = null;
-    [Uses(Optional = true)]
-    private ServerManager? _serverManager = null;
-
     public const string NothingToSendText = "Aucune réservation à envoyer";
     public const string ReportNameText = "Nom du rapport à générer";
     public const string EmptyNameText = "Le nom du rapport ne peux pas être vide";
@@ -51,7 +46,7 @@ public sealed class ReservationManager : Singleton<ReservationManager>
     /// <summary>Run after a save, a quit or a delete of the reservation opened by <see cref="DisplayReservation"/>.</summary>
     public Action? callback { get; private set; }
 
-    public View? currentSubProject => _projectManager?.selectedView;
+    public View? currentSubProject => ProjectManager.Instance?.selectedView;
 
     /// <summary>Every handler redraws its outline.</summary>
     public event Action? refreshReservations;
@@ -321,7 +316,7 @@ public sealed class ReservationManager : Singleton<ReservationManager>
 
     /// <summary>The success popup; it tells how many reservations the report went without, when some were.</summary>
     public void OnReservationsSent() =>
-        Popups.Show(ServerManager.SentMessage(SentText, ServerManager.ReservationsLeftOutText, _serverManager?.LeftOut("reservations").Count ?? 0), PopupType.OK);
+        Popups.Show(ServerManager.SentMessage(SentText, ServerManager.ReservationsLeftOutText, ServerManager.Instance?.LeftOut("reservations").Count ?? 0), PopupType.OK);
 
     /// <summary>The failure popup, unless the platform client already told the user why in a popup of its own.</summary>
     public void OnError(ServerManager.WebError error)
@@ -347,11 +342,6 @@ public sealed class ReservationManager : Singleton<ReservationManager>
 /// <summary>The component of an element under a reservation filter: its reservation and its outline by status.</summary>
 public sealed class ReservationHandler : Behaviour
 {
-    [Uses(Optional = true)]
-    private Model? _model = null;
-    [Uses(Optional = true)]
-    private SelectionManager? _selectionManager = null;
-
     /// <summary>The element's reservation, none when it has none.</summary>
     [JsonIgnore]
     public Reservation? reservation { get; set; }
@@ -405,7 +395,7 @@ public sealed class ReservationHandler : Behaviour
             OutlineUtils.ClearOutline(sceneObject, true);
         }
 
-        int layer = showing ? manager?.layerToApply ?? 0 : _model?.layerToApply ?? 0;
+        int layer = showing ? manager?.layerToApply ?? 0 : Model.Instance?.layerToApply ?? 0;
         if (layer != 0)
         {
             GOHelper.SetLayerMask(sceneObject, layer, true);
@@ -474,7 +464,7 @@ public sealed class ReservationHandler : Behaviour
     {
         if (init)
         {
-            showing = _selectionManager?.currentSelectionMode == SelectionManager.SelectionModes.Reservation;
+            showing = SelectionManager.Instance?.currentSelectionMode == SelectionManager.SelectionModes.Reservation;
             UpdateOutline();
         }
     }
@@ -494,9 +484,6 @@ public sealed class ReservationHandler : Behaviour
 /// <summary>The reservation kind's record-list face: shows, hides and reloads the handlers and opens the panel.</summary>
 public sealed class UIReservationManager : UILocalisation3dManager
 {
-    [Uses(Optional = true)]
-    private SelectionManager? _selectionManager = null;
-
     public const string NoFilterText = "Cette fonctionnalité n'est pas disponible car aucun filtre réservation n'est présent dans ce projet";
 
 
@@ -549,7 +536,7 @@ public sealed class UIReservationManager : UILocalisation3dManager
 
         Popups.Show(PlatformTexts.Localized(NoFilterText), PopupType.OK, _ =>
         {
-            _selectionManager?.SetSelectionMode(SelectionManager.SelectionModes.Selection);
+            SelectionManager.Instance?.SetSelectionMode(SelectionManager.SelectionModes.Selection);
             Popups.Hide();
         });
     }

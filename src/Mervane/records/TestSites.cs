@@ -435,16 +435,13 @@ public sealed class TestItem : Behaviour
 /// <summary>The test-site pins of the loaded view.</summary>
 public sealed class UITestSiteManager : UILocalisation3dPinManager<TestSite, TestSiteHandler>
 {
-    [Uses(Optional = true)]
-    private ProjectManager? _projectManager = null;
-
     public static UITestSiteManager Instance => FindOrCreate(ref W._instance, nameof(UITestSiteManager));
 
     public static Model? model => Model.Instance;
 
     protected override string MissingParentMessage => "Can't find testSiteParent to add this testSite";
 
-    protected override IEnumerable<TestSite> CurrentViewRecords() => _projectManager?.selectedView?.testsSites ?? [];
+    protected override IEnumerable<TestSite> CurrentViewRecords() => ProjectManager.Instance?.selectedView?.testsSites ?? [];
 
     public bool InstantiateNewTest(TestSite site, Element? element, bool display) => InstantiatePin(site, element, display);
 

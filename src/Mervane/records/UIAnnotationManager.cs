@@ -8,9 +8,6 @@ namespace Mervane.Records;
 /// <summary>The annotation kind's pin manager: pins of the shown view's annotations and the annotation edit panel.</summary>
 public sealed class UIAnnotationManager : UILocalisation3dPinManager<Annotation, AnnotationHandler>
 {
-    [Uses(Optional = true)]
-    private ProjectManager? _projectManager = null;
-
     public static UIAnnotationManager Instance => FindOrCreate(ref W._instance, nameof(UIAnnotationManager));
 
     /// <summary>The handler of the pin last made or last tapped.</summary>
@@ -24,7 +21,7 @@ public sealed class UIAnnotationManager : UILocalisation3dPinManager<Annotation,
 
     protected override string MissingParentMessage => "Can't find annotParent to add this annotation";
 
-    protected override IEnumerable<Annotation> CurrentViewRecords() => _projectManager?.selectedView?.annotations ?? [];
+    protected override IEnumerable<Annotation> CurrentViewRecords() => ProjectManager.Instance?.selectedView?.annotations ?? [];
 
     public override void DisplayLocalisation3dPanel(bool newLocalisation3d) => FillAnnotationEditPanel.Instance?.FillView(newLocalisation3d);
 

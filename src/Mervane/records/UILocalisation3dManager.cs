@@ -15,7 +15,6 @@ namespace Mervane.Records;
 /// </summary>
 public abstract class UILocalisation3dManager : Behaviour, IRecordMarkers
 {
-
     /// <summary>The kind's pins are shown (set by display, cleared by hide).</summary>
     public bool isShowing { get; protected set; }
 
@@ -176,9 +175,6 @@ public abstract class UILocalisation3dPinManager<TRecord, THandler> : UILocalisa
     where TRecord : Localisation3d, new()
     where THandler : Localisation3dHandler<TRecord>, new()
 {
-    [Uses(Optional = true)]
-    private Model? _model = null;
-
     /// <summary>The pin template (a scene setting).</summary>
     public Template? pinTemplate { get; set; }
 
@@ -249,7 +245,7 @@ public abstract class UILocalisation3dPinManager<TRecord, THandler> : UILocalisa
             InstantiatePin(record, record.GetElement(), false);
         }
 
-        _model?.Refresh();
+        Model.Instance?.Refresh();
         init = true;
     }
 

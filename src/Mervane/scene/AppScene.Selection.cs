@@ -104,11 +104,11 @@ public static partial class AppScene
         {
             if (CutterManager.Instance is { isMovingPlanes: true })
             {
-                CutterSelector.Instance?.SelectObjectAt(position);
+                Built<CutterSelector>().SelectObjectAt(position);
             }
             else
             {
-                SelectionManager.Instance?.OnTap(position);
+                Built<SelectionManager>().OnTap(position);
             }
         });
 

@@ -226,8 +226,19 @@ public static partial class AppScene
     /// <summary>Layer of every object of the loaded model.</summary>
     public const int ModelLayer = 6;
 
-    private static T AddManager<T>(SceneObject parent) where T : Component, new() =>
-        new SceneObject(typeof(T).Name, parent.transform).AddComponent<T>();
+    /// <summary>
+    /// The manager the root built and registered as T, for a binding that runs later; fails with T's
+    /// name when the scene was built without it.
+    /// </summary>
+    private static T Built<T>() where T : class => WorldRegistry.Current.Require<T>();
+
+    /// <summary>A manager on an object of its own under the parent, registered at once as the type its users read it by.</summary>
+    private static T AddManager<T>(SceneObject parent) where T : Component, new()
+    {
+        T manager = new SceneObject(typeof(T).Name, parent.transform).AddComponent<T>();
+        Managers.RegisterAll(manager.sceneObject);
+        return manager;
+    }
 }
 
 /// <summary>The objects the scene was built with.</summary>

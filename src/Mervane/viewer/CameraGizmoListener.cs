@@ -13,9 +13,6 @@ namespace Mervane.Viewer;
 /// </summary>
 public sealed class CameraGizmoListener : Singleton<CameraGizmoListener>
 {
-    [Uses(Optional = true)]
-    private Model? _model = null;
-
     /// <summary>Number of part values, none included.</summary>
     public const int PartCount = 8;
 
@@ -123,7 +120,7 @@ public sealed class CameraGizmoListener : Singleton<CameraGizmoListener>
     {
         if (stateType == StateReflection.StateType.ViewerState)
         {
-            viewerState = _model?.GetStateOfType<ViewerState>();
+            viewerState = Model.Instance?.GetStateOfType<ViewerState>();
         }
     }
 

@@ -271,9 +271,6 @@ public sealed class CameraSettingsListener : Behaviour
 /// <summary>Resets the viewer when the screen turns between portrait and landscape.</summary>
 public sealed class ScreenRotationHandler : Behaviour
 {
-    [Uses(Optional = true)]
-    private Model? _model = null;
-
     public enum ScreenOrientation
     {
         Portrait,
@@ -295,7 +292,7 @@ public sealed class ScreenRotationHandler : Behaviour
         }
 
         currentOrientation = now;
-        if (_model?.currentState is ViewerState viewer)
+        if (Model.Instance?.currentState is ViewerState viewer)
         {
             viewer.ResetPosition(false);
         }
@@ -305,10 +302,7 @@ public sealed class ScreenRotationHandler : Behaviour
 /// <summary>The reset button: the viewer's camera back to its fitted pose.</summary>
 public sealed class ResetButton : Behaviour
 {
-    [Uses(Optional = true)]
-    private Model? _model = null;
-
-    public void reset() => _model?.GetStateOfType<ViewerState>()?.ResetPosition(false);
+    public void reset() => Model.Instance?.GetStateOfType<ViewerState>()?.ResetPosition(false);
 }
 
 /// <summary>A drag area that turns a camera (or the gyroscope camera's heading offset) about the vertical.</summary>

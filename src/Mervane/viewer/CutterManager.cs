@@ -11,11 +11,6 @@ namespace Mervane.Viewer;
 /// </summary>
 public sealed class CutterManager : Singleton<CutterManager>
 {
-    [Uses(Optional = true)]
-    private Model? _model = null;
-    [Uses(Optional = true)]
-    private ProjectManager? _projectManager = null;
-
     private bool _isMovingPlanes;
 
     /// <summary>Least distance a dragged plane keeps from its opposing plane (world units).</summary>
@@ -95,7 +90,7 @@ public sealed class CutterManager : Singleton<CutterManager>
         }
 
         cuttingPlanes.AddRange(planes!);
-        if (_projectManager?.unplugged == true)
+        if (ProjectManager.Instance?.unplugged == true)
         {
             CenterPlanesOnModel();
             SaveDefaultPoses();
@@ -130,7 +125,7 @@ public sealed class CutterManager : Singleton<CutterManager>
     /// <summary>Puts the planes' parent at the centre of the model's box and each plane a margin outside its side.</summary>
     public void CenterPlanesOnModel()
     {
-        List<Renderer> renderers = _model?.allMeshRenderer.Cast<Renderer>().ToList() ?? new List<Renderer>();
+        List<Renderer> renderers = Model.Instance?.allMeshRenderer.Cast<Renderer>().ToList() ?? new List<Renderer>();
         Bounds b = BoundsUtils.GetGlobalBounds(renderers);
         if (leftPlane?.transform.parent is { } parent)
         {
@@ -326,7 +321,7 @@ public sealed class CutterManager : Singleton<CutterManager>
     }
 
     /// <summary>Rebuilds every model material (the flag has no further effect).</summary>
-    public void SetCutterMode(bool state) => _model?.SetMaterials();
+    public void SetCutterMode(bool state) => Model.Instance?.SetMaterials();
 
     /// <summary>Feeds the planes to the section materials of the model's cuttable renderers; nothing unless cutting.</summary>
     public void UpdateCutting()
@@ -350,7 +345,7 @@ public sealed class CutterManager : Singleton<CutterManager>
         if (positions.Count == normals.Count && World.HasCurrent)
         {
             // what the section material discards, queries pass through
-            int cuttable = (_model?.layerToApply ?? 0) & ~ignoreLayers & ~uncuttableLayers;
+            int cuttable = (Model.Instance?.layerToApply ?? 0) & ~ignoreLayers & ~uncuttableLayers;
             Physics.clipVolume = new ClipVolume(cuttable, positions.Select(p => new Vector3(p.X, p.Y, p.Z)).ToList(), normals.Select(n => new Vector3(n.X, n.Y, n.Z)).ToList());
         }
 

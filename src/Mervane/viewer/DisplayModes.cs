@@ -11,11 +11,6 @@ namespace Mervane.Viewer;
 /// </summary>
 public sealed class TransparencyManager : Behaviour
 {
-    [Uses(Optional = true)]
-    private Model? _model = null;
-    [Uses(Optional = true)]
-    private ProjectManager? _projectManager = null;
-
     private bool _active;
 
     /// <summary>Raised with the new level while transparency is on.</summary>
@@ -129,7 +124,7 @@ public sealed class TransparencyManager : Behaviour
             return;
         }
 
-        if (_projectManager?.unplugged == true)
+        if (ProjectManager.Instance?.unplugged == true)
         {
             foreach (RendererDatas datas in _initialRenderers)
             {
@@ -157,7 +152,7 @@ public sealed class TransparencyManager : Behaviour
     /// <summary>No-server mode: the transparent copies, or the captured materials back.</summary>
     private void SwapMaterials(bool on)
     {
-        if (_initialRenderers.Count == 0 && _model?.filters is { } root)
+        if (_initialRenderers.Count == 0 && Model.Instance?.filters is { } root)
         {
             foreach (Renderer r in root.GetComponentsInChildren<Renderer>(true))
             {
@@ -252,9 +247,6 @@ public sealed class TransparencyManager : Behaviour
 /// <summary>Colouring of the model by filter type or by smart filter.</summary>
 public sealed class ColorMode : Singleton<ColorMode>
 {
-    [Uses(Optional = true)]
-    private Model? _model = null;
-
     public enum Mode
     {
         Filter = 0,
@@ -303,7 +295,7 @@ public sealed class ColorMode : Singleton<ColorMode>
         }
 
         _state = newState;
-        _model?.SetMaterials();
+        Model.Instance?.SetMaterials();
         W.onColorModeChange?.Invoke();
         CutterManager.Instance?.UpdateCutting();
     }
@@ -318,7 +310,7 @@ public sealed class ColorMode : Singleton<ColorMode>
         _mode = newMode;
         if (_state)
         {
-            _model?.SetMaterials();
+            Model.Instance?.SetMaterials();
         }
     }
 
@@ -334,9 +326,6 @@ public sealed class ColorMode : Singleton<ColorMode>
 /// <summary>The transparency slider: its value is the level; at 1 transparency is off, below it is on.</summary>
 public sealed class UITransparencyButton : Behaviour
 {
-    [Uses(Optional = true)]
-    private Model? _model = null;
-
     public Mervane.Engine.Ui.Slider? slider { get; set; }
 
     public DualStateGraphicButtonWithBackground? _dualStateGraphicButton { get; private set; }
@@ -387,7 +376,7 @@ public sealed class UITransparencyButton : Behaviour
         }
 
         manager.SetTransparency(v);
-        _model?.UpdateComponents(v != 0, false);
+        Model.Instance?.UpdateComponents(v != 0, false);
         if (v >= 1f)
         {
             if (manager.active)
@@ -405,9 +394,6 @@ public sealed class UITransparencyButton : Behaviour
 /// <summary>The tolerance display: filters whose type has a precision margin are drawn with the tolerance shader.</summary>
 public sealed class TolerenceManager : Singleton<TolerenceManager>
 {
-    [Uses(Optional = true)]
-    private Model? _model = null;
-
     /// <summary>One renderer concerned.</summary>
     public sealed record TolerenceElement(FilterHandler filterHandler, SceneObject target, MeshFilterRendererAndColor meshFilterRenderer);
 
@@ -433,7 +419,7 @@ public sealed class TolerenceManager : Singleton<TolerenceManager>
     protected override void Awake() => scaleShader ??= ModelShaders.Get(ModelShaders.Tolerance);
 
     /// <summary>After a view creation: the loaded filters whose type has a precision margin above 0.</summary>
-    public void Init() => Init((_model?.allFilterHandler ?? []).Where(f => f.IsAlive() && f.filterType?.precisionMargin is > 0f));
+    public void Init() => Init((Model.Instance?.allFilterHandler ?? []).Where(f => f.IsAlive() && f.filterType?.precisionMargin is > 0f));
 
     public void Init(IEnumerable<FilterHandler> targets)
     {
@@ -474,7 +460,7 @@ public sealed class TolerenceManager : Singleton<TolerenceManager>
                 && e.meshFilterRenderer.renderer.sharedMaterials.Any(m => m is not null && m.IsAlive() && ReferenceEquals(m.shader, scaleShader)));
             if (left)
             {
-                _model?.SetMaterials();
+                Model.Instance?.SetMaterials();
             }
 
             W.StateEvent?.Invoke(false);
@@ -520,11 +506,6 @@ public sealed class TolerenceManager : Singleton<TolerenceManager>
 /// <summary>The show-all button: brings back every element hidden from the element menu or the model tree.</summary>
 public sealed class UIShowAll : Singleton<UIShowAll>
 {
-    [Uses(Optional = true)]
-    private ARManager? _arManager = null;
-    [Uses(Optional = true)]
-    private StateManager? _stateManager = null;
-
     private bool _subscribed;
     private ARManager? _ar;
     private ProjectManager? _projects;
@@ -627,8 +608,8 @@ public sealed class UIShowAll : Singleton<UIShowAll>
 
     private void Refresh()
     {
-        StateReflection.StateType type = _stateManager?.currentStateType ?? StateReflection.StateType.ViewerState;
-        ARManager.State arState = _arManager?.state ?? ARManager.State.Off;
+        StateReflection.StateType type = StateManager.Instance?.currentStateType ?? StateReflection.StateType.ViewerState;
+        ARManager.State arState = ARManager.Instance?.state ?? ARManager.State.Off;
         (button ?? sceneObject).SetActive(IsShown(type, arState, ARManager.isLock));
     }
 

@@ -194,9 +194,6 @@ public sealed class ExplodedView : Behaviour
 /// <summary>The two-state button that opens and closes the exploded view of the loaded model.</summary>
 public sealed class ExplodedViewButton : Behaviour
 {
-    [Uses(Optional = true)]
-    private Model? _model = null;
-
     public const string MissingComponentWarning = " This model doesn't have a ExplodedView component ";
 
     public DualStateGraphicButton? _button { get; set; }
@@ -206,7 +203,7 @@ public sealed class ExplodedViewButton : Behaviour
     protected override void Awake()
     {
         _button ??= GetComponent<DualStateGraphicButton>();
-        _expV = _model?.sceneObject.GetComponent<ExplodedView>();
+        _expV = Model.Instance?.sceneObject.GetComponent<ExplodedView>();
         _button?.onNewState.AddListener(Explode);
     }
 

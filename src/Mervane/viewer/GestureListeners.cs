@@ -100,9 +100,6 @@ public abstract class ITapGestureListener<T> : Behaviour
 /// </summary>
 public abstract class ITransformGestureListener<T> : Behaviour
 {
-    [Uses(Optional = true)]
-    private StateManager? _stateManager = null;
-
     private TransformGesture? _subscribed;
 
     public abstract TransformGesture? gesture { get; }
@@ -188,7 +185,7 @@ public abstract class ITransformGestureListener<T> : Behaviour
 
         if (states.Count > 0)
         {
-            StateReflection.StateType current = _stateManager?.currentStateType ?? StateReflection.StateType.None;
+            StateReflection.StateType current = StateManager.Instance?.currentStateType ?? StateReflection.StateType.None;
             if (!states.Contains(current))
             {
                 return;

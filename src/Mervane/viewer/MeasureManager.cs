@@ -82,9 +82,6 @@ public sealed class WorldLabel : Behaviour
 /// </summary>
 public sealed class MeasureManager : Singleton<MeasureManager>
 {
-    [Uses(Optional = true)]
-    private Model? _model = null;
-
     public const string LabelPrefix = "   Profondeur : ";
 
     /// <summary>The label's word in the localisation table ("Profondeur :").</summary>
@@ -139,7 +136,7 @@ public sealed class MeasureManager : Singleton<MeasureManager>
     public void InitTopoLayers()
     {
         DestroyCopies();
-        foreach (FilterHandler f in _model?.allFilterHandler ?? [])
+        foreach (FilterHandler f in Model.Instance?.allFilterHandler ?? [])
         {
             if (f.IsAlive() && f.filterType?.filterTypeSpecification == FilterType.FilterTypeSpecification.Topography)
             {
@@ -276,7 +273,7 @@ public sealed class MeasureManager : Singleton<MeasureManager>
         }
 
         float far = cam.farClipPlane;
-        int modelLayer = _model?.layerToApply ?? 1;
+        int modelLayer = Model.Instance?.layerToApply ?? 1;
         if (!Physics.Raycast(new Ray(cam.transform.position, cam.transform.forward), out RaycastHit hit, far, modelLayer))
         {
             return;

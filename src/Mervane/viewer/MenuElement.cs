@@ -15,9 +15,6 @@ namespace Mervane.Viewer;
 /// </summary>
 public sealed class MenuElement : Singleton<MenuElement>, IElementMenu
 {
-    [Uses(Optional = true)]
-    private Model? _model = null;
-
     /// <summary>Height kept free under the menu for the tool bar (screen pixels).</summary>
     public const float BottomMargin = 100;
 
@@ -161,7 +158,7 @@ public sealed class MenuElement : Singleton<MenuElement>, IElementMenu
         }
         else if (selectedGo.IsAlive())
         {
-            foreach (MeshRenderer renderer in _model?.allMeshRenderer ?? [])
+            foreach (MeshRenderer renderer in Model.Instance?.allMeshRenderer ?? [])
             {
                 if (renderer.IsAlive() && !ReferenceEquals(renderer.sceneObject, selectedGo))
                 {

@@ -14,9 +14,6 @@ namespace Mervane.Viewer;
 /// </summary>
 public sealed class OldMeasureManager : Singleton<OldMeasureManager>
 {
-    [Uses(Optional = true)]
-    private Model? _model = null;
-
     public const string PointsLabelName = "PointsDistance";
     public const string CursorLabelName = "CursorDistance";
     public const float RayLength = 5000f;
@@ -123,7 +120,7 @@ public sealed class OldMeasureManager : Singleton<OldMeasureManager>
         Vector3 point = c.position;
         c.localEulerAngles = Vector3.Zero;
         if (CameraManager.Instance?.mainCamera is { } cam
-            && Physics.Raycast(cam.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0f)), out RaycastHit hit, RayLength, _model?.layerToApply ?? 1))
+            && Physics.Raycast(cam.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0f)), out RaycastHit hit, RayLength, Model.Instance?.layerToApply ?? 1))
         {
             point = hit.point;
             if (shouldFollowHitOrientation && hit.normal != Vector3.Zero)

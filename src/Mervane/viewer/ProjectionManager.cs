@@ -67,11 +67,6 @@ public sealed class Projector : Behaviour
 /// </summary>
 public sealed class ProjectionManager : Singleton<ProjectionManager>
 {
-    [Uses(Optional = true)]
-    private Model? _model = null;
-    [Uses(Optional = true)]
-    private StateManager? _stateManager = null;
-
     public const string ReceiverName = "Projector - Receiver";
 
     private bool _subscribedToTolerance;
@@ -119,7 +114,7 @@ public sealed class ProjectionManager : Singleton<ProjectionManager>
     /// <summary>The render under way; completed when it and any request made meanwhile are done.</summary>
     public Task? currentRender { get; private set; }
 
-    public bool _isViewerState => _stateManager?.currentStateType == StateReflection.StateType.ViewerState;
+    public bool _isViewerState => StateManager.Instance?.currentStateType == StateReflection.StateType.ViewerState;
 
     /// <summary>The projector material's image; none when it holds none.</summary>
     public Texture? projectorTexture
@@ -188,7 +183,7 @@ public sealed class ProjectionManager : Singleton<ProjectionManager>
     public void Init()
     {
         var targets = new List<SceneObject>();
-        foreach (FilterHandler f in _model?.allFilterHandler ?? [])
+        foreach (FilterHandler f in Model.Instance?.allFilterHandler ?? [])
         {
             if (f.IsAlive() && f.filterType?.precisionMargin is > 0f)
             {
@@ -213,7 +208,7 @@ public sealed class ProjectionManager : Singleton<ProjectionManager>
         }
 
         _allProjectorReceiver = new List<SceneObject>();
-        List<FilterHandler> candidates = (_model?.allFilterHandler ?? [])
+        List<FilterHandler> candidates = (Model.Instance?.allFilterHandler ?? [])
             .Where(f => f.IsAlive() && f.filterType is { } t && t.filterTypeSpecification == projectorRenderFilterType)
             .ToList();
         if (candidates.Count > 1)
@@ -221,7 +216,7 @@ public sealed class ProjectionManager : Singleton<ProjectionManager>
             candidates = candidates.Where(f => f.filter?.existing == true).ToList();
         }
 
-        Quaternion modelRotation = _model?.modelObject is { } view && view.IsAlive() ? view.transform.rotation : Quaternion.Identity;
+        Quaternion modelRotation = Model.Instance?.modelObject is { } view && view.IsAlive() ? view.transform.rotation : Quaternion.Identity;
         foreach (FilterHandler candidate in candidates)
         {
             SceneObject copy = DuplicateFilter(candidate.sceneObject);

@@ -328,13 +328,6 @@ public sealed class Follow : Behaviour
 /// <summary>Scales a marker: a fixed size while AR tracking is not established, else with the camera distance, capped by the model's size.</summary>
 public sealed class ApplyScale : Behaviour
 {
-    [Uses(Optional = true)]
-    private ARManager? _arManager = null;
-    [Uses(Optional = true)]
-    private Model? _model = null;
-    [Uses(Optional = true)]
-    private StateManager? _stateManager = null;
-
     public float arScale { get; set; } = 0.1f;
 
     public float viewerScaleFactor { get; set; } = 1f;
@@ -352,7 +345,7 @@ public sealed class ApplyScale : Behaviour
 
     private void Apply()
     {
-        if (_stateManager?.currentStateType == StateReflection.StateType.ARState && _arManager?.state != ARManager.State.AR)
+        if (StateManager.Instance?.currentStateType == StateReflection.StateType.ARState && ARManager.Instance?.state != ARManager.State.AR)
         {
             transform.localScale = new Vector3(arScale);
             return;
@@ -360,7 +353,7 @@ public sealed class ApplyScale : Behaviour
 
         Camera? cam = CameraManager.Instance?.mainCamera;
         float d = cam is null ? 0f : Vector3.Distance(cam.transform.position, transform.position);
-        maxScale = ((_model?.globalBounds.size ?? Vector3.Zero).Length()) * viewerMaxScaleFactor;
+        maxScale = ((Model.Instance?.globalBounds.size ?? Vector3.Zero).Length()) * viewerMaxScaleFactor;
         transform.localScale = new Vector3(Math.Clamp(d * viewerScaleFactor, 0f, maxScale));
     }
 }

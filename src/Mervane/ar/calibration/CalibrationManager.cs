@@ -13,11 +13,6 @@ namespace Mervane.Calibration;
 /// </summary>
 public sealed class CalibrationManager : Singleton<CalibrationManager>
 {
-    [Uses(Optional = true)]
-    private Model? _model = null;
-    [Uses(Optional = true)]
-    private UIManager? _uiManager = null;
-
     public delegate void StateEventHandler(bool started);
 
     public delegate void StepEventHandler(ICalibrationStep? step);
@@ -123,7 +118,7 @@ public sealed class CalibrationManager : Singleton<CalibrationManager>
 
     public void StartCalibration<T>(bool simpleMode) where T : ICalibrationStep
     {
-        if (_model?.transform is { } root)
+        if (Model.Instance?.transform is { } root)
         {
             originalPos = root.position;
             originalRot = root.rotation;
@@ -144,7 +139,7 @@ public sealed class CalibrationManager : Singleton<CalibrationManager>
     public void StopCalibration()
     {
         CloseCalibration(false);
-        if (_model?.transform is { } root)
+        if (Model.Instance?.transform is { } root)
         {
             root.SetPositionAndRotation(originalPos, originalRot);
         }
@@ -158,7 +153,7 @@ public sealed class CalibrationManager : Singleton<CalibrationManager>
         DestroyGizmo();
         SetStep(null);
         SetStarted(false, false);
-        _model?.Show(true, false, false);
+        Model.Instance?.Show(true, false, false);
         W.onCloseCalibration?.Invoke(confirmCalibration, ICalibrationStep.offsetPos, ICalibrationStep.offsetRot);
     }
 
@@ -270,7 +265,7 @@ public sealed class CalibrationManager : Singleton<CalibrationManager>
     private void SetStarted(bool value, bool simpleMode)
     {
         isStarted = value;
-        _uiManager?.SetAppInterfaceVisibility(!value);
+        UIManager.Instance?.SetAppInterfaceVisibility(!value);
         uiCalibration?.SetActive(value, simpleMode);
         gestureListeners?.SetActive(value);
         ARManager.Instance?.ActiveGestureListener(!value);

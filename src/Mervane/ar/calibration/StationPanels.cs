@@ -18,11 +18,6 @@ namespace Mervane.Calibration;
 /// </summary>
 public sealed class UIStations : Singleton<UIStations>
 {
-    [Uses(Optional = true)]
-    private CameraManager? _cameraManager = null;
-    [Uses(Optional = true)]
-    private IsometricView? _isometricView = null;
-
     public const string SelectStationMessage = "Vous devez sélectionner une station !";
 
     private List<StationData>? _allStationsData;
@@ -203,7 +198,7 @@ public sealed class UIStations : Singleton<UIStations>
 
     private void CreateAllUIPin(ElementHandler? selected)
     {
-        Camera? camera = _isometricView?.isoCamera;
+        Camera? camera = IsometricView.Instance?.isoCamera;
         foreach (StationData station in allStationsData)
         {
             if (uiPinTemplate is null)
@@ -232,7 +227,7 @@ public sealed class UIStations : Singleton<UIStations>
 
     private void CreateViewerPin(ElementHandler? selected)
     {
-        Camera? mainCamera = _cameraManager?.mainCamera;
+        Camera? mainCamera = CameraManager.Instance?.mainCamera;
         foreach (StationData station in allStationsData)
         {
             if (viewerPinTemplate is null)
@@ -383,9 +378,6 @@ public sealed class UIStationPin : Behaviour
 /// </summary>
 public sealed class UIStationPinCanvas : Behaviour
 {
-    [Uses(Optional = true)]
-    private CameraManager? _cameraManager = null;
-
     public Canvas? canvas { get; set; }
 
     public RectTransform? widget { get; set; }
@@ -398,7 +390,7 @@ public sealed class UIStationPinCanvas : Behaviour
 
     protected override void LateUpdate()
     {
-        if (!canvas.IsAlive() || !widget.IsAlive() || (worldCamera ?? _cameraManager?.mainCamera) is not { } camera)
+        if (!canvas.IsAlive() || !widget.IsAlive() || (worldCamera ?? CameraManager.Instance?.mainCamera) is not { } camera)
         {
             return;
         }

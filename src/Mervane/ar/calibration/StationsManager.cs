@@ -91,11 +91,6 @@ public sealed class StationData
 /// </summary>
 public sealed class StationsManager : Singleton<StationsManager>
 {
-    [Uses(Optional = true)]
-    private Model? _model = null;
-    [Uses(Optional = true)]
-    private ProjectManager? _projectManager = null;
-
     public const string StationNotSavedText = "La station choisie n'a pas pu être enregistrée sur l'appareil : le calage vaut pour cette fois, il ne sera pas retrouvé au prochain chargement de la vue. Vérifiez la place libre.";
     public const string CalibrationNotSavedText = "Le calage n'a pas pu être enregistré sur l'appareil : il vaut pour cette fois, il ne sera pas retrouvé au prochain chargement de la vue. Vérifiez la place libre, puis recommencez le calage pour le garder.";
 
@@ -130,7 +125,7 @@ public sealed class StationsManager : Singleton<StationsManager>
     {
         get
         {
-            View? view = _projectManager?.selectedView;
+            View? view = ProjectManager.Instance?.selectedView;
             if (view?.id is null)
             {
                 return null;
@@ -188,7 +183,7 @@ public sealed class StationsManager : Singleton<StationsManager>
     public void OnViewSelected()
     {
         var handlers = new List<ElementHandler>();
-        foreach (FilterHandler root in _model?.allFilterHandler ?? [])
+        foreach (FilterHandler root in Model.Instance?.allFilterHandler ?? [])
         {
             FilterType? type = root.filter?.filterType;
             if (type is null || type.filterTypeSpecification != FilterType.FilterTypeSpecification.Plate)

@@ -15,11 +15,6 @@ namespace Mervane.AR;
 /// </summary>
 public sealed class CornerManager : Singleton<CornerManager>
 {
-    [Uses(Optional = true)]
-    private Model? _model = null;
-    [Uses(Optional = true)]
-    private UIModelHierarchy? _uiModelHierarchy = null;
-
     public delegate void OnSelectCornerEventHandler(Corner? corner);
 
     /// <summary>Cache key of the whole model's corners.</summary>
@@ -151,7 +146,7 @@ public sealed class CornerManager : Singleton<CornerManager>
     /// <summary>After each computation of the model tree: the data of its storey groups.</summary>
     public void OnComputeCompleted()
     {
-        IEnumerable<StoreysSortStrategy.StoreyGroupedElement> groups = (_uiModelHierarchy?.GetDatas(UIModelHierarchy.SortStrategy.Storeys) ?? [])
+        IEnumerable<StoreysSortStrategy.StoreyGroupedElement> groups = (UIModelHierarchy.Instance?.GetDatas(UIModelHierarchy.SortStrategy.Storeys) ?? [])
             .Select(item => item.datas).OfType<StoreysSortStrategy.StoreyGroupedElement>();
         BuildStoreyCornerDatas(groups);
     }
@@ -452,7 +447,7 @@ public sealed class CornerManager : Singleton<CornerManager>
             return;
         }
 
-        Matrix4x4 toWorld = _model?.transform.localToWorldMatrix ?? Matrix4x4.Identity;
+        Matrix4x4 toWorld = Model.Instance?.transform.localToWorldMatrix ?? Matrix4x4.Identity;
         for (int i = 0; i < shown.Length; i++)
         {
             SceneObject o = cornerMarkerTemplate?.Instantiate(cornersParent) ?? new SceneObject("Corner", cornersParent);
@@ -609,7 +604,7 @@ public sealed class CornerManager : Singleton<CornerManager>
                 colors.SetState(true);
             }
 
-            _uiModelHierarchy?.SetSortStrategy(UIModelHierarchy.SortStrategy.Components, true);
+            UIModelHierarchy.Instance?.SetSortStrategy(UIModelHierarchy.SortStrategy.Components, true);
             popup?.Hide();
             SetSelectedCorner(W._selectedCorner);
             MarkerlessManager.Instance?.ConfirmSelection();

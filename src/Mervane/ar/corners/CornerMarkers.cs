@@ -9,9 +9,6 @@ namespace Mervane.AR;
 /// <summary>The marker of one detected corner: it keeps a readable size by scaling with its distance to the camera.</summary>
 public sealed class CornerBehaviour : Behaviour
 {
-    [Uses(Optional = true)]
-    private CameraManager? _cameraManager = null;
-
     public int id { get; set; }
 
     /// <summary>Position of its corner in the manager's corners.</summary>
@@ -23,7 +20,7 @@ public sealed class CornerBehaviour : Behaviour
 
     protected override void Update()
     {
-        Camera? camera = _cameraManager?.mainCamera ?? Camera.main;
+        Camera? camera = CameraManager.Instance?.mainCamera ?? Camera.main;
         CornerManager? manager = CornerManager.Instance;
         if (camera is null || manager is null)
         {

@@ -10,9 +10,6 @@ namespace Mervane.AR;
 /// <summary>The selection steps' panel: the storey step or the corner step.</summary>
 public sealed class UICornerInterface : Singleton<UICornerInterface>
 {
-    [Uses(Optional = true)]
-    private Model? _model = null;
-
     public enum SelectState
     {
         None = -1,
@@ -67,7 +64,7 @@ public sealed class UICornerInterface : Singleton<UICornerInterface>
         uiSelectCorner?.SetActive(false);
     }
 
-    public void ResetView() => _model?.GetStateOfType<ViewerState>()?.ResetPosition(false);
+    public void ResetView() => Model.Instance?.GetStateOfType<ViewerState>()?.ResetPosition(false);
 
     public void Confirm() => CornerManager.Instance?.ConfirmSelectedCorner();
 }
@@ -203,9 +200,6 @@ public sealed class UISelectCorner : Behaviour
 /// <summary>The button that turns the chosen corner by a quarter turn while the model is placed.</summary>
 public sealed class UIInvertCornerButton : Behaviour
 {
-    [Uses(Optional = true)]
-    private StateManager? _stateManager = null;
-
     private ARManager? _ar;
 
     protected override void Awake()
@@ -238,7 +232,7 @@ public sealed class UIInvertCornerButton : Behaviour
     public void Refresh()
     {
         bool show = ARManager.Instance?.state is ARManager.State.Ready or ARManager.State.AR or ARManager.State.MR or ARManager.State.Markerless
-            && _stateManager?.currentStateType == StateReflection.StateType.MRState
+            && StateManager.Instance?.currentStateType == StateReflection.StateType.MRState
             && !ARManager.isLock
             && CornerManager.selectedCorner is not null;
         sceneObject.SetActive(show);

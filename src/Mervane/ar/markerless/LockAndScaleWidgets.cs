@@ -9,9 +9,6 @@ namespace Mervane.AR;
 /// <summary>Shows its object only while the AR view of a locked model (or the MR AR state) is on screen.</summary>
 public sealed class LockBehaviour : Behaviour
 {
-    [Uses(Optional = true)]
-    private StateManager? _stateManager = null;
-
     private ARManager? _ar;
 
     protected override void Awake()
@@ -50,7 +47,7 @@ public sealed class LockBehaviour : Behaviour
         };
 
     public void Decide() => sceneObject.SetActive(ShouldShow(
-        _stateManager?.currentStateType ?? StateReflection.StateType.None,
+        StateManager.Instance?.currentStateType ?? StateReflection.StateType.None,
         ARManager.Instance?.state ?? ARManager.State.Off,
         ARManager.isLock));
 

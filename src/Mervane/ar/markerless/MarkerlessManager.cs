@@ -12,9 +12,6 @@ namespace Mervane.AR;
 /// </summary>
 public sealed class MarkerlessManager : Singleton<MarkerlessManager>
 {
-    [Uses(Optional = true)]
-    private StateManager? _stateManager = null;
-
     public delegate void GestureDelegate(Vector2 value);
 
     public delegate void RotateGestureDelegate(float value);
@@ -214,7 +211,7 @@ public sealed class MarkerlessManager : Singleton<MarkerlessManager>
 
     private void OnLock(bool state)
     {
-        if (!state && _stateManager?.currentStateType == StateReflection.StateType.MRState)
+        if (!state && StateManager.Instance?.currentStateType == StateReflection.StateType.MRState)
         {
             RescanGround();
         }

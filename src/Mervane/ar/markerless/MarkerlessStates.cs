@@ -16,11 +16,6 @@ namespace Mervane.AR;
 /// </summary>
 public abstract class IMarkerlessState : IState
 {
-    [Uses(Optional = true)]
-    private SelectionManager? _selectionManager = null;
-    [Uses(Optional = true)]
-    private UIModules? _uiModules = null;
-
     /// <summary>The latest screen-centre hit copied by ground detection.</summary>
     public static ARRaycastHit? arRaycastHit { get => W.arRaycastHit; set => W.arRaycastHit = value; }
 
@@ -44,7 +39,7 @@ public abstract class IMarkerlessState : IState
 
         SelectionManager? selection = SelectionManager.Instance;
         _currentSelectionMode = selection?.currentSelectionMode ?? SelectionManager.SelectionModes.None;
-        _uiModules?.SetActive(false);
+        UIModules.Instance?.SetActive(false);
         selection?.SetSelectionMode(SelectionManager.SelectionModes.None);
     }
 
@@ -59,8 +54,8 @@ public abstract class IMarkerlessState : IState
             ar.onNewState -= OnNewARState;
         }
 
-        _uiModules?.SetActive(true);
-        _selectionManager?.SetSelectionMode(_currentSelectionMode);
+        UIModules.Instance?.SetActive(true);
+        SelectionManager.Instance?.SetSelectionMode(_currentSelectionMode);
     }
 
     public virtual void OnTap(Vector2 position)
@@ -106,11 +101,6 @@ public abstract class IMarkerlessState : IState
 /// <summary>The state in which the user scans the floor, reads the device's height above it and taps to validate it.</summary>
 public sealed class GroundDetection : IMarkerlessState
 {
-    [Uses(Optional = true)]
-    private CameraManager? _cameraManager = null;
-    [Uses(Optional = true)]
-    private UIManager? _uiManager = null;
-
     public enum MessageState
     {
         None = 0,
@@ -205,7 +195,7 @@ public sealed class GroundDetection : IMarkerlessState
         if (_distanceIndicator is null || !_distanceIndicator.IsAlive())
         {
             _distanceIndicator = null;
-            if (distanceIndicatorTemplate is not null && _uiManager?.UIParent is { } root && root.IsAlive())
+            if (distanceIndicatorTemplate is not null && UIManager.Instance?.UIParent is { } root && root.IsAlive())
             {
                 SceneObject label = distanceIndicatorTemplate.Instantiate(root.transform);
                 label.transform.SetSiblingIndex(1);
@@ -213,7 +203,7 @@ public sealed class GroundDetection : IMarkerlessState
             }
         }
 
-        Camera? cam = _cameraManager?.mainCamera ?? Camera.main;
+        Camera? cam = CameraManager.Instance?.mainCamera ?? Camera.main;
         if (arRaycastHit is { } hit && cam is not null)
         {
             if (_distanceIndicator?.transform is RectTransform rect)

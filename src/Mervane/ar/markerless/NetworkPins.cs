@@ -14,9 +14,6 @@ namespace Mervane.AR;
 /// </summary>
 public sealed class PinManager : Singleton<PinManager>
 {
-    [Uses(Optional = true)]
-    private Model? _model = null;
-
     /// <summary>One pin: its filter, the collision meshes found under it, its object.</summary>
     public sealed class PinDatas
     {
@@ -68,7 +65,7 @@ public sealed class PinManager : Singleton<PinManager>
     }
 
     /// <summary>The filters of the loaded view whose type has a precision margin above 0.</summary>
-    public void Init() => SetTargets((_model?.allFilterHandler ?? []).Where(f => f.IsAlive() && f.filterType?.precisionMargin is > 0));
+    public void Init() => SetTargets((Model.Instance?.allFilterHandler ?? []).Where(f => f.IsAlive() && f.filterType?.precisionMargin is > 0));
 
     /// <summary>The filters that get a pin, in order.</summary>
     public void SetTargets(IEnumerable<FilterHandler> filters)
@@ -119,7 +116,7 @@ public sealed class PinManager : Singleton<PinManager>
 
             SceneObject o = pinElementTemplate?.Instantiate(null) ?? new SceneObject("Pin");
             o.transform.SetParent(filter.transform, true);
-            Vector3 modelUp = _model?.transform.up ?? Vector3.UnitY;
+            Vector3 modelUp = Model.Instance?.transform.up ?? Vector3.UnitY;
             o.transform.rotation = MathEx.FromToRotation(o.transform.up, modelUp) * o.transform.rotation;
             datas.pinElement = o.GetComponent<PinElement>() ?? o.AddComponent<PinElement>();
             datas.pinElement.Init(filter);

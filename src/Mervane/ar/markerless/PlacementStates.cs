@@ -39,11 +39,6 @@ public sealed class RotationConstraint : Behaviour
 /// </summary>
 public abstract class IPlacementState : IMarkerlessState
 {
-    [Uses(Optional = true)]
-    private AnnotationManager? _annotationManager = null;
-    [Uses(Optional = true)]
-    private CameraManager? _cameraManager = null;
-
     public enum MessageState
     {
         None = 0,
@@ -217,7 +212,7 @@ public abstract class IPlacementState : IMarkerlessState
 
         var root = new SceneObject("template");
         root.transform.SetPositionAndRotation(position, rotation);
-        int annotationLayer = _annotationManager?.annotationLayer ?? -1;
+        int annotationLayer = AnnotationManager.Instance?.annotationLayer ?? -1;
         foreach ((Renderer renderer, ElementHandler element) in _renderers)
         {
             if (!renderer.IsAlive() || renderer.GetComponent<MeshCollider>() is not { sharedMesh: { } collisionMesh } || renderer.sceneObject.layer == annotationLayer)
@@ -268,7 +263,7 @@ public abstract class IPlacementState : IMarkerlessState
             CreateTemplate();
         }
 
-        Camera? cam = _cameraManager?.mainCamera ?? Camera.main;
+        Camera? cam = CameraManager.Instance?.mainCamera ?? Camera.main;
         ARManager? ar = ARManager.Instance;
         MessageState next = MessageState.AimAtTheTarget;
         _canContinue = false;
@@ -304,7 +299,7 @@ public abstract class IPlacementState : IMarkerlessState
 
     public virtual void TemplateValidationUpdate()
     {
-        Camera? cam = _cameraManager?.mainCamera ?? Camera.main;
+        Camera? cam = CameraManager.Instance?.mainCamera ?? Camera.main;
         if (cam is null || placementIndicator is not { } indicator)
         {
             return;
@@ -396,7 +391,7 @@ public abstract class IPlacementState : IMarkerlessState
             return;
         }
 
-        Camera? cam = _cameraManager?.mainCamera ?? Camera.main;
+        Camera? cam = CameraManager.Instance?.mainCamera ?? Camera.main;
         if (cam is null)
         {
             return;

@@ -10,27 +10,18 @@ namespace Mervane.AR;
 /// <summary>Base of the selection states: the model back in the viewer with everything shown, the tool bar hidden.</summary>
 public abstract class ISelectionState : IMarkerlessState
 {
-    [Uses(Optional = true)]
-    private ColorMode? _colorMode = null;
-    [Uses(Optional = true)]
-    private SelectionManager? _selectionManager = null;
-    [Uses(Optional = true)]
-    private ToolsManager? _toolsManager = null;
-    [Uses(Optional = true)]
-    private UIShowAll? _uiShowAll = null;
-
     protected SelectionManager.SelectionModes _selectionModes { get; set; } = SelectionManager.SelectionModes.None;
 
     public override void OnEnter()
     {
         base.OnEnter();
-        _colorMode?.SetState(false);
+        ColorMode.Instance?.SetState(false);
         if (TransparencyManager.Instance is { } transparency)
         {
             transparency.active = false;
         }
 
-        _uiShowAll?.ShowAll();
+        UIShowAll.Instance?.ShowAll();
         if (_model is { } m)
         {
             m.ShowAllFilter(true);
@@ -38,8 +29,8 @@ public abstract class ISelectionState : IMarkerlessState
             m.GetStateOfType<ViewerState>()?.ResetPosition(false);
         }
 
-        _selectionModes = _selectionManager?.currentSelectionMode ?? SelectionManager.SelectionModes.None;
-        _toolsManager?.SetActive(false);
+        _selectionModes = SelectionManager.Instance?.currentSelectionMode ?? SelectionManager.SelectionModes.None;
+        ToolsManager.Instance?.SetActive(false);
     }
 
     public override void OnExit()
@@ -53,18 +44,13 @@ public abstract class ISelectionState : IMarkerlessState
         }
 
         _selectionModes = SelectionManager.SelectionModes.None;
-        _toolsManager?.SetActive(true);
+        ToolsManager.Instance?.SetActive(true);
     }
 }
 
 /// <summary>The first state: the storey in which the user stands, picked in the model tree's storeys tab (skipped when no storey has data).</summary>
 public sealed class StoreySelection : ISelectionState
 {
-    [Uses(Optional = true)]
-    private CameraGizmoListener? _cameraGizmoListener = null;
-    [Uses(Optional = true)]
-    private SelectionManager? _selectionManager = null;
-
     public const string Message = "Sélectionner le niveau dans lequel vous vous situez puis valider";
 
     public override void OnEnter()
@@ -78,7 +64,7 @@ public sealed class StoreySelection : ISelectionState
         base.OnExit();
         UIModelHierarchyItem.TriggerSelectEvent(null, true);
         UICornerInterface.Instance?.SetActive(false);
-        _cameraGizmoListener?.SetActive(true);
+        CameraGizmoListener.Instance?.SetActive(true);
         if (UIModelHierarchy.Instance is { } tree)
         {
             tree.SetSortStrategy(UIModelHierarchy.SortStrategy.Model, true);
@@ -122,7 +108,7 @@ public sealed class StoreySelection : ISelectionState
                 ShowMessage(CornerManager.Localized(Message));
                 UICornerInterface.Instance?.SetActive(true);
                 UICornerInterface.Instance?.SetState(UICornerInterface.SelectState.SelectLevel);
-                _selectionManager?.SetSelectionMode(SelectionManager.SelectionModes.None);
+                SelectionManager.Instance?.SetSelectionMode(SelectionManager.SelectionModes.None);
                 if (UIModelHierarchy.Instance is { } tree)
                 {
                     tree.SetSortStrategy(UIModelHierarchy.SortStrategy.Storeys, false);
@@ -132,7 +118,7 @@ public sealed class StoreySelection : ISelectionState
                     tree.SetAllStoreyActive(true);
                     tree.SetBackButtonActive(false);
                 }
-                _cameraGizmoListener?.SetActive(false);
+                CameraGizmoListener.Instance?.SetActive(false);
             }
             else
             {
@@ -151,11 +137,6 @@ public sealed class StoreySelection : ISelectionState
 /// <summary>The state in which the user picks, on the model, the wall corner to match on site.</summary>
 public sealed class CornerSelection : ISelectionState
 {
-    [Uses(Optional = true)]
-    private CameraGizmoListener? _cameraGizmoListener = null;
-    [Uses(Optional = true)]
-    private SelectionManager? _selectionManager = null;
-
     private static StoreyCornerDatas? _currentStoreyCornerDatas => MarkerlessManager.Instance?.currentStoreyCornerDatas;
 
     public const string NoCornerOnStoreyText = "Aucun angle utilisable sur cet étage";
@@ -190,7 +171,7 @@ public sealed class CornerSelection : ISelectionState
         base.OnEnter();
         SelectCorners(_currentStoreyCornerDatas is null);
         UICornerInterface.Instance?.SetActive(true);
-        _cameraGizmoListener?.SetActive(false);
+        CameraGizmoListener.Instance?.SetActive(false);
     }
 
     public override void OnExit()
@@ -198,13 +179,13 @@ public sealed class CornerSelection : ISelectionState
         base.OnExit();
         CornerManager.Instance?.DeInit();
         UICornerInterface.Instance?.SetActive(false);
-        _cameraGizmoListener?.SetActive(true);
+        CameraGizmoListener.Instance?.SetActive(true);
     }
 
     private void SelectCorners(bool allLevel)
     {
         UICornerInterface.Instance?.SetState(UICornerInterface.SelectState.SelectCorner);
-        _selectionManager?.SetSelectionMode(SelectionManager.SelectionModes.Corner);
+        SelectionManager.Instance?.SetSelectionMode(SelectionManager.SelectionModes.Corner);
         ShowMessage(CornerManager.Localized("msgCornerSelection"));
         CornerManager? corners = CornerManager.Instance;
         if (corners is null)

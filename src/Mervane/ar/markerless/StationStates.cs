@@ -30,15 +30,6 @@ public sealed class StationIndicator : Behaviour
 /// </summary>
 public sealed class StationSelection : ISelectionState
 {
-    [Uses(Optional = true)]
-    private CameraManager? _cameraManager = null;
-    [Uses(Optional = true)]
-    private SelectionManager? _selectionManager = null;
-    [Uses(Optional = true)]
-    private StateManager? _stateManager = null;
-    [Uses(Optional = true)]
-    private ViewerBehaviour? _viewerBehaviour = null;
-
     public const string NoStationText = "Aucune station présente dans la maquette \n Vérifiez votre maquette";
 
     /// <summary>Vertical angle of the top view (degrees: straight down).</summary>
@@ -80,7 +71,7 @@ public sealed class StationSelection : ISelectionState
             }
 
             _viewerState = _model?.GetStateOfType<ViewerState>();
-            _targetCamera = _cameraManager?.mainCamera;
+            _targetCamera = CameraManager.Instance?.mainCamera;
             UIHierarchyButton.SetActive(false);
             UIStations.Instance?.Display(true);
             if (cameraLockOnTop)
@@ -195,7 +186,7 @@ public sealed class StationSelection : ISelectionState
         // the free look bounds its tilt: the rig is set to the top view's angles as they stand, and the
         // camera distance is fitted again for that view (beside the panels)
         _viewerState?.ResetPosition(true);
-        _viewerBehaviour?.Init();
+        ViewerBehaviour.Instance?.Init();
         _viewerState?.ResetPosition(true);
         _resetRoutine = null;
     }
@@ -221,7 +212,7 @@ public sealed class StationSelection : ISelectionState
             viewer.horizontalAngle = _horizontalAngle;
             viewer.verticalAngle = _verticalAngle;
             // the camera distance fitted for these angles again
-            _viewerBehaviour?.Init();
+            ViewerBehaviour.Instance?.Init();
         }
 
         if (_zoomStored && viewer?.zoomBehaviour is { } zoom)
@@ -236,12 +227,12 @@ public sealed class StationSelection : ISelectionState
 
         if (_selectionModeStored)
         {
-            _selectionManager?.SetSelectionMode(_selectionMode);
+            SelectionManager.Instance?.SetSelectionMode(_selectionMode);
         }
 
         if (viewer is not null)
         {
-            if (_stateManager?.currentStateType == StateReflection.StateType.ViewerState && _model?.currentState == viewer)
+            if (StateManager.Instance?.currentStateType == StateReflection.StateType.ViewerState && _model?.currentState == viewer)
             {
                 // left for the viewer itself (its entry came first): it stays, at its own angles
                 viewer.ResetPosition(false);

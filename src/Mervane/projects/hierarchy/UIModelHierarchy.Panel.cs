@@ -14,11 +14,6 @@ namespace Mervane.Projects;
 /// </summary>
 public sealed partial class UIModelHierarchy
 {
-    [Uses(Optional = true)]
-    private ColorMode? _colorMode = null;
-    [Uses(Optional = true)]
-    private UIShowAll? _uiShowAll = null;
-
     /// <summary>A node of the list shown, with its depth.</summary>
     public readonly record struct VisibleNode(HierarchyItemDatas node, int depth);
 
@@ -114,7 +109,7 @@ public sealed partial class UIModelHierarchy
     {
         m_sortStrategy = strategy;
         int choice = ++_choice;
-        _colorMode?.SetMode(strategy == SortStrategy.Components ? ColorMode.Mode.SmartFilter : ColorMode.Mode.Filter);
+        ColorMode.Instance?.SetMode(strategy == SortStrategy.Components ? ColorMode.Mode.SmartFilter : ColorMode.Mode.Filter);
         await IsComputingDone();
         if (!this.IsAlive() || choice != _choice)
         {
@@ -401,7 +396,7 @@ public sealed partial class UIModelHierarchy
         }
 
         bool anyHidden = (Model.Instance?.allElementHandler ?? []).Any(h => h.IsAlive() && !h.sceneObject.activeInHierarchy);
-        _uiShowAll?.SetContentActive(anyHidden);
+        UIShowAll.Instance?.SetContentActive(anyHidden);
     }
 
     /// <summary>The selected node's objects are outlined when it is listed here; every row redraws its background.</summary>

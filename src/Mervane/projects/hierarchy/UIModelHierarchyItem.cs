@@ -14,7 +14,6 @@ namespace Mervane.Projects;
 /// </summary>
 public sealed class UIModelHierarchyItem : Behaviour
 {
-
     private HierarchyItemDatas? _itemDatas;
     private bool _allowChildren = true;
     private int m_orderIndex;
