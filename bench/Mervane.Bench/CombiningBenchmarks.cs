@@ -29,8 +29,14 @@ public class CombiningFrameBenchmarks
 
     public enum Drawing
     {
+        /// <summary>Every element on its own, one draw each.</summary>
         Separate,
+
+        /// <summary>Every element merged into the batch, a mesh used by several elements copied once per element.</summary>
         Combined,
+
+        /// <summary>As the program draws a model: the meshes of one element merged, a mesh used by several drawn as the instances of one draw.</summary>
+        Instanced,
         RaylibMerged,
     }
 
@@ -43,8 +49,12 @@ public class CombiningFrameBenchmarks
         Whole,
     }
 
-    [Params(Drawing.Separate, Drawing.Combined, Drawing.RaylibMerged)]
+    [Params(Drawing.Separate, Drawing.Combined, Drawing.Instanced, Drawing.RaylibMerged)]
     public Drawing How { get; set; }
+
+    /// <summary>The model as 50 copies of a building of 1,000 elements sharing its meshes (true), or every element its own mesh.</summary>
+    [Params(false, true)]
+    public bool SharedMeshes { get; set; }
 
     [Params(View.Partial, View.Whole)]
     public View Seen { get; set; }
@@ -53,7 +63,7 @@ public class CombiningFrameBenchmarks
     public void Setup()
     {
         _world = new World();
-        AppSceneObjects scene = GeneratedModel.Build(_world);
+        AppSceneObjects scene = GeneratedModel.Build(_world, SharedMeshes);
         Camera cam = GeneratedModel.AimCamera(scene);
         if (Seen == View.Whole)
         {
@@ -61,10 +71,10 @@ public class CombiningFrameBenchmarks
         }
 
         _host = new HostWindow(_world, new HostOptions { Width = 1280, Height = 800, Multisampling = false, Title = "combining benchmark" });
-        var scenePass = new SceneRenderPass { UseStaticBatches = How == Drawing.Combined };
+        var scenePass = new SceneRenderPass { UseStaticBatches = How is Drawing.Combined or Drawing.Instanced, UseInstancing = How == Drawing.Instanced };
         if (How != Drawing.Separate)
         {
-            StaticBatchingUtility.Combine(scene.Model.filters!);
+            StaticBatchingUtility.Combine(scene.Model.filters!, leaveRepeatedMeshes: How == Drawing.Instanced);
         }
 
         if (How == Drawing.RaylibMerged)
@@ -89,7 +99,8 @@ public class CombiningFrameBenchmarks
             _host.Step();
         }
 
-        Console.WriteLine($"// {How}, {Seen} view: {scenePass.LastDrawCalls} draw calls and {scenePass.LastGlCalls} GL calls in the scene pass's last frame");
+        int seen = scene.Model.allMeshRenderer.Count(r => r.isVisible);
+        Console.WriteLine($"// {How}, {Seen} view, shared meshes {SharedMeshes}: {seen} elements in view, {scenePass.LastDrawCalls} draw calls and {scenePass.LastGlCalls} GL calls in the scene pass's last frame; peak RSS (VmHWM) {FreshProcess.PeakResidentBytes() / (1024.0 * 1024.0):F0} MB");
     }
 
     [GlobalCleanup]

@@ -23,8 +23,17 @@ internal static class GeneratedModel
 
     public static int Side => (int)Math.Ceiling(Math.Sqrt(Elements));
 
-    /// <summary>The scene with the model in it, its materials built and the planes round it.</summary>
-    public static AppSceneObjects Build(World world)
+    /// <summary>Elements of the building the model with shared meshes repeats.</summary>
+    public const int BuildingElements = 1_000;
+
+    /// <summary>
+    /// The scene with the model in it, its materials built and the planes round it. With
+    /// <paramref name="sharedMeshes"/>, the same elements and triangles as copies of a building of
+    /// <see cref="BuildingElements"/> elements (40 by 25 on the grid, the copies 5 by 10): each element
+    /// placed by a translation and using the mesh of its place in the building, as a site of repeated
+    /// buildings is read.
+    /// </summary>
+    public static AppSceneObjects Build(World world, bool sharedMeshes = false)
     {
         AppSceneObjects scene = AppScene.BuildManagers(new AppSceneSettings { unplugged = true });
         world.Frames(3);
@@ -34,11 +43,26 @@ internal static class GeneratedModel
         Material[] colours = [.. new[] { "9E9E9E", "C0392B", "2F80ED", "27AE60", "F2C94C", "8E44AD", "E67E22", "16A085" }
             .Select(h => new Material(Shader.Find("Standard")!) { color = h.ToColor() })];
         int side = Side;
+        var building = new Mesh[sharedMeshes ? BuildingElements : 0];
+        for (int k = 0; k < building.Length; k++)
+        {
+            building[k] = ElementMesh(cube, quad, new Vector3(k % 40 * 2f, k / 40 * 2f, 0));
+        }
+
         for (int i = 0; i < Elements; i++)
         {
-            var o = new Vector3(i % side * 2f, i / side * 2f, 0);
             var element = new SceneObject("E" + i.ToString("D7", System.Globalization.CultureInfo.InvariantCulture), model.filters!.transform);
-            element.AddComponent<MeshFilter>().sharedMesh = ElementMesh(cube, quad, o);
+            if (sharedMeshes)
+            {
+                int copy = i / BuildingElements;
+                element.transform.localPosition = new Vector3(copy % 5 * 90f, copy / 5 * 56f, 0);
+                element.AddComponent<MeshFilter>().sharedMesh = building[i % BuildingElements];
+            }
+            else
+            {
+                element.AddComponent<MeshFilter>().sharedMesh = ElementMesh(cube, quad, new Vector3(i % side * 2f, i / side * 2f, 0));
+            }
+
             element.AddComponent<MeshRenderer>().sharedMaterial = colours[i % colours.Length];
         }
 

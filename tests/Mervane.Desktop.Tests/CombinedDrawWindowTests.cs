@@ -7,7 +7,10 @@ using Xunit.Abstractions;
 
 namespace Mervane.Desktop.Tests;
 
-/// <summary>A combined model seen from inside draws the same picture as its elements drawn one by one, in fewer draws.</summary>
+/// <summary>
+/// A combined model, or a model of copies of one mesh drawn as instances, seen from inside draws the same
+/// picture as its elements drawn one by one, in fewer draws.
+/// </summary>
 public sealed class CombinedDrawWindowTests(ITestOutputHelper output)
 {
     private sealed class FrameProbe : Behaviour
@@ -19,8 +22,10 @@ public sealed class CombinedDrawWindowTests(ITestOutputHelper output)
         protected override void Update() => OnFrame?.Invoke(++_frame);
     }
 
-    [Fact]
-    public void A_combined_grid_seen_in_part_draws_what_its_elements_draw_one_by_one()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_grid_seen_in_part_draws_combined_or_instanced_what_its_elements_draw_one_by_one(bool sharedMesh)
     {
         (World world, Camera cam) = RenderStage.Open();
 
@@ -49,6 +54,22 @@ public sealed class CombinedDrawWindowTests(ITestOutputHelper output)
             }
         }
 
+        if (sharedMesh)
+        {
+            // copies of one mesh, each turned its own way, one of them mirrored and one coloured by an override
+            Mesh shared = cubes[0].GetComponent<MeshFilter>()!.sharedMesh!;
+            for (int i = 0; i < cubes.Count; i++)
+            {
+                cubes[i].GetComponent<MeshFilter>()!.sharedMesh = shared;
+                cubes[i].transform.localRotation = MathEx.Euler(new Vector3(i % 3 * 15, i % 4 * 20, 0));
+            }
+
+            cubes[(8 * 30) + 8].transform.localScale = new Vector3(-1, 1.5f, 1);
+            var block = new MaterialPropertyBlock();
+            block.SetColor("_Color", new Color(0.9f, 0.3f, 0.9f, 1f));
+            cubes[(8 * 30) + 10].GetComponent<MeshRenderer>()!.SetPropertyBlock(block);
+        }
+
         // in view: one hidden, one see-through, one dressed with a picture; one out of view coloured apart
         cubes[(6 * 30) + 7].SetActive(false);
         cubes[(7 * 30) + 6].GetComponent<MeshRenderer>()!.sharedMaterial = see;
@@ -59,7 +80,7 @@ public sealed class CombinedDrawWindowTests(ITestOutputHelper output)
         cam.transform.position = eye;
         cam.transform.LookAt(target);
 
-        using var pass = new SceneRenderPass { UseStaticBatches = false };
+        using var pass = new SceneRenderPass { UseStaticBatches = false, UseInstancing = false };
         ScreenPixels? separate = null, combined = null;
         int separateDraws = 0, combinedDraws = 0;
         new SceneObject("probe").AddComponent<FrameProbe>().OnFrame = frame =>
@@ -69,8 +90,17 @@ public sealed class CombinedDrawWindowTests(ITestOutputHelper output)
                 case 3:
                     separate = ScreenCapture.Capture(false);
                     separateDraws = pass.LastDrawCalls;
-                    Assert.NotNull(StaticBatchingUtility.Combine(root));
-                    pass.UseStaticBatches = true;
+                    if (sharedMesh)
+                    {
+                        // the program's combining leaves the copies to the instanced draws
+                        Assert.Null(StaticBatchingUtility.Combine(root, leaveRepeatedMeshes: true));
+                        pass.UseInstancing = true;
+                    }
+                    else
+                    {
+                        Assert.NotNull(StaticBatchingUtility.Combine(root, leaveRepeatedMeshes: true));
+                        pass.UseStaticBatches = true;
+                    }
                     break;
                 case 6:
                     combined = ScreenCapture.Capture(false);
@@ -91,7 +121,7 @@ public sealed class CombinedDrawWindowTests(ITestOutputHelper output)
             {
                 var t = new Texture2D(shot.width, shot.height);
                 t.SetPixelsRgba(0, 0, shot.width, shot.height, Texture2D.FlipRows(shot.rgba, shot.width, shot.height));
-                File.WriteAllBytes(Path.Combine(dir, "combined-draw-" + name + ".png"), t.EncodeToPNG());
+                File.WriteAllBytes(Path.Combine(dir, "combined-draw-" + (sharedMesh ? "instanced-" : string.Empty) + name + ".png"), t.EncodeToPNG());
             }
         }
 

@@ -94,6 +94,7 @@ public sealed class ModelScene
         scene.model.content = content;
         scene.model.filters = filters;
         scene.model.layerToApply = 1 << 6;
+        scene.model.pinLayer = scene.annotations.annotationLayer;
         scene.model.shouldInitColliders = true;
         managers.SetActive(true);
         world.Frame();

@@ -13,6 +13,15 @@ public sealed partial class FolderOrderTests
     /// <summary>The lowest folders, lowest first: each may use only those before it.</summary>
     private static readonly string[] Lowest = ["frame", "store"];
 
+    /// <summary>Every folder, lowest first.</summary>
+    private static readonly string[] Order = ["frame", "store", "platform", "projects", "viewer", "ar", "records", "headset", "scene"];
+
+    /// <summary>The uses of a folder above still left, each to go: none may be added, and one gone leaves this list.</summary>
+    private static readonly string[] KnownBackEdges =
+    [
+        "platform -> projects", "platform -> records", "projects -> ar", "projects -> viewer", "viewer -> ar", "ar -> records",
+    ];
+
     private static string ProgramFolder()
     {
         for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
@@ -245,5 +254,19 @@ public sealed partial class FolderOrderTests
         }
 
         Assert.Empty(upward);
+    }
+
+    [Fact]
+    public void Each_folder_uses_only_those_before_it_but_the_known_back_edges()
+    {
+        string root = ProgramFolder();
+        var graph = FolderGraph(root);
+        string[] folders = Directory.EnumerateDirectories(root).Select(Path.GetFileName).Where(f => f is not ("bin" or "obj")).Order().ToArray()!;
+        Assert.Equal(Order.Order(), folders);
+        var upward = graph
+            .SelectMany(from => from.Value.Keys.Where(to => Array.IndexOf(Order, to) > Array.IndexOf(Order, from.Key)).Select(to => from.Key + " -> " + to))
+            .Order()
+            .ToList();
+        Assert.Equal(KnownBackEdges.Order(), upward);
     }
 }

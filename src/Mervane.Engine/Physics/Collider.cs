@@ -43,15 +43,15 @@ public abstract class Collider : Component, IRegistered
     {
         if (!IsDestroyed && World.HasCurrent)
         {
-            SceneRegistry.Of(sceneObject.world).Physics.MarkDirty();
+            PhysicsScene.Of(sceneObject.world).MarkDirty();
         }
     }
 
-    internal override void OnAttached() => SceneRegistry.Of(sceneObject.world).Colliders.Add(this);
+    internal override void OnAttached() => SceneRegistry.Of(sceneObject.world).List<Collider>().Add(this);
 
     internal override void Teardown()
     {
-        SceneRegistry.Of(sceneObject.world).Colliders.Remove(this);
+        SceneRegistry.Of(sceneObject.world).List<Collider>().Remove(this);
         base.Teardown();
     }
 }

@@ -19,7 +19,7 @@ public static class Physics
     /// <summary>Whether queries find colliders marked as triggers.</summary>
     public static bool queriesHitTriggers { get => W.queriesHitTriggers; set => W.queriesHitTriggers = value; }
 
-    private static PhysicsScene.Snapshot Scene() => SceneRegistry.Current.Physics.Sync();
+    private static PhysicsScene.Snapshot Scene() => PhysicsScene.Current.Sync();
 
     /// <summary>
     /// The section cut of the current world as queries see it: on its layers, what it cuts away is
@@ -27,8 +27,8 @@ public static class Physics
     /// </summary>
     public static ClipVolume? clipVolume
     {
-        get => SceneRegistry.Current.Physics.Clip;
-        set => SceneRegistry.Current.Physics.Clip = value;
+        get => PhysicsScene.Current.Clip;
+        set => PhysicsScene.Current.Clip = value;
     }
 
     public static bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>

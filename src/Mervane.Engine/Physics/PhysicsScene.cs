@@ -391,7 +391,9 @@ internal readonly struct ColliderEntry
 /// </summary>
 internal sealed class PhysicsScene
 {
-    private readonly SceneRegistry _registry;
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, PhysicsScene> Scenes = new();
+
+    private readonly RegistryList<Collider> _colliders;
     private readonly object _gate = new();
     private Snapshot _snapshot = Snapshot.Empty;
     private int _builtVersion = -1;
@@ -400,7 +402,12 @@ internal sealed class PhysicsScene
     private int _refits;
     private ClipVolume? _clip;
 
-    public PhysicsScene(SceneRegistry registry) => _registry = registry;
+    private PhysicsScene(SceneRegistry registry) => _colliders = registry.List<Collider>();
+
+    /// <summary>The physics scene of <paramref name="world"/>, over the colliders its registry lists.</summary>
+    public static PhysicsScene Of(World world) => Scenes.GetValue(world, static w => new PhysicsScene(SceneRegistry.Of(w)));
+
+    public static PhysicsScene Current => Of(World.Current);
 
     public void MarkDirty() => Interlocked.Exchange(ref _dirty, 1);
 
@@ -418,7 +425,7 @@ internal sealed class PhysicsScene
         {
             long stamp = Transform.ChangeStamp;
             bool dirty = Interlocked.Exchange(ref _dirty, 0) != 0;
-            RegistryList<Collider> colliders = _registry.Colliders;
+            RegistryList<Collider> colliders = _colliders;
             if (!dirty && colliders.Version == _builtVersion && stamp == _builtStamp)
             {
                 return _snapshot;

@@ -47,7 +47,7 @@ public sealed class Camera : Behaviour, IRegistered
                 return null;
             }
 
-            RegistryList<Camera> cameras = SceneRegistry.Current.Cameras;
+            RegistryList<Camera> cameras = SceneRegistry.Current.List<Camera>();
             Camera? best = null;
             for (int i = 0; i < cameras.Count; i++)
             {
@@ -72,7 +72,7 @@ public sealed class Camera : Behaviour, IRegistered
                 return [];
             }
 
-            return SceneRegistry.Current.Cameras.ToList()
+            return SceneRegistry.Current.List<Camera>().ToList()
                 .Where(c => c.isActiveAndEnabled)
                 .OrderBy(c => c.depth).ThenBy(c => c.InstanceId)
                 .ToArray();
@@ -219,11 +219,11 @@ public sealed class Camera : Behaviour, IRegistered
     /// <summary>Renders this camera now through the window's drawer (nothing without a window).</summary>
     public void Render() => RenderHandler?.Invoke(this);
 
-    internal override void OnAttached() => SceneRegistry.Of(sceneObject.world).Cameras.Add(this);
+    internal override void OnAttached() => SceneRegistry.Of(sceneObject.world).List<Camera>().Add(this);
 
     internal override void Teardown()
     {
-        SceneRegistry.Of(sceneObject.world).Cameras.Remove(this);
+        SceneRegistry.Of(sceneObject.world).List<Camera>().Remove(this);
         base.Teardown();
     }
 

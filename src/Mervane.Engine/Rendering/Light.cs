@@ -37,13 +37,13 @@ public sealed class Light : Behaviour, IRegistered
 
     /// <summary>Enabled lights on active objects.</summary>
     public static Light[] GetLights() =>
-        World.HasCurrent ? SceneRegistry.Current.Lights.ToList().Where(l => l.isActiveAndEnabled).OrderBy(l => l.InstanceId).ToArray() : [];
+        World.HasCurrent ? SceneRegistry.Current.List<Light>().ToList().Where(l => l.isActiveAndEnabled).OrderBy(l => l.InstanceId).ToArray() : [];
 
-    internal override void OnAttached() => SceneRegistry.Of(sceneObject.world).Lights.Add(this);
+    internal override void OnAttached() => SceneRegistry.Of(sceneObject.world).List<Light>().Add(this);
 
     internal override void Teardown()
     {
-        SceneRegistry.Of(sceneObject.world).Lights.Remove(this);
+        SceneRegistry.Of(sceneObject.world).List<Light>().Remove(this);
         base.Teardown();
     }
 }

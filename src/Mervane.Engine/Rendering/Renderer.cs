@@ -169,18 +169,18 @@ public abstract class Renderer : Component, IRegistered
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(into);
         into.Clear();
-        RegistryList<Renderer> all = SceneRegistry.Of(world).Renderers;
+        RegistryList<Renderer> all = SceneRegistry.Of(world).List<Renderer>();
         for (int i = 0; i < all.Count; i++)
         {
             into.Add(all[i]);
         }
     }
 
-    internal override void OnAttached() => SceneRegistry.Of(sceneObject.world).Renderers.Add(this);
+    internal override void OnAttached() => SceneRegistry.Of(sceneObject.world).List<Renderer>().Add(this);
 
     internal override void Teardown()
     {
-        SceneRegistry.Of(sceneObject.world).Renderers.Remove(this);
+        SceneRegistry.Of(sceneObject.world).List<Renderer>().Remove(this);
         base.Teardown();
     }
 

@@ -183,17 +183,22 @@ public static class StaticBatchingUtility
     /// <summary>
     /// Merges the triangle meshes of the mesh renderers under <paramref name="root"/> (inactive ones
     /// included, renderers already combined left out) into one batch; none when there is nothing to
-    /// merge. Meshes with another topology keep being drawn on their own.
+    /// merge. Meshes with another topology keep being drawn on their own. With
+    /// <paramref name="leaveRepeatedMeshes"/>, a mesh that several of those renderers use is left out
+    /// too: merging would copy its triangles once per renderer, where the drawer shows its copies as
+    /// the instances of one draw.
     /// </summary>
-    public static StaticBatch? Combine(SceneObject root)
+    public static StaticBatch? Combine(SceneObject root, bool leaveRepeatedMeshes = false)
     {
         ArgumentNullException.ThrowIfNull(root);
         Matrix4x4 toRoot = root.transform.worldToLocalMatrix;
         var pieces = new List<(MeshRenderer renderer, Mesh mesh, Matrix4x4 matrix)>();
-        foreach (MeshRenderer r in root.GetComponentsInChildren<MeshRenderer>(true))
+        List<MeshRenderer> renderers = root.GetComponentsInChildren<MeshRenderer>(true);
+        HashSet<Mesh>? repeated = leaveRepeatedMeshes ? RepeatedMeshes(renderers) : null;
+        foreach (MeshRenderer r in renderers)
         {
             Mesh? m = r.mesh;
-            if (r.staticBatch is not null || m is null || m.IsDestroyed || m.vertexCount == 0)
+            if (r.staticBatch is not null || m is null || m.IsDestroyed || m.vertexCount == 0 || repeated?.Contains(m) == true)
             {
                 continue;
             }
@@ -320,5 +325,21 @@ public static class StaticBatchingUtility
         registry.RemoveAll(static b => b.IsDestroyed || b.root.IsDestroyed);
         registry.Add(batch);
         return batch;
+    }
+
+    /// <summary>The meshes that more than one of <paramref name="renderers"/> not yet combined use.</summary>
+    private static HashSet<Mesh> RepeatedMeshes(List<MeshRenderer> renderers)
+    {
+        var seen = new HashSet<Mesh>(ReferenceEqualityComparer.Instance);
+        var repeated = new HashSet<Mesh>(ReferenceEqualityComparer.Instance);
+        foreach (MeshRenderer r in renderers)
+        {
+            if (r.staticBatch is null && r.mesh is { } m && !seen.Add(m))
+            {
+                repeated.Add(m);
+            }
+        }
+
+        return repeated;
     }
 }

@@ -25,6 +25,7 @@ public abstract class Component : EngineObject
     internal void Attach(SceneObject owner)
     {
         _sceneObject = owner;
+        SceneRegistry.Joined(this, owner.world);
         OnAttached();
     }
 
@@ -58,5 +59,13 @@ public abstract class Component : EngineObject
     }
 
     /// <summary>Teardown of one component: its hooks and the end of its life.</summary>
-    internal virtual void Teardown() => IsDestroyed = true;
+    internal virtual void Teardown()
+    {
+        if (_sceneObject is { } owner)
+        {
+            SceneRegistry.Left(this, owner.world);
+        }
+
+        IsDestroyed = true;
+    }
 }

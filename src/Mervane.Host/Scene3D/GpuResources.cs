@@ -54,9 +54,30 @@ internal sealed unsafe class GpuResources : IDisposable
     {
         _gl = gl;
         White = CreateTexture(1, 1, [255, 255, 255, 255], false, FilterMode.Point, TextureWrapMode.Clamp);
+
+        // never empty: a single draw reads its instance attributes too (and ignores them)
+        InstanceBuffer = gl.GenBuffer();
+        Span<float> one = stackalloc float[InstanceAttributes.Floats];
+        one.Clear();
+        gl.BindBuffer(BufferTargetARB.ArrayBuffer, InstanceBuffer);
+        gl.BufferData<float>(BufferTargetARB.ArrayBuffer, one, BufferUsageARB.StreamDraw);
+        gl.BindBuffer(BufferTargetARB.ArrayBuffer, 0);
     }
 
     public uint White { get; }
+
+    /// <summary>
+    /// The per-instance matrices of the instanced draw being made (<see cref="InstanceAttributes"/>), refilled
+    /// before each one; every mesh's vertex array reads its instance attributes from it.
+    /// </summary>
+    public uint InstanceBuffer { get; }
+
+    /// <summary>Fills <see cref="InstanceBuffer"/> with the instances of the next draw (at least one).</summary>
+    public void FillInstances(ReadOnlySpan<float> instances)
+    {
+        _gl.BindBuffer(BufferTargetARB.ArrayBuffer, InstanceBuffer);
+        _gl.BufferData(BufferTargetARB.ArrayBuffer, instances, BufferUsageARB.StreamDraw);
+    }
 
     public long Frame { get; set; }
 
@@ -154,6 +175,7 @@ internal sealed unsafe class GpuResources : IDisposable
         _meshes.Clear();
         _textures.Clear();
         _gl.DeleteTexture(White);
+        _gl.DeleteBuffer(InstanceBuffer);
     }
 
     private void Upload(Mesh mesh, GpuMesh gpu)
@@ -209,6 +231,22 @@ internal sealed unsafe class GpuResources : IDisposable
         _gl.VertexAttribPointer(2, 2, VertexAttribPointerType.Float, false, stride, (void*)24);
         _gl.EnableVertexAttribArray(3);
         _gl.VertexAttribPointer(3, 4, VertexAttribPointerType.UnsignedByte, true, stride, (void*)32);
+        _gl.BindBuffer(BufferTargetARB.ArrayBuffer, InstanceBuffer);
+        const uint instanceStride = InstanceAttributes.Floats * sizeof(float);
+        for (uint i = 0; i < 4; i++)
+        {
+            _gl.EnableVertexAttribArray(InstanceAttributes.Model + i);
+            _gl.VertexAttribPointer(InstanceAttributes.Model + i, 4, VertexAttribPointerType.Float, false, instanceStride, (void*)(i * 16));
+            _gl.VertexAttribDivisor(InstanceAttributes.Model + i, 1);
+        }
+
+        for (uint i = 0; i < 3; i++)
+        {
+            _gl.EnableVertexAttribArray(InstanceAttributes.Normal + i);
+            _gl.VertexAttribPointer(InstanceAttributes.Normal + i, 3, VertexAttribPointerType.Float, false, instanceStride, (void*)(64 + (i * 12)));
+            _gl.VertexAttribDivisor(InstanceAttributes.Normal + i, 1);
+        }
+
         _gl.BindVertexArray(0);
         gpu.Parts = parts;
         gpu.Version = mesh.version;

@@ -19,6 +19,16 @@ internal sealed class SceneProgram : IDisposable
         gl.BindAttribLocation(Handle, 1, "aNormal");
         gl.BindAttribLocation(Handle, 2, "aUv");
         gl.BindAttribLocation(Handle, 3, "aColor");
+        for (uint i = 0; i < 4; i++)
+        {
+            gl.BindAttribLocation(Handle, InstanceAttributes.Model + i, "aInstanceModel" + i);
+        }
+
+        for (uint i = 0; i < 3; i++)
+        {
+            gl.BindAttribLocation(Handle, InstanceAttributes.Normal + i, "aInstanceNormal" + i);
+        }
+
         gl.LinkProgram(Handle);
         gl.GetProgram(Handle, ProgramPropertyARB.LinkStatus, out int linked);
         gl.DeleteShader(vs);
@@ -50,6 +60,8 @@ internal sealed class SceneProgram : IDisposable
         PlaneNormals = gl.GetUniformLocation(Handle, "uPlaneNormals");
         PlanePositions = gl.GetUniformLocation(Handle, "uPlanePositions");
         Inflate = gl.GetUniformLocation(Handle, "uInflate");
+        Instanced = gl.GetUniformLocation(Handle, "uInstanced");
+        ViewProjection = gl.GetUniformLocation(Handle, "uViewProjection");
     }
 
     public uint Handle { get; }
@@ -101,6 +113,15 @@ internal sealed class SceneProgram : IDisposable
     /// <summary>Tolerance volume: how far each vertex is pushed along its normal, per object axis.</summary>
     public int Inflate { get; }
 
+    /// <summary>
+    /// 1 while a mesh is drawn once per instance: each instance's model and normal matrices come from
+    /// the instance attributes and <see cref="ViewProjection"/> takes it to clip space; 0 for a single
+    /// draw through <see cref="Mvp"/>, <see cref="Model"/> and <see cref="NormalMatrix"/>.
+    /// </summary>
+    public int Instanced { get; }
+
+    public int ViewProjection { get; }
+
     public void Dispose() => _gl.DeleteProgram(Handle);
 
     private uint Compile(ShaderType type, string source)
@@ -120,6 +141,19 @@ internal sealed class SceneProgram : IDisposable
     }
 }
 
+/// <summary>
+/// The vertex inputs of an instanced draw, read once per instance from <see cref="GpuResources.InstanceBuffer"/>:
+/// the model matrix as four columns, then the normal matrix as three.
+/// </summary>
+internal static class InstanceAttributes
+{
+    public const uint Model = 4;
+    public const uint Normal = 8;
+
+    /// <summary>Floats of one instance: 16 of the model matrix, 9 of the normal matrix.</summary>
+    public const int Floats = 25;
+}
+
 /// <summary>The GLSL 330 sources of the scene: the lit default and the flat-colour program (also for lines and wireframes).</summary>
 internal static class SceneShaders
 {
@@ -129,9 +163,18 @@ internal static class SceneShaders
         in vec3 aNormal;
         in vec2 aUv;
         in vec4 aColor;
+        in vec4 aInstanceModel0;
+        in vec4 aInstanceModel1;
+        in vec4 aInstanceModel2;
+        in vec4 aInstanceModel3;
+        in vec3 aInstanceNormal0;
+        in vec3 aInstanceNormal1;
+        in vec3 aInstanceNormal2;
         uniform mat4 uMvp;
         uniform mat4 uModel;
         uniform mat3 uNormalMatrix;
+        uniform int uInstanced;
+        uniform mat4 uViewProjection;
         uniform vec4 uTexST;
         uniform float uTexAngle;
         uniform vec3 uInflate;
@@ -146,8 +189,20 @@ internal static class SceneShaders
         void main()
         {
             vec3 position = aPosition + normalize(aNormal + vec3(1e-6)) * uInflate;
-            gl_Position = uMvp * vec4(position, 1.0);
-            vWorld = (uModel * vec4(position, 1.0)).xyz;
+            mat3 normalMatrix = uNormalMatrix;
+            if (uInstanced != 0)
+            {
+                mat4 model = mat4(aInstanceModel0, aInstanceModel1, aInstanceModel2, aInstanceModel3);
+                vec4 world = model * vec4(position, 1.0);
+                gl_Position = uViewProjection * world;
+                vWorld = world.xyz;
+                normalMatrix = mat3(aInstanceNormal0, aInstanceNormal1, aInstanceNormal2);
+            }
+            else
+            {
+                gl_Position = uMvp * vec4(position, 1.0);
+                vWorld = (uModel * vec4(position, 1.0)).xyz;
+            }
 
             // section cut: what lies on the outer side of a plane is clipped away before it is
             // rasterised (a plane not in use keeps everything)
@@ -156,7 +211,7 @@ internal static class SceneShaders
                 gl_ClipDistance[i] = i < uPlaneCount ? dot(vWorld - uPlanePositions[i].xyz, uPlaneNormals[i].xyz) : 1.0;
             }
 
-            vNormal = uNormalMatrix * aNormal;
+            vNormal = normalMatrix * aNormal;
             float c = cos(uTexAngle);
             float s = sin(uTexAngle);
             vUv = mat2(c, s, -s, c) * aUv * uTexST.xy + uTexST.zw;

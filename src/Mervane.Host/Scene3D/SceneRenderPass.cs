@@ -33,6 +33,8 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IRedrawSource, IDispos
     private readonly List<Material> _batchMaterials = new();
     private readonly Dictionary<(int w, int h), (uint fbo, uint color, uint depth)> _targets = new();
     private readonly Dictionary<LineRenderer, Mesh> _lineMeshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(Mesh mesh, int subMesh, Material material), int> _repeats = new();
+    private float[] _instances = new float[InstanceAttributes.Floats * 64];
     private readonly Material _lineMaterial = new(Shader.Find("Hidden/Lines")!);
     private GL? _gl;
     private GpuResources? _gpu;
@@ -42,6 +44,8 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IRedrawSource, IDispos
     private uint _gizmoVbo;
     private World? _world;
     private int _shownSettings;
+    private bool _useStaticBatches = true;
+    private bool _useInstancing = true;
 
     public SceneRenderPass() => Camera.RenderHandler = RenderNow;
 
@@ -69,7 +73,31 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IRedrawSource, IDispos
     internal Action<GL, Camera, uint, (int x, int y, int w, int h)>? textureCameraDrawn { get; set; }
 
     /// <summary>Draws the combined meshes through their batches (true), or every renderer on its own.</summary>
-    public bool UseStaticBatches { get; set; } = true;
+    public bool UseStaticBatches
+    {
+        get => _useStaticBatches;
+        set => SetDrawing(ref _useStaticBatches, value);
+    }
+
+    /// <summary>
+    /// Draws the opaque sub-meshes of one mesh that several renderers show with one material in one
+    /// instanced draw (true), or each renderer on its own.
+    /// </summary>
+    public bool UseInstancing
+    {
+        get => _useInstancing;
+        set => SetDrawing(ref _useInstancing, value);
+    }
+
+    /// <summary>A change of the way of drawing is drawn in the next frame.</summary>
+    private static void SetDrawing(ref bool way, bool value)
+    {
+        if (way != value)
+        {
+            way = value;
+            RenderChanges.Note();
+        }
+    }
 
     public void Draw(World world)
     {
@@ -385,9 +413,11 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IRedrawSource, IDispos
         gl.DepthFunc(DepthFunction.Lequal);
         int calls = 0;
         var frame = new DrawFrame(toClip, eye, lightDir, lightColor, new Vector3(ambient.r, ambient.g, ambient.b));
-        foreach (SceneItem item in _items)
+        for (int i = 0; i < _items.Count;)
         {
-            calls += DrawItem(gl, item, ref frame);
+            int run = InstancedRun(i);
+            calls += run > 1 ? DrawInstanced(gl, i, run, ref frame) : DrawItem(gl, _items[i], ref frame);
+            i += run;
         }
 
         LastDrawCalls = calls;
@@ -469,6 +499,11 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IRedrawSource, IDispos
             }
         }
 
+        if (UseInstancing)
+        {
+            MarkRepeats();
+        }
+
         _items.Sort(static (a, b) =>
         {
             int q = a.Queue.CompareTo(b.Queue);
@@ -497,8 +532,79 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IRedrawSource, IDispos
             }
 
             int material = a.Material.InstanceId.CompareTo(b.Material.InstanceId);
-            return material != 0 ? material : a.Distance.CompareTo(b.Distance);
+            if (material != 0)
+            {
+                return material;
+            }
+
+            // the copies of one sub-mesh next to each other, to be drawn at once
+            int repeat = a.Repeat.CompareTo(b.Repeat);
+            return repeat != 0 ? repeat : a.Distance.CompareTo(b.Distance);
         });
+    }
+
+    /// <summary>
+    /// Gives the items that show one opaque sub-mesh with one material, from several renderers without
+    /// property overrides, the same non-zero <see cref="SceneItem.Repeat"/>: after sorting they follow one
+    /// another and are drawn as the instances of one draw.
+    /// </summary>
+    private void MarkRepeats()
+    {
+        _repeats.Clear();
+        foreach (SceneItem item in _items)
+        {
+            if (Instanceable(item))
+            {
+                (Mesh, int, Material) key = (item.Mesh, item.SubMesh, item.Material);
+                _repeats[key] = _repeats.GetValueOrDefault(key) + 1;
+            }
+        }
+
+        int next = 0;
+        for (int i = 0; i < _items.Count; i++)
+        {
+            SceneItem item = _items[i];
+            if (!Instanceable(item) || !_repeats.TryGetValue((item.Mesh, item.SubMesh, item.Material), out int repeat) || repeat == 1)
+            {
+                continue;
+            }
+
+            if (repeat > 1)
+            {
+                // the count's place now holds the group's number, negated
+                repeat = -++next;
+                _repeats[(item.Mesh, item.SubMesh, item.Material)] = repeat;
+            }
+
+            _items[i] = item with { Repeat = -repeat };
+        }
+    }
+
+    /// <summary>An opaque sub-mesh of a mesh renderer, drawn with its material alone in one pass (no overrides, no depth pre-pass).</summary>
+    private static bool Instanceable(SceneItem item) =>
+        item.Renderer is MeshRenderer { PropertyOverrides: null }
+        && item.Ranges is null
+        && item.Queue < TransparentFrom
+        && item.Material.shader.kind is ShaderKind.Lit or ShaderKind.Unlit
+        && !(item.Material.HasProperty("_DepthPrepass") && item.Material.GetFloat("_DepthPrepass") != 0f);
+
+    /// <summary>How many items from <paramref name="start"/> on are copies of its sub-mesh facing the same way (1: none but itself).</summary>
+    private int InstancedRun(int start)
+    {
+        SceneItem first = _items[start];
+        if (first.Repeat == 0)
+        {
+            return 1;
+        }
+
+        bool mirrored = first.Model.GetDeterminant() < 0f;
+        int end = start + 1;
+        while (end < _items.Count && _items[end].Repeat == first.Repeat && (_items[end].Model.GetDeterminant() < 0f) == mirrored)
+        {
+            end++;
+        }
+
+        return end - start;
     }
 
     /// <summary>A renderer drawn through its batch for its opaque slots (a renderer with its own property overrides is drawn alone).</summary>
@@ -540,6 +646,49 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IRedrawSource, IDispos
         }
     }
 
+    /// <summary>
+    /// The <paramref name="count"/> items from <paramref name="start"/> on, copies of one sub-mesh with one material,
+    /// in one draw: each item's model and normal matrices are an instance's.
+    /// </summary>
+    private int DrawInstanced(GL gl, int start, int count, ref DrawFrame f)
+    {
+        int floats = count * InstanceAttributes.Floats;
+        if (_instances.Length < floats)
+        {
+            _instances = new float[Math.Max(floats, _instances.Length * 2)];
+        }
+
+        Span<float> data = _instances.AsSpan(0, floats);
+        for (int k = 0; k < count; k++)
+        {
+            Matrix4x4 model = _items[start + k].Model;
+            Span<float> at = data.Slice(k * InstanceAttributes.Floats, InstanceAttributes.Floats);
+            System.Runtime.InteropServices.MemoryMarshal.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(at), in model);
+            Matrix4x4 normal = Matrix4x4.Invert(model, out Matrix4x4 inv) ? Matrix4x4.Transpose(inv) : Matrix4x4.Identity;
+            at[16] = normal.M11;
+            at[17] = normal.M12;
+            at[18] = normal.M13;
+            at[19] = normal.M21;
+            at[20] = normal.M22;
+            at[21] = normal.M23;
+            at[22] = normal.M31;
+            at[23] = normal.M32;
+            at[24] = normal.M33;
+        }
+
+        _gpu!.FillInstances(data);
+        f.GlCalls += 2;
+        f.Instances = (uint)count;
+        try
+        {
+            return DrawItem(gl, _items[start], ref f);
+        }
+        finally
+        {
+            f.Instances = 0;
+        }
+    }
+
     private int DrawItem(GL gl, SceneItem item, ref DrawFrame f)
     {
         Material m = item.Material;
@@ -576,13 +725,23 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IRedrawSource, IDispos
         }
 
         Matrix4x4 model = item.Model;
-        Matrix4x4 mvp = model * f.ToClip;
-        gl.UniformMatrix4(program.Mvp, 1, false, (float*)&mvp);
-        gl.UniformMatrix4(program.Model, 1, false, (float*)&model);
-        Matrix4x4 normal = Matrix4x4.Invert(model, out Matrix4x4 inv) ? Matrix4x4.Transpose(inv) : Matrix4x4.Identity;
-        float* n3 = stackalloc float[9] { normal.M11, normal.M12, normal.M13, normal.M21, normal.M22, normal.M23, normal.M31, normal.M32, normal.M33 };
-        gl.UniformMatrix3(program.NormalMatrix, 1, false, n3);
-        f.GlCalls += 3;
+        if (f.Instances > 0)
+        {
+            Matrix4x4 toClip = f.ToClip;
+            gl.Uniform1(program.Instanced, 1);
+            gl.UniformMatrix4(program.ViewProjection, 1, false, (float*)&toClip);
+            f.GlCalls += 2;
+        }
+        else
+        {
+            Matrix4x4 mvp = model * f.ToClip;
+            gl.UniformMatrix4(program.Mvp, 1, false, (float*)&mvp);
+            gl.UniformMatrix4(program.Model, 1, false, (float*)&model);
+            Matrix4x4 normal = Matrix4x4.Invert(model, out Matrix4x4 inv) ? Matrix4x4.Transpose(inv) : Matrix4x4.Identity;
+            float* n3 = stackalloc float[9] { normal.M11, normal.M12, normal.M13, normal.M21, normal.M22, normal.M23, normal.M31, normal.M32, normal.M33 };
+            gl.UniformMatrix3(program.NormalMatrix, 1, false, n3);
+            f.GlCalls += 3;
+        }
 
         MaterialPropertyBlock? block = item.Renderer?.PropertyOverrides;
         bool isLine = item.Renderer is LineRenderer;
@@ -625,6 +784,13 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IRedrawSource, IDispos
         }
 
         Draw(gl, item, primitive, offset, count, ref f);
+        if (f.Instances > 0)
+        {
+            // the programs are shared with the passes drawn after this one, which draw one object at a time
+            gl.Uniform1(program.Instanced, 0);
+            f.GlCalls++;
+        }
+
         if (kind == ShaderKind.Wireframe || depthPrepass)
         {
             gl.PolygonMode(TriangleFace.FrontAndBack, PolygonMode.Fill);
@@ -639,6 +805,12 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IRedrawSource, IDispos
     private static void Draw(GL gl, SceneItem item, Silk.NET.OpenGL.PrimitiveType primitive, int offset, int count, ref DrawFrame f)
     {
         f.GlCalls++;
+        if (f.Instances > 0)
+        {
+            gl.DrawElementsInstanced(primitive, (uint)count, DrawElementsType.UnsignedInt, (void*)(offset * sizeof(uint)), f.Instances);
+            return;
+        }
+
         if (item.Ranges is not { } ranges)
         {
             gl.DrawElements(primitive, (uint)count, DrawElementsType.UnsignedInt, (void*)(offset * sizeof(uint)));
@@ -952,6 +1124,9 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IRedrawSource, IDispos
     private readonly record struct SceneItem(Renderer? Renderer, Mesh Mesh, int SubMesh, Material Material, int Queue, float Distance, Matrix4x4 Model)
     {
         public List<(int first, int count)>? Ranges { get; init; }
+
+        /// <summary>Non-zero for the copies of one sub-mesh shown by several renderers with one material: the number of their group.</summary>
+        public int Repeat { get; init; }
     }
 
     /// <summary>What one camera's draws share, and the GL state the last draw left.</summary>
@@ -970,5 +1145,8 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IRedrawSource, IDispos
         public uint Vao;
         public bool LightsSet;
         public int GlCalls;
+
+        /// <summary>Instances of the draw being made (0: a single draw).</summary>
+        public uint Instances;
     }
 }

@@ -107,20 +107,20 @@ public sealed class ARManager : Singleton<ARManager>, IModelLock
     /// <summary>The AR lock: the model is anchored on site. Writing true takes it only while it may be taken.</summary>
     public static bool isLock
     {
-        get => W._isLock;
+        get => SiteLock.locked.value;
         set
         {
             bool v = value && W._canLock;
-            if (v != W._isLock)
+            if (v != SiteLock.locked.value)
             {
-                W._isLock = v;
+                SiteLock.locked.value = v;
                 W.onLock?.Invoke(v);
             }
 
             ARManager? manager = Instance;
             if (manager is not null)
             {
-                if (W._isLock)
+                if (SiteLock.locked.value)
                 {
                     manager._lowerTrackingState = trackingState;
                 }
@@ -138,7 +138,7 @@ public sealed class ARManager : Singleton<ARManager>, IModelLock
         get => W._canLock;
         set
         {
-            if (!value && W._isLock)
+            if (!value && SiteLock.locked.value)
             {
                 isLock = false;
             }
@@ -206,7 +206,7 @@ public sealed class ARManager : Singleton<ARManager>, IModelLock
         get => _excessiveMotionReached;
         set
         {
-            if (W._isLock)
+            if (SiteLock.locked.value)
             {
                 _excessiveMotionReached = value;
             }
@@ -389,7 +389,7 @@ public sealed class ARManager : Singleton<ARManager>, IModelLock
     public void SetAutomaticHitTest(ARRaycastHit hit)
     {
         _automaticHitTestResult = hit;
-        if (isStarted && !W._isLock)
+        if (isStarted && !SiteLock.locked.value)
         {
             GroundPlaneUpdate(true);
         }
@@ -449,7 +449,7 @@ public sealed class ARManager : Singleton<ARManager>, IModelLock
 
     public void RotateModel(float deltaRot)
     {
-        if (!W._isLock && canRotateModel && _state == State.Markerless && model is { } m)
+        if (!SiteLock.locked.value && canRotateModel && _state == State.Markerless && model is { } m)
         {
             m.transform.Rotate(new Vector3(0, -deltaRot, 0), true);
         }
@@ -457,7 +457,7 @@ public sealed class ARManager : Singleton<ARManager>, IModelLock
 
     public void ScaleModel(float deltaScale)
     {
-        if (!W._isLock && canScaleModel && _state == State.Markerless && model is { } m)
+        if (!SiteLock.locked.value && canScaleModel && _state == State.Markerless && model is { } m)
         {
             float s = m.transform.localScale.X * deltaScale;
             m.transform.localScale = new Vector3(s);
@@ -492,8 +492,8 @@ public sealed class ARManager : Singleton<ARManager>, IModelLock
             return;
         }
 
-        canLock = W._isLock || _state is State.Ready or State.MR or State.Markerless;
-        if (W._isLock)
+        canLock = SiteLock.locked.value || _state is State.Ready or State.MR or State.Markerless;
+        if (SiteLock.locked.value)
         {
             TrackingState now = trackingState;
             if (now < _lowerTrackingState)
@@ -553,7 +553,7 @@ public sealed class ARManager : Singleton<ARManager>, IModelLock
         }
 
         _lastStateType = type;
-        if (W._isLock)
+        if (SiteLock.locked.value)
         {
             isLock = false;
         }
@@ -676,7 +676,7 @@ public sealed class ARManager : Singleton<ARManager>, IModelLock
     private void PlaceModel(ARRaycastHit hit)
     {
         _ = hit;
-        if (W._isLock || !canPlaceModel || _state is not (State.Markerless or State.Ready) || model is not { } m)
+        if (SiteLock.locked.value || !canPlaceModel || _state is not (State.Markerless or State.Ready) || model is not { } m)
         {
             return;
         }
@@ -706,7 +706,6 @@ public sealed class ARManager : Singleton<ARManager>, IModelLock
     /// <summary>What this class keeps for the current world.</summary>
     private sealed class WorldStatics
     {
-        public bool _isLock;
         public bool _canLock;
         public bool isStarted;
         public bool canUseGroundPlane;

@@ -3,7 +3,6 @@ using Mervane.AR;
 using Mervane.Devices.AR;
 using Mervane.Engine;
 using Mervane.Frame;
-using Mervane.Records;
 using Mervane.Viewer;
 
 namespace Mervane.Projects;
@@ -46,6 +45,9 @@ public sealed partial class Model : Singleton<Model>, IShownModel
 
     /// <summary>Layer mask (one bit) given to every object under <see cref="filters"/>.</summary>
     public int layerToApply { get; set; } = 1;
+
+    /// <summary>The layer of the record pins, which a chosen storey group leaves shown; none unless set.</summary>
+    public int pinLayer { get; set; } = -1;
 
     /// <summary>Display states in registration order.</summary>
     public List<AbstractState> states { get; } = new();
@@ -212,9 +214,8 @@ public sealed partial class Model : Singleton<Model>, IShownModel
         }
 
         allRenderer = renderers;
-        allLocalisation3dRenderer = Localisation3dHandler.allLocalisation3dHandler
-            .Where(h => h.IsAlive())
-            .SelectMany(h => h.GetComponentsInChildren<Renderer>(true))
+        allLocalisation3dRenderer = SceneRegistry.Listed<IModelPin>()
+            .SelectMany(h => ((Component)h).GetComponentsInChildren<Renderer>(true))
             .ToList();
         allMeshRenderer = allRenderer.OfType<MeshRenderer>().ToList();
         RefreshGlobalBounds();
@@ -313,7 +314,6 @@ public sealed partial class Model : Singleton<Model>, IShownModel
         {
             var groupRenderers = new HashSet<Renderer>(GroupElements(group).SelectMany(e => e.allRenderer));
             var groupColliders = new HashSet<Collider>(GroupElements(group).SelectMany(e => e.allCollider));
-            int pinLayer = AnnotationManager.Instance?.annotationLayer ?? -1;
             foreach (Renderer r in allRenderer)
             {
                 r.enabled = r.sceneObject.layer == pinLayer || groupRenderers.Contains(r);
@@ -504,4 +504,9 @@ public static class ModelExtensions
         ArgumentNullException.ThrowIfNull(model);
         return model.states.OfType<T>().FirstOrDefault();
     }
+}
+
+/// <summary>A record pin hung under an element of the model: the model leaves its renderers out of its size.</summary>
+public interface IModelPin : IListedComponent
+{
 }

@@ -1,7 +1,6 @@
 using Mervane.Engine;
 using Mervane.Frame;
 using Mervane.Platform;
-using Mervane.Records;
 using Mervane.Store;
 using Mervane.Viewer;
 
@@ -91,7 +90,10 @@ public partial class ProjectManager
         DatabaseHandler.Instance.RunInTransaction(() =>
         {
             view.fetchSubDatas(false, false, null);
-            MergeCompanyNames(view.annotations);
+            foreach (Action<View> step in viewDownloadedSteps.ToArray())
+            {
+                step(view);
+            }
         });
         view.CheckDownloaded(SignedInUser.IsAdmin);
         UpdateViewsLines();
@@ -116,22 +118,6 @@ public partial class ProjectManager
         }
 
         SelectViewAsync(view, automatic: true).LogFailure();
-    }
-
-    /// <summary>Annotations from the platform carry the company apart: it goes in front of the comment.</summary>
-    internal static void MergeCompanyNames(IEnumerable<Annotation> annotations)
-    {
-        foreach (Annotation annotation in annotations)
-        {
-            if (string.IsNullOrEmpty(annotation.companyName))
-            {
-                continue;
-            }
-
-            annotation.comment = annotation.companyName + " - " + annotation.comment;
-            annotation.companyName = string.Empty;
-            annotation.save(false);
-        }
     }
 
     /// <summary>A download that failed ("views_error", or no end): the error popup, the view rows again.</summary>
@@ -240,7 +226,8 @@ public partial class ProjectManager
 
     /// <summary>
     /// Merges the meshes of each filter for drawing, except plate filters (a filter without a type
-    /// is combined); once per view load. The elements keep their own renderers, so hiding,
+    /// is combined) and meshes that several elements use (drawn as instances of one draw, not
+    /// copied per element); once per view load. The elements keep their own renderers, so hiding,
     /// colouring, outlining or cutting one of them still works.
     /// </summary>
     public void CombineMesh(bool combine)
@@ -258,7 +245,7 @@ public partial class ProjectManager
                 continue;
             }
 
-            StaticBatchingUtility.Combine(handler.sceneObject);
+            StaticBatchingUtility.Combine(handler.sceneObject, leaveRepeatedMeshes: true);
         }
 
         shouldCombine = false;

@@ -127,6 +127,12 @@ public partial class ProjectManager : Singleton<ProjectManager>, IOfflineMode, I
     /// </summary>
     public List<Action> viewLoadResets { get; } = new();
 
+    /// <summary>
+    /// Run on a view whose download ended, with its rows read again, in the transaction of that read: the
+    /// record kinds put there what they change in the rows the platform sent.
+    /// </summary>
+    public List<Action<View>> viewDownloadedSteps { get; } = new();
+
     /// <summary>Raised just before the static combining of a view's objects; registered once like <see cref="onViewSelected"/>.</summary>
     public event Action? onBeforeCombine
     {

@@ -282,6 +282,23 @@ public sealed class AnnotationManager : Singleton<AnnotationManager>
         }, string.Empty, string.Empty, string.Empty, false);
     }
 
+    /// <summary>Annotations from the platform carry the company apart: it goes in front of the comment.</summary>
+    public static void MergeCompanyNames(IEnumerable<Annotation> annotations)
+    {
+        ArgumentNullException.ThrowIfNull(annotations);
+        foreach (Annotation annotation in annotations)
+        {
+            if (string.IsNullOrEmpty(annotation.companyName))
+            {
+                continue;
+            }
+
+            annotation.comment = annotation.companyName + " - " + annotation.comment;
+            annotation.companyName = string.Empty;
+            annotation.save(false);
+        }
+    }
+
     /// <summary>The success popup; it tells how many annotations the report went without, when some were.</summary>
     public void OnAnnotationSent(int leftOut = 0) => Popups.Show(ServerManager.SentMessage(ReportSentText, ServerManager.AnnotationsLeftOutText, leftOut), PopupType.OK);
 
@@ -369,7 +386,6 @@ public sealed class AnnotationManager : Singleton<AnnotationManager>
             RecordWrites.Refused(e);
             foreach (AnnotationHandler handler in UIAnnotationManager.allHandlers.Where(h => h.localisation3d?.id == annotation.id))
             {
-                Localisation3dHandler.allLocalisation3dHandler.Remove(handler);
                 EngineObject.DestroyImmediate(handler.sceneObject);
             }
 

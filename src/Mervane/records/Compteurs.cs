@@ -286,7 +286,6 @@ internal static class RecordPins
 
     private static void RemovePin(Localisation3dHandler handler)
     {
-        Localisation3dHandler.allLocalisation3dHandler.Remove(handler);
         EngineObject.DestroyImmediate(handler.sceneObject);
     }
 }

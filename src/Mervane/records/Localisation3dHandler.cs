@@ -1,6 +1,7 @@
 using Mervane.AR;
 using Mervane.Engine;
 using Mervane.Frame;
+using Mervane.Projects;
 using Mervane.Store;
 using Mervane.Viewer;
 
@@ -9,15 +10,15 @@ namespace Mervane.Records;
 /// <summary>
 /// The component on each record pin: binds the pin to its record, shows or hides it by selection mode and by the
 /// storey chosen for corner detection, and draws it Selected while its record is the one open in its manager. The
-/// live pins of every kind are listed in <see cref="allLocalisation3dHandler"/>.
+/// live pins of every kind are listed by the world (<see cref="allLocalisation3dHandler"/>).
 /// </summary>
-public abstract class Localisation3dHandler : Behaviour
+public abstract class Localisation3dHandler : Behaviour, IModelPin
 {
     private Localisation3d? _localisation3d;
     private LocalisationPin? _localisationPin;
 
-    /// <summary>The live pin handlers: the pin managers add each pin they make; a pin leaves when destroyed.</summary>
-    public static List<Localisation3dHandler> allLocalisation3dHandler => W.allLocalisation3dHandler;
+    /// <summary>The live pin handlers of every kind, in the order they were made (a pin being destroyed is left out).</summary>
+    public static List<Localisation3dHandler> allLocalisation3dHandler => SceneRegistry.Listed<Localisation3dHandler>();
 
     /// <summary>The mode in which the pins of this kind are shown.</summary>
     public abstract SelectionManager.SelectionModes selectionMode { get; }
@@ -26,7 +27,7 @@ public abstract class Localisation3dHandler : Behaviour
     public abstract Localisation3d? currentLocalisation3d { get; }
 
     /// <summary>
-    /// The record shown by this pin. Binding none destroys the pin (and takes it off the live list); binding a
+    /// The record shown by this pin. Binding none destroys the pin (it leaves the live list at once); binding a
     /// record places and numbers the pin.
     /// </summary>
     public Localisation3d? localisation3d
@@ -37,7 +38,6 @@ public abstract class Localisation3dHandler : Behaviour
             if (value is null)
             {
                 _localisation3d = null;
-                allLocalisation3dHandler.Remove(this);
                 Destroy(sceneObject);
                 return;
             }
@@ -57,9 +57,9 @@ public abstract class Localisation3dHandler : Behaviour
     /// <summary>Re-reads the record from the store and binds it again (none when it is gone, which removes the pin).</summary>
     public abstract void ReloadLocalisation3d();
 
-    /// <summary>The live handlers of type T, in list order.</summary>
+    /// <summary>The live handlers of type T, in the order they were made.</summary>
     public static List<T> GetLocalisation3dHandler<T>()
-        where T : Localisation3dHandler => allLocalisation3dHandler.OfType<T>().Where(h => h.IsAlive()).ToList();
+        where T : Localisation3dHandler => SceneRegistry.Listed<T>();
 
     /// <summary>Selected while the kind's open record equals this pin's by value, Normal otherwise.</summary>
     public void CheckMode()
@@ -110,16 +110,6 @@ public abstract class Localisation3dHandler : Behaviour
     public void LogLocalisation3d() => Log.Info(_localisation3d?.ToJSON() ?? "null");
 
     protected override void Update() => CheckMode();
-
-    protected override void OnDestroy() => allLocalisation3dHandler.Remove(this);
-
-    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
-
-    /// <summary>What this class keeps for the current world.</summary>
-    private sealed class WorldStatics
-    {
-        public List<Localisation3dHandler> allLocalisation3dHandler = new();
-    }
 }
 
 /// <summary>A pin handler of one record kind: reloading reads the stored record of the same id.</summary>

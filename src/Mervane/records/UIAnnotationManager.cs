@@ -64,7 +64,6 @@ public sealed class UIAnnotationManager : UILocalisation3dPinManager<Annotation,
         annotation.delete();
         foreach (AnnotationHandler handler in allHandlers.Where(h => h.localisation3d?.id == annotation.id))
         {
-            Localisation3dHandler.allLocalisation3dHandler.Remove(handler);
             Engine.EngineObject.DestroyImmediate(handler.sceneObject);
         }
 

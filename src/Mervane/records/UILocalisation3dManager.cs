@@ -146,7 +146,7 @@ public abstract class UILocalisation3dManager : Behaviour, IRecordMarkers
 
     protected override void Awake()
     {
-        StateManager.onCurrentStateTypechanged += ResizeLocalisation3d;
+        StateManager.stateType.Subscribe(this, ResizeLocalisation3d);
         SubscribeToViews();
     }
 
@@ -221,7 +221,6 @@ public abstract class UILocalisation3dPinManager<TRecord, THandler> : UILocalisa
         pin.SetActive(display);
         THandler handler = pin.AddComponent<THandler>();
         handler.localisation3d = record;
-        Localisation3dHandler.allLocalisation3dHandler.Add(handler);
         currentHandler = handler;
         return true;
     }

@@ -102,13 +102,7 @@ public static partial class AppScene
         selection.RegisterHandler(SelectionManager.SelectionModes.Corner, cornerObject);
 
         // the flow's gestures: taps, drags and turns while on site; the arrow keys and the wheel stand for the two-finger gestures
-        viewer.Tap.onTapEvent.AddListener(position =>
-        {
-            if (Built<StateManager>().currentStateType == StateReflection.StateType.MRState)
-            {
-                Built<MarkerlessManager>().OnTap(position);
-            }
-        });
+        viewer.Tap.onTapEvent.AddListener(markerless.OnViewTap);
         var listeners = new SceneObject("MarkerlessGestureListeners", viewer.Recognizer.transform);
         TranslateGestureListener slide = listeners.AddComponent<TranslateGestureListener>();
         slide.valudeMode = TranslateGestureListener.ValueMode.DeltaPosition;

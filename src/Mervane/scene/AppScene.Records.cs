@@ -47,7 +47,7 @@ public static partial class AppScene
         annotations.annotationLayer = AnnotationLayer;
         annotations.annotationPinTemplate = LocalisationPin.Template(PinViewerScale, PinViewerMaxScale, 0.1f);
         UIAnnotationManager pins = AddManager<UIAnnotationManager>(managers);
-        AddManager<AvancementManager>(managers);
+        AvancementManager progress = AddManager<AvancementManager>(managers);
         UIAvancementManager avancements = AddManager<UIAvancementManager>(managers);
 
         // the report camera: orthographic, off except while a picture is made, drawn before the main camera
@@ -73,6 +73,9 @@ public static partial class AppScene
         iso.isometricModelTransparent = ModelShaders.NewTemplate(ModelShaders.Transparent);
         iso.isometricModelTransparent.color = new Color(0.5f, 0.5f, 0.5f, 0.3f);
 
+        // the annotations of a downloaded view get their company in front of their comment
+        managers.GetComponentInChildren<ProjectManager>(true)!.viewDownloadedSteps.Add(static view => AnnotationManager.MergeCompanyNames(view.annotations));
+
         // the lots: the current one for new annotations, the picker of the panel (their clean-up before a report is bound with the lots)
         annotations.currentLocalisationGroupId = static () => Built<LocalisationGroupManager>().currentLocalisationGroupId;
         FillAnnotationEditPanel.openLotPicker = static (editing, done) => UILocalisationGroupManager.Instance?.ShowWithCallback(done, editing);
@@ -89,8 +92,8 @@ public static partial class AppScene
             return handler;
         }
 
-        Mode(SelectionManager.SelectionModes.Annotation, (1 << ModelLayer) | (1 << AnnotationLayer), hit => Built<AnnotationManager>().CreateAnnotation(hit));
-        Mode(SelectionManager.SelectionModes.Avancement, 1 << ModelLayer, hit => Built<AvancementManager>().SelectAvancement(hit));
+        Mode(SelectionManager.SelectionModes.Annotation, (1 << ModelLayer) | (1 << AnnotationLayer), annotations.CreateAnnotation);
+        Mode(SelectionManager.SelectionModes.Avancement, 1 << ModelLayer, progress.SelectAvancement);
         selection.RegisterMarkers(SelectionManager.SelectionModes.Annotation, pins);
         selection.RegisterMarkers(SelectionManager.SelectionModes.Avancement, avancements);
         server.onReportUploaded += kind =>

@@ -100,29 +100,13 @@ public static partial class AppScene
         handler.allowNullObj = true;
         selection.RegisterHandler(SelectionManager.SelectionModes.Selection, selectionObject);
 
-        viewer.Tap.onTapEvent.AddListener(position =>
-        {
-            if (CutterManager.Instance is { isMovingPlanes: true })
-            {
-                Built<CutterSelector>().SelectObjectAt(position);
-            }
-            else
-            {
-                Built<SelectionManager>().OnTap(position);
-            }
-        });
+        selector.cutter = cutter;
+        selection.planePicking = selector;
+        viewer.Tap.onTapEvent.AddListener(selection.RouteTap);
 
         // where a press starts: on a shown plane it belongs to the plane's own gestures
-        viewer.Recognizer.pickObject = position =>
-        {
-            if (CutterManager.Instance is not { isMovingPlanes: true })
-            {
-                return null;
-            }
-
-            Ray ray = viewer.MainCamera.ScreenPointToRay(new Vector3(position, 0));
-            return Physics.Raycast(ray, out RaycastHit hit, CutterSelector.MaxDistance, 1 << CutterLayer) ? hit.sceneObject : null;
-        };
+        Camera camera = viewer.MainCamera;
+        viewer.Recognizer.pickObject = position => selector.PlaneAt(position, camera);
     }
 
     /// <summary>Runs an action at each view creation (the event bus answers once the managers are awake).</summary>

@@ -133,6 +133,7 @@ public static partial class AppScene
         projectManager.unplugged = settings.unplugged;
         ConfigureProjects(projectManager);
         Model model = BuildModelRoot();
+        model.pinLayer = AnnotationLayer;
         SmartFilterManager smartFilters = new SceneObject(nameof(SmartFilterManager), managers.transform).AddComponent<SmartFilterManager>();
         smartFilters.mapping = SmartFilterManager.ReadBuiltInMapping();
         AddManager<TransparencyManager>(managers);

@@ -51,6 +51,25 @@ public sealed class CutterSelector : Singleton<CutterSelector>
         resetButton?.onClick.AddListener(ResetCuttingPlanes);
     }
 
+    /// <summary>The section planes, handed in by the scene: their plane-moving mode is this picking's.</summary>
+    public CutterManager? cutter { get; set; }
+
+    /// <summary>The section planes are being moved: taps and presses on a plane are this picking's.</summary>
+    public bool isPickingPlanes => cutter is { isMovingPlanes: true };
+
+    /// <summary>The shown plane under a press starting at <paramref name="screenPosition"/> while the planes move, else none.</summary>
+    public SceneObject? PlaneAt(Vector2 screenPosition, Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        if (!isPickingPlanes)
+        {
+            return null;
+        }
+
+        Ray ray = camera.ScreenPointToRay(new Vector3(screenPosition, 0));
+        return Physics.Raycast(ray, out RaycastHit hit, MaxDistance, cutterLayer) ? hit.sceneObject : null;
+    }
+
     /// <summary>The tap entry of the plane-moving mode: picks the plane under the tap, or nothing.</summary>
     public void SelectObjectAt(Vector2 screenPosition)
     {

@@ -116,6 +116,25 @@ public sealed class SelectionManager : Singleton<SelectionManager>
     /// <summary>A tap on the 3D view: to the handler of the current mode, if it has one.</summary>
     public void OnTap(Vector2 screenPosition) => ISelection._current?.OnPointerClick(screenPosition);
 
+    /// <summary>The plane picking of the section planes, handed in by the scene: it takes the taps while the planes move.</summary>
+    public CutterSelector? planePicking { get; set; }
+
+    /// <summary>
+    /// Where a tap on the 3D view goes: in the plane-moving mode to the plane picking only (taps that start on
+    /// a plane are the plane's own), otherwise to the current mode's handler only.
+    /// </summary>
+    public void RouteTap(Vector2 screenPosition)
+    {
+        if (planePicking is { isPickingPlanes: true } planes)
+        {
+            planes.SelectObjectAt(screenPosition);
+        }
+        else
+        {
+            OnTap(screenPosition);
+        }
+    }
+
     private void HideAllSelectionElements()
     {
         foreach (SelectionElement e in allSelectionElements)

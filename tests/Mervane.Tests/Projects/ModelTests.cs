@@ -253,7 +253,7 @@ public sealed class ModelTests : StoreTest
         using var app = new AppWorld();
         ModelScene s = ModelScene.Build(app.World);
         SceneObject pin = ModelScene.Cube("pin", s.elements["wall"].sceneObject, new Vector3(0, 1, 0), Color.blue);
-        Localisation3dHandler.allLocalisation3dHandler.Add(pin.AddComponent<AnnotationHandler>());
+        pin.AddComponent<AnnotationHandler>();
         Material pinMaterial = pin.GetComponent<MeshRenderer>()!.sharedMaterial!;
         int customizations = 0;
         int refreshed = 0;

@@ -60,11 +60,12 @@ public sealed class LockBehaviour : Behaviour
     private void OnLock(bool _) => Decide();
 }
 
-/// <summary>Turns lock changes into events: on when locked, off when unlocked, then the state.</summary>
+/// <summary>
+/// Turns the lock into events: on when locked, off when unlocked, then the state; at each enabling with the
+/// lock as it is, then at each change (while disabled too, unless <see cref="useOnDisable"/>).
+/// </summary>
 public sealed class LockStateHandler : Behaviour
 {
-    private bool _registered;
-
     public bool useOnDisable { get; set; }
 
     public BoolValueEvent? onLock { get; set; } = new();
@@ -73,33 +74,13 @@ public sealed class LockStateHandler : Behaviour
 
     public SceneEvent? offEvent { get; set; } = new();
 
-    protected override void OnEnable()
-    {
-        if (!_registered)
-        {
-            ARManager.onLock += Apply;
-            _registered = true;
-        }
-
-        Apply(ARManager.isLock);
-    }
+    protected override void OnEnable() => SiteLock.locked.Subscribe(this, Apply);
 
     protected override void OnDisable()
     {
         if (useOnDisable)
         {
-            Unregister();
-        }
-    }
-
-    protected override void OnDestroy() => Unregister();
-
-    private void Unregister()
-    {
-        if (_registered)
-        {
-            ARManager.onLock -= Apply;
-            _registered = false;
+            SiteLock.locked.Unsubscribe(Apply);
         }
     }
 
@@ -130,9 +111,8 @@ public sealed class UIARLock : Behaviour
     protected override void OnEnable()
     {
         OnCanLock(ARManager.canLock);
-        OnLock(ARManager.isLock);
         ARManager.onCanLock += OnCanLock;
-        ARManager.onLock += OnLock;
+        SiteLock.locked.Subscribe(this, OnLock);
     }
 
     protected override void OnDisable() => Unregister();
@@ -142,7 +122,7 @@ public sealed class UIARLock : Behaviour
     private void Unregister()
     {
         ARManager.onCanLock -= OnCanLock;
-        ARManager.onLock -= OnLock;
+        SiteLock.locked.Unsubscribe(OnLock);
     }
 
     private void OnCanLock(bool value)

@@ -166,6 +166,15 @@ public sealed class MarkerlessManager : Singleton<MarkerlessManager>
     /// <summary>Scans the ground again (unlock on site, the step panel's rescan).</summary>
     public void RescanGround() => stateMachine?.SetState<GroundDetection>();
 
+    /// <summary>A tap on the 3D view: the flow's own while on site, nothing in the other states.</summary>
+    public void OnViewTap(Vector2 value)
+    {
+        if (StateManager.stateType.value == StateReflection.StateType.MRState)
+        {
+            OnTap(value);
+        }
+    }
+
     public void OnTap(Vector2 value)
     {
         if (isActiveAndEnabled)

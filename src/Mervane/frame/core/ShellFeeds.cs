@@ -23,6 +23,20 @@ public interface IModelLock
     bool isModelLocked { get; }
 }
 
+/// <summary>
+/// The lock of the model on the site, as the pieces that change with it follow it (the AR manager holds it
+/// in <c>ARManager.isLock</c>): a follower hears it at once, then each change, while its owner lives.
+/// </summary>
+public static class SiteLock
+{
+    public static ObservedValue<bool> locked => WorldRegistry.Of<State>().locked;
+
+    private sealed class State
+    {
+        public readonly ObservedValue<bool> locked = new(false);
+    }
+}
+
 /// <summary>The scene's main 3D camera; the camera manager implements it.</summary>
 public interface IMainCamera
 {

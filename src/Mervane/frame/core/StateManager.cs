@@ -18,7 +18,7 @@ public static class StateReflection
 
 /// <summary>
 /// Owns the application state type: switching it switches the application state machine and
-/// raises <see cref="onCurrentStateTypechanged"/> synchronously.
+/// tells the followers of <see cref="stateType"/> synchronously.
 /// </summary>
 public sealed class StateManager : Singleton<StateManager>
 {
@@ -29,12 +29,15 @@ public sealed class StateManager : Singleton<StateManager>
 
     private StateReflection.StateType _currentStateType = StateReflection.StateType.None;
 
-    /// <summary>Raised after every change of the state type; never empty.</summary>
+    /// <summary>Raised after every change of the state type (the front over <see cref="stateType"/>'s changes).</summary>
     public static event OnNewState onCurrentStateTypechanged
     {
         add => W.onCurrentStateTypechanged += value;
         remove => W.onCurrentStateTypechanged -= value;
     }
+
+    /// <summary>The state type as it is: a follower hears it at once, then each change, while its owner lives.</summary>
+    public static ObservedValue<StateReflection.StateType> stateType => W.stateType;
 
     /// <summary>The application state machine: its states say which state type each stands for (<see cref="IState.stateType"/>).</summary>
     public GenericStateMachine? stateMachine { get; set; }
@@ -57,6 +60,7 @@ public sealed class StateManager : Singleton<StateManager>
             _currentStateType = value;
             stateMachine?.SetState(StateOf(value));
 
+            W.stateType.value = value;
             W.onCurrentStateTypechanged?.Invoke(value);
         }
     }
@@ -96,6 +100,7 @@ public sealed class StateManager : Singleton<StateManager>
     /// <summary>What this class keeps for the current world.</summary>
     private sealed class WorldStatics
     {
-        public OnNewState? onCurrentStateTypechanged = static _ => { };
+        public readonly ObservedValue<StateReflection.StateType> stateType = new(StateReflection.StateType.None);
+        public OnNewState? onCurrentStateTypechanged;
     }
 }
