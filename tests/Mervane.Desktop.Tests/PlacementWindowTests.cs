@@ -53,6 +53,7 @@ public sealed class PlacementWindowTests : WindowTestFolder
         int slides = 0;
         Vector3 real = default, away = default, spot = default;
         string? noCorner = null;
+        bool? groundLabelCovered = null;
         run.Run(input => new SignInRoad(input, email, password, viewName), "loaded", s =>
         {
             ProjectManager? projects = ProjectManager.Instance;
@@ -152,6 +153,14 @@ public sealed class PlacementWindowTests : WindowTestFolder
 
                     break;
                 case "scan" when markerless.currentState is GroundDetection ground && s.Wait > 15:
+                    if (ground.canContinue && s.World.FindObjectOfType<DistanceIndicator>() is { } label
+                        && UIManager.Instance!.UIParent!.transform.GetComponentInChildren<StepPanelUI>(true) is { } checkList)
+                    {
+                        // the height label stands clear of the check-list and of the centre mark
+                        Rect labelRect = label.GetComponent<RectTransform>()!.GetWorldRect();
+                        groundLabelCovered = labelRect.Overlaps(checkList.GetComponent<RectTransform>()!.GetWorldRect()) || labelRect.Contains(centre);
+                    }
+
                     // the floor under the screen centre shown, the tap is invited; else a look nearer the feet, a tap at a time
                     if (TabletKeys.ValidateOrScan(s, ground.canContinue, centre, tablet.pose, "AR " + ARManager.Instance!.state + ", ground found " + ARManager.groundPlaneFinded))
                     {
@@ -240,6 +249,8 @@ public sealed class PlacementWindowTests : WindowTestFolder
         Assert.True(orange >= 10, $"no corner marker drawn ({orange} orange pixels)");
         double green = Pixels.Share(shots["corner-selected"], 0, 0, 1280, 800, c => c.g > 180 && c.r < 90 && c.b < 120) * 1280 * 800;
         Assert.True(green >= 2, $"no selected marker drawn ({green} green pixels)");
+
+        Assert.False(groundLabelCovered ?? true, "the ground height label is missing or lies under the check-list or over the centre mark");
 
         // once locked the model stands over the camera image: the view changed from the aligned template
         Assert.True(Pixels.Difference(shots["aligned"], shots["locked"], 0, 0, 1280, 800) > 0.05, "the locked model is not drawn");

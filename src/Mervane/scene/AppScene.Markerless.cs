@@ -306,12 +306,15 @@ public static partial class AppScene
         return text;
     }
 
-    /// <summary>The ground-height label: placed by its lower-left corner in screen pixels.</summary>
+    /// <summary>
+    /// The ground-height label, placed in screen pixels by a point 24 pixels over its top middle: it stands
+    /// just under the floor's point at the centre mark, clear of the mark and of the check-list beside it.
+    /// </summary>
     private static SceneObject GroundLabelObject(Transform? parent)
     {
         Image back = UiFactory.Panel(parent!, new Color(0, 0, 0, 0.6f), 10, "DistanceIndicator");
         back.raycastTarget = false;
-        back.rectTransform.SetLayout(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0.5f, 0), new Vector2(-120, 0), new Vector2(120, 40));
+        back.rectTransform.SetLayout(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0.5f, 1.6f), new Vector2(-120, -64), new Vector2(120, -24));
         back.rectTransform.anchoredPosition = new Vector2(640, 200);
         Text text = UiFactory.Label(back.transform, string.Empty, 18, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold);
         text.raycastTarget = false;
