@@ -111,6 +111,57 @@ public sealed class ReportOvertakeTests
         }
     }
 
+    // The caller's continuations wrapped in lambdas of its own: the send knows itself by its own state, not by
+    // the continuation it was given.
+    [Theory]
+    [InlineData("annotations")]
+    [InlineData("reservations")]
+    public void Wrapped_continuations_keep_the_overtaken_check_and_the_left_out_count(string kind)
+    {
+        using Device device = SignedIn(Admin, sync: false);
+        new Element { id = Wall, name = "Mur" }.save(false);
+
+        Localisation3dWithPicture Record(string name) => kind == "annotations"
+            ? new Annotation(Wall, V1, null, Vector3.One, Vector3.Zero, "", "2024-06-10T00:00:00.000Z", name, Picture(device, "pictures", "locale_" + name + ".png"), "Maçonnerie", false, null, null, null)
+            : new Reservation(Wall, V1, null, Vector3.Zero, Vector3.Zero, "", Picture(device, "pictures", "locale_" + name + ".png"), true, null, "10/06/2024", null, null);
+        Localisation3dWithPicture earlier = Record("A1"), refused = Record("B1"), accepted = Record("B2");
+        foreach (Localisation3dWithPicture record in new[] { earlier, refused, accepted })
+        {
+            record.save(false);
+        }
+
+        // the newer send's first picture is no longer on the device: the platform refuses it
+        File.Delete(Path.Combine(device.DataPath, "pictures", refused.pictureFileName!));
+
+        var outcomes = new List<(string Send, WebResult Outcome)>();
+        void Send(string name, Localisation3dWithPicture[] records)
+        {
+            Action sent = () => outcomes.Add((name, WebResult.Ok()));
+            Action<ServerManager.WebError> failed = error => outcomes.Add((name, WebResult.Failed(error)));
+            if (kind == "annotations")
+            {
+                device.Server.SendAnnotations(P1, V1, name, null, null, records.Cast<Annotation>().ToArray(), () => sent(), error => failed(error));
+            }
+            else
+            {
+                device.Server.SendReservations(P1, V1, name, null, records.Cast<Reservation>().ToArray(), () => sent(), error => failed(error));
+            }
+        }
+
+        Send("A", [earlier]);
+        Send("B", [refused, accepted]);
+        device.RunUntil(() => outcomes.Count == 2, "the end of both sends");
+        device.Settle();
+
+        Assert.Equal(["A", "B"], outcomes.Select(o => o.Send).Order());
+        WebResult overtaken = outcomes.Single(o => o.Send == "A").Outcome;
+        Assert.True(overtaken.error is { superseded: true }, "the earlier send did not end as overtaken");
+        Assert.True(outcomes.Single(o => o.Send == "B").Outcome.success);
+        Assert.Equal([refused.id!], device.Server.LeftOut(kind));
+        JsonArray reports = Reports(device);
+        Assert.Equal([accepted.id!], reports.Single()!["records"]!.AsArray().Select(r => (string)r!["id"]!));
+    }
+
     [Fact]
     public void A_report_accepted_after_a_newer_one_of_its_kind_started_leaves_the_newer_ones_id()
     {

@@ -16,13 +16,10 @@ public sealed partial class ServerManager
     /// <summary>The longest password the sign-in sends.</summary>
     public const int MaxPasswordLength = 512;
 
-    /// <summary>The text (a key of the table) telling why these inputs are refused, or none when they may be sent.</summary>
-    public static string? SignInInputProblem(string? login, string? password) => SignInClient.SignInInputProblem(login, password);
-
     // From the sign-in panel: refused inputs are told at once, stored nowhere and sent nowhere.
     private static bool RefusedFromPanel(string? login, string? password)
     {
-        if (SignInInputProblem(login, password) is not { } problem)
+        if (SignInClient.SignInInputProblem(login, password) is not { } problem)
         {
             return false;
         }

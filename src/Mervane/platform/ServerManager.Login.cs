@@ -1,7 +1,6 @@
 using Mervane.Devices;
 using Mervane.Engine;
 using Mervane.Frame;
-using Mervane.Projects;
 using Mervane.Store;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
@@ -62,9 +61,9 @@ public sealed partial class ServerManager
     /// <summary>The start-up sign-in.</summary>
     public void StartUp()
     {
-        if (ProjectManager.Instance is { unplugged: true } projects)
+        if (projects is { unplugged: true } unplugged)
         {
-            projects.ShowProjectsPanel(false);
+            unplugged.ShowProjectsPanel(false);
             return;
         }
 
@@ -107,7 +106,7 @@ public sealed partial class ServerManager
 
         if (stored is not null)
         {
-            ProjectManager.Instance?.GetProjects();
+            projects?.GetProjects();
             WaitForConnection();
             return;
         }
@@ -155,7 +154,7 @@ public sealed partial class ServerManager
         EventManager.TriggerEvent(EventManager.USER_LOGGED);
         Popups.Hide();
         DisplayLogin(false);
-        ProjectManager.Instance?.GetProjects();
+        projects?.GetProjects();
     }
 
     /// <summary>A failed sign-in: a message and the panel, or the offline sign-in when the platform did not answer.</summary>
@@ -255,8 +254,17 @@ public sealed partial class ServerManager
     }
 
     /// <summary>Creates an account; <paramref name="callback"/> runs once the platform accepted it.</summary>
-    public void SignIn(string firstName, string lastName, string email, string password, Action? callback, byte[]? pictureBytes, Action<WebError>? errorCallback) =>
+    public void SignIn(string firstName, string lastName, string email, string password, Action? callback, byte[]? pictureBytes, Action<WebError>? errorCallback)
+    {
+        if (!HasInternet())
+        {
+            Popups.Show(PlatformTexts.Localized(NeedsInternetText), PopupType.OK);
+            errorCallback?.Invoke(new WebError(true));
+            return;
+        }
+
         WebResults.Deliver(signIn.SignUpAsync(firstName, lastName, email, password, pictureBytes), callback, errorCallback);
+    }
 
     /// <summary>Asks the platform to send a password-reset e-mail.</summary>
     public void ForgotPassword(string email, Action? callback, Action<WebError>? errorCallback) =>
@@ -280,8 +288,8 @@ public sealed partial class ServerManager
     {
         signIn.SignOut();
         DisplayLogin(true);
-        ProjectManager.Instance?.ShowProjectsPanel(false);
-        ProjectManager.Instance?.UnLoad().LogFailure();
+        projects?.ShowProjectsPanel(false);
+        projects?.UnLoad().LogFailure();
     }
 
     private static async Task WhenNetwork(Task<bool> waiting, Action? callback)

@@ -37,8 +37,6 @@ public sealed partial class ServerManager
     public void GetPropertiesForElement(string elementId, Action<Property[]>? callback, Action<WebError>? errorCallback) =>
         lots.GetPropertiesForElement(elementId, callback, errorCallback);
 
-    /// <summary>The live properties of one element, awaited (see <see cref="LotsClient.GetPropertiesForElementAsync"/>).</summary>
-    public Task<WebResult<Property[]>> GetPropertiesForElementAsync(string elementId) => lots.GetPropertiesForElementAsync(elementId);
 
     /// <summary>The properties of an answer; an empty array for an empty or unreadable one (logged).</summary>
     public Property[] HandleElementPropertiesDatas(string datas) => lots.HandleElementPropertiesDatas(datas);
@@ -50,6 +48,4 @@ public sealed partial class ServerManager
     public void GetPriceSummary(string projectId, Action<string>? onCallback, Action<string?>? onError) =>
         lots.GetPriceSummary(projectId, onCallback, onError);
 
-    /// <summary>The price summary as raw text, awaited (see <see cref="LotsClient.GetPriceSummaryAsync"/>).</summary>
-    public Task<WebResult<string>> GetPriceSummaryAsync(string projectId) => lots.GetPriceSummaryAsync(projectId);
 }

@@ -17,7 +17,4 @@ public sealed partial class ServerManager
 
     /// <summary>Leaves the offline state when the device reports a network; the next request then tells whether the platform answers.</summary>
     public bool ResumeOnline() => PlatformTransport.ResumeOnline();
-
-    /// <summary>Watches the platform after it stopped answering, until it answers again (see <see cref="PlatformTransport.WatchPlatformAsync"/>).</summary>
-    public void WatchPlatform() => WebResults.InBackground(transport.WatchPlatformAsync());
 }

@@ -72,7 +72,7 @@ public sealed partial class ServerManager
     public const string UnfinishedReportsFileName = "unfinished-reports.json";
 
     /// <summary>The popup text when an annotation or reservation upload started.</summary>
-    public string currentPopUpMessage => reports.currentPopUpMessage;
+    public string currentPopUpMessage { get; private set; } = string.Empty;
 
     /// <summary>The records the last accepted report of the kind went without (see <see cref="ReportsClient.LeftOut"/>).</summary>
     public IReadOnlyList<string> LeftOut(string kind) => reports.LeftOut(kind);
@@ -89,17 +89,17 @@ public sealed partial class ServerManager
             : sent + "\n\n" + PlatformTexts.Localized(leftOutText).Replace("{n}", leftOut.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
     }
 
-    public Action? currentlySendingAnnotationCaller => reports.currentlySendingAnnotationCaller;
+    public Action? currentlySendingAnnotationCaller { get; private set; }
 
-    public AnnotationReport? currentlySendingAnnotationReport => reports.currentlySendingAnnotationReport;
+    public AnnotationReport? currentlySendingAnnotationReport => reports.Sending("annotations") as AnnotationReport;
 
-    public Action? currentlySendingAvancementCaller => reports.currentlySendingAvancementCaller;
+    public Action? currentlySendingAvancementCaller { get; private set; }
 
-    public AvancementReport? currentlySendingAvancementReport => reports.currentlySendingAvancementReport;
+    public AvancementReport? currentlySendingAvancementReport => reports.Sending("avancements") as AvancementReport;
 
-    public Action? currentlySendingReservationCaller => reports.currentlySendingReservationCaller;
+    public Action? currentlySendingReservationCaller { get; private set; }
 
-    public ReservationReport? currentlySendingReservationReport => reports.currentlySendingReservationReport;
+    public ReservationReport? currentlySendingReservationReport => reports.Sending("reservations") as ReservationReport;
 
     /// <summary>
     /// Raised with the form key of the kind ("annotations", "avancements", "reservations", "readings",
@@ -112,86 +112,126 @@ public sealed partial class ServerManager
         remove => reports.onReportUploaded -= value;
     }
 
-    // ---------------------------------------------------------------- annotations
-
     public void SendAnnotations(string projectId, string subProjectId, string annotationReportName, string? pictureFileName, string? modelPictureFileName, Annotation[] annotations, Action? caller, Action<WebError>? errorCallback) =>
-        reports.SendAnnotations(projectId, subProjectId, annotationReportName, pictureFileName, modelPictureFileName, annotations, caller, errorCallback);
+        WebResults.Deliver(Told(reports.SendAnnotationsAsync(projectId, subProjectId, annotationReportName, pictureFileName, modelPictureFileName, annotations, new ReportPopup(this, caller))), caller, errorCallback);
 
     /// <summary>The annotation report, awaited: success once the platform accepted it.</summary>
     public Task<WebResult> SendAnnotationsAsync(string projectId, string subProjectId, string annotationReportName, string? pictureFileName, string? modelPictureFileName, Annotation[] annotations) =>
-        reports.SendAnnotationsAsync(projectId, subProjectId, annotationReportName, pictureFileName, modelPictureFileName, annotations);
-
-    /// <summary>Handles the answer of the record picture before (none at the first run), then sends the next one.</summary>
-    public void OnAnnotationPictureUploaded(string projectId, string subProjectId, List<Annotation> annotationPicturesToSend, Annotation? sendingAnnotation, WebRequest? request, Action<WebError>? errorCallback) =>
-        reports.OnAnnotationPictureUploaded(projectId, subProjectId, annotationPicturesToSend, sendingAnnotation, request, errorCallback);
-
-    /// <summary>After the record pictures: the top-view picture.</summary>
-    public void OnAnnotationPicturesUploaded(string projectId, string subProjectId, Action<WebError>? errorCallback) =>
-        reports.OnAnnotationPicturesUploaded(projectId, subProjectId, errorCallback);
-
-    /// <summary>The top view's answer, then the perspective picture.</summary>
-    public void OnAnnotationReportPictureUploaded(string projectId, string subProjectId, WebRequest? request, Action<WebError>? errorCallback) =>
-        reports.OnAnnotationReportPictureUploaded(projectId, subProjectId, request, errorCallback);
-
-    /// <summary>The perspective's answer, then the report.</summary>
-    public void OnAnnotationReportModelPictureUploaded(string projectId, string subProjectId, WebRequest? request, Action<WebError>? errorCallback) =>
-        reports.OnAnnotationReportModelPictureUploaded(projectId, subProjectId, request, errorCallback);
-
-    public void OnAnnotationUploaded(string response, Action? callback) => reports.OnAnnotationUploaded(response, callback);
-
-    // ---------------------------------------------------------------- avancements
+        Told(reports.SendAnnotationsAsync(projectId, subProjectId, annotationReportName, pictureFileName, modelPictureFileName, annotations, new ReportPopup(this, null)));
 
     public void SendAvancements(string projectId, string subProjectId, string avancementReportName, string? avancementReportPictureFileName, Avancement[] avancements, Action? caller, Action<WebError>? errorCallback) =>
-        reports.SendAvancements(projectId, subProjectId, avancementReportName, avancementReportPictureFileName, avancements, caller, errorCallback);
+        WebResults.Deliver(Told(reports.SendAvancementsAsync(projectId, subProjectId, avancementReportName, avancementReportPictureFileName, avancements, new ReportPopup(this, caller))), caller, errorCallback);
 
     /// <summary>The avancement report, awaited: success once the platform accepted it.</summary>
     public Task<WebResult> SendAvancementsAsync(string projectId, string subProjectId, string avancementReportName, string? avancementReportPictureFileName, Avancement[] avancements) =>
-        reports.SendAvancementsAsync(projectId, subProjectId, avancementReportName, avancementReportPictureFileName, avancements);
-
-    /// <summary>The top view's answer, then the report of the avancements whose element is stored.</summary>
-    public void OnAvancementReportPictureUploaded(string projectId, string subProjectId, WebRequest? request, Action<WebError>? errorCallback) =>
-        reports.OnAvancementReportPictureUploaded(projectId, subProjectId, request, errorCallback);
-
-    public void OnAvancementUploaded(string response, Action? callback) => reports.OnAvancementUploaded(response, callback);
-
-    // ---------------------------------------------------------------- reservations
+        Told(reports.SendAvancementsAsync(projectId, subProjectId, avancementReportName, avancementReportPictureFileName, avancements, new ReportPopup(this, null)));
 
     public void SendReservations(string projectId, string subProjectId, string reservationReportName, string? reservationReportPictureFileName, Reservation[] reservations, Action? caller, Action<WebError>? errorCallback) =>
-        reports.SendReservations(projectId, subProjectId, reservationReportName, reservationReportPictureFileName, reservations, caller, errorCallback);
+        WebResults.Deliver(Told(reports.SendReservationsAsync(projectId, subProjectId, reservationReportName, reservationReportPictureFileName, reservations, new ReportPopup(this, caller))), caller, errorCallback);
 
-    /// <summary>The reservation report, awaited: success once the platform accepted it.</summary>
-    public Task<WebResult> SendReservationsAsync(string projectId, string subProjectId, string reservationReportName, string? reservationReportPictureFileName, Reservation[] reservations) =>
-        reports.SendReservationsAsync(projectId, subProjectId, reservationReportName, reservationReportPictureFileName, reservations);
-
-    public void OnReservationPictureUploaded(string projectId, string subProjectId, List<Reservation> reservationPicturesToSend, Reservation? sendingReservation, WebRequest? request, Action<WebError>? errorCallback) =>
-        reports.OnReservationPictureUploaded(projectId, subProjectId, reservationPicturesToSend, sendingReservation, request, errorCallback);
-
-    public void OnReservationPicturesUploaded(string projectId, string subProjectId, Action<WebError>? errorCallback) =>
-        reports.OnReservationPicturesUploaded(projectId, subProjectId, errorCallback);
-
-    public void OnReservationReportPictureUploaded(string projectId, string subProjectId, WebRequest? request, Action<WebError>? errorCallback) =>
-        reports.OnReservationReportPictureUploaded(projectId, subProjectId, request, errorCallback);
-
-    public void OnReservationUploaded(string response, Action? callback) => reports.OnReservationUploaded(response, callback);
-
-    // ---------------------------------------------------------------- compteurs and test sites
 
     public void SendCompteurs(string projectId, string subProjectId, string compteurReportName, string? compteurReportPictureFileName, Compteur[] compteurs, Action? caller, Action<WebError>? errorCallback) =>
-        reports.SendCompteurs(projectId, subProjectId, compteurReportName, compteurReportPictureFileName, compteurs, caller, errorCallback);
+        WebResults.Deliver(SendCompteursAsync(projectId, subProjectId, compteurReportName, compteurReportPictureFileName, compteurs), caller, errorCallback);
 
     /// <summary>The compteur report, awaited: success once the platform accepted it.</summary>
     public Task<WebResult> SendCompteursAsync(string projectId, string subProjectId, string compteurReportName, string? compteurReportPictureFileName, Compteur[] compteurs) =>
-        reports.SendCompteursAsync(projectId, subProjectId, compteurReportName, compteurReportPictureFileName, compteurs);
-
-    public void OnCompteurUploaded(string response, Action? callback) => reports.OnCompteurUploaded(response, callback);
+        Told(reports.SendCompteursAsync(projectId, subProjectId, compteurReportName, compteurReportPictureFileName, compteurs));
 
     /// <summary>The test sites go with "" as the id of every site and result and as every result's site id, in the posted JSON only.</summary>
     public void SendTestSites(string projectId, string subProjectId, string testSiteReportName, string? testSiteReportPictureFileName, TestSite[] testSites, Action? caller, Action<WebError>? errorCallback) =>
-        reports.SendTestSites(projectId, subProjectId, testSiteReportName, testSiteReportPictureFileName, testSites, caller, errorCallback);
+        WebResults.Deliver(Told(reports.SendTestSitesAsync(projectId, subProjectId, testSiteReportName, testSiteReportPictureFileName, testSites)), caller, errorCallback);
 
-    /// <summary>The test-site report, awaited: success once the platform accepted it.</summary>
-    public Task<WebResult> SendTestSitesAsync(string projectId, string subProjectId, string testSiteReportName, string? testSiteReportPictureFileName, TestSite[] testSites) =>
-        reports.SendTestSitesAsync(projectId, subProjectId, testSiteReportName, testSiteReportPictureFileName, testSites);
 
-    public void OnTestSitesUploaded(string response, Action? callback) => reports.OnTestSitesUploaded(response, callback);
+    // The reports an earlier run left being sent go again; the user is told how each ended.
+    private void ResendInterrupted() => reports.ResendInterrupted(new ResendPopup(), new ReportPopup(this, null));
+
+    // A send's own ending popup shows before its outcome reaches the caller.
+    private static async Task<WebResult> Told(Task<ReportEnd> sending)
+    {
+        ReportEnd end = await sending;
+        ShowEnd(end);
+        return end.result;
+    }
+
+    private static void ShowEnd(ReportEnd end)
+    {
+        if (end.popup is not null && !end.result.stopped)
+        {
+            Popups.Show(PlatformTexts.Localized(end.popup), PopupType.OK);
+        }
+    }
+
+    // The caller's wait popup during a report send: the picture count and the report's making under the text it
+    // had when the records were counted.
+    private sealed class ReportPopup(ServerManager server, Action? caller) : IProgress<ReportProgress>
+    {
+        public void Report(ReportProgress value)
+        {
+            switch (value.stage)
+            {
+                case ReportStage.Started:
+                    server.Started(value.kind, caller);
+                    break;
+                case ReportStage.Picture:
+                    string count = PlatformTexts.Localized(PicturesProgressText)
+                        .Replace("{nbSent}", value.sent.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+                        .Replace("{nbToSend}", value.total.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+                    Popups.Service?.SetMessage(server.currentPopUpMessage + "\n\n" + count);
+                    break;
+                case ReportStage.PicturesDone:
+                    Popups.Service?.SetMessage(server.currentPopUpMessage);
+                    break;
+                case ReportStage.Generating:
+                    Popups.Service?.SetMessage(server.currentPopUpMessage + "\n\n<i>" + PlatformTexts.Localized(ReportGenerationText) + "</i>");
+                    break;
+            }
+        }
+    }
+
+    private void Started(string kind, Action? caller)
+    {
+        switch (kind)
+        {
+            case "annotations":
+                currentlySendingAnnotationCaller = caller;
+                currentPopUpMessage = Popups.Service?.message ?? string.Empty;
+                break;
+            case "avancements":
+                currentlySendingAvancementCaller = caller;
+                break;
+            case "reservations":
+                currentlySendingReservationCaller = caller;
+                currentPopUpMessage = Popups.Service?.message ?? string.Empty;
+                break;
+        }
+    }
+
+    // What the user is told of a report an earlier run left unfinished, sent again.
+    private sealed class ResendPopup : IProgress<ResendProgress>
+    {
+        public void Report(ResendProgress value)
+        {
+            string Named(string text) => PlatformTexts.Localized(text).Replace("{name}", value.name, StringComparison.Ordinal);
+            if (value.stage == ResendStage.Sending)
+            {
+                Popups.Wait(Named(InterruptedSendingText));
+                return;
+            }
+
+            ShowEnd(value.end);
+            switch (value.stage)
+            {
+                case ResendStage.Waiting:
+                    Popups.Show(Named(InterruptedWaitingText), PopupType.OK);
+                    break;
+                case ResendStage.Sent:
+                    Popups.Show(Named(InterruptedSentText), PopupType.OK);
+                    break;
+                case ResendStage.NotSent when value.end.result.error is { isAlreadyHandled: false } error:
+                    string why = ReportFailureText(error) ?? PlatformTexts.Localized(InterruptedFailedText);
+                    Popups.Show(Named(InterruptedNotSentText) + "\n\n" + why, PopupType.OK);
+                    break;
+            }
+        }
+    }
 }

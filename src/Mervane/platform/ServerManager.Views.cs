@@ -1,6 +1,5 @@
 using Mervane.Engine;
 using Mervane.Frame;
-using Mervane.Projects;
 using Mervane.Store;
 
 namespace Mervane.Platform;

@@ -20,12 +20,22 @@ public sealed partial class ServerManager : Singleton<ServerManager>
     {
         transport = new PlatformTransport(() => IsDestroyed, this)
         {
-            onSignInUnanswered = ErrorServerConnection,
+            onUnanswered = TellUnanswered,
+            onOfflineAsked = static () => Popups.Show(PlatformTexts.Localized(InternetRequiredText), PopupType.OK),
         };
         signIn = new SignInClient(transport);
         sites = new SitesClient(transport, signIn);
         sites.fetchStarted += () => syncButton?.Animate(true);
-        views = new ViewsClient(transport, signIn);
+
+        // a failed fetch: its popup replaces any other, unless the client just told it went offline
+        sites.fetchFailed += error =>
+        {
+            if (!ToldOffline(error))
+            {
+                Popups.Show(PlatformTexts.Localized(ProjectsFailedText), PopupType.OK);
+            }
+        };
+        views = new ViewsClient(transport, signIn, () => projects, new DownloadPopup());
         reports = new ReportsClient(transport, signIn);
 
         // once the sites are fetched (at the start, at each sync), a report left being sent by the last run goes again
@@ -34,12 +44,15 @@ public sealed partial class ServerManager : Singleton<ServerManager>
             syncButton?.Finish(merged);
             if (merged)
             {
-                reports.ResendInterrupted();
+                ResendInterrupted();
             }
         };
-        lots = new LotsClient(transport, signIn);
+        lots = new LotsClient(transport, signIn, () => projects);
         transport.signInAgain = SignInAgain;
     }
+
+    /// <summary>The construction sites and their list, bound by the composition root.</summary>
+    public IProjectSelection? projects { get; set; }
 
     /// <summary>Requests, the failure handling and the offline state.</summary>
     public PlatformTransport transport { get; }
@@ -172,6 +185,34 @@ public sealed partial class ServerManager : Singleton<ServerManager>
             await handling is { } error ? WebResult.Failed(error) : WebResult.Ok();
     }
 
+    // A request without answer switched the client offline: the popup says so; the sign-in's own runs the
+    // start-up sign-in again once answered.
+    private void TellUnanswered(bool signIn)
+    {
+        if (signIn)
+        {
+            Popups.Service?.SetChoiceCallback(ErrorServerConnection);
+        }
+
+        Popups.Service?.ShowMessage(PlatformTexts.Localized(ServerNotAnsweringText), PopupType.OK, true, true);
+    }
+
+    // The view download's steps on the popup.
+    private sealed class DownloadPopup : IDownloadScreen
+    {
+        public string text => Popups.Service?.message ?? string.Empty;
+
+        public void Waiting(string text) => Popups.Service?.LoadingCircular(text, true);
+
+        public void Line(string text) => Popups.Service?.SetMessage(text);
+
+        public void Bar() => Popups.Service?.SetProgressType(true, false);
+
+        public void Share(float share) => Popups.Service?.SetProgress(share, true);
+
+        public void Tell(string text) => Popups.Show(text, PopupType.OK);
+    }
+
     /// <summary>The answer of the server-unreachable popup of the sign-in: the start-up sign-in runs again.</summary>
     public void ErrorServerConnection(PopupChoice choice)
     {
@@ -196,6 +237,11 @@ public sealed partial class ServerManager : Singleton<ServerManager>
         if (syncButton is null)
         {
             Log.Error("Can't show project syncronisation without indicator", this);
+        }
+
+        if (projects is null)
+        {
+            Log.Error("No construction sites bound: the sign-in can't show them nor the views be downloaded", this);
         }
 
         // a store that failed its check is dealt with first (set aside for a new one, or the program quits)

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Mervane.Engine;
 using Mervane.Frame;
+using Mervane.Platform;
 using Mervane.Store;
 using Color = Mervane.Engine.Color;
 
@@ -11,7 +12,7 @@ namespace Mervane.Projects;
 /// The construction-site and view panels, the choice of a view and the loading of its model; at
 /// creation it sets the frame settings of the run.
 /// </summary>
-public partial class ProjectManager : Singleton<ProjectManager>, IOfflineMode, ISelectedConstructionSite
+public partial class ProjectManager : Singleton<ProjectManager>, IOfflineMode, IProjectSelection
 {
     public const string _loadingMessage = "Chargement...";
     public const string _loadingSubProjectMessage = "Chargement du projet...";

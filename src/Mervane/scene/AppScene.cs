@@ -130,6 +130,7 @@ public static partial class AppScene
         stateManager.stateTypeOnStartup = settings.stateTypeOnStartup;
 
         ProjectManager projectManager = AddManager<ProjectManagerMobile>(managers);
+        serverManager.projects = projectManager;
         projectManager.unplugged = settings.unplugged;
         ConfigureProjects(projectManager);
         Model model = BuildModelRoot();

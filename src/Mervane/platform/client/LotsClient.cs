@@ -1,7 +1,6 @@
 using Mervane.Devices;
 using Mervane.Engine;
 using Mervane.Frame;
-using Mervane.Projects;
 using Mervane.Records;
 using Mervane.Store;
 using WebError = Mervane.Platform.ServerManager.WebError;
@@ -19,10 +18,11 @@ public sealed class LotsClient : PlatformClient
     // name: a new try of the same creation sends the same key, and the platform makes the lot once.
     private readonly Dictionary<(string ProjectId, string Name), string> _pendingCreations = new();
 
-    public LotsClient(PlatformTransport transport, SignInClient signIn)
-        : base(transport, signIn)
-    {
-    }
+    private readonly Func<IProjectSelection?> _projects;
+
+    public LotsClient(PlatformTransport transport, SignInClient signIn, Func<IProjectSelection?> projects)
+        : base(transport, signIn) =>
+        _projects = projects ?? throw new ArgumentNullException(nameof(projects));
 
     /// <summary>Fetches the lots of <paramref name="project"/> and merges them; <paramref name="caller"/> runs after a successful merge.</summary>
     public void GetLocalisationGroups(Project project, Action? caller, Action<WebError>? errorCallback)
@@ -298,7 +298,7 @@ public sealed class LotsClient : PlatformClient
     // error continuation when they could not be).
     private void RefetchSelectedLots(Action? initialCaller, Action<WebError>? errorCallback)
     {
-        if (ProjectManager.Instance?.selectedProject is not { } selected)
+        if (_projects()?.selectedProject is not { } selected)
         {
             Log.Warning("No construction site selected: the lots are not fetched again");
             initialCaller?.Invoke();

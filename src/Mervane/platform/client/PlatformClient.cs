@@ -16,15 +16,15 @@ public abstract class PlatformClient
 
     protected SignInClient signIn { get; }
 
-    // Offline, an operation that needs the platform shows the popup and reaches the error continuation with an empty error.
-    protected static bool OnlineOrTell(Action<WebError>? errorCallback)
+    // Offline, an operation that needs the platform has the user told and reaches the error continuation with an empty error.
+    protected bool OnlineOrTell(Action<WebError>? errorCallback)
     {
         if (PlatformTransport.HasInternet())
         {
             return true;
         }
 
-        Popups.Show(PlatformTexts.Localized(ServerManager.InternetRequiredText), PopupType.OK);
+        transport.onOfflineAsked?.Invoke();
         errorCallback?.Invoke(new WebError(false));
         return false;
     }

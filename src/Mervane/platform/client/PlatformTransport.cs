@@ -66,8 +66,14 @@ public sealed class PlatformTransport : IDisposable
     /// <summary>The new sign-in after a 401: answers its failure, none once signed in again. Set by the owner.</summary>
     public Func<Task<WebError?>>? signInAgain { get; set; }
 
-    /// <summary>The answer of the popup shown when the sign-in itself got no answer. Set by the owner.</summary>
-    public Action<PopupChoice>? onSignInUnanswered { get; set; }
+    /// <summary>
+    /// Told when a request got no answer and the client went offline, with whether it was the sign-in itself.
+    /// Set by the owner, which tells the user.
+    /// </summary>
+    public Action<bool>? onUnanswered { get; set; }
+
+    /// <summary>Told when an operation that needs the platform was asked for offline. Set by the owner, which tells the user.</summary>
+    public Action? onOfflineAsked { get; set; }
 
     /// <summary>True when the client is not in offline mode and the device reports a network.</summary>
     public static bool HasInternet() =>
@@ -263,18 +269,13 @@ public sealed class PlatformTransport : IDisposable
 
         if (request.responseCode == 0 || request.error == WebRequest.ConnectionRefusedText)
         {
-            if (isLogin && onSignInUnanswered is not null)
-            {
-                Popups.Service?.SetChoiceCallback(onSignInUnanswered);
-            }
-
             if (ServerConfig.Instance is { } config)
             {
                 config.doesNotHaveInternet = true;
                 WebResults.InBackground(WatchPlatformAsync());
             }
 
-            Popups.Service?.ShowMessage(PlatformTexts.Localized(ServerManager.ServerNotAnsweringText), PopupType.OK, true, true);
+            onUnanswered?.Invoke(isLogin);
             return new WebError(request);
         }
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Mervane.Engine;
 using Mervane.Frame;
 using Mervane.Records;
@@ -9,15 +8,58 @@ using WebError = Mervane.Platform.ServerManager.WebError;
 
 namespace Mervane.Platform;
 
+/// <summary>Where a report send is, told to the caller that shows it (the wait popup of the send).</summary>
+public enum ReportStage
+{
+    /// <summary>The records are counted and the report made: the caller's popup text is the one the lines below go under.</summary>
+    Started,
+
+    /// <summary>A record picture goes: <see cref="ReportProgress.sent"/> of <see cref="ReportProgress.total"/>.</summary>
+    Picture,
+
+    /// <summary>The record pictures are sent: the popup text is the one of the start again.</summary>
+    PicturesDone,
+
+    /// <summary>The report itself is being made and sent.</summary>
+    Generating,
+}
+
+/// <summary>A step of a report send of the kind ("annotations", "avancements", "reservations").</summary>
+public readonly record struct ReportProgress(string kind, ReportStage stage, int sent = 0, int total = 0);
+
+/// <summary>
+/// How a report send ended: its outcome, and the text (a key of the table) of the OK popup the caller shows
+/// first when the send ended with one of its own (offline, not validated, a refused picture, an empty report).
+/// </summary>
+public readonly record struct ReportEnd(WebResult result, string? popup = null);
+
+/// <summary>Where the send again of a report an earlier run left unfinished is.</summary>
+public enum ResendStage
+{
+    /// <summary>Being sent.</summary>
+    Sending,
+
+    /// <summary>Accepted by the platform.</summary>
+    Sent,
+
+    /// <summary>It did not reach the platform: the next sync sends it.</summary>
+    Waiting,
+
+    /// <summary>It failed and will not be sent again by itself.</summary>
+    NotSent,
+}
+
+/// <summary>A step of the send again of the unfinished report named <paramref name="name"/>; the ending stages carry the send's end.</summary>
+public readonly record struct ResendProgress(string name, ResendStage stage, ReportEnd end = default);
+
 /// <summary>
 /// Report upload: for each kind, the record pictures one per request (each renamed to the platform's name),
-/// then the report pictures, then the report form with the records as a JSON array. The callback forms run
-/// the caller's continuation once the report was accepted and the error continuation on a failure; the task
-/// forms answer the same outcome.
+/// then the report pictures, then the report form with the records as a JSON array. Each send is one flow over
+/// its own <see cref="ReportSend"/>; the kinds differ by their row in the table of kinds. The flow tells where it
+/// is through the caller's progress and answers how it ended; it shows nothing itself.
 /// </summary>
 public sealed class ReportsClient : PlatformClient
 {
-
     // Per kind, the report whose last send did not end with its acceptance, with the data folder it was read from.
     private (string Folder, Dictionary<string, UnfinishedReport> Reports)? _unfinished;
 
@@ -31,8 +73,6 @@ public sealed class ReportsClient : PlatformClient
     // The kinds whose report an earlier run left being sent, not yet sent again by this one.
     private readonly HashSet<string> _interrupted = new(StringComparer.Ordinal);
 
-    // The kind whose interrupted report is being sent again (its send keeps the report's id), and whether one is.
-    private string? _resuming;
     private bool _resending;
 
     public ReportsClient(PlatformTransport transport, SignInClient signIn)
@@ -40,25 +80,10 @@ public sealed class ReportsClient : PlatformClient
     {
     }
 
-    /// <summary>The popup text when an annotation or reservation upload started.</summary>
-    public string currentPopUpMessage { get; private set; } = string.Empty;
-
-    public Action? currentlySendingAnnotationCaller { get; private set; }
-
-    public AnnotationReport? currentlySendingAnnotationReport { get; private set; }
-
-    public Action? currentlySendingAvancementCaller { get; private set; }
-
-    public AvancementReport? currentlySendingAvancementReport { get; private set; }
-
-    public Action? currentlySendingReservationCaller { get; private set; }
-
-    public ReservationReport? currentlySendingReservationReport { get; private set; }
-
     /// <summary>
     /// Raised with the form key of the kind ("annotations", "avancements", "reservations", "readings",
-    /// "testSites") once a report was accepted, before the caller's continuation: the record managers reload
-    /// their pins from it.
+    /// "testSites") once a report was accepted, before the send answers: the record managers reload their pins
+    /// from it.
     /// </summary>
     public event Action<string>? onReportUploaded;
 
@@ -68,308 +93,102 @@ public sealed class ReportsClient : PlatformClient
     /// </summary>
     public IReadOnlyList<string> LeftOut(string kind) => _leftOut.TryGetValue(kind, out string[]? ids) ? ids : [];
 
-    // ---------------------------------------------------------------- annotations
+    /// <summary>The report the latest send of the kind ("annotations", "avancements", "reservations") is sending; none before its records are counted.</summary>
+    public Report? Sending(string kind) => _latestSends.TryGetValue(kind, out ReportSend? send) ? send.report : null;
 
-    public void SendAnnotations(string projectId, string subProjectId, string annotationReportName, string? pictureFileName, string? modelPictureFileName, Annotation[] annotations, Action? caller, Action<WebError>? errorCallback)
+    // ---------------------------------------------------------------- the kinds
+
+    // What tells one kind's send from another's. The pictures' routes are relative to the view's route; a kind
+    // without record-picture route sends no record picture, one without report-picture route no report picture.
+    private sealed record Kind(
+        string key,
+        string recordName,
+        string? recordPictureRoute = null,
+        string? reportPictureRoute = null,
+        bool modelPicture = false,
+        bool keepAtStart = false,
+        bool keepAtReport = false,
+        bool formatRenamed = false,
+        bool formatAtReport = false,
+        bool generationLine = false,
+        bool offlineBeforeReportPicture = false,
+        string skippingLog = "",
+        string recordsVerbose = "",
+        string reportPictureVerbose = "",
+        string modelPictureVerbose = "",
+        string uploadedVerbose = "",
+        string failedText = "",
+        string reportPictureFailedText = "",
+        Func<string?, string?>? nameOnFailedRename = null,
+        Func<IReadOnlyList<Localisation3d>, string>? json = null,
+        Func<Report>? makeReport = null,
+        Action<Report, IReadOnlyList<Localisation3d>>? setRecords = null)
     {
-        ArgumentNullException.ThrowIfNull(annotations);
-        Action<WebError> send = Latest("annotations", errorCallback);
-        currentlySendingAnnotationReport = null;
-        if (!ReadyToSend(send, () => SendAnnotations(projectId, subProjectId, annotationReportName, pictureFileName, modelPictureFileName, annotations, caller, errorCallback)))
-        {
-            return;
-        }
+        /// <summary>Sent in steps, with a report of its own that a newer send of the kind overtakes.</summary>
+        public bool stepped => makeReport is not null;
 
-        if (Oversized("annotations", projectId, subProjectId, JsonConvert.SerializeObject(annotations), annotationReportName, pictureFileName, modelPictureFileName, true, send))
-        {
-            return;
-        }
-
-        Unfinished("annotations", projectId, subProjectId, annotationReportName, annotations, pictureFileName, modelPictureFileName);
-        (List<Annotation> kept, List<Annotation> toSend) = Keep(annotations, "annotation");
-        currentlySendingAnnotationCaller = caller;
-        currentlySendingAnnotationReport = new AnnotationReport
-        {
-            annotations = kept.ToArray(),
-            name = annotationReportName,
-            contributor = Contributor(),
-            pictureFileName = pictureFileName,
-            modelPictureFileName = modelPictureFileName,
-        };
-        currentPopUpMessage = Popups.Service?.message ?? string.Empty;
-        OnAnnotationPictureUploaded(projectId, subProjectId, toSend, null, null, send);
+        public string Json(IReadOnlyList<Localisation3d> records) => json is null ? JsonConvert.SerializeObject(records) : json(records);
     }
 
-    /// <summary>Handles the answer of the record picture before (none at the first run), then sends the next one.</summary>
-    public void OnAnnotationPictureUploaded(string projectId, string subProjectId, List<Annotation> annotationPicturesToSend, Annotation? sendingAnnotation, WebRequest? request, Action<WebError>? errorCallback)
+    private static readonly Kind Annotations = new(
+        "annotations", "annotation",
+        recordPictureRoute: EventManager.ANNOTATIONS_PICTURES,
+        reportPictureRoute: EventManager.ANNOTATIONS_REPORTS_PICTURES,
+        modelPicture: true,
+        keepAtStart: true,
+        formatAtReport: true,
+        generationLine: true,
+        offlineBeforeReportPicture: true,
+        skippingLog: "Skipping an annotation that failed to be send",
+        recordsVerbose: "OnAnnotationPicturesUploaded",
+        reportPictureVerbose: "OnAnnotationReportPictureUploaded",
+        modelPictureVerbose: "OnAnnotationReportModelPictureUploaded",
+        uploadedVerbose: "OnAnnotationUploaded",
+        failedText: ServerManager.AnnotationsFailedText,
+        reportPictureFailedText: ServerManager.AnnotationReportPictureFailedText,
+        nameOnFailedRename: _ => null,
+        makeReport: () => new AnnotationReport(),
+        setRecords: (report, records) => ((AnnotationReport)report).annotations = records.Cast<Annotation>().ToArray());
+
+    private static readonly Kind Avancements = new(
+        "avancements", "avancement",
+        reportPictureRoute: EventManager.AVANCEMENTS_REPORTS_PICTURES,
+        keepAtReport: true,
+        formatAtReport: true,
+        reportPictureVerbose: "OnAvancementReportPictureUploaded",
+        uploadedVerbose: "OnAvancementUploaded",
+        failedText: ServerManager.AvancementsFailedText,
+        reportPictureFailedText: ServerManager.AvancementReportPictureFailedText,
+        nameOnFailedRename: _ => string.Empty,
+        makeReport: () => new AvancementReport(),
+        setRecords: (report, records) => ((AvancementReport)report).avancements = records.Cast<Avancement>().ToArray());
+
+    private static readonly Kind Reservations = new(
+        "reservations", "reservation",
+        recordPictureRoute: EventManager.RESERVATIONS_PICTURES,
+        reportPictureRoute: EventManager.RESERVATIONS_REPORTS_PICTURES,
+        keepAtStart: true,
+        formatRenamed: true,
+        offlineBeforeReportPicture: true,
+        skippingLog: "Skipping a reservation that failed to be send",
+        recordsVerbose: "OnReservationPicturesUploaded",
+        reportPictureVerbose: "OnReservationPicturesUploaded",
+        uploadedVerbose: "OnReservationUploaded",
+        failedText: ServerManager.ReservationsFailedText,
+        reportPictureFailedText: ServerManager.ReservationReportPictureFailedText,
+        nameOnFailedRename: name => name,
+        makeReport: () => new ReservationReport(),
+        setRecords: (report, records) => ((ReservationReport)report).reservations = records.Cast<Reservation>().ToArray());
+
+    private static readonly Kind Readings = new("readings", "compteur", uploadedVerbose: "OnCompteurUploaded");
+
+    // The test sites go with "" as the id of every site and result and as every result's site id, in the posted JSON only.
+    private static readonly Kind TestSites = new("testSites", "test site", uploadedVerbose: "OnTestSiteUploaded", json: TestSitesJson);
+
+    private static string TestSitesJson(IReadOnlyList<Localisation3d> records)
     {
-        AnnotationReport? report = currentlySendingAnnotationReport;
-        if (Overtaken("annotations", errorCallback) || report is null)
-        {
-            return;
-        }
-
-        RecordPictureStep(
-            projectId, subProjectId, annotationPicturesToSend, sendingAnnotation, request, errorCallback,
-            () => report.annotations, a => report.annotations = a, EventManager.ANNOTATIONS_PICTURES,
-            "Skipping an annotation that failed to be send", "OnAnnotationPicturesUploaded", ServerManager.AnnotationsFailedText, false, true,
-            (next, answer) => OnAnnotationPictureUploaded(projectId, subProjectId, annotationPicturesToSend, next, answer, errorCallback),
-            () => OnAnnotationPicturesUploaded(projectId, subProjectId, errorCallback));
-    }
-
-    /// <summary>After the record pictures: the top-view picture.</summary>
-    public void OnAnnotationPicturesUploaded(string projectId, string subProjectId, Action<WebError>? errorCallback)
-    {
-        AnnotationReport? report = currentlySendingAnnotationReport;
-        if (Overtaken("annotations", errorCallback) || report is null || !OnlineOrTell(errorCallback))
-        {
-            return;
-        }
-
-        UploadReportPicture(projectId, subProjectId, EventManager.ANNOTATIONS_REPORTS_PICTURES, "annotations", report, report.pictureFileName, n => report.pictureFileName = n,
-            answer => OnAnnotationReportPictureUploaded(projectId, subProjectId, answer, errorCallback), errorCallback);
-    }
-
-    /// <summary>The top view's answer, then the perspective picture.</summary>
-    public void OnAnnotationReportPictureUploaded(string projectId, string subProjectId, WebRequest? request, Action<WebError>? errorCallback)
-    {
-        AnnotationReport? report = currentlySendingAnnotationReport;
-        if (Overtaken("annotations", errorCallback) || report is null)
-        {
-            return;
-        }
-
-        Verbose("OnAnnotationReportPictureUploaded", request);
-        if (!ReportPictureAnswer("annotations", report, request, report.pictureFileName, n => report.pictureFileName = n, null, ServerManager.AnnotationReportPictureFailedText, errorCallback)
-            || !OnlineOrTell(errorCallback))
-        {
-            return;
-        }
-
-        UploadReportPicture(projectId, subProjectId, EventManager.ANNOTATIONS_REPORTS_PICTURES, "annotations", report, report.modelPictureFileName, n => report.modelPictureFileName = n,
-            answer => OnAnnotationReportModelPictureUploaded(projectId, subProjectId, answer, errorCallback), errorCallback);
-    }
-
-    /// <summary>The perspective's answer, then the report.</summary>
-    public void OnAnnotationReportModelPictureUploaded(string projectId, string subProjectId, WebRequest? request, Action<WebError>? errorCallback)
-    {
-        AnnotationReport? report = currentlySendingAnnotationReport;
-        if (Overtaken("annotations", errorCallback) || report is null)
-        {
-            return;
-        }
-
-        Verbose("OnAnnotationReportModelPictureUploaded", request);
-        if (!ReportPictureAnswer("annotations", report, request, report.modelPictureFileName, n => report.modelPictureFileName = n, null, ServerManager.AnnotationReportPictureFailedText, errorCallback))
-        {
-            return;
-        }
-
-        if (report.annotations.Length == 0)
-        {
-            EndEmpty("annotations", ServerManager.AnnotationsFailedText, errorCallback);
-            return;
-        }
-
-        Popups.Service?.SetMessage(currentPopUpMessage + "\n\n<i>" + PlatformTexts.Localized(ServerManager.ReportGenerationText) + "</i>");
-        foreach (Annotation annotation in report.annotations)
-        {
-            annotation.FormatDateForServer();
-        }
-
-        PostReport(projectId, subProjectId, "annotations", JsonConvert.SerializeObject(report.annotations), report.name, report.pictureFileName, report.modelPictureFileName, true,
-            OnAnnotationUploaded, currentlySendingAnnotationCaller, errorCallback);
-    }
-
-    public void OnAnnotationUploaded(string response, Action? callback) => ReportAccepted("annotations", "OnAnnotationUploaded", response, callback);
-
-    // ---------------------------------------------------------------- avancements
-
-    public void SendAvancements(string projectId, string subProjectId, string avancementReportName, string? avancementReportPictureFileName, Avancement[] avancements, Action? caller, Action<WebError>? errorCallback)
-    {
-        ArgumentNullException.ThrowIfNull(avancements);
-        Action<WebError> send = Latest("avancements", errorCallback);
-        currentlySendingAvancementReport = null;
-        if (!ReadyToSend(send, () => SendAvancements(projectId, subProjectId, avancementReportName, avancementReportPictureFileName, avancements, caller, errorCallback)))
-        {
-            return;
-        }
-
-        if (Oversized("avancements", projectId, subProjectId, JsonConvert.SerializeObject(avancements), avancementReportName, avancementReportPictureFileName, null, false, send))
-        {
-            return;
-        }
-
-        Unfinished("avancements", projectId, subProjectId, avancementReportName, avancements, avancementReportPictureFileName, null);
-        currentlySendingAvancementCaller = caller;
-        var report = new AvancementReport
-        {
-            avancements = avancements.ToArray(),
-            name = avancementReportName,
-            contributor = Contributor(),
-            pictureFileName = avancementReportPictureFileName,
-        };
-        currentlySendingAvancementReport = report;
-        UploadReportPicture(projectId, subProjectId, EventManager.AVANCEMENTS_REPORTS_PICTURES, "avancements", report, report.pictureFileName, n => report.pictureFileName = n,
-            answer => OnAvancementReportPictureUploaded(projectId, subProjectId, answer, send), send);
-    }
-
-    /// <summary>The top view's answer, then the report of the avancements whose element is stored.</summary>
-    public void OnAvancementReportPictureUploaded(string projectId, string subProjectId, WebRequest? request, Action<WebError>? errorCallback)
-    {
-        AvancementReport? report = currentlySendingAvancementReport;
-        if (Overtaken("avancements", errorCallback) || report is null)
-        {
-            return;
-        }
-
-        Verbose("OnAvancementReportPictureUploaded", request);
-        if (!ReportPictureAnswer("avancements", report, request, report.pictureFileName, n => report.pictureFileName = n, string.Empty, ServerManager.AvancementReportPictureFailedText, errorCallback))
-        {
-            return;
-        }
-
-        if (report.avancements.Length == 0)
-        {
-            EndEmpty("avancements", ServerManager.AvancementsFailedText, errorCallback);
-            return;
-        }
-
-        (List<Avancement> kept, _) = Keep(report.avancements, "avancement");
-        foreach (Avancement avancement in kept)
-        {
-            avancement.FormatDateForServer();
-        }
-
-        report.avancements = kept.ToArray();
-        PostReport(projectId, subProjectId, "avancements", JsonConvert.SerializeObject(report.avancements), report.name, report.pictureFileName, null, false,
-            OnAvancementUploaded, currentlySendingAvancementCaller, errorCallback);
-    }
-
-    public void OnAvancementUploaded(string response, Action? callback) => ReportAccepted("avancements", "OnAvancementUploaded", response, callback);
-
-    // ---------------------------------------------------------------- reservations
-
-    public void SendReservations(string projectId, string subProjectId, string reservationReportName, string? reservationReportPictureFileName, Reservation[] reservations, Action? caller, Action<WebError>? errorCallback)
-    {
-        ArgumentNullException.ThrowIfNull(reservations);
-        Action<WebError> send = Latest("reservations", errorCallback);
-        currentlySendingReservationReport = null;
-        if (!ReadyToSend(send, () => SendReservations(projectId, subProjectId, reservationReportName, reservationReportPictureFileName, reservations, caller, errorCallback)))
-        {
-            return;
-        }
-
-        if (Oversized("reservations", projectId, subProjectId, JsonConvert.SerializeObject(reservations), reservationReportName, reservationReportPictureFileName, null, false, send))
-        {
-            return;
-        }
-
-        Unfinished("reservations", projectId, subProjectId, reservationReportName, reservations, reservationReportPictureFileName, null);
-        (List<Reservation> kept, List<Reservation> toSend) = Keep(reservations, "reservation");
-        currentlySendingReservationCaller = caller;
-        currentlySendingReservationReport = new ReservationReport
-        {
-            reservations = kept.ToArray(),
-            name = reservationReportName,
-            contributor = Contributor(),
-            pictureFileName = reservationReportPictureFileName,
-        };
-        currentPopUpMessage = Popups.Service?.message ?? string.Empty;
-        OnReservationPictureUploaded(projectId, subProjectId, toSend, null, null, send);
-    }
-
-    public void OnReservationPictureUploaded(string projectId, string subProjectId, List<Reservation> reservationPicturesToSend, Reservation? sendingReservation, WebRequest? request, Action<WebError>? errorCallback)
-    {
-        ReservationReport? report = currentlySendingReservationReport;
-        if (Overtaken("reservations", errorCallback) || report is null)
-        {
-            return;
-        }
-
-        RecordPictureStep(
-            projectId, subProjectId, reservationPicturesToSend, sendingReservation, request, errorCallback,
-            () => report.reservations, r => report.reservations = r, EventManager.RESERVATIONS_PICTURES,
-            "Skipping a reservation that failed to be send", "OnReservationPicturesUploaded", ServerManager.ReservationsFailedText, true, true,
-            (next, answer) => OnReservationPictureUploaded(projectId, subProjectId, reservationPicturesToSend, next, answer, errorCallback),
-            () => OnReservationPicturesUploaded(projectId, subProjectId, errorCallback));
-    }
-
-    public void OnReservationPicturesUploaded(string projectId, string subProjectId, Action<WebError>? errorCallback)
-    {
-        ReservationReport? report = currentlySendingReservationReport;
-        if (Overtaken("reservations", errorCallback) || report is null || !OnlineOrTell(errorCallback))
-        {
-            return;
-        }
-
-        UploadReportPicture(projectId, subProjectId, EventManager.RESERVATIONS_REPORTS_PICTURES, "reservations", report, report.pictureFileName, n => report.pictureFileName = n,
-            answer => OnReservationReportPictureUploaded(projectId, subProjectId, answer, errorCallback), errorCallback);
-    }
-
-    public void OnReservationReportPictureUploaded(string projectId, string subProjectId, WebRequest? request, Action<WebError>? errorCallback)
-    {
-        ReservationReport? report = currentlySendingReservationReport;
-        if (Overtaken("reservations", errorCallback) || report is null)
-        {
-            return;
-        }
-
-        Verbose("OnReservationPicturesUploaded", request);
-
-        // a failed local rename keeps the name the report had
-        if (!ReportPictureAnswer("reservations", report, request, report.pictureFileName, n => report.pictureFileName = n, report.pictureFileName, ServerManager.ReservationReportPictureFailedText, errorCallback))
-        {
-            return;
-        }
-
-        if (report.reservations.Length == 0)
-        {
-            EndEmpty("reservations", ServerManager.ReservationsFailedText, errorCallback);
-            return;
-        }
-
-        PostReport(projectId, subProjectId, "reservations", JsonConvert.SerializeObject(report.reservations), report.name, report.pictureFileName, null, false,
-            OnReservationUploaded, currentlySendingReservationCaller, errorCallback);
-    }
-
-    public void OnReservationUploaded(string response, Action? callback) => ReportAccepted("reservations", "OnReservationUploaded", response, callback);
-
-    // ---------------------------------------------------------------- compteurs and test sites
-
-    public void SendCompteurs(string projectId, string subProjectId, string compteurReportName, string? compteurReportPictureFileName, Compteur[] compteurs, Action? caller, Action<WebError>? errorCallback)
-    {
-        ArgumentNullException.ThrowIfNull(compteurs);
-        Action<WebError> failed = Ending("readings", errorCallback);
-        if (!ReadyToSend(failed, () => SendCompteurs(projectId, subProjectId, compteurReportName, compteurReportPictureFileName, compteurs, caller, errorCallback)))
-        {
-            return;
-        }
-
-        string json = JsonConvert.SerializeObject(compteurs);
-        if (Oversized("readings", projectId, subProjectId, json, compteurReportName, compteurReportPictureFileName, null, false, failed))
-        {
-            return;
-        }
-
-        Unfinished("readings", projectId, subProjectId, compteurReportName, compteurs, compteurReportPictureFileName, null);
-        PostReport(projectId, subProjectId, "readings", json, compteurReportName, compteurReportPictureFileName, null, false, OnCompteurUploaded, caller, failed);
-    }
-
-    public void OnCompteurUploaded(string response, Action? callback) => ReportAccepted("readings", "OnCompteurUploaded", response, callback);
-
-    /// <summary>The test sites go with "" as the id of every site and result and as every result's site id, in the posted JSON only.</summary>
-    public void SendTestSites(string projectId, string subProjectId, string testSiteReportName, string? testSiteReportPictureFileName, TestSite[] testSites, Action? caller, Action<WebError>? errorCallback)
-    {
-        ArgumentNullException.ThrowIfNull(testSites);
-        Action<WebError> failed = Ending("testSites", errorCallback);
-        if (!ReadyToSend(failed, () => SendTestSites(projectId, subProjectId, testSiteReportName, testSiteReportPictureFileName, testSites, caller, errorCallback)))
-        {
-            return;
-        }
-
         var array = new JArray();
-        foreach (TestSite site in testSites)
+        foreach (TestSite site in records.Cast<TestSite>())
         {
             JObject json = JObject.FromObject(site);
             json["id"] = string.Empty;
@@ -386,109 +205,480 @@ public sealed class ReportsClient : PlatformClient
             array.Add(json);
         }
 
-        string sitesJson = array.ToString(Formatting.None);
-        if (Oversized("testSites", projectId, subProjectId, sitesJson, testSiteReportName, testSiteReportPictureFileName, null, false, failed))
-        {
-            return;
-        }
-
-        Unfinished("testSites", projectId, subProjectId, testSiteReportName, testSites, testSiteReportPictureFileName, null);
-        PostReport(projectId, subProjectId, "testSites", sitesJson, testSiteReportName, testSiteReportPictureFileName, null, false, OnTestSitesUploaded, caller, failed);
+        return array.ToString(Formatting.None);
     }
 
-    public void OnTestSitesUploaded(string response, Action? callback) => ReportAccepted("testSites", "OnTestSiteUploaded", response, callback);
-
-    // ---------------------------------------------------------------- awaitable forms
-
-    /// <summary>The annotation report (see <see cref="SendAnnotations"/>): success once the platform accepted it.</summary>
-    public Task<WebResult> SendAnnotationsAsync(string projectId, string subProjectId, string annotationReportName, string? pictureFileName, string? modelPictureFileName, Annotation[] annotations) =>
-        OutcomeWithLeftOut("annotations", (caller, error) => SendAnnotations(projectId, subProjectId, annotationReportName, pictureFileName, modelPictureFileName, annotations, caller, error));
-
-    /// <summary>The avancement report (see <see cref="SendAvancements"/>): success once the platform accepted it.</summary>
-    public Task<WebResult> SendAvancementsAsync(string projectId, string subProjectId, string avancementReportName, string? avancementReportPictureFileName, Avancement[] avancements) =>
-        Outcome((caller, error) => SendAvancements(projectId, subProjectId, avancementReportName, avancementReportPictureFileName, avancements, caller, error));
-
-    /// <summary>The reservation report (see <see cref="SendReservations"/>): success once the platform accepted it.</summary>
-    public Task<WebResult> SendReservationsAsync(string projectId, string subProjectId, string reservationReportName, string? reservationReportPictureFileName, Reservation[] reservations) =>
-        OutcomeWithLeftOut("reservations", (caller, error) => SendReservations(projectId, subProjectId, reservationReportName, reservationReportPictureFileName, reservations, caller, error));
-
-    /// <summary>The compteur report (see <see cref="SendCompteurs"/>): success once the platform accepted it.</summary>
-    public Task<WebResult> SendCompteursAsync(string projectId, string subProjectId, string compteurReportName, string? compteurReportPictureFileName, Compteur[] compteurs) =>
-        Outcome((caller, error) => SendCompteurs(projectId, subProjectId, compteurReportName, compteurReportPictureFileName, compteurs, caller, error));
-
-    /// <summary>The test-site report (see <see cref="SendTestSites"/>): success once the platform accepted it.</summary>
-    public Task<WebResult> SendTestSitesAsync(string projectId, string subProjectId, string testSiteReportName, string? testSiteReportPictureFileName, TestSite[] testSites) =>
-        Outcome((caller, error) => SendTestSites(projectId, subProjectId, testSiteReportName, testSiteReportPictureFileName, testSites, caller, error));
-
-    // ---------------------------------------------------------------- shared steps
-
-    // The awaitable outcome of a kind with record pictures: on success, with the records its report went without.
-    private Task<WebResult> OutcomeWithLeftOut(string kind, Action<Action, Action<WebError>> run)
+    // One send of a report: what it sends and where it stands. The records are the report's as they are now
+    // (those left out removed); the picture names are the report's, the platform's once it took them.
+    private sealed class ReportSend(Kind kind, string projectId, string viewId, string name, IEnumerable<Localisation3d> given, string? pictureFileName, string? modelPictureFileName)
     {
-        var outcome = new TaskCompletionSource<WebResult>();
-        run(() => outcome.TrySetResult(new WebResult { leftOut = LeftOut(kind) }), error => outcome.TrySetResult(WebResult.Failed(error)));
-        return outcome.Task;
-    }
+        public Kind kind { get; } = kind;
 
-    // Offline: the offline popup and the empty error. Not signed in online: the sign-in first, then the send
-    // again; a failed sign-in reaches the send's error continuation.
-    private bool ReadyToSend(Action<WebError>? errorCallback, Action again)
-    {
-        if (!OnlineOrTell(errorCallback))
-        {
-            return false;
-        }
+        public string projectId { get; } = projectId;
 
-        if (!signIn.isSignedInOnline)
-        {
-            WebResults.Deliver(signIn.AutoLoginAsync(), again, error => errorCallback?.Invoke(error));
-            return false;
-        }
+        public string viewId { get; } = viewId;
 
-        return true;
-    }
+        public string name { get; } = name;
 
-    // Makes this send the latest of its kind; answers the error continuation its steps carry, by which a step
-    // knows the send it belongs to.
-    private Action<WebError> Latest(string kind, Action<WebError>? errorCallback)
-    {
-        var send = new ReportSend(Ending(kind, errorCallback));
-        _latestSends[kind] = send;
-        return send.Fail;
-    }
+        public Localisation3d[] given { get; } = given.ToArray();
 
-    // True when the step belongs to a send that a newer send of the same kind overtook: the kind's report
-    // state is the newer one's, so this send ends here, as superseded, and says nothing to the user (the newer
-    // send tells its own outcome). Its records stay as they are on the device.
-    private bool Overtaken(string kind, Action<WebError>? errorCallback)
-    {
-        if (errorCallback?.Target is not ReportSend send || (_latestSends.TryGetValue(kind, out ReportSend? latest) && ReferenceEquals(latest, send)))
-        {
-            return false;
-        }
+        public string contributor { get; set; } = string.Empty;
 
-        Log.Warning("A newer " + kind + " report send started: the earlier one stops without sending its report");
-        send.Fail(new WebError(true) { superseded = true });
-        return true;
-    }
+        public List<Localisation3d> records { get; set; } = [];
 
-    // One send of a report kind sent in steps, with the caller's error continuation.
-    private sealed class ReportSend(Action<WebError>? errorCallback)
-    {
+        public string? pictureFileName { get; set; } = pictureFileName;
+
+        public string? modelPictureFileName { get; set; } = modelPictureFileName;
+
+        /// <summary>The report of a kind sent in steps, made once the records are counted.</summary>
+        public Report? report { get; set; }
+
+        /// <summary>The client-made id the platform knows the report by, once the send started.</summary>
+        public string? id { get; set; }
+
+        /// <summary>The interrupted report of an earlier run sent again: it keeps its id and what it was made of.</summary>
+        public bool resuming { get; init; }
+
         /// <summary>The records this send's report goes without (their picture did not go).</summary>
         public List<string> leftOut { get; } = [];
 
-        public void Fail(WebError error) => errorCallback?.Invoke(error);
+        public void SetRecords(List<Localisation3d> kept)
+        {
+            records = kept;
+            if (report is not null)
+            {
+                kind.setRecords!(report, kept);
+            }
+        }
+
+        public void SetPicture(bool model, string? fileName)
+        {
+            if (model)
+            {
+                modelPictureFileName = fileName;
+            }
+            else
+            {
+                pictureFileName = fileName;
+            }
+
+            if (report is not null)
+            {
+                if (model)
+                {
+                    report.modelPictureFileName = fileName;
+                }
+                else
+                {
+                    report.pictureFileName = fileName;
+                }
+            }
+        }
+    }
+
+    // ---------------------------------------------------------------- the sends
+
+    /// <summary>The annotation report: success once the platform accepted it, with the annotations it went without.</summary>
+    public Task<ReportEnd> SendAnnotationsAsync(string projectId, string subProjectId, string annotationReportName, string? pictureFileName, string? modelPictureFileName, Annotation[] annotations, IProgress<ReportProgress>? progress = null)
+    {
+        ArgumentNullException.ThrowIfNull(annotations);
+        return SendAsync(new ReportSend(Annotations, projectId, subProjectId, annotationReportName, annotations, pictureFileName, modelPictureFileName), progress);
+    }
+
+    /// <summary>The avancement report: success once the platform accepted it.</summary>
+    public Task<ReportEnd> SendAvancementsAsync(string projectId, string subProjectId, string avancementReportName, string? avancementReportPictureFileName, Avancement[] avancements, IProgress<ReportProgress>? progress = null)
+    {
+        ArgumentNullException.ThrowIfNull(avancements);
+        return SendAsync(new ReportSend(Avancements, projectId, subProjectId, avancementReportName, avancements, avancementReportPictureFileName, null), progress);
+    }
+
+    /// <summary>The reservation report: success once the platform accepted it, with the reservations it went without.</summary>
+    public Task<ReportEnd> SendReservationsAsync(string projectId, string subProjectId, string reservationReportName, string? reservationReportPictureFileName, Reservation[] reservations, IProgress<ReportProgress>? progress = null)
+    {
+        ArgumentNullException.ThrowIfNull(reservations);
+        return SendAsync(new ReportSend(Reservations, projectId, subProjectId, reservationReportName, reservations, reservationReportPictureFileName, null), progress);
+    }
+
+    /// <summary>The compteur report: one request, success once the platform accepted it.</summary>
+    public Task<ReportEnd> SendCompteursAsync(string projectId, string subProjectId, string compteurReportName, string? compteurReportPictureFileName, Compteur[] compteurs)
+    {
+        ArgumentNullException.ThrowIfNull(compteurs);
+        return SendAsync(new ReportSend(Readings, projectId, subProjectId, compteurReportName, compteurs, compteurReportPictureFileName, null), null);
+    }
+
+    /// <summary>The test-site report: one request, success once the platform accepted it.</summary>
+    public Task<ReportEnd> SendTestSitesAsync(string projectId, string subProjectId, string testSiteReportName, string? testSiteReportPictureFileName, TestSite[] testSites)
+    {
+        ArgumentNullException.ThrowIfNull(testSites);
+        return SendAsync(new ReportSend(TestSites, projectId, subProjectId, testSiteReportName, testSites, testSiteReportPictureFileName, null), null);
+    }
+
+    // The whole send: a send that ended in a failure is no longer being sent (it keeps its id for a send of the
+    // same report by the user); one that a newer send overtook leaves that to the newer one.
+    private async Task<ReportEnd> SendAsync(ReportSend send, IProgress<ReportProgress>? progress)
+    {
+        ReportEnd end = await RunAsync(send, progress);
+        if (end.result.error is { superseded: false } && UnfinishedReports.TryGetValue(send.kind.key, out UnfinishedReport? unfinished) && unfinished.sending)
+        {
+            unfinished.sending = false;
+            SaveUnfinishedReports();
+        }
+
+        return end;
+    }
+
+    private async Task<ReportEnd> RunAsync(ReportSend send, IProgress<ReportProgress>? progress)
+    {
+        Kind kind = send.kind;
+        if (kind.stepped)
+        {
+            _latestSends[kind.key] = send;
+            send.report = null;
+        }
+
+        if (!PlatformTransport.HasInternet())
+        {
+            return Offline();
+        }
+
+        // not signed in online: the sign-in first, then the send again
+        if (!signIn.isSignedInOnline)
+        {
+            WebResult signedIn = await signIn.AutoLoginAsync();
+            return signedIn.success ? await RunAsync(send, progress) : new ReportEnd(signedIn);
+        }
+
+        if (Oversized(send, kind.Json(send.given)) is { } tooLarge)
+        {
+            return tooLarge;
+        }
+
+        Unfinished(send);
+        send.contributor = Contributor();
+        List<Localisation3d> toSend = [];
+        if (kind.keepAtStart)
+        {
+            (List<Localisation3d> kept, toSend) = Keep(send.given, kind.recordName);
+            send.records = kept;
+        }
+        else
+        {
+            send.records = [.. send.given];
+        }
+
+        if (kind.stepped)
+        {
+            Report report = kind.makeReport!();
+            report.name = send.name;
+            report.contributor = send.contributor;
+            report.pictureFileName = send.pictureFileName;
+            report.modelPictureFileName = send.modelPictureFileName;
+            send.report = report;
+            send.SetRecords(send.records);
+            progress?.Report(new ReportProgress(kind.key, ReportStage.Started));
+        }
+
+        if (kind.recordPictureRoute is not null && await RecordPicturesAsync(send, toSend, progress) is { } ended)
+        {
+            return ended;
+        }
+
+        if (kind.reportPictureRoute is not null && await ReportPicturesAsync(send) is { } stopped)
+        {
+            return stopped;
+        }
+
+        return await ReportAsync(send, progress);
+    }
+
+    // The record pictures, one after the other; each answer is handled before the next picture goes. A refused
+    // picture leaves its record out; a failure of the platform ends the send, to be tried again with every record.
+    private async Task<ReportEnd?> RecordPicturesAsync(ReportSend send, List<Localisation3d> toSend, IProgress<ReportProgress>? progress)
+    {
+        Kind kind = send.kind;
+        var waiting = new Queue<Localisation3d>(toSend);
+        while (waiting.Count > 0)
+        {
+            if (Overtaken(send) is { } overtaken)
+            {
+                return overtaken;
+            }
+
+            var record = (Localisation3dWithPicture)waiting.Dequeue();
+            progress?.Report(new ReportProgress(kind.key, ReportStage.Picture, send.records.Count - waiting.Count, send.records.Count));
+            WebResult<WebRequest> uploaded = await UploadPictureAsync(PictureRoute(send, kind.recordPictureRoute!), record.pictureFileName!, record.GetPictureDatas());
+            if (Answered(send, uploaded) is { } failed)
+            {
+                return failed;
+            }
+
+            WebRequest request = uploaded.value!;
+            Verbose(kind.recordsVerbose, request);
+            if (Saving(request, () => RecordPictureAnswer(send, record, request)) is { } ended)
+            {
+                return ended;
+            }
+        }
+
+        if (Overtaken(send) is { } last)
+        {
+            return last;
+        }
+
+        progress?.Report(new ReportProgress(kind.key, ReportStage.PicturesDone));
+        return null;
+    }
+
+    private ReportEnd? RecordPictureAnswer(ReportSend send, Localisation3dWithPicture sending, WebRequest request)
+    {
+        if (!HasAnswer(request))
+        {
+            return null;
+        }
+
+        Dictionary<string, string>? pictures = request.responseCode == 200 ? PicturesOf(request) : null;
+        if (pictures is null)
+        {
+            if (IsNotValidated(request))
+            {
+                return NotValidated(request);
+            }
+
+            if (request.responseCode is < 200 or >= 300 and not (>= 400 and < 500))
+            {
+                Log.Error("The platform failed on a record picture (" + request.responseCode + "): the report is not sent");
+                return new ReportEnd(WebResult.Failed(new WebError(request) { isAlreadyHandled = true }), send.kind.failedText);
+            }
+
+            // refused (4xx), or accepted in a form that does not read: the record is left out
+            send.SetRecords(send.records.Where(r => r.id != sending.id).ToList());
+            if (sending.id is not null)
+            {
+                send.leftOut.Add(sending.id);
+            }
+
+            Log.Error(send.kind.skippingLog);
+            return null;
+        }
+
+        foreach ((string sent, string given) in pictures)
+        {
+            if (send.records.OfType<Localisation3dWithPicture>().FirstOrDefault(r => r.pictureFileName == sent) is not { } record)
+            {
+                continue;
+            }
+
+            bool renamed = record.SetNewPictureFileName(given);
+            record.save(false);
+            if (renamed && send.kind.formatRenamed)
+            {
+                record.FormatDateForServer();
+            }
+        }
+
+        return null;
+    }
+
+    // The top-view picture, then (annotations) the perspective.
+    private async Task<ReportEnd?> ReportPicturesAsync(ReportSend send)
+    {
+        Kind kind = send.kind;
+        if (kind.offlineBeforeReportPicture && (Overtaken(send) ?? OfflineNow()) is { } before)
+        {
+            return before;
+        }
+
+        if (await ReportPictureAsync(send, model: false) is { } top)
+        {
+            return top;
+        }
+
+        if (!kind.modelPicture)
+        {
+            return null;
+        }
+
+        return OfflineNow() ?? await ReportPictureAsync(send, model: true);
+    }
+
+    // Uploads a report picture when it has a name and handles its answer. A picture that an earlier send of the
+    // same report already gave the platform is not sent again: it takes its name.
+    private async Task<ReportEnd?> ReportPictureAsync(ReportSend send, bool model)
+    {
+        Kind kind = send.kind;
+        string? fileName = model ? send.modelPictureFileName : send.pictureFileName;
+        if (string.IsNullOrEmpty(fileName))
+        {
+            return Overtaken(send);
+        }
+
+        if (UnfinishedReports.TryGetValue(kind.key, out UnfinishedReport? unfinished) && unfinished.uploadedPictures.TryGetValue(fileName, out string? known))
+        {
+            send.SetPicture(model, known);
+            return Overtaken(send);
+        }
+
+        WebResult<WebRequest> uploaded = await UploadPictureAsync(PictureRoute(send, kind.reportPictureRoute!), fileName, send.report!.GetPictureDatas(fileName));
+        if (Answered(send, uploaded) is { } failed)
+        {
+            return failed;
+        }
+
+        WebRequest request = uploaded.value!;
+        Verbose(model ? kind.modelPictureVerbose : kind.reportPictureVerbose, request);
+        return Saving(request, () => ReportPictureAnswer(send, request, fileName, model));
+    }
+
+    // The answer of a report picture: the send ends at a refusal or an answer that does not read. A picture
+    // named in the answer takes the platform's name locally; when that rename fails the kind says what name the
+    // report keeps.
+    private ReportEnd? ReportPictureAnswer(ReportSend send, WebRequest request, string fileName, bool model)
+    {
+        if (!HasAnswer(request))
+        {
+            return null;
+        }
+
+        Dictionary<string, string>? pictures = request.responseCode == 200 ? PicturesOf(request) : null;
+        if (pictures is null)
+        {
+            return IsNotValidated(request)
+                ? NotValidated(request)
+                : new ReportEnd(WebResult.Failed(new WebError(request) { isAlreadyHandled = true }), send.kind.reportPictureFailedText);
+        }
+
+        Report report = send.report!;
+        if (pictures.TryGetValue(fileName, out string? given))
+        {
+            bool renamed = report.RenameFile(fileName, given);
+            send.SetPicture(model, renamed ? given : send.kind.nameOnFailedRename!(fileName));
+            report.save(false);
+            if (renamed && UnfinishedReports.TryGetValue(send.kind.key, out UnfinishedReport? unfinished))
+            {
+                unfinished.uploadedPictures[fileName] = given;
+                SaveUnfinishedReports();
+            }
+        }
+        else
+        {
+            Log.Error("There was an error pushing this report picture " + report);
+        }
+
+        return null;
+    }
+
+    // The report form, once the pictures went.
+    private async Task<ReportEnd> ReportAsync(ReportSend send, IProgress<ReportProgress>? progress)
+    {
+        Kind kind = send.kind;
+        if (kind.stepped && send.records.Count == 0)
+        {
+            Log.Error("All " + kind.key + " that needed to be pushed failed pushing their pictures");
+            return new ReportEnd(WebResult.Failed(new WebError(true)), kind.failedText);
+        }
+
+        if (kind.keepAtReport)
+        {
+            send.SetRecords(Keep(send.records, kind.recordName).Kept);
+        }
+
+        if (kind.generationLine)
+        {
+            progress?.Report(new ReportProgress(kind.key, ReportStage.Generating));
+        }
+
+        if (kind.formatAtReport)
+        {
+            foreach (Localisation3d record in send.records)
+            {
+                record.FormatDateForServer();
+            }
+        }
+
+        Dictionary<string, string> form = ReportForm(send, kind.Json(send.records));
+        byte[] body = WebForm.EncodeUrl(form);
+        if (Oversized(send, body.Length) is { } tooLarge)
+        {
+            return tooLarge;
+        }
+
+        var headers = new Dictionary<string, string>();
+        if (send.id is not null)
+        {
+            headers[ServerManager.UploadIdHeader] = send.id;
+        }
+
+        WebResult<WebRequest> posted = await transport.PostBodyAsync(ReportRoute(send), body, ServerManager.FormContentType, form.GetType().Name, headers, upload: true);
+        if (!posted.success)
+        {
+            return new ReportEnd(posted.Plain());
+        }
+
+        Finished(kind.key, send.id);
+        _leftOut[kind.key] = [.. send.leftOut];
+        if (transport.logWebRequests)
+        {
+            Log.Info(kind.uploadedVerbose + " Finished! Text received: " + posted.value!.text);
+        }
+
+        onReportUploaded?.Invoke(kind.key);
+        return new ReportEnd(new WebResult { leftOut = _leftOut[kind.key] });
+    }
+
+    // The end of a picture upload that did not answer: the client stopped, the request failed, or a newer send
+    // of the kind started meanwhile.
+    private ReportEnd? Answered(ReportSend send, WebResult<WebRequest> uploaded) =>
+        uploaded.stopped ? new ReportEnd(WebResult.Stopped)
+        : uploaded.error is { } error ? new ReportEnd(WebResult.Failed(error))
+        : Overtaken(send);
+
+    // The handling of an answer whose changes could not be written here (a full or read-only disk): the send
+    // fails, nothing is lost.
+    private static ReportEnd? Saving(WebRequest request, Func<ReportEnd?> handle)
+    {
+        try
+        {
+            return handle();
+        }
+        catch (Exception e) when (StorageFaults.IsStorageFailure(e))
+        {
+            Log.Error("The answer of a picture upload could not be saved: " + e);
+            return new ReportEnd(WebResult.Failed(new WebError(request.url, request.method, e.Message)));
+        }
+    }
+
+    // When a newer send of the same kind started: the kind's report state is the newer one's, so this send ends
+    // here, as superseded, and says nothing to the user (the newer send tells its own outcome). Its records stay
+    // as they are on the device.
+    private ReportEnd? Overtaken(ReportSend send)
+    {
+        if (!send.kind.stepped || (_latestSends.TryGetValue(send.kind.key, out ReportSend? latest) && ReferenceEquals(latest, send)))
+        {
+            return null;
+        }
+
+        Log.Warning("A newer " + send.kind.key + " report send started: the earlier one stops without sending its report");
+        return new ReportEnd(WebResult.Failed(new WebError(true) { superseded = true }));
+    }
+
+    // Offline: the offline popup and the empty error.
+    private static ReportEnd Offline() => new(WebResult.Failed(new WebError(false)), ServerManager.InternetRequiredText);
+
+    private static ReportEnd? OfflineNow() => PlatformTransport.HasInternet() ? null : Offline();
+
+    private static ReportEnd NotValidated(WebRequest request)
+    {
+        Log.Error("This user is not verified by MVN, report is not accessible");
+        return new ReportEnd(WebResult.Failed(new WebError(request) { isAlreadyHandled = true }), ServerManager.NotVerifiedText);
     }
 
     // The records whose element is stored, and among them those with a local picture to upload (a record
     // without picture name has nothing to upload but stays in the report).
-    private static (List<T> Kept, List<T> ToSend) Keep<T>(IEnumerable<T> records, string kind)
-        where T : Localisation3d
+    private static (List<Localisation3d> Kept, List<Localisation3d> ToSend) Keep(IEnumerable<Localisation3d> records, string kind)
     {
-        var kept = new List<T>();
-        var toSend = new List<T>();
-        foreach (T record in records)
+        var kept = new List<Localisation3d>();
+        var toSend = new List<Localisation3d>();
+        foreach (Localisation3d record in records)
         {
             if (record.GetElement() is null)
             {
@@ -506,174 +696,19 @@ public sealed class ReportsClient : PlatformClient
         return (kept, toSend);
     }
 
-    private void RecordPictureStep<T>(
-        string projectId, string subProjectId, List<T> toSend, T? sending, WebRequest? request, Action<WebError>? errorCallback,
-        Func<T[]> records, Action<T[]> setRecords, string route, string skipping, string verboseName, string failedText, bool formatRenamed, bool countProgress,
-        Action<T, WebRequest> sendNext, Action done)
-        where T : Localisation3dWithPicture
-    {
-        if (request is not null)
-        {
-            Verbose(verboseName, request);
-            if (HasAnswer(request))
-            {
-                Dictionary<string, string>? pictures = request.responseCode == 200 ? PicturesOf(request) : null;
-                if (pictures is null)
-                {
-                    if (IsNotValidated(request))
-                    {
-                        EndNotValidated(request, errorCallback);
-                        return;
-                    }
-
-                    // a failure of the platform (5xx) ends the send, to be tried again with every record
-                    if (request.responseCode is < 200 or >= 300 and not (>= 400 and < 500))
-                    {
-                        Log.Error("The platform failed on a record picture (" + request.responseCode + "): the report is not sent");
-                        Popups.Show(PlatformTexts.Localized(failedText), PopupType.OK);
-                        errorCallback?.Invoke(new WebError(request) { isAlreadyHandled = true });
-                        return;
-                    }
-
-                    // refused (4xx), or accepted in a form that does not read: the record is left out
-                    if (sending is not null)
-                    {
-                        setRecords(records().Where(r => r.id != sending.id).ToArray());
-                        if (errorCallback?.Target is ReportSend send && sending.id is not null)
-                        {
-                            send.leftOut.Add(sending.id);
-                        }
-                    }
-
-                    Log.Error(skipping);
-                }
-                else
-                {
-                    foreach ((string sent, string given) in pictures)
-                    {
-                        T? record = records().FirstOrDefault(r => r.pictureFileName == sent);
-                        if (record is null)
-                        {
-                            continue;
-                        }
-
-                        bool renamed = record.SetNewPictureFileName(given);
-                        record.save(false);
-                        if (renamed && formatRenamed)
-                        {
-                            record.FormatDateForServer();
-                        }
-                    }
-                }
-            }
-        }
-
-        if (toSend.Count > 0)
-        {
-            T next = toSend[0];
-            toSend.RemoveAt(0);
-            if (countProgress)
-            {
-                int count = records().Length;
-                string progress = PlatformTexts.Localized(ServerManager.PicturesProgressText)
-                    .Replace("{nbSent}", (count - toSend.Count).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
-                    .Replace("{nbToSend}", count.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
-                Popups.Service?.SetMessage(currentPopUpMessage + "\n\n" + progress);
-            }
-
-            UploadPicture(PictureRoute(projectId, subProjectId, route), next.pictureFileName!, next.GetPictureDatas(), answer => sendNext(next, answer), errorCallback);
-            return;
-        }
-
-        Popups.Service?.SetMessage(currentPopUpMessage);
-        done();
-    }
-
-    // Uploads a report picture when it has a name; otherwise the next step runs at once without answer. A picture
-    // that an earlier send of the same report already gave the platform is not sent again: it takes its name.
-    private void UploadReportPicture(string projectId, string subProjectId, string route, string kind, Report report, string? fileName, Action<string?> setName,
-        Action<WebRequest?> next, Action<WebError>? errorCallback)
-    {
-        if (string.IsNullOrEmpty(fileName))
-        {
-            next(null);
-            return;
-        }
-
-        if (UnfinishedReports.TryGetValue(kind, out UnfinishedReport? unfinished) && unfinished.uploadedPictures.TryGetValue(fileName, out string? given))
-        {
-            setName(given);
-            next(null);
-            return;
-        }
-
-        UploadPicture(PictureRoute(projectId, subProjectId, route), fileName, report.GetPictureDatas(fileName), answer => next(answer), errorCallback);
-    }
-
-    // The answer of a report picture. False when the upload ended here (not validated, refused, or an answer
-    // that does not read). A picture named in the answer takes the platform's name locally; when that rename
-    // fails the report's name becomes <paramref name="nameOnFailedRename"/>.
-    private bool ReportPictureAnswer(string kind, Report report, WebRequest? request, string? fileName, Action<string?> setName, string? nameOnFailedRename, string failureText,
-        Action<WebError>? errorCallback)
-    {
-        if (request is null || !HasAnswer(request))
-        {
-            return true;
-        }
-
-        Dictionary<string, string>? pictures = request.responseCode == 200 ? PicturesOf(request) : null;
-        if (pictures is null)
-        {
-            if (IsNotValidated(request))
-            {
-                EndNotValidated(request, errorCallback);
-            }
-            else
-            {
-                Popups.Show(PlatformTexts.Localized(failureText), PopupType.OK);
-                errorCallback?.Invoke(new WebError(request) { isAlreadyHandled = true });
-            }
-
-            return false;
-        }
-
-        if (string.IsNullOrEmpty(fileName))
-        {
-            return true;
-        }
-
-        if (pictures.TryGetValue(fileName, out string? given))
-        {
-            bool renamed = report.RenameFile(fileName, given);
-            setName(renamed ? given : nameOnFailedRename);
-            report.save(false);
-            if (renamed && UnfinishedReports.TryGetValue(kind, out UnfinishedReport? unfinished))
-            {
-                unfinished.uploadedPictures[fileName] = given;
-                SaveUnfinishedReports();
-            }
-        }
-        else
-        {
-            Log.Error("There was an error pushing this report picture " + report);
-        }
-
-        return true;
-    }
-
     // The report form: the records, the contributor, the name and the picture names.
-    private Dictionary<string, string> ReportForm(string key, string recordsJson, string? name, string? pictureFileName, string? modelPictureFileName, bool withModelPicture)
+    private Dictionary<string, string> ReportForm(ReportSend send, string recordsJson)
     {
         var form = new Dictionary<string, string>
         {
-            [key] = recordsJson,
-            ["contributor"] = Contributor(),
-            ["name"] = name ?? string.Empty,
-            ["pictureFileName"] = pictureFileName ?? string.Empty,
+            [send.kind.key] = recordsJson,
+            ["contributor"] = send.report?.contributor ?? Contributor(),
+            ["name"] = send.name,
+            ["pictureFileName"] = send.pictureFileName ?? string.Empty,
         };
-        if (withModelPicture)
+        if (send.kind.modelPicture)
         {
-            form["modelPictureFileName"] = modelPictureFileName ?? string.Empty;
+            form["modelPictureFileName"] = send.modelPictureFileName ?? string.Empty;
         }
 
         form["reportTypeId"] = string.Empty;
@@ -682,123 +717,29 @@ public sealed class ReportsClient : PlatformClient
 
     // A report whose form is larger than the platform takes is refused here, before anything of it is sent (the
     // platform would cut the connection before reading it): the error is the platform's 413 of a too large upload.
-    private bool Oversized(string key, string projectId, string subProjectId, string recordsJson, string? name, string? pictureFileName, string? modelPictureFileName, bool withModelPicture,
-        Action<WebError>? errorCallback) =>
-        Oversized(ViewRoute(projectId, subProjectId) + key + "/reports", WebForm.EncodeUrl(ReportForm(key, recordsJson, name, pictureFileName, modelPictureFileName, withModelPicture)).Length, errorCallback);
+    private ReportEnd? Oversized(ReportSend send, string recordsJson) => Oversized(send, WebForm.EncodeUrl(ReportForm(send, recordsJson)).Length);
 
-    private static bool Oversized(string route, long bytes, Action<WebError>? errorCallback)
+    private static ReportEnd? Oversized(ReportSend send, long bytes)
     {
         if (bytes <= ServerManager.MaxReportBytes)
         {
-            return false;
+            return null;
         }
 
         Log.Error("The report is " + bytes + " bytes long, more than the platform takes (" + ServerManager.MaxReportBytes + "): not sent");
-        errorCallback?.Invoke(new WebError(ServerConfig.API + route, "POST", 413, string.Empty));
-        return true;
+        return new ReportEnd(WebResult.Failed(new WebError(ServerConfig.API + ReportRoute(send), "POST", 413, string.Empty)));
     }
 
-    private void PostReport(string projectId, string subProjectId, string key, string recordsJson, string? name, string? pictureFileName, string? modelPictureFileName, bool withModelPicture,
-        Action<string, Action?> onUploaded, Action? caller, Action<WebError>? errorCallback)
-    {
-        Dictionary<string, string> form = ReportForm(key, recordsJson, name, pictureFileName, modelPictureFileName, withModelPicture);
-        byte[] body = WebForm.EncodeUrl(form);
-        string route = ViewRoute(projectId, subProjectId) + key + "/reports";
-        if (Oversized(route, body.Length, errorCallback))
-        {
-            return;
-        }
-
-        var headers = new Dictionary<string, string>();
-        string? id = UnfinishedReports.TryGetValue(key, out UnfinishedReport? unfinished) ? unfinished.id : null;
-        if (id is not null)
-        {
-            headers[ServerManager.UploadIdHeader] = id;
-        }
-
-        WebResults.Deliver(
-            transport.PostBodyAsync(route, body, ServerManager.FormContentType, form.GetType().Name, headers, upload: true),
-            request =>
-            {
-                Finished(key, id);
-                _leftOut[key] = errorCallback?.Target is ReportSend send ? send.leftOut.ToArray() : [];
-                onUploaded(request.text, caller);
-            },
-            errorCallback);
-    }
-
-    private void ReportAccepted(string key, string verboseName, string response, Action? callback)
-    {
-        if (transport.logWebRequests)
-        {
-            Log.Info(verboseName + " Finished! Text received: " + response);
-        }
-
-        onReportUploaded?.Invoke(key);
-        callback?.Invoke();
-    }
-
-    // The endings with a popup of their own also reach the error continuation, marked as already shown.
-    private static void EndEmpty(string kind, string text, Action<WebError>? errorCallback)
-    {
-        Log.Error("All " + kind + " that needed to be pushed failed pushing their pictures");
-        Popups.Show(PlatformTexts.Localized(text), PopupType.OK);
-        errorCallback?.Invoke(new WebError(true));
-    }
-
-    private static void EndNotValidated(WebRequest request, Action<WebError>? errorCallback)
-    {
-        Log.Error("This user is not verified by MVN, report is not accessible");
-        Popups.Show(PlatformTexts.Localized(ServerManager.NotVerifiedText), PopupType.OK);
-        errorCallback?.Invoke(new WebError(request) { isAlreadyHandled = true });
-    }
-
-    // The report of this kind that the send is about: the unfinished one when it is the same report (same place,
-    // name and records) or the interrupted one sent again, else a new one with a new id. It counts as being sent
-    // until the send ends: a run that stops meanwhile leaves it to be sent again by the next one.
-    private void Unfinished(string kind, string projectId, string viewId, string? name, IReadOnlyCollection<DatabaseObject> records, string? pictureFileName, string? modelPictureFileName)
-    {
-        string key = string.Join("\n", new[] { projectId, viewId, name ?? string.Empty }.Concat(records.Select(r => r.id ?? string.Empty)));
-        if (!UnfinishedReports.TryGetValue(kind, out UnfinishedReport? unfinished) || (unfinished.key != key && _resuming != kind))
-        {
-            unfinished = new UnfinishedReport { key = key };
-            UnfinishedReports[kind] = unfinished;
-        }
-
-        if (_resuming != kind)
-        {
-            unfinished.projectId = projectId;
-            unfinished.viewId = viewId;
-            unfinished.name = name;
-            unfinished.recordIds = records.Select(r => r.id ?? string.Empty).ToArray();
-            unfinished.pictureFileName = pictureFileName;
-            unfinished.modelPictureFileName = modelPictureFileName;
-        }
-
-        unfinished.sending = true;
-        SaveUnfinishedReports();
-    }
-
-    // The error continuation of a send of the kind: a send that ended in a failure is no longer being sent (it
-    // keeps its id for a send of the same report by the user).
-    private Action<WebError> Ending(string kind, Action<WebError>? errorCallback) => error =>
-    {
-        if (!error.superseded && UnfinishedReports.TryGetValue(kind, out UnfinishedReport? unfinished) && unfinished.sending)
-        {
-            unfinished.sending = false;
-            SaveUnfinishedReports();
-        }
-
-        errorCallback?.Invoke(error);
-    };
+    // ---------------------------------------------------------------- reports left unfinished
 
     /// <summary>
     /// Sends again, each under its own id, the reports that an earlier run of the program left in the middle of
     /// their send (it stopped before the platform's answer came): run once the construction sites were fetched,
     /// at the start and at each sync. Each is sent once; one that did not reach the platform (no connection) waits
-    /// for the next sync. The user is told how each ended.
+    /// for the next sync. <paramref name="told"/> hears how each goes, <paramref name="progress"/> the steps of
+    /// each send.
     /// </summary>
-    public void ResendInterrupted()
+    public void ResendInterrupted(IProgress<ResendProgress>? told, IProgress<ReportProgress>? progress)
     {
         if (_resending)
         {
@@ -808,11 +749,11 @@ public sealed class ReportsClient : PlatformClient
         _ = UnfinishedReports;
         if (_interrupted.Count > 0)
         {
-            WebResults.InBackground(ResendInterruptedAsync());
+            WebResults.InBackground(ResendInterruptedAsync(told, progress));
         }
     }
 
-    private async Task ResendInterruptedAsync()
+    private async Task ResendInterruptedAsync(IProgress<ResendProgress>? told, IProgress<ReportProgress>? progress)
     {
         _resending = true;
         try
@@ -833,19 +774,9 @@ public sealed class ReportsClient : PlatformClient
 
                 string name = unfinished.name ?? string.Empty;
                 Log.Info("Sending again the " + kind + " report \"" + name + "\" that the last run left unfinished");
-                Popups.Wait(PlatformTexts.Localized(ServerManager.InterruptedSendingText).Replace("{name}", name, StringComparison.Ordinal));
-                _resuming = kind;
-                Task<WebResult> sending;
-                try
-                {
-                    sending = Resend(kind, unfinished);
-                }
-                finally
-                {
-                    _resuming = null;
-                }
-
-                WebResult result = await sending;
+                told?.Report(new ResendProgress(name, ResendStage.Sending));
+                ReportEnd end = await SendAsync(Resend(kind, unfinished), progress);
+                WebResult result = end.result;
                 if (result.stopped || transport.stopped)
                 {
                     return;
@@ -860,20 +791,12 @@ public sealed class ReportsClient : PlatformClient
                         SaveUnfinishedReports();
                     }
 
-                    Popups.Show(PlatformTexts.Localized(ServerManager.InterruptedWaitingText).Replace("{name}", name, StringComparison.Ordinal), PopupType.OK);
+                    told?.Report(new ResendProgress(name, ResendStage.Waiting, end));
                     return;
                 }
 
                 _interrupted.Remove(kind);
-                if (result.success)
-                {
-                    Popups.Show(PlatformTexts.Localized(ServerManager.InterruptedSentText).Replace("{name}", name, StringComparison.Ordinal), PopupType.OK);
-                }
-                else if (result.error is { isAlreadyHandled: false } error)
-                {
-                    string why = ServerManager.ReportFailureText(error) ?? PlatformTexts.Localized(ServerManager.InterruptedFailedText);
-                    Popups.Show(PlatformTexts.Localized(ServerManager.InterruptedNotSentText).Replace("{name}", name, StringComparison.Ordinal) + "\n\n" + why, PopupType.OK);
-                }
+                told?.Report(new ResendProgress(name, result.success ? ResendStage.Sent : ResendStage.NotSent, end));
             }
         }
         finally
@@ -884,7 +807,7 @@ public sealed class ReportsClient : PlatformClient
 
     // The interrupted report sent again: its records as stored now, its pictures when the platform or the device
     // still has them.
-    private Task<WebResult> Resend(string kind, UnfinishedReport unfinished)
+    private static ReportSend Resend(string kind, UnfinishedReport unfinished)
     {
         string projectId = unfinished.projectId!, viewId = unfinished.viewId!, name = unfinished.name ?? string.Empty;
         T[] Records<T>()
@@ -897,14 +820,14 @@ public sealed class ReportsClient : PlatformClient
         switch (kind)
         {
             case "annotations":
-                return SendAnnotationsAsync(projectId, viewId, name, Picture(AnnotationReport.staticPictureFolder, unfinished.pictureFileName),
-                    Picture(AnnotationReport.staticPictureFolder, unfinished.modelPictureFileName), Records<Annotation>());
+                return new ReportSend(Annotations, projectId, viewId, name, Records<Annotation>(), Picture(AnnotationReport.staticPictureFolder, unfinished.pictureFileName),
+                    Picture(AnnotationReport.staticPictureFolder, unfinished.modelPictureFileName)) { resuming = true };
             case "avancements":
-                return SendAvancementsAsync(projectId, viewId, name, Picture(AvancementReport.staticPictureFolder, unfinished.pictureFileName), Records<Avancement>());
+                return new ReportSend(Avancements, projectId, viewId, name, Records<Avancement>(), Picture(AvancementReport.staticPictureFolder, unfinished.pictureFileName), null) { resuming = true };
             case "reservations":
-                return SendReservationsAsync(projectId, viewId, name, Picture(ReservationReport.staticPictureFolder, unfinished.pictureFileName), Records<Reservation>());
+                return new ReportSend(Reservations, projectId, viewId, name, Records<Reservation>(), Picture(ReservationReport.staticPictureFolder, unfinished.pictureFileName), null) { resuming = true };
             case "readings":
-                return SendCompteursAsync(projectId, viewId, name, unfinished.pictureFileName, Records<Compteur>());
+                return new ReportSend(Readings, projectId, viewId, name, Records<Compteur>(), unfinished.pictureFileName, null) { resuming = true };
             default:
                 TestSite[] sites = Records<TestSite>();
                 foreach (TestSite site in sites)
@@ -912,8 +835,36 @@ public sealed class ReportsClient : PlatformClient
                     site.fetchSubDatas(true, false, null);
                 }
 
-                return SendTestSitesAsync(projectId, viewId, name, unfinished.pictureFileName, sites);
+                return new ReportSend(TestSites, projectId, viewId, name, sites, unfinished.pictureFileName, null) { resuming = true };
         }
+    }
+
+    // The report of this kind that the send is about: the unfinished one when it is the same report (same place,
+    // name and records) or the interrupted one sent again, else a new one with a new id. It counts as being sent
+    // until the send ends: a run that stops meanwhile leaves it to be sent again by the next one.
+    private void Unfinished(ReportSend send)
+    {
+        string kind = send.kind.key;
+        string key = string.Join("\n", new[] { send.projectId, send.viewId, send.name }.Concat(send.given.Select(r => r.id ?? string.Empty)));
+        if (!UnfinishedReports.TryGetValue(kind, out UnfinishedReport? unfinished) || (unfinished.key != key && !send.resuming))
+        {
+            unfinished = new UnfinishedReport { key = key };
+            UnfinishedReports[kind] = unfinished;
+        }
+
+        if (!send.resuming)
+        {
+            unfinished.projectId = send.projectId;
+            unfinished.viewId = send.viewId;
+            unfinished.name = send.name;
+            unfinished.recordIds = send.given.Select(r => r.id ?? string.Empty).ToArray();
+            unfinished.pictureFileName = send.pictureFileName;
+            unfinished.modelPictureFileName = send.modelPictureFileName;
+        }
+
+        unfinished.sending = true;
+        send.id = unfinished.id;
+        SaveUnfinishedReports();
     }
 
     // The report accepted under this id is no longer unfinished; a newer report of the kind, started meanwhile,
@@ -1049,8 +1000,8 @@ public sealed class ReportsClient : PlatformClient
     }
 
     // One picture in one multipart request. No answer and 401 take the failure handling of every request (the
-    // offline switch, or one new sign-in and one re-send); any other answer goes to the chain's next step.
-    private void UploadPicture(string route, string fileName, byte[] bytes, Action<WebRequest> onDone, Action<WebError>? errorCallback)
+    // offline switch, or one new sign-in and one send again); any other answer is the upload's.
+    private async Task<WebResult<WebRequest>> UploadPictureAsync(string route, string fileName, byte[] bytes)
     {
         var form = new WebForm();
         form.AddBinaryData(fileName, bytes, fileName, "image/png");
@@ -1063,53 +1014,38 @@ public sealed class ReportsClient : PlatformClient
             Log.Info("POST on " + request.url + " values " + nameof(WebForm));
         }
 
-        WebResults.InBackground(SendPicture(request, onDone, errorCallback, resent: false));
-    }
-
-    private async Task SendPicture(WebRequest request, Action<WebRequest> onDone, Action<WebError>? errorCallback, bool resent)
-    {
-        await transport.Track(transport.SendRawAsync(request));
-        if (transport.stopped)
+        for (bool resent = false; ; resent = true)
         {
-            return;
-        }
-
-        if (request.responseCode == 0 || request.error == WebRequest.ConnectionRefusedText)
-        {
-            // no answer: the platform is asked whether it is there; the send ends and tells what happened
-            WebError unanswered = await transport.UnansweredUploadAsync(request);
-            if (!transport.stopped)
+            await transport.Track(transport.SendRawAsync(request));
+            if (transport.stopped)
             {
-                errorCallback?.Invoke(unanswered);
+                return WebResult<WebRequest>.Stopped;
             }
 
-            return;
-        }
+            if (request.responseCode == 0 || request.error == WebRequest.ConnectionRefusedText)
+            {
+                // no answer: the platform is asked whether it is there; the send ends and tells what happened
+                WebError unanswered = await transport.UnansweredUploadAsync(request);
+                return transport.stopped ? WebResult<WebRequest>.Stopped : WebResult<WebRequest>.Failed(unanswered);
+            }
 
-        if (request.responseCode == 401)
-        {
+            if (request.responseCode != 401)
+            {
+                return WebResult<WebRequest>.Ok(request);
+            }
+
             // after a new sign-in the picture goes once more
             if (await transport.HandleFailureAsync(request, signInOn401: !resent) is { } error)
             {
-                errorCallback?.Invoke(error);
+                return WebResult<WebRequest>.Failed(error);
             }
-            else if (!transport.stopped)
+
+            if (transport.stopped)
             {
-                await SendPicture(Again(request), onDone, errorCallback, resent: true);
+                return WebResult<WebRequest>.Stopped;
             }
 
-            return;
-        }
-
-        try
-        {
-            onDone(request);
-        }
-        catch (Exception e) when (StorageFaults.IsStorageFailure(e))
-        {
-            // the answer could not be written here (a full or read-only disk): the send fails, nothing is lost
-            Log.Error("The answer of a picture upload could not be saved: " + e);
-            errorCallback?.Invoke(new WebError(request.url, request.method, e.Message));
+            request = Again(request);
         }
     }
 
@@ -1135,9 +1071,9 @@ public sealed class ReportsClient : PlatformClient
         return "picture-" + Convert.ToHexStringLower(hash.GetHashAndReset());
     }
 
-    private void Verbose(string name, WebRequest? request)
+    private void Verbose(string name, WebRequest request)
     {
-        if (transport.logWebRequests && request is not null)
+        if (transport.logWebRequests)
         {
             Log.Info(name + " Finished! Text received: " + request.text);
         }
@@ -1148,5 +1084,7 @@ public sealed class ReportsClient : PlatformClient
     private static string ViewRoute(string projectId, string viewId) =>
         EventManager.PROJECTS_V2 + "/" + PlatformTransport.Segment(projectId) + "/views/" + PlatformTransport.Segment(viewId) + "/";
 
-    private static string PictureRoute(string projectId, string viewId, string route) => ViewRoute(projectId, viewId) + route;
+    private static string PictureRoute(ReportSend send, string route) => ViewRoute(send.projectId, send.viewId) + route;
+
+    private static string ReportRoute(ReportSend send) => ViewRoute(send.projectId, send.viewId) + send.kind.key + "/reports";
 }

@@ -239,13 +239,12 @@ public sealed class SignInClient
     public WebResult HandleLoginDatas(string results) =>
         HandleLoginAnswer(results, ServerConfig.Url(EventManager.LOGIN), 200, _attempt);
 
-    /// <summary>Creates an account on the platform (a picture goes with it when given).</summary>
+    /// <summary>Creates an account on the platform (a picture goes with it when given). Offline, the failure is an empty error.</summary>
     public Task<WebResult> SignUpAsync(string firstName, string lastName, string email, string password, byte[]? pictureBytes)
     {
         if (!PlatformTransport.HasInternet())
         {
-            Popups.Show(PlatformTexts.Localized(ServerManager.NeedsInternetText), PopupType.OK);
-            return Task.FromResult(WebResult.Failed(new WebError(true)));
+            return Task.FromResult(WebResult.Failed(new WebError(false)));
         }
 
         var form = new WebForm();

@@ -23,6 +23,9 @@ public sealed class SitesClient : PlatformClient
     /// <summary>A fetch ended, merged or not (the sync indicator stops and tells which).</summary>
     public event Action<bool>? fetchEnded;
 
+    /// <summary>The platform's answer to a fetch was a failure (after <see cref="fetchEnded"/>).</summary>
+    public event Action<WebError>? fetchFailed;
+
     /// <summary>
     /// Fetches the signed-in user's construction sites and merges them into the store, then raises
     /// "projects". A user signed in from the store signs in online first. Offline at the call, the failure is
@@ -69,14 +72,11 @@ public sealed class SitesClient : PlatformClient
         return WebResult.Ok();
     }
 
-    /// <summary>The fetch failed: the indicator stops and the failure popup replaces any other.</summary>
+    /// <summary>The fetch failed: the indicator stops, then the failure is told.</summary>
     public void HandleProjectsDatasFailed(WebError error)
     {
         fetchEnded?.Invoke(false);
-        if (!ServerManager.ToldOffline(error))
-        {
-            Popups.Show(PlatformTexts.Localized(ServerManager.ProjectsFailedText), PopupType.OK);
-        }
+        fetchFailed?.Invoke(error);
     }
 
     /// <summary>

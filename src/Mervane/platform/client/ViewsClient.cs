@@ -1,7 +1,6 @@
 using System.Globalization;
 using Mervane.Engine;
 using Mervane.Frame;
-using Mervane.Projects;
 using Mervane.Store;
 
 namespace Mervane.Platform;
@@ -17,9 +16,15 @@ public sealed class ViewsClient : PlatformClient
 
     private ViewDownload? _download;
 
-    public ViewsClient(PlatformTransport transport, SignInClient signIn)
+    private readonly Func<IProjectSelection?> _projects;
+
+    private readonly IDownloadScreen _screen;
+
+    public ViewsClient(PlatformTransport transport, SignInClient signIn, Func<IProjectSelection?> projects, IDownloadScreen screen)
         : base(transport, signIn)
     {
+        _projects = projects ?? throw new ArgumentNullException(nameof(projects));
+        _screen = screen ?? throw new ArgumentNullException(nameof(screen));
     }
 
     /// <summary>The file the record tree of the download's filter <paramref name="filterIndex"/> is written to before it is saved.</summary>
@@ -91,7 +96,7 @@ public sealed class ViewsClient : PlatformClient
     /// <summary>Fetches the construction site's filter types; <paramref name="callback"/> runs once they are merged.</summary>
     public void LoadConstructionSiteDatas(string constructionSiteId, Action callback)
     {
-        Popups.Service?.LoadingCircular(PlatformTexts.Localized(ServerManager.ModelInformationText), true);
+        _screen.Waiting(PlatformTexts.Localized(ServerManager.ModelInformationText));
         WebResults.Deliver(
             transport.GetAsync(EventManager.CONSTRUCTION_SITES_V2 + "/" + PlatformTransport.Segment(constructionSiteId) + "/filterTypes"),
             body => WebResults.InBackground(HandleConstructionSiteDatas(body, callback)),
@@ -111,7 +116,7 @@ public sealed class ViewsClient : PlatformClient
         {
             if (!string.IsNullOrEmpty(constructionSiteDatas))
             {
-                string? projectId = ProjectManager.Instance?.selectedProject?.id;
+                string? projectId = _projects()?.selectedProject?.id;
                 string? userId = DatasHandler.Instance?.mervaneConfiguration.userLoggedId;
                 await MultithreadUtils.RunAsync(() => DatabaseHandler.Instance.RunInTransaction(() => MergeFilterTypes(constructionSiteDatas, projectId, userId)));
             }
@@ -209,10 +214,10 @@ public sealed class ViewsClient : PlatformClient
             Log.Warning("LoadingFilter " + filterIndex);
         }
 
-        string line = ProjectManager.Instance?._downloadingFiltersMessage ?? "Téléchargement des filtres";
+        string line = _projects()?._downloadingFiltersMessage ?? "Téléchargement des filtres";
         currentlyDownloadingFilterMessage = PlatformTexts.Localized(line) + " " + (filterIndex + 1).ToString(CultureInfo.InvariantCulture)
             + " / " + filtersIds.Count.ToString(CultureInfo.InvariantCulture) + "\n" + filtersNames[filterIndex];
-        Popups.Service?.LoadingCircular(StepText(ServerManager.FetchingDataText), true);
+        _screen.Waiting(StepText(ServerManager.FetchingDataText));
         string name = filtersNames[filterIndex];
         string address = ServerConfig.Url(EventManager.PROJECTS_V2) + "/" + PlatformTransport.Segment(projectId) + "/views/" + PlatformTransport.Segment(viewId) + "/filters/"
             + PlatformTransport.Segment(filtersIds[filterIndex]) + "?depth=5&properties=true&types=true";
@@ -230,7 +235,7 @@ public sealed class ViewsClient : PlatformClient
             {
                 if (error.responseCode != 0 && error.responseText != WebRequest.ConnectionRefusedText)
                 {
-                    Popups.Show(PlatformTexts.Localized(ServerManager.FilterFailedText).Replace("{filterName}", name, StringComparison.Ordinal), PopupType.OK);
+                    _screen.Tell(PlatformTexts.Localized(ServerManager.FilterFailedText).Replace("{filterName}", name, StringComparison.Ordinal));
                 }
 
                 // a tree that could not be written here for want of room
@@ -320,11 +325,11 @@ public sealed class ViewsClient : PlatformClient
                 return;
             }
 
-            Popups.Service?.SetMessage(SaveProgressText(now));
+            _screen.Line(SaveProgressText(now));
             if (now.share > 0)
             {
-                Popups.Service?.SetProgressType(true, false);
-                Popups.Service?.SetProgress(now.share, true);
+                _screen.Bar();
+                _screen.Share(now.share);
             }
         });
         return progress =>
@@ -353,7 +358,7 @@ public sealed class ViewsClient : PlatformClient
             }
             else
             {
-                Popups.Service?.LoadingCircular(StepText(ServerManager.SavingDataText), true);
+                _screen.Waiting(StepText(ServerManager.SavingDataText));
                 Filter? filter = null;
                 MultithreadUtils.TaskState state = await MultithreadUtils.RunAsync(() => filter = save());
                 if (transport.stopped)
@@ -368,7 +373,7 @@ public sealed class ViewsClient : PlatformClient
                 }
                 else
                 {
-                    await DownloadFilter(projectId, viewId, filter, ProjectManager.Instance?.fileType ?? Filter.FileType.GLB);
+                    await DownloadFilter(projectId, viewId, filter, _projects()?.fileType ?? Filter.FileType.GLB);
                 }
             }
 
@@ -403,8 +408,8 @@ public sealed class ViewsClient : PlatformClient
             return;
         }
 
-        Popups.Service?.SetMessage(StepText(ServerManager.DownloadingFilterText));
-        Popups.Service?.SetProgressType(true, false);
+        _screen.Line(StepText(ServerManager.DownloadingFilterText));
+        _screen.Bar();
         WebRequest request = await DownloadFile(projectId, viewId, filter, fileType);
         ThrowOnLocalFailure(request);
         if (!IsFileAnswer(request) && fileType is Filter.FileType.GLB or Filter.FileType.GLTF)
@@ -427,7 +432,7 @@ public sealed class ViewsClient : PlatformClient
             return;
         }
 
-        Popups.Service?.SetMessage(StepText(ServerManager.SavingFilterText));
+        _screen.Line(StepText(ServerManager.SavingFilterText));
         string path = filter.FilePath(fileType)!;
         if (transport.logWebRequests)
         {
@@ -475,8 +480,8 @@ public sealed class ViewsClient : PlatformClient
             Log.Info("Downloading view 3D file at " + address);
         }
 
-        IPopupService? popup = Popups.Service;
-        string initialText = popup?.message ?? string.Empty;
+        IDownloadScreen popup = _screen;
+        string initialText = popup.text;
         int fileSize = 0;
         bool sizeShown = false;
         World world = World.Current;
@@ -486,7 +491,7 @@ public sealed class ViewsClient : PlatformClient
             if (fileSize != 0)
             {
                 int received = (int)(request.downloadProgress * fileSize);
-                popup?.SetMessage(initialText + "\n\n" + FileSizeConverter.Format(received, 1) + " / " + FileSizeConverter.Format(fileSize, 1));
+                popup.Line(initialText + "\n\n" + FileSizeConverter.Format(received, 1) + " / " + FileSizeConverter.Format(fileSize, 1));
                 sizeShown = true;
             }
             else if (request.GetResponseHeader("Content-Length") is { Length: > 0 } length)
@@ -494,7 +499,7 @@ public sealed class ViewsClient : PlatformClient
                 _ = int.TryParse(length, NumberStyles.Integer, CultureInfo.InvariantCulture, out fileSize);
             }
 
-            popup?.SetProgress(request.downloadProgress, true);
+            popup.Share(request.downloadProgress);
             await world.NextFrame();
             if (transport.stopped)
             {
@@ -508,7 +513,7 @@ public sealed class ViewsClient : PlatformClient
         if (!sizeShown && request.isDownloadedToFile && request.GetResponseHeader("Content-Length") is { Length: > 0 } total
             && int.TryParse(total, NumberStyles.Integer, CultureInfo.InvariantCulture, out fileSize) && fileSize > 0)
         {
-            popup?.SetMessage(initialText + "\n\n" + FileSizeConverter.Format((int)request.downloadedBytes, 1) + " / " + FileSizeConverter.Format(fileSize, 1));
+            popup.Line(initialText + "\n\n" + FileSizeConverter.Format((int)request.downloadedBytes, 1) + " / " + FileSizeConverter.Format(fileSize, 1));
         }
 
         return request;
@@ -524,7 +529,7 @@ public sealed class ViewsClient : PlatformClient
 
             // the filters that did not save for want of room: the user is told what to do
             downloadHitFullDisk |= StorageFaults.DiskIsFull(AppPaths.PrivateDataPath);
-            Popups.Show(downloadHitFullDisk ? text + "\n\n" + PlatformTexts.Localized(ServerManager.DiskFullText) : text, PopupType.OK);
+            _screen.Tell(downloadHitFullDisk ? text + "\n\n" + PlatformTexts.Localized(ServerManager.DiskFullText) : text);
         }
 
         try
