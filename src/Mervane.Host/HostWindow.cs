@@ -17,6 +17,12 @@ namespace Mervane.Host;
 /// an object shown or hidden), a pass says its picture moved (the interface's triangles, a colour
 /// running with time, a camera's or a light's settings) or the window was resized or refocused;
 /// otherwise the frame's logic runs and the picture on screen stays, which costs next to nothing.
+/// After <see cref="RestAfterFrames"/> frames in a row with nothing drawn and no input, the window is at rest:
+/// the frame's logic runs <see cref="RestFrameRate"/> times a second only, and between two such frames the
+/// window watches, once a frame's length, for input, a resize, a change of focus or a close; any of them runs
+/// the next frame at once, and work handed back to the main thread (an answer, a headset's message) runs as it
+/// comes and brings the next frame at the scene's rate. The full rate comes back with the first frame that
+/// draws or takes input.
 /// Everything here runs on the main thread.
 /// </summary>
 public sealed class HostWindow : IScreenCapturer
@@ -26,6 +32,15 @@ public sealed class HostWindow : IScreenCapturer
 
     /// <summary>The background until a camera says otherwise.</summary>
     public static readonly EngineColor DefaultClearColor = new Color32(49, 77, 121, 255);
+
+    /// <summary>Frames in a row with nothing drawn and no input before the window rests.</summary>
+    public const int RestAfterFrames = 30;
+
+    /// <summary>Frames a second of the frame's logic while the window is at rest.</summary>
+    public const int RestFrameRate = 10;
+
+    /// <summary>How many times a frame's length the window looks for input while it rests.</summary>
+    private const int RestLooksPerFrame = 1;
 
     private const float BaseDpi = 96f;
 
@@ -43,6 +58,7 @@ public sealed class HostWindow : IScreenCapturer
     private (int w, int h, bool focused) _lastWindow;
     private long _shownStamp = -1;
     private bool _drawEveryFrame;
+    private int _busyFrame;
 
     public HostWindow(World world, HostOptions? options = null)
     {
@@ -65,6 +81,9 @@ public sealed class HostWindow : IScreenCapturer
 
     /// <summary>Frames drawn on screen since the window opened (a frame that would show what is already there is left undrawn).</summary>
     public int DrawnFrames { get; private set; }
+
+    /// <summary>Whether the window is at rest: the next frames run at <see cref="RestFrameRate"/> until something happens.</summary>
+    public bool Resting => FrameCount - _busyFrame >= RestAfterFrames;
 
     /// <summary>Adds a pass after every pass of the same or a lower order.</summary>
     public void AddPass(IRenderPass pass)
@@ -95,10 +114,7 @@ public sealed class HostWindow : IScreenCapturer
 
             while (true)
             {
-                PrepareFrame();
-                HoldFrame();
-                _world.Frame();
-                FrameCount++;
+                RunFrame();
                 WaitForNextFrame();
                 if (Raylib.WindowShouldClose() || _world.Application.quitRequested || LimitReached(FrameCount))
                 {
@@ -130,10 +146,7 @@ public sealed class HostWindow : IScreenCapturer
     /// <summary>One frame: input, the world's frame and the drawing of every pass (drawn whether anything changed or not).</summary>
     public void Step()
     {
-        PrepareFrame();
-        HoldFrame();
-        _world.Frame();
-        FrameCount++;
+        RunFrame();
         WaitForNextFrame();
     }
 
@@ -188,6 +201,20 @@ public sealed class HostWindow : IScreenCapturer
     }
 
     ScreenPixels IScreenCapturer.Capture(bool includeUi) => CaptureScreen(includeUi);
+
+    /// <summary>The input, the world's frame and its drawing; a frame that drew or took input keeps the full rate.</summary>
+    private void RunFrame()
+    {
+        int drawn = DrawnFrames;
+        PrepareFrame();
+        HoldFrame();
+        _world.Frame();
+        FrameCount++;
+        if (DrawnFrames != drawn || _inputCame || _drawEveryFrame)
+        {
+            _busyFrame = FrameCount;
+        }
+    }
 
     private bool LimitReached(int frames) => _options.MaxFrames > 0 && frames >= _options.MaxFrames;
 
@@ -287,25 +314,72 @@ public sealed class HostWindow : IScreenCapturer
     }
 
     /// <summary>
-    /// Ends a frame, drawn or not: waits out the rest of the frame's time at the scene's rate, running
-    /// meanwhile what workers and requests hand back to the main thread as it comes (a chain of steps
-    /// that each go on on the main thread does not wait a frame a step), then takes in the window's
-    /// events for the next frame.
+    /// Ends a frame, drawn or not: waits out the rest of the frame's time at the scene's rate (or at
+    /// <see cref="RestFrameRate"/> at rest), running meanwhile what workers and requests hand back to the main
+    /// thread as it comes (a chain of steps that each go on on the main thread does not wait a frame a step),
+    /// then takes in the window's events for the next frame.
     /// </summary>
     private void WaitForNextFrame()
     {
         int rate = _world.Application.targetFrameRate;
         if (rate > 0 && !_world.Application.quitRequested)
         {
-            TimeSpan left = TimeSpan.FromSeconds(1.0 / rate) - Stopwatch.GetElapsedTime(_frameStart);
-            if (left > TimeSpan.Zero)
+            TimeSpan frame = TimeSpan.FromSeconds(1.0 / rate);
+            if (Resting && rate > RestFrameRate)
             {
-                _world.RunPostedFor(left);
+                WaitAtRest(TimeSpan.FromSeconds(1.0 / RestFrameRate), frame);
+            }
+            else
+            {
+                TimeSpan left = frame - Stopwatch.GetElapsedTime(_frameStart);
+                if (left > TimeSpan.Zero)
+                {
+                    _world.RunPostedFor(left);
+                }
             }
         }
 
         Raylib.PollInputEvents();
     }
+
+    /// <summary>
+    /// The wait between two frames at rest, at most <paramref name="restFrame"/> from the frame's start: ends as
+    /// soon as the devices did something, the window was resized, refocused or asked to close, or a quit was
+    /// requested. Work handed back to the main thread runs as it comes and brings the next frame at the scene's
+    /// rate (<paramref name="frame"/> after the frame's start), not sooner: a stream of it does not run frames back to back.
+    /// </summary>
+    private void WaitAtRest(TimeSpan restFrame, TimeSpan frame)
+    {
+        TimeSpan look = frame / RestLooksPerFrame;
+        while (true)
+        {
+            TimeSpan left = restFrame - Stopwatch.GetElapsedTime(_frameStart);
+            if (left <= TimeSpan.Zero)
+            {
+                return;
+            }
+
+            if (_world.RunPostedWithin(left < look ? left : look))
+            {
+                TimeSpan toFrame = frame - Stopwatch.GetElapsedTime(_frameStart);
+                if (toFrame > TimeSpan.Zero)
+                {
+                    _world.RunPostedFor(toFrame);
+                }
+
+                return;
+            }
+
+            Raylib.PollInputEvents();
+            if (_input.MayHaveInput() || WindowChanged() || Raylib.WindowShouldClose() || _world.Application.quitRequested)
+            {
+                return;
+            }
+        }
+    }
+
+    /// <summary>Whether the window's size or focus differ from those of the last frame (nothing is noted).</summary>
+    private bool WindowChanged() => (Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), Raylib.IsWindowFocused()) != _lastWindow;
 
     /// <summary>
     /// Makes the frame last at least <see cref="HostOptions.MinFrameMilliseconds"/>: the wait falls

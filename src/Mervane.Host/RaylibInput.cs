@@ -27,6 +27,7 @@ internal sealed class RaylibInput : IDisposable
     private readonly ServerClock _serverClock = new();
     private XInputEvents? _source;
     private bool _opened;
+    private Vector2 _readMouse = new(float.NaN);
 
     /// <summary>Whether mouse buttons come from the X input extension's events.</summary>
     public bool HasButtonEvents => _source is not null;
@@ -54,6 +55,14 @@ internal sealed class RaylibInput : IDisposable
     }
 
     /// <summary>
+    /// Whether the devices may have done something since the last <see cref="Read"/>: the X server sent events,
+    /// or the window library's pointer moved (after its last event poll). True where that cannot be told, when
+    /// keys or buttons come from the window library's own state.
+    /// </summary>
+    public bool MayHaveInput() =>
+        _source is not { HasKeys: true } || _source.Pending || Raylib.GetMousePosition() != _readMouse;
+
+    /// <summary>
     /// The devices' state now and what they did since the last frame; the mouse stands in for one
     /// finger. <paramref name="now"/> is the world's real time, on which the button events' times are given.
     /// </summary>
@@ -68,7 +77,8 @@ internal sealed class RaylibInput : IDisposable
         float sy = (float)renderHeight / windowHeight;
         Vector2 ToScreen(Vector2 window) => new(window.X * sx, renderHeight - (window.Y * sy));
 
-        frame.mousePosition = ToScreen(Raylib.GetMousePosition());
+        _readMouse = Raylib.GetMousePosition();
+        frame.mousePosition = ToScreen(_readMouse);
         frame.mousePresent = true;
         if (_source is null)
         {

@@ -162,6 +162,9 @@ internal sealed unsafe partial class XInputEvents : IDisposable
         }
     }
 
+    /// <summary>Whether the X server sent anything that <see cref="Read"/> has not read yet (nothing is read here).</summary>
+    public bool Pending => XPending(_display) > 0;
+
     /// <summary>
     /// Reads what arrived since the last call, without waiting, and appends it in order: the
     /// button changes and the wheel's notches with the pointer's position in the window then

@@ -11,9 +11,9 @@ using Xunit.Abstractions;
 namespace Mervane.Desktop.Tests;
 
 /// <summary>
-/// The window at rest draws nothing, and draws whatever moves: the demo site signed in with real X events,
-/// its view held by the platform so that the download popup's spinner turns a while, then loaded and left
-/// alone for five seconds, then orbited with a drag. Each watched thing (the e-mail typed at the sign-in,
+/// The window at rest draws nothing and runs its logic at its low rate, and draws whatever moves: the demo
+/// site signed in with real X events, its view held by the platform so that the download popup's spinner
+/// turns a while, then loaded and left alone for five seconds, then orbited with a drag. Each watched thing (the e-mail typed at the sign-in,
 /// the spinner's picture, the camera's pose) is read once a frame: every frame in which it had moved must
 /// have been drawn on screen.
 /// </summary>
@@ -143,7 +143,8 @@ public sealed class RestWindowTests(ITestOutputHelper output) : WindowTestFolder
         string seen = string.Join("; ", notes.Select(n => n.Key + ": " + n.Value));
         output.WriteLine(seen);
         run.AssertRan("orbited");
-        Assert.True((int)notes["rest frames run"]! > 0, "no frame ran at rest");
+        // at rest the frame's logic runs at the window's low rate: a wake-up now and then is allowed, the full rate is not
+        Assert.InRange((int)notes["rest frames run"]!, 1, (int)(RestSpan.TotalSeconds * HostWindow.RestFrameRate * 1.5));
         Assert.True((int)notes["rest frames drawn"]! == 0, "frames drawn at rest: " + seen);
         foreach ((string what, Watch watch, int least) in new[] { ("typing", typing, email.Length / 4), ("spinner", spinner, 3), ("orbit", orbit, 5) })
         {

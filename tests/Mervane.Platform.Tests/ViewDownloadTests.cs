@@ -67,6 +67,26 @@ public sealed class ViewDownloadTests
     }
 
     [Fact]
+    public void Each_step_of_the_download_goes_on_as_the_answer_before_it_comes_without_waiting_for_a_frame()
+    {
+        using Device device = SignedIn();
+        (Project project, View view) = Stored(P1, V1);
+        ProjectManager.Instance!.selectedProject = project;
+        int before = Ends(device);
+        device.Server.GetFullViewDatas(project, view);
+
+        // no frame runs: the main thread only runs what is handed back to it, as a window between two frames does
+        DateTime end = DateTime.UtcNow.AddSeconds(60);
+        while (Ends(device) == before)
+        {
+            Assert.True(DateTime.UtcNow < end, "the download did not end without frames; popup: " + device.Popup.Message);
+            device.World.RunPostedWithin(TimeSpan.FromMilliseconds(100));
+        }
+
+        Assert.Equal(1, device.Raised(EventManager.PROJECTS));
+    }
+
+    [Fact]
     public void A_newer_upload_date_replaces_the_model_file_at_the_next_download()
     {
         using Device device = SignedIn();

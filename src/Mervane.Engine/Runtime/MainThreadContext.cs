@@ -83,10 +83,11 @@ public sealed class MainThreadContext : SynchronizationContext
 
     public override SynchronizationContext CreateCopy() => this;
 
-    /// <summary>Runs what is queued now; what those continuations post runs too, up to a bound per frame.</summary>
-    public void Pump(int maxItems = 100_000)
+    /// <summary>Runs what is queued now; what those continuations post runs too, up to a bound per frame. Answers how many ran.</summary>
+    public int Pump(int maxItems = 100_000)
     {
-        for (int i = 0; i < maxItems && _queue.TryDequeue(out var item); i++)
+        int ran = 0;
+        for (; ran < maxItems && _queue.TryDequeue(out var item); ran++)
         {
             try
             {
@@ -99,5 +100,7 @@ public sealed class MainThreadContext : SynchronizationContext
                 Log.Exception(e);
             }
         }
+
+        return ran;
     }
 }

@@ -188,12 +188,8 @@ public sealed class World : IDisposable
     /// </summary>
     public void RunPostedFor(TimeSpan wait)
     {
-        ObjectDisposedException.ThrowIf(_disposed, this);
         long end = Stopwatch.GetTimestamp() + (long)(Math.Max(0, wait.TotalSeconds) * Stopwatch.Frequency);
-        SynchronizationContext? outer = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(Context);
-        _current = this;
-        try
+        BetweenFrames(() =>
         {
             while (true)
             {
@@ -201,11 +197,37 @@ public sealed class World : IDisposable
                 long left = end - Stopwatch.GetTimestamp();
                 if (left <= 0 || _disposed)
                 {
-                    return;
+                    return false;
                 }
 
                 Context.WaitForPosted(TimeSpan.FromSeconds(left / (double)Stopwatch.Frequency));
             }
+        });
+    }
+
+    /// <summary>
+    /// Waits at most <paramref name="wait"/> between two frames for a continuation posted to the main thread
+    /// and runs what is queued then; answers whether anything ran. Main thread only.
+    /// </summary>
+    public bool RunPostedWithin(TimeSpan wait) => BetweenFrames(() =>
+    {
+        if (Context.Pending == 0 && wait > TimeSpan.Zero)
+        {
+            Context.WaitForPosted(wait);
+        }
+
+        return Context.Pump() > 0;
+    });
+
+    private bool BetweenFrames(Func<bool> work)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        SynchronizationContext? outer = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Context);
+        _current = this;
+        try
+        {
+            return work();
         }
         finally
         {

@@ -176,13 +176,26 @@ public sealed class MyNetworkDiscovery : Behaviour
         }
 
         var listener = new EventBasedNetListener();
-        listener.NetworkReceiveUnconnectedEvent += OnUnconnected;
-        var host = new NetManager(listener)
+        NetManager? host = null;
+
+        // a broadcast is handed to the main thread as it arrives, which wakes a window at rest at once; where no
+        // main thread takes posted work, it waits in the link's queue for the frame's poll
+        SynchronizationContext? main = SynchronizationContext.Current;
+        listener.NetworkReceiveUnconnectedEvent += main is null
+            ? OnUnconnected
+            : (sender, reader, _) =>
+            {
+                byte[] bytes = reader.GetRemainingBytes();
+                reader.Recycle();
+                main.Post(_ => Heard(host!, sender, bytes), null);
+            };
+        host = new NetManager(listener)
         {
             UnconnectedMessagesEnabled = true,
             BroadcastReceiveEnabled = true,
             AutoRecycle = false,
             IPv6Enabled = false,
+            UnsyncedEvents = main is not null,
         };
         bool started;
         try
@@ -294,19 +307,33 @@ public sealed class MyNetworkDiscovery : Behaviour
         _ = type;
         try
         {
-            string? data = DiscoveryPayload.Read(reader.GetRemainingBytesSpan(), broadcastKey, broadcastVersion, broadcastSubVersion);
-            if (data is null)
-            {
-                Refused("a broadcast from " + sender.Address + " without the expected key, version and subversion");
-                return;
-            }
-
-            OnReceivedBroadcast(sender.Address.ToString(), data);
+            Heard(sender, reader.GetRemainingBytesSpan());
         }
         finally
         {
             reader.Recycle();
         }
+    }
+
+    /// <summary>A broadcast handed over by the link's thread: taken while the link that heard it still listens.</summary>
+    private void Heard(NetManager from, IPEndPoint sender, byte[] bytes)
+    {
+        if (ReferenceEquals(from, _host) && !IsDestroyed)
+        {
+            Heard(sender, bytes);
+        }
+    }
+
+    private void Heard(IPEndPoint sender, ReadOnlySpan<byte> bytes)
+    {
+        string? data = DiscoveryPayload.Read(bytes, broadcastKey, broadcastVersion, broadcastSubVersion);
+        if (data is null)
+        {
+            Refused("a broadcast from " + sender.Address + " without the expected key, version and subversion");
+            return;
+        }
+
+        OnReceivedBroadcast(sender.Address.ToString(), data);
     }
 
     private void Refused(string why)

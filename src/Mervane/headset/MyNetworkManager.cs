@@ -25,8 +25,8 @@ public sealed class NetworkConnection(string address)
 /// The tablet's network client to one headset, on the peer-to-peer transport: connects to
 /// <see cref="networkAddress"/> on <see cref="networkPort"/>, makes the client ready, creates the player
 /// object the headset gives it (with its <see cref="NetworkTransmitter"/> and <see cref="ClientBehaviour"/>)
-/// and delivers the headset's remote calls to it, all during the per-frame poll. The connection
-/// callbacks are logged and raised as events.
+/// and delivers the headset's remote calls to it, all on the main thread, in the order they arrived. The
+/// connection callbacks are logged and raised as events.
 /// </summary>
 public sealed class MyNetworkManager : Singleton<MyNetworkManager>
 {
@@ -104,12 +104,40 @@ public sealed class MyNetworkManager : Singleton<MyNetworkManager>
         }
 
         _listener = new EventBasedNetListener();
-        _listener.PeerConnectedEvent += OnPeerConnected;
-        _listener.PeerDisconnectedEvent += OnPeerDisconnected;
-        _listener.NetworkErrorEvent += (_, error) => OnClientError(error);
-        _listener.NetworkReceiveEvent += OnReceive;
-        _client = new NetManager(_listener)
+        NetManager? client = null;
+
+        // the link's events are handed to the main thread, in order, as they arrive: a window at rest wakes for
+        // them at once, and the link acknowledges what came without waiting for its next tick; where no main
+        // thread takes posted work, they wait in the link's queue for the frame's poll
+        SynchronizationContext? main = SynchronizationContext.Current;
+        if (main is null)
         {
+            _listener.PeerConnectedEvent += OnPeerConnected;
+            _listener.PeerDisconnectedEvent += OnPeerDisconnected;
+            _listener.NetworkErrorEvent += (_, error) => OnClientError(error);
+            _listener.NetworkReceiveEvent += OnReceive;
+        }
+        else
+        {
+            _listener.PeerConnectedEvent += peer => main.Post(_ => Current(client, () => OnPeerConnected(peer)), null);
+            _listener.PeerDisconnectedEvent += (peer, info) => main.Post(_ => Current(client, () => OnPeerDisconnected(peer, info)), null);
+            _listener.NetworkErrorEvent += (_, error) => main.Post(_ => Current(client, () => OnClientError(error)), null);
+            _listener.NetworkReceiveEvent += (peer, reader, channel, method) =>
+            {
+                client?.TriggerUpdate();
+                main.Post(_ =>
+                {
+                    if (!Current(client, () => OnReceive(peer, reader, channel, method)))
+                    {
+                        reader.Recycle();
+                    }
+                }, null);
+            };
+        }
+
+        _client = client = new NetManager(_listener)
+        {
+            UnsyncedEvents = main is not null,
             AutoRecycle = false,
             ChannelsCount = 1,
             IPv6Enabled = ip.AddressFamily == AddressFamily.InterNetworkV6,
@@ -261,6 +289,18 @@ public sealed class MyNetworkManager : Singleton<MyNetworkManager>
         {
             reader.Recycle();
         }
+    }
+
+    /// <summary>Runs an event handed over by the link's thread while its client is still this one's; answers whether it ran.</summary>
+    private bool Current(NetManager? from, Action handle)
+    {
+        if (from is null || !ReferenceEquals(from, _client) || IsDestroyed)
+        {
+            return false;
+        }
+
+        handle();
+        return true;
     }
 
     /// <summary>One message from the headset; a message that cannot be read throws <see cref="HeadsetProtocolException"/>.</summary>

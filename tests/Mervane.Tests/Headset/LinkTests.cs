@@ -117,6 +117,39 @@ public sealed class LinkTests : IDisposable
         Assert.Empty(_discovery.allServerDatas);
     }
 
+    [Theory]
+    [InlineData("a broadcast")]
+    [InlineData("a transfer's announce")]
+    public void What_the_headset_sends_is_taken_as_it_arrives_without_waiting_for_a_frame(string what)
+    {
+        Func<bool> taken;
+        HeadsetServer headset;
+        if (what == "a broadcast")
+        {
+            _discovery.StartNetwork();
+            headset = Headset();
+            taken = () => _discovery.allServerDatas.Count == 1;
+        }
+        else
+        {
+            headset = Joined();
+            headset.Send(1, new byte[5000], new TransferMetadata(1, 1, "view", "e", Vector3.One, Vector3.Zero, ClientBehaviour.Localisation3dKind.Avancement, true, null));
+            taken = () => _network.players.Values.Single().pendingBytes > 0;
+        }
+
+        // the headset runs, the tablet runs no frame and only what is handed to its main thread: so does a window at rest
+        int frames = _app.World.TimeState.frameCount;
+        DateTime end = DateTime.UtcNow.AddSeconds(20);
+        while (!taken())
+        {
+            Assert.True(DateTime.UtcNow < end, what + " was not taken without a frame");
+            headset.Frame();
+            _app.World.RunPostedWithin(TimeSpan.FromMilliseconds(1));
+        }
+
+        Assert.Equal(frames, _app.World.TimeState.frameCount);
+    }
+
     [Fact]
     public void With_the_list_closed_the_once_a_second_loop_drops_a_silent_headset_within_three_seconds()
     {

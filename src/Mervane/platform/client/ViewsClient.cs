@@ -467,7 +467,8 @@ public sealed class ViewsClient : PlatformClient
 
     /// <summary>
     /// Sends the model-file request, streaming the body to the file's temporary name, and shows the
-    /// received and total sizes once per frame while it runs. Status checks are the caller's.
+    /// received and total sizes once per frame while it runs; answers as soon as the file has come.
+    /// Status checks are the caller's.
     /// </summary>
     public async Task<WebRequest> DownloadFile(string projectId, string viewId, Filter filter, Filter.FileType fileType)
     {
@@ -486,7 +487,7 @@ public sealed class ViewsClient : PlatformClient
         bool sizeShown = false;
         World world = World.Current;
         Task sending = transport.Track(transport.SendRawAsync(request, transport.fileRequestTimeout));
-        while (!request.isDone)
+        while (!request.isDone && !sending.IsCompleted)
         {
             if (fileSize != 0)
             {
@@ -500,7 +501,9 @@ public sealed class ViewsClient : PlatformClient
             }
 
             popup.Share(request.downloadProgress);
-            await world.NextFrame();
+
+            // the progress again next frame, or the file's end as soon as it comes: the chain goes on without waiting a frame
+            await Task.WhenAny(sending, world.NextFrame());
             if (transport.stopped)
             {
                 break;
