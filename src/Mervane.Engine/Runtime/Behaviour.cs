@@ -45,6 +45,24 @@ public abstract class Behaviour : Component
     /// <summary>Enabled and on an object active in the hierarchy.</summary>
     public bool isActiveAndEnabled => !IsDestroyed && _enabled && sceneObject.activeInHierarchy;
 
+    /// <summary>Whether Awake has run (its object became active once).</summary>
+    public bool hasWoken => awoken;
+
+    /// <summary>
+    /// The manager registered as T in this behaviour's world, for a behaviour taking what it uses
+    /// when it wakes or starts; a missing one fails the start with T's name.
+    /// </summary>
+    protected T Require<T>() where T : class => registry.Require<T>();
+
+    /// <summary>The manager registered as T in this behaviour's world, or none: a dependency it can do without.</summary>
+    protected T? Optional<T>() where T : class => registry.Find<T>();
+
+    /// <summary>The registry of the world this behaviour's object belongs to.</summary>
+    protected WorldRegistry registry => sceneObject.world.Registry;
+
+    /// <summary>Runs just before Awake (a base class registering its behaviour in the world).</summary>
+    protected virtual void Waking() { }
+
     protected virtual void Awake() { }
 
     protected virtual void OnEnable() { }
@@ -103,10 +121,6 @@ public abstract class Behaviour : Component
 
     internal void CallOnEnable() => Guard(Hook.OnEnable);
 
-
-
-
-
     internal void CallOnDisable() => Guard(Hook.OnDisable);
 
     internal void CallOnDestroy() => Guard(Hook.OnDestroy);
@@ -156,9 +170,9 @@ public abstract class Behaviour : Component
         {
             switch (hook)
             {
-                case Hook.Awake: Awake(); break;
+                case Hook.Awake: UsedManagers.Take(this, registry, false); Waking(); Awake(); break;
                 case Hook.OnEnable: OnEnable(); break;
-                case Hook.Start: Start(); break;
+                case Hook.Start: UsedManagers.Take(this, registry, true); Start(); break;
                 case Hook.Update: Update(); break;
                 case Hook.FixedUpdate: FixedUpdate(); break;
                 case Hook.LateUpdate: LateUpdate(); break;
@@ -166,6 +180,11 @@ public abstract class Behaviour : Component
                 case Hook.OnDestroy: OnDestroy(); break;
                 case Hook.OnApplicationQuit: OnApplicationQuit(); break;
             }
+        }
+        catch (MissingManagerException)
+        {
+            // a join the scene was built without: the start fails with its name
+            throw;
         }
 #pragma warning disable CA1031 // one faulty component must not stop the frame
         catch (Exception e)

@@ -15,6 +15,15 @@ namespace Mervane.Records;
 /// </summary>
 public sealed class AnnotationManager : Singleton<AnnotationManager>
 {
+    [Uses(Optional = true)]
+    private DatasHandler? _datasHandler = null;
+    [Uses]
+    private Model _model = null!;
+    [Uses]
+    private ProjectManager _projectManager = null!;
+    [Uses(Optional = true)]
+    private UIManager? _uiManager = null;
+
     public const string AlreadyEditingLog = "Already adding or editing an annotation";
     public const string NothingToSendText = "Aucune annotation à envoyer";
     public const string ReportNameText = "Nom du rapport à générer";
@@ -62,7 +71,7 @@ public sealed class AnnotationManager : Singleton<AnnotationManager>
     /// </summary>
     public Action<Project?, View, Action, Action<ServerManager.WebError>>? cleanLotReferences { get; set; }
 
-    public View? currentSubProject => ProjectManager.Instance?.selectedView;
+    public View? currentSubProject => _projectManager?.selectedView;
 
     private static UIAnnotationManager Pins => UIAnnotationManager.Instance;
 
@@ -110,7 +119,7 @@ public sealed class AnnotationManager : Singleton<AnnotationManager>
         }
 
         // the first picture shows the model with this one pin
-        SceneObject? canvas = UIManager.Instance?.UIParent;
+        SceneObject? canvas = _uiManager?.UIParent;
         canvas?.SetActive(false);
         Pins.HideLocalisations3d();
         Pins.currentAnnotationHandler?.sceneObject.SetActive(true);
@@ -196,7 +205,7 @@ public sealed class AnnotationManager : Singleton<AnnotationManager>
     protected override void Start()
     {
         base.Start();
-        DatasHandler.Instance?.WhenStoreReady(() => PictureLeftovers.Sweep());
+        _datasHandler?.WhenStoreReady(() => PictureLeftovers.Sweep());
     }
 
     public void OnClickDeleteAnnot()
@@ -230,7 +239,7 @@ public sealed class AnnotationManager : Singleton<AnnotationManager>
     {
         Pins.HideUI();
         Popups.Hide();
-        Model.Instance?.Refresh();
+        _model?.Refresh();
     }
 
     /// <summary>Asks for a report name and sends the view's annotations, with the report pictures when asked.</summary>

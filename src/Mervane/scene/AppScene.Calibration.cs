@@ -40,7 +40,7 @@ public static partial class AppScene
         var o = new SceneObject(nameof(SelectionManager.SelectionModes.Calibration), handlers.transform, active: false);
         HitSelection hit = o.AddComponent<HitSelection>();
         hit.layer = 1 << ModelLayer;
-        hit.onHit = h => CalibrationManager.Instance?.OnHit(h);
+        hit.onHit = h => Built<CalibrationManager>().OnHit(h);
         selection.RegisterHandler(SelectionManager.SelectionModes.Calibration, o);
     }
 

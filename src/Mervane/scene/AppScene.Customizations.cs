@@ -44,7 +44,7 @@ public static partial class AppScene
         var modeObject = new SceneObject(nameof(SelectionManager.SelectionModes.Customization), handlers.transform, active: false);
         HitSelection hit = modeObject.AddComponent<HitSelection>();
         hit.layer = 1 << ModelLayer;
-        hit.onHit = h => CustomizationManager.Instance?.CreateCustomization(h);
+        hit.onHit = h => Built<CustomizationManager>().CreateCustomization(h);
         hit.onQuit = () => CustomizationEditPanel.Instance.Quit();
         selection.RegisterHandler(SelectionManager.SelectionModes.Customization, modeObject);
         selection.RegisterMarkers(SelectionManager.SelectionModes.Customization, managers.GetComponentInChildren<UICustomizationManager>(true)!);
@@ -87,8 +87,8 @@ public static partial class AppScene
         panel.BindButtons();
 
         CustomizationButton removeAll = canvas.sceneObject.AddComponent<CustomizationButton>();
-        BindSideMenu(canvas.sceneObject, "Personnalisations", "Poser", () => SelectionManager.Instance?.SetSelectionMode(SelectionManager.SelectionModes.Customization));
-        BindSideMenu(canvas.sceneObject, "Personnalisations", "Auto", () => CustomizationManager.Instance?.AutoAttributeMaterials());
+        BindSideMenu(canvas.sceneObject, "Personnalisations", "Poser", () => Built<SelectionManager>().SetSelectionMode(SelectionManager.SelectionModes.Customization));
+        BindSideMenu(canvas.sceneObject, "Personnalisations", "Auto", () => Built<CustomizationManager>().AutoAttributeMaterials());
         BindSideMenu(canvas.sceneObject, "Personnalisations", "Vider", removeAll.RemoveAllCustomizations);
     }
 

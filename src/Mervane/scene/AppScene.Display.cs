@@ -133,7 +133,7 @@ public static partial class AppScene
         move.button!.onClick.AddListener(move.InvertState);
         move.onNewState.AddListener(planes.SetState);
         DualStateGraphicButtonWithBackground reset = PanelToggle(row.transform, "Réinitialiser", "ResetPlanes");
-        reset.button!.onClick.AddListener(() => CutterSelector.Instance?.ResetCuttingPlanes());
+        reset.button!.onClick.AddListener(() => Built<CutterSelector>().ResetCuttingPlanes());
 
         // leaving the cut ends the moving mode
         CutterManager.onNewCuttingState += state =>
@@ -187,7 +187,7 @@ public static partial class AppScene
         SceneObject more = Row(content, "More");
         DualStateGraphicButtonWithBackground tolerance = PanelToggle(more.transform, "Tolérances", "Tolerances");
         tolerance.button!.onClick.AddListener(tolerance.InvertState);
-        tolerance.onNewState.AddListener(state => TolerenceManager.Instance?.ShowTolerence(state));
+        tolerance.onNewState.AddListener(state => Built<TolerenceManager>().ShowTolerence(state));
         DualStateGraphicButtonWithBackground showAll = PanelToggle(more.transform, "Tout afficher", "ShowAll");
         UIShowAll all = showAll.sceneObject.AddComponent<UIShowAll>();
         all.button = showAll.sceneObject;
@@ -244,6 +244,9 @@ internal sealed class ColourButtons : Behaviour
 /// </summary>
 public sealed class FilterList : Behaviour
 {
+    [Uses(Optional = true)]
+    private Model? _model = null;
+
     private SceneObject? _list;
     private ProjectManager? _subscribed;
 
@@ -288,7 +291,7 @@ public sealed class FilterList : Behaviour
         }
 
         buttons.Clear();
-        FilterHandler[] filters = (Model.Instance?.allFilterHandler ?? []).Where(f => f.IsAlive()).ToArray();
+        FilterHandler[] filters = (_model?.allFilterHandler ?? []).Where(f => f.IsAlive()).ToArray();
         for (int i = 0; i < transform.childCount; i++)
         {
             Transform child = transform.GetChild(i);

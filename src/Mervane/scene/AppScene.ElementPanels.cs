@@ -37,7 +37,7 @@ public static partial class AppScene
         menu.freeArea = () => FreeScreenArea(shell);
 
         // the annotation entry starts an annotation at the tapped point once the mode is switched
-        menu.createAnnotation = hit => Records.AnnotationManager.Instance?.CreateAnnotation(hit);
+        menu.createAnnotation = hit => Built<Records.AnnotationManager>().CreateAnnotation(hit);
         if (scene.Managers.GetComponentInChildren<Selection>(true) is { } selection)
         {
             selection.menu = menu;

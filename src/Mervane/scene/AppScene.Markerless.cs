@@ -74,7 +74,7 @@ public static partial class AppScene
         AddManager<UIScaleButton>(managers);
         PinManager pins = AddManager<PinManager>(managers);
         pins.pinElementTemplate = new Template("NetworkPin", PinObject);
-        managers.AddComponent<ViewCreatedHook>().action = () => PinManager.Instance?.Init();
+        managers.AddComponent<ViewCreatedHook>().action = () => Built<PinManager>().Init();
 
         // the flow's states, in their order
         MarkerlessManager markerless = managers.GetComponentInChildren<MarkerlessManager>(true)!;
@@ -98,7 +98,7 @@ public static partial class AppScene
         HitSelection cornerTaps = cornerObject.AddComponent<HitSelection>();
         cornerTaps.layer = (1 << ModelLayer) | corners.wallLayerMask | corners.groundLayerMask;
         cornerTaps.allowNullObj = true;
-        cornerTaps.onHit = hit => CornerManager.Instance?.OnTapEvent(hit);
+        cornerTaps.onHit = hit => Built<CornerManager>().OnTapEvent(hit);
         selection.RegisterHandler(SelectionManager.SelectionModes.Corner, cornerObject);
 
         // the flow's gestures: taps, drags and turns while on site; the arrow keys and the wheel stand for the two-finger gestures
@@ -113,7 +113,7 @@ public static partial class AppScene
             IPlacementState.dragPointer = slide.gesture?.screenPosition;
             try
             {
-                MarkerlessManager.Instance?.OnTranslate(delta);
+                Built<MarkerlessManager>().OnTranslate(delta);
             }
             finally
             {
@@ -181,7 +181,7 @@ public static partial class AppScene
         Localize.SetKey(rescan.GetComponentInChildren<Text>(true)!, "Scanner le sol à nouveau");
         rescan.onClick.AddListener(container.RescanGround);
         container.cornerStepPanelUI = cornerSteps;
-        void ShowSteps() => container.SetActive(StateManager.Instance?.currentStateType == StateReflection.StateType.MRState);
+        void ShowSteps() => container.SetActive(Built<StateManager>().currentStateType == StateReflection.StateType.MRState);
         StateManager.onCurrentStateTypechanged += _ => ShowSteps();
         CornerManager.onCornerSelected += _ => ShowSteps();
         steps.sceneObject.SetActive(false);
@@ -292,7 +292,7 @@ public static partial class AppScene
 
         CentreMark centre = holder.AddComponent<CentreMark>();
         centre.mark = mark;
-        centre.states = MarkerlessManager.Instance?.GetComponentsInChildren<GroundDetection>(true).ToList() ?? new List<GroundDetection>();
+        centre.states = Built<MarkerlessManager>().GetComponentsInChildren<GroundDetection>(true).ToList();
         mark.SetActive(false);
     }
 
@@ -383,9 +383,12 @@ internal sealed class CentreMark : Behaviour
 /// <summary>On site, the arrow keys slide the placed indicator and the wheel turns it (the desktop's two-finger gestures).</summary>
 internal sealed class MarkerlessKeys : Behaviour
 {
+    [Uses(Optional = true)]
+    private StateManager? _stateManager = null;
+
     protected override void Update()
     {
-        if (StateManager.Instance?.currentStateType != StateReflection.StateType.MRState || MarkerlessManager.Instance is not { } markerless)
+        if (_stateManager?.currentStateType != StateReflection.StateType.MRState || MarkerlessManager.Instance is not { } markerless)
         {
             return;
         }

@@ -55,16 +55,16 @@ public static partial class AppScene
             selection.RegisterMarkers(mode, markers);
         }
 
-        Mode(SelectionManager.SelectionModes.Compteur, CompteurLayer, h => CompteurManager.Instance?.CreateCompteur(h), () => CompteurManager.Instance?.OnClickQuit(), compteurs);
-        Mode(SelectionManager.SelectionModes.TestSite, TestSiteLayer, h => TestSiteManager.Instance?.CreateTestSite(h), () => TestSiteManager.Instance?.OnClickQuit(), sites);
+        Mode(SelectionManager.SelectionModes.Compteur, CompteurLayer, h => Built<CompteurManager>().CreateCompteur(h), () => Built<CompteurManager>().OnClickQuit(), compteurs);
+        Mode(SelectionManager.SelectionModes.TestSite, TestSiteLayer, h => Built<TestSiteManager>().CreateTestSite(h), () => Built<TestSiteManager>().OnClickQuit(), sites);
     }
 
     internal static void BuildMeterInterface(Transform canvas)
     {
         BuildCompteurPanel(canvas);
         BuildTestSitePanel(canvas);
-        BindSideMenu(canvas.sceneObject, "Compteurs", "Créer", () => SelectionManager.Instance?.SetSelectionMode(SelectionManager.SelectionModes.Compteur));
-        BindSideMenu(canvas.sceneObject, "Essais", "Créer", () => SelectionManager.Instance?.SetSelectionMode(SelectionManager.SelectionModes.TestSite));
+        BindSideMenu(canvas.sceneObject, "Compteurs", "Créer", () => Built<SelectionManager>().SetSelectionMode(SelectionManager.SelectionModes.Compteur));
+        BindSideMenu(canvas.sceneObject, "Essais", "Créer", () => Built<SelectionManager>().SetSelectionMode(SelectionManager.SelectionModes.TestSite));
     }
 
     private static InputField Field(Transform parent, string caption, string name, float top, float height, InputField.LineType lineType)

@@ -18,8 +18,8 @@ public static partial class AppScene
         ModelShaders.EnsureRegistered();
         projectManager.defaultMaterial = new Material(Shader.Find("Standard")!) { name = "Model default" };
         projectManager.transparencyMaterial = new Material(Shader.Find(ModelShaders.Transparent)!) { name = "Model transparent" };
-        projectManager.requestProjects = static () => ServerManager.Instance?.GetProjectsDatas(null);
-        projectManager.downloadViewDatas = static (project, view) => ServerManager.Instance?.GetFullViewDatas(project, view);
+        projectManager.requestProjects = static () => Built<ServerManager>().GetProjectsDatas(null);
+        projectManager.downloadViewDatas = static (project, view) => Built<ServerManager>().GetFullViewDatas(project, view);
     }
 
     /// <summary>

@@ -77,7 +77,7 @@ public static partial class AppScene
         managers.GetComponentInChildren<ProjectManager>(true)!.viewDownloadedSteps.Add(static view => AnnotationManager.MergeCompanyNames(view.annotations));
 
         // the lots: the current one for new annotations, the picker of the panel (their clean-up before a report is bound with the lots)
-        annotations.currentLocalisationGroupId = static () => LocalisationGroupManager.Instance?.currentLocalisationGroupId;
+        annotations.currentLocalisationGroupId = static () => Built<LocalisationGroupManager>().currentLocalisationGroupId;
         FillAnnotationEditPanel.openLotPicker = static (editing, done) => UILocalisationGroupManager.Instance?.ShowWithCallback(done, editing);
 
         SelectionManager selection = managers.GetComponentInChildren<SelectionManager>(true)!;
@@ -144,7 +144,7 @@ public static partial class AppScene
         if (headset?.Linker is { } linker)
         {
             linker.isAnnotationPanelActive = static () => FillAnnotationEditPanel.IsShown;
-            linker.currentLocalisationGroupId = static () => LocalisationGroupManager.Instance?.currentLocalisationGroupId;
+            linker.currentLocalisationGroupId = static () => Built<LocalisationGroupManager>().currentLocalisationGroupId;
         }
 
         BuildAvancementStatus(canvas);
@@ -153,7 +153,7 @@ public static partial class AppScene
         // the element menu's annotation entry switches to the Annotation mode, then hands its hit here
         if (shell.canvas.sceneObject.GetComponentInChildren<MenuElement>(true) is { } elementMenu)
         {
-            elementMenu.createAnnotation = static hit => AnnotationManager.Instance?.CreateAnnotation(hit);
+            elementMenu.createAnnotation = static hit => Built<AnnotationManager>().CreateAnnotation(hit);
         }
 
         // every view load makes the annotation, avancement and reservation pins again for the view it shows
@@ -180,20 +180,20 @@ public static partial class AppScene
             }
         }
 
-        Bind("Annotations", AnnotationsCreateText, static () => SelectionManager.Instance?.SetSelectionMode(SelectionManager.SelectionModes.Annotation));
-        Bind("Avancements", AnnotationsCreateText, static () => SelectionManager.Instance?.SetSelectionMode(SelectionManager.SelectionModes.Avancement));
+        Bind("Annotations", AnnotationsCreateText, static () => Built<SelectionManager>().SetSelectionMode(SelectionManager.SelectionModes.Annotation));
+        Bind("Avancements", AnnotationsCreateText, static () => Built<SelectionManager>().SetSelectionMode(SelectionManager.SelectionModes.Avancement));
         Bind("Annotations", ReportsSendText, static () =>
         {
-            if (ProjectManager.Instance?.selectedView is { } view)
+            if (Built<ProjectManager>().selectedView is { } view)
             {
-                AnnotationManager.Instance?.SendReport(view, true);
+                Built<AnnotationManager>().SendReport(view, true);
             }
         });
         Bind("Avancements", ReportsSendText, static () =>
         {
-            if (ProjectManager.Instance?.selectedView is { } view)
+            if (Built<ProjectManager>().selectedView is { } view)
             {
-                AvancementManager.Instance?.SendReport(view, true);
+                Built<AvancementManager>().SendReport(view, true);
             }
         });
     }

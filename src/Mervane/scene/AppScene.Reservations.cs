@@ -67,7 +67,7 @@ public static partial class AppScene
         var reservationObject = new SceneObject(nameof(SelectionManager.SelectionModes.Reservation), handlers.transform, active: false);
         HitSelection hit = reservationObject.AddComponent<HitSelection>();
         hit.layer = 1 << ReservationLayer;
-        hit.onHit = h => ReservationManager.Instance?.SelectReservation(h);
+        hit.onHit = h => Built<ReservationManager>().SelectReservation(h);
         selection.RegisterHandler(SelectionManager.SelectionModes.Reservation, reservationObject);
         selection.RegisterMarkers(SelectionManager.SelectionModes.Reservation, managers.GetComponentInChildren<UIReservationManager>(true)!);
     }
@@ -83,12 +83,12 @@ public static partial class AppScene
     internal static void BuildReservationInterface(Transform canvas)
     {
         BuildPhaseBar(canvas);
-        BindSideMenu(canvas.sceneObject, "Réservations", "Créer", () => SelectionManager.Instance?.SetSelectionMode(SelectionManager.SelectionModes.Reservation));
+        BindSideMenu(canvas.sceneObject, "Réservations", "Créer", () => Built<SelectionManager>().SetSelectionMode(SelectionManager.SelectionModes.Reservation));
         BindSideMenu(canvas.sceneObject, "Réservations", "Envoyer", () =>
         {
-            if (Projects.ProjectManager.Instance?.selectedView is { } view)
+            if (Built<Projects.ProjectManager>().selectedView is { } view)
             {
-                ReservationManager.Instance?.SendReport(view, true);
+                Built<ReservationManager>().SendReport(view, true);
             }
         });
     }
@@ -268,7 +268,7 @@ public static partial class AppScene
         after.SetActive(false, true);
         void Phase(bool afterPouring)
         {
-            ReservationManager.Instance?.SetAfterPouring(afterPouring);
+            Built<ReservationManager>().SetAfterPouring(afterPouring);
             before.SetActive(!afterPouring, true);
             after.SetActive(afterPouring, true);
         }
@@ -294,7 +294,7 @@ public static partial class AppScene
             }
         }
 
-        private void Follow() => bar?.SetActive(SelectionManager.Instance?.currentSelectionMode == SelectionManager.SelectionModes.Reservation);
+        private void Follow() => bar?.SetActive(Built<SelectionManager>().currentSelectionMode == SelectionManager.SelectionModes.Reservation);
     }
 
     /// <summary>At every view shown: the record managers start again; the reservation filters get their handlers.</summary>

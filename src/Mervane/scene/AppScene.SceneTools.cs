@@ -111,7 +111,7 @@ public static partial class AppScene
 
         DualStateGraphicButtonWithBackground networks = PanelToggle(row.transform, "Réseaux au sol", ProjectionButtonName);
         networks.button!.onClick.AddListener(networks.InvertState);
-        networks.onNewState.AddListener(state => ProjectionManager.Instance?.ShowProjections(state));
+        networks.onNewState.AddListener(state => Built<ProjectionManager>().ShowProjections(state));
         if (ProjectionManager.Instance is { } projection)
         {
             projection.projectionButton = networks;
@@ -177,7 +177,7 @@ public static partial class AppScene
 
         protected override void Update()
         {
-            bool moving = Model.Instance?.sceneObject.GetComponent<ExplodedView>() is { isMoving: true };
+            bool moving = Built<Model>().sceneObject.GetComponent<ExplodedView>() is { isMoving: true };
             if (_moving && !moving && Model.Instance is { } model && model.currentState is ViewerState)
             {
                 ViewerBehaviour.Instance?.Init();

@@ -145,13 +145,16 @@ public static partial class AppScene
 /// </summary>
 public sealed class StationRoute : Singleton<StationRoute>
 {
+    [Uses(Optional = true)]
+    private MarkerlessManager? _markerlessManager = null;
+
     private bool _subscribed;
 
     public GenericStateMachine? cornerMachine { get; set; }
 
     public GenericStateMachine? stationMachine { get; set; }
 
-    public bool onStationRoute => MarkerlessManager.Instance?.stateMachine is { } m && ReferenceEquals(m, stationMachine);
+    public bool onStationRoute => _markerlessManager?.stateMachine is { } m && ReferenceEquals(m, stationMachine);
 
     protected override void Awake()
     {

@@ -161,12 +161,32 @@ public static partial class AppScene
         BuildMarkerless(managers, viewer);
         BuildStationRoute(managers);
 
+        RegisterManagers(managers, viewerRoot, model.sceneObject, ar.Site.sceneObject, ar.Origin.sceneObject);
         managers.SetActive(true);
         viewerRoot.SetActive(true);
         model.sceneObject.SetActive(true);
         ar.Site.sceneObject.SetActive(true);
         ar.Origin.sceneObject.SetActive(true);
         return new AppSceneObjects(managers, stateManager, projectManager, serverManager, model) { Viewer = viewer, Headset = headset, AR = ar };
+    }
+
+    /// <summary>
+    /// Registers every manager built under these roots in the world, and the interfaces the lower
+    /// folders read them by, before any of them wakes.
+    /// </summary>
+    private static void RegisterManagers(params SceneObject[] roots)
+    {
+        foreach (SceneObject root in roots)
+        {
+            Managers.RegisterAll(root);
+        }
+
+        WorldRegistry registry = WorldRegistry.Current;
+        registry.Register<IShownModel>(registry.Require<Model>());
+        registry.Register<IOfflineMode>(registry.Require<ProjectManager>());
+        registry.Register<ISelectedConstructionSite>(registry.Require<ProjectManager>());
+        registry.Register<IModelLock>(registry.Require<ARManager>());
+        registry.Register<IMainCamera>(registry.Require<CameraManager>());
     }
 
     /// <summary>The model root with its offset holder and the container of the loaded view's objects.</summary>
@@ -208,8 +228,19 @@ public static partial class AppScene
     /// <summary>Layer of every object of the loaded model.</summary>
     public const int ModelLayer = 6;
 
-    private static T AddManager<T>(SceneObject parent) where T : Component, new() =>
-        new SceneObject(typeof(T).Name, parent.transform).AddComponent<T>();
+    /// <summary>
+    /// The manager the root built and registered as T, for a binding that runs later; fails with T's
+    /// name when the scene was built without it.
+    /// </summary>
+    private static T Built<T>() where T : class => WorldRegistry.Current.Require<T>();
+
+    /// <summary>A manager on an object of its own under the parent, registered at once as the type its users read it by.</summary>
+    private static T AddManager<T>(SceneObject parent) where T : Component, new()
+    {
+        T manager = new SceneObject(typeof(T).Name, parent.transform).AddComponent<T>();
+        Managers.RegisterAll(manager.sceneObject);
+        return manager;
+    }
 }
 
 /// <summary>The objects the scene was built with.</summary>

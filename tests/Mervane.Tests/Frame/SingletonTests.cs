@@ -1,26 +1,27 @@
 using Mervane.Engine;
 using Mervane.Frame;
 using Mervane.Projects;
+using Mervane.Records;
 
 namespace Mervane.Tests.Frame;
 
 public sealed class SingletonTests
 {
     [Fact]
-    public void Instance_is_searched_once_then_cached_and_searched_again_after_destroy()
+    public void Instance_answers_what_the_world_registered_and_never_looks_through_the_scene()
     {
         using var app = new AppWorld();
         Model placed = app.Place<Model>();
-        int before = Singleton<Model>.SearchCount;
         Assert.Same(placed, Model.Instance);
+
+        // still in the scene, but no longer registered: a read finds nothing rather than walking the scene
+        app.World.Registry.Forget(placed);
+        Assert.Null(Model.Instance);
+        app.World.Registry.Register(placed);
         Assert.Same(placed, Model.Instance);
-        Assert.Equal(before + 1, Singleton<Model>.SearchCount);
 
         EngineObject.DestroyImmediate(placed.sceneObject);
         Assert.Null(Model.Instance);
-        Assert.Null(Model.Instance); // a missing manager is looked up at every access
-        Assert.Equal(before + 3, Singleton<Model>.SearchCount);
-
         Model again = app.Place<Model>();
         Assert.Same(again, Model.Instance);
     }
@@ -72,5 +73,28 @@ public sealed class SingletonTests
         Assert.Null(Model.Instance);
         holder.SetActive(true);
         Assert.NotNull(Model.Instance);
+    }
+
+    [Theory]
+    [InlineData(typeof(ProjectManager))]
+    [InlineData(typeof(Model))]
+    public void A_manager_started_in_a_scene_built_without_one_it_needs_fails_with_that_name(Type leftOut)
+    {
+        using var app = new AppWorld();
+        // the others are there (registered, on objects that never wake), the one left out is not
+        var shelf = new SceneObject("shelf", null, active: false);
+        foreach (Component present in new Component[] { shelf.AddComponent<ProjectManagerMobile>(), shelf.AddComponent<Model>() })
+        {
+            Type asType = present is ProjectManager ? typeof(ProjectManager) : present.GetType();
+            if (asType != leftOut)
+            {
+                app.World.Registry.Register(asType, present);
+            }
+        }
+
+        app.Place<AnnotationManager>();
+        MissingManagerException failure = Assert.Throws<MissingManagerException>(() => app.World.Frame(1.0 / 60));
+        Assert.Equal(leftOut, failure.Missing);
+        Assert.Contains(leftOut.Name + ", used by AnnotationManager", failure.Message, StringComparison.Ordinal);
     }
 }
