@@ -23,7 +23,8 @@ public sealed class ReportResendWindowTests : WindowTestFolder
     {
     }
 
-    // each window test runs in a process of its own (one window per process): one test per building
+    // each window test runs in a process of its own, one test per building; its next start opens its window
+    // once the first one has closed
 
     [Fact]
     public void A_report_stopped_during_its_last_request_is_on_the_platform_once_after_the_next_start() => Run(SiteAccounts.Demo);
