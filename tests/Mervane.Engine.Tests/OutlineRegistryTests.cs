@@ -11,7 +11,7 @@ public sealed class OutlineRegistryTests : IDisposable
     public void The_version_moves_on_every_change_the_pass_must_see_and_reading_allocates_nothing()
     {
         var outlines = new List<Outline>();
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < 4; i++)
         {
             outlines.Add(new SceneObject("o" + i).AddComponent<Outline>());
         }
@@ -31,6 +31,7 @@ public sealed class OutlineRegistryTests : IDisposable
             ("disabled", () => outlines[2].enabled = false, true),
             ("enabled again", () => outlines[2].enabled = true, true),
             ("object hidden", () => outlines[0].sceneObject.SetActive(false), true),
+            ("destroyed", () => EngineObject.DestroyImmediate(outlines[3]), true),
         ];
         foreach ((string change, Action act, bool moves) in cases)
         {
@@ -40,8 +41,7 @@ public sealed class OutlineRegistryTests : IDisposable
             version = now;
         }
 
-        Outline.CopyEnabledTo(read);
-        Assert.Equal([outlines[1], outlines[2]], read);
+        Assert.Equal([outlines[1], outlines[2]], Read());
 
         // read again and again, as every frame does: no allocation once the list has the room
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -51,5 +51,11 @@ public sealed class OutlineRegistryTests : IDisposable
         }
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        List<Outline> Read()
+        {
+            Outline.CopyEnabledTo(read);
+            return [.. read];
+        }
     }
 }

@@ -42,7 +42,7 @@ public sealed class Gradient
 /// camera's outline pass, in a constant colour or in a colour running along a gradient, over the
 /// other geometry when <see cref="overlay"/> is set.
 /// </summary>
-public sealed class Outline : Behaviour
+public sealed class Outline : Behaviour, IListedComponent
 {
     /// <summary>How long the colour takes to run once along the gradient (seconds of real time).</summary>
     public const float TweenPeriod = 1.5f;
@@ -55,27 +55,19 @@ public sealed class Outline : Behaviour
     private bool _tween;
     private int _rank;
 
-    /// <summary>The outlines enabled now on active objects, of every world, in the order they were enabled.</summary>
-    public static Outline[] EnabledOutlines()
-    {
-        lock (W.Enabled)
-        {
-            return W.Enabled.ToArray();
-        }
-    }
-
     /// <summary>
-    /// Fills <paramref name="into"/> with the outlines enabled now, in the order they were enabled, and
-    /// returns <see cref="version"/> as it was then. Nothing is allocated once the list has the room.
+    /// Fills <paramref name="into"/> with the outlines enabled now on active objects of the current world (its
+    /// registry lists them), in the order they joined their objects, and returns <see cref="version"/> as it
+    /// was then. Nothing is allocated once the list has the room.
     /// </summary>
     public static long CopyEnabledTo(List<Outline> into)
     {
         ArgumentNullException.ThrowIfNull(into);
         WorldStatics w = W;
-        lock (w.Enabled)
+        lock (w)
         {
-            into.Clear();
-            into.AddRange(w.Enabled);
+            SceneRegistry.CopyListedTo(into);
+            into.RemoveAll(static o => !o.isActiveAndEnabled);
             return w.Version;
         }
     }
@@ -86,7 +78,7 @@ public sealed class Outline : Behaviour
         get
         {
             WorldStatics w = W;
-            lock (w.Enabled)
+            lock (w)
             {
                 return w.Version;
             }
@@ -123,23 +115,11 @@ public sealed class Outline : Behaviour
     /// <summary>Animate the colour along <see cref="tweenGradient"/>, back and forth.</summary>
     public bool tween { get => _tween; set => Set(ref _tween, value); }
 
-    protected override void OnEnable()
-    {
-        WorldStatics w = W;
-        lock (w.Enabled)
-        {
-            if (w.Members.Add(this))
-            {
-                w.Enabled.Add(this);
-            }
+    protected override void OnEnable() => Changed();
 
-            w.Version++;
-        }
-    }
+    protected override void OnDisable() => Changed();
 
-    protected override void OnDisable() => Forget();
-
-    protected override void OnDestroy() => Forget();
+    protected override void OnDestroy() => Changed();
 
     /// <summary>The colour drawn at a time (seconds): the tween's when it runs, else the constant colour.</summary>
     public Color ColorAt(double time)
@@ -154,20 +134,6 @@ public sealed class Outline : Behaviour
         return color;
     }
 
-    private void Forget()
-    {
-        WorldStatics w = W;
-        lock (w.Enabled)
-        {
-            if (w.Members.Remove(this))
-            {
-                w.Enabled.Remove(this);
-            }
-
-            w.Version++;
-        }
-    }
-
     private void Set<T>(ref T field, T value)
     {
         if (!EqualityComparer<T>.Default.Equals(field, value))
@@ -180,7 +146,7 @@ public sealed class Outline : Behaviour
     private static void Changed()
     {
         WorldStatics w = W;
-        lock (w.Enabled)
+        lock (w)
         {
             w.Version++;
         }
@@ -188,14 +154,9 @@ public sealed class Outline : Behaviour
 
     private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
 
-    /// <summary>What this class keeps for the current world.</summary>
+    /// <summary>What this class keeps for the current world (the outlines themselves are in its registry).</summary>
     private sealed class WorldStatics
     {
-        public List<Outline> Enabled = new();
-
-        /// <summary>The same outlines, for a membership test that does not walk the list.</summary>
-        public HashSet<Outline> Members = new(ReferenceEqualityComparer.Instance);
-
         public long Version;
     }
 }

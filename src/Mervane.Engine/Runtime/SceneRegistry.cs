@@ -98,9 +98,21 @@ public sealed class SceneRegistry
     public static List<T> Listed<T>() where T : class, IListedComponent
     {
         var found = new List<T>();
+        CopyListedTo(found);
+        return found;
+    }
+
+    /// <summary>
+    /// Fills <paramref name="into"/> with what <see cref="Listed{T}"/> answers, without a new list: nothing is
+    /// allocated once it has the room (for a read every frame).
+    /// </summary>
+    public static void CopyListedTo<T>(List<T> into) where T : class, IListedComponent
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
         if (!World.HasCurrent)
         {
-            return found;
+            return;
         }
 
         SceneRegistry registry = Current;
@@ -112,13 +124,11 @@ public sealed class SceneRegistry
                 {
                     if (!c.IsDestroyed && !c.IsDestroyPending && !c.sceneObject.IsDestroyPending)
                     {
-                        found.Add((T)(object)c);
+                        into.Add((T)(object)c);
                     }
                 }
             }
         }
-
-        return found;
     }
 
     internal static void Joined(Component component, World world) => Listing(component, world, true);
