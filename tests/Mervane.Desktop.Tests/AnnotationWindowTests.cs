@@ -5,6 +5,7 @@ using Mervane.Frame;
 using Mervane.Projects;
 using Mervane.Records;
 using Mervane.Scene;
+using Mervane.Store;
 using Mervane.Viewer.Selection;
 
 namespace Mervane.Desktop.Tests;

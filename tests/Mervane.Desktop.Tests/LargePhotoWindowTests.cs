@@ -4,6 +4,7 @@ using Mervane.Engine.Ui;
 using Mervane.Frame;
 using Mervane.Projects;
 using Mervane.Records;
+using Mervane.Store;
 
 namespace Mervane.Desktop.Tests;
 

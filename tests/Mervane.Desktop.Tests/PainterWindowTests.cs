@@ -4,6 +4,7 @@ using Mervane.Frame;
 using Mervane.Projects;
 using Mervane.Records;
 using Mervane.Records.ImagePainter;
+using Mervane.Store;
 
 namespace Mervane.Desktop.Tests;
 

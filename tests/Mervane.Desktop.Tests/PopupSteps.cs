@@ -1,6 +1,7 @@
 using Mervane.Frame;
 using Mervane.Records;
 using Mervane.Scene;
+using Mervane.Store;
 using Mervane.Viewer;
 
 namespace Mervane.Desktop.Tests;

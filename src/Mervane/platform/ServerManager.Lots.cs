@@ -1,4 +1,4 @@
-using Mervane.Records;
+
 using Mervane.Store;
 
 namespace Mervane.Platform;

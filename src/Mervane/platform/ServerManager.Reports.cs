@@ -1,5 +1,5 @@
 using Mervane.Frame;
-using Mervane.Records;
+using Mervane.Store;
 
 namespace Mervane.Platform;
 

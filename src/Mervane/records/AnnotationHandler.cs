@@ -1,3 +1,4 @@
+using Mervane.Store;
 using Mervane.Viewer;
 
 namespace Mervane.Records;

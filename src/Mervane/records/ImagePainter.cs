@@ -5,6 +5,7 @@ using Mervane.Engine;
 using Mervane.Engine.Ui;
 using Mervane.Frame;
 using Mervane.Projects;
+using Mervane.Store;
 
 namespace Mervane.Records.ImagePainter;
 

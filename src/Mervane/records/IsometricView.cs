@@ -1,7 +1,9 @@
 using System.Numerics;
+using Mervane.Calibration;
 using Mervane.Engine;
 using Mervane.Frame;
 using Mervane.Projects;
+using Mervane.Store;
 using Mervane.Viewer;
 
 namespace Mervane.Records;
@@ -13,7 +15,7 @@ namespace Mervane.Records;
 /// colour mode, pins) and it puts all of it back before the picture is handed over, also when making the picture
 /// failed; the section planes stay around the whole model.
 /// </summary>
-public sealed class IsometricView : Singleton<IsometricView>
+public sealed class IsometricView : Singleton<IsometricView>, IIsometricCamera
 {
     private readonly List<Action> _restore = new();
 

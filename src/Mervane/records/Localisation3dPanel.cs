@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mervane.Engine;
 using Mervane.Engine.Ui;
+using Mervane.Store;
 using Mervane.Viewer;
 
 namespace Mervane.Records;

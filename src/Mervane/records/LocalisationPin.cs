@@ -2,6 +2,7 @@ using System.Numerics;
 using Mervane.Engine;
 using Mervane.Frame;
 using Mervane.Projects;
+using Mervane.Store;
 using Mervane.Viewer;
 
 namespace Mervane.Records;

@@ -3,6 +3,7 @@ using Mervane.AR;
 using Mervane.Engine;
 using Mervane.Frame;
 using Mervane.Projects;
+using Mervane.Store;
 using Mervane.Viewer;
 
 namespace Mervane.Records;

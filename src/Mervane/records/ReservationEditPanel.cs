@@ -3,6 +3,7 @@ using Mervane.Engine;
 using Mervane.Engine.Ui;
 using Mervane.Frame;
 using Mervane.Platform;
+using Mervane.Store;
 
 namespace Mervane.Records;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Mervane.AR;
 using Mervane.Engine;
 using Mervane.Engine.Ui;
 using Mervane.Frame;
@@ -340,7 +341,7 @@ public sealed class ReservationManager : Singleton<ReservationManager>
 }
 
 /// <summary>The component of an element under a reservation filter: its reservation and its outline by status.</summary>
-public sealed class ReservationHandler : Behaviour
+public sealed class ReservationHandler : Behaviour, IOutOfPlacementTemplate
 {
     /// <summary>The element's reservation, none when it has none.</summary>
     [JsonIgnore]

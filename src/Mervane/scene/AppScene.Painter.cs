@@ -4,6 +4,7 @@ using Mervane.Engine.Ui;
 using Mervane.Frame;
 using Mervane.Records;
 using Mervane.Records.ImagePainter;
+using Mervane.Store;
 
 namespace Mervane.Scene;
 

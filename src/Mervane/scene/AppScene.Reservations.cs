@@ -3,6 +3,7 @@ using Mervane.Engine;
 using Mervane.Engine.Ui;
 using Mervane.Frame;
 using Mervane.Records;
+using Mervane.Store;
 using Mervane.Viewer;
 using Mervane.Viewer.Selection;
 

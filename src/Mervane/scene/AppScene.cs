@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mervane.AR;
+using Mervane.Calibration;
 using Mervane.Engine;
 using Mervane.Frame;
 using Mervane.Platform;
@@ -187,6 +188,7 @@ public static partial class AppScene
         registry.Register<ISelectedConstructionSite>(registry.Require<ProjectManager>());
         registry.Register<IModelLock>(registry.Require<ARManager>());
         registry.Register<IMainCamera>(registry.Require<CameraManager>());
+        registry.Register<IIsometricCamera>(registry.Require<IsometricView>());
     }
 
     /// <summary>The model root with its offset holder and the container of the loaded view's objects.</summary>

@@ -167,7 +167,9 @@ public sealed class StationPanelTests : StoreTest
             camera.orthographic = true;
             camera.orthographicSize = 10;
             report.transform.SetPositionAndRotation(new Vector3(2, 20, 0), MathEx.Euler(90, 0, 0));
-            report.AddComponent<IsometricView>().isoCamera = camera;
+            IsometricView iso = report.AddComponent<IsometricView>();
+            iso.isoCamera = camera;
+            WorldRegistry.Current.Register<IIsometricCamera>(iso);
             s.Panel.Display(true);
             foreach (UIStationPin pin in s.Panel.allPin)
             {

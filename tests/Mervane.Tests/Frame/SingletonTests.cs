@@ -2,6 +2,7 @@ using Mervane.Engine;
 using Mervane.Frame;
 using Mervane.Projects;
 using Mervane.Records;
+using Mervane.Store;
 
 namespace Mervane.Tests.Frame;
 

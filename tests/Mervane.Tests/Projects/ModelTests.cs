@@ -7,6 +7,7 @@ using Mervane.Devices.AR;
 using Mervane.Devices.Site;
 using Mervane.Records;
 using Mervane.Scene;
+using Mervane.Store;
 using Mervane.Tests.Frame;
 using Mervane.Tests.Store;
 

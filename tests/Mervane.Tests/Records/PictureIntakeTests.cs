@@ -2,6 +2,7 @@ using System.Numerics;
 using Mervane.Devices;
 using Mervane.Engine;
 using Mervane.Records;
+using Mervane.Store;
 using Mervane.Tests.Store;
 
 namespace Mervane.Tests.Records;

@@ -5,6 +5,7 @@ using Mervane.Engine.Ui;
 using Mervane.Frame;
 using Mervane.Projects;
 using Mervane.Records;
+using Mervane.Store;
 using Mervane.TestSupport;
 using Mervane.Tests.Frame;
 using Mervane.Tests.Store;

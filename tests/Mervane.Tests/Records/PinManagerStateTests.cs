@@ -1,6 +1,7 @@
 using Mervane.Engine;
 using Mervane.Frame;
 using Mervane.Records;
+using Mervane.Store;
 using Mervane.Tests.Frame;
 
 namespace Mervane.Tests.Records;

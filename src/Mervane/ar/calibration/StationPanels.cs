@@ -4,7 +4,6 @@ using Mervane.Engine;
 using Mervane.Engine.Ui;
 using Mervane.Frame;
 using Mervane.Projects;
-using Mervane.Records;
 using Mervane.Store;
 using Mervane.Viewer;
 
@@ -198,7 +197,7 @@ public sealed class UIStations : Singleton<UIStations>
 
     private void CreateAllUIPin(ElementHandler? selected)
     {
-        Camera? camera = IsometricView.Instance?.isoCamera;
+        Camera? camera = registry.Find<IIsometricCamera>()?.isoCamera;
         foreach (StationData station in allStationsData)
         {
             if (uiPinTemplate is null)
@@ -311,6 +310,12 @@ public sealed class UIStations : Singleton<UIStations>
     }
 
     internal static void RaiseRowSelect(UIStationListElement row) => W.rowSelectEvent?.Invoke(row);
+}
+
+/// <summary>The camera of the report's isometric picture, over which the station pins are laid; the report's view is it.</summary>
+public interface IIsometricCamera
+{
+    Camera? isoCamera { get; }
 }
 
 /// <summary>A numbered pin of a station.</summary>

@@ -5,7 +5,6 @@ using Mervane.Engine;
 using Mervane.Frame;
 using Mervane.Platform;
 using Mervane.Projects;
-using Mervane.Records;
 using Mervane.Store;
 
 namespace Mervane.Calibration;

@@ -3,7 +3,7 @@ using Mervane.Devices.AR;
 using Mervane.Engine;
 using Mervane.Frame;
 using Mervane.Projects;
-using Mervane.Records;
+using Mervane.Store;
 using Mervane.Viewer;
 
 namespace Mervane.AR;
@@ -30,6 +30,11 @@ public sealed class RotationConstraint : Behaviour
             transform.rotation = MathEx.Euler(kept);
         }
     }
+}
+
+/// <summary>A component marking model parts that stand for a site record: placement templates leave them out.</summary>
+public interface IOutOfPlacementTemplate
+{
 }
 
 /// <summary>
@@ -190,7 +195,7 @@ public abstract class IPlacementState : IMarkerlessState
     }
 
     /// <summary>Whether the object or a parent carries a reservation (those parts stay out of the template).</summary>
-    private static bool IsReservation(SceneObject o) => o.GetComponentInParent<ReservationHandler>(true) is not null;
+    private static bool IsReservation(SceneObject o) => o.GetComponentInParent<IOutOfPlacementTemplate>(true) is not null;
 
     public void CreateTemplate()
     {
@@ -212,7 +217,7 @@ public abstract class IPlacementState : IMarkerlessState
 
         var root = new SceneObject("template");
         root.transform.SetPositionAndRotation(position, rotation);
-        int annotationLayer = AnnotationManager.Instance?.annotationLayer ?? -1;
+        int annotationLayer = _model?.pinLayer ?? -1;
         foreach ((Renderer renderer, ElementHandler element) in _renderers)
         {
             if (!renderer.IsAlive() || renderer.GetComponent<MeshCollider>() is not { sharedMesh: { } collisionMesh } || renderer.sceneObject.layer == annotationLayer)

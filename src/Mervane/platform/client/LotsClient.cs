@@ -1,7 +1,6 @@
 using Mervane.Devices;
 using Mervane.Engine;
 using Mervane.Frame;
-using Mervane.Records;
 using Mervane.Store;
 using WebError = Mervane.Platform.ServerManager.WebError;
 

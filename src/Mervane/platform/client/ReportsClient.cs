@@ -1,6 +1,5 @@
 using Mervane.Engine;
 using Mervane.Frame;
-using Mervane.Records;
 using Mervane.Store;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mervane.Records;
+namespace Mervane.Store;
 
 /// <summary>A progress mark on one element: done, not done, or not set.</summary>
 public sealed class Avancement : Localisation3d

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Mervane.Frame;
 
-namespace Mervane.Records;
+namespace Mervane.Store;
 
 /// <summary>A remark on one element: comment, company concerned, due date, observed or solved, and a picture.</summary>
 public sealed class Annotation : Localisation3dWithPicture

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mervane.Records;
+namespace Mervane.Store;
 
 /// <summary>A meter reading point on one element: the meter's type and a comment. Numbered across the device.</summary>
 public sealed class Compteur : Localisation3d

@@ -5,7 +5,7 @@ using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using SQLite;
 
-namespace Mervane.Records;
+namespace Mervane.Store;
 
 /// <summary>
 /// A laboratory test point on one element, titled by its number, with its dated results (saved and deleted with

@@ -2,7 +2,7 @@ using Mervane.Store;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
-namespace Mervane.Records;
+namespace Mervane.Store;
 
 /// <summary>
 /// A report of one kind of located record: it holds its records in memory, reads them from its JSON member,

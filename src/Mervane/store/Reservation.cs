@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mervane.Records;
+namespace Mervane.Store;
 
 /// <summary>A concrete-pouring check on one element: a status before and after pouring (none while waiting) and a picture.</summary>
 public sealed class Reservation : Localisation3dWithPicture

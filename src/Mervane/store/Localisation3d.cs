@@ -5,7 +5,7 @@ using Mervane.Store;
 using Newtonsoft.Json;
 using SQLite;
 
-namespace Mervane.Records;
+namespace Mervane.Store;
 
 /// <summary>
 /// Base of the site records placed on a model element: the view, element, report and lot they belong to, their

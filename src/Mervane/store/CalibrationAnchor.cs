@@ -1,6 +1,7 @@
+
 using Mervane.Store;
 
-namespace Mervane.Records;
+namespace Mervane.Store;
 
 /// <summary>A calibration anchor on a survey-station element.</summary>
 public sealed class CalibrationAnchor : Localisation3d
