@@ -70,7 +70,7 @@ public sealed class ModelScene
         scene.colorMode = Add<ColorMode>(managers);
         scene.markerless = Add<MarkerlessManager>(managers);
         scene.annotations = Add<AnnotationManager>(managers);
-        Add<ARManager>(managers);
+        ARManager ar = Add<ARManager>(managers);
         scene.cutter = new SceneObject(nameof(CutterManager), managers.transform).AddComponent<CutterManager>();
         var planes = new SceneObject("Planes", managers.transform);
         SceneObject Plane(Vector3 position, Vector3 outward)
@@ -96,6 +96,11 @@ public sealed class ModelScene
         scene.model.layerToApply = 1 << 6;
         scene.model.pinLayer = scene.annotations.annotationLayer;
         scene.model.shouldInitColliders = true;
+        // what the composition root binds between the folders
+        WorldRegistry registry = WorldRegistry.Current;
+        registry.Register<IArSession>(ar);
+        registry.Register<ISiteAnchors>(ar);
+        registry.Register<IStoreyChoice>(scene.markerless);
         managers.SetActive(true);
         world.Frame();
 

@@ -19,7 +19,7 @@ public sealed partial class FolderOrderTests
     /// <summary>The uses of a folder above still left, each to go: none may be added, and one gone leaves this list.</summary>
     private static readonly string[] KnownBackEdges =
     [
-        "projects -> ar", "projects -> viewer", "viewer -> ar",
+        "projects -> viewer",
     ];
 
     private static string ProgramFolder()

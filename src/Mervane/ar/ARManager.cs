@@ -16,7 +16,7 @@ namespace Mervane.AR;
 /// answers ray casts on planes, makes and removes anchors, and holds the AR lock: the flag that
 /// tells everything else that the model is anchored on site.
 /// </summary>
-public sealed class ARManager : Singleton<ARManager>, IModelLock
+public sealed class ARManager : Singleton<ARManager>, IModelLock, IArSession, ISiteAnchors
 {
     public enum State
     {
@@ -50,6 +50,7 @@ public sealed class ARManager : Singleton<ARManager>, IModelLock
     private ARRaycastManager? _raycastManager;
     private ARAnchorManager? _referencePointManager;
     private ARPlaneManager? _planeManager;
+    private Action? _showingChanged;
 
     /// <summary>The AR session runs.</summary>
     public static bool isStarted { get => W.isStarted; private set => W.isStarted = value; }
@@ -103,6 +104,22 @@ public sealed class ARManager : Singleton<ARManager>, IModelLock
     public event Action<State>? onNewState;
 
     bool IModelLock.isModelLocked => isLock;
+
+    bool IArSession.isStarted => isStarted;
+
+    SiteShowing IArSession.showing => _state switch
+    {
+        State.MR => SiteShowing.Mixed,
+        State.AR => SiteShowing.Tracked,
+        State.Ready or State.Markerless => SiteShowing.Placed,
+        _ => SiteShowing.None,
+    };
+
+    event Action? IArSession.onShowingChanged
+    {
+        add => _showingChanged += value;
+        remove => _showingChanged -= value;
+    }
 
     /// <summary>The AR lock: the model is anchored on site. Writing true takes it only while it may be taken.</summary>
     public static bool isLock
@@ -302,6 +319,7 @@ public sealed class ARManager : Singleton<ARManager>, IModelLock
 
             lostGround?.SetActive(s == State.Searching && canShowUILostGround);
             onNewState?.Invoke(_state);
+            _showingChanged?.Invoke();
             return;
         }
     }

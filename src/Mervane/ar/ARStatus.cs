@@ -222,14 +222,14 @@ public sealed class ARShiftingManager : Singleton<ARShiftingManager>
 
     public static event Action? OnShifting
     {
-        add => W.OnShifting += value;
-        remove => W.OnShifting -= value;
+        add => SiteShift.shifted += value;
+        remove => SiteShift.shifted -= value;
     }
 
     public void FireEvent()
     {
         onShifting.Invoke();
-        W.OnShifting?.Invoke();
+        SiteShift.Raise();
     }
 
     protected override void Awake()
@@ -283,13 +283,5 @@ public sealed class ARShiftingManager : Singleton<ARShiftingManager>
         }
 
         enabled = value;
-    }
-
-    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
-
-    /// <summary>What this class keeps for the current world.</summary>
-    private sealed class WorldStatics
-    {
-        public Action? OnShifting;
     }
 }

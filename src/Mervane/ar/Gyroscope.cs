@@ -2,6 +2,7 @@ using System.Numerics;
 using Mervane.Devices;
 using Mervane.Engine;
 using Mervane.Frame;
+using Mervane.Viewer;
 
 namespace Mervane.AR;
 
@@ -11,7 +12,7 @@ namespace Mervane.AR;
 /// to scene axes is kept on <see cref="GyroTransform"/>, which follows the device even while the
 /// camera does not.
 /// </summary>
-public sealed class GyroscopeCamera : Singleton<GyroscopeCamera>
+public sealed class GyroscopeCamera : Singleton<GyroscopeCamera>, IGyroscopeView
 {
     public const int GyroFrameRate = 60;
 

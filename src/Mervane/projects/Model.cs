@@ -1,5 +1,4 @@
 using System.Numerics;
-using Mervane.AR;
 using Mervane.Devices.AR;
 using Mervane.Engine;
 using Mervane.Frame;
@@ -26,6 +25,7 @@ public sealed partial class Model : Singleton<Model>, IShownModel
     private AbstractState? _previousState;
     private ARAnchor? _arAnchor;
     private bool _subscribed;
+    private bool _lockHeard;
 
     public ShowEvent OnShow { get; } = new();
 
@@ -122,7 +122,7 @@ public sealed partial class Model : Singleton<Model>, IShownModel
 
     protected override void Start()
     {
-        ARManager.onLock += OnLock;
+        SiteLock.locked.Subscribe(this, OnLock);
         TransparencyManager.onStateChange += OnTransparencyStateChange;
         TransparencyManager.onTransparencyChange += OnTransparencyChange;
         _subscribed = true;
@@ -134,7 +134,7 @@ public sealed partial class Model : Singleton<Model>, IShownModel
         base.HandleDestroyed();
         if (_subscribed)
         {
-            ARManager.onLock -= OnLock;
+            SiteLock.locked.Unsubscribe(OnLock);
             TransparencyManager.onStateChange -= OnTransparencyStateChange;
             TransparencyManager.onTransparencyChange -= OnTransparencyChange;
             _subscribed = false;
@@ -245,7 +245,7 @@ public sealed partial class Model : Singleton<Model>, IShownModel
     /// <summary>The box of the chosen storey group's renderers, or of every model renderer.</summary>
     public void RefreshGlobalBounds()
     {
-        StoreyCornerDatas? group = MarkerlessManager.Instance?.currentStoreyCornerDatas;
+        StoreyCornerDatas? group = registry.Find<IStoreyChoice>()?.currentStoreyCornerDatas;
         globalBounds = group is null
             ? BoundsUtils.GetGlobalBounds(WithoutPins(allRenderer))
             : BoundsUtils.GetGlobalBounds(GroupElements(group).SelectMany(e => e.sceneObject.GetComponentsInChildren<Renderer>(true)).ToList());
@@ -309,7 +309,7 @@ public sealed partial class Model : Singleton<Model>, IShownModel
     {
         allRenderer.RemoveAll(r => !r.IsAlive());
         allCollider.RemoveAll(c => !c.IsAlive());
-        StoreyCornerDatas? group = MarkerlessManager.Instance?.currentStoreyCornerDatas;
+        StoreyCornerDatas? group = registry.Find<IStoreyChoice>()?.currentStoreyCornerDatas;
         if (group is not null && value && !forceUpdateAllComponents)
         {
             var groupRenderers = new HashSet<Renderer>(GroupElements(group).SelectMany(e => e.allRenderer));
@@ -443,7 +443,7 @@ public sealed partial class Model : Singleton<Model>, IShownModel
     public ARAnchor? CreateARAnchor()
     {
         DestroyAnchors();
-        _arAnchor = ARManager.Instance?.AttachAnchor();
+        _arAnchor = registry.Find<ISiteAnchors>()?.AttachAnchor();
         return arAnchor;
     }
 
@@ -451,7 +451,7 @@ public sealed partial class Model : Singleton<Model>, IShownModel
     {
         if (_arAnchor is not null)
         {
-            ARManager.Instance?.RemoveAnchor(_arAnchor);
+            registry.Find<ISiteAnchors>()?.RemoveAnchor(_arAnchor);
             _arAnchor = null;
         }
     }
@@ -471,7 +471,10 @@ public sealed partial class Model : Singleton<Model>, IShownModel
 
     private void OnLock(bool state)
     {
-        if (!state)
+        // the lock as it is when the model starts takes nothing off it: only a lock let go does
+        bool wasLocked = _lockHeard;
+        _lockHeard = state;
+        if (!state && wasLocked)
         {
             Reset();
             DestroyAnchors();

@@ -187,6 +187,10 @@ public static partial class AppScene
         registry.Register<IOfflineMode>(registry.Require<ProjectManager>());
         registry.Register<ISelectedConstructionSite>(registry.Require<ProjectManager>());
         registry.Register<IModelLock>(registry.Require<ARManager>());
+        registry.Register<IArSession>(registry.Require<ARManager>());
+        registry.Register<ISiteAnchors>(registry.Require<ARManager>());
+        registry.Register<IStoreyChoice>(registry.Require<MarkerlessManager>());
+        registry.Register<IGyroscopeView>(registry.Require<GyroscopeCamera>());
         registry.Register<IMainCamera>(registry.Require<CameraManager>());
         registry.Register<IIsometricCamera>(registry.Require<IsometricView>());
     }

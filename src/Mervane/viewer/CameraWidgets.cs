@@ -1,5 +1,4 @@
 using System.Numerics;
-using Mervane.AR;
 using Mervane.Engine;
 using Mervane.Engine.Ui;
 using Mervane.Frame;
@@ -316,7 +315,7 @@ public sealed class RotateCameraOndrag : Behaviour, IDragHandler
     {
         ArgumentNullException.ThrowIfNull(eventData);
         float dx = eventData.delta.X;
-        if (GyroscopeCamera.Instance is { isEnable: true } gyro)
+        if (registry.Find<IGyroscopeView>() is { isEnable: true } gyro)
         {
             gyro.offset -= new Vector3(0, 1, 0) * dx * speed;
             return;

@@ -1,4 +1,3 @@
-using Mervane.AR;
 using Mervane.Engine;
 using Mervane.Frame;
 using Mervane.Projects;
@@ -507,7 +506,7 @@ public sealed class TolerenceManager : Singleton<TolerenceManager>
 public sealed class UIShowAll : Singleton<UIShowAll>
 {
     private bool _subscribed;
-    private ARManager? _ar;
+    private IArSession? _ar;
     private ProjectManager? _projects;
 
     /// <summary>The visible part of the button.</summary>
@@ -531,11 +530,11 @@ public sealed class UIShowAll : Singleton<UIShowAll>
         }
 
         StateManager.onCurrentStateTypechanged += OnStateTypeChanged;
-        ARManager.onLock += OnLock;
-        _ar = ARManager.Instance;
+        SiteLock.locked.Subscribe(this, OnLock);
+        _ar = registry.Find<IArSession>();
         if (_ar is not null)
         {
-            _ar.onNewState += OnArState;
+            _ar.onShowingChanged += OnArState;
         }
 
         _projects = ProjectManager.Instance;
@@ -553,10 +552,10 @@ public sealed class UIShowAll : Singleton<UIShowAll>
         if (_subscribed)
         {
             StateManager.onCurrentStateTypechanged -= OnStateTypeChanged;
-            ARManager.onLock -= OnLock;
+            SiteLock.locked.Unsubscribe(OnLock);
             if (_ar is not null)
             {
-                _ar.onNewState -= OnArState;
+                _ar.onShowingChanged -= OnArState;
             }
 
             if (_projects is not null)
@@ -568,14 +567,14 @@ public sealed class UIShowAll : Singleton<UIShowAll>
         base.OnDestroy();
     }
 
-    /// <summary>Whether the button is shown for an application state type, an AR state and the lock.</summary>
-    public static bool IsShown(StateReflection.StateType type, ARManager.State arState, bool locked) => type switch
+    /// <summary>Whether the button is shown for an application state type, what the AR session shows and the lock.</summary>
+    public static bool IsShown(StateReflection.StateType type, SiteShowing showing, bool locked) => type switch
     {
         StateReflection.StateType.ViewerState => true,
-        StateReflection.StateType.MRState => arState switch
+        StateReflection.StateType.MRState => showing switch
         {
-            ARManager.State.MR => true,
-            ARManager.State.Ready or ARManager.State.AR or ARManager.State.Markerless => locked,
+            SiteShowing.Mixed => true,
+            SiteShowing.Placed or SiteShowing.Tracked => locked,
             _ => false,
         },
         _ => false,
@@ -609,15 +608,22 @@ public sealed class UIShowAll : Singleton<UIShowAll>
     private void Refresh()
     {
         StateReflection.StateType type = StateManager.Instance?.currentStateType ?? StateReflection.StateType.ViewerState;
-        ARManager.State arState = ARManager.Instance?.state ?? ARManager.State.Off;
-        (button ?? sceneObject).SetActive(IsShown(type, arState, ARManager.isLock));
+        SiteShowing showing = _ar?.showing ?? SiteShowing.None;
+        (button ?? sceneObject).SetActive(IsShown(type, showing, SiteLock.locked.value));
     }
 
     private void OnStateTypeChanged(StateReflection.StateType type) => Refresh();
 
-    private void OnArState(ARManager.State state) => Refresh();
+    private void OnArState() => Refresh();
 
-    private void OnLock(bool locked) => Refresh();
+    // the button takes its look from the state type: the lock as it is when it wakes changes nothing
+    private void OnLock(bool locked)
+    {
+        if (_subscribed)
+        {
+            Refresh();
+        }
+    }
 
     private void OnViewSelected() => content?.SetActive(false);
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Mervane.AR;
 using Mervane.Engine;
 using Mervane.Engine.Ui;
 using Mervane.Frame;
@@ -105,19 +104,12 @@ public sealed class MeasureManager : Singleton<MeasureManager>
     /// <summary>True while the measure loop runs.</summary>
     public bool isRunning { get; private set; }
 
-    protected override void Awake()
-    {
-        ARManager.onLock += OnLock;
-        DisableShowDistance();
-    }
+    protected override void Awake() => DisableShowDistance();
 
-    protected override void OnDisable() => ARManager.onLock -= OnLock;
+    protected override void OnDisable() => SiteLock.locked.Unsubscribe(OnLock);
 
-    protected override void OnEnable()
-    {
-        ARManager.onLock -= OnLock;
-        ARManager.onLock += OnLock;
-    }
+    // follows the lock while enabled, and catches up on it when enabled again
+    protected override void OnEnable() => SiteLock.locked.Subscribe(this, OnLock);
 
     public void Enable(bool value)
     {
@@ -186,7 +178,7 @@ public sealed class MeasureManager : Singleton<MeasureManager>
 
     public void ShowDistance()
     {
-        if (!state || !ARManager.isLock || isRunning)
+        if (!state || !SiteLock.locked.value || isRunning)
         {
             return;
         }
@@ -249,7 +241,7 @@ public sealed class MeasureManager : Singleton<MeasureManager>
         isRunning = true;
         try
         {
-            while (loop == _loop && state && ARManager.isLock && World.HasCurrent)
+            while (loop == _loop && state && SiteLock.locked.value && World.HasCurrent)
             {
                 MeasureStep();
                 await CameraUtils.EndOfFrame();

@@ -9,8 +9,8 @@ namespace Mervane.Viewer;
 /// </summary>
 public static class OutlineUtils
 {
-    /// <summary>The outline components in use, each once.</summary>
-    public static IReadOnlyList<Outline> _allOutlines => W.AllOutlines;
+    /// <summary>The outline components in use, each once (the world's scene registry lists them).</summary>
+    public static IReadOnlyList<Outline> _allOutlines => SceneRegistry.Listed<Outline>();
 
     /// <summary>The default configuration: constant colour, over the other geometry.</summary>
     public static Action<Outline> Constant(Color color) => o =>
@@ -34,11 +34,6 @@ public static class OutlineUtils
         foreach (Renderer renderer in obj.GetComponentsInChildren<Renderer>(includeInactive))
         {
             Outline outline = renderer.GetComponent<Outline>() ?? renderer.sceneObject.AddComponent<Outline>();
-            if (!W.AllOutlines.Contains(outline))
-            {
-                W.AllOutlines.Add(outline);
-            }
-
             callback(outline);
         }
 
@@ -64,7 +59,6 @@ public static class OutlineUtils
 
         foreach (Outline outline in go.GetComponentsInChildren<Outline>(includeInactive))
         {
-            W.AllOutlines.Remove(outline);
             EngineObject.DestroyImmediate(outline);
         }
 
@@ -83,7 +77,6 @@ public static class OutlineUtils
     /// <summary>The outline pass is on while an outline exists; off, the camera's depth texture mode is reset.</summary>
     public static void RefreshCamera()
     {
-        W.AllOutlines.RemoveAll(o => !o.IsAlive());
         // the engine's main camera is the camera manager's one; asking the manager during the quit would only warn
         Camera? cam = Camera.main;
         if (cam is null)
@@ -91,7 +84,7 @@ public static class OutlineUtils
             return;
         }
 
-        if (W.AllOutlines.Count > 0)
+        if (_allOutlines.Count > 0)
         {
             cam.outlinePass = true;
         }
@@ -100,14 +93,6 @@ public static class OutlineUtils
             cam.outlinePass = false;
             CameraUtils.ResetDepthTextureMode(cam);
         }
-    }
-
-    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
-
-    /// <summary>What this class keeps for the current world.</summary>
-    private sealed class WorldStatics
-    {
-        public List<Outline> AllOutlines = new();
     }
 }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Mervane.AR;
 using Mervane.Engine;
 using Mervane.Frame;
 using Mervane.Projects;
@@ -164,13 +163,13 @@ public sealed class ProjectionManager : Singleton<ProjectionManager>
     protected override void Awake()
     {
         StateManager.onCurrentStateTypechanged += OnNewState;
-        ARShiftingManager.OnShifting += OnARShifting;
+        SiteShift.shifted += OnARShifting;
     }
 
     protected override void OnDestroy()
     {
         StateManager.onCurrentStateTypechanged -= OnNewState;
-        ARShiftingManager.OnShifting -= OnARShifting;
+        SiteShift.shifted -= OnARShifting;
         if (_subscribedToTolerance)
         {
             TolerenceManager.StateEvent -= UpdateProjection;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Mervane.AR;
 using Mervane.Engine;
 using Mervane.Frame;
 using Mervane.Projects;
@@ -345,7 +344,7 @@ public sealed class ApplyScale : Behaviour
 
     private void Apply()
     {
-        if (StateManager.Instance?.currentStateType == StateReflection.StateType.ARState && ARManager.Instance?.state != ARManager.State.AR)
+        if (StateManager.Instance?.currentStateType == StateReflection.StateType.ARState && registry.Find<IArSession>()?.showing != SiteShowing.Tracked)
         {
             transform.localScale = new Vector3(arScale);
             return;

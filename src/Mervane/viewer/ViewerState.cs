@@ -1,5 +1,4 @@
 using System.Numerics;
-using Mervane.AR;
 using Mervane.Engine;
 using Mervane.Frame;
 using Mervane.Projects;
@@ -74,8 +73,7 @@ public sealed class ViewerState : AbstractState
 
     public void Init()
     {
-        ARManager? ar = ARManager.Instance;
-        if (ar is not null && ARManager.isStarted)
+        if (registry.Find<IArSession>() is { isStarted: true } ar)
         {
             ar.StopAR();
         }

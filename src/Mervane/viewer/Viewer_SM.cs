@@ -1,5 +1,6 @@
-using Mervane.AR;
+using Mervane.Engine;
 using Mervane.Frame;
+using Mervane.Projects;
 
 namespace Mervane.Viewer;
 
@@ -10,7 +11,7 @@ public sealed class Viewer_SM : IState
 
     public override void OnEnter()
     {
-        MarkerlessManager? markerless = MarkerlessManager.Instance;
+        IStoreyChoice? markerless = WorldRegistry.Current.Find<IStoreyChoice>();
         if (markerless is not null)
         {
             markerless.currentStoreyCornerDatas = null;

@@ -3,6 +3,7 @@ using Mervane.Frame;
 using Mervane.Projects;
 using Mervane.Records;
 using Mervane.Store;
+using Mervane.Viewer;
 
 namespace Mervane.Tests.Frame;
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Mervane.Engine;
 using Mervane.Frame;
+using Mervane.Projects;
 
 namespace Mervane.AR;
 
@@ -10,7 +11,7 @@ namespace Mervane.AR;
 /// application state type one frame late, relays the gestures to the current state, rescans the
 /// ground when the model is unlocked on site and holds the chosen storey and the two progress flags.
 /// </summary>
-public sealed class MarkerlessManager : Singleton<MarkerlessManager>
+public sealed class MarkerlessManager : Singleton<MarkerlessManager>, IStoreyChoice
 {
     public delegate void GestureDelegate(Vector2 value);
 

@@ -422,7 +422,7 @@ public sealed partial class UIModelHierarchy
     }
 
     /// <summary>A storey chosen for corner detection: only the Model and Components tabs, Model tree shown; none: every tab.</summary>
-    private void OnStoreyCorner(AR.StoreyCornerDatas? storeyCornerDatas)
+    private void OnStoreyCorner(StoreyCornerDatas? storeyCornerDatas)
     {
         if (storeyCornerDatas is null)
         {

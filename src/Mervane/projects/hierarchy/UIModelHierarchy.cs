@@ -1,4 +1,3 @@
-using Mervane.AR;
 using Mervane.Engine;
 using Mervane.Frame;
 
@@ -28,7 +27,7 @@ public sealed partial class UIModelHierarchy : Singleton<UIModelHierarchy>
     private CancellationTokenSource? _computeTask;
     private Dictionary<SortStrategy, HierarchyItemDatas[]?>? _computedDatas;
     private ProjectManager? _subscribedProjects;
-    private MarkerlessManager? _subscribedMarkerless;
+    private IStoreyChoice? _subscribedMarkerless;
 
     /// <summary>Raised on the main thread each time the trees of the loaded view have been computed.</summary>
     public static event Action? OnComputeCompletedEvent
@@ -104,7 +103,7 @@ public sealed partial class UIModelHierarchy : Singleton<UIModelHierarchy>
         // the show-all button brings every element back: the rows follow
         Viewer.UIShowAll.onShowAll -= UIModelHierarchyItem.TriggerUpdateStateEvent;
         Viewer.UIShowAll.onShowAll += UIModelHierarchyItem.TriggerUpdateStateEvent;
-        _subscribedMarkerless = MarkerlessManager.Instance;
+        _subscribedMarkerless = registry.Find<IStoreyChoice>();
         if (_subscribedMarkerless is not null)
         {
             _subscribedMarkerless.onStoreyCornerChanged -= OnStoreyCorner;

@@ -1,8 +1,8 @@
 using Mervane.Engine;
 using Mervane.Frame;
-using Mervane.Viewer;
+using Mervane.Projects;
 
-namespace Mervane.Projects;
+namespace Mervane.Viewer;
 
 /// <summary>
 /// The project manager of the tablet application: around each view it starts and resets the

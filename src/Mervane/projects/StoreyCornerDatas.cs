@@ -1,8 +1,8 @@
+using Mervane.Devices.AR;
 using Mervane.Engine;
 using Mervane.Frame;
-using Mervane.Projects;
 
-namespace Mervane.AR;
+namespace Mervane.Projects;
 
 /// <summary>One merged storey whose walls and floors feed corner detection.</summary>
 public class StoreyCornerDatas
@@ -48,3 +48,21 @@ public class StoreyCornerDatas
     public List<Renderer> groundsRenderer => grounds.SelectMany(g => g.allRenderer).ToList();
 }
 
+/// <summary>The storey chosen for the corner detection, as the model and its tree follow it; the markerless manager is it.</summary>
+public interface IStoreyChoice
+{
+    /// <summary>The storey whose walls and floors feed corner detection; none means the whole model.</summary>
+    StoreyCornerDatas? currentStoreyCornerDatas { get; set; }
+
+    /// <summary>Raised at every assignment of <see cref="currentStoreyCornerDatas"/>.</summary>
+    event Action<StoreyCornerDatas?>? onStoreyCornerChanged;
+}
+
+/// <summary>The anchors the model hangs on in AR, as the model needs them; the AR manager is it.</summary>
+public interface ISiteAnchors
+{
+    /// <summary>An anchor where the screen-centre test last hit a plane; none when it cannot be made.</summary>
+    ARAnchor? AttachAnchor();
+
+    void RemoveAnchor(ARAnchor? anchor);
+}
