@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mervane.Engine;
+using Mervane.Frame;
 using Mervane.Host;
 using Mervane.Host.Scene3D;
 using Mervane.Projects;

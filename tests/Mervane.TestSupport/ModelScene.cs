@@ -101,6 +101,9 @@ public sealed class ModelScene
         registry.Register<IArSession>(ar);
         registry.Register<ISiteAnchors>(ar);
         registry.Register<IStoreyChoice>(scene.markerless);
+        registry.Register<IModelTransparency>(scene.transparency);
+        registry.Register<IModelColouring>(scene.colorMode);
+        registry.Register<IModelCut>(scene.cutter);
         managers.SetActive(true);
         world.Frame();
 

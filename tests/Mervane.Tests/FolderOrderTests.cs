@@ -16,11 +16,8 @@ public sealed partial class FolderOrderTests
     /// <summary>Every folder, lowest first.</summary>
     private static readonly string[] Order = ["frame", "store", "platform", "projects", "viewer", "ar", "records", "headset", "scene"];
 
-    /// <summary>The uses of a folder above still left, each to go: none may be added, and one gone leaves this list.</summary>
-    private static readonly string[] KnownBackEdges =
-    [
-        "projects -> viewer",
-    ];
+    /// <summary>The uses of a folder above still allowed: none is left, and none may be added.</summary>
+    private static readonly string[] KnownBackEdges = [];
 
     private static string ProgramFolder()
     {

@@ -3,7 +3,6 @@ using Mervane.Engine;
 using Mervane.Frame;
 using Mervane.Platform;
 using Mervane.Store;
-using Mervane.Viewer;
 
 namespace Mervane.Projects;
 
@@ -82,11 +81,11 @@ public sealed class FilterButton : Behaviour
 
     protected override void Awake()
     {
-        ColorMode.onColorModeChange -= UpdateColor;
-        ColorMode.onColorModeChange += UpdateColor;
+        ModelLooks.colouringChanged -= UpdateColor;
+        ModelLooks.colouringChanged += UpdateColor;
     }
 
-    protected override void OnDestroy() => ColorMode.onColorModeChange -= UpdateColor;
+    protected override void OnDestroy() => ModelLooks.colouringChanged -= UpdateColor;
 
     protected override void Start() => StartCoroutine(FirstFrame());
 
@@ -129,7 +128,7 @@ public sealed class FilterButton : Behaviour
             return;
         }
 
-        bool c = ColorMode.Instance?.state ?? false;
+        bool c = registry.Find<IModelColouring>()?.state ?? false;
         bool l = c && filter.subFilters.Length == 0;
         bool on = isActive;
         b.SetImageColor(l ? Color.white : on ? Color.black : Grey);

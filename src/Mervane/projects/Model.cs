@@ -2,7 +2,6 @@ using System.Numerics;
 using Mervane.Devices.AR;
 using Mervane.Engine;
 using Mervane.Frame;
-using Mervane.Viewer;
 
 namespace Mervane.Projects;
 
@@ -123,8 +122,8 @@ public sealed partial class Model : Singleton<Model>, IShownModel
     protected override void Start()
     {
         SiteLock.locked.Subscribe(this, OnLock);
-        TransparencyManager.onStateChange += OnTransparencyStateChange;
-        TransparencyManager.onTransparencyChange += OnTransparencyChange;
+        ModelLooks.transparencyChanged += OnTransparencyStateChange;
+        ModelLooks.transparencyLevelChanged += OnTransparencyChange;
         _subscribed = true;
         InitModel();
     }
@@ -135,8 +134,8 @@ public sealed partial class Model : Singleton<Model>, IShownModel
         if (_subscribed)
         {
             SiteLock.locked.Unsubscribe(OnLock);
-            TransparencyManager.onStateChange -= OnTransparencyStateChange;
-            TransparencyManager.onTransparencyChange -= OnTransparencyChange;
+            ModelLooks.transparencyChanged -= OnTransparencyStateChange;
+            ModelLooks.transparencyLevelChanged -= OnTransparencyChange;
             _subscribed = false;
         }
     }

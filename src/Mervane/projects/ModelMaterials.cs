@@ -2,7 +2,6 @@ using System.Numerics;
 using Mervane.Engine;
 using Mervane.Frame;
 using Mervane.Store;
-using Mervane.Viewer;
 
 namespace Mervane.Projects;
 
@@ -73,7 +72,7 @@ public sealed partial class Model
         }
 
         SetMaterials(StandardSlot);
-        CutterManager? cutter = CutterManager.Instance;
+        IModelCut? cutter = registry.Find<IModelCut>();
         if (cutter is not null && cutter.isCutting)
         {
             cutter.UpdateCutting();
@@ -298,7 +297,7 @@ public sealed partial class Model
     {
         var material = new Material(initial);
         Colour(material, filter, element, initial);
-        TransparencyManager? transparency = TransparencyManager.Instance;
+        IModelTransparency? transparency = registry.Find<IModelTransparency>();
         if (transparency is not null && transparency.active)
         {
             Material transparent = transparency.GetTransparencyMaterial(material, initial, false);
@@ -306,7 +305,7 @@ public sealed partial class Model
             material = transparent;
         }
 
-        CutterManager? cutter = CutterManager.Instance;
+        IModelCut? cutter = registry.Find<IModelCut>();
         if (cutter is not null && cutter.isCutting)
         {
             Material cut = cutter.GetCutterMaterial(renderer, material, initial);
@@ -320,10 +319,10 @@ public sealed partial class Model
     private Material LevelSlot(Filter? filter, ElementHandler? element, Renderer renderer, Material current, Material initial)
     {
         Colour(current, filter, element, initial);
-        TransparencyManager? transparency = TransparencyManager.Instance;
+        IModelTransparency? transparency = registry.Find<IModelTransparency>();
         if (transparency is not null && transparency.active)
         {
-            current = TransparencyManager.SetTransparencyMaterial(current, initial, transparency.transparency);
+            current = transparency.AtLevel(current, initial, transparency.transparency);
         }
 
         return current;
@@ -341,9 +340,9 @@ public sealed partial class Model
         }
 
         Color initialColor = initial.color;
-        ColorMode? colorMode = ColorMode.Instance;
+        IModelColouring? colorMode = registry.Find<IModelColouring>();
         bool on = colorMode is not null && colorMode.state;
-        if (on && colorMode!.mode == ColorMode.Mode.SmartFilter)
+        if (on && colorMode!.bySmartFilter)
         {
             string? hex = element?.smartFilterDatas?.color;
             if (!string.IsNullOrEmpty(hex) && TryColour(hex, out Color c))
@@ -352,7 +351,7 @@ public sealed partial class Model
                 return;
             }
         }
-        else if (on && colorMode!.mode == ColorMode.Mode.Filter && filter is not null)
+        else if (on && !colorMode!.bySmartFilter && filter is not null)
         {
             string? hex = FilterTypeColourOf(filter);
             if (!string.IsNullOrEmpty(hex) && TryColour(hex, out Color c))

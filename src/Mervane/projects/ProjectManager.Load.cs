@@ -4,7 +4,6 @@ using Mervane.Engine;
 using Mervane.Engine.Ui;
 using Mervane.Frame;
 using Mervane.Store;
-using Mervane.Viewer;
 using Color = Mervane.Engine.Color;
 
 namespace Mervane.Projects;
@@ -109,7 +108,7 @@ public partial class ProjectManager
         int nbIfcFilters = current.NumberOfIfcFilters();
         int currentNbIfcFilters = 0;
         UIPopup.Instance?.LoadingCircular(Localized(_loadingMessage), 0f, true);
-        ColorMode.Instance?.SetState(false);
+        registry.Find<IModelColouring>()?.SetState(false);
         allFilterHandler = new List<FilterHandler>();
 
         foreach (Filter filter in current.filters)
@@ -170,7 +169,7 @@ public partial class ProjectManager
 
         await world.NextFrame();
         model.InitModel();
-        Mervane.Viewer.ViewerBehaviour.Instance?.Init(); // the viewer's camera frames the new building
+        ModelInitialised();
         await world.NextFrame();
         ShowViewsPanel(false);
         await ReleaseUnusedAssets();

@@ -2,7 +2,6 @@ using Mervane.Engine;
 using Mervane.Frame;
 using Mervane.Platform;
 using Mervane.Store;
-using Mervane.Viewer;
 
 namespace Mervane.Projects;
 
@@ -214,6 +213,11 @@ public partial class ProjectManager
     {
     }
 
+    /// <summary>The model of a new view has its renderers and colliders: the tablet's viewer frames the new building then.</summary>
+    protected virtual void ModelInitialised()
+    {
+    }
+
     /// <summary>The view is shown, also when the same view is chosen again: the lots of its construction site are reloaded.</summary>
     protected virtual void EndViewSelection() => DatasHandler.Instance?.RefreshLocalisationGroupDatas();
 
@@ -221,7 +225,7 @@ public partial class ProjectManager
     protected virtual void FinishShowModel(bool combine)
     {
         CombineMesh(combine);
-        ColorMode.Instance?.Init();
+        registry.Find<IModelColouring>()?.Init();
     }
 
     /// <summary>

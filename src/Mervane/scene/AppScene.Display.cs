@@ -190,6 +190,7 @@ public static partial class AppScene
         tolerance.onNewState.AddListener(state => Built<TolerenceManager>().ShowTolerence(state));
         DualStateGraphicButtonWithBackground showAll = PanelToggle(more.transform, "Tout afficher", "ShowAll");
         UIShowAll all = showAll.sceneObject.AddComponent<UIShowAll>();
+        WorldRegistry.Current.Register<IShowAllButton>(all);
         all.button = showAll.sceneObject;
         showAll.button!.onClick.AddListener(all.ShowAll);
         panel.SetActive(false);

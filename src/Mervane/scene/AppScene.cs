@@ -138,7 +138,7 @@ public static partial class AppScene
         model.pinLayer = AnnotationLayer;
         SmartFilterManager smartFilters = new SceneObject(nameof(SmartFilterManager), managers.transform).AddComponent<SmartFilterManager>();
         smartFilters.mapping = SmartFilterManager.ReadBuiltInMapping();
-        AddManager<TransparencyManager>(managers);
+        WorldRegistry.Current.Register<IModelTransparency>(AddManager<TransparencyManager>(managers));
         AddManager<ColorMode>(managers);
         CutterManager cutter = BuildCutter(managers);
         AddManager<AnnotationManager>(managers);
@@ -191,6 +191,9 @@ public static partial class AppScene
         registry.Register<ISiteAnchors>(registry.Require<ARManager>());
         registry.Register<IStoreyChoice>(registry.Require<MarkerlessManager>());
         registry.Register<IGyroscopeView>(registry.Require<GyroscopeCamera>());
+        registry.Register<IModelColouring>(registry.Require<ColorMode>());
+        registry.Register<IModelCut>(registry.Require<CutterManager>());
+        registry.Register<IElementSelection>(registry.Require<SelectionManager>());
         registry.Register<IMainCamera>(registry.Require<CameraManager>());
         registry.Register<IIsometricCamera>(registry.Require<IsometricView>());
     }

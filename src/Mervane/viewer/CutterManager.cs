@@ -9,7 +9,7 @@ namespace Mervane.Viewer;
 /// The section cut of the loaded model: its cutting state, its two section material templates and
 /// the planes whose positions and inward normals it feeds to the section materials.
 /// </summary>
-public sealed class CutterManager : Singleton<CutterManager>
+public sealed class CutterManager : Singleton<CutterManager>, IModelCut
 {
     private bool _isMovingPlanes;
 

@@ -8,22 +8,22 @@ namespace Mervane.Viewer;
 /// Transparency of the loaded model: on or off and a level. It only announces its changes; the
 /// model rebuilds (on/off) or adjusts (level) its materials from them.
 /// </summary>
-public sealed class TransparencyManager : Behaviour
+public sealed class TransparencyManager : Behaviour, IModelTransparency
 {
     private bool _active;
 
     /// <summary>Raised with the new level while transparency is on.</summary>
     public static event Action<float>? onTransparencyChange
     {
-        add => W.onTransparencyChange += value;
-        remove => W.onTransparencyChange -= value;
+        add => ModelLooks.transparencyLevelChanged += value;
+        remove => ModelLooks.transparencyLevelChanged -= value;
     }
 
     /// <summary>Raised with the new on/off state.</summary>
     public static event Action<bool>? onStateChange
     {
-        add => W.onStateChange += value;
-        remove => W.onStateChange -= value;
+        add => ModelLooks.transparencyChanged += value;
+        remove => ModelLooks.transparencyChanged -= value;
     }
 
     public static TransparencyManager? Instance
@@ -106,7 +106,7 @@ public sealed class TransparencyManager : Behaviour
             return;
         }
 
-        W.onStateChange?.Invoke(value);
+        ModelLooks.TransparencyChanged(value);
     }
 
     /// <summary>Stores the level and, while transparency is on, applies it.</summary>
@@ -145,7 +145,7 @@ public sealed class TransparencyManager : Behaviour
             return;
         }
 
-        W.onTransparencyChange?.Invoke(value);
+        ModelLooks.TransparencyLevelChanged(value);
     }
 
     /// <summary>No-server mode: the transparent copies, or the captured materials back.</summary>
@@ -215,6 +215,8 @@ public sealed class TransparencyManager : Behaviour
     }
 
     /// <summary>Alpha = level × the initial alpha (the level alone when the initial material has no colour).</summary>
+    Material IModelTransparency.AtLevel(Material material, Material originalMaterial, float level) => SetTransparencyMaterial(material, originalMaterial, level);
+
     public static Material SetTransparencyMaterial(Material material, Material originalMaterial, float transparency)
     {
         ArgumentNullException.ThrowIfNull(material);
@@ -238,13 +240,11 @@ public sealed class TransparencyManager : Behaviour
     private sealed class WorldStatics
     {
         public TransparencyManager? _instance;
-        public Action<float>? onTransparencyChange;
-        public Action<bool>? onStateChange;
     }
 }
 
 /// <summary>Colouring of the model by filter type or by smart filter.</summary>
-public sealed class ColorMode : Singleton<ColorMode>
+public sealed class ColorMode : Singleton<ColorMode>, IModelColouring
 {
     public enum Mode
     {
@@ -258,13 +258,17 @@ public sealed class ColorMode : Singleton<ColorMode>
     /// <summary>Raised after each change of the on/off state.</summary>
     public static event Action? onColorModeChange
     {
-        add => W.onColorModeChange += value;
-        remove => W.onColorModeChange -= value;
+        add => ModelLooks.colouringChanged += value;
+        remove => ModelLooks.colouringChanged -= value;
     }
 
     public bool state => _state;
 
     public Mode mode => _mode;
+
+    bool IModelColouring.bySmartFilter => _mode == Mode.SmartFilter;
+
+    void IModelColouring.ColourBySmartFilter(bool smartFilter) => SetMode(smartFilter ? Mode.SmartFilter : Mode.Filter);
 
     /// <summary>The two-state button on the same object, if any.</summary>
     public DualStateGraphicButtonWithBackground? _dualStateGraphicButton { get; private set; }
@@ -295,7 +299,7 @@ public sealed class ColorMode : Singleton<ColorMode>
 
         _state = newState;
         Model.Instance?.SetMaterials();
-        W.onColorModeChange?.Invoke();
+        ModelLooks.ColouringChanged();
         CutterManager.Instance?.UpdateCutting();
     }
 
@@ -311,14 +315,6 @@ public sealed class ColorMode : Singleton<ColorMode>
         {
             Model.Instance?.SetMaterials();
         }
-    }
-
-    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
-
-    /// <summary>What this class keeps for the current world.</summary>
-    private sealed class WorldStatics
-    {
-        public Action? onColorModeChange;
     }
 }
 
@@ -503,7 +499,7 @@ public sealed class TolerenceManager : Singleton<TolerenceManager>
 }
 
 /// <summary>The show-all button: brings back every element hidden from the element menu or the model tree.</summary>
-public sealed class UIShowAll : Singleton<UIShowAll>
+public sealed class UIShowAll : Singleton<UIShowAll>, IShowAllButton
 {
     private bool _subscribed;
     private IArSession? _ar;
@@ -518,8 +514,8 @@ public sealed class UIShowAll : Singleton<UIShowAll>
     /// <summary>Raised after a show-all (the model tree refreshes its toggles on it).</summary>
     public static event Action? onShowAll
     {
-        add => W.onShowAll += value;
-        remove => W.onShowAll -= value;
+        add => ModelLooks.allShown += value;
+        remove => ModelLooks.allShown -= value;
     }
 
     protected override void Awake()
@@ -599,7 +595,7 @@ public sealed class UIShowAll : Singleton<UIShowAll>
             }
         }
 
-        W.onShowAll?.Invoke();
+        ModelLooks.AllShown();
         content?.SetActive(false);
     }
 
@@ -626,12 +622,4 @@ public sealed class UIShowAll : Singleton<UIShowAll>
     }
 
     private void OnViewSelected() => content?.SetActive(false);
-
-    private static WorldStatics W => WorldRegistry.Of<WorldStatics>();
-
-    /// <summary>What this class keeps for the current world.</summary>
-    private sealed class WorldStatics
-    {
-        public Action? onShowAll;
-    }
 }

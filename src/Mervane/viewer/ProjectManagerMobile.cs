@@ -29,6 +29,9 @@ public sealed class ProjectManagerMobile : ProjectManager
         }
     }
 
+    /// <summary>The viewer's camera frames the new building.</summary>
+    protected override void ModelInitialised() => ViewerBehaviour.Instance?.Init();
+
     /// <summary>Before a view is loaded and at every unload: the exploded view forgets its parts, the section planes go back.</summary>
     protected override void Clear()
     {

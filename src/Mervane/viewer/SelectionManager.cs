@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mervane.Engine;
 using Mervane.Frame;
+using Mervane.Projects;
 using Mervane.Viewer.Selection;
 
 namespace Mervane.Viewer;
@@ -19,8 +20,10 @@ public interface IRecordMarkers
 /// runs their quit) and shows the markers of the new kind. Taps reach only the handler of the
 /// current mode. The subsystems that own a mode register its handler object and its markers.
 /// </summary>
-public sealed class SelectionManager : Singleton<SelectionManager>
+public sealed class SelectionManager : Singleton<SelectionManager>, IElementSelection
 {
+    void IElementSelection.UnSelectCurrent() => ISelection.UnSelectCurrent();
+
     public enum SelectionModes
     {
         None = -1,

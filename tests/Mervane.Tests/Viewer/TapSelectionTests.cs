@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mervane.Engine;
+using Mervane.Frame;
 using Mervane.Projects;
 using Mervane.Scene;
 using Mervane.Tests.Frame;

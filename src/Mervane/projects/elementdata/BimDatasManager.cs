@@ -1,6 +1,5 @@
 using Mervane.Engine;
 using Mervane.Frame;
-using Mervane.Viewer;
 
 namespace Mervane.Projects;
 

@@ -4,7 +4,6 @@ using Mervane.Engine.Ui;
 using Mervane.Frame;
 using Mervane.Platform;
 using Mervane.Store;
-using Mervane.Viewer.Selection;
 
 namespace Mervane.Projects;
 
@@ -403,7 +402,7 @@ public sealed class BimDatasViewer : Singleton<BimDatasViewer>
     public void CloseView()
     {
         currentElement?.save(false);
-        ISelection.UnSelectCurrent();
+        registry.Find<IElementSelection>()?.UnSelectCurrent();
         Hide();
     }
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Mervane.Engine;
 using Mervane.Engine.Ui;
 using Mervane.Frame;
-using Mervane.Viewer;
 
 namespace Mervane.Projects;
 
@@ -74,13 +73,13 @@ public sealed partial class UIModelHierarchy
 
     private void AwakePanel()
     {
-        ColorMode.onColorModeChange -= OnColorModeChange;
-        ColorMode.onColorModeChange += OnColorModeChange;
+        ModelLooks.colouringChanged -= OnColorModeChange;
+        ModelLooks.colouringChanged += OnColorModeChange;
     }
 
     protected override void HandleDestroyed()
     {
-        ColorMode.onColorModeChange -= OnColorModeChange;
+        ModelLooks.colouringChanged -= OnColorModeChange;
         base.HandleDestroyed();
     }
 
@@ -109,7 +108,7 @@ public sealed partial class UIModelHierarchy
     {
         m_sortStrategy = strategy;
         int choice = ++_choice;
-        ColorMode.Instance?.SetMode(strategy == SortStrategy.Components ? ColorMode.Mode.SmartFilter : ColorMode.Mode.Filter);
+        registry.Find<IModelColouring>()?.ColourBySmartFilter(strategy == SortStrategy.Components);
         await IsComputingDone();
         if (!this.IsAlive() || choice != _choice)
         {
@@ -396,7 +395,7 @@ public sealed partial class UIModelHierarchy
         }
 
         bool anyHidden = (Model.Instance?.allElementHandler ?? []).Any(h => h.IsAlive() && !h.sceneObject.activeInHierarchy);
-        UIShowAll.Instance?.SetContentActive(anyHidden);
+        registry.Find<IShowAllButton>()?.SetContentActive(anyHidden);
     }
 
     /// <summary>The selected node's objects are outlined when it is listed here; every row redraws its background.</summary>

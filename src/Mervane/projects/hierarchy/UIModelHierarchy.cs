@@ -101,8 +101,8 @@ public sealed partial class UIModelHierarchy : Singleton<UIModelHierarchy>
         UIModelHierarchyItem.SelectEvent += OnSelect;
 
         // the show-all button brings every element back: the rows follow
-        Viewer.UIShowAll.onShowAll -= UIModelHierarchyItem.TriggerUpdateStateEvent;
-        Viewer.UIShowAll.onShowAll += UIModelHierarchyItem.TriggerUpdateStateEvent;
+        ModelLooks.allShown -= UIModelHierarchyItem.TriggerUpdateStateEvent;
+        ModelLooks.allShown += UIModelHierarchyItem.TriggerUpdateStateEvent;
         _subscribedMarkerless = registry.Find<IStoreyChoice>();
         if (_subscribedMarkerless is not null)
         {
@@ -127,7 +127,7 @@ public sealed partial class UIModelHierarchy : Singleton<UIModelHierarchy>
 
         UIModelHierarchyItem.UpdateStateEvent -= OnUpdateState;
         UIModelHierarchyItem.SelectEvent -= OnSelect;
-        Viewer.UIShowAll.onShowAll -= UIModelHierarchyItem.TriggerUpdateStateEvent;
+        ModelLooks.allShown -= UIModelHierarchyItem.TriggerUpdateStateEvent;
         _computeTask?.Cancel();
         base.OnDestroy();
     }

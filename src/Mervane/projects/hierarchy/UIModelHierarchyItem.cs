@@ -2,7 +2,6 @@ using System.Numerics;
 using Mervane.Engine;
 using Mervane.Engine.Ui;
 using Mervane.Frame;
-using Mervane.Viewer;
 
 namespace Mervane.Projects;
 
@@ -255,7 +254,7 @@ public sealed class UIModelHierarchyItem : Behaviour
         }
 
         bool hasColor = !string.IsNullOrEmpty(_itemDatas.color);
-        backgroundIcon.sceneObject.SetActive(hasColor && ColorMode.Instance is { state: true });
+        backgroundIcon.sceneObject.SetActive(hasColor && registry.Find<IModelColouring>() is { state: true });
     }
 
     private void ShowExpand()

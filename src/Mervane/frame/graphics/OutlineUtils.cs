@@ -1,7 +1,6 @@
 using Mervane.Engine;
-using Mervane.Frame;
 
-namespace Mervane.Viewer;
+namespace Mervane.Frame;
 
 /// <summary>
 /// The front of the outline effect: outlines every renderer of an object, removes them, and keeps
@@ -91,7 +90,7 @@ public static class OutlineUtils
         else
         {
             cam.outlinePass = false;
-            CameraUtils.ResetDepthTextureMode(cam);
+            cam.depthTextureMode = DepthTextureMode.None;
         }
     }
 }
