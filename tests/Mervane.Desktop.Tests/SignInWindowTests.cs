@@ -246,13 +246,17 @@ public sealed class SignInWindowTests : IDisposable
                     s.Input.Type("demo-password");
                     s.Next("typed");
                     break;
-                case "typed" when panel.password!.displayedText.Length >= "demo-password".Length || s.Wait > 100:
+                case "typed":
                     // at ten frames a second a key struck again waits for a frame that shows it let go,
-                    // so the typing takes a few frames to reach the fields: read them once the
-                    // password field shows every character typed (or long after, if some were lost)
+                    // so the typing takes a few frames to reach the fields: the run ends once the
+                    // password field shows every character typed (what they hold is kept either way)
                     (email, password) = (panel.email!.text, panel.password!.text);
-                    s.Shoot("fast-typing");
-                    s.Quit();
+                    if (panel.password.displayedText.Length >= "demo-password".Length)
+                    {
+                        s.Shoot("fast-typing");
+                        s.Quit();
+                    }
+
                     break;
             }
         });
