@@ -390,12 +390,23 @@ public sealed class PlaneIndicator : Behaviour
     private System.Collections.IEnumerator Choose()
     {
         yield return Utils.WaitOneFrame();
-        while (!ARManager.isStarted)
+
+        // chosen once the AR session runs: at once when it already does
+        ARManager.started.Subscribe(this, OnSessionStarted);
+    }
+
+    private void OnSessionStarted(bool running)
+    {
+        if (!running)
         {
-            yield return null;
+            return;
         }
 
-        Apply(CornerManager.selectedCorner is not null ? State.PlaceCorner : State.Markerless);
+        ARManager.started.Unsubscribe(OnSessionStarted);
+        if (isActiveAndEnabled)
+        {
+            Apply(CornerManager.selectedCorner is not null ? State.PlaceCorner : State.Markerless);
+        }
     }
 
     private static WorldStatics W => WorldRegistry.Of<WorldStatics>();

@@ -52,8 +52,11 @@ public sealed class ARManager : Singleton<ARManager>, IModelLock, IArSession, IS
     private ARPlaneManager? _planeManager;
     private Action? _showingChanged;
 
-    /// <summary>The AR session runs.</summary>
-    public static bool isStarted { get => W.isStarted; private set => W.isStarted = value; }
+    /// <summary>The AR session runs: a follower hears it at once, then each change (also the quiet ones of a reset).</summary>
+    public static ObservedValue<bool> started => W.started;
+
+    /// <summary>The AR session runs (the value of <see cref="started"/>).</summary>
+    public static bool isStarted { get => W.started.value; private set => W.started.value = value; }
 
     /// <summary>Ground planes are used (set when the manager is created).</summary>
     public static bool canUseGroundPlane { get => W.canUseGroundPlane; private set => W.canUseGroundPlane = value; }
@@ -725,7 +728,7 @@ public sealed class ARManager : Singleton<ARManager>, IModelLock, IArSession, IS
     private sealed class WorldStatics
     {
         public bool _canLock;
-        public bool isStarted;
+        public readonly ObservedValue<bool> started = new(false);
         public bool canUseGroundPlane;
         public bool groundPlaneFinded;
         public BoolEvent? onStateChange;

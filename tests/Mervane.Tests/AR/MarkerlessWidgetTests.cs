@@ -48,6 +48,37 @@ public sealed class MarkerlessWidgetTests : IDisposable
         Assert.Equal(matches, UIScaleButton.CheckModelScale(preset, modelScale));
 
     [Fact]
+    public void A_check_list_catches_up_on_the_placement_progress_when_shown_follows_it_while_shown_and_no_longer_once_destroyed()
+    {
+        MarkerlessManager.groundDetectionDone = true;
+        var list = new SceneObject("Steps", null, active: false);
+        StationStepPanelUI steps = list.AddComponent<StationStepPanelUI>();
+        (SceneObject check, SceneObject cross)[] lines = [.. new[] { steps.groundDetection, steps.modelPlacement }.Select(line =>
+        {
+            line.check = new SceneObject("check", list.transform);
+            line.notCheck = new SceneObject("cross", list.transform);
+            return (line.check, line.notCheck);
+        })];
+
+        // shown after the ground was validated: its line says so at once, the placement's does not
+        list.SetActive(true);
+        Assert.Equal([(true, false), (false, true)], lines.Select(l => (l.check.activeSelf, l.cross.activeSelf)));
+
+        // while shown, each change shows
+        MarkerlessManager.modelPlacementDone = true;
+        Assert.True(lines[1].check.activeSelf);
+        MarkerlessManager.groundDetectionDone = false;
+        Assert.Equal((false, true), (lines[0].check.activeSelf, lines[0].cross.activeSelf));
+
+        // destroyed, it is not called again: its lines stay as they were
+        EngineObject.DestroyImmediate(steps);
+        MarkerlessManager.groundDetectionDone = true;
+        MarkerlessManager.modelPlacementDone = false;
+        Assert.Equal([(false, true), (true, false)], lines.Select(l => (l.check.activeSelf, l.cross.activeSelf)));
+        Assert.Equal(0, MarkerlessManager.groundDetection.subscriberCount);
+    }
+
+    [Fact]
     public void The_scale_widget_keeps_its_own_preset_marks_an_outside_change_by_its_preset_asks_again_on_a_bad_value_and_goes_back_to_one()
     {
         var managers = new SceneObject("Managers", null, active: false);

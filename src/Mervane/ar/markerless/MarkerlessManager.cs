@@ -72,11 +72,17 @@ public sealed class MarkerlessManager : Singleton<MarkerlessManager>, IStoreyCho
     /// <summary>The same news for listeners of this manager (raised after <see cref="OnStoreyCornerEvent"/>).</summary>
     public event Action<StoreyCornerDatas?>? onStoreyCornerChanged;
 
-    /// <summary>The user has validated the detected ground.</summary>
-    public static bool groundDetectionDone { get => W.groundDetectionDone; set => W.groundDetectionDone = value; }
+    /// <summary>The user has validated the detected ground: a follower hears it at once, then each change.</summary>
+    public static ObservedValue<bool> groundDetection => W.groundDetection;
 
-    /// <summary>The user has confirmed the placement.</summary>
-    public static bool modelPlacementDone { get => W.modelPlacementDone; set => W.modelPlacementDone = value; }
+    /// <summary>The user has confirmed the placement: a follower hears it at once, then each change.</summary>
+    public static ObservedValue<bool> modelPlacement => W.modelPlacement;
+
+    /// <summary>The user has validated the detected ground (the value of <see cref="groundDetection"/>).</summary>
+    public static bool groundDetectionDone { get => W.groundDetection.value; set => W.groundDetection.value = value; }
+
+    /// <summary>The user has confirmed the placement (the value of <see cref="modelPlacement"/>).</summary>
+    public static bool modelPlacementDone { get => W.modelPlacement.value; set => W.modelPlacement.value = value; }
 
     /// <summary>The flow's states: storey, corner, ground detection, placement, in that order.</summary>
     public GenericStateMachine? stateMachine { get; set; }
@@ -238,7 +244,7 @@ public sealed class MarkerlessManager : Singleton<MarkerlessManager>, IStoreyCho
         public GestureDelegate? _onTranslate;
         public RotateGestureDelegate? _onRotate;
         public StoreyCornerDelegate? _onStoreyCorner;
-        public bool groundDetectionDone;
-        public bool modelPlacementDone;
+        public readonly ObservedValue<bool> groundDetection = new(false);
+        public readonly ObservedValue<bool> modelPlacement = new(false);
     }
 }

@@ -63,7 +63,19 @@ public abstract class IStepPanelUI : Behaviour
         }
     }
 
-    protected override void OnEnable() => Refresh();
+    // the ground and placement lines follow the flow's progress, caught up on when shown
+    protected override void OnEnable()
+    {
+        MarkerlessManager.groundDetection.Subscribe(this, OnGroundDetection);
+        MarkerlessManager.modelPlacement.Subscribe(this, OnModelPlacement);
+        Refresh();
+    }
+
+    protected override void OnDisable()
+    {
+        MarkerlessManager.groundDetection.Unsubscribe(OnGroundDetection);
+        MarkerlessManager.modelPlacement.Unsubscribe(OnModelPlacement);
+    }
 
     protected override void Update() => Refresh();
 
@@ -83,6 +95,16 @@ public abstract class IStepPanelUI : Behaviour
                 trackingText.text = words;
             }
         }
+    }
+
+    /// <summary>The ground validated or not, for a check-list with a ground line.</summary>
+    protected virtual void OnGroundDetection(bool done)
+    {
+    }
+
+    /// <summary>The placement confirmed or not, for a check-list with a placement line.</summary>
+    protected virtual void OnModelPlacement(bool done)
+    {
     }
 
     /// <summary>What the tracking state means for the user.</summary>
@@ -107,9 +129,11 @@ public sealed class CornerStepPanelUI : IStepPanelUI
     {
         base.Refresh();
         selectAngle.SetState(CornerManager.selectedCorner is not null);
-        groundDetection.SetState(MarkerlessManager.groundDetectionDone);
-        modelPlacement.SetState(MarkerlessManager.modelPlacementDone);
     }
+
+    protected override void OnGroundDetection(bool done) => groundDetection.SetState(done);
+
+    protected override void OnModelPlacement(bool done) => modelPlacement.SetState(done);
 }
 
 /// <summary>The station check-list: ground detected, model placed, model oriented on the station.</summary>
@@ -124,10 +148,12 @@ public sealed class StationStepPanelUI : IStepPanelUI
     public override void Refresh()
     {
         base.Refresh();
-        groundDetection.SetState(MarkerlessManager.groundDetectionDone);
-        modelPlacement.SetState(MarkerlessManager.modelPlacementDone);
         modelOrientation.SetState(Calibration.StationsManager.calibrationDone);
     }
+
+    protected override void OnGroundDetection(bool done) => groundDetection.SetState(done);
+
+    protected override void OnModelPlacement(bool done) => modelPlacement.SetState(done);
 }
 
 /// <summary>The container of the check-lists, with the rescan of the ground.</summary>
