@@ -110,19 +110,18 @@ internal static class PopupSteps
     public static bool PlaceCompteur(WindowScript s, UIPopup popup, string step, string type, string next)
     {
         CompteurEditPanel? panel = CompteurEditPanel.Instance;
+        if (AnnotationSteps.ModeThenTap(s, popup, step, ("Option Compteurs", "Créer"), SelectionManager.SelectionModes.Compteur, step + " tap", () =>
+            {
+                (Engine.SceneObject? element, System.Numerics.Vector2 at) = Ui.SeenElementWith<Projects.ElementHandler>(CameraManager.Instance!.mainCamera!, 1 << AppScene.ModelLayer);
+                s.Notes[step] = element?.name;
+                return at;
+            }, step + " panel"))
+        {
+            return true;
+        }
+
         switch (s.Step)
         {
-            case var x when x == step && !popup.isShown && s.Wait > 5:
-                s.OpenOption("Option Compteurs", "Créer", step + " tap");
-                return true;
-            case var x when x == step + " tap" && SelectionManager.Instance!.currentSelectionMode == SelectionManager.SelectionModes.Compteur && s.Wait > 10:
-                Engine.Camera cam = CameraManager.Instance!.mainCamera!;
-                (Engine.SceneObject? element, System.Numerics.Vector2 at) = Ui.FirstSeen(cam, (340, 900), (220, 620), 10, 1 << AppScene.ModelLayer,
-                    hit => Ui.ElementOf(hit) is { } e ? e.sceneObject : null);
-                s.Notes[step] = element?.name;
-                s.Input.Click(at);
-                s.Next(step + " panel");
-                return true;
             case var x when x == step + " panel" && panel is { isOpen: true } && s.Wait > 5:
                 s.Input.Click(panel.type!.rectTransform.GetWorldRect());
                 s.Next(step + " typing");

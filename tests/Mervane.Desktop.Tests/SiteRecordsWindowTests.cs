@@ -71,6 +71,26 @@ public sealed class SiteRecordsWindowTests : WindowTestFolder
             }
 
             Camera cam = CameraManager.Instance!.mainCamera!;
+
+            // every building: an element marked done, sent in an avancement report with its top view; a test site
+            // made from the side menu, with one result, sent from its recap tab
+            if (AnnotationSteps.ModeThenTap(s, popup, "avancement-mode", ("Option Avancements", "Créer"), SelectionManager.SelectionModes.Avancement, "avancement-tap", () =>
+                {
+                    (SceneObject? done, Vector2 on) = Ui.SeenElementWith<ElementHandler>(cam, 1 << AppScene.ModelLayer);
+                    notes["avancementElement"] = done?.name;
+                    return on;
+                }, "avancement-send")
+                || AnnotationSteps.ModeThenTap(s, popup, "site-mode", ("Option Essais", "Créer"), SelectionManager.SelectionModes.TestSite, "site-tap", () =>
+                {
+                    s.Shoot("site-menu");
+                    (SceneObject? site, Vector2 siteAt) = Ui.SeenElementWith<ElementHandler>(cam, 1 << AppScene.ModelLayer);
+                    notes["siteElement"] = site?.name;
+                    return siteAt;
+                }, "site-panel"))
+            {
+                return;
+            }
+
             ReservationEditPanel? reservationPanel = ReservationEditPanel.Instance;
             TestSiteEditPanel? sitePanel = TestSiteEditPanel.Instance;
             UIReportsRecap? recap = UIReportsRecap.Instance;
@@ -90,7 +110,7 @@ public sealed class SiteRecordsWindowTests : WindowTestFolder
                 // demo: every reservation element outlined white (no status yet), then a tap makes one
                 case "outlined" when SelectionManager.Instance!.currentSelectionMode == SelectionManager.SelectionModes.Reservation && s.Wait > 15:
                     s.Shoot("outlined");
-                    (SceneObject? element, Vector2 point) = Visible<ReservationHandler>(cam, 1 << AppScene.ReservationLayer);
+                    (SceneObject? element, Vector2 point) = Ui.SeenElementWith<ReservationHandler>(cam, 1 << AppScene.ReservationLayer);
                     notes["reservationElement"] = element?.name;
                     notes["reservationPoint"] = point;
                     s.Input.Click(point);
@@ -132,16 +152,6 @@ public sealed class SiteRecordsWindowTests : WindowTestFolder
                     s.OpenOption("Option Réservations", "Envoyer", "reservation name");
                     break;
 
-                // every building: an element marked done, sent in an avancement report with its top view
-                case "avancement-mode" when !popup.isShown && s.Wait > 5:
-                    s.OpenOption("Option Avancements", "Créer", "avancement-tap");
-                    break;
-                case "avancement-tap" when SelectionManager.Instance!.currentSelectionMode == SelectionManager.SelectionModes.Avancement && s.Wait > 10:
-                    (SceneObject? done, Vector2 on) = Visible<ElementHandler>(cam, 1 << AppScene.ModelLayer);
-                    notes["avancementElement"] = done?.name;
-                    s.Input.Click(on);
-                    s.Next("avancement-send");
-                    break;
                 // the side menu's Avancements entry is still open from "Créer"
                 case "avancement-send" when !popup.isShown && s.Wait > 15:
                     s.Shoot("avancement-done");
@@ -149,17 +159,6 @@ public sealed class SiteRecordsWindowTests : WindowTestFolder
                     s.Next("avancement name");
                     break;
 
-                // every building: a test site made from the side menu, with one result, sent from its recap tab
-                case "site-mode" when !popup.isShown && s.Wait > 5:
-                    s.OpenOption("Option Essais", "Créer", "site-tap");
-                    break;
-                case "site-tap" when SelectionManager.Instance!.currentSelectionMode == SelectionManager.SelectionModes.TestSite && s.Wait > 10:
-                    s.Shoot("site-menu");
-                    (SceneObject? site, Vector2 siteAt) = Visible<ElementHandler>(cam, 1 << AppScene.ModelLayer);
-                    notes["siteElement"] = site?.name;
-                    s.Input.Click(siteAt);
-                    s.Next("site-panel");
-                    break;
                 case "site-panel" when sitePanel is { isOpen: true } && s.Wait > 5:
                     s.Input.Click(sitePanel.newTestButton!.rectTransform.GetWorldRect());
                     s.Next("site-result");
@@ -307,9 +306,4 @@ public sealed class SiteRecordsWindowTests : WindowTestFolder
 
         return count;
     }
-
-    /// <summary>A point of the free part of the 3D view where the first thing a ray meets is an element carrying <typeparamref name="T"/>, on the given layers.</summary>
-    private static (SceneObject? element, Vector2 point) Visible<T>(Camera cam, int layers)
-        where T : Component =>
-        Ui.FirstSeen(cam, (340, 900), (220, 620), 10, layers, hit => Ui.ElementOf(hit) is { } element && element.GetComponent<T>() is not null ? element.sceneObject : null);
 }

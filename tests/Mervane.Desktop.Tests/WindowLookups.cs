@@ -85,6 +85,11 @@ internal static class Ui
         return (null, default);
     }
 
+    /// <summary>A point of the free part of the view where a ray on <paramref name="layers"/> meets first an element carrying a <typeparamref name="T"/>, with that element.</summary>
+    public static (SceneObject? Element, Vector2 Point) SeenElementWith<T>(Camera cam, int layers)
+        where T : Component =>
+        FirstSeen(cam, (340, 900), (220, 620), 10, layers, hit => ElementOf(hit) is { } element && element.GetComponent<T>() is not null ? element.sceneObject : null);
+
     /// <summary>The element a ray hit belongs to.</summary>
     public static ElementHandler? ElementOf(RaycastHit hit) => hit.sceneObject?.GetComponentInParent<ElementHandler>(true);
 
