@@ -12,11 +12,11 @@ namespace Mervane.Scene;
 /// <summary>The placement on site: the corner manager, the flow's states, its panels, the lock and scale widgets and the network pins.</summary>
 public static partial class AppScene
 {
-    /// <summary>Layer of the grounds while corners are detected.</summary>
-    public const int CornerGroundLayer = 12;
+    /// <summary>Layer of the grounds while corners are detected (of their own: no pin or other object is ever on it).</summary>
+    public const int CornerGroundLayer = 14;
 
     /// <summary>Layer of the walls while corners are detected.</summary>
-    public const int CornerWallLayer = 13;
+    public const int CornerWallLayer = 15;
 
     public static readonly Color CornerMarkerColor = new(1f, 0.55f, 0.1f, 1f);
 
