@@ -102,12 +102,7 @@ public sealed class DisplayToolsWindowTests : WindowTestFolder
                     s.Next("tree");
                     break;
                 case "tree" when Ui.Find(AppScene.ModelTreePanelName).activeInHierarchy && s.Wait > 20:
-                    if (!Ui.Find(AppScene.DisplayPanelName).activeInHierarchy)
-                    {
-                        s.Input.Click(Ui.RectOf(AppScene.DisplayButtonName));
-                    }
-
-                    s.Next("colours with the tree");
+                    DisplayPanelOpened(s, "colours with the tree");
                     break;
                 case "colours with the tree" when Ui.Find(AppScene.DisplayPanelName).activeInHierarchy && s.Wait > 10:
                     notes["mode with the tree"] = (ColorMode.Instance!.state, ColorMode.Instance.mode);
@@ -116,12 +111,7 @@ public sealed class DisplayToolsWindowTests : WindowTestFolder
                     s.Next("tree closed");
                     break;
                 case "tree closed" when !Ui.Find(AppScene.ModelTreePanelName).activeInHierarchy && s.Wait > 10:
-                    if (!Ui.Find(AppScene.DisplayPanelName).activeInHierarchy)
-                    {
-                        s.Input.Click(Ui.RectOf(AppScene.DisplayButtonName));
-                    }
-
-                    s.Next("colours after the tree");
+                    DisplayPanelOpened(s, "colours after the tree");
                     break;
                 case "colours after the tree" when Ui.Find(AppScene.DisplayPanelName).activeInHierarchy && s.Wait > 10:
                     notes["mode after the tree"] = (ColorMode.Instance!.state, ColorMode.Instance.mode);
@@ -224,6 +214,17 @@ public sealed class DisplayToolsWindowTests : WindowTestFolder
         Assert.True(kept > 0.03, $"only {kept:P1} of the building's part of the view changed with the cut's panel closed");
         Assert.Equal(true, notes["moveButtonOn"]);
         Assert.Equal((Vector3)notes["planeAfter"]!, (Vector3)notes["planeReopened"]!);
+    }
+
+    /// <summary>Opens the display panel with its tool bar button unless it is open, then goes on to <paramref name="next"/>.</summary>
+    private static void DisplayPanelOpened(WindowScript s, string next)
+    {
+        if (!Ui.Find(AppScene.DisplayPanelName).activeInHierarchy)
+        {
+            s.Input.Click(Ui.RectOf(AppScene.DisplayButtonName));
+        }
+
+        s.Next(next);
     }
 
     /// <summary>Whether the "Par lot" and the "Par type" buttons are drawn as chosen, in the accent colour, on the shot.</summary>
