@@ -54,6 +54,9 @@ public sealed class PlacementWindowTests : WindowTestFolder
         Vector3 real = default, away = default, spot = default;
         string? noCorner = null;
         bool? groundLabelCovered = null;
+        string? storeyRowsCovered = null;
+        var trackingWords = new Dictionary<string, string?>();
+        var scanMessages = new HashSet<string>();
         run.Run(input => new SignInRoad(input, email, password, viewName), "loaded", s =>
         {
             ProjectManager? projects = ProjectManager.Instance;
@@ -81,6 +84,7 @@ public sealed class PlacementWindowTests : WindowTestFolder
                     s.Next(corners.allStoreyCornerDatas.Length > 0 ? "storey" : "corners");
                     break;
                 case "storey" when markerless.currentState is StoreySelection && UICornerInterface.Instance!.selectState == UICornerInterface.SelectState.SelectLevel && StoreyRow(corners) is { } storeyRow && s.Wait > 10:
+                    storeyRowsCovered = RowsUnderAllStoreys();
                     s.Input.Click(storeyRow);
                     s.Next("storeyPicked");
                     break;
@@ -148,11 +152,37 @@ public sealed class PlacementWindowTests : WindowTestFolder
                     if (TabletKeys.WalkTo(s, tablet.pose, spot, real, AimHeight))
                     {
                         s.Shoot("looking");
-                        s.Next("scan");
+                        s.Input.Key("F5");
+                        s.Next("limited");
                     }
 
                     break;
+                // the tracking's troubles said in the check-list's words: F5 limits it until pressed again, F6 loses it for a while
+                case "limited" when TrackingLine() is { } line && line.text == IStepPanelUI.TrackingLimitedText && s.Wait > 5:
+                    trackingWords["limited"] = line.text;
+                    s.Shoot("tracking-limited");
+                    s.Input.Key("F5");
+                    s.Next("unlimited");
+                    break;
+                case "unlimited" when TrackingLine() is { text: IStepPanelUI.TrackingGoodText } && s.Wait > 5:
+                    s.Input.Key("F6");
+                    s.Next("lost");
+                    break;
+                case "lost" when TrackingLine() is { } line && line.text == IStepPanelUI.TrackingLostText:
+                    trackingWords["lost"] = line.text;
+                    s.Shoot("tracking-lost");
+                    s.Next("recovered");
+                    break;
+                case "recovered" when TrackingLine() is { } line && line.text == IStepPanelUI.TrackingGoodText && s.Wait > 5:
+                    trackingWords["recovered"] = line.text;
+                    s.Next("scan");
+                    break;
                 case "scan" when markerless.currentState is GroundDetection ground && s.Wait > 15:
+                    if (NotificationManager.Instance!.currentNotificationView is { notification.type: Notification.NotificationType.Header } header)
+                    {
+                        scanMessages.Add(header.notification!.title);
+                    }
+
                     if (ground.canContinue && s.World.FindObjectOfType<DistanceIndicator>() is { } label
                         && UIManager.Instance!.UIParent!.transform.GetComponentInChildren<StepPanelUI>(true) is { } checkList)
                     {
@@ -228,10 +258,19 @@ public sealed class PlacementWindowTests : WindowTestFolder
         run.SaveShots("placement-" + name + "-");
         run.AssertRan(placeable ? "locked" : "noCornerClosed");
         Assert.True(cornersShown >= 0);
+        if (storeyRowsCovered is not null)
+        {
+            Assert.Fail(storeyRowsCovered);
+        }
+
         if (!placeable)
         {
             Assert.NotNull(noCorner);
             Assert.StartsWith("Aucun angle utilisable", noCorner, StringComparison.Ordinal);
+
+            // the popup stands on screen: its white card in the middle of the corner step's shot
+            double card = Pixels.Share(shots["corners"], 440, 330, 400, 40, c => c.r > 235 && c.g > 235 && c.b > 235);
+            Assert.True(card > 0.5, $"the no-corner popup is not on screen ({card:P0} of its card white)");
             Console.WriteLine($"placement window road ({name}): {noCorner!.Replace('\n', ' ')}");
             return;
         }
@@ -244,18 +283,34 @@ public sealed class PlacementWindowTests : WindowTestFolder
         Assert.True(moved > 0.005, $"the drag and the wheel did not move the view ({moved:0.000})");
         Assert.True(reframed < moved / 5, $"\"Recadrer la vue\" did not bring the first view back ({reframed:0.000} against {moved:0.000} moved)");
 
-        // the markers are drawn in their orange over the model, the selected one in green
-        double orange = Pixels.Share(shots["corners"], 0, 0, 1280, 800, c => c.r > 200 && c.g > 100 && c.g < 170 && c.b < 80) * 1280 * 800;
-        Assert.True(orange >= 10, $"no corner marker drawn ({orange} orange pixels)");
-        double green = Pixels.Share(shots["corner-selected"], 0, 0, 1280, 800, c => c.g > 180 && c.r < 90 && c.b < 120) * 1280 * 800;
-        Assert.True(green >= 2, $"no selected marker drawn ({green} green pixels)");
+        // the markers are drawn in their orange over the model, each the size of a fingertip; the selected one in
+        // green, larger than any other, so that the pick shows even where another corner stands on the same spot
+        static bool Orange(Color32 c) => c.r > 200 && c.g > 100 && c.g < 170 && c.b < 80;
+        static bool Green(Color32 c) => c.g > 180 && c.r < 90 && c.b < 120;
+        double orange = Pixels.Share(shots["corners"], 0, 0, 1280, 800, Orange) * 1280 * 800;
+        double perMarker = orange / cornersShown;
+        double green = Pixels.Share(shots["corner-selected"], 0, 0, 1280, 800, Green) * 1280 * 800;
+        Console.WriteLine($"placement window road ({name}): {cornersShown} markers, {perMarker:0} orange pixels a marker; the selected marker {green:0} green pixels");
+        double fingertip = MathF.PI * 10 * 10;
+        Assert.True(perMarker >= fingertip * 0.3, $"the corner markers are too small to be tapped ({perMarker:0} orange pixels a marker, {cornersShown} markers)");
+        Assert.True(green >= fingertip && green >= 1.5 * perMarker, $"the selected marker does not stand out ({green:0} green pixels against {perMarker:0} a marker)");
+
+        // the check-list says the tracking's troubles in words while they last, and that it is back
+        Assert.Equal(IStepPanelUI.TrackingLimitedText, trackingWords.GetValueOrDefault("limited"));
+        Assert.Equal(IStepPanelUI.TrackingLostText, trackingWords.GetValueOrDefault("lost"));
+        Assert.Equal(IStepPanelUI.TrackingGoodText, trackingWords.GetValueOrDefault("recovered"));
+
+        // the ground step of the corner road asks for the floor near the corner, never near a station
+        Assert.NotEmpty(scanMessages);
+        Assert.All(scanMessages, m => Assert.DoesNotContain("station", m, StringComparison.Ordinal));
+        Assert.Contains(scanMessages, m => m.StartsWith(GroundDetection.CornerScanText, StringComparison.Ordinal));
 
         Assert.False(groundLabelCovered ?? true, "the ground height label is missing or lies under the check-list or over the centre mark");
 
         // once locked the model stands over the camera image: the view changed from the aligned template
         Assert.True(Pixels.Difference(shots["aligned"], shots["locked"], 0, 0, 1280, 800) > 0.05, "the locked model is not drawn");
-        Assert.True(positionError < 0.25f, $"the model is {positionError:0.000} m from its true place and turned {headingError:0.00}°; the indicator was {run.Notes.GetValueOrDefault("anchored at")} m from the real corner when anchored, {run.Notes.GetValueOrDefault("aligned at")} m once aligned");
-        Assert.True(headingError < 1.5f, $"the model is turned {headingError:0.00}° from its true heading");
+        Assert.True(positionError < 0.05f, $"the model is {positionError:0.000} m from its true place and turned {headingError:0.00}°; the indicator was {run.Notes.GetValueOrDefault("anchored at")} m from the real corner when anchored, {run.Notes.GetValueOrDefault("aligned at")} m once aligned");
+        Assert.True(headingError < 0.5f, $"the model is turned {headingError:0.00}° from its true heading");
         Console.WriteLine($"placement window road ({name}): position error {positionError:0.000} m, heading error {headingError:0.00}°");
     }
 
@@ -266,6 +321,26 @@ public sealed class PlacementWindowTests : WindowTestFolder
             .FirstOrDefault(i => i.sceneObject.activeInHierarchy && ReferenceEquals(i.itemDatas?.datas, storey.storeyGroupedElement));
         return row?.GetComponent<RectTransform>()?.GetWorldRect();
     }
+
+    /// <summary>What of the storey list lies under the all-storeys button, or none when every row is clear of it.</summary>
+    private static string? RowsUnderAllStoreys()
+    {
+        UIModelHierarchy tree = UIModelHierarchy.Instance!;
+        if (tree.allStoreyButton is not { activeInHierarchy: true } button)
+        {
+            return "the all-storeys button is not shown over the storey list";
+        }
+
+        Rect all = button.GetComponent<RectTransform>()!.GetWorldRect();
+        string[] under = [.. World.Current.FindObjectsOfType<UIModelHierarchyItem>()
+            .Where(i => i.sceneObject.activeInHierarchy && i.GetComponent<RectTransform>()!.GetWorldRect().Overlaps(all))
+            .Select(i => i.sceneObject.name + " " + i.GetComponent<RectTransform>()!.GetWorldRect())];
+        return under.Length == 0 ? null : "the all-storeys button " + all + " covers " + string.Join(", ", under);
+    }
+
+    /// <summary>The check-list's line saying the tracking's state, while the check-list is shown.</summary>
+    private static Text? TrackingLine() =>
+        UIManager.Instance?.UIParent?.transform.GetComponentInChildren<CornerStepPanelUI>(false)?.trackingText;
 
     private static Rect ConfirmButton(SceneObject step) =>
         step.GetComponentsInChildren<Button>(true).Single(b => b.sceneObject.name == "Confirm").rectTransform.GetWorldRect();
