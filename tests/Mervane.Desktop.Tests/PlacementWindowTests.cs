@@ -50,8 +50,8 @@ public sealed class PlacementWindowTests : WindowTestFolder
         int cornersShown = -1;
         float positionError = float.NaN, headingError = float.NaN;
         int target = -1;
-        int slides = 0;
-        Vector3 real = default, away = default, spot = default;
+        Vector3 away = default;
+        SitePlacementSteps? onSite = null;
         string? noCorner = null;
         bool? groundLabelCovered = null;
         string? storeyRowsCovered = null;
@@ -141,23 +141,42 @@ public sealed class PlacementWindowTests : WindowTestFolder
                     break;
                 case "ground" when markerless.currentState is GroundDetection && ARManager.isStarted:
                     Corner c = CornerManager.selectedCorner!.Value;
-                    real = Vector3.Transform(c.pos, site.buildingTruthPose.rotation) + site.buildingTruthPose.position;
+                    Vector3 real = Vector3.Transform(c.pos, site.buildingTruthPose.rotation) + site.buildingTruthPose.position;
                     away = Vector3.Transform(away, site.buildingTruthPose.rotation);
-                    // where a person stands to aim at the corner: 0.8 m out on its open side
-                    spot = real + (away * 0.8f);
+                    onSite = new SitePlacementSteps
+                    {
+                        Target = real,
+
+                        // where a person stands to aim at the corner: 0.8 m out on its open side
+                        Spot = real + (away * 0.8f),
+                        AimHeight = AimHeight,
+                        AfterWalk = "tracking",
+                        OnScan = ground =>
+                        {
+                            if (NotificationManager.Instance!.currentNotificationView is { notification.type: Notification.NotificationType.Header } header)
+                            {
+                                scanMessages.Add(header.notification!.title);
+                            }
+
+                            if (ground.canContinue && s.World.FindObjectOfType<DistanceIndicator>() is { } label
+                                && UIManager.Instance!.UIParent!.transform.GetComponentInChildren<StepPanelUI>(true) is { } checkList)
+                            {
+                                // the height label stands clear of the check-list and of the centre mark
+                                Rect labelRect = label.GetComponent<RectTransform>()!.GetWorldRect();
+                                groundLabelCovered = labelRect.Overlaps(checkList.GetComponent<RectTransform>()!.GetWorldRect()) || labelRect.Contains(centre);
+                            }
+                        },
+                        // the indicator's arm along the real wall of the corner's edge
+                        Headings = placing => (((CornerPlacement)placing).cornerIndicator!.part!.forward,
+                            Vector3.Transform(Vector3.Transform(Vector3.UnitZ, placing.selectedRotation), site.buildingTruthPose.rotation)),
+                    };
                     s.Next("walk");
                     break;
-                case "walk" when s.Wait > 10:
-                    // turn, walk, raise and look at the corner by the tablet's keys, reading where it got to after each batch
-                    if (TabletKeys.WalkTo(s, tablet.pose, spot, real, AimHeight))
-                    {
-                        s.Shoot("looking");
-                        s.Input.Key("F5");
-                        s.Next("limited");
-                    }
-
-                    break;
                 // the tracking's troubles said in the check-list's words: F5 limits it until pressed again, F6 loses it for a while
+                case "tracking" when s.Wait > 5:
+                    s.Input.Key("F5");
+                    s.Next("limited");
+                    break;
                 case "limited" when TrackingLine() is { } line && line.text == IStepPanelUI.TrackingLimitedText && s.Wait > 5:
                     trackingWords["limited"] = line.text;
                     s.Shoot("tracking-limited");
@@ -177,73 +196,8 @@ public sealed class PlacementWindowTests : WindowTestFolder
                     trackingWords["recovered"] = line.text;
                     s.Next("scan");
                     break;
-                case "scan" when markerless.currentState is GroundDetection ground && s.Wait > 15:
-                    if (NotificationManager.Instance!.currentNotificationView is { notification.type: Notification.NotificationType.Header } header)
-                    {
-                        scanMessages.Add(header.notification!.title);
-                    }
-
-                    if (ground.canContinue && s.World.FindObjectOfType<DistanceIndicator>() is { } label
-                        && UIManager.Instance!.UIParent!.transform.GetComponentInChildren<StepPanelUI>(true) is { } checkList)
-                    {
-                        // the height label stands clear of the check-list and of the centre mark
-                        Rect labelRect = label.GetComponent<RectTransform>()!.GetWorldRect();
-                        groundLabelCovered = labelRect.Overlaps(checkList.GetComponent<RectTransform>()!.GetWorldRect()) || labelRect.Contains(centre);
-                    }
-
-                    // the floor under the screen centre shown, the tap is invited; else a look nearer the feet, a tap at a time
-                    if (TabletKeys.ValidateOrScan(s, ground.canContinue, centre, tablet.pose, "AR " + ARManager.Instance!.state + ", ground found " + ARManager.groundPlaneFinded))
-                    {
-                        s.Next("placing");
-                    }
-
-                    break;
-                case "placing" when markerless.currentState is CornerPlacement placing && s.Wait > 15:
-                    // back on the corner by the look keys: the indicator follows the centre on the validated floor
-                    if (!TabletKeys.LookBackAt(s, tablet.pose, real))
-                    {
-                        break;
-                    }
-
-                    if (placing.canContinue)
-                    {
-                        s.Shoot("placing");
-                        s.Input.Click(centre);
-                        s.Next("anchored");
-                    }
-
-                    break;
-                case "anchored" when markerless.currentState is CornerPlacement { _templateIsPlaced: true } placing && s.Wait > 10:
-                    s.Notes["anchored at"] = Vector3.Distance(placing.placementIndicator!.position, real);
-                    // the wheel turns the indicator by 2° a notch (a turn of −a for a rotate value a)
-                    Vector3 edge = Vector3.Transform(Vector3.Transform(Vector3.UnitZ, placing.selectedRotation), site.buildingTruthPose.rotation);
-                    float delta = MathEx.SignedAngle(Flat(placing.cornerIndicator!.part!.forward), Flat(edge), Vector3.UnitY);
-                    int notches = (int)MathF.Round(-delta / (AppScene.WheelTurn * placing.rotationSpeed));
-                    s.Input.Move(centre);
-                    for (int i = 0; i < Math.Abs(notches); i++)
-                    {
-                        s.Input.Click(centre, notches > 0 ? 4 : 5);
-                    }
-
-                    s.Next("turned");
-                    break;
-                case "turned" when markerless.currentState is CornerPlacement placed && s.Wait > 20:
-                    // the arrow keys slide it by 40 pixels of drag a press, along the camera's right and up: a few
-                    // presses at a time, looking again after each, as a hand does
-                    if (ArrowKeys(placed, real) is { Length: > 0 } keys && slides++ < 12)
-                    {
-                        s.Input.Key([.. keys.Take(4)]);
-                        s.Wait = 0;
-                        break;
-                    }
-
-                    s.Next("aligned");
-                    break;
-                case "aligned" when markerless.currentState is CornerPlacement { canContinue: true } aligned && s.Wait > 30:
-                    s.Notes["aligned at"] = Vector3.Distance(aligned.placementIndicator!.position, real);
-                    s.Shoot("aligned");
-                    s.Input.Click(centre);
-                    s.Next("locked");
+                case var step when SitePlacementSteps.Owns(step):
+                    onSite!.Step(s, markerless, tablet);
                     break;
                 case "locked" when ARManager.isLock && s.Wait > 40:
                     s.Shoot("locked");
@@ -372,40 +326,8 @@ public sealed class PlacementWindowTests : WindowTestFolder
         throw new Xunit.Sdk.XunitException("no corner stands on a floor the tablet can stand on");
     }
 
-    /// <summary>
-    /// The arrow presses that bring the anchored indicator nearest the target: each a 40-pixel drag from the
-    /// screen's centre, moving the indicator by what that drag covers on its floor.
-    /// </summary>
-    internal static string[] ArrowKeys(IPlacementState placement, Vector3 target)
-    {
-        Camera cam = CameraManager.Instance!.mainCamera!;
-        float height = placement.placementIndicator!.position.Y;
-        Vector3 offset = Flat(target - placement.placementIndicator.position);
-        Rect view = cam.pixelRect;
-        var centre = new Vector2(view.x + (view.width / 2), view.y + (view.height / 2));
-        Vector3 origin = OnFloor(cam, centre, height);
-        Vector3 r = Flat(OnFloor(cam, centre + new Vector2(AppScene.ArrowKeyDrag, 0), height) - origin);
-        Vector3 u = Flat(OnFloor(cam, centre + new Vector2(0, AppScene.ArrowKeyDrag), height) - origin);
-        float det = (r.X * u.Z) - (r.Z * u.X);
-        if (MathF.Abs(det) < 1e-9f)
-        {
-            return [];
-        }
-
-        int nx = (int)MathF.Round(((offset.X * u.Z) - (offset.Z * u.X)) / det);
-        int ny = (int)MathF.Round(((r.X * offset.Z) - (r.Z * offset.X)) / det);
-        return [.. Enumerable.Repeat(nx > 0 ? "Right" : "Left", Math.Abs(nx)), .. Enumerable.Repeat(ny > 0 ? "Up" : "Down", Math.Abs(ny))];
-    }
-
     /// <summary>Height of the tablet above the corner's floor while it aims (metres): within reach of the indicator.</summary>
     private const float AimHeight = 1f;
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
-
-    /// <summary>Where the ray through a screen point meets the horizontal plane at a height.</summary>
-    private static Vector3 OnFloor(Camera cam, Vector2 screen, float height)
-    {
-        Ray ray = cam.ScreenPointToRay(screen);
-        return ray.origin + (ray.direction * ((height - ray.origin.Y) / ray.direction.Y));
-    }
 }
