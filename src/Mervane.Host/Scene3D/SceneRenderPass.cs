@@ -41,6 +41,9 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IRedrawSource, IDispos
     private GpuResources? _gpu;
     private SceneProgram? _lit;
     private SceneProgram? _unlit;
+    private SceneProgram? _litInstanced;
+    private SceneProgram? _unlitInstanced;
+    private int _cameraDraws;
     private uint _gizmoVao;
     private uint _gizmoVbo;
     private World? _world;
@@ -194,6 +197,8 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IRedrawSource, IDispos
         _gpu?.Dispose();
         _lit?.Dispose();
         _unlit?.Dispose();
+        _litInstanced?.Dispose();
+        _unlitInstanced?.Dispose();
         foreach ((uint fbo, uint color, uint depth) in _targets.Values)
         {
             _gl.DeleteFramebuffer(fbo);
@@ -239,6 +244,8 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IRedrawSource, IDispos
         GL gl = GlContext.Api;
         _lit = new SceneProgram(gl, SceneShaders.Vertex, SceneShaders.Lit);
         _unlit = new SceneProgram(gl, SceneShaders.Vertex, SceneShaders.Unlit);
+        _litInstanced = new SceneProgram(gl, SceneShaders.InstancedVertex, SceneShaders.Lit);
+        _unlitInstanced = new SceneProgram(gl, SceneShaders.InstancedVertex, SceneShaders.Unlit);
         _gpu = new GpuResources(gl);
         _gizmoVao = gl.GenVertexArray();
         _gizmoVbo = gl.GenBuffer();
@@ -413,7 +420,7 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IRedrawSource, IDispos
         gl.Enable(EnableCap.DepthTest);
         gl.DepthFunc(DepthFunction.Lequal);
         int calls = 0;
-        var frame = new DrawFrame(toClip, eye, lightDir, lightColor, new Vector3(ambient.r, ambient.g, ambient.b));
+        var frame = new DrawFrame(toClip, eye, lightDir, lightColor, new Vector3(ambient.r, ambient.g, ambient.b), ++_cameraDraws);
         foreach (SceneItem item in _items)
         {
             calls += item.Copies is { } copies ? DrawInstanced(gl, item, copies, ref frame) : DrawItem(gl, item, ref frame);
@@ -540,7 +547,14 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IRedrawSource, IDispos
             }
 
             int material = a.Material.InstanceId.CompareTo(b.Material.InstanceId);
-            return material != 0 ? material : a.Distance.CompareTo(b.Distance);
+            if (material != 0)
+            {
+                return material;
+            }
+
+            // a material's single draws, then its instanced ones: one change of program between them
+            int instanced = (a.Copies is not null).CompareTo(b.Copies is not null);
+            return instanced != 0 ? instanced : a.Distance.CompareTo(b.Distance);
         });
     }
 
@@ -708,34 +722,38 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IRedrawSource, IDispos
             return 0;
         }
 
-        SceneProgram program = kind == ShaderKind.Lit ? _lit! : _unlit!;
+        bool instanced = f.Instances > 0;
+        SceneProgram program = kind == ShaderKind.Lit ? (instanced ? _litInstanced! : _lit!) : (instanced ? _unlitInstanced! : _unlit!);
         if (!ReferenceEquals(program, f.Program))
         {
             gl.UseProgram(program.Handle);
             f.GlCalls++;
             f.Program = program;
             f.Material = null;
-            if (kind == ShaderKind.Lit && !f.LightsSet)
+            if (program.CameraDraw != f.CameraDraw)
             {
-                // the camera's light and eye, once per frame on the lit program
-                gl.Uniform3(program.LightDir, f.LightDir.X, f.LightDir.Y, f.LightDir.Z);
-                gl.Uniform3(program.LightColor, f.LightColor.X, f.LightColor.Y, f.LightColor.Z);
-                gl.Uniform3(program.Ambient, f.Ambient.X, f.Ambient.Y, f.Ambient.Z);
-                gl.Uniform3(program.ViewPos, f.Eye.X, f.Eye.Y, f.Eye.Z);
-                f.GlCalls += 4;
-                f.LightsSet = true;
+                // the camera's light, eye and view, once per camera on each program
+                program.CameraDraw = f.CameraDraw;
+                if (kind == ShaderKind.Lit)
+                {
+                    gl.Uniform3(program.LightDir, f.LightDir.X, f.LightDir.Y, f.LightDir.Z);
+                    gl.Uniform3(program.LightColor, f.LightColor.X, f.LightColor.Y, f.LightColor.Z);
+                    gl.Uniform3(program.Ambient, f.Ambient.X, f.Ambient.Y, f.Ambient.Z);
+                    gl.Uniform3(program.ViewPos, f.Eye.X, f.Eye.Y, f.Eye.Z);
+                    f.GlCalls += 4;
+                }
+
+                if (instanced)
+                {
+                    Matrix4x4 toClip = f.ToClip;
+                    gl.UniformMatrix4(program.ViewProjection, 1, false, (float*)&toClip);
+                    f.GlCalls++;
+                }
             }
         }
 
         Matrix4x4 model = item.Model;
-        if (f.Instances > 0)
-        {
-            Matrix4x4 toClip = f.ToClip;
-            gl.Uniform1(program.Instanced, 1);
-            gl.UniformMatrix4(program.ViewProjection, 1, false, (float*)&toClip);
-            f.GlCalls += 2;
-        }
-        else
+        if (!instanced)
         {
             Matrix4x4 mvp = model * f.ToClip;
             gl.UniformMatrix4(program.Mvp, 1, false, (float*)&mvp);
@@ -787,12 +805,6 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IRedrawSource, IDispos
         }
 
         Draw(gl, item, primitive, offset, count, ref f);
-        if (f.Instances > 0)
-        {
-            // the programs are shared with the passes drawn after this one, which draw one object at a time
-            gl.Uniform1(program.Instanced, 0);
-            f.GlCalls++;
-        }
 
         if (kind == ShaderKind.Wireframe || depthPrepass)
         {
@@ -868,7 +880,8 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IRedrawSource, IDispos
         gl.Uniform4(program.Color, color.r, color.g, color.b, color.a);
         Vector2 scale = m.GetTextureScale("_MainTex"), offsetST = m.GetTextureOffset("_MainTex");
         gl.Uniform4(program.TexST, scale.X, scale.Y, offsetST.X, offsetST.Y);
-        gl.Uniform1(program.TexAngle, m.HasProperty("_Angle") ? m.GetFloat("_Angle") : 0f);
+        (float sin, float cos) = MathF.SinCos(m.HasProperty("_Angle") ? m.GetFloat("_Angle") : 0f);
+        gl.Uniform2(program.TexTurn, cos, sin);
         gl.ActiveTexture(TextureUnit.Texture0);
         gl.BindTexture(TextureTarget.Texture2D, _gpu!.Texture(texture));
         gl.Uniform1(program.MainTex, 0);
@@ -1142,8 +1155,10 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IRedrawSource, IDispos
     }
 
     /// <summary>What one camera's draws share, and the GL state the last draw left.</summary>
-    private struct DrawFrame(Matrix4x4 toClip, Vector3 eye, Vector3 lightDir, Vector3 lightColor, Vector3 ambient)
+    private struct DrawFrame(Matrix4x4 toClip, Vector3 eye, Vector3 lightDir, Vector3 lightColor, Vector3 ambient, int cameraDraw)
     {
+        /// <summary>The number of this camera draw among the pass's (see <see cref="SceneProgram.CameraDraw"/>).</summary>
+        public readonly int CameraDraw = cameraDraw;
         public readonly Matrix4x4 ToClip = toClip;
         public readonly Vector3 Eye = eye;
         public readonly Vector3 LightDir = lightDir;
@@ -1155,7 +1170,6 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IRedrawSource, IDispos
         public bool WasLine;
         public bool? Mirrored;
         public uint Vao;
-        public bool LightsSet;
         public int GlCalls;
 
         /// <summary>Instances of the draw being made (0: a single draw).</summary>
