@@ -91,7 +91,32 @@ public sealed class DisplayToolsWindowTests : WindowTestFolder
                     s.Shoot("coloured");
                     notes["colourByFilter"] = ColorMode.Instance!.state && ColorMode.Instance.mode == ColorMode.Mode.Filter;
                     notes["filterColours"] = FilterColourProblems(cam, shots["coloured"]);
-                    s.Input.Click(Ui.RectOf("ColourByFilter"));
+                    s.Input.Click(Ui.RectOf("ColourBySmartFilter"));
+                    s.Next("by type");
+                    break;
+
+                // colours by type, then the model tree opened: the model takes the filter colours, and the display panel says so
+                case "by type" when ColorMode.Instance!.mode == ColorMode.Mode.SmartFilter && s.Wait > 10:
+                    notes["chosen by type"] = ChosenColourButtons(s.Shoot("by type"));
+                    s.Input.Click(Ui.RectOf(AppScene.ModelTreeButtonName));
+                    s.Next("tree");
+                    break;
+                case "tree" when Ui.Find(AppScene.ModelTreePanelName).activeInHierarchy && s.Wait > 20:
+                    DisplayPanelOpened(s, "colours with the tree");
+                    break;
+                case "colours with the tree" when Ui.Find(AppScene.DisplayPanelName).activeInHierarchy && s.Wait > 10:
+                    notes["mode with the tree"] = (ColorMode.Instance!.state, ColorMode.Instance.mode);
+                    notes["chosen with the tree"] = ChosenColourButtons(s.Shoot("colours with the tree"));
+                    s.Input.Click(Ui.ButtonIn(Ui.Find(AppScene.ModelTreePanelName), "Back", includeInactive: false));
+                    s.Next("tree closed");
+                    break;
+                case "tree closed" when !Ui.Find(AppScene.ModelTreePanelName).activeInHierarchy && s.Wait > 10:
+                    DisplayPanelOpened(s, "colours after the tree");
+                    break;
+                case "colours after the tree" when Ui.Find(AppScene.DisplayPanelName).activeInHierarchy && s.Wait > 10:
+                    notes["mode after the tree"] = (ColorMode.Instance!.state, ColorMode.Instance.mode);
+                    notes["chosen after the tree"] = ChosenColourButtons(s.Shoot("colours after the tree"));
+                    s.Input.Click(ColorMode.Instance.mode == ColorMode.Mode.Filter ? Ui.RectOf("ColourByFilter") : Ui.RectOf("ColourBySmartFilter"));
                     s.Input.Click(Ui.RectOf(AppScene.DisplayButtonName));
                     s.Next("cut");
                     break;
@@ -168,6 +193,13 @@ public sealed class DisplayToolsWindowTests : WindowTestFolder
         Assert.True((bool)notes["colourByFilter"]!);
         Assert.Empty((List<string>)notes["filterColours"]!);
 
+        // the colour button drawn as chosen is the one of the colours the model shows, whoever changed them
+        Assert.Equal((false, true), notes["chosen by type"]);
+        Assert.Equal((true, ColorMode.Mode.Filter), notes["mode with the tree"]);
+        Assert.Equal((true, false), notes["chosen with the tree"]);
+        Assert.Equal(notes["mode with the tree"], notes["mode after the tree"]);
+        Assert.Equal((true, false), notes["chosen after the tree"]);
+
         // a picked plane dragged into the building: it moved, and the view of the building changed
         Assert.NotNull(notes["plane"]);
         Assert.Equal(notes["plane"], notes["picked"]);
@@ -182,6 +214,30 @@ public sealed class DisplayToolsWindowTests : WindowTestFolder
         Assert.True(kept > 0.03, $"only {kept:P1} of the building's part of the view changed with the cut's panel closed");
         Assert.Equal(true, notes["moveButtonOn"]);
         Assert.Equal((Vector3)notes["planeAfter"]!, (Vector3)notes["planeReopened"]!);
+    }
+
+    /// <summary>Opens the display panel with its tool bar button unless it is open, then goes on to <paramref name="next"/>.</summary>
+    private static void DisplayPanelOpened(WindowScript s, string next)
+    {
+        if (!Ui.Find(AppScene.DisplayPanelName).activeInHierarchy)
+        {
+            s.Input.Click(Ui.RectOf(AppScene.DisplayButtonName));
+        }
+
+        s.Next(next);
+    }
+
+    /// <summary>Whether the "Par lot" and the "Par type" buttons are drawn as chosen, in the accent colour, on the shot.</summary>
+    private static (bool ByLot, bool ByType) ChosenColourButtons(ScreenPixels shot)
+    {
+        bool Chosen(string name)
+        {
+            Rect r = Ui.RectOf(name);
+            double accent = Pixels.Share(shot, (int)r.xMin + 4, shot.height - (int)r.yMax + 4, (int)r.width - 8, (int)r.height - 8, c => c.b > 180 && c.r < 110 && c.b > c.g + 60);
+            return accent > 0.4;
+        }
+
+        return (Chosen("ColourByFilter"), Chosen("ColourBySmartFilter"));
     }
 
     /// <summary>A shown plane in the free part of the view, and a drag from it half way across the model along its axis.</summary>

@@ -82,6 +82,7 @@ public sealed class ModelTreeWindowTests : WindowTestFolder
                     break;
                 case "selected" when s.Wait > 15:
                     s.Shoot("selected");
+                    notes["selectedName"] = Row(r => ReferenceEquals(r.itemDatas, picked))!.nameText!.rectTransform.GetWorldRect();
                     notes["selectedNode"] = ReferenceEquals(UIModelHierarchyItem.currentSelected, picked);
                     notes["outlined"] = OutlineManager.Instance?.m_currentOutlineTargets?.Count ?? 0;
                     s.Input.Click(Row(r => ReferenceEquals(r.itemDatas, picked))!.stateIcon!.rectTransform.GetWorldRect());
@@ -187,6 +188,14 @@ public sealed class ModelTreeWindowTests : WindowTestFolder
         int after = CountIn(shots["selected"], view, c => Pixels.Near(c, yellow, 30));
         Assert.True(before < 20, $"{before} outline-coloured pixels before the pick");
         Assert.True(after > 100, $"only {after} outline-coloured pixels in the 3D view after the pick");
+
+        // the selected row reads dark on its yellow: its name's letters dark, none of them white
+        var name = (Rect)notes["selectedName"]!;
+        Rect letters = Rect.MinMax(name.min, new Vector2(MathF.Min(name.xMax, name.xMin + 160), name.yMax));
+        Assert.True(CountIn(shots["selected"], letters, c => Pixels.Near(c, yellow, 30)) > letters.width * letters.height * 0.4, "the selected row is not yellow");
+        int dark = CountIn(shots["selected"], letters, c => Pixels.Luminance(c) < 0.3f);
+        int white = CountIn(shots["selected"], letters, c => c.r > 200 && c.g > 200 && c.b > 200);
+        Assert.True(dark > 40 && white < 5, $"the selected row's name: {dark} dark and {white} white pixels on its yellow");
 
         // hidden with its toggle: every target off; shown again
         Assert.False((bool)notes["hiddenState"]!);

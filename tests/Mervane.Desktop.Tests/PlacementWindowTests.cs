@@ -50,10 +50,13 @@ public sealed class PlacementWindowTests : WindowTestFolder
         int cornersShown = -1;
         float positionError = float.NaN, headingError = float.NaN;
         int target = -1;
-        int slides = 0;
-        Vector3 real = default, away = default, spot = default;
+        Vector3 away = default;
+        SitePlacementSteps? onSite = null;
         string? noCorner = null;
         bool? groundLabelCovered = null;
+        string? storeyRowsCovered = null;
+        var trackingWords = new Dictionary<string, string?>();
+        var scanMessages = new HashSet<string>();
         run.Run(input => new SignInRoad(input, email, password, viewName), "loaded", s =>
         {
             ProjectManager? projects = ProjectManager.Instance;
@@ -81,6 +84,7 @@ public sealed class PlacementWindowTests : WindowTestFolder
                     s.Next(corners.allStoreyCornerDatas.Length > 0 ? "storey" : "corners");
                     break;
                 case "storey" when markerless.currentState is StoreySelection && UICornerInterface.Instance!.selectState == UICornerInterface.SelectState.SelectLevel && StoreyRow(corners) is { } storeyRow && s.Wait > 10:
+                    storeyRowsCovered = RowsUnderAllStoreys();
                     s.Input.Click(storeyRow);
                     s.Next("storeyPicked");
                     break;
@@ -137,83 +141,63 @@ public sealed class PlacementWindowTests : WindowTestFolder
                     break;
                 case "ground" when markerless.currentState is GroundDetection && ARManager.isStarted:
                     Corner c = CornerManager.selectedCorner!.Value;
-                    real = Vector3.Transform(c.pos, site.buildingTruthPose.rotation) + site.buildingTruthPose.position;
+                    Vector3 real = Vector3.Transform(c.pos, site.buildingTruthPose.rotation) + site.buildingTruthPose.position;
                     away = Vector3.Transform(away, site.buildingTruthPose.rotation);
-                    // where a person stands to aim at the corner: 0.8 m out on its open side
-                    spot = real + (away * 0.8f);
+                    onSite = new SitePlacementSteps
+                    {
+                        Target = real,
+
+                        // where a person stands to aim at the corner: 0.8 m out on its open side
+                        Spot = real + (away * 0.8f),
+                        AimHeight = AimHeight,
+                        AfterWalk = "tracking",
+                        OnScan = ground =>
+                        {
+                            if (NotificationManager.Instance!.currentNotificationView is { notification.type: Notification.NotificationType.Header } header)
+                            {
+                                scanMessages.Add(header.notification!.title);
+                            }
+
+                            if (ground.canContinue && s.World.FindObjectOfType<DistanceIndicator>() is { } label
+                                && UIManager.Instance!.UIParent!.transform.GetComponentInChildren<StepPanelUI>(true) is { } checkList)
+                            {
+                                // the height label stands clear of the check-list and of the centre mark
+                                Rect labelRect = label.GetComponent<RectTransform>()!.GetWorldRect();
+                                groundLabelCovered = labelRect.Overlaps(checkList.GetComponent<RectTransform>()!.GetWorldRect()) || labelRect.Contains(centre);
+                            }
+                        },
+                        // the indicator's arm along the real wall of the corner's edge
+                        Headings = placing => (((CornerPlacement)placing).cornerIndicator!.part!.forward,
+                            Vector3.Transform(Vector3.Transform(Vector3.UnitZ, placing.selectedRotation), site.buildingTruthPose.rotation)),
+                    };
                     s.Next("walk");
                     break;
-                case "walk" when s.Wait > 10:
-                    // turn, walk, raise and look at the corner by the tablet's keys, reading where it got to after each batch
-                    if (TabletKeys.WalkTo(s, tablet.pose, spot, real, AimHeight))
-                    {
-                        s.Shoot("looking");
-                        s.Next("scan");
-                    }
-
+                // the tracking's troubles said in the check-list's words: F5 limits it until pressed again, F6 loses it for a while
+                case "tracking" when s.Wait > 5:
+                    s.Input.Key("F5");
+                    s.Next("limited");
                     break;
-                case "scan" when markerless.currentState is GroundDetection ground && s.Wait > 15:
-                    if (ground.canContinue && s.World.FindObjectOfType<DistanceIndicator>() is { } label
-                        && UIManager.Instance!.UIParent!.transform.GetComponentInChildren<StepPanelUI>(true) is { } checkList)
-                    {
-                        // the height label stands clear of the check-list and of the centre mark
-                        Rect labelRect = label.GetComponent<RectTransform>()!.GetWorldRect();
-                        groundLabelCovered = labelRect.Overlaps(checkList.GetComponent<RectTransform>()!.GetWorldRect()) || labelRect.Contains(centre);
-                    }
-
-                    // the floor under the screen centre shown, the tap is invited; else a look nearer the feet, a tap at a time
-                    if (TabletKeys.ValidateOrScan(s, ground.canContinue, centre, tablet.pose, "AR " + ARManager.Instance!.state + ", ground found " + ARManager.groundPlaneFinded))
-                    {
-                        s.Next("placing");
-                    }
-
+                case "limited" when TrackingLine() is { } line && line.text == IStepPanelUI.TrackingLimitedText && s.Wait > 5:
+                    trackingWords["limited"] = line.text;
+                    s.Shoot("tracking-limited");
+                    s.Input.Key("F5");
+                    s.Next("unlimited");
                     break;
-                case "placing" when markerless.currentState is CornerPlacement placing && s.Wait > 15:
-                    // back on the corner by the look keys: the indicator follows the centre on the validated floor
-                    if (!TabletKeys.LookBackAt(s, tablet.pose, real))
-                    {
-                        break;
-                    }
-
-                    if (placing.canContinue)
-                    {
-                        s.Shoot("placing");
-                        s.Input.Click(centre);
-                        s.Next("anchored");
-                    }
-
+                case "unlimited" when TrackingLine() is { text: IStepPanelUI.TrackingGoodText } && s.Wait > 5:
+                    s.Input.Key("F6");
+                    s.Next("lost");
                     break;
-                case "anchored" when markerless.currentState is CornerPlacement { _templateIsPlaced: true } placing && s.Wait > 10:
-                    s.Notes["anchored at"] = Vector3.Distance(placing.placementIndicator!.position, real);
-                    // the wheel turns the indicator by 2° a notch (a turn of −a for a rotate value a)
-                    Vector3 edge = Vector3.Transform(Vector3.Transform(Vector3.UnitZ, placing.selectedRotation), site.buildingTruthPose.rotation);
-                    float delta = MathEx.SignedAngle(Flat(placing.cornerIndicator!.part!.forward), Flat(edge), Vector3.UnitY);
-                    int notches = (int)MathF.Round(-delta / (AppScene.WheelTurn * placing.rotationSpeed));
-                    s.Input.Move(centre);
-                    for (int i = 0; i < Math.Abs(notches); i++)
-                    {
-                        s.Input.Click(centre, notches > 0 ? 4 : 5);
-                    }
-
-                    s.Next("turned");
+                case "lost" when TrackingLine() is { } line && line.text == IStepPanelUI.TrackingLostText:
+                    trackingWords["lost"] = line.text;
+                    s.Shoot("tracking-lost");
+                    s.Next("recovered");
                     break;
-                case "turned" when markerless.currentState is CornerPlacement placed && s.Wait > 20:
-                    // the arrow keys slide it by 40 pixels of drag a press, along the camera's right and up: a few
-                    // presses at a time, looking again after each, as a hand does
-                    if (ArrowKeys(placed, real) is { Length: > 0 } keys && slides++ < 12)
-                    {
-                        s.Input.Key([.. keys.Take(4)]);
-                        s.Wait = 0;
-                        break;
-                    }
-
-                    s.Next("aligned");
+                case "recovered" when TrackingLine() is { } line && line.text == IStepPanelUI.TrackingGoodText && s.Wait > 5:
+                    trackingWords["recovered"] = line.text;
+                    s.Next("scan");
                     break;
-                case "aligned" when markerless.currentState is CornerPlacement { canContinue: true } aligned && s.Wait > 30:
-                    s.Notes["aligned at"] = Vector3.Distance(aligned.placementIndicator!.position, real);
-                    s.Shoot("aligned");
-                    s.Input.Click(centre);
-                    s.Next("locked");
+                case var step when SitePlacementSteps.Owns(step):
+                    onSite!.Step(s, markerless, tablet);
                     break;
                 case "locked" when ARManager.isLock && s.Wait > 40:
                     s.Shoot("locked");
@@ -228,10 +212,19 @@ public sealed class PlacementWindowTests : WindowTestFolder
         run.SaveShots("placement-" + name + "-");
         run.AssertRan(placeable ? "locked" : "noCornerClosed");
         Assert.True(cornersShown >= 0);
+        if (storeyRowsCovered is not null)
+        {
+            Assert.Fail(storeyRowsCovered);
+        }
+
         if (!placeable)
         {
             Assert.NotNull(noCorner);
             Assert.StartsWith("Aucun angle utilisable", noCorner, StringComparison.Ordinal);
+
+            // the popup stands on screen: its white card in the middle of the corner step's shot
+            double card = Pixels.Share(shots["corners"], 440, 330, 400, 40, c => c.r > 235 && c.g > 235 && c.b > 235);
+            Assert.True(card > 0.5, $"the no-corner popup is not on screen ({card:P0} of its card white)");
             Console.WriteLine($"placement window road ({name}): {noCorner!.Replace('\n', ' ')}");
             return;
         }
@@ -244,18 +237,34 @@ public sealed class PlacementWindowTests : WindowTestFolder
         Assert.True(moved > 0.005, $"the drag and the wheel did not move the view ({moved:0.000})");
         Assert.True(reframed < moved / 5, $"\"Recadrer la vue\" did not bring the first view back ({reframed:0.000} against {moved:0.000} moved)");
 
-        // the markers are drawn in their orange over the model, the selected one in green
-        double orange = Pixels.Share(shots["corners"], 0, 0, 1280, 800, c => c.r > 200 && c.g > 100 && c.g < 170 && c.b < 80) * 1280 * 800;
-        Assert.True(orange >= 10, $"no corner marker drawn ({orange} orange pixels)");
-        double green = Pixels.Share(shots["corner-selected"], 0, 0, 1280, 800, c => c.g > 180 && c.r < 90 && c.b < 120) * 1280 * 800;
-        Assert.True(green >= 2, $"no selected marker drawn ({green} green pixels)");
+        // the markers are drawn in their orange over the model, each the size of a fingertip; the selected one in
+        // green, larger than any other, so that the pick shows even where another corner stands on the same spot
+        static bool Orange(Color32 c) => c.r > 200 && c.g > 100 && c.g < 170 && c.b < 80;
+        static bool Green(Color32 c) => c.g > 180 && c.r < 90 && c.b < 120;
+        double orange = Pixels.Share(shots["corners"], 0, 0, 1280, 800, Orange) * 1280 * 800;
+        double perMarker = orange / cornersShown;
+        double green = Pixels.Share(shots["corner-selected"], 0, 0, 1280, 800, Green) * 1280 * 800;
+        Console.WriteLine($"placement window road ({name}): {cornersShown} markers, {perMarker:0} orange pixels a marker; the selected marker {green:0} green pixels");
+        double fingertip = MathF.PI * 10 * 10;
+        Assert.True(perMarker >= fingertip * 0.3, $"the corner markers are too small to be tapped ({perMarker:0} orange pixels a marker, {cornersShown} markers)");
+        Assert.True(green >= fingertip && green >= 1.5 * perMarker, $"the selected marker does not stand out ({green:0} green pixels against {perMarker:0} a marker)");
+
+        // the check-list says the tracking's troubles in words while they last, and that it is back
+        Assert.Equal(IStepPanelUI.TrackingLimitedText, trackingWords.GetValueOrDefault("limited"));
+        Assert.Equal(IStepPanelUI.TrackingLostText, trackingWords.GetValueOrDefault("lost"));
+        Assert.Equal(IStepPanelUI.TrackingGoodText, trackingWords.GetValueOrDefault("recovered"));
+
+        // the ground step of the corner road asks for the floor near the corner, never near a station
+        Assert.NotEmpty(scanMessages);
+        Assert.All(scanMessages, m => Assert.DoesNotContain("station", m, StringComparison.Ordinal));
+        Assert.Contains(scanMessages, m => m.StartsWith(GroundDetection.CornerScanText, StringComparison.Ordinal));
 
         Assert.False(groundLabelCovered ?? true, "the ground height label is missing or lies under the check-list or over the centre mark");
 
         // once locked the model stands over the camera image: the view changed from the aligned template
         Assert.True(Pixels.Difference(shots["aligned"], shots["locked"], 0, 0, 1280, 800) > 0.05, "the locked model is not drawn");
-        Assert.True(positionError < 0.25f, $"the model is {positionError:0.000} m from its true place and turned {headingError:0.00}°; the indicator was {run.Notes.GetValueOrDefault("anchored at")} m from the real corner when anchored, {run.Notes.GetValueOrDefault("aligned at")} m once aligned");
-        Assert.True(headingError < 1.5f, $"the model is turned {headingError:0.00}° from its true heading");
+        Assert.True(positionError < 0.05f, $"the model is {positionError:0.000} m from its true place and turned {headingError:0.00}°; the indicator was {run.Notes.GetValueOrDefault("anchored at")} m from the real corner when anchored, {run.Notes.GetValueOrDefault("aligned at")} m once aligned");
+        Assert.True(headingError < 0.5f, $"the model is turned {headingError:0.00}° from its true heading");
         Console.WriteLine($"placement window road ({name}): position error {positionError:0.000} m, heading error {headingError:0.00}°");
     }
 
@@ -266,6 +275,26 @@ public sealed class PlacementWindowTests : WindowTestFolder
             .FirstOrDefault(i => i.sceneObject.activeInHierarchy && ReferenceEquals(i.itemDatas?.datas, storey.storeyGroupedElement));
         return row?.GetComponent<RectTransform>()?.GetWorldRect();
     }
+
+    /// <summary>What of the storey list lies under the all-storeys button, or none when every row is clear of it.</summary>
+    private static string? RowsUnderAllStoreys()
+    {
+        UIModelHierarchy tree = UIModelHierarchy.Instance!;
+        if (tree.allStoreyButton is not { activeInHierarchy: true } button)
+        {
+            return "the all-storeys button is not shown over the storey list";
+        }
+
+        Rect all = button.GetComponent<RectTransform>()!.GetWorldRect();
+        string[] under = [.. World.Current.FindObjectsOfType<UIModelHierarchyItem>()
+            .Where(i => i.sceneObject.activeInHierarchy && i.GetComponent<RectTransform>()!.GetWorldRect().Overlaps(all))
+            .Select(i => i.sceneObject.name + " " + i.GetComponent<RectTransform>()!.GetWorldRect())];
+        return under.Length == 0 ? null : "the all-storeys button " + all + " covers " + string.Join(", ", under);
+    }
+
+    /// <summary>The check-list's line saying the tracking's state, while the check-list is shown.</summary>
+    private static Text? TrackingLine() =>
+        UIManager.Instance?.UIParent?.transform.GetComponentInChildren<CornerStepPanelUI>(false)?.trackingText;
 
     private static Rect ConfirmButton(SceneObject step) =>
         step.GetComponentsInChildren<Button>(true).Single(b => b.sceneObject.name == "Confirm").rectTransform.GetWorldRect();
@@ -297,40 +326,8 @@ public sealed class PlacementWindowTests : WindowTestFolder
         throw new Xunit.Sdk.XunitException("no corner stands on a floor the tablet can stand on");
     }
 
-    /// <summary>
-    /// The arrow presses that bring the anchored indicator nearest the target: each a 40-pixel drag from the
-    /// screen's centre, moving the indicator by what that drag covers on its floor.
-    /// </summary>
-    internal static string[] ArrowKeys(IPlacementState placement, Vector3 target)
-    {
-        Camera cam = CameraManager.Instance!.mainCamera!;
-        float height = placement.placementIndicator!.position.Y;
-        Vector3 offset = Flat(target - placement.placementIndicator.position);
-        Rect view = cam.pixelRect;
-        var centre = new Vector2(view.x + (view.width / 2), view.y + (view.height / 2));
-        Vector3 origin = OnFloor(cam, centre, height);
-        Vector3 r = Flat(OnFloor(cam, centre + new Vector2(AppScene.ArrowKeyDrag, 0), height) - origin);
-        Vector3 u = Flat(OnFloor(cam, centre + new Vector2(0, AppScene.ArrowKeyDrag), height) - origin);
-        float det = (r.X * u.Z) - (r.Z * u.X);
-        if (MathF.Abs(det) < 1e-9f)
-        {
-            return [];
-        }
-
-        int nx = (int)MathF.Round(((offset.X * u.Z) - (offset.Z * u.X)) / det);
-        int ny = (int)MathF.Round(((r.X * offset.Z) - (r.Z * offset.X)) / det);
-        return [.. Enumerable.Repeat(nx > 0 ? "Right" : "Left", Math.Abs(nx)), .. Enumerable.Repeat(ny > 0 ? "Up" : "Down", Math.Abs(ny))];
-    }
-
     /// <summary>Height of the tablet above the corner's floor while it aims (metres): within reach of the indicator.</summary>
     private const float AimHeight = 1f;
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
-
-    /// <summary>Where the ray through a screen point meets the horizontal plane at a height.</summary>
-    private static Vector3 OnFloor(Camera cam, Vector2 screen, float height)
-    {
-        Ray ray = cam.ScreenPointToRay(screen);
-        return ray.origin + (ray.direction * ((height - ray.origin.Y) / ray.direction.Y));
-    }
 }

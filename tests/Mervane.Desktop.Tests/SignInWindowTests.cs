@@ -247,9 +247,16 @@ public sealed class SignInWindowTests : IDisposable
                     s.Next("typed");
                     break;
                 case "typed":
+                    // at ten frames a second a key struck again waits for a frame that shows it let go,
+                    // so the typing takes a few frames to reach the fields: the run ends once the
+                    // password field shows every character typed (what they hold is kept either way)
                     (email, password) = (panel.email!.text, panel.password!.text);
-                    s.Shoot("fast-typing");
-                    s.Quit();
+                    if (panel.password.displayedText.Length >= "demo-password".Length)
+                    {
+                        s.Shoot("fast-typing");
+                        s.Quit();
+                    }
+
                     break;
             }
         });

@@ -38,8 +38,7 @@ public sealed class StationRouteWindowTests : WindowTestFolder
         int presses = 0;
         bool anchorStored = false;
         Vector3 cameraLook = default;
-        int slides = 0;
-        Vector3 real = default, away = default, spot = default;
+        SitePlacementSteps? onSite = null;
         run.Run(input => new SignInRoad(input, "admin@demo.test", "demo-password", "Maquette complète"), "loaded", s =>
         {
             UIPopup? popup = UIPopup.Instance;
@@ -57,7 +56,6 @@ public sealed class StationRouteWindowTests : WindowTestFolder
                 return;
             }
 
-            Vector2 centre = new(s.World.Application.screenWidth / 2f, s.World.Application.screenHeight / 2f);
             switch (s.Step)
             {
                 case "loaded" when s.ViewShown && UIModelHierarchy.Instance!.computingDone && !popup.isShown && s.Wait > 20:
@@ -82,70 +80,25 @@ public sealed class StationRouteWindowTests : WindowTestFolder
                     break;
                 case "ground" when markerless.currentState is GroundDetection && ARManager.isStarted && StationsManager.currentStation is { } station:
                     Matrix4x4 toModel = Model.Instance!.transform.worldToLocalMatrix;
-                    real = Vector3.Transform(Vector3.Transform(station.position, toModel), site.buildingTruthPose.rotation) + site.buildingTruthPose.position;
-                    away = Vector3.Normalize(Flat(Vector3.Transform(new Vector3(1, 0, -1), site.buildingTruthPose.rotation)));
-                    spot = real + (away * 0.9f);
+                    Vector3 real = Vector3.Transform(Vector3.Transform(station.position, toModel), site.buildingTruthPose.rotation) + site.buildingTruthPose.position;
+                    Vector3 away = Vector3.Normalize(Flat(Vector3.Transform(new Vector3(1, 0, -1), site.buildingTruthPose.rotation)));
+                    onSite = new SitePlacementSteps
+                    {
+                        Target = real,
+                        Spot = real + (away * 0.9f),
+                        AimHeight = AimHeight,
+
+                        // the ground validated is the one at the station, and the virtual station shows before the anchoring click
+                        GroundUnderCentre = () => CentrePlaneUnder(real),
+                        ReadyToAnchor = placing => placing is StationPlacement { stationIndicator: not null },
+
+                        // the wheel turns the virtual station to the building's forward
+                        Headings = placing => (((StationPlacement)placing).stationIndicator!.content!.forward, Vector3.Transform(Vector3.UnitZ, site.buildingTruthPose.rotation)),
+                    };
                     s.Next("walk");
                     break;
-                case "walk" when s.Wait > 10:
-                    // turn, walk, raise and look at the station by the tablet's keys, reading where it got to after each batch
-                    if (TabletKeys.WalkTo(s, tablet.pose, spot, real, AimHeight))
-                    {
-                        s.Shoot("looking");
-                        s.Next("scan");
-                    }
-
-                    break;
-                case "scan" when markerless.currentState is GroundDetection ground && s.Wait > 15:
-                    // the ground at the station under the screen centre shown, the tap is invited; else a look nearer the feet, a tap at a time
-                    if (TabletKeys.ValidateOrScan(s, ground.canContinue && CentrePlaneUnder(real), centre, tablet.pose, "AR " + ARManager.Instance!.state + ", ground found " + ARManager.groundPlaneFinded))
-                    {
-                        s.Next("placing");
-                    }
-
-                    break;
-                case "placing" when markerless.currentState is StationPlacement placing && s.Wait > 15:
-                    // back on the station by the look keys: the virtual station follows the centre on the validated ground
-                    if (!TabletKeys.LookBackAt(s, tablet.pose, real))
-                    {
-                        break;
-                    }
-
-                    if (placing is { canContinue: true, stationIndicator: not null })
-                    {
-                        s.Shoot("aiming");
-                        s.Input.Click(centre);
-                        s.Next("anchored");
-                    }
-
-                    break;
-                case "anchored" when markerless.currentState is StationPlacement { _templateIsPlaced: true } placing && s.Wait > 10:
-                    // the wheel turns the virtual station by 2° a notch, to the building's forward
-                    Vector3 forward = Vector3.Transform(Vector3.UnitZ, site.buildingTruthPose.rotation);
-                    float delta = MathEx.SignedAngle(Flat(placing.stationIndicator!.content!.forward), Flat(forward), Vector3.UnitY);
-                    int notches = (int)MathF.Round(-delta / (AppScene.WheelTurn * placing.rotationSpeed));
-                    s.Input.Move(centre);
-                    for (int i = 0; i < Math.Abs(notches); i++)
-                    {
-                        s.Input.Click(centre, notches > 0 ? 4 : 5);
-                    }
-
-                    s.Next("turned");
-                    break;
-                case "turned" when markerless.currentState is StationPlacement placed && s.Wait > 20:
-                    if (PlacementWindowTests.ArrowKeys(placed, real) is { Length: > 0 } keys && slides++ < 12)
-                    {
-                        s.Input.Key([.. keys.Take(4)]);
-                        s.Wait = 0;
-                        break;
-                    }
-
-                    s.Next("aligned");
-                    break;
-                case "aligned" when markerless.currentState is StationPlacement { canContinue: true } && s.Wait > 30:
-                    s.Shoot("aligned");
-                    s.Input.Click(centre);
-                    s.Next("locked");
+                case var step when SitePlacementSteps.Owns(step):
+                    onSite!.Step(s, markerless, tablet);
                     break;
                 case "locked" when ARManager.isLock && CalibrationManager.Instance is { isStarted: true } && s.Wait > 40:
                     s.Shoot("locked");

@@ -9,12 +9,20 @@ internal static class ServerErrors
 {
     private static readonly Lock Gate = new();
     private const string CauseKey = "platform.cause";
+    private const string LoggedKey = "platform.logged";
 
     /// <summary>Gives the error log the cause of an answer of status 500 that a route makes itself.</summary>
     public static void Cause(HttpContext context, string cause) => context.Items[CauseKey] = cause;
 
     public static async Task Invoke(HttpContext context, TextWriter? log, Func<Task> next)
     {
+        // written before the answer leaves, so that the log holds it by the time the caller reads the answer
+        context.Response.OnStarting(() =>
+        {
+            if (context.Response.StatusCode >= 500)
+                Write(log, context, context.Response.StatusCode, context.Items[CauseKey] as string);
+            return Task.CompletedTask;
+        });
         try
         {
             await next();
@@ -35,7 +43,7 @@ internal static class ServerErrors
 
     private static void Write(TextWriter? log, HttpContext context, int status, string? failure)
     {
-        if (log is null)
+        if (log is null || !context.Items.TryAdd(LoggedKey, true))
             return;
         var line = $"{DateTime.UtcNow:yyyy-MM-dd'T'HH:mm:ss'Z'} Erreur {status} sur {context.Request.Method} {context.Request.Path}" +
                    (failure is null ? "" : " : " + failure);

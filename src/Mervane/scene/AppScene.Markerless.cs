@@ -12,11 +12,11 @@ namespace Mervane.Scene;
 /// <summary>The placement on site: the corner manager, the flow's states, its panels, the lock and scale widgets and the network pins.</summary>
 public static partial class AppScene
 {
-    /// <summary>Layer of the grounds while corners are detected.</summary>
-    public const int CornerGroundLayer = 12;
+    /// <summary>Layer of the grounds while corners are detected (of their own: no pin or other object is ever on it).</summary>
+    public const int CornerGroundLayer = 14;
 
     /// <summary>Layer of the walls while corners are detected.</summary>
-    public const int CornerWallLayer = 13;
+    public const int CornerWallLayer = 15;
 
     public static readonly Color CornerMarkerColor = new(1f, 0.55f, 0.1f, 1f);
 
@@ -29,6 +29,12 @@ public static partial class AppScene
 
     /// <summary>Height of a corner marker on an 800-pixel screen (pixels).</summary>
     public const float CornerMarkerPixels = 28f;
+
+    /// <summary>
+    /// The selected corner's marker is drawn this many times larger than the others: it covers a
+    /// neighbour standing on the same spot of the screen (the two faces of a wall's end) and the pick shows.
+    /// </summary>
+    public const float SelectedCornerGrowth = 1.6f;
 
     /// <summary>Length of the arms of the corner indicator (metres).</summary>
     public const float CornerArmLength = 0.6f;
@@ -55,6 +61,7 @@ public static partial class AppScene
         // (CornerMarkerPixels high in an 800-pixel view of the viewer's 60° camera), up to a building's width away
         corners.cornerCameraScaleFactor = CornerMarkerPixels / 800f * 2f * MathF.Tan(30f * MathEx.Deg2Rad);
         corners.cornerScale = CornerMarkerScale;
+        corners.selectedCornerGrowth = SelectedCornerGrowth;
         corners.defaultCornerMat = new Material(Shader.Find("Unlit/Color")!) { name = "CornerMarker", color = CornerMarkerColor };
         corners.selectedCornerMat = new Material(Shader.Find("Unlit/Color")!) { name = "SelectedCornerMarker", color = SelectedCornerColor };
         corners.cornerMarkerTemplate = new Template("CornerMarker", parent =>

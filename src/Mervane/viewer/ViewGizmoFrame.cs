@@ -28,6 +28,9 @@ public sealed class ViewGizmoFrame : Behaviour
 
     private readonly Dictionary<GizmoPart, Text> _labels = new();
 
+    // where each face's name was put for the outline its face had then (size 0: no room)
+    private readonly Dictionary<GizmoPart, (GizmoFace Face, string Text, Vector2 At, float Size)> _placed = new();
+
     public ViewOrientationGizmo? gizmo { get; set; }
 
     /// <summary>
@@ -61,21 +64,6 @@ public sealed class ViewGizmoFrame : Behaviour
         }
     }
 
-    /// <summary>The middle of the face, moved out from under the centre button when the face is seen about head-on.</summary>
-    private Vector2 LabelPosition(GizmoFace face)
-    {
-        Vector2 middle = (face.a + face.b + face.c + face.d) / 4f;
-        Vector2 centre = gizmo!.screenCenter;
-        float clear = (gizmo.centreRadius * gizmo.size * 0.5f) + 10f;
-        Vector2 outward = middle - centre;
-        if (outward.Length() >= clear)
-        {
-            return middle;
-        }
-
-        return centre + ((outward.Length() > 1f ? Vector2.Normalize(outward) : -Vector2.UnitY) * clear);
-    }
-
     protected override void LateUpdate()
     {
         if (gizmo is null || gizmo.IsDestroyed)
@@ -103,48 +91,118 @@ public sealed class ViewGizmoFrame : Behaviour
 
         foreach ((GizmoPart part, Text label) in _labels)
         {
-            bool on = visible.TryGetValue(part, out GizmoFace face) && FitLabel(label, face);
+            bool on = visible.TryGetValue(part, out GizmoFace face) && PlaceLabel(label, face);
             if (label.sceneObject.activeSelf != on)
             {
                 label.sceneObject.SetActive(on);
-            }
-
-            if (on)
-            {
-                label.rectTransform.anchoredPosition = LabelPosition(face);
             }
         }
 
         PlaceControls(shown);
     }
 
-    /// <summary>Sizes the name to the face as seen (its narrower side); false when even the smallest size would spill.</summary>
-    private static bool FitLabel(Text label, GizmoFace face)
+    /// <summary>
+    /// Sizes and places the name inside its face as drawn and off the centre button: the largest size at
+    /// which its letters fit there, at the place nearest the face's middle. False when even the smallest
+    /// size finds no room. A face seen as before keeps the place found then (places two pixels apart are tried).
+    /// </summary>
+    private bool PlaceLabel(Text label, GizmoFace face)
     {
-        // the face as drawn: its extent across the screen and up it
-        Vector2 min = Vector2.Min(Vector2.Min(face.a, face.b), Vector2.Min(face.c, face.d));
-        Vector2 max = Vector2.Max(Vector2.Max(face.a, face.b), Vector2.Max(face.c, face.d));
-        float width = max.X - min.X;
-        float height = max.Y - min.Y;
-        int letters = Math.Max(1, label.text.Length);
-        float size = MathF.Min(MaxLabelSize, MathF.Min((width - 6f) / (letters * LetterWidth), height * 0.7f));
-        if (size < MinLabelSize)
+        if (_placed.TryGetValue(face.part, out (GizmoFace Face, string Text, Vector2 At, float Size) last) && last.Text == label.text && SameOutline(last.Face, face))
         {
-            return false;
+            return last.Size > 0 && Apply(label, last.At, last.Size);
         }
 
-        if (MathF.Abs(label.fontSize - size) > 0.25f)
+        Vector2[] outline = [face.a, face.b, face.c, face.d];
+        Vector2 min = Vector2.Min(Vector2.Min(face.a, face.b), Vector2.Min(face.c, face.d));
+        Vector2 max = Vector2.Max(Vector2.Max(face.a, face.b), Vector2.Max(face.c, face.d));
+        Vector2 middle = (face.a + face.b + face.c + face.d) / 4f;
+        Vector2 centre = gizmo!.screenCenter;
+        float button = (gizmo.centreRadius * gizmo.size * 0.5f) + 1f;
+        (Vector2 At, float Size) found = (middle, 0f);
+        for (float size = MaxLabelSize; size >= MinLabelSize && found.Size == 0f; size -= 1f)
         {
-            label.fontSize = MathF.Floor(size);
+            // the letters' width measured at that size (the font's glyphs do not scale exactly)
+            label.fontSize = size;
+            var half = new Vector2((label.preferredWidth / 2f) + LabelMargin, (size * 0.55f) + LabelMargin);
+            float best = float.MaxValue;
+            for (float y = min.Y + half.Y; y <= max.Y - half.Y; y += 2f)
+            {
+                for (float x = min.X + half.X; x <= max.X - half.X; x += 2f)
+                {
+                    var at = new Vector2(x, y);
+                    float distance = Vector2.DistanceSquared(at, middle);
+                    if (distance < best && BoxInside(outline, at, half) && BoxClear(at, half, centre, button))
+                    {
+                        best = distance;
+                        found = (at, size);
+                    }
+                }
+            }
+        }
+
+        _placed[face.part] = (face, label.text, found.At, found.Size);
+        return found.Size > 0 && Apply(label, found.At, found.Size);
+    }
+
+    private static bool Apply(Text label, Vector2 at, float size)
+    {
+        if (label.fontSize != size)
+        {
+            label.fontSize = size;
+        }
+
+        label.rectTransform.anchoredPosition = at;
+        return true;
+    }
+
+    private static bool SameOutline(GizmoFace a, GizmoFace b) =>
+        Vector2.DistanceSquared(a.a, b.a) < 0.01f && Vector2.DistanceSquared(a.b, b.b) < 0.01f
+        && Vector2.DistanceSquared(a.c, b.c) < 0.01f && Vector2.DistanceSquared(a.d, b.d) < 0.01f;
+
+    /// <summary>Whether the box of half-extent <paramref name="half"/> round <paramref name="at"/> lies inside the convex outline.</summary>
+    private static bool BoxInside(Vector2[] outline, Vector2 at, Vector2 half)
+    {
+        float area = 0f;
+        for (int i = 0; i < outline.Length; i++)
+        {
+            Vector2 a = outline[i], b = outline[(i + 1) % outline.Length];
+            area += (a.X * b.Y) - (b.X * a.Y);
+        }
+
+        for (int i = 0; i < outline.Length; i++)
+        {
+            Vector2 a = outline[i], edge = outline[(i + 1) % outline.Length] - a;
+            if (edge.LengthSquared() < 1e-6f)
+            {
+                continue;
+            }
+
+            for (int corner = 0; corner < 4; corner++)
+            {
+                Vector2 p = at + new Vector2((corner & 1) == 0 ? -half.X : half.X, (corner & 2) == 0 ? -half.Y : half.Y);
+                if (MathF.Sign(area) * ((edge.X * (p.Y - a.Y)) - (edge.Y * (p.X - a.X))) < 0f)
+                {
+                    return false;
+                }
+            }
         }
 
         return true;
     }
 
-    // bold letters of the interface font are about this wide, in font sizes
-    private const float LetterWidth = 0.68f;
+    /// <summary>Whether the box keeps off the circle of the centre button.</summary>
+    private static bool BoxClear(Vector2 at, Vector2 half, Vector2 centre, float radius)
+    {
+        Vector2 nearest = Vector2.Clamp(centre, at - half, at + half);
+        return Vector2.DistanceSquared(nearest, centre) > radius * radius;
+    }
+
     private const float MaxLabelSize = 13f;
     private const float MinLabelSize = 8f;
+
+    // room kept between the letters and the face's edges, in pixels
+    private const float LabelMargin = 2f;
 
     // the gizmo put away (the placement and station routes hide its object): its controls go with it
     protected override void OnDisable()

@@ -12,8 +12,8 @@ namespace Mervane.Tests.AR;
 /// <summary>A slab and an L of two walls standing on it, with the corner manager and a popup.</summary>
 public sealed class CornerFixture : IDisposable
 {
-    public const int GroundLayer = 12;
-    public const int WallLayer = 13;
+    public const int GroundLayer = Mervane.Scene.AppScene.CornerGroundLayer;
+    public const int WallLayer = Mervane.Scene.AppScene.CornerWallLayer;
 
     public CornerFixture()
     {

@@ -36,6 +36,22 @@ public sealed class AppSceneTests : StoreTest
     }
 
     [Fact]
+    public void Every_layer_the_scene_names_is_a_layer_of_its_own()
+    {
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "assets", "ServerConfig.json"), Path.Combine(Root, "assets", "ServerConfig.json"));
+        using var app = new AppWorld().CaptureLogs();
+        AppScene.Build(new AppSceneSettings { unplugged = true });
+
+        // a pin on the corner detection's ground layer would count as ground, and a name given
+        // twice to one layer leaves the first name pointing nowhere
+        string[] names = ["Ground", "BimInfos", "Compteurs", "TestSites", "Annotations", "Reservations", "CuttingPlanes", "ProjectionTarget", "ProjectionReceiver", "Topography"];
+        int[] layers = names.Select(Mervane.Engine.Layers.NameToLayer).ToArray();
+        Assert.All(names.Zip(layers), p => Assert.True(p.Second >= 0, p.First + " names no layer"));
+        Assert.Equal(names.Length, layers.Distinct().Count());
+        Assert.DoesNotContain(AppScene.ModelLayer, layers);
+    }
+
+    [Fact]
     public void An_option_opened_by_the_selection_mode_pushes_the_options_below_clear_of_its_sub_buttons()
     {
         File.Copy(Path.Combine(AppContext.BaseDirectory, "assets", "ServerConfig.json"), Path.Combine(Root, "assets", "ServerConfig.json"));

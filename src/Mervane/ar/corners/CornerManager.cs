@@ -77,6 +77,9 @@ public sealed class CornerManager : Singleton<CornerManager>
 
     public float cornerCameraScaleFactor { get; set; } = 0.1f;
 
+    /// <summary>How many times larger than the others the selected corner's marker is drawn, so that the pick shows.</summary>
+    public float selectedCornerGrowth { get; set; } = 1f;
+
     public float wallSphereRadius { get; set; } = 0.01f;
 
     public int maxVertices { get; set; } = 500;

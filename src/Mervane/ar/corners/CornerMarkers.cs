@@ -28,6 +28,11 @@ public sealed class CornerBehaviour : Behaviour
         }
 
         float s = Math.Clamp(Vector3.Distance(camera.transform.position, transform.position) * manager.cornerCameraScaleFactor, 0f, manager.cornerScale);
+        if (CornerManager.selectedCorner is { } selected && selected.id == id)
+        {
+            s *= manager.selectedCornerGrowth;
+        }
+
         transform.localScale = new Vector3(s);
     }
 }
