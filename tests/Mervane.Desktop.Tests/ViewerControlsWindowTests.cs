@@ -8,6 +8,7 @@ using Mervane.Projects;
 using Mervane.Scene;
 using Mervane.Viewer;
 using Mervane.Viewer.Selection;
+using Newtonsoft.Json.Linq;
 
 namespace Mervane.Desktop.Tests;
 
@@ -33,6 +34,15 @@ public sealed class ViewerControlsWindowTests : WindowTestFolder
     public void On_a_wide_site_signed_in_without_final_slash_every_face_view_and_the_default_view_come_by_clicks_and_fit_the_free_part()
     {
         string site = WideSite.Create(TestDatasets.OpenHouseName, Path.Combine(Temp, "wide-site"), 8, 14f);
+
+        // a model named at length, as real sites name theirs: its name stays inside its rows
+        foreach (string file in Directory.GetFiles(Path.Combine(site, "filters"), "*.json"))
+        {
+            JObject filter = JObject.Parse(File.ReadAllText(file));
+            filter["name"] = LongModelName;
+            File.WriteAllText(file, filter.ToString());
+        }
+
         using var platform = new StandInPlatform(["--dataset", site]);
 
         // the base address as the stand-in prints it, without a final "/"
@@ -84,8 +94,16 @@ public sealed class ViewerControlsWindowTests : WindowTestFolder
                     s.Input.Click(Ui.RectOf(AppScene.ModelTreeButtonName));
                     s.Next("tree");
                     break;
-                case "tree" when Ui.Find(AppScene.ModelTreePanelName).activeInHierarchy && s.Wait > 20:
-                    s.Shoot("tree open");
+                case "tree" when Ui.Find(AppScene.ModelTreePanelName).activeInHierarchy && UIModelHierarchy.Instance!._childs.Count > 0 && s.Wait > 20:
+                    ScreenPixels treeShot = s.Shoot("tree open");
+                    UIModelHierarchyItem longRow = UIModelHierarchy.Instance!._childs.First(r => r.nameText!.text.Contains("maison individuelle", StringComparison.Ordinal));
+                    outside.AddRange(LettersOnBorders(treeShot, longRow.sceneObject.rectTransform.GetWorldRect(), longRow.nameText!.rectTransform.GetWorldRect(), "the tree's row"));
+                    FilterButton filterRow = Ui.Find(AppScene.FilterListName).GetComponentsInChildren<FilterButton>().First();
+                    Text filterName = filterRow.GetComponentsInChildren<Text>().First(t => t.text.Contains("maison individuelle", StringComparison.Ordinal));
+                    outside.AddRange(LettersOnBorders(treeShot, filterRow.rectTransform.GetWorldRect(), filterName.rectTransform.GetWorldRect(), "the filter list's row"));
+
+                    // what each row shows of the name inside it begins with its beginning
+                    notes["first letters drawn"] = (FirstDrawn(longRow.nameText), FirstDrawn(filterName));
                     notes["free with the tree"] = FreeRect();
                     outside.AddRange(OutsideFree("with the model tree open"));
                     s.Input.Click(Ui.ButtonIn(Ui.Find(AppScene.ModelTreePanelName), "Back", includeInactive: false));
@@ -113,6 +131,7 @@ public sealed class ViewerControlsWindowTests : WindowTestFolder
         run.SaveShots("viewer-controls-");
         run.AssertRan("orbited");
         Assert.Equal(true, notes["reset shown"]);
+        Assert.Equal(("Ifc", "Ifc"), notes["first letters drawn"]);
         Assert.True(outside.Count == 0, string.Join("\n", outside));
 
         // each face's view differs from the default one, and the reset gives the default view back
@@ -402,6 +421,44 @@ public sealed class ViewerControlsWindowTests : WindowTestFolder
         }
 
         throw new InvalidOperationException("no element in the right half of the view");
+    }
+
+    /// <summary>The first three characters a text draws inside its own rectangle (its lines outside are cut off by the list).</summary>
+    private static string FirstDrawn(Text text)
+    {
+        TextLayout layout = text.textLayout;
+        Rect r = text.rectTransform.rect;
+        int[] inside = layout.glyphs.Where(g => layout.lines[g.line].top <= r.yMax + 0.5f && layout.lines[g.line].bottom >= r.yMin - 0.5f).Select(g => g.charIndex).ToArray();
+        int first = inside.Length == 0 ? text.text.Length : inside.Min();
+        return text.text[first..Math.Min(text.text.Length, first + 3)];
+    }
+
+    private const string LongModelName = "IfcOpenHouse2x3 — maison individuelle, lot gros œuvre et charpente, façades nord et sud, variante B (révision 12)";
+
+    /// <summary>
+    /// Letters (near-white pixels) just above or below a row, across its name's width, as lines for the failure
+    /// message: a name longer than its row must stay inside it.
+    /// </summary>
+    private static IEnumerable<string> LettersOnBorders(ScreenPixels shot, Rect row, Rect name, string what)
+    {
+        int on = 0;
+        // the four pixel rows just outside each border (the rows around hold short names, far from their own borders)
+        foreach ((int from, int to) in new[] { ((int)row.yMin - 4, (int)row.yMin - 1), ((int)MathF.Ceiling(row.yMax) + 1, (int)MathF.Ceiling(row.yMax) + 4) })
+        {
+            for (int y = from; y <= to; y++)
+            {
+                for (int x = (int)MathF.Max(row.xMin, name.xMin); x < (int)MathF.Min(row.xMax, name.xMax); x++)
+                {
+                    Color32 c = shot.GetPixel(x, shot.height - 1 - y);
+                    on += c.r > 200 && c.g > 200 && c.b > 200 ? 1 : 0;
+                }
+            }
+        }
+
+        if (on > 0)
+        {
+            yield return $"{what} {row.min} to {row.max}: {on} pixels of its name outside it";
+        }
     }
 
     /// <summary>

@@ -337,6 +337,7 @@ public sealed class FilterList : Behaviour
         chip.rectTransform.SetLayout(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(8, 8), new Vector2(14, -8));
         Text text = UiFactory.Label(o.transform, RichText.Escape(filter.filterName ?? filter.filter?.name ?? string.Empty), 16, Color.white, TextAnchor.MiddleLeft, FontStyle.Bold);
         text.raycastTarget = false;
+        text.verticalOverflow = VerticalWrapMode.Truncate; // a long name stays inside its row
         text.rectTransform.Stretch(24, 2, 12, 2);
         var dual = o.AddComponent<DualStateGraphicButtonWithBackground>();
         dual.background = chip;

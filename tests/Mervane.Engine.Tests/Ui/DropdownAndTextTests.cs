@@ -104,6 +104,25 @@ public sealed class DropdownAndTextTests : IDisposable
         Assert.False(RichText.TryParseColor("#XYZ123", out _));
     }
 
+    [Theory]
+    [InlineData(TextAnchor.UpperLeft)]
+    [InlineData(TextAnchor.MiddleLeft)]
+    [InlineData(TextAnchor.LowerLeft)]
+    public void A_truncated_text_keeps_its_first_lines_inside_its_rectangle_whatever_its_alignment(TextAnchor alignment)
+    {
+        Text label = UiFactory.Label(_ui.Root, "IfcOpenHouse2x3 — maison individuelle, lot gros œuvre et charpente, façades nord et sud, variante B", 15);
+        var rect = new Rect(0, 0, 240, 40);
+        TextLayout all = TextLayout.Build(label.text, label.settings with { wrap = true, truncate = false, alignment = alignment }, rect);
+        TextLayout cut = TextLayout.Build(label.text, label.settings with { wrap = true, truncate = true, alignment = alignment }, rect);
+        Assert.True(all.lines.Count > 3, $"{all.lines.Count} lines");
+
+        // the lines kept are the first ones, as many as fit, each inside the rectangle
+        Assert.InRange(cut.lines.Count, 1, 2);
+        Assert.Equal(0, cut.lines[0].firstChar);
+        Assert.All(cut.lines, l => Assert.True(l.top <= rect.yMax + 0.5f && l.bottom >= rect.yMin - 0.5f, $"line {l.top} to {l.bottom} outside {rect.yMin} to {rect.yMax}"));
+        Assert.All(cut.glyphs, g => Assert.True(g.line < cut.lines.Count));
+    }
+
     [Fact]
     public void Radial_fill_covers_the_quarter_it_is_asked_for()
     {

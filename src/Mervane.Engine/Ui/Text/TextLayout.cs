@@ -273,24 +273,34 @@ public sealed class TextLayout
         }
 
         contentHeight = total;
+
+        // truncated: the lines that fit from the first one (at least that one), aligned as a whole
+        int shown = ranges.Count;
+        float aligned = total;
+        if (s.truncate)
+        {
+            aligned = 0f;
+            shown = 0;
+            while (shown < ranges.Count && (shown == 0 || aligned + metrics[shown].Height <= rect.height + 0.5f))
+            {
+                aligned += metrics[shown++].Height;
+            }
+        }
+
         int v = (int)s.alignment / 3, hAlign = (int)s.alignment % 3;
         float top = v switch
         {
-            1 => rect.yMax - ((rect.height - total) / 2f),
-            2 => rect.yMin + total,
+            1 => rect.yMax - ((rect.height - aligned) / 2f),
+            2 => rect.yMin + aligned,
             _ => rect.yMax,
         };
 
         float y = top;
-        for (int l = 0; l < ranges.Count; l++)
+        for (int l = 0; l < shown; l++)
         {
             (int a, int b) = ranges[l];
             (float asc, _, float h, float width) = metrics[l];
             float lineTop = y, lineBottom = y - h;
-            if (s.truncate && l > 0 && lineBottom < rect.yMin - 0.5f)
-            {
-                break;
-            }
 
             float lead = ((h / s.lineSpacing) - (asc - metrics[l].Descent)) / 2f;
             float baseline = MathF.Round(lineTop - lead - asc, 3);
