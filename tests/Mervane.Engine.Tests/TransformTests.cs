@@ -70,6 +70,64 @@ public sealed class TransformTests : IDisposable
     }
 
     [Fact]
+    public void Moving_children_together_gives_what_moving_them_one_by_one_gives()
+    {
+        // two copies of one tree: a turned, scaled parent with five children (one nested in another), a root
+        // object and an inactive target; one copy moved child by child, the other in one call
+        (Transform Target, Transform[] Movers, Transform Old, Transform Root) Scene()
+        {
+            var target = new SceneObject("target").transform;
+            target.position = new Vector3(3, 1, -2);
+            target.localEulerAngles = new Vector3(0, 45, 10);
+            target.localScale = new Vector3(2, 2, 2);
+            target.sceneObject.SetActive(false);
+            var old = new SceneObject("old").transform;
+            old.position = new Vector3(-4, 0, 7);
+            old.localEulerAngles = new Vector3(30, 0, 0);
+            old.localScale = new Vector3(3, 3, 3);
+            var children = new Transform[5];
+            for (int i = 0; i < children.Length; i++)
+            {
+                children[i] = new SceneObject("c" + i).transform;
+                children[i].SetParent(old, false);
+                children[i].localPosition = new Vector3(i, -i, 2 * i);
+                children[i].localEulerAngles = new Vector3(0, 20 * i, 0);
+            }
+
+            children[4].SetParent(children[3], false);
+            var root = new SceneObject("root").transform;
+            root.position = new Vector3(9, 9, 9);
+            return (target, [children[3], children[0], children[4], root, children[0]], old, root);
+        }
+
+        var one = Scene();
+        foreach (Transform mover in one.Movers)
+        {
+            mover.SetParent(one.Target, true);
+        }
+
+        var all = Scene();
+        Transform.SetParents([.. all.Movers.Select(m => (m, all.Target))]);
+
+        Assert.Equal(one.Target.children.Select(c => c.sceneObject.name), all.Target.children.Select(c => c.sceneObject.name));
+        Assert.Equal(["c3", "c0", "c4", "root"], all.Target.children.Select(c => c.sceneObject.name));
+        Assert.Equal(["c1", "c2"], all.Old.children.Select(c => c.sceneObject.name));
+        Assert.Empty(all.Target.children[0].children);
+        for (int i = 0; i < all.Target.childCount; i++)
+        {
+            Transform a = one.Target.GetChild(i), b = all.Target.GetChild(i);
+            Near(a.position, b.position);
+            Near(a.lossyScale, b.lossyScale);
+            Near(a.forward, b.forward);
+            Near(a.localPosition, b.localPosition);
+            Assert.False(b.sceneObject.activeInHierarchy);
+        }
+
+        Assert.DoesNotContain(all.Root.sceneObject, _world.Roots);
+        Assert.Throws<InvalidOperationException>(() => Transform.SetParents([(all.Target, all.Target.GetChild(0))]));
+    }
+
+    [Fact]
     public void Look_at_points_forward_at_the_target()
     {
         var t = new SceneObject("t").transform;

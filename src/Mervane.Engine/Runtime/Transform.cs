@@ -328,6 +328,74 @@ public class Transform : Component
         OnParentChanged();
     }
 
+    /// <summary>
+    /// Moves each child of <paramref name="moves"/> under its parent, in their order and after that parent's
+    /// children, each keeping its world pose, as <see cref="SetParent(Transform?, bool)"/> would one after the
+    /// other; each former parent's children are taken out in one pass, where moving thousands of children of
+    /// one parent one by one would shift its list once for each of them. A child already under its parent,
+    /// or met a second time, stays where it is.
+    /// </summary>
+    public static void SetParents(IReadOnlyList<(Transform Child, Transform Parent)> moves)
+    {
+        ArgumentNullException.ThrowIfNull(moves);
+        var moving = new HashSet<Transform>(moves.Count, ReferenceEqualityComparer.Instance);
+        var poses = new List<(Transform Child, Transform Parent, Vector3 Position, Quaternion Rotation, Vector3 Scale)>(moves.Count);
+        foreach ((Transform child, Transform parent) in moves)
+        {
+            if (child._parent == parent || !moving.Add(child))
+            {
+                continue;
+            }
+
+            for (Transform? p = parent; p is not null; p = p._parent)
+            {
+                if (p == child)
+                {
+                    throw new InvalidOperationException("A transform cannot be parented under itself or its children.");
+                }
+            }
+
+            poses.Add((child, parent, child.position, child.rotation, child.lossyScale));
+        }
+
+        if (poses.Count == 0)
+        {
+            return;
+        }
+
+        var formerParents = new HashSet<Transform>(ReferenceEqualityComparer.Instance);
+        foreach ((Transform child, _, _, _, _) in poses)
+        {
+            if (child._parent is null)
+            {
+                child.sceneObject.world.RemoveRoot(child.sceneObject);
+            }
+            else
+            {
+                formerParents.Add(child._parent);
+            }
+        }
+
+        foreach (Transform former in formerParents)
+        {
+            former._children.RemoveAll(moving.Contains);
+        }
+
+        foreach ((Transform child, Transform parent, Vector3 worldPos, Quaternion worldRot, Vector3 worldScale) in poses)
+        {
+            child._parent = parent;
+            parent._children.Add(child);
+            child._localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.rotation) * worldRot);
+            child._localScale = SafeDivide(worldScale, parent.lossyScale);
+            child._localPosition = parent.InverseTransformPoint(worldPos);
+            child.Changed(true);
+            child.sceneObject.world.UpdateActivation(child.sceneObject);
+            child.OnParentChanged();
+        }
+
+        RenderChanges.Note();
+    }
+
     public int GetSiblingIndex() => _parent is null ? sceneObject.world.RootIndex(sceneObject) : _parent._children.IndexOf(this);
 
     public void SetSiblingIndex(int index)

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text.Json;
 
@@ -30,7 +31,8 @@ internal sealed class GltfDocument
 
     public sealed record Sparse(int count, int indicesView, long indicesOffset, int indicesType, int valuesView, long valuesOffset);
 
-    public sealed record Accessor(int index, int bufferView, long byteOffset, int componentType, bool normalized, int count, string type, Sparse? sparse)
+    // accessors and buffer views are values held in one list each: a file has hundreds of thousands of them
+    public readonly record struct Accessor(int index, int bufferView, long byteOffset, int componentType, bool normalized, int count, string type, Sparse? sparse)
     {
         /// <summary>Values per element.</summary>
         public int components => type switch { "SCALAR" => 1, "VEC2" => 2, "VEC3" => 3, "VEC4" => 4, "MAT2" => 4, "MAT3" => 9, "MAT4" => 16, _ => 0 };
@@ -38,7 +40,7 @@ internal sealed class GltfDocument
         public int componentSize => ComponentSize(componentType);
     }
 
-    public sealed record BufferView(int buffer, long byteOffset, long byteLength, int byteStride);
+    public readonly record struct BufferView(int buffer, long byteOffset, long byteLength, int byteStride);
 
     public sealed record Primitive(int mode, int position, int normal, int uv, int color, int indices, int material);
 
@@ -188,6 +190,7 @@ internal sealed class GltfDocument
     public Material? MaterialAt(int index) => index < 0 ? null : (uint)index < (uint)materials.Count ? materials[index] : throw Nowhere("material", index);
 
     /// <summary>The bytes of a buffer view, checked to lie inside its buffer.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public ReadOnlySpan<byte> ViewBytes(int index, out int stride)
     {
         if ((uint)index >= (uint)bufferViews.Count)
@@ -212,6 +215,7 @@ internal sealed class GltfDocument
     }
 
     /// <summary>An accessor's elements (and its sparse values) must lie inside the bytes their views really hold.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Check(Accessor accessor, int components, string mesh)
     {
         if (accessor.components != components)
@@ -252,7 +256,8 @@ internal sealed class GltfDocument
     }
 
     /// <summary>Element <c>i</c> of every element named by <paramref name="sources"/>, as floats (normalised integers mapped to 0..1 or -1..1).</summary>
-    public void ReadFloats(Accessor accessor, int[] sources, Span<float> into)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void ReadFloats(in Accessor accessor, ReadOnlySpan<int> sources, Span<float> into)
     {
         int components = accessor.components;
         if (accessor.sparse is null && accessor.bufferView >= 0 && accessor.componentType == FloatType)
@@ -282,6 +287,7 @@ internal sealed class GltfDocument
     }
 
     /// <summary>An index accessor's values.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void ReadIndices(Accessor accessor, int[] into)
     {
         if (accessor.bufferView >= 0)
@@ -426,7 +432,7 @@ internal sealed class GltfDocument
         _ => Integer(at, type),
     };
 
-    private static bool InOrder(int[] sources)
+    private static bool InOrder(ReadOnlySpan<int> sources)
     {
         for (int j = 0; j < sources.Length; j++)
         {
@@ -480,6 +486,7 @@ internal sealed class GltfDocument
     }
 
     /// <summary>The array whose property name the reader is on, each item read by <paramref name="item"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void ReadArray<T>(ref Utf8JsonReader reader, List<T> into, ItemReader<T> item)
     {
         Expect(ref reader, JsonTokenType.StartArray);
@@ -507,6 +514,7 @@ internal sealed class GltfDocument
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int[] ReadInts(ref Utf8JsonReader reader)
     {
         if (reader.TokenType != JsonTokenType.StartArray)
@@ -523,6 +531,7 @@ internal sealed class GltfDocument
         return [.. list];
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] ReadFloats(ref Utf8JsonReader reader, int count)
     {
         if (reader.TokenType != JsonTokenType.StartArray)
@@ -546,24 +555,31 @@ internal sealed class GltfDocument
         return i == count ? values : throw new JsonException(count + " numbers expected, " + i + " found");
     }
 
+    // The readers of the members a file holds by the thousand (nodes, meshes, accessors, buffer views)
+    // walk their object's properties in a loop of their own, without a delegate or a closure per object.
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Node ReadNode(ref Utf8JsonReader reader)
     {
         string? name = null;
         int mesh = -1;
         int[] children = [];
         float[]? matrix = null, translation = null, rotation = null, scale = null;
-        ReadObject(ref reader, (ref Utf8JsonReader p) =>
+        ObjectStart(ref reader);
+        while (Next(ref reader) == JsonTokenType.PropertyName)
         {
-            if (!p.ValueTextEquals("children"u8))
+            if (reader.ValueTextEquals("children"u8))
             {
-                return Text(ref p, "name"u8, ref name) || Int(ref p, "mesh"u8, ref mesh) || Floats(ref p, "matrix"u8, 16, ref matrix)
-                    || Floats(ref p, "translation"u8, 3, ref translation) || Floats(ref p, "rotation"u8, 4, ref rotation) || Floats(ref p, "scale"u8, 3, ref scale);
+                reader.Read();
+                children = ReadInts(ref reader);
             }
+            else if (!(Text(ref reader, "name"u8, ref name) || Int(ref reader, "mesh"u8, ref mesh) || Floats(ref reader, "matrix"u8, 16, ref matrix)
+                || Floats(ref reader, "translation"u8, 3, ref translation) || Floats(ref reader, "rotation"u8, 4, ref rotation) || Floats(ref reader, "scale"u8, 3, ref scale)))
+            {
+                SkipValue(ref reader);
+            }
+        }
 
-            p.Read();
-            children = ReadInts(ref p);
-            return true;
-        });
         Vector3 t = translation is null ? Vector3.Zero : new Vector3(translation[0], translation[1], translation[2]);
         Vector3 s = scale is null ? Vector3.One : new Vector3(scale[0], scale[1], scale[2]);
         Quaternion r = rotation is null ? Quaternion.Identity : new Quaternion(rotation[0], rotation[1], rotation[2], rotation[3]);
@@ -575,40 +591,70 @@ internal sealed class GltfDocument
         return new Node(name, mesh, children, local);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Primitive[] ReadMesh(ref Utf8JsonReader reader)
     {
-        var primitives = new List<Primitive>();
-        ReadObject(ref reader, (ref Utf8JsonReader p) =>
+        Primitive[] primitives = [];
+        ObjectStart(ref reader);
+        while (Next(ref reader) == JsonTokenType.PropertyName)
         {
-            if (!p.ValueTextEquals("primitives"u8))
+            if (!reader.ValueTextEquals("primitives"u8))
             {
-                return false;
+                SkipValue(ref reader);
+                continue;
             }
 
-            ReadArray(ref p, primitives, static (ref Utf8JsonReader r) => ReadPrimitive(ref r));
-            return true;
-        });
-        return [.. primitives];
+            Expect(ref reader, JsonTokenType.StartArray);
+            Primitive? first = null;
+            List<Primitive>? more = null;
+            while (Next(ref reader) != JsonTokenType.EndArray)
+            {
+                Primitive primitive = ReadPrimitive(ref reader);
+                if (first is null)
+                {
+                    first = primitive;
+                }
+                else
+                {
+                    (more ??= [first]).Add(primitive);
+                }
+            }
+
+            primitives = more is not null ? [.. more] : first is not null ? [first] : [];
+        }
+
+        return primitives;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Primitive ReadPrimitive(ref Utf8JsonReader reader)
     {
         int mode = TrianglesMode, position = -1, normal = -1, uv = -1, color = -1, indices = -1, material = -1;
-        ReadObject(ref reader, (ref Utf8JsonReader p) =>
+        ObjectStart(ref reader);
+        while (Next(ref reader) == JsonTokenType.PropertyName)
         {
-            if (!p.ValueTextEquals("attributes"u8))
+            if (reader.ValueTextEquals("attributes"u8))
             {
-                return Int(ref p, "mode"u8, ref mode) || Int(ref p, "indices"u8, ref indices) || Int(ref p, "material"u8, ref material);
+                reader.Read();
+                ObjectStart(ref reader);
+                while (Next(ref reader) == JsonTokenType.PropertyName)
+                {
+                    if (!(Int(ref reader, "POSITION"u8, ref position) || Int(ref reader, "NORMAL"u8, ref normal) || Int(ref reader, "TEXCOORD_0"u8, ref uv) || Int(ref reader, "COLOR_0"u8, ref color)))
+                    {
+                        SkipValue(ref reader);
+                    }
+                }
             }
+            else if (!(Int(ref reader, "mode"u8, ref mode) || Int(ref reader, "indices"u8, ref indices) || Int(ref reader, "material"u8, ref material)))
+            {
+                SkipValue(ref reader);
+            }
+        }
 
-            p.Read();
-            ReadObject(ref p, (ref Utf8JsonReader a) =>
-                Int(ref a, "POSITION"u8, ref position) || Int(ref a, "NORMAL"u8, ref normal) || Int(ref a, "TEXCOORD_0"u8, ref uv) || Int(ref a, "COLOR_0"u8, ref color));
-            return true;
-        });
         return new Primitive(mode, position, normal, uv, color, indices, material);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Accessor ReadAccessor(ref Utf8JsonReader reader, int index)
     {
         int view = -1, componentType = 0, count = 0;
@@ -616,18 +662,21 @@ internal sealed class GltfDocument
         bool normalized = false;
         string? type = null;
         Sparse? sparse = null;
-        ReadObject(ref reader, (ref Utf8JsonReader p) =>
+        ObjectStart(ref reader);
+        while (Next(ref reader) == JsonTokenType.PropertyName)
         {
-            if (!p.ValueTextEquals("sparse"u8))
+            if (reader.ValueTextEquals("sparse"u8))
             {
-                return Int(ref p, "bufferView"u8, ref view) || Long(ref p, "byteOffset"u8, ref offset) || Int(ref p, "componentType"u8, ref componentType)
-                    || Flag(ref p, "normalized"u8, ref normalized) || Int(ref p, "count"u8, ref count) || Text(ref p, "type"u8, ref type);
+                reader.Read();
+                sparse = ReadSparse(ref reader);
             }
+            else if (!(Int(ref reader, "bufferView"u8, ref view) || Long(ref reader, "byteOffset"u8, ref offset) || Int(ref reader, "componentType"u8, ref componentType)
+                || Flag(ref reader, "normalized"u8, ref normalized) || Int(ref reader, "count"u8, ref count) || TypeName(ref reader, ref type)))
+            {
+                SkipValue(ref reader);
+            }
+        }
 
-            p.Read();
-            sparse = ReadSparse(ref p);
-            return true;
-        });
         return new Accessor(index, view, offset, componentType, normalized, count, type ?? string.Empty, sparse);
     }
 
@@ -657,13 +706,36 @@ internal sealed class GltfDocument
         return new Sparse(count, indicesView, indicesOffset, indicesType, valuesView, valuesOffset);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static BufferView ReadView(ref Utf8JsonReader reader)
     {
         int buffer = -1, stride = 0;
         long offset = 0, length = 0;
-        ReadObject(ref reader, (ref Utf8JsonReader p) =>
-            Int(ref p, "buffer"u8, ref buffer) || Long(ref p, "byteOffset"u8, ref offset) || Long(ref p, "byteLength"u8, ref length) || Int(ref p, "byteStride"u8, ref stride));
+        ObjectStart(ref reader);
+        while (Next(ref reader) == JsonTokenType.PropertyName)
+        {
+            if (!(Int(ref reader, "buffer"u8, ref buffer) || Long(ref reader, "byteOffset"u8, ref offset) || Long(ref reader, "byteLength"u8, ref length) || Int(ref reader, "byteStride"u8, ref stride)))
+            {
+                SkipValue(ref reader);
+            }
+        }
+
         return new BufferView(buffer, offset, length, stride);
+    }
+
+    private static void ObjectStart(ref Utf8JsonReader reader)
+    {
+        if (reader.TokenType != JsonTokenType.StartObject)
+        {
+            throw new JsonException("An object expected, " + reader.TokenType + " found");
+        }
+    }
+
+    /// <summary>The value of the property name the reader is on, not used.</summary>
+    private static void SkipValue(ref Utf8JsonReader reader)
+    {
+        reader.Read();
+        reader.Skip();
     }
 
     // A member read when the reader is on its name: true when it was this one.
@@ -688,6 +760,23 @@ internal sealed class GltfDocument
 
         reader.Read();
         value = reader.GetInt64();
+        return true;
+    }
+
+    /// <summary>An accessor's type: one of the known names is taken as it is, without a string of its own.</summary>
+    private static bool TypeName(ref Utf8JsonReader reader, ref string? value)
+    {
+        if (!reader.ValueTextEquals("type"u8))
+        {
+            return false;
+        }
+
+        reader.Read();
+        value = reader.ValueTextEquals("VEC3"u8) ? "VEC3"
+            : reader.ValueTextEquals("SCALAR"u8) ? "SCALAR"
+            : reader.ValueTextEquals("VEC2"u8) ? "VEC2"
+            : reader.ValueTextEquals("VEC4"u8) ? "VEC4"
+            : reader.GetString();
         return true;
     }
 

@@ -1,6 +1,8 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Mervane.Engine;
 using Accessor = Mervane.Projects.GltfDocument.Accessor;
@@ -193,8 +195,10 @@ internal static class GltfModelReader
         /// <summary>Where the primitive's vertices start in the node's arrays.</summary>
         public int Start { get; set; }
 
-        /// <summary>The accessor element of each vertex kept, in the order they are kept.</summary>
+        /// <summary>The accessor element of each vertex kept, in the order they are kept (the first <see cref="SourceCount"/>; a pooled array).</summary>
         public int[]? Sources { get; set; }
+
+        public int SourceCount { get; set; }
     }
 
     /// <summary>A triangle primitive: its corners as read, then as indices into the node's vertex arrays.</summary>
@@ -222,6 +226,7 @@ internal static class GltfModelReader
         private int _triangles;
         private int _nodes;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public ImportedModel Build(string path)
         {
             if (document.meshes.Count == 0)
@@ -360,6 +365,7 @@ internal static class GltfModelReader
         /// from it; a mesh with a used vertex that is not a finite number is left out (its nodes stay,
         /// empty).
         /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private (EngineMesh? Mesh, int[] Slots, bool Finite) MeshOf(GltfDocument.Primitive[] source, string name)
         {
             var parts = new List<Part>();
@@ -376,31 +382,31 @@ internal static class GltfModelReader
                 Accessor? uv = Optional(primitive.uv);
                 Accessor? colors = Optional(primitive.color);
                 document.Check(positions, 3, name);
-                if (normals is not null)
+                if (normals is { } n)
                 {
-                    document.Check(normals, 3, name);
-                    Same(normals, positions, name);
+                    document.Check(n, 3, name);
+                    Same(n, positions, name);
                 }
 
-                if (uv is not null)
+                if (uv is { } u)
                 {
-                    document.Check(uv, 2, name);
-                    Same(uv, positions, name);
+                    document.Check(u, 2, name);
+                    Same(u, positions, name);
                 }
 
-                if (colors is not null)
+                if (colors is { } c)
                 {
-                    document.Check(colors, colors.components == 3 ? 3 : 4, name);
-                    Same(colors, positions, name);
+                    document.Check(c, c.components == 3 ? 3 : 4, name);
+                    Same(c, positions, name);
                 }
 
                 var block = new Block(positions, normals, uv, colors);
                 blocks.Add(block);
 
                 Accessor? indices = Optional(primitive.indices);
-                if (indices is not null)
+                if (indices is { } i)
                 {
-                    document.Check(indices, 1, name);
+                    document.Check(i, 1, name);
                 }
 
                 int corners = indices?.count ?? positions.count;
@@ -421,6 +427,7 @@ internal static class GltfModelReader
 
             // each primitive keeps the vertices its triangles use, in the order they are first used; one
             // without normals gets a vertex per corner, with its face's normal, so that its faces look flat
+            int[]? remap = null;
             int count = 0;
             foreach (Part part in parts)
             {
@@ -430,7 +437,9 @@ internal static class GltfModelReader
                 part.Corners = corners;
                 if (block.Normals is null)
                 {
-                    block.Sources = (int[])corners.Clone();
+                    block.Sources = ArrayPool<int>.Shared.Rent(corners.Length);
+                    corners.CopyTo(block.Sources, 0);
+                    block.SourceCount = corners.Length;
                     for (int k = 0; k < corners.Length; k++)
                     {
                         corners[k] = k;
@@ -438,53 +447,72 @@ internal static class GltfModelReader
                 }
                 else
                 {
-                    int[] remap = new int[block.Positions.count];
-                    Array.Fill(remap, -1);
-                    var sources = new List<int>(Math.Min(remap.Length, corners.Length));
+                    int vertexCount = block.Positions.count;
+                    if (remap is null || remap.Length < vertexCount)
+                    {
+                        if (remap is not null)
+                        {
+                            ArrayPool<int>.Shared.Return(remap);
+                        }
+
+                        remap = ArrayPool<int>.Shared.Rent(vertexCount);
+                    }
+
+                    Array.Fill(remap, -1, 0, vertexCount);
+                    int[] sources = block.Sources = ArrayPool<int>.Shared.Rent(Math.Min(vertexCount, corners.Length));
+                    int kept = 0;
                     for (int k = 0; k < corners.Length; k++)
                     {
                         int i = corners[k];
                         if (remap[i] < 0)
                         {
-                            remap[i] = sources.Count;
-                            sources.Add(i);
+                            remap[i] = kept;
+                            sources[kept++] = i;
                         }
 
                         corners[k] = remap[i];
                     }
 
-                    block.Sources = sources.ToArray();
+                    block.SourceCount = kept;
                 }
 
-                count += block.Sources.Length;
+                count += block.SourceCount;
             }
 
             var vertices = new Vector3[count];
             var normalArray = new Vector3[count];
-            Vector2[]? uvArray = blocks.Any(b => b.Uv is not null) ? new Vector2[count] : null;
-            Color32[]? colorArray = blocks.Any(b => b.Colors is not null) ? new Color32[count] : null;
+            bool anyUv = false, anyColor = false;
             foreach (Block block in blocks)
             {
-                int[] sources = block.Sources!;
+                anyUv |= block.Uv is not null;
+                anyColor |= block.Colors is not null;
+            }
+
+            Vector2[]? uvArray = anyUv ? new Vector2[count] : null;
+            Color32[]? colorArray = anyColor ? new Color32[count] : null;
+            foreach (Block block in blocks)
+            {
+                ReadOnlySpan<int> sources = block.Sources.AsSpan(0, block.SourceCount);
                 Span<Vector3> v = vertices.AsSpan(block.Start, sources.Length);
                 document.ReadFloats(block.Positions, sources, MemoryMarshal.Cast<Vector3, float>(v));
                 if (!AllFinite(MemoryMarshal.Cast<Vector3, float>(v)))
                 {
+                    Release(blocks, remap);
                     return (null, [], false);
                 }
 
                 Mirror(v);
-                if (block.Normals is not null)
+                if (block.Normals is { } normals)
                 {
                     Span<Vector3> n = normalArray.AsSpan(block.Start, sources.Length);
-                    document.ReadFloats(block.Normals, sources, MemoryMarshal.Cast<Vector3, float>(n));
+                    document.ReadFloats(normals, sources, MemoryMarshal.Cast<Vector3, float>(n));
                     Mirror(n);
                 }
 
-                if (block.Uv is not null)
+                if (block.Uv is { } uvs)
                 {
                     Span<Vector2> uv = uvArray.AsSpan(block.Start, sources.Length);
-                    document.ReadFloats(block.Uv, sources, MemoryMarshal.Cast<Vector2, float>(uv));
+                    document.ReadFloats(uvs, sources, MemoryMarshal.Cast<Vector2, float>(uv));
                     for (int j = 0; j < uv.Length; j++)
                     {
                         uv[j].Y = 1f - uv[j].Y;
@@ -495,10 +523,10 @@ internal static class GltfModelReader
                 {
                     int components = block.Colors?.components ?? 4;
                     float[]? read = null;
-                    if (block.Colors is not null)
+                    if (block.Colors is { } colors)
                     {
                         read = new float[sources.Length * components];
-                        document.ReadFloats(block.Colors, sources, read);
+                        document.ReadFloats(colors, sources, read);
                     }
 
                     for (int j = 0; j < sources.Length; j++)
@@ -542,7 +570,25 @@ internal static class GltfModelReader
 
             var mesh = new EngineMesh { name = name, indexFormat = count > ushort.MaxValue ? IndexFormat.UInt32 : IndexFormat.UInt16 };
             mesh.TakeArrays(vertices, normalArray, uvArray, colorArray, triangleLists);
+            Release(blocks, remap);
             return (mesh, slots, true);
+        }
+
+        /// <summary>The lists of the vertices kept go back to the pool (the mesh holds arrays of its own); a failure leaves them to the collector.</summary>
+        private static void Release(List<Block> blocks, int[]? remap)
+        {
+            foreach (Block block in blocks)
+            {
+                if (block.Sources is not null)
+                {
+                    ArrayPool<int>.Shared.Return(block.Sources);
+                }
+            }
+
+            if (remap is not null)
+            {
+                ArrayPool<int>.Shared.Return(remap);
+            }
         }
 
         /// <summary>
@@ -587,7 +633,7 @@ internal static class GltfModelReader
                 return raw;
             }
 
-            document.ReadIndices(indexAccessor, raw);
+            document.ReadIndices(indexAccessor.Value, raw);
             foreach (int i in raw)
             {
                 if ((uint)i >= (uint)vertexCount)

@@ -34,7 +34,9 @@ public partial class ProjectManager
                 throw new ModelImportException("No local model file for filter " + filter.id, ModelImportException.MissingMessage);
             }
 
-            ImportedModel model = await Task.Run(() => ModelImporter.Read(path, OnProgress)).ConfigureAwait(true);
+            Task<ImportedModel> import = _earlyImport is { } early && early.Path == path ? early.Import : Task.Run(() => ModelImporter.Read(path, OnProgress));
+            _earlyImport = null;
+            ImportedModel model = await import.ConfigureAwait(true);
             foreach (string warning in model.warnings)
             {
                 Log.Error(warning);
@@ -54,6 +56,50 @@ public partial class ProjectManager
         finally
         {
             Volatile.Write(ref W._onProgress, null);
+        }
+    }
+
+    /// <summary>The import of the view's first model file, started while the view's records are read.</summary>
+    private (string Path, Task<ImportedModel> Import)? _earlyImport;
+
+    /// <summary>
+    /// Starts reading the first model file the view shows on a worker, so that it is read while the
+    /// records are; <see cref="LoadOBJFile"/> takes it up for that file.
+    /// </summary>
+    private void StartEarlyImport(View view)
+    {
+        DropEarlyImport();
+        foreach (Filter filter in view.filters)
+        {
+            if (!filter.show)
+            {
+                continue;
+            }
+
+            Filter? first = string.IsNullOrEmpty(filter.fileName) ? filter.subFilters.FirstOrDefault(s => s.show && !string.IsNullOrEmpty(s.fileName)) : filter;
+            if (first is null)
+            {
+                continue;
+            }
+
+            Filter.FileType kind = first.fileType;
+            string? path = kind == Filter.FileType.UNDEFINED ? null : first.FilePath(kind);
+            if (path is not null)
+            {
+                _earlyImport = (path, Task.Run(() => ModelImporter.Read(path, OnProgress)));
+            }
+
+            return;
+        }
+    }
+
+    /// <summary>Forgets an early import no filter took up; its failure, if any, is already the file's to report at its next opening.</summary>
+    private void DropEarlyImport()
+    {
+        if (_earlyImport is { } early)
+        {
+            _earlyImport = null;
+            early.Import.ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         }
     }
 

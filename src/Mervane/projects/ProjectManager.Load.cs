@@ -88,6 +88,7 @@ public partial class ProjectManager
         model.Reset();
 
         View current = selectedView ?? view;
+        StartEarlyImport(current);
         MultithreadUtils.TaskState read = await MultithreadUtils.RunAsync(() =>
         {
             DatabaseDatas? datas = null;
@@ -96,6 +97,7 @@ public partial class ProjectManager
         });
         if (read != MultithreadUtils.TaskState.Success)
         {
+            DropEarlyImport();
             UIPopup.Instance?.Show(Localized(RecordsReadFailedMessage), UIPopup.TypeInformation.OK);
             return false;
         }
@@ -165,6 +167,7 @@ public partial class ProjectManager
             filterObject.transform.localRotation = MathEx.Euler(RotationOffsetFor(kind));
         }
 
+        DropEarlyImport(); // none is left unless no filter took it up
         Bounds bounds = BoundsUtils.GetGlobalBounds(viewObject);
         viewObject.transform.position = -bounds.center;
 
@@ -277,6 +280,7 @@ public partial class ProjectManager
 
         var nodes = new NodeIndex(container.SelfAndDescendants(false));
         int unmatched = 0;
+        var moves = new List<(Transform Child, Transform Parent)>();
         var siteHandlers = new List<SiteHandler>();
         foreach (Site site in filter.sites)
         {
@@ -306,7 +310,7 @@ public partial class ProjectManager
                         }
 
                         node.name = element.id ?? string.Empty;
-                        node.transform.SetParent(storeyHandler.transform, true);
+                        moves.Add((node.transform, storeyHandler.transform));
                         ElementHandler elementHandler = node.GetOrAddComponent<ElementHandler>();
                         elementHandler.element = element;
                         elementHandler.storeyHandler = storeyHandler;
@@ -327,6 +331,8 @@ public partial class ProjectManager
             siteHandlers.Add(siteHandler);
         }
 
+        // the element nodes leave the imported tree together: one by one, each would shift its parent's list of children
+        Transform.SetParents(moves);
         filterHandler.allSiteHandler = siteHandlers.ToArray();
         filterHandler.Init();
         allFilterHandler.Add(filterHandler);
