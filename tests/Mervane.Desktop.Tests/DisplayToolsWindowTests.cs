@@ -107,6 +107,7 @@ public sealed class DisplayToolsWindowTests : WindowTestFolder
                 case "colours with the tree" when Ui.Find(AppScene.DisplayPanelName).activeInHierarchy && s.Wait > 10:
                     notes["mode with the tree"] = (ColorMode.Instance!.state, ColorMode.Instance.mode);
                     notes["chosen with the tree"] = ChosenColourButtons(s.Shoot("colours with the tree"));
+                    notes["show-through"] = ShowThrough(shots["colours with the tree"], Ui.Find(AppScene.DisplayPanelName));
                     s.Input.Click(Ui.ButtonIn(Ui.Find(AppScene.ModelTreePanelName), "Back", includeInactive: false));
                     s.Next("tree closed");
                     break;
@@ -200,6 +201,9 @@ public sealed class DisplayToolsWindowTests : WindowTestFolder
         Assert.Equal(notes["mode with the tree"], notes["mode after the tree"]);
         Assert.Equal((true, false), notes["chosen after the tree"]);
 
+        // the display panel, over the modules panel, lets none of its words show through its background
+        Assert.Equal(0, notes["show-through"]);
+
         // a picked plane dragged into the building: it moved, and the view of the building changed
         Assert.NotNull(notes["plane"]);
         Assert.Equal(notes["plane"], notes["picked"]);
@@ -214,6 +218,31 @@ public sealed class DisplayToolsWindowTests : WindowTestFolder
         Assert.True(kept > 0.03, $"only {kept:P1} of the building's part of the view changed with the cut's panel closed");
         Assert.Equal(true, notes["moveButtonOn"]);
         Assert.Equal((Vector3)notes["planeAfter"]!, (Vector3)notes["planeReopened"]!);
+    }
+
+    /// <summary>
+    /// Pixels of a panel's bare background (off its corners and its content's rows) that differ from its colour:
+    /// what lies under the panel showing through it.
+    /// </summary>
+    private static int ShowThrough(ScreenPixels shot, SceneObject panel)
+    {
+        Rect r = panel.rectTransform.GetWorldRect();
+        Color32 background = panel.transform.Find("Background")!.GetComponent<Image>()!.color.WithAlpha(1f).ToColor32();
+        Rect[] content = panel.transform.Find("Content")!.children.Select(c => c.sceneObject.rectTransform.GetWorldRect()).ToArray();
+        int n = 0;
+        for (int y = (int)r.yMin + 16; y < (int)r.yMax - 16; y++)
+        {
+            for (int x = (int)r.xMin + 16; x < (int)r.xMax - 16; x++)
+            {
+                var at = new Vector2(x + 0.5f, y + 0.5f);
+                if (!content.Any(c => Rect.MinMax(c.min - new Vector2(3), c.max + new Vector2(3)).Contains(at)) && !Pixels.Near(shot.GetPixel(x, shot.height - 1 - y), background, 6))
+                {
+                    n++;
+                }
+            }
+        }
+
+        return n;
     }
 
     /// <summary>Opens the display panel with its tool bar button unless it is open, then goes on to <paramref name="next"/>.</summary>

@@ -74,7 +74,8 @@ public static partial class AppScene
         rt.sizeDelta = new Vector2(320, height);
         rt.anchoredPosition = new Vector2(-14, 100);
         UiFactory.Shadow(o.transform, 14, 14, 0.35f);
-        UiFactory.Panel(o.transform, ShellScene.Bar, 14, "Background").rectTransform.Stretch();
+        // opaque: the panel opens over the modules panel, whose words must not show through
+        UiFactory.Panel(o.transform, ShellScene.Bar.WithAlpha(1f), 14, "Background").rectTransform.Stretch();
         SceneObject content = UiObject.Create("Content", o.transform);
         content.rectTransform.Stretch();
         VerticalLayoutGroup layout = content.AddComponent<VerticalLayoutGroup>();
