@@ -64,6 +64,8 @@ public class ViewDownloadBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
+        // one process a case: its peak is the case's own (the stand-in runs in it as well)
+        Console.WriteLine($"// view download {TotalMegabytes} MB: peak resident (VmHWM) {FreshProcess.PeakResidentBytes() / (1024.0 * 1024.0):F0} MB");
         _client.Dispose();
         _plain.Dispose();
         Directory.Delete(_folder, true);

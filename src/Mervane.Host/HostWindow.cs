@@ -21,7 +21,8 @@ namespace Mervane.Host;
 /// the frame's logic runs <see cref="RestFrameRate"/> times a second only, and between two such frames the
 /// window watches, once a frame's length, for input, a resize, a change of focus or a close; any of them runs
 /// the next frame at once, and work handed back to the main thread (an answer, a headset's message) runs as it
-/// comes and brings the next frame at the scene's rate. The full rate comes back with the first frame that
+/// comes and brings the next frame at the scene's rate; a frame asked for by a moment
+/// (<see cref="World.FrameDueBy"/>) runs by then. The full rate comes back with the first frame that
 /// draws or takes input.
 /// Everything here runs on the main thread.
 /// </summary>
@@ -350,6 +351,15 @@ public sealed class HostWindow : IScreenCapturer
     /// </summary>
     private void WaitAtRest(TimeSpan restFrame, TimeSpan frame)
     {
+        // a frame asked for by a moment (a message's time on screen running out) comes by then, and
+        // never sooner than the scene's rate would bring it
+        double dueIn = _world.FrameDueAt - _world.RealTime;
+        if (dueIn < (restFrame - Stopwatch.GetElapsedTime(_frameStart)).TotalSeconds)
+        {
+            TimeSpan due = Stopwatch.GetElapsedTime(_frameStart) + TimeSpan.FromSeconds(Math.Max(0, dueIn));
+            restFrame = due > frame ? due : frame;
+        }
+
         TimeSpan look = frame / RestLooksPerFrame;
         while (true)
         {

@@ -87,6 +87,26 @@ public sealed class ViewDownloadTests
     }
 
     [Fact]
+    public void The_next_layers_tree_is_fetched_and_saved_while_a_model_file_comes_and_the_popup_stays_on_that_file()
+    {
+        using Device device = SignedIn();
+        (Project project, View view) = Stored(P1, V1);
+        ProjectManager.Instance!.selectedProject = project;
+
+        // the first layer's model file is held by the platform until the program stops
+        FaultRule held = device.Fault(new FaultRule { Method = "GET", Path = "projects/" + P1 + "/views/" + V1 + "/filters/" + Glb + "/file", DelayMs = 600_000 });
+        device.Server.GetFullViewDatas(project, view);
+        device.RunUntil(
+            () => held.Hits == 1 && DatabaseHandler.Instance.GetWhere<Element>(e => e.filterId == Obj).Count == ElementsOf(Obj).Length,
+            "the second layer's tree saved while the first layer's model file is on its way");
+
+        Assert.False(File.Exists(LocalFile(device.DataPath, Glb, ".glb")));
+        Assert.StartsWith("Téléchargement des filtres 1 / 3\nStructure béton\n\n<i>Téléchargement du filtre</i>", device.Popup.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain(device.Popup.MessageChanges, m => m.StartsWith("Téléchargement des filtres 2 / 3", StringComparison.Ordinal));
+        Assert.Equal(0, Ends(device));
+    }
+
+    [Fact]
     public void A_newer_upload_date_replaces_the_model_file_at_the_next_download()
     {
         using Device device = SignedIn();

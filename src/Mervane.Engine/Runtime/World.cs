@@ -24,6 +24,7 @@ public sealed class World : IDisposable
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly List<(int Frame, TaskCompletionSource Source)> _frameWaiters = new();
     private readonly double _startedAt;
+    private double _frameDueAt = double.PositiveInfinity;
     private SynchronizationContext? _previousContext;
     private bool _disposed;
 
@@ -73,6 +74,26 @@ public sealed class World : IDisposable
 
     /// <summary>Real seconds since this world was made.</summary>
     public double RealTime => Clock.Now - _startedAt;
+
+    /// <summary>
+    /// The earliest moment (<see cref="RealTime"/>'s clock) a frame was asked for by <see cref="FrameDueBy"/>
+    /// since the last frame began; infinity when nothing asked. A window that runs few frames while at rest
+    /// runs one by then.
+    /// </summary>
+    public double FrameDueAt => _frameDueAt;
+
+    /// <summary>
+    /// Asks for a frame to run by <paramref name="realTime"/> (<see cref="RealTime"/>'s clock), even while the
+    /// window rests: what the user waits to see at a moment (a message's time on screen running out) asks again
+    /// each frame until it is over.
+    /// </summary>
+    public void FrameDueBy(double realTime)
+    {
+        if (realTime < _frameDueAt)
+        {
+            _frameDueAt = realTime;
+        }
+    }
 
     /// <summary>Root objects in order.</summary>
     public IReadOnlyList<SceneObject> Roots => _roots;
@@ -127,6 +148,7 @@ public sealed class World : IDisposable
             t.deltaTime = Math.Min(unscaledDelta, t.maximumDeltaTime) * t.timeScale;
             t.unscaledTime += unscaledDelta;
             t.time += t.deltaTime;
+            _frameDueAt = double.PositiveInfinity;
             Input.BeginFrame(RealTime);
 
             RunPendingStarts();

@@ -56,6 +56,24 @@ public sealed class NotificationTests
     }
 
     [Fact]
+    public void A_message_on_screen_asks_for_the_frame_that_takes_it_off_and_one_that_stays_asks_for_none()
+    {
+        using var b = new Board();
+        World world = b.Shell.World;
+        b.Shell.World.Frames(60); // the shell's own start-up waits are over
+        Assert.True(double.IsPositiveInfinity(world.FrameDueAt));
+        b.Manager.ShowMessage(new Notification(NotificationType.Header, "Rapport envoyé", secondsToShow: 4));
+        b.Manager.ShowMessage(new Notification(NotificationType.Header, "Modèle placé", secondsToShow: 0));
+        b.Step();
+        Assert.Equal(4.0, world.FrameDueAt - world.RealTime, 3);
+        b.Step(2.5);
+        Assert.Equal(1.5, world.FrameDueAt - world.RealTime, 3);
+        b.Step(1.5);
+        Assert.Equal("Modèle placé", b.Shown);
+        Assert.True(double.IsPositiveInfinity(world.FrameDueAt));
+    }
+
+    [Fact]
     public void An_error_takes_a_message_off_the_screen_in_the_same_frame_and_the_message_returns_after_every_error()
     {
         using var b = new Board();

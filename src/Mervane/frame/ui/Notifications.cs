@@ -210,6 +210,13 @@ public sealed class NotificationManager : Singleton<NotificationManager>
                 Show(toShow, time);
             }
         }
+
+        // the frame that takes it off the screen comes on time, even while the window rests
+        if (current is { secondsToShow: > 0 } timed && (timed.isError ? startErrorDisplayTime : startMessageDisplayTime) is { } shownAt)
+        {
+            World world = World.Current;
+            world.FrameDueBy(world.RealTime + (shownAt.AddSeconds(timed.secondsToShow) - time).TotalSeconds);
+        }
     }
 
     protected override void Awake() => UpdateViews();

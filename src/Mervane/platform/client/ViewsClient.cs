@@ -6,15 +6,19 @@ using Mervane.Store;
 namespace Mervane.Platform;
 
 /// <summary>
-/// View download: filter types, then one filter after the other its record tree and its model file. Every
-/// download ends with exactly one of the bus events "views" and "views_error"; the task of
-/// <see cref="GetFullViewDatasAsync"/> tells which.
+/// View download: filter types, then one filter after the other its record tree and its model file. While a
+/// filter's model file comes, the next filter's tree is asked for and, once it has come, saved (the trees are
+/// still saved in the filters' order); the chain takes that tree up in its turn, with the same popups and the
+/// same outcomes as a tree asked for then. Every download ends with exactly one of the bus events "views" and
+/// "views_error"; the task of <see cref="GetFullViewDatasAsync"/> tells which.
 /// </summary>
 public sealed class ViewsClient : PlatformClient
 {
     private const string FilterTreeFilePrefix = "filter-tree-";
 
     private ViewDownload? _download;
+
+    private TreeAhead? _ahead;
 
     private readonly Func<IProjectSelection?> _projects;
 
@@ -57,6 +61,7 @@ public sealed class ViewsClient : PlatformClient
         _download?.Superseded();
         var download = new ViewDownload();
         _download = download;
+        _ahead = null;
         Start(project, view, download);
         return download.outcome.Task;
     }
@@ -219,18 +224,13 @@ public sealed class ViewsClient : PlatformClient
             + " / " + filtersIds.Count.ToString(CultureInfo.InvariantCulture) + "\n" + filtersNames[filterIndex];
         _screen.Waiting(StepText(ServerManager.FetchingDataText));
         string name = filtersNames[filterIndex];
-        string address = ServerConfig.Url(EventManager.PROJECTS_V2) + "/" + PlatformTransport.Segment(projectId) + "/views/" + PlatformTransport.Segment(viewId) + "/filters/"
-            + PlatformTransport.Segment(filtersIds[filterIndex]) + "?depth=5&properties=true&types=true";
-        if (transport.logWebRequests)
-        {
-            Log.Info("GET on " + address);
-        }
 
-        // the tree can weigh hundreds of megabytes: it goes to a file, and is read from there as it is saved
-        var request = new WebRequest(address, "GET") { downloadPath = FilterTreePath(filterIndex) };
+        // the tree asked for while the last model file came, else asked for now
+        TreeAhead? ahead = _ahead is { } next && next.index == filterIndex && next.download == _download ? next : null;
+        _ahead = null;
         WebResults.Deliver(
-            transport.SendAsync(request),
-            answer => WebResults.InBackground(HandleFilterDatas(projectId, viewId, answer, () => LoadNextFilter(projectId, viewId, filterIndex + 1))),
+            ahead?.answer ?? SendTreeRequest(projectId, viewId, filterIndex),
+            answer => WebResults.InBackground(HandleFilterDatas(projectId, viewId, answer, ahead, filterIndex, () => LoadNextFilter(projectId, viewId, filterIndex + 1))),
             error =>
             {
                 if (error.responseCode != 0 && error.responseText != WebRequest.ConnectionRefusedText)
@@ -246,10 +246,14 @@ public sealed class ViewsClient : PlatformClient
 
     /// <summary>Saves one filter's record tree on a worker in one transaction, fetches its model file, then runs <paramref name="callback"/>.</summary>
     public Task HandleFilterDatas(string projectId, string viewId, string filterDatas, Action callback) =>
-        HandleFilterTree(projectId, viewId, string.IsNullOrEmpty(filterDatas), () => FilterTreeReader.Save(new StringReader(filterDatas)), callback);
+        HandleFilterTree(projectId, viewId, string.IsNullOrEmpty(filterDatas), () => SaveOnWorker(() => FilterTreeReader.Save(new StringReader(filterDatas))), -1, callback);
 
     /// <summary>The same with the tree's answer: its file when it went to one (deleted once read), else its body.</summary>
-    internal async Task HandleFilterDatas(string projectId, string viewId, WebRequest answer, Action callback)
+    internal Task HandleFilterDatas(string projectId, string viewId, WebRequest answer, Action callback) => HandleFilterDatas(projectId, viewId, answer, null, -1, callback);
+
+    // The tree's answer of filter filterIndex (asked for ahead or now); the next filter's tree is asked for while
+    // this one's model file comes.
+    private async Task HandleFilterDatas(string projectId, string viewId, WebRequest answer, TreeAhead? ahead, int filterIndex, Action callback)
     {
         ArgumentNullException.ThrowIfNull(answer);
         string? path = answer.isDownloadedToFile ? answer.downloadPath : null;
@@ -259,30 +263,105 @@ public sealed class ViewsClient : PlatformClient
             {
                 await HandleFilterTree(projectId, viewId, answer.downloadedBytes == 0, () =>
                 {
-                    try
+                    if (ahead is null)
                     {
-                        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
-                        return FilterTreeReader.Save(file, SaveProgressShown());
+                        return SaveTreeFile(path, SaveProgressShown(null));
                     }
-                    finally
+
+                    // saved while the last model file came, or being saved: its progress shows from now on
+                    ahead.shown = true;
+                    if (ahead.latest is { records: > 0 } so)
                     {
-                        DeleteQuietly(path);
+                        ShowSaveProgress(so);
                     }
-                }, callback);
+
+                    return ahead.save ??= SaveTreeFile(path, SaveProgressShown(ahead));
+                }, filterIndex, callback);
             }
             else
             {
                 byte[] body = answer.data ?? [];
-                await HandleFilterTree(projectId, viewId, body.Length == 0, () => FilterTreeReader.Save(new MemoryStream(body, false)), callback);
+                await HandleFilterTree(projectId, viewId, body.Length == 0, () => SaveOnWorker(() => FilterTreeReader.Save(new MemoryStream(body, false))), filterIndex, callback);
             }
         }
         finally
         {
-            if (path is not null)
+            if (path is not null && ahead?.save is not { IsCompleted: false })
             {
                 DeleteQuietly(path);
             }
         }
+    }
+
+    // The request of filter filterIndex's tree. The tree can weigh hundreds of megabytes: it goes to a file, and
+    // is read from there as it is saved.
+    private Task<WebResult<WebRequest>> SendTreeRequest(string projectId, string viewId, int filterIndex)
+    {
+        string address = ServerConfig.Url(EventManager.PROJECTS_V2) + "/" + PlatformTransport.Segment(projectId) + "/views/" + PlatformTransport.Segment(viewId) + "/filters/"
+            + PlatformTransport.Segment(filtersIds[filterIndex]) + "?depth=5&properties=true&types=true";
+        if (transport.logWebRequests)
+        {
+            Log.Info("GET on " + address);
+        }
+
+        return transport.SendAsync(new WebRequest(address, "GET") { downloadPath = FilterTreePath(filterIndex) });
+    }
+
+    // Asks for the tree of filter filterIndex while the model file before it comes, and saves it once it has come
+    // (the trees before it are saved). A tree that did not come whole is left to the chain, which tells of it in
+    // its turn; one that comes after the download ended is deleted unread.
+    private void AskTreeAhead(string projectId, string viewId, int filterIndex)
+    {
+        if (filterIndex < 0 || filterIndex >= filtersIds.Count || _download is not { ended: false } download || transport.stopped || !PlatformTransport.HasInternet())
+        {
+            return;
+        }
+
+        var ahead = new TreeAhead(filterIndex, download, SendTreeRequest(projectId, viewId, filterIndex));
+        _ahead = ahead;
+        WebResults.InBackground(SaveAhead(ahead));
+    }
+
+    private async Task SaveAhead(TreeAhead ahead)
+    {
+        WebResult<WebRequest> result = await ahead.answer;
+        if (result.value is not { isDownloadedToFile: true, downloadPath: { } path } answer || result.error is not null || result.stopped)
+        {
+            return;
+        }
+
+        if (ahead.download.ended || transport.stopped || _download != ahead.download)
+        {
+            DeleteQuietly(path);
+            return;
+        }
+
+        if (answer.downloadedBytes > 0)
+        {
+            ahead.save ??= SaveTreeFile(path, SaveProgressShown(ahead));
+        }
+    }
+
+    // One tree file saved on a worker in one transaction (deleted once read).
+    private static Task<(MultithreadUtils.TaskState state, Filter? filter)> SaveTreeFile(string path, Action<FilterTreeReader.SaveProgress> progress) =>
+        SaveOnWorker(() =>
+        {
+            try
+            {
+                using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
+                return FilterTreeReader.Save(file, progress);
+            }
+            finally
+            {
+                DeleteQuietly(path);
+            }
+        });
+
+    private static async Task<(MultithreadUtils.TaskState state, Filter? filter)> SaveOnWorker(Func<Filter> save)
+    {
+        Filter? filter = null;
+        MultithreadUtils.TaskState state = await MultithreadUtils.RunAsync(() => filter = save());
+        return (state, filter);
     }
 
     /// <summary>What the popup says of a tree's save under way: its records so far, of about how many, and the time left.</summary>
@@ -313,24 +392,25 @@ public sealed class ViewsClient : PlatformClient
     // thousands set apart by a plain space, which every font of the interface has
     private static string Grouped(long count) => count.ToString("#,0", CultureInfo.InvariantCulture).Replace(',', ' ');
 
-    // The save's reports (saving thread) shown by the popup on the main thread, at most one update pending.
-    private Action<FilterTreeReader.SaveProgress> SaveProgressShown()
+    // The save's reports (saving thread) shown by the popup on the main thread, at most one update pending; those
+    // of a tree saved ahead only once the chain has come to it (the model file before it has the popup until then).
+    private Action<FilterTreeReader.SaveProgress> SaveProgressShown(TreeAhead? ahead)
     {
         FilterTreeReader.SaveProgress latest = default;
         var gate = new ProgressGate(_ =>
         {
             FilterTreeReader.SaveProgress now = latest;
-            if (_download is { ended: true } || transport.stopped)
+            if (ahead is not null)
+            {
+                ahead.latest = now;
+            }
+
+            if (_download is { ended: true } || transport.stopped || ahead is { shown: false })
             {
                 return;
             }
 
-            _screen.Line(SaveProgressText(now));
-            if (now.share > 0)
-            {
-                _screen.Bar();
-                _screen.Share(now.share);
-            }
+            ShowSaveProgress(now);
         });
         return progress =>
         {
@@ -339,8 +419,19 @@ public sealed class ViewsClient : PlatformClient
         };
     }
 
-    // The record step of one filter: the tree saved on a worker (one transaction), then the model file.
-    private async Task HandleFilterTree(string projectId, string viewId, bool empty, Func<Filter> save, Action callback)
+    private void ShowSaveProgress(FilterTreeReader.SaveProgress progress)
+    {
+        _screen.Line(SaveProgressText(progress));
+        if (progress.share > 0)
+        {
+            _screen.Bar();
+            _screen.Share(progress.share);
+        }
+    }
+
+    // The record step of one filter: the tree saved on a worker (one transaction), then the model file, while the
+    // next filter's tree is asked for.
+    private async Task HandleFilterTree(string projectId, string viewId, bool empty, Func<Task<(MultithreadUtils.TaskState state, Filter? filter)>> save, int filterIndex, Action callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
         if (_download is { ended: true })
@@ -359,8 +450,7 @@ public sealed class ViewsClient : PlatformClient
             else
             {
                 _screen.Waiting(StepText(ServerManager.SavingDataText));
-                Filter? filter = null;
-                MultithreadUtils.TaskState state = await MultithreadUtils.RunAsync(() => filter = save());
+                (MultithreadUtils.TaskState state, Filter? filter) = await save();
                 if (transport.stopped)
                 {
                     return;
@@ -373,6 +463,11 @@ public sealed class ViewsClient : PlatformClient
                 }
                 else
                 {
+                    if (filterIndex >= 0)
+                    {
+                        AskTreeAhead(projectId, viewId, filterIndex + 1);
+                    }
+
                     await DownloadFilter(projectId, viewId, filter, _projects()?.fileType ?? Filter.FileType.GLB);
                 }
             }
@@ -652,6 +747,24 @@ public sealed class ViewsClient : PlatformClient
 
         EventManager.TriggerEvent(eventName);
         download?.outcome.TrySetResult(eventName == EventManager.PROJECTS);
+    }
+
+    // The next filter's tree, asked for (and saved once come) while the model file before it comes.
+    private sealed class TreeAhead(int index, ViewDownload download, Task<WebResult<WebRequest>> answer)
+    {
+        public int index { get; } = index;
+
+        public ViewDownload download { get; } = download;
+
+        public Task<WebResult<WebRequest>> answer { get; } = answer;
+
+        // started once the answer came whole, or by the chain when it comes to the tree first
+        public Task<(MultithreadUtils.TaskState state, Filter? filter)>? save;
+
+        // the chain has come to this tree: its save's progress goes to the popup
+        public bool shown;
+
+        public FilterTreeReader.SaveProgress latest;
     }
 
     private sealed class ViewDownload
