@@ -98,6 +98,65 @@ public sealed class ScenePassTests : IDisposable
     }
 
     [Fact]
+    public void A_picture_turned_a_quarter_by_its_material_runs_the_other_way_on_the_same_quad()
+    {
+        var world = new World();
+        Camera cam = MainCamera(new Vector3(0, 0, -3));
+
+        // one white and one black texel: the picture is split across its first texture coordinate
+        var halves = new Texture2D(2, 1) { filterMode = FilterMode.Point };
+        halves.SetPixels32([new Color32(255, 255, 255, 255), new Color32(0, 0, 0, 255)]);
+        halves.Apply();
+        SceneObject Pictured(float x, float angle)
+        {
+            SceneObject o = Primitives.CreatePrimitive(PrimitiveType.Quad);
+            o.transform.position = new Vector3(x, 0, 0);
+            var m = new Material(Shader.Find("Unlit/Texture")!) { mainTexture = halves };
+            m.SetFloat("_Angle", angle);
+            o.GetComponent<MeshRenderer>()!.sharedMaterial = m;
+            return o;
+        }
+
+        SceneObject straight = Pictured(-0.6f, 0f), turned = Pictured(0.6f, MathF.PI / 2);
+        ScreenPixels? shot = null;
+        var corners = new Dictionary<(SceneObject, int, int), Color32>();
+        new SceneObject("probe").AddComponent<FrameProbe>().OnFrame = frame =>
+        {
+            if (frame != 3)
+            {
+                return;
+            }
+
+            shot = ScreenCapture.Capture(false);
+            foreach (SceneObject quad in new[] { straight, turned })
+            {
+                foreach ((int sx, int sy) in new[] { (-1, -1), (1, -1), (-1, 1), (1, 1) })
+                {
+                    Vector3 p = cam.WorldToScreenPoint(quad.transform.position + new Vector3(sx * 0.25f, sy * 0.25f, 0));
+                    corners[(quad, sx, sy)] = shot.GetPixel((int)p.X, cam.pixelHeight - 1 - (int)p.Y);
+                }
+            }
+        };
+
+        RunWindow(world, 5);
+
+        Assert.NotNull(shot);
+        int Apart(SceneObject quad, (int x, int y) a, (int x, int y) b)
+        {
+            Color32 p = corners[(quad, a.x, a.y)], q = corners[(quad, b.x, b.y)];
+            return Math.Abs(p.r - q.r) + Math.Abs(p.g - q.g) + Math.Abs(p.b - q.b);
+        }
+
+        string seen = string.Join(", ", corners.Select(c => (c.Key.Item1 == straight ? "straight " : "turned ") + c.Key.Item2 + "," + c.Key.Item3 + " " + c.Value));
+
+        // unturned, the halves lie side by side; turned a quarter, one above the other
+        Assert.True(Apart(straight, (-1, 1), (1, 1)) > 600 && Apart(straight, (-1, -1), (1, -1)) > 600, seen);
+        Assert.True(Apart(straight, (-1, 1), (-1, -1)) < 30 && Apart(straight, (1, 1), (1, -1)) < 30, seen);
+        Assert.True(Apart(turned, (-1, 1), (-1, -1)) > 600 && Apart(turned, (1, 1), (1, -1)) > 600, seen);
+        Assert.True(Apart(turned, (-1, 1), (1, 1)) < 30 && Apart(turned, (-1, -1), (1, -1)) < 30, seen);
+    }
+
+    [Fact]
     public void An_orthographic_off_screen_render_arrives_at_the_end_of_the_frame_and_saves_as_png()
     {
         var world = new World();

@@ -45,7 +45,7 @@ internal sealed class SceneProgram : IDisposable
         MainTex = gl.GetUniformLocation(Handle, "uMainTex");
         HasTexture = gl.GetUniformLocation(Handle, "uHasTexture");
         TexST = gl.GetUniformLocation(Handle, "uTexST");
-        TexAngle = gl.GetUniformLocation(Handle, "uTexAngle");
+        TexTurn = gl.GetUniformLocation(Handle, "uTexTurn");
         AlphaTest = gl.GetUniformLocation(Handle, "uAlphaTest");
         Cutoff = gl.GetUniformLocation(Handle, "uCutoff");
         Premultiply = gl.GetUniformLocation(Handle, "uPremultiply");
@@ -60,7 +60,6 @@ internal sealed class SceneProgram : IDisposable
         PlaneNormals = gl.GetUniformLocation(Handle, "uPlaneNormals");
         PlanePositions = gl.GetUniformLocation(Handle, "uPlanePositions");
         Inflate = gl.GetUniformLocation(Handle, "uInflate");
-        Instanced = gl.GetUniformLocation(Handle, "uInstanced");
         ViewProjection = gl.GetUniformLocation(Handle, "uViewProjection");
     }
 
@@ -80,8 +79,8 @@ internal sealed class SceneProgram : IDisposable
 
     public int TexST { get; }
 
-    /// <summary>Rotation of the texture coordinates in radians (the material's "_Angle").</summary>
-    public int TexAngle { get; }
+    /// <summary>Rotation of the texture coordinates (the material's "_Angle"): its cosine and sine.</summary>
+    public int TexTurn { get; }
 
     public int AlphaTest { get; }
 
@@ -114,13 +113,13 @@ internal sealed class SceneProgram : IDisposable
     public int Inflate { get; }
 
     /// <summary>
-    /// 1 while a mesh is drawn once per instance: each instance's model and normal matrices come from
-    /// the instance attributes and <see cref="ViewProjection"/> takes it to clip space; 0 for a single
-    /// draw through <see cref="Mvp"/>, <see cref="Model"/> and <see cref="NormalMatrix"/>.
+    /// In a program of instanced draws: takes each instance, placed by its model matrix from the instance attributes, to
+    /// clip space (a program of single draws uses <see cref="Mvp"/>, <see cref="Model"/> and <see cref="NormalMatrix"/>).
     /// </summary>
-    public int Instanced { get; }
-
     public int ViewProjection { get; }
+
+    /// <summary>The camera draw whose light, eye and view this program holds (they are set once per program and camera draw).</summary>
+    public int CameraDraw { get; set; } = -1;
 
     public void Dispose() => _gl.DeleteProgram(Handle);
 
@@ -154,15 +153,27 @@ internal static class InstanceAttributes
     public const int Floats = 25;
 }
 
-/// <summary>The GLSL 330 sources of the scene: the lit default and the flat-colour program (also for lines and wireframes).</summary>
+/// <summary>
+/// The GLSL 330 sources of the scene: the lit default and the flat-colour program (also for lines and wireframes), each
+/// drawing one object at a time or the instances of one draw (no branch between the two left to each vertex).
+/// </summary>
 internal static class SceneShaders
 {
-    public const string Vertex = """
+    /// <summary>The vertex stage of one object at a time, placed by its own matrices.</summary>
+    public static readonly string Vertex = VertexOf(false);
+
+    /// <summary>The vertex stage of an instanced draw: each instance's matrices from its attributes (<see cref="InstanceAttributes"/>).</summary>
+    public static readonly string InstancedVertex = VertexOf(true);
+
+    private static string VertexOf(bool instanced) => VertexSource.Replace("#version 330 core", "#version 330 core\n#define INSTANCED " + (instanced ? "1" : "0"), StringComparison.Ordinal);
+
+    private const string VertexSource = """
         #version 330 core
         in vec3 aPosition;
         in vec3 aNormal;
         in vec2 aUv;
         in vec4 aColor;
+        #if INSTANCED
         in vec4 aInstanceModel0;
         in vec4 aInstanceModel1;
         in vec4 aInstanceModel2;
@@ -170,13 +181,14 @@ internal static class SceneShaders
         in vec3 aInstanceNormal0;
         in vec3 aInstanceNormal1;
         in vec3 aInstanceNormal2;
+        uniform mat4 uViewProjection;
+        #else
         uniform mat4 uMvp;
         uniform mat4 uModel;
         uniform mat3 uNormalMatrix;
-        uniform int uInstanced;
-        uniform mat4 uViewProjection;
+        #endif
         uniform vec4 uTexST;
-        uniform float uTexAngle;
+        uniform vec2 uTexTurn;
         uniform vec3 uInflate;
         uniform int uPlaneCount;
         uniform vec4 uPlaneNormals[6];
@@ -189,20 +201,17 @@ internal static class SceneShaders
         void main()
         {
             vec3 position = aPosition + normalize(aNormal + vec3(1e-6)) * uInflate;
+            #if INSTANCED
+            mat4 model = mat4(aInstanceModel0, aInstanceModel1, aInstanceModel2, aInstanceModel3);
+            vec4 world = model * vec4(position, 1.0);
+            gl_Position = uViewProjection * world;
+            vWorld = world.xyz;
+            mat3 normalMatrix = mat3(aInstanceNormal0, aInstanceNormal1, aInstanceNormal2);
+            #else
+            gl_Position = uMvp * vec4(position, 1.0);
+            vWorld = (uModel * vec4(position, 1.0)).xyz;
             mat3 normalMatrix = uNormalMatrix;
-            if (uInstanced != 0)
-            {
-                mat4 model = mat4(aInstanceModel0, aInstanceModel1, aInstanceModel2, aInstanceModel3);
-                vec4 world = model * vec4(position, 1.0);
-                gl_Position = uViewProjection * world;
-                vWorld = world.xyz;
-                normalMatrix = mat3(aInstanceNormal0, aInstanceNormal1, aInstanceNormal2);
-            }
-            else
-            {
-                gl_Position = uMvp * vec4(position, 1.0);
-                vWorld = (uModel * vec4(position, 1.0)).xyz;
-            }
+            #endif
 
             // section cut: what lies on the outer side of a plane is clipped away before it is
             // rasterised (a plane not in use keeps everything)
@@ -212,9 +221,7 @@ internal static class SceneShaders
             }
 
             vNormal = normalMatrix * aNormal;
-            float c = cos(uTexAngle);
-            float s = sin(uTexAngle);
-            vUv = mat2(c, s, -s, c) * aUv * uTexST.xy + uTexST.zw;
+            vUv = mat2(uTexTurn.x, uTexTurn.y, -uTexTurn.y, uTexTurn.x) * aUv * uTexST.xy + uTexST.zw;
             vColor = aColor;
         }
         """;

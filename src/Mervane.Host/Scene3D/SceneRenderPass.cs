@@ -33,13 +33,17 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IRedrawSource, IDispos
     private readonly List<Material> _batchMaterials = new();
     private readonly Dictionary<(int w, int h), (uint fbo, uint color, uint depth)> _targets = new();
     private readonly Dictionary<LineRenderer, Mesh> _lineMeshes = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<(Mesh mesh, int subMesh, Material material), int> _repeats = new();
+    private readonly Dictionary<(Mesh mesh, int subMesh, Material material, int order, bool mirrored), InstanceGroup> _groups = new();
+    private readonly Dictionary<Material, bool> _instanceableMaterials = new(ReferenceEqualityComparer.Instance);
     private float[] _instances = new float[InstanceAttributes.Floats * 64];
     private readonly Material _lineMaterial = new(Shader.Find("Hidden/Lines")!);
     private GL? _gl;
     private GpuResources? _gpu;
     private SceneProgram? _lit;
     private SceneProgram? _unlit;
+    private SceneProgram? _litInstanced;
+    private SceneProgram? _unlitInstanced;
+    private int _cameraDraws;
     private uint _gizmoVao;
     private uint _gizmoVbo;
     private World? _world;
@@ -193,6 +197,8 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IRedrawSource, IDispos
         _gpu?.Dispose();
         _lit?.Dispose();
         _unlit?.Dispose();
+        _litInstanced?.Dispose();
+        _unlitInstanced?.Dispose();
         foreach ((uint fbo, uint color, uint depth) in _targets.Values)
         {
             _gl.DeleteFramebuffer(fbo);
@@ -238,6 +244,8 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IRedrawSource, IDispos
         GL gl = GlContext.Api;
         _lit = new SceneProgram(gl, SceneShaders.Vertex, SceneShaders.Lit);
         _unlit = new SceneProgram(gl, SceneShaders.Vertex, SceneShaders.Unlit);
+        _litInstanced = new SceneProgram(gl, SceneShaders.InstancedVertex, SceneShaders.Lit);
+        _unlitInstanced = new SceneProgram(gl, SceneShaders.InstancedVertex, SceneShaders.Unlit);
         _gpu = new GpuResources(gl);
         _gizmoVao = gl.GenVertexArray();
         _gizmoVbo = gl.GenBuffer();
@@ -412,12 +420,10 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IRedrawSource, IDispos
         gl.Enable(EnableCap.DepthTest);
         gl.DepthFunc(DepthFunction.Lequal);
         int calls = 0;
-        var frame = new DrawFrame(toClip, eye, lightDir, lightColor, new Vector3(ambient.r, ambient.g, ambient.b));
-        for (int i = 0; i < _items.Count;)
+        var frame = new DrawFrame(toClip, eye, lightDir, lightColor, new Vector3(ambient.r, ambient.g, ambient.b), ++_cameraDraws);
+        foreach (SceneItem item in _items)
         {
-            int run = InstancedRun(i);
-            calls += run > 1 ? DrawInstanced(gl, i, run, ref frame) : DrawItem(gl, _items[i], ref frame);
-            i += run;
+            calls += item.Copies is { } copies ? DrawInstanced(gl, item, copies, ref frame) : DrawItem(gl, item, ref frame);
         }
 
         LastDrawCalls = calls;
@@ -428,6 +434,7 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IRedrawSource, IDispos
     private void CollectItems(Camera cam, Plane3D[] planes, Vector3 eye, Vector3 forward)
     {
         _items.Clear();
+        StartGroups();
         Renderer.GetAll(_world!, _renderers);
         int mask = cam.cullingMask;
         foreach (StaticBatch gone in _batchRanges.Keys.Where(b => b.IsDestroyed || b.root.IsDestroyed).ToArray())
@@ -495,13 +502,21 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IRedrawSource, IDispos
                     continue;
                 }
 
-                _items.Add(new SceneItem(r, mesh, s, m, m.renderQueue, distance, model));
+                var item = new SceneItem(r, mesh, s, m, m.renderQueue, distance, model);
+                if (UseInstancing && r is MeshRenderer { PropertyOverrides: null } && InstanceableMaterial(m))
+                {
+                    AddCopy(item);
+                }
+                else
+                {
+                    _items.Add(item);
+                }
             }
         }
 
         if (UseInstancing)
         {
-            MarkRepeats();
+            AddGroups();
         }
 
         _items.Sort(static (a, b) =>
@@ -537,74 +552,75 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IRedrawSource, IDispos
                 return material;
             }
 
-            // the copies of one sub-mesh next to each other, to be drawn at once
-            int repeat = a.Repeat.CompareTo(b.Repeat);
-            return repeat != 0 ? repeat : a.Distance.CompareTo(b.Distance);
+            // a material's single draws, then its instanced ones: one change of program between them
+            int instanced = (a.Copies is not null).CompareTo(b.Copies is not null);
+            return instanced != 0 ? instanced : a.Distance.CompareTo(b.Distance);
         });
     }
 
-    /// <summary>
-    /// Gives the items that show one opaque sub-mesh with one material, from several renderers without
-    /// property overrides, the same non-zero <see cref="SceneItem.Repeat"/>: after sorting they follow one
-    /// another and are drawn as the instances of one draw.
-    /// </summary>
-    private void MarkRepeats()
+    /// <summary>Empties the groups of copies for a camera's draws; a group no camera filled in the last one is let go.</summary>
+    private void StartGroups()
     {
-        _repeats.Clear();
-        foreach (SceneItem item in _items)
+        _instanceableMaterials.Clear();
+        foreach (((Mesh, int, Material, int, bool) key, InstanceGroup group) in _groups)
         {
-            if (Instanceable(item))
+            if (group.Models.Count == 0)
             {
-                (Mesh, int, Material) key = (item.Mesh, item.SubMesh, item.Material);
-                _repeats[key] = _repeats.GetValueOrDefault(key) + 1;
-            }
-        }
-
-        int next = 0;
-        for (int i = 0; i < _items.Count; i++)
-        {
-            SceneItem item = _items[i];
-            if (!Instanceable(item) || !_repeats.TryGetValue((item.Mesh, item.SubMesh, item.Material), out int repeat) || repeat == 1)
-            {
-                continue;
+                _groups.Remove(key);
             }
 
-            if (repeat > 1)
-            {
-                // the count's place now holds the group's number, negated
-                repeat = -++next;
-                _repeats[(item.Mesh, item.SubMesh, item.Material)] = repeat;
-            }
-
-            _items[i] = item with { Repeat = -repeat };
+            group.Models.Clear();
         }
     }
 
-    /// <summary>An opaque sub-mesh of a mesh renderer, drawn with its material alone in one pass (no overrides, no depth pre-pass).</summary>
-    private static bool Instanceable(SceneItem item) =>
-        item.Renderer is MeshRenderer { PropertyOverrides: null }
-        && item.Ranges is null
-        && item.Queue < TransparentFrom
-        && item.Material.shader.kind is ShaderKind.Lit or ShaderKind.Unlit
-        && !(item.Material.HasProperty("_DepthPrepass") && item.Material.GetFloat("_DepthPrepass") != 0f);
-
-    /// <summary>How many items from <paramref name="start"/> on are copies of its sub-mesh facing the same way (1: none but itself).</summary>
-    private int InstancedRun(int start)
+    /// <summary>
+    /// Puts an item in view of a mesh renderer without property overrides into the group of the copies of its sub-mesh
+    /// with its material, its sorting order and its facing; the group is drawn at once (<see cref="AddGroups"/>).
+    /// </summary>
+    private void AddCopy(SceneItem item)
     {
-        SceneItem first = _items[start];
-        if (first.Repeat == 0)
+        (Mesh, int, Material, int, bool) key = (item.Mesh, item.SubMesh, item.Material, item.Renderer!.sortingOrder, item.Model.GetDeterminant() < 0f);
+        if (!_groups.TryGetValue(key, out InstanceGroup? group))
         {
-            return 1;
+            _groups[key] = group = new InstanceGroup();
         }
 
-        bool mirrored = first.Model.GetDeterminant() < 0f;
-        int end = start + 1;
-        while (end < _items.Count && _items[end].Repeat == first.Repeat && (_items[end].Model.GetDeterminant() < 0f) == mirrored)
+        if (group.Models.Count == 0 || item.Distance < group.First.Distance)
         {
-            end++;
+            group.First = item;
         }
 
-        return end - start;
+        group.Models.Add(item.Model);
+    }
+
+    /// <summary>One item per group of copies filled: a copy alone is drawn as itself, several as the instances of one draw, at the distance of the nearest.</summary>
+    private void AddGroups()
+    {
+        foreach (InstanceGroup group in _groups.Values)
+        {
+            if (group.Models.Count == 1)
+            {
+                _items.Add(group.First);
+            }
+            else if (group.Models.Count > 1)
+            {
+                _items.Add(group.First with { Copies = group.Models });
+            }
+        }
+    }
+
+    /// <summary>A material whose opaque sub-meshes can be drawn as instances: lit or flat, in one pass (no depth pre-pass). Asked once a camera.</summary>
+    private bool InstanceableMaterial(Material m)
+    {
+        if (!_instanceableMaterials.TryGetValue(m, out bool yes))
+        {
+            yes = m.renderQueue < TransparentFrom
+                && m.shader.kind is ShaderKind.Lit or ShaderKind.Unlit
+                && !(m.HasProperty("_DepthPrepass") && m.GetFloat("_DepthPrepass") != 0f);
+            _instanceableMaterials[m] = yes;
+        }
+
+        return yes;
     }
 
     /// <summary>A renderer drawn through its batch for its opaque slots (a renderer with its own property overrides is drawn alone).</summary>
@@ -647,11 +663,12 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IRedrawSource, IDispos
     }
 
     /// <summary>
-    /// The <paramref name="count"/> items from <paramref name="start"/> on, copies of one sub-mesh with one material,
-    /// in one draw: each item's model and normal matrices are an instance's.
+    /// The copies of the item's sub-mesh with its material in one draw: each copy's model matrix, and the
+    /// normal matrix from it, are an instance's.
     /// </summary>
-    private int DrawInstanced(GL gl, int start, int count, ref DrawFrame f)
+    private int DrawInstanced(GL gl, SceneItem item, List<Matrix4x4> copies, ref DrawFrame f)
     {
+        int count = copies.Count;
         int floats = count * InstanceAttributes.Floats;
         if (_instances.Length < floats)
         {
@@ -661,7 +678,7 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IRedrawSource, IDispos
         Span<float> data = _instances.AsSpan(0, floats);
         for (int k = 0; k < count; k++)
         {
-            Matrix4x4 model = _items[start + k].Model;
+            Matrix4x4 model = copies[k];
             Span<float> at = data.Slice(k * InstanceAttributes.Floats, InstanceAttributes.Floats);
             System.Runtime.InteropServices.MemoryMarshal.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(at), in model);
             Matrix4x4 normal = Matrix4x4.Invert(model, out Matrix4x4 inv) ? Matrix4x4.Transpose(inv) : Matrix4x4.Identity;
@@ -681,7 +698,7 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IRedrawSource, IDispos
         f.Instances = (uint)count;
         try
         {
-            return DrawItem(gl, _items[start], ref f);
+            return DrawItem(gl, item, ref f);
         }
         finally
         {
@@ -705,34 +722,38 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IRedrawSource, IDispos
             return 0;
         }
 
-        SceneProgram program = kind == ShaderKind.Lit ? _lit! : _unlit!;
+        bool instanced = f.Instances > 0;
+        SceneProgram program = kind == ShaderKind.Lit ? (instanced ? _litInstanced! : _lit!) : (instanced ? _unlitInstanced! : _unlit!);
         if (!ReferenceEquals(program, f.Program))
         {
             gl.UseProgram(program.Handle);
             f.GlCalls++;
             f.Program = program;
             f.Material = null;
-            if (kind == ShaderKind.Lit && !f.LightsSet)
+            if (program.CameraDraw != f.CameraDraw)
             {
-                // the camera's light and eye, once per frame on the lit program
-                gl.Uniform3(program.LightDir, f.LightDir.X, f.LightDir.Y, f.LightDir.Z);
-                gl.Uniform3(program.LightColor, f.LightColor.X, f.LightColor.Y, f.LightColor.Z);
-                gl.Uniform3(program.Ambient, f.Ambient.X, f.Ambient.Y, f.Ambient.Z);
-                gl.Uniform3(program.ViewPos, f.Eye.X, f.Eye.Y, f.Eye.Z);
-                f.GlCalls += 4;
-                f.LightsSet = true;
+                // the camera's light, eye and view, once per camera on each program
+                program.CameraDraw = f.CameraDraw;
+                if (kind == ShaderKind.Lit)
+                {
+                    gl.Uniform3(program.LightDir, f.LightDir.X, f.LightDir.Y, f.LightDir.Z);
+                    gl.Uniform3(program.LightColor, f.LightColor.X, f.LightColor.Y, f.LightColor.Z);
+                    gl.Uniform3(program.Ambient, f.Ambient.X, f.Ambient.Y, f.Ambient.Z);
+                    gl.Uniform3(program.ViewPos, f.Eye.X, f.Eye.Y, f.Eye.Z);
+                    f.GlCalls += 4;
+                }
+
+                if (instanced)
+                {
+                    Matrix4x4 toClip = f.ToClip;
+                    gl.UniformMatrix4(program.ViewProjection, 1, false, (float*)&toClip);
+                    f.GlCalls++;
+                }
             }
         }
 
         Matrix4x4 model = item.Model;
-        if (f.Instances > 0)
-        {
-            Matrix4x4 toClip = f.ToClip;
-            gl.Uniform1(program.Instanced, 1);
-            gl.UniformMatrix4(program.ViewProjection, 1, false, (float*)&toClip);
-            f.GlCalls += 2;
-        }
-        else
+        if (!instanced)
         {
             Matrix4x4 mvp = model * f.ToClip;
             gl.UniformMatrix4(program.Mvp, 1, false, (float*)&mvp);
@@ -784,12 +805,6 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IRedrawSource, IDispos
         }
 
         Draw(gl, item, primitive, offset, count, ref f);
-        if (f.Instances > 0)
-        {
-            // the programs are shared with the passes drawn after this one, which draw one object at a time
-            gl.Uniform1(program.Instanced, 0);
-            f.GlCalls++;
-        }
 
         if (kind == ShaderKind.Wireframe || depthPrepass)
         {
@@ -865,7 +880,8 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IRedrawSource, IDispos
         gl.Uniform4(program.Color, color.r, color.g, color.b, color.a);
         Vector2 scale = m.GetTextureScale("_MainTex"), offsetST = m.GetTextureOffset("_MainTex");
         gl.Uniform4(program.TexST, scale.X, scale.Y, offsetST.X, offsetST.Y);
-        gl.Uniform1(program.TexAngle, m.HasProperty("_Angle") ? m.GetFloat("_Angle") : 0f);
+        (float sin, float cos) = MathF.SinCos(m.HasProperty("_Angle") ? m.GetFloat("_Angle") : 0f);
+        gl.Uniform2(program.TexTurn, cos, sin);
         gl.ActiveTexture(TextureUnit.Texture0);
         gl.BindTexture(TextureTarget.Texture2D, _gpu!.Texture(texture));
         gl.Uniform1(program.MainTex, 0);
@@ -1125,13 +1141,24 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IRedrawSource, IDispos
     {
         public List<(int first, int count)>? Ranges { get; init; }
 
-        /// <summary>Non-zero for the copies of one sub-mesh shown by several renderers with one material: the number of their group.</summary>
-        public int Repeat { get; init; }
+        /// <summary>For the copies of one sub-mesh shown by several renderers with one material: the model matrix of each, drawn as instances.</summary>
+        public List<Matrix4x4>? Copies { get; init; }
+    }
+
+    /// <summary>The copies in view of one sub-mesh with one material, sorting order and facing, gathered for a camera's draws.</summary>
+    private sealed class InstanceGroup
+    {
+        public readonly List<Matrix4x4> Models = new();
+
+        /// <summary>The nearest copy: the group is drawn as its item, at its distance.</summary>
+        public SceneItem First;
     }
 
     /// <summary>What one camera's draws share, and the GL state the last draw left.</summary>
-    private struct DrawFrame(Matrix4x4 toClip, Vector3 eye, Vector3 lightDir, Vector3 lightColor, Vector3 ambient)
+    private struct DrawFrame(Matrix4x4 toClip, Vector3 eye, Vector3 lightDir, Vector3 lightColor, Vector3 ambient, int cameraDraw)
     {
+        /// <summary>The number of this camera draw among the pass's (see <see cref="SceneProgram.CameraDraw"/>).</summary>
+        public readonly int CameraDraw = cameraDraw;
         public readonly Matrix4x4 ToClip = toClip;
         public readonly Vector3 Eye = eye;
         public readonly Vector3 LightDir = lightDir;
@@ -1143,7 +1170,6 @@ public sealed unsafe class SceneRenderPass : IRenderPass, IRedrawSource, IDispos
         public bool WasLine;
         public bool? Mirrored;
         public uint Vao;
-        public bool LightsSet;
         public int GlCalls;
 
         /// <summary>Instances of the draw being made (0: a single draw).</summary>
