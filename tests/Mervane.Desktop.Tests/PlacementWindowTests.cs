@@ -56,6 +56,7 @@ public sealed class PlacementWindowTests : WindowTestFolder
         bool? groundLabelCovered = null;
         string? storeyRowsCovered = null;
         var trackingWords = new Dictionary<string, string?>();
+        var trackingLineCrowded = new List<string>();
         var scanMessages = new HashSet<string>();
         run.Run(input => new SignInRoad(input, email, password, viewName), "loaded", s =>
         {
@@ -179,6 +180,7 @@ public sealed class PlacementWindowTests : WindowTestFolder
                     break;
                 case "limited" when TrackingLine() is { } line && line.text == IStepPanelUI.TrackingLimitedText && s.Wait > 5:
                     trackingWords["limited"] = line.text;
+                    trackingLineCrowded.AddRange(Crowded(line));
                     s.Shoot("tracking-limited");
                     s.Input.Key("F5");
                     s.Next("unlimited");
@@ -189,6 +191,7 @@ public sealed class PlacementWindowTests : WindowTestFolder
                     break;
                 case "lost" when TrackingLine() is { } line && line.text == IStepPanelUI.TrackingLostText:
                     trackingWords["lost"] = line.text;
+                    trackingLineCrowded.AddRange(Crowded(line));
                     s.Shoot("tracking-lost");
                     s.Next("recovered");
                     break;
@@ -253,6 +256,7 @@ public sealed class PlacementWindowTests : WindowTestFolder
         Assert.Equal(IStepPanelUI.TrackingLimitedText, trackingWords.GetValueOrDefault("limited"));
         Assert.Equal(IStepPanelUI.TrackingLostText, trackingWords.GetValueOrDefault("lost"));
         Assert.Equal(IStepPanelUI.TrackingGoodText, trackingWords.GetValueOrDefault("recovered"));
+        Assert.Empty(trackingLineCrowded);
 
         // the ground step of the corner road asks for the floor near the corner, never near a station
         Assert.NotEmpty(scanMessages);
@@ -295,6 +299,22 @@ public sealed class PlacementWindowTests : WindowTestFolder
     /// <summary>The check-list's line saying the tracking's state, while the check-list is shown.</summary>
     private static Text? TrackingLine() =>
         UIManager.Instance?.UIParent?.transform.GetComponentInChildren<CornerStepPanelUI>(false)?.trackingText;
+
+    /// <summary>How the check-list's tracking line runs out of its room or into the rescan button under it.</summary>
+    private static IEnumerable<string> Crowded(Text line)
+    {
+        Rect room = line.rectTransform.GetWorldRect();
+        if (line.preferredHeight > room.height)
+        {
+            yield return $"\"{line.text}\" needs {line.preferredHeight:0} px of height, its line has {room.height:0}";
+        }
+
+        Rect rescan = line.sceneObject.transform.parent!.parent!.GetComponentsInChildren<Button>(true).Single(b => b.sceneObject.name == "Rescan").rectTransform.GetWorldRect();
+        if (room.Overlaps(rescan))
+        {
+            yield return $"\"{line.text}\" {room} runs into the rescan button {rescan}";
+        }
+    }
 
     private static Rect ConfirmButton(SceneObject step) =>
         step.GetComponentsInChildren<Button>(true).Single(b => b.sceneObject.name == "Confirm").rectTransform.GetWorldRect();

@@ -171,7 +171,7 @@ public static partial class AppScene
         // header message (three lines at most reach 175 px from the top) and beside the side menu, whose
         // open option reaches 234 px from the left edge
         Image steps = UiFactory.Panel(canvas, new Color(0.08f, 0.1f, 0.14f, 0.86f), 14, "StepPanel");
-        steps.rectTransform.SetLayout(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(250, -400), new Vector2(550, -190));
+        steps.rectTransform.SetLayout(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(250, -424), new Vector2(550, -190));
         StepPanelUI container = steps.sceneObject.AddComponent<StepPanelUI>();
         SceneObject list = UiObject.Create("CornerStepPanel", steps.transform, true);
         list.GetComponent<RectTransform>()!.Stretch();
@@ -308,7 +308,8 @@ public static partial class AppScene
     {
         Text text = UiFactory.Label(parent, string.Empty, 15, Color.white, TextAnchor.MiddleLeft, FontStyle.Bold, "TrackingText");
         text.raycastTarget = false;
-        text.rectTransform.SetLayout(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(14, -148), new Vector2(-12, -120));
+        // two lines: the words for a tracking in trouble do not hold on one
+        text.rectTransform.SetLayout(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(14, -168), new Vector2(-12, -120));
         Localize.Fixed(text);
         return text;
     }
