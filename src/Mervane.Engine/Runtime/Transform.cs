@@ -275,14 +275,7 @@ public class Transform : Component
             return;
         }
 
-        for (Transform? p = newParent; p is not null; p = p._parent)
-        {
-            if (p == this)
-            {
-                throw new InvalidOperationException("A transform cannot be parented under itself or its children.");
-            }
-        }
-
+        ThrowIfAbove(newParent);
         Vector3 worldPos = default;
         Quaternion worldRot = default;
         Vector3 worldScale = default;
@@ -315,11 +308,7 @@ public class Transform : Component
 
         if (worldPositionStays)
         {
-            Quaternion parentRot = newParent?.rotation ?? Quaternion.Identity;
-            Vector3 parentScale = newParent?.lossyScale ?? Vector3.One;
-            _localRotation = Quaternion.Normalize(Quaternion.Inverse(parentRot) * worldRot);
-            _localScale = SafeDivide(worldScale, parentScale);
-            _localPosition = newParent is null ? worldPos : newParent.InverseTransformPoint(worldPos);
+            KeepWorldPose(worldPos, worldRot, worldScale);
         }
 
         Changed(true);
@@ -347,14 +336,7 @@ public class Transform : Component
                 continue;
             }
 
-            for (Transform? p = parent; p is not null; p = p._parent)
-            {
-                if (p == child)
-                {
-                    throw new InvalidOperationException("A transform cannot be parented under itself or its children.");
-                }
-            }
-
+            child.ThrowIfAbove(parent);
             poses.Add((child, parent, child.position, child.rotation, child.lossyScale));
         }
 
@@ -385,15 +367,35 @@ public class Transform : Component
         {
             child._parent = parent;
             parent._children.Add(child);
-            child._localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.rotation) * worldRot);
-            child._localScale = SafeDivide(worldScale, parent.lossyScale);
-            child._localPosition = parent.InverseTransformPoint(worldPos);
+            child.KeepWorldPose(worldPos, worldRot, worldScale);
             child.Changed(true);
             child.sceneObject.world.UpdateActivation(child.sceneObject);
             child.OnParentChanged();
         }
 
         RenderChanges.Note();
+    }
+
+    /// <summary>Refuses a parent that is this transform or one of its children.</summary>
+    private void ThrowIfAbove(Transform? parent)
+    {
+        for (Transform? p = parent; p is not null; p = p._parent)
+        {
+            if (p == this)
+            {
+                throw new InvalidOperationException("A transform cannot be parented under itself or its children.");
+            }
+        }
+    }
+
+    /// <summary>Sets the local values that give this world pose under the parent it now has.</summary>
+    private void KeepWorldPose(Vector3 worldPos, Quaternion worldRot, Vector3 worldScale)
+    {
+        Quaternion parentRot = _parent?.rotation ?? Quaternion.Identity;
+        Vector3 parentScale = _parent?.lossyScale ?? Vector3.One;
+        _localRotation = Quaternion.Normalize(Quaternion.Inverse(parentRot) * worldRot);
+        _localScale = SafeDivide(worldScale, parentScale);
+        _localPosition = _parent is null ? worldPos : _parent.InverseTransformPoint(worldPos);
     }
 
     public int GetSiblingIndex() => _parent is null ? sceneObject.world.RootIndex(sceneObject) : _parent._children.IndexOf(this);
