@@ -34,12 +34,14 @@ public sealed class ListedComponentTests
         RoundPin onC = c.AddComponent<RoundPin>();
         d.AddComponent<SquarePin>();
         Assert.Equal(("a b c d", "a c", "b d", "a c"), (Names<Pin>(), Names<RoundPin>(), Names<SquarePin>(), Names<IMarker>()));
+        Assert.True(SceneRegistry.AnyListed<IMarker>());
 
         // a component destroyed, an object destroyed now, an object whose destruction waits for the frame's end
         EngineObject.DestroyImmediate(onC);
         EngineObject.DestroyImmediate(b);
         EngineObject.Destroy(a);
         Assert.Equal(("d", "", "d", ""), (Names<Pin>(), Names<RoundPin>(), Names<SquarePin>(), Names<IMarker>()));
+        Assert.Equal((true, false, true, false), (SceneRegistry.AnyListed<Pin>(), SceneRegistry.AnyListed<RoundPin>(), SceneRegistry.AnyListed<SquarePin>(), SceneRegistry.AnyListed<IMarker>()));
         world.Frame();
         Assert.Equal("d", Names<Pin>());
 

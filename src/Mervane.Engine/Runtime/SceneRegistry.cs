@@ -122,7 +122,7 @@ public sealed class SceneRegistry
             {
                 foreach (Component c in all)
                 {
-                    if (!c.IsDestroyed && !c.IsDestroyPending && !c.sceneObject.IsDestroyPending)
+                    if (IsLive(c))
                     {
                         into.Add((T)(object)c);
                     }
@@ -130,6 +130,24 @@ public sealed class SceneRegistry
             }
         }
     }
+
+    /// <summary>Whether <see cref="Listed{T}"/> would answer anything, without making the list.</summary>
+    public static bool AnyListed<T>() where T : class, IListedComponent
+    {
+        if (!World.HasCurrent)
+        {
+            return false;
+        }
+
+        SceneRegistry registry = Current;
+        lock (registry._listed)
+        {
+            return registry._listed.TryGetValue(typeof(T), out List<Component>? all) && all.Exists(IsLive);
+        }
+    }
+
+    // listed until it is destroyed or about to be, or its object is
+    private static bool IsLive(Component c) => !c.IsDestroyed && !c.IsDestroyPending && !c.sceneObject.IsDestroyPending;
 
     internal static void Joined(Component component, World world) => Listing(component, world, true);
 

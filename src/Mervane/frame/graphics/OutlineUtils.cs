@@ -83,7 +83,7 @@ public static class OutlineUtils
             return;
         }
 
-        if (_allOutlines.Count > 0)
+        if (SceneRegistry.AnyListed<Outline>())
         {
             cam.outlinePass = true;
         }
