@@ -34,8 +34,18 @@ public partial class ProjectManager
                 throw new ModelImportException("No local model file for filter " + filter.id, ModelImportException.MissingMessage);
             }
 
-            Task<ImportedModel> import = _earlyImport is { } early && early.Path == path ? early.Import : Task.Run(() => ModelImporter.Read(path, OnProgress));
-            _earlyImport = null;
+            Task<ImportedModel> import;
+            if (_earlyImport is { } early && early.Path == path)
+            {
+                import = early.Import;
+                _earlyImport = null;
+            }
+            else
+            {
+                DropEarlyImport(); // read for another file than this one: its outcome is nobody's
+                import = Task.Run(() => ModelImporter.Read(path, OnProgress));
+            }
+
             ImportedModel model = await import.ConfigureAwait(true);
             foreach (string warning in model.warnings)
             {
