@@ -315,14 +315,15 @@ public static partial class AppScene
     }
 
     /// <summary>
-    /// The ground-height label, placed in screen pixels by a point 24 pixels over its top middle: it stands
-    /// just under the floor's point at the centre mark, clear of the mark and of the check-list beside it.
+    /// The ground-height label, placed in screen pixels by a point 40 pixels over its top middle: it stands
+    /// just under the floor's point at the centre mark, clear of the mark and of the check-list beside it
+    /// (whose two-line tracking state reaches 24 pixels under the centre).
     /// </summary>
     private static SceneObject GroundLabelObject(Transform? parent)
     {
         Image back = UiFactory.Panel(parent!, new Color(0, 0, 0, 0.6f), 10, "DistanceIndicator");
         back.raycastTarget = false;
-        back.rectTransform.SetLayout(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0.5f, 1.6f), new Vector2(-120, -64), new Vector2(120, -24));
+        back.rectTransform.SetLayout(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0.5f, 2f), new Vector2(-120, -80), new Vector2(120, -40));
         back.rectTransform.anchoredPosition = new Vector2(640, 200);
         Text text = UiFactory.Label(back.transform, string.Empty, 18, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold);
         text.raycastTarget = false;
