@@ -15,9 +15,13 @@ public sealed class AppSceneTests : StoreTest
     {
         File.Copy(Path.Combine(AppContext.BaseDirectory, "assets", "ServerConfig.json"), Path.Combine(Root, "assets", "ServerConfig.json"));
 
-        // the side menu draws its pictograms from the icon font
+        // the interface's texts and the side menu's pictograms are drawn from the fonts of the asset folder
         string fonts = Directory.CreateDirectory(Path.Combine(Root, "assets", "fonts")).FullName;
-        File.Copy(Path.Combine(AppContext.BaseDirectory, "assets", "fonts", Icons.FontFile), Path.Combine(fonts, Icons.FontFile));
+        foreach (string font in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"), "*.ttf"))
+        {
+            File.Copy(font, Path.Combine(fonts, Path.GetFileName(font)));
+        }
+
         using var app = new AppWorld().CaptureLogs();
         AppSceneObjects scene = AppScene.Build(new AppSceneSettings { unplugged = true });
 
